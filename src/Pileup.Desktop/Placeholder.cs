@@ -1,0 +1,1 @@
+namespace Pileup.Desktop; internal static class Placeholder { }

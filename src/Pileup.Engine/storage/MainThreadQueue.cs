@@ -1,0 +1,38 @@
+using System.Collections.Concurrent;
+
+namespace Pileup.Engine;
+
+/// <summary>
+/// Carries answers from other threads (backend, ads, analytics, web requests) to the main thread.
+/// Drained once per frame by the engine loop, after late ticks.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly ConcurrentQueue<Action> _queue = new();
+
+    /// <summary>Queues an action to run on the main thread at the next drain. Safe from any thread.</summary>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _queue.Enqueue(action);
+    }
+
+    public int Pending => _queue.Count;
+
+    /// <summary>Runs everything queued so far. Actions queued while draining wait for the next frame.</summary>
+    public void Drain()
+    {
+        int count = _queue.Count;
+        for (int i = 0; i < count && _queue.TryDequeue(out var action); i++)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error("main-thread callback failed: " + ex);
+            }
+        }
+    }
+}

@@ -1,0 +1,1 @@
+namespace Pileup.Game; internal static class Placeholder { }

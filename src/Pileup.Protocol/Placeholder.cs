@@ -1,0 +1,1 @@
+namespace Pileup.Protocol; internal static class Placeholder { }

@@ -1,0 +1,1 @@
+namespace Pileup.Server; internal static class Placeholder { }
