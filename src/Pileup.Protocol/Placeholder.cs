@@ -1,1 +1,0 @@
-namespace Pileup.Protocol; internal static class Placeholder { }

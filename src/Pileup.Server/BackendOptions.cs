@@ -1,0 +1,19 @@
+namespace Pileup.Server;
+
+public sealed class BackendOptions
+{
+    public required string DatabasePath { get; init; }
+
+    /// <summary>A title file to use instead of the one built into the server.</summary>
+    public string? TitleFilePath { get; init; }
+
+    public TimeSpan TicketLifetime { get; init; } = TimeSpan.FromHours(24);
+
+    /// <summary>Verifies platform-account logins; null refuses them.</summary>
+    public IPlatformLoginVerifier? PlatformVerifier { get; init; }
+
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>SQLite "synchronous" setting: FULL survives power loss, NORMAL only process crashes.</summary>
+    public bool DurableCommits { get; init; } = true;
+}

@@ -1,1 +1,0 @@
-namespace Pileup.Server; internal static class Placeholder { }

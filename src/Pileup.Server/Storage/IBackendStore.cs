@@ -1,0 +1,67 @@
+using Pileup.Protocol;
+
+namespace Pileup.Server.Storage;
+
+/// <summary>Everything the service keeps. Each write method is one transaction: it commits all of its
+/// change or, when it raises <see cref="BackendException"/>, none of it.</summary>
+public interface IBackendStore : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitializeAsync(CancellationToken ct);
+
+    /// <summary>Finds the account of an identity, creating it when asked. Null when it does not exist and may not be created.</summary>
+    Task<LoginOutcome?> LoginAsync(string identityKind, string identity, string? deviceModel, bool createAccount, CancellationToken ct);
+
+    Task SaveTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresUtc, CancellationToken ct);
+    Task<TicketRecord?> FindTicketAsync(byte[] ticketHash, CancellationToken ct);
+
+    Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Adds <paramref name="delta"/> (negative to subtract) to a balance kept within 0 and <see cref="int.MaxValue"/>.</summary>
+    Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency, CancellationToken ct);
+
+    /// <summary>Debits the price and grants the item, refusing when it is owned already or the balance is short.</summary>
+    Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency, CancellationToken ct);
+
+    Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct);
+
+    Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct);
+
+    /// <summary>Grants the item when the player does not own it and the statistic has reached the threshold.</summary>
+    Task<ItemInstance> GrantItemForStatisticAsync(string playerId, CatalogItem item, string statisticName, int threshold, CancellationToken ct);
+
+    Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct);
+
+    Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct);
+    Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct);
+
+    Task<int> StoreEventsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedUtc, CancellationToken ct);
+}
+
+public sealed record LoginOutcome(string PlayerId, bool NewlyCreated);
+
+public sealed record TicketRecord(string PlayerId, DateTimeOffset ExpiresUtc);
+
+/// <summary>A retry guard: the key the client chose, and a hash of the operation and request it came with.</summary>
+public sealed record Idempotency(string Key, byte[] RequestHash);
+
+public enum StatisticRule
+{
+    /// <summary>The sent value is added to the stored one.</summary>
+    Add,
+    /// <summary>The sent value replaces the stored one.</summary>
+    Replace,
+}
+
+public sealed record StatisticChange(string Name, int Value, StatisticRule Rule);
+
+public sealed class PlayerSnapshot
+{
+    public required string PlayerId { get; init; }
+    public string? DisplayName { get; init; }
+    public DateTimeOffset Created { get; init; }
+    public Dictionary<string, int> Balances { get; init; } = new();
+    public Dictionary<string, int> Statistics { get; init; } = new();
+    public Dictionary<string, string> UserData { get; init; } = new();
+    public List<ItemInstance> Inventory { get; init; } = new();
+}

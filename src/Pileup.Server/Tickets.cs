@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+using System.Text;
+using Pileup.Server.Storage;
+
+namespace Pileup.Server;
+
+/// <summary>
+/// Session tickets: 256 random bits given to the client once; only their SHA-256 hash is stored.
+/// Checked tickets are cached in memory by hash so that a call does not cost a database read.
+/// </summary>
+public sealed class TicketService
+{
+    private const int MaxCached = 200_000;
+    private readonly IBackendStore _store;
+    private readonly TimeProvider _time;
+    private readonly TimeSpan _lifetime;
+    private readonly ConcurrentDictionary<string, TicketRecord> _cache = new(StringComparer.Ordinal);
+
+    public TicketService(IBackendStore store, TimeProvider time, TimeSpan lifetime)
+    {
+        _store = store;
+        _time = time;
+        _lifetime = lifetime;
+    }
+
+    public async Task<(string Ticket, DateTimeOffset Expires)> IssueAsync(string playerId, CancellationToken ct)
+    {
+        string ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var expires = _time.GetUtcNow() + _lifetime;
+        await _store.SaveTicketAsync(Hash(ticket), playerId, expires, ct);
+        return (ticket, expires);
+    }
+
+    /// <summary>The player the ticket belongs to; refuses a missing, unknown or expired ticket.</summary>
+    public async Task<string> AuthenticateAsync(string? ticket, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(ticket))
+            throw BackendException.Unauthorized($"this call needs the session ticket from login in the {Protocol.Routes.TicketHeader} header");
+        if (ticket.Length > 128)
+            throw BackendException.Unauthorized("the session ticket is not valid");
+
+        byte[] hash = Hash(ticket);
+        string key = Convert.ToHexString(hash);
+        if (!_cache.TryGetValue(key, out var record))
+        {
+            record = await _store.FindTicketAsync(hash, ct) ?? throw BackendException.Unauthorized("the session ticket is not valid");
+            if (_cache.Count >= MaxCached) _cache.Clear();
+            _cache[key] = record;
+        }
+        if (record.ExpiresUtc <= _time.GetUtcNow())
+        {
+            _cache.TryRemove(key, out _);
+            throw BackendException.Unauthorized("the session ticket has expired; log in again");
+        }
+        return record.PlayerId;
+    }
+
+    private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));
+}
