@@ -1,0 +1,44 @@
+namespace Pileup.Engine;
+
+public sealed partial class GameHost
+{
+    /// <summary>Every enabled mesh renderer on an active object; the renderer draws these.</summary>
+    public List<MeshRenderer> Renderers { get; } = new();
+
+    /// <summary>Every playing particle system; the renderer draws their particles in one batch.</summary>
+    public List<ParticleSystem> ParticleSystems { get; } = new();
+
+    public Camera? MainCamera { get; internal set; }
+
+    public DirectionalLight? Sun { get; internal set; }
+
+    /// <summary>Pictures by asset path (for example "UI/CarsIMG/camaromuscle_car"); the platform fills them.</summary>
+    public Dictionary<string, Picture> Pictures { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Where the platform takes a screenshot at the end of this frame's drawing, if set.</summary>
+    public string? ScreenshotRequest { get; set; }
+}
+
+/// <summary>A picture the interface can show: made by the platform (a rendered car, say) and known by path.</summary>
+public sealed class Picture
+{
+    public Picture(string path, int width, int height)
+    {
+        Path = path;
+        Width = width;
+        Height = height;
+    }
+
+    public string Path { get; }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>Platform handle (a texture).</summary>
+    public object? Handle { get; set; }
+
+    /// <summary>Looks a picture up by its asset path in the current host.</summary>
+    public static Picture? Load(string path) =>
+        GameHost.Current != null && GameHost.Current.Pictures.TryGetValue(path, out var p) ? p : null;
+}

@@ -1,0 +1,119 @@
+using System.Collections;
+using System.Numerics;
+
+namespace Pileup.Engine;
+
+/// <summary>
+/// Behaviour attached to a scene object. Override only the hooks you need: the engine registers a
+/// component for a tick list only when its type overrides that hook.
+/// </summary>
+public abstract class Component
+{
+    private bool _enabled = true;
+
+    public SceneObject SceneObject { get; private set; } = null!;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public string Name => SceneObject.Name;
+
+    public string Tag => SceneObject.Tag;
+
+    public bool IsDestroyed { get; internal set; }
+
+    internal bool Created;
+    internal bool Started;
+    internal bool EnabledCalled;
+    internal HookMask Hooks;
+    internal bool Listed;
+
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (_enabled == value)
+                return;
+            _enabled = value;
+            if (SceneObject.ActiveInHierarchy && Created)
+            {
+                if (value) SceneObject.Host.Enable(this);
+                else SceneObject.Host.Disable(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an active object.</summary>
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && SceneObject.ActiveInHierarchy;
+
+    internal void Attach(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>Runs once, when the object first becomes active after it was made (after its template finished building).</summary>
+    protected internal virtual void OnCreate() { }
+
+    /// <summary>Runs each time the component becomes enabled and active.</summary>
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void OnDisable() { }
+
+    /// <summary>Runs once, before the component's first frame or physics tick.</summary>
+    protected internal virtual void OnStart() { }
+
+    /// <summary>Frame tick, once per rendered frame.</summary>
+    protected internal virtual void Tick() { }
+
+    /// <summary>Physics tick, once per fixed step, before the solver.</summary>
+    protected internal virtual void PhysicsTick() { }
+
+    /// <summary>Late tick, after all frame ticks and routines.</summary>
+    protected internal virtual void LateTick() { }
+
+    /// <summary>A contact begun in the last physics step on this object's body.</summary>
+    protected internal virtual void OnContact(in Contact contact) { }
+
+    /// <summary>A collider entered a trigger zone on this object.</summary>
+    protected internal virtual void OnZoneEnter(Collider other) { }
+
+    /// <summary>The app is paused (true) or resumed (false); closing the window pauses first.</summary>
+    protected internal virtual void OnPause(bool paused) { }
+
+    protected internal virtual void OnDestroyed() { }
+
+    /// <summary>Starts a timed routine on this component. It ends when the object is destroyed or deactivated.</summary>
+    public Routine StartRoutine(IEnumerator routine) => SceneObject.Host.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine)
+    {
+        if (routine != null)
+            SceneObject.Host.Routines.Stop(routine);
+    }
+
+    public void StopAllRoutines() => SceneObject.Host.Routines.StopAll(this);
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    // Convenience wrappers so components read like the rest of the game code.
+    protected static SceneObject Instantiate(string templatePath, Vector3 position, Quaternion rotation) =>
+        GameHost.Current!.Templates.Instantiate(templatePath, position, rotation);
+
+    protected static SceneObject Instantiate(string templatePath, Transform parent) =>
+        GameHost.Current!.Templates.Instantiate(templatePath, parent);
+
+    protected static void Destroy(SceneObject obj) => GameHost.Current!.Destroy(obj);
+
+    protected static void DontDestroyOnLoad(SceneObject obj) => GameHost.Current!.MarkSurvivor(obj);
+}
+
+[Flags]
+internal enum HookMask
+{
+    None = 0,
+    Tick = 1,
+    PhysicsTick = 2,
+    LateTick = 4,
+    Contact = 8,
+    Zone = 16,
+    Pause = 32,
+}

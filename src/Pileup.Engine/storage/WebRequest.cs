@@ -1,0 +1,46 @@
+using System.Globalization;
+
+namespace Pileup.Engine;
+
+/// <summary>The outcome of a web request.</summary>
+public readonly record struct WebResult(bool Success, int StatusCode, string Text, string? Error);
+
+/// <summary>A GET request that reports success or an error on the main thread.</summary>
+public static class WebRequest
+{
+    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+
+    public static void Get(string url, Action<WebResult> done)
+    {
+        var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
+        var queue = host.Queue;
+        _ = Task.Run(async () =>
+        {
+            WebResult result;
+            try
+            {
+                using var response = await Client.GetAsync(url).ConfigureAwait(false);
+                string text = await response.Content.ReadAsStringAsync().ConfigureAwait(false);
+                result = response.IsSuccessStatusCode
+                    ? new WebResult(true, (int)response.StatusCode, text, null)
+                    : new WebResult(false, (int)response.StatusCode, text, "HTTP " + (int)response.StatusCode);
+            }
+            catch (Exception ex)
+            {
+                result = new WebResult(false, 0, "", ex.Message);
+            }
+            queue.Post(() => done(result));
+        });
+    }
+}
+
+/// <summary>Numbers as the game shows them, in the current culture's format.</summary>
+public static class Num
+{
+    /// <summary>Plain decimal, no grouping.</summary>
+    public static string Plain(int value) => value.ToString("D", CultureInfo.CurrentCulture);
+
+    public static string Plain(long value) => value.ToString("D", CultureInfo.CurrentCulture);
+
+    public static string Fixed(float value, int decimals) => value.ToString("F" + decimals, CultureInfo.CurrentCulture);
+}

@@ -1,0 +1,65 @@
+namespace Pileup.Engine;
+
+/// <summary>Game time: frame duration, time since start, the fixed physics step, a time scale for pausing.</summary>
+public sealed class GameClock
+{
+    /// <summary>Fixed physics step in game seconds.</summary>
+    public const float FixedDeltaTime = 0.02f;
+
+    /// <summary>Longest frame counted as game time, so a stall does not throw the world forward.</summary>
+    public const float MaxDeltaTime = 0.1f;
+
+    /// <summary>Game seconds of the current frame (0 while the time scale is 0). Inside physics ticks: the fixed step.</summary>
+    public float DeltaTime => InFixedStep ? FixedDeltaTime * (TimeScale > 0 ? 1 : 0) : _delta;
+
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since the host started.</summary>
+    public double Time { get; private set; }
+
+    public double UnscaledTime { get; private set; }
+
+    /// <summary>1 normally; 0 stands game time still (an ad covering the game).</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    public long FrameCount { get; private set; }
+
+    internal bool InFixedStep;
+    private float _delta;
+
+    internal void BeginFrame(float unscaledDelta)
+    {
+        if (float.IsNaN(unscaledDelta) || unscaledDelta < 0)
+            unscaledDelta = 0;
+        UnscaledDeltaTime = unscaledDelta;
+        UnscaledTime += unscaledDelta;
+        _delta = MathF.Min(unscaledDelta, MaxDeltaTime) * TimeScale;
+        Time += _delta;
+    }
+
+    internal void EndFrame() => FrameCount++;
+}
+
+/// <summary>Static view of the current host's clock.</summary>
+public static class Time
+{
+    private static GameClock C => GameHost.Current!.Clock;
+
+    public static float deltaTime => C.DeltaTime;
+
+    public static float DeltaTime => C.DeltaTime;
+
+    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
+
+    public static float FixedDeltaTime => GameClock.FixedDeltaTime;
+
+    public static double Now => C.Time;
+
+    public static float TimeScale
+    {
+        get => C.TimeScale;
+        set => C.TimeScale = value;
+    }
+
+    public static long FrameCount => C.FrameCount;
+}

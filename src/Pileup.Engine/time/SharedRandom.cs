@@ -1,0 +1,41 @@
+namespace Pileup.Engine;
+
+/// <summary>
+/// The shared random generator. Whole-number draws exclude the upper bound; float draws include both ends.
+/// </summary>
+public sealed class SharedRandom
+{
+    private const int FloatSteps = 1 << 24;
+    private System.Random _random;
+
+    public SharedRandom(int? seed = null) => _random = seed.HasValue ? new System.Random(seed.Value) : new System.Random();
+
+    public void Seed(int seed) => _random = new System.Random(seed);
+
+    /// <summary>A whole number from min to max − 1; min when max ≤ min.</summary>
+    public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
+
+    /// <summary>A float from min to max, both ends included.</summary>
+    public float Range(float min, float max)
+    {
+        float t = _random.Next(0, FloatSteps + 1) / (float)FloatSteps;
+        return t >= 1f ? max : min + (max - min) * t;
+    }
+
+    /// <summary>A float from 0 to 1, both ends included.</summary>
+    public float Value => Range(0f, 1f);
+}
+
+/// <summary>Static view of the current host's shared generator.</summary>
+public static class Rand
+{
+    private static SharedRandom R => GameHost.Current!.Random;
+
+    public static int Range(int min, int max) => R.Range(min, max);
+
+    public static float Range(float min, float max) => R.Range(min, max);
+
+    public static float Value => R.Value;
+
+    public static void Seed(int seed) => R.Seed(seed);
+}

@@ -1,0 +1,294 @@
+using System.Numerics;
+
+namespace Pileup.Engine;
+
+/// <summary>A rectangle in screen pixels, origin top-left.</summary>
+public readonly record struct UiBox(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+}
+
+/// <summary>Click actions of a button or other control: add, remove, remove all, invoke.</summary>
+public sealed class UiEvent
+{
+    private readonly List<Action> _listeners = new();
+
+    public int ListenerCount => _listeners.Count;
+
+    public void AddListener(Action action) => _listeners.Add(action);
+
+    public void RemoveListener(Action action) => _listeners.Remove(action);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke()
+    {
+        if (_listeners.Count == 0)
+            return;
+        foreach (var a in _listeners.ToArray())
+        {
+            try
+            {
+                a();
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error("click handler failed: " + ex);
+            }
+        }
+    }
+}
+
+/// <summary>A text event (a text field's end of editing).</summary>
+public sealed class UiEvent<T>
+{
+    private readonly List<Action<T>> _listeners = new();
+
+    public void AddListener(Action<T> action) => _listeners.Add(action);
+
+    public void RemoveAllListeners() => _listeners.Clear();
+
+    public void Invoke(T value)
+    {
+        foreach (var a in _listeners.ToArray())
+        {
+            try
+            {
+                a(value);
+            }
+            catch (Exception ex)
+            {
+                DebugLog.Error("text handler failed: " + ex);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Layout of an interface element, in reference pixels of a 720-pixel-high canvas (y grows downwards).
+/// Anchors are fractions of the parent's rectangle; with equal anchors the element has a fixed
+/// <see cref="Size"/> and its pivot sits at the anchor plus <see cref="Position"/>; with spread anchors
+/// <see cref="Size"/> is added to the anchored span (negative values inset it).
+/// </summary>
+public sealed class UiRect : Component
+{
+    public Vector2 AnchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot = new(0.5f, 0.5f);
+    public Vector2 Position;
+    public Vector2 Size = new(100, 40);
+
+    /// <summary>Offset, scale and opacity set by animations; they apply on top of the layout (and to children).</summary>
+    public Vector2 AnimOffset;
+    public float AnimScale = 1f;
+    public float AnimAlpha = 1f;
+
+    /// <summary>Children are cut to this rectangle when drawn (scroll views).</summary>
+    public bool ClipChildren;
+
+    /// <summary>The rectangle on screen, computed by the interface system every frame.</summary>
+    public UiBox Box { get; internal set; }
+
+    /// <summary>Opacity including every ancestor's.</summary>
+    public float Alpha { get; internal set; } = 1f;
+
+    /// <summary>Pixels per reference pixel of this element's canvas.</summary>
+    public float Scale { get; internal set; } = 1f;
+
+    /// <summary>Fills the parent, inset by a margin on every side.</summary>
+    public UiRect Stretch(float inset = 0)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        Position = Vector2.Zero;
+        Size = new Vector2(-2 * inset, -2 * inset);
+        return this;
+    }
+
+    /// <summary>Anchors the pivot to one point of the parent (0,0 top-left; 1,1 bottom-right).</summary>
+    public UiRect Anchor(float ax, float ay, float px, float py, Vector2 position, Vector2 size)
+    {
+        AnchorMin = AnchorMax = new Vector2(ax, ay);
+        Pivot = new Vector2(px, py);
+        Position = position;
+        Size = size;
+        return this;
+    }
+
+    internal void Compute(in UiBox parent, float scale, float parentAlpha)
+    {
+        Scale = scale;
+        float w = (AnchorMax.X - AnchorMin.X) * parent.Width + Size.X * scale;
+        float h = (AnchorMax.Y - AnchorMin.Y) * parent.Height + Size.Y * scale;
+        float refX = parent.X + parent.Width * (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X);
+        float refY = parent.Y + parent.Height * (AnchorMin.Y + (AnchorMax.Y - AnchorMin.Y) * Pivot.Y);
+        float px = refX + (Position.X + AnimOffset.X) * scale;
+        float py = refY + (Position.Y + AnimOffset.Y) * scale;
+        w *= AnimScale;
+        h *= AnimScale;
+        Box = new UiBox(px - w * Pivot.X, py - h * Pivot.Y, w, h);
+        Alpha = parentAlpha * AnimAlpha;
+    }
+}
+
+/// <summary>The root of an interface: scaled so 720 reference pixels fill the window's height.</summary>
+public sealed class Canvas : Component
+{
+    public float ReferenceHeight = 720f;
+    public int SortOrder;
+
+    protected internal override void OnEnable() => SceneObject.Host.Ui.Canvases.Add(this);
+
+    protected internal override void OnDisable() => SceneObject.Host.Ui.Canvases.Remove(this);
+}
+
+public enum TextAlign { Left, Center, Right }
+
+/// <summary>A text label.</summary>
+public sealed class Label : Component
+{
+    public string Text = "";
+    public float FontSize = 22f;
+    public Color Color = Color.White;
+    public TextAlign Align = TextAlign.Center;
+
+    /// <summary>Vertical placement in the rectangle: 0 top, 0.5 middle, 1 bottom.</summary>
+    public float VerticalAlign = 0.5f;
+    public bool Shadow;
+    public bool Wrap;
+
+    // The usual engines spell it "text"; keep both so game code reads naturally.
+    public string text
+    {
+        get => Text;
+        set => Text = value ?? "";
+    }
+}
+
+/// <summary>An image: a picture or a flat colour, rounded corners, an optional border, and a fill amount for bars.</summary>
+public sealed class UiImage : Component
+{
+    public Color Color = Color.White;
+    public Picture? Picture;
+
+    /// <summary>Fraction shown from the left edge (bars).</summary>
+    public float FillAmount = 1f;
+    public float CornerRadius;
+    public Color BorderColor = Color.Clear;
+    public float BorderWidth;
+
+    /// <summary>Whether the image stops clicks reaching what lies beneath it.</summary>
+    public bool BlocksPointer = true;
+
+    public float fillAmount
+    {
+        get => FillAmount;
+        set => FillAmount = Math.Clamp(value, 0f, 1f);
+    }
+
+    public Color color
+    {
+        get => Color;
+        set => Color = value;
+    }
+}
+
+/// <summary>A button: click actions, an interactable switch, hover and press feedback on its image.</summary>
+public sealed class Button : Component
+{
+    public readonly UiEvent onClick = new();
+    public bool Interactable = true;
+
+    public bool interactable
+    {
+        get => Interactable;
+        set => Interactable = value;
+    }
+
+    public bool IsHovered { get; internal set; }
+
+    public bool IsPressed { get; internal set; }
+
+    /// <summary>Clicks as the player would: only when interactable and on an active object.</summary>
+    public bool Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+            return false;
+        SceneObject.Host.Ui.ClickSound?.Invoke();
+        onClick.Invoke();
+        return true;
+    }
+}
+
+/// <summary>A one-line text input field with a caret.</summary>
+public sealed class TextField : Component
+{
+    public string Text = "";
+    public string Placeholder = "";
+    public int CharacterLimit = 25;
+    public float FontSize = 24f;
+    public Color TextColor = Color.White;
+    public readonly UiEvent<string> onEndEdit = new();
+    public bool Interactable = true;
+
+    public bool IsFocused { get; internal set; }
+
+    /// <summary>Caret position in characters.</summary>
+    public int Caret { get; internal set; }
+
+    public string text
+    {
+        get => Text;
+        set
+        {
+            Text = value ?? "";
+            Caret = Text.Length;
+        }
+    }
+
+    public void Focus()
+    {
+        SceneObject.Host.Ui.Focus(this);
+    }
+
+    internal void Type(char c)
+    {
+        if (char.IsControl(c) || Text.Length >= CharacterLimit)
+            return;
+        Caret = Math.Clamp(Caret, 0, Text.Length);
+        Text = Text.Insert(Caret, c.ToString());
+        Caret++;
+    }
+
+    internal void Backspace()
+    {
+        Caret = Math.Clamp(Caret, 0, Text.Length);
+        if (Caret == 0)
+            return;
+        Text = Text.Remove(Caret - 1, 1);
+        Caret--;
+    }
+
+    internal void MoveCaret(int delta) => Caret = Math.Clamp(Caret + delta, 0, Text.Length);
+
+    protected internal override void OnDisable()
+    {
+        if (IsFocused)
+            SceneObject.Host.Ui.Focus(null);
+    }
+}
+
+/// <summary>A vertical list that lays its children out top to bottom and scrolls with the wheel or a drag.</summary>
+public sealed class ScrollList : Component
+{
+    public float Spacing = 8f;
+    public float Padding = 8f;
+
+    /// <summary>How far the content is scrolled, in reference pixels.</summary>
+    public float ScrollOffset;
+
+    public float ContentHeight { get; internal set; }
+}
