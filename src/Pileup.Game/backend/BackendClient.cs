@@ -1,0 +1,272 @@
+using System.Net.Http.Headers;
+using System.Text.Json;
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The game's way to the backend. Every operation takes a fresh request record, a success action and a
+/// failure action, returns at once, and later runs exactly one of the two actions on the main thread
+/// (posted through the engine's main-thread queue): also when the server is unreachable, too slow or
+/// answers something that is not a valid reply. Nothing is retried.
+/// </summary>
+public sealed class BackendClient : IDisposable
+{
+    /// <summary>The transport's own limit for one call; a call that takes longer fails with <see cref="ErrorCodes.Timeout"/>.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
+
+    private const long MaxResponseBytes = 8 * 1024 * 1024;
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json") { CharSet = "utf-8" };
+
+    private readonly HttpClient _http;
+    private readonly MainThreadQueue _queue;
+    private volatile string? _ticket;
+    private volatile bool _disposed;
+
+    /// <summary>The client the app created at start-up.</summary>
+    public static BackendClient? Instance { get; set; }
+
+    public BackendClient(string baseUrl, MainThreadQueue queue) : this(baseUrl, queue, DefaultTimeout)
+    {
+    }
+
+    public BackendClient(string baseUrl, MainThreadQueue queue, TimeSpan timeout)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(baseUrl);
+        ArgumentNullException.ThrowIfNull(queue);
+        BaseUrl = baseUrl.TrimEnd('/');
+        _queue = queue;
+        _http = new HttpClient
+        {
+            BaseAddress = new Uri(BaseUrl + "/"),
+            Timeout = timeout,
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
+    }
+
+    public string BaseUrl { get; }
+
+    /// <summary>The address of the health endpoint, for the connectivity probe.</summary>
+    public string HealthUrl => BaseUrl + Routes.Health;
+
+    /// <summary>True once a login succeeded (set on the main thread, just before its success action runs).</summary>
+    public bool IsLoggedIn => _ticket is not null;
+
+    /// <summary>The signed-in account's player identifier; null before login.</summary>
+    public string? PlayerId { get; private set; }
+
+    // ---------- logins ----------
+
+    public void LoginWithAndroidDeviceId(LoginWithAndroidDeviceIdRequest request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Login(Routes.LoginWithAndroidDeviceId, request, onSuccess, onFailure);
+
+    /// <summary>Platform-account login with a one-time server authorization code (refused unless the server verifies such codes).</summary>
+    public void LoginWithGoogleAccount(LoginWithGoogleAccountRequest request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Login(Routes.LoginWithGoogleAccount, request, onSuccess, onFailure);
+
+    public void LoginWithIosDeviceId(LoginWithIosDeviceIdRequest request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Login(Routes.LoginWithIosDeviceId, request, onSuccess, onFailure);
+
+    /// <summary>Platform-account login with the platform's player identifier (refused unless the server verifies it).</summary>
+    public void LoginWithGameCenter(LoginWithGameCenterRequest request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Login(Routes.LoginWithGameCenter, request, onSuccess, onFailure);
+
+    private void Login<TReq>(string route, TReq request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(route, request, Ticket.None, onSuccess, onFailure, result =>
+        {
+            if (string.IsNullOrEmpty(result.SessionTicket))
+                return new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = "the backend's login answer carries no session ticket", HttpStatus = 200 };
+            _ticket = result.SessionTicket;
+            PlayerId = result.PlayerId;
+            return null;
+        });
+
+    // ---------- player data ----------
+
+    public void GetPlayerCombinedInfo(GetPlayerCombinedInfoRequest request, Action<GetPlayerCombinedInfoResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetPlayerCombinedInfo, request, Ticket.Required, onSuccess, onFailure);
+
+    public void GetPlayerStatistics(GetPlayerStatisticsRequest request, Action<GetPlayerStatisticsResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetPlayerStatistics, request, Ticket.Required, onSuccess, onFailure);
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void UpdatePlayerStatistics(UpdatePlayerStatisticsRequest request, Action<UpdatePlayerStatisticsResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.UpdatePlayerStatistics, request, Ticket.Required, onSuccess, onFailure);
+
+    public void ExecuteServerScript(ExecuteServerScriptRequest request, Action<ExecuteServerScriptResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.ExecuteServerScript, request, Ticket.Required, onSuccess, onFailure);
+
+    // ---------- inventory, catalog, currency ----------
+
+    public void GetUserInventory(GetUserInventoryRequest request, Action<GetUserInventoryResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetUserInventory, request, Ticket.Required, onSuccess, onFailure);
+
+    public void GetCatalogItems(GetCatalogItemsRequest request, Action<GetCatalogItemsResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetCatalogItems, request, Ticket.Required, onSuccess, onFailure);
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void PurchaseItem(PurchaseItemRequest request, Action<PurchaseItemResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.PurchaseItem, request, Ticket.Required, onSuccess, onFailure);
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void AddUserVirtualCurrency(AddUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.AddUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void SubtractUserVirtualCurrency(SubtractUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.SubtractUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
+
+    // ---------- leaderboard and name ----------
+
+    public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetLeaderboard, request, Ticket.Required, onSuccess, onFailure);
+
+    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetLeaderboardAroundPlayer, request, Ticket.Required, onSuccess, onFailure);
+
+    public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
+
+    // ---------- analytics and remote settings ----------
+
+    /// <summary>Sends a batch of analytics events; works before login too (the events are then stored without a player).</summary>
+    public void WriteEvents(WriteEventsRequest request, Action<WriteEventsResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.WriteEvents, request, Ticket.IfLoggedIn, onSuccess, onFailure);
+
+    /// <summary>Reads the title's remote settings (such as "playBTText"); needs no login.</summary>
+    public void GetRemoteSettings(GetRemoteSettingsRequest request, Action<GetRemoteSettingsResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetRemoteSettings, request, Ticket.None, onSuccess, onFailure);
+
+    // ---------- transport ----------
+
+    private enum Ticket { None, Required, IfLoggedIn }
+
+    /// <param name="accept">Runs on the main thread before the success action; may turn the answer into a failure.</param>
+    private void Send<TReq, TRes>(string route, TReq request, Ticket ticket, Action<TRes> onSuccess, Action<ErrorRecord> onFailure,
+        Func<TRes, ErrorRecord?>? accept = null) where TRes : class
+    {
+        ArgumentNullException.ThrowIfNull(onSuccess);
+        ArgumentNullException.ThrowIfNull(onFailure);
+
+        HttpRequestMessage message;
+        try
+        {
+            if (request is null)
+            {
+                Fail(onFailure, ErrorCodes.InvalidRequest, "no request record given");
+                return;
+            }
+            string? sessionTicket = _ticket;
+            if (ticket == Ticket.Required && sessionTicket is null)
+            {
+                Fail(onFailure, ErrorCodes.NotAuthenticated, "not logged in to the backend");
+                return;
+            }
+            if (request is IIdempotentRequest idempotent && string.IsNullOrEmpty(idempotent.IdempotencyKey))
+                idempotent.IdempotencyKey = Guid.NewGuid().ToString("N");
+
+            // Serialised now, on the caller's thread, so a later change to the record cannot race the send.
+            byte[] body = JsonSerializer.SerializeToUtf8Bytes(request, ProtocolJson.Options);
+            message = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'));
+            message.Content = new ByteArrayContent(body);
+            message.Content.Headers.ContentType = JsonType;
+            if (ticket != Ticket.None && sessionTicket is not null)
+                message.Headers.TryAddWithoutValidation(Routes.TicketHeader, sessionTicket);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Fail(onFailure, ErrorCodes.InvalidRequest, "the request could not be serialised: " + e.Message);
+            return;
+        }
+
+        _ = ExchangeAsync(message, onSuccess, onFailure, accept);
+    }
+
+    private async Task ExchangeAsync<TRes>(HttpRequestMessage message, Action<TRes> onSuccess, Action<ErrorRecord> onFailure,
+        Func<TRes, ErrorRecord?>? accept) where TRes : class
+    {
+        // Exactly one action is decided here and posted once, whatever happens on the way.
+        Action deliver;
+        try
+        {
+            using (message)
+            using (var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
+            {
+                byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                int status = (int)response.StatusCode;
+                if (response.IsSuccessStatusCode)
+                {
+                    var result = TryParse<TRes>(body);
+                    if (result is null)
+                    {
+                        deliver = Failure(onFailure, ErrorCodes.BadResponse, $"the backend's answer to {message.RequestUri} is not a valid reply", status);
+                    }
+                    else
+                    {
+                        deliver = () =>
+                        {
+                            var refused = accept?.Invoke(result);
+                            if (refused is null) onSuccess(result);
+                            else onFailure(refused);
+                        };
+                    }
+                }
+                else
+                {
+                    var error = TryParse<ErrorRecord>(body);
+                    if (error is null || string.IsNullOrEmpty(error.ErrorMessage))
+                    {
+                        error = new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = $"the backend answered HTTP {status} {response.ReasonPhrase} without an error record" };
+                    }
+                    error.Error ??= ErrorCodes.BadResponse;
+                    error.HttpStatus = status;
+                    deliver = () => onFailure(error);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+            deliver = _disposed
+                ? Failure(onFailure, ErrorCodes.ConnectionFailed, "the backend client was shut down", 0)
+                : Failure(onFailure, ErrorCodes.Timeout, $"the backend did not answer within {_http.Timeout.TotalSeconds:0.#} s", 0);
+        }
+        catch (HttpRequestException e)
+        {
+            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"could not reach the backend at {BaseUrl}: {e.Message}", 0);
+        }
+        catch (Exception e)
+        {
+            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"backend call failed: {e.Message}", 0);
+        }
+        _queue.Post(deliver);
+    }
+
+    private static T? TryParse<T>(byte[] body) where T : class
+    {
+        if (body.Length == 0) return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(body, ProtocolJson.Options);
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    private void Fail(Action<ErrorRecord> onFailure, string code, string message) =>
+        _queue.Post(Failure(onFailure, code, message, 0));
+
+    private static Action Failure(Action<ErrorRecord> onFailure, string code, string message, int status)
+    {
+        var error = new ErrorRecord { Error = code, ErrorMessage = message, HttpStatus = status };
+        return () => onFailure(error);
+    }
+
+    public void Dispose()
+    {
+        _disposed = true;
+        _http.Dispose();
+    }
+}
