@@ -1,1 +1,0 @@
-namespace Pileup.Game; internal static class Placeholder { }

@@ -1,0 +1,16 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>Registers every object template of the game (what a scene editor would hold).</summary>
+public static class ContentRegistry
+{
+    public static void RegisterAll(GameHost host)
+    {
+        StreetTemplates.Register(host.Templates);
+        PlayerCarTemplates.Register(host.Templates);
+        TrafficTemplates.Register(host.Templates);
+        EffectTemplates.Register(host.Templates);
+        PowerUpTemplates.Register(host.Templates);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>The interface's look: colours and sizes shared by every panel.</summary>
+public static class Theme
+{
+    // Sizes at 720p reference height.
+    public const float Huge = 64, Heading = 40, ButtonText = 28, Body = 22, Caption = 18;
+
+    public static readonly Color PanelFill = new(0.08f, 0.09f, 0.13f, 0.88f);
+    public static readonly Color PanelBorder = new(1f, 1f, 1f, 0.18f);
+    public static readonly Color Primary = Color.Hex(0xFFD21F);
+    public static readonly Color PrimaryText = Color.Hex(0x1B1B1B);
+    public static readonly Color Secondary = Color.Hex(0x3A4256);
+    public static readonly Color Text = Color.Hex(0xF4F6FA);
+    public static readonly Color Muted = Color.Hex(0xA9B1C2);
+    public static readonly Color Cash = Color.Hex(0x7CF08A);
+    public static readonly Color Danger = Color.Hex(0xFF5A4E);
+
+    // One accent per panel kind.
+    public static readonly Color Shop = Color.Hex(0x3D8BFF);
+    public static readonly Color Perks = Color.Hex(0xA05BFF);
+    public static readonly Color Daily = Color.Hex(0xFFB020);
+    public static readonly Color Leaderboard = Color.Hex(0x1CC7B4);
+    public static readonly Color Settings = Color.Hex(0x8A93A6);
+
+    /// <summary>A full-screen dark backdrop (loading screen).</summary>
+    public static UiImage Backdrop(SceneObject canvas)
+    {
+        var bg = UiFactory.Fill(canvas, "Backdrop");
+        return UiFactory.Image(bg, Color.Hex(0x151a26));
+    }
+
+    /// <summary>A centred panel with the dark translucent fill, thin border and an accent strip.</summary>
+    public static SceneObject Panel(SceneObject parent, string name, Vector2 size, Color accent)
+    {
+        var panel = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+        var img = UiFactory.Image(panel, PanelFill, 22);
+        img.BorderColor = PanelBorder;
+        img.BorderWidth = 2;
+        var strip = UiFactory.Element(panel, name + " Accent", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(size.X - 44, 6), new Vector2(0.5f, 0f));
+        UiFactory.Image(strip, accent, 3, blocksPointer: false);
+        return panel;
+    }
+
+    public static Button PrimaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiFactory.Button(parent, name, caption, anchor, position, size, Primary, PrimaryText, ButtonText, 18);
+
+    public static Button SecondaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size) =>
+        UiFactory.Button(parent, name, caption, anchor, position, size, Secondary, Text, Body, 14);
+
+    /// <summary>A slide-and-fade-in clip for panels (about a quarter of a second, ease-out).</summary>
+    public static UiClip PanelIn() => new() { Duration = 0.25f, FromOffset = new Vector2(0, 40), FromAlpha = 0, FromScale = 0.96f };
+}
