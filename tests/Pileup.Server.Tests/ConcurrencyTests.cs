@@ -1,0 +1,67 @@
+using Pileup.Protocol;
+
+namespace Pileup.Server.Tests;
+
+public sealed class ConcurrencyTests : IClassFixture<TestBackend>
+{
+    private readonly TestBackend _server;
+
+    public ConcurrencyTests(TestBackend server) => _server = server;
+
+    [Fact]
+    public async Task Hundred_parallel_subtractions_of_ten_from_a_hundred_leave_ten_successes_and_zero()
+    {
+        var player = await _server.NewPlayerAsync(cash: 100);
+        var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => Task.Run(() =>
+            player.PostAsync(Routes.SubtractUserVirtualCurrency, new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 10 }))));
+
+        Assert.Equal(10, replies.Count(r => r.Status == 200));
+        Assert.All(replies.Where(r => r.Status != 200), r => Assert.Equal(ErrorCodes.InsufficientFunds, r.Error().Error));
+        Assert.Equal(0, await player.BalanceAsync());
+        // Each success saw a distinct balance on its way down.
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i * 10).Order(),
+            replies.Where(r => r.Status == 200).Select(r => r.As<ModifyUserVirtualCurrencyResult>().Balance).Order());
+    }
+
+    [Fact]
+    public async Task Twenty_parallel_first_logins_with_one_device_make_one_account()
+    {
+        long before = await _server.Store.CountPlayersAsync(default);
+        string device = TestBackend.UniqueId("race");
+        var logins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() =>
+            _server.CallAsync<LoginResult>(Routes.LoginWithAndroidDeviceId,
+                new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = device, CreateAccount = true }, null))));
+
+        Assert.Single(logins.Select(l => l.PlayerId).Distinct());
+        Assert.Equal(1, logins.Count(l => l.NewlyCreated));
+        Assert.Equal(20, logins.Select(l => l.SessionTicket).Distinct().Count());
+        Assert.Equal(before + 1, await _server.Store.CountPlayersAsync(default));
+    }
+
+    [Fact]
+    public async Task Parallel_lifetime_cash_uploads_add_up_exactly()
+    {
+        var player = await _server.NewPlayerAsync();
+        await Task.WhenAll(Enumerable.Range(1, 60).Select(i => Task.Run(() =>
+            player.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
+            {
+                Statistics = [new StatisticUpdate { StatisticName = "Total Cash Collected", Value = i * 100 }],
+            }))));
+
+        var stats = await player.StatsAsync();
+        Assert.Equal(100 * 60 * 61 / 2, stats["Total Cash Collected"]);
+        Assert.Equal(LevelFormula.FromLifetimeCash(183000), stats["Level"]);
+    }
+
+    [Fact]
+    public async Task Parallel_retries_of_one_keyed_request_apply_it_once()
+    {
+        var player = await _server.NewPlayerAsync();
+        var request = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 25, IdempotencyKey = Guid.NewGuid().ToString("N") };
+        var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() =>
+            player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency, request))));
+
+        Assert.All(replies, r => Assert.Equal(25, r.Balance));
+        Assert.Equal(25, await player.BalanceAsync());
+    }
+}

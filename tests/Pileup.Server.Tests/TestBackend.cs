@@ -1,0 +1,147 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Pileup.Protocol;
+using Microsoft.Extensions.DependencyInjection;
+using Pileup.Server;
+
+namespace Pileup.Server.Tests;
+
+/// <summary>A clock the tests move by hand, for ticket expiry.</summary>
+public sealed class ManualClock : TimeProvider
+{
+    private readonly object _gate = new();
+    private DateTimeOffset _now = DateTimeOffset.UtcNow;
+
+    public override DateTimeOffset GetUtcNow()
+    {
+        lock (_gate) return _now;
+    }
+
+    public void Advance(TimeSpan by)
+    {
+        lock (_gate) _now += by;
+    }
+}
+
+/// <summary>A real server on a loopback port with a real SQLite file, and a raw HTTP client to talk to it.</summary>
+public class TestBackend : IAsyncLifetime
+{
+    private static int _unique;
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-server-tests-" + Guid.NewGuid().ToString("N"));
+
+    public ManualClock Clock { get; } = new();
+    public EmbeddedBackend Backend { get; private set; } = null!;
+    public HttpClient Http { get; private set; } = null!;
+    public string DatabasePath => Path.Combine(_dir, "backend.db");
+    protected virtual IPlatformLoginVerifier? Verifier => null;
+
+    public async Task InitializeAsync()
+    {
+        Backend = await EmbeddedBackend.StartAsync(new BackendOptions
+        {
+            DatabasePath = DatabasePath,
+            Time = Clock,
+            TicketLifetime = TimeSpan.FromHours(1),
+            PlatformVerifier = Verifier,
+        });
+        Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await Backend.DisposeAsync();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    public Storage.SqliteBackendStore Store =>
+        (Storage.SqliteBackendStore)Backend.App.Services.GetRequiredService<Storage.IBackendStore>();
+
+    public static string UniqueId(string prefix) => prefix + "-" + Interlocked.Increment(ref _unique) + "-" + Guid.NewGuid().ToString("N")[..8];
+
+    public async Task<Reply> PostRawAsync(string route, string? body, string? ticket)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, route);
+        message.Content = new StringContent(body ?? "", Encoding.UTF8);
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        using var response = await Http.SendAsync(message);
+        return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public Task<Reply> PostAsync(string route, object body, string? ticket) =>
+        PostRawAsync(route, JsonSerializer.Serialize(body, body.GetType(), ProtocolJson.Options), ticket);
+
+    /// <summary>Posts and expects success.</summary>
+    public async Task<T> CallAsync<T>(string route, object body, string? ticket)
+    {
+        var reply = await PostAsync(route, body, ticket);
+        Assert.True(reply.Status == 200, $"{route} answered {reply.Status}: {reply.Body}");
+        return reply.As<T>();
+    }
+
+    public async Task<Player> NewPlayerAsync(int cash = 0)
+    {
+        string device = UniqueId("device");
+        var login = await CallAsync<LoginResult>(Routes.LoginWithAndroidDeviceId,
+            new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = device, AndroidDevice = "Test", CreateAccount = true }, null);
+        var player = new Player(this, login.PlayerId!, login.SessionTicket!, device);
+        if (cash > 0) await player.AddCashAsync(cash);
+        return player;
+    }
+}
+
+public sealed record Reply(int Status, string Body)
+{
+    public T As<T>() => JsonSerializer.Deserialize<T>(Body, ProtocolJson.Options)!;
+
+    public ErrorRecord Error()
+    {
+        var error = As<ErrorRecord>();
+        Assert.False(string.IsNullOrWhiteSpace(error.ErrorMessage), "error without a message: " + Body);
+        Assert.Equal(Status, error.HttpStatus);
+        return error;
+    }
+}
+
+public sealed record Player(TestBackend Server, string PlayerId, string Ticket, string DeviceId)
+{
+    public Task<T> CallAsync<T>(string route, object body) => Server.CallAsync<T>(route, body, Ticket);
+    public Task<Reply> PostAsync(string route, object body) => Server.PostAsync(route, body, Ticket);
+
+    public Task<ModifyUserVirtualCurrencyResult> AddCashAsync(int amount) =>
+        CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = amount });
+
+    public async Task<int> BalanceAsync() =>
+        (await CallAsync<GetUserInventoryResult>(Routes.GetUserInventory, new GetUserInventoryRequest())).VirtualCurrency!["CA"];
+
+    public async Task<Dictionary<string, int>> StatsAsync() =>
+        (await CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics, new GetPlayerStatisticsRequest()))
+            .Statistics!.ToDictionary(s => s.StatisticName!, s => s.Value);
+
+    public Task<GetPlayerCombinedInfoResult> InfoAsync() =>
+        CallAsync<GetPlayerCombinedInfoResult>(Routes.GetPlayerCombinedInfo, new GetPlayerCombinedInfoRequest
+        {
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams
+            {
+                GetUserAccountInfo = true, GetUserData = true, GetUserVirtualCurrency = true, GetPlayerProfile = true,
+                GetUserInventory = true, GetPlayerStatistics = true,
+            },
+        });
+
+    /// <summary>Everything the account holds, as one text, to show that a refused request changed nothing.</summary>
+    public async Task<string> StateAsync()
+    {
+        var payload = (await InfoAsync()).InfoResultPayload!;
+        var inventory = payload.UserInventory!.Select(i => i.ItemId).OrderBy(x => x);
+        return JsonSerializer.Serialize(new
+        {
+            payload.PlayerProfile!.DisplayName,
+            Cash = payload.UserVirtualCurrency!.OrderBy(kv => kv.Key).ToList(),
+            Stats = payload.PlayerStatistics!.OrderBy(s => s.StatisticName).Select(s => $"{s.StatisticName}={s.Value}"),
+            Data = payload.UserData!.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value.Value}"),
+            Inventory = inventory,
+        });
+    }
+}
