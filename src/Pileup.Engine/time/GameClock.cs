@@ -27,17 +27,32 @@ public sealed class GameClock
     internal bool InFixedStep;
     private float _delta;
 
+    /// <summary>Serial number of the frame running now (or of the last one, between frames).</summary>
+    internal long FrameSerial;
+
+    internal bool InFrame;
+
+    /// <summary>The frame after which something started now may first resume: a thing started between
+    /// frames resumes in the next frame, one started inside a frame in the frame after it.</summary>
+    internal long YieldStamp => InFrame ? FrameSerial : FrameSerial - 1;
+
     internal void BeginFrame(float unscaledDelta)
     {
         if (float.IsNaN(unscaledDelta) || unscaledDelta < 0)
             unscaledDelta = 0;
+        FrameSerial++;
+        InFrame = true;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
         _delta = MathF.Min(unscaledDelta, MaxDeltaTime) * TimeScale;
         Time += _delta;
     }
 
-    internal void EndFrame() => FrameCount++;
+    internal void EndFrame()
+    {
+        FrameCount++;
+        InFrame = false;
+    }
 }
 
 /// <summary>Static view of the current host's clock.</summary>

@@ -89,7 +89,7 @@ public sealed class RoutineRunner
     private bool IsWaiting(Routine r)
     {
         // Whatever was yielded, a routine resumes at the earliest in the next frame.
-        if (r.YieldFrame == _host.Clock.FrameCount)
+        if (_host.Clock.FrameSerial <= r.YieldFrame)
             return true;
         switch (r.Waiting)
         {
@@ -153,16 +153,16 @@ public sealed class RoutineRunner
             {
                 case null:
                     r.Waiting = OneFrame.Instance;
-                    r.YieldFrame = _host.Clock.FrameCount;
+                    r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case WaitSeconds ws:
                     r.Waiting = ws;
                     r.WaitEnd = _host.Clock.Time + ws.Seconds;
-                    r.YieldFrame = _host.Clock.FrameCount;
+                    r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case WaitUntil wu:
                     r.Waiting = wu;
-                    r.YieldFrame = _host.Clock.FrameCount;
+                    r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
@@ -171,11 +171,11 @@ public sealed class RoutineRunner
                     if (!other.IsRunning)
                         continue;
                     r.Waiting = other;
-                    r.YieldFrame = _host.Clock.FrameCount;
+                    r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 default:
                     r.Waiting = OneFrame.Instance;
-                    r.YieldFrame = _host.Clock.FrameCount;
+                    r.YieldFrame = _host.Clock.YieldStamp;
                     return;
             }
         }

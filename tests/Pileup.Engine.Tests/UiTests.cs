@@ -1,0 +1,95 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Engine.Tests;
+
+public sealed class UiTests
+{
+    [Fact]
+    public void A_press_and_release_over_a_button_clicks_it_once_and_not_when_not_interactable()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var button = UiFactory.Button(canvas, "Play", "Crash!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), Color.Yellow, Color.Black);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var input = t.Host.Input;
+        input.ScreenWidth = 1280;
+        input.ScreenHeight = 720;
+
+        void Tap(Vector2 at)
+        {
+            input.MousePosition = at;
+            input.MouseDown = true;
+            input.MousePressed = true;
+            t.Frames(1);
+            input.MouseDown = false;
+            input.MouseReleased = true;
+            t.Frames(1);
+        }
+
+        Tap(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        Tap(new Vector2(100, 100));
+        Assert.Equal(1, clicks);
+        button.Interactable = false;
+        Tap(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+        button.Interactable = true;
+        button.onClick.RemoveAllListeners();
+        Tap(new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void The_canvas_scales_with_the_window_height()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var box = UiFactory.Element(canvas, "Box", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(100, 50), new Vector2(1, 0));
+        t.Host.Input.ScreenWidth = 2560;
+        t.Host.Input.ScreenHeight = 1440;
+        t.Frames(1);
+        var r = box.GetComponent<UiRect>()!.Box;
+        Assert.Equal(new UiBox(2560 - 40 - 200, 40, 200, 100), r);
+    }
+
+    [Fact]
+    public void A_text_field_takes_typing_backspace_and_ends_editing_on_enter()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var obj = UiFactory.Element(canvas, "Name", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 50));
+        var field = obj.AddComponent<TextField>();
+        field.CharacterLimit = 5;
+        string? ended = null;
+        field.onEndEdit.AddListener(s => ended = s);
+        field.Focus();
+        foreach (char c in "Driver")
+            t.Host.Input.Type(c);
+        t.Frames(1);
+        Assert.Equal("Drive", field.Text);
+        t.Host.Input.SetKey(Key.Backspace, true);
+        t.Frames(1);
+        t.Host.Input.SetKey(Key.Backspace, false);
+        Assert.Equal("Driv", field.Text);
+        t.Host.Input.SetKey(Key.Enter, true);
+        t.Frames(1);
+        Assert.Equal("Driv", ended);
+        Assert.False(field.IsFocused);
+    }
+
+    [Fact]
+    public void A_trigger_plays_its_clip_to_the_end()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var menu = UiFactory.Fill(canvas, "Menu");
+        var anim = menu.AddComponent<Animator>();
+        anim.AddClip("menuPlay", new UiClip { Duration = 0.25f, ToOffset = new Vector2(0, 800) });
+        anim.SetTrigger("menuPlay");
+        t.Frames(30);
+        Assert.Equal(new Vector2(0, 800), menu.GetComponent<UiRect>()!.AnimOffset);
+        Assert.Equal("menuPlay", anim.LastTrigger);
+    }
+}
