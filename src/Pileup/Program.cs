@@ -1,1 +1,22 @@
-return 0;
+namespace Pileup;
+
+public static class Program
+{
+    /// <summary>Exit codes: 0 clean end, 1 unhandled error, 2 bad arguments, 3 blank screenshot when checked.</summary>
+    public static int Main(string[] args)
+    {
+        var options = AppOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("Pileup: " + error);
+            Console.Error.WriteLine(AppOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(AppOptions.Usage);
+            return 0;
+        }
+        return new AppRunner(options).Run();
+    }
+}

@@ -17,6 +17,20 @@ public sealed partial class GameHost
 
     /// <summary>Where the platform takes a screenshot at the end of this frame's drawing, if set.</summary>
     public string? ScreenshotRequest { get; set; }
+
+    /// <summary>Renders object trees into pictures (car thumbnails); null when headless.</summary>
+    public IPictureRenderer? PictureRenderer { get; set; }
+}
+
+/// <summary>Renders a scene object tree into a picture, once, at load time. The desktop platform provides it.</summary>
+public interface IPictureRenderer
+{
+    /// <summary>
+    /// Draws the meshes under <paramref name="root"/> (active or not) seen from <paramref name="cameraOffset"/>
+    /// relative to their centre, stores the picture in <see cref="GameHost.Pictures"/> under
+    /// <paramref name="path"/> and returns it.
+    /// </summary>
+    Picture RenderToPicture(string path, SceneObject root, int width, int height, System.Numerics.Vector3 cameraOffset);
 }
 
 /// <summary>A picture the interface can show: made by the platform (a rendered car, say) and known by path.</summary>

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Numerics;
+using Pileup.Engine;
+using Raylib_cs;
+
+namespace Pileup.Desktop;
+
+/// <summary>What the desktop window starts with.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Pileup";
+
+    /// <summary>Open the sound device (off for silent runs such as CI).</summary>
+    public bool Sound { get; init; } = true;
+}
+
+/// <summary>
+/// The desktop platform: a raylib window, input polled into the host, the frame loop, the 3D renderer,
+/// interface drawing, sound and screenshots. Only this project knows raylib.
+/// </summary>
+public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
+{
+    private readonly GameHost _host;
+    private readonly WorldRenderer _world;
+    private readonly FontLibrary _fonts;
+    private readonly UiRenderer _ui;
+    private readonly RaylibAudio? _audio;
+    private readonly Touch[] _touch = new Touch[1];
+    private bool _touchDown;
+    private Vector2 _lastMouse;
+    private bool _disposed;
+    private readonly Stopwatch _drawWatch = new();
+
+    public DesktopPlatform(GameHost host, DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        _host = host;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        Raylib.SetWindowMinSize(480, 270);
+        // Escape belongs to the game (closing panels, leaving a text field), not to closing the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(host.TargetFrameRate);
+        _world = new WorldRenderer();
+        _fonts = new FontLibrary();
+        _ui = new UiRenderer(_fonts);
+        if (options.Sound)
+        {
+            _audio = new RaylibAudio();
+            host.Audio = _audio;
+        }
+        host.PictureRenderer = this;
+        UpdateScreenSize();
+    }
+
+    /// <summary>The font file the interface uses, or null for raylib's built-in font.</summary>
+    public string? FontFile => _fonts.FilePath;
+
+    /// <summary>Draw calls of the last frame's world pass.</summary>
+    public int WorldDrawCalls => _world.DrawCalls;
+
+    public int WorldTriangles => _world.Triangles;
+
+    /// <summary>Milliseconds spent drawing the last frame (CPU side, including the GL driver's work it waits for).</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window is closed, the game asks to quit or <paramref name="maxFrames"/> ran
+    /// (0 = no limit). Calls the pause hook before returning; disposing is the caller's.
+    /// </summary>
+    public long Run(long maxFrames = 0)
+    {
+        long frames = 0;
+        while (!Raylib.WindowShouldClose() && !_host.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            PollInput();
+            _host.Frame(Raylib.GetFrameTime());
+            frames++;
+            DrawFrame(_host.ScreenshotRequest, out _);
+            _host.ScreenshotRequest = null;
+        }
+        _host.SetPaused(true);
+        return frames;
+    }
+
+    /// <summary>
+    /// Draws the current state once more and saves it as PNG (the last drawn frame, on exit).
+    /// Returns false when saving failed; <paramref name="singleColour"/> tells whether the picture is blank.
+    /// </summary>
+    public bool SaveFrame(string path, out bool singleColour)
+    {
+        UpdateScreenSize();
+        return DrawFrame(path, out singleColour);
+    }
+
+    private bool DrawFrame(string? screenshotPath, out bool singleColour)
+    {
+        singleColour = false;
+        _drawWatch.Restart();
+        Raylib.BeginDrawing();
+        _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _ui.Draw(_host);
+        bool saved = false;
+        if (screenshotPath != null)
+        {
+            Rlgl.DrawRenderBatchActive();
+            saved = Capture(screenshotPath, out singleColour);
+        }
+        Raylib.EndDrawing();
+        LastDrawMilliseconds = _drawWatch.Elapsed.TotalMilliseconds;
+        return saved;
+    }
+
+    private static bool Capture(string path, out bool singleColour)
+    {
+        singleColour = false;
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            singleColour = IsSingleColour(image);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir))
+                Directory.CreateDirectory(dir);
+            bool ok = Raylib.ExportImage(image, path);
+            if (ok)
+                DebugLog.Log("screenshot saved to " + path);
+            else
+                DebugLog.Error("screenshot could not be written to " + path);
+            return ok;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Error("screenshot could not be written to " + path + ": " + ex.Message);
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private static bool IsSingleColour(Image image)
+    {
+        var colors = Raylib.LoadImageColors(image);
+        try
+        {
+            int n = image.Width * image.Height;
+            for (int i = 1; i < n; i++)
+                if (colors[i].R != colors[0].R || colors[i].G != colors[0].G || colors[i].B != colors[0].B)
+                    return false;
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImageColors(colors);
+        }
+    }
+
+    private void UpdateScreenSize()
+    {
+        _host.Input.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+        _host.Input.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+    }
+
+    private void PollInput()
+    {
+        var input = _host.Input;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            Raylib.ToggleBorderlessWindowed();
+        UpdateScreenSize();
+
+        SetKey(input, Key.A, KeyboardKey.A);
+        SetKey(input, Key.D, KeyboardKey.D);
+        SetKey(input, Key.W, KeyboardKey.W);
+        SetKey(input, Key.S, KeyboardKey.S);
+        SetKey(input, Key.Left, KeyboardKey.Left);
+        SetKey(input, Key.Right, KeyboardKey.Right);
+        SetKey(input, Key.Up, KeyboardKey.Up);
+        SetKey(input, Key.Down, KeyboardKey.Down);
+        SetKey(input, Key.Space, KeyboardKey.Space);
+        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
+        SetKey(input, Key.Backspace, KeyboardKey.Backspace);
+        SetKey(input, Key.Escape, KeyboardKey.Escape);
+        SetKey(input, Key.Tab, KeyboardKey.Tab);
+        SetKey(input, Key.F11, KeyboardKey.F11);
+        SetKey(input, Key.Delete, KeyboardKey.Delete);
+        SetKey(input, Key.Home, KeyboardKey.Home);
+        SetKey(input, Key.End, KeyboardKey.End);
+        // Held Backspace repeats like any text box.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            input.SetKey(Key.Backspace, false);
+            input.SetKey(Key.Backspace, true);
+        }
+
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+            if (cp is >= 32 and <= 0xFFFF)
+                input.Type((char)cp);
+
+        var mouse = Raylib.GetMousePosition();
+        input.MousePosition = mouse;
+        input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        input.MouseWheel = Raylib.GetMouseWheelMove();
+
+        input.Stick = Raylib.IsGamepadAvailable(0)
+            ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
+            : Vector2.Zero;
+
+        if (input.TouchMode)
+            PollTouch(input, mouse);
+        _lastMouse = mouse;
+    }
+
+    /// <summary>The mouse as a phone's single finger: origin bottom-left, movement per frame, phases.</summary>
+    private void PollTouch(InputState input, Vector2 mouse)
+    {
+        float h = input.ScreenHeight;
+        var pos = new Vector2(mouse.X, h - mouse.Y);
+        var delta = new Vector2(mouse.X - _lastMouse.X, -(mouse.Y - _lastMouse.Y));
+        bool down = input.MouseDown;
+        TouchPhase phase;
+        if (input.MousePressed || (down && !_touchDown))
+        {
+            phase = TouchPhase.Began;
+            delta = Vector2.Zero;
+            // A click shorter than a frame still ends, on the next frame.
+            down = true;
+        }
+        else if (down)
+        {
+            phase = delta.LengthSquared() > 0 ? TouchPhase.Moved : TouchPhase.Stationary;
+        }
+        else if (_touchDown)
+        {
+            phase = TouchPhase.Ended;
+        }
+        else
+        {
+            input.ClearTouches();
+            return;
+        }
+        _touchDown = down;
+        _touch[0] = new Touch { FingerId = 0, Phase = phase, Position = pos, DeltaPosition = delta };
+        input.SetTouches(_touch);
+    }
+
+    private static void SetKey(InputState input, Key key, KeyboardKey rl) => input.SetKey(key, Raylib.IsKeyDown(rl));
+
+    /// <inheritdoc />
+    public Picture RenderToPicture(string path, SceneObject root, int width, int height, Vector3 cameraOffset)
+    {
+        var target = _world.RenderTree(root, Math.Max(1, width), Math.Max(1, height), cameraOffset);
+        var picture = new Picture(path, width, height) { Handle = new PictureTexture(target.Texture, flippedY: true) };
+        _host.Pictures[path] = picture;
+        return picture;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (_host.PictureRenderer == this)
+            _host.PictureRenderer = null;
+        foreach (var p in _host.Pictures.Values)
+            if (p.Handle is PictureTexture)
+                p.Handle = null;
+        _ui.Dispose();
+        _fonts.Dispose();
+        _world.Dispose();
+        if (_audio != null)
+        {
+            if (_host.Audio == _audio)
+                _host.Audio = new SilentAudio();
+            _audio.Dispose();
+        }
+        Raylib.CloseWindow();
+    }
+}

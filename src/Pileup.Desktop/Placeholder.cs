@@ -1,1 +1,0 @@
-namespace Pileup.Desktop; internal static class Placeholder { }

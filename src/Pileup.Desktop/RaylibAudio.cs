@@ -1,0 +1,139 @@
+using Pileup.Engine;
+using Raylib_cs;
+
+namespace Pileup.Desktop;
+
+/// <summary>
+/// Sound sources on the sound device. Each clip is loaded once; each source plays through its own alias of
+/// the clip's sound so that two sources can play one clip at once. Without a device everything is silent.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend
+{
+    private readonly Dictionary<AudioSource, Voice> _voices = new();
+    private readonly List<AudioSource> _looping = new();
+    private readonly List<Sound> _clipSounds = new();
+    private bool _disposed;
+
+    public RaylibAudio()
+    {
+        Raylib.InitAudioDevice();
+        IsAvailable = Raylib.IsAudioDeviceReady();
+        if (!IsAvailable)
+            DebugLog.Log("no sound device; sound is off");
+    }
+
+    public bool IsAvailable { get; private set; }
+
+    public void Play(AudioSource source)
+    {
+        if (!IsAvailable || source.Clip == null)
+            return;
+        var voice = VoiceOf(source);
+        Raylib.StopSound(voice);
+        Apply(source, voice);
+        Raylib.PlaySound(voice);
+        if (source.Loop && !_looping.Contains(source))
+            _looping.Add(source);
+    }
+
+    public void Stop(AudioSource source)
+    {
+        if (!IsAvailable)
+            return;
+        if (_voices.TryGetValue(source, out var voice))
+            Raylib.StopSound(voice.Sound);
+        _looping.Remove(source);
+    }
+
+    public void Update()
+    {
+        if (!IsAvailable)
+            return;
+        for (int i = _looping.Count - 1; i >= 0; i--)
+        {
+            var s = _looping[i];
+            if (s.IsDestroyed || !s.Loop || !s.IsPlaying)
+            {
+                _looping.RemoveAt(i);
+                continue;
+            }
+            if (!_voices.TryGetValue(s, out var voice))
+                continue;
+            // Volume and pitch follow the source (the engine hum follows the car's speed); loops restart.
+            Apply(s, voice.Sound);
+            if (!Raylib.IsSoundPlaying(voice.Sound))
+                Raylib.PlaySound(voice.Sound);
+        }
+    }
+
+    private static void Apply(AudioSource s, Sound voice)
+    {
+        Raylib.SetSoundVolume(voice, Math.Clamp(s.Volume, 0f, 1f));
+        Raylib.SetSoundPitch(voice, Math.Clamp(s.Pitch, 0.05f, 4f));
+    }
+
+    private Sound VoiceOf(AudioSource source)
+    {
+        var clip = source.Clip!;
+        if (_voices.TryGetValue(source, out var voice))
+        {
+            if (voice.Clip == clip)
+                return voice.Sound;
+            Raylib.UnloadSoundAlias(voice.Sound);
+        }
+        var alias = Raylib.LoadSoundAlias(SoundOf(clip));
+        _voices[source] = new Voice(alias, clip);
+        return alias;
+    }
+
+    private Sound SoundOf(SoundClip clip)
+    {
+        if (clip.BackendHandle is ClipSound cs)
+            return cs.Sound;
+        Sound sound;
+        fixed (short* data = clip.Samples)
+        {
+            var wave = new Wave
+            {
+                SampleCount = (uint)clip.Samples.Length, // frames; one channel
+                SampleRate = (uint)clip.SampleRate,
+                SampleSize = 16,
+                Channels = 1,
+                Data = data,
+            };
+            // The sound keeps its own copy of the samples.
+            sound = Raylib.LoadSoundFromWave(wave);
+        }
+        clip.BackendHandle = new ClipSound(sound);
+        _clipSounds.Add(sound);
+        return sound;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        if (IsAvailable)
+        {
+            foreach (var v in _voices.Values)
+                Raylib.UnloadSoundAlias(v.Sound);
+            foreach (var s in _clipSounds)
+                Raylib.UnloadSound(s);
+        }
+        _voices.Clear();
+        _clipSounds.Clear();
+        _looping.Clear();
+        Raylib.CloseAudioDevice();
+        IsAvailable = false;
+    }
+
+    private readonly record struct Voice(Sound Sound, SoundClip Clip);
+
+    private sealed class ClipSound
+    {
+        public ClipSound(Sound sound) => Sound = sound;
+
+        public Sound Sound { get; }
+    }
+}

@@ -1,0 +1,574 @@
+using System.Numerics;
+using Pileup.Engine;
+using Raylib_cs;
+using EColor = Pileup.Engine.Color;
+using EMesh = Pileup.Engine.Mesh;
+using RlColor = Raylib_cs.Color;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Pileup.Desktop;
+
+/// <summary>
+/// Draws the 3D world: every mesh renderer with the lit shader (meshes drawn three or more times in a frame
+/// go in one instanced call), blob shadows and particles through raylib's immediate batch. Reads the scene only.
+/// </summary>
+internal sealed unsafe class WorldRenderer : IDisposable
+{
+    /// <summary>A mesh drawn at least this often in a frame is drawn with one instanced call.</summary>
+    private const int InstanceThreshold = 3;
+
+    /// <summary>Blob shadows lie on the ground plane, just above it so they do not flicker with the road.</summary>
+    private const float ShadowGroundY = 0.03f;
+
+    private readonly LitShader _single;
+    private readonly LitShader _instanced;
+    private readonly LitShader _batch;
+    private Material _singleMaterial;
+    private Material _instancedMaterial;
+    private readonly List<GpuMesh> _uploaded = new();
+    private readonly Dictionary<EMesh, DrawGroup> _litGroups = new();
+    private readonly Dictionary<EMesh, DrawGroup> _emissiveGroups = new();
+    private readonly List<DrawGroup> _frameGroups = new();
+    private readonly List<MeshRenderer> _pictureRenderers = new();
+    private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
+    private readonly List<RenderTexture2D> _pictureTargets = new();
+
+    public WorldRenderer()
+    {
+        _single = new LitShader(Shaders.SingleVertex);
+        _instanced = new LitShader(Shaders.InstancedVertex);
+        _batch = new LitShader(Shaders.BatchVertex);
+        // The instanced shader's model matrix is the per-instance attribute, as raylib's instancing expects.
+        _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        _singleMaterial = Raylib.LoadMaterialDefault();
+        _singleMaterial.Shader = _single.Shader;
+        _instancedMaterial = Raylib.LoadMaterialDefault();
+        _instancedMaterial.Shader = _instanced.Shader;
+    }
+
+    /// <summary>Draw calls issued by the last <see cref="Draw"/> (meshes, instanced groups and batch flushes).</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Triangles { get; private set; }
+
+    /// <summary>Draws the world of the host's current scene from its main camera into the current target.</summary>
+    public void Draw(GameHost host, int width, int height)
+    {
+        DrawCalls = 0;
+        Triangles = 0;
+        var look = host.CurrentScene.Look;
+        Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
+        var cam = host.MainCamera;
+        if (cam == null || !cam.IsActiveAndEnabled || width <= 0 || height <= 0)
+            return;
+
+        var camPos = cam.Transform.Position;
+        var camRot = cam.Transform.Rotation;
+        var forward = Vector3.Transform(Vector3.UnitZ, camRot);
+        var up = Vector3.Transform(Vector3.UnitY, camRot);
+        var right = Vector3.Transform(Vector3.UnitX, camRot);
+        var frustum = new Frustum(camPos, forward, up, right, cam.FieldOfView, width / (float)height, cam.Near, cam.Far);
+
+        var sun = host.Sun;
+        Vector3 lightDir = sun != null && sun.IsActiveAndEnabled ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f));
+        Vector3 lightColor = sun != null && sun.IsActiveAndEnabled ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.8f);
+        var glCam = GlSpace.Point(camPos);
+        SetFrameUniforms(GlSpace.Point(lightDir), lightColor, GlSpace.Rgb(look.Ambient), GlSpace.Rgb(look.Fog), look.FogDensity, glCam);
+
+        Rlgl.SetClipPlanes(cam.Near, cam.Far);
+        var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+
+        GroupRenderers(host.Renderers, in frustum);
+        DrawGroups();
+
+        // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
+        Raylib.BeginShaderMode(_batch.Shader);
+        Rlgl.DisableBackfaceCulling();
+        int before = Triangles;
+        DrawParticleCubes(host.ParticleSystems);
+        FlushBatch(before);
+        Rlgl.DisableDepthMask();
+        SetInt(_batch, _batch.FogUnlitLoc, 1);
+        before = Triangles;
+        DrawBlobShadows(host.Renderers, in frustum);
+        DrawParticlePuffs(host.ParticleSystems, up, right);
+        FlushBatch(before);
+        SetInt(_batch, _batch.FogUnlitLoc, 0);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndShaderMode();
+
+        Raylib.EndMode3D();
+    }
+
+    private void FlushBatch(int trianglesBefore)
+    {
+        if (Triangles > trianglesBefore)
+            DrawCalls++;
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void SetFrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fog, float fogDensity, Vector3 viewPos)
+    {
+        foreach (var s in (ReadOnlySpan<LitShader>)[_single, _instanced, _batch])
+        {
+            SetVec3(s, s.LightDirLoc, Vector3.Normalize(lightDir));
+            SetVec3(s, s.LightColorLoc, lightColor);
+            SetVec3(s, s.AmbientLoc, ambient);
+            SetVec3(s, s.FogColorLoc, fog);
+            Raylib.SetShaderValue(s.Shader, s.FogDensityLoc, fogDensity, ShaderUniformDataType.Float);
+            SetVec3(s, s.ViewPosLoc, viewPos);
+            SetInt(s, s.EmissiveLoc, 0);
+            SetInt(s, s.FogUnlitLoc, 0);
+        }
+    }
+
+    private static void SetVec3(LitShader s, int loc, Vector3 v) => Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Vec3);
+
+    private static void SetInt(LitShader s, int loc, int v) => Raylib.SetShaderValue(s.Shader, loc, v, ShaderUniformDataType.Int);
+
+    // ---- meshes --------------------------------------------------------------------------------
+
+    private void GroupRenderers(List<MeshRenderer> renderers, in Frustum frustum)
+    {
+        for (int i = 0; i < _frameGroups.Count; i++)
+            _frameGroups[i].Count = 0;
+        _frameGroups.Clear();
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || r.Tint.A <= 0f)
+                continue;
+            var world = r.Transform.WorldMatrix;
+            if (!frustum.SphereVisible(mesh, in world))
+                continue;
+            var groups = r.Emissive ? _emissiveGroups : _litGroups;
+            if (!groups.TryGetValue(mesh, out var g))
+            {
+                g = new DrawGroup(mesh, r.Emissive);
+                groups[mesh] = g;
+            }
+            if (g.Count == 0)
+                _frameGroups.Add(g);
+            g.Add(GlSpace.MirrorRowMatrix(world), r.Tint);
+        }
+    }
+
+    private void DrawGroups()
+    {
+        for (int gi = 0; gi < _frameGroups.Count; gi++)
+        {
+            var g = _frameGroups[gi];
+            var gpu = GpuMeshOf(g.Mesh);
+            Triangles += g.Mesh.TriangleCount * g.Count;
+            if (g.Count >= InstanceThreshold)
+            {
+                if (_instanceBuffer.Length < g.Count)
+                    _instanceBuffer = new Matrix4x4[Math.Max(g.Count, _instanceBuffer.Length * 2)];
+                for (int i = 0; i < g.Count; i++)
+                {
+                    var m = g.Matrices[i];
+                    var t = g.Tints[i];
+                    m.M14 = t.R;
+                    m.M24 = t.G;
+                    m.M34 = t.B;
+                    m.M44 = t.A;
+                    _instanceBuffer[i] = Matrix4x4.Transpose(m);
+                }
+                SetInt(_instanced, _instanced.EmissiveLoc, g.Emissive ? 1 : 0);
+                _instancedMaterial.Maps[0].Color = RlColor.White;
+                Raylib.DrawMeshInstanced(gpu.Mesh, _instancedMaterial, _instanceBuffer, g.Count);
+                DrawCalls++;
+            }
+            else
+            {
+                SetInt(_single, _single.EmissiveLoc, g.Emissive ? 1 : 0);
+                for (int i = 0; i < g.Count; i++)
+                {
+                    _singleMaterial.Maps[0].Color = GlSpace.ToRl(g.Tints[i]);
+                    Raylib.DrawMesh(gpu.Mesh, _singleMaterial, Matrix4x4.Transpose(g.Matrices[i]));
+                    DrawCalls++;
+                }
+            }
+        }
+        SetInt(_single, _single.EmissiveLoc, 0);
+        SetInt(_instanced, _instanced.EmissiveLoc, 0);
+    }
+
+    private GpuMesh GpuMeshOf(EMesh mesh)
+    {
+        if (mesh.GpuHandle is GpuMesh g)
+            return g;
+        g = Upload(mesh);
+        mesh.GpuHandle = g;
+        _uploaded.Add(g);
+        return g;
+    }
+
+    private static GpuMesh Upload(EMesh mesh)
+    {
+        int n = mesh.Positions.Length;
+        var rm = new RlMesh(n, n / 3);
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        for (int t = 0; t < n; t += 3)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                // Mirroring Z flips handedness, so each triangle is written a-c-b to keep its front face.
+                int src = t + (k == 0 ? 0 : 3 - k);
+                int dst = t + k;
+                var p = mesh.Positions[src];
+                var nn = mesh.Normals[src];
+                var c = GlSpace.ToRl(mesh.Colors[src]);
+                rm.Vertices[dst * 3] = p.X;
+                rm.Vertices[dst * 3 + 1] = p.Y;
+                rm.Vertices[dst * 3 + 2] = -p.Z;
+                rm.Normals[dst * 3] = nn.X;
+                rm.Normals[dst * 3 + 1] = nn.Y;
+                rm.Normals[dst * 3 + 2] = -nn.Z;
+                rm.Colors[dst * 4] = c.R;
+                rm.Colors[dst * 4 + 1] = c.G;
+                rm.Colors[dst * 4 + 2] = c.B;
+                rm.Colors[dst * 4 + 3] = c.A;
+            }
+        }
+        Raylib.UploadMesh(ref rm, false);
+        return new GpuMesh(rm);
+    }
+
+    // ---- batch effects ---------------------------------------------------------------------------
+
+    private void DrawBlobShadows(List<MeshRenderer> renderers, in Frustum frustum)
+    {
+        const int segments = 14;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
+                continue;
+            var p = r.Transform.Position;
+            float height = MathF.Max(0f, p.Y - ShadowGroundY);
+            // A shadow grows fainter and wider as its object rises (a car thrown into the air).
+            float strength = 0.5f * Math.Clamp(1f - height / 8f, 0f, 1f);
+            if (strength <= 0.01f)
+                continue;
+            float radius = r.ShadowRadius * (1f + height * 0.08f);
+            var center = new Vector3(p.X, ShadowGroundY, p.Z);
+            if (!frustum.PointSphereVisible(center, radius))
+                continue;
+            var g = GlSpace.Point(center);
+            byte a = (byte)(strength * 255f);
+            Rlgl.CheckRenderBatchLimit(segments * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Normal3f(0, 0, 0);
+            for (int s = 0; s < segments; s++)
+            {
+                float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
+                Rlgl.Color4ub(0, 0, 0, a);
+                Rlgl.Vertex3f(g.X, g.Y, g.Z);
+                Rlgl.Color4ub(0, 0, 0, 0);
+                Rlgl.Vertex3f(g.X + MathF.Cos(a0) * radius, g.Y, g.Z + MathF.Sin(a0) * radius);
+                Rlgl.Vertex3f(g.X + MathF.Cos(a1) * radius, g.Y, g.Z + MathF.Sin(a1) * radius);
+            }
+            Rlgl.End();
+            Triangles += segments;
+        }
+    }
+
+    private void DrawParticleCubes(List<ParticleSystem> systems)
+    {
+        for (int si = 0; si < systems.Count; si++)
+        {
+            var ps = systems[si];
+            if (!ps.Cubes || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
+                continue;
+            var positions = ps.Positions;
+            Rlgl.CheckRenderBatchLimit(positions.Length * 36);
+            Rlgl.Begin(DrawMode.Triangles);
+            for (int i = 0; i < positions.Length; i++)
+            {
+                ps.Sample(i, out var color, out float size);
+                var p = positions[i];
+                // Tumbling follows the position, so a chunk turns smoothly as it flies.
+                float angle = (p.X + p.Z) * 1.3f + p.Y * 0.9f;
+                var rot = Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, 0f);
+                EmitCube(GlSpace.Point(p), size * 0.5f, in rot, GlSpace.ToRl(color));
+            }
+            Rlgl.End();
+            Triangles += positions.Length * 12;
+        }
+    }
+
+    private static void EmitCube(Vector3 c, float h, in Matrix4x4 rot, RlColor color)
+    {
+        var ax = Vector3.TransformNormal(Vector3.UnitX, rot);
+        var ay = Vector3.TransformNormal(Vector3.UnitY, rot);
+        var az = Vector3.TransformNormal(Vector3.UnitZ, rot);
+        Face(c, ax, ay, az, h, color);
+        Face(c, -ax, ay, -az, h, color);
+        Face(c, ay, az, ax, h, color);
+        Face(c, -ay, az, -ax, h, color);
+        Face(c, az, ay, -ax, h, color);
+        Face(c, -az, ay, ax, h, color);
+    }
+
+    /// <summary>One cube face with outward normal n and in-plane axes u, v (counter-clockwise seen from outside).</summary>
+    private static void Face(Vector3 c, Vector3 n, Vector3 u, Vector3 v, float h, RlColor color)
+    {
+        var fc = c + n * h;
+        var p0 = fc + (-u - v) * h;
+        var p1 = fc + (-u + v) * h;
+        var p2 = fc + (u + v) * h;
+        var p3 = fc + (u - v) * h;
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(n.X, n.Y, n.Z);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+    }
+
+    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight)
+    {
+        const int segments = 8;
+        var up = GlSpace.Point(camUp);
+        var right = GlSpace.Point(camRight);
+        for (int si = 0; si < systems.Count; si++)
+        {
+            var ps = systems[si];
+            if (ps.Cubes || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
+                continue;
+            var positions = ps.Positions;
+            Rlgl.CheckRenderBatchLimit(positions.Length * segments * 3);
+            Rlgl.Begin(DrawMode.Triangles);
+            Rlgl.Normal3f(0, 0, 0);
+            for (int i = 0; i < positions.Length; i++)
+            {
+                ps.Sample(i, out var color, out float size);
+                var c = GlSpace.Point(positions[i]);
+                var rc = GlSpace.ToRl(color);
+                float radius = size * 0.5f;
+                for (int s = 0; s < segments; s++)
+                {
+                    float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
+                    var e0 = c + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * radius;
+                    var e1 = c + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * radius;
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
+                    Rlgl.Vertex3f(c.X, c.Y, c.Z);
+                    // A soft rim: the edge keeps a third of the centre's opacity.
+                    Rlgl.Color4ub(rc.R, rc.G, rc.B, (byte)(rc.A / 3));
+                    Rlgl.Vertex3f(e0.X, e0.Y, e0.Z);
+                    Rlgl.Vertex3f(e1.X, e1.Y, e1.Z);
+                }
+            }
+            Rlgl.End();
+            Triangles += positions.Length * segments;
+        }
+    }
+
+    // ---- pictures --------------------------------------------------------------------------------
+
+    /// <summary>Renders every mesh under <paramref name="root"/> into a new render texture (see <see cref="IPictureRenderer"/>).</summary>
+    public RenderTexture2D RenderTree(SceneObject root, int width, int height, Vector3 cameraOffset)
+    {
+        _pictureRenderers.Clear();
+        Collect(root.Transform, _pictureRenderers);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var r in _pictureRenderers)
+        {
+            var m = r.Mesh!;
+            var w = r.Transform.WorldMatrix;
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = new Vector3((i & 1) == 0 ? m.BoundsMin.X : m.BoundsMax.X, (i & 2) == 0 ? m.BoundsMin.Y : m.BoundsMax.Y, (i & 4) == 0 ? m.BoundsMin.Z : m.BoundsMax.Z);
+                var wc = Vector3.Transform(corner, w);
+                min = Vector3.Min(min, wc);
+                max = Vector3.Max(max, wc);
+            }
+        }
+        var center = _pictureRenderers.Count > 0 ? (min + max) * 0.5f : root.Transform.Position;
+        float extent = _pictureRenderers.Count > 0 ? (max - min).Length() * 0.5f : 1f;
+
+        var target = Raylib.LoadRenderTexture(width, height);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        _pictureTargets.Add(target);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        var eye = center + cameraOffset;
+        float dist = MathF.Max(0.1f, cameraOffset.Length());
+        // Fit the whole model: the field of view spans its bounding sphere as seen from the eye.
+        float fov = Math.Clamp(2f * MathF.Asin(Math.Clamp(extent / dist, 0.05f, 0.95f)) * Rot.Rad2Deg * 1.1f, 10f, 90f);
+        var studioLight = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
+        SetFrameUniforms(GlSpace.Point(studioLight), new Vector3(0.85f), new Vector3(0.5f, 0.52f, 0.58f), Vector3.Zero, 0f, GlSpace.Point(eye));
+        Rlgl.SetClipPlanes(0.05, dist + extent * 4f + 10f);
+        var upHint = MathF.Abs(Vector3.Normalize(cameraOffset).Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        Raylib.BeginMode3D(new Camera3D(GlSpace.Point(eye), GlSpace.Point(center), GlSpace.Point(upHint), fov, CameraProjection.Perspective));
+        foreach (var r in _pictureRenderers)
+        {
+            var gpu = GpuMeshOf(r.Mesh!);
+            SetInt(_single, _single.EmissiveLoc, r.Emissive ? 1 : 0);
+            _singleMaterial.Maps[0].Color = GlSpace.ToRl(r.Tint);
+            Raylib.DrawMesh(gpu.Mesh, _singleMaterial, GlSpace.Model(r.Transform.WorldMatrix));
+        }
+        SetInt(_single, _single.EmissiveLoc, 0);
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        _pictureRenderers.Clear();
+        return target;
+    }
+
+    private static void Collect(Pileup.Engine.Transform t, List<MeshRenderer> into)
+    {
+        var r = t.SceneObject.GetComponent<MeshRenderer>();
+        if (r != null && r.Mesh != null && r.Mesh.TriangleCount > 0 && r.Enabled)
+            into.Add(r);
+        for (int i = 0; i < t.ChildCount; i++)
+            Collect(t.GetChild(i), into);
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in _uploaded)
+            Raylib.UnloadMesh(g.Mesh);
+        _uploaded.Clear();
+        foreach (var t in _pictureTargets)
+            Raylib.UnloadRenderTexture(t);
+        _pictureTargets.Clear();
+        _single.Dispose();
+        _instanced.Dispose();
+        _batch.Dispose();
+    }
+
+    // ---- helpers -----------------------------------------------------------------------------------
+
+    private sealed class GpuMesh
+    {
+        public GpuMesh(RlMesh mesh) => Mesh = mesh;
+
+        public RlMesh Mesh { get; }
+    }
+
+    /// <summary>The renderers sharing one mesh this frame.</summary>
+    private sealed class DrawGroup
+    {
+        public DrawGroup(EMesh mesh, bool emissive)
+        {
+            Mesh = mesh;
+            Emissive = emissive;
+        }
+
+        public EMesh Mesh { get; }
+
+        public bool Emissive { get; }
+
+        public int Count;
+        public Matrix4x4[] Matrices = new Matrix4x4[4];
+        public EColor[] Tints = new EColor[4];
+
+        public void Add(in Matrix4x4 m, EColor tint)
+        {
+            if (Count == Matrices.Length)
+            {
+                Array.Resize(ref Matrices, Count * 2);
+                Array.Resize(ref Tints, Count * 2);
+            }
+            Matrices[Count] = m;
+            Tints[Count] = tint;
+            Count++;
+        }
+    }
+
+    private sealed class LitShader : IDisposable
+    {
+        public LitShader(string vertex)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+            if (Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("the lit shader did not compile (see the raylib log)");
+            LightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
+            LightColorLoc = Raylib.GetShaderLocation(Shader, "lightColor");
+            AmbientLoc = Raylib.GetShaderLocation(Shader, "ambient");
+            FogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
+            FogDensityLoc = Raylib.GetShaderLocation(Shader, "fogDensity");
+            ViewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
+            EmissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
+            FogUnlitLoc = Raylib.GetShaderLocation(Shader, "fogUnlit");
+        }
+
+        public Shader Shader { get; }
+
+        public int LightDirLoc { get; }
+
+        public int LightColorLoc { get; }
+
+        public int AmbientLoc { get; }
+
+        public int FogColorLoc { get; }
+
+        public int FogDensityLoc { get; }
+
+        public int ViewPosLoc { get; }
+
+        public int EmissiveLoc { get; }
+
+        public int FogUnlitLoc { get; }
+
+        public void Dispose() => Raylib.UnloadShader(Shader);
+    }
+
+    /// <summary>The camera's view volume in engine space, for skipping what cannot be seen.</summary>
+    private readonly struct Frustum
+    {
+        private readonly Vector3 _pos, _f, _u, _r;
+        private readonly float _near, _far, _cosH, _sinH, _cosV, _sinV;
+
+        public Frustum(Vector3 pos, Vector3 forward, Vector3 up, Vector3 right, float fovDeg, float aspect, float near, float far)
+        {
+            _pos = pos;
+            _f = forward;
+            _u = up;
+            _r = right;
+            _near = near;
+            _far = far;
+            float halfV = fovDeg * 0.5f * Rot.Deg2Rad;
+            float halfH = MathF.Atan(MathF.Tan(halfV) * aspect);
+            _cosV = MathF.Cos(halfV);
+            _sinV = MathF.Sin(halfV);
+            _cosH = MathF.Cos(halfH);
+            _sinH = MathF.Sin(halfH);
+        }
+
+        public bool SphereVisible(EMesh mesh, in Matrix4x4 world)
+        {
+            var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
+            float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
+            float sx = new Vector3(world.M11, world.M12, world.M13).Length();
+            float sy = new Vector3(world.M21, world.M22, world.M23).Length();
+            float sz = new Vector3(world.M31, world.M32, world.M33).Length();
+            return PointSphereVisible(Vector3.Transform(localCenter, world), localRadius * MathF.Max(sx, MathF.Max(sy, sz)));
+        }
+
+        public bool PointSphereVisible(Vector3 center, float radius)
+        {
+            var d = center - _pos;
+            float z = Vector3.Dot(d, _f);
+            if (z + radius < _near || z - radius > _far)
+                return false;
+            float x = Vector3.Dot(d, _r);
+            float y = Vector3.Dot(d, _u);
+            // Distance outside each side plane: the plane's normal is (cos, -sin) in the (x or y, z) plane.
+            if (MathF.Abs(x) * _cosH - z * _sinH > radius)
+                return false;
+            if (MathF.Abs(y) * _cosV - z * _sinV > radius)
+                return false;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace Pileup;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = """
+        usage: Pileup [options]
+          --data-dir DIR       where preferences, the log and the local backend's database live
+                               (default: the local application data folder, "pileup" under it)
+          --headless           run the game loop without a window or sound, as fast as it can,
+                               each frame 1/60 s of game time
+          --frames N           quit after N frames
+          --screenshot FILE    save the last drawn frame as PNG on exit (window only)
+          --check-screenshot   exit with code 3 when that frame is a single colour (blank)
+          --seed N             seed of the game's random generator
+          --touch              touch mode: the mouse acts as a phone's single touch
+          --backend URL        use this game backend instead of starting the embedded one
+          --autoplay           let the game's built-in player play
+          --smoke              run the engine's smoke scenes instead of the game
+          --help               show this text
+        """;
+
+    public string DataDirectory { get; init; } = DefaultDataDirectory();
+
+    public bool Headless { get; init; }
+
+    /// <summary>0 = run until closed.</summary>
+    public long Frames { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public bool CheckScreenshot { get; init; }
+
+    public int? Seed { get; init; }
+
+    public bool Touch { get; init; }
+
+    public string? BackendUrl { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    public bool Smoke { get; init; }
+
+    public bool Help { get; init; }
+
+    public static string DefaultDataDirectory() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "pileup");
+
+    /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
+    public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        error = null;
+        var o = new AppOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir))
+                        return Fail(out error, "--data-dir needs a directory");
+                    o = o with { DataDirectory = Path.GetFullPath(dir) };
+                    break;
+                case "--headless":
+                    o = o with { Headless = true };
+                    break;
+                case "--frames":
+                    if (!long.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out long frames) || frames <= 0)
+                        return Fail(out error, "--frames needs a whole number above 0");
+                    o = o with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot))
+                        return Fail(out error, "--screenshot needs a file name");
+                    o = o with { Screenshot = Path.GetFullPath(shot) };
+                    break;
+                case "--check-screenshot":
+                    o = o with { CheckScreenshot = true };
+                    break;
+                case "--seed":
+                    var seedText = Value();
+                    if (seedText == null || !int.TryParse(seedText, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                        return Fail(out error, "--seed needs a whole number");
+                    o = o with { Seed = seed };
+                    break;
+                case "--touch":
+                    o = o with { Touch = true };
+                    break;
+                case "--backend":
+                    var url = Value();
+                    if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                        return Fail(out error, "--backend needs an http:// or https:// address");
+                    o = o with { BackendUrl = url.TrimEnd('/') };
+                    break;
+                case "--autoplay":
+                    o = o with { Autoplay = true };
+                    break;
+                case "--smoke":
+                    o = o with { Smoke = true };
+                    break;
+                case "--help" or "-h":
+                    o = o with { Help = true };
+                    break;
+                default:
+                    return Fail(out error, "unknown argument: " + a);
+            }
+        }
+        if (o.CheckScreenshot && o.Screenshot == null)
+            return Fail(out error, "--check-screenshot needs --screenshot FILE");
+        return o;
+    }
+
+    private static AppOptions? Fail(out string? error, string message)
+    {
+        error = message;
+        return null;
+    }
+}

@@ -1,0 +1,201 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using Pileup.Desktop;
+using Pileup.Engine;
+using Pileup.Server;
+
+namespace Pileup;
+
+/// <summary>
+/// The app from start to end: the data directory and log, the backend (embedded unless one is given),
+/// the host, the window (or the headless loop), the game, and a clean shutdown in a fixed order:
+/// pause hook, host, window, backend.
+/// </summary>
+public sealed class AppRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitError = 1;
+    public const int ExitBlankScreenshot = 3;
+
+    private const float HeadlessFrameTime = 1f / 60f;
+
+    private readonly AppOptions _options;
+    private GameHost? _host;
+    private volatile bool _quitRequested;
+
+    public AppRunner(AppOptions options) => _options = options;
+
+    public int Run()
+    {
+        try
+        {
+            Directory.CreateDirectory(_options.DataDirectory);
+            DebugLog.OpenFile(Path.Combine(_options.DataDirectory, "pileup.log"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("Pileup: the data directory " + _options.DataDirectory + " cannot be used: " + ex.Message);
+            return ExitError;
+        }
+        DebugLog.ToConsole = true;
+        DebugLog.Log("Pileup starting; data in " + _options.DataDirectory);
+
+        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        Console.CancelKeyPress += OnCancelKey;
+
+        EmbeddedBackend? backend = null;
+        DesktopPlatform? platform = null;
+        int exit = ExitOk;
+        try
+        {
+            string? backendUrl = _options.BackendUrl;
+            if (backendUrl == null)
+            {
+                backend = StartEmbeddedBackend(Path.Combine(_options.DataDirectory, "backend.db"));
+                backendUrl = backend?.BaseUrl;
+            }
+            DebugLog.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
+
+            _host = new GameHost(new HostOptions
+            {
+                DataDirectory = _options.DataDirectory,
+                Seed = _options.Seed,
+                Headless = _options.Headless,
+            });
+            _host.Input.TouchMode = _options.Touch;
+            if (_quitRequested)
+                _host.QuitRequested = true;
+
+            if (!_options.Headless)
+                platform = new DesktopPlatform(_host, new DesktopOptions());
+            else if (_options.Screenshot != null)
+                Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
+
+            BootGame(_host, backendUrl);
+
+            var watch = Stopwatch.StartNew();
+            long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
+            double seconds = watch.Elapsed.TotalSeconds;
+            DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+
+            if (platform != null && _options.Screenshot != null)
+            {
+                bool saved = platform.SaveFrame(_options.Screenshot, out bool blank);
+                if (_options.CheckScreenshot && (!saved || blank))
+                {
+                    DebugLog.Error(saved ? "the last frame is a single colour" : "the last frame could not be saved");
+                    exit = ExitBlankScreenshot;
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("unhandled error: " + ex);
+            exit = ExitError;
+            try
+            {
+                _host?.SetPaused(true);
+            }
+            catch (Exception pauseEx)
+            {
+                DebugLog.Error("pause after the error failed: " + pauseEx.Message);
+            }
+        }
+        finally
+        {
+            Console.CancelKeyPress -= OnCancelKey;
+            exit = Shutdown(platform, backend, exit);
+        }
+        return exit;
+    }
+
+    /// <summary>Boots the game on the host. The smoke scenes stand in until the game's own boot exists.</summary>
+    private void BootGame(GameHost host, string? backendUrl)
+    {
+        _ = backendUrl;
+        if (!_options.Smoke)
+            DebugLog.Log("the game is not built in yet; running the smoke scenes");
+        SmokeScenes.Boot(host);
+    }
+
+    /// <summary>Runs the loop without a window: every frame is 1/60 s of game time, as fast as the machine goes.</summary>
+    private static long RunHeadless(GameHost host, long maxFrames)
+    {
+        long frames = 0;
+        while (!host.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
+        {
+            host.Frame(HeadlessFrameTime);
+            frames++;
+        }
+        host.SetPaused(true);
+        return frames;
+    }
+
+    private static EmbeddedBackend? StartEmbeddedBackend(string databasePath)
+    {
+        try
+        {
+            return EmbeddedBackend.StartAsync(databasePath).GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            // The game runs offline without its backend rather than not at all.
+            DebugLog.Error("the embedded backend did not start: " + ex.Message);
+            return null;
+        }
+    }
+
+    private int Shutdown(DesktopPlatform? platform, EmbeddedBackend? backend, int exit)
+    {
+        try
+        {
+            _host?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("closing the host failed: " + ex);
+            exit = exit == ExitOk ? ExitError : exit;
+        }
+        try
+        {
+            platform?.Dispose();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("closing the window failed: " + ex);
+            exit = exit == ExitOk ? ExitError : exit;
+        }
+        try
+        {
+            backend?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("stopping the embedded backend failed: " + ex.Message);
+            exit = exit == ExitOk ? ExitError : exit;
+        }
+        DebugLog.Log("Pileup ended with exit code " + exit);
+        DebugLog.CloseFile();
+        return exit;
+    }
+
+    private void OnCancelKey(object? sender, ConsoleCancelEventArgs e)
+    {
+        // Ctrl+C ends the loop like closing the window, so the pause hook still runs.
+        e.Cancel = true;
+        RequestQuit();
+    }
+
+    private void OnSignal(PosixSignalContext context)
+    {
+        context.Cancel = true;
+        RequestQuit();
+    }
+
+    private void RequestQuit()
+    {
+        _quitRequested = true;
+        if (_host != null)
+            _host.QuitRequested = true;
+    }
+}
