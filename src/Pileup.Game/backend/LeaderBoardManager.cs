@@ -11,4 +11,6 @@ public sealed class LeaderBoardManager : Component
 
     public void GetLeaderboards() { }
 
+    public void SetCashLeaderboard() { }
+
 }

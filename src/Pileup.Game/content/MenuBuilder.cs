@@ -1,10 +1,345 @@
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>
+/// Builds the main menu: the top bar with the cash and the cash level bar, the Play button, the buttons
+/// of the shop, perks, leaderboard and settings, and the menu's panels. The shop, settings, leaderboard
+/// and rating panels are titled shells: their owners put their content under the *Content objects below.
+/// </summary>
 public static class MenuBuilder
 {
-    public static void Build(SceneObject canvas)
+    /// <summary>The modal roots (inactive until opened) and the empty areas under their titles.</summary>
+    public static SceneObject? ShopPanel { get; private set; }
+    public static SceneObject? ShopContent { get; private set; }
+    public static SceneObject? SettingsPanel { get; private set; }
+    public static SceneObject? SettingsContent { get; private set; }
+    public static SceneObject? LeaderboardPanel { get; private set; }
+    public static SceneObject? LeaderboardContent { get; private set; }
+    public static SceneObject? RatingPanel { get; private set; }
+    public static SceneObject? RatingContent { get; private set; }
+    public static SceneObject? PerksPanel { get; private set; }
+    public static SceneObject? OfflineRewardPanel { get; private set; }
+
+    /// <summary>The menu's interface root (faded away during a round) and the bottom-left button column.</summary>
+    public static SceneObject? MenuRoot { get; private set; }
+
+    /// <summary>Where the menu puts the player's car (raised by 3 units); the street layout may move it.</summary>
+    public static SceneObject? SpawnPoint { get; private set; }
+
+    /// <summary>The scene object that carries the main menu and the leaderboard.</summary>
+    public static SceneObject? ManagerObject { get; private set; }
+
+    public static MainMenuManager Build(SceneObject canvas)
     {
+        ManagerObject = new SceneObject("MainMenuManager");
+        var menu = ManagerObject.AddComponent<MainMenuManager>();
+        ManagerObject.AddComponent<LeaderBoardManager>();
+        menu.streets = StreetList();
+        SpawnPoint = new SceneObject("Player Spawn Point");
+        menu.spawnPoint = SpawnPoint.Transform;
+
+        var root = UiFactory.Fill(canvas, "Menu");
+        MenuRoot = root;
+        menu.menuAnims = root.AddComponent<Animator>()
+            .AddClip("menuPlay", new UiClip { Duration = 0.3f, ToAlpha = 0 })
+            .AddClip("menuHome", new UiClip { Duration = 0.35f, FromAlpha = 0 });
+        var motion = root.AddComponent<MenuMotion>();
+        motion.Menu = menu.menuAnims;
+
+        BuildTopBar(root, menu, motion);
+        BuildBottom(root, menu, motion);
+
+        var perks = new SceneObject("PerksRewardHandler").AddComponent<PerksRewardHandler>();
+        BuildPerksPanel(canvas, root, perks, motion);
+        BuildOfflinePanel(canvas, perks);
+        BuildShellPanels(canvas, menu);
+        DebugScreens.Attach(ManagerObject);
+        return menu;
+    }
+
+    /// <summary>The street templates by cash level (index = level - 1).</summary>
+    private static Template[] StreetList()
+    {
+        var templates = GameHost.Current!.Templates;
+        var list = new List<Template>();
+        foreach (var path in templates.Paths)
+            if (path.StartsWith("Streets/", StringComparison.Ordinal))
+                list.Add(templates.Get(path)!);
+        if (list.Count == 0)
+            list.Add(templates.Get("Streets/Empty") ?? templates.Register("Streets/Empty", () => new SceneObject("Street") { Tag = "Street" }));
+        return list.ToArray();
+    }
+
+    private static void BuildTopBar(SceneObject root, MainMenuManager menu, MenuMotion motion)
+    {
+        var bar = UiFactory.Element(root, "Top Bar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 96), new Vector2(0.5f, 0f));
+        var rect = bar.GetComponent<UiRect>()!;
+        rect.AnchorMin = new Vector2(0, 0);
+        rect.AnchorMax = new Vector2(1, 0);
+        UiFactory.Image(bar, new Color(0.05f, 0.06f, 0.1f, 0.55f), 0, blocksPointer: false);
+        motion.Add(bar, new Vector2(0, -140));
+
+        // Cash pill, top left.
+        var cash = UiFactory.Element(bar, "Cash Pill", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(250, 62), new Vector2(0f, 0.5f));
+        var cashBg = UiFactory.Image(cash, Theme.PanelFill, 31, blocksPointer: false);
+        cashBg.BorderColor = Theme.Cash.WithAlpha(0.55f);
+        cashBg.BorderWidth = 2;
+        var coin = UiFactory.Element(cash, "Coin", new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(48, 48), new Vector2(0f, 0.5f));
+        UiFactory.Image(coin, Theme.Cash, 24, blocksPointer: false);
+        UiFactory.Caption(coin, "$", 30, Theme.PrimaryText);
+        var cashText = Theme.Bold(cash, "Cash Text", "$0", 32, Theme.Text, new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(176, 56), TextAlign.Left);
+        cashText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        menu.cashText = cashText;
+
+        // Cash level bar, centred, caption on the bar.
+        var level = UiFactory.Element(bar, "Cash Level", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 80));
+        UiFactory.Text(level, "Cash Level Title", "CASH LEVEL", Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(460, 22));
+        var track = UiFactory.Element(level, "Level Track", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(460, 36), new Vector2(0.5f, 1f));
+        var trackImg = UiFactory.Image(track, Color.Hex(0x10131B, 0.9f), 18, blocksPointer: false);
+        trackImg.BorderColor = Theme.PanelBorder;
+        trackImg.BorderWidth = 2;
+        var fill = UiFactory.Fill(track, "Level Slider", 3);
+        menu.levelSlider = UiFactory.Image(fill, Theme.Gold, 15, blocksPointer: false);
+        menu.levelSlider.FillAmount = 0;
+        menu.levelTotalCashText = Theme.Bold(track, "Level Total Cash Text", "0 / 25K", Theme.Body, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 34));
+
+        // Settings, top right.
+        menu.settingsBT = Theme.AccentButton(bar, "Settings Button", "SETTINGS", Theme.Settings, new Vector2(1f, 0.5f), new Vector2(-96, 0), new Vector2(150, 56), Theme.Caption);
+        menu.settingsBT.onClick.AddListener(menu.OpenSettings);
+    }
+
+    private static void BuildBottom(SceneObject root, MainMenuManager menu, MenuMotion motion)
+    {
+        var logo = UiFactory.Element(root, "Logo", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(600, 110));
+        Theme.Bold(logo, "Logo Title", "PILEUP", 88, Theme.Primary, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(600, 90));
+        Theme.Bold(logo, "Logo Tagline", "SMASH  ·  CRASH  ·  CASH", Theme.Caption, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(600, 26));
+        motion.Add(logo, new Vector2(0, -260));
+
+        var bottom = UiFactory.Element(root, "Bottom Bar", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 150), new Vector2(0.5f, 1f));
+        var rect = bottom.GetComponent<UiRect>()!;
+        rect.AnchorMin = new Vector2(0, 1);
+        rect.AnchorMax = new Vector2(1, 1);
+        motion.Add(bottom, new Vector2(0, 220));
+
+        var play = UiFactory.Button(bottom, "Play Button", "", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(380, 110), Theme.Primary, Theme.PrimaryText, 48, 28);
+        var playImg = play.GetComponent<UiImage>()!;
+        playImg.BorderColor = Color.White.WithAlpha(0.85f);
+        playImg.BorderWidth = 4;
+        menu.playBTText = UiFactory.Caption(play.SceneObject, "Crash!", 52, Theme.PrimaryText);
+        play.onClick.AddListener(menu.EnterIntoGame);
+        play.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.9f, ToScale = 1.05f, PingPong = true, EaseOut = false });
+        menu.playBT = play;
+
+        menu.shopBT = Theme.AccentButton(bottom, "Shop Button", "SHOP", Theme.Shop, new Vector2(0f, 1f), new Vector2(122, -76), new Vector2(200, 78), Theme.ButtonText);
+        menu.shopBT.onClick.AddListener(menu.OpenShop);
+        menu.leaderboardBT = Theme.AccentButton(bottom, "Leaderboard Button", "RANKS", Theme.Leaderboard, new Vector2(1f, 1f), new Vector2(-122, -76), new Vector2(200, 78), Theme.ButtonText);
+        menu.leaderboardBT.onClick.AddListener(menu.OpenLeaderboard);
+    }
+
+    private static void BuildPerksPanel(SceneObject canvas, SceneObject menuRoot, PerksRewardHandler perks, MenuMotion motion)
+    {
+        var open = Theme.AccentButton(menuRoot, "Perks Button", "PERKS", Theme.Perks, new Vector2(0f, 1f), new Vector2(122, -170), new Vector2(200, 78), Theme.ButtonText);
+        motion.Add(open.SceneObject, new Vector2(-300, 0));
+
+        PerksPanel = Theme.Modal(canvas, "Perks Panel", "PERKS", new Vector2(960, 500), Theme.Perks, out var content);
+        open.onClick.AddListener(() => PerksPanel.SetActive(true));
+        UiFactory.Text(content, "Perks Subtitle", "Spend cash to make every round pay more", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(800, 30));
+
+        (string title, string desc, string unit, Color color)[] cards =
+        [
+            ("DAMAGE", "More cash for every smashed car", "cash per car", Theme.Danger),
+            ("SPEED", "A stronger push down the street", "engine power", Theme.Primary),
+            ("OFFLINE", "Earn cash while you are away", "cash per minute", Theme.Cash),
+        ];
+        for (int i = 0; i < cards.Length; i++)
+        {
+            var card = UiFactory.Element(content, cards[i].title + " Card", new Vector2(0.5f, 0f), new Vector2((i - 1) * 300, 54), new Vector2(280, 328), new Vector2(0.5f, 0f));
+            var bg = UiFactory.Image(card, Color.White.WithAlpha(0.05f), 18, blocksPointer: false);
+            bg.BorderColor = cards[i].color.WithAlpha(0.5f);
+            bg.BorderWidth = 2;
+            Theme.Bold(card, "Title", cards[i].title, Theme.ButtonText, cards[i].color, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 36));
+            var levelLabel = UiFactory.Text(card, "Level", "LVL. 1", Theme.Body, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 28));
+            var amount = Theme.Bold(card, "Amount", "1x", 60, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(260, 70));
+            UiFactory.Text(card, "Unit", cards[i].unit, Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(260, 22));
+            var desc = UiFactory.Text(card, "Description", cards[i].desc, Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(250, 44));
+            desc.Wrap = true;
+
+            var button = UiFactory.Button(card, "Upgrade Button", "", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(240, 72), Theme.Perks, Theme.Text, Theme.Body, 16);
+            UiFactory.Text(button.SceneObject, "Upgrade Title", "UPGRADE", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(220, 24));
+            var coin = UiFactory.Element(button.SceneObject, "Coin", new Vector2(0.5f, 0.5f), new Vector2(-44, 12), new Vector2(28, 28));
+            UiFactory.Image(coin, Theme.Cash, 14, blocksPointer: false);
+            UiFactory.Caption(coin, "$", Theme.Caption, Theme.PrimaryText);
+            var cost = Theme.Bold(button.SceneObject, "Cost", "750", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(-24, 12), new Vector2(150, 32), TextAlign.Left);
+            cost.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+
+            switch (i)
+            {
+                case 0:
+                    perks.DamageBoostBT = button; perks.DamageLevel = levelLabel; perks.DamageAmount = amount; perks.DamageCost = cost;
+                    button.onClick.AddListener(perks.UpgradeDamage);
+                    break;
+                case 1:
+                    perks.SpeedBoostBT = button; perks.SpeedLevel = levelLabel; perks.SpeedAmount = amount; perks.SpeedCost = cost;
+                    button.onClick.AddListener(perks.UpgradeSpeed);
+                    break;
+                default:
+                    perks.OfflineBoostBT = button; perks.OfflineLevel = levelLabel; perks.OfflineAmount = amount; perks.OfflineCost = cost;
+                    button.onClick.AddListener(perks.UpgradeOffline);
+                    break;
+            }
+        }
+    }
+
+    private static void BuildOfflinePanel(SceneObject canvas, PerksRewardHandler perks)
+    {
+        OfflineRewardPanel = Theme.Modal(canvas, "Offline Reward Panel", "WELCOME BACK!", new Vector2(560, 400), Theme.Cash, out var content, closable: false);
+        UiFactory.Text(content, "Offline Caption", "Your crew kept crashing while you were away", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 30));
+        perks.offlineRewardText = Theme.Bold(content, "Offline Reward Text", "$0", 80, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(500, 96));
+        perks.claimOfflineBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 78));
+        perks.offlineRewardPanel = OfflineRewardPanel;
+    }
+
+    private static void BuildShellPanels(SceneObject canvas, MainMenuManager menu)
+    {
+        var large = new Vector2(960, 560);
+        ShopPanel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", large, Theme.Shop, out var shop);
+        ShopContent = shop;
+        SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out var settings);
+        SettingsContent = settings;
+        LeaderboardPanel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out var board);
+        LeaderboardContent = board;
+        RatingPanel = Theme.Modal(canvas, "Rating Panel", "ENJOYING PILEUP?", new Vector2(600, 380), Theme.Daily, out var rating);
+        RatingContent = rating;
+        menu.shopPanel = ShopPanel;
+        menu.settingsPanel = SettingsPanel;
+        menu.leaderboardPanel = LeaderboardPanel;
+        menu.ratingPanel = RatingPanel;
+    }
+}
+
+/// <summary>
+/// Moves the menu's parts out of the way when the menu's animator receives "menuPlay" (top bar up,
+/// buttons down and aside) and back on "menuHome"; the animator itself fades the whole menu.
+/// </summary>
+public sealed class MenuMotion : Component
+{
+    public Animator? Menu;
+    private readonly List<Animator> _parts = new();
+    private readonly List<(UiClip Out, UiClip In)> _clips = new();
+    private int _seen;
+
+    public void Add(SceneObject part, Vector2 away)
+    {
+        _parts.Add(part.GetComponent<Animator>() ?? part.AddComponent<Animator>());
+        _clips.Add((new UiClip { Duration = 0.3f, ToOffset = away }, new UiClip { Duration = 0.4f, FromOffset = away }));
+    }
+
+    protected override void Tick()
+    {
+        if (Menu == null || Menu.TriggerCount == _seen)
+            return;
+        _seen = Menu.TriggerCount;
+        bool away = Menu.LastTrigger == "menuPlay";
+        for (int i = 0; i < _parts.Count; i++)
+            _parts[i].Play(away ? _clips[i].Out : _clips[i].In);
+    }
+}
+
+/// <summary>
+/// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
+/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "end"), the
+/// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
+/// first sets the lifetime cash to the start of that cash level, which picks its street.
+/// </summary>
+public sealed class DebugScreens : Component
+{
+    public const string ScreenVariable = "PILEUP_SCREEN";
+    public const string LevelVariable = "PILEUP_CASH_LEVEL";
+    private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
+
+    public string Screen = "";
+    public int CashLevel;
+
+    public static void Attach(SceneObject obj)
+    {
+        var screen = Environment.GetEnvironmentVariable(ScreenVariable);
+        var level = Environment.GetEnvironmentVariable(LevelVariable);
+        if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level))
+            return;
+        var d = obj.AddComponent<DebugScreens>();
+        d.Screen = screen ?? "";
+        _ = int.TryParse(level, out d.CashLevel);
+    }
+
+    protected override void OnStart() => StartRoutine(Drive());
+
+    private System.Collections.IEnumerator Drive()
+    {
+        yield return null;
+        var menu = MainMenuManager.Instance!;
+        var round = InGameManager.Instance!;
+        var profile = PlayerInfo.Instance;
+        if (profile != null)
+        {
+            if (profile.GetCash() == 0)
+                profile.SetCurrencies(12_480);
+            if (CashLevel is >= 1 and <= 7)
+                profile.SetStatistics(LevelStarts[CashLevel - 1] + 9_870, 1);
+        }
+        if (menu.PlayerCar == null)
+            menu.SetMainMenuCar(profile?.SelectedCar ?? Pileup.Protocol.BackendNames.DefaultCar);
+        yield return new WaitSeconds(0.5f);
+        switch (Screen)
+        {
+            case "perks": MenuBuilder.PerksPanel?.SetActive(true); break;
+            case "shop": menu.OpenShop(); break;
+            case "settings": menu.OpenSettings(); break;
+            case "leaderboard": menu.OpenLeaderboard(); break;
+            case "rating": MenuBuilder.RatingPanel?.SetActive(true); break;
+            case "offline":
+                if (profile != null)
+                {
+                    profile.showOfflineReward = true;
+                    profile.offlineTime = 30;
+                    if (profile.GetOfflineLevel() == 0)
+                        profile.SetOfflineLevel(1);
+                }
+                PerksRewardHandler.Instance?.SetupPerksButtons();
+                break;
+            case "tutorial":
+                Prefs.DeleteKey(InGameManager.TutorialCompletedKey);
+                menu.EnterIntoGame();
+                yield return new WaitSeconds(0.5f);
+                break;
+            case "countdown":
+                Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+                menu.EnterIntoGame();
+                yield return new WaitUntil(() => round.ready_text != null && round.ready_text.Text == "SET");
+                yield return new WaitSeconds(0.3f);
+                break;
+            case "round":
+            case "end":
+                Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+                menu.EnterIntoGame();
+                yield return new WaitUntil(() => round.startedGame);
+                round.AddCash(1_250);
+                round.AddCash(2_940);
+                round.AddCashBonus(2);
+                round.AddThunderPower();
+                round.AddBombPower();
+                round.StartRoutine(round.ShowInGameTexts());
+                round.StartRoutine(round.ShotFlash(3));
+                yield return new WaitSeconds(0.8f);
+                if (Screen == "end")
+                {
+                    round.SetGameOver();
+                    yield return new WaitSeconds(3.4f);
+                }
+                break;
+        }
+        yield return new WaitSeconds(0.4f);
+        Time.TimeScale = 0;
     }
 }

@@ -1,10 +1,265 @@
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>
+/// Builds the round controller and its screens in the main scene: the traffic light and countdown, the
+/// tap hint, the cash counter, the power-up badges, the flash, the pop-up texts, the explode prompt,
+/// the first-play tutorial and the end screen.
+/// </summary>
 public static class RoundBuilder
 {
-    public static void Build(SceneObject canvas)
+    /// <summary>Short exclamations for the pop-up; the last entry is never drawn by the round.</summary>
+    public static readonly string[] PopTexts =
+        ["BOOM!", "KABOOM!", "WRECKED!", "CARNAGE!", "SMASH!", "PILEUP!", "TOTALED!", "CRUNCH!", "MAYHEM!", "NICE HIT!", ""];
+
+    public static InGameManager Build(SceneObject canvas)
     {
+        var managerObj = new SceneObject("InGameManager");
+        var m = managerObj.AddComponent<InGameManager>();
+        m.inGameTexts = PopTexts;
+        m.flashDuration = 0.25f;
+        m.cashSound = Sound(managerObj, "Cash Sound", RoundSounds.CashChime());
+        m.stopLightCountDown = Sound(managerObj, "Countdown Sound", RoundSounds.Countdown());
+
+        var hud = UiFactory.Fill(canvas, "Round HUD");
+
+        // The flash lies under everything else and never takes the pointer.
+        var flashObj = UiFactory.Fill(hud, "Flash");
+        m.Flash = UiFactory.Image(flashObj, Color.Clear, 0, blocksPointer: false);
+
+        BuildMoneyHolder(hud, m);
+        BuildBadges(hud, m);
+        BuildCountdown(hud, m);
+        BuildPopText(hud, m);
+        BuildTapHint(hud, m);
+        BuildExplodePrompt(hud, m);
+        BuildEndScreen(hud, m);
+        BuildTutorial(hud, m);
+        return m;
+    }
+
+    private static AudioSource Sound(SceneObject parent, string name, SoundClip clip)
+    {
+        var obj = new SceneObject(name, parent);
+        var src = obj.AddComponent<AudioSource>();
+        src.Clip = clip;
+        src.Volume = 0.7f;
+        return src;
+    }
+
+    private static void BuildMoneyHolder(SceneObject hud, InGameManager m)
+    {
+        var holder = UiFactory.Element(hud, "Money Holder", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(300, 76), new Vector2(0.5f, 0f));
+        var bg = UiFactory.Image(holder, Theme.PanelFill, 38, blocksPointer: false);
+        bg.BorderColor = Theme.Cash.WithAlpha(0.6f);
+        bg.BorderWidth = 3;
+        m.moneyText = Theme.Bold(holder, "Money Text", "$0", 46, Theme.Cash, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 70));
+        var anim = holder.AddComponent<Animator>();
+        var hidden = new Vector2(0, -130);
+        anim.AddClip("gamePlay", new UiClip { Duration = 0.35f, FromOffset = hidden, FromAlpha = 0 });
+        anim.AddClip("gameDone", new UiClip { Duration = 0.3f, ToOffset = hidden, ToAlpha = 0 });
+        var rect = holder.GetComponent<UiRect>()!;
+        rect.AnimOffset = hidden;
+        rect.AnimAlpha = 0;
+        m.moneyHolderAnim = anim;
+    }
+
+    private static void BuildBadges(SceneObject hud, InGameManager m)
+    {
+        m.TwoxBonusIMG = Badge(hud, "TwoxBonusIMG", "x2", "CASH", Theme.Cash, 0);
+        m.ThunferPowerIMG = Badge(hud, "ThunferPowerIMG", ">>", "BOOST", Theme.Primary, 1);
+        m.BombBonusIMG = Badge(hud, "BombBonusIMG", "(*)", "BOMB", Theme.Danger, 2);
+    }
+
+    private static SceneObject Badge(SceneObject hud, string name, string glyph, string caption, Color color, int slot)
+    {
+        var badge = UiFactory.Element(hud, name, new Vector2(1f, 0f), new Vector2(-22, 20 + slot * 92), new Vector2(150, 80), new Vector2(1f, 0f));
+        var bg = UiFactory.Image(badge, Theme.PanelFill, 18, blocksPointer: false);
+        bg.BorderColor = color;
+        bg.BorderWidth = 3;
+        var disc = UiFactory.Element(badge, name + " Disc", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
+        UiFactory.Image(disc, color, 28, blocksPointer: false);
+        UiFactory.Caption(disc, glyph, 24, Theme.PrimaryText);
+        UiFactory.Text(badge, name + " Caption", caption, Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(70, 40), TextAlign.Left);
+        badge.AddComponent<Animator>();
+        badge.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromScale = 1.6f, FromAlpha = 0 };
+        badge.SetActive(false);
+        return badge;
+    }
+
+    private static void BuildCountdown(SceneObject hud, InGameManager m)
+    {
+        var light = UiFactory.Element(hud, "Stop Light", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 104));
+        var housing = UiFactory.Image(light, Color.Hex(0x1A1D24, 0.95f), 30, blocksPointer: false);
+        housing.BorderColor = Color.Hex(0x555B66);
+        housing.BorderWidth = 3;
+        var lamps = light.AddComponent<StopLightLamps>();
+        lamps.Lamps = new UiImage[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var lamp = UiFactory.Element(light, "Lamp " + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 92, 0), new Vector2(76, 76));
+            lamps.Lamps[i] = UiFactory.Image(lamp, StopLightLamps.Off, 38, blocksPointer: false);
+        }
+        light.AddComponent<Animator>();
+        light.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromOffset = new Vector2(0, -160), FromAlpha = 0 };
+        light.SetActive(false);
+        m.stopLight = light;
+
+        var ready = Theme.Bold(hud, "Ready Text", "READY", 96, Theme.Text, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 130));
+        ready.SceneObject.AddComponent<Animator>();
+        ready.SceneObject.SetActive(false);
+        lamps.Text = ready;
+        m.ready_text = ready;
+    }
+
+    private static void BuildPopText(SceneObject hud, InGameManager m)
+    {
+        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", 72, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110));
+        pop.SceneObject.AddComponent<Animator>();
+        pop.SceneObject.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.35f, FromScale = 2.2f, FromAlpha = 0 };
+        pop.SceneObject.SetActive(false);
+        m.inGamePopText = pop.SceneObject;
+    }
+
+    private static void BuildTapHint(SceneObject hud, InGameManager m)
+    {
+        var tap = UiFactory.Element(hud, "Tap Text", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(520, 110));
+        Theme.Bold(tap, "Tap Text Title", "TAP TO DRIVE", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
+        Theme.Bold(tap, "Tap Text Hint", "then drag left and right to steer", Theme.Body, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(520, 34));
+        var anim = tap.AddComponent<Animator>();
+        anim.Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.08f, PingPong = true, EaseOut = false });
+        tap.SetActive(false);
+        m.tapText = tap;
+    }
+
+    private static void BuildExplodePrompt(SceneObject hud, InGameManager m)
+    {
+        var prompt = UiFactory.Element(hud, "Player Explode Text", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(380, 120));
+        var button = UiFactory.Button(prompt, "Explode Button", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 120), Theme.Danger, Theme.Text, 40, 60);
+        var img = button.GetComponent<UiImage>()!;
+        img.BorderColor = Color.White.WithAlpha(0.8f);
+        img.BorderWidth = 4;
+        Theme.Bold(button.SceneObject, "Explode Title", "DETONATE!", 44, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(360, 56));
+        UiFactory.Text(button.SceneObject, "Explode Hint", "tap to blow up the bomb", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
+        button.onClick.AddListener(m.ExlpodeButton);
+        var anim = prompt.AddComponent<Animator>();
+        anim.Play(new UiClip { Duration = 0.45f, FromScale = 1f, ToScale = 1.07f, PingPong = true, EaseOut = false });
+        prompt.SetActive(false);
+        m.PlayerExplodeText = prompt;
+    }
+
+    private static void BuildEndScreen(SceneObject hud, InGameManager m)
+    {
+        var root = UiFactory.Fill(hud, "End Game Panel");
+        UiFactory.Image(root, Theme.Dim);
+        var panel = Theme.Panel(root, "End Game Card", new Vector2(600, 470), Theme.Cash);
+        panel.AddComponent<Animator>();
+        panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromOffset = new Vector2(0, 60), FromAlpha = 0, FromScale = 0.9f };
+        Theme.Bold(panel, "End Title", "WRECKED!", Theme.Heading + 8, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(540, 60));
+        UiFactory.Text(panel, "End Caption", "CASH EARNED THIS ROUND", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(540, 28));
+        m.totalCashText = Theme.Bold(panel, "Total Cash Text", "+$0", 84, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(540, 100));
+
+        m.bonusBT = UiFactory.Button(panel, "Bonus Button", "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(380, 84), Theme.Primary, Theme.PrimaryText, Theme.ButtonText, 20);
+        UiFactory.Text(m.bonusBT.SceneObject, "Bonus Title", "DOUBLE IT  x2", Theme.ButtonText, Theme.PrimaryText, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(360, 40));
+        UiFactory.Text(m.bonusBT.SceneObject, "Bonus Hint", "watch a short video", Theme.Caption - 2, Theme.PrimaryText.WithAlpha(0.75f), new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(360, 24));
+        m.bonusBT.onClick.AddListener(m.BonusButtonPress);
+
+        m.HomeBT = Theme.SecondaryButton(panel, "Home Button", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0, 394), new Vector2(260, 62));
+        m.HomeBT.onClick.AddListener(m.HomeButtonPress);
+        var homeObj = m.HomeBT.SceneObject;
+        homeObj.AddComponent<Animator>();
+        homeObj.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(0, 20), FromAlpha = 0 };
+        homeObj.SetActive(false);
+
+        root.SetActive(false);
+        m.EndGamePanel = root;
+    }
+
+    private static void BuildTutorial(SceneObject hud, InGameManager m)
+    {
+        var root = UiFactory.Fill(hud, "Tutorial Screen");
+        UiFactory.Image(root, Theme.Dim);
+        var panel = Theme.Panel(root, "Tutorial Card", new Vector2(680, 470), Theme.Primary);
+        panel.AddComponent<Animator>();
+        panel.AddComponent<PlayOnEnable>().Clip = Theme.PanelIn();
+        Theme.Bold(panel, "Tutorial Title", "HOW TO CRASH", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(600, 56));
+        string[] steps = ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"];
+        for (int i = 0; i < steps.Length; i++)
+        {
+            var row = UiFactory.Element(panel, "Tutorial Step " + (i + 1), new Vector2(0.5f, 0f), new Vector2(0, 118 + i * 74), new Vector2(600, 60), new Vector2(0.5f, 0f));
+            UiFactory.Image(row, Color.White.WithAlpha(0.06f), 14, blocksPointer: false);
+            var num = UiFactory.Element(row, "Number", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(44, 44), new Vector2(0f, 0.5f));
+            UiFactory.Image(num, Theme.Primary, 22, blocksPointer: false);
+            UiFactory.Caption(num, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Body, Theme.PrimaryText);
+            UiFactory.Text(row, "Step Text", steps[i], Theme.Body, Theme.Text, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(520, 50), TextAlign.Left).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        }
+        m.tutorialButton = Theme.PrimaryButton(panel, "Tutorial Button", "GOT IT!", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(280, 76));
+        root.SetActive(false);
+        m.tutorialScreen = root;
+    }
+}
+
+/// <summary>Lights the traffic light's lamps to match the countdown word: red, then amber, then green.</summary>
+public sealed class StopLightLamps : Component
+{
+    public static readonly Color Off = Color.Hex(0x2C3038);
+    private static readonly Color[] On = [Color.Hex(0xFF3B30), Color.Hex(0xFFB300), Color.Hex(0x34E25B)];
+
+    public UiImage[] Lamps = [];
+    public Label? Text;
+    private string? _shown;
+
+    protected override void Tick()
+    {
+        if (Text == null || ReferenceEquals(_shown, Text.Text))
+            return;
+        _shown = Text.Text;
+        int lit = _shown switch { "READY" => 0, "SET" => 1, "GO!" => 2, _ => -1 };
+        for (int i = 0; i < Lamps.Length; i++)
+        {
+            Lamps[i].Color = i == lit ? On[i] : Off;
+            Lamps[i].BorderColor = i == lit ? Color.White.WithAlpha(0.7f) : Color.Clear;
+            Lamps[i].BorderWidth = i == lit ? 3 : 0;
+        }
+    }
+}
+
+/// <summary>The round's sounds, made in code: the countdown beeps and the cash chime.</summary>
+internal static class RoundSounds
+{
+    private const int Rate = 22050;
+
+    /// <summary>Two low beeps ("READY", "SET") and a high one ("GO!"), 0.52 s apart.</summary>
+    public static SoundClip Countdown()
+    {
+        var samples = new short[(int)(Rate * 1.5f)];
+        Beep(samples, 0f, 0.16f, 440, 0.45f);
+        Beep(samples, 0.52f, 0.16f, 440, 0.45f);
+        Beep(samples, 1.04f, 0.4f, 880, 0.5f);
+        return new SoundClip("countdown", samples, Rate);
+    }
+
+    /// <summary>A bright two-note chime.</summary>
+    public static SoundClip CashChime()
+    {
+        var samples = new short[(int)(Rate * 0.3f)];
+        Beep(samples, 0f, 0.1f, 1319, 0.35f);
+        Beep(samples, 0.08f, 0.22f, 1760, 0.35f);
+        return new SoundClip("cash", samples, Rate);
+    }
+
+    private static void Beep(short[] samples, float start, float length, float freq, float volume)
+    {
+        int from = (int)(start * Rate);
+        int count = (int)(length * Rate);
+        for (int i = 0; i < count && from + i < samples.Length; i++)
+        {
+            float t = i / (float)Rate;
+            float env = MathF.Min(1f, i / 200f) * (1f - i / (float)count);
+            float v = (MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * MathF.Sin(4 * MathF.PI * freq * t)) * env * volume;
+            samples[from + i] = (short)Math.Clamp(samples[from + i] + v * short.MaxValue * 0.77f, short.MinValue, short.MaxValue);
+        }
     }
 }

@@ -53,4 +53,54 @@ public static class Theme
 
     /// <summary>A slide-and-fade-in clip for panels (about a quarter of a second, ease-out).</summary>
     public static UiClip PanelIn() => new() { Duration = 0.25f, FromOffset = new Vector2(0, 40), FromAlpha = 0, FromScale = 0.96f };
+
+    public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
+    public static readonly Color Gold = Color.Hex(0xFFC53D);
+
+    /// <summary>A big bold label with a drop shadow, for numbers and headings over the 3D view.</summary>
+    public static Label Bold(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, TextAlign align = TextAlign.Center)
+    {
+        var label = UiFactory.Text(parent, name, text, size, color, anchor, position, box, align);
+        label.Shadow = true;
+        return label;
+    }
+
+    /// <summary>A rounded button in a panel's accent colour with white text.</summary>
+    public static Button AccentButton(SceneObject parent, string name, string caption, Color accent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = Body) =>
+        UiFactory.Button(parent, name, caption, anchor, position, size, accent, Text, fontSize, 14);
+
+    /// <summary>
+    /// A full-screen modal: a dim backdrop that takes the pointer, a centred panel with the accent strip,
+    /// a title and (unless <paramref name="closable"/> is false) a close button that hides the modal.
+    /// Returns the modal root (inactive); <paramref name="content"/> is the area under the title.
+    /// </summary>
+    public static SceneObject Modal(SceneObject parent, string name, string title, Vector2 size, Color accent, out SceneObject content, bool closable = true)
+    {
+        var root = UiFactory.Fill(parent, name);
+        UiFactory.Image(root, Dim);
+        var panel = Panel(root, name + " Panel", size, accent);
+        panel.AddComponent<Animator>();
+        panel.AddComponent<PlayOnEnable>().Clip = PanelIn();
+        Bold(panel, name + " Title", title, Heading, Text, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(size.X - 160, 56));
+        if (closable)
+        {
+            var close = UiFactory.Button(panel, name + " Close", "X", new Vector2(1f, 0f), new Vector2(-42, 42), new Vector2(52, 52), Secondary, Text, Body, 26);
+            close.onClick.AddListener(() => root.SetActive(false));
+        }
+        content = UiFactory.Element(panel, name + " Content", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(size.X - 48, size.Y - 108), new Vector2(0.5f, 0f));
+        root.SetActive(false);
+        return root;
+    }
+}
+
+/// <summary>Plays a clip on this object's animator each time the object is shown (panels sliding in, pop-ups).</summary>
+public sealed class PlayOnEnable : Component
+{
+    public UiClip? Clip;
+
+    protected override void OnEnable()
+    {
+        if (Clip != null)
+            GetComponent<Animator>()?.Play(Clip);
+    }
 }

@@ -1,23 +1,367 @@
+using System.Collections;
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// Runs one round in the main scene: the first-play tutorial, the traffic-light countdown, the cash
+/// counter and power-up badges while driving, the end screen with its counted-up payout and the
+/// double-reward offer, and the payout on the way home (backend credit, analytics, profile).
+/// </summary>
 public sealed class InGameManager : Component
 {
-    public static InGameManager? Instance;
+    public const string TutorialCompletedKey = "TutorialCompleted";
 
-    public bool startedGame;
+    public Label? moneyText;
+    public SceneObject? tutorialScreen;
+    public Button? tutorialButton;
+    public SceneObject? EndGamePanel;
+    public Label? totalCashText;
+    public Button? bonusBT;
+    public Button? HomeBT;
+    internal int cashCollectedInGame;
+    public int playersCurrentAmountCash;
+    public static InGameManager? Instance;
+    internal int pastCashAmount;
+    internal bool bombPowerUpCollected;
+    internal int totalCashEarned;
+    public Animator? nextLevelAnimator;
+    public SceneObject? PlayerSpawnPoint;
+    public SceneObject? BombBonusIMG;
+    public SceneObject? TwoxBonusIMG;
+    public SceneObject? ThunferPowerIMG;
+    public Animator? moneyHolderAnim;
+    public SceneObject? stopLight;
+    public Label? ready_text;
+    public AudioSource? cashSound;
+    public AudioSource? stopLightCountDown;
+    public UiImage? Flash;
+    public SceneObject? PlayerExplodeText;
+    public string[] inGameTexts = ["BOOM!"];
+    public SceneObject? inGamePopText;
+    public float flashDuration = 0.2f;
+    public SceneObject? tapText;
     public bool isGameOver;
+    internal volatile bool giveDoubleReward;
+    internal int bonusAmount;
+    public string CarID = "";
+    internal int loadingValue;
+    public bool startedGame;
+    public bool tutorialOver;
+
+    // The cash counter is redrawn only when the amount changed, so steady play builds no strings.
+    private int _shownMoney = -1;
+    private readonly List<SceneObject> _powerUps = new();
 
     protected override void OnCreate() => Instance = this;
 
-    public void PlayGame() { }
+    protected override void OnStart()
+    {
+        if (PlayerInfo.Instance != null)
+            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+    }
 
-    public void SetGameOver() { }
+    protected override void PhysicsTick()
+    {
+        if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
+        {
+            _shownMoney = cashCollectedInGame;
+            moneyText.text = "$" + Num.Plain(cashCollectedInGame);
+        }
+        if (giveDoubleReward)
+        {
+            giveDoubleReward = false;
+            totalCashEarned = Saturate((long)totalCashEarned * 2);
+            if (totalCashText != null)
+                totalCashText.text = "+$" + Num.Plain(totalCashEarned);
+            if (bonusBT != null)
+                bonusBT.interactable = false;
+        }
+    }
 
-    public void AddCash(int cash) { }
+    public void PlayGame()
+    {
+        if (Prefs.GetInt(TutorialCompletedKey) == 1)
+        {
+            PrepareRound();
+            StartRoutine(StartCountDown());
+            return;
+        }
+        tutorialScreen?.SetActive(true);
+        if (tutorialButton != null)
+        {
+            tutorialButton.onClick.RemoveAllListeners();
+            tutorialButton.onClick.AddListener(() =>
+            {
+                Prefs.SetInt(TutorialCompletedKey, 1);
+                tutorialOver = true;
+                tutorialScreen?.SetActive(false);
+            });
+        }
+        PrepareRound();
+        StartRoutine(TutorialDelay());
+    }
 
-    public void GiveDoubleReward() { }
+    private void PrepareRound()
+    {
+        if (PlayerInfo.Instance != null)
+            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+        PlayerCarController()?.PlayEngineSound();
+    }
 
+    private static CarController? PlayerCarController()
+    {
+        var car = MainMenuManager.Instance?.PlayerCar;
+        return car == null || car.IsDestroyed ? null : car.GetComponent<CarController>();
+    }
+
+    private IEnumerator TutorialDelay()
+    {
+        yield return new WaitUntil(() => tutorialOver);
+        StartRoutine(StartCountDown());
+    }
+
+    private IEnumerator StartCountDown()
+    {
+        stopLight?.SetActive(true);
+        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+            stopLightCountDown?.Play();
+        if (ready_text != null)
+        {
+            ready_text.text = "READY";
+            ready_text.SceneObject.SetActive(true);
+        }
+        yield return new WaitSeconds(0.52f);
+        if (ready_text != null)
+            ready_text.text = "SET";
+        yield return new WaitSeconds(0.52f);
+        if (ready_text != null)
+            ready_text.text = "GO!";
+        yield return new WaitSeconds(1f);
+        ready_text?.SceneObject.SetActive(false);
+        stopLight?.SetActive(false);
+        moneyHolderAnim?.SetTrigger("gamePlay");
+        tapText?.SetActive(true);
+        startedGame = true;
+        _shownMoney = -1;
+        var car = PlayerCarController();
+        if (car != null)
+            car.startPlay = true;
+    }
+
+    public void AddCash(int cash)
+    {
+        StartRoutine(WaitToAdd(cash));
+        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+            cashSound?.Play();
+    }
+
+    private IEnumerator WaitToAdd(int cash)
+    {
+        yield return new WaitSeconds(0.5f);
+        cashCollectedInGame += cash;
+    }
+
+    public void AddCashBonus(int amount)
+    {
+        if (amount != 2)
+            return;
+        TwoxBonusIMG?.SetActive(true);
+        bonusAmount += 2;
+    }
+
+    public void AddThunderPower() => ThunferPowerIMG?.SetActive(true);
+
+    public void AddBombPower()
+    {
+        BombBonusIMG?.SetActive(true);
+        bombPowerUpCollected = true;
+    }
+
+    public IEnumerator ShotFlash(int powerUp)
+    {
+        if (Flash == null)
+            yield break;
+        var before = Flash.Color;
+        Flash.Color = powerUp switch
+        {
+            1 => Color.Rgb(0, 255, 0, 40),
+            2 => Color.Rgb(255, 0, 0, 40),
+            3 => Color.Rgb(255, 255, 0, 40),
+            _ => Color.Rgb(0, 0, 0, 40),
+        };
+        yield return new WaitSeconds(flashDuration);
+        Flash.Color = before.WithAlpha(0);
+    }
+
+    public IEnumerator ShowInGameTexts()
+    {
+        if (inGamePopText == null || inGameTexts.Length == 0)
+            yield break;
+        // The last entry is never drawn (with one entry the index is 0).
+        int index = Rand.Range(0, inGameTexts.Length - 1);
+        var label = inGamePopText.GetComponentInChildren<Label>(true);
+        if (label != null)
+            label.text = inGameTexts[index];
+        inGamePopText.SetActive(true);
+        yield return new WaitSeconds(1.45f);
+        inGamePopText.SetActive(false);
+    }
+
+    public void ExplodePlayerCar() => PlayerExplodeText?.SetActive(true);
+
+    public void ExlpodeButton()
+    {
+        PlayerCarController()?.Explode();
+        StartRoutine(GameOverCountdown());
+        PlayerExplodeText?.SetActive(false);
+    }
+
+    private IEnumerator GameOverCountdown()
+    {
+        yield return new WaitSeconds(4f);
+        SetGameOver();
+    }
+
+    public void SetGameOver()
+    {
+        startedGame = false;
+        isGameOver = true;
+        var profile = PlayerInfo.Instance;
+        if (profile != null)
+        {
+            profile.deathCount++;
+            if (profile.deathCount % 3 == 0)
+                AdsManager.Instance?.GameOver();
+        }
+        totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        EndGamePanel?.SetActive(true);
+        StartRoutine(LerpTotalCashNums(totalCashEarned));
+        StartRoutine(HomeButtonShow());
+    }
+
+    private IEnumerator LerpTotalCashNums(int nums)
+    {
+        int step = nums / 10;
+        int shown = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            shown += step;
+            if (totalCashText != null)
+                totalCashText.text = "+$" + Num.Plain(shown);
+            yield return new WaitSeconds(0.2f);
+        }
+        // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
+        if (totalCashText != null)
+            totalCashText.text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
+    }
+
+    private IEnumerator HomeButtonShow()
+    {
+        yield return new WaitSeconds(3f);
+        HomeBT?.SceneObject.SetActive(true);
+    }
+
+    public void BonusButtonPress()
+    {
+        var ads = AdsManager.Instance;
+        if (ads != null && ads.IsDoubleReady())
+            ads.ShowUserDoubleRewardAd();
+    }
+
+    /// <summary>Called by the ads wrapper when the double-reward ad was watched; applied on the next physics tick.</summary>
+    public void GiveDoubleReward() => giveDoubleReward = true;
+
+    public void HomeButtonPress()
+    {
+        StartRoutine(StartHeadingHome());
+        HomeBT?.SceneObject.SetActive(false);
+        if (bonusBT != null)
+            bonusBT.interactable = true;
+        CarCameraFollow.Instance?.UnSetCrashCamera();
+    }
+
+    private IEnumerator StartHeadingHome()
+    {
+        loadingValue = 0;
+        UpdatePlayerStats();
+        yield return new WaitUntil(() => loadingValue > 1);
+        CleanScene();
+        moneyHolderAnim?.SetTrigger("gameDone");
+        var menu = MainMenuManager.Instance;
+        if (menu != null)
+        {
+            menu.SetVirtualCurrencies();
+            menu.BackToHome();
+        }
+    }
+
+    public void CleanScene()
+    {
+        isGameOver = false;
+        CarPoolingGenerator.Instance?.ResetAllCars();
+        _powerUps.Clear();
+        SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
+        foreach (var p in _powerUps)
+            Destroy(p);
+        _powerUps.Clear();
+        TwoxBonusIMG?.SetActive(false);
+        BombBonusIMG?.SetActive(false);
+        ThunferPowerIMG?.SetActive(false);
+        cashCollectedInGame = 0;
+        totalCashEarned = 0;
+        bonusAmount = 0;
+        EndGamePanel?.SetActive(false);
+        startedGame = false;
+        tapText?.SetActive(false);
+        PlayerExplodeText?.SetActive(false);
+        _shownMoney = -1;
+        if (moneyText != null)
+            moneyText.text = "$0";
+    }
+
+    public void UpdatePlayerStats()
+    {
+        int payout = totalCashEarned;
+        RoundAnalytics.LevelEndCashEarned(payout);
+        var backend = BackendClient.Instance;
+        if (payout != 0 && backend != null)
+        {
+            backend.AddUserVirtualCurrency(
+                new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = payout },
+                _ =>
+                {
+                    var p = PlayerInfo.Instance;
+                    if (p != null)
+                        p.SetCash(p.GetCash() + payout);
+                    loadingValue++;
+                },
+                error =>
+                {
+                    DebugLog.Log("error occured: " + error.ErrorMessage);
+                    loadingValue++;
+                });
+        }
+        else
+        {
+            loadingValue++;
+        }
+        var profile = PlayerInfo.Instance;
+        if (profile != null)
+        {
+            profile.AddEarnings(payout);
+            loadingValue++;
+        }
+    }
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+}
+
+/// <summary>The round's analytics event; one line to switch to the shared analytics service.</summary>
+internal static class RoundAnalytics
+{
+    public static int LastCashEarned { get; private set; } = -1;
+
+    public static void LevelEndCashEarned(int value) => LastCashEarned = value;
 }

@@ -7,6 +7,8 @@ public sealed class StreetGenerator : Component
 {
     public static StreetGenerator? Instance;
 
+    protected override void OnCreate() => Instance = this;
+
     public void GameStart() { }
 
 }
