@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Pileup.Engine;
 using Pileup.Server;
 
@@ -44,14 +46,34 @@ public sealed class GameCollection : ICollectionFixture<BackendFixture>
 /// <summary>A headless game on a fresh data directory, booted from the loading scene.</summary>
 public sealed class TestGame : IDisposable
 {
+    private readonly string _backendUrl;
+
+    /// <param name="boot">False to set preferences or settings first and call <see cref="Boot"/> afterwards.</param>
     public TestGame(string backendUrl, string? dataDir = null, bool boot = true, int seed = 1234)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pileup-game-" + Guid.NewGuid().ToString("N"));
+        _backendUrl = backendUrl;
         DebugLog.Clear();
+        // Settings and the device clock are process-wide; every game starts from their defaults.
+        AppSettings.Reset();
+        DeviceClock.Source = null;
+        ExternalBrowser.Launcher = null;
         Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed });
         if (boot)
-            GameApp.Boot(Host, new GameOptions { BackendUrl = backendUrl, Headless = true });
+            Boot();
     }
+
+    public void Boot() => GameApp.Boot(Host, new GameOptions { BackendUrl = _backendUrl, Headless = true });
+
+    /// <summary>Sets the device's local wall-clock time the game sees (check-in and pause dates); it stays until set again.</summary>
+    public DateTime LocalTime
+    {
+        get => DeviceClock.Now;
+        set => DeviceClock.Source = () => value;
+    }
+
+    /// <summary>Runs until the main scene is showing.</summary>
+    public bool UntilMainScene(float maxSeconds = 20f) => Until(() => Host.CurrentScene.BuildIndex == GameApp.MainSceneIndex, maxSeconds);
 
     public GameHost Host { get; }
 
@@ -85,5 +107,106 @@ public sealed class TestGame : IDisposable
     {
         Host.SetPaused(true);
         Host.Dispose();
+    }
+}
+
+/// <summary>
+/// A TCP relay in front of a server, for making the network fail on purpose: it passes traffic, refuses it
+/// (connections are cut before a request reaches the server), or drops the replies (requests reach the server
+/// and are applied, but the answers never come back).
+/// </summary>
+public sealed class TcpRelay : IDisposable
+{
+    public enum RelayMode { Pass, Refuse, DropReplies }
+
+    private readonly TcpListener _listener;
+    private readonly string _targetHost;
+    private readonly int _targetPort;
+    private readonly CancellationTokenSource _stop = new();
+
+    public TcpRelay(string targetUrl)
+    {
+        var target = new Uri(targetUrl);
+        _targetHost = target.Host;
+        _targetPort = target.Port;
+        _listener = new TcpListener(IPAddress.Loopback, 0);
+        _listener.Start();
+        Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _ = AcceptLoop();
+    }
+
+    public string Url { get; }
+
+    public volatile RelayMode Mode;
+
+    /// <summary>A loopback address where nothing listens.</summary>
+    public static string ClosedUrl()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return "http://127.0.0.1:" + port;
+    }
+
+    private async Task AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+            _ = Handle(client);
+        }
+    }
+
+    private async Task Handle(TcpClient client)
+    {
+        using (client)
+        {
+            if (Mode == RelayMode.Refuse)
+                return;
+            using var upstream = new TcpClient();
+            try
+            {
+                await upstream.ConnectAsync(_targetHost, _targetPort, _stop.Token);
+                var a = client.GetStream();
+                var b = upstream.GetStream();
+                var up = Pump(a, b, toServer: true);
+                var down = Pump(b, a, toServer: false);
+                await Task.WhenAny(up, down);
+            }
+            catch (Exception)
+            {
+                // A cut connection is the point of this relay.
+            }
+        }
+    }
+
+    private async Task Pump(NetworkStream from, NetworkStream to, bool toServer)
+    {
+        var buffer = new byte[16384];
+        while (true)
+        {
+            int n = await from.ReadAsync(buffer, _stop.Token);
+            if (n == 0)
+                return;
+            var mode = Mode;
+            if (mode == RelayMode.Refuse || (mode == RelayMode.DropReplies && !toServer))
+                return;
+            await to.WriteAsync(buffer.AsMemory(0, n), _stop.Token);
+        }
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
     }
 }

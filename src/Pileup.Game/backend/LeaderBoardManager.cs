@@ -1,3 +1,4 @@
+using System.Collections;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -9,7 +10,11 @@ public sealed class LeaderBoardManager : Component
 
     protected override void OnCreate() => Instance = this;
 
-    public void GetLeaderboards() { }
+    /// <summary>Refetches the leaderboard's data; a timed routine started by the data sync after an accepted upload.</summary>
+    public IEnumerator GetLeaderboards()
+    {
+        yield break;
+    }
 
     public void SetCashLeaderboard() { }
 

@@ -1,12 +1,263 @@
+using System.Collections;
+using System.Globalization;
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// Moves the player's data between the backend and the profile: the two start-up reads, the upload of the
+/// cash earned and the perk levels every 70 seconds and on pause, the balance re-read and single statistics.
+///
+/// Earnings are uploaded in batches, each with its own idempotency key:
+/// <list type="bullet">
+/// <item>A batch carries only the earnings no other unanswered batch already carries, so two overlapping
+///   uploads never send the same cash twice.</item>
+/// <item>An accepted batch clears only its own amount from the profile's counter; cash earned while it was in
+///   flight stays for the next upload.</item>
+/// <item>A batch refused by the backend is dropped and its cash goes out with the next upload. A batch whose
+///   fate is unknown (no answer, a broken connection, a server fault) is sent again by the next upload with the
+///   same amount and key, so the backend applies it once whether or not the first attempt arrived.</item>
+/// </list>
+/// </summary>
 public sealed class PlayerDataSync : Component
 {
+    /// <summary>Game seconds between two periodic uploads.</summary>
+    public const float UploadInterval = 70f;
+
     public static PlayerDataSync? Instance;
 
-    public void UpdateStatistics(string name, int amount) { }
+    public List<StatisticValue> playerStatistics = new();
+    public int updateLoad;
 
+    private readonly List<EarningsBatch> _batches = new();
+
+    /// <summary>Earnings on their way to the backend, or waiting to be sent again with the same key.</summary>
+    private sealed class EarningsBatch(int amount, string key)
+    {
+        public readonly int Amount = amount;
+        public readonly string Key = key;
+        public bool InFlight;
+    }
+
+    /// <summary>Earnings carried by batches that the backend has not yet confirmed.</summary>
+    public int UnconfirmedEarnings
+    {
+        get
+        {
+            int sum = 0;
+            foreach (var b in _batches)
+                sum += b.Amount;
+            return sum;
+        }
+    }
+
+    /// <summary>Statistics uploads sent so far (first attempts and resends).</summary>
+    public int UploadsSent { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (PlayerInfo.IsLive(Instance) && Instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnStart()
+    {
+        StartRoutine(LoginSetup());
+        StartRoutine(UpdatePlayerData());
+    }
+
+    public IEnumerator LoginSetup()
+    {
+        GetPlayerStats();
+        GetPlayerInfo();
+        yield return new WaitUntil(() => updateLoad > 1);
+        updateLoad = 0;
+    }
+
+    public IEnumerator UpdatePlayerData()
+    {
+        var wait = new WaitSeconds(UploadInterval);
+        while (true)
+        {
+            yield return wait;
+            UploadNow();
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!paused)
+            return;
+        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        UploadNow();
+    }
+
+    private void UploadNow()
+    {
+        var profile = PlayerInfo.Instance;
+        if (profile is null)
+            return;
+        UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+    }
+
+    public void GetPlayerStats()
+    {
+        var client = BackendClient.Instance;
+        if (client is null)
+            return;
+        client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
+        {
+            playerStatistics = result.Statistics ?? new List<StatisticValue>();
+            var profile = PlayerInfo.Instance;
+            if (profile is not null)
+            {
+                int total = profile.GetTotalCashCollected();
+                int level = profile.GetLevel();
+                foreach (var s in playerStatistics)
+                {
+                    if (s.StatisticName == BackendNames.TotalCashCollected) total = s.Value;
+                    else if (s.StatisticName == BackendNames.Level) level = s.Value;
+                }
+                profile.SetStatistics(total, level);
+            }
+            updateLoad++;
+        }, error => DebugLog.Log("Cant get stats: " + error.ErrorMessage));
+    }
+
+    public void GetPlayerInfo()
+    {
+        var client = BackendClient.Instance;
+        if (client is null)
+            return;
+        client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        {
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams
+            {
+                GetUserVirtualCurrency = true,
+                GetPlayerProfile = true,
+                GetUserAccountInfo = true,
+                GetUserData = true,
+            },
+        }, result =>
+        {
+            var profile = PlayerInfo.Instance;
+            var payload = result.InfoResultPayload;
+            if (profile is not null)
+            {
+                var (damage, speed, offline) = PerkLevels(payload?.UserData);
+                profile.SetPerksLevels(damage, speed, offline);
+                profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
+                if (payload?.UserVirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
+                    profile.SetCurrencies(cash);
+            }
+            updateLoad++;
+        }, error => DebugLog.Log("error occured: " + error.ErrorMessage));
+    }
+
+    /// <summary>The three perk levels from the user data; all level 1 when any is missing, empty or not a number.</summary>
+    public static (int damage, int speed, int offline) PerkLevels(IReadOnlyDictionary<string, UserDataRecord>? userData)
+    {
+        if (TryLevel(userData, BackendNames.DamageLevelKey, out int d)
+            && TryLevel(userData, BackendNames.SpeedLevelKey, out int s)
+            && TryLevel(userData, BackendNames.OfflineLevelKey, out int o))
+            return (d, s, o);
+        return (1, 1, 1);
+    }
+
+    private static bool TryLevel(IReadOnlyDictionary<string, UserDataRecord>? userData, string key, out int level)
+    {
+        level = 0;
+        return userData is not null
+            && userData.TryGetValue(key, out var record)
+            && !string.IsNullOrEmpty(record?.Value)
+            && int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
+    }
+
+    /// <summary>The backend's display name, or "Player_" and the account's identifier when it has none or a single blank.</summary>
+    public static string ShownName(string? displayName, string? playerId) =>
+        string.IsNullOrEmpty(displayName) || displayName == " " ? "Player_" + playerId : displayName;
+
+    /// <summary>Uploads the earnings not yet on their way (and resends batches of unknown fate) and the perk levels.</summary>
+    public void UpdatePlayerStats(int level, int cash)
+    {
+        var client = BackendClient.Instance;
+        var profile = PlayerInfo.Instance;
+        if (client is null)
+            return;
+
+        // Batches whose first attempt may or may not have arrived go again, unchanged, under their own key.
+        foreach (var pending in _batches.ToArray())
+            if (!pending.InFlight)
+                SendBatch(client, pending);
+
+        // A new batch goes out every time, with 0 when everything earned is already on its way.
+        int fresh = Math.Max(0, cash - UnconfirmedEarnings);
+        var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
+        _batches.Add(batch);
+        SendBatch(client, batch);
+
+        if (profile is null)
+            return;
+        client.ExecuteServerScript(new ExecuteServerScriptRequest
+        {
+            FunctionName = BackendNames.UpdateAllPlayerPerks,
+            FunctionParameter = new Dictionary<string, string>
+            {
+                [BackendNames.DamageLevelArg] = profile.GetDamageLevel().ToString(CultureInfo.InvariantCulture),
+                [BackendNames.SpeedLevelArg] = profile.GetSpeedLevel().ToString(CultureInfo.InvariantCulture),
+                [BackendNames.OfflineLevelArg] = profile.GetOfflineLevel().ToString(CultureInfo.InvariantCulture),
+            },
+        }, _ => { }, error => DebugLog.Log("error in updating perk: " + error.ErrorMessage));
+    }
+
+    private void SendBatch(BackendClient client, EarningsBatch batch)
+    {
+        batch.InFlight = true;
+        UploadsSent++;
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = batch.Amount }],
+            IdempotencyKey = batch.Key,
+        }, _ =>
+        {
+            _batches.Remove(batch);
+            PlayerInfo.Instance?.ResetEarnings(batch.Amount);
+            var board = LeaderBoardManager.Instance;
+            if (PlayerInfo.IsLive(board) && !IsDestroyed && SceneObject.ActiveInHierarchy)
+                StartRoutine(board!.GetLeaderboards());
+        }, error =>
+        {
+            DebugLog.Log("error in updating level: " + error.ErrorMessage);
+            batch.InFlight = false;
+            if (!OutcomeUnknown(error))
+                _batches.Remove(batch);
+        });
+    }
+
+    /// <summary>Whether a failed call may still have been applied by the backend.</summary>
+    public static bool OutcomeUnknown(ErrorRecord error) =>
+        error.Error is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed or ErrorCodes.BadResponse || error.HttpStatus >= 500;
+
+    public void UpdateVirtualCurrency()
+    {
+        BackendClient.Instance?.GetUserInventory(new GetUserInventoryRequest(), result =>
+        {
+            if (result.VirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
+                PlayerInfo.Instance?.SetCurrencies(cash);
+        }, error => DebugLog.Log("Error occured: " + error.ErrorMessage));
+    }
+
+    public void UpdateStatistics(string name, int amount)
+    {
+        BackendClient.Instance?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],
+        }, _ => DebugLog.Log("Updated value: " + name), _ => DebugLog.Log("couldnt update value: " + name));
+    }
 }

@@ -1,10 +1,36 @@
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>Fills the main scene's shell panels on the main canvas.</summary>
 public static class ShellBuilder
 {
     public static void Build(SceneObject canvas)
     {
+        BuildRatingPanel();
+    }
+
+    /// <summary>The rate-the-app panel: the menu's "Rating Panel" modal gets its stars, text and two buttons.</summary>
+    private static void BuildRatingPanel()
+    {
+        var root = MenuBuilder.RatingPanel;
+        var content = MenuBuilder.RatingContent;
+        if (root is null || content is null)
+            return;
+        for (int i = 0; i < 5; i++)
+        {
+            var star = UiFactory.Element(content, "Star " + i, new Vector2(0.5f, 0f), new Vector2((i - 2) * 50, 34), new Vector2(38, 38));
+            var img = UiFactory.Image(star, Theme.Daily, 19, blocksPointer: false);
+            img.BorderColor = Color.White.WithAlpha(0.35f);
+            img.BorderWidth = 2;
+        }
+        UiFactory.Text(content, "Rating Body", "Rate us on the store and help other drivers find the fun!", Theme.Body, Theme.Muted,
+            new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(520, 30));
+        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new Vector2(0.5f, 1f), new Vector2(-130, -44), new Vector2(180, 56));
+        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(100, -44), new Vector2(240, 70));
+        var script = root.AddComponent<RatingPanelScript>();
+        script.yesBT = yes;
+        script.noBt = no;
     }
 }

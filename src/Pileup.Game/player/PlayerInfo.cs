@@ -1,30 +1,150 @@
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// The one in-memory profile of the local player for the whole run: balance, lifetime cash, perk levels,
+/// the driven car, the sound and vibration switches, and the facts the loading scene hands to the main
+/// scene (rating prompt, daily reward day, offline time). Only "isSound", "isVibration" and "HMWatched"
+/// are stored on the device; the rest is refilled from the backend and the check-in at every start.
+/// </summary>
 public sealed class PlayerInfo : Component
 {
+    public const string SoundKey = "isSound";
+    public const string VibrationKey = "isVibration";
+    public const string AdsWatchedKey = "HMWatched";
+
     public bool ShowRatePage;
     public bool didShowRating;
     public static PlayerInfo? Instance;
-
-    public string SelectedCar = "camaromuscle_car";
+#pragma warning disable CS0169, CS0414 // carried for the profile's shape; nothing reads or writes it
+    private string preferedLanguage = "";
+#pragma warning restore CS0169, CS0414
+    public string SelectedCar = BackendNames.DefaultCar;
+    private int highestScore;
+    private string displayName = "";
+    private int Level;
     private int DamageLevel;
+#pragma warning disable CS0169 // carried; the multipliers in effect live in the perks handler
+    private float DamageMultiplier;
+#pragma warning restore CS0169
     private int SpeedLevel;
+#pragma warning disable CS0169
+    private float SpeedMultiplier;
+#pragma warning restore CS0169
     private int OfflineRewardLevel;
+#pragma warning disable CS0169
+    private float OfflineMultiplier;
+#pragma warning restore CS0169
     private int cashAmount;
     private int totalCashCollected;
+    private int AdsWatched;
+    private List<ItemInstance> inventoryItems = new();
+    private List<CatalogItem> purchasableItems = new();
     public bool hasSound = true;
     public bool hasVibrations = true;
+    public int DailyRewardGiven;
+    public bool hasBeenGivenReward;
     public int deathCount;
     private int EarnedThisRound;
     public bool showOfflineReward;
     public float offlineTime;
 
-    protected override void OnCreate() => Instance = this;
+    /// <summary>True when <see cref="Instance"/> is a profile of the running host that still exists.</summary>
+    public static bool IsLive(Component? c) => c is not null && !c.IsDestroyed && c.SceneObject.Host == GameHost.Current;
+
+    protected override void OnCreate()
+    {
+        if (IsLive(Instance) && Instance != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Instance = this;
+        DontDestroyOnLoad(SceneObject);
+    }
+
+    protected override void OnStart()
+    {
+        hasSound = ReadSwitch(SoundKey, hasSound);
+        hasVibrations = ReadSwitch(VibrationKey, hasVibrations);
+        if (!Prefs.HasKey(AdsWatchedKey))
+        {
+            AdsWatched = 0;
+            Prefs.SetInt(AdsWatchedKey, 0);
+        }
+        else
+        {
+            AdsWatched = Prefs.GetInt(AdsWatchedKey);
+        }
+    }
+
+    // 0 or absent: never set, stored as on; 1 on; 2 off; anything else keeps the switch and the stored value.
+    private static bool ReadSwitch(string key, bool current)
+    {
+        switch (Prefs.GetInt(key))
+        {
+            case 0:
+                Prefs.SetInt(key, 1);
+                return current;
+            case 1:
+                return true;
+            case 2:
+                return false;
+            default:
+                return current;
+        }
+    }
+
+    public bool GetIfSound() => hasSound;
+
+    public bool GetIfVibration() => hasVibrations;
+
+    public void SetIfSound(bool sound)
+    {
+        hasSound = sound;
+        Prefs.SetInt(SoundKey, sound ? 1 : 2);
+    }
+
+    public void SetIfVibration(bool vib)
+    {
+        hasVibrations = vib;
+        Prefs.SetInt(VibrationKey, vib ? 1 : 2);
+    }
+
+    public void SetPlayerInfo(string name) => displayName = name;
+
+    public string GetDisplayName() => displayName;
+
+    public void SetDisplayName(string name) => displayName = name;
 
     public int GetEarnings() => EarnedThisRound;
+
+    public void ResetEarnings() => EarnedThisRound = 0;
+
+    /// <summary>Clears only the earnings an accepted upload carried; earnings added since stay for the next one.</summary>
+    public void ResetEarnings(int accepted) => EarnedThisRound = Math.Max(0, EarnedThisRound - Math.Max(0, accepted));
+
+    public void AddEarnings(int cash)
+    {
+        totalCashCollected += cash;
+        EarnedThisRound += cash;
+    }
+
+    public void SetSelectedCar(string itemID) => SelectedCar = itemID;
+
+    public List<CatalogItem> GetPurchasableItems() => purchasableItems;
+
+    public void SetPurchasableItems(List<CatalogItem> items) => purchasableItems = items ?? new();
+
+    public List<ItemInstance> GetInventoryItems() => inventoryItems;
+
+    public void SetInventoryItems(List<ItemInstance> items) => inventoryItems = items ?? new();
+
+    public int GetHighestScore() => highestScore;
+
+    public void SetHighestScore(int distance) => highestScore = distance;
 
     public int GetDamageLevel() => DamageLevel;
 
@@ -42,26 +162,22 @@ public sealed class PlayerInfo : Component
 
     public void SetTotalCashCollected(int cash) => totalCashCollected = cash;
 
+    public int GetLevel() => Level;
+
+    public void SetLevel(int level) => Level = level;
+
     public int GetCash() => cashAmount;
 
     public void SetCash(int cash) => cashAmount = cash;
 
-    public void AddEarnings(int cash)
-    {
-        totalCashCollected += cash;
-        EarnedThisRound += cash;
-    }
-
-    public void SetCurrencies(int cash)
-    {
-        cashAmount = cash;
-        MainMenuManager.Instance?.SetVirtualCurrencies();
-    }
+    public int GetAdsWatched() => AdsWatched;
 
     public void SetStatistics(int totalCash, int level)
     {
         totalCashCollected = totalCash;
-        MainMenuManager.Instance?.SetStats();
+        Level = level;
+        if (IsLive(MainMenuManager.Instance))
+            MainMenuManager.Instance!.SetStats();
     }
 
     public void SetPerksLevels(int damage, int speed, int offline)
@@ -69,6 +185,22 @@ public sealed class PlayerInfo : Component
         DamageLevel = damage;
         SpeedLevel = speed;
         OfflineRewardLevel = offline;
-        PerksRewardHandler.Instance?.SetupPerksButtons();
+        if (IsLive(PerksRewardHandler.Instance))
+            PerksRewardHandler.Instance!.SetupPerksButtons();
+    }
+
+    public void SetCurrencies(int cash)
+    {
+        cashAmount = cash;
+        if (IsLive(MainMenuManager.Instance))
+            MainMenuManager.Instance!.SetVirtualCurrencies();
+    }
+
+    public void SetAdsWatched(int ads)
+    {
+        AdsWatched = ads;
+        Prefs.SetInt(AdsWatchedKey, ads);
+        if (IsLive(PlayerDataSync.Instance))
+            PlayerDataSync.Instance!.UpdateStatistics(BackendNames.AdsWatched, ads);
     }
 }

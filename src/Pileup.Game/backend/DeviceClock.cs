@@ -1,0 +1,31 @@
+using System.Globalization;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The device's local wall-clock time, used by the check-in and the pause time. The source can be replaced
+/// (tests move the clock forward and back); game time is a different clock and does not affect it.
+/// </summary>
+public static class DeviceClock
+{
+    /// <summary>The text form of stored dates: local time to the minute.</summary>
+    public const string DateFormat = "MM/dd/yyyy HH:mm";
+
+    /// <summary>Replaces the system clock when set.</summary>
+    public static Func<DateTime>? Source { get; set; }
+
+    public static DateTime Now => Source?.Invoke() ?? DateTime.Now;
+
+    /// <summary>The current local time with seconds and below dropped.</summary>
+    public static DateTime NowToMinute => ToMinute(Now);
+
+    public static DateTime ToMinute(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, 0, t.Kind);
+
+    public static string Format(DateTime t) => ToMinute(t).ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads back a stored date; empty or unreadable text gives null (counts as absent).</summary>
+    public static DateTime? Parse(string? text) =>
+        !string.IsNullOrEmpty(text) && DateTime.TryParseExact(text, DateFormat, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t)
+            ? t
+            : null;
+}

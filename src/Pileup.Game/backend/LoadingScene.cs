@@ -1,0 +1,40 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The loading screen's moving parts: the progress bar follows the load, the title breathes gently and the
+/// bar's highlight sweeps while the game waits (for the connection or the backend).
+/// </summary>
+public sealed class LoadingScene : Component
+{
+    public UiImage? progressFill;
+    public UiRect? progressGlow;
+    public UiRect? title;
+    public float barWidth = 520f;
+
+    private float _shown;
+    private float _target;
+    private float _t;
+
+    public float Progress => _target;
+
+    public void SetProgress(float progress) => _target = Math.Clamp(progress, 0f, 1f);
+
+    protected override void Tick()
+    {
+        float dt = Time.UnscaledDeltaTime;
+        _t += dt;
+        // Ease the bar towards the real progress so steps of the load read as movement.
+        _shown += (_target - _shown) * Math.Min(1f, dt * 8f);
+        if (progressFill is not null)
+            progressFill.FillAmount = Math.Max(0.02f, _shown);
+        if (progressGlow is not null)
+        {
+            float sweep = (_t * 0.6f) % 1f;
+            progressGlow.Position = new System.Numerics.Vector2(-barWidth * 0.5f + sweep * barWidth * Math.Max(_shown, 0.02f), 0);
+        }
+        if (title is not null)
+            title.AnimScale = 1f + 0.015f * MathF.Sin(_t * 2.2f);
+    }
+}

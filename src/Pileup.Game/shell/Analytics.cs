@@ -1,0 +1,333 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The game's analytics and remote configuration, behind one static facade that any component may call.
+///
+/// Events (send them with the constants below, spelled exactly so):
+/// <list type="bullet">
+/// <item><c>Analytics.CustomEvent(Analytics.ShopOpened)</c>: the player opened the car shop panel (main menu).</item>
+/// <item><c>Analytics.CustomEvent(Analytics.EquipedCar, itemId)</c>: a car became the driven car (shop).</item>
+/// <item><c>Analytics.CustomEvent(Analytics.VcCurrencyCarPurchase, itemId)</c>: the backend confirmed a car bought for cash (shop).</item>
+/// <item><c>Analytics.CustomEvent(Analytics.AccumulatedAdCarPurchase, itemId)</c>: the backend granted a car unlocked by ads (shop).</item>
+/// <item><c>Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)cash)</c>: leaving a finished round, also with 0 (round).</item>
+/// <item><c>Analytics.AdEvent(Analytics.RewardPlacement, Analytics.AccumulatedRewardAdLocation)</c>,
+///   <c>...LevelCompleteDoubleRewardLocation</c>, <c>...DailyRewardDoubleLocation</c>: a rewarded ad granted its reward (ads).</item>
+/// </list>
+/// Remote setting: <c>Analytics.RequestRemoteConfig(onUpdated)</c> adds a callback (no arguments) run each time the
+/// configuration arrives, and asks for it; <c>Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault)</c>
+/// reads the play button's text ("Crash!" until the backend has answered or when it has no value).
+///
+/// Every event is appended at once as one JSON line to "analytics.jsonl" in the data directory and queued; queued
+/// events go to the backend in batches (when <see cref="BatchSize"/> have gathered, every few seconds through
+/// <see cref="AnalyticsBootstrap"/>, and when the app pauses). A batch the backend did not take is queued again.
+/// Events never report a failure to the caller.
+/// </summary>
+public static class Analytics
+{
+    public const string ShopOpened = "shop_opened";
+    public const string EquipedCar = "equiped_car";
+    public const string VcCurrencyCarPurchase = "vc_currency_car_purchase";
+    public const string AccumulatedAdCarPurchase = "acccumilated_ad_car_purchase";
+    public const string LevelEndCashEarned = "level_end_cash_earned";
+
+    public const string RewardPlacement = "Reward";
+    public const string AccumulatedRewardAdLocation = "AccumialtedRewardAd";
+    public const string LevelCompleteDoubleRewardLocation = "LevelCompleteDoubleReward";
+    public const string DailyRewardDoubleLocation = "DailyRewardDouble";
+
+    public const string PlayButtonTextKey = BackendNames.PlayButtonTextSetting;
+    public const string PlayButtonTextDefault = BackendNames.PlayButtonTextDefault;
+
+    /// <summary>Name under which the social-analytics service's app activations reach the backend.</summary>
+    public const string AppActivationEvent = "app_activation";
+
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>Queued events that make a batch go out at once.</summary>
+    public const int BatchSize = 20;
+
+    /// <summary>Queued events kept while the backend cannot be reached; the oldest are dropped beyond this.</summary>
+    public const int MaxQueued = 2000;
+
+    private const int MaxPerRequest = 500;
+
+    private static State? _state;
+
+    /// <summary>The event kinds as they appear in the file's "kind" member.</summary>
+    public static class Kinds
+    {
+        public const string Name = "custom";
+        public const string Text = "custom_text";
+        public const string Number = "custom_number";
+        public const string Ad = "ad";
+        public const string Activation = "activation";
+    }
+
+    private sealed class State(GameHost host)
+    {
+        public readonly GameHost Host = host;
+        public readonly List<AnalyticsEvent> Queued = new();
+        public readonly List<Action> ConfigListeners = new();
+        public Dictionary<string, string> Remote = new(StringComparer.Ordinal);
+        public bool Started;
+        public bool SecondStarted;
+        public bool Sending;
+        public bool Fetching;
+        public int Sent;
+        public string FilePath => Path.Combine(Host.DataDirectory, FileName);
+    }
+
+    // The facade's state belongs to one host; a new host (a new run, or the next test) starts afresh.
+    private static State S
+    {
+        get
+        {
+            var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
+            if (_state is null || _state.Host != host)
+                _state = new State(host);
+            return _state;
+        }
+    }
+
+    /// <summary>Whether the analytics and remote-configuration service was started in this run.</summary>
+    public static bool IsStarted => S.Started;
+
+    /// <summary>Whether the second analytics service was started in this run.</summary>
+    public static bool IsSecondServiceStarted => S.SecondStarted;
+
+    /// <summary>Events waiting to be sent.</summary>
+    public static int QueuedCount => S.Queued.Count;
+
+    /// <summary>Events the backend accepted in this run.</summary>
+    public static int SentCount => S.Sent;
+
+    public static string FilePath => S.FilePath;
+
+    /// <summary>Starts the analytics and remote-configuration service (the sign-in does this first of all).</summary>
+    public static void Start()
+    {
+        var s = S;
+        if (s.Started)
+            return;
+        s.Started = true;
+        DebugLog.Log("analytics started");
+    }
+
+    /// <summary>Starts the second analytics service; it only needs starting.</summary>
+    public static void StartSecondService() => S.SecondStarted = true;
+
+    public static void CustomEvent(string name) => Record(Kinds.Name, name, null, null, null, null);
+
+    public static void CustomEvent(string name, string value) => Record(Kinds.Text, name, value ?? "", null, null, null);
+
+    public static void CustomEvent(string name, float value) => Record(Kinds.Number, name, null, value, null, null);
+
+    public static void AdEvent(string placementType, string location) => Record(Kinds.Ad, placementType, null, null, placementType, location);
+
+    /// <summary>An app activation reported by the social-analytics service.</summary>
+    internal static void Activation() => Record(Kinds.Activation, AppActivationEvent, null, null, null, null);
+
+    /// <summary>Adds a callback run each time the remote configuration was updated, then asks for the configuration.</summary>
+    public static void RequestRemoteConfig(Action onUpdated)
+    {
+        AddRemoteConfigListener(onUpdated);
+        FetchRemoteConfig();
+    }
+
+    public static void AddRemoteConfigListener(Action onUpdated)
+    {
+        ArgumentNullException.ThrowIfNull(onUpdated);
+        S.ConfigListeners.Add(onUpdated);
+    }
+
+    public static void RemoveRemoteConfigListener(Action onUpdated) => S.ConfigListeners.Remove(onUpdated);
+
+    /// <summary>Asks the backend for the remote settings; the listeners run when they arrive.</summary>
+    public static void FetchRemoteConfig()
+    {
+        var s = S;
+        var client = BackendClient.Instance;
+        if (client is null || s.Fetching)
+            return;
+        s.Fetching = true;
+        client.GetRemoteSettings(new GetRemoteSettingsRequest(), result =>
+        {
+            s.Fetching = false;
+            if (result.Settings is not null)
+                s.Remote = new Dictionary<string, string>(result.Settings, StringComparer.Ordinal);
+            foreach (var listener in s.ConfigListeners.ToArray())
+            {
+                try
+                {
+                    listener();
+                }
+                catch (Exception ex)
+                {
+                    DebugLog.Error("remote configuration listener failed: " + ex.Message);
+                }
+            }
+        }, error =>
+        {
+            s.Fetching = false;
+            DebugLog.Log("remote configuration not fetched: " + error.ErrorMessage);
+        });
+    }
+
+    /// <summary>The remote value of a key, or the default when the backend has none (or has not answered).</summary>
+    public static string GetRemoteString(string key, string defaultValue) =>
+        S.Remote.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : defaultValue;
+
+    /// <summary>Sends the queued events now (one batch at a time).</summary>
+    public static void Flush()
+    {
+        var s = S;
+        var client = BackendClient.Instance;
+        if (s.Sending || s.Queued.Count == 0 || client is null)
+            return;
+        int n = Math.Min(s.Queued.Count, MaxPerRequest);
+        var batch = s.Queued.GetRange(0, n);
+        s.Queued.RemoveRange(0, n);
+        s.Sending = true;
+        client.WriteEvents(new WriteEventsRequest { Events = batch }, result =>
+        {
+            s.Sending = false;
+            s.Sent += batch.Count;
+            if (s.Queued.Count >= BatchSize)
+                Flush();
+        }, error =>
+        {
+            // Put the batch back in front, in its order, for the next flush.
+            s.Sending = false;
+            s.Queued.InsertRange(0, batch);
+            Trim(s);
+        });
+    }
+
+    private static void Record(string kind, string name, string? text, float? number, string? placement, string? location)
+    {
+        if (string.IsNullOrEmpty(name))
+            return;
+        var s = S;
+        var now = DateTimeOffset.UtcNow;
+        var e = new AnalyticsEvent
+        {
+            Name = name,
+            Text = text,
+            Number = number,
+            AdPlacementType = placement,
+            AdLocation = location,
+            ClientTimeUtc = now,
+        };
+        AppendLine(s, kind, e);
+        s.Queued.Add(e);
+        Trim(s);
+        if (s.Queued.Count >= BatchSize)
+            Flush();
+    }
+
+    private static void Trim(State s)
+    {
+        int over = s.Queued.Count - MaxQueued;
+        if (over > 0)
+        {
+            s.Queued.RemoveRange(0, over);
+            DebugLog.Warning("analytics: " + over.ToString(CultureInfo.InvariantCulture) + " unsent events dropped");
+        }
+    }
+
+    private static void AppendLine(State s, string kind, AnalyticsEvent e)
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", e.ClientTimeUtc!.Value.ToString("O", CultureInfo.InvariantCulture));
+            w.WriteString("kind", kind);
+            w.WriteString("name", e.Name);
+            if (e.Text is not null) w.WriteString("value", e.Text);
+            if (e.Number is double n) w.WriteNumber("value", n);
+            if (e.AdPlacementType is not null) w.WriteString("placementType", e.AdPlacementType);
+            if (e.AdLocation is not null) w.WriteString("location", e.AdLocation);
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        try
+        {
+            using var f = new FileStream(s.FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            buffer.Position = 0;
+            buffer.CopyTo(f);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Warning("analytics line not written: " + ex.Message);
+        }
+    }
+}
+
+/// <summary>
+/// The social-analytics service: started once with a completion callback, then told each time the app
+/// becomes active. Activations are recorded with the other analytics events.
+/// </summary>
+public static class SocialAnalytics
+{
+    private static GameHost? _host;
+    private static bool _initialized;
+    private static int _activations;
+
+    private static void Bind()
+    {
+        var host = GameHost.Current;
+        if (_host != host)
+        {
+            _host = host;
+            _initialized = false;
+            _activations = 0;
+        }
+    }
+
+    public static bool IsInitialized
+    {
+        get
+        {
+            Bind();
+            return _initialized;
+        }
+    }
+
+    /// <summary>App activations reported in this run.</summary>
+    public static int Activations
+    {
+        get
+        {
+            Bind();
+            return _activations;
+        }
+    }
+
+    /// <summary>Starts the service; <paramref name="onComplete"/> runs when it is ready (a later frame).</summary>
+    public static void Init(Action onComplete)
+    {
+        Bind();
+        var host = _host!;
+        host.Queue.Post(() =>
+        {
+            if (_host != host)
+                return;
+            _initialized = true;
+            onComplete();
+        });
+    }
+
+    public static void ActivateApp()
+    {
+        Bind();
+        _activations++;
+        Analytics.Activation();
+    }
+}

@@ -1,0 +1,30 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The rate-the-app panel of the main menu. Yes stores "RatedGame" = 1 and opens the app's store page in
+/// the desktop's browser (the panel stays open); no hides the panel for this run.
+/// </summary>
+public sealed class RatingPanelScript : Component
+{
+    public const string RatedGameKey = "RatedGame";
+
+    public Button? yesBT;
+    public Button? noBt;
+
+    protected override void OnStart()
+    {
+        yesBT?.onClick.AddListener(TakeThemToStore);
+        noBt?.onClick.AddListener(() => SceneObject.SetActive(false));
+    }
+
+    public void TakeThemToStore()
+    {
+        Prefs.SetInt(RatedGameKey, 1);
+        ExternalBrowser.Open(StorePageAddress);
+    }
+
+    /// <summary>The store page address followed by the app's package identifier.</summary>
+    public static string StorePageAddress => AppSettings.StorePageUrl + Uri.EscapeDataString(AppSettings.PackageId);
+}
