@@ -13,6 +13,11 @@ public sealed class StartupTests(BackendFixture backend)
 
     private static int LogCount(string line) => DebugLog.Lines.Count(l => l == line);
 
+    // The check-in and the launch count are done once the main scene's load has started; the main scene
+    // then consumes some of the hand-overs (the offline reward panel clears its flag), so look before it opens.
+    private static void UntilLoadStarted(TestGame game) =>
+        Assert.True(game.Until(() => game.Host.FindComponent<AuthenticationManager>()?.Load is not null));
+
     [Fact]
     public void Missing_internet_shows_the_notice_probes_every_two_seconds_and_starts_sign_in_once_it_is_back()
     {
@@ -116,9 +121,8 @@ public sealed class StartupTests(BackendFixture backend)
         using var second = new TestGame(backend.Url, dir, boot: false);
         second.LocalTime = Morning.AddMinutes(190);
         second.Boot();
-        Assert.True(second.UntilMainScene());
+        UntilLoadStarted(second);
         var profile = PlayerInfo.Instance!;
-        Assert.True(second.Until(() => profile.GetCash() == 500 && profile.GetTotalCashCollected() == 700));
         Assert.Contains("Not a new User", DebugLog.Lines);
         Assert.DoesNotContain("New User", DebugLog.Lines);
         Assert.Equal(180f, profile.offlineTime);
@@ -127,6 +131,9 @@ public sealed class StartupTests(BackendFixture backend)
         Assert.Equal("03/10/2025 09:00", second.Host.Prefs.GetString("LastLoginDate"));
         Assert.Equal(2, second.Host.Prefs.GetInt("LaunchCount"));
         Assert.True(profile.ShowRatePage);
+        Assert.True(second.UntilMainScene());
+        second.Until(() => profile.GetCash() == 500 && profile.GetTotalCashCollected() == 700);
+        Assert.Equal((500, 700), (profile.GetCash(), profile.GetTotalCashCollected()));
     }
 
     // Stored check-in state, the device time of the start, and what the check-in makes of it.
@@ -151,7 +158,7 @@ public sealed class StartupTests(BackendFixture backend)
         if (launches > 0) prefs.SetInt("LaunchCount", launches);
         game.LocalTime = DateTime.ParseExact(now, now.Length > 16 ? "MM/dd/yyyy HH:mm:ss" : "MM/dd/yyyy HH:mm", System.Globalization.CultureInfo.InvariantCulture);
         game.Boot();
-        Assert.True(game.UntilMainScene());
+        UntilLoadStarted(game);
 
         var profile = PlayerInfo.Instance!;
         Assert.Equal(expectOffline, profile.offlineTime);
