@@ -110,7 +110,6 @@ public sealed class MenuTests(BackendFixture backend)
         using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetCash(1234));
         Assert.Equal("$1234", s.Menu.cashText!.Text);
         Assert.Equal("Crash!", s.Menu.playBTText!.Text);
-        int shopOpened = MenuAnalytics.ShopOpenedCount;
         foreach (var (button, panel) in new[] { (s.Menu.shopBT!, MenuBuilder.ShopPanel!), (s.Menu.settingsBT!, MenuBuilder.SettingsPanel!), (s.Menu.leaderboardBT!, MenuBuilder.LeaderboardPanel!) })
         {
             Assert.True(button.Click());
@@ -119,7 +118,7 @@ public sealed class MenuTests(BackendFixture backend)
             Assert.True(close.Click());
             Assert.False(panel.ActiveSelf);
         }
-        Assert.Equal(shopOpened + 1, MenuAnalytics.ShopOpenedCount);
+        Assert.Equal([""], s.Events(Analytics.ShopOpened));
         Assert.False(DebugLog.Contains("No leaderboard Panel"));
     }
 }

@@ -93,6 +93,21 @@ internal sealed class RoundTestScene : IDisposable
         Assert.True(Game.Until(() => done));
     }
 
+    /// <summary>The values of every analytics event of that name written in this run, in order ("" for none).</summary>
+    public List<string> Events(string name)
+    {
+        var values = new List<string>();
+        if (!File.Exists(Analytics.FilePath))
+            return values;
+        foreach (var line in File.ReadAllLines(Analytics.FilePath))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            if (doc.RootElement.GetProperty("name").GetString() == name)
+                values.Add(doc.RootElement.TryGetProperty("value", out var v) ? v.ToString() : "");
+        }
+        return values;
+    }
+
     public void SpawnCar() => Menu.SetMainMenuCar(Car);
 
     /// <summary>Runs frames of 1/60 s for the given game seconds.</summary>

@@ -154,7 +154,7 @@ public sealed class RoundTests(BackendFixture backend)
         Assert.Equal(300, s.Profile.GetCash());
         Assert.Equal(300, s.Profile.GetTotalCashCollected());
         Assert.Equal(300, s.BackendCash());
-        Assert.Equal(300, RoundAnalytics.LastCashEarned);
+        Assert.Equal(["300"], s.Events(Analytics.LevelEndCashEarned));
         Assert.False(round.EndGamePanel!.ActiveSelf);
         Assert.Equal(0, round.totalCashEarned);
         Assert.False(round.isGameOver);
@@ -171,7 +171,7 @@ public sealed class RoundTests(BackendFixture backend)
         s.Round.HomeButtonPress();
         s.Game.Frames(1);
         Assert.Equal("menuHome", s.Menu.menuAnims!.LastTrigger);
-        Assert.Equal(0, RoundAnalytics.LastCashEarned);
+        Assert.Equal(["0"], s.Events(Analytics.LevelEndCashEarned));
         Assert.False(DebugLog.Contains("error occured"));
     }
 
