@@ -37,5 +37,7 @@ public static class GameApp
         host.SceneLoader.Register(new SceneDefinition(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build));
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));
         host.SceneLoader.Load(LoadingSceneIndex);
+        if (options.Autoplay)
+            AutoPlayer.Start(host);
     }
 }

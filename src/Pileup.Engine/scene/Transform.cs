@@ -156,6 +156,15 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Moves this transform first among its parent's children (drawn beneath its siblings).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (_parent == null || _parent.ChildList.Count == 0 || _parent.ChildList[0] == this)
+            return;
+        _parent.ChildList.Remove(this);
+        _parent.ChildList.Insert(0, this);
+    }
+
     public Transform? Find(string name)
     {
         foreach (var c in ChildList)

@@ -7,10 +7,7 @@ public sealed class AdsManager : Component
 {
     public static AdsManager? Instance;
 
-    /// <summary>Interstitials asked for at game overs (read by tests).</summary>
-    internal int GameOverRequests;
-
-    public void GameOver() => GameOverRequests++;
+    public void GameOver() { }
 
     public bool IsDoubleReady() => false;
 

@@ -12,5 +12,6 @@ public static class ContentRegistry
         TrafficTemplates.Register(host.Templates);
         EffectTemplates.Register(host.Templates);
         PowerUpTemplates.Register(host.Templates);
+        StreetContent.Register(host.Templates);
     }
 }

@@ -2,9 +2,67 @@ using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>
+/// Builds the main scene's pools: every traffic-car kind in template-number order, the explosion effects and
+/// the floating cash texts under the "Canvas". The counts cover the busiest round so none is made while it runs.
+/// </summary>
 public static class PoolBuilder
 {
-    public static void Build()
+    /// <summary>Explosion templates by explosion number: a car, a heavy vehicle, the player's bomb.</summary>
+    public static readonly string[] ExplosionPaths = { "Effects/CarExplosion", "Effects/BigExplosion", "Effects/BombExplosion" };
+
+    /// <summary>Copies per traffic kind: every spawn point of the largest street could draw the same kind,
+    /// and a request only searches this many entries.</summary>
+    public const int CarsPerKind = 48;
+
+    /// <summary>Copies per explosion kind: the blasts of a long chain reaction that show at the same time.</summary>
+    public const int ExplosionsPerKind = 40;
+
+    /// <summary>Cash texts: one per paid contact and per car caught in a blast, each showing 1.15 s.</summary>
+    public const int CashTexts = 240;
+
+    public static CarPoolingGenerator Build() => Build(MainSceneBuilder.Canvas ?? GameHost.Current!.Find("Canvas"));
+
+    public static CarPoolingGenerator Build(SceneObject? canvas)
     {
+        var templates = GameHost.Current!.Templates;
+        // Values go in before the component's create hook (which fills the pools), like a scene editor's.
+        return templates.Construct(() =>
+        {
+            var pools = new SceneObject("CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
+            pools.currentCanvas = canvas;
+            foreach (var kind in TrafficRig.Kinds)
+            {
+                var t = templates.Get(TrafficRig.PathOf(kind.Name));
+                if (t != null)
+                    pools.CarsToPool.Add(t);
+            }
+            pools.numberOfCarsToPool = CarsPerKind;
+            foreach (var path in ExplosionPaths)
+            {
+                var t = templates.Get(path);
+                if (t != null)
+                    pools.ExplosionsToPool.Add(t);
+            }
+            pools.numberOfExplosionsToPool = ExplosionsPerKind;
+            pools.moneyPopUpText = templates.Get(StreetContent.MoneyPopUpPath);
+            pools.numberOfTextsToPool = pools.moneyPopUpText != null ? CashTexts : 0;
+            return pools;
+        });
+    }
+
+    /// <summary>Sets a street's traffic draw and power-up templates. The draw excludes its upper number, so
+    /// one more than the number of pooled kinds lets every kind appear.</summary>
+    public static void ConfigureStreet(StreetGenerator street)
+    {
+        var templates = GameHost.Current!.Templates;
+        int kinds = 0;
+        foreach (var kind in TrafficRig.Kinds)
+            if (templates.Has(TrafficRig.PathOf(kind.Name)))
+                kinds++;
+        street.PropCarCount = Math.Max(1, kinds + 1);
+        street.BombPower = templates.Get(PowerUpRig.BombPath);
+        street.twoTimes = templates.Get(PowerUpRig.TwoTimesPath);
+        street.thunderPower = templates.Get(PowerUpRig.ThunderPath);
     }
 }

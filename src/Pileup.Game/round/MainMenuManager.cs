@@ -61,14 +61,19 @@ public sealed class MainMenuManager : Component
 
     private void FetchPlayButtonText()
     {
-        ShowPlayButtonText();
-        Analytics.RequestRemoteConfig(ShowPlayButtonText);
-    }
-
-    private void ShowPlayButtonText()
-    {
-        if (playBTText != null && !IsDestroyed)
-            playBTText.text = Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
+        if (playBTText != null)
+            playBTText.text = BackendNames.PlayButtonTextDefault;
+        BackendClient.Instance?.GetRemoteSettings(
+            new GetRemoteSettingsRequest { Keys = [BackendNames.PlayButtonTextSetting] },
+            result =>
+            {
+                if (playBTText == null || IsDestroyed)
+                    return;
+                playBTText.text = result.Settings != null && result.Settings.TryGetValue(BackendNames.PlayButtonTextSetting, out var v) && !string.IsNullOrWhiteSpace(v)
+                    ? v
+                    : BackendNames.PlayButtonTextDefault;
+            },
+            _ => { });
     }
 
     public void SetVirtualCurrencies()
@@ -198,7 +203,7 @@ public sealed class MainMenuManager : Component
 
     public void OpenShop()
     {
-        Analytics.CustomEvent(Analytics.ShopOpened);
+        MenuAnalytics.ShopOpened();
         shopPanel?.SetActive(true);
     }
 
@@ -213,4 +218,12 @@ public sealed class MainMenuManager : Component
         else
             DebugLog.Log("No leaderboard Panel");
     }
+}
+
+/// <summary>The menu's analytics event; one line to switch to the shared analytics service.</summary>
+internal static class MenuAnalytics
+{
+    public static int ShopOpenedCount { get; private set; }
+
+    public static void ShopOpened() => ShopOpenedCount++;
 }

@@ -2,13 +2,121 @@ using Pileup.Engine;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// Lays out a round on its street: a random traffic car from the pools on most car spawn points (a heavy car
+/// leaves the next winning point empty) and four power-ups on distinct power-up points.
+/// </summary>
 public sealed class StreetGenerator : Component
 {
     public static StreetGenerator? Instance;
 
+    /// <summary>A spawn point stays empty when its draw is below this.</summary>
+    internal const float EmptyChance = 0.15f;
+
+    // Scene values of the street template.
+    internal int PropCarCount;
+    internal List<SceneObject>? spawn1Points;
+    internal List<SceneObject>? spawn2Points;
+    internal List<SceneObject>? spawn3Points;
+    internal List<SceneObject>? spawn4Points;
+    internal List<SceneObject>? spawn5Points;
+    internal List<SceneObject>? spawn6Points;
+    internal List<SceneObject>? powerUpSpawn;
+    internal Template? BombPower;
+    internal Template? twoTimes;
+    internal Template? thunderPower;
+    internal float spawn1TurnOffset;
+
+    /// <summary>Test seam: replaces the spawn point draws (0 to 1) when set.</summary>
+    internal static Func<float>? PointDraw;
+
     protected override void OnCreate() => Instance = this;
 
-    public void GameStart() { }
+    public void GameStart() => SetUpProps();
 
+    public void SetUpProps()
+    {
+        PlaceRow(spawn1Points);
+        PlaceRow(spawn2Points);
+        PlaceRow(spawn3Points);
+        PlaceRow(spawn4Points);
+        PlaceRow(spawn5Points);
+        PlaceRow(spawn6Points);
+        PlacePowerUps();
+    }
+
+    private void PlaceRow(List<SceneObject>? row)
+    {
+        if (row == null)
+            return;
+        var pools = CarPoolingGenerator.Instance;
+        bool skip = false;
+        for (int i = 0; i < row.Count; i++)
+        {
+            float r = PointDraw?.Invoke() ?? Rand.Range(0f, 1f);
+            if (r < EmptyChance)
+                continue;
+            if (skip)
+            {
+                skip = false;
+                continue;
+            }
+            if (pools == null || pools.pooledCars.Length == 0)
+                continue;
+            int x = PropCarCount == 1 ? 0 : Rand.Range(0, PropCarCount - 1);
+            var car = pools.GetPooledCars(x);
+            var point = row[i].Transform;
+            car.Transform.SetPositionAndRotation(point.Position, point.Rotation);
+            var prop = car.GetComponent<PropCar>();
+            if (prop != null && prop.HeavyCar)
+            {
+                car.Transform.Position += prop.positioningOffeset;
+                skip = true;
+            }
+            else
+            {
+                skip = false;
+            }
+            car.SetActive(true);
+        }
+    }
+
+    // Four distinct points, never the last one. A street with fewer than five points would make the
+    // redraws below loop for ever, so it gets only as many power-ups as it has usable points.
+    private void PlacePowerUps()
+    {
+        int usable = (powerUpSpawn?.Count ?? 0) - 1;
+        if (usable < 4)
+            DebugLog.Log("street has too few power-up points: " + (usable + 1));
+        int a = -1, b = -1, c = -1;
+        if (usable >= 1)
+        {
+            a = Rand.Range(0, usable);
+            Spawn(BombPower, a);
+        }
+        if (usable >= 2)
+        {
+            do b = Rand.Range(0, usable); while (b == a);
+            Spawn(twoTimes, b);
+        }
+        if (usable >= 3)
+        {
+            do c = Rand.Range(0, usable); while (c == a || c == b);
+            Spawn(thunderPower, c);
+        }
+        if (usable >= 4)
+        {
+            int d;
+            do d = Rand.Range(0, usable); while (d == a || d == b || d == c);
+            Spawn(thunderPower, d);
+        }
+    }
+
+    private void Spawn(Template? template, int index)
+    {
+        if (template == null)
+            return;
+        var point = powerUpSpawn![index].Transform;
+        GameHost.Current!.Templates.Instantiate(template, point.Position, point.Rotation);
+    }
 }

@@ -11,4 +11,8 @@ public sealed class CarController : Component
     public void PlayEngineSound() { }
 
     public void Explode() { }
+
+    public void AddSuperCharger(float force) { }
+
+    public void AddBombPower(int num, float radius, float power, float upforce) { }
 }

@@ -1,0 +1,68 @@
+using System.Collections;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// A pick-up on the road: cash multiplier, speed boost or bomb. When the player's car drives into its trigger
+/// it flashes the screen, plays its effect, applies its kind and removes itself once the effect has played.
+/// It stays a trigger until then, so a second entry applies the whole pick-up again.
+/// </summary>
+public sealed class PowerUp : Component
+{
+    public bool isMoneyBonus;
+    public bool isSpeedSuper;
+    public bool isBombPower;
+    public int moneyTimesAmount;
+    public float forceAmountCharge;
+    internal float explosionRadius;
+    internal float power;
+    internal float upForce;
+    internal int explosionParticle;
+    internal SceneObject? ParticleEffect;
+    internal MeshRenderer? model;
+    internal AudioSource? sound;
+    internal int powerUpNumber;
+
+    protected override void OnZoneEnter(Collider other) => PickUp(other);
+
+    internal void PickUp(Collider other)
+    {
+        var entering = other.SceneObject;
+        if (entering.Tag != "Player")
+            return;
+
+        PropCar.ShortVibration();
+        PropCar.PlayIfSoundOn(sound);
+        var round = InGameManager.Instance;
+        if (round != null)
+            StartRoutine(round.ShotFlash(powerUpNumber));
+        ParticleEffect?.SetActive(true);
+        if (model != null)
+            model.Enabled = false;
+
+        if (isMoneyBonus)
+        {
+            round?.AddCashBonus(moneyTimesAmount);
+        }
+        else if (isSpeedSuper)
+        {
+            entering.GetComponent<CarController>()?.AddSuperCharger(forceAmountCharge);
+            round?.AddThunderPower();
+        }
+        else if (isBombPower)
+        {
+            entering.GetComponent<CarController>()?.AddBombPower(explosionParticle, explosionRadius, power, upForce);
+            round?.AddBombPower();
+        }
+
+        StartRoutine(RemoveAfterEffect());
+    }
+
+    private IEnumerator RemoveAfterEffect()
+    {
+        var particles = ParticleEffect?.GetComponentInChildren<ParticleSystem>(true);
+        yield return new WaitSeconds(particles?.Duration ?? 0f);
+        Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,229 @@
+using System.Collections;
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// A parked traffic car. Contacts with the player's car or another traffic car pay cash into the round;
+/// contacts in the middle speed band blow the other car up, and a blast throws every body in reach and pays
+/// again for every traffic car it catches. Now and then a hit car shows a speech bubble.
+/// </summary>
+public sealed class PropCar : Component
+{
+    // Contact speed bands (world units per second). Between the bands the round gets 0 and no text.
+    internal const float LowBandTop = 14f;
+    internal const float MiddleBandBottom = 15f;
+    internal const float MiddleBandTop = 25f;
+    internal const float HighBandBottom = 26f;
+
+    /// <summary>A bubble shows when a draw from 1 to 99 is at least this (25 in 99).</summary>
+    internal const int BubbleThreshold = 75;
+
+    internal const float BubbleSeconds = 3.5f;
+
+    // Scene values of the traffic-car template.
+    internal float explosionRadius;
+    internal float power;
+    internal float upForce;
+    internal int explosionParticle;
+    internal Template? CarFloatingText;
+    internal Template? CarSpeechPopUp;
+    internal Vector3 SpeechPopUpOffset;
+    internal Vector3 floatingTextOffset;
+    internal int moneyAmount;
+    internal AudioSource? explosionSound;
+    internal AudioSource? hitSound;
+    public Vector3 positioningOffeset;
+    private bool didHit;
+    public bool HeavyCar;
+    public bool RegularCar;
+    private bool showedBubble;
+    private bool showingBubble;
+    private SceneObject? speechBubble;
+
+    // One list shared by every blast; blasts never nest.
+    private static readonly List<Collider> InReach = new();
+
+    internal bool DidHit => didHit;
+
+    internal bool ShowedBubble => showedBubble;
+
+    internal SceneObject? SpeechBubble => speechBubble;
+
+    internal int MoneyAmount => moneyAmount;
+
+    protected override void OnContact(in Contact contact) => HandleContact(contact.OtherObject, contact.RelativeVelocity);
+
+    // Another body touched this car; other is the object carrying its rigid body (or its collider).
+    internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
+    {
+        var round = InGameManager.Instance;
+        if (round == null || !round.startedGame || round.isGameOver)
+            return;
+
+        switch (other.Tag)
+        {
+            case "Car":
+                MaybeShowBubble();
+                PlayIfSoundOn(hitSound);
+                break;
+            case "Player":
+                if (didHit)
+                    return;
+                didHit = true;
+                MaybeShowBubble();
+                PlayIfSoundOn(hitSound);
+                ShortVibration();
+                break;
+            default:
+                PlayIfSoundOn(hitSound);
+                return;
+        }
+
+        float m = relativeVelocity.Length();
+        if (m <= LowBandTop || m >= HighBandBottom)
+            Pay(null);
+        else if (m >= MiddleBandBottom && m <= MiddleBandTop)
+            Pay(other);
+        else
+            round.AddCash(0);
+    }
+
+    // Pays this car's amount with a cash text. A body given here explodes between the text and the payment:
+    // another traffic car blows up itself; a body without a traffic-car component (the player's car) makes
+    // this car blow up at the point of impact instead.
+    private void Pay(SceneObject? explodeOther)
+    {
+        float multiplier = PerksRewardHandler.Instance?.damageMultiplier ?? 0f;
+        int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
+        if (amount < 1)
+            amount = moneyAmount;
+        ShowCashText(amount);
+        if (explodeOther != null)
+            (explodeOther.GetComponent<PropCar>() ?? this).Explode();
+        InGameManager.Instance?.AddCash(amount);
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (showingBubble && speechBubble != null)
+            PlaceBubble();
+    }
+
+    public IEnumerator StartShowingBubble()
+    {
+        yield return new WaitSeconds(BubbleSeconds);
+        showingBubble = false;
+        if (speechBubble != null)
+            Destroy(speechBubble);
+        speechBubble = null;
+    }
+
+    /// <summary>Blows up around this car: throws every body in reach and pays for every traffic car caught.</summary>
+    public void Explode()
+    {
+        var round = InGameManager.Instance;
+        if (round == null || !round.startedGame || round.isGameOver)
+            return;
+        StartRoutine(round.ShowInGameTexts());
+
+        var p = Transform.Position;
+        Physics.OverlapSphere(p, explosionRadius, InReach);
+
+        var pools = CarPoolingGenerator.Instance;
+        if (pools != null)
+        {
+            var expl = pools.GetPooledExplosions(explosionParticle);
+            expl.Transform.SetPositionAndRotation(p, Transform.Rotation);
+            expl.SetActive(true);
+            StartRoutine(ExplosionHide(expl));
+        }
+
+        ShortVibration();
+        PlayIfSoundOn(explosionSound);
+
+        for (int i = 0; i < InReach.Count; i++)
+        {
+            var obj = InReach[i].SceneObject;
+            var body = obj.GetComponent<Rigidbody>();
+            if (body == null)
+                continue;
+            body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
+            if (obj.Tag == "Car")
+                obj.GetComponent<PropCar>()?.Exploded();
+        }
+        InReach.Clear();
+    }
+
+    /// <summary>Pays for this car being caught in a blast: the text shows 1.2 times the value, the round gets 1.8 times.</summary>
+    public void Exploded()
+    {
+        ShowCashText(moneyAmount * 1.2f);
+        InGameManager.Instance?.AddCash((int)(moneyAmount * 1.8f));
+    }
+
+    public IEnumerator ExplosionHide(SceneObject expl)
+    {
+        var particles = expl.GetComponentInChildren<ParticleSystem>(true);
+        yield return new WaitSeconds(particles?.Duration ?? 0f);
+        expl.SetActive(false);
+    }
+
+    public void ResetCar() => didHit = false;
+
+    private void MaybeShowBubble()
+    {
+        if (showedBubble)
+            return;
+        if (Rand.Range(1, 100) < BubbleThreshold)
+            return;
+        showedBubble = true;
+        var canvas = GameHost.Current!.Find("Canvas");
+        if (CarSpeechPopUp == null || canvas == null)
+            return;
+        speechBubble = GameHost.Current.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble.Transform.SetAsFirstSibling();
+        PlaceBubble();
+        showingBubble = true;
+        StartRoutine(StartShowingBubble());
+    }
+
+    // Screen pixels from the top-left, turned into the canvas's reference pixels.
+    private void PlaceBubble()
+    {
+        var rect = speechBubble!.GetComponent<UiRect>();
+        var cam = Camera.Main;
+        if (rect == null || cam == null)
+            return;
+        var screen = cam.WorldToScreenPoint(Transform.Position) + SpeechPopUpOffset;
+        float toCanvas = 720f / MathF.Max(1, GameHost.Current!.Input.ScreenHeight);
+        rect.Position = new Vector2(screen.X, screen.Y) * toCanvas;
+    }
+
+    private void ShowCashText(float amount)
+    {
+        var pools = CarPoolingGenerator.Instance;
+        if (pools == null)
+            return;
+        var text = pools.GetPooledMoney();
+        text.SetActive(true);
+        text.GetComponent<PropCarFloatingText>()?.Setup(amount);
+    }
+
+    internal static void PlayIfSoundOn(AudioSource? source)
+    {
+        if (source != null && PlayerInfo.Instance is { hasSound: true })
+            source.Play();
+    }
+
+    /// <summary>The short vibration: 30 ms on phones when vibration is on, nothing elsewhere.</summary>
+    internal static void ShortVibration()
+    {
+        if (PlayerInfo.Instance is not { hasVibrations: true })
+            return;
+        var platform = Input.platform;
+        if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+            Haptics.Vibrate(30);
+    }
+}
