@@ -62,6 +62,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Bodies with a rigid body currently in the world.</summary>
     public int BodyCount => _dynamic.Count;
 
+    /// <summary>Bodies awake in the library (moving or not yet settled).</summary>
+    public int ActiveBodyCount => _world.RawData.ActiveRigidBodies.Length;
+
     /// <summary>Static bodies (colliders without a rigid body) currently in the world.</summary>
     public int StaticCount => _static.Count;
 
@@ -468,10 +471,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // ---- stepping -----------------------------------------------------------------------------------
 
+    /// <summary>Wall time of the last <see cref="Step"/>, milliseconds (for profiling).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
+    /// <summary>Wall time of the library's own step within the last <see cref="Step"/>, milliseconds.</summary>
+    public double LastLibraryStepMilliseconds { get; private set; }
+
     internal void Step(float dt)
     {
         if (_disposed)
             return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         var dynamic = _dynamic;
         for (int i = 0; i < dynamic.Count; i++)
@@ -502,6 +512,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         _stepping = true;
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             _world.Step(dt, MultiThreaded);
@@ -510,6 +521,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             _stepping = false;
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastLibraryStepMilliseconds = (t2 - t1) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
         AfterStepZones();
 
@@ -526,6 +539,7 @@ public sealed partial class PhysicsWorld : IDisposable
             rec.LastPosition = t.Position;
             rec.LastRotation = t.Rotation;
         }
+        LastStepMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
     private static void ApplyPending(PhysicsBody rec, Rigidbody rb, float dt)
