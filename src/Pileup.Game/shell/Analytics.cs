@@ -107,6 +107,9 @@ public static class Analytics
     /// <summary>Events the backend accepted in this run.</summary>
     public static int SentCount => S.Sent;
 
+    /// <summary>Whether a batch is on its way to the backend.</summary>
+    public static bool IsSending => S.Sending;
+
     public static string FilePath => S.FilePath;
 
     /// <summary>Starts the analytics and remote-configuration service (the sign-in does this first of all).</summary>

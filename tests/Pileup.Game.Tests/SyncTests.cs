@@ -1,0 +1,169 @@
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public sealed class SyncTests(BackendFixture backend)
+{
+    [Theory]
+    [InlineData("3", "", "2", 1, 1, 1)]
+    [InlineData("4", "2", "7", 4, 2, 7)]
+    [InlineData("4", null, "7", 1, 1, 1)]
+    [InlineData("x", "2", "7", 1, 1, 1)]
+    [InlineData("10", "2", "1", 10, 2, 1)]
+    public void Perk_levels_from_user_data(string? damage, string? speed, string? offline, int d, int s, int o)
+    {
+        var data = new Dictionary<string, UserDataRecord>();
+        if (damage is not null) data["DamageLevel"] = new UserDataRecord { Value = damage };
+        if (speed is not null) data["SpeedLevel"] = new UserDataRecord { Value = speed };
+        if (offline is not null) data["OfflineLevel"] = new UserDataRecord { Value = offline };
+        Assert.Equal((d, s, o), PlayerDataSync.PerkLevels(data));
+    }
+
+    [Theory]
+    [InlineData(" ", "Player_A1")]
+    [InlineData("", "Player_A1")]
+    [InlineData(null, "Player_A1")]
+    [InlineData("  ", "  ")]
+    [InlineData("Ann", "Ann")]
+    public void Display_name_defaults_to_player_and_the_identifier(string? name, string expected) =>
+        Assert.Equal(expected, PlayerDataSync.ShownName(name, "A1"));
+
+    private static void Run(TestGame game, Action<Action> call)
+    {
+        bool done = false;
+        call(() => done = true);
+        Assert.True(game.Until(() => done));
+    }
+
+    private static int BackendTotal(TestGame game)
+    {
+        int total = -1;
+        Run(game, done => BackendClient.Instance!.GetPlayerStatistics(new GetPlayerStatisticsRequest(), r =>
+        {
+            total = r.Statistics?.FirstOrDefault(s => s.StatisticName == BackendNames.TotalCashCollected)?.Value ?? 0;
+            done();
+        }, e => throw new InvalidOperationException(e.ErrorMessage)));
+        return total;
+    }
+
+    private static (TestGame game, PlayerDataSync sync, PlayerInfo profile) Started(string url)
+    {
+        var game = new TestGame(url);
+        Assert.True(game.UntilMainScene());
+        var sync = PlayerDataSync.Instance!;
+        Assert.True(game.Until(() => sync.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0));
+        return (game, sync, PlayerInfo.Instance!);
+    }
+
+    [Fact]
+    public void Start_up_reads_fill_the_profile_from_the_backend()
+    {
+        var (game, sync, profile) = Started(backend.Url);
+        using var _ = game;
+        Assert.Equal("Player_" + BackendClient.Instance!.PlayerId, profile.GetDisplayName());
+        Assert.Equal((1, 1, 1), (profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel()));
+
+        Run(game, done => BackendClient.Instance!.ExecuteServerScript(new ExecuteServerScriptRequest
+        {
+            FunctionName = BackendNames.UpdateAllPlayerPerks,
+            FunctionParameter = new Dictionary<string, string> { ["damageLevel"] = "4", ["speedLevel"] = "2", ["offlineLevel"] = "7" },
+        }, _ => done(), e => throw new InvalidOperationException(e.ErrorMessage)));
+        sync.GetPlayerInfo();
+        Assert.True(game.Until(() => profile.GetDamageLevel() == 4));
+        Assert.Equal((4, 2, 7), (profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel()));
+    }
+
+    [Fact]
+    public void An_accepted_upload_clears_only_what_it_sent_and_overlapping_uploads_send_each_cash_once()
+    {
+        var (game, sync, profile) = Started(backend.Url);
+        using var _ = game;
+        profile.AddEarnings(500);
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        profile.AddEarnings(300); // arrives while the upload is in flight
+        Assert.Equal(500, sync.UnconfirmedEarnings);
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        Assert.Equal(300, profile.GetEarnings());
+        Assert.Equal(500, BackendTotal(game));
+
+        // A pause upload overlapping a periodic one: the second carries nothing the first already carries.
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        game.Host.SetPaused(true);
+        Assert.Equal(300, sync.UnconfirmedEarnings);
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        Assert.Equal(0, profile.GetEarnings());
+        Assert.Equal(800, BackendTotal(game));
+    }
+
+    [Fact]
+    public void A_failed_upload_keeps_the_earnings_and_a_lost_answer_is_applied_once()
+    {
+        using var relay = new TcpRelay(backend.Url);
+        var (game, sync, profile) = Started(relay.Url);
+        using var _ = game;
+
+        // The request never reaches the backend.
+        relay.Mode = TcpRelay.RelayMode.Refuse;
+        profile.AddEarnings(400);
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        Assert.True(game.Until(() => DebugLog.Contains("error in updating level: ")));
+        Assert.Equal(400, profile.GetEarnings());
+
+        relay.Mode = TcpRelay.RelayMode.Pass;
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        Assert.Equal(0, profile.GetEarnings());
+        Assert.Equal(400, BackendTotal(game));
+
+        // The backend applies the upload but its answer is lost; the next upload repeats it under the same key.
+        DebugLog.Clear();
+        relay.Mode = TcpRelay.RelayMode.DropReplies;
+        profile.AddEarnings(250);
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        Assert.True(game.Until(() => DebugLog.Contains("error in updating level: ")));
+        Assert.Equal(250, profile.GetEarnings());
+        relay.Mode = TcpRelay.RelayMode.Pass;
+        profile.AddEarnings(50);
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        Assert.Equal(0, profile.GetEarnings());
+        Assert.Equal(700, BackendTotal(game));
+    }
+
+    [Fact]
+    public void Uploads_go_every_seventy_seconds_and_on_pause_but_not_on_resume()
+    {
+        using var game = new TestGame(backend.Url);
+        Assert.True(game.Until(() => PlayerInfo.IsLive(PlayerDataSync.Instance)));
+        var sync = PlayerDataSync.Instance!;
+        game.Seconds(PlayerDataSync.UploadInterval - 0.5f);
+        Assert.Equal(0, sync.UploadsSent);
+        game.Seconds(1f);
+        Assert.Equal(1, sync.UploadsSent);
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+
+        game.LocalTime = new DateTime(2025, 6, 1, 18, 45, 50);
+        game.Host.SetPaused(true);
+        Assert.Equal(2, sync.UploadsSent);
+        Assert.Equal("06/01/2025 18:45", game.Host.Prefs.GetString("LastLogoutDate"));
+        game.LocalTime = new DateTime(2025, 6, 1, 19, 0, 0);
+        game.Host.SetPaused(false);
+        Assert.Equal(2, sync.UploadsSent);
+        Assert.Equal("06/01/2025 18:45", game.Host.Prefs.GetString("LastLogoutDate"));
+    }
+
+    [Fact]
+    public void Single_statistic_and_balance_reread()
+    {
+        var (game, sync, profile) = Started(backend.Url);
+        using var _ = game;
+        profile.SetAdsWatched(2);
+        Assert.True(game.Until(() => DebugLog.Contains("Updated value: AdsWatched")));
+
+        Run(game, done => BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 120 }, _ => done(), _ => { }));
+        sync.UpdateVirtualCurrency();
+        Assert.True(game.Until(() => profile.GetCash() == 120));
+    }
+}
