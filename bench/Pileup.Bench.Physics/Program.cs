@@ -208,6 +208,7 @@ internal static class Street
         go = true;
         var sw = Stopwatch.StartNew();
         double awake = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < measured; i++)
         {
             CarStep();
@@ -218,7 +219,8 @@ internal static class Street
             awake += world.RawData.ActiveRigidBodies.Length;
         }
         sw.Stop();
-        Console.WriteLine($"  bare run: {awake / measured:F1} awake bodies per step, player at z {player.Position.Z:F1}");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Console.WriteLine($"  bare run: {awake / measured:F1} awake bodies per step, player at z {player.Position.Z:F1}, {allocated / (double)measured:F1} bytes allocated per step");
         world.Dispose();
         return sw.Elapsed.TotalMilliseconds / measured;
     }
