@@ -112,7 +112,7 @@ public static class MenuBuilder
 
     private static void BuildBottom(SceneObject root, MainMenuManager menu, MenuMotion motion)
     {
-        var logo = UiFactory.Element(root, "Logo", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(600, 110));
+        var logo = UiFactory.Element(root, "Logo", new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(600, 110));
         Theme.Bold(logo, "Logo Title", "PILEUP", 88, Theme.Primary, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(600, 90));
         Theme.Bold(logo, "Logo Tagline", "SMASH  ·  CRASH  ·  CASH", Theme.Caption, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(600, 26));
         motion.Add(logo, new Vector2(0, -260));
@@ -275,6 +275,21 @@ public sealed class DebugScreens : Component
 
     protected override void OnStart() => StartRoutine(Drive());
 
+    /// <summary>A plain box car for screens driven before the car templates exist.</summary>
+    private static SceneObject StandInCar()
+    {
+        var car = new SceneObject("Stand-in Car") { Tag = "Player" };
+        var mesh = new MeshBuilder()
+            .Box(new Vector3(0, -2.4f, 0), new Vector3(1.9f, 0.7f, 4.2f), Color.Hex(0xE8322B))
+            .Box(new Vector3(0, -1.8f, -0.3f), new Vector3(1.6f, 0.6f, 2f), Color.Hex(0x1B2230))
+            .Build("stand-in car");
+        var r = car.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.ShadowRadius = 2.4f;
+        car.AddComponent<CarController>();
+        return car;
+    }
+
     private System.Collections.IEnumerator Drive()
     {
         yield return null;
@@ -288,8 +303,12 @@ public sealed class DebugScreens : Component
             if (CashLevel is >= 1 and <= 7)
                 profile.SetStatistics(LevelStarts[CashLevel - 1] + 9_870, 1);
         }
+        string carId = profile?.SelectedCar ?? Pileup.Protocol.BackendNames.DefaultCar;
+        var templates = SceneObject.Host.Templates;
+        if (!templates.Has(MainMenuManager.PlayerCarsPath + carId))
+            templates.Register(MainMenuManager.PlayerCarsPath + carId, StandInCar);
         if (menu.PlayerCar == null)
-            menu.SetMainMenuCar(profile?.SelectedCar ?? Pileup.Protocol.BackendNames.DefaultCar);
+            menu.SetMainMenuCar(carId);
         yield return new WaitSeconds(0.5f);
         switch (Screen)
         {

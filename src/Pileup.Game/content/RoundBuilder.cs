@@ -69,8 +69,8 @@ public static class RoundBuilder
     private static void BuildBadges(SceneObject hud, InGameManager m)
     {
         m.TwoxBonusIMG = Badge(hud, "TwoxBonusIMG", "x2", "CASH", Theme.Cash, 0);
-        m.ThunferPowerIMG = Badge(hud, "ThunferPowerIMG", ">>", "BOOST", Theme.Primary, 1);
-        m.BombBonusIMG = Badge(hud, "BombBonusIMG", "(*)", "BOMB", Theme.Danger, 2);
+        m.ThunferPowerIMG = Badge(hud, "ThunferPowerIMG", ">>>", "BOOST", Theme.Primary, 1);
+        m.BombBonusIMG = Badge(hud, "BombBonusIMG", "!", "BOMB", Theme.Danger, 2);
     }
 
     private static SceneObject Badge(SceneObject hud, string name, string glyph, string caption, Color color, int slot)
@@ -82,7 +82,8 @@ public static class RoundBuilder
         var disc = UiFactory.Element(badge, name + " Disc", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         UiFactory.Image(disc, color, 28, blocksPointer: false);
         UiFactory.Caption(disc, glyph, 24, Theme.PrimaryText);
-        UiFactory.Text(badge, name + " Caption", caption, Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(70, 40), TextAlign.Left);
+        var text = UiFactory.Text(badge, name + " Caption", caption, Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(70, 40), TextAlign.Left);
+        text.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         badge.AddComponent<Animator>();
         badge.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromScale = 1.6f, FromAlpha = 0 };
         badge.SetActive(false);
