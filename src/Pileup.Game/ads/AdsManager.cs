@@ -7,7 +7,10 @@ public sealed class AdsManager : Component
 {
     public static AdsManager? Instance;
 
-    public void GameOver() { }
+    /// <summary>Interstitials asked for at game overs (read by tests).</summary>
+    internal int GameOverRequests;
+
+    public void GameOver() => GameOverRequests++;
 
     public bool IsDoubleReady() => false;
 

@@ -324,7 +324,7 @@ public sealed class InGameManager : Component
     public void UpdatePlayerStats()
     {
         int payout = totalCashEarned;
-        RoundAnalytics.LevelEndCashEarned(payout);
+        Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         var backend = BackendClient.Instance;
         if (payout != 0 && backend != null)
         {
@@ -356,12 +356,4 @@ public sealed class InGameManager : Component
     }
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-}
-
-/// <summary>The round's analytics event; one line to switch to the shared analytics service.</summary>
-internal static class RoundAnalytics
-{
-    public static int LastCashEarned { get; private set; } = -1;
-
-    public static void LevelEndCashEarned(int value) => LastCashEarned = value;
 }

@@ -61,19 +61,14 @@ public sealed class MainMenuManager : Component
 
     private void FetchPlayButtonText()
     {
-        if (playBTText != null)
-            playBTText.text = BackendNames.PlayButtonTextDefault;
-        BackendClient.Instance?.GetRemoteSettings(
-            new GetRemoteSettingsRequest { Keys = [BackendNames.PlayButtonTextSetting] },
-            result =>
-            {
-                if (playBTText == null || IsDestroyed)
-                    return;
-                playBTText.text = result.Settings != null && result.Settings.TryGetValue(BackendNames.PlayButtonTextSetting, out var v) && !string.IsNullOrWhiteSpace(v)
-                    ? v
-                    : BackendNames.PlayButtonTextDefault;
-            },
-            _ => { });
+        ShowPlayButtonText();
+        Analytics.RequestRemoteConfig(ShowPlayButtonText);
+    }
+
+    private void ShowPlayButtonText()
+    {
+        if (playBTText != null && !IsDestroyed)
+            playBTText.text = Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
     }
 
     public void SetVirtualCurrencies()
@@ -203,7 +198,7 @@ public sealed class MainMenuManager : Component
 
     public void OpenShop()
     {
-        MenuAnalytics.ShopOpened();
+        Analytics.CustomEvent(Analytics.ShopOpened);
         shopPanel?.SetActive(true);
     }
 
@@ -218,12 +213,4 @@ public sealed class MainMenuManager : Component
         else
             DebugLog.Log("No leaderboard Panel");
     }
-}
-
-/// <summary>The menu's analytics event; one line to switch to the shared analytics service.</summary>
-internal static class MenuAnalytics
-{
-    public static int ShopOpenedCount { get; private set; }
-
-    public static void ShopOpened() => ShopOpenedCount++;
 }

@@ -1,0 +1,124 @@
+using System.Globalization;
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public sealed class MenuTests(BackendFixture backend)
+{
+    [Theory]
+    [InlineData(0, "0 / 25K", 1, 0f)]
+    [InlineData(999, "999 / 25K", 1, 0.03996f)]
+    [InlineData(12_500, "12.5K / 25K", 1, 0.5f)]
+    [InlineData(24_999, "24.9K / 25K", 1, 0.99996f)]
+    [InlineData(25_000, "25K / 150K", 2, 0f)]
+    [InlineData(999_999, "999K / 1.5M", 4, 0.499998f)]
+    [InlineData(1_234_567, "1.23M / 1.5M", 4, 0.734567f)]
+    [InlineData(5_499_999, "5.49M / 5.5M", 7, 0.9999993f)]
+    [InlineData(6_000_000, "6M / 6M", 0, 1f)]
+    public void The_cash_level_bar_and_its_street_follow_the_lifetime_cash(int total, string caption, int level, float fill)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetTotalCashCollected(total));
+            Assert.Equal(caption, s.Menu.levelTotalCashText!.Text);
+            Assert.Equal(level, s.Menu.roadToBeOn);
+            Assert.Equal(fill, s.Menu.levelSlider!.FillAmount, 4);
+            var street = s.Host.FindWithTag("Street")!;
+            if (level > 0)
+            {
+                Assert.Equal("Test Street " + (level - 1), street.Name);
+                return;
+            }
+            // Past the last level every street is drawn anew among the first six.
+            var names = new HashSet<string>();
+            for (int i = 0; i < 40; i++)
+            {
+                s.Menu.GenerateStreet();
+                names.Add(s.Menu.currentStreet!.Name);
+            }
+            Assert.True(names.Count > 1);
+            Assert.DoesNotContain("Test Street 6", names);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Every_street_generation_replaces_the_street_copy_and_stats_from_the_backend_move_the_level()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        var streets = new List<SceneObject>();
+        var first = s.Menu.currentStreet!;
+        s.Menu.GenerateStreet();
+        s.Game.Frames(1);
+        Assert.True(first.IsDestroyed);
+        s.Profile.SetStatistics(160_000, 3);
+        s.Game.Frames(1);
+        s.Host.FindAllWithTag("Street", streets);
+        var street = Assert.Single(streets);
+        Assert.Equal("Test Street 2", street.Name);
+        Assert.Equal(3, s.Menu.roadToBeOn);
+    }
+
+    [Fact]
+    public void The_menu_car_stands_3_units_above_the_spawn_point_and_an_unknown_car_leaves_play_doing_nothing()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        MenuBuilder.SpawnPoint!.Transform.Position = new Vector3(1, 0.5f, -4);
+        s.Profile.SelectedCar = "other";
+        s.Menu.SetMainMenuCar(RoundTestScene.Car);
+        var car = s.Menu.PlayerCar!;
+        Assert.Equal(new Vector3(1, 3.5f, -4), car.Transform.Position);
+        Assert.Equal(RoundTestScene.Car, s.Profile.SelectedCar);
+
+        s.Menu.SetMainMenuCar("no_such_car");
+        s.Game.Frames(1);
+        Assert.True(car.IsDestroyed);
+        Assert.Null(s.Menu.PlayerCar);
+        s.Menu.EnterIntoGame();
+        Assert.NotEqual("menuPlay", s.Menu.menuAnims!.LastTrigger);
+        Assert.False(s.Round.tutorialScreen!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true, false, 0, true)]
+    [InlineData(true, false, 1, false)]
+    [InlineData(true, true, 0, false)]
+    [InlineData(false, false, 0, false)]
+    public void The_rating_panel_opens_once_when_due_and_never_after_rating(bool due, bool shown, int rated, bool opens)
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false, profile: p =>
+        {
+            p.ShowRatePage = due;
+            p.didShowRating = shown;
+            if (rated != 0)
+                Prefs.SetInt(MainMenuManager.RatedGameKey, rated);
+        });
+        Assert.Equal(opens, s.Menu.ratingPanel!.ActiveSelf);
+        Assert.Equal(opens || shown, s.Profile.didShowRating);
+    }
+
+    [Fact]
+    public void The_menu_shows_the_cash_and_opens_and_closes_its_panels()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetCash(1234));
+        Assert.Equal("$1234", s.Menu.cashText!.Text);
+        Assert.Equal("Crash!", s.Menu.playBTText!.Text);
+        foreach (var (button, panel) in new[] { (s.Menu.shopBT!, MenuBuilder.ShopPanel!), (s.Menu.settingsBT!, MenuBuilder.SettingsPanel!), (s.Menu.leaderboardBT!, MenuBuilder.LeaderboardPanel!) })
+        {
+            Assert.True(button.Click());
+            Assert.True(panel.ActiveSelf);
+            var close = panel.GetComponentInChildren<Button>()!;
+            Assert.True(close.Click());
+            Assert.False(panel.ActiveSelf);
+        }
+        Assert.Equal([""], s.Events(Analytics.ShopOpened));
+        Assert.False(DebugLog.Contains("No leaderboard Panel"));
+    }
+}

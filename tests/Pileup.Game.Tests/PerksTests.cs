@@ -1,0 +1,166 @@
+using System.Globalization;
+using Pileup.Engine;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public sealed class PerksTests(BackendFixture backend)
+{
+    [Theory]
+    [InlineData(0, "LVL. 0", "1x", "750", "750", "750", 250)]
+    [InlineData(1, "LVL. 1", "1x", "750", "750", "750", 250)]
+    [InlineData(2, "LVL. 2", "1.1x", "1780", "1800", "1830", 750)]
+    [InlineData(3, "LVL. 3", "1.2x", "2295", "2325", "2370", 1000)]
+    public void Each_level_shows_its_effect_price_and_cap(int level, string levelText, string damage, string damageCost, string speedCost, string offlineCost, int cap)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetPerksLevels(level, level, level));
+            var perks = s.Perks;
+            Assert.Equal(levelText, perks.DamageLevel!.Text);
+            Assert.Equal(levelText, perks.SpeedLevel!.Text);
+            Assert.Equal(levelText, perks.OfflineLevel!.Text);
+            Assert.Equal(damage, perks.DamageAmount!.Text);
+            Assert.Equal(damageCost, perks.DamageCost!.Text);
+            Assert.Equal(speedCost, perks.SpeedCost!.Text);
+            Assert.Equal(offlineCost, perks.OfflineCost!.Text);
+            Assert.Equal(cap, perks.offlineLimit);
+            if (level >= 1)
+            {
+                Assert.Equal(damage, perks.SpeedAmount!.Text);
+                Assert.Equal(level + 1 + "x", perks.OfflineAmount!.Text);
+            }
+            else
+            {
+                // Level 0 keeps the speed multiplier as it was (0 here) and floors only the damage one.
+                Assert.Equal(0f, perks.speedMultiplier);
+                Assert.Equal(1f, perks.damageMultiplier);
+            }
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
+    public void Exact_cash_buys_a_level_and_leaves_0_and_too_little_cash_buys_nothing()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false, profile: p =>
+        {
+            p.SetPerksLevels(2, 1, 1);
+            p.SetCash(1780);
+        });
+        s.Perks.UpgradeSpeed(); // 750 now
+        Assert.Equal(1030, s.Profile.GetCash());
+        Assert.Equal("$1030", s.Menu.cashText!.Text);
+        s.Perks.UpgradeDamage(); // 1780: too much now
+        Assert.Equal(2, s.Profile.GetDamageLevel());
+        s.Profile.SetCurrencies(1780);
+        MenuBuilder.PerksPanel!.SetActive(true);
+        Assert.True(s.Perks.DamageBoostBT!.Click());
+        Assert.Equal(0, s.Profile.GetCash());
+        Assert.Equal(3, s.Profile.GetDamageLevel());
+        Assert.Equal("LVL. 3", s.Perks.DamageLevel!.Text);
+        Assert.Equal(1780 + 750, s.Perks.accumilatedPurchaseMoney);
+    }
+
+    [Fact]
+    public void Upgrades_a_second_apart_go_out_as_one_subtraction_2_seconds_after_the_last()
+    {
+        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
+        s.GiveBackendCash(10_000);
+        s.Profile.SetCurrencies(10_000);
+        s.Perks.UpgradeDamage(); // 750
+        s.Seconds(1);
+        s.Perks.UpgradeSpeed(); // 750
+        s.Seconds(1);
+        s.Perks.UpgradeOffline(); // 750
+        s.Seconds(1.9f);
+        Assert.True(s.Perks.pressed);
+        Assert.Equal(10_000, s.BackendCash());
+        s.Seconds(0.15f);
+        Assert.False(s.Perks.pressed);
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0));
+        Assert.Equal(7_750, s.BackendCash());
+        Assert.Equal(7_750, s.Profile.GetCash());
+    }
+
+    [Fact]
+    public void An_upgrade_bought_while_a_subtraction_is_on_its_way_still_reaches_the_backend()
+    {
+        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 2, 1));
+        s.GiveBackendCash(5_000);
+        s.Profile.SetCurrencies(5_000);
+        s.Perks.UpgradeDamage(); // 750
+        Assert.True(s.Game.Until(() => !s.Perks.pressed));
+        // The subtraction is sent; its answer can only be applied in a later frame.
+        s.Perks.UpgradeSpeed(); // 1800
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0 && !s.Perks.pressed, 10));
+        Assert.Equal(5_000 - 750 - 1800, s.BackendCash());
+    }
+
+    [Fact]
+    public void A_refused_subtraction_stays_pending_and_goes_out_again_without_being_counted_twice()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetPerksLevels(1, 1, 1));
+        s.Profile.SetCurrencies(5_000);
+        s.Perks.UpgradeDamage(); // 750, refused: not logged in
+        s.Seconds(2.2f);
+        Assert.Equal(750, s.Perks.accumilatedPurchaseMoney);
+        s.Login();
+        s.GiveBackendCash(5_000);
+        s.Perks.UpgradeSpeed(); // 750
+        s.Seconds(2.1f);
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0, 10));
+        Assert.Equal(3_500, s.BackendCash());
+    }
+
+    [Theory]
+    [InlineData(1, 30f, 60)]
+    [InlineData(1, 200f, 250)]
+    [InlineData(2, 250f, 750)]
+    [InlineData(3, 0.5f, 2)]
+    public void The_offline_reward_pays_rate_times_minutes_up_to_the_cap(int level, float minutes, int reward)
+    {
+        using var s = RoundTestScene.Start(backend.Url, profile: p =>
+        {
+            p.SetOfflineLevel(level);
+            p.showOfflineReward = true;
+            p.offlineTime = minutes;
+            p.SetCash(100);
+        });
+        Assert.False(s.Profile.showOfflineReward);
+        Assert.True(MenuBuilder.OfflineRewardPanel!.ActiveSelf);
+        Assert.Equal("$" + reward, s.Perks.offlineRewardText!.Text);
+        Assert.True(s.Perks.claimOfflineBT!.Click());
+        Assert.False(MenuBuilder.OfflineRewardPanel.ActiveSelf);
+        Assert.True(s.Game.Until(() => s.Profile.GetCash() != 100));
+        Assert.Equal(100 + reward, s.Profile.GetCash());
+        Assert.Equal(reward, s.BackendCash());
+        // Shown again, the panel pays only its new reward.
+        s.Perks.ShowOfflineReward();
+        s.Perks.claimOfflineBT.Click();
+        Assert.True(s.Game.Until(() => s.Profile.GetCash() != 100 + reward));
+        Assert.Equal(100 + 2 * reward, s.Profile.GetCash());
+    }
+
+    [Fact]
+    public void No_offline_panel_at_offline_level_0_and_the_flag_stays_and_a_refused_claim_is_logged()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false, profile: p =>
+        {
+            p.SetOfflineLevel(0);
+            p.showOfflineReward = true;
+            p.offlineTime = 30;
+        });
+        Assert.False(MenuBuilder.OfflineRewardPanel!.ActiveSelf);
+        Assert.True(s.Profile.showOfflineReward);
+        s.Perks.AddOfflineReward(60);
+        s.Game.Frames(2);
+        Assert.True(DebugLog.Contains("error adding virtual currency: not logged in to the backend"));
+        Assert.Equal(0, s.Profile.GetCash());
+    }
+}

@@ -1,0 +1,117 @@
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game.Tests;
+
+/// <summary>
+/// The real main scene on a headless host, entered directly (no sign-in flow): a surviving profile,
+/// optionally a backend account logged in, a stand-in street set per cash level and a player car.
+/// </summary>
+internal sealed class RoundTestScene : IDisposable
+{
+    public const string Car = BackendNames.DefaultCar;
+
+    private RoundTestScene(TestGame game) => Game = game;
+
+    public TestGame Game { get; }
+
+    public GameHost Host => Game.Host;
+
+    public PlayerInfo Profile => PlayerInfo.Instance!;
+
+    public MainMenuManager Menu => MainMenuManager.Instance!;
+
+    public InGameManager Round => InGameManager.Instance!;
+
+    public PerksRewardHandler Perks => PerksRewardHandler.Instance!;
+
+    public static RoundTestScene Start(string backendUrl, bool login = true, Action<PlayerInfo>? profile = null, int seed = 1234)
+    {
+        var game = new TestGame(backendUrl, boot: false, seed: seed);
+        var host = game.Host;
+        host.MakeCurrent();
+        BackendClient.Instance?.Dispose();
+        BackendClient.Instance = new BackendClient(backendUrl, host.Queue);
+        ContentRegistry.RegisterAll(host);
+        for (int i = 0; i < 7; i++)
+        {
+            string name = "Test Street " + i;
+            host.Templates.Register("TestStreets/" + i, () => new SceneObject(name) { Tag = "Street" });
+        }
+        if (!host.Templates.Has(MainMenuManager.PlayerCarsPath + Car))
+            host.Templates.Register(MainMenuManager.PlayerCarsPath + Car, () =>
+            {
+                var car = new SceneObject("Test Car") { Tag = "Player" };
+                car.AddComponent<CarController>();
+                return car;
+            });
+        host.SceneLoader.Register(new SceneDefinition(GameApp.MainSceneIndex, "Main", MainSceneBuilder.Build));
+
+        var profileObj = new SceneObject("PlayerInfo");
+        profileObj.AddComponent<PlayerInfo>();
+        host.MarkSurvivor(profileObj);
+        var scene = new RoundTestScene(game);
+        if (login)
+            scene.Login();
+        profile?.Invoke(PlayerInfo.Instance!);
+
+        host.SceneLoader.Load(GameApp.MainSceneIndex);
+        var streets = new Template[7];
+        for (int i = 0; i < 7; i++)
+            streets[i] = host.Templates.Get("TestStreets/" + i)!;
+        scene.Menu.streets = streets;
+        game.Frames(2);
+        return scene;
+    }
+
+    public void Login()
+    {
+        LoginResult? result = null;
+        BackendClient.Instance!.LoginWithAndroidDeviceId(
+            new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "test-" + Guid.NewGuid().ToString("N"), AndroidDevice = "Test", CreateAccount = true },
+            r => result = r, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Game.Until(() => result != null), "login did not answer");
+    }
+
+    /// <summary>The account's "CA" balance as the backend holds it.</summary>
+    public int BackendCash()
+    {
+        int? cash = null;
+        BackendClient.Instance!.GetPlayerCombinedInfo(
+            new GetPlayerCombinedInfoRequest { InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserVirtualCurrency = true } },
+            r => cash = r.InfoResultPayload?.UserVirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0,
+            e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Game.Until(() => cash != null), "the backend did not answer");
+        return cash!.Value;
+    }
+
+    public void GiveBackendCash(int amount)
+    {
+        bool done = false;
+        BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
+            _ => done = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Game.Until(() => done));
+    }
+
+    /// <summary>The values of every analytics event of that name written in this run, in order ("" for none).</summary>
+    public List<string> Events(string name)
+    {
+        var values = new List<string>();
+        if (!File.Exists(Analytics.FilePath))
+            return values;
+        foreach (var line in File.ReadAllLines(Analytics.FilePath))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(line);
+            if (doc.RootElement.GetProperty("name").GetString() == name)
+                values.Add(doc.RootElement.TryGetProperty("value", out var v) ? v.ToString() : "");
+        }
+        return values;
+    }
+
+    public void SpawnCar() => Menu.SetMainMenuCar(Car);
+
+    /// <summary>Runs frames of 1/60 s for the given game seconds.</summary>
+    public void Seconds(float s) => Game.Seconds(s);
+
+    public void Dispose() => Game.Dispose();
+}
