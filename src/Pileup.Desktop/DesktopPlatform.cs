@@ -68,8 +68,13 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
 
     public int WorldTriangles => _world.Triangles;
 
-    /// <summary>Milliseconds spent drawing the last frame (CPU side, including the GL driver's work it waits for).</summary>
+    /// <summary>Milliseconds spent issuing the last frame's drawing (before the buffer swap and the frame-rate wait).</summary>
     public double LastDrawMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds spent issuing drawing, summed over every frame drawn.</summary>
+    public double TotalDrawMilliseconds { get; private set; }
+
+    public long FramesDrawn { get; private set; }
 
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or <paramref name="maxFrames"/> ran
@@ -113,8 +118,10 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             Rlgl.DrawRenderBatchActive();
             saved = Capture(screenshotPath, out singleColour);
         }
-        Raylib.EndDrawing();
         LastDrawMilliseconds = _drawWatch.Elapsed.TotalMilliseconds;
+        TotalDrawMilliseconds += LastDrawMilliseconds;
+        FramesDrawn++;
+        Raylib.EndDrawing();
         return saved;
     }
 

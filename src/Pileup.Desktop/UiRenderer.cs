@@ -249,7 +249,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                 Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(x, y), px, layout.Spacing, color);
         if (field.IsFocused && ((long)(Raylib.GetTime() * 2.0) & 1) == 0)
         {
-            float cx = MathF.Round(box.X + pad - scroll + caretX);
+            float cx = MathF.Round(box.X + pad - scroll + caretX + 1f);
             var caretColor = GlSpace.ToRl(visual.Apply(field.TextColor, rect.Alpha));
             Raylib.DrawRectangleRec(new Rectangle(cx, y, MathF.Max(2f, px * 0.08f), px), caretColor);
         }

@@ -404,7 +404,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var eye = center + cameraOffset;
         float dist = MathF.Max(0.1f, cameraOffset.Length());
         // Fit the whole model: the field of view spans its bounding sphere as seen from the eye.
-        float fov = Math.Clamp(2f * MathF.Asin(Math.Clamp(extent / dist, 0.05f, 0.95f)) * Rot.Rad2Deg * 1.1f, 10f, 90f);
+        float fov = Math.Clamp(2f * MathF.Asin(Math.Clamp(extent / dist, 0.05f, 0.95f)) * Rot.Rad2Deg * 0.8f, 8f, 90f);
         var studioLight = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.6f));
         SetFrameUniforms(GlSpace.Point(studioLight), new Vector3(0.85f), new Vector3(0.5f, 0.52f, 0.58f), Vector3.Zero, 0f, GlSpace.Point(eye));
         Rlgl.SetClipPlanes(0.05, dist + extent * 4f + 10f);

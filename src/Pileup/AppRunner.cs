@@ -78,6 +78,9 @@ public sealed class AppRunner
             double seconds = watch.Elapsed.TotalSeconds;
             DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
 
+            if (platform != null && platform.FramesDrawn > 0)
+                DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average");
+
             if (platform != null && _options.Screenshot != null)
             {
                 bool saved = platform.SaveFrame(_options.Screenshot, out bool blank);

@@ -117,7 +117,7 @@ public static class SmokeScenes
         ps.LifetimeMax = 1.8f;
         yield return 11f / steps;
 
-        BuildInterface(car.GetComponent<SmokeDriver>()!);
+        BuildInterface(car.GetComponent<SmokeDriver>()!, CarPicture(car));
         yield return 1f;
     }
 
@@ -204,7 +204,20 @@ public static class SmokeScenes
         return car;
     }
 
-    private static void BuildInterface(SmokeDriver driver)
+    /// <summary>A picture of the car for the interface, rendered once; without a window, a picture with no texture.</summary>
+    private static Picture CarPicture(SceneObject car)
+    {
+        const string path = "UI/CarsIMG/smoke_car";
+        var host = car.Host;
+        var renderer = host.PictureRenderer;
+        if (renderer != null)
+            return renderer.RenderToPicture(path, car, 256, 160, new Vector3(4.5f, 2.6f, 6.5f));
+        var picture = new Picture(path, 256, 160);
+        host.Pictures[path] = picture;
+        return picture;
+    }
+
+    private static void BuildInterface(SmokeDriver driver, Picture carPicture)
     {
         var canvas = UiFactory.Canvas();
         var top = UiFactory.Element(canvas, "Top Bar", new Vector2(0, 0), new Vector2(20, 20), new Vector2(420, 92), new Vector2(0, 0));
@@ -219,6 +232,11 @@ public static class SmokeScenes
         var speedFill = UiFactory.Image(UiFactory.Fill(speed, "Fill", 2), Color.Hex(0x42D392), 8);
         var speedText = UiFactory.Caption(speed, "SPEED", 18, Color.White);
         speedText.Shadow = true;
+
+        var thumb = UiFactory.Element(canvas, "Car Picture", new Vector2(0, 0), new Vector2(20, 124), new Vector2(160, 100), Vector2.Zero);
+        UiFactory.Image(thumb, Dark, 12);
+        var thumbPic = UiFactory.Image(UiFactory.Fill(thumb, "Picture", 4), Color.White, blocksPointer: false);
+        thumbPic.Picture = carPicture;
 
         var counter = UiFactory.Text(canvas, "Counter", "Click the button", 22, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 36));
         counter.Shadow = true;
