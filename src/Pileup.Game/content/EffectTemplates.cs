@@ -1,10 +1,245 @@
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>
+/// Grows a mesh from one scale to another and fades its tint out over a short time, from every enable
+/// (the flash and fireball spheres of an explosion; pooled copies replay on reuse).
+/// </summary>
+public sealed class EffectPulse : Component
+{
+    public float Duration = 0.25f;
+    public float ScaleFrom = 0.5f, ScaleTo = 4f;
+    public Color ColorFrom = Color.White, ColorTo = new(1f, 0.5f, 0.1f, 0f);
+    private MeshRenderer? _renderer;
+    private float _t;
+
+    protected override void OnCreate() => _renderer = GetComponent<MeshRenderer>();
+
+    protected override void OnEnable()
+    {
+        _t = 0;
+        Apply(0);
+    }
+
+    protected override void Tick()
+    {
+        _t += Time.deltaTime;
+        Apply(_t / Duration);
+    }
+
+    private void Apply(float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        // Ease out: fast growth that settles.
+        float e = 1f - (1f - t) * (1f - t);
+        float s = ScaleFrom + (ScaleTo - ScaleFrom) * e;
+        Transform.LocalScale = t >= 1f ? Vector3.Zero : new Vector3(s);
+        if (_renderer != null)
+            _renderer.Tint = Color.Lerp(ColorFrom, ColorTo, t);
+    }
+}
+
+/// <summary>Makes a floating interface text rise and fade out over its life, from every enable.</summary>
+public sealed class RiseAndFade : Component
+{
+    public float Duration = 1.15f;
+    public float Rise = 70f;
+    private UiRect? _rect;
+    private float _t;
+
+    protected override void OnCreate() => _rect = GetComponent<UiRect>();
+
+    protected override void OnEnable()
+    {
+        _t = 0;
+        Apply(0);
+    }
+
+    protected override void Tick()
+    {
+        _t += Time.deltaTime;
+        Apply(_t / Duration);
+    }
+
+    private void Apply(float t)
+    {
+        if (_rect == null)
+            return;
+        t = Math.Clamp(t, 0f, 1f);
+        _rect.AnimOffset = new Vector2(0, -Rise * (1f - (1f - t) * (1f - t)));
+        _rect.AnimScale = t < 0.12f ? 0.6f + t / 0.12f * 0.5f : 1.1f - MathF.Min(0.1f, (t - 0.12f));
+        _rect.AnimAlpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
+    }
+}
+
+/// <summary>Puts a random startled line into a speech bubble's label each time the bubble appears.</summary>
+public sealed class SpeechBubbleText : Component
+{
+    private static readonly Random Lines = new(9);
+    public Label? Label;
+
+    protected override void OnEnable()
+    {
+        if (Label != null)
+            Label.Text = EffectTemplates.SpeechLines[Lines.Next(EffectTemplates.SpeechLines.Length)];
+    }
+}
+
+/// <summary>
+/// Explosions (world objects, pooled) and the two interface visuals that go with a crash: the floating
+/// cash text and the speech bubble.
+/// </summary>
 public static class EffectTemplates
 {
+    public const string ExplosionPath = "Effects/Explosion";
+    public const string BigExplosionPath = "Effects/ExplosionBig";
+    public const string CashTextPath = "UI/CashText";
+    public const string SpeechBubblePath = "UI/SpeechBubble";
+
+    /// <summary>The main duration of an explosion: how long a pooled copy stays out.</summary>
+    public const float ExplosionDuration = 2.8f;
+
+    /// <summary>Seconds a floating cash text shows.</summary>
+    public const float CashTextDuration = 1.15f;
+
+    public static readonly string[] SpeechLines =
+    {
+        "My car!!", "Hey! HEY!", "Not again!", "Are you crazy?!", "I just washed it!", "Insurance!!",
+        "Watch it!", "Whoa!", "Seriously?!", "My coffee!", "Call my lawyer!", "It was a rental!",
+    };
+
     public static void Register(TemplateRegistry templates)
     {
+        templates.Register(ExplosionPath, () => Explosion("Explosion", 1f));
+        templates.Register(BigExplosionPath, () => Explosion("Explosion Big", 1.6f));
+        templates.Register(CashTextPath, () => CashText(null));
+        templates.Register(SpeechBubblePath, () => SpeechBubble(null));
+    }
+
+    /// <summary>
+    /// A flash sphere that grows and fades in a quarter second, an orange-red fireball, sparks, a burst of
+    /// debris chunks, and dark smoke puffs that rise and spread for a couple of seconds. The root's
+    /// particle system (the smoke) carries the main duration. Under 200 particles.
+    /// </summary>
+    public static SceneObject Explosion(string name, float scale)
+    {
+        var root = new SceneObject(name);
+        var smoke = root.AddComponent<ParticleSystem>();
+        smoke.Duration = ExplosionDuration;
+        smoke.Burst = 26;
+        smoke.MaxParticles = 26;
+        smoke.LifetimeMin = 1.4f; smoke.LifetimeMax = 2.6f;
+        smoke.SpeedMin = 1f * scale; smoke.SpeedMax = 3.2f * scale;
+        smoke.Directionality = 0.55f;
+        smoke.Gravity = new Vector3(0, 2.2f, 0);
+        smoke.Drag = 1.4f;
+        smoke.SizeStart = 1.1f * scale; smoke.SizeEnd = 3.2f * scale;
+        smoke.SpawnRadius = 1f * scale;
+        smoke.ColorStart = new Color(0.22f, 0.2f, 0.2f, 0.85f);
+        smoke.ColorEnd = new Color(0.35f, 0.34f, 0.34f, 0f);
+
+        var fire = new SceneObject("Fireball", root).AddComponent<ParticleSystem>();
+        fire.Duration = 0.5f;
+        fire.Burst = 55;
+        fire.MaxParticles = 55;
+        fire.LifetimeMin = 0.35f; fire.LifetimeMax = 0.85f;
+        fire.SpeedMin = 2.5f * scale; fire.SpeedMax = 8f * scale;
+        fire.Directionality = 0.25f;
+        fire.Gravity = new Vector3(0, 3f, 0);
+        fire.Drag = 3.5f;
+        fire.SizeStart = 1.3f * scale; fire.SizeEnd = 0.5f * scale;
+        fire.SpawnRadius = 0.8f * scale;
+        fire.ColorStart = new Color(1f, 0.82f, 0.3f, 1f);
+        fire.ColorEnd = new Color(0.85f, 0.18f, 0.05f, 0f);
+
+        var sparks = new SceneObject("Sparks", root).AddComponent<ParticleSystem>();
+        sparks.Duration = 0.4f;
+        sparks.Burst = 36;
+        sparks.MaxParticles = 36;
+        sparks.LifetimeMin = 0.3f; sparks.LifetimeMax = 0.7f;
+        sparks.SpeedMin = 9f * scale; sparks.SpeedMax = 18f * scale;
+        sparks.Directionality = 0.3f;
+        sparks.Gravity = new Vector3(0, -9f, 0);
+        sparks.Drag = 1f;
+        sparks.SizeStart = 0.22f; sparks.SizeEnd = 0.05f;
+        sparks.ColorStart = new Color(1f, 0.95f, 0.6f, 1f);
+        sparks.ColorEnd = new Color(1f, 0.45f, 0.1f, 0f);
+
+        var debris = new SceneObject("Debris", root).AddComponent<ParticleSystem>();
+        debris.Duration = 0.3f;
+        debris.Burst = 24;
+        debris.MaxParticles = 24;
+        debris.Cubes = true;
+        debris.LifetimeMin = 1.1f; debris.LifetimeMax = 2f;
+        debris.SpeedMin = 6f * scale; debris.SpeedMax = 14f * scale;
+        debris.Directionality = 0.55f;
+        debris.Gravity = new Vector3(0, -16f, 0);
+        debris.Drag = 0.3f;
+        debris.SizeStart = 0.32f * scale; debris.SizeEnd = 0.26f * scale;
+        debris.ColorStart = new Color(0.16f, 0.15f, 0.15f, 1f);
+        debris.ColorEnd = new Color(0.3f, 0.27f, 0.25f, 1f);
+
+        Pulse(root, "Flash", 0.22f, 0.6f * scale, 5.5f * scale, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.85f, 0.4f, 0f));
+        Pulse(root, "Fireball Core", 0.55f, 1.2f * scale, 3.6f * scale, new Color(1f, 0.62f, 0.16f, 1f), new Color(0.7f, 0.12f, 0.04f, 0f));
+        return root;
+    }
+
+    private static void Pulse(SceneObject root, string name, float duration, float from, float to, Color c0, Color c1)
+    {
+        var obj = new SceneObject(name, root).At(new Vector3(0, 1f, 0));
+        var r = obj.AddComponent<MeshRenderer>();
+        r.Mesh = CarRig.Cached("fx-sphere", () => new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere"));
+        r.Emissive = true;
+        var p = obj.AddComponent<EffectPulse>();
+        p.Duration = duration;
+        p.ScaleFrom = from;
+        p.ScaleTo = to;
+        p.ColorFrom = c0;
+        p.ColorTo = c1;
+    }
+
+    /// <summary>
+    /// The floating cash text: a bold green "+ $" label that pops, rises and fades, placed above the middle
+    /// of the screen. Its label is the child "Money Text". Made under <paramref name="parent"/> (the
+    /// "Canvas") or as a root for the pools to parent.
+    /// </summary>
+    public static SceneObject CashText(SceneObject? parent)
+    {
+        var obj = parent != null ? new SceneObject("Cash Text", parent) : new SceneObject("Cash Text");
+        var rect = obj.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.38f);
+        rect.Size = new Vector2(260, 70);
+        var label = UiFactory.Text(obj, "Money Text", "+ $0", Theme.Huge * 0.75f, Theme.Cash, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 70));
+        label.Shadow = true;
+        var fade = obj.AddComponent<RiseAndFade>();
+        fade.Duration = CashTextDuration;
+        return obj;
+    }
+
+    /// <summary>
+    /// A speech bubble: a white rounded box with dark text and a stepped tail pointing down-left at the
+    /// car. The label is the child "Speech Text"; a new startled line is picked on every enable.
+    /// </summary>
+    public static SceneObject SpeechBubble(SceneObject? parent)
+    {
+        var obj = parent != null ? new SceneObject("Speech Bubble", parent) : new SceneObject("Speech Bubble");
+        var rect = obj.AddComponent<UiRect>();
+        rect.Pivot = new Vector2(0.2f, 1f);
+        rect.Size = new Vector2(230, 64);
+        var white = Color.Hex(0xFFFFFF);
+        var box = UiFactory.Fill(obj, "Box");
+        var img = UiFactory.Image(box, white, 22, blocksPointer: false);
+        img.BorderColor = Color.Hex(0x1B1B1B, 0.25f);
+        img.BorderWidth = 2;
+        for (int i = 0; i < 3; i++)
+        {
+            var t = UiFactory.Element(obj, "Tail " + (i + 1), new Vector2(0.2f, 1f), new Vector2(-i * 5f, 3 + i * 6f), new Vector2(20 - i * 6, 7), new Vector2(0.5f, 0f));
+            UiFactory.Image(t, white, 2, blocksPointer: false);
+        }
+        var label = UiFactory.Text(obj, "Speech Text", SpeechLines[0], Theme.Body, Theme.PrimaryText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(214, 56));
+        obj.AddComponent<SpeechBubbleText>().Label = label;
+        return obj;
     }
 }

@@ -1,0 +1,391 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>The shape and palette of one street; the theme's dresser adds the buildings and props.</summary>
+public sealed class StreetPlan
+{
+    public required string Name;
+    public int Lanes = 4;
+    public float LaneWidth = 3.4f;
+    public float ParkingWidth = 2.6f;
+    public float PavementWidth = 4f;
+    public bool Intersection = true;
+    public float IntersectionZ = 123f;
+    public float IntersectionWidth = 12f;
+
+    public Color Road = Color.Hex(0x3C3F45);
+    public Color Line = Color.Hex(0xF2F2EE);
+    public Color CentreLine = Color.Hex(0xF2C230);
+    public Color Kerb = Color.Hex(0xB9B7B0);
+    public Color Pavement = Color.Hex(0x9C9A94);
+    public Color Ground = Color.Hex(0x6E8B4E);
+
+    /// <summary>Where the ground ends on the left (a quay's edge); the world is open below it.</summary>
+    public float GroundMinX = -200f;
+    public bool Pavements = true;
+    public bool LaneLines = true;
+
+    public Color Sky, Ambient, Fog, SunColor = new(1f, 0.95f, 0.85f);
+    public float FogDensity = 0.008f, SunIntensity = 1f;
+
+    /// <summary>Lamp posts every so many units (0: none); lit heads and light pools at night.</summary>
+    public float LampSpacing = 26f;
+    public bool Night;
+    public Color LampPole = Color.Hex(0x4A4E55);
+    public Color LampLight = Color.Hex(0xFFE6A8);
+
+    /// <summary>Adds the place's buildings and props.</summary>
+    public required Action<StreetKit> Dress;
+
+    public int Seed = 1;
+
+    public float HalfRoad => Lanes * 0.5f * LaneWidth + ParkingWidth;
+
+    public float FrontLine => HalfRoad + (Pavements ? PavementWidth : 0f);
+}
+
+/// <summary>
+/// Builds one street: the road, markings, kerbs, pavements and lamps shared by every place, then the
+/// place's own dressing, into one lit and one emissive mesh set, plus the spawn points, zones and the
+/// solid boxes for the physics.
+/// </summary>
+public sealed class StreetKit
+{
+    // The road runs along +Z; the player starts at the origin facing +Z.
+    public const float RoadStart = -45f;
+    public const float RoadEnd = 268f;
+    public const float BarrierZ = 262f;
+    public const float TrafficStart = 46f;
+
+    public readonly StreetPlan Plan;
+    public readonly ChunkedMesh Lit = new();
+    public readonly ChunkedMesh Glow = new();
+    public readonly List<StaticBox> Boxes = new();
+    public readonly Random Rng;
+
+    public StreetKit(StreetPlan plan)
+    {
+        Plan = plan;
+        Rng = new Random(plan.Seed);
+    }
+
+    public float HalfRoad => Plan.HalfRoad;
+
+    public float FrontLine => Plan.FrontLine;
+
+    public float R(float a, float b) => a + (float)Rng.NextDouble() * (b - a);
+
+    public int RI(int a, int b) => Rng.Next(a, b);
+
+    public T Pick<T>(IReadOnlyList<T> items) => items[Rng.Next(items.Count)];
+
+    /// <summary>True where the cross street runs (no buildings there).</summary>
+    public bool InIntersection(float z0, float z1) =>
+        Plan.Intersection && z1 > Plan.IntersectionZ - Plan.IntersectionWidth * 0.5f - 1f && z0 < Plan.IntersectionZ + Plan.IntersectionWidth * 0.5f + 1f;
+
+    // --- the shared street ---------------------------------------------------------------------------------
+
+    public void BuildBase()
+    {
+        var p = Plan;
+        float hr = HalfRoad;
+        var m = Lit.M;
+        // Wide ground under everything, the road on top.
+        var groundCenter = new Vector3((p.GroundMinX + 200f) * 0.5f, -0.55f, 110f);
+        var groundSize = new Vector3(200f - p.GroundMinX, 1f, 560f);
+        m.Box(groundCenter, groundSize, p.Ground);
+        m.Box(new Vector3(0, -0.05f, (RoadStart + RoadEnd) * 0.5f), new Vector3(hr * 2, 0.1f, RoadEnd - RoadStart), p.Road);
+        Boxes.Add(new StaticBox("Ground", groundCenter + new Vector3(0, 0.05f, 0), groundSize));
+        if (p.Intersection)
+        {
+            Lit.M.Box(new Vector3(0, -0.049f, p.IntersectionZ), new Vector3(260f, 0.1f, p.IntersectionWidth), p.Road);
+            Crosswalk(p.IntersectionZ - p.IntersectionWidth * 0.5f - 1.6f);
+            Crosswalk(p.IntersectionZ + p.IntersectionWidth * 0.5f + 1.6f);
+        }
+        if (p.LaneLines)
+            Markings();
+        if (p.Pavements)
+            foreach (int side in new[] { -1, 1 })
+                PavementStrip(side);
+        Barrier();
+        if (p.LampSpacing > 0)
+            for (float z = RoadStart + 8; z < BarrierZ; z += p.LampSpacing)
+                foreach (int side in new[] { -1, 1 })
+                    if (!InIntersection(z - 1, z + 1))
+                        Lamp(side, side > 0 ? z : z + p.LampSpacing * 0.5f);
+    }
+
+    private void Markings()
+    {
+        var p = Plan;
+        float hr = HalfRoad;
+        float y = 0.006f;
+        // Edge lines between parking and lanes, dashed lane lines, the centre line (double for two-way).
+        float laneEdge = p.Lanes * 0.5f * p.LaneWidth;
+        for (float z = RoadStart; z < BarrierZ; z += 1f)
+        {
+            float z1 = MathF.Min(z + 1f, BarrierZ);
+            if (InIntersection(z, z1))
+                continue;
+            FlatStrip(-laneEdge, z, z1, 0.14f, y, p.Line);
+            FlatStrip(laneEdge, z, z1, 0.14f, y, p.Line);
+            FlatStrip(-0.14f, z, z1, 0.12f, y, p.CentreLine);
+            FlatStrip(0.14f, z, z1, 0.12f, y, p.CentreLine);
+        }
+        for (int lane = 1; lane < p.Lanes / 2; lane++)
+            for (float z = RoadStart; z < BarrierZ; z += 6f)
+                if (!InIntersection(z, z + 3f))
+                    foreach (int side in new[] { -1, 1 })
+                        FlatStrip(side * lane * p.LaneWidth, z, z + 3f, 0.14f, y, p.Line);
+        // Parking bays: short ticks along the kerb side.
+        for (float z = TrafficStart - TrafficTemplates.SlotSpacing * 0.5f; z < 200f; z += TrafficTemplates.SlotSpacing)
+            if (!InIntersection(z - 1, z + 1))
+                foreach (int side in new[] { -1, 1 })
+                    Lit.M.Box(new Vector3(side * (hr - p.ParkingWidth * 0.5f), y, z), new Vector3(p.ParkingWidth * 0.9f, 0.012f, 0.12f), p.Line.Scale(0.85f));
+        _ = hr;
+    }
+
+    private void Crosswalk(float z)
+    {
+        float hr = HalfRoad;
+        for (float x = -hr + 1f; x < hr - 0.5f; x += 1.3f)
+            Lit.M.Box(new Vector3(x, 0.007f, z), new Vector3(0.65f, 0.012f, 2.6f), Plan.Line);
+    }
+
+    /// <summary>A flat strip on the road centred on x (markings).</summary>
+    public void FlatStrip(float x, float z0, float z1, float width, float y, Color color) =>
+        Lit.M.Box(new Vector3(x, y, (z0 + z1) * 0.5f), new Vector3(width, 0.012f, z1 - z0), color);
+
+    private void PavementStrip(int side)
+    {
+        var p = Plan;
+        float hr = HalfRoad;
+        float x = side * (hr + p.PavementWidth * 0.5f);
+        // Pavement pieces, broken at the cross street, each with a kerb along the road.
+        void Piece(float z0, float z1)
+        {
+            if (z1 <= z0)
+                return;
+            float zc = (z0 + z1) * 0.5f, len = z1 - z0;
+            Lit.M.Box(new Vector3(x, 0.075f, zc), new Vector3(p.PavementWidth, 0.15f, len), p.Pavement);
+            Lit.M.Box(new Vector3(side * (hr + 0.15f), 0.09f, zc), new Vector3(0.3f, 0.18f, len), p.Kerb);
+            // Paving joints.
+            for (float z = z0 + 2f; z < z1; z += 2f)
+                Lit.M.Box(new Vector3(x + side * 0.15f, 0.152f, z), new Vector3(p.PavementWidth - 0.3f, 0.004f, 0.06f), p.Pavement.Scale(0.88f));
+            Boxes.Add(new StaticBox(side < 0 ? "Pavement L" : "Pavement R", new Vector3(x, 0.075f, zc), new Vector3(p.PavementWidth + 0.3f, 0.15f, len)));
+        }
+        if (p.Intersection)
+        {
+            Piece(RoadStart, p.IntersectionZ - p.IntersectionWidth * 0.5f);
+            Piece(p.IntersectionZ + p.IntersectionWidth * 0.5f, RoadEnd);
+        }
+        else
+        {
+            Piece(RoadStart, RoadEnd);
+        }
+    }
+
+    /// <summary>A striped barrier across the road's end with blinking-orange lamps.</summary>
+    private void Barrier()
+    {
+        float w = FrontLine * 2 + 2;
+        var red = Color.Hex(0xD83A2E);
+        var white = Color.Hex(0xF0F0EA);
+        for (int i = 0; i < (int)(w / 1.2f); i++)
+        {
+            float x = -w * 0.5f + 0.6f + i * 1.2f;
+            Lit.M.Box(new Vector3(x, 0.9f, BarrierZ), new Vector3(1.2f, 0.7f, 0.5f), i % 2 == 0 ? red : white);
+        }
+        for (float x = -w * 0.5f + 1; x < w * 0.5f; x += 4f)
+        {
+            Lit.M.Box(new Vector3(x, 0.3f, BarrierZ), new Vector3(0.2f, 0.6f, 0.6f), Color.Hex(0x505359));
+            Glow.M.Box(new Vector3(x, 1.4f, BarrierZ), new Vector3(0.3f, 0.25f, 0.3f), Color.Hex(0xFF9A1A));
+        }
+        Boxes.Add(new StaticBox("Barrier", new Vector3(0, 0.8f, BarrierZ), new Vector3(w, 1.6f, 0.6f)));
+    }
+
+    /// <summary>A street lamp on the pavement edge with its arm over the road.</summary>
+    public void Lamp(int side, float z)
+    {
+        var p = Plan;
+        float x = side * (HalfRoad + 0.7f);
+        Lit.M.CylinderY(new Vector3(x, 3.2f, z), 0.09f, 6.4f, p.LampPole, 6);
+        Lit.M.Box(new Vector3(x - side * 0.9f, 6.35f, z), new Vector3(1.9f, 0.12f, 0.12f), p.LampPole);
+        Lit.M.Box(new Vector3(x - side * 1.75f, 6.3f, z), new Vector3(0.55f, 0.16f, 0.32f), p.LampPole);
+        Glow.M.Box(new Vector3(x - side * 1.75f, 6.18f, z), new Vector3(0.45f, 0.06f, 0.26f), p.LampLight);
+        if (p.Night)
+        {
+            // A pool of light on the road under the lamp: soft rings, brighter in the middle.
+            var c = new Vector3(x - side * 1.75f, 0.011f, z);
+            var baseCol = p.Road;
+            Disc(Glow, c, 4.2f, Color.Lerp(baseCol, p.LampLight, 0.18f), 14);
+            Disc(Glow, c + new Vector3(0, 0.002f, 0), 2.8f, Color.Lerp(baseCol, p.LampLight, 0.32f), 12);
+            Disc(Glow, c + new Vector3(0, 0.004f, 0), 1.4f, Color.Lerp(baseCol, p.LampLight, 0.5f), 10);
+        }
+    }
+
+    /// <summary>A flat disc facing up.</summary>
+    public static void Disc(ChunkedMesh mesh, Vector3 c, float radius, Color color, int sides = 12)
+    {
+        var m = mesh.M;
+        for (int i = 0; i < sides; i++)
+        {
+            float a0 = i * MathF.Tau / sides, a1 = (i + 1) * MathF.Tau / sides;
+            m.Triangle(c, c + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius, c + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius, color);
+        }
+    }
+
+    // --- building helpers the places share -------------------------------------------------------------
+
+    /// <summary>
+    /// A quad on a face that looks toward the road: on the left side (side −1) the face looks +X, on the
+    /// right side −X. Spans z0..z1 and y0..y1 at x.
+    /// </summary>
+    public static void RoadFace(MeshBuilder m, int side, float x, float z0, float z1, float y0, float y1, Color color)
+    {
+        if (side > 0)
+            m.Quad(new Vector3(x, y0, z0), new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), color);
+        else
+            m.Quad(new Vector3(x, y0, z0), new Vector3(x, y1, z0), new Vector3(x, y1, z1), new Vector3(x, y0, z1), color);
+    }
+
+    /// <summary>A quad on a face looking along −Z (toward the player) or +Z, spanning x0..x1 at z.</summary>
+    public static void EndFace(MeshBuilder m, bool towardPlayer, float z, float x0, float x1, float y0, float y1, Color color)
+    {
+        if (towardPlayer)
+            m.Quad(new Vector3(x0, y0, z), new Vector3(x0, y1, z), new Vector3(x1, y1, z), new Vector3(x1, y0, z), color);
+        else
+            m.Quad(new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x1, y1, z), new Vector3(x0, y1, z), color);
+    }
+
+    /// <summary>
+    /// A block building standing behind the pavement on one side: walls, a grid of windows on the road face
+    /// and the face toward the player, a roof ledge. Lit windows go into the glow mesh with the given
+    /// chance. Adds the front wall as a solid box.
+    /// </summary>
+    public void Block(int side, float z0, float z1, float depth, float height, Color wall, Color window, float litChance = 0f,
+        Color? litColor = null, float floorHeight = 3f, float windowWidth = 1.3f, float bayWidth = 2.6f, float setback = 0f, Color? roof = null)
+    {
+        float xf = side * (FrontLine + setback);
+        float xc = xf + side * depth * 0.5f;
+        float zc = (z0 + z1) * 0.5f, len = z1 - z0;
+        Lit.M.Box(new Vector3(xc, height * 0.5f, zc), new Vector3(depth, height, len), wall);
+        Lit.M.Box(new Vector3(xc, height + 0.2f, zc), new Vector3(depth + 0.3f, 0.4f, len + 0.3f), roof ?? wall.Scale(0.8f));
+        Boxes.Add(new StaticBox("Building", new Vector3(xc, height * 0.5f, zc), new Vector3(depth, height, len)));
+        var lit = litColor ?? Color.Hex(0xFFD68A);
+        float fx = xf - side * 0.02f;
+        int bays = Math.Max(1, (int)(len / bayWidth));
+        float bw = len / bays;
+        for (float y = 1.2f + floorHeight * 0.3f; y + 1.4f < height - 0.4f; y += floorHeight)
+        {
+            for (int b = 0; b < bays; b++)
+            {
+                float wz = z0 + b * bw + bw * 0.5f;
+                bool on = litChance > 0 && Rng.NextDouble() < litChance;
+                RoadFace(on ? Glow.M : Lit.M, side, fx, wz - windowWidth * 0.5f, wz + windowWidth * 0.5f, y, y + floorHeight * 0.55f, on ? lit : window);
+            }
+            // The end wall the player sees as they drive toward it.
+            int ends = Math.Max(1, (int)(depth / bayWidth));
+            float ew = depth / ends;
+            for (int e = 0; e < ends; e++)
+            {
+                float x0 = side > 0 ? xf + e * ew + (ew - windowWidth) * 0.5f : xf - (e + 1) * ew + (ew - windowWidth) * 0.5f;
+                bool on = litChance > 0 && Rng.NextDouble() < litChance;
+                EndFace(on ? Glow.M : Lit.M, true, z0 - 0.02f, x0, x0 + windowWidth, y, y + floorHeight * 0.55f, on ? lit : window);
+            }
+        }
+    }
+
+    /// <summary>A door (and its step) on a building's road face.</summary>
+    public void Door(int side, float z, Color color, float setback = 0f)
+    {
+        float x = side * (FrontLine + setback) - side * 0.03f;
+        RoadFace(Lit.M, side, x, z - 0.7f, z + 0.7f, 0.15f, 2.4f, color);
+    }
+
+    /// <summary>Fills a side of the street with lots from start to end, calling <paramref name="lot"/> for each (it returns the lot's length).</summary>
+    public void Lots(int side, float start, float end, Func<float, float> lot)
+    {
+        float z = start;
+        while (z < end)
+        {
+            float len = lot(z);
+            if (len <= 0)
+                len = 4f;
+            z += len;
+        }
+    }
+
+    /// <summary>A round-topped tree.</summary>
+    public void Tree(Vector3 at, float height, Color leaves)
+    {
+        Lit.M.CylinderY(at + new Vector3(0, height * 0.3f, 0), 0.18f, height * 0.6f, Color.Hex(0x6B4A2E), 6);
+        Lit.M.Sphere(at + new Vector3(0, height * 0.72f, 0), height * 0.32f, leaves, 4, 7);
+        Lit.M.Sphere(at + new Vector3(height * 0.12f, height * 0.88f, 0.1f), height * 0.2f, leaves.Scale(1.08f), 3, 6);
+    }
+
+    /// <summary>A pine: stacked cones, optionally snow-capped.</summary>
+    public void Pine(Vector3 at, float height, Color needles, Color? snow = null)
+    {
+        Lit.M.CylinderY(at + new Vector3(0, height * 0.12f, 0), 0.2f, height * 0.25f, Color.Hex(0x5A3E28), 6);
+        for (int i = 0; i < 3; i++)
+        {
+            float y = height * (0.2f + i * 0.24f);
+            float r = height * (0.34f - i * 0.08f);
+            Lit.M.CylinderY(at + new Vector3(0, y + height * 0.17f, 0), r, height * 0.34f, needles.Scale(1f + i * 0.06f), 7, 0f);
+            if (snow.HasValue)
+                Lit.M.CylinderY(at + new Vector3(0, y + height * 0.29f, 0), r * 0.42f, height * 0.11f, snow.Value, 7, 0f);
+        }
+    }
+
+    // --- the object tree --------------------------------------------------------------------------------
+
+    public static readonly string[] RowFieldNames = { "spawn1Points", "spawn2Points", "spawn3Points", "spawn4Points", "spawn5Points", "spawn6Points" };
+
+    /// <summary>A row of car spawn points along the street.</summary>
+    public readonly record struct Row(float X, float Yaw, float ZStart, float ZEnd, float Spacing);
+
+    /// <summary>
+    /// The six rows: the two kerbside parking lanes (oncoming side facing the player), and the driving lanes.
+    /// Four-lane streets use one row per lane; two-lane streets queue the traffic in each lane, split at the
+    /// cross street so a heavy car never reaches into the next row.
+    /// </summary>
+    public Row[] Rows()
+    {
+        var p = Plan;
+        float park = HalfRoad - p.ParkingWidth * 0.5f;
+        float s = TrafficTemplates.SlotSpacing;
+        if (p.Lanes >= 4)
+        {
+            float l1 = p.LaneWidth * 0.5f, l2 = p.LaneWidth * 1.5f;
+            return new[]
+            {
+                new Row(-park, 180f, TrafficStart, 180f, s),
+                new Row(-l2, 180f, TrafficStart + 6f, 190f, 2 * s),
+                new Row(-l1, 180f, TrafficStart + 12f, 190f, 2 * s),
+                new Row(l1, 0f, TrafficStart + 2f, 190f, 2 * s),
+                new Row(l2, 0f, TrafficStart + 9f, 190f, 2 * s),
+                new Row(park, 0f, TrafficStart + 3f, 180f, s),
+            };
+        }
+        float lane = p.LaneWidth * 0.5f;
+        float split = p.Intersection ? p.IntersectionZ : 122f;
+        return new[]
+        {
+            new Row(-park, 180f, TrafficStart, 180f, s),
+            new Row(-lane, 180f, TrafficStart + 8f, split - 14f, s),
+            new Row(lane, 0f, TrafficStart + 4f, split - 14f, s),
+            new Row(park, 0f, TrafficStart + 3f, 180f, s),
+            new Row(-lane, 180f, split + 10f, 190f, s),
+            new Row(lane, 0f, split + 13f, 190f, s),
+        };
+    }
+
+    /// <summary>Power-up points on the road between the start and the first traffic.</summary>
+    public static readonly Vector3[] PowerUpPoints =
+    {
+        new(0, 0, 14f), new(-3.2f, 0, 20f), new(3.2f, 0, 26f), new(0, 0, 32f), new(-1.6f, 0, 38f), new(1.6f, 0, 42f),
+    };
+}
