@@ -41,81 +41,26 @@ public sealed class EffectPulse : Component
     }
 }
 
-/// <summary>Makes a floating interface text rise and fade out over its life, from every enable.</summary>
-public sealed class RiseAndFade : Component
-{
-    public float Duration = 1.15f;
-    public float Rise = 70f;
-    private UiRect? _rect;
-    private float _t;
-
-    protected override void OnCreate() => _rect = GetComponent<UiRect>();
-
-    protected override void OnEnable()
-    {
-        _t = 0;
-        Apply(0);
-    }
-
-    protected override void Tick()
-    {
-        _t += Time.deltaTime;
-        Apply(_t / Duration);
-    }
-
-    private void Apply(float t)
-    {
-        if (_rect == null)
-            return;
-        t = Math.Clamp(t, 0f, 1f);
-        _rect.AnimOffset = new Vector2(0, -Rise * (1f - (1f - t) * (1f - t)));
-        _rect.AnimScale = t < 0.12f ? 0.6f + t / 0.12f * 0.5f : 1.1f - MathF.Min(0.1f, (t - 0.12f));
-        _rect.AnimAlpha = t < 0.6f ? 1f : 1f - (t - 0.6f) / 0.4f;
-    }
-}
-
-/// <summary>Puts a random startled line into a speech bubble's label each time the bubble appears.</summary>
-public sealed class SpeechBubbleText : Component
-{
-    private static readonly Random Lines = new(9);
-    public Label? Label;
-
-    protected override void OnEnable()
-    {
-        if (Label != null)
-            Label.Text = EffectTemplates.SpeechLines[Lines.Next(EffectTemplates.SpeechLines.Length)];
-    }
-}
-
 /// <summary>
-/// Explosions (world objects, pooled) and the two interface visuals that go with a crash: the floating
-/// cash text and the speech bubble.
+/// Explosions (world objects, pooled): a car's, a heavy vehicle's and the player's bomb, all of one
+/// recipe at growing scales. (The floating cash text and the speech bubble are interface templates of the street.)
 /// </summary>
 public static class EffectTemplates
 {
     public const string ExplosionPath = "Effects/Explosion";
-    public const string BigExplosionPath = "Effects/ExplosionBig";
-    public const string CashTextPath = "UI/CashText";
-    public const string SpeechBubblePath = "UI/SpeechBubble";
+    public const string CarExplosionPath = "Effects/CarExplosion";
+    public const string BigExplosionPath = "Effects/BigExplosion";
+    public const string BombExplosionPath = "Effects/BombExplosion";
 
     /// <summary>The main duration of an explosion: how long a pooled copy stays out.</summary>
     public const float ExplosionDuration = 2.8f;
 
-    /// <summary>Seconds a floating cash text shows.</summary>
-    public const float CashTextDuration = 1.15f;
-
-    public static readonly string[] SpeechLines =
-    {
-        "My car!!", "Hey! HEY!", "Not again!", "Are you crazy?!", "I just washed it!", "Insurance!!",
-        "Watch it!", "Whoa!", "Seriously?!", "My coffee!", "Call my lawyer!", "It was a rental!",
-    };
-
     public static void Register(TemplateRegistry templates)
     {
         templates.Register(ExplosionPath, () => Explosion("Explosion", 1f));
-        templates.Register(BigExplosionPath, () => Explosion("Explosion Big", 1.6f));
-        templates.Register(CashTextPath, () => CashText(null));
-        templates.Register(SpeechBubblePath, () => SpeechBubble(null));
+        templates.Register(CarExplosionPath, () => Explosion("Car Explosion", 1f));
+        templates.Register(BigExplosionPath, () => Explosion("Big Explosion", 1.5f));
+        templates.Register(BombExplosionPath, () => Explosion("Bomb Explosion", 2.1f));
     }
 
     /// <summary>
@@ -198,48 +143,5 @@ public static class EffectTemplates
         p.ScaleTo = to;
         p.ColorFrom = c0;
         p.ColorTo = c1;
-    }
-
-    /// <summary>
-    /// The floating cash text: a bold green "+ $" label that pops, rises and fades, placed above the middle
-    /// of the screen. Its label is the child "Money Text". Made under <paramref name="parent"/> (the
-    /// "Canvas") or as a root for the pools to parent.
-    /// </summary>
-    public static SceneObject CashText(SceneObject? parent)
-    {
-        var obj = parent != null ? new SceneObject("Cash Text", parent) : new SceneObject("Cash Text");
-        var rect = obj.AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0.38f);
-        rect.Size = new Vector2(260, 70);
-        var label = UiFactory.Text(obj, "Money Text", "+ $0", Theme.Huge * 0.75f, Theme.Cash, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(260, 70));
-        label.Shadow = true;
-        var fade = obj.AddComponent<RiseAndFade>();
-        fade.Duration = CashTextDuration;
-        return obj;
-    }
-
-    /// <summary>
-    /// A speech bubble: a white rounded box with dark text and a stepped tail pointing down-left at the
-    /// car. The label is the child "Speech Text"; a new startled line is picked on every enable.
-    /// </summary>
-    public static SceneObject SpeechBubble(SceneObject? parent)
-    {
-        var obj = parent != null ? new SceneObject("Speech Bubble", parent) : new SceneObject("Speech Bubble");
-        var rect = obj.AddComponent<UiRect>();
-        rect.Pivot = new Vector2(0.2f, 1f);
-        rect.Size = new Vector2(230, 64);
-        var white = Color.Hex(0xFFFFFF);
-        var box = UiFactory.Fill(obj, "Box");
-        var img = UiFactory.Image(box, white, 22, blocksPointer: false);
-        img.BorderColor = Color.Hex(0x1B1B1B, 0.25f);
-        img.BorderWidth = 2;
-        for (int i = 0; i < 3; i++)
-        {
-            var t = UiFactory.Element(obj, "Tail " + (i + 1), new Vector2(0.2f, 1f), new Vector2(-i * 5f, 3 + i * 6f), new Vector2(20 - i * 6, 7), new Vector2(0.5f, 0f));
-            UiFactory.Image(t, white, 2, blocksPointer: false);
-        }
-        var label = UiFactory.Text(obj, "Speech Text", SpeechLines[0], Theme.Body, Theme.PrimaryText, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(214, 56));
-        obj.AddComponent<SpeechBubbleText>().Label = label;
-        return obj;
     }
 }

@@ -26,16 +26,14 @@ public sealed class PowerUpBob : Component
 /// <summary>
 /// The three power-ups: cash (green banknote stack and coin), speed (yellow lightning bolt) and bomb (red
 /// round bomb with a fuse). Each is a root tagged "PowerUp" with "Model" (one lit renderer, bobbing and
-/// turning), "Glow Ring" on the ground (emissive) and an inactive "Pick Up Effect" particle burst.
+/// turning), "Glow Ring" on the ground (emissive) and an inactive "Pick Up Effect" particle burst; the trigger
+/// and <see cref="PowerUp"/> values come from <see cref="PowerUpRig"/>.
 /// </summary>
 public static class PowerUpTemplates
 {
-    public const string CashPath = "PowerUps/Cash";
-    public const string SpeedPath = "PowerUps/Speed";
-    public const string BombPath = "PowerUps/Bomb";
-
-    /// <summary>Flash colour numbers of the round's screen flash: 1 green, 2 red, 3 yellow.</summary>
-    public const int CashFlash = 1, BombFlash = 2, SpeedFlash = 3;
+    public const string CashPath = PowerUpRig.TwoTimesPath;
+    public const string SpeedPath = PowerUpRig.ThunderPath;
+    public const string BombPath = PowerUpRig.BombPath;
 
     public static readonly Color CashColor = Color.Hex(0x2FD35A);
     public static readonly Color SpeedColor = Color.Hex(0xFFD21F);
@@ -46,12 +44,12 @@ public static class PowerUpTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(CashPath, () => Build("PowerUp Cash", CashMesh(), CashColor));
-        templates.Register(SpeedPath, () => Build("PowerUp Speed", SpeedMesh(), SpeedColor));
-        templates.Register(BombPath, () => Build("PowerUp Bomb", BombMesh(), BombColor));
+        templates.Register(CashPath, () => Build("PowerUp Cash", CashMesh(), CashColor, PowerUpKind.CashMultiplier));
+        templates.Register(SpeedPath, () => Build("PowerUp Speed", SpeedMesh(), SpeedColor, PowerUpKind.SpeedBoost));
+        templates.Register(BombPath, () => Build("PowerUp Bomb", BombMesh(), BombColor, PowerUpKind.Bomb));
     }
 
-    private static SceneObject Build(string name, Mesh model, Color color)
+    private static SceneObject Build(string name, Mesh model, Color color, PowerUpKind kind)
     {
         var root = new SceneObject(name) { Tag = "PowerUp" };
         var m = new SceneObject("Model", root);
@@ -75,7 +73,7 @@ public static class PowerUpTemplates
         ps.SizeStart = 0.35f; ps.SizeEnd = 0.05f;
         ps.ColorStart = Color.Lerp(color, Color.White, 0.5f);
         ps.ColorEnd = color.WithAlpha(0f);
-        fx.SetActive(false);
+        PowerUpRig.Apply(root, kind, r, fx);
         return root;
     }
 

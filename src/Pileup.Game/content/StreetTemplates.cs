@@ -15,12 +15,6 @@ public static class StreetTemplates
     /// <summary>The places in cash-level order (index 0 is the starter street).</summary>
     public static readonly string[] Names = { "Downtown", "Suburbs", "Harbour", "NightCity", "Desert", "Snow", "NeonStrip" };
 
-    /// <summary>
-    /// Traffic template numbers the layout may draw: with the pools holding the traffic kinds in
-    /// <see cref="TrafficTemplates.Kinds"/> order, this count lets every kind appear.
-    /// </summary>
-    public static int DefaultPropCarCount => TrafficTemplates.Kinds.Count + 1;
-
     private static Template[] _streets = Array.Empty<Template>();
 
     /// <summary>The registered street templates in cash-level order (index = cash level − 1).</summary>
@@ -98,7 +92,6 @@ public static class StreetTemplates
         places.PlayerSpawn = new SceneObject("Player Spawn", root).At(Vector3.Zero);
 
         var generator = root.AddComponent<StreetGenerator>();
-        generator.PropCarCount = DefaultPropCarCount;
         var spawns = new SceneObject("Car Spawns", root);
         var rows = new List<SceneObject>[6];
         for (int r = 0; r < 6; r++)
@@ -131,10 +124,7 @@ public static class StreetTemplates
         for (int i = 0; i < StreetKit.PowerUpPoints.Length; i++)
             puPoints.Add(new SceneObject("PowerUp " + (i + 1), pu).At(StreetKit.PowerUpPoints[i]));
         generator.powerUpSpawn = puPoints;
-        var templates = root.Host.Templates;
-        generator.BombPower = templates.Get(PowerUpTemplates.BombPath);
-        generator.twoTimes = templates.Get(PowerUpTemplates.CashPath);
-        generator.thunderPower = templates.Get(PowerUpTemplates.SpeedPath);
+        PoolBuilder.ConfigureStreet(generator);
 
         // Zones: the end of the road, both edges, below the world; the crash view past the start.
         float side = plan.FrontLine + 45f;
@@ -158,18 +148,23 @@ public static class StreetTemplates
         var zone = z.AddComponent<StreetZone>();
         zone.Size = size;
         zone.isEnterOnDeath = death;
+        var trigger = z.AddComponent<BoxCollider>();
+        trigger.IsTrigger = true;
+        trigger.Size = size;
         return z;
     }
 
     /// <summary>
-    /// The street's solid world as child objects under "Colliders", one per box (ground, pavements,
-    /// building fronts, the end barrier), each placed at its box's centre.
-    /// The physics layer's static box colliders go onto these objects with the box's size.
+    /// The street's solid world as static box colliders under "Colliders", one object per box (ground,
+    /// pavements, building fronts, containers, the end barrier).
     /// </summary>
     public static void AddStaticColliders(SceneObject root, IReadOnlyList<StaticBox> boxes)
     {
         var parent = new SceneObject("Colliders", root);
         for (int i = 0; i < boxes.Count; i++)
-            new SceneObject("Collider " + boxes[i].Name, parent).At(boxes[i].Center);
+        {
+            var obj = new SceneObject("Collider " + boxes[i].Name, parent).At(boxes[i].Center);
+            obj.AddComponent<BoxCollider>().Size = boxes[i].Size;
+        }
     }
 }

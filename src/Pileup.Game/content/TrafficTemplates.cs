@@ -23,7 +23,7 @@ public sealed record TrafficCarInfo(
 /// <summary>
 /// The traffic cars: realistic, slightly desaturated paints in a few colours per kind, tag "Car". A traffic
 /// car is two renderers: "Body" (lit, wheels merged in, since parked cars' wheels never turn visibly) and
-/// "Lights" (emissive).
+/// "Lights" (emissive). The physics and <see cref="PropCar"/> values come from <see cref="TrafficRig"/>.
 /// </summary>
 public static class TrafficTemplates
 {
@@ -47,9 +47,9 @@ public static class TrafficTemplates
         PathPrefix + m.Kind,
         Enumerable.Range(0, m.Paints.Length).Select(i => VariantPath(m.Kind, i)).ToArray(),
         CarRig.Dimensions(m.Shape, m.ExtraTop),
-        m.Heavy,
-        m.Heavy ? new Vector3(0, 0, SlotSpacing * 0.5f) : Vector3.Zero,
-        m.Money)).ToArray();
+        TrafficRig.Find(m.Kind)?.Heavy ?? m.Heavy,
+        TrafficRig.Find(m.Kind)?.Offset ?? (m.Heavy ? new Vector3(0, 0, SlotSpacing * 0.5f) : Vector3.Zero),
+        TrafficRig.Find(m.Kind)?.Money ?? m.Money)).ToArray();
 
     public static string VariantPath(string kind, int variant) => variant == 0 ? PathPrefix + kind : PathPrefix + kind + "/" + variant;
 
@@ -61,15 +61,23 @@ public static class TrafficTemplates
         throw new KeyNotFoundException("no traffic kind " + kind);
     }
 
+    /// <summary>
+    /// "Traffic/&lt;kind&gt;" hands out its colours in turn, so a pool filled from it shows every paint;
+    /// "Traffic/&lt;kind&gt;/&lt;n&gt;" always gives colour n.
+    /// </summary>
     public static void Register(TemplateRegistry templates)
     {
         foreach (var model in Models)
-            for (int v = 0; v < model.Paints.Length; v++)
+        {
+            var m = model;
+            int next = 0;
+            templates.Register(PathPrefix + m.Kind, () => Build(m, next++ % m.Paints.Length));
+            for (int v = 1; v < m.Paints.Length; v++)
             {
-                var m = model;
                 int variant = v;
                 templates.Register(VariantPath(m.Kind, v), () => Build(m, variant));
             }
+        }
     }
 
     private static SceneObject Build(Model m, int variant)
@@ -87,6 +95,8 @@ public static class TrafficTemplates
         });
         var root = CarRig.Build(m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
         root.Name = m.Kind;
+        var dims = CarRig.Dimensions(m.Shape, m.ExtraTop);
+        TrafficRig.Apply(root, m.Kind, dims.BodySize, dims.BodyCenter);
         return root;
     }
 

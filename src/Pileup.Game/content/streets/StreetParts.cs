@@ -36,7 +36,7 @@ public sealed class StreetTheme : Component
 
 /// <summary>
 /// A placed volume of a street: a death zone (the round ends when the player's car enters it) or the
-/// crash-camera zone. The physics layer gives it a trigger box of <see cref="Size"/> and the zone behaviour.
+/// crash-camera zone. It carries a trigger box of <see cref="Size"/>; the zone behaviour goes beside it.
 /// </summary>
 public sealed class StreetZone : Component
 {
