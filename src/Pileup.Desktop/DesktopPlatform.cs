@@ -76,21 +76,31 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
 
     public long FramesDrawn { get; private set; }
 
+    /// <summary>Managed bytes allocated per frame by the loop in its second half (after loading), or -1 if unknown.</summary>
+    public double SteadyBytesPerFrame { get; private set; } = -1;
+
     /// <summary>
     /// Runs frames until the window is closed, the game asks to quit or <paramref name="maxFrames"/> ran
     /// (0 = no limit). Calls the pause hook before returning; disposing is the caller's.
     /// </summary>
     public long Run(long maxFrames = 0)
     {
+        // With a frame limit the second half is measured; without one, everything after the first 600 frames.
+        long warmUp = maxFrames > 0 ? maxFrames / 2 : 600;
         long frames = 0;
+        long bytesAtWarm = 0;
         while (!Raylib.WindowShouldClose() && !_host.QuitRequested && (maxFrames <= 0 || frames < maxFrames))
         {
+            if (frames == warmUp)
+                bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
             PollInput();
             _host.Frame(Raylib.GetFrameTime());
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
         }
+        if (frames > warmUp)
+            SteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtWarm) / (double)(frames - warmUp);
         _host.SetPaused(true);
         return frames;
     }

@@ -12,6 +12,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private readonly Dictionary<AudioSource, Voice> _voices = new();
     private readonly List<AudioSource> _looping = new();
     private readonly List<Sound> _clipSounds = new();
+    private readonly List<AudioSource> _sweep = new();
+    private int _sweepAt = 64;
     private bool _disposed;
 
     public RaylibAudio()
@@ -81,9 +83,27 @@ public sealed unsafe class RaylibAudio : IAudioBackend
                 return voice.Sound;
             Raylib.UnloadSoundAlias(voice.Sound);
         }
+        if (_voices.Count >= _sweepAt)
+            ReleaseDestroyed();
         var alias = Raylib.LoadSoundAlias(SoundOf(clip));
         _voices[source] = new Voice(alias, clip);
         return alias;
+    }
+
+    /// <summary>Frees the voices of destroyed sources (cars and effects come and go between rounds).</summary>
+    private void ReleaseDestroyed()
+    {
+        _sweep.Clear();
+        foreach (var (source, voice) in _voices)
+            if (source.IsDestroyed)
+                _sweep.Add(source);
+        foreach (var source in _sweep)
+        {
+            Raylib.UnloadSoundAlias(_voices[source].Sound);
+            _voices.Remove(source);
+        }
+        _sweep.Clear();
+        _sweepAt = Math.Max(64, _voices.Count * 2);
     }
 
     private Sound SoundOf(SoundClip clip)

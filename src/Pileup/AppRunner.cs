@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Pileup.Desktop;
 using Pileup.Engine;
+using Pileup.Game;
 using Pileup.Server;
 
 namespace Pileup;
@@ -79,7 +80,8 @@ public sealed class AppRunner
             DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
 
             if (platform != null && platform.FramesDrawn > 0)
-                DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average");
+                DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
+                    + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
 
             if (platform != null && _options.Screenshot != null)
             {
@@ -112,13 +114,24 @@ public sealed class AppRunner
         return exit;
     }
 
-    /// <summary>Boots the game on the host. The smoke scenes stand in until the game's own boot exists.</summary>
+    /// <summary>Boots the game on the host, or the engine's smoke scenes with --smoke.</summary>
     private void BootGame(GameHost host, string? backendUrl)
     {
-        _ = backendUrl;
-        if (!_options.Smoke)
-            DebugLog.Log("the game is not built in yet; running the smoke scenes");
-        SmokeScenes.Boot(host);
+        if (_options.Smoke)
+        {
+            SmokeScenes.Boot(host);
+            return;
+        }
+        var defaults = new GameOptions();
+        GameApp.Boot(host, new GameOptions
+        {
+            // Without the embedded backend the game tries a standalone server at its usual address
+            // and plays offline when none answers.
+            BackendUrl = backendUrl ?? defaults.BackendUrl,
+            Autoplay = _options.Autoplay,
+            Headless = _options.Headless,
+            Touch = _options.Touch,
+        });
     }
 
     /// <summary>Runs the loop without a window: every frame is 1/60 s of game time, as fast as the machine goes.</summary>
