@@ -28,8 +28,8 @@ public static class TrafficRig
         new("taxi", 8, 1100f, false, Vector3.Zero, 8.5f, 20000f, 2.5f, CarExplosion),
         new("pickup", 9, 1400f, false, Vector3.Zero, 9f, 24000f, 2.5f, CarExplosion),
         new("van", 10, 1600f, false, Vector3.Zero, 9f, 27000f, 2.5f, CarExplosion),
-        new("bus", 15, 4000f, true, new Vector3(0, 0, 3f), 11f, 52000f, 3f, BigExplosion),
-        new("lorry", 18, 4500f, true, new Vector3(0, 0, 3f), 11f, 56000f, 3f, BigExplosion),
+        new("bus", 15, 4000f, true, new Vector3(0, 0, 3.25f), 11f, 52000f, 3f, BigExplosion),
+        new("lorry", 18, 4500f, true, new Vector3(0, 0, 3.25f), 11f, 56000f, 3f, BigExplosion),
     };
 
     /// <summary>Template path of a kind.</summary>

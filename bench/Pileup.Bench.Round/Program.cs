@@ -1,0 +1,99 @@
+using System.Globalization;
+using Pileup.Engine;
+using Pileup.Game;
+using Pileup.Server;
+
+// Plays rounds headless with the built-in player against the in-process backend and measures the main
+// thread's allocations per frame. "Steady driving" frames are those of a running round from "GO!" until the
+// first paid contact (no cash text, no blast, no bubble on screen). Run in Release:
+//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds]
+int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 6;
+string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
+Directory.CreateDirectory(dir);
+await using var backend = await EmbeddedBackend.StartAsync(Path.Combine(dir, "backend.db"));
+using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, Headless = true });
+GameApp.Boot(host, new GameOptions { BackendUrl = backend.BaseUrl, Headless = true, Autoplay = true });
+
+var steady = new List<long>();
+var inRound = new List<long>();
+int copiesAtGo = -1, copiesInRounds = 0;
+bool wasPlaying = false, contactSeen = false;
+const int MaxFrames = 60 * 60 * 15;
+for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wantRounds; frame++)
+{
+    var round = InGameManager.Instance;
+    bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;
+    if (playing && !wasPlaying)
+    {
+        copiesAtGo = host.Templates.CopiesMade;
+        contactSeen = false;
+    }
+    if (!playing && wasPlaying && copiesAtGo >= 0)
+        copiesInRounds += host.Templates.CopiesMade - copiesAtGo;
+    wasPlaying = playing;
+
+    bool quiet = playing && !contactSeen && Quiet();
+    long before = GC.GetAllocatedBytesForCurrentThread();
+    host.Frame(1f / 60f);
+    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (host.Queue.Pending == 0)
+        Thread.Yield();
+
+    if (playing)
+    {
+        inRound.Add(bytes);
+        if (quiet && Quiet() && (round?.startedGame ?? false))
+            steady.Add(bytes);
+        else
+            contactSeen = true;
+    }
+}
+
+Console.WriteLine(AutoPlayer.SummaryLine);
+Report("steady driving", steady);
+Report("whole rounds", inRound);
+Console.WriteLine($"objects copied while rounds ran (speech bubbles are made and destroyed, not pooled): {copiesInRounds}");
+try
+{
+    Directory.Delete(dir, true);
+}
+catch (IOException)
+{
+}
+
+static bool Quiet()
+{
+    var pools = CarPoolingGenerator.Instance;
+    if (pools == null)
+        return false;
+    foreach (var t in pools.PooledPopUp)
+        if (t.ActiveSelf)
+            return false;
+    foreach (var list in pools.pooledExplosions)
+        foreach (var e in list)
+            if (e.ActiveSelf)
+                return false;
+    return true;
+}
+
+static void Report(string what, List<long> bytes)
+{
+    if (bytes.Count == 0)
+    {
+        Console.WriteLine($"{what}: no frames");
+        return;
+    }
+    long total = 0, max = 0;
+    int allocating = 0;
+    foreach (long b in bytes)
+    {
+        total += b;
+        max = Math.Max(max, b);
+        if (b > 0)
+            allocating++;
+    }
+    var sorted = bytes.ToArray();
+    Array.Sort(sorted);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"{what}: {bytes.Count} frames, {total / (double)bytes.Count:F1} bytes a frame on average, median {sorted[sorted.Length / 2]}, max {max}, {allocating} frames allocated"));
+}
