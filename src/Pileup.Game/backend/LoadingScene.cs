@@ -28,11 +28,18 @@ public sealed class LoadingScene : Component
         // Ease the bar towards the real progress so steps of the load read as movement.
         _shown += (_target - _shown) * Math.Min(1f, dt * 8f);
         if (progressFill is not null)
-            progressFill.FillAmount = Math.Max(0.02f, _shown);
+            progressFill.FillAmount = _shown;
         if (progressGlow is not null)
         {
-            float sweep = (_t * 0.6f) % 1f;
-            progressGlow.Position = new System.Numerics.Vector2(-barWidth * 0.5f + sweep * barWidth * Math.Max(_shown, 0.02f), 0);
+            // A highlight that runs along the filled part only; hidden while the bar is nearly empty.
+            float filled = (barWidth - 6f) * _shown;
+            bool visible = filled > 60f;
+            progressGlow.AnimAlpha = visible ? 1f : 0f;
+            if (visible)
+            {
+                float sweep = (_t * 0.7f) % 1f;
+                progressGlow.Position = new System.Numerics.Vector2(3f + 18f + sweep * (filled - 36f), 0);
+            }
         }
         if (title is not null)
             title.AnimScale = 1f + 0.015f * MathF.Sin(_t * 2.2f);

@@ -54,9 +54,13 @@ public static class LoadingSceneBuilder
         Theme.Backdrop(canvas);
         var root = UiFactory.Fill(canvas, "LoadingScreen");
 
-        // A soft warm glow behind the title.
-        var glow = UiFactory.Element(root, "TitleGlow", new Vector2(0.5f, 0.5f), new Vector2(0, -120), new Vector2(760, 300));
-        UiFactory.Image(glow, Theme.Primary.WithAlpha(0.07f), 150, blocksPointer: false);
+        // A soft warm glow behind the title: a few faint layers that grow stronger towards the middle.
+        for (int i = 0; i < 8; i++)
+        {
+            var size = new Vector2(1100 - i * 80, 300 - i * 22);
+            var glow = UiFactory.Element(root, "TitleGlow " + i, new Vector2(0.5f, 0.5f), new Vector2(0, -125), size);
+            UiFactory.Image(glow, Theme.Primary.WithAlpha(0.009f), size.Y * 0.5f, blocksPointer: false);
+        }
 
         // A night road across the bottom with dashed lane marks, and a pile of toy cars on it.
         var road = UiFactory.Element(root, "Road", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 190), new Vector2(0.5f, 1f));
@@ -84,8 +88,8 @@ public static class LoadingSceneBuilder
         trackImg.BorderWidth = 2;
         var fillObj = UiFactory.Fill(track, "ProgressFill", 3);
         var fill = UiFactory.Image(fillObj, Theme.Primary, 8, blocksPointer: false);
-        fill.FillAmount = 0.02f;
-        var sheen = UiFactory.Element(track, "ProgressSheen", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(40, 10));
+        fill.FillAmount = 0f;
+        var sheen = UiFactory.Element(track, "ProgressSheen", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(36, 8));
         UiFactory.Image(sheen, Color.White.WithAlpha(0.35f), 5, blocksPointer: false);
 
         loadingText = UiFactory.Text(root, "LoadingText", "LOADING...", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 84), new Vector2(520, 40));
