@@ -1,12 +1,114 @@
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// The daily reward panel: opens when the check-in found a new day and today's reward is unpaid, marks the
+/// days reached, and pays today's amount (or twice it after a rewarded ad) into the backend balance.
+/// </summary>
 public sealed class DailyRewardSystem : Component
 {
+    internal List<DailyRewardSlot> DailyRewards = new();
+    internal Button? ClaimBT;
+    internal Button? AdBT;
+    internal Label? dayText;
+    internal SceneObject? dailyRewardsPanel;
+
+    // Set by the ad network's reward (another thread), read on the frame tick.
+    internal volatile bool bonusWatched;
+    internal int cashAmount;
+    private bool _claiming;
     public static DailyRewardSystem? Instance;
+
+    /// <summary>Today's amount as it will be paid (doubled in place by the double claim).</summary>
+    public int CashAmount => cashAmount;
+
+    public bool IsOpen => dailyRewardsPanel?.ActiveInHierarchy == true;
+
+    public IReadOnlyList<DailyRewardSlot> Slots => DailyRewards;
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnStart()
+    {
+        var profile = PlayerInfo.Instance;
+        if (profile != null && profile.DailyRewardGiven != 0 && !profile.hasBeenGivenReward)
+            ShowDailyRewardPanel();
+    }
+
+    protected override void Tick()
+    {
+        if (!bonusWatched)
+            return;
+        bonusWatched = false;
+        ClaimDoubleReward();
+    }
+
+    public void ShowDailyRewardPanel()
+    {
+        int d = PlayerInfo.Instance?.DailyRewardGiven ?? 0;
+        if (d < 1 || d > DailyRewards.Count)
+        {
+            // A day without a slot cannot be shown or paid.
+            DebugLog.Warning("no daily reward slot for day " + d);
+            return;
+        }
+        for (int i = 0; i < d; i++)
+            DailyRewards[i].SetUpRewardOwned();
+        DailyRewards[d - 1].Select();
+        ClaimBT?.onClick.RemoveAllListeners();
+        if (dayText != null)
+            dayText.text = "Day " + Num.Plain(d);
+        dailyRewardsPanel?.SetActive(true);
+        cashAmount = DailyRewards[d - 1].GetAmount();
+        ClaimBT?.onClick.AddListener(() => ClaimReward(cashAmount));
+        AdBT?.onClick.RemoveAllListeners();
+        AdBT?.onClick.AddListener(() =>
+        {
+            var ads = AdsManager.Instance;
+            if (ads != null && ads.isDailyReady())
+                ads.ShowUserDailyRewardAd();
+        });
+    }
+
+    public void ClaimReward(int currency) => AddCurrency(currency);
+
+    /// <summary>The ad reward's hand-over: may run on any thread, so it only sets a flag.</summary>
+    public void BonusAd() => bonusWatched = true;
+
+    public void ClaimDoubleReward()
+    {
+        if (_claiming)
+            return;
+        cashAmount *= 2;
+        AddCurrency(cashAmount);
+    }
+
+    private void AddCurrency(int amount)
+    {
+        var client = BackendClient.Instance;
+        // One payment at a time: a second press while the first is on its way would pay the day twice.
+        if (client == null || _claiming)
+            return;
+        _claiming = true;
+        client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount }, _ =>
+        {
+            var profile = PlayerInfo.Instance;
+            if (profile != null)
+            {
+                profile.SetCash(profile.GetCash() + amount);
+                profile.hasBeenGivenReward = true;
+            }
+            if (IsDestroyed)
+                return;
+            dailyRewardsPanel?.SetActive(false);
+            MainMenuManager.Instance?.SetVirtualCurrencies();
+            Enabled = false;
+        }, error =>
+        {
+            _claiming = false;
+            DebugLog.Log("error in adding currency: " + error.ErrorMessage);
+        });
+    }
 }

@@ -1,12 +1,132 @@
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// The settings panel: sound and vibration switches written through to the profile, and the display name
+/// sent to the backend. A refused name shows the backend's reason in <see cref="usernameError"/>.
+/// </summary>
 public sealed class SettingsManager : Component
 {
     public static SettingsManager? Instance;
 
+    internal Button? soundBT;
+    internal Button? vibrationBT;
+    internal Picture? settingOnBT;
+    internal Picture? settingOffBT;
+    internal Button? exitBT;
+    internal SceneObject? panel;
+    internal TextField? usernameInputField;
+    internal Button? usernameEnterBT;
+    internal SceneObject? usernameError;
+    internal SceneObject? usernameUpdated;
+    internal bool sounds = true;
+    internal bool vibrations = true;
+
+    /// <summary>The label inside <see cref="usernameError"/> that carries the backend's reason.</summary>
+    internal Label? usernameErrorText;
+
+    /// <summary>Colours of the switch pictures, used where a picture has no texture (the switch is drawn as a coloured toggle).</summary>
+    internal static readonly Color OnColor = Color.Hex(0x36C46B);
+    internal static readonly Color OffColor = Color.Hex(0x5A6172);
+
+    public bool Sounds => sounds;
+
+    public bool Vibrations => vibrations;
+
+    public bool ShowsNameError => usernameError?.ActiveSelf == true;
+
+    public bool ShowsNameUpdated => usernameUpdated?.ActiveSelf == true;
+
+    public string NameErrorText => usernameErrorText?.Text ?? "";
+
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnStart()
+    {
+        exitBT?.onClick.AddListener(() =>
+        {
+            usernameError?.SetActive(false);
+            usernameUpdated?.SetActive(false);
+            panel?.SetActive(false);
+        });
+        usernameEnterBT?.onClick.AddListener(ChangePlayerUsername);
+        var profile = PlayerInfo.Instance;
+        sounds = profile?.hasSound ?? true;
+        ShowSwitch(soundBT, sounds);
+        vibrations = profile?.hasVibrations ?? true;
+        ShowSwitch(vibrationBT, vibrations);
+        soundBT?.onClick.AddListener(SwitchSound);
+        vibrationBT?.onClick.AddListener(SwitchVibrations);
+    }
+
+    public void SwitchSound()
+    {
+        sounds = !sounds;
+        ShowSwitch(soundBT, sounds);
+        PlayerInfo.Instance?.SetIfSound(sounds);
+    }
+
+    public void SwitchVibrations()
+    {
+        vibrations = !vibrations;
+        ShowSwitch(vibrationBT, vibrations);
+        PlayerInfo.Instance?.SetIfVibration(vibrations);
+    }
+
+    public void ChangePlayerUsername()
+    {
+        usernameError?.SetActive(false);
+        usernameUpdated?.SetActive(false);
+        string name = usernameInputField?.Text ?? "";
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>
+        {
+            usernameError?.SetActive(false);
+            usernameUpdated?.SetActive(true);
+        }, error =>
+        {
+            DebugLog.Log("error in changing display name: " + error.ErrorMessage);
+            // The player sees why the name was refused (length, characters, taken), as the backend put it.
+            if (usernameErrorText != null)
+                usernameErrorText.text = error.ErrorMessage ?? "";
+            usernameError?.SetActive(true);
+        });
+    }
+
+    /// <summary>The picture the switch shows for a state.</summary>
+    public Picture? PictureFor(bool on) => on ? settingOnBT : settingOffBT;
+
+    /// <summary>Whether the switch's image shows the on picture.</summary>
+    public static bool ShowsOn(SettingsManager s, Button? button) => button?.GetComponent<UiImage>()?.Picture == s.settingOnBT;
+
+    private void ShowSwitch(Button? button, bool on)
+    {
+        var image = button?.GetComponent<UiImage>();
+        if (image == null)
+            return;
+        image.Picture = on ? settingOnBT : settingOffBT;
+        if (image.Picture?.Handle == null)
+            image.Color = on ? OnColor : OffColor;
+        var t = button!.SceneObject.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (child.Name.EndsWith(" Knob", StringComparison.Ordinal) && child.GetComponent<UiRect>() is { } knob)
+            {
+                // The knob sits right when on, left when off.
+                knob.AnchorMin = knob.AnchorMax = new System.Numerics.Vector2(on ? 1f : 0f, 0.5f);
+                knob.Pivot = new System.Numerics.Vector2(on ? 1f : 0f, 0.5f);
+                knob.Position = new System.Numerics.Vector2(on ? -5f : 5f, 0);
+            }
+            else if (child.GetComponent<Label>() is { } label)
+            {
+                label.text = on ? "ON" : "OFF";
+                label.Align = on ? TextAlign.Left : TextAlign.Right;
+            }
+        }
+    }
 }

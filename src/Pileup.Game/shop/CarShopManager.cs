@@ -1,12 +1,454 @@
+using System.Globalization;
+using System.Text.Json;
 using Pileup.Engine;
+using Pileup.Protocol;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// The car shop: reads the catalog and the player's inventory, gives every slot its terms (cash, ads or
+/// both), draws the price area for the car under the cursor, buys cars with cash, unlocks ad cars when
+/// the shared ad counter reaches their count, and sets the car the player drives.
+/// </summary>
 public sealed class CarShopManager : Component
 {
+    public const string CarPicturePath = "UI/CarsIMG/";
+    public const float NoAdMessageSeconds = 3f;
+
     public static CarShopManager? Instance;
+
+    internal List<UICarSlot> cars = new();
+    internal string selectedCarID = "";
+    internal Button? exitBT;
+    internal List<CatalogItem> itemsForPurchase = new();
+    internal List<ItemInstance> itemsUserOwns = new();
+    internal List<string> sessionAdPurchaseIDs = new();
+    internal SceneObject? adBT;
+    internal SceneObject? currencyBT;
+    internal Label? carName;
+    internal Label? adAmountBT;
+    internal Label? currencyBTText;
+    internal SceneObject? equipBT;
+    internal SceneObject? carPanel;
+    internal SceneObject? AdsMessage;
+
+    // Written by the ad network's reward (another thread), read on the physics tick.
+    internal volatile bool adShown;
+    internal volatile string adShowItemID = "";
+    internal SceneObject? CarScreen;
+    internal AudioSource? carRewardSound;
+    internal int currentAdsWathced;
+    internal UICarSlot? mainSelectedSlot;
+    internal UICarSlot? curserSelectedSlot;
+
+    /// <summary>True once the catalog and then the inventory have answered at least once.</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>The slots, in shop order.</summary>
+    public IReadOnlyList<UICarSlot> Slots => cars;
+
+    public int CurrentAdsWatched => currentAdsWathced;
+
+    public UICarSlot? CursorSlot => curserSelectedSlot;
+
+    public UICarSlot? MainSlot => mainSelectedSlot;
 
     protected override void OnCreate() => Instance = this;
 
+    protected override void OnStart()
+    {
+        itemsUserOwns = new List<ItemInstance>();
+        sessionAdPurchaseIDs = new List<string>();
+        exitBT?.onClick.AddListener(() => carPanel?.SetActive(false));
+        currentAdsWathced = PlayerInfo.Instance?.GetAdsWatched() ?? 0;
+        GetItemsFromStores();
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (!adShown)
+            return;
+        adShown = false;
+        currentAdsWathced++;
+        PlayerInfo.Instance?.SetAdsWatched(currentAdsWathced);
+        CheckforUnlockOfItems();
+        ShowBottomPrices(adShowItemID);
+    }
+
+    // ---------- catalog and inventory ----------
+
+    public void GetItemsFromStores()
+    {
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        client.GetCatalogItems(new GetCatalogItemsRequest(), result =>
+        {
+            if (IsDestroyed)
+                return;
+            itemsForPurchase = result.Catalog ?? new List<CatalogItem>();
+            ApplyCatalog();
+            GetPlayersCars();
+        }, _ => { });
+    }
+
+    private void ApplyCatalog()
+    {
+        var termed = new HashSet<UICarSlot>();
+        foreach (var item in itemsForPurchase)
+        {
+            if (item.ItemClass != BackendNames.CarItemClass || item.ItemId == null)
+                continue;
+            var data = ReadCustomData(item.CustomData);
+            if (data == null || !data.TryGetValue(BackendNames.HasAds, out string? hasAdsText))
+                continue;
+            var slot = FindSlot(item.ItemId);
+            if (slot == null)
+                continue;
+            int cash = CashPrice(item);
+            if (hasAdsText == "true")
+            {
+                if (!data.TryGetValue(BackendNames.AdsAmount, out string? adsText)
+                    || !int.TryParse(adsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ads))
+                {
+                    // Ad terms that cannot be read must not give the car away: it stays locked (cash only if priced).
+                    DebugLog.Warning("catalog item " + item.ItemId + " has unreadable adsAmount \"" + adsText + "\"");
+                    termed.Add(slot);
+                    if (cash > 0)
+                    {
+                        slot.SetCarVCPurchasable(cash, BackendNames.Cash, 0, false);
+                        BindPrices(slot, item.ItemId);
+                    }
+                    continue;
+                }
+                slot.SetCarVCPurchasable(cash, cash > 0 ? BackendNames.Cash : "", ads, true);
+            }
+            else if (hasAdsText == "false" && cash > 0)
+            {
+                slot.SetCarVCPurchasable(cash, BackendNames.Cash, 0, false);
+            }
+            else
+            {
+                continue;
+            }
+            termed.Add(slot);
+            BindPrices(slot, item.ItemId);
+        }
+
+        foreach (var slot in cars)
+        {
+            if (termed.Contains(slot))
+                continue;
+            slot.SetUpCarOwned();
+            BindOwned(slot);
+        }
+    }
+
+    public void GetPlayersCars()
+    {
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        client.GetUserInventory(new GetUserInventoryRequest(), result =>
+        {
+            if (IsDestroyed)
+                return;
+            ApplyInventory(result.Inventory ?? new List<ItemInstance>());
+        }, _ => { });
+    }
+
+    private void ApplyInventory(List<ItemInstance> inventory)
+    {
+        foreach (var item in inventory)
+        {
+            if (item.ItemId == null)
+                continue;
+            var slot = FindSlot(item.ItemId);
+            if (slot == null)
+                continue;
+            slot.SetUpCarOwned();
+            itemsUserOwns.Add(item);
+            BindOwned(slot);
+        }
+
+        var profile = PlayerInfo.Instance;
+        string selected = profile?.SelectedCar ?? BackendNames.DefaultCar;
+        var selectedSlot = FindSlot(selected);
+        if (selectedSlot == null || !selectedSlot.isOwned)
+        {
+            selected = BackendNames.DefaultCar;
+            if (profile != null)
+                profile.SelectedCar = selected;
+        }
+        MainMenuManager.Instance?.SetMainMenuCar(selected);
+
+        var main = FindSlot(selected);
+        if (mainSelectedSlot != null && mainSelectedSlot != main)
+            mainSelectedSlot.UnSetCar();
+        mainSelectedSlot = main;
+        mainSelectedSlot?.SetMainCar();
+        IsReady = true;
+    }
+
+    private void BindPrices(UICarSlot slot, string itemId)
+    {
+        var button = slot.Button;
+        if (button == null)
+            return;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => ShowBottomPrices(itemId));
+    }
+
+    private void BindOwned(UICarSlot slot)
+    {
+        var button = slot.Button;
+        if (button == null)
+            return;
+        string itemId = slot.itemID;
+        button.onClick.RemoveAllListeners();
+        button.onClick.AddListener(() => ShowBottomOwned(itemId));
+    }
+
+    // ---------- price area ----------
+
+    private UICarSlot? SelectSlot(string itemID)
+    {
+        var slot = FindSlot(itemID);
+        if (slot == null)
+            return null;
+        curserSelectedSlot?.UnSelect();
+        curserSelectedSlot = slot;
+        slot.Select();
+        if (carName != null)
+            carName.text = slot.carName;
+        return slot;
+    }
+
+    public void ShowBottomOwned(string itemID)
+    {
+        SelectSlot(itemID);
+        adBT?.SetActive(false);
+        currencyBT?.SetActive(false);
+        if (equipBT == null)
+            return;
+        equipBT.SetActive(true);
+        var button = equipBT.GetComponent<Button>();
+        button?.onClick.RemoveAllListeners();
+        button?.onClick.AddListener(() => SetMainCar(itemID));
+    }
+
+    public void ShowBottomPrices(string itemID)
+    {
+        equipBT?.SetActive(false);
+        var slot = SelectSlot(itemID);
+        if (slot == null)
+            return;
+
+        if (slot.amountOfCurrency != 0)
+        {
+            if (currencyBTText != null)
+                currencyBTText.text = Num.Plain(slot.amountOfCurrency);
+            if (slot.currencyType == BackendNames.Cash && currencyBT != null)
+            {
+                currencyBT.SetActive(true);
+                var cash = currencyBT.GetComponent<Button>();
+                cash?.onClick.RemoveAllListeners();
+                int cost = slot.amountOfCurrency;
+                string type = slot.currencyType;
+                cash?.onClick.AddListener(() => MakeCurrencyPurchase(itemID, cost, type));
+            }
+        }
+        else
+        {
+            currencyBT?.SetActive(false);
+        }
+
+        if (!slot.hasAds)
+        {
+            adBT?.SetActive(false);
+            return;
+        }
+        if (adBT == null)
+            return;
+        adBT.SetActive(true);
+        var ad = adBT.GetComponent<Button>();
+        ad?.onClick.RemoveAllListeners();
+        if (adAmountBT != null)
+            adAmountBT.text = Num.Plain(currentAdsWathced) + "/" + Num.Plain(slot.adAmount);
+        if (currentAdsWathced < slot.adAmount)
+        {
+            bool purchaseAfter = currentAdsWathced == slot.adAmount - 1;
+            ad?.onClick.AddListener(() => ShowAccumilatedAd(itemID, purchaseAfter));
+        }
+    }
+
+    public void SetMainCar(string itemID)
+    {
+        mainSelectedSlot?.UnSetCar();
+        selectedCarID = itemID;
+        mainSelectedSlot = FindSlot(itemID);
+        mainSelectedSlot?.SetMainCar();
+        if (PlayerInfo.Instance != null)
+            PlayerInfo.Instance.SelectedCar = itemID;
+        MainMenuManager.Instance?.SetMainMenuCar(itemID);
+        carPanel?.SetActive(false);
+        GameEvents.CustomEvent(GameEvents.EquipedCar, itemID);
+    }
+
+    // ---------- buying ----------
+
+    public void MakeCurrencyPurchase(string itemID, int cost, string currencyType)
+    {
+        var profile = PlayerInfo.Instance;
+        if (profile == null || profile.GetCash() < cost)
+            return;
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType }, _ =>
+        {
+            if (currencyType == BackendNames.Cash && PlayerInfo.Instance != null)
+                PlayerInfo.Instance.SetCash(PlayerInfo.Instance.GetCash() - cost);
+            PlayerDataSync.Instance?.UpdateVirtualCurrency();
+            MainMenuManager.Instance?.SetVirtualCurrencies();
+            GameEvents.CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
+            if (!IsDestroyed)
+                GainCar(itemID);
+        }, error => DebugLog.Log("error in buying item " + error.ErrorMessage));
+    }
+
+    public void ShowAccumilatedAd(string itemID, bool purchaseAfter)
+    {
+        var ads = AdsManager.Instance;
+        if (ads != null && ads.IsAccumilatedReady())
+            ads.ShowUserAccumilatedWeaponAd(itemID);
+        else
+            StartRoutine(CantShowAds());
+    }
+
+    /// <summary>The ad reward's hand-over: may run on any thread, so it only stores two fields.</summary>
+    public void AccumilatedAdWatched(string itemID)
+    {
+        adShowItemID = itemID;
+        adShown = true;
+    }
+
+    public void CheckforUnlockOfItems()
+    {
+        foreach (var item in itemsForPurchase)
+        {
+            string? id = item.ItemId;
+            if (id == null || Owns(id) || sessionAdPurchaseIDs.Contains(id) || item.ItemClass != BackendNames.CarItemClass)
+                continue;
+            var data = ReadCustomData(item.CustomData);
+            if (data == null || !data.TryGetValue(BackendNames.HasAds, out string? hasAds) || hasAds != "true")
+                continue;
+            if (data.TryGetValue(BackendNames.AdsAmount, out string? adsText)
+                && int.TryParse(adsText, NumberStyles.Integer, CultureInfo.InvariantCulture, out int ads)
+                && currentAdsWathced >= ads)
+                MakeAdPurchase(id);
+        }
+    }
+
+    public void MakeAdPurchase(string itemID)
+    {
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        // The backend grants the car against its copy of the ad counter. The profile's upload of the new
+        // count and this request travel separately and may arrive in either order, so the count goes out
+        // first on this path and the script only runs once the backend has taken it.
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = currentAdsWathced }],
+        }, _ => RunRewardScript(itemID), _ => RunRewardScript(itemID));
+    }
+
+    private void RunRewardScript(string itemID)
+    {
+        var client = BackendClient.Instance;
+        if (client == null)
+            return;
+        client.ExecuteServerScript(new ExecuteServerScriptRequest
+        {
+            FunctionName = BackendNames.RewardCarFromAd,
+            FunctionParameter = new Dictionary<string, string> { [BackendNames.ItemIdArg] = itemID },
+        }, _ =>
+        {
+            GameEvents.CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
+            if (IsDestroyed)
+                return;
+            sessionAdPurchaseIDs.Add(itemID);
+            GainCar(itemID);
+        }, error => DebugLog.Log("error ad purchase: " + error.ErrorMessage));
+    }
+
+    private void GainCar(string itemID)
+    {
+        GetPlayersCars();
+        var screen = CarScreen?.GetComponent<RewardScreen>();
+        screen?.SetCarPurchase(itemID);
+        CarScreen?.SetActive(true);
+        if (PlayerInfo.Instance?.hasSound == true)
+            carRewardSound?.Play();
+        ShowBottomOwned(itemID);
+    }
+
+    public System.Collections.IEnumerator CantShowAds()
+    {
+        AdsMessage?.SetActive(true);
+        yield return new WaitSeconds(NoAdMessageSeconds);
+        AdsMessage?.SetActive(false);
+    }
+
+    public void SetCurrentAdsWathced(int ads) => currentAdsWathced = ads;
+
+    public List<ItemInstance> GetInventory() => itemsUserOwns;
+
+    // ---------- helpers ----------
+
+    public UICarSlot? FindSlot(string itemID)
+    {
+        for (int i = 0; i < cars.Count; i++)
+            if (cars[i].itemID == itemID)
+                return cars[i];
+        return null;
+    }
+
+    private bool Owns(string itemId)
+    {
+        for (int i = 0; i < itemsUserOwns.Count; i++)
+            if (itemsUserOwns[i].ItemId == itemId)
+                return true;
+        return false;
+    }
+
+    private static int CashPrice(CatalogItem item)
+    {
+        if (item.VirtualCurrencyPrices == null || !item.VirtualCurrencyPrices.TryGetValue(BackendNames.Cash, out uint price))
+            return 0;
+        return price > int.MaxValue ? int.MaxValue : (int)price;
+    }
+
+    /// <summary>The catalog item's custom data as a map of its string members; null when it is not a JSON object.</summary>
+    internal static Dictionary<string, string>? ReadCustomData(string? customData)
+    {
+        if (string.IsNullOrEmpty(customData))
+            return null;
+        try
+        {
+            using var doc = JsonDocument.Parse(customData);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                return null;
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind == JsonValueKind.String)
+                    map[p.Name] = p.Value.GetString()!;
+            return map;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
 }

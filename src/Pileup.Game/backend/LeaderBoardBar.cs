@@ -1,0 +1,27 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>One leaderboard row: rank, name and lifetime cash.</summary>
+public sealed class LeaderBoardBar : Component
+{
+    internal Label? rank;
+    internal Label? DisplayName;
+    internal Label? moneyAmount;
+
+    public string RankText => rank?.Text ?? "";
+
+    public string NameText => DisplayName?.Text ?? "";
+
+    public string MoneyText => moneyAmount?.Text ?? "";
+
+    public void SetUpUI(int level, string name, int money)
+    {
+        if (rank != null)
+            rank.text = Num.Plain(level);
+        if (DisplayName != null)
+            DisplayName.text = name;
+        if (moneyAmount != null)
+            moneyAmount.text = Num.Plain(money);
+    }
+}
