@@ -92,7 +92,7 @@ public sealed class CarShopManager : Component
         }, _ => { });
     }
 
-    private void ApplyCatalog()
+    internal void ApplyCatalog()
     {
         var termed = new HashSet<UICarSlot>();
         foreach (var item in itemsForPurchase)

@@ -76,12 +76,14 @@ public static class GameEvents
     /// <summary>The hand-over to the analytics service.</summary>
     private static class Forward
     {
-        public static void CustomEvent(string name, string value)
-        {
-        }
+        public static void CustomEvent(string name, string value) => Analytics.CustomEvent(name, value);
 
+        // The analytics service is main-thread only; an ad reward arrives on the ad network's thread.
         public static void AdEvent(string placementType, string location)
         {
+            var host = GameHost.Current;
+            if (host != null)
+                host.Queue.Post(() => Analytics.AdEvent(placementType, location));
         }
     }
 }

@@ -18,6 +18,9 @@ public sealed class UICarSlot : Component
     internal bool hasAds;
     public bool isOwned;
 
+    /// <summary>A short line under the name: the car's terms, or that it is owned.</summary>
+    internal Label? tagText;
+
     /// <summary>The slot's button (on the same object).</summary>
     public Button? Button => GetComponent<Button>();
 
@@ -33,6 +36,7 @@ public sealed class UICarSlot : Component
     {
         isOwned = true;
         lockedImage?.SetActive(false);
+        RefreshTag();
     }
 
     /// <summary>Stores the car's terms; the ad flag is only ever set here, never cleared.</summary>
@@ -43,6 +47,23 @@ public sealed class UICarSlot : Component
         adAmount = neededAds;
         if (hasAds)
             this.hasAds = true;
+        RefreshTag();
+    }
+
+    internal void RefreshTag()
+    {
+        if (tagText == null)
+            return;
+        if (isOwned)
+            tagText.text = "OWNED";
+        else if (hasAds && amountOfCurrency > 0)
+            tagText.text = "$" + Num.Plain(amountOfCurrency) + " or " + Num.Plain(adAmount) + " ads";
+        else if (hasAds)
+            tagText.text = Num.Plain(adAmount) + " ads";
+        else if (amountOfCurrency > 0)
+            tagText.text = "$" + Num.Plain(amountOfCurrency);
+        else
+            tagText.text = "";
     }
 
     public bool DoesAds() => hasAds;

@@ -1,0 +1,87 @@
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game.Tests;
+
+/// <summary>
+/// The whole game booted headless against the test backend (sign-in, profile, data sync, ads, main scene)
+/// with a quick local ad network, run until the shop has read the catalog and the inventory.
+/// </summary>
+internal sealed class ShopTestScene : IDisposable
+{
+    private ShopTestScene(TestGame game) => Game = game;
+
+    public TestGame Game { get; }
+
+    public GameHost Host => Game.Host;
+
+    public PlayerInfo Profile => PlayerInfo.Instance!;
+
+    public CarShopManager Shop => CarShopManager.Instance!;
+
+    public AdsManager Ads => AdsManager.Instance!;
+
+    public static ShopTestScene Start(string backendUrl, Action<TestGame>? before = null, float loadSeconds = 0.1f, float fillRate = 1f)
+    {
+        var game = new TestGame(backendUrl, boot: false);
+        var s = AdService.Settings;
+        s.LoadSeconds = loadSeconds;
+        s.FillRate = fillRate;
+        s.RewardedSeconds = 0.3f;
+        s.InterstitialSeconds = 0.2f;
+        s.CloseDelaySeconds = 0.05f;
+        before?.Invoke(game);
+        game.Boot();
+        Assert.True(game.UntilMainScene(), "the main scene did not open");
+        Assert.True(game.Until(() => CarShopManager.Instance?.IsReady == true), "the shop did not read the catalog and inventory");
+        // The player opens the shop: its buttons only answer while the panel shows.
+        MainMenuManager.Instance!.OpenShop();
+        return new ShopTestScene(game);
+    }
+
+    public bool Until(Func<bool> condition, float seconds = 20f) => Game.Until(condition, seconds);
+
+    public UICarSlot Slot(string itemId) => Shop.FindSlot(itemId)!;
+
+    public Button ButtonOf(SceneObject? obj) => obj!.GetComponent<Button>()!;
+
+    /// <summary>Presses the ad button for a car and waits for the video to play to its end and the shop to count it.</summary>
+    public void WatchShopAd(string itemId)
+    {
+        int before = Shop.CurrentAdsWatched;
+        Assert.True(Until(() => Ads.IsAccumilatedReady()), "no rewarded video loaded");
+        Shop.ShowBottomPrices(itemId);
+        Assert.True(ButtonOf(Shop.adBT).Click());
+        Assert.NotNull(AdService.ShowingAd);
+        Assert.True(Until(() => Shop.CurrentAdsWatched == before + 1 && AdService.ShowingAd == null), "the ad reward did not reach the shop");
+    }
+
+    public int BackendCash()
+    {
+        int? cash = null;
+        BackendClient.Instance!.GetUserInventory(new GetUserInventoryRequest(),
+            r => cash = r.VirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(() => cash != null));
+        return cash!.Value;
+    }
+
+    public void GiveBackendCash(int amount)
+    {
+        bool done = false;
+        BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
+            _ => done = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(() => done));
+        Profile.SetCurrencies(Profile.GetCash() + amount);
+    }
+
+    public List<string> OwnedOnBackend()
+    {
+        List<string>? owned = null;
+        BackendClient.Instance!.GetUserInventory(new GetUserInventoryRequest(),
+            r => owned = (r.Inventory ?? new()).Select(i => i.ItemId!).ToList(), e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(() => owned != null));
+        return owned!;
+    }
+
+    public void Dispose() => Game.Dispose();
+}

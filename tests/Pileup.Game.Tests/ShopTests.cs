@@ -1,0 +1,175 @@
+using Pileup.Engine;
+using Pileup.Protocol;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public sealed class ShopTests(BackendFixture backend)
+{
+    private static bool Shown(SceneObject? obj) => obj?.ActiveSelf == true;
+
+    [Fact]
+    public void Ads_count_for_every_ad_car_and_the_server_script_unlocks_each_when_its_count_is_reached()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var shop = s.Shop;
+
+        shop.ShowBottomPrices("icecream_car");
+        Assert.Equal("0/5", shop.adAmountBT!.Text);
+        Assert.True(Shown(shop.adBT));
+        Assert.False(Shown(shop.currencyBT));
+        Assert.False(Shown(shop.equipBT));
+        Assert.Equal("Ice Cream Van", shop.carName!.Text);
+
+        s.WatchShopAd("icecream_car");
+        Assert.Equal("1/5", shop.adAmountBT.Text);
+        Assert.Equal(1, s.Profile.GetAdsWatched());
+        Assert.Equal(1, s.Host.Prefs.GetInt(PlayerInfo.AdsWatchedKey));
+        Assert.Equal(1, GameEvents.Count("Reward/AccumialtedRewardAd"));
+        // The same ad moved the taxi's progress too.
+        shop.ShowBottomPrices("taxi_car");
+        Assert.Equal("1/3", shop.adAmountBT.Text);
+
+        s.WatchShopAd("icecream_car");
+        s.WatchShopAd("icecream_car");
+        Assert.True(s.Until(() => s.Slot("taxi_car").isOwned), "the taxi was not unlocked at the third ad");
+        Assert.Equal("taxi_car", ShopBuilder.CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.False(s.Slot("icecream_car").isOwned);
+
+        s.WatchShopAd("icecream_car");
+        s.WatchShopAd("icecream_car");
+        Assert.True(s.Until(() => s.Slot("icecream_car").isOwned), "the ice cream van was not unlocked at the fifth ad");
+        Assert.Equal(5, shop.CurrentAdsWatched);
+        Assert.True(ShopBuilder.CarScreen.ActiveSelf);
+        Assert.Equal("icecream_car", ShopBuilder.CarScreen.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.True(Shown(shop.equipBT));
+        Assert.False(Shown(shop.adBT));
+        Assert.False(s.Slot("icecream_car").IsLocked);
+        Assert.Equal(5, GameEvents.Count("Reward/AccumialtedRewardAd"));
+        Assert.Equal(1, GameEvents.Count("acccumilated_ad_car_purchase:icecream_car"));
+        Assert.Equal(1, GameEvents.Count("acccumilated_ad_car_purchase:taxi_car"));
+        Assert.Contains("icecream_car", s.OwnedOnBackend());
+
+        // Equip: the menu drives it, the marks move, the shop closes.
+        MenuBuilder.ShopPanel!.SetActive(true);
+        Assert.True(s.ButtonOf(shop.equipBT).Click());
+        Assert.Equal("icecream_car", s.Profile.SelectedCar);
+        Assert.True(s.Slot("icecream_car").IsEquipped);
+        Assert.False(s.Slot(BackendNames.DefaultCar).IsEquipped);
+        Assert.False(MenuBuilder.ShopPanel.ActiveSelf);
+        Assert.Equal(1, GameEvents.Count("equiped_car:icecream_car"));
+    }
+
+    [Fact]
+    public void A_counter_past_a_cars_count_shows_it_with_an_inert_button_and_the_next_ad_requests_it()
+    {
+        using var s = ShopTestScene.Start(backend.Url, g => g.Host.Prefs.SetInt(PlayerInfo.AdsWatchedKey, 5));
+        var shop = s.Shop;
+        Assert.Equal(5, shop.CurrentAdsWatched);
+
+        shop.ShowBottomPrices("taxi_car");
+        Assert.Equal("5/3", shop.adAmountBT!.Text);
+        Assert.True(Shown(shop.adBT));
+        Assert.Equal(0, s.ButtonOf(shop.adBT).onClick.ListenerCount);
+        Assert.False(s.Slot("taxi_car").isOwned);
+
+        s.WatchShopAd("rally_car");
+        Assert.True(s.Until(() => s.Slot("taxi_car").isOwned && s.Slot("icecream_car").isOwned), "the next ad did not request both reached cars");
+        Assert.False(s.Slot("rally_car").isOwned);
+    }
+
+    [Fact]
+    public void A_cash_car_is_bought_only_with_enough_cash_and_an_ad_car_after_it_shows_no_cash_button()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var shop = s.Shop;
+        s.GiveBackendCash(19_999);
+
+        shop.ShowBottomPrices("police_car");
+        Assert.True(Shown(shop.currencyBT));
+        Assert.False(Shown(shop.adBT));
+        Assert.Equal(Num.Plain(20_000), shop.currencyBTText!.Text);
+        Assert.True(s.ButtonOf(shop.currencyBT).Click());
+        s.Game.Seconds(0.5f);
+        Assert.False(s.Slot("police_car").isOwned);
+        Assert.Equal(19_999, s.BackendCash());
+
+        s.GiveBackendCash(1);
+        Assert.True(s.ButtonOf(shop.currencyBT).Click());
+        Assert.True(s.Until(() => s.Slot("police_car").isOwned));
+        Assert.Equal(0, s.Profile.GetCash());
+        Assert.Equal(0, s.BackendCash());
+        Assert.Equal("police_car", ShopBuilder.CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.Equal(1, GameEvents.Count("vc_currency_car_purchase:police_car"));
+
+        shop.ShowBottomPrices("icecream_car");
+        Assert.False(Shown(shop.currencyBT));
+        Assert.True(Shown(shop.adBT));
+    }
+
+    [Fact]
+    public void An_unowned_selected_car_falls_back_to_the_default_and_refusals_are_logged()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var shop = s.Shop;
+        Assert.Equal(BackendNames.DefaultCar, s.Profile.SelectedCar);
+        Assert.True(s.Slot(BackendNames.DefaultCar).IsEquipped);
+
+        s.Profile.SelectedCar = "police_car";
+        int fetches = 0;
+        shop.GetPlayersCars();
+        Assert.True(s.Until(() => s.Profile.SelectedCar == BackendNames.DefaultCar || ++fetches > 600));
+        Assert.Equal(BackendNames.DefaultCar, s.Profile.SelectedCar);
+        Assert.Same(s.Slot(BackendNames.DefaultCar), shop.MainSlot);
+
+        // The default car has no terms in the catalog: it is available like an owned car.
+        shop.ShowBottomPrices(BackendNames.DefaultCar);
+        Assert.True(s.Slot(BackendNames.DefaultCar).isOwned);
+        s.ButtonOf(s.Slot(BackendNames.DefaultCar).SceneObject).Click();
+        Assert.True(Shown(shop.equipBT));
+
+        shop.MakeCurrencyPurchase(BackendNames.DefaultCar, 0, BackendNames.Cash);
+        shop.MakeAdPurchase("police_car");
+        Assert.True(s.Until(() => DebugLog.Lines.Any(l => l.StartsWith("error in buying item ", StringComparison.Ordinal))
+            && DebugLog.Lines.Any(l => l.StartsWith("error ad purchase: ", StringComparison.Ordinal))));
+        Assert.False(s.Slot("police_car").isOwned);
+    }
+}
+
+/// <summary>The catalog rules on a bare shop: which terms a catalog item gives its slot.</summary>
+public sealed class ShopCatalogTests
+{
+    [Theory]
+    [InlineData("Car", "{\"hasAds\":\"true\",\"adsAmount\":\"5\"}", 0, false, true, 5, 0)]
+    [InlineData("Car", "{\"hasAds\":\"true\",\"adsAmount\":\"8\"}", 45000, false, true, 8, 45000)]
+    [InlineData("Car", "{\"hasAds\":\"false\"}", 20000, false, false, 0, 20000)]
+    [InlineData("Car", "{\"hasAds\":\"false\"}", 0, true, false, 0, 0)]
+    [InlineData("Car", "{}", 5000, true, false, 0, 0)]
+    [InlineData("Car", "{\"hasAds\":\"maybe\"}", 5000, true, false, 0, 0)]
+    [InlineData("Hat", "{\"hasAds\":\"true\",\"adsAmount\":\"2\"}", 100, true, false, 0, 0)]
+    [InlineData("Car", "not json", 100, true, false, 0, 0)]
+    [InlineData("Car", "{\"hasAds\":\"true\",\"adsAmount\":\"lots\"}", 0, false, false, 0, 0)]
+    public void Catalog_terms(string itemClass, string customData, int price, bool available, bool hasAds, int ads, int cash)
+    {
+        using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-cat-" + Guid.NewGuid().ToString("N")) });
+        var shop = new SceneObject("Shop").AddComponent<CarShopManager>();
+        var slotObj = new SceneObject("Slot");
+        slotObj.AddComponent<Button>();
+        var slot = slotObj.AddComponent<UICarSlot>();
+        slot.itemID = "x_car";
+        shop.cars.Add(slot);
+        var item = new CatalogItem { ItemId = "x_car", ItemClass = itemClass, CustomData = customData };
+        if (price > 0)
+            item.VirtualCurrencyPrices = new() { ["CA"] = (uint)price };
+        shop.itemsForPurchase = [item];
+
+        shop.ApplyCatalog();
+
+        Assert.Equal(available, slot.isOwned);
+        Assert.Equal(hasAds, slot.DoesAds());
+        Assert.Equal(ads, slot.AdsAmount());
+        Assert.Equal(cash, slot.price());
+        // A slot with terms or available opens the price area or the equip button; unreadable terms leave it locked and inert.
+        Assert.Equal(available || hasAds || cash > 0 ? 1 : 0, slot.Button!.onClick.ListenerCount);
+    }
+}
