@@ -78,6 +78,8 @@ public sealed class AppRunner
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
             DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+            if (_options.Autoplay && AutoPlayer.Instance != null)
+                Console.WriteLine(AutoPlayer.SummaryLine);
 
             if (platform != null && platform.FramesDrawn > 0)
                 DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
