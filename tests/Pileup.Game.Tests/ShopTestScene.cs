@@ -83,5 +83,8 @@ internal sealed class ShopTestScene : IDisposable
         return owned!;
     }
 
+    /// <summary>Starts the leaderboard's refetch as the data sync does after an accepted upload.</summary>
+    public void StartRefetch(LeaderBoardManager board) => PlayerDataSync.Instance!.StartRoutine(board.GetLeaderboards());
+
     public void Dispose() => Game.Dispose();
 }
