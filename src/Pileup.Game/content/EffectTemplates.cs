@@ -4,14 +4,14 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// Grows a mesh from one scale to another and fades its tint out over a short time, from every enable
-/// (the flash and fireball spheres of an explosion; pooled copies replay on reuse).
+/// Swells a mesh from one scale to another and collapses it again while its tint runs from one colour to
+/// another, from every enable (the flash and fireball spheres of an explosion; pooled copies replay on reuse).
 /// </summary>
 public sealed class EffectPulse : Component
 {
     public float Duration = 0.25f;
     public float ScaleFrom = 0.5f, ScaleTo = 4f;
-    public Color ColorFrom = Color.White, ColorTo = new(1f, 0.5f, 0.1f, 0f);
+    public Color ColorFrom = Color.White, ColorTo = new(1f, 0.5f, 0.1f);
     private MeshRenderer? _renderer;
     private float _t;
 
@@ -32,9 +32,18 @@ public sealed class EffectPulse : Component
     private void Apply(float t)
     {
         t = Math.Clamp(t, 0f, 1f);
-        // Ease out: fast growth that settles.
-        float e = 1f - (1f - t) * (1f - t);
-        float s = ScaleFrom + (ScaleTo - ScaleFrom) * e;
+        // Fast growth over the first 40 %, then it collapses to nothing (no see-through fade needed).
+        float s;
+        if (t < 0.4f)
+        {
+            float g = t / 0.4f;
+            s = ScaleFrom + (ScaleTo - ScaleFrom) * (1f - (1f - g) * (1f - g));
+        }
+        else
+        {
+            float g = (t - 0.4f) / 0.6f;
+            s = ScaleTo * (1f - g * g);
+        }
         Transform.LocalScale = t >= 1f ? Vector3.Zero : new Vector3(s);
         if (_renderer != null)
             _renderer.Tint = Color.Lerp(ColorFrom, ColorTo, t);
@@ -126,8 +135,8 @@ public static class EffectTemplates
         debris.ColorStart = new Color(0.16f, 0.15f, 0.15f, 1f);
         debris.ColorEnd = new Color(0.3f, 0.27f, 0.25f, 1f);
 
-        Pulse(root, "Flash", 0.22f, 0.6f * scale, 5.5f * scale, new Color(1f, 1f, 0.9f, 1f), new Color(1f, 0.85f, 0.4f, 0f));
-        Pulse(root, "Fireball Core", 0.55f, 1.2f * scale, 3.6f * scale, new Color(1f, 0.62f, 0.16f, 1f), new Color(0.7f, 0.12f, 0.04f, 0f));
+        Pulse(root, "Flash", 0.22f, 0.6f * scale, 4.5f * scale, new Color(1f, 1f, 0.92f, 1f), new Color(1f, 0.88f, 0.45f, 1f));
+        Pulse(root, "Fireball Core", 0.45f, 0.8f * scale, 1.8f * scale, new Color(1f, 0.7f, 0.2f, 1f), new Color(0.75f, 0.14f, 0.04f, 1f));
         return root;
     }
 

@@ -133,8 +133,9 @@ public static class StreetTemplates
         places.DeathZones.Add(Zone(root, "DeathZone Right", new Vector3(side, 5, 110f), new Vector3(20, 60, 420), true));
         places.DeathZones.Add(Zone(root, "DeathZone Below", new Vector3(0, -25, 110f), new Vector3(600, 10, 600), true));
         places.CrashCameraZone = Zone(root, "CrashCamera Zone", new Vector3(0, 2, StreetKit.TrafficStart - 8f), new Vector3(plan.HalfRoad * 2, 6, 4), false);
-        var view = new SceneObject("CrashCamera Point", root).At(new Vector3(plan.HalfRoad + 3f, 11f, StreetKit.TrafficStart - 14f));
-        view.Transform.LocalRotation = Rot.LookRotation(new Vector3(0, 0.5f, StreetKit.TrafficStart + 22f) - view.Transform.LocalPosition, Vector3.UnitY);
+        // High over the right-hand parking lane behind the traffic, looking down the street at the pile-up.
+        var view = new SceneObject("CrashCamera Point", root).At(new Vector3(plan.HalfRoad - 1.5f, 12f, StreetKit.TrafficStart - 18f));
+        view.Transform.LocalRotation = Rot.LookRotation(new Vector3(-1f, 0f, StreetKit.TrafficStart + 24f) - view.Transform.LocalPosition, Vector3.UnitY);
         places.CrashCameraPoint = view;
 
         places.StaticBoxes = g.Boxes;

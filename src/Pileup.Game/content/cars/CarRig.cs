@@ -217,8 +217,13 @@ public static class CarRig
     /// <summary>Adds the four wheels of a shape into a mesh (traffic cars, whose wheels never turn visibly).</summary>
     public static void MergedWheels(MeshBuilder lit, in CarShape s)
     {
+        // Fewer sides and no spokes: many parked cars, and their wheels do not turn in view.
         foreach (float z in new[] { s.FrontAxle, s.RearAxle })
             foreach (float x in new[] { -s.Track, s.Track })
-                AddWheel(lit, new Vector3(x, s.WheelRadius, z), s.WheelRadius, s.WheelWidth, s.Rim);
+            {
+                var c = new Vector3(x, s.WheelRadius, z);
+                lit.CylinderX(c, s.WheelRadius, s.WheelWidth, Tyre, 8, Tyre.Scale(1.3f));
+                lit.CylinderX(c, s.WheelRadius * 0.6f, s.WheelWidth + 0.03f, s.Rim.Scale(0.8f), 6, s.Rim);
+            }
     }
 }

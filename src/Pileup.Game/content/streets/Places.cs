@@ -299,7 +299,10 @@ internal static class Places
                         k.Rng.NextDouble() < 0.3 ? Color.Hex(0xBFD8FF) : Color.Hex(0xFFD27A));
                     // Shop fronts glow at street level; now and then a vertical neon sign.
                     float xf = side * k.FrontLine - side * 0.04f;
-                    StreetKit.RoadFace(k.Glow.M, side, xf, z + 1.5f, z + len - 1.5f, 0.4f, 2.6f, Color.Hex(0xFFE2A8).Scale(k.R(0.7f, 1f)));
+                    StreetKit.RoadFace(k.Glow.M, side, xf, z + 1.5f, z + len - 1.5f, 0.4f, 2.6f, Color.Hex(0xE8B870).Scale(k.R(0.55f, 0.8f)));
+                    for (float mz = z + 1.5f; mz <= z + len - 1.4f; mz += 2.4f)
+                        k.Lit.M.Box(new Vector3(xf - side * 0.04f, 1.5f, mz), new Vector3(0.08f, 2.2f, 0.16f), Color.Hex(0x1A1A20));
+                    k.Lit.M.Box(new Vector3(xf - side * 0.5f, 2.85f, z + len * 0.5f), new Vector3(1.0f, 0.12f, len - 3f), Color.Hex(0x5A2E2E).Scale(k.R(0.7f, 1.3f)));
                     if (k.Rng.NextDouble() < 0.45)
                     {
                         var c = k.Pick(neon);
@@ -482,7 +485,9 @@ internal static class Places
                         StreetKit.RoadFace(k.Glow.M, side, xf - side * 0.04f, sz - 3.6f, sz + 3.6f, sy - 1.1f, sy + 1.1f, c2);
                         StreetKit.RoadFace(k.Glow.M, side, xf - side * 0.06f, sz - 3.0f, sz + 3.0f, sy - 0.35f, sy + 0.35f, c);
                     }
-                    StreetKit.RoadFace(k.Glow.M, side, xf, z + 1.5f, z + len - 1.5f, 0.3f, 2.4f, c.Scale(0.55f));
+                    StreetKit.RoadFace(k.Glow.M, side, xf, z + 1.5f, z + len - 1.5f, 0.3f, 2.4f, c.Scale(0.45f));
+                    for (float mz = z + 1.5f; mz <= z + len - 1.4f; mz += 2.4f)
+                        k.Lit.M.Box(new Vector3(xf - side * 0.04f, 1.35f, mz), new Vector3(0.08f, 2.1f, 0.16f), Color.Hex(0x0C0C12));
                     return len;
                 });
             // Glowing edge strips along the kerbs, reflections on the wet road.
@@ -491,7 +496,7 @@ internal static class Places
             for (int i = 0; i < 40; i++)
             {
                 float x = k.R(-k.HalfRoad + 1, k.HalfRoad - 1), z = k.R(-30, 250);
-                StreetKit.Disc(k.Glow, new Vector3(x, 0.012f, z), k.R(0.6f, 1.6f), Color.Lerp(k.Plan.Road, k.Pick(neon), 0.22f), 8);
+                StreetKit.Disc(k.Glow, new Vector3(x, 0.012f, z), k.R(0.4f, 1.1f), Color.Lerp(k.Plan.Road, k.Pick(neon), 0.16f), 10);
             }
             TrafficLights(k, Color.Hex(0x2A2838));
         },

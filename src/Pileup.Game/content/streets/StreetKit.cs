@@ -121,18 +121,16 @@ public sealed class StreetKit
     {
         var p = Plan;
         float hr = HalfRoad;
-        float y = 0.006f;
-        // Edge lines between parking and lanes, dashed lane lines, the centre line (double for two-way).
+        float y = 0.008f;
+        // Edge lines between parking and lanes and the double centre line run solid up to the cross
+        // street and on after it; lane lines are dashed.
         float laneEdge = p.Lanes * 0.5f * p.LaneWidth;
-        for (float z = RoadStart; z < BarrierZ; z += 1f)
+        foreach (var (z0, z1) in Runs())
         {
-            float z1 = MathF.Min(z + 1f, BarrierZ);
-            if (InIntersection(z, z1))
-                continue;
-            FlatStrip(-laneEdge, z, z1, 0.14f, y, p.Line);
-            FlatStrip(laneEdge, z, z1, 0.14f, y, p.Line);
-            FlatStrip(-0.14f, z, z1, 0.12f, y, p.CentreLine);
-            FlatStrip(0.14f, z, z1, 0.12f, y, p.CentreLine);
+            FlatStrip(-laneEdge, z0, z1, 0.14f, y, p.Line);
+            FlatStrip(laneEdge, z0, z1, 0.14f, y, p.Line);
+            FlatStrip(-0.14f, z0, z1, 0.12f, y, p.CentreLine);
+            FlatStrip(0.14f, z0, z1, 0.12f, y, p.CentreLine);
         }
         for (int lane = 1; lane < p.Lanes / 2; lane++)
             for (float z = RoadStart; z < BarrierZ; z += 6f)
@@ -143,20 +141,39 @@ public sealed class StreetKit
         for (float z = TrafficStart - TrafficTemplates.SlotSpacing * 0.5f; z < 200f; z += TrafficTemplates.SlotSpacing)
             if (!InIntersection(z - 1, z + 1))
                 foreach (int side in new[] { -1, 1 })
-                    Lit.M.Box(new Vector3(side * (hr - p.ParkingWidth * 0.5f), y, z), new Vector3(p.ParkingWidth * 0.9f, 0.012f, 0.12f), p.Line.Scale(0.85f));
-        _ = hr;
+                {
+                    float x = side * (hr - p.ParkingWidth * 0.5f);
+                    FlatQuad(x - p.ParkingWidth * 0.45f, x + p.ParkingWidth * 0.45f, z - 0.06f, z + 0.06f, y, p.Line.Scale(0.85f));
+                }
     }
+
+    /// <summary>The stretches of the main road between its start, the cross street and the barrier.</summary>
+    private IEnumerable<(float, float)> Runs()
+    {
+        var p = Plan;
+        if (!p.Intersection)
+        {
+            yield return (RoadStart, BarrierZ);
+            yield break;
+        }
+        yield return (RoadStart, p.IntersectionZ - p.IntersectionWidth * 0.5f - 1f);
+        yield return (p.IntersectionZ + p.IntersectionWidth * 0.5f + 1f, BarrierZ);
+    }
+
+    /// <summary>A flat rectangle facing up (markings, joints): two triangles.</summary>
+    public void FlatQuad(float x0, float x1, float z0, float z1, float y, Color color) =>
+        Lit.M.Quad(new Vector3(x0, y, z0), new Vector3(x0, y, z1), new Vector3(x1, y, z1), new Vector3(x1, y, z0), color);
 
     private void Crosswalk(float z)
     {
         float hr = HalfRoad;
         for (float x = -hr + 1f; x < hr - 0.5f; x += 1.3f)
-            Lit.M.Box(new Vector3(x, 0.007f, z), new Vector3(0.65f, 0.012f, 2.6f), Plan.Line);
+            FlatQuad(x - 0.33f, x + 0.33f, z - 1.3f, z + 1.3f, 0.008f, Plan.Line);
     }
 
     /// <summary>A flat strip on the road centred on x (markings).</summary>
     public void FlatStrip(float x, float z0, float z1, float width, float y, Color color) =>
-        Lit.M.Box(new Vector3(x, y, (z0 + z1) * 0.5f), new Vector3(width, 0.012f, z1 - z0), color);
+        FlatQuad(x - width * 0.5f, x + width * 0.5f, z0, z1, y, color);
 
     private void PavementStrip(int side)
     {
@@ -173,7 +190,7 @@ public sealed class StreetKit
             Lit.M.Box(new Vector3(side * (hr + 0.15f), 0.09f, zc), new Vector3(0.3f, 0.18f, len), p.Kerb);
             // Paving joints.
             for (float z = z0 + 2f; z < z1; z += 2f)
-                Lit.M.Box(new Vector3(x + side * 0.15f, 0.152f, z), new Vector3(p.PavementWidth - 0.3f, 0.004f, 0.06f), p.Pavement.Scale(0.88f));
+                FlatQuad(x - p.PavementWidth * 0.5f + 0.3f, x + p.PavementWidth * 0.5f, z - 0.04f, z + 0.04f, 0.152f, p.Pavement.Scale(0.88f));
             Boxes.Add(new StaticBox(side < 0 ? "Pavement L" : "Pavement R", new Vector3(x, 0.075f, zc), new Vector3(p.PavementWidth + 0.3f, 0.15f, len)));
         }
         if (p.Intersection)
@@ -220,9 +237,9 @@ public sealed class StreetKit
             // A pool of light on the road under the lamp: soft rings, brighter in the middle.
             var c = new Vector3(x - side * 1.75f, 0.011f, z);
             var baseCol = p.Road;
-            Disc(Glow, c, 4.2f, Color.Lerp(baseCol, p.LampLight, 0.18f), 14);
-            Disc(Glow, c + new Vector3(0, 0.002f, 0), 2.8f, Color.Lerp(baseCol, p.LampLight, 0.32f), 12);
-            Disc(Glow, c + new Vector3(0, 0.004f, 0), 1.4f, Color.Lerp(baseCol, p.LampLight, 0.5f), 10);
+            Disc(Glow, c, 3.4f, Color.Lerp(baseCol, p.LampLight, 0.08f), 16);
+            Disc(Glow, c + new Vector3(0, 0.002f, 0), 2.3f, Color.Lerp(baseCol, p.LampLight, 0.15f), 14);
+            Disc(Glow, c + new Vector3(0, 0.004f, 0), 1.2f, Color.Lerp(baseCol, p.LampLight, 0.24f), 12);
         }
     }
 
