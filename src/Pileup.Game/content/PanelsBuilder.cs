@@ -267,6 +267,9 @@ public sealed class ShopDebugScreens : Component
         yield return new WaitUntil(() => shop == null || shop.IsReady);
         yield return new WaitSeconds(0.3f);
         var menu = MainMenuManager.Instance;
+        // The first run's daily reward would cover the panel asked for.
+        if (Screen != "daily")
+            PanelsBuilder.DailyRewardPanel?.SetActive(false);
         switch (Screen)
         {
             case "settings":
