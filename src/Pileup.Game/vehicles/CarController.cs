@@ -1,18 +1,330 @@
+using System.Collections;
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
-// Placeholder: only what other components call today; completed by its own work item.
+/// <summary>
+/// Drives the player's car during a round. It stands still until the round sets <see cref="startPlay"/>
+/// at "GO!"; from the first input it is pushed forward every rendered frame and steered sideways (there is
+/// no brake). The first contact with a traffic car wrecks it: it brakes hard, and once at rest the round
+/// ends 2 seconds later, or the explode prompt shows when the car carries a bomb. A car that stops
+/// without crashing ends the round at the next stuck check the same way.
+/// </summary>
 public sealed class CarController : Component
 {
+    // Forward push per rendered frame, times the speed perk multiplier.
+    internal const float ForwardPush = 19000f;
+    internal const float StuckInterval = 5f;
+    internal const float StuckSpeed = 0.05f;
+    internal const float RestSpeed = 0.08f;
+    internal const float CrashBrakeTorque = 5000f;
+    internal const float DragDivisor = 250f;
+    internal const float TouchSteeringFactor = 30f;
+    internal const float EndDelay = 2f;
+    internal const float LateEndDelay = 10f;
+    internal const int VibrationMilliseconds = 30;
+
+    // One list shared by every blast of the player's car.
+    private static readonly List<Collider> InReach = new();
+
+    public WheelCollider? frontLeftWheelCol;
+    public WheelCollider? frontRightWheelCol;
+    public WheelCollider? backLeftWheelCol;
+    public WheelCollider? backRightWheelCol;
+    public Transform? front_wheelL;
+    public Transform? front_wheelR;
+    public Transform? back_wheelL;
+    public Transform? back_wheelR;
+
+    /// <summary>Steering angle in degrees per unit of steering input.</summary>
+    public float steeringAngle = 25f;
+
+    /// <summary>Motor torque added per driving frame, before <see cref="speedMultiplier"/>.</summary>
+    public float carspeed = 2500f;
+
+    /// <summary>The car's own torque factor (not the speed perk).</summary>
+    public float speedMultiplier;
+
+    public AudioSource? carEngineSound;
+    public AudioSource? carHitSound;
+
+    // Steering input of the current frame; positive steers right.
+    internal float h;
+#pragma warning disable CS0169, CS0414 // kept with the car's data; nothing reads it
+    private float turnValueTemp;
+    private Routine? CrashedEndCo;
+#pragma warning restore CS0169, CS0414
+    internal bool startDriving;
+
+    /// <summary>Set at the first contact with a traffic car.</summary>
+    public bool crashed;
+
+    internal bool killed;
+
     /// <summary>Set by the round at "GO!"; from then on the car accepts input.</summary>
     public bool startPlay;
 
-    public void PlayEngineSound() { }
+    internal bool bombPower;
+    internal int explosionnum;
+    internal float upForce;
+    internal float power;
+    internal float radius;
 
-    public void Explode() { }
+    // Game time (seconds) of the next stuck check.
+    internal float lastChecked;
 
-    public void AddSuperCharger(float force) { }
+    /// <summary>Centre of mass override for the rigid body; all zero keeps the physics engine's own.</summary>
+    public Vector3 centerOfGravity;
 
-    public void AddBombPower(int num, float radius, float power, float upforce) { }
+    internal Rigidbody? carRigidbody;
+
+    private float Speed => carRigidbody?.Velocity.Length() ?? 0f;
+
+    protected override void OnStart()
+    {
+        carRigidbody = GetComponent<Rigidbody>();
+        if (carRigidbody != null && centerOfGravity != Vector3.Zero)
+            carRigidbody.CenterOfMass = centerOfGravity;
+    }
+
+    protected override void Tick()
+    {
+        float now = (float)Time.Now;
+        if (!startPlay)
+        {
+            lastChecked = now + StuckInterval;
+            return;
+        }
+
+        if (crashed)
+        {
+            HoldWheels();
+            if (Speed < RestSpeed && !killed)
+            {
+                killed = true;
+                if (carRigidbody != null)
+                    carRigidbody.IsKinematic = true;
+                StartRoutine(SetstartCountDown());
+            }
+            return;
+        }
+
+        Steering();
+        Inputs();
+        if (startDriving)
+        {
+            float perk = PerksRewardHandler.Instance?.speedMultiplier ?? 1f;
+            carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk), ForceMode.Force);
+            if (!killed && now >= lastChecked)
+            {
+                lastChecked = now + StuckInterval;
+                CheckPlayerMovement();
+            }
+        }
+        else
+        {
+            lastChecked = now + StuckInterval;
+        }
+
+        UpdateWheelPos(frontLeftWheelCol, front_wheelL, false);
+        UpdateWheelPos(frontRightWheelCol, front_wheelR, false);
+        UpdateWheelPos(backLeftWheelCol, back_wheelL, false);
+        UpdateWheelPos(backRightWheelCol, back_wheelR, false);
+    }
+
+    // The wreck: no drive on the back wheels, every wheel braked.
+    private void HoldWheels()
+    {
+        if (backLeftWheelCol != null)
+            backLeftWheelCol.MotorTorque = 0f;
+        if (backRightWheelCol != null)
+            backRightWheelCol.MotorTorque = 0f;
+        Brake(frontLeftWheelCol);
+        Brake(frontRightWheelCol);
+        Brake(backLeftWheelCol);
+        Brake(backRightWheelCol);
+    }
+
+    private static void Brake(WheelCollider? wheel)
+    {
+        if (wheel != null)
+            wheel.BrakeTorque = CrashBrakeTorque;
+    }
+
+    public void Steering()
+    {
+        float angle = steeringAngle * h;
+        if (frontLeftWheelCol != null)
+            frontLeftWheelCol.SteerAngle = angle;
+        if (frontRightWheelCol != null)
+            frontRightWheelCol.SteerAngle = angle;
+    }
+
+    public void Inputs()
+    {
+        var platform = Input.platform;
+        if (Input.TouchMode || platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+            TouchInputs();
+        else if (Input.IsDesktop)
+        {
+            startDriving = true;
+            h = Input.GetAxis("Horizontal");
+            Drive();
+        }
+    }
+
+    // The phone path: exactly one finger drives; its sideways movement across the frame steers.
+    private void TouchInputs()
+    {
+        if (Input.touchCount != 1)
+        {
+            if (carRigidbody != null)
+            {
+                carRigidbody.Drag = 0f;
+                carRigidbody.AngularDrag = 0f;
+            }
+            return;
+        }
+        var touch = Input.GetTouch(0);
+        InGameManager.Instance?.tapText?.SetActive(false);
+        startDriving = true;
+        if (touch.Phase == TouchPhase.Moved)
+            h = touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
+        else if (touch.Phase == TouchPhase.Stationary)
+            h = 0f;
+        Drive();
+    }
+
+    public void Drive()
+    {
+        if (carRigidbody != null)
+        {
+            float drag = Speed / DragDivisor;
+            carRigidbody.Drag = drag;
+            carRigidbody.AngularDrag = drag;
+        }
+        float torque = carspeed * speedMultiplier;
+        if (backLeftWheelCol != null)
+            backLeftWheelCol.MotorTorque += torque;
+        if (backRightWheelCol != null)
+            backRightWheelCol.MotorTorque += torque;
+    }
+
+    /// <summary>The stuck check: a driving car slower than the stuck speed ends the round.</summary>
+    public void CheckPlayerMovement()
+    {
+        if (Speed < StuckSpeed && !killed)
+        {
+            killed = true;
+            StartRoutine(SetstartCountDown());
+        }
+    }
+
+    public void UpdateWheelPos(WheelCollider? col, Transform? t, bool rund)
+    {
+        if (col == null || t == null)
+            return;
+        col.GetWorldPose(out var pos, out var rot);
+        if (rund)
+            rot *= Rot.Yaw(-180f);
+        t.SetPositionAndRotation(pos, rot);
+    }
+
+    public IEnumerator SetstartCountDown()
+    {
+        yield return new WaitSeconds(EndDelay);
+        EndRound();
+    }
+
+    public IEnumerator EndGameCount()
+    {
+        yield return new WaitSeconds(LateEndDelay);
+        killed = true;
+        EndRound();
+    }
+
+    private void EndRound()
+    {
+        var round = InGameManager.Instance;
+        if (round == null)
+            return;
+        if (bombPower)
+            round.ExplodePlayerCar();
+        else
+            round.SetGameOver();
+    }
+
+    public void PlayEngineSound()
+    {
+        if (PlayerInfo.Instance is { hasSound: true })
+            carEngineSound?.Play();
+    }
+
+    /// <summary>A speed boost: one forward push of <paramref name="force"/> over the current step.</summary>
+    public void AddSuperCharger(float force)
+    {
+        carRigidbody ??= GetComponent<Rigidbody>();
+        carRigidbody?.AddForce(Transform.Forward * force, ForceMode.Force);
+    }
+
+    /// <summary>Arms the bomb with the power-up's explosion kind and forces.</summary>
+    public void AddBombPower(int num, float radius, float power, float upforce)
+    {
+        explosionnum = num;
+        this.radius = radius;
+        this.power = power;
+        upForce = upforce;
+        bombPower = true;
+    }
+
+    /// <summary>Sets the bomb off (when the car carries one): throws every body in reach, and every traffic car caught pays.</summary>
+    public void Explode()
+    {
+        if (!bombPower)
+            return;
+        var round = InGameManager.Instance;
+        if (round != null)
+            StartRoutine(round.ShowInGameTexts());
+
+        var center = Transform.Position;
+        Physics.OverlapSphere(center, radius, InReach);
+
+        var pools = CarPoolingGenerator.Instance;
+        if (pools != null)
+        {
+            var expl = pools.GetPooledExplosions(explosionnum);
+            expl.Transform.SetPositionAndRotation(center, Transform.Rotation);
+            expl.SetActive(true);
+            StartRoutine(ExplosionHide(expl));
+        }
+
+        if (PlayerInfo.Instance is { hasVibrations: true }
+            && Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+            Haptics.Vibrate(VibrationMilliseconds);
+
+        for (int i = 0; i < InReach.Count; i++)
+        {
+            var obj = InReach[i].SceneObject;
+            obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            if (obj.Tag == "Car")
+                obj.GetComponent<PropCar>()?.Exploded();
+        }
+        InReach.Clear();
+    }
+
+    public IEnumerator ExplosionHide(SceneObject expl)
+    {
+        var particles = expl.GetComponentInChildren<ParticleSystem>(true);
+        yield return new WaitSeconds(particles?.Duration ?? 0f);
+        expl.SetActive(false);
+    }
+
+    protected override void OnContact(in Contact contact)
+    {
+        if (contact.OtherObject.Tag == "Car" && !crashed)
+            crashed = true;
+        if (PlayerInfo.Instance is { hasSound: true })
+            carHitSound?.Play();
+    }
 }

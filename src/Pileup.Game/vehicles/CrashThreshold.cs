@@ -1,0 +1,23 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// A trigger zone on a street. When the player's car enters it, a death zone ends the round at once; a
+/// crash-camera zone switches the chase camera to its crash view. Every entry acts; other bodies are ignored.
+/// </summary>
+public sealed class CrashThreshold : Component
+{
+    /// <summary>True: death zone. False: crash-camera zone.</summary>
+    public bool isEnterOnDeath;
+
+    protected override void OnZoneEnter(Collider other)
+    {
+        if (other.SceneObject.Tag != "Player")
+            return;
+        if (isEnterOnDeath)
+            InGameManager.Instance?.SetGameOver();
+        else
+            CarCameraFollow.Instance?.SetCrashCamera();
+    }
+}
