@@ -43,9 +43,7 @@ public static class PlayerCarTemplates
         var (body, lights) = CarRig.CachedPair("player:" + m.ItemId, () => BuildMeshes(m));
         var root = CarRig.Build(m.ItemId, "Player", body, lights, m.Shape, separateWheels: true);
         root.Name = m.ItemId;
-        // The round talks to the car through its controller; the driving rig (rigid body, wheel colliders,
-        // controller tuning from Dimensions) goes on this root.
-        root.AddComponent<CarController>();
+        PlayerCarRig.Attach(root, Dimensions[m.ItemId], PlayerCarRig.For(m.ItemId));
         return root;
     }
 
