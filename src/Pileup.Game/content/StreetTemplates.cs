@@ -137,6 +137,7 @@ public static class StreetTemplates
         var view = new SceneObject("CrashCamera Point", root).At(new Vector3(plan.HalfRoad - 1.5f, 12f, StreetKit.TrafficStart - 18f));
         view.Transform.LocalRotation = Rot.LookRotation(new Vector3(-1f, 0f, StreetKit.TrafficStart + 24f) - view.Transform.LocalPosition, Vector3.UnitY);
         places.CrashCameraPoint = view;
+        view.AddComponent<CrashViewPoint>();
 
         places.StaticBoxes = g.Boxes;
         AddStaticColliders(root, g.Boxes);
@@ -152,6 +153,7 @@ public static class StreetTemplates
         var trigger = z.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = size;
+        z.AddComponent<CrashThreshold>().isEnterOnDeath = death;
         return z;
     }
 

@@ -13,7 +13,14 @@ public static class WorldBuilder
         cam.Transform.Rotation = Rot.Euler(18, 0, 0);
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 60;
-        cam.AddComponent<CarCameraFollow>();
+        // Chase view: far and high enough behind the car to see the rows of parked traffic ahead of it.
+        var follow = cam.AddComponent<CarCameraFollow>();
+        follow.distance = 10f;
+        follow.height = 5f;
+        follow.rotationDamping = 3f;
+        follow.heightDamping = 2f;
+        follow.zoomRatio = 0.5f;
+        follow.defaultFOV = 60f;
 
         var sun = new SceneObject("Sun");
         sun.Transform.Rotation = Rot.Euler(50, 30, 0);

@@ -1,0 +1,117 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public class CameraTests
+{
+    private sealed class CameraWorld : IDisposable
+    {
+        public CameraWorld()
+        {
+            Host = new GameHost(new HostOptions { Seed = 3 });
+            Host.MakeCurrent();
+            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            cam.Transform.Position = new Vector3(0, 6, -10);
+            cam.AddComponent<Camera>();
+            Follow = cam.AddComponent<CarCameraFollow>();
+            Follow.distance = 10f;
+            Follow.height = 5f;
+            Follow.rotationDamping = 3f;
+            Follow.heightDamping = 2f;
+        }
+
+        public GameHost Host { get; }
+
+        public CarCameraFollow Follow { get; }
+
+        public Transform Camera => Follow.Transform;
+
+        public SceneObject Car(Vector3 at)
+        {
+            var car = new SceneObject("Car") { Tag = "Player" };
+            car.Transform.Position = at;
+            return car;
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                Host.Frame(1f / 60f);
+        }
+
+        public void Dispose() => Host.Dispose();
+    }
+
+    private static void AssertLooksAt(Transform camera, Vector3 target)
+    {
+        var toTarget = Vector3.Normalize(target - camera.Position);
+        Assert.True(Vector3.Dot(camera.Forward, toTarget) > 0.9999f, "looks at " + target + ", forward " + camera.Forward);
+    }
+
+    [Fact]
+    public void WaitsForACarThenFollowsItAndFindsAReplacedCarByItsTag()
+    {
+        using var w = new CameraWorld();
+        Assert.Same(w.Follow, CarCameraFollow.Instance);
+        w.Frames(10);
+        Assert.Equal(new Vector3(0, 6, -10), w.Camera.Position);
+
+        var first = w.Car(new Vector3(3, 0, 20));
+        w.Frames(1);
+        Assert.Same(first.Transform, w.Follow.car);
+        w.Frames(240);
+        // Heading 0: straight behind along -Z at the distance; the height eased to the car's height + 5.
+        Assert.Equal(3f, w.Camera.Position.X, 3);
+        Assert.Equal(10f, w.Camera.Position.Z, 3);
+        Assert.Equal(5f, w.Camera.Position.Y, 1);
+        AssertLooksAt(w.Camera, first.Transform.Position);
+
+        w.Host.Destroy(first);
+        var second = w.Car(new Vector3(-4, 1, 60));
+        w.Frames(2);
+        Assert.Same(second.Transform, w.Follow.car);
+        Assert.Equal(50f, w.Camera.Position.Z, 3);
+        AssertLooksAt(w.Camera, second.Transform.Position);
+    }
+
+    [Fact]
+    public void CrashCameraGlidesToTheViewpointInThreeSecondsStillLookingAtTheCar()
+    {
+        using var w = new CameraWorld();
+        var car = w.Car(new Vector3(0, 0, 30));
+        w.Frames(240);
+        var start = w.Camera.Position;
+        var point = new SceneObject("Crash View");
+        point.Transform.Position = new Vector3(12, 11, 20);
+        point.AddComponent<CrashViewPoint>();
+        Assert.Same(point, w.Follow.CarCrashPos);
+
+        w.Follow.SetCrashCamera();
+        car.Transform.Position = new Vector3(0, 0, 34);
+        w.Frames(90);
+        var mid = start + (point.Transform.Position - start) * 0.5f;
+        Assert.True(Vector3.Distance(mid, w.Camera.Position) < 0.3f, "halfway at 1.5 s: " + w.Camera.Position);
+        AssertLooksAt(w.Camera, car.Transform.Position);
+        w.Frames(95);
+        Assert.Equal(point.Transform.Position, w.Camera.Position);
+        AssertLooksAt(w.Camera, car.Transform.Position);
+
+        // Following again from the next late tick: back at the distance behind, the heading easing home.
+        w.Follow.UnSetCrashCamera();
+        w.Frames(1);
+        var flat = w.Camera.Position - car.Transform.Position;
+        Assert.Equal(10f, new Vector2(flat.X, flat.Z).Length(), 3);
+        w.Frames(240);
+        Assert.Equal(24f, w.Camera.Position.Z, 2);
+    }
+
+    [Theory]
+    [InlineData(0f, 90f, 0.5f, 45f)]
+    [InlineData(350f, 10f, 0.5f, 360f)]     // the short way round
+    [InlineData(0f, 90f, 2f, 90f)]          // a fraction of 1 or more jumps to the target
+    [InlineData(0f, 5f, 0.5f, 2.5f)]
+    public void HeadingAndHeightEaseTheShortWayRound(float from, float to, float fraction, float expected) =>
+        Assert.Equal(expected, CarCameraFollow.LerpAngle(from, to, fraction), 3);
+}
