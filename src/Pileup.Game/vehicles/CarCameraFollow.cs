@@ -38,7 +38,12 @@ public sealed class CarCameraFollow : Component
 
     internal bool crashed;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate()
+    {
+        Instance = this;
+        if (DriveShots.Directory != null)
+            SceneObject.AddComponent<DriveShots>();
+    }
 
     protected override void OnStart()
     {
