@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -39,5 +40,36 @@ public static class GameApp
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
             AutoPlayer.Start(host);
+    }
+
+    /// <summary>How long the app waits at exit for the backend calls in flight, in real time.</summary>
+    public static readonly TimeSpan DefaultShutdownWait = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Ends the game before its host is disposed: runs the pause hook (the data sync's upload, the pause
+    /// time, a waiting perk spend), then waits up to <paramref name="maxWait"/> of real time for the backend
+    /// calls in flight to answer, running their callbacks on this thread meanwhile so that what the backend
+    /// accepted is cleared from the preferences store and what it did not stays there for the next start.
+    /// Returns whether every call answered in time.
+    /// </summary>
+    public static bool Shutdown(GameHost host, TimeSpan maxWait)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.MakeCurrent();
+        host.SetPaused(true);
+        var client = BackendClient.Instance;
+        var watch = Stopwatch.StartNew();
+        while (client is not null && client.InFlight > 0 && watch.Elapsed < maxWait)
+        {
+            host.Queue.Drain();
+            if (client.InFlight > 0)
+                Thread.Sleep(2);
+        }
+        host.Queue.Drain();
+        host.Prefs.FlushIfDirty();
+        bool settled = client is null || client.InFlight == 0;
+        if (!settled)
+            DebugLog.Log(client!.InFlight + " backend calls still unanswered at exit; what they carry is kept for the next start");
+        return settled;
     }
 }

@@ -10,7 +10,7 @@ namespace Pileup;
 /// <summary>
 /// The app from start to end: the data directory and log, the backend (embedded unless one is given),
 /// the host, the window (or the headless loop), the game, and a clean shutdown in a fixed order:
-/// pause hook, host, window, backend.
+/// pause hook, a bounded wait for the backend calls in flight, host, window, backend.
 /// </summary>
 public sealed class AppRunner
 {
@@ -165,6 +165,18 @@ public sealed class AppRunner
 
     private int Shutdown(DesktopPlatform? platform, EmbeddedBackend? backend, int exit)
     {
+        try
+        {
+            // The pause hook's uploads and any other backend call in flight get their answer before the
+            // host (and the embedded backend) go away.
+            if (_host != null && !_options.Smoke)
+                GameApp.Shutdown(_host, GameApp.DefaultShutdownWait);
+        }
+        catch (Exception ex)
+        {
+            DebugLog.Error("waiting for the backend at exit failed: " + ex);
+            exit = exit == ExitOk ? ExitError : exit;
+        }
         try
         {
             _host?.Dispose();

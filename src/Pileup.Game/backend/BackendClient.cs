@@ -9,7 +9,8 @@ namespace Pileup.Game;
 /// The game's way to the backend. Every operation takes a fresh request record, a success action and a
 /// failure action, returns at once, and later runs exactly one of the two actions on the main thread
 /// (posted through the engine's main-thread queue): also when the server is unreachable, too slow or
-/// answers something that is not a valid reply. Nothing is retried.
+/// answers something that is not a valid reply. Nothing is retried here; what must not be lost is kept
+/// and sent again by <see cref="BackendOutbox"/> and the data sync.
 /// </summary>
 public sealed class BackendClient : IDisposable
 {
@@ -22,7 +23,9 @@ public sealed class BackendClient : IDisposable
     private readonly HttpClient _http;
     private readonly MainThreadQueue _queue;
     private volatile string? _ticket;
+    private volatile string _baseUrl;
     private volatile bool _disposed;
+    private int _inFlight;
 
     /// <summary>The client the app created at start-up.</summary>
     public static BackendClient? Instance { get; set; }
@@ -35,17 +38,35 @@ public sealed class BackendClient : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(baseUrl);
         ArgumentNullException.ThrowIfNull(queue);
-        BaseUrl = baseUrl.TrimEnd('/');
+        _baseUrl = baseUrl.TrimEnd('/');
         _queue = queue;
         _http = new HttpClient
         {
-            BaseAddress = new Uri(BaseUrl + "/"),
             Timeout = timeout,
             MaxResponseContentBufferSize = MaxResponseBytes,
         };
     }
 
-    public string BaseUrl { get; }
+    /// <summary>
+    /// The backend's base address. It may be changed at any time (a backend that came back elsewhere);
+    /// calls already on their way finish at the old address, later calls go to the new one.
+    /// </summary>
+    public string BaseUrl
+    {
+        get => _baseUrl;
+        set
+        {
+            ArgumentException.ThrowIfNullOrEmpty(value);
+            _ = new Uri(value.TrimEnd('/') + "/", UriKind.Absolute);
+            _baseUrl = value.TrimEnd('/');
+        }
+    }
+
+    /// <summary>
+    /// Calls made whose success or failure action has not run yet (counted from the call until its action
+    /// has run on the main thread). Shutting down waits for this to reach 0.
+    /// </summary>
+    public int InFlight => Volatile.Read(ref _inFlight);
 
     /// <summary>The address of the health endpoint, for the connectivity probe.</summary>
     public string HealthUrl => BaseUrl + Routes.Health;
@@ -148,6 +169,7 @@ public sealed class BackendClient : IDisposable
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
+        Interlocked.Increment(ref _inFlight);
 
         HttpRequestMessage message;
         try
@@ -168,13 +190,13 @@ public sealed class BackendClient : IDisposable
 
             // Serialised now, on the caller's thread, so a later change to the record cannot race the send.
             byte[] body = JsonSerializer.SerializeToUtf8Bytes(request, ProtocolJson.Options);
-            message = new HttpRequestMessage(HttpMethod.Post, route.TrimStart('/'));
+            message = new HttpRequestMessage(HttpMethod.Post, new Uri(_baseUrl + "/" + route.TrimStart('/'), UriKind.Absolute));
             message.Content = new ByteArrayContent(body);
             message.Content.Headers.ContentType = JsonType;
             if (ticket != Ticket.None && sessionTicket is not null)
                 message.Headers.TryAddWithoutValidation(Routes.TicketHeader, sessionTicket);
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException or UriFormatException)
         {
             Fail(onFailure, ErrorCodes.InvalidRequest, "the request could not be serialised: " + e.Message);
             return;
@@ -233,14 +255,27 @@ public sealed class BackendClient : IDisposable
         }
         catch (HttpRequestException e)
         {
-            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"could not reach the backend at {BaseUrl}: {e.Message}", 0);
+            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"could not reach the backend at {message.RequestUri?.GetLeftPart(UriPartial.Authority)}: {e.Message}", 0);
         }
         catch (Exception e)
         {
             deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"backend call failed: {e.Message}", 0);
         }
-        _queue.Post(deliver);
+        Deliver(deliver);
     }
+
+    /// <summary>Posts the call's one action; the call stops counting as in flight once the action has run.</summary>
+    private void Deliver(Action action) => _queue.Post(() =>
+    {
+        try
+        {
+            action();
+        }
+        finally
+        {
+            Interlocked.Decrement(ref _inFlight);
+        }
+    });
 
     private static T? TryParse<T>(byte[] body) where T : class
     {
@@ -256,7 +291,7 @@ public sealed class BackendClient : IDisposable
     }
 
     private void Fail(Action<ErrorRecord> onFailure, string code, string message) =>
-        _queue.Post(Failure(onFailure, code, message, 0));
+        Deliver(Failure(onFailure, code, message, 0));
 
     private static Action Failure(Action<ErrorRecord> onFailure, string code, string message, int status)
     {

@@ -18,12 +18,20 @@ namespace Pileup.Game;
 /// <item>A batch refused by the backend is dropped and its cash goes out with the next upload. A batch whose
 ///   fate is unknown (no answer, a broken connection, a server fault) is sent again by the next upload with the
 ///   same amount and key, so the backend applies it once whether or not the first attempt arrived.</item>
+/// <item>The batches not yet confirmed are kept in the preferences store (as is the profile's earnings
+///   counter), so earnings survive the end of the app: the next start sends the kept batches again with
+///   their keys before its start-up reads, so the reads already see what the backend accepted.</item>
 /// </list>
+/// Every upload also sends again the kept cash credits (<see cref="BackendOutbox"/>) and a perk spend that
+/// is still pending.
 /// </summary>
 public sealed class PlayerDataSync : Component
 {
     /// <summary>Game seconds between two periodic uploads.</summary>
     public const float UploadInterval = 70f;
+
+    /// <summary>Preferences key (string) of the earnings batches not yet confirmed: "amount:key" entries joined by ";".</summary>
+    public const string BatchesKey = "EarningsBatches";
 
     public static PlayerDataSync? Instance;
 
@@ -64,6 +72,7 @@ public sealed class PlayerDataSync : Component
         }
         Instance = this;
         DontDestroyOnLoad(SceneObject);
+        LoadBatches();
     }
 
     protected override void OnStart()
@@ -74,6 +83,9 @@ public sealed class PlayerDataSync : Component
 
     public IEnumerator LoginSetup()
     {
+        // What an earlier run left unconfirmed goes first, so the reads below see whatever the backend accepts.
+        if (SendLeftovers())
+            yield return new WaitUntil(() => !LeftoversInFlight());
         GetPlayerStats();
         GetPlayerInfo();
         yield return new WaitUntil(() => updateLoad > 1);
@@ -96,6 +108,28 @@ public sealed class PlayerDataSync : Component
             return;
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
         UploadNow();
+    }
+
+    /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
+    private bool SendLeftovers()
+    {
+        var client = BackendClient.Instance;
+        var outbox = BackendOutbox.Instance;
+        if (client is null || (_batches.Count == 0 && outbox.Count == 0))
+            return false;
+        foreach (var pending in _batches.ToArray())
+            if (!pending.InFlight)
+                SendBatch(client, pending);
+        outbox.Flush();
+        return true;
+    }
+
+    private bool LeftoversInFlight()
+    {
+        foreach (var b in _batches)
+            if (b.InFlight)
+                return true;
+        return BackendOutbox.Instance.AnyInFlight;
     }
 
     private void UploadNow()
@@ -124,7 +158,8 @@ public sealed class PlayerDataSync : Component
                     if (s.StatisticName == BackendNames.TotalCashCollected) total = s.Value;
                     else if (s.StatisticName == BackendNames.Level) level = s.Value;
                 }
-                profile.SetStatistics(total, level);
+                // Earnings kept from an earlier run are not in the backend's total yet; they are on their way.
+                profile.SetStatistics(total + profile.GetEarnings(), level);
             }
             updateLoad++;
         }, error => DebugLog.Log("Cant get stats: " + error.ErrorMessage));
@@ -154,11 +189,14 @@ public sealed class PlayerDataSync : Component
                 profile.SetPerksLevels(damage, speed, offline);
                 profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
                 if (payload?.UserVirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
-                    profile.SetCurrencies(cash);
+                    profile.SetCurrencies(LocalBalance(cash));
             }
             updateLoad++;
         }, error => DebugLog.Log("error occured: " + error.ErrorMessage));
     }
+
+    /// <summary>The backend's balance less the perk spend it has not yet heard of (already taken from the local cash).</summary>
+    private static int LocalBalance(int backendCash) => Math.Max(0, backendCash - PerksRewardHandler.StoredPendingSpend());
 
     /// <summary>The three perk levels from the user data; all level 1 when any is missing, empty or not a number.</summary>
     public static (int damage, int speed, int offline) PerkLevels(IReadOnlyDictionary<string, UserDataRecord>? userData)
@@ -191,6 +229,10 @@ public sealed class PlayerDataSync : Component
         if (client is null)
             return;
 
+        BackendOutbox.Instance.Flush();
+        if (PlayerInfo.IsLive(PerksRewardHandler.Instance))
+            PerksRewardHandler.Instance!.ResendPendingSpend();
+
         // Batches whose first attempt may or may not have arrived go again, unchanged, under their own key.
         foreach (var pending in _batches.ToArray())
             if (!pending.InFlight)
@@ -200,6 +242,7 @@ public sealed class PlayerDataSync : Component
         int fresh = Math.Max(0, cash - UnconfirmedEarnings);
         var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
         _batches.Add(batch);
+        SaveBatches();
         SendBatch(client, batch);
 
         if (profile is null)
@@ -226,7 +269,10 @@ public sealed class PlayerDataSync : Component
             IdempotencyKey = batch.Key,
         }, _ =>
         {
-            _batches.Remove(batch);
+            // A batch answered twice (a resend racing its first attempt) is cleared once.
+            if (!_batches.Remove(batch))
+                return;
+            SaveBatches();
             PlayerInfo.Instance?.ResetEarnings(batch.Amount);
             var board = LeaderBoardManager.Instance;
             if (PlayerInfo.IsLive(board) && !IsDestroyed && SceneObject.ActiveInHierarchy)
@@ -235,9 +281,38 @@ public sealed class PlayerDataSync : Component
         {
             DebugLog.Log("error in updating level: " + error.ErrorMessage);
             batch.InFlight = false;
-            if (!OutcomeUnknown(error))
-                _batches.Remove(batch);
+            if (!OutcomeUnknown(error) && _batches.Remove(batch))
+                SaveBatches();
         });
+    }
+
+    private void SaveBatches()
+    {
+        if (_batches.Count == 0)
+        {
+            Prefs.DeleteKey(BatchesKey);
+            return;
+        }
+        var text = new System.Text.StringBuilder();
+        foreach (var b in _batches)
+        {
+            if (text.Length > 0)
+                text.Append(';');
+            text.Append(b.Amount.ToString(CultureInfo.InvariantCulture)).Append(':').Append(b.Key);
+        }
+        Prefs.SetString(BatchesKey, text.ToString());
+    }
+
+    private void LoadBatches()
+    {
+        _batches.Clear();
+        foreach (var part in Prefs.GetString(BatchesKey).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = part.IndexOf(':');
+            if (colon > 0 && colon < part.Length - 1
+                && int.TryParse(part.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount) && amount >= 0)
+                _batches.Add(new EarningsBatch(amount, part[(colon + 1)..]));
+        }
     }
 
     /// <summary>Whether a failed call may still have been applied by the backend.</summary>
@@ -249,7 +324,7 @@ public sealed class PlayerDataSync : Component
         BackendClient.Instance?.GetUserInventory(new GetUserInventoryRequest(), result =>
         {
             if (result.VirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
-                PlayerInfo.Instance?.SetCurrencies(cash);
+                PlayerInfo.Instance?.SetCurrencies(LocalBalance(cash));
         }, error => DebugLog.Log("Error occured: " + error.ErrorMessage));
     }
 

@@ -7,13 +7,17 @@ namespace Pileup.Game;
 /// The one in-memory profile of the local player for the whole run: balance, lifetime cash, perk levels,
 /// the driven car, the sound and vibration switches, and the facts the loading scene hands to the main
 /// scene (rating prompt, daily reward day, offline time). Only "isSound", "isVibration" and "HMWatched"
-/// are stored on the device; the rest is refilled from the backend and the check-in at every start.
+/// are stored on the device, and the earnings the backend has not confirmed yet (so they outlive the run);
+/// the rest is refilled from the backend and the check-in at every start.
 /// </summary>
 public sealed class PlayerInfo : Component
 {
     public const string SoundKey = "isSound";
     public const string VibrationKey = "isVibration";
     public const string AdsWatchedKey = "HMWatched";
+
+    /// <summary>Preferences key of the earnings not yet confirmed by the backend (the earnings counter).</summary>
+    public const string UnsentEarningsKey = "UnsentEarnings";
 
     public bool ShowRatePage;
     public bool didShowRating;
@@ -63,6 +67,7 @@ public sealed class PlayerInfo : Component
         }
         Instance = this;
         DontDestroyOnLoad(SceneObject);
+        EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
     }
 
     protected override void OnStart()
@@ -121,15 +126,21 @@ public sealed class PlayerInfo : Component
 
     public int GetEarnings() => EarnedThisRound;
 
-    public void ResetEarnings() => EarnedThisRound = 0;
+    public void ResetEarnings() => StoreEarnings(0);
 
     /// <summary>Clears only the earnings an accepted upload carried; earnings added since stay for the next one.</summary>
-    public void ResetEarnings(int accepted) => EarnedThisRound = Math.Max(0, EarnedThisRound - Math.Max(0, accepted));
+    public void ResetEarnings(int accepted) => StoreEarnings(Math.Max(0, EarnedThisRound - Math.Max(0, accepted)));
 
     public void AddEarnings(int cash)
     {
         totalCashCollected += cash;
-        EarnedThisRound += cash;
+        StoreEarnings(EarnedThisRound + cash);
+    }
+
+    private void StoreEarnings(int earnings)
+    {
+        EarnedThisRound = earnings;
+        SceneObject.Host.Prefs.SetInt(UnsentEarningsKey, earnings);
     }
 
     public void SetSelectedCar(string itemID) => SelectedCar = itemID;

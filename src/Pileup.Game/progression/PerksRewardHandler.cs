@@ -7,11 +7,21 @@ namespace Pileup.Game;
 /// <summary>
 /// The perks panel: turns the three perk levels (damage, speed, offline earnings) into their effects
 /// and next prices, sells upgrades for cash, and pays the offline reward. Upgrades lower the local cash
-/// at once; the backend hears of them as one subtraction 2 seconds after the last upgrade of a burst.
+/// at once; the backend hears of them as one subtraction 2 seconds after the last upgrade of a burst
+/// (or at once when the app is paused, as it is before it closes).
+/// The pending spend and the attempt on its way are kept in the preferences store, so a spend that the
+/// backend has not confirmed survives the end of the app and goes out again, with the same key, on the
+/// next start. The offline reward goes through <see cref="BackendOutbox"/>, so it is not lost either.
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
     public static PerksRewardHandler? Instance;
+
+    /// <summary>Preferences key (int) of the spend not yet confirmed by the backend.</summary>
+    public const string PendingSpendKey = "PerksPendingSpend";
+
+    /// <summary>Preferences key (string) of the subtraction sent and not confirmed: "amount:key".</summary>
+    public const string SpendAttemptKey = "PerksSpendAttempt";
     internal Button? DamageBoostBT;
     internal Label? DamageLevel;
     internal Label? DamageAmount;
@@ -41,16 +51,53 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    // The spend that is on its way to the backend (0 when none) and, after a failed send, the amount and
-    // idempotency key to send again: resending with the same key cannot subtract twice if the failed call
-    // did reach the backend after all. accumilatedPurchaseMoney always holds every unconfirmed price.
+    // The spend that is on its way to the backend (0 when none) and the amount and idempotency key of the
+    // subtraction sent and not yet confirmed (kept from the moment it is sent, so an answer that never comes
+    // leaves it to send again): resending with the same key cannot subtract twice if the earlier call did
+    // reach the backend after all. accumilatedPurchaseMoney always holds every unconfirmed price.
     private int _inFlight;
     private int _retryAmount;
     private string? _retryKey;
 
     protected override void OnCreate() => Instance = this;
 
-    protected override void OnStart() => SetupPerksButtons();
+    protected override void OnStart()
+    {
+        SetupPerksButtons();
+        RestorePendingSpend();
+    }
+
+    /// <summary>The spend the backend has not confirmed, as kept in the preferences store of the running host.</summary>
+    public static int StoredPendingSpend() => GameHost.Current is null ? 0 : Math.Max(0, Prefs.GetInt(PendingSpendKey));
+
+    private void RestorePendingSpend()
+    {
+        accumilatedPurchaseMoney = StoredPendingSpend();
+        string attempt = Prefs.GetString(SpendAttemptKey);
+        int colon = attempt.IndexOf(':');
+        if (colon > 0 && colon < attempt.Length - 1
+            && int.TryParse(attempt.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)
+            && amount > 0 && amount <= accumilatedPurchaseMoney)
+        {
+            _retryAmount = amount;
+            _retryKey = attempt[(colon + 1)..];
+        }
+        if (accumilatedPurchaseMoney > 0)
+        {
+            pressed = true;
+            lastTime = (float)Time.Now + 2f;
+        }
+    }
+
+    private void StorePendingSpend()
+    {
+        var prefs = SceneObject.Host.Prefs;
+        prefs.SetInt(PendingSpendKey, accumilatedPurchaseMoney);
+        if (_retryKey is null)
+            prefs.DeleteKey(SpendAttemptKey);
+        else
+            prefs.SetString(SpendAttemptKey, _retryAmount.ToString(CultureInfo.InvariantCulture) + ":" + _retryKey);
+    }
 
     public void SetupPerksButtons()
     {
@@ -144,6 +191,7 @@ public sealed class PerksRewardHandler : Component
             return false;
         profile.SetCurrencies(profile.GetCash() - price);
         accumilatedPurchaseMoney += price;
+        StorePendingSpend();
         return true;
     }
 
@@ -169,6 +217,21 @@ public sealed class PerksRewardHandler : Component
         SendPendingSpend();
     }
 
+    /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
+    public void ResendPendingSpend()
+    {
+        if (_inFlight != 0 || accumilatedPurchaseMoney <= 0)
+            return;
+        pressed = false;
+        SendPendingSpend();
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (paused)
+            ResendPendingSpend();
+    }
+
     private void SendPendingSpend()
     {
         var backend = BackendClient.Instance;
@@ -185,6 +248,9 @@ public sealed class PerksRewardHandler : Component
         {
             amount = accumilatedPurchaseMoney;
             key = Guid.NewGuid().ToString("N");
+            _retryAmount = amount;
+            _retryKey = key;
+            StorePendingSpend();
         }
         _inFlight = amount;
         backend.SubtractUserVirtualCurrency(
@@ -194,18 +260,24 @@ public sealed class PerksRewardHandler : Component
                 _inFlight = 0;
                 _retryKey = null;
                 // Only what this request carried is settled; upgrades bought meanwhile stay pending.
-                accumilatedPurchaseMoney -= amount;
+                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
+                StorePendingSpend();
                 if (accumilatedPurchaseMoney > 0 && !pressed)
                 {
                     pressed = true;
                     lastTime = (float)Time.Now;
                 }
             },
-            _ =>
+            error =>
             {
                 _inFlight = 0;
-                _retryAmount = amount;
-                _retryKey = key;
+                if (!BackendOutbox.IsRefusal(error))
+                    return;
+                // The backend said no (for example not enough cash on its side): asking again would get the same answer.
+                _retryKey = null;
+                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
+                StorePendingSpend();
+                DebugLog.Log("perk spend of " + Num.Plain(amount) + " refused by the backend: " + error.ErrorMessage);
             });
     }
 
@@ -229,12 +301,11 @@ public sealed class PerksRewardHandler : Component
     public void AddOfflineReward(int amount)
     {
         offlineRewardPanel?.SetActive(false);
-        var backend = BackendClient.Instance;
-        if (amount <= 0 || backend == null)
+        if (amount <= 0)
             return;
-        backend.AddUserVirtualCurrency(
-            new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
-            _ =>
+        // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
+        BackendOutbox.Instance.AddCurrency(amount,
+            () =>
             {
                 var p = PlayerInfo.Instance;
                 p?.SetCurrencies(p.GetCash() + amount);

@@ -325,12 +325,12 @@ public sealed class InGameManager : Component
     {
         int payout = totalCashEarned;
         Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
-        var backend = BackendClient.Instance;
-        if (payout != 0 && backend != null)
+        if (payout != 0)
         {
-            backend.AddUserVirtualCurrency(
-                new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = payout },
-                _ =>
+            // The credit is kept (amount and key) until the backend accepts it; a failed one goes out again on
+            // the data sync's cycle and at the next start and raises the local cash then.
+            BackendOutbox.Instance.AddCurrency(payout,
+                () =>
                 {
                     var p = PlayerInfo.Instance;
                     if (p != null)
