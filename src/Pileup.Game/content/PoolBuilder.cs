@@ -11,9 +11,10 @@ public static class PoolBuilder
     /// <summary>Explosion templates by explosion number: a car, a heavy vehicle, the player's bomb.</summary>
     public static readonly string[] ExplosionPaths = { "Effects/CarExplosion", "Effects/BigExplosion", "Effects/BombExplosion" };
 
-    /// <summary>Copies per traffic kind: every spawn point of the largest street could draw the same kind,
-    /// and a request only searches this many entries.</summary>
-    public const int CarsPerKind = 48;
+    /// <summary>Copies per traffic kind, searched in full by every request. The largest street has 86 spawn
+    /// points; over its 7 kinds a round draws about 10 of one kind (3 standard deviations are 9 more), so 32
+    /// leaves a round practically no chance of making a copy.</summary>
+    public const int CarsPerKind = 32;
 
     /// <summary>Copies per explosion kind: the blasts of a long chain reaction that show at the same time.</summary>
     public const int ExplosionsPerKind = 40;
