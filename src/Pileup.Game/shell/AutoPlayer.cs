@@ -30,6 +30,7 @@ public sealed class AutoPlayer : Component
     private bool _inRound;
     private bool _tapped;
     private bool _touchHeld;
+    private bool _loggedStart;
     private int _forcedStreet;
     private float _quitAfterBlast = -1f;
     private double _blastAt = -1;
@@ -153,6 +154,18 @@ public sealed class AutoPlayer : Component
         }
         if (now - _menuSince < MenuSettleSeconds)
             return;
+        // A new day's reward panel covers the street: take the reward as a player would.
+        var daily = DailyRewardSystem.Instance;
+        if (daily != null && !daily.IsDestroyed && daily.IsOpen)
+        {
+            daily.ClaimBT?.Click();
+            return;
+        }
+        if (!_loggedStart && PlayerInfo.Instance != null)
+        {
+            _loggedStart = true;
+            DebugLog.Log("autoplay: the first round starts with cash=" + PlayerInfo.Instance.GetCash().ToString(CultureInfo.InvariantCulture));
+        }
         if (menu.playBT != null && menu.playBT.Click())
         {
             _inRound = true;

@@ -20,6 +20,7 @@ public static class StreetContent
     };
 
     private static int _nextLine;
+    private static int _nextText;
 
     public static void Register(TemplateRegistry templates)
     {
@@ -32,7 +33,9 @@ public static class StreetContent
     {
         var obj = new SceneObject("MoneyPopUp");
         var rect = obj.AddComponent<UiRect>();
-        rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2(0, 118), new Vector2(260, 52));
+        // Copies stand at staggered places below the counter so a chain's many texts stay readable.
+        int k = _nextText++;
+        rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2((k % 5 - 2) * 120, 118 + (k / 5 % 4) * 44), new Vector2(220, 48));
         var label = obj.AddComponent<Label>();
         label.Text = "+ $0";
         label.FontSize = Theme.Heading;

@@ -20,16 +20,18 @@ public static class TrafficRig
     internal const int BigExplosion = 1;
 
     // Pool order: the template number of each kind. Heavy cars stand half a spawn spacing further along the
-    // row so their length covers the point they leave empty.
+    // row so their length covers the point they leave empty. Blasts: the exploding car goes up at about
+    // 15 units/s and comes down at about that speed, inside the exploding band, on whatever it lands on, which
+    // keeps the chain going; cars in the next slots (6.5 units) are thrown up and across at about 9.
     public static readonly Kind[] Kinds =
     {
-        new("hatchback", 5, 900f, false, Vector3.Zero, 8f, 16000f, 2.5f, CarExplosion),
-        new("saloon", 6, 1100f, false, Vector3.Zero, 8f, 19000f, 2.5f, CarExplosion),
-        new("taxi", 8, 1100f, false, Vector3.Zero, 8.5f, 20000f, 2.5f, CarExplosion),
-        new("pickup", 9, 1400f, false, Vector3.Zero, 9f, 24000f, 2.5f, CarExplosion),
-        new("van", 10, 1600f, false, Vector3.Zero, 9f, 27000f, 2.5f, CarExplosion),
-        new("bus", 15, 4000f, true, new Vector3(0, 0, 3.25f), 11f, 52000f, 3f, BigExplosion),
-        new("lorry", 18, 4500f, true, new Vector3(0, 0, 3.25f), 11f, 56000f, 3f, BigExplosion),
+        new("hatchback", 5, 800f, false, Vector3.Zero, 14f, 15000f, 2f, CarExplosion),
+        new("saloon", 6, 1000f, false, Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
+        new("taxi", 8, 1000f, false, Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
+        new("pickup", 9, 1300f, false, Vector3.Zero, 14f, 20000f, 2f, CarExplosion),
+        new("van", 10, 1400f, false, Vector3.Zero, 15f, 21000f, 2f, CarExplosion),
+        new("bus", 15, 3500f, true, new Vector3(0, 0, 3.25f), 16f, 30000f, 2.5f, BigExplosion),
+        new("lorry", 18, 4000f, true, new Vector3(0, 0, 3.25f), 16f, 32000f, 2.5f, BigExplosion),
     };
 
     /// <summary>Template path of a kind.</summary>
