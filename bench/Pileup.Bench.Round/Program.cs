@@ -5,7 +5,7 @@ using Pileup.Server;
 
 // Plays rounds headless with the built-in player against the in-process backend and measures the main
 // thread's allocations per frame. "Steady driving" frames are those of a running round from "GO!" until the
-// first paid contact (no cash text, no blast, no bubble on screen). Run in Release:
+// first event: a paid contact (cash text or blast on screen) or a power-up picked up. Run in Release:
 //   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds]
 int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 6;
 string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
@@ -16,6 +16,9 @@ GameApp.Boot(host, new GameOptions { BackendUrl = backend.BaseUrl, Headless = tr
 
 var steady = new List<long>();
 var inRound = new List<long>();
+int goFrame = 0;
+var powerUpList = new List<SceneObject>();
+int powerUpsAtGo = 0;
 int copiesAtGo = -1, copiesInRounds = 0;
 bool wasPlaying = false, contactSeen = false;
 const int MaxFrames = 60 * 60 * 15;
@@ -26,13 +29,15 @@ for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wa
     if (playing && !wasPlaying)
     {
         copiesAtGo = host.Templates.CopiesMade;
+        goFrame = frame;
+        powerUpsAtGo = PowerUps(host);
         contactSeen = false;
     }
     if (!playing && wasPlaying && copiesAtGo >= 0)
         copiesInRounds += host.Templates.CopiesMade - copiesAtGo;
     wasPlaying = playing;
 
-    bool quiet = playing && !contactSeen && Quiet();
+    bool quiet = playing && !contactSeen && Quiet() && PowerUps(host) == powerUpsAtGo;
     long before = GC.GetAllocatedBytesForCurrentThread();
     host.Frame(1f / 60f);
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -42,8 +47,12 @@ for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wa
     if (playing)
     {
         inRound.Add(bytes);
-        if (quiet && Quiet() && (round?.startedGame ?? false))
+        if (quiet && Quiet() && PowerUps(host) == powerUpsAtGo && (round?.startedGame ?? false))
+        {
             steady.Add(bytes);
+            if (bytes > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+                Console.WriteLine($"steady alloc {bytes} at frame {frame}, {frame - goFrame} after GO");
+        }
         else
             contactSeen = true;
     }
@@ -59,6 +68,18 @@ try
 }
 catch (IOException)
 {
+}
+
+// Power-ups still waiting with their model shown; a pick-up hides the model, then removes the power-up.
+int PowerUps(GameHost h)
+{
+    powerUpList.Clear();
+    h.FindAllWithTag("PowerUp", powerUpList);
+    int n = 0;
+    foreach (var p in powerUpList)
+        if (p.GetComponent<PowerUp>()?.model?.Enabled ?? false)
+            n++;
+    return n;
 }
 
 static bool Quiet()
