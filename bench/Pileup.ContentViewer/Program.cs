@@ -14,7 +14,7 @@ Directory.CreateDirectory(outDir);
 using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-viewer"), Seed = 5, Headless = false });
 host.MakeCurrent();
 ContentRegistry.RegisterAll(host);
-using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup content", Sound = false });
+using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup content", Sound = false, SyncDrawTiming = true });
 
 var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
 var camera = camObj.AddComponent<Camera>();

@@ -5,6 +5,15 @@ using Raylib_cs;
 
 namespace Pileup.Desktop;
 
+/// <summary>Whether the window draws with 4x multisampling.</summary>
+public enum AntialiasingMode
+{
+    /// <summary>On for a GPU, off for a software rasteriser (Mesa's llvmpipe under Xvfb), where it costs about 40% of a frame.</summary>
+    Auto,
+    On,
+    Off,
+}
+
 /// <summary>What the desktop window starts with.</summary>
 public sealed class DesktopOptions
 {
@@ -16,6 +25,14 @@ public sealed class DesktopOptions
 
     /// <summary>Open the sound device (off for silent runs such as CI).</summary>
     public bool Sound { get; init; } = true;
+
+    public AntialiasingMode Antialiasing { get; init; } = AntialiasingMode.Auto;
+
+    /// <summary>
+    /// Wait for the GL to finish each frame's drawing before stopping the draw clock, so the draw time covers
+    /// the rasterisation too (for benchmarks: the wait costs a stall that a normal frame does not have).
+    /// </summary>
+    public bool SyncDrawTiming { get; init; }
 }
 
 /// <summary>
@@ -34,16 +51,18 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private Vector2 _lastMouse;
     private bool _disposed;
     private readonly Stopwatch _drawWatch = new();
+    private readonly Stopwatch _frameWatch = new();
+    private readonly bool _syncDrawTiming;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         _host = host;
+        _syncDrawTiming = options.SyncDrawTiming;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.Width, options.Height, options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        OpenWindow(options, out string renderer, out bool antialiasing);
+        RendererName = renderer;
+        Antialiasing = antialiasing;
         Raylib.SetWindowMinSize(480, 270);
         // Escape belongs to the game (closing panels, leaving a text field), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -60,6 +79,47 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         UpdateScreenSize();
     }
 
+    /// <summary>
+    /// Opens the window. Multisampling must be asked for before the window exists, but whether the GL is a
+    /// software rasteriser is known only once it does: with <see cref="AntialiasingMode.Auto"/> a hidden window
+    /// asks the driver first, and is shown as it is (software) or replaced by one with multisampling (GPU).
+    /// </summary>
+    private static void OpenWindow(DesktopOptions options, out string renderer, out bool antialiasing)
+    {
+        const ConfigFlags basic = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        antialiasing = options.Antialiasing != AntialiasingMode.Off;
+        var flags = basic;
+        if (options.Antialiasing == AntialiasingMode.On)
+            flags |= ConfigFlags.Msaa4xHint;
+        else if (options.Antialiasing == AntialiasingMode.Auto)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        renderer = GlInfo.Renderer();
+        if (options.Antialiasing != AntialiasingMode.Auto)
+            return;
+        if (GlInfo.IsSoftware(renderer))
+        {
+            antialiasing = false;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            return;
+        }
+        Raylib.CloseWindow();
+        Raylib.SetConfigFlags(basic | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException("the window could not be opened (is a display available?)");
+        renderer = GlInfo.Renderer();
+    }
+
+    /// <summary>The GL renderer's name as the driver reports it ("llvmpipe (LLVM ...)" for Mesa's software rasteriser).</summary>
+    public string RendererName { get; }
+
+    /// <summary>Whether the window was opened with 4x multisampling.</summary>
+    public bool Antialiasing { get; }
+
     /// <summary>The font file the interface uses, or null for raylib's built-in font.</summary>
     public string? FontFile => _fonts.FilePath;
 
@@ -73,6 +133,12 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
 
     /// <summary>Milliseconds spent issuing drawing, summed over every frame drawn.</summary>
     public double TotalDrawMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of the last whole frame of <see cref="Run"/>: input, the game's frame, drawing and the buffer swap.</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
+    /// <summary>Milliseconds of whole frames of <see cref="Run"/>, summed.</summary>
+    public double TotalFrameMilliseconds { get; private set; }
 
     public long FramesDrawn { get; private set; }
 
@@ -93,11 +159,14 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         {
             if (frames == warmUp)
                 bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
+            _frameWatch.Restart();
             PollInput();
             _host.Frame(Raylib.GetFrameTime());
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
+            LastFrameMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
+            TotalFrameMilliseconds += LastFrameMilliseconds;
         }
         if (frames > warmUp)
             SteadyBytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - bytesAtWarm) / (double)(frames - warmUp);
@@ -122,17 +191,25 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         Raylib.BeginDrawing();
         _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(_host);
-        bool saved = false;
-        if (screenshotPath != null)
-        {
-            Rlgl.DrawRenderBatchActive();
-            saved = Capture(screenshotPath, out singleColour);
-        }
+        Rlgl.DrawRenderBatchActive();
+        if (_syncDrawTiming)
+            WaitForGl();
+        // The draw time stops before a screenshot: reading the screen back and writing a PNG is no part of a frame.
         LastDrawMilliseconds = _drawWatch.Elapsed.TotalMilliseconds;
         TotalDrawMilliseconds += LastDrawMilliseconds;
         FramesDrawn++;
+        bool saved = false;
+        if (screenshotPath != null)
+            saved = Capture(screenshotPath, out singleColour);
         Raylib.EndDrawing();
         return saved;
+    }
+
+    /// <summary>Blocks until the GL has drawn everything issued: reading a pixel back needs the finished picture.</summary>
+    private static void WaitForGl()
+    {
+        byte* pixel = Rlgl.ReadScreenPixels(1, 1);
+        Raylib.MemFree(pixel);
     }
 
     private static bool Capture(string path, out bool singleColour)

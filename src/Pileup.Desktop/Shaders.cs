@@ -4,6 +4,9 @@ namespace Pileup.Desktop;
 /// The lit shader in three variants that share one fragment stage: a single mesh (model matrix uniform),
 /// instanced meshes (a model matrix per instance, whose unused bottom row carries the instance's tint),
 /// and the immediate batch (vertices already in world space; a zero normal marks an unlit vertex).
+/// Lighting is done per vertex: the meshes are flat-shaded, so the three vertices of a face share its normal
+/// and the lit colour is exact. The fragment stage only applies the fog, from the offset to the camera
+/// interpolated across the face, which keeps it cheap for software rasterisers that shade every pixel on the CPU.
 /// </summary>
 internal static class Shaders
 {
@@ -13,11 +16,27 @@ internal static class Shaders
         in vec3 vertexNormal;
         in vec4 vertexColor;
         uniform mat4 mvp;
+        uniform vec4 colDiffuse;
         uniform int emissive;
-        out vec3 fragWorld;
-        out vec3 fragNormal;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float fogDensity;
+        uniform vec3 viewPos;
+        uniform int fogUnlit;
         out vec4 fragColor;
-        out float fragLit;
+        out vec3 fragFogOffset;
+
+        // Lit colour and fog depth of a vertex; lit = 0 for emissive meshes and unlit batch effects.
+        void shade(vec4 base, vec3 world, vec3 normal, float lit)
+        {
+            vec3 shaded = base.rgb * (ambient + lightColor * max(dot(normal, -lightDir), 0.0));
+            fragColor = vec4(mix(base.rgb, shaded, lit), base.a);
+            // Emissive meshes ignore the sun and the fog; batch effects (smoke, blob shadows) fade into it.
+            float fogged = lit > 0.5 || fogUnlit == 1 ? 1.0 : 0.0;
+            // The offset to the camera is affine across a face, so it interpolates exactly; its length is not.
+            fragFogOffset = fogged * fogDensity * (viewPos - world);
+        }
 
         """;
 
@@ -26,10 +45,9 @@ internal static class Shaders
         uniform mat4 matNormal;
         void main()
         {
-            fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            fragColor = vertexColor;
-            fragLit = emissive == 1 ? 0.0 : 1.0;
+            vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
+            shade(vertexColor * colDiffuse, world, normal, emissive == 1 ? 0.0 : 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -43,10 +61,7 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            fragWorld = world.xyz;
-            fragNormal = normalize(mat3(m) * vertexNormal);
-            fragColor = vertexColor * tint;
-            fragLit = emissive == 1 ? 0.0 : 1.0;
+            shade(vertexColor * tint * colDiffuse, world.xyz, normalize(mat3(m) * vertexNormal), emissive == 1 ? 0.0 : 1.0);
             gl_Position = mvp * world;
         }
         """;
@@ -54,39 +69,22 @@ internal static class Shaders
     public const string BatchVertex = VertexCommon + """
         void main()
         {
-            fragWorld = vertexPosition;
             float n = length(vertexNormal);
-            fragNormal = n > 0.5 ? vertexNormal / n : vec3(0.0, 1.0, 0.0);
-            fragColor = vertexColor;
-            fragLit = n > 0.5 ? 1.0 : 0.0;
+            shade(vertexColor * colDiffuse, vertexPosition, n > 0.5 ? vertexNormal / n : vec3(0.0, 1.0, 0.0), n > 0.5 ? 1.0 : 0.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     public const string Fragment = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragNormal;
         in vec4 fragColor;
-        in float fragLit;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
+        in vec3 fragFogOffset;
         uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform vec3 viewPos;
-        uniform int fogUnlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = fragColor * colDiffuse;
-            vec3 lit = base.rgb * (ambient + lightColor * max(dot(normalize(fragNormal), -lightDir), 0.0));
-            vec3 rgb = mix(base.rgb, lit, fragLit);
-            float fog = 1.0 - exp(-fogDensity * length(viewPos - fragWorld));
-            // Emissive meshes ignore the sun and the fog; batch effects (smoke, blob shadows) fade into it.
-            float fogAmount = fragLit > 0.5 || fogUnlit == 1 ? fog : 0.0;
-            finalColor = vec4(mix(rgb, fogColor, clamp(fogAmount, 0.0, 1.0)), base.a);
+            float fog = 1.0 - exp(-length(fragFogOffset));
+            finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fog, 0.0, 1.0)), fragColor.a);
         }
         """;
 }

@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+
+namespace Pileup.Desktop;
+
+/// <summary>Reads the GL driver's identity, which raylib does not expose, straight from the system GL library.</summary>
+internal static unsafe class GlInfo
+{
+    private const int GlRenderer = 0x1F01;
+
+    /// <summary>The current context's GL_RENDERER string, or "unknown" where the GL library cannot be reached.</summary>
+    public static string Renderer()
+    {
+        foreach (var name in LibraryNames())
+        {
+            if (!NativeLibrary.TryLoad(name, out var lib))
+                continue;
+            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn))
+                continue;
+            var getString = (delegate* unmanaged<int, byte*>)fn;
+            var text = getString(GlRenderer);
+            return text == null ? "unknown" : Marshal.PtrToStringUTF8((nint)text) ?? "unknown";
+        }
+        return "unknown";
+    }
+
+    /// <summary>A software rasteriser (Mesa's llvmpipe or softpipe, or a generic one) draws every pixel on the CPU.</summary>
+    public static bool IsSoftware(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+        || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
+
+    private static string[] LibraryNames() =>
+        OperatingSystem.IsWindows() ? ["opengl32.dll"]
+        : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+        : ["libGL.so.1", "libGL.so", "libOpenGL.so.0"];
+}
