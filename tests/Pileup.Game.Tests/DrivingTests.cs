@@ -232,3 +232,28 @@ public class DrivingTests
         Assert.True(near.GetComponent<Rigidbody>()!.Velocity.Length() < 0.1f);
     }
 }
+
+[Collection("game")]
+public class DesktopHintTests
+{
+    // On the desktop the car drives off by itself at "GO!"; the steering hint goes at the first steer, or after
+    // a few seconds for a player who never steers.
+    [Theory]
+    [InlineData(true, 0.3f)]
+    [InlineData(false, 3.5f)]
+    public void TheDesktopHintGoesWhenThePlayerSteersOrAfterAFewSeconds(bool steer, float seconds)
+    {
+        using var w = new DrivingWorld();
+        var car = w.Car(PlayerCarTemplates.DefaultCar, new Vector3(0, 3f, 0));
+        w.Seconds(2f);
+        w.Round.tapText!.SetActive(true);
+        car.startPlay = true;
+        w.Seconds(0.2f);
+        Assert.True(car.startDriving);
+        Assert.True(w.Round.tapText.ActiveSelf);
+        if (steer)
+            w.Host.Input.SetKey(Key.D, true);
+        w.Seconds(seconds);
+        Assert.False(w.Round.tapText.ActiveSelf);
+    }
+}

@@ -14,10 +14,9 @@ public class DrivingTuningTests
         return data;
     }
 
-    // Every car, keys untouched from "GO!", meets the first parked row (its nose touches the first cars about
-    // 42 units ahead) at a speed inside the exploding band of 15 to 25, a little over 3 seconds in, and
-    // straight. The push is constant and the drag small, so the speed there and the time to get there trade
-    // against each other through the mass: the band wins.
+    // Every car, keys untouched from "GO!", meets the first parked row (its nose touches the first cars, from
+    // the start point of a round) at a speed inside the exploding band of 15 to 25, within 2 to 3 seconds, and
+    // straight.
     [Theory]
     [MemberData(nameof(Cars))]
     public void ReachesTheFirstRowsStraightAndInTheExplodingBand(string itemId)
@@ -30,11 +29,12 @@ public class DrivingTuningTests
         Assert.True(body.Velocity.Length() < 0.05f, itemId + " settles: " + body.Velocity);
 
         car.startPlay = true;
-        float t = w.Until(() => car.Transform.Position.Z >= rest.Z + 42f, 6f);
+        float reach = StreetKit.TrafficStart - StreetKit.PlayerStartZ - 4f;
+        float t = w.Until(() => car.Transform.Position.Z >= rest.Z + reach, 6f);
         float speed = body.Velocity.Length();
         var p = car.Transform.Position;
-        Assert.InRange(t, 2.8f, 3.8f);
-        Assert.InRange(speed, 20f, 24.5f);
+        Assert.InRange(t, 2f, 3f);
+        Assert.InRange(speed, 15f, 25f);
         Assert.InRange(p.X - rest.X, -0.25f, 0.25f);
     }
 

@@ -37,7 +37,7 @@ public static class MenuBuilder
         var menu = ManagerObject.AddComponent<MainMenuManager>();
         ManagerObject.AddComponent<LeaderBoardManager>();
         menu.streets = StreetList();
-        SpawnPoint = new SceneObject("Player Spawn Point");
+        SpawnPoint = new SceneObject("Player Spawn Point").At(new Vector3(0, 0, StreetKit.PlayerStartZ));
         menu.spawnPoint = SpawnPoint.Transform;
 
         var root = UiFactory.Fill(canvas, "Menu");
@@ -62,14 +62,10 @@ public static class MenuBuilder
     /// <summary>The street templates by cash level (index = level - 1).</summary>
     private static Template[] StreetList()
     {
+        if (StreetTemplates.Streets.Length > 0)
+            return StreetTemplates.Streets;
         var templates = GameHost.Current!.Templates;
-        var list = new List<Template>();
-        foreach (var path in templates.Paths)
-            if (path.StartsWith("Streets/", StringComparison.Ordinal))
-                list.Add(templates.Get(path)!);
-        if (list.Count == 0)
-            list.Add(templates.Get("Streets/Empty") ?? templates.Register("Streets/Empty", () => new SceneObject("Street") { Tag = "Street" }));
-        return list.ToArray();
+        return new[] { templates.Get("Streets/Empty") ?? templates.Register("Streets/Empty", () => new SceneObject("Street") { Tag = "Street" }) };
     }
 
     private static void BuildTopBar(SceneObject root, MainMenuManager menu, MenuMotion motion)

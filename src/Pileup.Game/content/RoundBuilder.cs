@@ -127,8 +127,10 @@ public static class RoundBuilder
     private static void BuildTapHint(SceneObject hud, InGameManager m)
     {
         var tap = UiFactory.Element(hud, "Tap Text", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(520, 110));
-        Theme.Bold(tap, "Tap Text Title", "TAP TO DRIVE", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
-        Theme.Bold(tap, "Tap Text Hint", "then drag left and right to steer", Theme.Body, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(520, 34));
+        // A phone player taps and drags; on the desktop the car drives off by itself and the keys steer.
+        bool touch = GameHost.Current!.Input.TouchMode;
+        Theme.Bold(tap, "Tap Text Title", touch ? "TAP TO DRIVE" : "STEER!", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
+        Theme.Bold(tap, "Tap Text Hint", touch ? "then drag left and right to steer" : "A / D or the arrow keys", Theme.Body, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(520, 34));
         var anim = tap.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.08f, PingPong = true, EaseOut = false });
         tap.SetActive(false);

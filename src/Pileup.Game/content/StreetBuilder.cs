@@ -1,10 +1,18 @@
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
+/// <summary>The street the main scene starts with (the starter street), tagged "Street"; the menu replaces it
+/// with the street of the player's cash level once it knows the player's lifetime cash.</summary>
 public static class StreetBuilder
 {
-    public static void Build()
+    public static SceneObject? Build()
     {
+        if (StreetTemplates.Streets.Length == 0)
+            return null;
+        var street = GameHost.Current!.Templates.Instantiate(StreetTemplates.Streets[0], Vector3.Zero, Quaternion.Identity);
+        street.Tag = "Street";
+        return street;
     }
 }

@@ -89,7 +89,7 @@ public static class StreetTemplates
         }
 
         var places = root.AddComponent<StreetPlaces>();
-        places.PlayerSpawn = new SceneObject("Player Spawn", root).At(Vector3.Zero);
+        places.PlayerSpawn = new SceneObject("Player Spawn", root).At(new Vector3(0, 0, StreetKit.PlayerStartZ));
 
         var generator = root.AddComponent<StreetGenerator>();
         var spawns = new SceneObject("Car Spawns", root);

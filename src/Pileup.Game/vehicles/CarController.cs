@@ -170,9 +170,28 @@ public sealed class CarController : Component
         {
             startDriving = true;
             h = Input.GetAxis("Horizontal");
+            HideDesktopHint();
             Drive();
         }
     }
+
+    // The desktop hint names the steering keys; it goes once the player steers, or after a few seconds.
+    private float _desktopHintSeconds;
+
+    private void HideDesktopHint()
+    {
+        var hint = InGameManager.Instance?.tapText;
+        if (hint == null || !hint.ActiveSelf)
+            return;
+        _desktopHintSeconds += Time.deltaTime;
+        if (h != 0f || _desktopHintSeconds > DesktopHintSeconds)
+        {
+            hint.SetActive(false);
+            _desktopHintSeconds = 0f;
+        }
+    }
+
+    private const float DesktopHintSeconds = 3f;
 
     // The phone path: exactly one finger drives; its sideways movement across the frame steers.
     private void TouchInputs()

@@ -59,6 +59,10 @@ public sealed class StreetKit
     public const float BarrierZ = 262f;
     public const float TrafficStart = 46f;
 
+    /// <summary>Where the player's car stands at the start of a round: close enough to the traffic that a
+    /// straight run meets the first parked row after under 3 seconds, inside the speed band in which hits explode.</summary>
+    public const float PlayerStartZ = 14f;
+
     public readonly StreetPlan Plan;
     public readonly ChunkedMesh Lit = new();
     public readonly ChunkedMesh Glow = new();
@@ -403,6 +407,6 @@ public sealed class StreetKit
     /// <summary>Power-up points on the road between the start and the first traffic.</summary>
     public static readonly Vector3[] PowerUpPoints =
     {
-        new(0, 0, 14f), new(-3.2f, 0, 20f), new(3.2f, 0, 26f), new(0, 0, 32f), new(-1.6f, 0, 38f), new(1.6f, 0, 42f),
+        new(0, 0, 18f), new(-3.2f, 0, 23f), new(3.2f, 0, 28f), new(0, 0, 33f), new(-1.6f, 0, 38f), new(1.6f, 0, 42f),
     };
 }
