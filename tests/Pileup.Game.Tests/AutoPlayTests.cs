@@ -27,8 +27,8 @@ public sealed class AutoPlayTests(BackendFixture backend)
         Assert.True(game.Until(() =>
         {
             var round = InGameManager.Instance;
-            var pools = CarPoolingGenerator.Instance;
-            bool playing = round is { IsDestroyed: false, startedGame: true, isGameOver: false };
+            var pools = CarPoolingGenerator.Instance is { } p && p.SceneObject.Host == game.Host ? p : null;
+            bool playing = round is { IsDestroyed: false, startedGame: true, isGameOver: false } && round.SceneObject.Host == game.Host;
             if (pools != null && playing && !wasPlaying)
                 atGo = PooledCopies(pools);
             if (pools != null && !playing && wasPlaying)

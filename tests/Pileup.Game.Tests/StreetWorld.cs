@@ -113,6 +113,17 @@ public sealed class StreetWorld : IDisposable
     public void Dispose()
     {
         StreetGenerator.PointDraw = null;
+        // Leave no running round or pools of this host behind for the next test's game.
+        if (InGameManager.Instance == Round)
+            InGameManager.Instance = null;
+        if (PerksRewardHandler.Instance == Perks)
+            PerksRewardHandler.Instance = null;
+        if (PlayerInfo.Instance == Profile)
+            PlayerInfo.Instance = null;
+        if (CarPoolingGenerator.Instance?.SceneObject.Host == Host)
+            CarPoolingGenerator.Instance = null;
+        if (StreetGenerator.Instance?.SceneObject.Host == Host)
+            StreetGenerator.Instance = null;
         Host.Dispose();
         try
         {

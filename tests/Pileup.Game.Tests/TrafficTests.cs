@@ -157,6 +157,23 @@ public sealed class TrafficTests
     }
 
     [Fact]
+    public void A_car_returned_to_its_pool_takes_its_bubble_off_the_screen()
+    {
+        using var w = new StreetWorld(seed: 5);
+        var pools = w.Pools(1, 40, Kinds);
+        var a = w.Place(pools, 0, Vector3.Zero);
+        var b = w.Place(pools, 1, new Vector3(30, 0, 0));
+        for (int i = 0; i < 60 && !a.ShowedBubble; i++)
+            a.HandleContact(b.SceneObject, new Vector3(2, 0, 0));
+        var bubble = a.SpeechBubble!;
+
+        pools.ResetAllCars();
+        w.Frames(1);
+
+        Assert.True(bubble.IsDestroyed);
+    }
+
+    [Fact]
     public void Two_cars_pushed_together_at_20_each_pay_and_blow_the_other_up()
     {
         using var w = new StreetWorld();

@@ -105,6 +105,18 @@ public sealed class PropCar : Component
         InGameManager.Instance?.AddCash(amount);
     }
 
+    // The bubble's routine ends with this car; a car sent back to its pool mid-bubble would leave the bubble on
+    // screen for good, so it goes with the car.
+    protected override void OnDisable()
+    {
+        if (!showingBubble)
+            return;
+        showingBubble = false;
+        if (speechBubble != null && !speechBubble.IsDestroyed)
+            Destroy(speechBubble);
+        speechBubble = null;
+    }
+
     protected override void PhysicsTick()
     {
         if (showingBubble && speechBubble != null)
