@@ -22,6 +22,8 @@ namespace Pileup.Game;
 ///   counter), so earnings survive the end of the app: the next start sends the kept batches again with
 ///   their keys before its start-up reads, so the reads already see what the backend accepted.</item>
 /// </list>
+/// Perk levels raised on the device are kept the same way until the perks script is confirmed; the next
+/// start sends them first, and the start-up read never lowers a level below a kept one.
 /// Every upload also sends again the kept cash credits (<see cref="BackendOutbox"/>) and a perk spend that
 /// is still pending.
 /// </summary>
@@ -38,7 +40,11 @@ public sealed class PlayerDataSync : Component
     public List<StatisticValue> playerStatistics = new();
     public int updateLoad;
 
+    /// <summary>Preferences key (string) of perk levels the backend has not confirmed: "damage:speed:offline".</summary>
+    public const string UnsentPerksKey = "PerkLevelsUnsent";
+
     private readonly List<EarningsBatch> _batches = new();
+    private int _perkUploadsInFlight;
 
     /// <summary>Earnings on their way to the backend, or waiting to be sent again with the same key.</summary>
     private sealed class EarningsBatch(int amount, string key)
@@ -115,17 +121,22 @@ public sealed class PlayerDataSync : Component
     {
         var client = BackendClient.Instance;
         var outbox = BackendOutbox.Instance;
-        if (client is null || (_batches.Count == 0 && outbox.Count == 0))
+        var kept = KeptPerkLevels();
+        if (client is null || (_batches.Count == 0 && outbox.Count == 0 && kept is null))
             return false;
         foreach (var pending in _batches.ToArray())
             if (!pending.InFlight)
                 SendBatch(client, pending);
         outbox.Flush();
+        if (kept is { } levels)
+            SendPerkLevels(client, levels.damage, levels.speed, levels.offline);
         return true;
     }
 
     private bool LeftoversInFlight()
     {
+        if (_perkUploadsInFlight > 0)
+            return true;
         foreach (var b in _batches)
             if (b.InFlight)
                 return true;
@@ -186,6 +197,9 @@ public sealed class PlayerDataSync : Component
             if (profile is not null)
             {
                 var (damage, speed, offline) = PerkLevels(payload?.UserData);
+                // Levels bought on the device that the backend has not confirmed yet stay (levels only go up).
+                if (KeptPerkLevels() is { } kept)
+                    (damage, speed, offline) = (Math.Max(damage, kept.damage), Math.Max(speed, kept.speed), Math.Max(offline, kept.offline));
                 profile.SetPerksLevels(damage, speed, offline);
                 profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
                 if (payload?.UserVirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
@@ -247,16 +261,55 @@ public sealed class PlayerDataSync : Component
 
         if (profile is null)
             return;
+        SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
+    }
+
+    /// <summary>Keeps perk levels raised on the device until an upload of them is confirmed.</summary>
+    public static void KeepPerkLevels(int damage, int speed, int offline) =>
+        Prefs.SetString(UnsentPerksKey, PerkLevelsText(damage, speed, offline));
+
+    private static string PerkLevelsText(int damage, int speed, int offline) =>
+        string.Create(CultureInfo.InvariantCulture, $"{damage}:{speed}:{offline}");
+
+    /// <summary>The kept perk levels, or null when none are waiting.</summary>
+    public static (int damage, int speed, int offline)? KeptPerkLevels()
+    {
+        var parts = Prefs.GetString(UnsentPerksKey).Split(':');
+        if (parts.Length == 3
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
+            && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int o))
+            return (d, s, o);
+        return null;
+    }
+
+    private void SendPerkLevels(BackendClient client, int damage, int speed, int offline)
+    {
+        string text = PerkLevelsText(damage, speed, offline);
+        Prefs.SetString(UnsentPerksKey, text);
+        _perkUploadsInFlight++;
         client.ExecuteServerScript(new ExecuteServerScriptRequest
         {
             FunctionName = BackendNames.UpdateAllPlayerPerks,
             FunctionParameter = new Dictionary<string, string>
             {
-                [BackendNames.DamageLevelArg] = profile.GetDamageLevel().ToString(CultureInfo.InvariantCulture),
-                [BackendNames.SpeedLevelArg] = profile.GetSpeedLevel().ToString(CultureInfo.InvariantCulture),
-                [BackendNames.OfflineLevelArg] = profile.GetOfflineLevel().ToString(CultureInfo.InvariantCulture),
+                [BackendNames.DamageLevelArg] = damage.ToString(CultureInfo.InvariantCulture),
+                [BackendNames.SpeedLevelArg] = speed.ToString(CultureInfo.InvariantCulture),
+                [BackendNames.OfflineLevelArg] = offline.ToString(CultureInfo.InvariantCulture),
             },
-        }, _ => { }, error => DebugLog.Log("error in updating perk: " + error.ErrorMessage));
+        }, _ =>
+        {
+            _perkUploadsInFlight--;
+            // Levels raised again while this upload was on its way stay kept for the next one.
+            if (Prefs.GetString(UnsentPerksKey) == text)
+                Prefs.DeleteKey(UnsentPerksKey);
+        }, error =>
+        {
+            _perkUploadsInFlight--;
+            DebugLog.Log("error in updating perk: " + error.ErrorMessage);
+            if (BackendOutbox.IsRefusal(error) && Prefs.GetString(UnsentPerksKey) == text)
+                Prefs.DeleteKey(UnsentPerksKey);
+        });
     }
 
     private void SendBatch(BackendClient client, EarningsBatch batch)

@@ -197,6 +197,8 @@ public sealed class PerksRewardHandler : Component
 
     private void AfterUpgrade()
     {
+        var profile = PlayerInfo.Instance!;
+        PlayerDataSync.KeepPerkLevels(profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
         SetupPerksButtons();
         lastTime = (float)Time.Now + 2f;
         pressed = true;

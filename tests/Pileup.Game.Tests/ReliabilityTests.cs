@@ -1,0 +1,307 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Pileup.Engine;
+using Pileup.Protocol;
+using Pileup.Server;
+
+namespace Pileup.Game.Tests;
+
+/// <summary>
+/// The game against a backend that goes away, answers nothing, loses its answers or says no: what the
+/// player earned or spent must reach the backend exactly once, across restarts of the app.
+/// </summary>
+[Collection("game")]
+public sealed class ReliabilityTests(BackendFixture backend)
+{
+    private static string TempDir() => Path.Combine(Path.GetTempPath(), "pileup-rel-" + Guid.NewGuid().ToString("N"));
+
+    private static TestGame StartedGame(string url, string? dataDir = null)
+    {
+        var game = new TestGame(url, dataDir);
+        Assert.True(game.UntilMainScene());
+        Assert.True(game.Until(() => PlayerDataSync.Instance!.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0
+            && MainMenuManager.Instance!.PlayerCar != null));
+        return game;
+    }
+
+    private static T Ask<T>(TestGame game, Action<Action<T>, Action<ErrorRecord>> call) where T : class
+    {
+        T? answer = null;
+        call(r => answer = r, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(game.Until(() => answer != null), "the backend did not answer");
+        return answer!;
+    }
+
+    private static (int cash, int lifetime) OnBackend(TestGame game)
+    {
+        var client = BackendClient.Instance!;
+        var info = Ask<GetPlayerCombinedInfoResult>(game, (ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        {
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserVirtualCurrency = true },
+        }, ok, fail));
+        var stats = Ask<GetPlayerStatisticsResult>(game, (ok, fail) => client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), ok, fail));
+        return (info.InfoResultPayload?.UserVirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0,
+            stats.Statistics?.FirstOrDefault(s => s.StatisticName == BackendNames.TotalCashCollected)?.Value ?? 0);
+    }
+
+    private static (int damage, int speed, int offline) PerkLevelsOnBackend(TestGame game)
+    {
+        var client = BackendClient.Instance!;
+        var info = Ask<GetPlayerCombinedInfoResult>(game, (ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        {
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true },
+        }, ok, fail));
+        return PlayerDataSync.PerkLevels(info.InfoResultPayload?.UserData);
+    }
+
+    /// <summary>Ends a round that collected <paramref name="cash"/> and goes home through the end screen.</summary>
+    private static void PlayRoundAndGoHome(TestGame game, int cash)
+    {
+        var round = InGameManager.Instance!;
+        round.AddCash(cash);
+        game.Seconds(0.55f);
+        round.SetGameOver();
+        game.Seconds(3.05f);
+        round.HomeButtonPress();
+        Assert.True(game.Until(() => MainMenuManager.Instance!.menuAnims!.LastTrigger == "menuHome"));
+    }
+
+    private static void UntilNothingInFlight(TestGame game) =>
+        Assert.True(game.Until(() => BackendClient.Instance!.InFlight == 0, 30), "backend calls did not answer");
+
+    private static bool Settled(PlayerInfo profile) =>
+        BackendOutbox.Instance.Count == 0 && PerksRewardHandler.StoredPendingSpend() == 0
+        && PlayerDataSync.Instance!.UnconfirmedEarnings == 0 && profile.GetEarnings() == 0;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_lost_backend_loses_nothing_and_the_backend_that_comes_back_ends_right(bool restartApp)
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        string db = Path.Combine(dir, "backend.db");
+        var first = await EmbeddedBackend.StartAsync(db);
+        EmbeddedBackend? second = null;
+        var game = StartedGame(first.BaseUrl);
+        try
+        {
+            var profile = PlayerInfo.Instance!;
+            var client = BackendClient.Instance!;
+            Ask<ModifyUserVirtualCurrencyResult>(game, (ok, fail) => client.AddUserVirtualCurrency(
+                new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = 2_000 }, ok, fail));
+            profile.SetCurrencies(2_000);
+
+            await first.DisposeAsync();
+
+            PlayRoundAndGoHome(game, 500);
+            Assert.True(DebugLog.Contains("error occured: "));
+            Assert.Equal(2_000, profile.GetCash());
+            Assert.Equal(500, profile.GetEarnings());
+            Assert.Equal(500, BackendOutbox.Instance.PendingCash);
+
+            var perks = PerksRewardHandler.Instance!;
+            perks.UpgradeDamage(); // 750
+            Assert.Equal(1_250, profile.GetCash());
+            game.Seconds(2.2f);
+            UntilNothingInFlight(game);
+            Assert.Equal(750, perks.accumilatedPurchaseMoney);
+
+            // A pause upload fails too; the earnings stay.
+            game.Host.SetPaused(true);
+            UntilNothingInFlight(game);
+            game.Host.SetPaused(false);
+            Assert.Equal(500, profile.GetEarnings());
+            Assert.False(DebugLog.Contains("callback failed"));
+            Assert.False(DebugLog.Contains("hook failed"));
+
+            second = await EmbeddedBackend.StartAsync(db);
+            if (restartApp)
+            {
+                game.Dispose();
+                game = StartedGame(second.BaseUrl, game.DataDir);
+                Assert.True(DebugLog.Contains("Not a new User"));
+                profile = PlayerInfo.Instance!;
+                Assert.True(game.Until(() => Settled(profile), 10));
+            }
+            else
+            {
+                BackendClient.Instance!.BaseUrl = second.BaseUrl;
+                // The data sync's next cycle sends everything that was kept.
+                Assert.True(game.Until(() => Settled(profile), PlayerDataSync.UploadInterval + 10));
+            }
+
+            Assert.Equal((1_750, 500), OnBackend(game));
+            Assert.Equal(1_750, profile.GetCash());
+            Assert.Equal(500, profile.GetTotalCashCollected());
+            // The level bought while the backend was away is kept too.
+            Assert.Equal(2, profile.GetDamageLevel());
+            Assert.Equal(2, PerkLevelsOnBackend(game).damage);
+        }
+        finally
+        {
+            game.Dispose();
+            if (second != null)
+                await second.DisposeAsync();
+            try
+            {
+                Directory.Delete(dir, true);
+            }
+            catch (IOException)
+            {
+            }
+        }
+    }
+
+    public static TheoryData<string, string> Credits => new()
+    {
+        { "round", "error occured: " },
+        { "offline", "error adding virtual currency: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(Credits))]
+    public void A_credit_whose_answer_was_lost_is_applied_once_and_raises_the_local_cash_once(string credit, string logged)
+    {
+        using var relay = new TcpRelay(backend.Url);
+        using var s = RoundTestScene.Start(relay.Url, profile: p => p.SetCash(40));
+        s.SpawnCar();
+
+        // The backend applies the credit but its answer never comes back.
+        relay.Mode = TcpRelay.RelayMode.DropReplies;
+        if (credit == "round")
+            PlayRoundAndGoHome(s.Game, 300);
+        else
+            s.Perks.AddOfflineReward(300);
+        Assert.True(s.Game.Until(() => DebugLog.Contains(logged)));
+        Assert.Equal(40, s.Profile.GetCash());
+        Assert.Equal(1, BackendOutbox.Instance.Count);
+
+        relay.Mode = TcpRelay.RelayMode.Pass;
+        BackendOutbox.Instance.Flush();
+        BackendOutbox.Instance.Flush(); // a second flush while the first is on its way sends nothing more
+        Assert.True(s.Game.Until(() => BackendOutbox.Instance.Count == 0));
+        UntilNothingInFlight(s.Game);
+        Assert.Equal(340, s.Profile.GetCash());
+        Assert.Equal(300, s.BackendCash());
+    }
+
+    [Fact]
+    public void What_the_backend_refuses_is_dropped_and_not_sent_again()
+    {
+        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
+        bool failed = false;
+        BackendOutbox.Instance.AddCurrency(-5, () => { }, _ => failed = true);
+        Assert.True(s.Game.Until(() => failed));
+        Assert.Equal(0, BackendOutbox.Instance.Count);
+        Assert.True(DebugLog.Contains("credit of -5 refused by the backend"));
+
+        // The backend has no cash to take: the spend is refused once and not repeated.
+        s.Profile.SetCurrencies(5_000);
+        s.Perks.UpgradeDamage();
+        s.Seconds(2.1f);
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0));
+        Assert.True(DebugLog.Contains("perk spend of 750 refused by the backend"));
+        BackendOutbox.Instance.Flush();
+        s.Perks.ResendPendingSpend();
+        Assert.Equal(0, BackendClient.Instance!.InFlight);
+        Assert.Equal(0, PerksRewardHandler.StoredPendingSpend());
+    }
+
+    /// <summary>Accepts connections and never answers.</summary>
+    private sealed class SilentServer : IDisposable
+    {
+        private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+        private readonly List<TcpClient> _held = new();
+
+        public SilentServer()
+        {
+            _listener.Start();
+            Url = "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port;
+            _ = Task.Run(async () =>
+            {
+                try
+                {
+                    while (true)
+                    {
+                        var c = await _listener.AcceptTcpClientAsync();
+                        lock (_held)
+                            _held.Add(c);
+                    }
+                }
+                catch (Exception)
+                {
+                }
+            });
+        }
+
+        public string Url { get; }
+
+        public void Dispose()
+        {
+            _listener.Stop();
+            lock (_held)
+                foreach (var c in _held)
+                    c.Dispose();
+        }
+    }
+
+    [Fact]
+    public void Shutdown_waits_for_the_answers_and_what_never_answers_goes_out_at_the_next_start()
+    {
+        // A backend that answers: the exit's upload is confirmed before the host goes, nothing stays kept.
+        string dir = TempDir();
+        var game = StartedGame(backend.Url, dir);
+        PlayerInfo.Instance!.AddEarnings(400);
+        Assert.True(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(3)));
+        Assert.Equal(0, game.Host.Prefs.GetInt(PlayerInfo.UnsentEarningsKey));
+        Assert.False(game.Host.Prefs.HasKey(PlayerDataSync.BatchesKey));
+        Assert.Equal((0, 400), OnBackend(game));
+        game.Dispose();
+
+        // A backend that never answers: the wait ends on time and the earnings and the round's credit are kept.
+        game = StartedGame(backend.Url, dir);
+        using (var silent = new SilentServer())
+        {
+            BackendClient.Instance!.BaseUrl = silent.Url;
+            PlayRoundAndGoHomeWithoutWaiting(game, 250);
+            var watch = Stopwatch.StartNew();
+            Assert.False(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(0.5)));
+            Assert.InRange(watch.Elapsed.TotalSeconds, 0.5, 2);
+            game.Dispose();
+        }
+
+        var prefs = new PreferencesStore(Path.Combine(dir, "prefs.json"));
+        Assert.Equal(250, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
+        Assert.Contains("\"Amount\":250", prefs.GetString(BackendOutbox.PrefsKey));
+
+        game = StartedGame(backend.Url, dir);
+        try
+        {
+            var profile = PlayerInfo.Instance!;
+            Assert.True(game.Until(() => BackendOutbox.Instance.Count == 0 && PlayerDataSync.Instance!.UnconfirmedEarnings == 0));
+            game.Host.SetPaused(true); // uploads the earnings that were never batched
+            UntilNothingInFlight(game);
+            Assert.Equal(0, profile.GetEarnings());
+            Assert.Equal((250, 650), OnBackend(game));
+            Assert.Equal(250, profile.GetCash());
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    /// <summary>Ends a round and presses home; the credit stays unanswered, so the way home does not finish.</summary>
+    private static void PlayRoundAndGoHomeWithoutWaiting(TestGame game, int cash)
+    {
+        var round = InGameManager.Instance!;
+        round.AddCash(cash);
+        game.Seconds(0.55f);
+        round.SetGameOver();
+        game.Seconds(3.05f);
+        round.HomeButtonPress();
+        game.Frames(2);
+    }
+}
