@@ -162,7 +162,13 @@ public sealed class BackendOutbox
         return true;
     }
 
-    private void Save() => _host.Prefs.SetString(PrefsKey, JsonSerializer.Serialize(_entries));
+    private void Save()
+    {
+        if (_entries.Count == 0)
+            _host.Prefs.DeleteKey(PrefsKey);
+        else
+            _host.Prefs.SetString(PrefsKey, JsonSerializer.Serialize(_entries));
+    }
 
     private void Load()
     {

@@ -81,7 +81,8 @@ public sealed class AutoPlayer : Component
 
         var menu = MainMenuManager.Instance;
         var round = InGameManager.Instance;
-        if (menu == null || round == null || menu.IsDestroyed || round.IsDestroyed)
+        // Only this host's menu and round count: an earlier host in the same process may have left its own.
+        if (menu == null || round == null || !PlayerInfo.IsLive(menu) || !PlayerInfo.IsLive(round))
             return;
 
         WatchForQuit(host);
