@@ -158,6 +158,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
     {
         { "round", "error occured: " },
         { "offline", "error adding virtual currency: " },
+        { "daily", "error in adding currency: " },
     };
 
     [Theory]
@@ -172,6 +173,8 @@ public sealed class ReliabilityTests(BackendFixture backend)
         relay.Mode = TcpRelay.RelayMode.DropReplies;
         if (credit == "round")
             PlayRoundAndGoHome(s.Game, 300);
+        else if (credit == "daily")
+            DailyRewardSystem.Instance!.ClaimReward(300);
         else
             s.Perks.AddOfflineReward(300);
         Assert.True(s.Game.Until(() => DebugLog.Contains(logged)));

@@ -87,12 +87,13 @@ public sealed class DailyRewardSystem : Component
 
     private void AddCurrency(int amount)
     {
-        var client = BackendClient.Instance;
         // One payment at a time: a second press while the first is on its way would pay the day twice.
-        if (client == null || _claiming)
+        if (BackendClient.Instance == null || _claiming)
             return;
         _claiming = true;
-        client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount }, _ =>
+        // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
+        // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
+        BackendOutbox.Instance.AddCurrency(amount, () =>
         {
             var profile = PlayerInfo.Instance;
             if (profile != null)
@@ -100,15 +101,27 @@ public sealed class DailyRewardSystem : Component
                 profile.SetCash(profile.GetCash() + amount);
                 profile.hasBeenGivenReward = true;
             }
-            if (IsDestroyed)
-                return;
-            dailyRewardsPanel?.SetActive(false);
-            MainMenuManager.Instance?.SetVirtualCurrencies();
-            Enabled = false;
+            Close();
         }, error =>
         {
-            _claiming = false;
             DebugLog.Log("error in adding currency: " + error.ErrorMessage);
+            if (BackendOutbox.IsRefusal(error))
+            {
+                _claiming = false;
+                return;
+            }
+            if (PlayerInfo.Instance != null)
+                PlayerInfo.Instance.hasBeenGivenReward = true;
+            Close();
         });
+    }
+
+    private void Close()
+    {
+        if (IsDestroyed)
+            return;
+        dailyRewardsPanel?.SetActive(false);
+        MainMenuManager.Instance?.SetVirtualCurrencies();
+        Enabled = false;
     }
 }
