@@ -43,6 +43,54 @@ public sealed class AutoPlayTests(BackendFixture backend)
         Assert.Equal(0, grewDuringRound);
         Assert.True(rounds >= 3);
         Assert.True(player.Payout > 0);
-        Assert.Matches(@"^autoplay: rounds=3 payout=\d+ cash=\d+ lifetime=\d+$", AutoPlayer.SummaryLine);
+        Assert.Matches(@"^autoplay: rounds=3 payout=\d+ cash=\d+ lifetime=\d+ perks=\d+/\d+/\d+ cars=\d+ ads=\d+$", AutoPlayer.SummaryLine);
+    }
+
+    private static string OwnedCars()
+    {
+        var owned = new List<string>();
+        foreach (var slot in CarShopManager.Instance!.Slots)
+            if (slot.isOwned)
+                owned.Add(slot.itemID);
+        return string.Join(",", owned);
+    }
+
+    [Fact]
+    public void Between_rounds_the_built_in_player_buys_perks_and_cars_claims_the_day_and_opens_the_leaderboard_and_a_restart_keeps_them()
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "pileup-ap-" + Guid.NewGuid().ToString("N"));
+        int cash, damage, speed, offline;
+        string cars;
+        using (var game = new TestGame(backend.Url, dataDir, boot: false))
+        {
+            GameApp.Boot(game.Host, new GameOptions { BackendUrl = backend.Url, Headless = true, Autoplay = true });
+            // Short ads keep the test quick; the player still waits for each to play to its end.
+            AdService.Settings.RewardedSeconds = 0.5f;
+            AdService.Settings.InterstitialSeconds = 0.5f;
+            AdService.Settings.LoadSeconds = 0.2f;
+            var player = AutoPlayer.Instance!;
+            Assert.True(game.Until(() =>
+                player.PerksBought > 0 && player.LeaderboardViews > 0 && player.AdsWatched > 0
+                && PlayerInfo.Instance!.hasBeenGivenReward
+                && CarShopManager.Instance!.Slots.Count(s => s.isOwned) > 1
+                // Stop in a round: the errands of the visit are over and no panel is open.
+                && InGameManager.Instance is { startedGame: true },
+                maxSeconds: 240), AutoPlayer.SummaryLine);
+
+            var profile = PlayerInfo.Instance!;
+            Assert.False(MenuBuilder.ShopPanel!.ActiveSelf || MenuBuilder.PerksPanel!.ActiveSelf || MenuBuilder.LeaderboardPanel!.ActiveSelf || ShopBuilder.CarScreen!.ActiveSelf);
+            Assert.True(profile.GetDamageLevel() + profile.GetSpeedLevel() + profile.GetOfflineLevel() > 3);
+            Assert.Contains(DebugLog.Lines, l => l.StartsWith("autoplay: leaderboard rows=1 own=#1 ", StringComparison.Ordinal));
+            Assert.True(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(5)));
+            (cash, damage, speed, offline, cars) = (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars());
+        }
+
+        using (var again = new TestGame(backend.Url, dataDir))
+        {
+            Assert.True(again.Until(() => CarShopManager.Instance is { IsReady: true } shop && shop.SceneObject.Host == again.Host, 30));
+            var profile = PlayerInfo.Instance!;
+            Assert.Equal((cash, damage, speed, offline, cars),
+                (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars()));
+        }
     }
 }

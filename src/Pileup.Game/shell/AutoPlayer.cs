@@ -1,4 +1,6 @@
+using System.Collections;
 using System.Globalization;
+using System.Text;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -8,6 +10,10 @@ namespace Pileup.Game;
 /// The built-in player of <c>--autoplay</c>. It plays as a person would, through the real interface: presses
 /// Play, dismisses the tutorial, taps to set the car moving, steers towards the densest traffic ahead, presses
 /// the explode button when the prompt shows and the home button when it appears, round after round.
+/// Between rounds it runs the menu's errands: takes the daily and offline rewards, dismisses the rating prompt,
+/// buys the cheapest cash car it can afford (and equips it), buys a perk when it can afford one, watches one
+/// rewarded ad in the shop towards an ad car, and opens the leaderboard; every panel it opens it closes again
+/// before it presses Play.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -19,6 +25,15 @@ public sealed class AutoPlayer : Component
     private const float MenuSettleSeconds = 1.2f;
     private const float LookAhead = 70f;
     private const float SteerGain = 0.35f;
+
+    // Real seconds an errand waits for an answer (backend, ad load) before it gives up until the next visit.
+    private const float AnswerSeconds = 6f;
+
+    // A rewarded video plays for a few seconds; past this the errand closes whatever still covers the game.
+    private const float AdSeconds = 45f;
+
+    // Game seconds a panel stays up, so a window shows what the player did.
+    private const float LookSeconds = 0.4f;
 
     private static readonly Touch[] TapDown = { new() { FingerId = 0, Phase = TouchPhase.Began, Position = new Vector2(640, 500) } };
 
@@ -34,12 +49,27 @@ public sealed class AutoPlayer : Component
     private int _forcedStreet;
     private float _quitAfterBlast = -1f;
     private double _blastAt = -1;
+    private Routine? _errands;
+    private bool _errandsDone;
+    private int _carsBought;
+    private int _adsWatched;
+    private int _perksBought;
+    private int _leaderboardViews;
 
     /// <summary>Rounds finished (home pressed) in this run.</summary>
     public int Rounds => _rounds;
 
     /// <summary>Cash paid out in this run.</summary>
     public long Payout => _payout;
+
+    /// <summary>Cars bought with cash, rewarded ads watched to the end, perk levels bought and leaderboard openings in this run.</summary>
+    public int CarsBought => _carsBought;
+
+    public int AdsWatched => _adsWatched;
+
+    public int PerksBought => _perksBought;
+
+    public int LeaderboardViews => _leaderboardViews;
 
     /// <summary>The line printed at exit: rounds finished, cash paid in this run, balance and lifetime cash.</summary>
     public static string SummaryLine
@@ -48,8 +78,25 @@ public sealed class AutoPlayer : Component
         {
             var p = PlayerInfo.Instance;
             var inv = CultureInfo.InvariantCulture;
-            return string.Create(inv, $"autoplay: rounds={Instance?._rounds ?? 0} payout={Instance?._payout ?? 0} cash={p?.GetCash() ?? 0} lifetime={p?.GetTotalCashCollected() ?? 0}");
+            return string.Create(inv, $"autoplay: rounds={Instance?._rounds ?? 0} payout={Instance?._payout ?? 0} cash={p?.GetCash() ?? 0} lifetime={p?.GetTotalCashCollected() ?? 0} {Progress()}");
         }
+    }
+
+    /// <summary>The profile's perk levels (damage/speed/offline), the cars owned and the ads counted so far.</summary>
+    public static string Progress()
+    {
+        var p = PlayerInfo.Instance;
+        var shop = CarShopManager.Instance;
+        int cars = 0;
+        if (shop != null && !shop.IsDestroyed)
+        {
+            var slots = shop.Slots;
+            for (int i = 0; i < slots.Count; i++)
+                if (slots[i].isOwned)
+                    cars++;
+        }
+        return string.Create(CultureInfo.InvariantCulture,
+            $"perks={p?.GetDamageLevel() ?? 0}/{p?.GetSpeedLevel() ?? 0}/{p?.GetOfflineLevel() ?? 0} cars={cars} ads={p?.GetAdsWatched() ?? 0}");
     }
 
     /// <summary>Makes the player on a survivor object; it lives for the whole run.</summary>
@@ -87,6 +134,13 @@ public sealed class AutoPlayer : Component
 
         WatchForQuit(host);
 
+        // An ad covers the game (an interstitial after a round, the rewarded video of an errand): let it play out.
+        if (AdService.ShowingAd != null)
+        {
+            input.OverrideAxis("Horizontal", 0f);
+            return;
+        }
+
         if (round.tutorialScreen != null && round.tutorialScreen.ActiveInHierarchy)
         {
             round.tutorialButton?.Click();
@@ -104,8 +158,11 @@ public sealed class AutoPlayer : Component
                 {
                     _payout += paid;
                     _rounds++;
+                    DebugLog.Log("autoplay: round " + _rounds.ToString(CultureInfo.InvariantCulture) + " paid " + paid.ToString(CultureInfo.InvariantCulture));
                     _inRound = false;
                     _menuSince = -1f;
+                    _errands = null;
+                    _errandsDone = false;
                 }
             }
             return;
@@ -155,22 +212,307 @@ public sealed class AutoPlayer : Component
         }
         if (now - _menuSince < MenuSettleSeconds)
             return;
-        // A new day's reward panel covers the street: take the reward as a player would.
-        var daily = DailyRewardSystem.Instance;
-        if (daily != null && !daily.IsDestroyed && daily.IsOpen)
+        if (!_errandsDone)
         {
-            daily.ClaimBT?.Click();
+            if (_errands == null || !_errands.IsRunning)
+                _errands = StartRoutine(Errands(menu));
             return;
-        }
-        if (!_loggedStart && PlayerInfo.Instance != null)
-        {
-            _loggedStart = true;
-            DebugLog.Log("autoplay: the first round starts with cash=" + PlayerInfo.Instance.GetCash().ToString(CultureInfo.InvariantCulture));
         }
         if (menu.playBT != null && menu.playBT.Click())
         {
             _inRound = true;
             _tapped = false;
+        }
+    }
+
+    // ---------- between rounds ----------
+
+    /// <summary>One visit's errands, in the order a player would see the panels; each gives up when an answer does not come.</summary>
+    private IEnumerator Errands(MainMenuManager menu)
+    {
+        yield return TakeRewards();
+        if (!_loggedStart && PlayerInfo.Instance != null)
+        {
+            // The shop knows which cars are owned once the inventory has answered.
+            yield return Within(static () => CarShopManager.Instance is not { IsDestroyed: false, IsReady: false }, AnswerSeconds);
+            _loggedStart = true;
+            DebugLog.Log("autoplay: the first round starts with cash=" + PlayerInfo.Instance.GetCash().ToString(CultureInfo.InvariantCulture) + " " + Progress() + " owned=" + OwnedCars());
+        }
+        if (Gone(menu))
+            yield break;
+        yield return Shop(menu);
+        if (Gone(menu))
+            yield break;
+        yield return Perks();
+        if (Gone(menu))
+            yield break;
+        yield return Leaderboard(menu);
+        if (Gone(menu))
+            yield break;
+        yield return TakeRewards();
+        CloseEverything(menu);
+        _errandsDone = true;
+    }
+
+    private static bool Gone(MainMenuManager menu) => menu.IsDestroyed || InGameManager.Instance is not { IsDestroyed: false };
+
+    /// <summary>Waits (in real time, which runs while an ad stops the game clock) until the condition holds.</summary>
+    private IEnumerator Within(Func<bool> condition, float seconds)
+    {
+        var clock = SceneObject.Host.Clock;
+        double until = clock.UnscaledTime + seconds;
+        while (!condition() && clock.UnscaledTime < until)
+            yield return null;
+    }
+
+    /// <summary>The daily reward, the offline reward ("Welcome back") and the rating prompt, as a player clears them.</summary>
+    private IEnumerator TakeRewards()
+    {
+        var daily = DailyRewardSystem.Instance;
+        if (daily != null && !daily.IsDestroyed && daily.IsOpen && daily.ClaimBT != null && daily.ClaimBT.Click())
+        {
+            yield return Within(() => !daily.IsOpen, AnswerSeconds);
+            DebugLog.Log(daily.IsOpen ? "autoplay: the daily reward did not pay yet" : "autoplay: claimed the daily reward of " + Num.Plain(daily.CashAmount));
+        }
+        var perks = PerksRewardHandler.Instance;
+        var offline = perks?.offlineRewardPanel;
+        if (perks != null && offline != null && offline.ActiveInHierarchy)
+        {
+            string text = perks.offlineRewardText?.text ?? "";
+            if (perks.claimOfflineBT != null && perks.claimOfflineBT.Click())
+                DebugLog.Log("autoplay: claimed the offline reward of " + text);
+            else
+                offline.SetActive(false);
+        }
+        var rating = MenuBuilder.RatingPanel;
+        if (rating != null && !rating.IsDestroyed && rating.ActiveInHierarchy)
+        {
+            yield return new WaitSeconds(LookSeconds);
+            var script = rating.GetComponent<RatingPanelScript>();
+            if (script?.noBt == null || !script.noBt.Click())
+                rating.SetActive(false);
+            DebugLog.Log("autoplay: answered \"Not now\" to the rating prompt");
+        }
+    }
+
+    /// <summary>
+    /// The shop: buys the cheapest unowned cash car the cash covers and equips it, then watches one rewarded
+    /// ad towards the ad car nearest to its count (equipping it when the ad unlocks it).
+    /// </summary>
+    private IEnumerator Shop(MainMenuManager menu)
+    {
+        var shop = CarShopManager.Instance;
+        var profile = PlayerInfo.Instance;
+        if (shop == null || shop.IsDestroyed || profile == null || menu.shopBT == null)
+            yield break;
+        yield return Within(() => shop.IsReady, AnswerSeconds);
+        if (!shop.IsReady || !menu.shopBT.Click())
+            yield break;
+        yield return new WaitSeconds(LookSeconds);
+
+        var car = CheapestCashCar(shop, profile.GetCash());
+        if (car != null && car.Button != null && car.Button.Click())
+        {
+            string id = car.itemID;
+            int price = car.price();
+            if (shop.currencyBT?.GetComponent<Button>() is { } cash && cash.Click())
+            {
+                yield return Within(() => car.isOwned && shop.CarScreen?.ActiveInHierarchy == true, AnswerSeconds);
+                if (car.isOwned)
+                {
+                    _carsBought++;
+                    DebugLog.Log("autoplay: bought " + id + " for " + Num.Plain(price));
+                    yield return Gained(shop, menu, id);
+                }
+            }
+        }
+
+        var adCar = NextAdCar(shop);
+        var ads = AdsManager.Instance;
+        if (adCar != null && ads != null && !ads.IsDestroyed)
+        {
+            if (shop.carPanel != null && !shop.carPanel.ActiveInHierarchy && !menu.shopBT.Click())
+                yield break;
+            yield return Within(ads.IsAccumilatedReady, AnswerSeconds);
+            int before = shop.CurrentAdsWatched;
+            if (ads.IsAccumilatedReady() && adCar.Button != null && adCar.Button.Click()
+                && shop.adBT?.GetComponent<Button>() is { } adButton && adButton.Click())
+            {
+                // The video plays to its end and closes itself; the reward reaches the shop on its physics tick.
+                yield return Within(static () => AdService.ShowingAd == null, AdSeconds);
+                AdService.Overlay?.Close();
+                yield return Within(() => shop.CurrentAdsWatched > before, AnswerSeconds);
+                if (shop.CurrentAdsWatched > before)
+                {
+                    _adsWatched++;
+                    DebugLog.Log("autoplay: watched an ad for " + adCar.itemID + " (" + Num.Plain(shop.CurrentAdsWatched) + "/" + Num.Plain(adCar.AdsAmount()) + ")");
+                    if (shop.CurrentAdsWatched >= adCar.AdsAmount())
+                    {
+                        yield return Within(() => adCar.isOwned && shop.CarScreen?.ActiveInHierarchy == true, AnswerSeconds);
+                        if (adCar.isOwned)
+                        {
+                            DebugLog.Log("autoplay: unlocked " + adCar.itemID + " with ads");
+                            yield return Gained(shop, menu, adCar.itemID);
+                        }
+                    }
+                }
+            }
+        }
+        yield return new WaitSeconds(LookSeconds);
+        if (shop.carPanel != null && shop.carPanel.ActiveInHierarchy && (shop.exitBT == null || !shop.exitBT.Click()))
+            shop.carPanel.SetActive(false);
+    }
+
+    /// <summary>Continues past the reward screen and equips the gained car (which closes the shop).</summary>
+    private IEnumerator Gained(CarShopManager shop, MainMenuManager menu, string itemID)
+    {
+        yield return new WaitSeconds(LookSeconds);
+        var screen = shop.CarScreen;
+        if (screen != null && screen.ActiveInHierarchy)
+        {
+            var cont = screen.GetComponent<RewardScreen>()?.ContinueButton;
+            if (cont == null || !cont.Click())
+                screen.SetActive(false);
+        }
+        var slot = shop.FindSlot(itemID);
+        if (slot?.Button != null && slot.Button.Click() && shop.equipBT?.GetComponent<Button>() is { } equip && equip.Click())
+            DebugLog.Log("autoplay: equipped " + itemID);
+        // The shop's later inventory answer puts the equipped car back in the menu.
+        yield return Within(() => menu.PlayerCar is { IsDestroyed: false }, AnswerSeconds);
+    }
+
+    private static UICarSlot? CheapestCashCar(CarShopManager shop, int cash)
+    {
+        UICarSlot? best = null;
+        var slots = shop.Slots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (!s.isOwned && s.HasCashPrice && s.price() <= cash && (best == null || s.price() < best.price()))
+                best = s;
+        }
+        return best;
+    }
+
+    /// <summary>The unowned ad car the shared counter is nearest to (its count not yet reached).</summary>
+    private static UICarSlot? NextAdCar(CarShopManager shop)
+    {
+        UICarSlot? best = null;
+        var slots = shop.Slots;
+        for (int i = 0; i < slots.Count; i++)
+        {
+            var s = slots[i];
+            if (!s.isOwned && s.DoesAds() && s.AdsAmount() > shop.CurrentAdsWatched && (best == null || s.AdsAmount() < best.AdsAmount()))
+                best = s;
+        }
+        return best;
+    }
+
+    /// <summary>Opens the perks panel, presses the upgrade of the cheapest perk the cash covers, and closes the panel.</summary>
+    private IEnumerator Perks()
+    {
+        var perks = PerksRewardHandler.Instance;
+        var profile = PlayerInfo.Instance;
+        var panel = MenuBuilder.PerksPanel;
+        var menuRoot = MenuBuilder.MenuRoot;
+        if (perks == null || perks.IsDestroyed || profile == null || panel == null || menuRoot == null)
+            yield break;
+        int cash = profile.GetCash();
+        Button? upgrade = null;
+        int cost = int.MaxValue;
+        string name = "";
+        Consider(perks.DamageBoostBT, perks.damageCost, "damage");
+        Consider(perks.SpeedBoostBT, perks.speedCost, "speed");
+        Consider(perks.OfflineBoostBT, perks.offlineCost, "offline");
+        if (upgrade == null)
+            yield break;
+        var open = ShopBuilder.FindButton(menuRoot, "Perks Button");
+        if (open == null || !open.Click())
+            yield break;
+        yield return new WaitSeconds(LookSeconds);
+        if (upgrade.Click() && profile.GetCash() == cash - cost)
+        {
+            _perksBought++;
+            DebugLog.Log("autoplay: upgraded the " + name + " perk for " + Num.Plain(cost) + ", perks now " + Progress());
+        }
+        yield return new WaitSeconds(LookSeconds);
+        var close = ShopBuilder.FindButton(panel, "Perks Panel Close");
+        if (close == null || !close.Click())
+            panel.SetActive(false);
+
+        void Consider(Button? button, int price, string perk)
+        {
+            if (button != null && price <= cash && price < cost)
+            {
+                upgrade = button;
+                cost = price;
+                name = perk;
+            }
+        }
+    }
+
+    /// <summary>Opens the leaderboard, logs its top rows and the player's own row, and closes it.</summary>
+    private IEnumerator Leaderboard(MainMenuManager menu)
+    {
+        var board = LeaderBoardManager.Instance;
+        if (board == null || board.IsDestroyed || menu.leaderboardBT == null)
+            yield break;
+        yield return Within(() => board.FetchesCompleted > 0, AnswerSeconds);
+        if (!menu.leaderboardBT.Click())
+            yield break;
+        _leaderboardViews++;
+        DebugLog.Log(LeaderboardLine(board));
+        yield return new WaitSeconds(LookSeconds);
+        if (board.panel != null && board.panel.ActiveInHierarchy && (board.exitBT == null || !board.exitBT.Click()))
+            board.panel.SetActive(false);
+        if (menu.leaderboardPanel != null && menu.leaderboardPanel.ActiveInHierarchy)
+            menu.leaderboardPanel.SetActive(false);
+    }
+
+    /// <summary>"autoplay: leaderboard rows=N own=#R name cash top: #1 name cash, ..." with the first five rows.</summary>
+    public static string LeaderboardLine(LeaderBoardManager board)
+    {
+        var sb = new StringBuilder("autoplay: leaderboard rows=");
+        var inv = CultureInfo.InvariantCulture;
+        var rows = board.Entries;
+        sb.Append(rows.Count.ToString(inv)).Append(" own=#").Append(board.CurrentRank.ToString(inv)).Append(' ')
+            .Append(board.CurrentName).Append(' ').Append(board.CurrentCash.ToString(inv)).Append(" top:");
+        for (int i = 0; i < rows.Count && i < 5; i++)
+        {
+            var e = rows[i];
+            sb.Append(i == 0 ? " #" : ", #").Append((e.Position + 1).ToString(inv)).Append(' ')
+                .Append(LeaderBoardManager.ShownName(e)).Append(' ').Append(e.StatValue.ToString(inv));
+        }
+        return sb.ToString();
+    }
+
+    private static string OwnedCars()
+    {
+        var shop = CarShopManager.Instance;
+        if (shop == null || shop.IsDestroyed)
+            return "";
+        var sb = new StringBuilder();
+        var slots = shop.Slots;
+        for (int i = 0; i < slots.Count; i++)
+            if (slots[i].isOwned)
+                sb.Append(sb.Length == 0 ? "" : ",").Append(slots[i].itemID);
+        return sb.ToString();
+    }
+
+    /// <summary>Hides whatever panel is still up (an errand that gave up), so nothing covers the street when Play is pressed.</summary>
+    private static void CloseEverything(MainMenuManager menu)
+    {
+        Hide(menu.shopPanel);
+        Hide(menu.leaderboardPanel);
+        Hide(menu.settingsPanel);
+        Hide(MenuBuilder.PerksPanel);
+        Hide(ShopBuilder.CarScreen);
+        Hide(MenuBuilder.RatingPanel);
+
+        static void Hide(SceneObject? panel)
+        {
+            if (panel != null && !panel.IsDestroyed && panel.ActiveSelf)
+                panel.SetActive(false);
         }
     }
 
