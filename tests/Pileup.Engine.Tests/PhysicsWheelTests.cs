@@ -85,3 +85,48 @@ public class PhysicsWheelTests
         }
     }
 }
+
+[Collection("Physics")]
+public class PhysicsInputRecordingTests
+{
+    private sealed class Log : IPhysicsInputRecorder
+    {
+        public readonly List<List<PhysicsBodyInput>> Steps = new() { new() };
+
+        public void Input(in PhysicsBodyInput input) => Steps[^1].Add(input);
+
+        public void LibraryStep(float dt) => Steps.Add(new());
+    }
+
+    [Fact]
+    public void RecordsWheelPushOnTheBodyUnderneathTeleportsAndOnlyTouchedBodies()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        s.Box(new Vector3(0, 0.25f, 0), new Vector3(6f, 0.5f, 8f), mass: 5000f, name: "Deck");
+        var bystander = s.Box(new Vector3(20f, 0.5f, 0), Vector3.One, name: "Bystander");
+        s.Car(new Vector3(0, 1.25f, 0));
+        s.Seconds(1f);
+
+        var log = new Log();
+        s.Host.Physics.InputRecorder = log;
+        s.Steps(1);
+        bystander.Transform.Position = new Vector3(20f, 3f, 0);
+        s.Steps(1);
+        s.Host.Physics.InputRecorder = null;
+        s.Steps(1);
+
+        Assert.Equal(3, log.Steps.Count); // two steps recorded, then the open list of a third
+        Assert.Empty(log.Steps[2]);
+        // Bodies are numbered in creation order: the deck, the bystander, the car, then the floor.
+        // The car gets its wheel impulses, the deck it stands on the wheels' push back; the bystander nothing.
+        var first = log.Steps[0];
+        Assert.Equal(new[] { 0, 2 }, first.Select(i => i.Body)); // in the order first touched: the push comes first
+        Assert.All(first, i => Assert.Equal(PhysicsInputKind.Velocity | PhysicsInputKind.Wake, i.Kind));
+        Assert.NotEqual(Vector3.Zero, first[0].Velocity);
+
+        var teleport = Assert.Single(log.Steps[1], i => i.Body == 1);
+        Assert.Equal(PhysicsInputKind.Pose | PhysicsInputKind.Wake, teleport.Kind);
+        Assert.Equal(3f, teleport.Position.Y, 4);
+    }
+}

@@ -125,3 +125,36 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
         World.Raycast(origin, direction, float.PositiveInfinity, out hit);
 }
+
+/// <summary>Which parts of a body's library state the physics layer set since the last step.</summary>
+[Flags]
+public enum PhysicsInputKind
+{
+    None = 0,
+    /// <summary>Position (of the centre of mass) and orientation: a teleport.</summary>
+    Pose = 1,
+    /// <summary>Linear and angular velocity: forces, impulses (wheel impulses included), velocity changes.</summary>
+    Velocity = 2,
+    /// <summary>The body was woken (its sleep timer restarted).</summary>
+    Wake = 4,
+    /// <summary>The body was put to sleep.</summary>
+    Sleep = 8,
+}
+
+/// <summary>
+/// The state the physics layer handed to the library for one body before a step. Bodies are numbered in
+/// the order the layer created them in the library world, statics included.
+/// </summary>
+public readonly record struct PhysicsBodyInput(int Body, PhysicsInputKind Kind, Vector3 Position, Quaternion Orientation, Vector3 Velocity, Vector3 AngularVelocity);
+
+/// <summary>
+/// Receives, before every library step, each body whose state the layer changed since the previous step
+/// (in the order they were first changed), then the step itself. With it a run can be replayed on a bare
+/// library world holding the same bodies. Shape, mass and motion-type changes are not part of it.
+/// </summary>
+public interface IPhysicsInputRecorder
+{
+    void Input(in PhysicsBodyInput input);
+
+    void LibraryStep(float dt);
+}

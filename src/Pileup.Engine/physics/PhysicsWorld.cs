@@ -38,6 +38,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private PhysicsBody? _rayIgnore;
+    private readonly List<PhysicsBody> _touched = new();
+    private int _createdBodies;
     private bool _stepping;
     private bool _disposed;
 
@@ -67,6 +69,43 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>Static bodies (colliders without a rigid body) currently in the world.</summary>
     public int StaticCount => _static.Count;
+
+    /// <summary>
+    /// When set, told before every library step what the layer handed to the library (for replaying a run
+    /// on a bare library world in benchmarks). Costs nothing while unset.
+    /// </summary>
+    public IPhysicsInputRecorder? InputRecorder { get; set; }
+
+    /// <summary>Notes that the layer set part of a body's library state (only while recording).</summary>
+    internal void Touch(PhysicsBody rec, PhysicsInputKind kind)
+    {
+        if (InputRecorder == null)
+            return;
+        if (rec.TouchedKinds == PhysicsInputKind.None)
+            _touched.Add(rec);
+        if ((kind & PhysicsInputKind.Wake) != 0)
+            rec.TouchedKinds &= ~PhysicsInputKind.Sleep;
+        if ((kind & PhysicsInputKind.Sleep) != 0)
+            rec.TouchedKinds &= ~PhysicsInputKind.Wake;
+        rec.TouchedKinds |= kind;
+    }
+
+    private void EmitInputs(float dt)
+    {
+        var recorder = InputRecorder!;
+        for (int i = 0; i < _touched.Count; i++)
+        {
+            var rec = _touched[i];
+            var kind = rec.TouchedKinds;
+            rec.TouchedKinds = PhysicsInputKind.None;
+            if (rec.Removed)
+                continue;
+            var b = rec.Body;
+            recorder.Input(new PhysicsBodyInput(rec.LibraryIndex, kind, b.Position.N(), b.Orientation.N(), b.Velocity.N(), b.AngularVelocity.N()));
+        }
+        _touched.Clear();
+        recorder.LibraryStep(dt);
+    }
 
     // ---- registration -----------------------------------------------------------------------------
 
@@ -172,7 +211,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateDynamic(Rigidbody rb)
     {
-        var rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb };
+        var rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
         var body = _world.CreateRigidBody();
         rec.Body = body;
         body.Tag = rec;
@@ -209,12 +248,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             body.Velocity = v.J();
             body.AngularVelocity = w.J();
+            if (v != Vector3.Zero || w != Vector3.Zero)
+                Touch(rec, PhysicsInputKind.Velocity);
         }
     }
 
     private void CreateStatic(Collider c)
     {
-        var rec = new PhysicsBody { Owner = c.SceneObject };
+        var rec = new PhysicsBody { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
         var body = _world.CreateRigidBody();
         rec.Body = body;
         body.Tag = rec;
@@ -289,6 +330,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var t = rec.Owner.Transform;
             rec.Body.Position = (t.Position + Vector3.Transform(rec.ComLocal, t.Rotation)).J();
+            Touch(rec, PhysicsInputKind.Pose);
         }
     }
 
@@ -431,6 +473,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rec.Body.Velocity = JVector.Zero;
         rec.Body.AngularVelocity = JVector.Zero;
         rec.Body.SetActivationState(true);
+        Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
         if (wanted == MotionType.Dynamic)
             UpdateMass(rec);
     }
@@ -467,6 +510,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Orientation = q.J();
         if (rec.Rigidbody != null)
             body.SetActivationState(true);
+        Touch(rec, rec.Rigidbody != null ? PhysicsInputKind.Pose | PhysicsInputKind.Wake : PhysicsInputKind.Pose);
     }
 
     // ---- stepping -----------------------------------------------------------------------------------
@@ -511,6 +555,8 @@ public sealed partial class PhysicsWorld : IDisposable
             dynamic[i].PreAngularVelocity = b.AngularVelocity.N();
         }
 
+        if (InputRecorder != null)
+            EmitInputs(dt);
         _stepping = true;
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         try
@@ -542,7 +588,7 @@ public sealed partial class PhysicsWorld : IDisposable
         LastStepMilliseconds = (System.Diagnostics.Stopwatch.GetTimestamp() - t0) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
     }
 
-    private static void ApplyPending(PhysicsBody rec, Rigidbody rb, float dt)
+    private void ApplyPending(PhysicsBody rec, Rigidbody rb, float dt)
     {
         var b = rec.Body;
         if (b.MotionType == MotionType.Dynamic)
@@ -554,6 +600,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (rb.PendingAngularAcceleration != Vector3.Zero)
                 b.AngularVelocity = (b.AngularVelocity.N() + rb.PendingAngularAcceleration * dt).J();
             b.SetActivationState(true);
+            Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
         }
         rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
         rb.HasPending = false;
@@ -870,6 +917,9 @@ internal sealed class PhysicsBody
     public bool HasTrigger;
     public bool Removed;
     public int Index;
+    /// <summary>Order of creation in the library world (for input recording).</summary>
+    public int LibraryIndex;
+    public PhysicsInputKind TouchedKinds;
     public Action<Arbiter> Begin = null!;
     public Action<Arbiter> End = null!;
 

@@ -180,6 +180,7 @@ public sealed class Rigidbody : Component
             b.Velocity = value.J();
             if (value != Vector3.Zero)
                 b.SetActivationState(true);
+            Touched(value != Vector3.Zero ? PhysicsInputKind.Velocity | PhysicsInputKind.Wake : PhysicsInputKind.Velocity);
         }
     }
 
@@ -204,6 +205,7 @@ public sealed class Rigidbody : Component
             b.AngularVelocity = value.J();
             if (value != Vector3.Zero)
                 b.SetActivationState(true);
+            Touched(value != Vector3.Zero ? PhysicsInputKind.Velocity | PhysicsInputKind.Wake : PhysicsInputKind.Velocity);
         }
     }
 
@@ -216,9 +218,17 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public void Sleep() => Live?.SetActivationState(false);
+    public void Sleep()
+    {
+        Live?.SetActivationState(false);
+        Touched(PhysicsInputKind.Sleep);
+    }
 
-    public void WakeUp() => Live?.SetActivationState(true);
+    public void WakeUp()
+    {
+        Live?.SetActivationState(true);
+        Touched(PhysicsInputKind.Wake);
+    }
 
     /// <summary>Velocity of the body at a world point, including its spin.</summary>
     public Vector3 GetPointVelocity(Vector3 worldPoint)
@@ -240,19 +250,23 @@ public sealed class Rigidbody : Component
                 PendingForce += force;
                 HasPending = true;
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Wake);
                 break;
             case ForceMode.Acceleration:
                 PendingForce += force * _mass;
                 HasPending = true;
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Wake);
                 break;
             case ForceMode.Impulse:
                 var j = force.J();
                 b.ApplyImpulse(j, true);
+                Touched(PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
                 break;
             case ForceMode.VelocityChange:
                 b.Velocity = (b.Velocity.N() + force).J();
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
                 break;
         }
     }
@@ -284,20 +298,24 @@ public sealed class Rigidbody : Component
                 PendingTorque += torque;
                 HasPending = true;
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Wake);
                 break;
             case ForceMode.Acceleration:
                 // Angular acceleration regardless of inertia, over the next step.
                 PendingAngularAcceleration += torque;
                 HasPending = true;
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Wake);
                 break;
             case ForceMode.Impulse:
                 ApplyAngularImpulse(b, torque);
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
                 break;
             case ForceMode.VelocityChange:
                 b.AngularVelocity = (b.AngularVelocity.N() + torque).J();
                 b.SetActivationState(true);
+                Touched(PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
                 break;
         }
     }
@@ -378,6 +396,12 @@ public sealed class Rigidbody : Component
         World.RigidbodyDisabled(this);
         // A body taken out of the world comes back at rest unless a velocity is set meanwhile.
         _storedVelocity = _storedAngularVelocity = Vector3.Zero;
+    }
+
+    private void Touched(PhysicsInputKind kind)
+    {
+        if (Record != null)
+            World.Touch(Record, kind);
     }
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);

@@ -154,6 +154,7 @@ public sealed class WheelCollider : Collider
                 var neg = (-j).J();
                 var at = wheel._hit.Point.J();
                 ground.Body.ApplyImpulse(neg, at, true);
+                world.Touch(ground, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
             }
         }
         if (linear != Vector3.Zero)
@@ -161,6 +162,7 @@ public sealed class WheelCollider : Collider
         if (angular != Vector3.Zero)
             b.AngularVelocity = (w + JVector.Transform(angular.J(), invI).N()).J();
         b.SetActivationState(true);
+        world.Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
     }
 
     private bool Cast(PhysicsWorld world, PhysicsBody rec, Vector3 pos, Quaternion q, Vector3 up)
