@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Numerics;
@@ -254,6 +255,9 @@ public sealed class AutoPlayer : Component
         _errandsDone = true;
     }
 
+    /// <summary>Whether the component is alive on the running host (an earlier host in the process may have left its instances).</summary>
+    private static bool Live([NotNullWhen(true)] Component? c) => PlayerInfo.IsLive(c);
+
     private static bool Gone(MainMenuManager menu) => menu.IsDestroyed || InGameManager.Instance is not { IsDestroyed: false };
 
     /// <summary>Waits (in real time, which runs while an ad stops the game clock) until the condition holds.</summary>
@@ -269,14 +273,14 @@ public sealed class AutoPlayer : Component
     private IEnumerator TakeRewards()
     {
         var daily = DailyRewardSystem.Instance;
-        if (daily != null && !daily.IsDestroyed && daily.IsOpen && daily.ClaimBT != null && daily.ClaimBT.Click())
+        if (Live(daily) && daily.IsOpen && daily.ClaimBT != null && daily.ClaimBT.Click())
         {
             yield return Within(() => !daily.IsOpen, AnswerSeconds);
             DebugLog.Log(daily.IsOpen ? "autoplay: the daily reward did not pay yet" : "autoplay: claimed the daily reward of " + Num.Plain(daily.CashAmount));
         }
         var perks = PerksRewardHandler.Instance;
         var offline = perks?.offlineRewardPanel;
-        if (perks != null && offline != null && offline.ActiveInHierarchy)
+        if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
             string text = perks.offlineRewardText?.text ?? "";
             if (perks.claimOfflineBT != null && perks.claimOfflineBT.Click())
@@ -303,7 +307,7 @@ public sealed class AutoPlayer : Component
     {
         var shop = CarShopManager.Instance;
         var profile = PlayerInfo.Instance;
-        if (shop == null || shop.IsDestroyed || profile == null || menu.shopBT == null)
+        if (!Live(shop) || profile == null || menu.shopBT == null)
             yield break;
         yield return Within(() => shop.IsReady, AnswerSeconds);
         if (!shop.IsReady || !menu.shopBT.Click())
@@ -415,7 +419,7 @@ public sealed class AutoPlayer : Component
         var profile = PlayerInfo.Instance;
         var panel = MenuBuilder.PerksPanel;
         var menuRoot = MenuBuilder.MenuRoot;
-        if (perks == null || perks.IsDestroyed || profile == null || panel == null || menuRoot == null)
+        if (!Live(perks) || profile == null || panel == null || menuRoot == null)
             yield break;
         int cash = profile.GetCash();
         Button? upgrade = null;
@@ -455,7 +459,7 @@ public sealed class AutoPlayer : Component
     private IEnumerator Leaderboard(MainMenuManager menu)
     {
         var board = LeaderBoardManager.Instance;
-        if (board == null || board.IsDestroyed || menu.leaderboardBT == null)
+        if (!Live(board) || menu.leaderboardBT == null)
             yield break;
         yield return Within(() => board.FetchesCompleted > 0, AnswerSeconds);
         if (!menu.leaderboardBT.Click())
