@@ -80,7 +80,8 @@ public sealed class AutoPlayTests(BackendFixture backend)
             var profile = PlayerInfo.Instance!;
             Assert.False(MenuBuilder.ShopPanel!.ActiveSelf || MenuBuilder.PerksPanel!.ActiveSelf || MenuBuilder.LeaderboardPanel!.ActiveSelf || ShopBuilder.CarScreen!.ActiveSelf);
             Assert.True(profile.GetDamageLevel() + profile.GetSpeedLevel() + profile.GetOfflineLevel() > 3);
-            Assert.Contains(DebugLog.Lines, l => l.StartsWith("autoplay: leaderboard rows=1 own=#1 ", StringComparison.Ordinal));
+            // The shared backend holds other tests' players too: the own row has a rank and the top rows are listed.
+            Assert.Contains(DebugLog.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^autoplay: leaderboard rows=[1-9]\d* own=#[1-9]\d* \S+ \d+ top: #1 "));
             Assert.True(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(5)));
             (cash, damage, speed, offline, cars) = (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars());
         }
