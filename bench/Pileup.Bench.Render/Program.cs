@@ -5,18 +5,20 @@ using Pileup.Game;
 
 // Renderer benchmark: opens the real window, lays a real street with parked traffic, power-ups, the player's
 // car and a top bar of interface, and times frames from several viewpoints. Run it in Release under Xvfb:
-//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Pileup.Bench.Render/bin/Release/net10.0/Pileup.Bench.Render.dll [frames] [street] [shots-dir]
+//   xvfb-run -a -s "-screen 0 1280x720x24" dotnet bench/Pileup.Bench.Render/bin/Release/net10.0/Pileup.Bench.Render.dll [frames] [street] [shots-dir|-] [WxH]
+// A small window (e.g. 320x180) shows how much of a view's time is per vertex rather than per pixel.
 // "draw" waits for the GL to finish the frame's picture (so it covers rasterisation); "frame" is the whole
 // loop: input, the game's frame, drawing and the buffer swap (uncapped frame rate).
 int frames = args.Length > 0 ? int.Parse(args[0]) : 120;
 int streetIndex = args.Length > 1 ? int.Parse(args[1]) : 0;
-string? shotDir = args.Length > 2 ? args[2] : null;
+string? shotDir = args.Length > 2 && args[2] != "-" ? args[2] : null;
+var size = args.Length > 3 ? args[3].Split('x') : ["1280", "720"];
 
 using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-bench-render"), Seed = 5, Headless = false });
 host.MakeCurrent();
 host.TargetFrameRate = 0;
 ContentRegistry.RegisterAll(host);
-using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup render bench", Sound = false, SyncDrawTiming = true });
+using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup render bench", Sound = false, SyncDrawTiming = true, Width = int.Parse(size[0]), Height = int.Parse(size[1]) });
 Console.WriteLine($"renderer: {platform.RendererName}, antialiasing {(platform.Antialiasing ? "on" : "off")}");
 
 var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };

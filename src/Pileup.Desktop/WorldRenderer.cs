@@ -4,13 +4,13 @@ using Raylib_cs;
 using EColor = Pileup.Engine.Color;
 using EMesh = Pileup.Engine.Mesh;
 using RlColor = Raylib_cs.Color;
-using RlMesh = Raylib_cs.Mesh;
 
 namespace Pileup.Desktop;
 
 /// <summary>
 /// Draws the 3D world: every mesh renderer with the lit shader (meshes drawn three or more times in a frame
-/// go in one instanced call), blob shadows and particles through raylib's immediate batch. Reads the scene only.
+/// go in one instanced call), blob shadows and particles through raylib's immediate batch. Meshes are uploaded
+/// indexed and long ones in chunks (see <see cref="MeshUpload"/>), each chunk skipped when out of view. Reads the scene only.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
 {
@@ -80,7 +80,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginMode3D(camera);
 
         GroupRenderers(host.Renderers, in frustum);
-        DrawGroups();
+        DrawGroups(in frustum);
 
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
         Raylib.BeginShaderMode(_batch.Shader);
@@ -152,17 +152,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             }
             if (g.Count == 0)
                 _frameGroups.Add(g);
-            g.Add(GlSpace.MirrorRowMatrix(world), r.Tint);
+            g.Add(in world, GlSpace.MirrorRowMatrix(world), r.Tint);
         }
     }
 
-    private void DrawGroups()
+    private void DrawGroups(in Frustum frustum)
     {
         for (int gi = 0; gi < _frameGroups.Count; gi++)
         {
             var g = _frameGroups[gi];
-            var gpu = GpuMeshOf(g.Mesh);
-            Triangles += g.Mesh.TriangleCount * g.Count;
+            var parts = GpuMeshOf(g.Mesh).Parts;
             if (g.Count >= InstanceThreshold)
             {
                 if (_instanceBuffer.Length < g.Count)
@@ -179,8 +178,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 }
                 SetInt(_instanced, _instanced.EmissiveLoc, g.Emissive ? 1 : 0);
                 _instancedMaterial.Maps[0].Color = RlColor.White;
-                Raylib.DrawMeshInstanced(gpu.Mesh, _instancedMaterial, _instanceBuffer, g.Count);
-                DrawCalls++;
+                for (int p = 0; p < parts.Length; p++)
+                {
+                    Raylib.DrawMeshInstanced(parts[p].Mesh, _instancedMaterial, _instanceBuffer, g.Count);
+                    Triangles += parts[p].Triangles * g.Count;
+                    DrawCalls++;
+                }
             }
             else
             {
@@ -188,8 +191,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 for (int i = 0; i < g.Count; i++)
                 {
                     _singleMaterial.Maps[0].Color = GlSpace.ToRl(g.Tints[i]);
-                    Raylib.DrawMesh(gpu.Mesh, _singleMaterial, Matrix4x4.Transpose(g.Matrices[i]));
-                    DrawCalls++;
+                    var model = Matrix4x4.Transpose(g.Matrices[i]);
+                    for (int p = 0; p < parts.Length; p++)
+                    {
+                        // A chunk of a long mesh (the street) is drawn only where the camera can see it.
+                        if (parts.Length > 1 && !frustum.SphereVisible(parts[p].Center, parts[p].Radius, in g.Worlds[i]))
+                            continue;
+                        Raylib.DrawMesh(parts[p].Mesh, _singleMaterial, model);
+                        Triangles += parts[p].Triangles;
+                        DrawCalls++;
+                    }
                 }
             }
         }
@@ -201,43 +212,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (mesh.GpuHandle is GpuMesh g)
             return g;
-        g = Upload(mesh);
+        g = MeshUpload.Upload(mesh);
         mesh.GpuHandle = g;
         _uploaded.Add(g);
         return g;
-    }
-
-    private static GpuMesh Upload(EMesh mesh)
-    {
-        int n = mesh.Positions.Length;
-        var rm = new RlMesh(n, n / 3);
-        rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
-        rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
-        for (int t = 0; t < n; t += 3)
-        {
-            for (int k = 0; k < 3; k++)
-            {
-                // Mirroring Z flips handedness, so each triangle is written a-c-b to keep its front face.
-                int src = t + (k == 0 ? 0 : 3 - k);
-                int dst = t + k;
-                var p = mesh.Positions[src];
-                var nn = mesh.Normals[src];
-                var c = GlSpace.ToRl(mesh.Colors[src]);
-                rm.Vertices[dst * 3] = p.X;
-                rm.Vertices[dst * 3 + 1] = p.Y;
-                rm.Vertices[dst * 3 + 2] = -p.Z;
-                rm.Normals[dst * 3] = nn.X;
-                rm.Normals[dst * 3 + 1] = nn.Y;
-                rm.Normals[dst * 3 + 2] = -nn.Z;
-                rm.Colors[dst * 4] = c.R;
-                rm.Colors[dst * 4 + 1] = c.G;
-                rm.Colors[dst * 4 + 2] = c.B;
-                rm.Colors[dst * 4 + 3] = c.A;
-            }
-        }
-        Raylib.UploadMesh(ref rm, false);
-        return new GpuMesh(rm);
     }
 
     // ---- batch effects ---------------------------------------------------------------------------
@@ -415,7 +393,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var gpu = GpuMeshOf(r.Mesh!);
             SetInt(_single, _single.EmissiveLoc, r.Emissive ? 1 : 0);
             _singleMaterial.Maps[0].Color = GlSpace.ToRl(r.Tint);
-            Raylib.DrawMesh(gpu.Mesh, _singleMaterial, GlSpace.Model(r.Transform.WorldMatrix));
+            foreach (var part in gpu.Parts)
+                Raylib.DrawMesh(part.Mesh, _singleMaterial, GlSpace.Model(r.Transform.WorldMatrix));
         }
         SetInt(_single, _single.EmissiveLoc, 0);
         Raylib.EndMode3D();
@@ -436,7 +415,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public void Dispose()
     {
         foreach (var g in _uploaded)
-            Raylib.UnloadMesh(g.Mesh);
+            foreach (var part in g.Parts)
+                Raylib.UnloadMesh(part.Mesh);
         _uploaded.Clear();
         foreach (var t in _pictureTargets)
             Raylib.UnloadRenderTexture(t);
@@ -447,13 +427,6 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
-
-    private sealed class GpuMesh
-    {
-        public GpuMesh(RlMesh mesh) => Mesh = mesh;
-
-        public RlMesh Mesh { get; }
-    }
 
     /// <summary>The renderers sharing one mesh this frame.</summary>
     private sealed class DrawGroup
@@ -469,16 +442,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         public bool Emissive { get; }
 
         public int Count;
+        public Matrix4x4[] Worlds = new Matrix4x4[4];
         public Matrix4x4[] Matrices = new Matrix4x4[4];
         public EColor[] Tints = new EColor[4];
 
-        public void Add(in Matrix4x4 m, EColor tint)
+        /// <summary>Adds one renderer: its engine world matrix (for culling chunks) and the same mirrored into GL space.</summary>
+        public void Add(in Matrix4x4 world, in Matrix4x4 m, EColor tint)
         {
             if (Count == Matrices.Length)
             {
+                Array.Resize(ref Worlds, Count * 2);
                 Array.Resize(ref Matrices, Count * 2);
                 Array.Resize(ref Tints, Count * 2);
             }
+            Worlds[Count] = world;
             Matrices[Count] = m;
             Tints[Count] = tint;
             Count++;
@@ -545,10 +522,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
             _sinH = MathF.Sin(halfH);
         }
 
-        public bool SphereVisible(EMesh mesh, in Matrix4x4 world)
+        public bool SphereVisible(EMesh mesh, in Matrix4x4 world) =>
+            SphereVisible((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f, in world);
+
+        /// <summary>Whether a sphere given in an object's own space, placed by its world matrix, may be in view.</summary>
+        public bool SphereVisible(Vector3 localCenter, float localRadius, in Matrix4x4 world)
         {
-            var localCenter = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            float localRadius = (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f;
             float sx = new Vector3(world.M11, world.M12, world.M13).Length();
             float sy = new Vector3(world.M21, world.M22, world.M23).Length();
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();

@@ -1,0 +1,178 @@
+using System.Numerics;
+using Raylib_cs;
+using EMesh = Pileup.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Pileup.Desktop;
+
+/// <summary>One uploaded piece of a mesh, with its bounding sphere in the mesh's own (engine) space for culling.</summary>
+internal readonly struct GpuPart(RlMesh mesh, Vector3 center, float radius, int triangles)
+{
+    public RlMesh Mesh { get; } = mesh;
+
+    public Vector3 Center { get; } = center;
+
+    public float Radius { get; } = radius;
+
+    public int Triangles { get; } = triangles;
+}
+
+/// <summary>A mesh as uploaded: one part for small meshes, chunks along the long axis for long ones (a street).</summary>
+internal sealed class GpuMesh(GpuPart[] parts)
+{
+    public GpuPart[] Parts { get; } = parts;
+}
+
+/// <summary>
+/// Turns an engine mesh (three vertices per triangle) into indexed GPU meshes. Vertices with the same position,
+/// normal and colour are stored once: flat-shaded quads share four of their six corners, boxes 24 of 36, so a
+/// software vertex stage shades about a third fewer vertices. Meshes much longer than <see cref="ChunkLength"/>
+/// are split into chunks along their longest horizontal axis, so what lies behind or beside the camera is skipped.
+/// </summary>
+internal static unsafe class MeshUpload
+{
+    /// <summary>Chunk length along the split axis, in world units.</summary>
+    public const float ChunkLength = 32f;
+
+    /// <summary>Meshes with fewer triangles stay whole: a chunk's draw call would cost more than it saves.</summary>
+    private const int MinTrianglesToSplit = 2000;
+
+    /// <summary>Indices are 16-bit.</summary>
+    private const int MaxVerticesPerPart = 65535;
+
+    public static GpuMesh Upload(EMesh mesh)
+    {
+        var parts = Split(mesh);
+        var gpu = new GpuPart[parts.Count];
+        for (int i = 0; i < parts.Count; i++)
+            gpu[i] = Upload(parts[i]);
+        return new GpuMesh(gpu);
+    }
+
+    /// <summary>The indexed parts of a mesh in GL space (Z mirrored, windings reversed), before upload.</summary>
+    public static List<MeshPart> Split(EMesh mesh)
+    {
+        int triangles = mesh.TriangleCount;
+        var size = mesh.BoundsMax - mesh.BoundsMin;
+        bool alongX = size.X > size.Z;
+        float length = alongX ? size.X : size.Z;
+        if (triangles < MinTrianglesToSplit || length < ChunkLength * 3f)
+            return BuildParts(mesh, null, 0);
+
+        // Each triangle goes to the cell of its centre; triangles longer than two cells (the ground, the road, long
+        // kerbs) go to one extra chunk of their own so the cells stay tight.
+        float start = alongX ? mesh.BoundsMin.X : mesh.BoundsMin.Z;
+        int cells = (int)MathF.Ceiling(length / ChunkLength);
+        var cellOf = new int[triangles];
+        for (int t = 0; t < triangles; t++)
+        {
+            float a = Axis(mesh.Positions[t * 3], alongX), b = Axis(mesh.Positions[t * 3 + 1], alongX), c = Axis(mesh.Positions[t * 3 + 2], alongX);
+            float lo = MathF.Min(a, MathF.Min(b, c)), hi = MathF.Max(a, MathF.Max(b, c));
+            cellOf[t] = hi - lo > ChunkLength * 2f ? cells : Math.Clamp((int)(((lo + hi) * 0.5f - start) / ChunkLength), 0, cells - 1);
+        }
+        return BuildParts(mesh, cellOf, cells + 1);
+    }
+
+    private static float Axis(Vector3 p, bool alongX) => alongX ? p.X : p.Z;
+
+    private static List<MeshPart> BuildParts(EMesh mesh, int[]? cellOf, int cellCount)
+    {
+        var parts = new List<MeshPart>();
+        var builder = new PartBuilder();
+        int triangles = mesh.TriangleCount;
+        for (int cell = 0; cell < Math.Max(1, cellCount); cell++)
+        {
+            for (int t = 0; t < triangles; t++)
+            {
+                if (cellOf != null && cellOf[t] != cell)
+                    continue;
+                if (builder.VertexCount > MaxVerticesPerPart - 3)
+                    parts.Add(builder.Finish());
+                builder.AddTriangle(mesh, t);
+            }
+            if (builder.TriangleCount > 0)
+                parts.Add(builder.Finish());
+        }
+        return parts;
+    }
+
+    private static GpuPart Upload(MeshPart part)
+    {
+        int n = part.Vertices.Length;
+        var rm = new RlMesh(n, part.Indices.Length / 3);
+        rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
+        rm.Colors = (byte*)Raylib.MemAlloc((uint)(n * 4));
+        rm.Indices = (ushort*)Raylib.MemAlloc((uint)(part.Indices.Length * sizeof(ushort)));
+        for (int i = 0; i < n; i++)
+        {
+            var v = part.Vertices[i];
+            rm.Vertices[i * 3] = v.Position.X;
+            rm.Vertices[i * 3 + 1] = v.Position.Y;
+            rm.Vertices[i * 3 + 2] = v.Position.Z;
+            rm.Normals[i * 3] = v.Normal.X;
+            rm.Normals[i * 3 + 1] = v.Normal.Y;
+            rm.Normals[i * 3 + 2] = v.Normal.Z;
+            rm.Colors[i * 4] = (byte)v.Rgba;
+            rm.Colors[i * 4 + 1] = (byte)(v.Rgba >> 8);
+            rm.Colors[i * 4 + 2] = (byte)(v.Rgba >> 16);
+            rm.Colors[i * 4 + 3] = (byte)(v.Rgba >> 24);
+        }
+        for (int i = 0; i < part.Indices.Length; i++)
+            rm.Indices[i] = part.Indices[i];
+        Raylib.UploadMesh(ref rm, false);
+        return new GpuPart(rm, part.Center, part.Radius, part.Indices.Length / 3);
+    }
+
+    /// <summary>One vertex in GL space; the colour's bytes are red (lowest) to alpha.</summary>
+    internal readonly record struct Vertex(Vector3 Position, Vector3 Normal, uint Rgba);
+
+    /// <summary>Distinct vertices and the triangles indexing them; the bounding sphere is in engine space.</summary>
+    internal sealed record MeshPart(Vertex[] Vertices, ushort[] Indices, Vector3 Center, float Radius);
+
+    /// <summary>Collects triangles of one part, storing each distinct vertex once.</summary>
+    private sealed class PartBuilder
+    {
+        private readonly Dictionary<Vertex, int> _index = new();
+        private readonly List<Vertex> _vertices = new();
+        private readonly List<ushort> _indices = new();
+        private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
+
+        public int VertexCount => _vertices.Count;
+
+        public int TriangleCount => _indices.Count / 3;
+
+        public void AddTriangle(EMesh mesh, int t)
+        {
+            for (int k = 0; k < 3; k++)
+            {
+                // Mirroring Z flips handedness, so each triangle is written a-c-b to keep its front face.
+                int src = t * 3 + (k == 0 ? 0 : 3 - k);
+                var p = mesh.Positions[src];
+                var n = mesh.Normals[src];
+                _min = Vector3.Min(_min, p);
+                _max = Vector3.Max(_max, p);
+                var c = GlSpace.ToRl(mesh.Colors[src]);
+                var v = new Vertex(GlSpace.Point(p), GlSpace.Point(n), c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+                if (!_index.TryGetValue(v, out int i))
+                {
+                    i = _vertices.Count;
+                    _vertices.Add(v);
+                    _index.Add(v, i);
+                }
+                _indices.Add((ushort)i);
+            }
+        }
+
+        public MeshPart Finish()
+        {
+            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f);
+            _index.Clear();
+            _vertices.Clear();
+            _indices.Clear();
+            _min = new Vector3(float.MaxValue);
+            _max = new Vector3(float.MinValue);
+            return part;
+        }
+    }
+}
