@@ -13,6 +13,7 @@ public sealed record AppOptions
                                each frame 1/60 s of game time
           --frames N           quit after N frames
           --screenshot FILE    save the last drawn frame as PNG on exit (window only)
+          --window WxH         the window's starting size in pixels (default 1280x720)
           --check-screenshot   exit with code 3 when that frame is a single colour (blank)
           --seed N             seed of the game's random generator
           --touch              touch mode: the mouse acts as a phone's single touch
@@ -32,6 +33,9 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public bool CheckScreenshot { get; init; }
+
+    /// <summary>The window's starting size; null = the platform's default.</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
 
     public int? Seed { get; init; }
 
@@ -84,6 +88,11 @@ public sealed record AppOptions
                         return Fail(out error, "--screenshot needs a file name");
                     o = o with { Screenshot = Path.GetFullPath(shot) };
                     break;
+                case "--window":
+                    if (!TryParseSize(Value(), out var size))
+                        return Fail(out error, "--window needs a size such as 1280x720 (each side 200 to 8192)");
+                    o = o with { WindowSize = size };
+                    break;
                 case "--check-screenshot":
                     o = o with { CheckScreenshot = true };
                     break;
@@ -118,6 +127,21 @@ public sealed record AppOptions
         if (o.CheckScreenshot && o.Screenshot == null)
             return Fail(out error, "--check-screenshot needs --screenshot FILE");
         return o;
+    }
+
+    private static bool TryParseSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        if (text == null)
+            return false;
+        int x = text.IndexOf('x', StringComparison.OrdinalIgnoreCase);
+        if (x <= 0
+            || !int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w is < 200 or > 8192 || h is < 200 or > 8192)
+            return false;
+        size = (w, h);
+        return true;
     }
 
     private static AppOptions? Fail(out string? error, string message)

@@ -68,7 +68,9 @@ public sealed class AppRunner
                 _host.QuitRequested = true;
 
             if (!_options.Headless)
-                platform = new DesktopPlatform(_host, new DesktopOptions());
+                platform = new DesktopPlatform(_host, _options.WindowSize is { } size
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height }
+                    : new DesktopOptions());
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 

@@ -15,6 +15,11 @@ public class AppOptionsTests
     [InlineData("--backend", "ftp://example.org")]
     [InlineData("--backend", "not a url")]
     [InlineData("--check-screenshot")]
+    [InlineData("--window")]
+    [InlineData("--window", "1280")]
+    [InlineData("--window", "1280x")]
+    [InlineData("--window", "100x100")]
+    [InlineData("--window", "-1280x720")]
     [InlineData("--fullscreen")]
     [InlineData("headless")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
@@ -29,7 +34,7 @@ public class AppOptionsTests
         var dir = Path.Combine(Path.GetTempPath(), "pileup-args");
         var o = AppOptions.Parse(
             ["--data-dir", dir, "--headless", "--frames", "600", "--screenshot", "shot.png", "--check-screenshot",
-             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--smoke"], out var error);
+             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--smoke", "--window", "1024x768"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(Path.GetFullPath(dir), o.DataDirectory);
@@ -42,6 +47,7 @@ public class AppOptionsTests
         Assert.Equal("http://127.0.0.1:5080", o.BackendUrl);
         Assert.True(o.Autoplay);
         Assert.True(o.Smoke);
+        Assert.Equal((1024, 768), o.WindowSize);
     }
 
     [Fact]

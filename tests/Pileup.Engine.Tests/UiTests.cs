@@ -55,6 +55,23 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void An_animation_scale_grows_the_element_with_its_children_and_text_about_its_pivot()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var panel = UiFactory.Element(canvas, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        var child = UiFactory.Element(panel, "Child", new Vector2(0f, 0f), new Vector2(10, 10), new Vector2(100, 40), Vector2.Zero);
+        t.Host.Input.ScreenWidth = 1280;
+        t.Host.Input.ScreenHeight = 720;
+        panel.GetComponent<UiRect>()!.AnimScale = 2f;
+        t.Frames(1);
+        Assert.Equal(new UiBox(240, 160, 800, 400), panel.GetComponent<UiRect>()!.Box);
+        var c = child.GetComponent<UiRect>()!;
+        Assert.Equal(new UiBox(260, 180, 200, 80), c.Box);
+        Assert.Equal(2f, c.Scale);
+    }
+
+    [Fact]
     public void A_text_field_takes_typing_backspace_and_ends_editing_on_enter()
     {
         using var t = new TestHost();

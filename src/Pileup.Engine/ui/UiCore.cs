@@ -94,7 +94,7 @@ public sealed class UiRect : Component
     /// <summary>Opacity including every ancestor's.</summary>
     public float Alpha { get; internal set; } = 1f;
 
-    /// <summary>Pixels per reference pixel of this element's canvas.</summary>
+    /// <summary>Pixels per reference pixel of this element: its canvas's scale times every animation scale on the way.</summary>
     public float Scale { get; internal set; } = 1f;
 
     /// <summary>Fills the parent, inset by a margin on every side.</summary>
@@ -118,9 +118,13 @@ public sealed class UiRect : Component
         return this;
     }
 
+    /// <summary>
+    /// Places the element in its parent's box. An animation's scale grows the element about its pivot
+    /// together with its text and its children (they are laid out at <see cref="Scale"/>).
+    /// </summary>
     internal void Compute(in UiBox parent, float scale, float parentAlpha)
     {
-        Scale = scale;
+        Scale = scale * AnimScale;
         float w = (AnchorMax.X - AnchorMin.X) * parent.Width + Size.X * scale;
         float h = (AnchorMax.Y - AnchorMin.Y) * parent.Height + Size.Y * scale;
         float refX = parent.X + parent.Width * (AnchorMin.X + (AnchorMax.X - AnchorMin.X) * Pivot.X);

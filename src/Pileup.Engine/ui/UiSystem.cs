@@ -71,6 +71,7 @@ public sealed class UiSystem
             rect.Compute(parent, scale, alpha);
             box = rect.Box;
             alpha = rect.Alpha;
+            scale = rect.Scale;
         }
         var list = t.SceneObject.GetComponent<ScrollList>();
         if (list != null && rect != null)

@@ -20,6 +20,7 @@ public static class LoadingSceneBuilder
     public static IEnumerable<float> Build()
     {
         var canvas = UiFactory.Canvas("Canvas");
+        canvas.AddComponent<CanvasFit>();
         var screen = BuildScreen(canvas, out var loadingText);
         var notice = BuildNoConnectionNotice(canvas);
         yield return 0.5f;

@@ -40,6 +40,8 @@ public static class MenuBuilder
         SpawnPoint = new SceneObject("Player Spawn Point").At(new Vector3(0, 0, StreetKit.PlayerStartZ));
         menu.spawnPoint = SpawnPoint.Transform;
 
+        if (canvas.GetComponent<CanvasFit>() == null)
+            canvas.AddComponent<CanvasFit>();
         var root = UiFactory.Fill(canvas, "Menu");
         MenuRoot = root;
         menu.menuAnims = root.AddComponent<Animator>()
@@ -157,7 +159,7 @@ public static class MenuBuilder
             bg.BorderWidth = 2;
             Theme.Bold(card, "Title", cards[i].title, Theme.ButtonText, cards[i].color, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 36));
             var levelLabel = UiFactory.Text(card, "Level", "LVL. 1", Theme.Body, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 28));
-            var amount = Theme.Bold(card, "Amount", "1x", 60, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(260, 70));
+            var amount = Theme.Bold(card, "Amount", "1x", Theme.Huge, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(260, 70));
             UiFactory.Text(card, "Unit", cards[i].unit, Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(260, 22));
             var desc = UiFactory.Text(card, "Description", cards[i].desc, Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(250, 44));
             desc.Wrap = true;
@@ -192,7 +194,7 @@ public static class MenuBuilder
     {
         OfflineRewardPanel = Theme.Modal(canvas, "Offline Reward Panel", "WELCOME BACK!", new Vector2(560, 400), Theme.Cash, out var content, closable: false);
         UiFactory.Text(content, "Offline Caption", "Your crew kept crashing while you were away", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 30));
-        perks.offlineRewardText = Theme.Bold(content, "Offline Reward Text", "$0", 80, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(500, 96));
+        perks.offlineRewardText = Theme.Bold(content, "Offline Reward Text", "$0", Theme.Huge, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(500, 96));
         perks.claimOfflineBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 78));
         perks.offlineRewardPanel = OfflineRewardPanel;
     }
@@ -253,6 +255,7 @@ public sealed class DebugScreens : Component
 {
     public const string ScreenVariable = "PILEUP_SCREEN";
     public const string LevelVariable = "PILEUP_CASH_LEVEL";
+    public const string CountdownVariable = "PILEUP_COUNTDOWN";
     private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
 
     public string Screen = "";
@@ -289,6 +292,8 @@ public sealed class DebugScreens : Component
     private System.Collections.IEnumerator Drive()
     {
         yield return null;
+        // The first run's daily reward would cover the screen asked for.
+        PanelsBuilder.DailyRewardPanel?.SetActive(false);
         var menu = MainMenuManager.Instance!;
         var round = InGameManager.Instance!;
         var profile = PlayerInfo.Instance;
@@ -329,11 +334,14 @@ public sealed class DebugScreens : Component
                 yield return new WaitSeconds(0.5f);
                 break;
             case "countdown":
+                // PILEUP_COUNTDOWN picks the word to stop on: READY, SET (the default) or GO!.
+                string word = Environment.GetEnvironmentVariable(CountdownVariable) is { Length: > 0 } w ? w : "SET";
                 Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
                 menu.EnterIntoGame();
-                yield return new WaitUntil(() => round.ready_text != null && round.ready_text.Text == "SET");
-                yield return new WaitSeconds(0.3f);
-                break;
+                yield return new WaitUntil(() => round.ready_text != null && round.ready_text.SceneObject.ActiveSelf && round.ready_text.Text == word);
+                yield return new WaitSeconds(0.1f);
+                Time.TimeScale = 0;
+                yield break;
             case "round":
             case "end":
                 Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
@@ -345,14 +353,18 @@ public sealed class DebugScreens : Component
                 round.AddThunderPower();
                 round.AddBombPower();
                 round.StartRoutine(round.ShowInGameTexts());
-                round.StartRoutine(round.ShotFlash(3));
                 yield return new WaitSeconds(0.8f);
                 if (Screen == "end")
                 {
                     round.SetGameOver();
                     yield return new WaitSeconds(3.4f);
+                    break;
                 }
-                break;
+                // Stop inside the power-up flash.
+                round.StartRoutine(round.ShotFlash(3));
+                yield return new WaitSeconds(0.05f);
+                Time.TimeScale = 0;
+                yield break;
         }
         yield return new WaitSeconds(0.4f);
         Time.TimeScale = 0;

@@ -133,7 +133,8 @@ public static class PanelsBuilder
         ownRect.AnchorMin = ownRect.AnchorMax = new Vector2(0.5f, 1f);
         ownRect.Pivot = new Vector2(0.5f, 1f);
         ownRect.Position = new Vector2(0, -6);
-        ownRect.Size = new Vector2(640, 54);
+        // As wide as the list's rows (the list pads 6 on each side), so the columns line up.
+        ownRect.Size = new Vector2(628, 54);
         own.SetActive(false);
         board.currentCashPlayer = own;
     }
@@ -209,11 +210,11 @@ public static class PanelsBuilder
             slot.amountOfCurrency = DayAmounts[i];
 
             UiFactory.Text(slotObj, "Day Name", jackpot ? "Day 15  ·  JACKPOT" : slot.dayName, Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(size.X - 8, 24));
-            var coin = UiFactory.Element(slotObj, "Coin", new Vector2(0.5f, 0.5f), new Vector2(jackpot ? -110 : 0, 6), new Vector2(jackpot ? 44 : 30, jackpot ? 44 : 30));
+            var coin = UiFactory.Element(slotObj, "Coin", new Vector2(0.5f, 0.5f), new Vector2(jackpot ? -90 : 0, jackpot ? 14 : 6), new Vector2(jackpot ? 44 : 30, jackpot ? 44 : 30));
             UiFactory.Image(coin, Theme.Gold, jackpot ? 22 : 15, blocksPointer: false);
             UiFactory.Caption(coin, "$", jackpot ? 26 : 18, Theme.PrimaryText);
             Theme.Bold(slotObj, "Amount", "$" + Num.Plain(DayAmounts[i]), jackpot ? Theme.Heading : Theme.Body, jackpot ? Theme.Primary : Theme.Cash,
-                new Vector2(0.5f, 1f), new Vector2(jackpot ? 40 : 0, jackpot ? -34 : -20), new Vector2(size.X - 8, 40));
+                new Vector2(0.5f, 1f), new Vector2(jackpot ? 50 : 0, jackpot ? -42 : -20), new Vector2(jackpot ? 240 : size.X - 8, jackpot ? 50 : 40));
 
             var locked = UiFactory.Fill(slotObj, "Locked");
             UiFactory.Image(locked, new Color(0.02f, 0.03f, 0.06f, 0.55f), 14, blocksPointer: false);

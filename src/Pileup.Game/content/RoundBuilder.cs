@@ -69,7 +69,7 @@ public static class RoundBuilder
     private static void BuildBadges(SceneObject hud, InGameManager m)
     {
         m.TwoxBonusIMG = Badge(hud, "TwoxBonusIMG", "x2", "CASH", Theme.Cash, 0);
-        m.ThunferPowerIMG = Badge(hud, "ThunferPowerIMG", ">>>", "BOOST", Theme.Primary, 1);
+        m.ThunferPowerIMG = Badge(hud, "ThunferPowerIMG", "»", "BOOST", Theme.Primary, 1);
         m.BombBonusIMG = Badge(hud, "BombBonusIMG", "!", "BOMB", Theme.Danger, 2);
     }
 
@@ -81,7 +81,7 @@ public static class RoundBuilder
         bg.BorderWidth = 3;
         var disc = UiFactory.Element(badge, name + " Disc", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
         UiFactory.Image(disc, color, 28, blocksPointer: false);
-        UiFactory.Caption(disc, glyph, 24, Theme.PrimaryText);
+        UiFactory.Caption(disc, glyph, glyph.Length > 1 ? 24 : 40, Theme.PrimaryText);
         var text = UiFactory.Text(badge, name + " Caption", caption, Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(70, 40), TextAlign.Left);
         text.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
         badge.AddComponent<Animator>();
@@ -108,7 +108,7 @@ public static class RoundBuilder
         light.SetActive(false);
         m.stopLight = light;
 
-        var ready = Theme.Bold(hud, "Ready Text", "READY", 96, Theme.Text, new Vector2(0.5f, 0.42f), Vector2.Zero, new Vector2(700, 130));
+        var ready = Theme.Bold(hud, "Ready Text", "READY", Theme.Huge, Theme.Text, new Vector2(0.5f, 0.2f), new Vector2(0, 96), new Vector2(700, 90));
         ready.SceneObject.AddComponent<Animator>();
         ready.SceneObject.SetActive(false);
         lamps.Text = ready;
@@ -117,9 +117,9 @@ public static class RoundBuilder
 
     private static void BuildPopText(SceneObject hud, InGameManager m)
     {
-        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", 72, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110));
+        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", Theme.Huge, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110));
         pop.SceneObject.AddComponent<Animator>();
-        pop.SceneObject.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.35f, FromScale = 2.2f, FromAlpha = 0 };
+        pop.SceneObject.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.35f, FromScale = 1.8f, FromAlpha = 0 };
         pop.SceneObject.SetActive(false);
         m.inGamePopText = pop.SceneObject;
     }
@@ -130,7 +130,9 @@ public static class RoundBuilder
         // A phone player taps and drags; on the desktop the car drives off by itself and the keys steer.
         bool touch = GameHost.Current!.Input.TouchMode;
         Theme.Bold(tap, "Tap Text Title", touch ? "TAP TO DRIVE" : "STEER!", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
-        Theme.Bold(tap, "Tap Text Hint", touch ? "then drag left and right to steer" : "A / D or the arrow keys", Theme.Body, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(520, 34));
+        var pill = UiFactory.Element(tap, "Tap Text Pill", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(touch ? 420 : 320, 38));
+        UiFactory.Image(pill, Theme.PanelFill, 19, blocksPointer: false);
+        UiFactory.Caption(pill, touch ? "then drag left and right to steer" : "A / D or the arrow keys", Theme.Body, Theme.Text);
         var anim = tap.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.08f, PingPong = true, EaseOut = false });
         tap.SetActive(false);
@@ -157,19 +159,19 @@ public static class RoundBuilder
     {
         var root = UiFactory.Fill(hud, "End Game Panel");
         UiFactory.Image(root, Theme.Dim);
-        var panel = Theme.Panel(root, "End Game Card", new Vector2(600, 470), Theme.Cash);
+        var panel = Theme.Panel(root, "End Game Card", new Vector2(600, 450), Theme.Cash);
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromOffset = new Vector2(0, 60), FromAlpha = 0, FromScale = 0.9f };
-        Theme.Bold(panel, "End Title", "WRECKED!", Theme.Heading + 8, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 52), new Vector2(540, 60));
-        UiFactory.Text(panel, "End Caption", "CASH EARNED THIS ROUND", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(540, 28));
-        m.totalCashText = Theme.Bold(panel, "Total Cash Text", "+$0", 84, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(540, 100));
+        Theme.Bold(panel, "End Title", "WRECKED!", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(540, 56));
+        UiFactory.Text(panel, "End Caption", "CASH EARNED THIS ROUND", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(540, 28));
+        m.totalCashText = Theme.Bold(panel, "Total Cash Text", "+$0", Theme.Huge, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(540, 96));
 
-        m.bonusBT = UiFactory.Button(panel, "Bonus Button", "", new Vector2(0.5f, 0f), new Vector2(0, 290), new Vector2(380, 84), Theme.Primary, Theme.PrimaryText, Theme.ButtonText, 20);
+        m.bonusBT = UiFactory.Button(panel, "Bonus Button", "", new Vector2(0.5f, 0f), new Vector2(0, 272), new Vector2(380, 84), Theme.Primary, Theme.PrimaryText, Theme.ButtonText, 20);
         UiFactory.Text(m.bonusBT.SceneObject, "Bonus Title", "DOUBLE IT  x2", Theme.ButtonText, Theme.PrimaryText, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(360, 40));
         UiFactory.Text(m.bonusBT.SceneObject, "Bonus Hint", "watch a short video", Theme.Caption - 2, Theme.PrimaryText.WithAlpha(0.75f), new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(360, 24));
         m.bonusBT.onClick.AddListener(m.BonusButtonPress);
 
-        m.HomeBT = Theme.SecondaryButton(panel, "Home Button", "CONTINUE", new Vector2(0.5f, 0f), new Vector2(0, 394), new Vector2(260, 62));
+        m.HomeBT = UiFactory.Button(panel, "Home Button", "HOME", new Vector2(0.5f, 0f), new Vector2(0, 374), new Vector2(260, 64), Theme.Secondary, Theme.Text, Theme.ButtonText, 16);
         m.HomeBT.onClick.AddListener(m.HomeButtonPress);
         var homeObj = m.HomeBT.SceneObject;
         homeObj.AddComponent<Animator>();
@@ -226,7 +228,15 @@ public sealed class StopLightLamps : Component
             Lamps[i].BorderColor = i == lit ? Color.White.WithAlpha(0.7f) : Color.Clear;
             Lamps[i].BorderWidth = i == lit ? 3 : 0;
         }
+        if (lit >= 0)
+        {
+            // Each word takes its lamp's colour and punches in.
+            Text.Color = On[lit];
+            Text.GetComponent<Animator>()?.Play(Punch);
+        }
     }
+
+    private static readonly UiClip Punch = new() { Duration = 0.25f, FromScale = 1.5f, FromAlpha = 0.2f };
 }
 
 /// <summary>The round's sounds, made in code: the countdown beeps and the cash chime.</summary>

@@ -112,13 +112,17 @@ public static class ShopBuilder
             slot.tagText = UiFactory.Text(slotObj, "Car Tag", "", Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(w - 8, 20));
 
             var locked = UiFactory.Element(slotObj, "Locked", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(w - 16, 92), new Vector2(0.5f, 0f));
-            UiFactory.Image(locked, new Color(0.03f, 0.04f, 0.08f, 0.6f), 10, blocksPointer: false);
-            var padlock = UiFactory.Element(locked, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0, 8), new Vector2(34, 26));
-            UiFactory.Image(padlock, Theme.Muted, 6, blocksPointer: false);
-            var shackle = UiFactory.Element(locked, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(24, 24));
-            var sh = UiFactory.Image(shackle, Color.Clear, 12, blocksPointer: false);
+            UiFactory.Image(locked, new Color(0.03f, 0.04f, 0.08f, 0.45f), 10, blocksPointer: false);
+            var lockBadge = UiFactory.Element(locked, "Lock Badge", new Vector2(1f, 0f), new Vector2(-4, 4), new Vector2(36, 36), new Vector2(1f, 0f));
+            var lockBg = UiFactory.Image(lockBadge, Theme.PanelFill, 18, blocksPointer: false);
+            lockBg.BorderColor = Theme.PanelBorder;
+            lockBg.BorderWidth = 2;
+            var padlock = UiFactory.Element(lockBadge, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(18, 13));
+            UiFactory.Image(padlock, Theme.Muted, 3, blocksPointer: false);
+            var shackle = UiFactory.Element(lockBadge, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(12, 13));
+            var sh = UiFactory.Image(shackle, Color.Clear, 6, blocksPointer: false);
             sh.BorderColor = Theme.Muted;
-            sh.BorderWidth = 4;
+            sh.BorderWidth = 3;
             slot.lockedImage = locked;
 
             var equipped = UiFactory.Element(slotObj, "Equipped", new Vector2(0, 0), new Vector2(6, 6), new Vector2(96, 24), Vector2.Zero);
@@ -164,6 +168,8 @@ public static class ShopBuilder
         var equip = Theme.PrimaryButton(area, "Equip Button", "EQUIP", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 70));
         equip.SceneObject.SetActive(false);
         manager.equipBT = equip.SceneObject;
+        // Whichever buttons the selected car shows sit together at the right end.
+        area.AddComponent<PackRight>().Items = [equip.SceneObject.GetComponent<UiRect>()!, ad.SceneObject.GetComponent<UiRect>()!, cash.SceneObject.GetComponent<UiRect>()!];
 
         var message = UiFactory.Element(content, "Ads Message", new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(560, 46), new Vector2(0.5f, 1f));
         UiFactory.Image(message, Theme.Danger.WithAlpha(0.92f), 23, blocksPointer: false);
@@ -178,6 +184,10 @@ public static class ShopBuilder
     {
         var root = Theme.Modal(canvas, "Car Reward Screen", "NEW CAR UNLOCKED!", new Vector2(720, 520), Theme.Shop, out var content, closable: false);
         var screen = root.AddComponent<RewardScreen>();
+        // It opens over the shop: an opaque card keeps the shop's grid from showing through.
+        var card = content.Transform.Parent!.SceneObject.GetComponent<UiImage>();
+        if (card != null)
+            card.Color = Theme.PanelFill.WithAlpha(0.98f);
 
         var glow = UiFactory.Element(content, "Reward Glow", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 260));
         UiFactory.Image(glow, Theme.Primary.WithAlpha(0.14f), 130, blocksPointer: false);
@@ -188,8 +198,10 @@ public static class ShopBuilder
         car.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.45f, FromScale = 0.4f, FromAlpha = 0 };
         screen.car = car;
 
-        screen.amountMoneyText = Theme.Bold(content, "Reward Amount", "", Theme.Heading, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 300), new Vector2(600, 48));
-        screen.playerLevel = UiFactory.Text(content, "Reward Level", "", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 340), new Vector2(600, 30));
+        var carName = Theme.Bold(content, "Reward Car Name", "", Theme.Heading, Theme.Primary, new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(600, 50));
+        root.AddComponent<RewardCarName>().Label = carName;
+        screen.amountMoneyText = Theme.Bold(content, "Reward Amount", "", Theme.Heading, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(600, 48));
+        screen.playerLevel = UiFactory.Text(content, "Reward Level", "", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 346), new Vector2(600, 30));
 
         var cont = Theme.PrimaryButton(content, "Continue Button", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(260, 70));
         screen.continueBT = cont.SceneObject;
@@ -213,6 +225,48 @@ public static class ShopBuilder
                 return found;
         }
         return null;
+    }
+}
+
+/// <summary>Lines up the active ones of its buttons from the right end of their row (right to left, fixed gap).</summary>
+public sealed class PackRight : Component
+{
+    public UiRect[] Items = [];
+    public float Margin = 20;
+    public float Gap = 15;
+
+    protected override void LateTick()
+    {
+        float x = -Margin;
+        for (int i = 0; i < Items.Length; i++)
+        {
+            var item = Items[i];
+            if (!item.SceneObject.ActiveSelf)
+                continue;
+            item.Position = new Vector2(x - item.Size.X * (1f - item.Pivot.X), item.Position.Y);
+            x -= item.Size.X + Gap;
+        }
+    }
+}
+
+/// <summary>Shows the shop name of the car on the reward screen whenever the screen shows another car.</summary>
+public sealed class RewardCarName : Component
+{
+    public Label? Label;
+    private RewardScreen? _screen;
+    private string? _shown;
+
+    protected override void OnCreate() => _screen = GetComponent<RewardScreen>();
+
+    protected override void LateTick()
+    {
+        if (_screen == null || Label == null || ReferenceEquals(_shown, _screen.ShownCar))
+            return;
+        _shown = _screen.ShownCar;
+        Label.Text = "";
+        foreach (var c in ShopBuilder.Cars)
+            if (c.ItemId == _shown)
+                Label.Text = c.Name;
     }
 }
 

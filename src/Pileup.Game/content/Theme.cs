@@ -93,6 +93,35 @@ public static class Theme
     }
 }
 
+/// <summary>
+/// Keeps a canvas wide enough for its layout: a window narrower than <see cref="MinWidth"/> reference
+/// pixels (a 4:3 screen) gets a taller reference height, so every panel still fits across and the whole
+/// interface shrinks evenly instead of being cut at the sides. Wide and short windows keep 720.
+/// </summary>
+public sealed class CanvasFit : Component
+{
+    public float MinWidth = 1120;
+    public float Height = 720;
+    private Canvas? _canvas;
+
+    protected override void OnEnable()
+    {
+        _canvas = GetComponent<Canvas>();
+        Apply();
+    }
+
+    protected override void Tick() => Apply();
+
+    private void Apply()
+    {
+        if (_canvas == null)
+            return;
+        var input = SceneObject.Host.Input;
+        float aspect = Math.Max(1, input.ScreenWidth) / (float)Math.Max(1, input.ScreenHeight);
+        _canvas.ReferenceHeight = MathF.Max(Height, MinWidth / aspect);
+    }
+}
+
 /// <summary>Plays a clip on this object's animator each time the object is shown (panels sliding in, pop-ups).</summary>
 public sealed class PlayOnEnable : Component
 {

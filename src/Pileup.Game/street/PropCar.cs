@@ -209,7 +209,8 @@ public sealed class PropCar : Component
         if (rect == null || cam == null)
             return;
         var screen = cam.WorldToScreenPoint(Transform.Position) + SpeechPopUpOffset;
-        float toCanvas = 720f / MathF.Max(1, GameHost.Current!.Input.ScreenHeight);
+        float reference = speechBubble.Transform.Parent?.SceneObject.GetComponent<Canvas>()?.ReferenceHeight ?? 720f;
+        float toCanvas = reference / MathF.Max(1, GameHost.Current!.Input.ScreenHeight);
         rect.Position = new Vector2(screen.X, screen.Y) * toCanvas;
     }
 
