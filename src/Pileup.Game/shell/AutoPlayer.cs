@@ -27,8 +27,9 @@ public sealed class AutoPlayer : Component
     private const float LookAhead = 70f;
     private const float SteerGain = 0.35f;
 
-    // Real seconds an errand waits for an answer (backend, ad load) before it gives up until the next visit.
+    // Unscaled seconds an errand waits for an answer (backend, ad load) before it gives up until the next visit.
     private const float AnswerSeconds = 6f;
+    private const float MinAnswerRealSeconds = 0.5f;
 
     // A rewarded video plays for a few seconds; past this the errand closes whatever still covers the game.
     private const float AdSeconds = 45f;
@@ -52,6 +53,8 @@ public sealed class AutoPlayer : Component
     private double _blastAt = -1;
     private Routine? _errands;
     private bool _errandsDone;
+    private bool _shopWaited;
+    private bool _boardWaited;
     private int _carsBought;
     private int _adsWatched;
     private int _perksBought;
@@ -260,12 +263,17 @@ public sealed class AutoPlayer : Component
 
     private static bool Gone(MainMenuManager menu) => menu.IsDestroyed || InGameManager.Instance is not { IsDestroyed: false };
 
-    /// <summary>Waits (in real time, which runs while an ad stops the game clock) until the condition holds.</summary>
+    /// <summary>
+    /// Waits until the condition holds, for at most the given unscaled seconds (they run on while an ad stops
+    /// the game clock) and never less than <see cref="MinAnswerRealSeconds"/> of wall-clock time: a headless
+    /// run makes frames far faster than real time, and backend answers come in real time.
+    /// </summary>
     private IEnumerator Within(Func<bool> condition, float seconds)
     {
         var clock = SceneObject.Host.Clock;
         double until = clock.UnscaledTime + seconds;
-        while (!condition() && clock.UnscaledTime < until)
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (!condition() && (clock.UnscaledTime < until || System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalSeconds < MinAnswerRealSeconds))
             yield return null;
     }
 
@@ -277,6 +285,14 @@ public sealed class AutoPlayer : Component
         {
             yield return Within(() => !daily.IsOpen, AnswerSeconds);
             DebugLog.Log(daily.IsOpen ? "autoplay: the daily reward did not pay yet" : "autoplay: claimed the daily reward of " + Num.Plain(daily.CashAmount));
+        }
+        // A car whose purchase answered after its errand gave up is shown on the reward screen: continue past it.
+        var screen = ShopBuilder.CarScreen;
+        if (screen != null && !screen.IsDestroyed && screen.ActiveInHierarchy)
+        {
+            var cont = screen.GetComponent<RewardScreen>()?.ContinueButton;
+            if (cont == null || !cont.Click())
+                screen.SetActive(false);
         }
         var perks = PerksRewardHandler.Instance;
         var offline = perks?.offlineRewardPanel;
@@ -309,7 +325,12 @@ public sealed class AutoPlayer : Component
         var profile = PlayerInfo.Instance;
         if (!Live(shop) || profile == null || menu.shopBT == null)
             yield break;
-        yield return Within(() => shop.IsReady, AnswerSeconds);
+        // Without a backend the shop never fills: the wait is paid once a run, later visits skip the shop.
+        if (!shop.IsReady && !_shopWaited)
+        {
+            _shopWaited = true;
+            yield return Within(() => shop.IsReady, AnswerSeconds);
+        }
         if (!shop.IsReady || !menu.shopBT.Click())
             yield break;
         yield return new WaitSeconds(LookSeconds);
@@ -461,7 +482,11 @@ public sealed class AutoPlayer : Component
         var board = LeaderBoardManager.Instance;
         if (!Live(board) || menu.leaderboardBT == null)
             yield break;
-        yield return Within(() => board.FetchesCompleted > 0, AnswerSeconds);
+        if (board.FetchesCompleted == 0 && !_boardWaited)
+        {
+            _boardWaited = true;
+            yield return Within(() => board.FetchesCompleted > 0, AnswerSeconds);
+        }
         if (!menu.leaderboardBT.Click())
             yield break;
         _leaderboardViews++;
