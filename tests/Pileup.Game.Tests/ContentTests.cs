@@ -156,13 +156,17 @@ public sealed class ContentTests : IDisposable
             Assert.Equal(EffectTemplates.ExplosionDuration, obj.GetComponent<ParticleSystem>()!.Duration);
     }
 
-    [Fact]
-    public void Explosion_stays_within_a_few_hundred_particles_and_fades()
+    // Every particle has died when its user hides the copy after the main duration: nothing is cut off in the air.
+    [Theory]
+    [InlineData(EffectTemplates.CarExplosionPath)]
+    [InlineData(EffectTemplates.BigExplosionPath)]
+    [InlineData(EffectTemplates.BombExplosionPath)]
+    public void Explosion_stays_within_a_few_hundred_particles_and_fades(string path)
     {
-        var fx = _host.Templates.Instantiate(EffectTemplates.BigExplosionPath, Vector3.Zero, Quaternion.Identity);
+        var fx = _host.Templates.Instantiate(path, Vector3.Zero, Quaternion.Identity);
         var systems = new List<ParticleSystem>();
         fx.GetComponentsInChildren(systems);
-        Assert.InRange(systems.Sum(s => s.MaxParticles), 50, 300);
+        Assert.InRange(systems.Sum(s => s.MaxParticles), 50, EffectTemplates.ParticleBudget);
         _host.Frame(1f / 60);
         Assert.True(systems.Sum(s => s.AliveCount) > 50);
         _host.RunSeconds(EffectTemplates.ExplosionDuration + 0.1f);
@@ -172,7 +176,7 @@ public sealed class ContentTests : IDisposable
     [Fact]
     public void Sounds_are_audible_unclipped_and_the_hum_loops_smoothly()
     {
-        var clips = new[] { Sounds.EngineHum, Sounds.Hit, Sounds.Explosion, Sounds.CashChime, Sounds.CountdownLow, Sounds.CountdownHigh, Sounds.Click, Sounds.Reward, Sounds.PowerUp };
+        var clips = new[] { Sounds.EngineHum, Sounds.Hit, Sounds.Explosion, Sounds.CashChime, Sounds.CountdownLow, Sounds.CountdownHigh, Sounds.Click, Sounds.Reward, Sounds.PowerUp, Sounds.Countdown };
         foreach (var c in clips)
         {
             Assert.InRange(c.Length, 0.02f, 2f);

@@ -24,6 +24,9 @@ public sealed class StreetWorld : IDisposable
             Host.Templates.Register(TrafficRig.PathOf(k.Name), () =>
             {
                 var root = new SceneObject(k.Name);
+                new SceneObject("Body", root).AddComponent<MeshRenderer>().Tint = new Color(0.9f, 0.4f, 0.3f);
+                var lights = new SceneObject("Lights", root).AddComponent<MeshRenderer>();
+                lights.Emissive = true;
                 TrafficRig.Apply(root, k.Name, new Vector3(1.8f, 1.4f, k.Heavy ? 9f : 4.2f), new Vector3(0, 0.9f, 0));
                 return root;
             });

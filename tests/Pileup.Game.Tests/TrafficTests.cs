@@ -190,4 +190,38 @@ public sealed class TrafficTests
         Assert.True(w.SettledCash() >= 5 + 6 + 2 * (9 + 10));
         Assert.True(a.GetComponent<Rigidbody>()!.Velocity.Y > 3f);
     }
+
+    [Fact]
+    public void A_blown_up_car_burns_charred_and_spinning_until_its_pool_takes_it_back()
+    {
+        using var w = new StreetWorld();
+        var pools = w.Pools(1, 40, Kinds);
+        var a = w.Place(pools, 0, Vector3.Zero);
+        var b = w.Place(pools, 1, new Vector3(6.5f, 0, 0));
+        var body = a.SceneObject.Transform.GetChild(0).SceneObject.GetComponent<MeshRenderer>()!;
+        var lights = a.SceneObject.Transform.GetChild(1).SceneObject.GetComponent<MeshRenderer>()!;
+        var own = body.Tint;
+        var fire = a.GetComponent<CarScorch>()!.Fire!;
+        w.Frames(1);
+
+        a.Explode();
+        w.Frames(20);
+
+        Assert.True(body.Tint.R < own.R * 0.3f && body.Tint.G < own.G * 0.3f);
+        Assert.True(lights.Tint.R < 0.3f);
+        Assert.True(fire.AliveCount > 0);
+        Assert.False(b.GetComponent<CarScorch>()!.IsBurnt);
+        // The neighbour is thrown off its wheels and turning, not sliding.
+        Assert.True(b.GetComponent<Rigidbody>()!.AngularVelocity.Length() > 1f);
+
+        pools.ResetAllCars();
+        Assert.Equal(own, body.Tint);
+        Assert.Equal(Color.White, lights.Tint);
+        Assert.Equal(0, fire.AliveCount);
+        var again = w.Place(pools, 0, Vector3.Zero);
+        w.Frames(5);
+        Assert.Same(a, again);
+        Assert.Equal(own, body.Tint);
+        Assert.Equal(0, fire.AliveCount);
+    }
 }

@@ -28,6 +28,23 @@ public sealed class ParticleSystem : Component
     public float Drag = 0.5f;
     public float SizeStart = 0.4f, SizeEnd = 0.1f;
     public Color ColorStart = Color.White, ColorEnd = new(0.2f, 0.2f, 0.2f, 0f);
+
+    /// <summary>
+    /// Optional middle stop of the colour and size over a particle's life, at <see cref="MidAt"/> (0..1 of the
+    /// life; 0 or less leaves the plain start-to-end blend). Fire that turns to smoke, puffs that swell and shrink.
+    /// </summary>
+    public float MidAt;
+    public float SizeMid = 0.25f;
+    public Color ColorMid = Color.White;
+
+    /// <summary>Each particle's size is scaled by a random factor in 1 ± this (0 = all the same).</summary>
+    public float SizeJitter;
+
+    /// <summary>
+    /// Puffs that give light (fire, sparks): a renderer that supports it draws them without the distance fog,
+    /// like emissive meshes. Colours are unlit either way.
+    /// </summary>
+    public bool Emissive;
     public float SpawnRadius = 0.3f;
 
     /// <summary>Particles are drawn as little cubes (debris) or as soft camera-facing puffs.</summary>
@@ -38,6 +55,7 @@ public sealed class ParticleSystem : Component
     internal Vector3[] Vel = Array.Empty<Vector3>();
     internal float[] Age = Array.Empty<float>();
     internal float[] Life = Array.Empty<float>();
+    internal float[] Scale = Array.Empty<float>();
     internal int Alive;
     private float _elapsed;
     private float _emitDebt;
@@ -53,8 +71,27 @@ public sealed class ParticleSystem : Component
     public void Sample(int i, out Color color, out float size)
     {
         float t = Life[i] > 0 ? Math.Clamp(Age[i] / Life[i], 0f, 1f) : 1f;
-        color = Color.Lerp(ColorStart, ColorEnd, t);
-        size = SizeStart + (SizeEnd - SizeStart) * t;
+        if (MidAt > 0f && MidAt < 1f)
+        {
+            if (t < MidAt)
+            {
+                float k = t / MidAt;
+                color = Color.Lerp(ColorStart, ColorMid, k);
+                size = SizeStart + (SizeMid - SizeStart) * k;
+            }
+            else
+            {
+                float k = (t - MidAt) / (1f - MidAt);
+                color = Color.Lerp(ColorMid, ColorEnd, k);
+                size = SizeMid + (SizeEnd - SizeMid) * k;
+            }
+        }
+        else
+        {
+            color = Color.Lerp(ColorStart, ColorEnd, t);
+            size = SizeStart + (SizeEnd - SizeStart) * t;
+        }
+        size *= Scale[i];
     }
 
     protected internal override void OnCreate() => EnsureArrays();
@@ -81,6 +118,7 @@ public sealed class ParticleSystem : Component
         Vel = new Vector3[MaxParticles];
         Age = new float[MaxParticles];
         Life = new float[MaxParticles];
+        Scale = new float[MaxParticles];
         Alive = 0;
     }
 
@@ -117,6 +155,7 @@ public sealed class ParticleSystem : Component
             Vel[i] = d * rnd.Range(SpeedMin, SpeedMax);
             Age[i] = 0;
             Life[i] = rnd.Range(LifetimeMin, LifetimeMax);
+            Scale[i] = SizeJitter > 0f ? 1f + rnd.Range(-SizeJitter, SizeJitter) : 1f;
         }
     }
 
@@ -155,7 +194,7 @@ public sealed class ParticleSystem : Component
             if (Age[i] >= Life[i])
             {
                 int last = --Alive;
-                Pos[i] = Pos[last]; Vel[i] = Vel[last]; Age[i] = Age[last]; Life[i] = Life[last];
+                Pos[i] = Pos[last]; Vel[i] = Vel[last]; Age[i] = Age[last]; Life[i] = Life[last]; Scale[i] = Scale[last];
                 i--;
                 continue;
             }

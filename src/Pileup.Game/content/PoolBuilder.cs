@@ -19,8 +19,9 @@ public static class PoolBuilder
     /// <summary>Copies per explosion kind: the blasts of a long chain reaction that show at the same time.</summary>
     public const int ExplosionsPerKind = 40;
 
-    /// <summary>Cash texts: one per paid contact and per car caught in a blast, each showing 1.15 s.</summary>
-    public const int CashTexts = 240;
+    /// <summary>Cash texts: one per paid contact and per car caught in a blast, each showing 1.15 s. Blasts that
+    /// set cars tumbling into their neighbours pay many contacts at once; 240 ran out now and then in a long chain.</summary>
+    public const int CashTexts = 400;
 
     public static CarPoolingGenerator Build() => Build(MainSceneBuilder.Canvas ?? GameHost.Current!.Find("Canvas"));
 

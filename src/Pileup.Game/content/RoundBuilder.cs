@@ -20,8 +20,8 @@ public static class RoundBuilder
         var m = managerObj.AddComponent<InGameManager>();
         m.inGameTexts = PopTexts;
         m.flashDuration = 0.25f;
-        m.cashSound = Sound(managerObj, "Cash Sound", RoundSounds.CashChime());
-        m.stopLightCountDown = Sound(managerObj, "Countdown Sound", RoundSounds.Countdown());
+        m.cashSound = Sound(managerObj, "Cash Sound", Sounds.CashChime);
+        m.stopLightCountDown = Sound(managerObj, "Countdown Sound", Sounds.Countdown);
 
         var hud = UiFactory.Fill(canvas, "Round HUD");
 
@@ -237,42 +237,4 @@ public sealed class StopLightLamps : Component
     }
 
     private static readonly UiClip Punch = new() { Duration = 0.25f, FromScale = 1.5f, FromAlpha = 0.2f };
-}
-
-/// <summary>The round's sounds, made in code: the countdown beeps and the cash chime.</summary>
-internal static class RoundSounds
-{
-    private const int Rate = 22050;
-
-    /// <summary>Two low beeps ("READY", "SET") and a high one ("GO!"), 0.52 s apart.</summary>
-    public static SoundClip Countdown()
-    {
-        var samples = new short[(int)(Rate * 1.5f)];
-        Beep(samples, 0f, 0.16f, 440, 0.45f);
-        Beep(samples, 0.52f, 0.16f, 440, 0.45f);
-        Beep(samples, 1.04f, 0.4f, 880, 0.5f);
-        return new SoundClip("countdown", samples, Rate);
-    }
-
-    /// <summary>A bright two-note chime.</summary>
-    public static SoundClip CashChime()
-    {
-        var samples = new short[(int)(Rate * 0.3f)];
-        Beep(samples, 0f, 0.1f, 1319, 0.35f);
-        Beep(samples, 0.08f, 0.22f, 1760, 0.35f);
-        return new SoundClip("cash", samples, Rate);
-    }
-
-    private static void Beep(short[] samples, float start, float length, float freq, float volume)
-    {
-        int from = (int)(start * Rate);
-        int count = (int)(length * Rate);
-        for (int i = 0; i < count && from + i < samples.Length; i++)
-        {
-            float t = i / (float)Rate;
-            float env = MathF.Min(1f, i / 200f) * (1f - i / (float)count);
-            float v = (MathF.Sin(2 * MathF.PI * freq * t) + 0.3f * MathF.Sin(4 * MathF.PI * freq * t)) * env * volume;
-            samples[from + i] = (short)Math.Clamp(samples[from + i] + v * short.MaxValue * 0.77f, short.MinValue, short.MaxValue);
-        }
-    }
 }

@@ -16,6 +16,7 @@ public static class Sounds
     private static readonly Lazy<SoundClip> _cash = new(MakeCash);
     private static readonly Lazy<SoundClip> _low = new(() => Beep("countdown low", 440f, 0.2f));
     private static readonly Lazy<SoundClip> _high = new(() => Beep("countdown high", 880f, 0.42f));
+    private static readonly Lazy<SoundClip> _countdown = new(MakeCountdown);
     private static readonly Lazy<SoundClip> _click = new(MakeClick);
     private static readonly Lazy<SoundClip> _reward = new(MakeReward);
     private static readonly Lazy<SoundClip> _powerUp = new(MakePowerUp);
@@ -37,6 +38,12 @@ public static class Sounds
 
     /// <summary>The high beep of "GO!".</summary>
     public static SoundClip CountdownHigh => _high.Value;
+
+    /// <summary>The whole countdown in one clip: "READY" and "SET" low, "GO!" high, 0.52 s apart (played once as the light starts).</summary>
+    public static SoundClip Countdown => _countdown.Value;
+
+    // Seconds between the beeps of the countdown: the round's countdown steps.
+    private const float CountdownStep = 0.52f;
 
     /// <summary>A soft click for every button.</summary>
     public static SoundClip Click => _click.Value;
@@ -154,7 +161,9 @@ public static class Sounds
         return Clip("cash chime", s);
     }
 
-    private static SoundClip Beep(string name, float freq, float seconds)
+    private static SoundClip Beep(string name, float freq, float seconds) => Clip(name, BeepSamples(freq, seconds));
+
+    private static float[] BeepSamples(float freq, float seconds)
     {
         var s = Buffer(seconds);
         for (int i = 0; i < s.Length; i++)
@@ -165,7 +174,18 @@ public static class Sounds
             float v = MathF.Sin(MathF.Tau * freq * t) + MathF.Sin(MathF.Tau * freq * 3 * t) / 5f + MathF.Sin(MathF.Tau * freq * 5 * t) / 12f;
             s[i] = v * env * 0.45f;
         }
-        return Clip(name, s);
+        return s;
+    }
+
+    private static SoundClip MakeCountdown()
+    {
+        var low = BeepSamples(440f, 0.2f);
+        var high = BeepSamples(880f, 0.42f);
+        var s = Buffer(CountdownStep * 2 + 0.45f);
+        low.CopyTo(s, 0);
+        low.CopyTo(s, (int)(CountdownStep * Rate));
+        high.CopyTo(s, (int)(CountdownStep * 2 * Rate));
+        return Clip("countdown", s);
     }
 
     private static SoundClip MakeClick()

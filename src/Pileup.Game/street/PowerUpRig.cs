@@ -35,7 +35,7 @@ public static class PowerUpRig
         zone.Center = new Vector3(0, 1.2f, 0);
 
         var sound = root.AddComponent<AudioSource>();
-        sound.Clip = TrafficSounds.PickUp;
+        sound.Clip = Sounds.PowerUp;
         sound.Volume = 0.8f;
 
         var p = root.AddComponent<PowerUp>();

@@ -42,6 +42,15 @@ public sealed class PropCar : Component
     private bool showingBubble;
     private SceneObject? speechBubble;
 
+    // The charred look and fire of a car that blew up (set by the template).
+    internal CarScorch? scorch;
+
+    /// <summary>
+    /// Spin of a blast: the push acts as if this far (world units) off a car's centre of mass, so cars roll
+    /// and tumble instead of sliding. Traffic cars only; the player's car gets the plain push.
+    /// </summary>
+    internal const float BlastSpinArm = 0.3f;
+
     // One list shared by every blast; blasts never nest.
     private static readonly List<Collider> InReach = new();
 
@@ -154,6 +163,7 @@ public sealed class PropCar : Component
 
         ShortVibration();
         PlayIfSoundOn(explosionSound);
+        scorch?.Ignite();
 
         for (int i = 0; i < InReach.Count; i++)
         {
@@ -163,9 +173,41 @@ public sealed class PropCar : Component
                 continue;
             body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
             if (obj.Tag == "Car")
+            {
+                AddBlastSpin(body, p, power, explosionRadius);
                 obj.GetComponent<PropCar>()?.Exploded();
+            }
         }
         InReach.Clear();
+    }
+
+    // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from
+    // the blast (the car at the centre tumbles about an axis from its own position), with a little yaw. The
+    // axis comes from the body's position, not from the shared random draws of the round.
+    internal static void AddBlastSpin(Rigidbody body, Vector3 centre, float power, float radius)
+    {
+        var pos = body.Transform.Position;
+        var offset = new Vector3(pos.X - centre.X, 0, pos.Z - centre.Z);
+        float d = offset.Length();
+        if (radius <= 0f || d >= radius)
+            return;
+        float h = Hash(pos);
+        Vector3 away;
+        if (d > 0.5f)
+            away = offset / d;
+        else
+        {
+            float a = h * MathF.Tau;
+            away = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+        }
+        var axis = Vector3.Cross(Vector3.UnitY, away) + new Vector3(0, (h - 0.5f) * 0.8f, 0);
+        body.AddTorque(axis * (power * BlastSpinArm * (1f - d / radius)), ForceMode.Impulse);
+    }
+
+    private static float Hash(Vector3 p)
+    {
+        float x = MathF.Sin(p.X * 12.9898f + p.Y * 4.1414f + p.Z * 78.233f) * 43758.547f;
+        return x - MathF.Floor(x);
     }
 
     /// <summary>Pays for this car being caught in a blast: the text shows 1.2 times the value, the round gets 1.8 times.</summary>

@@ -63,11 +63,15 @@ public static class TrafficRig
         body.CenterOfMass = new Vector3(0, bodyCenter.Y * 0.55f, 0);
 
         var hit = root.AddComponent<AudioSource>();
-        hit.Clip = TrafficSounds.Hit;
+        hit.Clip = Sounds.Hit;
         hit.Volume = 0.7f;
         var boom = root.AddComponent<AudioSource>();
-        boom.Clip = TrafficSounds.Boom;
+        boom.Clip = Sounds.Explosion;
         boom.Volume = 0.9f;
+
+        // The burnt look after a blast: charred meshes and a small fire on the roof.
+        var scorch = root.AddComponent<CarScorch>();
+        scorch.Fire = BurnFire(root, bodyCenter + new Vector3(0, bodySize.Y * 0.5f, 0), MathF.Max(bodySize.X, bodySize.Z));
 
         var prop = root.AddComponent<PropCar>();
         prop.moneyAmount = k.Money;
@@ -84,36 +88,35 @@ public static class TrafficRig
         prop.CarSpeechPopUp = GameHost.Current?.Templates.Get(StreetContent.SpeechBubblePath);
         prop.SpeechPopUpOffset = new Vector3(0, -70, 0);
         prop.floatingTextOffset = new Vector3(0, 40, 0);
+        prop.scorch = scorch;
         return prop;
     }
-}
 
-/// <summary>Traffic sounds made in code: a short thump for hits and a noise burst with a falling tone for blasts.</summary>
-internal static class TrafficSounds
-{
-    private const int Rate = 22050;
+    /// <summary>Particles of the fire that burns on a car after its blast.</summary>
+    internal const int BurnParticles = 28;
 
-    public static readonly SoundClip Hit = Make("traffic-hit", 0.18f, (t, n) =>
-        MathF.Sin(2 * MathF.PI * (90 - 160 * t) * t) * 0.8f + n * 0.35f, decay: 22f);
-
-    public static readonly SoundClip Boom = Make("traffic-boom", 1.1f, (t, n) =>
-        n * 0.75f + MathF.Sin(2 * MathF.PI * (70 - 40 * t) * t) * 0.55f, decay: 3.2f);
-
-    public static readonly SoundClip PickUp = Make("power-up", 0.35f, (t, n) =>
-        MathF.Sin(2 * MathF.PI * (660 + 1400 * t) * t) * 0.6f, decay: 6f);
-
-    private static SoundClip Make(string name, float seconds, Func<float, float, float> wave, float decay)
+    // Flames that lick up from the roof and turn to dark smoke; they trail behind a car that flies.
+    private static ParticleSystem BurnFire(SceneObject root, Vector3 at, float carLength)
     {
-        var rng = new Random(name.Length * 7919);
-        var samples = new short[(int)(seconds * Rate)];
-        float smooth = 0;
-        for (int i = 0; i < samples.Length; i++)
-        {
-            float t = i / (float)Rate;
-            smooth += ((float)rng.NextDouble() * 2 - 1 - smooth) * 0.35f;
-            float v = wave(t, smooth) * MathF.Exp(-decay * t);
-            samples[i] = (short)(Math.Clamp(v, -1f, 1f) * 26000);
-        }
-        return new SoundClip(name, samples, Rate);
+        var ps = new SceneObject("Burn Fire", root).At(at).AddComponent<ParticleSystem>();
+        ps.PlayOnEnable = false;
+        ps.Loop = true;
+        ps.Duration = 1f;
+        ps.Burst = 0;
+        ps.RatePerSecond = 20f;
+        ps.MaxParticles = BurnParticles;
+        ps.LifetimeMin = 0.6f; ps.LifetimeMax = 1.3f;
+        ps.SpeedMin = 0.8f; ps.SpeedMax = 2.2f;
+        ps.Directionality = 0.85f;
+        ps.Gravity = new Vector3(0, 3.5f, 0);
+        ps.Drag = 1.5f;
+        ps.SpawnRadius = carLength * 0.22f;
+        ps.SizeStart = 0.9f; ps.SizeMid = 1.5f; ps.SizeEnd = 2.4f; ps.MidAt = 0.3f;
+        ps.SizeJitter = 0.3f;
+        ps.ColorStart = new Color(1f, 0.82f, 0.35f, 1f);
+        ps.ColorMid = new Color(0.95f, 0.32f, 0.08f, 0.9f);
+        ps.ColorEnd = new Color(0.1f, 0.09f, 0.09f, 0f);
+        ps.Emissive = true;
+        return ps;
     }
 }
