@@ -147,8 +147,8 @@ public static class MenuBuilder
 
         (string title, string desc, string unit, Color color)[] cards =
         [
-            ("DAMAGE", "More cash for every smashed car", "cash per car", Theme.Danger),
-            ("SPEED", "A stronger push down the street", "engine power", Theme.Primary),
+            ("DAMAGE", "Every smashed car pays more", "cash per car", Theme.Danger),
+            ("SPEED", "Launch harder into traffic", "engine power", Theme.Primary),
             ("OFFLINE", "Earn cash while you are away", "cash per minute", Theme.Cash),
         ];
         for (int i = 0; i < cards.Length; i++)
@@ -247,7 +247,7 @@ public sealed class MenuMotion : Component
 
 /// <summary>
 /// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
-/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "end"), the
+/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
 /// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
 /// first sets the lifetime cash to the start of that cash level, which picks its street.
 /// </summary>
@@ -294,6 +294,8 @@ public sealed class DebugScreens : Component
         yield return null;
         // The first run's daily reward would cover the screen asked for.
         PanelsBuilder.DailyRewardPanel?.SetActive(false);
+        if (Screen != "rating")
+            MenuBuilder.RatingPanel?.SetActive(false);
         var menu = MainMenuManager.Instance!;
         var round = InGameManager.Instance!;
         var profile = PlayerInfo.Instance;
@@ -343,6 +345,7 @@ public sealed class DebugScreens : Component
                 Time.TimeScale = 0;
                 yield break;
             case "round":
+            case "explode":
             case "end":
                 Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
                 menu.EnterIntoGame();
@@ -359,6 +362,13 @@ public sealed class DebugScreens : Component
                     round.SetGameOver();
                     yield return new WaitSeconds(3.4f);
                     break;
+                }
+                if (Screen == "explode")
+                {
+                    round.ExplodePlayerCar();
+                    yield return new WaitSeconds(0.4f);
+                    Time.TimeScale = 0;
+                    yield break;
                 }
                 // Stop inside the power-up flash.
                 round.StartRoutine(round.ShotFlash(3));

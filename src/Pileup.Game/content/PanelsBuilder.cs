@@ -271,6 +271,9 @@ public sealed class ShopDebugScreens : Component
         // The first run's daily reward would cover the panel asked for.
         if (Screen != "daily")
             PanelsBuilder.DailyRewardPanel?.SetActive(false);
+        // So would a rating prompt or an offline reward on a later start.
+        MenuBuilder.RatingPanel?.SetActive(false);
+        MenuBuilder.OfflineRewardPanel?.SetActive(false);
         switch (Screen)
         {
             case "settings":

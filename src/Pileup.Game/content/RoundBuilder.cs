@@ -151,6 +151,8 @@ public static class RoundBuilder
         button.onClick.AddListener(m.ExlpodeButton);
         var anim = prompt.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.45f, FromScale = 1f, ToScale = 1.07f, PingPong = true, EaseOut = false });
+        if (m.tapText != null)
+            prompt.AddComponent<HideOnEnable>().Target = m.tapText;
         prompt.SetActive(false);
         m.PlayerExplodeText = prompt;
     }
@@ -180,6 +182,9 @@ public static class RoundBuilder
 
         root.SetActive(false);
         m.EndGamePanel = root;
+        // A steering hint never acted on must not show through the end screen.
+        if (m.tapText != null)
+            root.AddComponent<HideOnEnable>().Target = m.tapText;
     }
 
     private static void BuildTutorial(SceneObject hud, InGameManager m)
@@ -204,6 +209,14 @@ public static class RoundBuilder
         root.SetActive(false);
         m.tutorialScreen = root;
     }
+}
+
+/// <summary>Hides another object each time this one is shown.</summary>
+public sealed class HideOnEnable : Component
+{
+    public SceneObject? Target;
+
+    protected override void OnEnable() => Target?.SetActive(false);
 }
 
 /// <summary>Lights the traffic light's lamps to match the countdown word: red, then amber, then green.</summary>
