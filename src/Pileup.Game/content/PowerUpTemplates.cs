@@ -3,18 +3,26 @@ using Pileup.Engine;
 
 namespace Pileup.Game;
 
-/// <summary>Floats a power-up's model up and down and turns it slowly.</summary>
+/// <summary>Floats a power-up's model up and down and turns it slowly; its glow goes out with the model.</summary>
 public sealed class PowerUpBob : Component
 {
     public float Height = 1.1f;
+
+    /// <summary>The soft glow around the model; it stops when the model is hidden (picked up).</summary>
+    public ParticleSystem? Glow;
+    private MeshRenderer? _renderer;
     public float Amplitude = 0.22f;
     public float BobSpeed = 2.2f;
     public float TurnSpeed = 90f;
     private float _t;
     private float _yaw;
 
+    protected override void OnCreate() => _renderer = GetComponent<MeshRenderer>();
+
     protected override void Tick()
     {
+        if (Glow != null && _renderer != null && !_renderer.Enabled && Glow.IsPlaying)
+            Glow.Stop();
         float dt = Time.deltaTime;
         _t += dt;
         _yaw = (_yaw + TurnSpeed * dt) % 360f;
@@ -26,7 +34,9 @@ public sealed class PowerUpBob : Component
 /// <summary>
 /// The three power-ups: cash (green banknote stack and coin), speed (yellow lightning bolt) and bomb (red
 /// round bomb with a fuse). Each is a root tagged "PowerUp" with "Model" (one lit renderer, bobbing and
-/// turning), "Glow Ring" on the ground (emissive) and an inactive "Pick Up Effect" particle burst; the trigger
+/// turning; it glows: emissive, with its shading baked into its colours, so it pops on the night streets), a soft
+/// "Glow" of puffs in its colour around it, "Glow Ring" on the ground (emissive) and an inactive "Pick Up Effect"
+/// particle burst; the trigger
 /// and <see cref="PowerUp"/> values come from <see cref="PowerUpRig"/>.
 /// </summary>
 public static class PowerUpTemplates
@@ -44,9 +54,9 @@ public static class PowerUpTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(CashPath, () => Build("PowerUp Cash", CashMesh(), CashColor, PowerUpKind.CashMultiplier));
-        templates.Register(SpeedPath, () => Build("PowerUp Speed", SpeedMesh(), SpeedColor, PowerUpKind.SpeedBoost));
-        templates.Register(BombPath, () => Build("PowerUp Bomb", BombMesh(), BombColor, PowerUpKind.Bomb));
+        templates.Register(CashPath, () => Build("PowerUp Cash", CarRig.Cached("powerup-cash-glow", () => Baked(CashMesh())), CashColor, PowerUpKind.CashMultiplier));
+        templates.Register(SpeedPath, () => Build("PowerUp Speed", CarRig.Cached("powerup-speed-glow", () => Baked(SpeedMesh())), SpeedColor, PowerUpKind.SpeedBoost));
+        templates.Register(BombPath, () => Build("PowerUp Bomb", CarRig.Cached("powerup-bomb-glow", () => Baked(BombMesh())), BombColor, PowerUpKind.Bomb));
     }
 
     private static SceneObject Build(string name, Mesh model, Color color, PowerUpKind kind)
@@ -55,8 +65,10 @@ public static class PowerUpTemplates
         var m = new SceneObject("Model", root);
         var r = m.AddComponent<MeshRenderer>();
         r.Mesh = model;
+        r.Emissive = true;
         r.ShadowRadius = 0.8f;
-        m.AddComponent<PowerUpBob>();
+        var bob = m.AddComponent<PowerUpBob>();
+        bob.Glow = Glow(root, color);
         var ring = new SceneObject("Glow Ring", root);
         var rr = ring.AddComponent<MeshRenderer>();
         rr.Mesh = RingMesh(color);
@@ -75,6 +87,50 @@ public static class PowerUpTemplates
         ps.ColorEnd = color.WithAlpha(0f);
         PowerUpRig.Apply(root, kind, r, fx);
         return root;
+    }
+
+    /// <summary>Particles of a power-up's glow.</summary>
+    internal const int GlowParticles = 14;
+
+    // Soft puffs of the kind's colour that drift up around the model: a halo that reads from down the street.
+    private static ParticleSystem Glow(SceneObject root, Color color)
+    {
+        var ps = new SceneObject("Glow", root).At(new Vector3(0, 1.1f, 0)).AddComponent<ParticleSystem>();
+        ps.Loop = true;
+        ps.Duration = 1f;
+        ps.Burst = 6;
+        ps.RatePerSecond = 8f;
+        ps.MaxParticles = GlowParticles;
+        ps.LifetimeMin = 1.1f; ps.LifetimeMax = 1.7f;
+        ps.SpeedMin = 0.1f; ps.SpeedMax = 0.5f;
+        ps.Gravity = new Vector3(0, 0.5f, 0);
+        ps.Drag = 1f;
+        ps.SpawnRadius = 0.5f;
+        ps.SizeStart = 1f; ps.SizeMid = 2f; ps.SizeEnd = 2.3f; ps.MidAt = 0.4f;
+        ps.SizeJitter = 0.25f;
+        var light = Color.Lerp(color, Color.White, 0.35f);
+        ps.ColorStart = light.WithAlpha(0.1f);
+        ps.ColorMid = light.WithAlpha(0.32f);
+        ps.ColorEnd = color.WithAlpha(0f);
+        ps.Emissive = true;
+        return ps;
+    }
+
+    /// <summary>
+    /// The mesh with a fixed key light baked into its colours (lit faces full, faces away darker), for drawing
+    /// emissive: it keeps its shape without the scene's light and stays bright at night.
+    /// </summary>
+    internal static Mesh Baked(Mesh lit)
+    {
+        var key = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f));
+        var colors = new Color[lit.Colors.Length];
+        for (int i = 0; i < colors.Length; i++)
+        {
+            float k = 0.62f + 0.45f * MathF.Max(0f, Vector3.Dot(lit.Normals[i], key));
+            var c = lit.Colors[i];
+            colors[i] = new Color(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), c.A);
+        }
+        return new Mesh(lit.Positions, lit.Normals, colors, lit.Name + " glow");
     }
 
     private static Mesh RingMesh(Color color) => CarRig.Cached("powerup-ring:" + color, () =>
