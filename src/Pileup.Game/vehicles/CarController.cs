@@ -51,10 +51,9 @@ public sealed class CarController : Component
 
     // Steering input of the current frame; positive steers right.
     internal float h;
-#pragma warning disable CS0169, CS0414 // kept with the car's data; nothing reads it
+#pragma warning disable CS0169 // kept with the car's data; nothing reads it
     private float turnValueTemp;
-    private Routine? CrashedEndCo;
-#pragma warning restore CS0169, CS0414
+#pragma warning restore CS0169
     internal bool startDriving;
 
     /// <summary>Set at the first contact with a traffic car.</summary>
@@ -78,6 +77,9 @@ public sealed class CarController : Component
     public Vector3 centerOfGravity;
 
     internal Rigidbody? carRigidbody;
+#pragma warning disable CS0169 // kept with the car's data; nothing reads it
+    private Routine? CrashedEndCo;
+#pragma warning restore CS0169
 
     private float Speed => carRigidbody?.Velocity.Length() ?? 0f;
 
