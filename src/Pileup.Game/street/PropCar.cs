@@ -168,15 +168,17 @@ public sealed class PropCar : Component
         for (int i = 0; i < InReach.Count; i++)
         {
             var obj = InReach[i].SceneObject;
+            bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
-            if (body == null)
-                continue;
-            body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
-            if (obj.Tag == "Car")
+            if (body != null)
             {
-                AddBlastSpin(body, p, power, explosionRadius);
-                obj.GetComponent<PropCar>()?.Exploded();
+                body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
+                if (traffic)
+                    AddBlastSpin(body, p, power, explosionRadius);
             }
+            // A traffic car caught pays whether or not this collider's object carries the body.
+            if (traffic)
+                obj.GetComponent<PropCar>()?.Exploded();
         }
         InReach.Clear();
     }
