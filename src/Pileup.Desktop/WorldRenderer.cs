@@ -92,9 +92,19 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
         DrawBlobShadows(host.Renderers, in frustum);
-        DrawParticlePuffs(host.ParticleSystems, up, right);
+        DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
+        // Puffs that give light (fire) add to what is behind them and ignore the fog, so a fireball stays
+        // bright at the far end of a night street and never turns brown over a dark background.
+        if (AnyEmissivePuffs(host.ParticleSystems))
+        {
+            before = Triangles;
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            DrawParticlePuffs(host.ParticleSystems, up, right, emissive: true);
+            FlushBatch(before);
+            Raylib.EndBlendMode();
+        }
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndShaderMode();
@@ -312,7 +322,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
     }
 
-    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight)
+    private static bool AnyEmissivePuffs(List<ParticleSystem> systems)
+    {
+        for (int i = 0; i < systems.Count; i++)
+            if (systems[i].Emissive && !systems[i].Cubes && systems[i].AliveCount > 0)
+                return true;
+        return false;
+    }
+
+    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight, bool emissive)
     {
         const int segments = 8;
         var up = GlSpace.Point(camUp);
@@ -320,7 +338,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
-            if (ps.Cubes || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
+            if (ps.Cubes || ps.Emissive != emissive || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
                 continue;
             var positions = ps.Positions;
             Rlgl.CheckRenderBatchLimit(positions.Length * segments * 3);

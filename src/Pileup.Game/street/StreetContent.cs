@@ -35,10 +35,11 @@ public static class StreetContent
         var rect = obj.AddComponent<UiRect>();
         // Copies stand at staggered places below the counter so a chain's many texts stay readable.
         int k = _nextText++;
-        rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2((k % 5 - 2) * 120, 118 + (k / 5 % 4) * 44), new Vector2(220, 48));
+        // Five columns a text wide and four rows a line high, so texts shown together do not overlap.
+        rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2((k % 5 - 2) * 150, 112 + (k / 5 % 4) * 36), new Vector2(146, 34));
         var label = obj.AddComponent<Label>();
         label.Text = "+ $0";
-        label.FontSize = Theme.Heading;
+        label.FontSize = Theme.ButtonText;
         label.Color = Theme.Cash;
         label.Shadow = true;
         var anim = obj.AddComponent<Animator>();
@@ -46,8 +47,8 @@ public static class StreetContent
         intro.Clip = new UiClip
         {
             Duration = PropCarFloatingText.ShowSeconds,
-            FromOffset = new Vector2(0, 24), ToOffset = new Vector2(0, -46),
-            FromScale = 1.35f, ToScale = 0.9f,
+            FromOffset = new Vector2(0, 18), ToOffset = new Vector2(0, -22),
+            FromScale = 1.25f, ToScale = 0.9f,
             FromAlpha = 1f, ToAlpha = 0.1f,
         };
         var text = obj.AddComponent<PropCarFloatingText>();
