@@ -105,7 +105,7 @@ public sealed class CarShopManager : Component
             var slot = FindSlot(item.ItemId);
             if (slot == null)
                 continue;
-            int cash = CashPrice(item);
+            bool priced = TryCashPrice(item, out int cash);
             if (hasAdsText == "true")
             {
                 if (!data.TryGetValue(BackendNames.AdsAmount, out string? adsText)
@@ -114,16 +114,16 @@ public sealed class CarShopManager : Component
                     // Ad terms that cannot be read must not give the car away: it stays locked (cash only if priced).
                     DebugLog.Warning("catalog item " + item.ItemId + " has unreadable adsAmount \"" + adsText + "\"");
                     termed.Add(slot);
-                    if (cash > 0)
+                    if (priced)
                     {
                         slot.SetCarVCPurchasable(cash, BackendNames.Cash, 0, false);
                         BindPrices(slot, item.ItemId);
                     }
                     continue;
                 }
-                slot.SetCarVCPurchasable(cash, cash > 0 ? BackendNames.Cash : "", ads, true);
+                slot.SetCarVCPurchasable(cash, priced ? BackendNames.Cash : "", ads, true);
             }
-            else if (hasAdsText == "false" && cash > 0)
+            else if (hasAdsText == "false" && priced)
             {
                 slot.SetCarVCPurchasable(cash, BackendNames.Cash, 0, false);
             }
@@ -423,11 +423,14 @@ public sealed class CarShopManager : Component
         return false;
     }
 
-    private static int CashPrice(CatalogItem item)
+    /// <summary>Whether the item has a price in cash (a price of 0 counts as a price), and that price.</summary>
+    private static bool TryCashPrice(CatalogItem item, out int cash)
     {
+        cash = 0;
         if (item.VirtualCurrencyPrices == null || !item.VirtualCurrencyPrices.TryGetValue(BackendNames.Cash, out uint price))
-            return 0;
-        return price > int.MaxValue ? int.MaxValue : (int)price;
+            return false;
+        cash = price > int.MaxValue ? int.MaxValue : (int)price;
+        return true;
     }
 
     /// <summary>The catalog item's custom data as a map of its string members; null when it is not a JSON object.</summary>
