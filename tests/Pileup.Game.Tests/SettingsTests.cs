@@ -58,7 +58,7 @@ public sealed class SettingsTests(BackendFixture backend)
     }
 
     [Fact]
-    public void An_accepted_name_shows_the_notice_until_the_panel_is_closed()
+    public void An_accepted_name_shows_the_notice_until_the_next_send_or_the_panel_is_closed()
     {
         using var s = Open(backend.Url);
         var settings = SettingsManager.Instance!;
@@ -67,6 +67,11 @@ public sealed class SettingsTests(BackendFixture backend)
         Assert.True(s.Until(() => settings.ShowsNameUpdated));
         s.Game.Seconds(2);
         Assert.True(settings.ShowsNameUpdated);
+        // The next send hides the notice at once; its success shows it again.
+        settings.usernameInputField.text = "Crash Queen " + Guid.NewGuid().ToString("N")[..6];
+        settings.usernameEnterBT.Click();
+        Assert.False(settings.ShowsNameUpdated);
+        Assert.True(s.Until(() => settings.ShowsNameUpdated));
         settings.exitBT!.Click();
         Assert.False(settings.ShowsNameUpdated);
         Assert.False(MenuBuilder.SettingsPanel!.ActiveSelf);

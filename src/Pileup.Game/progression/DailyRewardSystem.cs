@@ -18,8 +18,10 @@ public sealed class DailyRewardSystem : Component
     // Set by the ad network's reward (another thread), read on the frame tick.
     internal volatile bool bonusWatched;
     internal int cashAmount;
-    private bool _claiming;
     public static DailyRewardSystem? Instance;
+
+    // A payment is on its way to the backend.
+    private bool _claiming;
 
     /// <summary>Today's amount as it will be paid (doubled in place by the double claim).</summary>
     public int CashAmount => cashAmount;
@@ -63,6 +65,7 @@ public sealed class DailyRewardSystem : Component
         dailyRewardsPanel?.SetActive(true);
         cashAmount = DailyRewards[d - 1].GetAmount();
         ClaimBT?.onClick.AddListener(() => ClaimReward(cashAmount));
+        // Opening the panel again must not leave a second ad action on the button.
         AdBT?.onClick.RemoveAllListeners();
         AdBT?.onClick.AddListener(() =>
         {
