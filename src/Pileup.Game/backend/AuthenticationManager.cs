@@ -240,7 +240,7 @@ public sealed class AuthenticationManager : Component
         _load.AllowSceneActivation = false;
 
         int launches = Prefs.GetInt(LaunchCountKey);
-        if (launches <= 0)
+        if (launches == 0)
         {
             Prefs.SetInt(LaunchCountKey, 1);
         }

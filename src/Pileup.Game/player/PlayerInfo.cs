@@ -25,7 +25,7 @@ public sealed class PlayerInfo : Component
 #pragma warning disable CS0169, CS0414 // carried for the profile's shape; nothing reads or writes it
     private string preferedLanguage = "";
 #pragma warning restore CS0169, CS0414
-    public string SelectedCar = BackendNames.DefaultCar;
+    public string SelectedCar = "";
     private int highestScore;
     private string displayName = "";
     private int Level;
