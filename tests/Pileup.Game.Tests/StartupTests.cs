@@ -180,11 +180,12 @@ public sealed class StartupTests(BackendFixture backend)
         Assert.Equal(expected, AuthenticationManager.LoadingTextFor(progress));
 
     // The stored platform sign-in state decides the path; a desktop has no game account.
+    // -1 goes straight to the device login: the platform sign-in is not even started.
     [Theory]
-    [InlineData(0, -1, true, null)]
-    [InlineData(-1, -1, true, null)]
-    [InlineData(1, 1, false, "Google sign in failure")]
-    public void Platform_sign_in_state_chooses_the_login(int stored, int expectStored, bool expectLogin, string? expectLog)
+    [InlineData(0, -1, true, true, null)]
+    [InlineData(-1, -1, true, false, null)]
+    [InlineData(1, 1, false, true, "Google sign in failure")]
+    public void Platform_sign_in_state_chooses_the_login(int stored, int expectStored, bool expectLogin, bool expectPlatformTry, string? expectLog)
     {
         using var game = new TestGame(backend.Url, boot: false);
         if (stored != 0) game.Host.Prefs.SetInt("isGoogle", stored);
@@ -192,6 +193,7 @@ public sealed class StartupTests(BackendFixture backend)
         bool loggedIn = game.Until(() => BackendClient.Instance!.IsLoggedIn, expectLogin ? 10 : 3);
         Assert.Equal(expectLogin, loggedIn);
         Assert.Equal(expectStored, game.Host.Prefs.GetInt("isGoogle"));
+        Assert.Equal(expectPlatformTry, DebugLog.Contains("platform sign-in: no game account on this device"));
         if (expectLog is not null)
             Assert.Contains(expectLog, DebugLog.Lines);
         if (!expectLogin)

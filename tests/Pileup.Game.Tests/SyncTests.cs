@@ -48,11 +48,26 @@ public sealed class SyncTests(BackendFixture backend)
         return total;
     }
 
+    private static string? BackendUserData(TestGame game, string key)
+    {
+        string? value = null;
+        Run(game, done => BackendClient.Instance!.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        {
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true },
+        }, r =>
+        {
+            value = r.InfoResultPayload?.UserData is { } data && data.TryGetValue(key, out var record) ? record.Value : null;
+            done();
+        }, e => throw new InvalidOperationException(e.ErrorMessage)));
+        return value;
+    }
+
     private static (TestGame game, PlayerDataSync sync, PlayerInfo profile) Started(string url)
     {
         var game = new TestGame(url);
         Assert.True(game.UntilMainScene());
         var sync = PlayerDataSync.Instance!;
+        double liveAt = game.Host.Clock.Time;
         Assert.True(game.Until(() => sync.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0));
         return (game, sync, PlayerInfo.Instance!);
     }
@@ -138,11 +153,20 @@ public sealed class SyncTests(BackendFixture backend)
         using var game = new TestGame(backend.Url);
         Assert.True(game.Until(() => PlayerInfo.IsLive(PlayerDataSync.Instance)));
         var sync = PlayerDataSync.Instance!;
-        game.Seconds(PlayerDataSync.UploadInterval - 0.5f);
+        double liveAt = game.Host.Clock.Time;
+        Assert.True(game.Until(() => sync.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0));
+        Assert.Null(BackendUserData(game, BackendNames.DamageLevelKey)); // a new account holds no perk keys yet
+        Assert.True(game.Host.Clock.Time - liveAt < 60);
+        game.Seconds(PlayerDataSync.UploadInterval - 0.5f - (float)(game.Host.Clock.Time - liveAt));
         Assert.Equal(0, sync.UploadsSent);
+        PlayerInfo.Instance!.SetPerksLevels(3, 1, 2);
         game.Seconds(1f);
         Assert.Equal(1, sync.UploadsSent);
         Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        // Nothing was earned, and the upload still went out with the perks script beside it.
+        Assert.True(game.Until(() => !game.Host.Prefs.HasKey(PlayerDataSync.UnsentPerksKey)));
+        Assert.Equal(("3", "1", "2"), (BackendUserData(game, BackendNames.DamageLevelKey),
+            BackendUserData(game, BackendNames.SpeedLevelKey), BackendUserData(game, BackendNames.OfflineLevelKey)));
 
         game.LocalTime = new DateTime(2025, 6, 1, 18, 45, 50);
         game.Host.SetPaused(true);
