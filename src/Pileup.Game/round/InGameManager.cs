@@ -314,8 +314,10 @@ public sealed class InGameManager : Component
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
         startedGame = false;
-        tapText?.SetActive(false);
+        // A round can end while the explode prompt is up (a death zone): a detonate button left over the
+        // menu would end a round that is not running.
         PlayerExplodeText?.SetActive(false);
+        // The counter follows the cleared round cash, so it never slides in showing the last round's amount.
         _shownMoney = -1;
         if (moneyText != null)
             moneyText.text = "$0";
