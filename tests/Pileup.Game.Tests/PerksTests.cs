@@ -37,6 +37,14 @@ public sealed class PerksTests(BackendFixture backend)
                 // Level 0 keeps the speed multiplier as it was (0 here) and floors only the damage one.
                 Assert.Equal(0f, perks.speedMultiplier);
                 Assert.Equal(1f, perks.damageMultiplier);
+                // Levels that drop to 0 keep the effects the handler had, not a reset or the floor.
+                s.Profile.SetPerksLevels(3, 3, 3);
+                float speedBefore = perks.speedMultiplier, damageBefore = perks.damageMultiplier;
+                s.Profile.SetPerksLevels(0, 0, 0);
+                Assert.Equal(speedBefore, perks.speedMultiplier);
+                Assert.Equal(damageBefore, perks.damageMultiplier);
+                Assert.Equal("4x", perks.OfflineAmount!.Text);
+                Assert.Equal("750", perks.SpeedCost.Text);
             }
         }
         finally

@@ -303,6 +303,8 @@ public sealed class PerksRewardHandler : Component
     public void AddOfflineReward(int amount)
     {
         offlineRewardPanel?.SetActive(false);
+        // A reward of nothing (under a minute away) has nothing to credit, and the backend refuses amounts
+        // that are not positive: no request, so no failure is logged for it.
         if (amount <= 0)
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
