@@ -107,6 +107,31 @@ public class CameraTests
         Assert.Equal(24f, w.Camera.Position.Z, 2);
     }
 
+    // A second crash zone entered mid-glide: a new glide starts from where the camera is, so the camera
+    // reaches the viewpoint 3 seconds after the second call, not at the end of the first glide.
+    [Fact]
+    public void ASecondCrashCallMidGlideStartsAnotherGlideFromTheCurrentPosition()
+    {
+        using var w = new CameraWorld();
+        var car = w.Car(new Vector3(0, 0, 30));
+        w.Frames(240);
+        var point = new SceneObject("Crash View");
+        point.Transform.Position = new Vector3(12, 11, 20);
+        point.AddComponent<CrashViewPoint>();
+
+        w.Follow.SetCrashCamera();
+        w.Frames(90);
+        var mid = w.Camera.Position;
+        w.Follow.SetCrashCamera();
+        w.Frames(96);
+        // The first glide has ended; the second is about half way from the middle to the viewpoint.
+        var expected = mid + (point.Transform.Position - mid) * (95f / 60f / 3f);
+        Assert.True(Vector3.Distance(expected, w.Camera.Position) < 0.3f, "second glide half way: " + w.Camera.Position);
+        w.Frames(90);
+        Assert.Equal(point.Transform.Position, w.Camera.Position);
+        AssertLooksAt(w.Camera, car.Transform.Position);
+    }
+
     [Theory]
     [InlineData(0f, 90f, 0.5f, 45f)]
     [InlineData(350f, 10f, 0.5f, 360f)]     // the short way round
