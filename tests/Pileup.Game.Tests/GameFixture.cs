@@ -100,6 +100,14 @@ public sealed class TestGame : IDisposable
             if (Host.Queue.Pending == 0)
                 Thread.Sleep(1);
         }
+        // The frames ran out while backend calls are still on their way (a loaded machine answers slowly):
+        // give the answers real time to arrive, without running game time further.
+        var deadlineForAnswers = DateTime.UtcNow.AddSeconds(Math.Max(10, maxSeconds));
+        while (!condition() && BackendClient.Instance is { InFlight: > 0 } && DateTime.UtcNow < deadlineForAnswers)
+        {
+            Thread.Sleep(2);
+            Host.Queue.Drain();
+        }
         return condition();
     }
 
