@@ -195,7 +195,10 @@ public static class RoundBuilder
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = Theme.PanelIn();
         Theme.Bold(panel, "Tutorial Title", "HOW TO CRASH", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(600, 56));
-        string[] steps = ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"];
+        // On the desktop the car launches itself at "GO!" and the keys steer; a phone player taps and drags.
+        string[] steps = GameHost.Current!.Input.TouchMode
+            ? ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"]
+            : ["Wait for GO!, then your car launches itself", "Steer into traffic with A / D or the arrow keys", "Every smashed car pays. Grab power-ups for more!"];
         for (int i = 0; i < steps.Length; i++)
         {
             var row = UiFactory.Element(panel, "Tutorial Step " + (i + 1), new Vector2(0.5f, 0f), new Vector2(0, 118 + i * 74), new Vector2(600, 60), new Vector2(0.5f, 0f));
