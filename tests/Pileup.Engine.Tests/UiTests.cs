@@ -110,3 +110,45 @@ public sealed class UiTests
         Assert.Equal("menuPlay", anim.LastTrigger);
     }
 }
+
+public sealed class KeyboardButtonTests
+{
+    // Enter presses the main action of whatever is on top, Escape its close button; a faded-out menu is not on
+    // screen, and a text field being typed in keeps its Enter.
+    [Theory]
+    [InlineData(Key.Enter, false, false, "claim")]
+    [InlineData(Key.Enter, true, false, "play")]
+    [InlineData(Key.Escape, false, false, "close")]
+    [InlineData(Key.Enter, false, true, "")]
+    public void Enter_and_escape_press_the_topmost_matching_button(Key key, bool panelHidden, bool typing, string expected)
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        string pressed = "";
+        var menu = UiFactory.Fill(canvas, "Menu");
+        var play = UiFactory.Button(menu, "Play", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 100), Color.Yellow, Color.Black);
+        play.Submit = true;
+        play.onClick.AddListener(() => pressed = "play");
+        var faded = UiFactory.Fill(canvas, "Faded Menu");
+        faded.GetComponent<UiRect>()!.AnimAlpha = 0;
+        var hiddenPlay = UiFactory.Button(faded, "Hidden", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50), Color.Yellow, Color.Black);
+        hiddenPlay.Submit = true;
+        hiddenPlay.onClick.AddListener(() => pressed = "faded");
+        var panel = UiFactory.Fill(canvas, "Panel");
+        var claim = UiFactory.Button(panel, "Claim", "CLAIM", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60), Color.Yellow, Color.Black);
+        claim.Submit = true;
+        claim.onClick.AddListener(() => pressed = "claim");
+        var close = UiFactory.Button(panel, "Close", "X", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(50, 50), Color.White, Color.Black);
+        close.Cancel = true;
+        close.onClick.AddListener(() => pressed = "close");
+        var field = UiFactory.Element(canvas, "Name", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 50)).AddComponent<TextField>();
+        panel.SetActive(!panelHidden);
+        t.Frames(1);
+        if (typing)
+            field.Focus();
+
+        t.Host.Input.SetKey(key, true);
+        t.Frames(1);
+        Assert.Equal(expected, pressed);
+    }
+}

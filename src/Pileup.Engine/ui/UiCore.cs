@@ -216,6 +216,12 @@ public sealed class Button : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Enter presses this button when it is the topmost such button on screen (a panel's main action).</summary>
+    public bool Submit;
+
+    /// <summary>Escape presses this button when it is the topmost such button on screen (a panel's close button).</summary>
+    public bool Cancel;
+
     /// <summary>Clicks as the player would: only when interactable and on an active object.</summary>
     public bool Click()
     {

@@ -166,6 +166,27 @@ public sealed class UiSystem
             _dragList = null;
         }
 
+        // The keyboard's Enter and Escape press the topmost main-action and close buttons, unless a text field has them.
+        if (_focused == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)))
+        {
+            bool submit = input.GetKeyDown(Key.Enter);
+            Button? best = null;
+            int bestOrder = int.MinValue;
+            for (int i = 0; i < Canvases.Count; i++)
+            {
+                if (Canvases[i].SortOrder < bestOrder)
+                    continue;
+                Button? found = null;
+                FindKeyButton(Canvases[i].Transform, submit, ref found);
+                if (found != null)
+                {
+                    best = found;
+                    bestOrder = Canvases[i].SortOrder;
+                }
+            }
+            best?.Click();
+        }
+
         if (_focused != null)
         {
             if (!_focused.IsActiveAndEnabled)
@@ -232,6 +253,22 @@ public sealed class UiSystem
         if (image != null && image.Enabled && image.BlocksPointer && image.Color.A > 0.01f)
             return image;
         return null;
+    }
+
+    // The last matching button in drawing order is the one on top.
+    private static void FindKeyButton(Transform t, bool submit, ref Button? found)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf)
+            return;
+        var rect = obj.GetComponent<UiRect>();
+        if (rect != null && rect.Alpha < 0.05f)
+            return;
+        var button = obj.GetComponent<Button>();
+        if (button != null && button.Enabled && button.Interactable && (submit ? button.Submit : button.Cancel))
+            found = button;
+        for (int i = 0; i < t.ChildCount; i++)
+            FindKeyButton(t.GetChild(i), submit, ref found);
     }
 
     private ScrollList? ListUnder(Vector2 point)

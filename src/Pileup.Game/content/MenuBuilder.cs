@@ -122,6 +122,7 @@ public static class MenuBuilder
         motion.Add(bottom, new Vector2(0, 220));
 
         var play = UiFactory.Button(bottom, "Play Button", "", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(380, 110), Theme.Primary, Theme.PrimaryText, 48, 28);
+        play.Submit = true;
         var playImg = play.GetComponent<UiImage>()!;
         playImg.BorderColor = Color.White.WithAlpha(0.85f);
         playImg.BorderWidth = 4;

@@ -174,6 +174,7 @@ public static class RoundBuilder
         m.bonusBT.onClick.AddListener(m.BonusButtonPress);
 
         m.HomeBT = UiFactory.Button(panel, "Home Button", "HOME", new Vector2(0.5f, 0f), new Vector2(0, 374), new Vector2(260, 64), Theme.Secondary, Theme.Text, Theme.ButtonText, 16);
+        m.HomeBT.Submit = true;
         m.HomeBT.onClick.AddListener(m.HomeButtonPress);
         var homeObj = m.HomeBT.SceneObject;
         homeObj.AddComponent<Animator>();

@@ -45,8 +45,13 @@ public static class Theme
         return panel;
     }
 
-    public static Button PrimaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size) =>
-        UiFactory.Button(parent, name, caption, anchor, position, size, Primary, PrimaryText, ButtonText, 18);
+    /// <summary>A panel's main action: big, bright yellow, pressed by Enter when its panel is on top.</summary>
+    public static Button PrimaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var button = UiFactory.Button(parent, name, caption, anchor, position, size, Primary, PrimaryText, ButtonText, 18);
+        button.Submit = true;
+        return button;
+    }
 
     public static Button SecondaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size) =>
         UiFactory.Button(parent, name, caption, anchor, position, size, Secondary, Text, Body, 14);
@@ -85,6 +90,7 @@ public static class Theme
         if (closable)
         {
             var close = UiFactory.Button(panel, name + " Close", "X", new Vector2(1f, 0f), new Vector2(-42, 42), new Vector2(52, 52), Secondary, Text, Body, 26);
+            close.Cancel = true;
             close.onClick.AddListener(() => root.SetActive(false));
         }
         content = UiFactory.Element(panel, name + " Content", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(size.X - 48, size.Y - 108), new Vector2(0.5f, 0f));
