@@ -37,13 +37,13 @@ public static class BackendHost
         }
 
         var title = TitleData.Load(options.TitleFilePath);
-        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
+        var store = BackendStores.Create(options);
         await store.InitializeAsync(ct);
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
         var service = new BackendService(store, title, tickets, options.PlatformVerifier, options.Time);
 
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<SqlBackendStore>(store);
         builder.Services.AddSingleton(title);
         builder.Services.AddSingleton(service);
 

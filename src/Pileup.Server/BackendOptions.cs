@@ -2,7 +2,17 @@ namespace Pileup.Server;
 
 public sealed class BackendOptions
 {
+    /// <summary>The SQLite file, unless <see cref="PostgresConnectionString"/> is given.</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>A PostgreSQL connection string or postgres:// address; when set, PostgreSQL is the store.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Redis for the shared leaderboards with PostgreSQL (a StackExchange.Redis configuration, e.g. "127.0.0.1:6379").</summary>
+    public string? RedisConfiguration { get; init; }
+
+    /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
+    public string RedisKeyPrefix { get; init; } = "pileup";
 
     /// <summary>A title file to use instead of the one built into the server.</summary>
     public string? TitleFilePath { get; init; }

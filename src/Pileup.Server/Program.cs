@@ -2,11 +2,12 @@ namespace Pileup.Server;
 
 internal static class Program
 {
-    private const string Usage = "usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE] [--title FILE] [--sync full|normal]";
+    private const string Usage = "usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT] [--title FILE] [--sync full|normal]";
 
     public static async Task<int> Main(string[] args)
     {
-        var config = new ConfigurationBuilder().AddCommandLine(args).Build();
+        // Settings come from the command line or the environment (ConnectionStrings__Pileup, for instance).
+        var config = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
@@ -18,9 +19,13 @@ internal static class Program
             Console.Error.WriteLine(Usage);
             return 2;
         }
+        string db = config["db"] ?? config.GetConnectionString("Pileup") ?? "pileup.db";
+        bool postgres = Storage.BackendStores.IsPostgres(db);
         var options = new BackendOptions
         {
-            DatabasePath = config["db"] ?? "pileup.db",
+            DatabasePath = postgres ? "" : db,
+            PostgresConnectionString = postgres ? db : null,
+            RedisConfiguration = config["redis"] ?? config.GetConnectionString("Redis"),
             TitleFilePath = config["title"],
             DurableCommits = sync == "full",
         };
