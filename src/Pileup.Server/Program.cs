@@ -2,12 +2,12 @@ namespace Pileup.Server;
 
 internal static class Program
 {
-    private const string Usage = "usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT] [--title FILE] [--sync full|normal]";
+    private const string Usage = "usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT] [--redis-prefix NAME] [--title FILE] [--sync full|normal]";
 
     public static async Task<int> Main(string[] args)
     {
-        // Settings come from the command line or the environment (ConnectionStrings__Pileup, for instance).
-        var config = new ConfigurationBuilder().AddEnvironmentVariables().AddCommandLine(args).Build();
+        // Settings come from the command line or the environment (PILEUP_DB, or PILEUP_ConnectionStrings__Pileup, for instance).
+        var config = new ConfigurationBuilder().AddEnvironmentVariables("PILEUP_").AddCommandLine(args).Build();
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
@@ -26,6 +26,7 @@ internal static class Program
             DatabasePath = postgres ? "" : db,
             PostgresConnectionString = postgres ? db : null,
             RedisConfiguration = config["redis"] ?? config.GetConnectionString("Redis"),
+            RedisKeyPrefix = config["redis-prefix"] ?? "pileup",
             TitleFilePath = config["title"],
             DurableCommits = sync == "full",
         };

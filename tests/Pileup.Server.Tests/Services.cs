@@ -157,7 +157,7 @@ public sealed class PostgresCluster
     }
 
     public string ConnectionString(string database) =>
-        $"Host=127.0.0.1;Port={Port};Username=pileup;Database={database};Pooling=true;Maximum Pool Size=100;Timeout=15";
+        $"Host=127.0.0.1;Port={Port};Username=pileup;Database={database};Pooling=true;Maximum Pool Size=50;Timeout=15";
 
     /// <summary>A new empty database; its name has only letters, digits and underscores.</summary>
     public async Task<string> NewDatabaseAsync()

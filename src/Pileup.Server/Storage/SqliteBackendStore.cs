@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -17,6 +18,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private const int SchemaVersion = 2;
     private const int MaxGroup = 512;
     private const int KeptReaders = 64;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private static readonly long GatherTicks = Stopwatch.Frequency / 2000; // half a millisecond
 
     private readonly string _connectionString;
     private readonly bool _durable;
@@ -25,6 +28,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     private readonly ConcurrentDictionary<string, RankIndex> _ranks = new(StringComparer.Ordinal);
     private CachedTx? _writer;
     private Thread? _writerThread;
+    private Task? _checkpoints;
+    private readonly CancellationTokenSource _stop = new();
     // Order in which statistic values were reached; breaks leaderboard ties. Only touched by the writer thread.
     private long _reachedSeq;
 
@@ -52,6 +57,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
         await writer.ExecAsync("PRAGMA journal_mode=WAL;");
         await writer.ExecAsync(_durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
         await writer.ExecAsync("PRAGMA busy_timeout=30000;");
+        // Checkpoints (which sync the database file) run on a connection of their own, off the commit path.
+        await writer.ExecAsync("PRAGMA wal_autocheckpoint=0;");
 
         long version = await writer.LongAsync("PRAGMA user_version;") ?? 0;
         if (version > SchemaVersion)
@@ -72,6 +79,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
         _writer = writer;
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _writerThread.Start();
+        _checkpoints = Task.Run(CheckpointLoopAsync);
     }
 
     private const string SchemaV1 = """
@@ -220,11 +228,28 @@ public sealed class SqliteBackendStore : SqlBackendStore
         var writer = _writer!;
         var group = new List<WriteItem>(MaxGroup);
         var reader = _queue.Reader;
+        int lastGroup = 0, groupBefore = 0;
         while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
         {
             group.Clear();
             while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
             if (group.Count == 0) continue;
+            // Under concurrent load, the callers just answered are on their way back: give them a moment to join
+            // this group instead of each paying a disk sync of its own in the next one.
+            // Callers that came back late formed groups of their own; the last two groups together estimate how
+            // many are in play, so the groups merge again.
+            int expected = Math.Min(MaxGroup, lastGroup + groupBefore);
+            if (lastGroup > 1 && group.Count < expected)
+            {
+                long until = Stopwatch.GetTimestamp() + GatherTicks;
+                while (group.Count < expected && Stopwatch.GetTimestamp() < until)
+                {
+                    if (reader.TryRead(out var late)) group.Add(late);
+                    else Thread.Yield();
+                }
+            }
+            groupBefore = lastGroup;
+            lastGroup = group.Count;
             RunGroup(writer, group);
         }
     }
@@ -279,6 +304,31 @@ public sealed class SqliteBackendStore : SqlBackendStore
             board.Add(change.New);
         }
         foreach (var item in group) item.Finish();
+    }
+
+    /// <summary>Copies committed pages from the log into the database file now and then, without holding up the writer.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        await using var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                await Task.Delay(CheckpointEvery, _stop.Token);
+                await cmd.ExecuteNonQueryAsync();
+            }
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (SqliteException)
+            {
+                // Busy or locked: the next round tries again.
+            }
+        }
     }
 
     private abstract class WriteItem
@@ -423,6 +473,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
     {
         _queue.Writer.TryComplete();
         if (_writerThread is not null) await Task.Run(() => _writerThread.Join());
+        _stop.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
         _writer?.Dispose();
         _writer = null;
         while (_readers.TryTake(out var reader)) reader.Dispose();
