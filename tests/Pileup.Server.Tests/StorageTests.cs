@@ -1,0 +1,165 @@
+using Microsoft.Data.Sqlite;
+using Pileup.Protocol;
+using Pileup.Server.Storage;
+
+namespace Pileup.Server.Tests;
+
+public sealed class RankIndexTests
+{
+    [Theory]
+    [InlineData(0, 3_000)]
+    [InlineData(2_000, 6_000)]
+    public void Ranks_and_positions_match_a_sorted_list_through_adds_and_removes(int loaded, int operations)
+    {
+        var rng = new Random(loaded + operations);
+        var index = new RankIndex();
+        var truth = new List<RankKey>();
+        long seq = 0;
+        // Few distinct values, so that ties are common and the tie-break does the ordering.
+        RankKey NewKey() => new(rng.Next(0, 50), ++seq);
+        for (int i = 0; i < loaded; i++) truth.Add(NewKey());
+        truth.Sort();
+        index.Load(truth);
+
+        for (int op = 0; op < operations; op++)
+        {
+            if (truth.Count > 0 && rng.Next(3) == 0)
+            {
+                var gone = truth[rng.Next(truth.Count)];
+                truth.Remove(gone);
+                Assert.True(index.Remove(gone));
+            }
+            else
+            {
+                var key = NewKey();
+                truth.Insert(~truth.BinarySearch(key), key);
+                index.Add(key);
+            }
+            if (op % 50 == 0)
+            {
+                Assert.Equal(truth.Count, index.Count);
+                for (int probe = 0; probe < 20; probe++)
+                {
+                    // A key that is on the board and one that is not.
+                    if (truth.Count > 0)
+                    {
+                        int at = rng.Next(truth.Count);
+                        Assert.Equal(at, index.RankOf(truth[at]));
+                        Assert.Equal(truth[at], index.KeyAt(at));
+                    }
+                    var absent = new RankKey(rng.Next(-5, 55), rng.Next(2) == 0 ? -1 : seq + 1);
+                    int expected = truth.BinarySearch(absent);
+                    Assert.Equal(expected < 0 ? ~expected : expected, index.RankOf(absent));
+                }
+                Assert.Null(index.KeyAt(truth.Count));
+            }
+        }
+        Assert.False(index.Remove(new RankKey(999, -7)));
+    }
+}
+
+public sealed class GroupedWriteTests : IClassFixture<TestBackends>
+{
+    private readonly TestBackends _servers;
+
+    public GroupedWriteTests(TestBackends servers) => _servers = servers;
+
+    [Theory]
+    [EachProvider]
+    public async Task Requests_refused_beside_others_change_nothing_and_fail_no_neighbour(Provider provider)
+    {
+        var server = await _servers.ForAsync(provider);
+        var players = new List<Player>();
+        for (int i = 0; i < 12; i++) players.Add(await server.NewPlayerAsync(cash: 50));
+        string name = "Taken" + Guid.NewGuid().ToString("N")[..8];
+
+        // Twelve players at once: each claims the same display name (one may have it; the others hit the unique
+        // index), overdraws by more than all its credits (refused), and credits twice (accepted).
+        var calls = players.SelectMany(p => new[]
+        {
+            p.PostAsync(Routes.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = name }),
+            p.PostAsync(Routes.SubtractUserVirtualCurrency, new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 61 }),
+            p.PostAsync(Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 7, IdempotencyKey = "a-" + p.PlayerId }),
+            p.PostAsync(Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 3 }),
+        }).Select(t => Task.Run(() => t)).ToArray();
+        var replies = await Task.WhenAll(calls);
+
+        var named = replies.Where((_, i) => i % 4 == 0).ToList();
+        Assert.Equal(1, named.Count(r => r.Status == 200));
+        Assert.All(named.Where(r => r.Status != 200), r => Assert.Equal(ErrorCodes.DisplayNameTaken, r.Error().Error));
+        Assert.All(replies.Where((_, i) => i % 4 == 1), r => Assert.Equal(ErrorCodes.InsufficientFunds, r.Error().Error));
+        Assert.All(replies.Where((_, i) => i % 4 >= 2), r => Assert.Equal(200, r.Status));
+        foreach (var p in players) Assert.Equal(60, await p.BalanceAsync());
+    }
+}
+
+public sealed class SqliteUpgradeTests
+{
+    [Fact]
+    public async Task A_retry_kept_by_the_first_schema_answers_as_the_first_time_after_the_upgrade()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-upgrade-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string db = Path.Combine(dir, "backend.db");
+        try
+        {
+            // A database as the first schema left it: one player with a credit kept under its key as a JSON answer.
+            var request = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 40, IdempotencyKey = "credit-1" };
+            string playerId;
+            await using (var backend = await EmbeddedBackend.StartAsync(db))
+            using (var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) })
+            {
+                var login = await Post<LoginResult>(http, Routes.LoginWithAndroidDeviceId, new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "upgrade", CreateAccount = true }, null);
+                playerId = login.PlayerId!;
+                await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, request, login.SessionTicket);
+            }
+            SqliteConnection.ClearAllPools();
+            await using (var c = new SqliteConnection("Data Source=" + db))
+            {
+                await c.OpenAsync();
+                await using var cmd = c.CreateCommand();
+                // Put the kept answer back in the form of the first schema.
+                cmd.CommandText = """
+                    CREATE TABLE idempotency_v1 (player_id TEXT NOT NULL, idem_key TEXT NOT NULL, request_hash BLOB NOT NULL,
+                        result TEXT NOT NULL, created_utc INTEGER NOT NULL, PRIMARY KEY (player_id, idem_key));
+                    INSERT INTO idempotency_v1 SELECT player_id, idem_key, request_hash,
+                        json_object('PlayerId', player_id, 'VirtualCurrency', 'CA', 'BalanceChange', 40, 'Balance', result_number), created_utc FROM idempotency;
+                    DROP TABLE idempotency;
+                    ALTER TABLE idempotency_v1 RENAME TO idempotency;
+                    PRAGMA user_version = 1;
+                    """;
+                await cmd.ExecuteNonQueryAsync();
+            }
+            SqliteConnection.ClearAllPools();
+
+            await using (var backend = await EmbeddedBackend.StartAsync(db))
+            using (var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) })
+            {
+                var login = await Post<LoginResult>(http, Routes.LoginWithAndroidDeviceId, new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "upgrade", CreateAccount = false }, null);
+                Assert.Equal(playerId, login.PlayerId);
+                var retry = await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, request, login.SessionTicket);
+                Assert.Equal((40, 40), (retry.BalanceChange, retry.Balance));
+                var inventory = await Post<GetUserInventoryResult>(http, Routes.GetUserInventory, new GetUserInventoryRequest(), login.SessionTicket);
+                Assert.Equal(40, inventory.VirtualCurrency!["CA"]);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<T> Post<T>(HttpClient http, string route, object body, string? ticket)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, route)
+        {
+            Content = new StringContent(System.Text.Json.JsonSerializer.Serialize(body, body.GetType(), ProtocolJson.Options), System.Text.Encoding.UTF8, "application/json"),
+        };
+        if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        using var response = await http.SendAsync(message);
+        string text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"{route}: {(int)response.StatusCode} {text}");
+        return System.Text.Json.JsonSerializer.Deserialize<T>(text, ProtocolJson.Options)!;
+    }
+}
