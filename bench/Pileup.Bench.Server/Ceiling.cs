@@ -33,7 +33,8 @@ internal static class Ceiling
         app.Urls.Add("http://127.0.0.1:" + port);
         IDatabase store = BackendStores.IsPostgres(db) ? new Postgres(PostgresBackendStore.ToConnectionString(db)) : new Sqlite(db, durable);
 
-        app.MapGet("/health", () => "ok");
+        string token = Arg(args, "token", "ok");
+        app.MapGet("/health", () => token);
         app.MapPost("/add", async (HttpContext http) =>
         {
             var request = (await JsonSerializer.DeserializeAsync<AddUserVirtualCurrencyRequest>(http.Request.Body, ProtocolJson.Options))!;

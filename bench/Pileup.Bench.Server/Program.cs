@@ -94,20 +94,22 @@ try
     var serverUrls = new List<string>();
     for (int i = 0; i < instances; i++)
     {
-        int port = FreePort();
         var extra = new List<string> { "--db", db, "--sync", sync };
         if (redis is not null) extra.AddRange(["--redis", redis, "--redis-prefix", redisPrefix]);
-        processes.Add(StartProcess("Pileup.Server.dll", ["--urls", $"http://127.0.0.1:{port}", .. extra]));
-        serverUrls.Add($"http://127.0.0.1:{port}");
+        // A seeded account proves that the server answering is ours.
+        serverUrls.Add(await StartListeningAsync(processes, "Pileup.Server.dll", url => ["--urls", url, .. extra], async http =>
+            (await http.PostAsync(Routes.LoginWithAndroidDeviceId, new ByteArrayContent(Load.Json(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "seed-device-0" }))
+            {
+                Headers = { ContentType = new("application/json") },
+            })).IsSuccessStatusCode));
     }
-    int ceilingPort = FreePort();
-    processes.Add(StartProcess("Pileup.Bench.Server.dll", ["--serve-ceiling", "--port", ceilingPort.ToString(CultureInfo.InvariantCulture), "--db", db, "--sync", sync]));
-    string ceilingUrl = $"http://127.0.0.1:{ceilingPort}";
+    string token = Guid.NewGuid().ToString("N");
+    string ceilingUrl = await StartListeningAsync(processes, "Pileup.Bench.Server.dll",
+        url => ["--serve-ceiling", "--port", new Uri(url).Port.ToString(CultureInfo.InvariantCulture), "--db", db, "--sync", sync, "--token", token],
+        async http => await http.GetStringAsync("/health") == token);
 
     var servers = serverUrls.Select(u => Load.Client(u)).ToArray();
     using var ceiling = Load.Client(ceilingUrl);
-    foreach (var c in servers) await Load.WaitHealthyAsync(c, Routes.Health);
-    await Load.WaitHealthyAsync(ceiling, "/health");
 
     int most = clientCounts.Append(32).Max();
     // Players of their own for the money calls, spread over the instances.
@@ -199,6 +201,31 @@ static async Task CheckRanksAsync(HttpClient server, Load.Session player, long e
         new GetLeaderboardAroundPlayerRequest { StatisticName = BackendNames.TotalCashCollected, MaxResultsCount = 1 }, player.Ticket);
     int position = reply.Leaderboard![0].Position;
     if (position != expected) throw new InvalidOperationException($"the server ranks a seeded player {position}, the seed says {expected}");
+}
+
+// Starts a server on a free port and waits until it answers; another program may take the port in between, so a
+// server that exits before answering is started again on another port.
+static async Task<string> StartListeningAsync(List<Process> processes, string dll, Func<string, string[]> arguments, Func<HttpClient, Task<bool>> ours)
+{
+    for (int attempt = 0; ; attempt++)
+    {
+        string url = $"http://127.0.0.1:{FreePort()}";
+        var process = StartProcess(dll, arguments(url));
+        processes.Add(process);
+        using var http = Load.Client(url);
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (!process.HasExited && DateTime.UtcNow < deadline)
+        {
+            try
+            {
+                if (await ours(http) && !process.HasExited) return url;
+            }
+            catch (HttpRequestException) { }
+            await Task.Delay(100);
+        }
+        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (attempt == 3) throw new InvalidOperationException(dll + " did not start");
+    }
 }
 
 static Process StartProcess(string dll, IEnumerable<string> arguments)

@@ -212,7 +212,7 @@ public sealed class RedisRanks : IAsyncDisposable
                 {
                     pending.Add(Db.ScriptEvaluateAsync(ApplyScript, Array.Empty<RedisKey>(), args.ToArray()));
                     args = new List<RedisValue> { _prefix };
-                    if (pending.Count >= 8)
+                    if (pending.Count >= 16)
                     {
                         await Task.WhenAll(pending);
                         pending.Clear();
