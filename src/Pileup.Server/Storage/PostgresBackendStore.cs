@@ -317,7 +317,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await Exec("CREATE INDEX ix_statistics_rank ON statistics(name, value DESC, reached_seq ASC);");
         await Exec("ANALYZE;");
         // Rows written straight to the table bypass the write-through: bring the shared ranks up to date.
-        if (_ranks is not null) await _ranks.RebuildAsync(ct);
+        if (_ranks is not null) await _ranks.RebuildAndWaitAsync(ct);
     }
 
     /// <summary>Outbox rows still waiting, for checks.</summary>

@@ -232,6 +232,20 @@ public sealed class RedisRanks : IAsyncDisposable
         }
     }
 
+    /// <summary>Rebuilds now (or waits for the instance that is rebuilding) until the sets are marked ready.</summary>
+    public async Task RebuildAndWaitAsync(CancellationToken ct)
+    {
+        // A mark set before the rows were loaded straight into the table says nothing about them.
+        await Db.KeyDeleteAsync(ReadyKey);
+        _ready = false;
+        while (true)
+        {
+            await RebuildAsync(ct);
+            if (await Db.KeyExistsAsync(ReadyKey)) return;
+            await Task.Delay(200, ct);
+        }
+    }
+
     private async Task DeleteAppliedAsync()
     {
         if (_applied.IsEmpty) return;
