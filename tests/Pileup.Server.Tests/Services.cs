@@ -34,6 +34,8 @@ internal static class Services
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // A directory every user may enter: the checkout may be somewhere "nobody" cannot look.
+            WorkingDirectory = "/tmp",
         };
         if (dropRoot)
             foreach (string a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", file }) info.ArgumentList.Add(a);
@@ -68,6 +70,8 @@ internal static class Services
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            // A directory every user may enter: the checkout may be somewhere "nobody" cannot look.
+            WorkingDirectory = "/tmp",
         };
         if (dropRoot)
             foreach (string a in new[] { "--reuid=nobody", "--regid=nogroup", "--clear-groups", "--", file }) info.ArgumentList.Add(a);
