@@ -62,6 +62,7 @@ public static class BackendHost
         builder.Services.AddSingleton(service);
 
         var app = builder.Build();
+        store.UseLogging(app.Services.GetRequiredService<ILoggerFactory>());
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
         app.UseExceptionHandler();
         app.UseRouting();

@@ -61,6 +61,9 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     internal RedisRanks? Ranks => _ranks;
 
+    public override void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) =>
+        _ranks?.UseLogger(logging.CreateLogger<RedisRanks>());
+
     public override async Task InitializeAsync(CancellationToken ct)
     {
         await using (var c = await _source.OpenConnectionAsync(ct))

@@ -59,7 +59,7 @@ public sealed class RedisRanks : IAsyncDisposable
     private readonly ConfigurationOptions _options;
     private readonly string _prefix;
     private readonly NpgsqlDataSource _pg;
-    private readonly ILogger _log;
+    private ILogger _log;
     private readonly ConcurrentQueue<long> _applied = new();
     private readonly CancellationTokenSource _stop = new();
     private ConnectionMultiplexer? _redis;
@@ -85,6 +85,8 @@ public sealed class RedisRanks : IAsyncDisposable
     private string ReadyKey => _prefix + ":ready";
     private string BuildingKey => _prefix + ":building";
     private string SetKey(string board) => _prefix + ":" + board + ":z";
+
+    public void UseLogger(ILogger log) => _log = log;
 
     /// <summary>Whether reads are served from Redis at the moment.</summary>
     public bool Ready => _ready;

@@ -32,6 +32,9 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>The key at a zero-based position of the board, or null past its end.</summary>
     protected abstract ValueTask<RankKey?> KeyAtAsync(SqlTx tx, string statisticName, long position);
 
+    /// <summary>Where the store reports what happens outside requests (a shared rank structure going away and back).</summary>
+    public virtual void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) { }
+
     /// <summary>Called inside the transaction for every statistic that moved.</summary>
     protected virtual ValueTask OnStatisticChangedAsync(SqlTx tx, RankChange change) => ValueTask.CompletedTask;
 
