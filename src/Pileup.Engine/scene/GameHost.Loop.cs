@@ -113,6 +113,6 @@ public sealed partial class GameHost
                     DebugLog.Error("pause hook failed: " + ex.Message);
                 }
             }
-        Prefs.FlushIfDirty();
+        Prefs.FlushIfDirty(force: true);
     }
 }

@@ -98,7 +98,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.FlushIfDirty(force: true);
         Physics.Dispose();
         Audio.Dispose();
         if (_current == this) _current = null;
