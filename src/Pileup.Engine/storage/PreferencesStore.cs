@@ -336,8 +336,8 @@ public sealed class PreferencesStore
             {
             }
             if (!backup.Intact)
-                DebugLog.Warning("preferences file was unreadable (" + main.Problem + "); set aside as " + aside + ", keeping the "
-                    + chosen.Count.ToString(CultureInfo.InvariantCulture) + " values that could still be read");
+                DebugLog.Warning("preferences file was unreadable (" + main.Problem + ")" + (SetAsidePath is null ? "" : "; set aside as " + aside)
+                    + ", keeping the " + chosen.Count.ToString(CultureInfo.InvariantCulture) + " values that could still be read");
         }
         // Both copies are written again at once, so the next damage to either still finds the other whole.
         if (RestoredFromBackup || (main.Exists && !main.Intact) || (backup.Exists && !backup.Intact))

@@ -27,6 +27,7 @@ public static class LoadingSceneBuilder
 
         new SceneObject("PlayerInfo").AddComponent<PlayerInfo>();
         new SceneObject("AnalyticsBootstrap").AddComponent<AnalyticsBootstrap>();
+        new SceneObject(SaveProblemNotice.ObjectName).AddComponent<SaveProblemNotice>();
 
         var playerManager = new SceneObject(PlayerManagerName);
         playerManager.AddComponent<PlayerDataSync>();
