@@ -1,0 +1,78 @@
+using Microsoft.Data.Sqlite;
+using Pileup.Engine;
+
+namespace Pileup.Game.Tests;
+
+[Collection("game")]
+public sealed class AnalyticsResendTests(BackendFixture backend)
+{
+    private long StoredEvents(string name)
+    {
+        using var db = new SqliteConnection("Data Source=" + backend.DatabasePath + ";Mode=ReadOnly;Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT COUNT(*) FROM analytics_events WHERE name = $n;";
+        cmd.Parameters.AddWithValue("$n", name);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    private static void SendAll(TestGame game)
+    {
+        Analytics.Flush();
+        Assert.True(game.Until(() => Analytics.QueuedCount == 0 && !Analytics.IsSending));
+    }
+
+    [Fact]
+    public void Events_not_sent_when_the_app_closed_are_sent_at_the_next_start_each_once_even_after_a_crash_before_the_mark()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-resend-" + Guid.NewGuid().ToString("N"));
+        string prefsPath = Path.Combine(dir, "prefs.json");
+        string name = "resend_" + Guid.NewGuid().ToString("N")[..12];
+        using var relay = new TcpRelay(backend.Url);
+
+        // First run: three events while the backend cannot be reached, then the app closes.
+        using (var first = new TestGame(relay.Url, dir))
+        {
+            Assert.True(first.UntilMainScene());
+            SendAll(first);
+            relay.Mode = TcpRelay.RelayMode.Refuse;
+            for (int i = 0; i < 3; i++)
+                Analytics.CustomEvent(name, "car_" + i);
+            first.Host.SetPaused(true);
+            Assert.True(first.Until(() => !Analytics.IsSending));
+            Assert.Equal(3, Analytics.QueuedCount);
+        }
+        Assert.Equal(0, StoredEvents(name));
+        string markBefore = new PreferencesStore(prefsPath).GetString(Analytics.SentUpToKey);
+        relay.Mode = TcpRelay.RelayMode.Pass;
+
+        // Second run: they go at the start, once.
+        using (var second = new TestGame(relay.Url, dir))
+        {
+            Assert.True(second.UntilMainScene());
+            SendAll(second);
+            Assert.Equal(3, StoredEvents(name));
+        }
+
+        // The app ended between the backend's answer and the write of the mark: the third run sends them
+        // again with their identifiers, and the backend keeps one of each.
+        var prefs = new PreferencesStore(prefsPath);
+        Assert.NotEqual(markBefore, prefs.GetString(Analytics.SentUpToKey));
+        prefs.SetString(Analytics.SentUpToKey, markBefore);
+        prefs.Save();
+        using (var third = new TestGame(relay.Url, dir))
+        {
+            Assert.True(third.UntilMainScene());
+            Assert.True(DebugLog.Contains("events of an earlier run queued to send"));
+            SendAll(third);
+            Assert.Equal(3, StoredEvents(name));
+        }
+
+        // With the mark written, a later start has nothing of theirs left to send.
+        using (var fourth = new TestGame(relay.Url, dir, boot: false))
+        {
+            Assert.Equal(0, Analytics.QueuedCount);
+            Assert.False(DebugLog.Contains("events of an earlier run queued to send"));
+        }
+    }
+}
