@@ -24,6 +24,7 @@ public sealed class AppRunner
     private readonly AppOptions _options;
     private string _dataDirectory = "";
     private GameHost? _host;
+    private readonly DebugLog _log = new();
     private volatile bool _quitRequested;
 
     public AppRunner(AppOptions options) => _options = options;
@@ -39,7 +40,7 @@ public sealed class AppRunner
         try
         {
             Directory.CreateDirectory(dataDirectory);
-            DebugLog.OpenFile(Path.Combine(dataDirectory, "pileup.log"));
+            _log.OpenFile(Path.Combine(dataDirectory, "pileup.log"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
@@ -48,8 +49,8 @@ public sealed class AppRunner
             return ExitNoDataDirectory;
         }
         _dataDirectory = dataDirectory;
-        DebugLog.ToConsole = true;
-        DebugLog.Log("Pileup starting; data in " + _dataDirectory);
+        _log.ToConsole = true;
+        _log.Log("Pileup starting; data in " + _dataDirectory);
 
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Console.CancelKeyPress += OnCancelKey;
@@ -65,13 +66,14 @@ public sealed class AppRunner
                 backend = StartEmbeddedBackend(Path.Combine(_dataDirectory, "backend.db"));
                 backendUrl = backend?.BaseUrl;
             }
-            DebugLog.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
+            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             _host = new GameHost(new HostOptions
             {
                 DataDirectory = _dataDirectory,
                 Seed = _options.Seed,
                 Headless = _options.Headless,
+                Log = _log,
             });
             _host.Input.TouchMode = _options.Touch;
             if (_quitRequested)
@@ -89,12 +91,12 @@ public sealed class AppRunner
             var watch = Stopwatch.StartNew();
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
-            DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
-            if (_options.Autoplay && AutoPlayer.Instance != null)
-                Console.WriteLine(AutoPlayer.SummaryLine);
+            _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+            if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
+                Console.WriteLine(AutoPlayer.SummaryLine(_host));
 
             if (platform != null && platform.FramesDrawn > 0)
-                DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
+                _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
 
             if (platform != null && _options.Screenshot != null)
@@ -102,14 +104,14 @@ public sealed class AppRunner
                 bool saved = platform.SaveFrame(_options.Screenshot, out bool blank);
                 if (_options.CheckScreenshot && (!saved || blank))
                 {
-                    DebugLog.Error(saved ? "the last frame is a single colour" : "the last frame could not be saved");
+                    _log.Error(saved ? "the last frame is a single colour" : "the last frame could not be saved");
                     exit = ExitBlankScreenshot;
                 }
             }
         }
         catch (Exception ex)
         {
-            DebugLog.Error("unhandled error: " + ex);
+            _log.Error("unhandled error: " + ex);
             exit = ExitError;
             try
             {
@@ -117,7 +119,7 @@ public sealed class AppRunner
             }
             catch (Exception pauseEx)
             {
-                DebugLog.Error("pause after the error failed: " + pauseEx.Message);
+                _log.Error("pause after the error failed: " + pauseEx.Message);
             }
         }
         finally
@@ -161,7 +163,7 @@ public sealed class AppRunner
         return frames;
     }
 
-    private static EmbeddedBackend? StartEmbeddedBackend(string databasePath)
+    private EmbeddedBackend? StartEmbeddedBackend(string databasePath)
     {
         try
         {
@@ -170,7 +172,7 @@ public sealed class AppRunner
         catch (Exception ex)
         {
             // The game runs offline without its backend rather than not at all.
-            DebugLog.Error("the embedded backend did not start: " + ex.Message);
+            _log.Error("the embedded backend did not start: " + ex.Message);
             return null;
         }
     }
@@ -186,7 +188,7 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("waiting for the backend at exit failed: " + ex);
+            _log.Error("waiting for the backend at exit failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -195,13 +197,13 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("closing the host failed: " + ex);
+            _log.Error("closing the host failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         if (_host != null && _host.Prefs.CannotSave)
         {
             // The last changes exist only in memory and end with the app: a clean end would be a false report.
-            DebugLog.Error("the preferences could not be saved at exit (" + _host.Prefs.FailedWrites + " failed attempts); the changes since the last good write are lost");
+            _log.Error("the preferences could not be saved at exit (" + _host.Prefs.FailedWrites + " failed attempts); the changes since the last good write are lost");
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -210,7 +212,7 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("closing the window failed: " + ex);
+            _log.Error("closing the window failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -219,11 +221,11 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("stopping the embedded backend failed: " + ex.Message);
+            _log.Error("stopping the embedded backend failed: " + ex.Message);
             exit = exit == ExitOk ? ExitError : exit;
         }
-        DebugLog.Log("Pileup ended with exit code " + exit);
-        DebugLog.CloseFile();
+        _log.Log("Pileup ended with exit code " + exit);
+        _log.CloseFile();
         return exit;
     }
 

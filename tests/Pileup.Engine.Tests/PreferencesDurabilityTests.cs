@@ -10,6 +10,8 @@ public sealed class PreferencesDurabilityTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-prefsdur-" + Guid.NewGuid().ToString("N"));
 
+    private readonly DebugLog _log = new();
+
     private string PrefsPath => Path.Combine(_dir, "prefs.json");
 
     public void Dispose()
@@ -81,30 +83,30 @@ public sealed class PreferencesDurabilityTests : IDisposable
     [InlineData("digit changed")]
     public void A_damaged_preferences_file_loses_no_unconfirmed_money(string kind)
     {
-        var store = new PreferencesStore(PrefsPath);
+        var store = new PreferencesStore(PrefsPath, _log);
         FillUnconfirmedMoney(store);
         store.Save();
         byte[] good = File.ReadAllBytes(PrefsPath);
         byte[] damaged = Damage(kind, good);
         Assert.False(damaged.AsSpan().SequenceEqual(good), "the damage changed nothing");
         File.WriteAllBytes(PrefsPath, damaged);
-        DebugLog.Clear();
+        _log.Clear();
 
-        var reopened = new PreferencesStore(PrefsPath);
+        var reopened = new PreferencesStore(PrefsPath, _log);
 
         AssertUnconfirmedMoney(reopened);
-        Assert.True(DebugLog.Contains("preferences restored from the copy"), kind + ": the restore was not logged");
+        Assert.True(_log.Contains("preferences restored from the copy"), kind + ": the restore was not logged");
         Assert.Equal(damaged, File.ReadAllBytes(reopened.SetAsidePath!));
         // Both copies are whole again after the next write, so a second damage is survived as well.
         reopened.FlushIfDirty();
         File.WriteAllBytes(reopened.BackupPath, Damage(kind, File.ReadAllBytes(reopened.BackupPath)));
-        AssertUnconfirmedMoney(new PreferencesStore(PrefsPath));
+        AssertUnconfirmedMoney(new PreferencesStore(PrefsPath, _log));
     }
 
     [Fact]
     public void With_both_copies_cut_short_the_values_read_in_full_are_kept_and_a_number_cut_in_half_is_not()
     {
-        var store = new PreferencesStore(PrefsPath);
+        var store = new PreferencesStore(PrefsPath, _log);
         store.SetInt("LaunchCount", 4);
         store.SetInt("UnsentEarnings", 250);
         store.SetString("Name", "driver");
@@ -115,20 +117,20 @@ public sealed class PreferencesDurabilityTests : IDisposable
         File.WriteAllText(PrefsPath, cut);
         File.WriteAllText(PrefsPath + ".bak", cut);
 
-        var reopened = new PreferencesStore(PrefsPath);
+        var reopened = new PreferencesStore(PrefsPath, _log);
 
         Assert.Equal(4, reopened.GetInt("LaunchCount"));
         Assert.False(reopened.HasKey("UnsentEarnings"));
         Assert.False(reopened.HasKey("Name"));
-        Assert.True(DebugLog.Contains("preferences file was unreadable"));
+        Assert.True(_log.Contains("preferences file was unreadable"));
     }
 
     [Fact]
     public void A_folder_in_place_of_the_file_is_logged_once_and_the_values_reach_the_next_start_through_the_copy()
     {
         Directory.CreateDirectory(PrefsPath);
-        DebugLog.Clear();
-        var store = new PreferencesStore(PrefsPath);
+        _log.Clear();
+        var store = new PreferencesStore(PrefsPath, _log);
         for (int frame = 0; frame < 120; frame++)
         {
             store.SetInt("UnsentEarnings", 100 + frame);
@@ -136,11 +138,11 @@ public sealed class PreferencesDurabilityTests : IDisposable
         }
         store.FlushIfDirty(force: true);
 
-        Assert.Equal(1, DebugLog.Count("preferences could not be written"));
+        Assert.Equal(1, _log.Count("preferences could not be written"));
         Assert.False(store.CannotSave);
-        var next = new PreferencesStore(PrefsPath);
+        var next = new PreferencesStore(PrefsPath, _log);
         Assert.Equal(219, next.GetInt("UnsentEarnings"));
-        Assert.True(DebugLog.Contains("preferences restored from the copy"));
+        Assert.True(_log.Contains("preferences restored from the copy"));
     }
 
     /// <summary>A clock the test moves by hand.</summary>
@@ -196,11 +198,11 @@ public sealed class PreferencesDurabilityTests : IDisposable
     {
         var time = new ManualTime();
         var disk = new FullDisk();
-        var before = new PreferencesStore(PrefsPath);
+        var before = new PreferencesStore(PrefsPath, _log);
         before.SetInt("UnsentEarnings", 10);
         before.Save();
-        DebugLog.Clear();
-        var store = new PreferencesStore(PrefsPath, time, disk.Open);
+        _log.Clear();
+        var store = new PreferencesStore(PrefsPath, _log, time, disk.Open);
         store.SetInt("UnsentEarnings", 250);
 
         // Sixty frames in the same instant: one attempt (two files), one error line.
@@ -208,7 +210,7 @@ public sealed class PreferencesDurabilityTests : IDisposable
             store.FlushIfDirty();
         Assert.Equal(2, disk.Opens);
         Assert.True(store.CannotSave);
-        Assert.Equal(1, DebugLog.Count("preferences could not be written"));
+        Assert.Equal(1, _log.Count("preferences could not be written"));
 
         // The pauses grow: 1 s, 2 s, 4 s ... up to a minute.
         var attemptsAt = new List<double>();
@@ -222,19 +224,19 @@ public sealed class PreferencesDurabilityTests : IDisposable
         }
         Assert.Equal([1.0, 3.0, 7.0, 15.0, 31.0], attemptsAt.Take(5));
         Assert.All(attemptsAt.Zip(attemptsAt.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 60.05));
-        Assert.Equal(1, DebugLog.Count("preferences could not be written"));
+        Assert.Equal(1, _log.Count("preferences could not be written"));
 
         // A pause or exit tries at once; the values on disk are still the last good ones meanwhile.
         int before2 = disk.Opens;
         store.FlushIfDirty(force: true);
         Assert.Equal(before2 + 2, disk.Opens);
-        Assert.Equal(10, new PreferencesStore(PrefsPath).GetInt("UnsentEarnings"));
+        Assert.Equal(10, new PreferencesStore(PrefsPath, _log).GetInt("UnsentEarnings"));
 
         disk.Full = false;
         store.FlushIfDirty(force: true);
         Assert.False(store.CannotSave);
-        Assert.True(DebugLog.Contains("preferences written again"));
-        Assert.Equal(250, new PreferencesStore(PrefsPath).GetInt("UnsentEarnings"));
-        Assert.Equal(1, DebugLog.Count("preferences could not be written"));
+        Assert.True(_log.Contains("preferences written again"));
+        Assert.Equal(250, new PreferencesStore(PrefsPath, _log).GetInt("UnsentEarnings"));
+        Assert.Equal(1, _log.Count("preferences could not be written"));
     }
 }

@@ -18,8 +18,9 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
 
     private static void SendAll(TestGame game)
     {
-        Analytics.Flush();
-        Assert.True(game.Until(() => Analytics.QueuedCount == 0 && !Analytics.IsSending));
+        var analytics = Analytics.Of(game.Host);
+        analytics.Flush();
+        Assert.True(game.Until(() => analytics.QueuedCount == 0 && !analytics.IsSending));
     }
 
     [Fact]
@@ -36,14 +37,15 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
             Assert.True(first.UntilMainScene());
             SendAll(first);
             relay.Mode = TcpRelay.RelayMode.Refuse;
+            var analytics = Analytics.Of(first.Host);
             for (int i = 0; i < 3; i++)
-                Analytics.CustomEvent(name, "car_" + i);
+                analytics.CustomEvent(name, "car_" + i);
             first.Host.SetPaused(true);
-            Assert.True(first.Until(() => !Analytics.IsSending));
-            Assert.Equal(3, Analytics.QueuedCount);
+            Assert.True(first.Until(() => !analytics.IsSending));
+            Assert.Equal(3, analytics.QueuedCount);
         }
         Assert.Equal(0, StoredEvents(name));
-        string markBefore = new PreferencesStore(prefsPath).GetString(Analytics.SentUpToKey);
+        string markBefore = new PreferencesStore(prefsPath, new DebugLog()).GetString(Analytics.SentUpToKey);
         relay.Mode = TcpRelay.RelayMode.Pass;
 
         // Second run: they go at the start, once.
@@ -56,14 +58,14 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
 
         // The app ended between the backend's answer and the write of the mark: the third run sends them
         // again with their identifiers, and the backend keeps one of each.
-        var prefs = new PreferencesStore(prefsPath);
+        var prefs = new PreferencesStore(prefsPath, new DebugLog());
         Assert.NotEqual(markBefore, prefs.GetString(Analytics.SentUpToKey));
         prefs.SetString(Analytics.SentUpToKey, markBefore);
         prefs.Save();
         using (var third = new TestGame(relay.Url, dir))
         {
             Assert.True(third.UntilMainScene());
-            Assert.True(DebugLog.Contains("events of an earlier run queued to send"));
+            Assert.True(third.Host.Log.Contains("events of an earlier run queued to send"));
             SendAll(third);
             Assert.Equal(3, StoredEvents(name));
         }
@@ -71,8 +73,8 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
         // With the mark written, a later start has nothing of theirs left to send.
         using (var fourth = new TestGame(relay.Url, dir, boot: false))
         {
-            Assert.Equal(0, Analytics.QueuedCount);
-            Assert.False(DebugLog.Contains("events of an earlier run queued to send"));
+            Assert.Equal(0, Analytics.Of(fourth.Host).QueuedCount);
+            Assert.False(fourth.Host.Log.Contains("events of an earlier run queued to send"));
         }
     }
 }

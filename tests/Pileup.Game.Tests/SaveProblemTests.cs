@@ -19,7 +19,7 @@ public sealed class SaveProblemTests(BackendFixture backend)
         }
         using var game = new TestGame(backend.Url, dir);
         Assert.True(game.UntilMainScene());
-        Assert.True(game.Until(() => PlayerInfo.Instance?.GetCash() >= 0 && game.Host.Prefs.HasKey("LaunchCount")));
+        Assert.True(game.Until(() => game.Host.Prefs.HasKey("LaunchCount")));
         var notice = game.Host.Find(SaveProblemNotice.ObjectName)!.GetComponent<SaveProblemNotice>()!;
 
         Assert.Equal(unwritable, notice.WasShown);
@@ -31,13 +31,13 @@ public sealed class SaveProblemTests(BackendFixture backend)
 
         // It goes after a few seconds and does not come back, while the store keeps failing and retrying.
         game.Seconds(SaveProblemNotice.ShowSeconds + 1);
-        Prefs.SetInt("SomethingNew", 1);
+        game.Host.Prefs.SetInt("SomethingNew", 1);
         game.Seconds(5);
         game.Host.SetPaused(true);
         game.Host.SetPaused(false);
         Assert.False(notice.IsVisible);
         Assert.True(game.Host.Prefs.FailedWrites > 1);
-        Assert.Equal(1, DebugLog.Count("preferences could not be written"));
-        Assert.Equal(1, DebugLog.Count("the player was told that progress cannot be saved"));
+        Assert.Equal(1, game.Host.Log.Count("preferences could not be written"));
+        Assert.Equal(1, game.Host.Log.Count("the player was told that progress cannot be saved"));
     }
 }

@@ -32,6 +32,7 @@ public sealed class PreferencesStore
     private readonly Dictionary<string, long> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly object _gate = new();
+    private readonly DebugLog _log;
     private readonly TimeProvider _time;
     private readonly Func<string, Stream> _openForWrite;
     private bool _dirty;
@@ -44,11 +45,13 @@ public sealed class PreferencesStore
     private TimeSpan _retryDelay = FirstRetryDelay;
 
     /// <param name="path">The main file; the copy is the same name with ".bak" added.</param>
+    /// <param name="log">Where the store says what it restored and what it could not write.</param>
     /// <param name="time">The clock the retry pauses are measured with (the system's by default).</param>
     /// <param name="openForWrite">Opens a temporary file for writing; a test passes one that fails as a full disk would.</param>
-    public PreferencesStore(string path, TimeProvider? time = null, Func<string, Stream>? openForWrite = null)
+    public PreferencesStore(string path, DebugLog log, TimeProvider? time = null, Func<string, Stream>? openForWrite = null)
     {
         FilePath = path;
+        _log = log;
         _time = time ?? TimeProvider.System;
         _openForWrite = openForWrite ?? (p => new FileStream(p, FileMode.Create, FileAccess.Write, FileShare.None));
         Load();
@@ -164,20 +167,20 @@ public sealed class PreferencesStore
         if (backupError is null)
         {
             if (_backupFailing && mainError is null)
-                DebugLog.Log("the preferences copy is written again");
+                _log.Log("the preferences copy is written again");
             _backupFailing = false;
         }
         else if (!_backupFailing)
         {
             _backupFailing = true;
             if (mainError is null)
-                DebugLog.Warning("the preferences copy " + BackupPath + " could not be written: " + backupError.Message);
+                _log.Warning("the preferences copy " + BackupPath + " could not be written: " + backupError.Message);
         }
 
         if (mainError is null)
         {
             if (_failedWrites > 0)
-                DebugLog.Log("preferences written again after " + _failedWrites.ToString(CultureInfo.InvariantCulture) + " failed attempts");
+                _log.Log("preferences written again after " + _failedWrites.ToString(CultureInfo.InvariantCulture) + " failed attempts");
             _failedWrites = 0;
             _retryDelay = FirstRetryDelay;
             return true;
@@ -189,9 +192,9 @@ public sealed class PreferencesStore
         if (_failedWrites == 0)
         {
             if (backupError is null)
-                DebugLog.Warning("preferences could not be written to " + FilePath + " (" + mainError.Message + "); they are kept in " + BackupPath);
+                _log.Warning("preferences could not be written to " + FilePath + " (" + mainError.Message + "); they are kept in " + BackupPath);
             else
-                DebugLog.Error("preferences could not be written: " + mainError.Message + "; changes are kept in memory and written when the disk allows");
+                _log.Error("preferences could not be written: " + mainError.Message + "; changes are kept in memory and written when the disk allows");
         }
         _failedWrites++;
         _nextAttempt = _time.GetTimestamp() + (long)(_retryDelay.TotalSeconds * _time.TimestampFrequency);
@@ -299,7 +302,7 @@ public sealed class PreferencesStore
         {
             chosen = backup;
             RestoredFromBackup = true;
-            DebugLog.Warning(main.Exists
+            _log.Warning(main.Exists
                 ? "preferences restored from the copy " + BackupPath + " (the main file " + (main.Intact ? "was older" : "was unreadable: " + main.Problem) + ")"
                 : "preferences restored from the copy " + BackupPath + " (the main file is missing)");
         }
@@ -336,7 +339,7 @@ public sealed class PreferencesStore
             {
             }
             if (!backup.Intact)
-                DebugLog.Warning("preferences file was unreadable (" + main.Problem + ")" + (SetAsidePath is null ? "" : "; set aside as " + aside)
+                _log.Warning("preferences file was unreadable (" + main.Problem + ")" + (SetAsidePath is null ? "" : "; set aside as " + aside)
                     + ", keeping the " + chosen.Count.ToString(CultureInfo.InvariantCulture) + " values that could still be read");
         }
         // Both copies are written again at once, so the next damage to either still finds the other whole.
@@ -485,24 +488,4 @@ public sealed class PreferencesStore
         if (!reader.TrySkip())
             throw new FormatException("the file ends early");
     }
-}
-
-/// <summary>Static view of the current host's preferences store.</summary>
-public static class Prefs
-{
-    private static PreferencesStore S => GameHost.Current!.Prefs;
-
-    public static bool HasKey(string key) => S.HasKey(key);
-
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-
-    public static void SetString(string key, string value) => S.SetString(key, value);
-
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-
-    public static void Save() => S.Save();
 }

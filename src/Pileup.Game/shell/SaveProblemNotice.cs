@@ -32,7 +32,7 @@ public sealed class SaveProblemNotice : Component
     {
         if (!WasShown)
         {
-            if (SceneObject.Host.Prefs.CannotSave)
+            if (Prefs.CannotSave)
                 Show();
             return;
         }
@@ -40,7 +40,7 @@ public sealed class SaveProblemNotice : Component
             return;
         // Real time, so a game at time scale 0 (an ad) still lets the banner go; a long frame (a scene
         // loading) counts as a short one, so the banner is not gone before it was seen.
-        _shownFor += MathF.Min(SceneObject.Host.Clock.UnscaledDeltaTime, 0.1f);
+        _shownFor += MathF.Min(Time.UnscaledDeltaTime, 0.1f);
         if (_shownFor >= ShowSeconds)
             Hide();
     }
@@ -49,8 +49,8 @@ public sealed class SaveProblemNotice : Component
     {
         WasShown = true;
         DebugLog.Log("the player was told that progress cannot be saved");
-        var host = SceneObject.Host;
-        var canvas = UiFactory.Canvas("Save Problem Canvas", SortOrder);
+        var host = Host;
+        var canvas = UiFactory.Canvas(host, "Save Problem Canvas", SortOrder);
         canvas.AddComponent<CanvasFit>();
         host.MarkSurvivor(canvas);
 
