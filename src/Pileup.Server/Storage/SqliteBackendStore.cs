@@ -57,8 +57,8 @@ public sealed class SqliteBackendStore : IBackendStore
             Exec(_writer, tx, "PRAGMA user_version=1;");
             tx.Commit();
         }
-        AddEventIds(_writer);
         _reachedSeq = Scalar<long>(_writer, null, "SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;");
+        AddEventIds(_writer);
     }
 
     /// <summary>
