@@ -318,16 +318,6 @@ public sealed class BackendService
         return new WriteEventsResult { Accepted = stored };
     }
 
-    private static bool IsEventId(string id)
-    {
-        if (id.Length is 0 or > 64)
-            return false;
-        foreach (char c in id)
-            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
-                return false;
-        return true;
-    }
-
     public GetRemoteSettingsResult GetRemoteSettings(GetRemoteSettingsRequest r) => new()
     {
         Settings = r.Keys is null || r.Keys.Count == 0
@@ -347,6 +337,17 @@ public sealed class BackendService
             throw Invalid($"IdempotencyKey must be 1 to {MaxIdempotencyKeyLength} printable characters");
         string canonical = operation + "\n" + string.Join("\n", requestParts);
         return new Idempotency(key, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(canonical)));
+    }
+
+    /// <summary>An analytics event identifier: 1 to 64 ASCII letters, digits, '-' or '_'.</summary>
+    private static bool IsEventId(string id)
+    {
+        if (id.Length is 0 or > 64)
+            return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                return false;
+        return true;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
