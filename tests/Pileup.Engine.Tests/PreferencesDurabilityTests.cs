@@ -157,8 +157,11 @@ public sealed class PreferencesDurabilityTests : IDisposable
         public void Advance(double seconds) => Ticks += (long)(seconds * TimeSpan.TicksPerSecond);
     }
 
-    /// <summary>A disk that takes no bytes while it is full, as a full disk answers a write.</summary>
-    private sealed class FullDisk
+    /// <summary>
+    /// A disk that refuses writes while it is broken: full (it opens files but takes no bytes) or read-only
+    /// (it opens nothing for writing).
+    /// </summary>
+    private sealed class BrokenDisk(bool readOnly)
     {
         public bool Full = true;
         public int Opens;
@@ -166,6 +169,8 @@ public sealed class PreferencesDurabilityTests : IDisposable
         public Stream Open(string path)
         {
             Opens++;
+            if (Full && readOnly)
+                throw new UnauthorizedAccessException("Access to the path '" + path + "' is denied: read-only file system");
             var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
             return Full ? new FailingStream(file) : file;
         }
@@ -193,11 +198,13 @@ public sealed class PreferencesDurabilityTests : IDisposable
         }
     }
 
-    [Fact]
-    public void On_a_full_disk_the_failure_is_logged_once_retried_with_growing_pauses_and_the_values_written_when_space_returns()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void On_a_full_or_read_only_disk_the_failure_is_logged_once_retried_with_growing_pauses_and_the_values_written_when_it_is_writable_again(bool readOnly)
     {
         var time = new ManualTime();
-        var disk = new FullDisk();
+        var disk = new BrokenDisk(readOnly);
         var before = new PreferencesStore(PrefsPath, _log);
         before.SetInt("UnsentEarnings", 10);
         before.Save();

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Pileup.Engine;
 
@@ -45,6 +46,9 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
             Assert.Equal(3, analytics.QueuedCount);
         }
         Assert.Equal(0, StoredEvents(name));
+        // The app was killed in the middle of writing one more line.
+        string file = Path.Combine(dir, Analytics.FileName);
+        File.AppendAllText(file, "{\"id\":\"0123abcd\",\"time\":\"2026-12-");
         string markBefore = new PreferencesStore(prefsPath, new DebugLog()).GetString(Analytics.SentUpToKey);
         relay.Mode = TcpRelay.RelayMode.Pass;
 
@@ -54,6 +58,13 @@ public sealed class AnalyticsResendTests(BackendFixture backend)
             Assert.True(second.UntilMainScene());
             SendAll(second);
             Assert.Equal(3, StoredEvents(name));
+            // The cut line was closed, so the next event's line is whole.
+            Analytics.Of(second.Host).CustomEvent(name + "_after");
+            using (JsonDocument.Parse(File.ReadLines(file).Last()))
+            {
+            }
+            SendAll(second);
+            Assert.Equal(1, StoredEvents(name + "_after"));
         }
 
         // The app ended between the backend's answer and the write of the mark: the third run sends them
