@@ -154,6 +154,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         CREATE TABLE analytics_events (
             id              bigserial PRIMARY KEY,
             player_id       text,
+            event_id        text,
             name            text NOT NULL,
             text_value      text,
             number_value    double precision,
@@ -162,6 +163,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
             client_time_utc bigint,
             received_utc    bigint NOT NULL
         );
+        CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;
         -- Statistic changes not yet known to be in the shared rank structure; see RedisRanks.
         CREATE TABLE rank_outbox (
             id          bigserial PRIMARY KEY,

@@ -315,10 +315,12 @@ public abstract class SqlBackendStore : IBackendStore
         {
             long received = receivedUtc.ToUnixTimeSeconds();
             foreach (var e in events)
+                // An event sent again under its identifier is stored once.
                 await tx.ExecAsync("""
-                    INSERT INTO analytics_events(player_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
-                    VALUES (@p, @name, @text, @num, @place, @loc, @client, @recv);
-                    """, ("@p", playerId), ("@name", e.Name), ("@text", e.Text), ("@num", e.Number), ("@place", e.AdPlacementType),
+                    INSERT INTO analytics_events(player_id, event_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
+                    VALUES (@p, @id, @name, @text, @num, @place, @loc, @client, @recv)
+                    ON CONFLICT DO NOTHING;
+                    """, ("@p", playerId), ("@id", e.EventId), ("@name", e.Name), ("@text", e.Text), ("@num", e.Number), ("@place", e.AdPlacementType),
                     ("@loc", e.AdLocation), ("@client", e.ClientTimeUtc?.ToUnixTimeSeconds()), ("@recv", received));
             return events.Count;
         }, ct);

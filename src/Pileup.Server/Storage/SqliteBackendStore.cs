@@ -73,6 +73,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
             tx.Commit();
             writer.Transaction = null;
         }
+        await AddEventIdsAsync(writer);
         _reachedSeq = await writer.LongAsync("SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;") ?? 0;
         await LoadRanksAsync(writer);
         writer.ForgetCommands();
@@ -177,6 +178,27 @@ public sealed class SqliteBackendStore : SqlBackendStore
             ALTER TABLE idempotency_v2 RENAME TO idempotency;
             CREATE INDEX ix_idempotency_age ON idempotency(created_utc);
             """);
+    }
+
+    /// <summary>
+    /// Gives the analytics table its event identifier column and a unique index on it, when a database made
+    /// before them lacks them: a client that resends an event (its send was answered but not recorded as sent)
+    /// adds it only once. Events without an identifier are stored as before.
+    /// </summary>
+    private static async ValueTask AddEventIdsAsync(CachedTx tx)
+    {
+        bool has = false;
+        await using (var r = await tx.QueryAsync("SELECT name FROM pragma_table_info('analytics_events');"))
+            while (await r.ReadAsync())
+                has |= r.GetString(0) == "event_id";
+        if (has)
+            return;
+        using var t = tx.Connection.BeginTransaction();
+        tx.Transaction = t;
+        await tx.ExecAsync("ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
+        await tx.ExecAsync("CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
+        t.Commit();
+        tx.Transaction = null;
     }
 
     /// <summary>Fills the rank index of every board from the table, in rank order.</summary>
