@@ -59,8 +59,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
         return b.ConnectionString;
     }
 
-    internal RedisRanks? Ranks => _ranks;
-
     public override void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) =>
         _ranks?.UseLogger(logging.CreateLogger<RedisRanks>());
 
@@ -323,13 +321,6 @@ public sealed class PostgresBackendStore : SqlBackendStore
         await Exec("ANALYZE;");
         // Rows written straight to the table bypass the write-through: bring the shared ranks up to date.
         if (_ranks is not null) await _ranks.RebuildAndWaitAsync(ct);
-    }
-
-    /// <summary>Outbox rows still waiting, for checks.</summary>
-    internal async Task<long> PendingRankChangesAsync(CancellationToken ct)
-    {
-        await using var cmd = _source.CreateCommand("SELECT COUNT(*) FROM rank_outbox;");
-        return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
 
     public override async ValueTask DisposeAsync()

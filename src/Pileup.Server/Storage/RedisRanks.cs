@@ -88,9 +88,6 @@ public sealed class RedisRanks : IAsyncDisposable
 
     public void UseLogger(ILogger log) => _log = log;
 
-    /// <summary>Whether reads are served from Redis at the moment.</summary>
-    public bool Ready => _ready;
-
     public void Start()
     {
         _redis = ConnectionMultiplexer.Connect(_options);

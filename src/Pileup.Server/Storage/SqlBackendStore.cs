@@ -331,16 +331,6 @@ public abstract class SqlBackendStore : IBackendStore
     internal Task<long> CountPlayersAsync(CancellationToken ct) =>
         ReadAsync(async tx => await tx.LongAsync("SELECT COUNT(*) FROM players;") ?? 0, ct);
 
-    /// <summary>Every player's rank on a board, counted from the table alone (for checks, not for serving).</summary>
-    internal Task<Dictionary<string, int>> CountedRanksAsync(string statisticName, CancellationToken ct) =>
-        ReadAsync(async tx =>
-        {
-            var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
-            await using var r = await tx.QueryAsync("SELECT player_id FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC;", ("@n", statisticName));
-            while (await r.ReadAsync()) ranks[r.GetString(0)] = ranks.Count;
-            return ranks;
-        }, ct);
-
     /// <summary>Bulk-creates device accounts with a cash balance of 1,000 and the given lifetime cash, for load tests.</summary>
     internal abstract Task SeedPlayersAsync(int count, Func<int, int> lifetimeCash, CancellationToken ct);
 

@@ -230,9 +230,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override ValueTask<RankKey?> KeyAtAsync(SqlTx tx, string statisticName, long position) =>
         ValueTask.FromResult(Board(statisticName).KeyAt(position));
 
-    /// <summary>The rank index of a board, for checks.</summary>
-    internal RankIndex RankIndexOf(string statisticName) => Board(statisticName);
-
     // ---------- group commit ----------
 
     protected override Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
@@ -256,10 +253,10 @@ public sealed class SqliteBackendStore : SqlBackendStore
             group.Clear();
             while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
             if (group.Count == 0) continue;
-            // Under concurrent load, the callers just answered are on their way back: give them a moment to join
-            // this group instead of each paying a disk sync of its own in the next one.
-            // Callers that came back late formed groups of their own; the last two groups together estimate how
-            // many are in play, so the groups merge again.
+            // Under concurrent load, the callers just answered are on their way back: give them up to half a
+            // millisecond to join this group instead of paying a disk sync of their own in the next one. Callers
+            // that came back late form groups of their own, so the last two groups together estimate how many are
+            // in play, and split groups merge again.
             int expected = Math.Min(MaxGroup, lastGroup + groupBefore);
             if (lastGroup > 1 && group.Count < expected)
             {
