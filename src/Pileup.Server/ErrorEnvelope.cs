@@ -35,6 +35,9 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
+        // The rest of a refused oversized body is never read, so this connection cannot carry another request:
+        // say so, or the client sends its next request on it and loses that one when the server closes it.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
         try
         {
             await JsonSerializer.SerializeAsync(http.Response.Body, error, ProtocolJson.Info<ErrorRecord>(), ct);
