@@ -15,10 +15,12 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
     public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken ct)
     {
         ErrorRecord error;
+        TimeSpan? retryAfter = null;
         switch (exception)
         {
             case BackendException refusal:
                 error = refusal.ToRecord();
+                retryAfter = refusal.RetryAfter;
                 break;
             case BadHttpRequestException bad:
                 error = Describe(bad);
@@ -31,10 +33,21 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
                 error = new ErrorRecord { Error = ErrorCodes.InternalError, ErrorMessage = "the server failed to handle this request", HttpStatus = 500 };
                 break;
         }
-        if (http.Response.HasStarted) return true;
+        await WriteAsync(http, error, retryAfter, ct);
+        return true;
+    }
+
+    /// <summary>Answers with the error record (and Retry-After when waiting helps), unless the answer has begun.</summary>
+    public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct)
+    {
+        if (http.Response.HasStarted) return;
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
+        // The unread rest of a refused large body is not drained: the connection ends with this answer.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
+        if (retryAfter is TimeSpan after)
+            http.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(1, after.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             await JsonSerializer.SerializeAsync(http.Response.Body, error, ProtocolJson.Info<ErrorRecord>(), ct);
@@ -43,7 +56,6 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         {
             // The connection is already gone (a body that ended early may close it); the refusal was logged.
         }
-        return true;
     }
 
     private static ErrorRecord Describe(BadHttpRequestException bad)

@@ -17,7 +17,9 @@ internal sealed class SessionTicketFilter(bool required) : IEndpointFilter
         if (required || !string.IsNullOrEmpty(ticket))
         {
             var tickets = http.RequestServices.GetRequiredService<TicketService>();
-            http.Features.Set(new SessionPlayer(await tickets.AuthenticateAsync(ticket, http.RequestAborted)));
+            string playerId = await tickets.AuthenticateAsync(ticket, http.RequestAborted);
+            http.RequestServices.GetRequiredService<Limits.RateLimits>().CheckPlayer(playerId);
+            http.Features.Set(new SessionPlayer(playerId));
         }
         return await next(context);
     }

@@ -44,6 +44,9 @@ public class TestBackend : IAsyncLifetime
             Time = Clock,
             TicketLifetime = TimeSpan.FromHours(1),
             PlatformVerifier = Verifier,
+            // The suites make many accounts from one address; the rules themselves are tested with their own limits.
+            RateLimits = Limits.RateLimitSettings.Local,
+            Money = new Limits.MoneyLimits { Enabled = false },
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }
