@@ -30,6 +30,10 @@ public static class BackendHost
         if (!embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        var title = TitleData.Load(options.TitleFilePath);
+        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
+        await store.InitializeAsync(ct);
+
         var connections = options.Connections;
         var gate = new ConnectionGate(ConnectionGate.Effective(connections.MaxConnections));
         builder.WebHost.ConfigureKestrel(k =>
@@ -58,9 +62,6 @@ public static class BackendHost
         builder.Services.AddProblemDetails();
         if (options.ServeOpenApi) builder.Services.AddOpenApi();
 
-        var title = TitleData.Load(options.TitleFilePath);
-        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
-        await store.InitializeAsync(ct);
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);

@@ -21,10 +21,11 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
             case BackendException refusal:
                 error = refusal.ToRecord();
                 retryAfter = refusal.RetryAfter;
+                Refused(http, error);
                 break;
             case BadHttpRequestException bad:
                 error = Describe(bad);
-                log.LogInformation("refused {Method} {Path}: {Status} {Reason}", http.Request.Method, http.Request.Path, error.HttpStatus, error.ErrorMessage);
+                Refused(http, error);
                 break;
             case OperationCanceledException when http.RequestAborted.IsCancellationRequested:
                 return true; // The client went away; nothing to answer.
@@ -36,6 +37,11 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         await WriteAsync(http, error, retryAfter, ct);
         return true;
     }
+
+    /// <summary>One line per refused request, without the exception: a refusal is the caller's error, not the server's.</summary>
+    private void Refused(HttpContext http, ErrorRecord error) =>
+        log.LogInformation("refused {Method} {Path}: {Status} {Code}: {Reason}",
+            http.Request.Method, http.Request.Path, error.HttpStatus, error.Error, error.ErrorMessage);
 
     /// <summary>Answers with the error record (and Retry-After when waiting helps), unless the answer has begun.</summary>
     public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct)

@@ -61,15 +61,32 @@ internal sealed class ConnectionGate(int limit)
     }
 
     /// <summary>
-    /// The limit to use: the setting, but below the process's open-file limit with room for the database, logs and
-    /// the connections being refused, since running out of descriptors makes accepting fail.
+    /// The limit to use: the setting, but within the descriptors the process has left under its open-file limit,
+    /// less a reserve for the database, logs and the connections being refused at that moment. A process that runs
+    /// out of descriptors is aborted by the runtime, so the limit must hold below that.
     /// </summary>
     public static int Effective(int configured)
     {
-        long? files = OpenFileLimit();
-        if (files is not long soft) return configured;
-        long room = soft > 512 ? soft - 200 : soft / 2;
-        return (int)Math.Max(1, Math.Min(configured, room));
+        if (OpenFileLimit() is not long soft) return configured;
+        long open = OpenFiles() ?? 256;
+        long room = soft - open - Math.Max(100, soft / 8);
+        return (int)Math.Clamp(room, 1, configured);
+    }
+
+    private static long? OpenFiles()
+    {
+        try
+        {
+            return Directory.Exists("/proc/self/fd") ? Directory.GetFiles("/proc/self/fd").Length : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static long? OpenFileLimit()
