@@ -123,7 +123,7 @@ public sealed class AppRunner
     {
         if (_options.Smoke)
         {
-            SmokeScenes.Boot(host);
+            Samples.SmokeScenes.Boot(host);
             return;
         }
         var defaults = new GameOptions();

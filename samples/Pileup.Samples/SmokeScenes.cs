@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Pileup.Engine;
 
-namespace Pileup;
+namespace Pileup.Samples;
 
 /// <summary>
 /// Two scenes made only of engine objects that prove the whole chain (scene loading with progress, the lit

@@ -1,0 +1,51 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pileup.Engine;
+
+/// <summary>A body in the library world and what it belongs to: a rigid body's object, or one static collider.</summary>
+internal sealed class PhysicsBody
+{
+    public RigidBody Body = null!;
+    public SceneObject Owner = null!;
+    public Rigidbody? Rigidbody;
+    public readonly List<Collider> Colliders = new();
+    public readonly List<WheelCollider> Wheels = new();
+    public readonly Dictionary<PhysicsBody, int> Touching = new();
+    public Vector3 ComLocal;
+    public Vector3 LastPosition;
+    public Quaternion LastRotation = Quaternion.Identity;
+    public Vector3 PreVelocity;
+    public Vector3 PreAngularVelocity;
+    public bool HasTrigger;
+    public bool Removed;
+    public int Index;
+    /// <summary>Order of creation in the library world (for input recording).</summary>
+    public int LibraryIndex;
+    public PhysicsInputKind TouchedKinds;
+    public Action<Arbiter> Begin = null!;
+    public Action<Arbiter> End = null!;
+
+    public Collider? FindCollider(RigidBodyShape shape)
+    {
+        for (int i = 0; i < Colliders.Count; i++)
+            if (ReferenceEquals(Colliders[i].Shape, shape))
+                return Colliders[i];
+        return null;
+    }
+
+    public Collider? FindCollider(ulong shapeId)
+    {
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var s = Colliders[i].Shape;
+            if (s != null && s.ShapeId == shapeId)
+                return Colliders[i];
+        }
+        return null;
+    }
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Pileup.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    internal void RigidbodyEnabled(Rigidbody rb)
+    {
+        if (rb.Record == null && !_pendingBodies.Contains(rb))
+            _pendingBodies.Add(rb);
+    }
+
+    internal void RigidbodyDisabled(Rigidbody rb)
+    {
+        _pendingBodies.Remove(rb);
+        var rec = rb.Record;
+        if (rec == null)
+            return;
+        RemoveBody(rec);
+        // Colliders still enabled (only the rigid body was switched off) become static.
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            if (c.EnabledCalled && !c.IsDestroyed)
+                _pendingColliders.Add(c);
+        }
+        rec.Colliders.Clear();
+        rec.Wheels.Clear();
+    }
+
+    internal void ColliderEnabled(Collider c)
+    {
+        if (c.Body == null && !_pendingColliders.Contains(c))
+            _pendingColliders.Add(c);
+    }
+
+    internal void ColliderDisabled(Collider c)
+    {
+        _pendingColliders.Remove(c);
+        var rec = c.Body;
+        if (rec == null)
+            return;
+        if (rec.Rigidbody == null)
+        {
+            RemoveBody(rec);
+            rec.Colliders.Clear();
+            return;
+        }
+        rec.Colliders.Remove(c);
+        if (c is WheelCollider w)
+            rec.Wheels.Remove(w);
+        if (c.Shape != null)
+            rec.Body.RemoveShape(c.Shape, MassInertiaUpdateMode.Preserve);
+        c.Shape = null;
+        c.Body = null;
+        rec.HasTrigger = AnyTrigger(rec);
+        UpdateMass(rec);
+    }
+
+    /// <summary>Makes the bodies of components enabled since the last call.</summary>
+    internal void Flush()
+    {
+        if (_pendingBodies.Count == 0 && _pendingColliders.Count == 0)
+            return;
+        for (int i = 0; i < _pendingBodies.Count; i++)
+        {
+            var rb = _pendingBodies[i];
+            if (rb.Record == null && rb.EnabledCalled && !rb.IsDestroyed)
+                CreateDynamic(rb);
+        }
+        _pendingBodies.Clear();
+        for (int i = 0; i < _pendingColliders.Count; i++)
+        {
+            var c = _pendingColliders[i];
+            if (c.Body != null || !c.EnabledCalled || c.IsDestroyed)
+                continue;
+            var owner = FindOwner(c);
+            if (owner != null)
+            {
+                if (owner.Record == null)
+                {
+                    CreateDynamic(owner);
+                    continue;
+                }
+                owner.Record.Colliders.Add(c);
+                RebuildShapes(owner.Record);
+            }
+            else if (c is not WheelCollider)
+            {
+                CreateStatic(c);
+            }
+        }
+        _pendingColliders.Clear();
+    }
+
+    private static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.Transform; t != null; t = t.Parent)
+        {
+            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            if (rb != null)
+                return rb.EnabledCalled ? rb : null;
+        }
+        return null;
+    }
+
+    private void CreateDynamic(Rigidbody rb)
+    {
+        var rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
+        var body = _world.CreateRigidBody();
+        rec.Body = body;
+        body.Tag = rec;
+        Subscribe(rec);
+
+        _scratchColliders.Clear();
+        rb.SceneObject.GetComponentsInChildren(_scratchColliders);
+        for (int i = 0; i < _scratchColliders.Count; i++)
+        {
+            var c = _scratchColliders[i];
+            if (!c.EnabledCalled || FindOwner(c) != rb)
+                continue;
+            if (c.Body != null && c.Body.Rigidbody == null)
+            {
+                // It was made static before its rigid body came up.
+                RemoveBody(c.Body);
+                c.Body.Colliders.Clear();
+            }
+            rec.Colliders.Add(c);
+        }
+        _scratchColliders.Clear();
+
+        rb.Record = rec;
+        rec.Index = _dynamic.Count;
+        _dynamic.Add(rec);
+        BuildShapes(rec);
+        UpdateMotionType(rec);
+        UpdateDamping(rec);
+        UpdateConstraints(rec);
+        body.AffectedByGravity = rb.UseGravity;
+        body.Friction = 0.5f;
+        rb.TakeStoredVelocity(out var v, out var w);
+        if (!rb.IsKinematic)
+        {
+            body.Velocity = v.J();
+            body.AngularVelocity = w.J();
+            if (v != Vector3.Zero || w != Vector3.Zero)
+                Touch(rec, PhysicsInputKind.Velocity);
+        }
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var rec = new PhysicsBody { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
+        var body = _world.CreateRigidBody();
+        rec.Body = body;
+        body.Tag = rec;
+        rec.Colliders.Add(c);
+        var scale = WorldScale(c.Transform);
+        var shape = c.MakeShape(scale)!;
+        var offset = c.LocalCenter * scale;
+        RigidBodyShape final = offset.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, offset.J());
+        body.AddShape(final, MassInertiaUpdateMode.Preserve);
+        body.MotionType = MotionType.Static;
+        c.Shape = final;
+        c.Body = rec;
+        rec.HasTrigger = c.IsTrigger;
+        body.Friction = 0.5f;
+        var t = c.Transform;
+        rec.LastPosition = t.Position;
+        rec.LastRotation = t.Rotation;
+        body.Position = rec.LastPosition.J();
+        body.Orientation = rec.LastRotation.J();
+        Subscribe(rec);
+        rec.Index = _static.Count;
+        _static.Add(rec);
+    }
+
+    private void Subscribe(PhysicsBody rec)
+    {
+        rec.Begin = arb => OnBeginCollide(rec, arb);
+        rec.End = arb => OnEndCollide(rec, arb);
+        rec.Body.BeginCollide += rec.Begin;
+        rec.Body.EndCollide += rec.End;
+    }
+
+    private void RemoveBody(PhysicsBody rec)
+    {
+        if (rec.Removed)
+            return;
+        if (rec.Rigidbody != null)
+        {
+            rec.Rigidbody.StoreVelocity(Vector3.Zero, Vector3.Zero);
+            rec.Rigidbody.Record = null;
+        }
+        var list = rec.Rigidbody != null ? _dynamic : _static;
+        int last = list.Count - 1;
+        if (rec.Index <= last && list[rec.Index] == rec)
+        {
+            list[rec.Index] = list[last];
+            list[rec.Index].Index = rec.Index;
+            list.RemoveAt(last);
+        }
+        rec.Removed = true;
+        rec.Body.BeginCollide -= rec.Begin;
+        rec.Body.EndCollide -= rec.End;
+        _world.Remove(rec.Body);
+        foreach (var kv in rec.Touching)
+            kv.Key.Touching.Remove(rec);
+        rec.Touching.Clear();
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            rec.Colliders[i].Body = null;
+            rec.Colliders[i].Shape = null;
+        }
+    }
+
+    /// <summary>Remakes a body's shapes from its colliders (after colliders or the centre of mass changed).</summary>
+    internal void RebuildShapes(PhysicsBody rec)
+    {
+        if (rec.Removed)
+            return;
+        var oldCom = rec.ComLocal;
+        BuildShapes(rec);
+        if (oldCom != rec.ComLocal)
+        {
+            var t = rec.Owner.Transform;
+            rec.Body.Position = (t.Position + Vector3.Transform(rec.ComLocal, t.Rotation)).J();
+            Touch(rec, PhysicsInputKind.Pose);
+        }
+    }
+
+    private void BuildShapes(PhysicsBody rec)
+    {
+        var body = rec.Body;
+        if (body.Shapes.Count > 0)
+            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        rec.Wheels.Clear();
+        var owner = rec.Owner.Transform;
+        var ownerPos = owner.Position;
+        var ownerRot = owner.Rotation;
+        var invRot = Quaternion.Inverse(ownerRot);
+
+        // Centre of mass: the override, else the volume-weighted centre of the solid colliders.
+        var com = Vector3.Zero;
+        var over = rec.Rigidbody?.CenterOfMassOverride;
+        if (over.HasValue)
+        {
+            com = over.Value;
+        }
+        else
+        {
+            float total = 0f;
+            for (int i = 0; i < rec.Colliders.Count; i++)
+            {
+                var c = rec.Colliders[i];
+                if (c.IsTrigger || c is WheelCollider)
+                    continue;
+                var scale = WorldScale(c.Transform);
+                float vol = MathF.Max(c.Volume(scale), 1e-6f);
+                var local = Vector3.Transform(c.Transform.TransformPoint(c.LocalCenter) - ownerPos, invRot);
+                com += local * vol;
+                total += vol;
+            }
+            if (total > 0f)
+                com /= total;
+        }
+        rec.ComLocal = com;
+
+        bool trigger = false;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            var ct = c.Transform;
+            var relRot = Quaternion.Normalize(invRot * ct.Rotation);
+            var center = Vector3.Transform(ct.TransformPoint(c.LocalCenter) - ownerPos, invRot) - com;
+            c.Body = rec;
+            if (c is WheelCollider wheel)
+            {
+                wheel.AnchorLocal = center;
+                wheel.RotationLocal = relRot;
+                rec.Wheels.Add(wheel);
+                c.Shape = null;
+                continue;
+            }
+            var shape = c.MakeShape(WorldScale(ct))!;
+            bool plainRot = MathF.Abs(relRot.W) > 0.999999f;
+            RigidBodyShape final = center.LengthSquared() < 1e-12f && plainRot
+                ? shape
+                : new TransformedShape(shape, center.J(), JMatrix.CreateFromQuaternion(relRot.J()));
+            body.AddShape(final, MassInertiaUpdateMode.Preserve);
+            c.Shape = final;
+            trigger |= c.IsTrigger;
+        }
+        rec.HasTrigger = trigger;
+
+        var t = rec.Owner.Transform;
+        rec.LastPosition = t.Position;
+        rec.LastRotation = t.Rotation;
+        body.Position = (rec.LastPosition + Vector3.Transform(com, rec.LastRotation)).J();
+        body.Orientation = rec.LastRotation.J();
+        UpdateMass(rec);
+    }
+
+    private static bool AnyTrigger(PhysicsBody rec)
+    {
+        for (int i = 0; i < rec.Colliders.Count; i++)
+            if (rec.Colliders[i].IsTrigger && rec.Colliders[i].Shape != null)
+                return true;
+        return false;
+    }
+
+    private static Vector3 WorldScale(Transform t)
+    {
+        var s = Vector3.One;
+        for (var p = t; p != null; p = p.Parent)
+            s *= p.LocalScale;
+        return s;
+    }
+
+    internal void UpdateMass(PhysicsBody rec)
+    {
+        var rb = rec.Rigidbody;
+        if (rb == null || rec.Removed)
+            return;
+        float mass = rb.Mass;
+        var sum = JSymmetricMatrix.Zero;
+        float unitMass = 0f;
+        var shapes = rec.Body.Shapes;
+        for (int i = 0; i < rec.Colliders.Count; i++)
+        {
+            var c = rec.Colliders[i];
+            if (c.Shape == null || c.IsTrigger)
+                continue;
+            c.Shape.CalculateMassInertia(out var inertia, out _, out var m);
+            sum = JSymmetricMatrix.Add(sum, inertia);
+            unitMass += m;
+        }
+        JSymmetricMatrix final;
+        if (unitMass > 1e-9f)
+            final = JSymmetricMatrix.Multiply(sum, mass / unitMass);
+        else
+            final = JSymmetricMatrix.Multiply(JSymmetricMatrix.Identity, mass / 6f);
+        _ = shapes;
+        rec.Body.SetMassInertia(final, mass, false);
+    }
+
+    internal void UpdateDamping(PhysicsBody rec)
+    {
+        var rb = rec.Rigidbody;
+        if (rb == null || rec.Removed)
+            return;
+        float dt = GameClock.FixedDeltaTime;
+        // Per-second drag d means a velocity factor of 1 / (1 + d dt) per step; the library multiplies by (1 - factor).
+        float lin = rb.Drag * dt / (1f + rb.Drag * dt);
+        float ang = rb.AngularDrag * dt / (1f + rb.AngularDrag * dt);
+        rec.Body.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
+    }
+
+    internal void UpdateMotionType(PhysicsBody rec)
+    {
+        var rb = rec.Rigidbody;
+        if (rb == null || rec.Removed)
+            return;
+        var wanted = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (rec.Body.MotionType == wanted)
+            return;
+        rec.Body.MotionType = wanted;
+        rec.Body.Velocity = JVector.Zero;
+        rec.Body.AngularVelocity = JVector.Zero;
+        rec.Body.SetActivationState(true);
+        Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
+        if (wanted == MotionType.Dynamic)
+            UpdateMass(rec);
+    }
+
+    internal void UpdateConstraints(PhysicsBody rec)
+    {
+        var rb = rec.Rigidbody;
+        if (rb == null || rec.Removed)
+            return;
+        var c = rb.Constraints;
+        var axes = MotionAxes.All;
+        if ((c & RigidbodyConstraints.FreezePositionX) != 0) axes &= ~MotionAxes.LinearX;
+        if ((c & RigidbodyConstraints.FreezePositionY) != 0) axes &= ~MotionAxes.LinearY;
+        if ((c & RigidbodyConstraints.FreezePositionZ) != 0) axes &= ~MotionAxes.LinearZ;
+        if ((c & RigidbodyConstraints.FreezeRotationX) != 0) axes &= ~MotionAxes.AngularX;
+        if ((c & RigidbodyConstraints.FreezeRotationY) != 0) axes &= ~MotionAxes.AngularY;
+        if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) axes &= ~MotionAxes.AngularZ;
+        if (rec.Body.AllowedMotion != axes)
+            rec.Body.AllowedMotion = axes;
+    }
+
+    /// <summary>Teleports the body when its transform was moved by code since the last sync.</summary>
+    internal void SyncFromTransform(PhysicsBody rec, bool force)
+    {
+        var t = rec.Owner.Transform;
+        var p = t.Position;
+        var q = t.Rotation;
+        if (!force && Vector3.DistanceSquared(p, rec.LastPosition) <= PoseEpsilonSq && MathF.Abs(Quaternion.Dot(q, rec.LastRotation)) >= 0.9999999f)
+            return;
+        rec.LastPosition = p;
+        rec.LastRotation = q;
+        var body = rec.Body;
+        body.Position = (p + Vector3.Transform(rec.ComLocal, q)).J();
+        body.Orientation = q.J();
+        if (rec.Rigidbody != null)
+            body.SetActivationState(true);
+        Touch(rec, rec.Rigidbody != null ? PhysicsInputKind.Pose | PhysicsInputKind.Wake : PhysicsInputKind.Pose);
+    }
+}

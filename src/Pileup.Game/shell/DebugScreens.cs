@@ -1,0 +1,140 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
+/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
+/// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
+/// first sets the lifetime cash to the start of that cash level, which picks its street.
+/// </summary>
+public sealed class DebugScreens : Component
+{
+    public const string ScreenVariable = "PILEUP_SCREEN";
+    public const string LevelVariable = "PILEUP_CASH_LEVEL";
+    public const string CountdownVariable = "PILEUP_COUNTDOWN";
+    private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
+
+    public string Screen = "";
+    public int CashLevel;
+
+    public static void Attach(SceneObject obj)
+    {
+        var screen = Environment.GetEnvironmentVariable(ScreenVariable);
+        var level = Environment.GetEnvironmentVariable(LevelVariable);
+        if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level))
+            return;
+        var d = obj.AddComponent<DebugScreens>();
+        d.Screen = screen ?? "";
+        _ = int.TryParse(level, out d.CashLevel);
+    }
+
+    protected override void OnStart() => StartRoutine(Drive());
+
+    /// <summary>A plain box car for screens driven before the car templates exist.</summary>
+    private static SceneObject StandInCar()
+    {
+        var car = new SceneObject("Stand-in Car") { Tag = "Player" };
+        var mesh = new MeshBuilder()
+            .Box(new Vector3(0, -2.4f, 0), new Vector3(1.9f, 0.7f, 4.2f), Color.Hex(0xE8322B))
+            .Box(new Vector3(0, -1.8f, -0.3f), new Vector3(1.6f, 0.6f, 2f), Color.Hex(0x1B2230))
+            .Build("stand-in car");
+        var r = car.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.ShadowRadius = 2.4f;
+        car.AddComponent<CarController>();
+        return car;
+    }
+
+    private System.Collections.IEnumerator Drive()
+    {
+        yield return null;
+        // The first run's daily reward would cover the screen asked for.
+        PanelsBuilder.DailyRewardPanel?.SetActive(false);
+        if (Screen != "rating")
+            MenuBuilder.RatingPanel?.SetActive(false);
+        var menu = MainMenuManager.Instance!;
+        var round = InGameManager.Instance!;
+        var profile = PlayerInfo.Instance;
+        if (profile != null)
+        {
+            if (profile.GetCash() == 0)
+                profile.SetCurrencies(12_480);
+            if (CashLevel is >= 1 and <= 7)
+                profile.SetStatistics(LevelStarts[CashLevel - 1] + 9_870, 1);
+        }
+        string carId = profile?.SelectedCar ?? Pileup.Protocol.BackendNames.DefaultCar;
+        var templates = SceneObject.Host.Templates;
+        if (!templates.Has(MainMenuManager.PlayerCarsPath + carId))
+            templates.Register(MainMenuManager.PlayerCarsPath + carId, StandInCar);
+        if (menu.PlayerCar == null)
+            menu.SetMainMenuCar(carId);
+        yield return new WaitSeconds(0.5f);
+        switch (Screen)
+        {
+            case "perks": MenuBuilder.PerksPanel?.SetActive(true); break;
+            case "shop": menu.OpenShop(); break;
+            case "settings": menu.OpenSettings(); break;
+            case "leaderboard": menu.OpenLeaderboard(); break;
+            case "rating": MenuBuilder.RatingPanel?.SetActive(true); break;
+            case "offline":
+                if (profile != null)
+                {
+                    profile.showOfflineReward = true;
+                    profile.offlineTime = 30;
+                    if (profile.GetOfflineLevel() == 0)
+                        profile.SetOfflineLevel(1);
+                }
+                PerksRewardHandler.Instance?.SetupPerksButtons();
+                break;
+            case "tutorial":
+                Prefs.DeleteKey(InGameManager.TutorialCompletedKey);
+                menu.EnterIntoGame();
+                yield return new WaitSeconds(0.5f);
+                break;
+            case "countdown":
+                // PILEUP_COUNTDOWN picks the word to stop on: READY, SET (the default) or GO!.
+                string word = Environment.GetEnvironmentVariable(CountdownVariable) is { Length: > 0 } w ? w : "SET";
+                Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+                menu.EnterIntoGame();
+                yield return new WaitUntil(() => round.ready_text != null && round.ready_text.SceneObject.ActiveSelf && round.ready_text.Text == word);
+                yield return new WaitSeconds(0.1f);
+                Time.TimeScale = 0;
+                yield break;
+            case "round":
+            case "explode":
+            case "end":
+                Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+                menu.EnterIntoGame();
+                yield return new WaitUntil(() => round.startedGame);
+                round.AddCash(1_250);
+                round.AddCash(2_940);
+                round.AddCashBonus(2);
+                round.AddThunderPower();
+                round.AddBombPower();
+                round.StartRoutine(round.ShowInGameTexts());
+                yield return new WaitSeconds(0.8f);
+                if (Screen == "end")
+                {
+                    round.SetGameOver();
+                    yield return new WaitSeconds(3.4f);
+                    break;
+                }
+                if (Screen == "explode")
+                {
+                    round.ExplodePlayerCar();
+                    yield return new WaitSeconds(0.4f);
+                    Time.TimeScale = 0;
+                    yield break;
+                }
+                // Stop inside the power-up flash.
+                round.StartRoutine(round.ShotFlash(3));
+                yield return new WaitSeconds(0.05f);
+                Time.TimeScale = 0;
+                yield break;
+        }
+        yield return new WaitSeconds(0.4f);
+        Time.TimeScale = 0;
+    }
+}
