@@ -48,6 +48,9 @@ public static class BackendHost
             if (options.Certificate is { } certificate)
                 k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
+        // The standalone server may serve https addresses (its certificate from --cert or Kestrel's settings);
+        // the embedded one stays on plain loopback.
+        if (!embedded) builder.WebHost.UseKestrelHttpsConfiguration();
         if (embedded)
         {
             // Inside the game the host must not take over Ctrl+C or the process lifetime.

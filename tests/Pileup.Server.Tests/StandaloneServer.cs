@@ -73,7 +73,7 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         server._process.Start();
         server._process.BeginOutputReadLine();
         server._process.BeginErrorReadLine();
-        var started = await Task.WhenAny(listening.Task, Task.Delay(TimeSpan.FromSeconds(30)));
+        var started = await Task.WhenAny(listening.Task, server._process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
         if (started != listening.Task)
         {
             await server.DisposeAsync();
@@ -125,7 +125,7 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    [GeneratedRegex(@"Now listening on: http://127\.0\.0\.1:(\d+)")]
+    [GeneratedRegex(@"Now listening on: https?://[^\s]+:(\d+)")]
     private static partial Regex ListeningLine();
 }
 
