@@ -90,6 +90,8 @@ public static class BackendHost
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
         app.UseExceptionHandler();
+        // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
+        app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);
         app.UseRouting();
         if (limits.Enabled) app.UseRateLimiter();
         app.UseMiddleware<WholeBody>();

@@ -38,6 +38,22 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         return true;
     }
 
+    /// <summary>The error record for an answer the framework gave only a status (a route or method that does not exist, a body that is not JSON).</summary>
+    public static Task FromStatusAsync(StatusCodeContext context)
+    {
+        var http = context.HttpContext;
+        int status = http.Response.StatusCode;
+        string message = status switch
+        {
+            StatusCodes.Status404NotFound => "there is no such operation",
+            StatusCodes.Status405MethodNotAllowed => "this operation takes a POST with a JSON body",
+            StatusCodes.Status415UnsupportedMediaType => "the request body must be JSON (Content-Type: application/json)",
+            _ => "the request was refused",
+        };
+        var error = new ErrorRecord { Error = status >= 500 ? ErrorCodes.InternalError : ErrorCodes.InvalidRequest, ErrorMessage = message, HttpStatus = status };
+        return WriteAsync(http, error, null, http.RequestAborted).AsTask();
+    }
+
     /// <summary>One line per refused request, without the exception: a refusal is the caller's error, not the server's.</summary>
     private void Refused(HttpContext http, ErrorRecord error) =>
         log.LogInformation("refused {Method} {Path}: {Status} {Code}: {Reason}",
