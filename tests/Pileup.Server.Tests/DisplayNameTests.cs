@@ -63,3 +63,71 @@ public sealed class DisplayNameTests : IClassFixture<TestBackend>
         Assert.Equal(ErrorCodes.DisplayNameTaken, taken.Error().Error);
     }
 }
+
+/// <summary>A database from before comparison keys gets them at start, and no name is lost.</summary>
+public sealed class NameKeyMigrationTests
+{
+    [Fact]
+    public async Task Names_that_already_compare_equal_are_kept_and_the_name_stays_taken()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-migrate-" + Guid.NewGuid().ToString("N"));
+        string db = Path.Combine(dir, "backend.db");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string first, second;
+            await using (var before = await EmbeddedBackend.StartAsync(db))
+            {
+                using var http = new HttpClient { BaseAddress = new Uri(before.BaseUrl) };
+                first = await Named(http, "Ｍｉｋｅ7");
+                second = await Named(http, "Sam7");
+            }
+            // Back to the earlier schema, where only case (ASCII) made names equal: "mike7" was free beside "Ｍｉｋｅ7".
+            using (var c = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + db + ";Pooling=False"))
+            {
+                c.Open();
+                using var cmd = c.CreateCommand();
+                cmd.CommandText = $"DROP INDEX ix_players_name_key; ALTER TABLE players DROP COLUMN name_key; " +
+                                  $"UPDATE players SET display_name = 'mike7' WHERE player_id = '{second}'; PRAGMA user_version = 1;";
+                cmd.ExecuteNonQuery();
+            }
+
+            await using var after = await EmbeddedBackend.StartAsync(db);
+            var store = (Storage.IBackendStore)after.App.Services.GetService(typeof(Storage.IBackendStore))!;
+            Assert.Equal("Ｍｉｋｅ7", (await store.GetPlayerAsync(first, default))!.DisplayName);
+            Assert.Equal("mike7", (await store.GetPlayerAsync(second, default))!.DisplayName);
+            using var client = new HttpClient { BaseAddress = new Uri(after.BaseUrl) };
+            var third = await TestLogin(client);
+            var taken = await Post(client, Routes.UpdateUserTitleDisplayName, "{\"DisplayName\":\"MIKE7\"}", third);
+            Assert.Equal(409, (int)taken.StatusCode);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    private static async Task<string> Named(HttpClient http, string name)
+    {
+        string ticket = await TestLogin(http);
+        var reply = await Post(http, Routes.UpdateUserTitleDisplayName, System.Text.Json.JsonSerializer.Serialize(
+            new UpdateUserTitleDisplayNameRequest { DisplayName = name }, ProtocolJson.Info<UpdateUserTitleDisplayNameRequest>()), ticket);
+        Assert.Equal(200, (int)reply.StatusCode);
+        var info = await Post(http, Routes.GetPlayerCombinedInfo, "{\"InfoRequestParameters\":{}}", ticket);
+        return System.Text.Json.JsonSerializer.Deserialize(await info.Content.ReadAsStringAsync(), ProtocolJson.Info<GetPlayerCombinedInfoResult>())!.PlayerId!;
+    }
+
+    private static async Task<string> TestLogin(HttpClient http)
+    {
+        var reply = await Post(http, Routes.LoginWithAndroidDeviceId, $"{{\"AndroidDeviceId\":\"{TestBackend.UniqueId("mig")}\",\"CreateAccount\":true}}", null);
+        return System.Text.Json.JsonSerializer.Deserialize(await reply.Content.ReadAsStringAsync(), ProtocolJson.Info<LoginResult>())!.SessionTicket!;
+    }
+
+    private static Task<HttpResponseMessage> Post(HttpClient http, string route, string json, string? ticket)
+    {
+        var message = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(json, System.Text.Encoding.UTF8, "application/json") };
+        if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        return http.SendAsync(message);
+    }
+}
