@@ -86,14 +86,13 @@ public sealed class BackendService
         GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
         // A returning player logs in whatever the address has created; only a new account counts against it.
-        var outcome = await _store.LoginAsync(kind, identity, model, createAccount: false, ct);
+        bool mayCreate = create && _limits.MayCreateAccount(address);
+        var outcome = await _store.LoginAsync(kind, identity, model, mayCreate, ct);
         if (outcome is null && create)
-        {
-            _limits.CheckNewAccount(address);
-            outcome = await _store.LoginAsync(kind, identity, model, createAccount: true, ct);
-        }
+            throw RateLimits.TooManyAccounts();
         if (outcome is null)
             throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
+        if (outcome.NewlyCreated) _limits.CountNewAccount(address);
         var (ticket, expires) = await _tickets.IssueAsync(outcome.PlayerId, ct);
         var result = new LoginResult
         {

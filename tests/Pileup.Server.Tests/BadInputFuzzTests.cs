@@ -13,8 +13,9 @@ namespace Pileup.Server.Tests;
 /// Generated malformed, oversized, wrongly typed and hostile requests over every operation, sent as one player
 /// (the attacker) beside a second player (the victim). Whatever is sent: the server never answers 5xx, a refused
 /// request leaves the attacker's account exactly as it was, the victim's account never changes, and no answer to
-/// the attacker carries the victim's private values. Seeded and time-bounded: PILEUP_FUZZ_SECONDS (default 45)
-/// and PILEUP_FUZZ_SEED choose how long and which sequence.
+/// the attacker carries the victim's private values. Seeded, time-bounded and paced: PILEUP_FUZZ_SECONDS (default
+/// 45), PILEUP_FUZZ_SEED and PILEUP_FUZZ_RATE (requests a second, default 250, 0 = unpaced) choose how long, which
+/// sequence and how fast.
 /// </summary>
 public sealed class BadInputFuzzTests(ITestOutputHelper output)
 {
@@ -38,6 +39,8 @@ public sealed class BadInputFuzzTests(ITestOutputHelper output)
     public async Task Hostile_requests_never_fail_the_server_change_a_refused_account_or_reach_another_player()
     {
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_FUZZ_SECONDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int s) ? s : 45;
+        // Paced by default, so that the suite leaves the machine to the other test projects running beside it.
+        int rate = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_FUZZ_RATE"), NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 250;
         ulong seed = ulong.TryParse(Environment.GetEnvironmentVariable("PILEUP_FUZZ_SEED"), NumberStyles.None, CultureInfo.InvariantCulture, out ulong x) ? x : 20261224;
 
         var server = new Fuzzed();
@@ -80,6 +83,8 @@ public sealed class BadInputFuzzTests(ITestOutputHelper output)
                     attackerState = await attacker.StateAsync();
                 }
                 if (count % 200 == 0) Assert.True(victimState == await victim.StateAsync(), "the victim's account changed by " + where);
+                if (rate > 0 && clock.Elapsed < TimeSpan.FromSeconds((double)count / rate))
+                    await Task.Delay(TimeSpan.FromSeconds((double)count / rate) - clock.Elapsed);
             }
             Assert.Equal(victimState, await victim.StateAsync());
             output.WriteLine($"{count} generated requests in {seconds} s, {refused} refused, seed {seed}");

@@ -77,8 +77,27 @@ public sealed class RateLimits : IDisposable
     /// <summary>Refuses the request when the player is past their rule.</summary>
     public void CheckPlayer(string playerId) => Check(_players, playerId, "too many requests for this player");
 
-    /// <summary>Refuses a new account when its address has created too many.</summary>
-    public void CheckNewAccount(string? address) => Check(_newAccounts, address ?? "unknown", "too many new accounts from this address");
+    /// <summary>Whether the address may create an account now (looked at without using it up).</summary>
+    public bool MayCreateAccount(string? address)
+    {
+        if (!_settings.Enabled) return true;
+        // A limiter that keeps no statistics (a shared store's, say) is asked when the account is counted.
+        return _newAccounts.GetStatistics(address ?? "unknown") is not { } stats || stats.CurrentAvailablePermits > 0;
+    }
+
+    /// <summary>Counts an account the address created (a race past the look above still counts, it is not refused).</summary>
+    public void CountNewAccount(string? address)
+    {
+        if (!_settings.Enabled) return;
+        using var lease = _newAccounts.AttemptAcquire(address ?? "unknown");
+    }
+
+    /// <summary>The refusal for an address that has created too many accounts.</summary>
+    public static BackendException TooManyAccounts() =>
+        new(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later")
+        {
+            RetryAfter = TimeSpan.FromMinutes(1),
+        };
 
     private void Check(PartitionedRateLimiter<string> limiter, string key, string message)
     {
