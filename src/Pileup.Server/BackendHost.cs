@@ -63,7 +63,7 @@ public static class BackendHost
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddExceptionHandler<ErrorEnvelope>();
         builder.Services.AddProblemDetails();
-        if (options.ServeOpenApi) builder.Services.AddOpenApi();
+        if (options.ServeOpenApi) builder.Services.AddOpenApi(o => o.AddOperationTransformer(SessionTicketFilter.DescribeAsync));
 
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? new InProcessRateLimitStore());
@@ -122,6 +122,7 @@ public static class BackendHost
 
         // Analytics starts before login, so a ticket is optional here; when one is sent it must be valid.
         var analytics = api.MapGroup("").AddEndpointFilter(new SessionTicketFilter(required: false))
+            .WithMetadata(new SessionTicketFilter.Ticket(Required: false))
             .RequireRateLimiting(RateLimits.AnalyticsPolicy);
         Op<WriteEventsRequest, WriteEventsResult>(analytics, Routes.WriteEvents, (s, p, r, ct) => s.WriteEvents(p, r, ct))
             .WithMetadata(new BodyLimit(MaxEventBatchBytes));
@@ -129,7 +130,7 @@ public static class BackendHost
         // Everything else acts for the player whose session ticket comes with the request.
         var session = api.MapGroup("")
             .AddEndpointFilter(new SessionTicketFilter(required: true))
-            .WithMetadata(Refusal(StatusCodes.Status401Unauthorized));
+            .WithMetadata(new SessionTicketFilter.Ticket(Required: true), Refusal(StatusCodes.Status401Unauthorized));
         Authed<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(session, Routes.GetPlayerCombinedInfo, (s, p, r, ct) => s.GetPlayerCombinedInfo(p, r, ct));
         Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
         Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
