@@ -6,9 +6,6 @@ using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server;
 
-// The app runs use process-wide state (the running host, the console, the game's class-wide instances).
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pileup.App.Tests;
 
 /// <summary>The real app, started and ended as a player would: what it accepted is on the backend afterwards.</summary>
@@ -37,17 +34,7 @@ public sealed partial class AppReliabilityTests : IDisposable
     {
         var options = AppOptions.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", _dir, "--seed", "3"], out _)!;
         var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        int exit;
-        try
-        {
-            exit = new AppRunner(options).Run();
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
+        int exit = new AppRunner(options, output).Run();
         Assert.Equal(AppRunner.ExitOk, exit);
         var m = SummaryPattern().Match(output.ToString());
         Assert.True(m.Success, "no autoplay summary in: " + output);
