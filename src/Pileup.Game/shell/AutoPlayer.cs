@@ -295,7 +295,7 @@ public sealed class AutoPlayer : Component
         var offline = perks?.offlineRewardPanel;
         if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
-            string text = perks.offlineRewardText?.text ?? "";
+            string text = perks.offlineRewardText?.Text ?? "";
             if (perks.claimOfflineBT != null && perks.claimOfflineBT.Click())
                 DebugLog.Log("autoplay: claimed the offline reward of " + text);
             else
