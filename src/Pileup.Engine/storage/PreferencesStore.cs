@@ -179,7 +179,7 @@ public sealed class PreferencesStore
         {
             _ints.Clear();
             _strings.Clear();
-            string aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss'Z'", CultureInfo.InvariantCulture);
             try
             {
                 File.Move(FilePath, aside, overwrite: true);
