@@ -6,6 +6,12 @@ using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server;
 
+// Each of these runs the whole app headless at full speed against a real backend: game time runs far ahead
+// of real time, so the backend's answers must come within a few hundred milliseconds. Side by side these runs
+// starve each other of processor time, so this assembly runs its tests one after another (the other test
+// assemblies still run beside it).
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 namespace Pileup.App.Tests;
 
 /// <summary>The real app, started and ended as a player would: what it accepted is on the backend afterwards.</summary>
