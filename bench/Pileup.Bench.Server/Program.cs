@@ -94,7 +94,8 @@ try
     var serverUrls = new List<string>();
     for (int i = 0; i < instances; i++)
     {
-        var extra = new List<string> { "--db", db, "--sync", sync };
+        // The load comes from one address and a few players, far past the public rate rules.
+        var extra = new List<string> { "--db", db, "--sync", sync, "--RateLimits:Enabled", "false" };
         if (redis is not null) extra.AddRange(["--redis", redis, "--redis-prefix", redisPrefix]);
         // A seeded account proves that the server answering is ours.
         serverUrls.Add(await StartListeningAsync(processes, "Pileup.Server.dll", url => ["--urls", url, .. extra], async http =>

@@ -92,7 +92,9 @@ public sealed class ScaledOutTests
         var instances = Enumerable.Range(0, 3).Select(_ =>
         {
             string url = $"http://127.0.0.1:{Services.FreePort()}";
-            return new Instance(url, ["--urls", url, "--db", database, "--redis", redis.Configuration, "--redis-prefix", prefix]);
+            return new Instance(url, ["--urls", url, "--db", database, "--redis", redis.Configuration, "--redis-prefix", prefix,
+                // The players all come from one address, far past the public rate rules.
+                "--RateLimits:Enabled", "false"]);
         }).ToArray();
         try
         {

@@ -96,14 +96,14 @@ public sealed class GroupedWriteTests : IClassFixture<TestBackends>
 public sealed class SqliteUpgradeTests
 {
     [Fact]
-    public async Task A_retry_kept_by_the_first_schema_answers_as_the_first_time_after_the_upgrade()
+    public async Task A_retry_kept_as_JSON_by_an_older_schema_answers_as_the_first_time_after_the_upgrade()
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-upgrade-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "backend.db");
         try
         {
-            // A database as the first schema left it: one player with a credit kept under its key as a JSON answer.
+            // A database as schema 2 left it: one player with a credit kept under its key as a JSON answer.
             var request = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 40, IdempotencyKey = "credit-1" };
             string playerId;
             await using (var backend = await EmbeddedBackend.StartAsync(db))
@@ -118,15 +118,15 @@ public sealed class SqliteUpgradeTests
             {
                 await c.OpenAsync();
                 await using var cmd = c.CreateCommand();
-                // Put the kept answer back in the form of the first schema.
+                // Put the kept answer back in the form of schema 2.
                 cmd.CommandText = """
-                    CREATE TABLE idempotency_v1 (player_id TEXT NOT NULL, idem_key TEXT NOT NULL, request_hash BLOB NOT NULL,
+                    CREATE TABLE idempotency_old (player_id TEXT NOT NULL, idem_key TEXT NOT NULL, request_hash BLOB NOT NULL,
                         result TEXT NOT NULL, created_utc INTEGER NOT NULL, PRIMARY KEY (player_id, idem_key));
-                    INSERT INTO idempotency_v1 SELECT player_id, idem_key, request_hash,
+                    INSERT INTO idempotency_old SELECT player_id, idem_key, request_hash,
                         json_object('PlayerId', player_id, 'VirtualCurrency', 'CA', 'BalanceChange', 40, 'Balance', result_number), created_utc FROM idempotency;
                     DROP TABLE idempotency;
-                    ALTER TABLE idempotency_v1 RENAME TO idempotency;
-                    PRAGMA user_version = 1;
+                    ALTER TABLE idempotency_old RENAME TO idempotency;
+                    PRAGMA user_version = 2;
                     """;
                 await cmd.ExecuteNonQueryAsync();
             }

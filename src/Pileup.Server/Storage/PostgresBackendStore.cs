@@ -93,9 +93,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         CREATE TABLE players (
             player_id    text PRIMARY KEY,
             display_name text,
+            -- The name compatibility-normalised and case-folded: two names with one key are the same name.
+            name_key     text UNIQUE,
             created_utc  bigint NOT NULL
         );
-        CREATE UNIQUE INDEX ux_players_display_name ON players (lower(display_name));
         CREATE TABLE identities (
             kind         text NOT NULL,
             identity     text NOT NULL,

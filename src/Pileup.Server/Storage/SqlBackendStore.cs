@@ -200,12 +200,13 @@ public abstract class SqlBackendStore : IBackendStore
             return true;
         }, ct);
 
-    public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct) =>
+    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
         WriteAsync(playerId, async tx =>
         {
             try
             {
-                await tx.ExecAsync("UPDATE players SET display_name = @n WHERE player_id = @p;", ("@n", displayName), ("@p", playerId));
+                await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
+                    ("@n", displayName), ("@k", nameKey), ("@p", playerId));
             }
             catch (Exception e) when (tx.IsUniqueViolation(e))
             {
@@ -323,6 +324,14 @@ public abstract class SqlBackendStore : IBackendStore
                     """, ("@p", playerId), ("@id", e.EventId), ("@name", e.Name), ("@text", e.Text), ("@num", e.Number), ("@place", e.AdPlacementType),
                     ("@loc", e.AdLocation), ("@client", e.ClientTimeUtc?.ToUnixTimeSeconds()), ("@recv", received));
             return events.Count;
+        }, ct);
+
+    public Task<int> DropOldestEventsAsync(int keep, CancellationToken ct) =>
+        WriteAsync(null, async tx =>
+        {
+            // Events are numbered in arrival order: everything at or below the newest-but-keep is older.
+            long? cut = await tx.LongAsync("SELECT id FROM analytics_events ORDER BY id DESC LIMIT 1 OFFSET @keep;", ("@keep", keep));
+            return cut is long below ? await tx.ExecAsync("DELETE FROM analytics_events WHERE id <= @cut;", ("@cut", below)) : 0;
         }, ct);
 
     internal Task<long> CountEventsAsync(string name, CancellationToken ct) =>

@@ -15,7 +15,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private const int MaxGroup = 512;
     private const int KeptReaders = 64;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
@@ -68,7 +68,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             using var tx = connection.BeginTransaction();
             writer.Transaction = tx;
             if (version < 1) await writer.ExecAsync(SchemaV1);
-            if (version < 2) await MigrateToV2Async(writer);
+            if (version < 2) await MigrateToNameKeysAsync(writer);
+            if (version < 3) await MigrateToV3Async(writer);
             await writer.ExecAsync($"PRAGMA user_version={SchemaVersion};");
             tx.Commit();
             writer.Transaction = null;
@@ -152,12 +153,36 @@ public sealed class SqliteBackendStore : SqlBackendStore
         );
         """;
 
-    /// <summary>Version 2 keeps the parts of a kept answer in columns instead of a JSON document. Kept answers of
-    /// version 1 are converted, so that a retry of a request applied before the upgrade still answers as the first time.</summary>
-    private static async ValueTask MigrateToV2Async(CachedTx tx)
+    /// <summary>
+    /// Version 2: names are unique by their comparison key (compatibility-normalised, case-folded). Existing names
+    /// get their key; of names that now compare equal the earliest keeps it and the later ones keep their text
+    /// without a key (so no name is lost, and nobody new can take that name).
+    /// </summary>
+    private static async ValueTask MigrateToNameKeysAsync(CachedTx tx)
     {
+        await tx.ExecAsync("ALTER TABLE players ADD COLUMN name_key TEXT;");
+        var names = new List<(string Player, string Name)>();
+        await using (var r = await tx.QueryAsync("SELECT player_id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY created_utc, player_id;"))
+            while (await r.ReadAsync()) names.Add((r.GetString(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (player, name) in names)
+        {
+            string key = DisplayNameRules.ComparisonKey(name);
+            if (taken.Add(key))
+                await tx.ExecAsync("UPDATE players SET name_key = @k WHERE player_id = @p;", ("@k", key), ("@p", player));
+        }
+        await tx.ExecAsync("CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
+    }
+
+    /// <summary>Version 3 keeps the parts of a kept answer in columns instead of a JSON document. Kept answers of
+    /// version 2 are converted, so that a retry of a request applied before the upgrade still answers as the first time.</summary>
+    private static async ValueTask MigrateToV3Async(CachedTx tx)
+    {
+        // A table that has the columns already (its version number was set back by hand) stays as it is.
+        await using (var r = await tx.QueryAsync("SELECT 1 FROM pragma_table_info('idempotency') WHERE name = 'result_number';"))
+            if (await r.ReadAsync()) return;
         await tx.ExecAsync("""
-            CREATE TABLE idempotency_v2 (
+            CREATE TABLE idempotency_v3 (
                 player_id     TEXT NOT NULL,
                 idem_key      TEXT NOT NULL,
                 request_hash  BLOB NOT NULL,
@@ -167,7 +192,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 created_utc   INTEGER NOT NULL,
                 PRIMARY KEY (player_id, idem_key)
             );
-            INSERT INTO idempotency_v2(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
+            INSERT INTO idempotency_v3(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
             SELECT player_id, idem_key, request_hash,
                    COALESCE(json_extract(result, '$.Balance'), CAST(strftime('%s', json_extract(result, '$.Items[0].PurchaseDate')) AS INTEGER)),
                    json_extract(result, '$.Items[0].ItemInstanceId'),
@@ -175,7 +200,7 @@ public sealed class SqliteBackendStore : SqlBackendStore
                    created_utc
             FROM idempotency;
             DROP TABLE idempotency;
-            ALTER TABLE idempotency_v2 RENAME TO idempotency;
+            ALTER TABLE idempotency_v3 RENAME TO idempotency;
             CREATE INDEX ix_idempotency_age ON idempotency(created_utc);
             """);
     }
