@@ -66,11 +66,11 @@ public static class BackendHost
         if (options.ServeOpenApi) builder.Services.AddOpenApi(o => o.AddOperationTransformer(SessionTicketFilter.DescribeAsync));
 
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
-        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? new InProcessRateLimitStore());
+        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(options.Money);
-        builder.Services.AddSingleton(options.UsageMeter ?? new InProcessUsageMeter());
+        builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
         builder.Services.AddSingleton(options.Analytics);

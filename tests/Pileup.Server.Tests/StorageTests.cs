@@ -163,3 +163,44 @@ public sealed class SqliteUpgradeTests
         return System.Text.Json.JsonSerializer.Deserialize<T>(text, ProtocolJson.Options)!;
     }
 }
+
+/// <summary>Instances on one Redis count rate limits and money sums together.</summary>
+public sealed class SharedLimitTests
+{
+    [Fact]
+    public async Task Two_instances_share_one_bucket_and_one_hourly_sum()
+    {
+        var redis = await RedisInstance.Shared;
+        string prefix = "limits" + Guid.NewGuid().ToString("N")[..8];
+        await using var first = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration);
+        await using var second = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redis.Configuration);
+
+        var rule = new Limits.RateRule { Burst = 5, PerMinute = 0.01 };
+        using var a = new RedisRateLimitStore(first, prefix).CreateLimiter("player", rule, "P1");
+        using var b = new RedisRateLimitStore(second, prefix).CreateLimiter("player", rule, "P1");
+        using var other = new RedisRateLimitStore(second, prefix).CreateLimiter("player", rule, "P2");
+        int granted = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            if (a.AttemptAcquire().IsAcquired) granted++;
+            if ((await b.AcquireAsync()).IsAcquired) granted++;
+        }
+        Assert.Equal(5, granted);
+        var refused = a.AttemptAcquire();
+        Assert.False(refused.IsAcquired);
+        Assert.True(refused.TryGetMetadata(System.Threading.RateLimiting.MetadataName.RetryAfter, out var after) && after > TimeSpan.Zero);
+        Assert.True(other.AttemptAcquire().IsAcquired); // another key has its own bucket
+
+        var now = DateTimeOffset.UtcNow;
+        var meterA = new RedisUsageMeter(first, prefix);
+        var meterB = new RedisUsageMeter(second, prefix);
+        Assert.True(meterA.TryAdd("credit:P1", 60, 100, now));
+        Assert.False(meterB.TryAdd("credit:P1", 60, 100, now));
+        Assert.True(meterB.TryAdd("credit:P1", 40, 100, now));
+        meterA.Remove("credit:P1", 40, now);
+        Assert.True(meterB.TryAdd("credit:P1", 40, 100, now.AddMinutes(30)));
+        // Within the hour of the last add the full limit is not free; past it, everything has left the window.
+        Assert.False(meterA.TryAdd("credit:P1", 100, 100, now.AddMinutes(61)));
+        Assert.True(meterA.TryAdd("credit:P1", 100, 100, now.AddMinutes(91)));
+    }
+}

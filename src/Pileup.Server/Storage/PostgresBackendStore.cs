@@ -21,6 +21,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
 
     private readonly NpgsqlDataSource _source;
     private readonly RedisRanks? _ranks;
+    private readonly string _redisPrefix;
 
     public PostgresBackendStore(string connectionString, TimeProvider time, string? redisConfiguration = null, string redisPrefix = "pileup")
         : base(time)
@@ -30,6 +31,7 @@ public sealed class PostgresBackendStore : SqlBackendStore
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         if (builder.AutoPrepareMinUsages == 5) builder.AutoPrepareMinUsages = 2;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        _redisPrefix = redisPrefix;
         if (redisConfiguration is not null) _ranks = new RedisRanks(redisConfiguration, redisPrefix, _source);
     }
 
@@ -58,6 +60,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         }
         return b.ConnectionString;
     }
+
+    // With Redis, the instances count rate limits and money sums together (after InitializeAsync).
+    public override Limits.IRateLimitStore? SharedRateLimits => _ranks is null ? null : new RedisRateLimitStore(_ranks.Connection, _redisPrefix);
+    public override Limits.IUsageMeter? SharedUsage => _ranks is null ? null : new RedisUsageMeter(_ranks.Connection, _redisPrefix);
 
     public override void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) =>
         _ranks?.UseLogger(logging.CreateLogger<RedisRanks>());

@@ -94,6 +94,9 @@ public sealed class RedisRanks : IAsyncDisposable
         _sweeper = Task.Run(SweepLoopAsync);
     }
 
+    /// <summary>The connection, for the other state the instances share through the same Redis.</summary>
+    public IConnectionMultiplexer Connection => _redis ?? throw new InvalidOperationException("not started");
+
     private IDatabase Db => (_redis ?? throw new InvalidOperationException("not started")).GetDatabase();
 
     private static string Member(string playerId, long seq) =>

@@ -32,6 +32,12 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>The key at a zero-based position of the board, or null past its end.</summary>
     protected abstract ValueTask<RankKey?> KeyAtAsync(SqlTx tx, string statisticName, long position);
 
+    /// <summary>Rate-limit state shared with the other instances on the same data, or null when this instance is alone.</summary>
+    public virtual Limits.IRateLimitStore? SharedRateLimits => null;
+
+    /// <summary>Money plausibility sums shared with the other instances on the same data, or null when this instance is alone.</summary>
+    public virtual Limits.IUsageMeter? SharedUsage => null;
+
     /// <summary>Where the store reports what happens outside requests (a shared rank structure going away and back).</summary>
     public virtual void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) { }
 
