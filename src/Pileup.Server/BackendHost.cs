@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
 using Pileup.Server.Limits;
@@ -93,6 +94,14 @@ public static class BackendHost
         app.UseExceptionHandler();
         // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
         app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRouting();
         if (limits.Enabled) app.UseRateLimiter();
         app.UseMiddleware<WholeBody>();

@@ -47,6 +47,10 @@ public sealed class BackendOptions
     /// <summary>Serves HTTPS with this certificate on the https addresses it listens on.</summary>
     public X509Certificate2? Certificate { get; init; }
 
+    /// <summary>Load balancers whose X-Forwarded-For names the client; from any other peer the header is ignored.
+    /// Without them, every client behind a load balancer would share its address for the per-address limits.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
+
     /// <summary>Serve the OpenAPI document of the operations at <see cref="BackendHost.OpenApiPath"/>.</summary>
     public bool ServeOpenApi { get; init; }
 

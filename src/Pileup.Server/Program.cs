@@ -8,8 +8,9 @@ internal static class Program
 {
     private const string Usage = """
         usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT]
-                             [--redis-prefix NAME] [--title FILE] [--sync full|normal]
+                             [--redis-prefix NAME] [--trusted-proxy IP[,IP]] [--title FILE] [--sync full|normal]
                              [--cert FILE --cert-key FILE]
+          --trusted-proxy     load balancers whose X-Forwarded-For header names the client (for the per-address limits)
           --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
                               settings work too
@@ -64,6 +65,8 @@ internal static class Program
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
+                TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .Select(IPAddress.Parse).ToArray(),
             };
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or System.Security.Cryptography.CryptographicException)
