@@ -98,12 +98,8 @@ public sealed class DailyRewardSystem : Component
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
         BackendOutbox.Instance.AddCurrency(amount, () =>
         {
-            var profile = PlayerInfo.Instance;
-            if (profile != null)
-            {
-                profile.SetCash(profile.GetCash() + amount);
-                profile.hasBeenGivenReward = true;
-            }
+            if (PlayerInfo.Instance != null)
+                PlayerInfo.Instance.hasBeenGivenReward = true;
             Close();
         }, error =>
         {

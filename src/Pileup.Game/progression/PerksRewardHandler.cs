@@ -9,19 +9,15 @@ namespace Pileup.Game;
 /// and next prices, sells upgrades for cash, and pays the offline reward. Upgrades lower the local cash
 /// at once; the backend hears of them as one subtraction 2 seconds after the last upgrade of a burst
 /// (or at once when the app is paused, as it is before it closes).
-/// The pending spend and the attempt on its way are kept in the preferences store, so a spend that the
-/// backend has not confirmed survives the end of the app and goes out again, with the same key, on the
-/// next start. The offline reward goes through <see cref="BackendOutbox"/>, so it is not lost either.
+/// The spend is kept in the device's cash ledger (<see cref="BackendOutbox"/>) from the moment of the purchase,
+/// with its idempotency key, so a spend the backend has not confirmed survives the end of the app and goes out
+/// again under the same key; a refused one stays for the next batch. The offline reward goes through the ledger
+/// too, so it is not lost either.
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
     public static PerksRewardHandler? Instance;
 
-    /// <summary>Preferences key (int) of the spend not yet confirmed by the backend.</summary>
-    public const string PendingSpendKey = "PerksPendingSpend";
-
-    /// <summary>Preferences key (string) of the subtraction sent and not confirmed: "amount:key".</summary>
-    public const string SpendAttemptKey = "PerksSpendAttempt";
     internal Button? DamageBoostBT;
     internal Label? DamageLevel;
     internal Label? DamageAmount;
@@ -51,14 +47,6 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    // The spend that is on its way to the backend (0 when none) and the amount and idempotency key of the
-    // subtraction sent and not yet confirmed (kept from the moment it is sent, so an answer that never comes
-    // leaves it to send again): resending with the same key cannot subtract twice if the earlier call did
-    // reach the backend after all. accumilatedPurchaseMoney always holds every unconfirmed price.
-    private int _inFlight;
-    private int _retryAmount;
-    private string? _retryKey;
-
     protected override void OnCreate() => Instance = this;
 
     protected override void OnStart()
@@ -67,36 +55,17 @@ public sealed class PerksRewardHandler : Component
         RestorePendingSpend();
     }
 
-    /// <summary>The spend the backend has not confirmed, as kept in the preferences store of the running host.</summary>
-    public static int StoredPendingSpend() => GameHost.Current is null ? 0 : Math.Max(0, Prefs.GetInt(PendingSpendKey));
+    /// <summary>The spend the backend has not confirmed, as kept in the cash ledger of the running host.</summary>
+    public static int StoredPendingSpend() => GameHost.Current is null ? 0 : BackendOutbox.Instance.PendingSpend;
 
     private void RestorePendingSpend()
     {
         accumilatedPurchaseMoney = StoredPendingSpend();
-        string attempt = Prefs.GetString(SpendAttemptKey);
-        int colon = attempt.IndexOf(':');
-        if (colon > 0 && colon < attempt.Length - 1
-            && int.TryParse(attempt.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)
-            && amount > 0 && amount <= accumilatedPurchaseMoney)
-        {
-            _retryAmount = amount;
-            _retryKey = attempt[(colon + 1)..];
-        }
         if (accumilatedPurchaseMoney > 0)
         {
             pressed = true;
             lastTime = (float)Time.Now + 2f;
         }
-    }
-
-    private void StorePendingSpend()
-    {
-        var prefs = SceneObject.Host.Prefs;
-        prefs.SetInt(PendingSpendKey, accumilatedPurchaseMoney);
-        if (_retryKey is null)
-            prefs.DeleteKey(SpendAttemptKey);
-        else
-            prefs.SetString(SpendAttemptKey, _retryAmount.ToString(CultureInfo.InvariantCulture) + ":" + _retryKey);
     }
 
     public void SetupPerksButtons()
@@ -161,7 +130,7 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeDamage()
     {
-        if (!Buy(damageCost))
+        if (!Buy(damageCost, 'd'))
             return;
         PlayerInfo.Instance!.SetDamageLevel(++damageLevel);
         AfterUpgrade();
@@ -169,7 +138,7 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeSpeed()
     {
-        if (!Buy(speedCost))
+        if (!Buy(speedCost, 's'))
             return;
         PlayerInfo.Instance!.SetSpeedLevel(++speedLevel);
         AfterUpgrade();
@@ -177,21 +146,21 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeOffline()
     {
-        if (!Buy(offlineCost))
+        if (!Buy(offlineCost, 'o'))
             return;
         PlayerInfo.Instance!.SetOfflineLevel(++offlineLevel);
         AfterUpgrade();
     }
 
     /// <summary>Takes the price from the profile's cash when it suffices and adds it to the pending spend.</summary>
-    private bool Buy(int price)
+    private bool Buy(int price, char perk)
     {
         var profile = PlayerInfo.Instance;
         if (profile == null || profile.GetCash() < price)
             return false;
-        profile.SetCurrencies(profile.GetCash() - price);
-        accumilatedPurchaseMoney += price;
-        StorePendingSpend();
+        // The ledger lowers the cash shown and keeps the price, with the key it will be sent under.
+        BackendOutbox.Instance.AddSpend(price, perk);
+        accumilatedPurchaseMoney = StoredPendingSpend();
         return true;
     }
 
@@ -207,13 +176,14 @@ public sealed class PerksRewardHandler : Component
     protected override void Tick()
     {
         float now = (float)Time.Now;
+        accumilatedPurchaseMoney = StoredPendingSpend();
         if (!pressed)
         {
             lastTime = now + 2f;
             return;
         }
         // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice.
-        if (now < lastTime || _inFlight != 0)
+        if (now < lastTime || BackendOutbox.Instance.SpendInFlight)
             return;
         pressed = false;
         SendPendingSpend();
@@ -222,7 +192,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
     public void ResendPendingSpend()
     {
-        if (_inFlight != 0 || accumilatedPurchaseMoney <= 0)
+        if (BackendOutbox.Instance.SpendInFlight || StoredPendingSpend() <= 0)
             return;
         pressed = false;
         SendPendingSpend();
@@ -234,53 +204,12 @@ public sealed class PerksRewardHandler : Component
             ResendPendingSpend();
     }
 
+    /// <summary>Sends the pending spend: the spend of the last burst under its own key, and any earlier one not yet confirmed.</summary>
     private void SendPendingSpend()
     {
-        var backend = BackendClient.Instance;
-        if (backend == null || accumilatedPurchaseMoney <= 0)
+        if (BackendClient.Instance == null || StoredPendingSpend() <= 0)
             return;
-        int amount;
-        string key;
-        if (_retryKey != null)
-        {
-            amount = _retryAmount;
-            key = _retryKey;
-        }
-        else
-        {
-            amount = accumilatedPurchaseMoney;
-            key = Guid.NewGuid().ToString("N");
-            _retryAmount = amount;
-            _retryKey = key;
-            StorePendingSpend();
-        }
-        _inFlight = amount;
-        backend.SubtractUserVirtualCurrency(
-            new SubtractUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount, IdempotencyKey = key },
-            _ =>
-            {
-                _inFlight = 0;
-                _retryKey = null;
-                // Only what this request carried is settled; upgrades bought meanwhile stay pending.
-                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
-                StorePendingSpend();
-                if (accumilatedPurchaseMoney > 0 && !pressed)
-                {
-                    pressed = true;
-                    lastTime = (float)Time.Now;
-                }
-            },
-            error =>
-            {
-                _inFlight = 0;
-                if (!BackendOutbox.IsRefusal(error))
-                    return;
-                // The backend said no (for example not enough cash on its side): asking again would get the same answer.
-                _retryKey = null;
-                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
-                StorePendingSpend();
-                DebugLog.Log("perk spend of " + Num.Plain(amount) + " refused by the backend: " + error.ErrorMessage);
-            });
+        BackendOutbox.Instance.SendSpends();
     }
 
     public void ShowOfflineReward()
@@ -309,11 +238,7 @@ public sealed class PerksRewardHandler : Component
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
         BackendOutbox.Instance.AddCurrency(amount,
-            () =>
-            {
-                var p = PlayerInfo.Instance;
-                p?.SetCurrencies(p.GetCash() + amount);
-            },
+            () => { },
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }
 }

@@ -305,10 +305,11 @@ public sealed class CarShopManager : Component
         var client = BackendClient.Instance;
         if (client == null)
             return;
-        client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType }, _ =>
+        var asked = BackendOutbox.Instance.PendingKeys();
+        client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType, PendingKeys = asked }, result =>
         {
             if (currencyType == BackendNames.Cash && PlayerInfo.Instance != null)
-                PlayerInfo.Instance.SetCash(PlayerInfo.Instance.GetCash() - cost);
+                BackendOutbox.Instance.TakePurchase(result, asked, cost);
             PlayerDataSync.Instance?.UpdateVirtualCurrency();
             MainMenuManager.Instance?.SetVirtualCurrencies();
             GameEvents.CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
