@@ -91,19 +91,20 @@ public sealed class ReliabilityTests(BackendFixture backend)
             var client = BackendClient.Instance!;
             Ask<ModifyUserVirtualCurrencyResult>(game, (ok, fail) => client.AddUserVirtualCurrency(
                 new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = 2_000 }, ok, fail));
-            profile.SetCurrencies(2_000);
+            PlayerDataSync.Instance!.UpdateVirtualCurrency();
+            Assert.True(game.Until(() => profile.GetCash() == 2_000));
 
             await first.DisposeAsync();
 
             PlayRoundAndGoHome(game, 500);
             Assert.True(DebugLog.Contains("error occured: "));
-            Assert.Equal(2_000, profile.GetCash());
+            Assert.Equal(2_500, profile.GetCash());
             Assert.Equal(500, profile.GetEarnings());
             Assert.Equal(500, BackendOutbox.Instance.PendingCash);
 
             var perks = PerksRewardHandler.Instance!;
             perks.UpgradeDamage(); // 750
-            Assert.Equal(1_250, profile.GetCash());
+            Assert.Equal(1_750, profile.GetCash());
             game.Seconds(2.2f);
             UntilNothingInFlight(game);
             Assert.Equal(750, perks.accumilatedPurchaseMoney);
@@ -178,7 +179,8 @@ public sealed class ReliabilityTests(BackendFixture backend)
         else
             s.Perks.AddOfflineReward(300);
         Assert.True(s.Game.Until(() => DebugLog.Contains(logged)));
-        Assert.Equal(40, s.Profile.GetCash());
+        // Kept, and shown at once.
+        Assert.Equal(340, s.Profile.GetCash());
         Assert.Equal(1, BackendOutbox.Instance.Count);
 
         relay.Mode = TcpRelay.RelayMode.Pass;

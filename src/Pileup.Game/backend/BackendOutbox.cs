@@ -51,8 +51,10 @@ public sealed class BackendOutbox
 
     private sealed class Entry
     {
-        /// <summary>Positive for a credit, negative for a spend.</summary>
+        /// <summary>The amount sent: added for a credit, subtracted for a spend.</summary>
         public int Amount { get; set; }
+        /// <summary>A perk spend (subtracted); a credit otherwise.</summary>
+        public bool Spend { get; set; }
         public string Key { get; set; } = "";
         /// <summary>A spend not sent yet, which later purchases of the same burst join.</summary>
         public bool Open { get; set; }
@@ -61,7 +63,9 @@ public sealed class BackendOutbox
         [JsonIgnore] public bool InFlight;
         /// <summary>Whether the entry may have reached the backend (sent in this run, or kept by an earlier one).</summary>
         [JsonIgnore] public bool MaybeSent;
-        public bool IsSpend => Amount < 0;
+        public bool IsSpend => Spend;
+        /// <summary>What the entry does to the balance.</summary>
+        public long Change => Spend ? -(long)Amount : Amount;
     }
 
     private BackendOutbox(GameHost host)
@@ -105,8 +109,8 @@ public sealed class BackendOutbox
     {
         long sum = 0;
         foreach (var e in _entries)
-            if (credits ? e.Amount > 0 : e.Amount < 0)
-                sum += Math.Abs((long)e.Amount);
+            if (credits != e.Spend)
+                sum += e.Amount;
         return (int)Math.Min(sum, int.MaxValue);
     }
 
@@ -163,10 +167,10 @@ public sealed class BackendOutbox
         var open = _entries.FindLast(e => e.Open);
         if (open is null)
         {
-            open = new Entry { Amount = 0, Key = NewKey(), Open = true, Perks = "" };
+            open = new Entry { Amount = 0, Spend = true, Key = NewKey(), Open = true, Perks = "" };
             _entries.Add(open);
         }
-        open.Amount = (int)Math.Max(int.MinValue, (long)open.Amount - price);
+        open.Amount = (int)Math.Min(int.MaxValue, (long)open.Amount + price);
         open.Perks += perk;
         Save();
         ShowDelta(-price);
@@ -252,9 +256,9 @@ public sealed class BackendOutbox
 
     // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
     // kept entry, so the entry moves into it and the cash shown stays.
-    private void MoveIntoBase(int amount, long? version)
+    private void MoveIntoBase(long amount, long? version)
     {
-        _base = (int)Math.Clamp((long)_base + amount, 0, int.MaxValue);
+        _base = (int)Math.Clamp(_base + amount, 0, int.MaxValue);
         if (version is long v && v > _baseVersion)
             _baseVersion = v;
         Save();
@@ -282,7 +286,7 @@ public sealed class BackendOutbox
             entry.InFlight = false;
             if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
             {
-                MoveIntoBase(entry.Amount, result.BalanceVersion);
+                MoveIntoBase(entry.Change, result.BalanceVersion);
                 ShowAll();
             }
             onAccepted?.Invoke();
@@ -295,14 +299,14 @@ public sealed class BackendOutbox
                 if (entry.IsSpend)
                 {
                     // Kept for the next batch; the balance read tells whether it can ever be paid.
-                    DebugLog.Log("perk spend of " + Num.Plain(-entry.Amount) + " refused by the backend: " + error.ErrorMessage);
+                    DebugLog.Log("perk spend of " + Num.Plain(entry.Amount) + " refused by the backend: " + error.ErrorMessage);
                     Refresh();
                 }
                 else
                 {
                     _entries.Remove(entry);
                     Save();
-                    ShowDelta(-entry.Amount);
+                    ShowDelta((int)-entry.Change);
                     DebugLog.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
                 }
             }
@@ -311,7 +315,7 @@ public sealed class BackendOutbox
         if (entry.IsSpend)
             client.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest
             {
-                VirtualCurrency = BackendNames.Cash, Amount = -entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
             }, accepted, failed);
         else
             client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
@@ -334,7 +338,7 @@ public sealed class BackendOutbox
             _entries.Remove(spend);
             Save();
             ShowAll();
-            DebugLog.Warning("perk spend of " + Num.Plain(-spend.Amount) + " cannot be paid (backend balance "
+            DebugLog.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
                 + Num.Plain(_base) + "); the levels it bought are taken back");
             TakeBackLevels(spend.Perks ?? "");
         }
@@ -415,7 +419,7 @@ public sealed class BackendOutbox
                 var stored = JsonSerializer.Deserialize<List<Entry>>(text);
                 if (stored is not null)
                     foreach (var e in stored)
-                        if (e is not null && e.Amount != 0 && !string.IsNullOrEmpty(e.Key))
+                        if (e is not null && (e.Amount != 0 || e.Open) && !string.IsNullOrEmpty(e.Key))
                         {
                             e.MaybeSent = !e.Open;
                             _entries.Add(e);
@@ -444,11 +448,11 @@ public sealed class BackendOutbox
             && int.TryParse(attempt.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sent)
             && sent > 0 && sent <= pending)
         {
-            _entries.Add(new Entry { Amount = -sent, Key = attempt[(colon + 1)..], MaybeSent = true });
+            _entries.Add(new Entry { Amount = sent, Spend = true, Key = attempt[(colon + 1)..], MaybeSent = true });
             pending -= sent;
         }
         if (pending > 0)
-            _entries.Add(new Entry { Amount = -pending, Key = NewKey() });
+            _entries.Add(new Entry { Amount = pending, Spend = true, Key = NewKey() });
         prefs.DeleteKey(OldPendingSpendKey);
         prefs.DeleteKey(OldSpendAttemptKey);
         Save();
