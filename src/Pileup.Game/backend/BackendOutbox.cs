@@ -42,8 +42,6 @@ public sealed class BackendOutbox
     private const string OldPendingSpendKey = "PerksPendingSpend";
     private const string OldSpendAttemptKey = "PerksSpendAttempt";
 
-    private static BackendOutbox? _current;
-
     private readonly GameHost _host;
     private readonly List<Entry> _entries = new();
     private int _base;
@@ -74,18 +72,8 @@ public sealed class BackendOutbox
         Load();
     }
 
-    /// <summary>The ledger of the running host, loaded from its preferences store on first use.</summary>
-    public static BackendOutbox Instance
-    {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
-            var box = _current;
-            if (box is null || box._host != host)
-                _current = box = new BackendOutbox(host);
-            return box;
-        }
-    }
+    /// <summary>The ledger of a host, loaded from its preferences store on first use.</summary>
+    public static BackendOutbox Of(GameHost host) => host.GetOrAdd(static h => new BackendOutbox(h));
 
     /// <summary>Entries (credits and spends) not yet confirmed by the backend.</summary>
     public int Count => _entries.Count;
@@ -208,13 +196,13 @@ public sealed class BackendOutbox
     /// <summary>Reads the balance again (with the kept keys) and takes it.</summary>
     public void Refresh()
     {
-        var client = BackendClient.Instance;
+        var client = _host.TryGet<BackendClient>();
         if (client is null)
             return;
         var asked = PendingKeys();
         client.GetUserInventory(new GetUserInventoryRequest { PendingKeys = asked },
             result => TakeBalance(result, asked, null),
-            error => DebugLog.Log("Error occured: " + error.ErrorMessage));
+            error => _host.Log.Log("Error occured: " + error.ErrorMessage));
     }
 
     /// <summary>
@@ -266,7 +254,7 @@ public sealed class BackendOutbox
 
     private void Send(Entry entry, Action? onAccepted, Action<ErrorRecord>? onFailed)
     {
-        var client = BackendClient.Instance;
+        var client = _host.TryGet<BackendClient>();
         if (client is null)
         {
             onFailed?.Invoke(new ErrorRecord { Error = ErrorCodes.ConnectionFailed, ErrorMessage = "no backend client" });
@@ -299,7 +287,7 @@ public sealed class BackendOutbox
                 if (entry.IsSpend)
                 {
                     // Kept for the next batch; the balance read tells whether it can ever be paid.
-                    DebugLog.Log("perk spend of " + Num.Plain(entry.Amount) + " refused by the backend: " + error.ErrorMessage);
+                    _host.Log.Log("perk spend of " + Num.Plain(entry.Amount) + " refused by the backend: " + error.ErrorMessage);
                     Refresh();
                 }
                 else
@@ -307,7 +295,7 @@ public sealed class BackendOutbox
                     _entries.Remove(entry);
                     Save();
                     ShowDelta((int)-entry.Change);
-                    DebugLog.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
+                    _host.Log.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
                 }
             }
             onFailed?.Invoke(error);
@@ -338,15 +326,15 @@ public sealed class BackendOutbox
             _entries.Remove(spend);
             Save();
             ShowAll();
-            DebugLog.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
+            _host.Log.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
                 + Num.Plain(_base) + "); the levels it bought are taken back");
             TakeBackLevels(spend.Perks ?? "");
         }
     }
 
-    private static void TakeBackLevels(string perks)
+    private void TakeBackLevels(string perks)
     {
-        var profile = PlayerInfo.Instance;
+        var profile = _host.TryGet<PlayerInfo>();
         if (profile is null || perks.Length == 0)
             return;
         int d = profile.GetDamageLevel(), s = profile.GetSpeedLevel(), o = profile.GetOfflineLevel();
@@ -357,8 +345,8 @@ public sealed class BackendOutbox
             else if (p == 'o') o = Math.Max(1, o - 1);
         }
         profile.SetPerksLevels(d, s, o);
-        PlayerDataSync.KeepPerkLevels(d, s, o);
-        PlayerDataSync.Instance?.SendPerkLevelsNow();
+        PlayerDataSync.KeepPerkLevels(_host, d, s, o);
+        _host.TryGet<PlayerDataSync>()?.SendPerkLevelsNow();
     }
 
     /// <summary>
@@ -372,17 +360,17 @@ public sealed class BackendOutbox
 
     private static string NewKey() => Guid.NewGuid().ToString("N");
 
-    private static void ShowDelta(int delta)
+    private void ShowDelta(int delta)
     {
-        var profile = PlayerInfo.Instance;
-        if (profile is not null && PlayerInfo.IsLive(profile))
+        var profile = _host.TryGet<PlayerInfo>();
+        if (PlayerInfo.IsLive(profile))
             profile.SetCurrencies((int)Math.Clamp((long)profile.GetCash() + delta, int.MinValue, int.MaxValue));
     }
 
     private void ShowAll()
     {
-        var profile = PlayerInfo.Instance;
-        if (HasBase && profile is not null && PlayerInfo.IsLive(profile))
+        var profile = _host.TryGet<PlayerInfo>();
+        if (HasBase && PlayerInfo.IsLive(profile))
             profile.SetCurrencies(Shown);
     }
 
@@ -430,7 +418,7 @@ public sealed class BackendOutbox
                 // The store's own file was readable, so this is one bad value; it is set aside under its own key.
                 prefs.SetString(PrefsKey + ".unreadable", text);
                 prefs.DeleteKey(PrefsKey);
-                DebugLog.Warning("stored backend credits are unreadable and were set aside: " + ex.Message);
+                _host.Log.Warning("stored backend credits are unreadable and were set aside: " + ex.Message);
             }
         }
         MoveOldSpend(prefs);

@@ -16,7 +16,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
-    public static PerksRewardHandler? Instance;
 
     internal Button? DamageBoostBT;
     internal Label? DamageLevel;
@@ -47,7 +46,7 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -55,12 +54,12 @@ public sealed class PerksRewardHandler : Component
         RestorePendingSpend();
     }
 
-    /// <summary>The spend the backend has not confirmed, as kept in the cash ledger of the running host.</summary>
-    public static int StoredPendingSpend() => GameHost.Current is null ? 0 : BackendOutbox.Instance.PendingSpend;
+    /// <summary>The spend the backend has not confirmed, as kept in a host's cash ledger.</summary>
+    public static int StoredPendingSpend(GameHost host) => BackendOutbox.Of(host).PendingSpend;
 
     private void RestorePendingSpend()
     {
-        accumilatedPurchaseMoney = StoredPendingSpend();
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         if (accumilatedPurchaseMoney > 0)
         {
             pressed = true;
@@ -70,7 +69,7 @@ public sealed class PerksRewardHandler : Component
 
     public void SetupPerksButtons()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             damageLevel = profile.GetDamageLevel();
@@ -132,7 +131,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(damageCost, 'd'))
             return;
-        PlayerInfo.Instance!.SetDamageLevel(++damageLevel);
+        Host.Get<PlayerInfo>().SetDamageLevel(++damageLevel);
         AfterUpgrade();
     }
 
@@ -140,7 +139,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(speedCost, 's'))
             return;
-        PlayerInfo.Instance!.SetSpeedLevel(++speedLevel);
+        Host.Get<PlayerInfo>().SetSpeedLevel(++speedLevel);
         AfterUpgrade();
     }
 
@@ -148,26 +147,26 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(offlineCost, 'o'))
             return;
-        PlayerInfo.Instance!.SetOfflineLevel(++offlineLevel);
+        Host.Get<PlayerInfo>().SetOfflineLevel(++offlineLevel);
         AfterUpgrade();
     }
 
     /// <summary>Takes the price from the profile's cash when it suffices and adds it to the pending spend.</summary>
     private bool Buy(int price, char perk)
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile == null || profile.GetCash() < price)
             return false;
         // The ledger lowers the cash shown and keeps the price, with the key it will be sent under.
-        BackendOutbox.Instance.AddSpend(price, perk);
-        accumilatedPurchaseMoney = StoredPendingSpend();
+        BackendOutbox.Of(Host).AddSpend(price, perk);
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         return true;
     }
 
     private void AfterUpgrade()
     {
-        var profile = PlayerInfo.Instance!;
-        PlayerDataSync.KeepPerkLevels(profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
+        var profile = Host.Get<PlayerInfo>();
+        PlayerDataSync.KeepPerkLevels(Host, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
         SetupPerksButtons();
         lastTime = (float)Time.Now + 2f;
         pressed = true;
@@ -176,14 +175,14 @@ public sealed class PerksRewardHandler : Component
     protected override void Tick()
     {
         float now = (float)Time.Now;
-        accumilatedPurchaseMoney = StoredPendingSpend();
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         if (!pressed)
         {
             lastTime = now + 2f;
             return;
         }
         // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice.
-        if (now < lastTime || BackendOutbox.Instance.SpendInFlight)
+        if (now < lastTime || BackendOutbox.Of(Host).SpendInFlight)
             return;
         pressed = false;
         SendPendingSpend();
@@ -192,7 +191,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
     public void ResendPendingSpend()
     {
-        if (BackendOutbox.Instance.SpendInFlight || StoredPendingSpend() <= 0)
+        if (BackendOutbox.Of(Host).SpendInFlight || StoredPendingSpend(Host) <= 0)
             return;
         pressed = false;
         SendPendingSpend();
@@ -207,14 +206,14 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend: the spend of the last burst under its own key, and any earlier one not yet confirmed.</summary>
     private void SendPendingSpend()
     {
-        if (BackendClient.Instance == null || StoredPendingSpend() <= 0)
+        if (Host.TryGet<BackendClient>() == null || StoredPendingSpend(Host) <= 0)
             return;
-        BackendOutbox.Instance.SendSpends();
+        BackendOutbox.Of(Host).SendSpends();
     }
 
     public void ShowOfflineReward()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         float minutes = profile?.offlineTime ?? 0f;
         int earned = (int)Math.Clamp(MathF.Truncate(offlineEffect * minutes), 0f, int.MaxValue);
         int reward = Math.Min(offlineLimit, earned);
@@ -237,7 +236,7 @@ public sealed class PerksRewardHandler : Component
         if (amount <= 0)
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
-        BackendOutbox.Instance.AddCurrency(amount,
+        BackendOutbox.Of(Host).AddCurrency(amount,
             () => { },
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }
