@@ -193,7 +193,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
         Assert.True(s.Game.Until(() => BackendOutbox.Of(s.Host).Count == 0));
         UntilNothingInFlight(s.Game);
         Assert.Equal(340, s.Profile.GetCash());
-        Assert.Equal(300, s.BackendCash());
+        Assert.Equal(340, s.BackendCash());
     }
 
     [Fact]
