@@ -167,7 +167,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
         int seconds = Setting("PILEUP_LOAD_SECONDS", 20);
         int count = Setting("PILEUP_LOAD_PLAYERS", 200);
         Directory.CreateDirectory(_dir);
-        using var server = new ServerProcess(Path.Combine(_dir, "server.db"));
+        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), Environment.GetEnvironmentVariable("PILEUP_LOAD_SYNC") is { Length: > 0 } sync ? ["--sync", sync] : []);
         server.Start();
         using var handler = new TimingHandler();
         var players = new SimPlayer[count];
