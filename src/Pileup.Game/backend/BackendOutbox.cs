@@ -35,7 +35,7 @@ public sealed class BackendOutbox
     /// <summary>Preferences key (string) holding the entries not yet confirmed, as JSON.</summary>
     public const string PrefsKey = "BackendOutbox";
 
-    /// <summary>Preferences key (string) of the last balance taken from the backend: "balance:version".</summary>
+    /// <summary>Preferences key (string) of the last balance taken from the backend: "balance:version:player".</summary>
     public const string BalanceKey = "BackendCash";
 
     // Where an earlier version of the game kept the perk spend; read once and moved into the ledger.
@@ -46,6 +46,8 @@ public sealed class BackendOutbox
     private readonly List<Entry> _entries = new();
     private int _base;
     private long _baseVersion;
+    // The account the base belongs to: another account's (or a reset backend's) versions say nothing about this one's.
+    private string _basePlayer = "";
 
     private sealed class Entry
     {
@@ -216,7 +218,8 @@ public sealed class BackendOutbox
         if (answer.CashBalance is not int balance || balance < 0)
             return false;
         long? version = answer.BalanceVersion;
-        if (version is long v && HasBase && v < _baseVersion)
+        string player = _host.TryGet<BackendClient>()?.PlayerId ?? "";
+        if (version is long v && HasBase && v < _baseVersion && player == _basePlayer)
             return false;
         foreach (var e in _entries)
             if (e.MaybeSent && !asked.Contains(e.Key))
@@ -224,8 +227,8 @@ public sealed class BackendOutbox
         var applied = answer.AppliedKeys ?? (ownKey is null ? new List<string>() : [ownKey]);
         _entries.RemoveAll(e => applied.Contains(e.Key));
         _base = balance;
-        if (version is long nv)
-            _baseVersion = nv;
+        _baseVersion = version ?? (player == _basePlayer ? _baseVersion : 0);
+        _basePlayer = player;
         HasBase = true;
         Save();
         ShowAll();
@@ -382,20 +385,20 @@ public sealed class BackendOutbox
         else
             prefs.SetString(PrefsKey, JsonSerializer.Serialize(_entries));
         if (HasBase)
-            prefs.SetString(BalanceKey, string.Create(CultureInfo.InvariantCulture, $"{_base}:{_baseVersion}"));
+            prefs.SetString(BalanceKey, string.Create(CultureInfo.InvariantCulture, $"{_base}:{_baseVersion}:{_basePlayer}"));
     }
 
     private void Load()
     {
         var prefs = _host.Prefs;
-        string balance = prefs.GetString(BalanceKey);
-        int colon = balance.IndexOf(':');
-        if (colon > 0
-            && int.TryParse(balance.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int b)
-            && long.TryParse(balance.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out long v))
+        string[] balance = prefs.GetString(BalanceKey).Split(':', 3);
+        if (balance.Length == 3
+            && int.TryParse(balance[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            && long.TryParse(balance[1], NumberStyles.None, CultureInfo.InvariantCulture, out long v))
         {
             _base = b;
             _baseVersion = v;
+            _basePlayer = balance[2];
             HasBase = true;
         }
 
