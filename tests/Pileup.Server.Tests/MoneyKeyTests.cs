@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
@@ -88,4 +89,52 @@ public sealed class MoneyKeyTests(TestBackend server) : IClassFixture<TestBacken
         Assert.Equal(ErrorCodes.InvalidRequest, reply.Error().Error);
         Assert.Equal(10, await player.BalanceAsync());
     }
+
+    [Fact]
+    public async Task A_database_of_the_earlier_schema_keeps_its_balances_and_applied_keys()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-migrate-" + Guid.NewGuid().ToString("N"));
+        string db = Path.Combine(dir, "old.db");
+        var old = new TestBackendAt(db);
+        await old.InitializeAsync();
+        var player = await old.NewPlayerAsync();
+        var credit = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 40, IdempotencyKey = "before-the-upgrade" };
+        await player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency, credit);
+        await old.DisposeAsync();
+        // Back to the earlier schema: balances without their version.
+        await using (var c = new SqliteConnection("Data Source=" + db + ";Pooling=False"))
+        {
+            await c.OpenAsync();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "ALTER TABLE balances DROP COLUMN version; PRAGMA user_version=1;";
+            await cmd.ExecuteNonQueryAsync();
+        }
+
+        var upgraded = new TestBackendAt(db);
+        await upgraded.InitializeAsync();
+        try
+        {
+            var login = await upgraded.CallAsync<LoginResult>(Routes.LoginWithAndroidDeviceId,
+                new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = player.DeviceId, AndroidDevice = "Test" }, null);
+            var again = player with { Server = upgraded, Ticket = login.SessionTicket! };
+            var replay = await again.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency,
+                new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 40, IdempotencyKey = "before-the-upgrade", PendingKeys = ["before-the-upgrade"] });
+            Assert.Equal(40, replay.Balance);
+            Assert.Equal(["before-the-upgrade"], replay.AppliedKeys);
+            var next = await again.AddCashAsync(2);
+            Assert.Equal(42, next.Balance);
+            Assert.True(next.BalanceVersion > replay.BalanceVersion);
+        }
+        finally
+        {
+            await upgraded.DisposeAsync();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>A test server on a database file the test chose, which outlives the server.</summary>
+public sealed class TestBackendAt(string databasePath) : TestBackend
+{
+    public override string DatabasePath => databasePath;
 }
