@@ -11,8 +11,9 @@ namespace Pileup.App.Tests;
 /// <summary>
 /// The real app with its built-in player against the standalone server while things go wrong: the backend is
 /// down at start, killed in the middle of a round, restarted between rounds; the game itself is killed outright
-/// in a round, while a credit is on its way and while a purchase is. The app is started again where it was
-/// killed, and once it ends the profile it kept and the backend agree exactly.
+/// in a round, while a credit is on its way and while a purchase is; answers of a credit and of a perk spend
+/// are lost while the game plays on. The app is started again where it was killed, and once it ends the
+/// profile it kept and the backend agree exactly.
 /// </summary>
 public sealed partial class GameUnderFaultsTests : IDisposable
 {
@@ -122,6 +123,8 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         "game killed mid-credit",
         "game killed mid-purchase",
         "game killed mid-perk-spend",
+        "credit answer lost",
+        "perk spend answer lost",
     };
 
     [Theory]
@@ -171,6 +174,12 @@ public sealed partial class GameUnderFaultsTests : IDisposable
                 case "game killed mid-perk-spend":
                     KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
                     break;
+                case "credit answer lost":
+                    LoseAnswer(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
+                    break;
+                case "perk spend answer lost":
+                    LoseAnswer(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
+                    break;
                 default:
                     throw new ArgumentException(fault);
             }
@@ -203,6 +212,13 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         Assert.False(prefs.HasKey(PlayerDataSync.UnsentPerksKey));
         Assert.Equal(0, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
         Assert.StartsWith(backend.cash.ToString(CultureInfo.InvariantCulture) + ":", prefs.GetString(BackendOutbox.BalanceKey));
+    }
+
+    /// <summary>Lets the next request of <paramref name="route"/> be applied and cuts its answer; the app plays on.</summary>
+    private static void LoseAnswer(GameProcess game, FaultRelay relay, string after, string route)
+    {
+        game.WaitFor(after);
+        Assert.True(relay.Arm(route).Wait(TimeSpan.FromSeconds(30)), $"no {route} request came:\n" + game.Output);
     }
 
     /// <summary>Lets the next request of <paramref name="route"/> be applied, and kills the app before it hears the answer.</summary>
