@@ -106,7 +106,7 @@ public sealed class MoneyKeyTests(TestBackend server) : IClassFixture<TestBacken
         {
             await c.OpenAsync();
             using var cmd = c.CreateCommand();
-            cmd.CommandText = "ALTER TABLE balances DROP COLUMN version; PRAGMA user_version=1;";
+            cmd.CommandText = "ALTER TABLE balances DROP COLUMN version; PRAGMA user_version=2;";
             await cmd.ExecuteNonQueryAsync();
         }
 

@@ -91,7 +91,7 @@ public sealed class SettingsManager : Component
             DebugLog.Log("error in changing display name: " + error.ErrorMessage);
             // The player sees why the name was refused (length, characters, taken), as the backend put it.
             if (usernameErrorText != null)
-                usernameErrorText.text = error.ErrorMessage ?? "";
+                usernameErrorText.Text = error.ErrorMessage ?? "";
             usernameError?.SetActive(true);
         });
     }
@@ -123,7 +123,7 @@ public sealed class SettingsManager : Component
             }
             else if (child.GetComponent<Label>() is { } label)
             {
-                label.text = on ? "ON" : "OFF";
+                label.Text = on ? "ON" : "OFF";
                 label.Align = on ? TextAlign.Left : TextAlign.Right;
             }
         }

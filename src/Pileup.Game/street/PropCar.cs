@@ -52,7 +52,8 @@ public sealed class PropCar : Component
     internal const float BlastSpinArm = 0.3f;
 
     // One list shared by every blast; blasts never nest.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     internal bool DidHit => didHit;
 
@@ -150,7 +151,7 @@ public sealed class PropCar : Component
         StartRoutine(round.ShowInGameTexts());
 
         var p = Transform.Position;
-        Physics.OverlapSphere(p, explosionRadius, InReach);
+        Physics.OverlapSphere(p, explosionRadius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -165,9 +166,9 @@ public sealed class PropCar : Component
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -180,7 +181,7 @@ public sealed class PropCar : Component
             if (traffic)
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
     }
 
     // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from

@@ -26,7 +26,8 @@ public sealed class CarController : Component
     internal const int VibrationMilliseconds = 30;
 
     // One list shared by every blast of the player's car.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -309,7 +310,7 @@ public sealed class CarController : Component
             StartRoutine(round.ShowInGameTexts());
 
         var center = Transform.Position;
-        Physics.OverlapSphere(center, radius, InReach);
+        Physics.OverlapSphere(center, radius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -324,14 +325,14 @@ public sealed class CarController : Component
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
