@@ -167,7 +167,19 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
         int seconds = Setting("PILEUP_LOAD_SECONDS", 20);
         int count = Setting("PILEUP_LOAD_PLAYERS", 200);
         Directory.CreateDirectory(_dir);
-        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), Environment.GetEnvironmentVariable("PILEUP_LOAD_SYNC") is { Length: > 0 } sync ? ["--sync", sync] : []);
+        // Every simulated player comes from the one loopback address, so the limits per address and on new
+        // accounts are lifted; each player's own rate limit stays as the server has it, and its refusals
+        // (429) are kept and sent again like any other failure.
+        string[] args =
+        [
+            "--RateLimits:PerAddress:Burst", "1000000", "--RateLimits:PerAddress:PerMinute", "100000000",
+            "--RateLimits:NewAccounts:Burst", "100000", "--RateLimits:NewAccounts:PerMinute", "1000000",
+            "--RateLimits:Logins:Burst", "100000", "--RateLimits:Logins:PerMinute", "1000000",
+            "--Connections:MaxConnections", "4000",
+        ];
+        if (Environment.GetEnvironmentVariable("PILEUP_LOAD_SYNC") is { Length: > 0 } sync)
+            args = [.. args, "--sync", sync];
+        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), args);
         server.Start();
         using var handler = new TimingHandler();
         var players = new SimPlayer[count];
