@@ -67,7 +67,9 @@ public sealed class SqliteBackendStore : IBackendStore
         if (version < 3)
         {
             using var tx = _writer.BeginTransaction();
-            Exec(_writer, tx, SchemaV3);
+            // Added only when missing: a database may already have it from a server of this schema.
+            if (Scalar<long>(_writer, tx, "SELECT COUNT(*) FROM pragma_table_info('balances') WHERE name = 'version';") == 0)
+                Exec(_writer, tx, SchemaV3);
             Exec(_writer, tx, "PRAGMA user_version=3;");
             tx.Commit();
         }
