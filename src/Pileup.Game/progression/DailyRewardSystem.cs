@@ -104,6 +104,7 @@ public sealed class DailyRewardSystem : Component
                 profile.SetCash(profile.GetCash() + amount);
                 profile.hasBeenGivenReward = true;
             }
+            InterfaceSounds.PlayReward();
             Close();
         }, error =>
         {

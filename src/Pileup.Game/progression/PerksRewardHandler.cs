@@ -313,6 +313,7 @@ public sealed class PerksRewardHandler : Component
             {
                 var p = PlayerInfo.Instance;
                 p?.SetCurrencies(p.GetCash() + amount);
+                InterfaceSounds.PlayReward();
             },
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }

@@ -36,6 +36,7 @@ public sealed class InGameManager : Component
     public Label? ready_text;
     public AudioSource? cashSound;
     public AudioSource? stopLightCountDown;
+    public AudioSource? countdownGo;
     public UiImage? Flash;
     public SceneObject? PlayerExplodeText;
     public string[] inGameTexts = ["BOOM!"];
@@ -125,17 +126,19 @@ public sealed class InGameManager : Component
     private IEnumerator StartCountDown()
     {
         stopLight?.SetActive(true);
-        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
-            stopLightCountDown?.Play();
+        // A low beep with "READY" and "SET", a high one with "GO!".
+        Beep(stopLightCountDown);
         if (ready_text != null)
         {
             ready_text.text = "READY";
             ready_text.SceneObject.SetActive(true);
         }
         yield return new WaitSeconds(0.52f);
+        Beep(stopLightCountDown);
         if (ready_text != null)
             ready_text.text = "SET";
         yield return new WaitSeconds(0.52f);
+        Beep(countdownGo);
         if (ready_text != null)
             ready_text.text = "GO!";
         yield return new WaitSeconds(1f);
@@ -150,8 +153,15 @@ public sealed class InGameManager : Component
             car.startPlay = true;
     }
 
+    private static void Beep(AudioSource? source)
+    {
+        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+            source?.Play();
+    }
+
     public void AddCash(int cash)
     {
+        RoundDrama.Instance?.Cash(cash);
         StartRoutine(WaitToAdd(cash));
         if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
             cashSound?.Play();
@@ -236,6 +246,8 @@ public sealed class InGameManager : Component
                 AdsManager.Instance?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        RoundDrama.Instance?.EndSlowMotion();
+        RoundDrama.Instance?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
@@ -313,6 +325,7 @@ public sealed class InGameManager : Component
         totalCashEarned = 0;
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
+        RoundDrama.Instance?.ResetRound();
         startedGame = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.

@@ -111,7 +111,11 @@ public sealed class CarPoolingGenerator : Component
     {
         var text = GameHost.Current!.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
-        if (currentCanvas != null)
+        // On the round's label layer (under the counter, the end screen and every panel) when it exists.
+        var layer = ScreenLabels.Instance;
+        if (layer != null && !layer.IsDestroyed)
+            text.Transform.SetParent(layer.Transform, false);
+        else if (currentCanvas != null)
             text.Transform.SetParent(currentCanvas.Transform, false);
         return text;
     }

@@ -70,6 +70,8 @@ public sealed class PropCar : Component
         var round = InGameManager.Instance;
         if (round == null || !round.startedGame || round.isGameOver)
             return;
+        if (hitSound != null)
+            hitSound.Volume = CarController.HitVolume(relativeVelocity.Length());
 
         switch (other.Tag)
         {
@@ -109,6 +111,7 @@ public sealed class PropCar : Component
         if (amount < 1)
             amount = moneyAmount;
         ShowCashText(amount);
+        RoundDrama.Instance?.Hit();
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
         InGameManager.Instance?.AddCash(amount);
@@ -128,7 +131,7 @@ public sealed class PropCar : Component
 
     protected override void PhysicsTick()
     {
-        if (showingBubble && speechBubble != null)
+        if (showingBubble && speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
     }
 
@@ -164,6 +167,7 @@ public sealed class PropCar : Component
         ShortVibration();
         PlayIfSoundOn(explosionSound);
         scorch?.Ignite();
+        RoundDrama.Instance?.Blast(p, power, explosionRadius, CountTraffic(InReach), playerBomb: false);
 
         for (int i = 0; i < InReach.Count; i++)
         {
@@ -181,6 +185,16 @@ public sealed class PropCar : Component
                 obj.GetComponent<PropCar>()?.Exploded();
         }
         InReach.Clear();
+    }
+
+    /// <summary>Traffic cars among the colliders caught by a blast.</summary>
+    internal static int CountTraffic(List<Collider> caught)
+    {
+        int n = 0;
+        for (int i = 0; i < caught.Count; i++)
+            if (caught[i].SceneObject.Tag == "Car")
+                n++;
+        return n;
     }
 
     // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from
@@ -235,13 +249,21 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var canvas = GameHost.Current!.Find("Canvas");
+        var layer = ScreenLabels.Instance;
+        var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : GameHost.Current!.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = GameHost.Current.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble = GameHost.Current!.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        showingBubble = true;
+        if (layer != null && !layer.IsDestroyed)
+        {
+            // The layer keeps it on the car, apart from other bubbles and below the top bar.
+            layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
+            StartRoutine(StartShowingBubble());
+            return;
+        }
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
-        showingBubble = true;
         StartRoutine(StartShowingBubble());
     }
 
@@ -265,8 +287,11 @@ public sealed class PropCar : Component
             return;
         var text = pools.GetPooledMoney();
         text.SetActive(true);
-        text.GetComponent<PropCarFloatingText>()?.Setup(amount);
+        text.GetComponent<PropCarFloatingText>()?.Setup(amount, Transform.Position + CashTextLift);
     }
+
+    // Cash texts start a little above the car's centre, at its roof.
+    private static readonly Vector3 CashTextLift = new(0, 1.6f, 0);
 
     internal static void PlayIfSoundOn(AudioSource? source)
     {
