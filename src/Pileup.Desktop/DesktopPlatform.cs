@@ -52,6 +52,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private bool _disposed;
     private readonly Stopwatch _drawWatch = new();
     private readonly Stopwatch _frameWatch = new();
+    private readonly Stopwatch _updateWatch = new();
+    private readonly FrameTimeOverlay _overlay;
     private readonly bool _syncDrawTiming;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
@@ -76,8 +78,13 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             host.Audio = _audio;
         }
         host.PictureRenderer = this;
+        // PILEUP_F3=1 opens with the frame-time overlay showing (for screenshots).
+        _overlay = new FrameTimeOverlay(Stats, _fonts) { Visible = Environment.GetEnvironmentVariable("PILEUP_F3") == "1" };
         UpdateScreenSize();
     }
+
+    /// <summary>Every frame's update and drawing times (F3 shows them; the app prints them at exit).</summary>
+    public FrameStats Stats { get; } = new();
 
     /// <summary>
     /// Opens the window. Multisampling must be asked for before the window exists, but whether the GL is a
@@ -161,10 +168,13 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
                 bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
             _frameWatch.Restart();
             PollInput();
+            _updateWatch.Restart();
             _host.Frame(Raylib.GetFrameTime());
+            double update = _updateWatch.Elapsed.TotalMilliseconds;
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
+            Stats.Add(update, LastDrawMilliseconds);
             LastFrameMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
             TotalFrameMilliseconds += LastFrameMilliseconds;
         }
@@ -191,6 +201,7 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         Raylib.BeginDrawing();
         _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(_host);
+        _overlay.Draw();
         Rlgl.DrawRenderBatchActive();
         if (_syncDrawTiming)
             WaitForGl();
@@ -266,6 +277,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private void PollInput()
     {
         var input = _host.Input;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _overlay.Visible = !_overlay.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateScreenSize();

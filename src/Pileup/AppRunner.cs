@@ -87,6 +87,9 @@ public sealed class AppRunner
                 DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
 
+            if (platform != null && platform.Stats.Count > 0)
+                Console.WriteLine(FrameTimeLine(platform.Stats));
+
             if (platform != null && _options.Screenshot != null)
             {
                 bool saved = platform.SaveFrame(_options.Screenshot, out bool blank);
@@ -116,6 +119,15 @@ public sealed class AppRunner
             exit = Shutdown(platform, backend, exit);
         }
         return exit;
+    }
+
+    /// <summary>The run's frame times as printed at exit (the game's update and the drawing apart).</summary>
+    internal static string FrameTimeLine(FrameStats stats)
+    {
+        var u = stats.Update();
+        var d = stats.Draw();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frame times over {u.Frames} frames: update median {u.Median:F2} ms, p99 {u.P99:F2} ms, worst {u.Worst:F2} ms; drawing median {d.Median:F2} ms, p99 {d.P99:F2} ms, worst {d.Worst:F2} ms");
     }
 
     /// <summary>Boots the game on the host, or the engine's smoke scenes with --smoke.</summary>

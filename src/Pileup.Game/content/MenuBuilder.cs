@@ -205,7 +205,7 @@ public static class MenuBuilder
         var large = new Vector2(960, 560);
         ShopPanel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", large, Theme.Shop, out var shop);
         ShopContent = shop;
-        SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out var settings);
+        SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 550), Theme.Settings, out var settings);
         SettingsContent = settings;
         LeaderboardPanel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out var board);
         LeaderboardContent = board;

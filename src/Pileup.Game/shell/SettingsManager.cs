@@ -13,6 +13,7 @@ public sealed class SettingsManager : Component
 
     internal Button? soundBT;
     internal Button? vibrationBT;
+    internal Button? slowMotionBT;
     internal Picture? settingOnBT;
     internal Picture? settingOffBT;
     internal Button? exitBT;
@@ -57,6 +58,8 @@ public sealed class SettingsManager : Component
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
         ShowSwitch(vibrationBT, vibrations);
+        ShowSwitch(slowMotionBT, RoundDrama.SlowMotionOn);
+        slowMotionBT?.onClick.AddListener(SwitchSlowMotion);
         soundBT?.onClick.AddListener(SwitchSound);
         vibrationBT?.onClick.AddListener(SwitchVibrations);
     }
@@ -66,6 +69,14 @@ public sealed class SettingsManager : Component
         sounds = !sounds;
         ShowSwitch(soundBT, sounds);
         PlayerInfo.Instance?.SetIfSound(sounds);
+    }
+
+    /// <summary>The short slow motion on a round's biggest blast (kept in the preferences store).</summary>
+    public void SwitchSlowMotion()
+    {
+        bool on = !RoundDrama.SlowMotionOn;
+        RoundDrama.SlowMotionOn = on;
+        ShowSwitch(slowMotionBT, on);
     }
 
     public void SwitchVibrations()
