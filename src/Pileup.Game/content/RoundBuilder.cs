@@ -167,8 +167,12 @@ public static class RoundBuilder
         img.BorderColor = Color.White.WithAlpha(0.8f);
         img.BorderWidth = 4;
         Theme.Bold(button.SceneObject, "Explode Title", "DETONATE!", 44, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(360, 56));
-        UiFactory.Text(button.SceneObject, "Explode Hint", "tap to blow up the bomb", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
+        // On the desktop Enter and Space press it, and its hint says so.
+        bool touch = GameHost.Current!.Input.TouchMode;
+        UiFactory.Text(button.SceneObject, "Explode Hint", touch ? "tap to blow up the bomb" : "press ENTER or SPACE", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
         button.onClick.AddListener(m.ExlpodeButton);
+        if (!touch)
+            button.SceneObject.AddComponent<DetonateKeys>().Button = button;
         var anim = prompt.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.45f, FromScale = 1f, ToScale = 1.07f, PingPong = true, EaseOut = false });
         if (m.tapText != null)

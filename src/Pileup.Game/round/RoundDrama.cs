@@ -11,7 +11,14 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class RoundDrama : Component
 {
-    public static RoundDrama? Instance;
+    private static RoundDrama? _instance;
+
+    /// <summary>The running host's round drama, if it has one.</summary>
+    public static RoundDrama? Instance
+    {
+        get => _instance is { IsDestroyed: false } d && ReferenceEquals(d.SceneObject.Host, GameHost.Current) ? d : null;
+        private set => _instance = value;
+    }
 
     /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
     public const string SlowMotionKey = "SlowMotion";
@@ -282,5 +289,21 @@ public sealed class RoundDrama : Component
         bg.BorderWidth = 2;
         d.endChainText = UiFactory.Caption(pill, "", Theme.Body, Theme.Text);
         pill.SetActive(false);
+    }
+}
+
+/// <summary>Enter or Space presses the detonate button while it shows (the desktop's keys for it).</summary>
+public sealed class DetonateKeys : Component
+{
+    public Button? Button;
+
+    protected override void Tick()
+    {
+        var input = SceneObject.Host.Input;
+        if (Button == null || SceneObject.Host.Ui.FocusedField != null)
+            return;
+        // Enter already presses the topmost main-action button; Space is this button's own key.
+        if (input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Enter) && !Button.Submit))
+            Button.Click();
     }
 }

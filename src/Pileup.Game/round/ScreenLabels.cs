@@ -16,6 +16,10 @@ public sealed class ScreenLabels : Component
 {
     public static ScreenLabels? Instance;
 
+    /// <summary>The layer of the running host's round, if it has one.</summary>
+    public static ScreenLabels? Current =>
+        Instance is { IsDestroyed: false } l && ReferenceEquals(l.SceneObject.Host, GameHost.Current) ? l : null;
+
     /// <summary>Canvas units a cash text rises over its life.</summary>
     internal const float Rise = 46f;
 

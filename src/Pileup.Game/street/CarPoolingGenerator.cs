@@ -112,7 +112,7 @@ public sealed class CarPoolingGenerator : Component
         var text = GameHost.Current!.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
         // On the round's label layer (under the counter, the end screen and every panel) when it exists.
-        var layer = ScreenLabels.Instance;
+        var layer = ScreenLabels.Current;
         if (layer != null && !layer.IsDestroyed)
             text.Transform.SetParent(layer.Transform, false);
         else if (currentCanvas != null)

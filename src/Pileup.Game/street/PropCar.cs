@@ -249,7 +249,7 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var layer = ScreenLabels.Instance;
+        var layer = ScreenLabels.Current;
         var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : GameHost.Current!.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;

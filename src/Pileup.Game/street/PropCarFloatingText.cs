@@ -44,7 +44,7 @@ public sealed class PropCarFloatingText : Component
     public bool Setup(float money, Vector3 from)
     {
         _rect ??= GetComponent<UiRect>();
-        _layer = ScreenLabels.Instance;
+        _layer = ScreenLabels.Current;
         string text = TextOf(WholeDollars(money));
         if (moneyText != null)
             moneyText.Text = text;
