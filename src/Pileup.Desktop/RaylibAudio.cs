@@ -16,7 +16,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private int _sweepAt = 64;
     private bool _disposed;
 
-    public RaylibAudio()
+    public RaylibAudio(DebugLog log)
     {
         // Without a sound device the sound library and the system's sound layer print their failed attempts
         // (to standard error and through the library's log); the one line below says what matters.
@@ -26,7 +26,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
-            DebugLog.Log("no sound device; sound is off");
+            log.Log("no sound device; sound is off");
     }
 
     public bool IsAvailable { get; private set; }

@@ -21,7 +21,7 @@ public sealed class CrashDramaTests(BackendFixture backend)
         var s = RoundTestScene.Start(url, login: false);
         s.SpawnCar();
         s.Round.startedGame = true;
-        var cam = Camera.Main!;
+        var cam = s.Host.MainCamera!;
         cam.Transform.Position = new Vector3(0, 6, -12);
         cam.Transform.Rotation = Rot.Euler(15, 0, 0);
         return s;
@@ -43,10 +43,10 @@ public sealed class CrashDramaTests(BackendFixture backend)
     public void A_chain_of_cash_texts_rises_from_the_cars_without_overlapping_each_other_or_the_counters()
     {
         using var s = StartedRound(backend.Url);
-        var labels = ScreenLabels.Current!;
+        var labels = s.Host.Get<ScreenLabels>();
         Assert.Contains(labels.Reserved, r => r.SceneObject.Name == "Money Holder");
         Assert.Contains(labels.Reserved, r => r.SceneObject.Name == "In Game Pop Text");
-        var pools = CarPoolingGenerator.Instance!;
+        var pools = s.Host.Get<CarPoolingGenerator>();
         var cars = new[] { new Vector3(0, 0.5f, 18), new Vector3(-3, 0.5f, 22), new Vector3(2, 0.5f, 30), new Vector3(0, 4f, 14) };
         int shown = 0;
         for (int frame = 0; frame < 90; frame++)
@@ -71,14 +71,14 @@ public sealed class CrashDramaTests(BackendFixture backend)
     public void Speech_bubbles_keep_apart_below_the_top_bar_and_under_the_end_screen()
     {
         using var s = StartedRound(backend.Url);
-        var labels = ScreenLabels.Current!;
+        var labels = s.Host.Get<ScreenLabels>();
         var template = s.Host.Templates.Get(StreetContent.SpeechBubblePath)!;
-        var car = new SceneObject("Bubble Car");
+        var car = new SceneObject(s.Host, "Bubble Car");
         car.Transform.Position = new Vector3(0, 0.5f, 10);
         for (int i = 0; i < 4; i++)
             labels.AddBubble(s.Host.Templates.Instantiate(template, labels.Transform), car.Transform, new Vector2(0, -70));
         // A car right under the top bar still keeps its bubble below it.
-        var high = new SceneObject("High Car");
+        var high = new SceneObject(s.Host, "High Car");
         high.Transform.Position = new Vector3(0, 14f, 10);
         labels.AddBubble(s.Host.Templates.Instantiate(template, labels.Transform), high.Transform, new Vector2(0, -70));
         s.Game.Frames(2);
@@ -111,7 +111,7 @@ public sealed class CrashDramaTests(BackendFixture backend)
     public void The_chain_counts_hits_blasts_and_cash_and_the_end_screen_repeats_the_best_chain()
     {
         using var s = StartedRound(backend.Url);
-        var drama = RoundDrama.Instance!;
+        var drama = s.Host.Get<RoundDrama>();
         drama.Hit();
         drama.Blast(new Vector3(0, 0, 20), 17000f, 14f, 2, playerBomb: false);
         s.Round.AddCash(40);
@@ -143,13 +143,13 @@ public sealed class CrashDramaTests(BackendFixture backend)
     public void Only_a_rounds_biggest_blast_slows_time_and_only_with_the_setting_on(int cars, bool playerBomb, bool settingOn, bool slows)
     {
         using var s = StartedRound(backend.Url);
-        RoundDrama.SlowMotionOn = settingOn;
-        var drama = RoundDrama.Instance!;
+        RoundDrama.SetSlowMotion(s.Host.Prefs, settingOn);
+        var drama = s.Host.Get<RoundDrama>();
         var clock = s.Host.Clock;
-        float trauma = CarCameraFollow.Instance!.Trauma;
+        float trauma = s.Host.Get<CarCameraFollow>().Trauma;
 
         drama.Blast(new Vector3(0, 0, 20), 30000f, 16f, cars, playerBomb);
-        Assert.True(CarCameraFollow.Instance.Trauma > trauma, "every blast shakes the camera");
+        Assert.True(s.Host.Get<CarCameraFollow>().Trauma > trauma, "every blast shakes the camera");
         Assert.Equal(slows ? RoundDrama.SlowFactor : 1f, clock.SlowMotion);
         Assert.Equal(slows ? 1 : 0, drama.SlowMotions);
         // A smaller blast afterwards does not slow time again.
@@ -165,12 +165,12 @@ public sealed class CrashDramaTests(BackendFixture backend)
     // Game seconds from the countdown's start to "GO!"'s end.
     private static double CountdownGameSeconds(RoundTestScene s, float slow)
     {
-        Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        s.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         s.Host.Clock.SlowMotion = slow;
-        double start = s.Host.Clock.Time;
+        double start = s.Host.Clock.Now;
         s.Menu.EnterIntoGame();
         Assert.True(s.Game.Until(() => s.Round.startedGame, 30f));
-        return s.Host.Clock.Time - start;
+        return s.Host.Clock.Now - start;
     }
 
     [Fact]
@@ -202,8 +202,8 @@ public sealed class CrashDramaTests(BackendFixture backend)
         w.Seconds(1f);
         car.startPlay = true;
         w.Host.Clock.SlowMotion = slow;
-        double end = w.Host.Clock.Time + 1.5;
-        while (w.Host.Clock.Time < end - 1e-6)
+        double end = w.Host.Clock.Now + 1.5;
+        while (w.Host.Clock.Now < end - 1e-6)
             w.Host.Frame(1f / 60f);
         return (car.Transform.Position, car.carRigidbody!.Velocity.Length(), car.lastChecked > 0);
     }

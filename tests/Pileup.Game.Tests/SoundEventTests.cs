@@ -46,7 +46,7 @@ public sealed class SoundEventTests(BackendFixture backend)
         s.Menu.settingsPanel!.SetActive(false);
 
         // Countdown: low for READY and SET, high for GO!.
-        Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        s.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         mark = audio.Played.Count;
         s.Menu.EnterIntoGame();
         Assert.True(s.Game.Until(() => s.Round.startedGame, 10f));
@@ -70,14 +70,14 @@ public sealed class SoundEventTests(BackendFixture backend)
 
         // The reward arpeggio with a claimed reward.
         mark = audio.Played.Count;
-        InterfaceSounds.PlayReward();
+        InterfaceSounds.PlayReward(s.Host);
         Assert.Equal(["reward"], audio.Since(mark));
 
         // The switch silences every one of them.
-        PlayerInfo.Instance!.SetIfSound(false);
+        s.Profile.SetIfSound(false);
         mark = audio.Played.Count;
         s.Menu.settingsBT.Click();
-        InterfaceSounds.PlayReward();
+        InterfaceSounds.PlayReward(s.Host);
         prop.HandleContact(player, new Vector3(0, 0, 5));
         Assert.Empty(audio.Since(mark));
     }

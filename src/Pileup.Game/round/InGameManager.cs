@@ -22,7 +22,6 @@ public sealed class InGameManager : Component
     public Button? HomeBT;
     internal int cashCollectedInGame;
     public int playersCurrentAmountCash;
-    public static InGameManager? Instance;
     internal int pastCashAmount;
     internal bool bombPowerUpCollected;
     internal int totalCashEarned;
@@ -55,12 +54,12 @@ public sealed class InGameManager : Component
     private int _shownMoney = -1;
     private readonly List<SceneObject> _powerUps = new();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
-        if (PlayerInfo.Instance != null)
-            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+        if (Host.TryGet<PlayerInfo>() != null)
+            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
     }
 
     protected override void PhysicsTick()
@@ -106,14 +105,14 @@ public sealed class InGameManager : Component
 
     private void PrepareRound()
     {
-        if (PlayerInfo.Instance != null)
-            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+        if (Host.TryGet<PlayerInfo>() != null)
+            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
         PlayerCarController()?.PlayEngineSound();
     }
 
-    private static CarController? PlayerCarController()
+    private CarController? PlayerCarController()
     {
-        var car = MainMenuManager.Instance?.PlayerCar;
+        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
         return car == null || car.IsDestroyed ? null : car.GetComponent<CarController>();
     }
 
@@ -153,17 +152,17 @@ public sealed class InGameManager : Component
             car.startPlay = true;
     }
 
-    private static void Beep(AudioSource? source)
+    private void Beep(AudioSource? source)
     {
-        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
             source?.Play();
     }
 
     public void AddCash(int cash)
     {
-        RoundDrama.Instance?.Cash(cash);
+        Host.TryGet<RoundDrama>()?.Cash(cash);
         StartRoutine(WaitToAdd(cash));
-        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
     }
 
@@ -238,16 +237,16 @@ public sealed class InGameManager : Component
     {
         startedGame = false;
         isGameOver = true;
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             profile.deathCount++;
             if (profile.deathCount % 3 == 0)
-                AdsManager.Instance?.GameOver();
+                Host.TryGet<AdsManager>()?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
-        RoundDrama.Instance?.EndSlowMotion();
-        RoundDrama.Instance?.ShowOnEndScreen();
+        Host.TryGet<RoundDrama>()?.EndSlowMotion();
+        Host.TryGet<RoundDrama>()?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
@@ -277,7 +276,7 @@ public sealed class InGameManager : Component
 
     public void BonusButtonPress()
     {
-        var ads = AdsManager.Instance;
+        var ads = Host.TryGet<AdsManager>();
         if (ads != null && ads.IsDoubleReady())
             ads.ShowUserDoubleRewardAd();
     }
@@ -291,7 +290,7 @@ public sealed class InGameManager : Component
         HomeBT?.SceneObject.SetActive(false);
         if (bonusBT != null)
             bonusBT.interactable = true;
-        CarCameraFollow.Instance?.UnSetCrashCamera();
+        Host.TryGet<CarCameraFollow>()?.UnSetCrashCamera();
     }
 
     private IEnumerator StartHeadingHome()
@@ -301,7 +300,7 @@ public sealed class InGameManager : Component
         yield return new WaitUntil(() => loadingValue > 1);
         CleanScene();
         moneyHolderAnim?.SetTrigger("gameDone");
-        var menu = MainMenuManager.Instance;
+        var menu = Host.TryGet<MainMenuManager>();
         if (menu != null)
         {
             menu.SetVirtualCurrencies();
@@ -312,7 +311,7 @@ public sealed class InGameManager : Component
     public void CleanScene()
     {
         isGameOver = false;
-        CarPoolingGenerator.Instance?.ResetAllCars();
+        Host.TryGet<CarPoolingGenerator>()?.ResetAllCars();
         _powerUps.Clear();
         SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
         foreach (var p in _powerUps)
@@ -325,7 +324,7 @@ public sealed class InGameManager : Component
         totalCashEarned = 0;
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
-        RoundDrama.Instance?.ResetRound();
+        Host.TryGet<RoundDrama>()?.ResetRound();
         startedGame = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.
@@ -339,15 +338,15 @@ public sealed class InGameManager : Component
     public void UpdatePlayerStats()
     {
         int payout = totalCashEarned;
-        Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
+        Analytics.Of(Host).CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {
             // The credit is kept (amount and key) until the backend accepts it; a failed one goes out again on
             // the data sync's cycle and at the next start and raises the local cash then.
-            BackendOutbox.Instance.AddCurrency(payout,
+            BackendOutbox.Of(Host).AddCurrency(payout,
                 () =>
                 {
-                    var p = PlayerInfo.Instance;
+                    var p = Host.TryGet<PlayerInfo>();
                     if (p != null)
                         p.SetCash(p.GetCash() + payout);
                     loadingValue++;
@@ -362,7 +361,7 @@ public sealed class InGameManager : Component
         {
             loadingValue++;
         }
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             profile.AddEarnings(payout);

@@ -11,14 +11,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class RoundDrama : Component
 {
-    private static RoundDrama? _instance;
-
-    /// <summary>The running host's round drama, if it has one.</summary>
-    public static RoundDrama? Instance
-    {
-        get => _instance is { IsDestroyed: false } d && ReferenceEquals(d.SceneObject.Host, GameHost.Current) ? d : null;
-        private set => _instance = value;
-    }
 
     /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
     public const string SlowMotionKey = "SlowMotion";
@@ -74,15 +66,15 @@ public sealed class RoundDrama : Component
     public int SlowMotions => _slowMotions;
 
     /// <summary>The slow-motion setting (read from the preferences store; on unless switched off).</summary>
-    public static bool SlowMotionOn
-    {
-        get => Prefs.GetInt(SlowMotionKey, 1) != 0;
-        set => Prefs.SetInt(SlowMotionKey, value ? 1 : 0);
-    }
+    public static bool SlowMotionOn(PreferencesStore prefs) => prefs.GetInt(SlowMotionKey, 1) != 0;
 
-    protected override void OnCreate() => Instance = this;
+    public static void SetSlowMotion(PreferencesStore prefs, bool on) => prefs.SetInt(SlowMotionKey, on ? 1 : 0);
 
-    private static bool Running => InGameManager.Instance is { startedGame: true, isGameOver: false };
+    protected override void OnCreate() => Host.Register(this);
+
+    protected override void OnDestroyed() => Host.Unregister(this);
+
+    private bool Running => Host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
 
     /// <summary>A traffic car paid for a contact.</summary>
     public void Hit()
@@ -114,14 +106,14 @@ public sealed class RoundDrama : Component
         ShowChain();
 
         float closeness = 1f;
-        var cam = Camera.Main;
+        var cam = Host.MainCamera;
         if (cam != null)
         {
             float d = Vector3.Distance(cam.Transform.Position, at);
             closeness = 1f / (1f + d * d / (ShakeReach * ShakeReach));
         }
         float strength = Math.Clamp(power / FullShakePower, 0.2f, 2.5f);
-        CarCameraFollow.Instance?.AddShake(MathF.Min(1f, 0.55f * strength * closeness + 0.04f * carsCaught));
+        Host.TryGet<CarCameraFollow>()?.AddShake(MathF.Min(1f, 0.55f * strength * closeness + 0.04f * carsCaught));
 
         bool big = playerBomb || carsCaught >= SlowMinCars;
         // The flash: faint for a lone car, strong for the biggest blasts.
@@ -132,7 +124,7 @@ public sealed class RoundDrama : Component
         if (big && size > _biggestBlast)
         {
             _biggestBlast = size;
-            if (SlowMotionOn)
+            if (SlowMotionOn(Prefs))
                 StartSlowMotion();
         }
     }

@@ -14,11 +14,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ScreenLabels : Component
 {
-    public static ScreenLabels? Instance;
-
-    /// <summary>The layer of the running host's round, if it has one.</summary>
-    public static ScreenLabels? Current =>
-        Instance is { IsDestroyed: false } l && ReferenceEquals(l.SceneObject.Host, GameHost.Current) ? l : null;
 
     /// <summary>Canvas units a cash text rises over its life.</summary>
     internal const float Rise = 46f;
@@ -49,28 +44,28 @@ public sealed class ScreenLabels : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Register(this);
         _rect = GetComponent<UiRect>();
     }
 
     /// <summary>The canvas's size in canvas units.</summary>
-    internal static Vector2 CanvasSize()
+    internal static Vector2 CanvasSize(GameHost host)
     {
-        var input = GameHost.Current!.Input;
+        var input = host.Input;
         float h = 720f;
         return new Vector2(input.ScreenWidth * h / MathF.Max(1, input.ScreenHeight), h);
     }
 
     /// <summary>A world point in canvas units (from the top-left), or null behind the camera.</summary>
-    internal static Vector2? ToCanvas(Vector3 world)
+    internal static Vector2? ToCanvas(GameHost host, Vector3 world)
     {
-        var cam = Camera.Main;
+        var cam = host.MainCamera;
         if (cam == null)
             return null;
         var s = cam.WorldToScreenPoint(world);
         if (s.Z <= 0.1f)
             return null;
-        float k = 720f / MathF.Max(1, GameHost.Current!.Input.ScreenHeight);
+        float k = 720f / MathF.Max(1, host.Input.ScreenHeight);
         return new Vector2(s.X * k, s.Y * k);
     }
 
@@ -81,7 +76,7 @@ public sealed class ScreenLabels : Component
     /// </summary>
     internal bool PlaceText(Vector2 wanted, Vector2 size, out Vector2 centre)
     {
-        var canvas = CanvasSize();
+        var canvas = CanvasSize(Host);
         wanted.X = Math.Clamp(wanted.X, size.X / 2 + 8, canvas.X - size.X / 2 - 8);
         wanted.Y = Math.Clamp(wanted.Y, TopBar + Rise + size.Y / 2, canvas.Y - size.Y / 2 - 8);
         for (int i = 0; i < Steps.Length; i++)
@@ -113,7 +108,7 @@ public sealed class ScreenLabels : Component
 
     internal Box TextBox(int i) => _texts[i].CurrentBox;
 
-    internal Box ReservedBox(int i) => ReservedBoxOf(Reserved[i], CanvasSize());
+    internal Box ReservedBox(int i) => ReservedBoxOf(Reserved[i], CanvasSize(Host));
 
     /// <summary>Puts a speech bubble on this layer; it follows the car until it goes.</summary>
     internal void AddBubble(SceneObject bubble, Transform car, Vector2 offset)
@@ -134,6 +129,8 @@ public sealed class ScreenLabels : Component
 
     protected override void LateTick() => PlaceBubbles();
 
+    protected override void OnDestroyed() => Host.Unregister(this);
+
     private void PlaceBubbles()
     {
         for (int i = _bubbles.Count - 1; i >= 0; i--)
@@ -142,11 +139,11 @@ public sealed class ScreenLabels : Component
             if (b.Rect.IsDestroyed || b.Car.SceneObject.IsDestroyed || !b.Rect.SceneObject.ActiveSelf)
                 _bubbles.RemoveAt(i);
         }
-        var canvas = CanvasSize();
+        var canvas = CanvasSize(Host);
         for (int i = 0; i < _bubbles.Count; i++)
         {
             var b = _bubbles[i];
-            var anchor = ToCanvas(b.Car.Position);
+            var anchor = ToCanvas(Host, b.Car.Position);
             if (anchor == null)
             {
                 b.Rect.AnimAlpha = 0f;

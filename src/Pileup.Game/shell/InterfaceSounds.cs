@@ -8,14 +8,12 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class InterfaceSounds : Component
 {
-    public static InterfaceSounds? Instance;
-
     internal AudioSource? click;
     internal AudioSource? reward;
 
     public static InterfaceSounds Start(GameHost host)
     {
-        var obj = new SceneObject("Interface Sounds");
+        var obj = new SceneObject(host, "Interface Sounds");
         host.MarkSurvivor(obj);
         var s = obj.AddComponent<InterfaceSounds>();
         s.click = obj.AddComponent<AudioSource>();
@@ -28,15 +26,11 @@ public sealed class InterfaceSounds : Component
         return s;
     }
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
-    protected override void OnDestroyed()
-    {
-        if (Instance == this)
-            Instance = null;
-    }
+    protected override void OnDestroyed() => Host.Unregister(this);
 
-    private static bool SoundOn => PlayerInfo.Instance is not { hasSound: false };
+    private bool SoundOn => Host.TryGet<PlayerInfo>() is not { hasSound: false };
 
     public void PlayClick()
     {
@@ -44,10 +38,11 @@ public sealed class InterfaceSounds : Component
             click?.Play();
     }
 
-    public static void PlayReward()
+    /// <summary>Plays the reward arpeggio on the host's interface sounds, if it has them.</summary>
+    public static void PlayReward(GameHost host)
     {
-        var s = Instance;
-        if (SoundOn && s != null && !s.IsDestroyed)
+        var s = host.TryGet<InterfaceSounds>();
+        if (s != null && !s.IsDestroyed && s.SoundOn)
             s.reward?.Play();
     }
 }

@@ -9,7 +9,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class SettingsManager : Component
 {
-    public static SettingsManager? Instance;
 
     internal Button? soundBT;
     internal Button? vibrationBT;
@@ -42,7 +41,7 @@ public sealed class SettingsManager : Component
 
     public string NameErrorText => usernameErrorText?.Text ?? "";
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -53,12 +52,12 @@ public sealed class SettingsManager : Component
             panel?.SetActive(false);
         });
         usernameEnterBT?.onClick.AddListener(ChangePlayerUsername);
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         sounds = profile?.hasSound ?? true;
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
         ShowSwitch(vibrationBT, vibrations);
-        ShowSwitch(slowMotionBT, RoundDrama.SlowMotionOn);
+        ShowSwitch(slowMotionBT, RoundDrama.SlowMotionOn(Prefs));
         slowMotionBT?.onClick.AddListener(SwitchSlowMotion);
         soundBT?.onClick.AddListener(SwitchSound);
         vibrationBT?.onClick.AddListener(SwitchVibrations);
@@ -68,14 +67,14 @@ public sealed class SettingsManager : Component
     {
         sounds = !sounds;
         ShowSwitch(soundBT, sounds);
-        PlayerInfo.Instance?.SetIfSound(sounds);
+        Host.TryGet<PlayerInfo>()?.SetIfSound(sounds);
     }
 
     /// <summary>The short slow motion on a round's biggest blast (kept in the preferences store).</summary>
     public void SwitchSlowMotion()
     {
-        bool on = !RoundDrama.SlowMotionOn;
-        RoundDrama.SlowMotionOn = on;
+        bool on = !RoundDrama.SlowMotionOn(Prefs);
+        RoundDrama.SetSlowMotion(Prefs, on);
         ShowSwitch(slowMotionBT, on);
     }
 
@@ -83,7 +82,7 @@ public sealed class SettingsManager : Component
     {
         vibrations = !vibrations;
         ShowSwitch(vibrationBT, vibrations);
-        PlayerInfo.Instance?.SetIfVibration(vibrations);
+        Host.TryGet<PlayerInfo>()?.SetIfVibration(vibrations);
     }
 
     public void ChangePlayerUsername()
@@ -91,7 +90,7 @@ public sealed class SettingsManager : Component
         usernameError?.SetActive(false);
         usernameUpdated?.SetActive(false);
         string name = usernameInputField?.Text ?? "";
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>

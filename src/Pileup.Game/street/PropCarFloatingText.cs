@@ -44,7 +44,7 @@ public sealed class PropCarFloatingText : Component
     public bool Setup(float money, Vector3 from)
     {
         _rect ??= GetComponent<UiRect>();
-        _layer = ScreenLabels.Current;
+        _layer = Host.TryGet<ScreenLabels>();
         string text = TextOf(WholeDollars(money));
         if (moneyText != null)
             moneyText.Text = text;
@@ -52,7 +52,7 @@ public sealed class PropCarFloatingText : Component
         _size = new Vector2(text.Length * font * 0.6f + 14f, ScreenLabels.TextHeight);
         if (_rect == null || _layer == null || _layer.IsDestroyed)
             return true;
-        var wanted = ScreenLabels.ToCanvas(from);
+        var wanted = ScreenLabels.ToCanvas(Host, from);
         if (wanted == null || !_layer.PlaceText(wanted.Value, _size, out _start))
         {
             SceneObject.SetActive(false);

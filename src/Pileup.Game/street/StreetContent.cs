@@ -19,7 +19,11 @@ public static class StreetContent
         "ARE YOU CRAZY?!", "OH NO!", "I WAS IN THAT!", "CALL THE COPS!", "SERIOUSLY?!", "MY COFFEE!",
     };
 
-    private static int _nextLine;
+    /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
+    private sealed class Stagger
+    {
+        public int NextLine;
+    }
 
     public static void Register(TemplateRegistry templates)
     {
@@ -28,9 +32,9 @@ public static class StreetContent
     }
 
     // Placed and moved by the text itself: it rises from the car that paid (see ScreenLabels).
-    private static SceneObject BuildMoneyPopUp()
+    private static SceneObject BuildMoneyPopUp(GameHost host)
     {
-        var obj = new SceneObject("MoneyPopUp");
+        var obj = new SceneObject(host, "MoneyPopUp");
         var rect = obj.AddComponent<UiRect>();
         rect.Anchor(0f, 0f, 0.5f, 0.5f, Vector2.Zero, new Vector2(146, ScreenLabels.TextHeight));
         var label = obj.AddComponent<Label>();
@@ -44,9 +48,9 @@ public static class StreetContent
     }
 
     // A white rounded box with a tail, anchored at its tail's tip (the car's screen point).
-    private static SceneObject BuildSpeechBubble()
+    private static SceneObject BuildSpeechBubble(GameHost host)
     {
-        var obj = new SceneObject("SpeechBubble");
+        var obj = new SceneObject(host, "SpeechBubble");
         var rect = obj.AddComponent<UiRect>();
         rect.Anchor(0f, 0f, 0.5f, 1f, Vector2.Zero, new Vector2(220, 74));
         var box = UiFactory.Element(obj, "Box", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(220, 60), new Vector2(0.5f, 0f));
@@ -55,7 +59,7 @@ public static class StreetContent
         img.BorderWidth = 2;
         var tail = UiFactory.Element(obj, "Tail", new Vector2(0.5f, 1f), new Vector2(-18, 0), new Vector2(18, 18), new Vector2(0.5f, 1f));
         UiFactory.Image(tail, Color.White, 3, blocksPointer: false);
-        string line = DriverLines[_nextLine++ % DriverLines.Length];
+        string line = DriverLines[host.GetOrAdd(static _ => new Stagger()).NextLine++ % DriverLines.Length];
         var label = UiFactory.Text(box, "Line", line, Theme.Body, Color.Hex(0x1B1B1B), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 56));
         label.Wrap = true;
         obj.AddComponent<Animator>();

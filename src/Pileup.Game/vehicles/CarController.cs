@@ -122,7 +122,7 @@ public sealed class CarController : Component
         Inputs();
         if (startDriving)
         {
-            float perk = PerksRewardHandler.Instance?.speedMultiplier ?? 1f;
+            float perk = Host.TryGet<PerksRewardHandler>()?.speedMultiplier ?? 1f;
             // Pushes and torque are added once a frame; under slow motion there are more frames to a game second,
             // so each frame adds its share and the car drives the same in game time.
             carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk * Time.SlowMotion), ForceMode.Force);
@@ -173,7 +173,7 @@ public sealed class CarController : Component
 
     public void Inputs()
     {
-        var platform = Input.platform;
+        var platform = Input.Platform;
         if (Input.TouchMode || platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             TouchInputs();
         else if (Input.IsDesktop)
@@ -190,10 +190,10 @@ public sealed class CarController : Component
 
     private void HideDesktopHint()
     {
-        var hint = InGameManager.Instance?.tapText;
+        var hint = Host.TryGet<InGameManager>()?.tapText;
         if (hint == null || !hint.ActiveSelf)
             return;
-        _desktopHintSeconds += Time.deltaTime;
+        _desktopHintSeconds += Time.DeltaTime;
         if (h != 0f || _desktopHintSeconds > DesktopHintSeconds)
         {
             hint.SetActive(false);
@@ -206,7 +206,7 @@ public sealed class CarController : Component
     // The phone path: exactly one finger drives; its sideways movement across the frame steers.
     private void TouchInputs()
     {
-        if (Input.touchCount != 1)
+        if (Input.TouchCount != 1)
         {
             if (carRigidbody != null)
             {
@@ -216,7 +216,7 @@ public sealed class CarController : Component
             return;
         }
         var touch = Input.GetTouch(0);
-        InGameManager.Instance?.tapText?.SetActive(false);
+        Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
         startDriving = true;
         if (touch.Phase == TouchPhase.Moved)
             h = touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
@@ -275,7 +275,7 @@ public sealed class CarController : Component
 
     private void EndRound()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null)
             return;
         if (bombPower)
@@ -286,7 +286,7 @@ public sealed class CarController : Component
 
     public void PlayEngineSound()
     {
-        if (PlayerInfo.Instance is { hasSound: true })
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
             carEngineSound?.Play();
     }
 
@@ -312,14 +312,14 @@ public sealed class CarController : Component
     {
         if (!bombPower)
             return;
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round != null)
             StartRoutine(round.ShowInGameTexts());
 
         var center = Transform.Position;
         Physics.OverlapSphere(center, radius, InReach);
 
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionnum);
@@ -328,12 +328,12 @@ public sealed class CarController : Component
             StartRoutine(ExplosionHide(expl));
         }
 
-        if (PlayerInfo.Instance is { hasVibrations: true }
-            && Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+            && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
 
         PlayIfSoundOn(carExplosionSound);
-        RoundDrama.Instance?.Blast(center, power, radius, PropCar.CountTraffic(InReach), playerBomb: true);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(InReach), playerBomb: true);
 
         for (int i = 0; i < InReach.Count; i++)
         {
@@ -364,9 +364,9 @@ public sealed class CarController : Component
     /// <summary>A hit's loudness: a quiet tap at walking pace, full at the blast band's top speed.</summary>
     internal static float HitVolume(float speed) => 0.25f + 0.75f * Math.Clamp(speed / HitFullVolumeSpeed, 0f, 1f);
 
-    private static void PlayIfSoundOn(AudioSource? source)
+    private void PlayIfSoundOn(AudioSource? source)
     {
-        if (source != null && PlayerInfo.Instance is { hasSound: true })
+        if (source != null && Host.TryGet<PlayerInfo>() is { hasSound: true })
             source.Play();
     }
 
