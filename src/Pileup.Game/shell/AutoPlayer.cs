@@ -23,6 +23,11 @@ public sealed class AutoPlayer : Component
     public const string StreetVariable = "PILEUP_AUTOPLAY_STREET";
     public const string QuitAfterBlastVariable = "PILEUP_AUTOPLAY_QUIT_AFTER_BLAST";
 
+    // Debug: PILEUP_AUTOPLAY_ROUNDS=n ends the app once n rounds are played and the menu's errands after the
+    // last one are done (the playthrough in CI).
+    public const string RoundsVariable = "PILEUP_AUTOPLAY_ROUNDS";
+    private int _roundLimit;
+
     private const float MenuSettleSeconds = 1.2f;
     private const float LookAhead = 70f;
     private const float SteerGain = 0.35f;
@@ -115,6 +120,10 @@ public sealed class AutoPlayer : Component
             _forcedStreet = street;
         if (float.TryParse(Environment.GetEnvironmentVariable(QuitAfterBlastVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
             _quitAfterBlast = s;
+        if (int.TryParse(Environment.GetEnvironmentVariable(RoundsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int rounds))
+            _roundLimit = rounds;
+        if (PlaythroughShots.Directory != null)
+            SceneObject.AddComponent<PlaythroughShots>();
     }
 
     protected override void Tick()
@@ -217,6 +226,13 @@ public sealed class AutoPlayer : Component
         {
             if (_errands == null || !_errands.IsRunning)
                 _errands = StartRoutine(Errands(menu));
+            return;
+        }
+        if (_roundLimit > 0 && _rounds >= _roundLimit)
+        {
+            if (!Host.QuitRequested)
+                DebugLog.Log("autoplay: " + _rounds.ToString(CultureInfo.InvariantCulture) + " rounds played; quitting");
+            Host.QuitRequested = true;
             return;
         }
         if (menu.playBT != null && menu.playBT.Click())
