@@ -36,4 +36,16 @@ public sealed class DesktopHabitsTests(BackendFixture backend)
     [InlineData(1f)]
     public void The_loading_bar_fills_to_the_percentage_its_text_shows(float progress) =>
         Assert.Equal(AuthenticationManager.Percent(progress), LoadingScene.Shown(progress) * 100f, 3);
+
+    [Fact]
+    public void Ads_advertise_cars_the_player_does_not_own()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        Assert.True(s.Until(() => s.Shop.IsReady));
+        Assert.True(s.Slot(Pileup.Protocol.BackendNames.DefaultCar).isOwned);
+        var cars = AdOverlay.AdvertisableCars(s.Host);
+        Assert.NotEmpty(cars);
+        Assert.DoesNotContain(cars, c => c.ItemId == Pileup.Protocol.BackendNames.DefaultCar);
+        Assert.Equal(ShopBuilder.Cars.Count(c => !s.Slot(c.ItemId).isOwned), cars.Count);
+    }
 }
