@@ -90,21 +90,35 @@ public sealed class SettingsManager : Component
         usernameError?.SetActive(false);
         usernameUpdated?.SetActive(false);
         string name = usernameInputField?.Text ?? "";
+        // The backend's rule is checked here first, so a name it would refuse is never sent.
+        var problem = DisplayNameCheck.Check(name);
+        if (problem != DisplayNameCheck.Problem.None)
+        {
+            ShowNameError(DisplayNameCheck.Words(problem));
+            return;
+        }
         var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
-        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>
+        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, result =>
         {
             usernameError?.SetActive(false);
             usernameUpdated?.SetActive(true);
+            // The leaderboard shows the new name at once.
+            Host.TryGet<LeaderBoardManager>()?.NameAccepted(result.DisplayName ?? name);
         }, error =>
         {
             DebugLog.Log("error in changing display name: " + error.ErrorMessage);
-            // The player sees why the name was refused (length, characters, taken), as the backend put it.
-            if (usernameErrorText != null)
-                usernameErrorText.text = error.ErrorMessage ?? "";
-            usernameError?.SetActive(true);
+            // The player reads why the name was refused in the game's words.
+            ShowNameError(DisplayNameCheck.WordsFor(error, name));
         });
+    }
+
+    private void ShowNameError(string text)
+    {
+        if (usernameErrorText != null)
+            usernameErrorText.text = text;
+        usernameError?.SetActive(true);
     }
 
     /// <summary>The picture the switch shows for a state.</summary>
