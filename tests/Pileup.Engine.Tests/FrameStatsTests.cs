@@ -28,3 +28,17 @@ public sealed class FrameStatsTests
         Assert.Equal(default, new FrameStats(4).Draw());
     }
 }
+
+public sealed class DebrisClearanceTests
+{
+    [Theory]
+    [InlineData(0f, 0f, 1f, true)]      // right in front of the eye
+    [InlineData(0.5f, 0.3f, 2.5f, true)]
+    [InlineData(0f, 0f, 4f, false)]     // far enough ahead
+    [InlineData(5f, 0f, 1f, false)]     // off to the side
+    [InlineData(0f, 3.2f, 0f, true)]    // the clearance grows with the chunk's size (0.3)
+    [InlineData(0f, 3.4f, 0f, false)]
+    public void Debris_close_to_the_camera_is_not_drawn(float x, float y, float z, bool hidden) =>
+        Assert.Equal(hidden, ParticleSystem.HidesDebris(new System.Numerics.Vector3(x, y, z) + new System.Numerics.Vector3(10, 5, 0), 0.3f,
+            new System.Numerics.Vector3(10, 5, 0)));
+}

@@ -235,4 +235,25 @@ public sealed class CrashDramaTests(BackendFixture backend)
         s.Host.Input.SetKey(key, false);
         Assert.False(prompt.ActiveSelf);
     }
+
+    [Fact]
+    public void A_power_ups_ground_ring_glows_while_it_waits_and_goes_with_the_power_up()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        var power = s.Host.Templates.Instantiate(s.Host.Templates.Get(PowerUpTemplates.BombPath)!, new Vector3(0, 0, 30), Quaternion.Identity);
+        var ring = power.Transform.Find("Glow Ring")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var model = power.Transform.Find("Model")!.SceneObject.GetComponent<MeshRenderer>()!;
+        var scales = new List<float>();
+        for (int i = 0; i < 60; i++)
+        {
+            s.Game.Frames(1);
+            scales.Add(ring.Transform.LocalScale.X);
+        }
+        Assert.True(scales.Max() - scales.Min() > 0.03f, "the ring breathes");
+        Assert.True(ring.Enabled);
+
+        model.Enabled = false;
+        s.Game.Seconds(RingGlow.OutSeconds + 0.1f);
+        Assert.False(ring.Enabled);
+    }
 }
