@@ -54,6 +54,7 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private readonly Stopwatch _frameWatch = new();
     private readonly Stopwatch _updateWatch = new();
     private readonly FrameTimeOverlay _overlay;
+    private readonly StickyMouseButtons? _sticky;
     private readonly bool _syncDrawTiming;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
@@ -69,6 +70,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         // Escape belongs to the game (closing panels, leaving a text field), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(host.TargetFrameRate);
+        _sticky = StickyMouseButtons.TryAttach(Raylib.GetWindowHandle(), options.Width, options.Height, options.Title);
+        host.Log.Log(_sticky != null ? "window: clicks within one frame are caught" : "window: clicks within one frame are not caught on this system");
         _world = new WorldRenderer();
         _fonts = new FontLibrary(host.Log);
         _ui = new UiRenderer(_fonts);
@@ -316,6 +319,14 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press and release that both fell between two polls: the window library saw neither, the sticky
+        // button did; it counts as a press and a release in this frame.
+        bool stuck = _sticky?.TakeRelease() == true;
+        if (stuck && !input.MouseDown && !input.MousePressed && !input.MouseReleased)
+        {
+            input.MousePressed = true;
+            input.MouseReleased = true;
+        }
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         input.Stick = Raylib.IsGamepadAvailable(0)
