@@ -209,6 +209,24 @@ public sealed class CrashDramaTests(BackendFixture backend)
     }
 
     [Fact]
+    public void The_stuck_check_and_the_end_delay_keep_their_game_time_under_slow_motion()
+    {
+        using var w = new DrivingWorld();
+        var car = w.Car(at: new Vector3(0, 3f, 0));
+        w.Wall(new Vector3(0, 1.5f, 14f), new Vector3(12f, 3f, 1f));
+        w.Seconds(2f);
+        w.Host.Clock.SlowMotion = RoundDrama.SlowFactor;
+        car.startPlay = true;
+        float go = w.Now;
+        w.Until(() => car.killed, 12f);
+        Assert.True(car.killed, "the car pushed against the wall is found stuck");
+        Assert.InRange(w.Now - go, CarController.StuckInterval - 0.01f, CarController.StuckInterval + 0.05f);
+        float stuck = w.Now;
+        w.Until(() => w.Round.isGameOver, 6f);
+        Assert.InRange(w.Now - stuck, CarController.EndDelay - 0.02f, CarController.EndDelay + 0.05f);
+    }
+
+    [Fact]
     public void The_car_drives_the_same_in_game_time_under_slow_motion()
     {
         var normal = Drive(1f);
