@@ -23,6 +23,9 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Pileup";
 
+    /// <summary>Opens with the frame-time overlay (F3) showing.</summary>
+    public bool ShowFrameTimes { get; init; }
+
     /// <summary>Open the sound device (off for silent runs such as CI).</summary>
     public bool Sound { get; init; } = true;
 
@@ -81,8 +84,7 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             host.Audio = _audio;
         }
         host.PictureRenderer = this;
-        // PILEUP_F3=1 opens with the frame-time overlay showing (for screenshots).
-        _overlay = new FrameTimeOverlay(Stats, _fonts) { Visible = Environment.GetEnvironmentVariable("PILEUP_F3") == "1" };
+        _overlay = new FrameTimeOverlay(Stats, _fonts) { Visible = options.ShowFrameTimes };
         UpdateScreenSize();
     }
 

@@ -27,7 +27,14 @@ public sealed class AppRunner
     private readonly DebugLog _log = new();
     private volatile bool _quitRequested;
 
-    public AppRunner(AppOptions options) => _options = options;
+    private readonly TextWriter _output;
+
+    /// <param name="output">Where the autoplay summary line goes (the console by default).</param>
+    public AppRunner(AppOptions options, TextWriter? output = null)
+    {
+        _options = options;
+        _output = output ?? Console.Out;
+    }
 
     public int Run()
     {
@@ -81,8 +88,8 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height }
-                    : new DesktopOptions());
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height, ShowFrameTimes = DebugSwitches.FrameTimes }
+                    : new DesktopOptions { ShowFrameTimes = DebugSwitches.FrameTimes });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 
@@ -93,7 +100,7 @@ public sealed class AppRunner
             double seconds = watch.Elapsed.TotalSeconds;
             _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
             if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
-                Console.WriteLine(AutoPlayer.SummaryLine(_host));
+                _output.WriteLine(AutoPlayer.SummaryLine(_host));
 
             if (platform != null && platform.FramesDrawn > 0)
                 _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"

@@ -4,8 +4,7 @@ using Pileup.Engine;
 namespace Pileup.Game.Tests;
 
 /// <summary>The crash's presentation: cash texts, bubbles, the chain counter, slow motion and its rules.</summary>
-[Collection("game")]
-public sealed class CrashDramaTests(BackendFixture backend)
+public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
     [InlineData(7.2f, "+$7")]
@@ -13,8 +12,11 @@ public sealed class CrashDramaTests(BackendFixture backend)
     [InlineData(2.5f, "+$3")]
     [InlineData(12f, "+$12")]
     [InlineData(0.4f, "+$0")]
-    public void Cash_texts_show_whole_dollars_rounded_half_away_from_zero(float amount, string shown) =>
-        Assert.Equal(shown, PropCarFloatingText.TextOf(PropCarFloatingText.WholeDollars(amount)));
+    public void Cash_texts_show_whole_dollars_rounded_half_away_from_zero(float amount, string shown)
+    {
+        using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-texts-" + Guid.NewGuid().ToString("N")) });
+        Assert.Equal(shown, RoundTexts.Of(host).Cash(PropCarFloatingText.WholeDollars(amount)));
+    }
 
     private static RoundTestScene StartedRound(string url)
     {

@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class DesktopHabitsTests(BackendFixture backend)
+public sealed class DesktopHabitsTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Fact]
     public void The_equipped_car_is_remembered_across_launches_and_a_bad_stored_id_is_ignored()

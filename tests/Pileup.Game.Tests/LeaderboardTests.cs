@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class LeaderboardTests(BackendFixture backend)
+public sealed class LeaderboardTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static List<LeaderBoardBar> Rows(LeaderBoardManager board)
     {

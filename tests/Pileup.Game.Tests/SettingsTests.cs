@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class SettingsTests(BackendFixture backend)
+public sealed class SettingsTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static ShopTestScene Open(string url, Action<TestGame>? before = null)
     {

@@ -4,8 +4,7 @@ using Pileup.Engine;
 namespace Pileup.Game.Tests;
 
 /// <summary>Which clip plays on which event, heard through an audio backend that writes down every play.</summary>
-[Collection("game")]
-public sealed class SoundEventTests(BackendFixture backend)
+public sealed class SoundEventTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private sealed class RecordingAudio : IAudioBackend
     {

@@ -151,8 +151,8 @@ public sealed class AdOverlay : Component
             if (t >= _length)
             {
                 _completed = true;
-                _countdown.text = _ad.IsRewarded ? "Reward earned!" : "Thanks for watching";
-                _closeText.text = "Close";
+                _countdown.Text = _ad.IsRewarded ? "Reward earned!" : "Thanks for watching";
+                _closeText.Text = "Close";
                 _closeAt = t + _closeDelay;
                 _ad.RaiseCompleted();
             }
@@ -169,7 +169,7 @@ public sealed class AdOverlay : Component
         if (second == _shownSecond)
             return;
         _shownSecond = second;
-        _countdown.text = _countdownPrefix + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
+        _countdown.Text = _countdownPrefix + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
     }
 
     /// <summary>Closes the ad: early, a rewarded video pays nothing.</summary>

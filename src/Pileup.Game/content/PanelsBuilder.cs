@@ -249,13 +249,12 @@ public static class PanelsBuilder
 /// </summary>
 public sealed class ShopDebugScreens : Component
 {
-    public const string Variable = "PILEUP_SHOP_SCREEN";
 
     public string Screen = "";
 
     public static void Attach(SceneObject canvas)
     {
-        var screen = Environment.GetEnvironmentVariable(Variable);
+        var screen = DebugSwitches.ShopScreen;
         if (string.IsNullOrEmpty(screen))
             return;
         canvas.AddComponent<ShopDebugScreens>().Screen = screen;

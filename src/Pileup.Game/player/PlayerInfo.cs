@@ -76,7 +76,7 @@ public sealed class PlayerInfo : Component
 
     protected override void OnCreate()
     {
-        if (IsLive(Host.TryGet<PlayerInfo>()) && Host.TryGet<PlayerInfo>() != this)
+        if (Host.TryGet<PlayerInfo>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;

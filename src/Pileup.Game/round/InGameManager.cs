@@ -67,16 +67,16 @@ public sealed class InGameManager : Component
         if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
         {
             _shownMoney = cashCollectedInGame;
-            moneyText.text = "$" + Num.Plain(cashCollectedInGame);
+            moneyText.Text = "$" + Num.Plain(cashCollectedInGame);
         }
         if (giveDoubleReward)
         {
             giveDoubleReward = false;
             totalCashEarned = Saturate((long)totalCashEarned * 2);
             if (totalCashText != null)
-                totalCashText.text = "+$" + Num.Plain(totalCashEarned);
+                totalCashText.Text = "+$" + Num.Plain(totalCashEarned);
             if (bonusBT != null)
-                bonusBT.interactable = false;
+                bonusBT.Interactable = false;
         }
     }
 
@@ -129,17 +129,17 @@ public sealed class InGameManager : Component
         Beep(stopLightCountDown);
         if (ready_text != null)
         {
-            ready_text.text = "READY";
+            ready_text.Text = "READY";
             ready_text.SceneObject.SetActive(true);
         }
         yield return new WaitSeconds(0.52f);
         Beep(stopLightCountDown);
         if (ready_text != null)
-            ready_text.text = "SET";
+            ready_text.Text = "SET";
         yield return new WaitSeconds(0.52f);
         Beep(countdownGo);
         if (ready_text != null)
-            ready_text.text = "GO!";
+            ready_text.Text = "GO!";
         yield return new WaitSeconds(1f);
         ready_text?.SceneObject.SetActive(false);
         stopLight?.SetActive(false);
@@ -212,7 +212,7 @@ public sealed class InGameManager : Component
         int index = Rand.Range(0, inGameTexts.Length - 1);
         var label = inGamePopText.GetComponentInChildren<Label>(true);
         if (label != null)
-            label.text = inGameTexts[index];
+            label.Text = inGameTexts[index];
         inGamePopText.SetActive(true);
         yield return new WaitSeconds(1.45f);
         inGamePopText.SetActive(false);
@@ -260,12 +260,12 @@ public sealed class InGameManager : Component
         {
             shown += step;
             if (totalCashText != null)
-                totalCashText.text = "+$" + Num.Plain(shown);
+                totalCashText.Text = "+$" + Num.Plain(shown);
             yield return new WaitSeconds(0.2f);
         }
         // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
         if (totalCashText != null)
-            totalCashText.text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
+            totalCashText.Text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
     }
 
     private IEnumerator HomeButtonShow()
@@ -289,7 +289,7 @@ public sealed class InGameManager : Component
         StartRoutine(StartHeadingHome());
         HomeBT?.SceneObject.SetActive(false);
         if (bonusBT != null)
-            bonusBT.interactable = true;
+            bonusBT.Interactable = true;
         Host.TryGet<CarCameraFollow>()?.UnSetCrashCamera();
     }
 
@@ -332,7 +332,7 @@ public sealed class InGameManager : Component
         // The counter follows the cleared round cash, so it never slides in showing the last round's amount.
         _shownMoney = -1;
         if (moneyText != null)
-            moneyText.text = "$0";
+            moneyText.Text = "$0";
     }
 
     public void UpdatePlayerStats()

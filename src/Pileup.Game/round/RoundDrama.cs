@@ -184,11 +184,11 @@ public sealed class RoundDrama : Component
             chainPanel.SceneObject.SetActive(true);
         }
         if (hitsText != null)
-            hitsText.Text = Counts.Of(_chain.Hits, Counts.Hits);
+            hitsText.Text = RoundTexts.Of(Host).Hits(_chain.Hits);
         if (blastsText != null)
-            blastsText.Text = Counts.Of(_chain.Blasts, Counts.Blasts);
+            blastsText.Text = RoundTexts.Of(Host).Blasts(_chain.Blasts);
         if (cashText != null)
-            cashText.Text = PropCarFloatingText.TextOf(_chain.Cash);
+            cashText.Text = RoundTexts.Of(Host).Cash(_chain.Cash);
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>
@@ -198,8 +198,10 @@ public sealed class RoundDrama : Component
             return;
         endChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
         if (!_best.IsEmpty)
-            endChainText.Text = "BEST CHAIN   " + Counts.Of(_best.Blasts, Counts.Blasts) + "  ·  " + Counts.Of(_best.Hits, Counts.Hits)
-                + "  ·  " + PropCarFloatingText.TextOf(_best.Cash);
+        {
+            var texts = RoundTexts.Of(Host);
+            endChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
+        }
     }
 
     /// <summary>Clears the round's chains, flash and slow motion (the round is over or cleaned up).</summary>
@@ -226,21 +228,6 @@ public sealed class RoundDrama : Component
     }
 
     protected override void OnDisable() => EndSlowMotion();
-
-    /// <summary>Count texts built once per number ("12 HITS"), so a chain builds no strings as it grows.</summary>
-    private static class Counts
-    {
-        public static readonly string[] Hits = new string[1000];
-        public static readonly string[] Blasts = new string[1000];
-
-        public static string Of(int n, string[] cache)
-        {
-            string unit = ReferenceEquals(cache, Hits) ? (n == 1 ? " HIT" : " HITS") : (n == 1 ? " BLAST" : " BLASTS");
-            if ((uint)n >= (uint)cache.Length)
-                return Num.Plain(n) + unit;
-            return cache[n] ??= Num.Plain(n) + unit;
-        }
-    }
 
     /// <summary>Builds the chain counter (top left), the blast flash and the round's label layer.</summary>
     internal static RoundDrama Build(SceneObject managerObj, SceneObject hud)

@@ -20,12 +20,9 @@ public sealed class AutoPlayer : Component
 {
     // Debug: PILEUP_AUTOPLAY_STREET=1..7 plays that street's template every round; PILEUP_AUTOPLAY_QUIT_AFTER_BLAST=s
     // ends the app s seconds after the first blast of the first round (for a screenshot of the chain reaction).
-    public const string StreetVariable = "PILEUP_AUTOPLAY_STREET";
-    public const string QuitAfterBlastVariable = "PILEUP_AUTOPLAY_QUIT_AFTER_BLAST";
 
     // Debug: PILEUP_AUTOPLAY_ROUNDS=n ends the app once n rounds are played and the menu's errands after the
     // last one are done (the playthrough in CI).
-    public const string RoundsVariable = "PILEUP_AUTOPLAY_ROUNDS";
     private int _roundLimit;
 
     private const float MenuSettleSeconds = 1.2f;
@@ -116,11 +113,11 @@ public sealed class AutoPlayer : Component
     protected override void OnCreate()
     {
         Host.Register(this);
-        if (int.TryParse(Environment.GetEnvironmentVariable(StreetVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int street))
+        if (int.TryParse(DebugSwitches.AutoplayStreet, NumberStyles.None, CultureInfo.InvariantCulture, out int street))
             _forcedStreet = street;
-        if (float.TryParse(Environment.GetEnvironmentVariable(QuitAfterBlastVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
+        if (float.TryParse(DebugSwitches.AutoplayQuitAfterBlast, NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
             _quitAfterBlast = s;
-        if (int.TryParse(Environment.GetEnvironmentVariable(RoundsVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int rounds))
+        if (int.TryParse(DebugSwitches.AutoplayRounds, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds))
             _roundLimit = rounds;
         if (PlaythroughShots.Directory != null)
             SceneObject.AddComponent<PlaythroughShots>();
@@ -311,7 +308,7 @@ public sealed class AutoPlayer : Component
         var offline = perks?.offlineRewardPanel;
         if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
-            string text = perks.offlineRewardText?.text ?? "";
+            string text = perks.offlineRewardText?.Text ?? "";
             if (perks.claimOfflineBT != null && perks.claimOfflineBT.Click())
                 DebugLog.Log("autoplay: claimed the offline reward of " + text);
             else

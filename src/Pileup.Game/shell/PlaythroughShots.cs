@@ -10,7 +10,6 @@ namespace Pileup.Game;
 /// </summary>
 internal sealed class PlaythroughShots : Component
 {
-    public const string Variable = "PILEUP_AUTOPLAY_SHOTS";
     private const float SettleSeconds = 0.3f;
     private const float ChainSeconds = 1.0f;
     private const int MaxShots = 60;
@@ -21,7 +20,7 @@ internal sealed class PlaythroughShots : Component
     private bool _taken;
     private int _count;
 
-    public static string? Directory => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } d ? d : null;
+    public static string? Directory => DebugSwitches.AutoplayShots;
 
     protected override void OnCreate() => _directory = Directory ?? "";
 

@@ -117,7 +117,7 @@ public sealed class SettingsManager : Component
     private void ShowNameError(string text)
     {
         if (usernameErrorText != null)
-            usernameErrorText.text = text;
+            usernameErrorText.Text = text;
         usernameError?.SetActive(true);
     }
 
@@ -148,7 +148,7 @@ public sealed class SettingsManager : Component
             }
             else if (child.GetComponent<Label>() is { } label)
             {
-                label.text = on ? "ON" : "OFF";
+                label.Text = on ? "ON" : "OFF";
                 label.Align = on ? TextAlign.Left : TextAlign.Right;
             }
         }

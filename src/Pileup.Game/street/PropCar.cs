@@ -52,7 +52,8 @@ public sealed class PropCar : Component
     internal const float BlastSpinArm = 0.3f;
 
     // One list shared by every blast; blasts never nest.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     internal bool DidHit => didHit;
 
@@ -153,7 +154,7 @@ public sealed class PropCar : Component
         StartRoutine(round.ShowInGameTexts());
 
         var p = Transform.Position;
-        Physics.OverlapSphere(p, explosionRadius, InReach);
+        Physics.OverlapSphere(p, explosionRadius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -167,11 +168,11 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(InReach), playerBomb: false);
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -184,7 +185,7 @@ public sealed class PropCar : Component
             if (traffic)
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
     }
 
     /// <summary>Traffic cars among the colliders caught by a blast.</summary>

@@ -21,23 +21,9 @@ public sealed class PropCarFloatingText : Component
     private float _age;
     private ScreenLabels? _layer;
 
-    // Texts of amounts already shown, so a chain's repeated amounts build no new strings.
-    private static readonly Dictionary<int, string> Shown = new();
-
     /// <summary>The whole dollars a fractional amount shows: the nearest whole number, halves away from zero
     /// (the cash counter shows whole dollars; the amount paid itself is not changed by this).</summary>
     internal static int WholeDollars(float money) => (int)MathF.Round(money, MidpointRounding.AwayFromZero);
-
-    internal static string TextOf(int dollars)
-    {
-        if (!Shown.TryGetValue(dollars, out var s))
-        {
-            s = "+$" + Num.Plain(dollars);
-            if (Shown.Count < 4096)
-                Shown[dollars] = s;
-        }
-        return s;
-    }
 
     /// <summary>Shows the amount rising from a world point; false (and the text stays hidden) when the
     /// screen has no free place for it near that point.</summary>
@@ -45,7 +31,7 @@ public sealed class PropCarFloatingText : Component
     {
         _rect ??= GetComponent<UiRect>();
         _layer = Host.TryGet<ScreenLabels>();
-        string text = TextOf(WholeDollars(money));
+        string text = RoundTexts.Of(Host).Cash(WholeDollars(money));
         if (moneyText != null)
             moneyText.Text = text;
         float font = moneyText?.FontSize ?? 28f;

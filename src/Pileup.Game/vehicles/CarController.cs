@@ -26,7 +26,8 @@ public sealed class CarController : Component
     internal const int VibrationMilliseconds = 30;
 
     // One list shared by every blast of the player's car.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -317,7 +318,7 @@ public sealed class CarController : Component
             StartRoutine(round.ShowInGameTexts());
 
         var center = Transform.Position;
-        Physics.OverlapSphere(center, radius, InReach);
+        Physics.OverlapSphere(center, radius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -333,16 +334,16 @@ public sealed class CarController : Component
             Haptics.Vibrate(VibrationMilliseconds);
 
         PlayIfSoundOn(carExplosionSound);
-        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(InReach), playerBomb: true);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(_inReach), playerBomb: true);
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
