@@ -99,9 +99,6 @@ public sealed class AppRunner
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
             _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
-            if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
-                _output.WriteLine(AutoPlayer.SummaryLine(_host));
-
             if (platform != null && platform.FramesDrawn > 0)
                 _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
@@ -164,6 +161,7 @@ public sealed class AppRunner
             // and plays offline when none answers.
             BackendUrl = backendUrl ?? defaults.BackendUrl,
             Autoplay = _options.Autoplay,
+            AutoplayRounds = _options.Rounds,
             Headless = _options.Headless,
             Touch = _options.Touch,
         });
@@ -203,7 +201,12 @@ public sealed class AppRunner
             // The pause hook's uploads and any other backend call in flight get their answer before the
             // host (and the embedded backend) go away.
             if (_host != null && !_options.Smoke)
+            {
                 GameApp.Shutdown(_host, GameApp.DefaultShutdownWait);
+                // After the wait, so the balance includes what the backend confirmed at exit.
+                if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
+                    _output.WriteLine(AutoPlayer.SummaryLine(_host));
+            }
         }
         catch (Exception ex)
         {
