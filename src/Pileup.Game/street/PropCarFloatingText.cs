@@ -4,7 +4,7 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// The floating cash text: a pooled interface element that shows "+$" and a whole-dollar amount for 1.15 s,
+/// The floating cash text: a pooled interface element that shows "+ $" and a whole-dollar amount for 1.15 s,
 /// rising from the car that paid and fading. Every text rises at the same speed, so texts placed clear of
 /// each other stay clear (see <see cref="ScreenLabels"/>).
 /// </summary>
@@ -31,7 +31,7 @@ public sealed class PropCarFloatingText : Component
     {
         _rect ??= GetComponent<UiRect>();
         _layer = Host.TryGet<ScreenLabels>();
-        string text = RoundTexts.Of(Host).Cash(WholeDollars(money));
+        string text = RoundTexts.Of(Host).FloatingCash(WholeDollars(money));
         if (moneyText != null)
             moneyText.Text = text;
         float font = moneyText?.FontSize ?? 28f;

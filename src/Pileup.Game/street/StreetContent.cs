@@ -38,7 +38,7 @@ public static class StreetContent
         var rect = obj.AddComponent<UiRect>();
         rect.Anchor(0f, 0f, 0.5f, 0.5f, Vector2.Zero, new Vector2(146, ScreenLabels.TextHeight));
         var label = obj.AddComponent<Label>();
-        label.Text = "+$0";
+        label.Text = "+ $0";
         label.FontSize = Theme.ButtonText;
         label.Color = Theme.Cash;
         label.Shadow = true;
