@@ -100,6 +100,7 @@ public sealed class DailyRewardSystem : Component
             var profile = Host.TryGet<PlayerInfo>();
             if (profile != null)
                 profile.hasBeenGivenReward = true;
+            InterfaceSounds.PlayReward(Host);
             Close();
         }, error =>
         {

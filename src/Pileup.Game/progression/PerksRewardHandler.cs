@@ -237,7 +237,7 @@ public sealed class PerksRewardHandler : Component
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
         BackendOutbox.Of(Host).AddCurrency(amount,
-            () => { },
+            () => InterfaceSounds.PlayReward(Host),
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }
 }
