@@ -107,7 +107,7 @@ internal static class Ceiling
             }
             _find = Prepare("SELECT request_hash FROM idempotency WHERE player_id = @p AND idem_key = @k;", "@p", "@k");
             _balance = Prepare("SELECT amount FROM balances WHERE player_id = @p AND currency = @c;", "@p", "@c");
-            _update = Prepare("UPDATE balances SET amount = @a WHERE player_id = @p AND currency = @c;", "@a", "@p", "@c");
+            _update = Prepare("UPDATE balances SET amount = @a, version = version + 1 WHERE player_id = @p AND currency = @c;", "@a", "@p", "@c");
             _remember = Prepare("INSERT INTO idempotency(player_id, idem_key, request_hash, result_number, created_utc) VALUES (@p, @k, @h, @a, @t);", "@p", "@k", "@h", "@a", "@t");
         }
 
@@ -209,7 +209,7 @@ internal static class Ceiling
                 read.Parameters.AddWithValue("c", currency);
                 balance = (long)(await read.ExecuteScalarAsync())! + amount;
             }
-            await using (var update = new NpgsqlCommand("UPDATE balances SET amount = @a WHERE player_id = @p AND currency = @c;", c, tx))
+            await using (var update = new NpgsqlCommand("UPDATE balances SET amount = @a, version = version + 1 WHERE player_id = @p AND currency = @c;", c, tx))
             {
                 update.Parameters.AddWithValue("a", balance);
                 update.Parameters.AddWithValue("p", player);

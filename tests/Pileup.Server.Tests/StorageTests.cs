@@ -95,39 +95,50 @@ public sealed class GroupedWriteTests : IClassFixture<TestBackends>
 
 public sealed class SqliteUpgradeTests
 {
-    [Fact]
-    public async Task A_retry_kept_as_JSON_by_an_older_schema_answers_as_the_first_time_after_the_upgrade()
+    /// <summary>Schema 2 kept answers as JSON; schema 3 added the balance versions and still kept JSON.</summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public async Task Retries_kept_as_JSON_by_an_older_schema_answer_as_the_first_time_after_the_upgrade(int schema)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-upgrade-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string db = Path.Combine(dir, "backend.db");
         try
         {
-            // A database as schema 2 left it: one player with a credit kept under its key as a JSON answer.
-            var request = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 40, IdempotencyKey = "credit-1" };
+            // A database as the older schema left it: one player with a credit and a purchase kept under their keys as JSON answers.
+            var credit = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 2540, IdempotencyKey = "credit-1" };
+            var buy = new PurchaseItemRequest { ItemId = "hatchback_car", Price = 2500, VirtualCurrency = "CA", IdempotencyKey = "buy-1" };
             string playerId;
+            ModifyUserVirtualCurrencyResult credited;
+            PurchaseItemResult bought;
             await using (var backend = await EmbeddedBackend.StartAsync(db))
             using (var http = new HttpClient { BaseAddress = new Uri(backend.BaseUrl) })
             {
                 var login = await Post<LoginResult>(http, Routes.LoginWithAndroidDeviceId, new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "upgrade", CreateAccount = true }, null);
                 playerId = login.PlayerId!;
-                await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, request, login.SessionTicket);
+                credited = await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, credit, login.SessionTicket);
+                bought = await Post<PurchaseItemResult>(http, Routes.PurchaseItem, buy, login.SessionTicket);
             }
+            var instance = Assert.Single(bought.Items!);
             SqliteConnection.ClearAllPools();
             await using (var c = new SqliteConnection("Data Source=" + db))
             {
                 await c.OpenAsync();
                 await using var cmd = c.CreateCommand();
-                // Put the kept answer back in the form of schema 2.
-                cmd.CommandText = """
+                // Put the kept answers back in the JSON form of the older schema: the answers as they were sent.
+                cmd.CommandText = $"""
                     CREATE TABLE idempotency_old (player_id TEXT NOT NULL, idem_key TEXT NOT NULL, request_hash BLOB NOT NULL,
                         result TEXT NOT NULL, created_utc INTEGER NOT NULL, PRIMARY KEY (player_id, idem_key));
                     INSERT INTO idempotency_old SELECT player_id, idem_key, request_hash,
-                        json_object('PlayerId', player_id, 'VirtualCurrency', 'CA', 'BalanceChange', 40, 'Balance', result_number), created_utc FROM idempotency;
+                        CASE idem_key WHEN 'credit-1' THEN $credit ELSE $purchase END, created_utc FROM idempotency;
                     DROP TABLE idempotency;
                     ALTER TABLE idempotency_old RENAME TO idempotency;
-                    PRAGMA user_version = 2;
+                    {(schema < 3 ? "ALTER TABLE balances DROP COLUMN version;" : "")}
+                    PRAGMA user_version = {schema};
                     """;
+                cmd.Parameters.AddWithValue("$credit", System.Text.Json.JsonSerializer.Serialize(credited, ProtocolJson.Options));
+                cmd.Parameters.AddWithValue("$purchase", System.Text.Json.JsonSerializer.Serialize(bought, ProtocolJson.Options));
                 await cmd.ExecuteNonQueryAsync();
             }
             SqliteConnection.ClearAllPools();
@@ -137,10 +148,19 @@ public sealed class SqliteUpgradeTests
             {
                 var login = await Post<LoginResult>(http, Routes.LoginWithAndroidDeviceId, new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "upgrade", CreateAccount = false }, null);
                 Assert.Equal(playerId, login.PlayerId);
-                var retry = await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, request, login.SessionTicket);
-                Assert.Equal((40, 40), (retry.BalanceChange, retry.Balance));
-                var inventory = await Post<GetUserInventoryResult>(http, Routes.GetUserInventory, new GetUserInventoryRequest(), login.SessionTicket);
-                Assert.Equal(40, inventory.VirtualCurrency!["CA"]);
+                var retry = await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest
+                {
+                    VirtualCurrency = "CA", Amount = 2540, IdempotencyKey = "credit-1", PendingKeys = ["credit-1", "buy-1"],
+                }, login.SessionTicket);
+                // Applied once: the balance is the credit less the price, as it is now.
+                Assert.Equal((2540, 40), (retry.BalanceChange, retry.Balance));
+                Assert.Equal(["credit-1", "buy-1"], retry.AppliedKeys);
+                var rebought = Assert.Single((await Post<PurchaseItemResult>(http, Routes.PurchaseItem, buy, login.SessionTicket)).Items!);
+                Assert.Equal((instance.ItemInstanceId, instance.PurchaseDate), (rebought.ItemInstanceId, rebought.PurchaseDate));
+                var next = await Post<ModifyUserVirtualCurrencyResult>(http, Routes.AddUserVirtualCurrency,
+                    new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 2 }, login.SessionTicket);
+                Assert.Equal(42, next.Balance);
+                Assert.True(next.BalanceVersion > retry.BalanceVersion);
             }
         }
         finally

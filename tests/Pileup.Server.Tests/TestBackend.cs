@@ -42,7 +42,7 @@ public class TestBackend : IAsyncLifetime
     public ManualClock Clock { get; } = new();
     public EmbeddedBackend Backend { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public string DatabasePath => Path.Combine(_dir, "backend.db");
+    public virtual string DatabasePath => Path.Combine(_dir, "backend.db");
     protected virtual IPlatformLoginVerifier? Verifier => null;
     public Provider Provider { get; init; } = Provider.Sqlite;
 

@@ -64,11 +64,27 @@ public sealed class AdOverlay : Component
         return overlay;
     }
 
+    /// <summary>The cars an ad may show: those the player does not own yet (every car once they own them all,
+    /// or before the shop knows what they own).</summary>
+    internal static List<(string ItemId, string Name, Color Tint)> AdvertisableCars(GameHost host)
+    {
+        var all = ShopBuilder.Cars;
+        var list = new List<(string ItemId, string Name, Color Tint)>(all.Length);
+        var shop = host.TryGet<CarShopManager>();
+        if (shop is { IsDestroyed: false, IsReady: true })
+            foreach (var car in all)
+                if (shop.FindSlot(car.ItemId) is not { isOwned: true })
+                    list.Add(car);
+        if (list.Count == 0)
+            list.AddRange(all);
+        return list;
+    }
+
     private void Build(SceneObject root, GameHost host)
     {
         var ad = _ad;
-        var cars = ShopBuilder.Cars;
-        var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Length)];
+        var cars = AdvertisableCars(host);
+        var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Count)];
         AdvertisedCar = itemId;
 
         var back = UiFactory.Fill(root, "Ad Backdrop");

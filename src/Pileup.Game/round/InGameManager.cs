@@ -35,6 +35,7 @@ public sealed class InGameManager : Component
     public Label? ready_text;
     public AudioSource? cashSound;
     public AudioSource? stopLightCountDown;
+    public AudioSource? countdownGo;
     public UiImage? Flash;
     public SceneObject? PlayerExplodeText;
     public string[] inGameTexts = ["BOOM!"];
@@ -124,17 +125,19 @@ public sealed class InGameManager : Component
     private IEnumerator StartCountDown()
     {
         stopLight?.SetActive(true);
-        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
-            stopLightCountDown?.Play();
+        // A low beep with "READY" and "SET", a high one with "GO!".
+        Beep(stopLightCountDown);
         if (ready_text != null)
         {
             ready_text.Text = "READY";
             ready_text.SceneObject.SetActive(true);
         }
         yield return new WaitSeconds(0.52f);
+        Beep(stopLightCountDown);
         if (ready_text != null)
             ready_text.Text = "SET";
         yield return new WaitSeconds(0.52f);
+        Beep(countdownGo);
         if (ready_text != null)
             ready_text.Text = "GO!";
         yield return new WaitSeconds(1f);
@@ -149,8 +152,15 @@ public sealed class InGameManager : Component
             car.startPlay = true;
     }
 
+    private void Beep(AudioSource? source)
+    {
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
+            source?.Play();
+    }
+
     public void AddCash(int cash)
     {
+        Host.TryGet<RoundDrama>()?.Cash(cash);
         StartRoutine(WaitToAdd(cash));
         if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
@@ -235,6 +245,8 @@ public sealed class InGameManager : Component
                 Host.TryGet<AdsManager>()?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        Host.TryGet<RoundDrama>()?.EndSlowMotion();
+        Host.TryGet<RoundDrama>()?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
@@ -312,6 +324,7 @@ public sealed class InGameManager : Component
         totalCashEarned = 0;
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
+        Host.TryGet<RoundDrama>()?.ResetRound();
         startedGame = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.
@@ -328,16 +341,10 @@ public sealed class InGameManager : Component
         Analytics.Of(Host).CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {
-            // The credit is kept (amount and key) until the backend accepts it; a failed one goes out again on
-            // the data sync's cycle and at the next start and raises the local cash then.
+            // The credit is kept (amount and key) until the backend accepts it and shows in the cash at once; a
+            // failed one goes out again on the data sync's cycle and at the next start.
             BackendOutbox.Of(Host).AddCurrency(payout,
-                () =>
-                {
-                    var p = Host.TryGet<PlayerInfo>();
-                    if (p != null)
-                        p.SetCash(p.GetCash() + payout);
-                    loadingValue++;
-                },
+                () => loadingValue++,
                 error =>
                 {
                     DebugLog.Log("error occured: " + error.ErrorMessage);

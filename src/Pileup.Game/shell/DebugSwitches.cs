@@ -28,6 +28,15 @@ public static class DebugSwitches
     /// <summary>A folder that gets a screenshot every half second of a round.</summary>
     public const string DriveShotsVariable = "PILEUP_DRIVE_SHOTS";
 
+    /// <summary>Rounds after which the built-in player ends the app (once the menu's errands after the last are done).</summary>
+    public const string AutoplayRoundsVariable = "PILEUP_AUTOPLAY_ROUNDS";
+
+    /// <summary>A folder that gets one screenshot of every screen the built-in player passes.</summary>
+    public const string AutoplayShotsVariable = "PILEUP_AUTOPLAY_SHOTS";
+
+    /// <summary>"1": the window opens with the frame-time overlay (F3) showing.</summary>
+    public const string FrameTimesVariable = "PILEUP_F3";
+
     /// <summary>The local ad network's load time, fill rate and rewarded video length.</summary>
     public const string AdLoadSecondsVariable = "PILEUP_AD_LOAD_SECONDS";
     public const string AdFillRateVariable = "PILEUP_AD_FILL_RATE";
@@ -46,6 +55,12 @@ public static class DebugSwitches
     public static string? AutoplayQuitAfterBlast => Read(AutoplayQuitAfterBlastVariable);
 
     public static string? DriveShots => Read(DriveShotsVariable);
+
+    public static string? AutoplayRounds => Read(AutoplayRoundsVariable);
+
+    public static string? AutoplayShots => Read(AutoplayShotsVariable);
+
+    public static bool FrameTimes => Read(FrameTimesVariable) == "1";
 
     public static string? AdLoadSeconds => Read(AdLoadSecondsVariable);
 

@@ -14,7 +14,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
     private const int MaxAttempts = 8;
     // Any fixed number: instances starting together take turns creating or migrating the schema.
     private const long SchemaLockId = 0x50494c4555500001;
@@ -88,6 +88,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
             if (version < 1)
             {
                 await using var cmd = new NpgsqlCommand(SchemaV1 + "INSERT INTO schema_version(version) VALUES (1);", c, tx);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            if (version < 2)
+            {
+                await using var cmd = new NpgsqlCommand(SchemaV2 + "INSERT INTO schema_version(version) VALUES (2);", c, tx);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
             await tx.CommitAsync(ct);
@@ -180,6 +185,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
         );
         """;
 
+    // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
+    private const string SchemaV2 = """
+        ALTER TABLE balances ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 0;
+        """;
+
     // ---------- transactions ----------
 
     protected override async Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
@@ -240,6 +250,19 @@ public sealed class PostgresBackendStore : SqlBackendStore
     {
         if (_ranks is not null && await _ranks.KeyAtAsync(statisticName, position) is RankKey key) return key;
         return await OffsetKeyAsync(tx, statisticName, position);
+    }
+
+    /// <summary>One round trip for all the keys asked about.</summary>
+    protected override async ValueTask<List<string>> AppliedKeysAsync(SqlTx tx, string playerId, IReadOnlyCollection<string> keys)
+    {
+        var asked = keys.Distinct(StringComparer.Ordinal).ToArray();
+        var held = new HashSet<string>(StringComparer.Ordinal);
+        if (asked.Length > 0)
+        {
+            await using var r = await tx.QueryAsync("SELECT idem_key FROM idempotency WHERE player_id = @p AND idem_key = ANY(@k);", ("@p", playerId), ("@k", asked));
+            while (await r.ReadAsync()) held.Add(r.GetString(0));
+        }
+        return asked.Where(held.Contains).ToList();
     }
 
     private sealed class PgTx(NpgsqlConnection connection, NpgsqlTransaction transaction) : SqlTx

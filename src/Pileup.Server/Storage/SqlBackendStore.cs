@@ -9,9 +9,6 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public abstract class SqlBackendStore : IBackendStore
 {
-    /// <summary>Keys older than this are dropped at account creation.</summary>
-    protected static readonly TimeSpan IdempotencyRetention = TimeSpan.FromDays(7);
-
     protected SqlBackendStore(TimeProvider time) => Time = time;
 
     protected TimeProvider Time { get; }
@@ -71,7 +68,8 @@ public abstract class SqlBackendStore : IBackendStore
             await WriteStatisticAsync(tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash(0), null);
             // Housekeeping rides along with account creation, which is rare next to other writes.
             await tx.ExecAsync("DELETE FROM tickets WHERE expires_utc < @now;", ("@now", now));
-            await tx.ExecAsync("DELETE FROM idempotency WHERE created_utc < @old;", ("@old", now - (long)IdempotencyRetention.TotalSeconds));
+            // Applied idempotency keys are never dropped: a device keeps an unconfirmed money request until it
+            // learns its fate, however long it stays offline, and a forgotten key would apply its resend again.
             return new LoginOutcome(playerId, true);
         }, ct);
 
@@ -90,7 +88,9 @@ public abstract class SqlBackendStore : IBackendStore
             return await r.ReadAsync() ? new TicketRecord(r.GetString(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))) : null;
         }, ct);
 
-    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) =>
+    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) => GetPlayerAsync(playerId, null, ct);
+
+    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         ReadAsync<PlayerSnapshot?>(async tx =>
         {
             PlayerSnapshot snap;
@@ -104,8 +104,14 @@ public abstract class SqlBackendStore : IBackendStore
                     Created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1)),
                 };
             }
-            await using (var r = await tx.QueryAsync("SELECT currency, amount FROM balances WHERE player_id = @p;", ("@p", playerId)))
-                while (await r.ReadAsync()) snap.Balances[r.GetString(0)] = checked((int)r.GetInt64(1));
+            await using (var r = await tx.QueryAsync("SELECT currency, amount, version FROM balances WHERE player_id = @p;", ("@p", playerId)))
+                while (await r.ReadAsync())
+                {
+                    snap.Balances[r.GetString(0)] = checked((int)r.GetInt64(1));
+                    snap.BalanceVersions[r.GetString(0)] = r.GetInt64(2);
+                }
+            if (pendingKeys is not null)
+                snap.AppliedKeys = await AppliedKeysAsync(tx, playerId, pendingKeys);
             await using (var r = await tx.QueryAsync("SELECT name, value FROM statistics WHERE player_id = @p ORDER BY name;", ("@p", playerId)))
                 while (await r.ReadAsync()) snap.Statistics[r.GetString(0)] = checked((int)r.GetInt64(1));
             await using (var r = await tx.QueryAsync("SELECT key, value FROM user_data WHERE player_id = @p;", ("@p", playerId)))
@@ -124,7 +130,8 @@ public abstract class SqlBackendStore : IBackendStore
 
     // ---------- money and items ----------
 
-    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency, CancellationToken ct) =>
+    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             long balance = await ReadBalanceAsync(tx, playerId, currency);
@@ -136,11 +143,22 @@ public abstract class SqlBackendStore : IBackendStore
             await WriteBalanceAsync(tx, playerId, currency, next);
             return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = (int)next };
         },
-        result => new StoredResult(result.Balance, null, null),
-        stored => new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = checked((int)(stored.Number ?? 0)) },
+        // The balance is read again for every answer, so nothing but the key and the request's hash need be kept.
+        _ => default,
+        _ => new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta },
+        async (tx, result) =>
+        {
+            // First answer and retries alike carry the balance as it is now and which pending keys it includes.
+            var (balance, version) = await ReadBalanceAndVersionAsync(tx, playerId, currency);
+            result.Balance = checked((int)balance);
+            result.BalanceVersion = version;
+            result.AppliedKeys = pendingKeys is null ? null : await AppliedKeysAsync(tx, playerId, pendingKeys);
+            return result;
+        },
         ct);
 
-    public Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency, CancellationToken ct) =>
+    public Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             if (await OwnsAsync(tx, playerId, item.ItemId!))
@@ -159,6 +177,14 @@ public abstract class SqlBackendStore : IBackendStore
             {
                 new() { ItemId = item.ItemId, ItemClass = item.ItemClass, ItemInstanceId = stored.Text, PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(stored.Number ?? 0) },
             },
+        },
+        async (tx, result) =>
+        {
+            var (balance, version) = await ReadBalanceAndVersionAsync(tx, playerId, currency);
+            result.Balance = checked((int)balance);
+            result.BalanceVersion = version;
+            result.AppliedKeys = pendingKeys is null ? null : await AppliedKeysAsync(tx, playerId, pendingKeys);
+            return result;
         },
         ct);
 
@@ -193,6 +219,7 @@ public abstract class SqlBackendStore : IBackendStore
         },
         _ => default,
         _ => true,
+        null,
         ct);
 
     public Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct) =>
@@ -357,12 +384,15 @@ public abstract class SqlBackendStore : IBackendStore
     /// Plain columns rather than a serialised document, so that nothing is serialised inside a transaction.</summary>
     protected readonly record struct StoredResult(long? Number, string? Text, long? Extra);
 
+    /// <param name="finish">Runs inside the transaction on the answer, whether it was just made or rebuilt for a retry.</param>
     private Task<T> IdempotentWriteAsync<T>(string playerId, Idempotency? idempotency, Func<SqlTx, ValueTask<T>> work,
-        Func<T, StoredResult> store, Func<StoredResult, T> replay, CancellationToken ct)
+        Func<T, StoredResult> store, Func<StoredResult, T> replay, Func<SqlTx, T, ValueTask<T>>? finish, CancellationToken ct)
     {
-        if (idempotency is null) return WriteAsync(playerId, work, ct);
+        if (idempotency is null)
+            return finish is null ? WriteAsync(playerId, work, ct) : WriteAsync(playerId, async tx => await finish(tx, await work(tx)), ct);
         return WriteAsync(playerId, async tx =>
         {
+            StoredResult? kept = null;
             await using (var r = await tx.QueryAsync("SELECT request_hash, result_number, result_text, result_extra FROM idempotency WHERE player_id = @p AND idem_key = @k;",
                 ("@p", playerId), ("@k", idempotency.Key)))
             {
@@ -371,29 +401,54 @@ public abstract class SqlBackendStore : IBackendStore
                     var storedHash = (byte[])r.GetValue(0);
                     if (!CryptographicOperations.FixedTimeEquals(storedHash, idempotency.RequestHash))
                         throw BackendException.Conflict(ErrorCodes.IdempotencyKeyReused, "this idempotency key was already used for a different request");
-                    // A retry of a request that was applied: answer as the first time, change nothing.
-                    return replay(new StoredResult(r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3)));
+                    kept = new StoredResult(r.IsDBNull(1) ? null : r.GetInt64(1), r.IsDBNull(2) ? null : r.GetString(2), r.IsDBNull(3) ? null : r.GetInt64(3));
                 }
             }
-            T result = await work(tx);
-            var kept = store(result);
-            await tx.ExecAsync("""
-                INSERT INTO idempotency(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
-                VALUES (@p, @k, @h, @n, @t, @x, @now);
-                """, ("@p", playerId), ("@k", idempotency.Key), ("@h", idempotency.RequestHash),
-                ("@n", kept.Number), ("@t", kept.Text), ("@x", kept.Extra), ("@now", NowSeconds()));
-            return result;
+            T result;
+            if (kept is { } stored)
+            {
+                // A retry of a request that was applied: answer as the first time, change nothing.
+                result = replay(stored);
+            }
+            else
+            {
+                result = await work(tx);
+                var parts = store(result);
+                await tx.ExecAsync("""
+                    INSERT INTO idempotency(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
+                    VALUES (@p, @k, @h, @n, @t, @x, @now);
+                    """, ("@p", playerId), ("@k", idempotency.Key), ("@h", idempotency.RequestHash),
+                    ("@n", parts.Number), ("@t", parts.Text), ("@x", parts.Extra), ("@now", NowSeconds()));
+            }
+            return finish is null ? result : await finish(tx, result);
         }, ct);
     }
 
     private static async ValueTask<long> ReadBalanceAsync(SqlTx tx, string playerId, string currency) =>
         await tx.LongAsync("SELECT amount FROM balances WHERE player_id = @p AND currency = @cur;", ("@p", playerId), ("@cur", currency)) ?? 0;
 
+    // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
     private static ValueTask<int> WriteBalanceAsync(SqlTx tx, string playerId, string currency, long amount) =>
         tx.ExecAsync("""
-            INSERT INTO balances(player_id, currency, amount) VALUES (@p, @cur, @a)
-            ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount;
+            INSERT INTO balances(player_id, currency, amount, version) VALUES (@p, @cur, @a, 1)
+            ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount, version = balances.version + 1;
             """, ("@p", playerId), ("@cur", currency), ("@a", amount));
+
+    private static async ValueTask<(long Balance, long Version)> ReadBalanceAndVersionAsync(SqlTx tx, string playerId, string currency)
+    {
+        await using var r = await tx.QueryAsync("SELECT amount, version FROM balances WHERE player_id = @p AND currency = @cur;", ("@p", playerId), ("@cur", currency));
+        return await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
+    }
+
+    /// <summary>Those of <paramref name="keys"/> under which the player has an applied request, in the order asked.</summary>
+    protected virtual async ValueTask<List<string>> AppliedKeysAsync(SqlTx tx, string playerId, IReadOnlyCollection<string> keys)
+    {
+        var applied = new List<string>();
+        foreach (string key in keys.Distinct(StringComparer.Ordinal))
+            if (await tx.LongAsync("SELECT 1 FROM idempotency WHERE player_id = @p AND idem_key = @k;", ("@p", playerId), ("@k", key)) is not null)
+                applied.Add(key);
+        return applied;
+    }
 
     private static async ValueTask<RankKey?> ReadStatisticAsync(SqlTx tx, string playerId, string name)
     {

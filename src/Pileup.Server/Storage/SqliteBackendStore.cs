@@ -15,7 +15,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
     private const int MaxGroup = 512;
     private const int KeptReaders = 64;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
@@ -69,7 +69,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             writer.Transaction = tx;
             if (version < 1) await writer.ExecAsync(SchemaV1);
             if (version < 2) await MigrateToNameKeysAsync(writer);
-            if (version < 3) await MigrateToV3Async(writer);
+            if (version < 3) await AddBalanceVersionsAsync(writer);
+            if (version < 4) await MigrateToAnswerColumnsAsync(writer);
             await writer.ExecAsync($"PRAGMA user_version={SchemaVersion};");
             tx.Commit();
             writer.Transaction = null;
@@ -174,10 +175,22 @@ public sealed class SqliteBackendStore : SqlBackendStore
         await tx.ExecAsync("CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
     }
 
-    /// <summary>Version 3 keeps the parts of a kept answer in columns instead of a JSON document. Kept answers of
-    /// version 2 are converted, so that a retry of a request applied before the upgrade still answers as the first time.</summary>
-    private static async ValueTask MigrateToV3Async(CachedTx tx)
+    /// <summary>Version 3: every balance has a version that grows with each change of it.</summary>
+    private static async ValueTask AddBalanceVersionsAsync(CachedTx tx)
     {
+        // Added only when missing: a database may already have it from a server of this schema.
+        if (await tx.LongAsync("SELECT COUNT(*) FROM pragma_table_info('balances') WHERE name = 'version';") == 0)
+            await tx.ExecAsync("ALTER TABLE balances ADD COLUMN version INTEGER NOT NULL DEFAULT 0;");
+    }
+
+    /// <summary>Version 4 keeps the parts of a kept answer in columns instead of a JSON document. Kept answers of
+    /// earlier versions are converted, so that a retry of a purchase applied before the upgrade still answers as the
+    /// first time (a money change answers with the balance as it is now, which is read again).</summary>
+    private static async ValueTask MigrateToAnswerColumnsAsync(CachedTx tx)
+    {
+        // A development build numbered this step 3, before the balance versions took that number: such a
+        // database skipped the balance versions above and gets them here.
+        await AddBalanceVersionsAsync(tx);
         // A table that has the columns already (its version number was set back by hand) stays as it is.
         await using (var r = await tx.QueryAsync("SELECT 1 FROM pragma_table_info('idempotency') WHERE name = 'result_number';"))
             if (await r.ReadAsync()) return;
@@ -194,7 +207,8 @@ public sealed class SqliteBackendStore : SqlBackendStore
             );
             INSERT INTO idempotency_v3(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
             SELECT player_id, idem_key, request_hash,
-                   COALESCE(json_extract(result, '$.Balance'), CAST(strftime('%s', json_extract(result, '$.Items[0].PurchaseDate')) AS INTEGER)),
+                   -- A purchase's answer carries its balance too: its date comes first.
+                   COALESCE(CAST(strftime('%s', json_extract(result, '$.Items[0].PurchaseDate')) AS INTEGER), json_extract(result, '$.Balance')),
                    json_extract(result, '$.Items[0].ItemInstanceId'),
                    NULL,
                    created_utc
