@@ -94,7 +94,7 @@ public sealed class BackendService
             throw RateLimits.TooManyAccounts();
         if (outcome is null)
             throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
-        if (outcome.NewlyCreated) _limits.CountNewAccount(address);
+        if (outcome.NewlyCreated) await _limits.CountNewAccountAsync(address);
         var (ticket, expires) = await _tickets.IssueAsync(outcome.PlayerId, ct);
         var result = new LoginResult
         {
@@ -181,7 +181,7 @@ public sealed class BackendService
             }
         }
         var idempotency = Idem("stats", r.IdempotencyKey, r.Statistics.Select(s => $"{s.StatisticName}={s.Value}"));
-        var claim = _money.Statistics(playerId, changes.Where(c => c.Rule == StatisticRule.Add).Sum(c => (long)c.Value),
+        var claim = await _money.StatisticsAsync(playerId, changes.Where(c => c.Rule == StatisticRule.Add).Sum(c => (long)c.Value),
             await AdsWatchedGrowth(playerId, changes, ct));
         try
         {
@@ -189,7 +189,7 @@ public sealed class BackendService
         }
         catch
         {
-            claim.Release();
+            await claim.ReleaseAsync();
             throw;
         }
         return new UpdatePlayerStatisticsResult();
@@ -210,14 +210,14 @@ public sealed class BackendService
     {
         CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount);
         var idempotency = Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]);
-        var claim = _money.Credit(playerId, r.Amount);
+        var claim = await _money.CreditAsync(playerId, r.Amount);
         try
         {
             return await _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, PendingKeys(r.PendingKeys), ct);
         }
         catch
         {
-            claim.Release();
+            await claim.ReleaseAsync();
             throw;
         }
     }

@@ -202,25 +202,25 @@ public sealed class SharedLimitTests
         int granted = 0;
         for (int i = 0; i < 6; i++)
         {
-            if (a.AttemptAcquire().IsAcquired) granted++;
+            if ((await a.AcquireAsync()).IsAcquired) granted++;
             if ((await b.AcquireAsync()).IsAcquired) granted++;
         }
         Assert.Equal(5, granted);
-        var refused = a.AttemptAcquire();
+        var refused = await a.AcquireAsync();
         Assert.False(refused.IsAcquired);
         Assert.True(refused.TryGetMetadata(System.Threading.RateLimiting.MetadataName.RetryAfter, out var after) && after > TimeSpan.Zero);
-        Assert.True(other.AttemptAcquire().IsAcquired); // another key has its own bucket
+        Assert.True((await other.AcquireAsync()).IsAcquired); // another key has its own bucket
 
         var now = DateTimeOffset.UtcNow;
         var meterA = new RedisUsageMeter(first, prefix);
         var meterB = new RedisUsageMeter(second, prefix);
-        Assert.True(meterA.TryAdd("credit:P1", 60, 100, now));
-        Assert.False(meterB.TryAdd("credit:P1", 60, 100, now));
-        Assert.True(meterB.TryAdd("credit:P1", 40, 100, now));
-        meterA.Remove("credit:P1", 40, now);
-        Assert.True(meterB.TryAdd("credit:P1", 40, 100, now.AddMinutes(30)));
+        Assert.True(await meterA.TryAddAsync("credit:P1", 60, 100, now));
+        Assert.False(await meterB.TryAddAsync("credit:P1", 60, 100, now));
+        Assert.True(await meterB.TryAddAsync("credit:P1", 40, 100, now));
+        await meterA.RemoveAsync("credit:P1", 40, now);
+        Assert.True(await meterB.TryAddAsync("credit:P1", 40, 100, now.AddMinutes(30)));
         // Within the hour of the last add the full limit is not free; past it, everything has left the window.
-        Assert.False(meterA.TryAdd("credit:P1", 100, 100, now.AddMinutes(61)));
-        Assert.True(meterA.TryAdd("credit:P1", 100, 100, now.AddMinutes(91)));
+        Assert.False(await meterA.TryAddAsync("credit:P1", 100, 100, now.AddMinutes(61)));
+        Assert.True(await meterA.TryAddAsync("credit:P1", 100, 100, now.AddMinutes(91)));
     }
 }

@@ -44,6 +44,7 @@ public class TestBackend : IAsyncLifetime
     public HttpClient Http { get; private set; } = null!;
     public virtual string DatabasePath => Path.Combine(_dir, "backend.db");
     protected virtual IPlatformLoginVerifier? Verifier => null;
+    protected virtual IReadOnlyList<System.Net.IPAddress> TrustedProxies => [];
     public Provider Provider { get; init; } = Provider.Sqlite;
 
     // The suites make many accounts from one address and credit large amounts to reach the store's own limits;
@@ -69,6 +70,7 @@ public class TestBackend : IAsyncLifetime
             Time = Clock,
             TicketLifetime = TimeSpan.FromHours(1),
             PlatformVerifier = Verifier,
+            TrustedProxies = TrustedProxies,
             RateLimits = RateLimits,
             Money = Money,
             Analytics = Analytics,

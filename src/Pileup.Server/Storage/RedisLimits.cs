@@ -43,18 +43,10 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
         private RedisValue[] Args(int permits) =>
             [burst, perMs.ToString("R", CultureInfo.InvariantCulture), permits];
 
-        protected override RateLimitLease AttemptAcquireCore(int permitCount)
-        {
-            Interlocked.Exchange(ref _lastUse, Environment.TickCount64);
-            try
-            {
-                return Lease((long)redis.GetDatabase().ScriptEvaluate(TakeScript, [key], Args(permitCount)));
-            }
-            catch (Exception e) when (e is RedisException or TimeoutException)
-            {
-                return Lease(0);
-            }
-        }
+        // The count is on another server, and a thread of the request pool must not wait for it: asked without
+        // waiting, the bucket declines, and the caller asks again with AcquireAsync (the framework's rate-limiting
+        // middleware does exactly that when the quick answer is no).
+        protected override RateLimitLease AttemptAcquireCore(int permitCount) => Undecided.Instance;
 
         protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
         {
@@ -76,6 +68,19 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
     {
         public static readonly Granted Instance = new();
         public override bool IsAcquired => true;
+        public override IEnumerable<string> MetadataNames => [];
+        public override bool TryGetMetadata(string metadataName, out object? metadata)
+        {
+            metadata = null;
+            return false;
+        }
+    }
+
+    /// <summary>The quick answer of a bucket that cannot tell without asking Redis.</summary>
+    private sealed class Undecided : RateLimitLease
+    {
+        public static readonly Undecided Instance = new();
+        public override bool IsAcquired => false;
         public override IEnumerable<string> MetadataNames => [];
         public override bool TryGetMetadata(string metadataName, out object? metadata)
         {
@@ -118,11 +123,11 @@ public sealed class RedisUsageMeter(IConnectionMultiplexer redis, string prefix)
         return 1
         """;
 
-    public bool TryAdd(string key, long amount, long limit, DateTimeOffset now)
+    public async ValueTask<bool> TryAddAsync(string key, long amount, long limit, DateTimeOffset now)
     {
         try
         {
-            return (long)redis.GetDatabase().ScriptEvaluate(AddScript, [Key(key)], [Minute(now), amount, limit]) == 1;
+            return (long)await redis.GetDatabase().ScriptEvaluateAsync(AddScript, [Key(key)], [Minute(now), amount, limit]) == 1;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -130,11 +135,11 @@ public sealed class RedisUsageMeter(IConnectionMultiplexer redis, string prefix)
         }
     }
 
-    public void Remove(string key, long amount, DateTimeOffset now)
+    public async ValueTask RemoveAsync(string key, long amount, DateTimeOffset now)
     {
         try
         {
-            redis.GetDatabase().HashIncrement(Key(key), Minute(now), -amount);
+            await redis.GetDatabase().HashIncrementAsync(Key(key), Minute(now), -amount);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
