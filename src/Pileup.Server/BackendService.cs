@@ -88,7 +88,7 @@ public sealed class BackendService
         GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
         // A returning player logs in whatever the address has created; only a new account counts against it.
-        bool mayCreate = create && _limits.MayCreateAccount(address);
+        bool mayCreate = create && await _limits.MayCreateAccountAsync(address);
         var outcome = await _store.LoginAsync(kind, identity, model, mayCreate, ct);
         if (outcome is null && create)
             throw RateLimits.TooManyAccounts();

@@ -119,14 +119,15 @@ public sealed class RateLimitTests
         Assert.Equal(trusted ? 200 : 429, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.8")).Status);
     }
 
-    [Fact]
-    public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in()
+    [Theory]
+    [EachProvider]
+    public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in(Provider provider)
     {
         await using var server = await LimitedBackend.StartAsync(With(l => new RateLimitSettings
         {
             PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = l.Logins, Analytics = l.Analytics,
             NewAccounts = new() { Burst = 2, PerMinute = 0.1 },
-        }));
+        }), provider: provider);
         var first = await server.NewPlayerAsync();
         await server.NewPlayerAsync();
         long before = await server.Store.CountPlayersAsync(default);

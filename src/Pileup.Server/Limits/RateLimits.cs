@@ -78,11 +78,14 @@ public sealed class RateLimits : IDisposable
     public ValueTask CheckPlayerAsync(string playerId) => CheckAsync(_players, playerId, "too many requests for this player");
 
     /// <summary>Whether the address may create an account now (looked at without using it up).</summary>
-    public bool MayCreateAccount(string? address)
+    public async ValueTask<bool> MayCreateAccountAsync(string? address)
     {
         if (!_settings.Enabled) return true;
-        // A limiter that keeps no statistics (a shared store's, say) is asked when the account is counted.
-        return _newAccounts.GetStatistics(address ?? "unknown") is not { } stats || stats.CurrentAvailablePermits > 0;
+        string key = address ?? "unknown";
+        if (_newAccounts.GetStatistics(key) is { } stats) return stats.CurrentAvailablePermits > 0;
+        // A shared store's limiter keeps no statistics here: asking it for no permits tells whether one is left.
+        using var lease = await _newAccounts.AcquireAsync(key, 0);
+        return lease.IsAcquired;
     }
 
     /// <summary>Counts an account the address created (a race past the look above still counts, it is not refused).</summary>

@@ -23,7 +23,10 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
         local at = tonumber(state[2]) or now
         tokens = math.min(burst, tokens + math.max(0, now - at) * perMs)
         local wait = 0
-        if tokens >= need then tokens = tokens - need else wait = math.ceil((need - tokens) / perMs) end
+        if need == 0 then
+          -- Asked for no permits: whether one is left, taking nothing.
+          if tokens < 1 then wait = math.ceil((1 - tokens) / perMs) end
+        elseif tokens >= need then tokens = tokens - need else wait = math.ceil((need - tokens) / perMs) end
         redis.call('HSET', KEYS[1], 'tokens', tostring(tokens), 'at', now)
         redis.call('PEXPIRE', KEYS[1], math.ceil(burst / perMs) + 1000)
         return wait
