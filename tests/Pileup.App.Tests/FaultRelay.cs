@@ -31,6 +31,17 @@ public sealed class FaultRelay : IDisposable
     /// <summary>Cut every connection at once, as a backend that is not there.</summary>
     public volatile bool Refusing;
 
+    private int _refuseLeft;
+
+    /// <summary>Cut the next <paramref name="connections"/> connections, then relay again: a backend that is not
+    /// there for the game's first tries, however fast the game runs.</summary>
+    public void RefuseFirst(int connections) => Volatile.Write(ref _refuseLeft, connections);
+
+    /// <summary>How many connections were cut so far.</summary>
+    public int Refused => Volatile.Read(ref _refused);
+
+    private int _refused;
+
     /// <summary>The next request to <paramref name="route"/> reaches the server; its answer is swallowed and the task completes.</summary>
     public Task Arm(string route)
     {
@@ -69,8 +80,11 @@ public sealed class FaultRelay : IDisposable
     {
         using (client)
         {
-            if (Refusing)
+            if (Refusing || Interlocked.Decrement(ref _refuseLeft) >= 0)
+            {
+                Interlocked.Increment(ref _refused);
                 return;
+            }
             using var upstream = new TcpClient();
             try
             {

@@ -137,16 +137,18 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         server.Start();
         using var relay = new FaultRelay(server.Url);
 
+        // Down at start: the game's first connections are cut, counted in connections rather than time, since a
+        // headless game runs its frames faster than any wall-clock outage would last.
+        if (fault == "backend down at start")
+            relay.RefuseFirst(3);
+
         string summary;
         using (var game = new GameProcess(data, relay.Url, frames: 16_000))
         {
             switch (fault)
             {
                 case "backend down at start":
-                    relay.Refusing = true;
                     game.WaitFor("backend at");
-                    Thread.Sleep(400);
-                    relay.Refusing = false;
                     break;
                 case "backend killed mid-round":
                     game.WaitFor("autoplay: round 1 paid");
@@ -201,6 +203,8 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         int Group(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
         var backend = OnBackend(server.Url, data);
         Assert.True(backend.lifetime > 0, "no round reached the backend:\n" + summary);
+        if (fault == "backend down at start")
+            Assert.Equal(3, relay.Refused);
         Assert.Equal(backend.cash, Group(2));
         Assert.Equal(backend.lifetime, Group(3));
         Assert.Equal(backend.perks, (Group(4), Group(5), Group(6)));

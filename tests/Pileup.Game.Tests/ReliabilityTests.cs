@@ -298,7 +298,8 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
         using var relay = new TcpRelay(backend.Url);
         string dir = TempDir();
         var game = StartedGame(relay.Url, dir);
-        string stale = Path.Combine(dir, "prefs.stale");
+        // The store keeps two copies and reads the newer one, so a stale store means both files are old.
+        string[] files = [Path.Combine(dir, "prefs.json"), Path.Combine(dir, "prefs.json.bak")];
         try
         {
             var client = game.Host.Get<BackendClient>();
@@ -316,14 +317,16 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
             perks.UpgradeSpeed();
             game.Frames(1);
             game.Host.Prefs.Save();
-            File.Copy(Path.Combine(dir, "prefs.json"), stale);
+            foreach (string file in files)
+                File.Copy(file, file + ".stale");
 
             // Both spends settle; then the app ends and its last preferences write is lost.
             relay.Mode = TcpRelay.RelayMode.Pass;
             Assert.True(game.Until(() => PerksRewardHandler.StoredPendingSpend(game.Host) == 0 && client.InFlight == 0, 10));
             Assert.Equal((3_500, 0), OnBackend(game));
             game.Dispose();
-            File.Copy(stale, Path.Combine(dir, "prefs.json"), overwrite: true);
+            foreach (string file in files)
+                File.Copy(file + ".stale", file, overwrite: true);
 
             game = StartedGame(relay.Url, dir);
             Assert.True(game.Until(() => Settled(game.Host.Get<PlayerInfo>()), 10));
