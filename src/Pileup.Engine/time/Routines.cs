@@ -25,10 +25,13 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The enumerator running now; the ones it was started from wait below it, in a stack made only when a
+    // routine runs another one inside itself.
+    internal IEnumerator Top;
+    internal Stack<IEnumerator>? Outer;
     internal object? Waiting;
     internal double WaitEnd;
     internal long YieldFrame = -1;
@@ -125,7 +128,7 @@ public sealed class RoutineRunner
         r.Waiting = null;
         while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool more;
             try
             {
@@ -141,12 +144,12 @@ public sealed class RoutineRunner
                 return;
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (r.Outer == null || r.Outer.Count == 0)
                 {
                     r.IsRunning = false;
                     return;
                 }
+                r.Top = r.Outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -165,7 +168,8 @@ public sealed class RoutineRunner
                     r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
                     continue;
                 case Routine other:
                     if (!other.IsRunning)

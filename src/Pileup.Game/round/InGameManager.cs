@@ -151,16 +151,34 @@ public sealed class InGameManager : Component
 
     public void AddCash(int cash)
     {
-        StartRoutine(WaitToAdd(cash));
+        // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
+        _cashDue.Add((Time.Now + CashDelaySeconds, cash));
         if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
     }
 
-    private IEnumerator WaitToAdd(int cash)
+    private const float CashDelaySeconds = 0.5f;
+    private readonly List<(double Due, int Cash)> _cashDue = new(64);
+
+    protected override void Tick()
     {
-        yield return new WaitSeconds(0.5f);
-        cashCollectedInGame += cash;
+        if (_cashDue.Count == 0)
+            return;
+        double now = Time.Now;
+        int kept = 0;
+        for (int i = 0; i < _cashDue.Count; i++)
+        {
+            var due = _cashDue[i];
+            if (now >= due.Due - 1e-7)
+                cashCollectedInGame += due.Cash;
+            else
+                _cashDue[kept++] = due;
+        }
+        _cashDue.RemoveRange(kept, _cashDue.Count - kept);
     }
+
+    // A payment still waiting goes with the manager, as its routine would have.
+    protected override void OnDisable() => _cashDue.Clear();
 
     public void AddCashBonus(int amount)
     {

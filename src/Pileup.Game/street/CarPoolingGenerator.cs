@@ -3,8 +3,8 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// Keeps ready-made, inactive copies of the traffic cars, the explosion effects and the floating cash texts,
-/// so a round shows them without creating objects. A copy is free while inactive; callers activate what they
+/// Keeps ready-made, inactive copies of the traffic cars, the explosion effects, the floating cash texts and
+/// the speech bubbles, so a round shows them without creating objects. A copy is free while inactive; callers activate what they
 /// get and the copy returns to its pool when something deactivates it. Copies are never destroyed.
 /// </summary>
 public sealed class CarPoolingGenerator : Component
@@ -21,6 +21,7 @@ public sealed class CarPoolingGenerator : Component
     internal Template? moneyPopUpText;
     private List<SceneObject> pooledPopUp = new();
     internal int numberOfTextsToPool;
+    private readonly List<(SceneObject Bubble, Template Made)> pooledBubbles = new();
 
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
@@ -60,6 +61,37 @@ public sealed class CarPoolingGenerator : Component
         var text = MakeText();
         pooledPopUp.Add(text);
         return text;
+    }
+
+    /// <summary>
+    /// An inactive speech bubble of <paramref name="template"/> under <paramref name="parent"/>, made on first
+    /// need and kept: a car hides its bubble by deactivating it. Bubbles that went with their canvas are dropped.
+    /// </summary>
+    public SceneObject GetPooledBubble(Template template, Transform parent)
+    {
+        for (int i = pooledBubbles.Count - 1; i >= 0; i--)
+        {
+            var (bubble, made) = pooledBubbles[i];
+            if (bubble.IsDestroyed)
+            {
+                pooledBubbles.RemoveAt(i);
+                continue;
+            }
+            if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
+                return bubble;
+        }
+        var copy = Host.Templates.Instantiate(template, parent);
+        copy.SetActive(false);
+        pooledBubbles.Add((copy, template));
+        return copy;
+    }
+
+    internal bool OwnsBubble(SceneObject bubble)
+    {
+        foreach (var (b, _) in pooledBubbles)
+            if (b == bubble)
+                return true;
+        return false;
     }
 
     /// <summary>Deactivates every traffic car copy (appended ones too) and clears its hit flag.</summary>

@@ -40,6 +40,7 @@ public sealed class PropCar : Component
     public bool RegularCar;
     private bool showedBubble;
     private bool showingBubble;
+    private double bubbleEnd;
     private SceneObject? speechBubble;
 
     // The charred look and fire of a car that blew up (set by the template).
@@ -120,24 +121,30 @@ public sealed class PropCar : Component
     {
         if (!showingBubble)
             return;
-        showingBubble = false;
-        if (speechBubble != null && !speechBubble.IsDestroyed)
-            Destroy(speechBubble);
-        speechBubble = null;
+        HideBubble();
     }
 
     protected override void PhysicsTick()
     {
-        if (showingBubble && speechBubble != null)
+        if (!showingBubble)
+            return;
+        if (Time.Now >= bubbleEnd - 1e-7)
+            HideBubble();
+        else if (speechBubble != null)
             PlaceBubble();
     }
 
-    public IEnumerator StartShowingBubble()
+    // A pooled bubble goes back to its pool (inactive); one made without a pool is destroyed.
+    private void HideBubble()
     {
-        yield return new WaitSeconds(BubbleSeconds);
         showingBubble = false;
-        if (speechBubble != null)
-            Destroy(speechBubble);
+        if (speechBubble != null && !speechBubble.IsDestroyed)
+        {
+            if (Host.TryGet<CarPoolingGenerator>() is { } pools && pools.OwnsBubble(speechBubble))
+                speechBubble.SetActive(false);
+            else
+                Destroy(speechBubble);
+        }
         speechBubble = null;
     }
 
@@ -238,11 +245,14 @@ public sealed class PropCar : Component
         var canvas = Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
+            ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
+            : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble.SetActive(true);
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
         showingBubble = true;
-        StartRoutine(StartShowingBubble());
+        bubbleEnd = Time.Now + BubbleSeconds;
     }
 
     // Screen pixels from the top-left, turned into the canvas's reference pixels.

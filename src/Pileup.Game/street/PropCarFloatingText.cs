@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using Pileup.Engine;
 
@@ -12,18 +11,36 @@ public sealed class PropCarFloatingText : Component
     internal Label? moneyText;
     internal Animator? animation;
 
-    private static readonly WaitSeconds Hold = new(ShowSeconds);
+    // The texts of the amounts shown so far: a street pays a handful of amounts, so a text is made once.
+    private static readonly Dictionary<float, string> Texts = new(64);
+    private const int MostTexts = 512;
+
+    private double _hideAt;
 
     public void Setup(float money)
     {
         if (moneyText != null)
-            moneyText.Text = "+ $" + money.ToString("G7", CultureInfo.CurrentCulture);
-        StartRoutine(HideIt());
+            moneyText.Text = TextOf(money);
+        // Hidden by the frame tick after the time shown, in game seconds.
+        _hideAt = Time.Now + ShowSeconds;
     }
 
-    private IEnumerator HideIt()
+    protected override void Tick()
     {
-        yield return Hold;
-        SceneObject.SetActive(false);
+        if (Time.Now >= _hideAt - 1e-7)
+            SceneObject.SetActive(false);
+    }
+
+    internal static string TextOf(float money)
+    {
+        lock (Texts)
+        {
+            if (Texts.TryGetValue(money, out var text))
+                return text;
+            text = "+ $" + money.ToString("G7", CultureInfo.CurrentCulture);
+            if (Texts.Count < MostTexts)
+                Texts[money] = text;
+            return text;
+        }
     }
 }
