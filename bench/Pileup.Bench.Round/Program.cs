@@ -52,7 +52,8 @@ void Run(string url)
     int totalRounds = warmRounds + wantRounds;
     long[] frameBytes = new long[60 * 60 * 4 * Math.Max(1, wantRounds)];
     int counted = 0, roundsCounted = 0, roundsStarted = 0, collections = 0;
-    long bytesCounted = 0;
+    long bytesCounted = 0, endBytes = 0;
+    int endCollections = 0;
     int copiesAtStart = 0, copies = 0;
     bool wasPlaying = false;
     long last = GC.GetTotalAllocatedBytes(true);
@@ -84,8 +85,14 @@ void Run(string url)
             roundsCounted++;
             copies += host.Templates.CopiesMade - copiesAtStart;
         }
-        // A frame that ran the round counts, and so does the one that ended it.
-        if ((playing || wasPlaying) && roundsStarted > warmRounds && counted < frameBytes.Length)
+        // The frames of play count; the one that ended the round (the payout kept, the end screen built) is
+        // reported apart.
+        if (!playing && wasPlaying && roundsStarted > warmRounds)
+        {
+            endBytes += bytes;
+            endCollections += gcs;
+        }
+        if (playing && roundsStarted > warmRounds && counted < frameBytes.Length)
         {
             frameBytes[counted++] = bytes;
             bytesCounted += bytes;
@@ -121,6 +128,8 @@ void Run(string url)
     double perFrame = counted == 0 ? 0 : bytesCounted / (double)counted;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"counted: {counted} frames in {roundsCounted} rounds after {warmRounds} warm-up rounds, {bytesCounted} bytes, {allocating} frames allocated, the most {max} bytes; {copies} objects copied from templates; bare loop {bareBytes} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"the frames that ended the rounds (not counted above): {endBytes} bytes, {endCollections} collections"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"round allocation: {perFrame:0.##} bytes a frame, {collections} collections in {roundsCounted} rounds"));
 }

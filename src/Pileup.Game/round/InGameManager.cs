@@ -162,9 +162,20 @@ public sealed class InGameManager : Component
 
     protected override void Tick()
     {
+        double now = Time.Now;
+        if (_flashOffAt >= 0 && now >= _flashOffAt - 1e-7)
+        {
+            _flashOffAt = -1;
+            if (Flash != null)
+                Flash.Color = _flashBefore.WithAlpha(0);
+        }
+        if (_calloutOffAt >= 0 && now >= _calloutOffAt - 1e-7)
+        {
+            _calloutOffAt = -1;
+            inGamePopText?.SetActive(false);
+        }
         if (_cashDue.Count == 0)
             return;
-        double now = Time.Now;
         int kept = 0;
         for (int i = 0; i < _cashDue.Count; i++)
         {
@@ -196,11 +207,20 @@ public sealed class InGameManager : Component
         bombPowerUpCollected = true;
     }
 
+    // The flash and the callout as routines, for callers that start them so.
     public IEnumerator ShotFlash(int powerUp)
     {
+        ShowFlash(powerUp);
+        yield break;
+    }
+
+    /// <summary>Tints the screen in the power-up's colour for the flash's length; the frame tick takes it off.</summary>
+    public void ShowFlash(int powerUp)
+    {
         if (Flash == null)
-            yield break;
-        var before = Flash.Color;
+            return;
+        if (_flashOffAt < 0)
+            _flashBefore = Flash.Color;
         Flash.Color = powerUp switch
         {
             1 => Color.Rgb(0, 255, 0, 40),
@@ -208,23 +228,34 @@ public sealed class InGameManager : Component
             3 => Color.Rgb(255, 255, 0, 40),
             _ => Color.Rgb(0, 0, 0, 40),
         };
-        yield return new WaitSeconds(flashDuration);
-        Flash.Color = before.WithAlpha(0);
+        _flashOffAt = Time.Now + flashDuration;
     }
+
+    private double _flashOffAt = -1;
+    private Color _flashBefore;
+    private double _calloutOffAt = -1;
 
     public IEnumerator ShowInGameTexts()
     {
+        ShowCallout();
+        yield break;
+    }
+
+    /// <summary>Shows a callout for 1.45 game seconds from the latest blast; the frame tick hides it.</summary>
+    public void ShowCallout()
+    {
         if (inGamePopText == null || inGameTexts.Length == 0)
-            yield break;
+            return;
         // The last entry is never drawn (with one entry the index is 0).
         int index = Rand.Range(0, inGameTexts.Length - 1);
         var label = inGamePopText.GetComponentInChildren<Label>(true);
         if (label != null)
             label.text = inGameTexts[index];
         inGamePopText.SetActive(true);
-        yield return new WaitSeconds(1.45f);
-        inGamePopText.SetActive(false);
+        _calloutOffAt = Time.Now + CalloutSeconds;
     }
+
+    internal const float CalloutSeconds = 1.45f;
 
     public void ExplodePlayerCar() => PlayerExplodeText?.SetActive(true);
 

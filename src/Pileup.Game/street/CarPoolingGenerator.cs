@@ -22,6 +22,8 @@ public sealed class CarPoolingGenerator : Component
     private List<SceneObject> pooledPopUp = new();
     internal int numberOfTextsToPool;
     private readonly List<(SceneObject Bubble, Template Made)> pooledBubbles = new();
+    private const int BubblesMadeAtOnce = 6;
+    private readonly List<(SceneObject Effect, double Due)> effectsShown = new(64);
 
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
@@ -80,10 +82,46 @@ public sealed class CarPoolingGenerator : Component
             if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
                 return bubble;
         }
-        var copy = Host.Templates.Instantiate(template, parent);
-        copy.SetActive(false);
-        pooledBubbles.Add((copy, template));
-        return copy;
+        // A few at once: a pile-up shows several bubbles together.
+        SceneObject? first = null;
+        for (int i = 0; i < BubblesMadeAtOnce; i++)
+        {
+            var copy = Host.Templates.Instantiate(template, parent);
+            copy.SetActive(false);
+            pooledBubbles.Add((copy, template));
+            first ??= copy;
+        }
+        return first!;
+    }
+
+    /// <summary>
+    /// Deactivates an explosion copy once its particles have played (in game seconds), which returns it to its
+    /// pool. The pool does it, not the car that blew up, so that a car sent back mid-blast leaves no effect on.
+    /// </summary>
+    public void HideAfterEffect(SceneObject effect)
+    {
+        var particles = effect.GetComponentInChildren<ParticleSystem>(true);
+        effectsShown.Add((effect, Time.Now + (particles?.Duration ?? 0f)));
+    }
+
+    protected override void Tick()
+    {
+        if (effectsShown.Count == 0)
+            return;
+        double now = Time.Now;
+        int kept = 0;
+        for (int i = 0; i < effectsShown.Count; i++)
+        {
+            var shown = effectsShown[i];
+            if (now >= shown.Due - 1e-7)
+            {
+                if (!shown.Effect.IsDestroyed)
+                    shown.Effect.SetActive(false);
+            }
+            else
+                effectsShown[kept++] = shown;
+        }
+        effectsShown.RemoveRange(kept, effectsShown.Count - kept);
     }
 
     internal bool OwnsBubble(SceneObject bubble)

@@ -154,7 +154,7 @@ public sealed class PropCar : Component
         var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
-        StartRoutine(round.ShowInGameTexts());
+        round.ShowCallout();
 
         var p = Transform.Position;
         Physics.OverlapSphere(p, explosionRadius, InReach);
@@ -165,7 +165,7 @@ public sealed class PropCar : Component
             var expl = pools.GetPooledExplosions(explosionParticle);
             expl.Transform.SetPositionAndRotation(p, Transform.Rotation);
             expl.SetActive(true);
-            StartRoutine(ExplosionHide(expl));
+            pools.HideAfterEffect(expl);
         }
 
         ShortVibration(Host);

@@ -305,8 +305,7 @@ public sealed class CarController : Component
         if (!bombPower)
             return;
         var round = Host.TryGet<InGameManager>();
-        if (round != null)
-            StartRoutine(round.ShowInGameTexts());
+        round?.ShowCallout();
 
         var center = Transform.Position;
         Physics.OverlapSphere(center, radius, InReach);
@@ -317,7 +316,7 @@ public sealed class CarController : Component
             var expl = pools.GetPooledExplosions(explosionnum);
             expl.Transform.SetPositionAndRotation(center, Transform.Rotation);
             expl.SetActive(true);
-            StartRoutine(ExplosionHide(expl));
+            pools.HideAfterEffect(expl);
         }
 
         if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
