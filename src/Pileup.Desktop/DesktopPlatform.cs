@@ -33,6 +33,12 @@ public sealed class DesktopOptions
     /// the rasterisation too (for benchmarks: the wait costs a stall that a normal frame does not have).
     /// </summary>
     public bool SyncDrawTiming { get; init; }
+
+    /// <summary>
+    /// Game time per frame in seconds, or 0 for the measured frame time. A fixed step makes a windowed run
+    /// repeat itself frame for frame (screenshots that can be compared pixel by pixel).
+    /// </summary>
+    public float FixedFrameTime { get; init; }
 }
 
 /// <summary>
@@ -53,12 +59,14 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private readonly Stopwatch _drawWatch = new();
     private readonly Stopwatch _frameWatch = new();
     private readonly bool _syncDrawTiming;
+    private readonly float _fixedFrameTime;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         _host = host;
         _syncDrawTiming = options.SyncDrawTiming;
+        _fixedFrameTime = options.FixedFrameTime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(options, out string renderer, out bool antialiasing);
         RendererName = renderer;
@@ -161,7 +169,7 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
                 bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
             _frameWatch.Restart();
             PollInput();
-            _host.Frame(Raylib.GetFrameTime());
+            _host.Frame(_fixedFrameTime > 0 ? _fixedFrameTime : Raylib.GetFrameTime());
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;

@@ -14,6 +14,8 @@ public sealed record AppOptions
           --frames N           quit after N frames
           --screenshot FILE    save the last drawn frame as PNG on exit (window only)
           --window WxH         the window's starting size in pixels (default 1280x720)
+          --fixed-step         in a window too, each frame 1/60 s of game time (runs that repeat
+                               themselves, for comparing screenshots)
           --check-screenshot   exit with code 3 when that frame is a single colour (blank)
           --seed N             seed of the game's random generator
           --touch              touch mode: the mouse acts as a phone's single touch
@@ -33,6 +35,8 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public bool CheckScreenshot { get; init; }
+
+    public bool FixedStep { get; init; }
 
     /// <summary>The window's starting size; null = the platform's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -73,6 +77,9 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(dir))
                         return Fail(out error, "--data-dir needs a directory");
                     o = o with { DataDirectory = Path.GetFullPath(dir) };
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };

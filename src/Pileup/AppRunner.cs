@@ -69,8 +69,8 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height }
-                    : new DesktopOptions());
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 }
+                    : new DesktopOptions { FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 
