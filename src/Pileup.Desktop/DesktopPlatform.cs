@@ -197,7 +197,10 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         singleColour = false;
         _drawWatch.Restart();
         Raylib.BeginDrawing();
-        _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_host.HideWorld)
+            Raylib.ClearBackground(new Raylib_cs.Color(128, 128, 128, 255));
+        else
+            _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(_host);
         Rlgl.DrawRenderBatchActive();
         if (_syncDrawTiming)

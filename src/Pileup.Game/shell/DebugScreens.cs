@@ -8,8 +8,9 @@ namespace Pileup.Game;
 /// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
 /// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
 /// first sets the lifetime cash to the start of that cash level, which picks its street. PILEUP_SCREEN_FILE
-/// saves a screenshot to that file a fixed number of frames after the menu started and quits: with
-/// --fixed-step two runs then show the very same frame, however long loading took.
+/// saves a screenshot to that file a fixed number of frames after the menu started, then the interface
+/// alone beside it (FILE-ui.png), and quits: with --fixed-step two runs then show the same frame, however
+/// long loading took.
 /// </summary>
 public sealed class DebugScreens : Component
 {
@@ -50,8 +51,14 @@ public sealed class DebugScreens : Component
     {
         for (int i = 0; i < CaptureFrame; i++)
             yield return null;
-        SceneObject.Host.ScreenshotRequest = file;
-        SceneObject.Host.QuitRequested = true;
+        var host = SceneObject.Host;
+        host.ScreenshotRequest = file;
+        yield return null;
+        // The same frame's interface alone, for comparisons that the 3D view's small run-to-run drift would spoil.
+        host.HideWorld = true;
+        host.ScreenshotRequest = Path.ChangeExtension(file, null) + "-ui.png";
+        yield return null;
+        host.QuitRequested = true;
     }
 
     /// <summary>A plain box car for screens driven before the car templates exist.</summary>
