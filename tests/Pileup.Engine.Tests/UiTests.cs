@@ -54,6 +54,39 @@ public sealed class UiTests
         Assert.Equal(new UiBox(2560 - 40 - 200, 40, 200, 100), r);
     }
 
+    // Named anchors in a 1280x720 window: a top bar across the width, a bottom-centre button, an inset fill.
+    [Theory]
+    [InlineData("top bar", 0, 0, 1280, 96)]
+    [InlineData("bottom button", 450, 560, 380, 110)]
+    [InlineData("inset fill", 3, 3, 1274, 714)]
+    public void Named_anchors_place_elements_like_their_corner_values(string which, float x, float y, float w, float h)
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas();
+        var rect = which switch
+        {
+            "top bar" => new UiRect { Anchor = Anchor.TopStretch, Pivot = Pivot.TopCentre, Size = new(0, 96) },
+            "bottom button" => new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -105), Size = new(380, 110) },
+            _ => new UiRect { Anchor = Anchor.Stretch, Inset = 3 },
+        };
+        canvas.Element(which, rect);
+        t.Host.Input.ScreenWidth = 1280;
+        t.Host.Input.ScreenHeight = 720;
+        t.Frames(1);
+        Assert.Equal(new UiBox(x, y, w, h), rect.Box);
+    }
+
+    [Fact]
+    public void A_component_belongs_to_one_object()
+    {
+        using var t = new TestHost();
+        var label = new Label { Text = "GO!" };
+        var a = new SceneObject("A");
+        Assert.Same(label, a.Add(label));
+        Assert.Same(label, a.GetComponent<Label>());
+        Assert.Throws<InvalidOperationException>(() => new SceneObject("B").Add(label));
+    }
+
     [Fact]
     public void An_animation_scale_grows_the_element_with_its_children_and_text_about_its_pivot()
     {

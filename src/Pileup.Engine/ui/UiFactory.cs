@@ -56,7 +56,7 @@ public static class UiFactory
     public static SceneObject Canvas(string name = "Canvas", int sortOrder = 0)
     {
         var obj = new SceneObject(name);
-        obj.Add(new UiRect { Anchor = Anchor.Stretch });
+        obj.Add(new UiRect { Anchor = Anchor.Stretch, Size = Vector2.Zero });
         obj.Add(new Canvas { SortOrder = sortOrder });
         return obj;
     }
