@@ -11,7 +11,7 @@ namespace Pileup.Bench.Micro;
 /// from a freshly built street that has settled for 100 steps; an operation is the 300 steps.
 /// </summary>
 [WarmupCount(2)]
-[IterationCount(12)]
+[IterationCount(20)]
 public class PhysicsStepBenchmarks
 {
     private const float Dt = 0.02f;
