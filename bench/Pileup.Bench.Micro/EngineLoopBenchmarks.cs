@@ -24,7 +24,7 @@ public class EngineLoopBenchmarks
         _host = new GameHost(new HostOptions { DataDirectory = _dir, Seed = 1 });
         for (int i = 0; i < Objects; i++)
         {
-            var obj = new SceneObject("Spinner " + i);
+            var obj = new SceneObject(_host, "Spinner " + i);
             obj.Transform.Position = new Vector3(i % 25, 0, i / 25);
             obj.AddComponent<Spinner>();
         }

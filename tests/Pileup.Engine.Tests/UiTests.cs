@@ -9,7 +9,7 @@ public sealed class UiTests
     public void A_press_and_release_over_a_button_clicks_it_once_and_not_when_not_interactable()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var button = canvas.Button("Play", new UiRect { Anchor = Anchor.Centre, Size = new(200, 80) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = Color.Black });
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
@@ -45,7 +45,7 @@ public sealed class UiTests
     public void The_canvas_scales_with_the_window_height()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var box = canvas.Element("Box", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-20, 20), Size = new(100, 50) });
         t.Host.Input.ScreenWidth = 2560;
         t.Host.Input.ScreenHeight = 1440;
@@ -62,7 +62,7 @@ public sealed class UiTests
     public void Named_anchors_place_elements_like_their_corner_values(string which, float x, float y, float w, float h)
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var rect = which switch
         {
             "top bar" => new UiRect { Anchor = Anchor.TopStretch, Pivot = Pivot.TopCentre, Size = new(0, 96) },
@@ -81,17 +81,17 @@ public sealed class UiTests
     {
         using var t = new TestHost();
         var label = new Label { Text = "GO!" };
-        var a = new SceneObject("A");
+        var a = new SceneObject(t.Host, "A");
         Assert.Same(label, a.Add(label));
         Assert.Same(label, a.GetComponent<Label>());
-        Assert.Throws<InvalidOperationException>(() => new SceneObject("B").Add(label));
+        Assert.Throws<InvalidOperationException>(() => new SceneObject(t.Host, "B").Add(label));
     }
 
     [Fact]
     public void An_animation_scale_grows_the_element_with_its_children_and_text_about_its_pivot()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var panel = canvas.Element("Panel", new UiRect { Anchor = Anchor.Centre, Size = new(400, 200) });
         var child = panel.Element("Child", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(10, 10), Size = new(100, 40) });
         t.Host.Input.ScreenWidth = 1280;
@@ -108,7 +108,7 @@ public sealed class UiTests
     public void A_text_field_takes_typing_backspace_and_ends_editing_on_enter()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var obj = canvas.Element("Name", new UiRect { Anchor = Anchor.Centre, Size = new(300, 50) });
         var field = obj.AddComponent<TextField>();
         field.CharacterLimit = 5;
@@ -133,7 +133,7 @@ public sealed class UiTests
     public void A_trigger_plays_its_clip_to_the_end()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var menu = canvas.Fill("Menu");
         var anim = menu.AddComponent<Animator>();
         anim.AddClip("menuPlay", new UiClip { Duration = 0.25f, ToOffset = new Vector2(0, 800) });
@@ -156,7 +156,7 @@ public sealed class KeyboardButtonTests
     public void Enter_and_escape_press_the_topmost_matching_button(Key key, bool panelHidden, bool typing, string expected)
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         string pressed = "";
         var menu = canvas.Fill("Menu");
         var play = menu.Button("Play", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -80), Size = new(300, 100) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = Color.Black });

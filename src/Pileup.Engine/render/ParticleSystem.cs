@@ -161,7 +161,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Tick()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (dt <= 0)
             return;
         if (_playing)

@@ -25,7 +25,7 @@ public sealed class EffectPulse : Component
 
     protected override void Tick()
     {
-        _t += Time.deltaTime;
+        _t += Time.DeltaTime;
         Apply(_t / Duration);
     }
 
@@ -69,10 +69,10 @@ public static class EffectTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(ExplosionPath, () => Explosion("Explosion", 1f));
-        templates.Register(CarExplosionPath, () => Explosion("Car Explosion", 1f));
-        templates.Register(BigExplosionPath, () => Explosion("Big Explosion", 1.4f));
-        templates.Register(BombExplosionPath, () => Explosion("Bomb Explosion", 1.9f));
+        templates.Register(ExplosionPath, h => Explosion(h, "Explosion", 1f));
+        templates.Register(CarExplosionPath, h => Explosion(h, "Car Explosion", 1f));
+        templates.Register(BigExplosionPath, h => Explosion(h, "Big Explosion", 1.4f));
+        templates.Register(BombExplosionPath, h => Explosion(h, "Bomb Explosion", 1.9f));
     }
 
     /// <summary>
@@ -148,9 +148,9 @@ public static class EffectTemplates
     ];
 
     /// <summary>One explosion at a scale: the emitters and pulses above, grown by <paramref name="scale"/>.</summary>
-    public static SceneObject Explosion(string name, float scale)
+    public static SceneObject Explosion(GameHost host, string name, float scale)
     {
-        var root = new SceneObject(name);
+        var root = new SceneObject(host, name);
         for (int i = 0; i < ExplosionEmitters.Length; i++)
         {
             var e = ExplosionEmitters[i];

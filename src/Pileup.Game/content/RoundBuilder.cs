@@ -16,7 +16,7 @@ public static class RoundBuilder
 
     public static InGameManager Build(SceneObject canvas)
     {
-        var managerObj = new SceneObject("InGameManager");
+        var managerObj = new SceneObject(canvas.Host, "InGameManager");
         var m = managerObj.AddComponent<InGameManager>();
         m.inGameTexts = PopTexts;
         m.flashDuration = 0.25f;
@@ -118,7 +118,7 @@ public static class RoundBuilder
     {
         var tap = hud.Element("Tap Text", new UiRect { Anchor = Anchor.At(0.5f, 0.78f), Size = new(520, 110) });
         // A phone player taps and drags; on the desktop the car drives off by itself and the keys steer.
-        bool touch = GameHost.Current!.Input.TouchMode;
+        bool touch = hud.Host.Input.TouchMode;
         tap.Element("Tap Text Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(520, 64) }, new Label { Text = touch ? "TAP TO DRIVE" : "STEER!", FontSize = 52, Color = Theme.Text, Shadow = true });
         var pill = tap.Element("Tap Text Pill", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -18), Size = new(touch ? 420 : 320, 38) });
         pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 19, BlocksPointer = false });
@@ -187,7 +187,7 @@ public static class RoundBuilder
         panel.AddComponent<PlayOnEnable>().Clip = Theme.PanelIn();
         panel.Element("Tutorial Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 48), Size = new(600, 56) }, new Label { Text = "HOW TO CRASH", FontSize = Theme.Heading, Color = Theme.Text, Shadow = true });
         // On the desktop the car launches itself at "GO!" and the keys steer; a phone player taps and drags.
-        string[] steps = GameHost.Current!.Input.TouchMode
+        string[] steps = panel.Host.Input.TouchMode
             ? ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"]
             : ["Wait for GO!, then your car launches itself", "Steer into traffic with A / D or the arrow keys", "Every smashed car pays. Grab power-ups for more!"];
         for (int i = 0; i < steps.Length; i++)
@@ -197,7 +197,7 @@ public static class RoundBuilder
             var num = row.Element("Number", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(10, 0), Size = new(44, 44) });
             num.Add(new UiImage { Color = Theme.Primary, CornerRadius = 22, BlocksPointer = false });
             num.Caption(new Label { Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize = Theme.Body, Color = Theme.PrimaryText });
-            row.Element("Step Text", new UiRect { Anchor = Anchor.MiddleLeft, Position = new(70, 0), Size = new(520, 50) }, new Label { Text = steps[i], FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left }).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+            row.Element("Step Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(70, 0), Size = new(520, 50) }, new Label { Text = steps[i], FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left });
         }
         m.tutorialButton = Theme.PrimaryButton(panel, "Tutorial Button", "GOT IT!", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -62), Size = new(280, 76) });
         root.SetActive(false);

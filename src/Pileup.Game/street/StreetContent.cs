@@ -19,8 +19,12 @@ public static class StreetContent
         "ARE YOU CRAZY?!", "OH NO!", "I WAS IN THAT!", "CALL THE COPS!", "SERIOUSLY?!", "MY COFFEE!",
     };
 
-    private static int _nextLine;
-    private static int _nextText;
+    /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
+    private sealed class Stagger
+    {
+        public int NextText;
+        public int NextLine;
+    }
 
     public static void Register(TemplateRegistry templates)
     {
@@ -29,11 +33,11 @@ public static class StreetContent
     }
 
     // Sits under the round's cash counter at the top; rises and fades while it shows.
-    private static SceneObject BuildMoneyPopUp()
+    private static SceneObject BuildMoneyPopUp(GameHost host)
     {
-        var obj = new SceneObject("MoneyPopUp");
+        var obj = new SceneObject(host, "MoneyPopUp");
         // Copies stand at staggered places below the counter so a chain's many texts stay readable.
-        int k = _nextText++;
+        int k = host.GetOrAdd(static _ => new Stagger()).NextText++;
         // Five columns a text wide and four rows a line high, so texts shown together do not overlap.
         obj.Add(new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new((k % 5 - 2) * 150, 112 + (k / 5 % 4) * 36), Size = new(146, 34) });
         var label = obj.Add(new Label { Text = "+ $0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
@@ -53,15 +57,15 @@ public static class StreetContent
     }
 
     // A white rounded box with a tail, anchored at its tail's tip (the car's screen point).
-    private static SceneObject BuildSpeechBubble()
+    private static SceneObject BuildSpeechBubble(GameHost host)
     {
-        var obj = new SceneObject("SpeechBubble");
+        var obj = new SceneObject(host, "SpeechBubble");
         obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.BottomCentre, Size = new(220, 74) });
         var box = obj.Element("Box", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(220, 60) });
         box.Add(new UiImage { Color = Color.White, CornerRadius = 18, BlocksPointer = false, BorderColor = Color.Hex(0x1B1B1B, 0.6f), BorderWidth = 2 });
         var tail = obj.Element("Tail", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(-18, 0), Size = new(18, 18) });
         tail.Add(new UiImage { Color = Color.White, CornerRadius = 3, BlocksPointer = false });
-        string line = DriverLines[_nextLine++ % DriverLines.Length];
+        string line = DriverLines[host.GetOrAdd(static _ => new Stagger()).NextLine++ % DriverLines.Length];
         var label = box.Element("Line", new UiRect { Anchor = Anchor.Centre, Size = new(210, 56) }, new Label { Text = line, FontSize = Theme.Body, Color = Color.Hex(0x1B1B1B), Wrap = true });
         obj.AddComponent<Animator>();
         obj.AddComponent<PlayClipOnEnable>().Clip = new UiClip { Duration = 0.22f, FromScale = 0.3f, ToScale = 1f, FromAlpha = 0f, ToAlpha = 1f };
