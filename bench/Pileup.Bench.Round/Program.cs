@@ -3,11 +3,17 @@ using Pileup.Engine;
 using Pileup.Game;
 using Pileup.Server;
 
-// Plays rounds headless with the built-in player against the in-process backend and measures the main
-// thread's allocations per frame. "Steady driving" frames are those of a running round from "GO!" until the
-// first event: a paid contact (cash text or blast on screen) or a power-up picked up. Run in Release:
-//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds]
-int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 6;
+// Plays rounds headless with the built-in player against the in-process backend and measures allocations.
+// After two warm-up rounds, every frame of a running round (from "GO!" to the end) counts, with the bytes
+// allocated on every thread of the process (the backend's and the loader's too), and the garbage
+// collections are counted from the first measured round's start to the last one's end. "Steady driving"
+// frames (main thread) are those of a running round from "GO!" until the first event: a paid contact
+// (cash text or blast on screen) or a power-up picked up. Run in Release:
+//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds, default 30]
+// The last line: "round allocation: B bytes a frame, G collections in N rounds".
+const int WarmUpRounds = 2;
+int measuredRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 30;
+int wantRounds = WarmUpRounds + measuredRounds;
 string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
 await using var backend = await EmbeddedBackend.StartAsync(Path.Combine(dir, "backend.db"));
@@ -21,6 +27,8 @@ var powerUpList = new List<SceneObject>();
 int powerUpsAtGo = 0;
 int copiesAtGo = -1, copiesInRounds = 0;
 bool wasPlaying = false, contactSeen = false;
+long allThreadBytes = 0, measuredFrames = 0;
+int gcAtStart = -1, gcAtEnd = 0, roundsMeasured = 0;
 const int MaxFrames = 60 * 60 * 15;
 for (int frame = 0; frame < MaxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < wantRounds; frame++)
 {
@@ -35,12 +43,27 @@ for (int frame = 0; frame < MaxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0
     }
     if (!playing && wasPlaying && copiesAtGo >= 0)
         copiesInRounds += host.Templates.CopiesMade - copiesAtGo;
+    int roundsDone = host.TryGet<AutoPlayer>()?.Rounds ?? 0;
+    bool measured = playing && roundsDone >= WarmUpRounds;
+    if (measured && !wasPlaying)
+        gcAtStart = gcAtStart < 0 ? TotalCollections() : gcAtStart;
+    if (!playing && wasPlaying && roundsDone > WarmUpRounds)
+    {
+        roundsMeasured = roundsDone - WarmUpRounds;
+        gcAtEnd = TotalCollections();
+    }
     wasPlaying = playing;
 
     bool quiet = playing && !contactSeen && Quiet(host) && PowerUps(host) == powerUpsAtGo;
+    long everyThread = measured ? GC.GetTotalAllocatedBytes(true) : 0;
     long before = GC.GetAllocatedBytesForCurrentThread();
     host.Frame(1f / 60f);
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+    if (measured)
+    {
+        allThreadBytes += GC.GetTotalAllocatedBytes(true) - everyThread;
+        measuredFrames++;
+    }
     if (host.Queue.Pending == 0)
         Thread.Yield();
 
@@ -62,6 +85,12 @@ Console.WriteLine(AutoPlayer.SummaryLine(host));
 Report("steady driving", steady);
 Report("whole rounds", inRound);
 Console.WriteLine($"objects copied while rounds ran (speech bubbles are made and destroyed, not pooled): {copiesInRounds}");
+// The loop ends in the frame the last round is counted; that round's end is the measured span's end.
+roundsMeasured = Math.Max(roundsMeasured, (host.TryGet<AutoPlayer>()?.Rounds ?? 0) - WarmUpRounds);
+gcAtEnd = Math.Max(gcAtEnd, TotalCollections());
+int collections = gcAtStart < 0 ? 0 : gcAtEnd - gcAtStart;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"round allocation: {(measuredFrames > 0 ? allThreadBytes / (double)measuredFrames : 0):F1} bytes a frame, {collections} collections in {roundsMeasured} rounds"));
 try
 {
     Directory.Delete(dir, true);
@@ -81,6 +110,9 @@ int PowerUps(GameHost h)
             n++;
     return n;
 }
+
+// Every collection, of any generation, counts in generation 0's count.
+static int TotalCollections() => GC.CollectionCount(0);
 
 static bool Quiet(GameHost h)
 {

@@ -15,7 +15,8 @@ internal sealed class PhysicsBody
     public Rigidbody? Rigidbody;
     public readonly List<Collider> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
-    public readonly Dictionary<PhysicsBody, int> Touching = new();
+    // Room for a pile-up's worth of touching bodies from the start, so contacts do not grow it mid-round.
+    public readonly Dictionary<PhysicsBody, int> Touching = new(8);
     public Vector3 ComLocal;
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;

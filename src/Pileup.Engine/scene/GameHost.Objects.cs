@@ -99,23 +99,52 @@ public sealed partial class GameHost
 
     internal void PropagateActivation(SceneObject root, bool active)
     {
-        // Children whose own switch is off stay as they are.
-        foreach (var c in root.ComponentList.ToArray())
+        // Hooks may add or remove components and children while this runs, so it walks copies; the copies
+        // are rented arrays, so switching pooled objects on and off allocates nothing.
+        var comps = root.ComponentList;
+        int count = comps.Count;
+        var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+        comps.CopyTo(copy);
+        try
         {
-            if (active)
+            for (int i = 0; i < count; i++)
             {
-                if (!c.Created) CreateAndEnable(c);
-                else if (c.Enabled) Enable(c);
-            }
-            else
-            {
-                Disable(c);
-                Routines.StopAll(c);
+                var c = copy[i];
+                if (active)
+                {
+                    if (!c.Created) CreateAndEnable(c);
+                    else if (c.Enabled) Enable(c);
+                }
+                else
+                {
+                    Disable(c);
+                    Routines.StopAll(c);
+                }
             }
         }
-        foreach (var child in root.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf)
-                PropagateActivation(child.SceneObject, active);
+        finally
+        {
+            Array.Clear(copy, 0, count);
+            System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+        }
+        // Children whose own switch is off stay as they are.
+        var children = root.Transform.ChildList;
+        int childCount = children.Count;
+        if (childCount == 0)
+            return;
+        var kids = System.Buffers.ArrayPool<Transform>.Shared.Rent(childCount);
+        children.CopyTo(kids);
+        try
+        {
+            for (int i = 0; i < childCount; i++)
+                if (kids[i].SceneObject.ActiveSelf)
+                    PropagateActivation(kids[i].SceneObject, active);
+        }
+        finally
+        {
+            Array.Clear(kids, 0, childCount);
+            System.Buffers.ArrayPool<Transform>.Shared.Return(kids);
+        }
     }
 
     private void RunPendingStarts()
