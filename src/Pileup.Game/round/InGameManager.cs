@@ -156,9 +156,14 @@ public sealed class InGameManager : Component
             cashSound?.Play();
     }
 
+    // Waits yielded on every payment and blast share one instance each (a wait is read, never changed), so
+    // a chain reaction does not make one per event.
+    private static readonly WaitSeconds CreditDelay = new(0.5f);
+    private static readonly WaitSeconds CalloutHold = new(1.45f);
+
     private IEnumerator WaitToAdd(int cash)
     {
-        yield return new WaitSeconds(0.5f);
+        yield return CreditDelay;
         cashCollectedInGame += cash;
     }
 
@@ -204,7 +209,7 @@ public sealed class InGameManager : Component
         if (label != null)
             label.text = inGameTexts[index];
         inGamePopText.SetActive(true);
-        yield return new WaitSeconds(1.45f);
+        yield return CalloutHold;
         inGamePopText.SetActive(false);
     }
 

@@ -132,9 +132,11 @@ public sealed class PropCar : Component
             PlaceBubble();
     }
 
+    private static readonly WaitSeconds BubbleHold = new(BubbleSeconds);
+
     public IEnumerator StartShowingBubble()
     {
-        yield return new WaitSeconds(BubbleSeconds);
+        yield return BubbleHold;
         showingBubble = false;
         if (speechBubble != null)
             Destroy(speechBubble);
