@@ -12,7 +12,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : IBackendStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -57,7 +57,60 @@ public sealed class SqliteBackendStore : IBackendStore
             Exec(_writer, tx, "PRAGMA user_version=1;");
             tx.Commit();
         }
+        if (version < 2)
+        {
+            using var tx = _writer.BeginTransaction();
+            MigrateToNameKeys(_writer, tx);
+            Exec(_writer, tx, "PRAGMA user_version=2;");
+            tx.Commit();
+        }
         _reachedSeq = Scalar<long>(_writer, null, "SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;");
+        AddEventIds(_writer);
+    }
+
+    /// <summary>
+    /// Gives the analytics table its event identifier column and a unique index on it, when a database made
+    /// before them lacks them: a client that resends an event (its send was answered but not recorded as sent)
+    /// adds it only once. Events without an identifier are stored as before.
+    /// </summary>
+    private static void AddEventIds(SqliteConnection c)
+    {
+        bool has = false;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('analytics_events');";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                has |= r.GetString(0) == "event_id";
+        }
+        if (has)
+            return;
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
+        Exec(c, tx, "CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
+        tx.Commit();
+    }
+
+    /// <summary>
+    /// Version 2: names are unique by their comparison key (compatibility-normalised, case-folded). Existing names
+    /// get their key; of names that now compare equal the earliest keeps it and the later ones keep their text
+    /// without a key (so no name is lost, and nobody new can take that name).
+    /// </summary>
+    private static void MigrateToNameKeys(SqliteConnection c, SqliteTransaction tx)
+    {
+        Exec(c, tx, "ALTER TABLE players ADD COLUMN name_key TEXT;");
+        var names = new List<(string Player, string Name)>();
+        using (var cmd = Command(c, tx, "SELECT player_id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY created_utc, player_id;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) names.Add((r.GetString(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (player, name) in names)
+        {
+            string key = DisplayNameRules.ComparisonKey(name);
+            if (taken.Add(key))
+                Exec(c, tx, "UPDATE players SET name_key = $k WHERE player_id = $p;", ("$k", key), ("$p", player));
+        }
+        Exec(c, tx, "CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
     }
 
     private const string SchemaV1 = """
@@ -279,12 +332,13 @@ public sealed class SqliteBackendStore : IBackendStore
             return true;
         }, ct);
 
-    public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct) =>
+    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
         WriteAsync<bool>(playerId, null, (c, tx) =>
         {
             try
             {
-                Exec(c, tx, "UPDATE players SET display_name = $n WHERE player_id = $p;", ("$n", displayName), ("$p", playerId));
+                Exec(c, tx, "UPDATE players SET display_name = $n, name_key = $k WHERE player_id = $p;",
+                    ("$n", displayName), ("$k", nameKey), ("$p", playerId));
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the unique name index
             {
@@ -352,11 +406,12 @@ public sealed class SqliteBackendStore : IBackendStore
         WriteAsync(null, null, (c, tx) =>
         {
             using var cmd = Command(c, tx, """
-                INSERT INTO analytics_events(player_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
-                VALUES ($p, $name, $text, $num, $place, $loc, $client, $recv);
-                """, ("$p", playerId), ("$name", ""), ("$text", null), ("$num", null), ("$place", null), ("$loc", null), ("$client", null), ("$recv", receivedUtc.ToUnixTimeSeconds()));
+                INSERT OR IGNORE INTO analytics_events(player_id, event_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
+                VALUES ($p, $id, $name, $text, $num, $place, $loc, $client, $recv);
+                """, ("$p", playerId), ("$id", null), ("$name", ""), ("$text", null), ("$num", null), ("$place", null), ("$loc", null), ("$client", null), ("$recv", receivedUtc.ToUnixTimeSeconds()));
             foreach (var e in events)
             {
+                cmd.Parameters["$id"].Value = (object?)e.EventId ?? DBNull.Value;
                 cmd.Parameters["$name"].Value = e.Name!;
                 cmd.Parameters["$text"].Value = (object?)e.Text ?? DBNull.Value;
                 cmd.Parameters["$num"].Value = (object?)e.Number ?? DBNull.Value;
@@ -366,6 +421,16 @@ public sealed class SqliteBackendStore : IBackendStore
                 cmd.ExecuteNonQuery();
             }
             return events.Count;
+        }, ct);
+
+    public Task<int> DropOldestEventsAsync(int keep, CancellationToken ct) =>
+        WriteAsync(null, null, (c, tx) =>
+        {
+            // Events are numbered in arrival order: everything at or below the newest-but-keep is older.
+            long? cut = ScalarOrDefault<long?>(c, tx, "SELECT id FROM analytics_events ORDER BY id DESC LIMIT 1 OFFSET $keep;", ("$keep", keep));
+            if (cut is not long below) return 0;
+            using var cmd = Command(c, tx, "DELETE FROM analytics_events WHERE id <= $cut;", ("$cut", below));
+            return cmd.ExecuteNonQuery();
         }, ct);
 
     internal Task<long> CountEventsAsync(string name, CancellationToken ct) =>
