@@ -92,13 +92,13 @@ Measure("traffic-chase");
 
 // A round's interface on top: a top bar with the cash, a level bar and a button.
 var canvas = UiFactory.Canvas(host);
-var bar = UiFactory.Element(canvas, "Top Bar", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 64));
-UiFactory.Image(bar, new Color(0.08f, 0.1f, 0.14f, 0.7f), 16).BorderWidth = 2;
-UiFactory.Text(bar, "Cash", "$ 12,345", 40, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(280, 56));
-var level = UiFactory.Element(bar, "Level", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 28));
-UiFactory.Image(level, new Color(0.2f, 0.2f, 0.25f, 0.9f), 14);
-UiFactory.Caption(level, "Level 7", 18, new Color(1f, 1f, 1f, 1f));
-UiFactory.Button(canvas, "Crash", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(260, 84), new Color(1f, 0.85f, 0.1f, 1f), new Color(0.1f, 0.1f, 0.1f, 1f));
+var bar = canvas.Element("Top Bar", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 40), Size = new(1200, 64) });
+bar.Add(new UiImage { Color = new Color(0.08f, 0.1f, 0.14f, 0.7f), CornerRadius = 16 }).BorderWidth = 2;
+bar.Element("Cash", new UiRect { Anchor = Anchor.MiddleLeft, Position = new(150, 0), Size = new(280, 56) }, new Label { Text = "$ 12,345", FontSize = 40, Color = new Color(1f, 1f, 1f, 1f) });
+var level = bar.Element("Level", new UiRect { Anchor = Anchor.Centre, Size = new(400, 28) });
+level.Add(new UiImage { Color = new Color(0.2f, 0.2f, 0.25f, 0.9f), CornerRadius = 14 });
+level.Caption(new Label { Text = "Level 7", FontSize = 18, Color = new Color(1f, 1f, 1f, 1f) });
+canvas.Button("Crash", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -70), Size = new(260, 84) }, new UiImage { Color = new Color(1f, 0.85f, 0.1f, 1f), CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = new Color(0.1f, 0.1f, 0.1f, 1f) });
 Measure("traffic+ui");
 
 var view = street.GetComponent<StreetPlaces>()!.CrashCameraPoint!.Transform;

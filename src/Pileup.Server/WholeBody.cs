@@ -21,7 +21,8 @@ internal sealed class WholeBody(RequestDelegate next)
             try
             {
                 int read;
-                while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
+                // Without the abort token: a body cut short then fails as the framing error it is, not as a cancellation.
+                while ((read = await http.Request.Body.ReadAsync(chunk)) > 0)
                 {
                     if (buffer.Length + read > max) throw TooLarge(max);
                     buffer.Write(chunk, 0, read);
@@ -30,6 +31,14 @@ internal sealed class WholeBody(RequestDelegate next)
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
                 throw TooLarge(max);
+            }
+            catch (BadHttpRequestException e)
+            {
+                // Badly framed, ended early or too slow: answered (when the connection still takes an answer) and
+                // logged as the caller's error even when the connection is already gone.
+                throw new BackendException(e.StatusCode,
+                    e.StatusCode == StatusCodes.Status408RequestTimeout ? ErrorCodes.RequestTimeout : ErrorCodes.InvalidRequest,
+                    "the request body could not be read: " + e.Message);
             }
             buffer.Position = 0;
             http.Request.Body = buffer;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Pileup.Desktop;
 using Pileup.Engine;
@@ -81,17 +82,22 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height }
-                    : new DesktopOptions());
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 }
+                    : new DesktopOptions { FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 
             BootGame(_host, backendUrl);
+            var readiness = _options.QuitAtMenu && !_options.Smoke ? MenuReadiness.Start(_host, quitWhenReached: true) : null;
 
             var watch = Stopwatch.StartNew();
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
             _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+            if (readiness != null)
+                Console.WriteLine(readiness.ReachedAtTick != 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"menu interactive after {(readiness.ReachedAtTick - ProcessStartTick()) / 1000.0:F3} s")
+                    : "menu interactive: not reached");
             if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
                 Console.WriteLine(AutoPlayer.SummaryLine(_host));
 
@@ -128,6 +134,14 @@ public sealed class AppRunner
             exit = Shutdown(platform, backend, exit);
         }
         return exit;
+    }
+
+    /// <summary>The process's start on the <see cref="Environment.TickCount64"/> clock (the runtime's own start-up included).</summary>
+    private static long ProcessStartTick()
+    {
+        using var self = Process.GetCurrentProcess();
+        var age = DateTime.UtcNow - self.StartTime.ToUniversalTime();
+        return Environment.TickCount64 - (long)age.TotalMilliseconds;
     }
 
     /// <summary>Boots the game on the host, or the engine's smoke scenes with --smoke.</summary>

@@ -18,6 +18,12 @@ public sealed partial class GameHost
     /// <summary>Where the platform takes a screenshot at the end of this frame's drawing, if set.</summary>
     public string? ScreenshotRequest { get; set; }
 
+    /// <summary>
+    /// Draws the interface alone over a plain background, without the 3D view (for comparing the interface of
+    /// two runs whose worlds are not frame-for-frame alike).
+    /// </summary>
+    public bool HideWorld { get; set; }
+
     /// <summary>Renders object trees into pictures (car thumbnails); null when headless.</summary>
     public IPictureRenderer? PictureRenderer { get; set; }
 }

@@ -28,9 +28,10 @@ public sealed class Routine
         Top = body;
     }
 
-    // The enumerator running now; the ones it was started from wait below it, in a stack made only when a
-    // routine runs another one inside itself.
-    internal IEnumerator Top;
+    /// <summary>The enumerator running now; the ones it was started from wait in <see cref="Outer"/>.</summary>
+    internal IEnumerator? Top;
+
+    /// <summary>Enumerators waiting for a nested one to end; made only when a routine nests (most never do).</summary>
     internal Stack<IEnumerator>? Outer;
     internal object? Waiting;
     internal double WaitEnd;
@@ -128,7 +129,7 @@ public sealed class RoutineRunner
         r.Waiting = null;
         while (r.IsRunning)
         {
-            var top = r.Top;
+            var top = r.Top!;
             bool more;
             try
             {
@@ -146,6 +147,7 @@ public sealed class RoutineRunner
             {
                 if (r.Outer == null || r.Outer.Count == 0)
                 {
+                    r.Top = null;
                     r.IsRunning = false;
                     return;
                 }

@@ -98,25 +98,22 @@ public sealed class UiRect : Component
     /// <summary>Pixels per reference pixel of this element: its canvas's scale times every animation scale on the way.</summary>
     public float Scale { get; internal set; } = 1f;
 
-    /// <summary>Fills the parent, inset by a margin on every side.</summary>
-    public UiRect Stretch(float inset = 0)
+    /// <summary>The anchor rectangle as one value, for the named presets (<c>Anchor = Anchor.TopCentre</c>).</summary>
+    public Anchor Anchor
     {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        Pivot = new Vector2(0.5f, 0.5f);
-        Position = Vector2.Zero;
-        Size = new Vector2(-2 * inset, -2 * inset);
-        return this;
+        get => new(AnchorMin, AnchorMax);
+        set
+        {
+            AnchorMin = value.Min;
+            AnchorMax = value.Max;
+        }
     }
 
-    /// <summary>Anchors the pivot to one point of the parent (0,0 top-left; 1,1 bottom-right).</summary>
-    public UiRect Anchor(float ax, float ay, float px, float py, Vector2 position, Vector2 size)
+    /// <summary>For stretched elements: the margin left free on every side (sets <see cref="Size"/> to minus twice it).</summary>
+    public float Inset
     {
-        AnchorMin = AnchorMax = new Vector2(ax, ay);
-        Pivot = new Vector2(px, py);
-        Position = position;
-        Size = size;
-        return this;
+        get => -Size.X * 0.5f;
+        set => Size = new Vector2(-2 * value, -2 * value);
     }
 
     /// <summary>

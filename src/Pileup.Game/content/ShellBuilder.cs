@@ -21,15 +21,12 @@ public static class ShellBuilder
             return;
         for (int i = 0; i < 5; i++)
         {
-            var star = UiFactory.Element(content, "Star " + i, new Vector2(0.5f, 0f), new Vector2((i - 2) * 50, 34), new Vector2(38, 38));
-            var img = UiFactory.Image(star, Theme.Daily, 19, blocksPointer: false);
-            img.BorderColor = Color.White.WithAlpha(0.35f);
-            img.BorderWidth = 2;
+            var star = content.Element("Star " + i, new UiRect { Anchor = Anchor.TopCentre, Position = new((i - 2) * 50, 34), Size = new(38, 38) });
+            star.Add(new UiImage { Color = Theme.Daily, CornerRadius = 19, BlocksPointer = false, BorderColor = Color.White.WithAlpha(0.35f), BorderWidth = 2 });
         }
-        UiFactory.Text(content, "Rating Body", "Rate us on the store and help other drivers find the fun!", Theme.Body, Theme.Muted,
-            new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(520, 30));
-        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new Vector2(0.5f, 1f), new Vector2(-130, -44), new Vector2(180, 56));
-        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(100, -44), new Vector2(240, 70));
+        content.Element("Rating Body", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 96), Size = new(520, 30) }, new Label { Text = "Rate us on the store and help other drivers find the fun!", FontSize = Theme.Body, Color = Theme.Muted });
+        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new UiRect { Anchor = Anchor.BottomCentre, Position = new(-130, -44), Size = new(180, 56) });
+        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new UiRect { Anchor = Anchor.BottomCentre, Position = new(100, -44), Size = new(240, 70) });
         var script = root.AddComponent<RatingPanelScript>();
         script.yesBT = yes;
         script.noBt = no;
