@@ -57,17 +57,19 @@ public sealed class AppRunner
         Console.CancelKeyPress += OnCancelKey;
 
         EmbeddedBackend? backend = null;
+        Task<EmbeddedBackend?>? backendStart = null;
         DesktopPlatform? platform = null;
         int exit = ExitOk;
         try
         {
+            // The embedded backend starts on a worker thread while the window opens, and is waited for
+            // before the game boots: the two are the longest steps of a start and need nothing of each other.
             string? backendUrl = _options.BackendUrl;
             if (backendUrl == null)
             {
-                backend = StartEmbeddedBackend(Path.Combine(_dataDirectory, "backend.db"));
-                backendUrl = backend?.BaseUrl;
+                string databasePath = Path.Combine(_dataDirectory, "backend.db");
+                backendStart = Task.Run(() => StartEmbeddedBackend(databasePath));
             }
-            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             _host = new GameHost(new HostOptions
             {
@@ -86,6 +88,14 @@ public sealed class AppRunner
                     : new DesktopOptions { FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
+
+            if (backendStart != null)
+            {
+                backend = backendStart.GetAwaiter().GetResult();
+                backendStart = null;
+                backendUrl = backend?.BaseUrl;
+            }
+            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             BootGame(_host, backendUrl);
             var readiness = _options.QuitAtMenu && !_options.Smoke ? MenuReadiness.Start(_host, quitWhenReached: true) : null;
@@ -131,6 +141,9 @@ public sealed class AppRunner
         finally
         {
             Console.CancelKeyPress -= OnCancelKey;
+            // A start that failed before the backend was waited for still stops it.
+            if (backendStart != null)
+                backend = backendStart.GetAwaiter().GetResult();
             exit = Shutdown(platform, backend, exit);
         }
         return exit;
