@@ -126,16 +126,16 @@ foreach (var car in carObjects)
 // Blasts from the crash view's end of the street onwards, the nearest cars first: each catches its neighbours.
 var origin = view.Position;
 parked.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, origin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, origin)));
-const int Blasts = 24, FramesApart = 6, ChainFrames = Blasts * FramesApart + 90;
+const int chainBlasts = 24, blastFramesApart = 6, chainFrameCount = chainBlasts * blastFramesApart + 90;
 var caught = new List<Collider>();
-var chainFrames = new double[ChainFrames];
-var chainDraws = new double[ChainFrames];
-var rawDraws = new double[ChainFrames];
+var chainFrames = new double[chainFrameCount];
+var chainDraws = new double[chainFrameCount];
+var rawDraws = new double[chainFrameCount];
 using var raw = new RawFrame();
 int blasts = 0, awakeMax = 0;
-for (int i = 0; i < ChainFrames; i++)
+for (int i = 0; i < chainFrameCount; i++)
 {
-    if (i % FramesApart == 0 && blasts < Blasts && blasts < parked.Count)
+    if (i % blastFramesApart == 0 && blasts < chainBlasts && blasts < parked.Count)
     {
         var at = parked[blasts * 2 % parked.Count].Transform.Position;
         host.Templates.Instantiate(blasts % 3 == 0 ? EffectTemplates.BigExplosionPath : EffectTemplates.CarExplosionPath, at, Quaternion.Identity);
@@ -152,13 +152,13 @@ for (int i = 0; i < ChainFrames; i++)
     rawDraws[i] = raw.Draw(host, int.Parse(size[0]), int.Parse(size[1]));
     awakeMax = Math.Max(awakeMax, host.Physics.ActiveBodyCount);
     // The picture of the chain at its height: the last blast going off among the smoke of the others.
-    if (shotDir != null && i == Blasts * FramesApart)
+    if (shotDir != null && i == chainBlasts * blastFramesApart)
         platform.SaveFrame(Path.Combine(shotDir, "chain.png"), out _);
 }
 Array.Sort(chainFrames);
 Array.Sort(chainDraws);
 Array.Sort(rawDraws);
-double median = chainFrames[ChainFrames / 2], p99 = chainFrames[(int)(ChainFrames * 0.99)];
-Console.WriteLine($"chain: {blasts} blasts on street {streetIndex + 1}, up to {awakeMax} awake bodies, {ChainFrames} frames; game draw median {chainDraws[ChainFrames / 2]:F2} ms");
+double median = chainFrames[chainFrameCount / 2], p99 = chainFrames[(int)(chainFrameCount * 0.99)];
+Console.WriteLine($"chain: {blasts} blasts on street {streetIndex + 1}, up to {awakeMax} awake bodies, {chainFrameCount} frames; game draw median {chainDraws[chainFrameCount / 2]:F2} ms");
 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-    $"chain frame: median {median:F2} ms, p99 {p99:F2} ms, raw median {rawDraws[ChainFrames / 2]:F2} ms, ratio {chainDraws[ChainFrames / 2] / rawDraws[ChainFrames / 2]:F2}"));
+    $"chain frame: median {median:F2} ms, p99 {p99:F2} ms, raw median {rawDraws[chainFrameCount / 2]:F2} ms, ratio {chainDraws[chainFrameCount / 2] / rawDraws[chainFrameCount / 2]:F2}"));

@@ -58,8 +58,8 @@ void Run(string url)
     bool wasPlaying = false;
     long last = GC.GetTotalAllocatedBytes(true);
     int gcLast = GC.CollectionCount(0);
-    const int MaxFrames = 60 * 60 * 60;
-    for (int frame = 0; frame < MaxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < totalRounds; frame++)
+    const int maxFrames = 60 * 60 * 60;
+    for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < totalRounds; frame++)
     {
         host.Frame(1f / 60f);
         if (host.Queue.Pending == 0)

@@ -37,6 +37,7 @@ public static class GameApp
         ContentRegistry.RegisterAll(host);
         host.SceneLoader.Register(new SceneDefinition(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build));
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));
+        InterfaceSounds.Start(host);
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
             AutoPlayer.Start(host);

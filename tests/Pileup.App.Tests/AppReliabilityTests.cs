@@ -6,7 +6,10 @@ using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server;
 
-// The app runs use process-wide state (the running host, the console, the game's class-wide instances).
+// Each of these runs the whole app headless at full speed against a real backend: game time runs far ahead
+// of real time, so the backend's answers must come within a few hundred milliseconds. Side by side these runs
+// starve each other of processor time, so this assembly runs its tests one after another (the other test
+// assemblies still run beside it).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Pileup.App.Tests;
@@ -37,17 +40,7 @@ public sealed partial class AppReliabilityTests : IDisposable
     {
         var options = AppOptions.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", _dir, "--seed", "3"], out _)!;
         var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        int exit;
-        try
-        {
-            exit = new AppRunner(options).Run();
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
+        int exit = new AppRunner(options, output).Run();
         Assert.Equal(AppRunner.ExitOk, exit);
         var m = SummaryPattern().Match(output.ToString());
         Assert.True(m.Success, "no autoplay summary in: " + output);

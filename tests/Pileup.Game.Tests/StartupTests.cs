@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class StartupTests(BackendFixture backend)
+public sealed class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static readonly DateTime Morning = new(2025, 3, 10, 9, 0, 20, DateTimeKind.Local);
 

@@ -32,31 +32,32 @@ public static class PanelsBuilder
         var panel = refs.SettingsPanel;
         var content = refs.SettingsContent;
         if (panel == null || content == null)
-            panel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out content);
+            panel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 550), Theme.Settings, out content);
         var settings = new SceneObject(canvas.Host, "SettingsManager").AddComponent<SettingsManager>();
         settings.panel = panel;
         settings.exitBT = ShopBuilder.FindButton(panel, "Settings Panel Close");
         settings.settingOnBT = SwitchPicture(canvas.Host, "UI/Settings/On");
         settings.settingOffBT = SwitchPicture(canvas.Host, "UI/Settings/Off");
 
-        settings.soundBT = SwitchRow(content, "Sound", "Sound", 20);
-        settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 96);
+        settings.soundBT = SwitchRow(content, "Sound", "Sound", 16);
+        settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 88);
+        settings.slowMotionBT = SwitchRow(content, "Slow Motion", "Slow motion on big blasts", 160);
 
-        content.Element("Name Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 186), Size = new(300, 30) },
+        content.Element("Name Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 252), Size = new(300, 30) },
             new Label { Text = "Display name", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Left });
-        var fieldObj = content.Element("Username Field", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 240), Size = new(360, 56) });
+        var fieldObj = content.Element("Username Field", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 304), Size = new(360, 56) });
         fieldObj.Add(new UiImage { Color = Color.Hex(0x10141E), CornerRadius = 12, BorderColor = Theme.Settings, BorderWidth = 2 });
         settings.usernameInputField = fieldObj.Add(new TextField { Placeholder = "Type a new name", CharacterLimit = 25, FontSize = Theme.Body });
-        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new UiRect { Anchor = Anchor.TopRight, Position = new(-100, 240), Size = new(150, 56) });
+        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new UiRect { Anchor = Anchor.TopRight, Position = new(-100, 304), Size = new(150, 56) });
         settings.usernameEnterBT = send;
 
-        var error = content.Element("Username Error", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 310), Size = new(540, 40) });
+        var error = content.Element("Username Error", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 372), Size = new(540, 40) });
         error.Add(new UiImage { Color = Theme.Danger.WithAlpha(0.2f), CornerRadius = 10, BlocksPointer = false });
         settings.usernameErrorText = error.Caption(new Label { Text = "", FontSize = Theme.Caption, Color = Theme.Danger });
         error.SetActive(false);
         settings.usernameError = error;
 
-        var updated = content.Element("Username Updated", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 310), Size = new(540, 40) });
+        var updated = content.Element("Username Updated", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 372), Size = new(540, 40) });
         updated.Add(new UiImage { Color = Theme.Cash.WithAlpha(0.2f), CornerRadius = 10, BlocksPointer = false });
         updated.Caption(new Label { Text = "Name changed", FontSize = Theme.Caption, Color = Theme.Cash });
         updated.SetActive(false);
@@ -78,7 +79,7 @@ public static class PanelsBuilder
     {
         var row = content.Element(name + " Row", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, y), Size = new(540, 64) });
         row.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 14, BlocksPointer = false });
-        var label = row.Element(name + " Label", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(300, 40) }, new Label { Text = caption, FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        var label = row.Element(name + " Label", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(360, 40) }, new Label { Text = caption, FontSize = caption.Length > 14 ? Theme.Body : Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         var sw = row.Element(name + " Switch", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-70, 0), Size = new(112, 46) });
         sw.Add(new UiImage { Color = SettingsManager.OnColor, CornerRadius = 23 });
         var button = sw.AddComponent<Button>();
@@ -220,13 +221,12 @@ public static class PanelsBuilder
 /// </summary>
 public sealed class ShopDebugScreens : Component
 {
-    public const string Variable = "PILEUP_SHOP_SCREEN";
 
     public string Screen = "";
 
     public static void Attach(SceneObject canvas)
     {
-        var screen = Environment.GetEnvironmentVariable(Variable);
+        var screen = DebugSwitches.ShopScreen;
         if (string.IsNullOrEmpty(screen))
             return;
         canvas.AddComponent<ShopDebugScreens>().Screen = screen;

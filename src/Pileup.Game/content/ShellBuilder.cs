@@ -21,8 +21,9 @@ public static class ShellBuilder
             return;
         for (int i = 0; i < 5; i++)
         {
-            var star = content.Element("Star " + i, new UiRect { Anchor = Anchor.TopCentre, Position = new((i - 2) * 50, 34), Size = new(38, 38) });
-            star.Add(new UiImage { Color = Theme.Daily, CornerRadius = 19, BlocksPointer = false, BorderColor = Color.White.WithAlpha(0.35f), BorderWidth = 2 });
+            // Five-pointed stars (the font's star glyph), gold with a soft shadow.
+            content.Element("Star " + i, new UiRect { Anchor = Anchor.TopCentre, Position = new((i - 2) * 56, 34), Size = new(54, 54) },
+                new Label { Text = "★", FontSize = 50, Color = Theme.Gold, Shadow = true, VerticalAlign = 0.5f });
         }
         content.Element("Rating Body", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 96), Size = new(520, 30) }, new Label { Text = "Rate us on the store and help other drivers find the fun!", FontSize = Theme.Body, Color = Theme.Muted });
         var no = Theme.SecondaryButton(content, "Rating No", "Not now", new UiRect { Anchor = Anchor.BottomCentre, Position = new(-130, -44), Size = new(180, 56) });

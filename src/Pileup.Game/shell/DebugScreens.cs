@@ -14,13 +14,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class DebugScreens : Component
 {
-    public const string ScreenVariable = "PILEUP_SCREEN";
-    public const string LevelVariable = "PILEUP_CASH_LEVEL";
-    public const string CountdownVariable = "PILEUP_COUNTDOWN";
-    public const string FileVariable = "PILEUP_SCREEN_FILE";
-
     /// <summary>Frames from the menu's start to the screenshot: long enough for the end screen to settle.</summary>
     public const int CaptureFrame = 720;
+
     private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
 
     public string Screen = "";
@@ -29,9 +25,9 @@ public sealed class DebugScreens : Component
 
     public static void Attach(SceneObject obj)
     {
-        var screen = Environment.GetEnvironmentVariable(ScreenVariable);
-        var level = Environment.GetEnvironmentVariable(LevelVariable);
-        var file = Environment.GetEnvironmentVariable(FileVariable);
+        var screen = DebugSwitches.Screen;
+        var level = DebugSwitches.CashLevel;
+        var file = DebugSwitches.ScreenFile;
         if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level) && string.IsNullOrEmpty(file))
             return;
         var d = obj.AddComponent<DebugScreens>();
@@ -124,7 +120,7 @@ public sealed class DebugScreens : Component
                 break;
             case "countdown":
                 // PILEUP_COUNTDOWN picks the word to stop on: READY, SET (the default) or GO!.
-                string word = Environment.GetEnvironmentVariable(CountdownVariable) is { Length: > 0 } w ? w : "SET";
+                string word = DebugSwitches.Countdown ?? "SET";
                 Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
                 menu.EnterIntoGame();
                 yield return new WaitUntil(() => round.ready_text != null && round.ready_text.SceneObject.ActiveSelf && round.ready_text.Text == word);

@@ -53,7 +53,8 @@ public sealed class PropCar : Component
     internal const float BlastSpinArm = 0.3f;
 
     // One list shared by every blast; blasts never nest.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     internal bool DidHit => didHit;
 
@@ -71,6 +72,8 @@ public sealed class PropCar : Component
         var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
+        if (hitSound != null)
+            hitSound.Volume = CarController.HitVolume(relativeVelocity.Length());
 
         switch (other.Tag)
         {
@@ -110,6 +113,7 @@ public sealed class PropCar : Component
         if (amount < 1)
             amount = moneyAmount;
         ShowCashText(amount);
+        Host.TryGet<RoundDrama>()?.Hit();
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
         Host.TryGet<InGameManager>()?.AddCash(amount);
@@ -130,7 +134,7 @@ public sealed class PropCar : Component
             return;
         if (Time.Now >= bubbleEnd - 1e-7)
             HideBubble();
-        else if (speechBubble != null)
+        else if (speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
     }
 
@@ -157,7 +161,7 @@ public sealed class PropCar : Component
         round.ShowCallout();
 
         var p = Transform.Position;
-        Physics.OverlapSphere(p, explosionRadius, InReach);
+        Physics.OverlapSphere(p, explosionRadius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -171,10 +175,11 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -187,7 +192,17 @@ public sealed class PropCar : Component
             if (traffic)
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
+    }
+
+    /// <summary>Traffic cars among the colliders caught by a blast.</summary>
+    internal static int CountTraffic(List<Collider> caught)
+    {
+        int n = 0;
+        for (int i = 0; i < caught.Count; i++)
+            if (caught[i].SceneObject.Tag == "Car")
+                n++;
+        return n;
     }
 
     // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from
@@ -242,17 +257,24 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var canvas = Host.Find("Canvas");
+        var layer = Host.TryGet<ScreenLabels>();
+        var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
         speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
             ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
             : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
         speechBubble.SetActive(true);
-        speechBubble.Transform.SetAsFirstSibling();
-        PlaceBubble();
         showingBubble = true;
         bubbleEnd = Time.Now + BubbleSeconds;
+        if (layer != null && !layer.IsDestroyed)
+        {
+            // The layer keeps it on the car, apart from other bubbles and below the top bar.
+            layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
+            return;
+        }
+        speechBubble.Transform.SetAsFirstSibling();
+        PlaceBubble();
     }
 
     // Screen pixels from the top-left, turned into the canvas's reference pixels.
@@ -275,10 +297,13 @@ public sealed class PropCar : Component
             return;
         var text = pools.GetPooledMoney();
         text.SetActive(true);
-        text.GetComponent<PropCarFloatingText>()?.Setup(amount);
+        text.GetComponent<PropCarFloatingText>()?.Setup(amount, Transform.Position + CashTextLift);
     }
 
-    internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
+    // Cash texts start a little above the car's centre, at its roof.
+    private static readonly Vector3 CashTextLift = new(0, 1.6f, 0);
+
+        internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
     {
         if (source != null && host.TryGet<PlayerInfo>() is { hasSound: true })
             source.Play();

@@ -1,9 +1,13 @@
-using System.Globalization;
+using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
 
-/// <summary>The floating cash text: a pooled interface element that shows "+ $" and an amount for 1.15 s.</summary>
+/// <summary>
+/// The floating cash text: a pooled interface element that shows "+$" and a whole-dollar amount for 1.15 s,
+/// rising from the car that paid and fading. Every text rises at the same speed, so texts placed clear of
+/// each other stay clear (see <see cref="ScreenLabels"/>).
+/// </summary>
 public sealed class PropCarFloatingText : Component
 {
     internal const float ShowSeconds = 1.15f;
@@ -11,36 +15,76 @@ public sealed class PropCarFloatingText : Component
     internal Label? moneyText;
     internal Animator? animation;
 
-    // The texts of the amounts shown so far: a street pays a handful of amounts, so a text is made once.
-    private static readonly Dictionary<float, string> Texts = new(64);
-    private const int MostTexts = 512;
+    private UiRect? _rect;
+    private Vector2 _start;
+    private Vector2 _size;
+    private float _age;
+    private ScreenLabels? _layer;
 
-    private double _hideAt;
+    /// <summary>The whole dollars a fractional amount shows: the nearest whole number, halves away from zero
+    /// (the cash counter shows whole dollars; the amount paid itself is not changed by this).</summary>
+    internal static int WholeDollars(float money) => (int)MathF.Round(money, MidpointRounding.AwayFromZero);
 
-    public void Setup(float money)
+    /// <summary>Shows the amount rising from a world point; false (and the text stays hidden) when the
+    /// screen has no free place for it near that point.</summary>
+    public bool Setup(float money, Vector3 from)
     {
+        _rect ??= GetComponent<UiRect>();
+        _layer = Host.TryGet<ScreenLabels>();
+        string text = RoundTexts.Of(Host).Cash(WholeDollars(money));
         if (moneyText != null)
-            moneyText.Text = TextOf(money);
-        // Hidden by the frame tick after the time shown, in game seconds.
-        _hideAt = Time.Now + ShowSeconds;
+            moneyText.Text = text;
+        float font = moneyText?.FontSize ?? 28f;
+        _size = new Vector2(text.Length * font * 0.6f + 14f, ScreenLabels.TextHeight);
+        if (_rect == null || _layer == null || _layer.IsDestroyed)
+            return true;
+        var wanted = ScreenLabels.ToCanvas(Host, from);
+        if (wanted == null || !_layer.PlaceText(wanted.Value, _size, out _start))
+        {
+            SceneObject.SetActive(false);
+            return false;
+        }
+        _rect.AnchorMin = _rect.AnchorMax = Vector2.Zero;
+        _rect.Pivot = new Vector2(0.5f, 0.5f);
+        _rect.Size = _size;
+        _age = 0f;
+        Apply();
+        _layer.AddText(this);
+        return true;
+    }
+
+    /// <summary>The box the text covers now (canvas units).</summary>
+    internal ScreenLabels.Box CurrentBox
+    {
+        get
+        {
+            var c = _start - new Vector2(0, ScreenLabels.Rise * Math.Clamp(_age / ShowSeconds, 0f, 1f));
+            return ScreenLabels.Box.Centred(c, _size);
+        }
     }
 
     protected override void Tick()
     {
-        if (Time.Now >= _hideAt - 1e-7)
+        _age += Time.DeltaTime;
+        if (_age >= ShowSeconds)
+        {
             SceneObject.SetActive(false);
+            return;
+        }
+        Apply();
     }
 
-    internal static string TextOf(float money)
+    protected override void OnDisable() => _layer?.RemoveText(this);
+
+    private void Apply()
     {
-        lock (Texts)
-        {
-            if (Texts.TryGetValue(money, out var text))
-                return text;
-            text = "+ $" + money.ToString("G7", CultureInfo.CurrentCulture);
-            if (Texts.Count < MostTexts)
-                Texts[money] = text;
-            return text;
-        }
+        if (_rect == null)
+            return;
+        float t = Math.Clamp(_age / ShowSeconds, 0f, 1f);
+        _rect.Position = _start - new Vector2(0, ScreenLabels.Rise * t);
+        _rect.AnimOffset = Vector2.Zero;
+        _rect.AnimScale = 1f;
+        // In quickly, full strength for most of the rise, then out.
+        _rect.AnimAlpha = MathF.Min(MathF.Min(1f, _age / 0.08f), MathF.Min(1f, (1f - t) / 0.35f));
     }
 }

@@ -22,7 +22,6 @@ public static class StreetContent
     /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
     private sealed class Stagger
     {
-        public int NextText;
         public int NextLine;
     }
 
@@ -32,27 +31,14 @@ public static class StreetContent
         templates.Register(SpeechBubblePath, BuildSpeechBubble);
     }
 
-    // Sits under the round's cash counter at the top; rises and fades while it shows.
+    // Placed and moved by the text itself: it rises from the car that paid (see ScreenLabels).
     private static SceneObject BuildMoneyPopUp(GameHost host)
     {
         var obj = new SceneObject(host, "MoneyPopUp");
-        // Copies stand at staggered places below the counter so a chain's many texts stay readable.
-        int k = host.GetOrAdd(static _ => new Stagger()).NextText++;
-        // Five columns a text wide and four rows a line high, so texts shown together do not overlap.
-        obj.Add(new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new((k % 5 - 2) * 150, 112 + (k / 5 % 4) * 36), Size = new(146, 34) });
-        var label = obj.Add(new Label { Text = "+ $0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
-        var anim = obj.AddComponent<Animator>();
-        var intro = obj.AddComponent<PlayClipOnEnable>();
-        intro.Clip = new UiClip
-        {
-            Duration = PropCarFloatingText.ShowSeconds,
-            FromOffset = new(0, 18), ToOffset = new(0, -22),
-            FromScale = 1.25f, ToScale = 0.9f,
-            FromAlpha = 1f, ToAlpha = 0.1f,
-        };
+        obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.Centre, Size = new(146, ScreenLabels.TextHeight) });
+        var label = obj.Add(new Label { Text = "+$0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
         var text = obj.AddComponent<PropCarFloatingText>();
         text.moneyText = label;
-        text.animation = anim;
         return obj;
     }
 
