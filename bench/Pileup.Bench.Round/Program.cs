@@ -56,6 +56,9 @@ void Run(string url)
     int endCollections = 0;
     int copiesAtStart = 0, copies = 0;
     bool wasPlaying = false;
+    int traced = 0;
+    int[] traceFrames = new int[trace ? 100_000 : 0], traceRounds = new int[traceFrames.Length], traceCollections = new int[traceFrames.Length];
+    long[] traceBytes = new long[traceFrames.Length];
     long last = GC.GetTotalAllocatedBytes(true);
     int gcLast = GC.CollectionCount(0);
     const int maxFrames = 60 * 60 * 60;
@@ -97,12 +100,20 @@ void Run(string url)
             frameBytes[counted++] = bytes;
             bytesCounted += bytes;
             collections += gcs;
-            if (trace && bytes > 0)
-                Console.WriteLine($"round {roundsStarted}: {bytes} bytes at frame {frame}{(gcs > 0 ? ", " + gcs + " collections" : "")}");
+            // Written to the console after the run: a line written now would be counted in the next frame.
+            if (trace && bytes > 0 && traced < traceFrames.Length)
+            {
+                traceFrames[traced] = frame;
+                traceRounds[traced] = roundsStarted;
+                traceBytes[traced] = bytes;
+                traceCollections[traced++] = gcs;
+            }
         }
         wasPlaying = playing;
     }
 
+    for (int i = 0; i < traced; i++)
+        Console.WriteLine($"round {traceRounds[i]}: {traceBytes[i]} bytes at frame {traceFrames[i]}{(traceCollections[i] > 0 ? ", " + traceCollections[i] + " collections" : "")}");
     Console.WriteLine(AutoPlayer.SummaryLine(host));
     if (roundsCounted < wantRounds)
         Console.WriteLine($"only {roundsCounted} of {wantRounds} rounds finished in the frame budget");
