@@ -22,8 +22,21 @@ public class PhysicsStepBenchmarks
     private World? _world;
     private RigidBody[] _bodies = [];
 
+    // Both paths are warmed up before the recording: the library's code must run at the same JIT tier in the
+    // recorded run and in the replays, or a last-place difference turns the pile-up into another crash and
+    // the bare run simulates something else.
     [GlobalSetup]
-    public void Record() => Street.RunEngine(Dt, Settle, Steps, false, _log);
+    public void Record()
+    {
+        var warm = new InputLog();
+        Street.RunEngine(Dt, Settle, Steps, false, warm);
+        for (int i = 0; i < 3; i++)
+        {
+            Street.RunEngine(Dt, Settle, Steps, false, null);
+            Street.RunBare(Dt, Settle, Steps, false, warm);
+        }
+        Street.RunEngine(Dt, Settle, Steps, false, _log);
+    }
 
     [IterationSetup(Target = nameof(EngineSteps))]
     public void BuildEngine()
@@ -32,6 +45,9 @@ public class PhysicsStepBenchmarks
         for (int i = 0; i < Settle; i++)
             _engine.Host.Frame(Dt);
         _engine.Go();
+        // The street's building garbage is collected here, not in the measured steps.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [IterationCleanup(Target = nameof(EngineSteps))]
@@ -43,6 +59,8 @@ public class PhysicsStepBenchmarks
         (_world, _bodies) = Street.BuildBare(Dt);
         for (int i = 0; i < Settle; i++)
             Street.StepBare(_world, _bodies, _log, i, Dt, false);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
     }
 
     [IterationCleanup(Target = nameof(BareSteps))]

@@ -142,7 +142,10 @@ public sealed class SceneLoader
             try
             {
                 op.Steps ??= op.Definition.Build(_host).GetEnumerator();
-                if (op.Steps.MoveNext())
+                var sw = System.Diagnostics.Stopwatch.StartNew();
+                bool more = op.Steps.MoveNext();
+                _host.Log.Log("step " + sw.Elapsed.TotalMilliseconds.ToString("F1") + " ms, progress " + (more ? op.Steps.Current : 1));
+                if (more)
                 {
                     op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
                 }
@@ -163,6 +166,7 @@ public sealed class SceneLoader
 
     private void Activate(SceneLoadOperation op)
     {
+        _host.Log.Log("activate");
         _loading = null;
         var old = _host.CurrentScene;
         foreach (var root in old.Roots.ToArray())
