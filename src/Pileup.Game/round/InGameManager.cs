@@ -67,14 +67,14 @@ public sealed class InGameManager : Component
         if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
         {
             _shownMoney = cashCollectedInGame;
-            moneyText.Text = "$" + Num.Plain(cashCollectedInGame);
+            moneyText.SetNumber("$", cashCollectedInGame);
         }
         if (giveDoubleReward)
         {
             giveDoubleReward = false;
             totalCashEarned = Saturate((long)totalCashEarned * 2);
             if (totalCashText != null)
-                totalCashText.Text = "+$" + Num.Plain(totalCashEarned);
+                totalCashText.SetNumber("+$", totalCashEarned);
             if (bonusBT != null)
                 bonusBT.Interactable = false;
         }
@@ -309,12 +309,12 @@ public sealed class InGameManager : Component
         {
             shown += step;
             if (totalCashText != null)
-                totalCashText.Text = "+$" + Num.Plain(shown);
+                totalCashText.SetNumber("+$", shown);
             yield return new WaitSeconds(0.2f);
         }
         // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
         if (totalCashText != null)
-            totalCashText.Text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
+            totalCashText.SetNumber("+$", Math.Max(nums, totalCashEarned));
     }
 
     private IEnumerator HomeButtonShow()

@@ -184,11 +184,11 @@ public sealed class RoundDrama : Component
             chainPanel.SceneObject.SetActive(true);
         }
         if (hitsText != null)
-            hitsText.Text = RoundTexts.Of(Host).Hits(_chain.Hits);
+            hitsText.SetNumber("", _chain.Hits, _chain.Hits == 1 ? " HIT" : " HITS");
         if (blastsText != null)
-            blastsText.Text = RoundTexts.Of(Host).Blasts(_chain.Blasts);
+            blastsText.SetNumber("", _chain.Blasts, _chain.Blasts == 1 ? " BLAST" : " BLASTS");
         if (cashText != null)
-            cashText.Text = RoundTexts.Of(Host).Cash(_chain.Cash);
+            cashText.SetNumber("+$", _chain.Cash);
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>

@@ -10,7 +10,8 @@ namespace Pileup.Game;
 public sealed class RoundTexts
 {
     private const int MaxCash = 4096;
-    private readonly Dictionary<int, string> _cash = new();
+    // Sized for every amount it keeps, so it never grows during a round.
+    private readonly Dictionary<int, string> _cash = new(MaxCash);
     private readonly string?[] _hits = new string?[1000];
     private readonly string?[] _blasts = new string?[1000];
 
