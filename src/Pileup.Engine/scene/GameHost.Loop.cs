@@ -9,10 +9,8 @@ public sealed partial class GameHost
     /// Runs one frame: scene loading, physics steps, input, frame ticks, routines, late ticks,
     /// queued callbacks. Drawing is the platform's, after this returns.
     /// </summary>
-    private long _frameNo;
     public void Frame(float unscaledDelta)
     {
-        if (_frameNo++ < 40) Log.Log("frame " + _frameNo);
         Clock.BeginFrame(unscaledDelta);
         SceneLoader.Advance();
         RunPendingStarts();

@@ -142,10 +142,7 @@ public sealed class SceneLoader
             try
             {
                 op.Steps ??= op.Definition.Build(_host).GetEnumerator();
-                var sw = System.Diagnostics.Stopwatch.StartNew();
-                bool more = op.Steps.MoveNext();
-                _host.Log.Log("step " + sw.Elapsed.TotalMilliseconds.ToString("F1") + " ms, progress " + (more ? op.Steps.Current : 1));
-                if (more)
+                if (op.Steps.MoveNext())
                 {
                     op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
                 }
@@ -166,7 +163,6 @@ public sealed class SceneLoader
 
     private void Activate(SceneLoadOperation op)
     {
-        _host.Log.Log("activate");
         _loading = null;
         var old = _host.CurrentScene;
         foreach (var root in old.Roots.ToArray())
