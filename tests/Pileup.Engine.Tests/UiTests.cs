@@ -184,4 +184,51 @@ public sealed class KeyboardButtonTests
         t.Frames(1);
         Assert.Equal(expected, pressed);
     }
+
+    // A counter label: the number between its prefix and suffix, the same characters whether the renderer
+    // copies them out or a reader asks for the text; only a change moves the version, and plain text after a
+    // number shows the text again.
+    [Theory]
+    [InlineData("+$", 12345L, "", "+$12345")]
+    [InlineData("", 1L, " HIT", "1 HIT")]
+    [InlineData("$", -7L, "", "$-7")]
+    [InlineData("", long.MaxValue, " BLASTS", "9223372036854775807 BLASTS")]
+    public void A_number_label_shows_prefix_number_and_suffix(string prefix, long number, string suffix, string shown)
+    {
+        var label = new Label { Text = "old" };
+        int before = label.Version;
+        label.SetNumber(prefix, number, suffix);
+        int after = label.Version;
+        Assert.NotEqual(before, after);
+        Span<char> chars = stackalloc char[Label.MaxNumberText];
+        Assert.Equal(shown, new string(chars[..label.CopyTo(chars)]));
+        Assert.Equal(shown, label.Text);
+
+        label.SetNumber(prefix, number, suffix);
+        Assert.Equal(after, label.Version);
+        label.SetNumber(prefix, number == 0 ? 1 : 0, suffix);
+        Assert.NotEqual(after, label.Version);
+
+        label.Text = "GO!";
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("GO!", label.Text);
+        Assert.Equal(3, label.CopyTo(chars));
+    }
+
+    [Fact]
+    public void A_number_label_changing_every_frame_makes_no_string()
+    {
+        var label = new Label();
+        Span<char> chars = stackalloc char[Label.MaxNumberText];
+        label.SetNumber("$", 1);
+        label.CopyTo(chars);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 1000; i++)
+        {
+            label.SetNumber("$", i * 37L);
+            label.CopyTo(chars);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal("$36963", label.Text);
+    }
 }

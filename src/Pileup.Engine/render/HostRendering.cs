@@ -5,8 +5,9 @@ public sealed partial class GameHost
     /// <summary>Every enabled mesh renderer on an active object; the renderer draws these.</summary>
     public List<MeshRenderer> Renderers { get; } = new();
 
-    /// <summary>Every playing particle system; the renderer draws their particles in one batch.</summary>
-    public List<ParticleSystem> ParticleSystems { get; } = new();
+    /// <summary>Every playing particle system; the renderer draws their particles in one batch. Sized for a long
+    /// chain reaction's effects at once, so that it does not grow in play.</summary>
+    public List<ParticleSystem> ParticleSystems { get; } = new(512);
 
     public Camera? MainCamera { get; internal set; }
 

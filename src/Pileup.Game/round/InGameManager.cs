@@ -168,7 +168,7 @@ public sealed class InGameManager : Component
     }
 
     private const float CashDelaySeconds = 0.5f;
-    private readonly List<(double Due, int Cash)> _cashDue = new(64);
+    private readonly List<(double Due, int Cash)> _cashDue = new(256);
 
     protected override void Tick()
     {
@@ -183,6 +183,11 @@ public sealed class InGameManager : Component
         {
             _calloutOffAt = -1;
             inGamePopText?.SetActive(false);
+        }
+        if (_gameOverAt >= 0 && now >= _gameOverAt - 1e-7)
+        {
+            _gameOverAt = -1;
+            SetGameOver();
         }
         if (_cashDue.Count == 0)
             return;
@@ -199,7 +204,11 @@ public sealed class InGameManager : Component
     }
 
     // A payment still waiting goes with the manager, as its routine would have.
-    protected override void OnDisable() => _cashDue.Clear();
+    protected override void OnDisable()
+    {
+        _cashDue.Clear();
+        _gameOverAt = -1;
+    }
 
     public void AddCashBonus(int amount)
     {
@@ -272,15 +281,13 @@ public sealed class InGameManager : Component
     public void ExlpodeButton()
     {
         PlayerCarController()?.Explode();
-        StartRoutine(GameOverCountdown());
+        // The round ends four game seconds after the detonation, watched by the frame tick.
+        _gameOverAt = Time.Now + GameOverDelaySeconds;
         PlayerExplodeText?.SetActive(false);
     }
 
-    private IEnumerator GameOverCountdown()
-    {
-        yield return new WaitSeconds(4f);
-        SetGameOver();
-    }
+    internal const float GameOverDelaySeconds = 4f;
+    private double _gameOverAt = -1;
 
     public void SetGameOver()
     {

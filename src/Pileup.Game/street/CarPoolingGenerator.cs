@@ -21,9 +21,12 @@ public sealed class CarPoolingGenerator : Component
     internal Template? moneyPopUpText;
     private List<SceneObject> pooledPopUp = new();
     internal int numberOfTextsToPool;
+    internal Template? speechBubble;
+    internal int numberOfBubblesToPool;
     private readonly List<(SceneObject Bubble, Template Made)> pooledBubbles = new();
     private const int BubblesMadeAtOnce = 6;
     private readonly List<(SceneObject Effect, double Due)> effectsShown = new(64);
+    private readonly List<ParticleSystem> _particles = new();
 
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
@@ -45,6 +48,25 @@ public sealed class CarPoolingGenerator : Component
         pooledPopUp = new List<SceneObject>();
         for (int i = 0; i < numberOfTextsToPool; i++)
             pooledPopUp.Add(MakeText());
+        StartPoolingBubbles();
+    }
+
+    /// <summary>Speech bubbles made with the pool, under the round's label layer (or the canvas) where cars put
+    /// theirs, so a pile-up's bubbles come from the pool rather than being made in play.</summary>
+    private void StartPoolingBubbles()
+    {
+        if (speechBubble == null || numberOfBubblesToPool <= 0)
+            return;
+        var layer = Host.TryGet<ScreenLabels>();
+        var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
+        if (parent == null)
+            return;
+        for (int i = 0; i < numberOfBubblesToPool; i++)
+        {
+            var copy = Host.Templates.Instantiate(speechBubble, parent.Transform);
+            copy.SetActive(false);
+            pooledBubbles.Add((copy, speechBubble));
+        }
     }
 
     /// <summary>An inactive traffic car of template <paramref name="x"/>. Only the first
@@ -173,6 +195,13 @@ public sealed class CarPoolingGenerator : Component
     {
         var copy = Host.Templates.Instantiate(template, (Transform?)null);
         copy.SetActive(false);
+        copy.GetComponent<CarScorch>()?.Prepare();
+        // Particle arrays at their full size now: the template sets the sizes after the effects were made.
+        _particles.Clear();
+        copy.GetComponentsInChildren(_particles, includeInactive: true);
+        foreach (var ps in _particles)
+            ps.Reserve();
+        _particles.Clear();
         return copy;
     }
 

@@ -52,9 +52,9 @@ public sealed class PropCar : Component
     /// </summary>
     internal const float BlastSpinArm = 0.3f;
 
-    // One list shared by every blast; blasts never nest.
-    // Scratch list of the blast query (one per car, so hosts side by side never share it).
-    private readonly List<Collider> _inReach = new();
+    // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
+    // pile-up so that it does not grow in play.
+    private List<Collider> InReach => BlastScratch.Of(Host);
 
     internal bool DidHit => didHit;
 
@@ -161,7 +161,8 @@ public sealed class PropCar : Component
         round.ShowCallout();
 
         var p = Transform.Position;
-        Physics.OverlapSphere(p, explosionRadius, _inReach);
+        var inReach = InReach;
+        Physics.OverlapSphere(p, explosionRadius, inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -175,11 +176,11 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
 
-        for (int i = 0; i < _inReach.Count; i++)
+        for (int i = 0; i < inReach.Count; i++)
         {
-            var obj = _inReach[i].SceneObject;
+            var obj = inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -192,7 +193,7 @@ public sealed class PropCar : Component
             if (traffic)
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        _inReach.Clear();
+        inReach.Clear();
     }
 
     /// <summary>Traffic cars among the colliders caught by a blast.</summary>
@@ -318,4 +319,15 @@ public sealed class PropCar : Component
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
     }
+}
+
+/// <summary>The colliders a blast caught: one list per host, kept for every blast of its rounds.</summary>
+internal static class BlastScratch
+{
+    private sealed class Holder
+    {
+        public readonly List<Collider> Colliders = new(256);
+    }
+
+    public static List<Collider> Of(GameHost host) => host.GetOrAdd(static _ => new Holder()).Colliders;
 }
