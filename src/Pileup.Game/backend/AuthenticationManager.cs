@@ -234,10 +234,14 @@ public sealed class AuthenticationManager : Component
     }
 
     /// <summary>Loads the main scene in the background, counts the launch and shows the load's progress.</summary>
+    internal const double LoadStepBudgetMilliseconds = 10;
+
     public IEnumerator LoadingScene()
     {
         _load = SceneObject.Host.SceneLoader.LoadAsync(GameApp.MainSceneIndex);
         _load.AllowSceneActivation = false;
+        // Quick steps share a frame (the bar still moves every frame): the menu is up a few frames sooner.
+        _load.StepBudgetMilliseconds = LoadStepBudgetMilliseconds;
 
         int launches = Prefs.GetInt(LaunchCountKey);
         if (launches == 0)
