@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>The built-in player plays round after round.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the app quits when the built-in player is back in the menu after this many rounds (0 = plays on).</summary>
+    public int AutoplayRounds { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Renders car pictures and the like; null when headless.</summary>

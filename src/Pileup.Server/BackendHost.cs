@@ -135,7 +135,7 @@ public static class BackendHost
         Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
         Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
         Authed<ExecuteServerScriptRequest, ExecuteServerScriptResult>(session, Routes.ExecuteServerScript, (s, p, r, ct) => s.ExecuteServerScript(p, r, ct));
-        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, _, ct) => s.GetUserInventory(p, ct));
+        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, r, ct) => s.GetUserInventory(p, r, ct));
         Authed<GetCatalogItemsRequest, GetCatalogItemsResult>(session, Routes.GetCatalogItems, (s, _, r, _) => Task.FromResult(s.GetCatalogItems(r)));
         Authed<PurchaseItemRequest, PurchaseItemResult>(session, Routes.PurchaseItem, (s, p, r, ct) => s.PurchaseItem(p, r, ct));
         Authed<AddUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.AddUserVirtualCurrency, (s, p, r, ct) => s.AddUserVirtualCurrency(p, r, ct));

@@ -66,7 +66,7 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
-        // The unread rest of a refused large body is not drained: the connection ends with this answer.
+        // A refused large body may be left partly unread (past the drain size): the connection ends with this answer.
         if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
         if (retryAfter is TimeSpan after)
             http.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(1, after.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);

@@ -115,8 +115,6 @@ public sealed class AppRunner
                 _output.WriteLine(readiness.ReachedAtTick != 0
                     ? string.Create(CultureInfo.InvariantCulture, $"menu interactive after {(readiness.ReachedAtTick - ProcessStartTick()) / 1000.0:F3} s")
                     : "menu interactive: not reached");
-            if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
-                _output.WriteLine(AutoPlayer.SummaryLine(_host));
 
             if (platform != null && platform.FramesDrawn > 0)
                 _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
@@ -191,6 +189,7 @@ public sealed class AppRunner
             // and plays offline when none answers.
             BackendUrl = backendUrl ?? defaults.BackendUrl,
             Autoplay = _options.Autoplay,
+            AutoplayRounds = _options.Rounds,
             Headless = _options.Headless,
             Touch = _options.Touch,
         });
@@ -230,7 +229,12 @@ public sealed class AppRunner
             // The pause hook's uploads and any other backend call in flight get their answer before the
             // host (and the embedded backend) go away.
             if (_host != null && !_options.Smoke)
+            {
                 GameApp.Shutdown(_host, GameApp.DefaultShutdownWait);
+                // After the wait, so the balance includes what the backend confirmed at exit.
+                if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
+                    _output.WriteLine(AutoPlayer.SummaryLine(_host));
+            }
         }
         catch (Exception ex)
         {

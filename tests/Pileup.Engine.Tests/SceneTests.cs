@@ -166,6 +166,14 @@ public sealed class SceneTests
         op.AllowSceneActivation = true;
         t.Frames(1);
         Assert.True(op.IsDone);
+
+        // A cap on the steps a frame runs holds however much budget is left.
+        ran.Clear();
+        var capped = t.Host.SceneLoader.LoadAsync(1);
+        capped.StepBudgetMilliseconds = 1000;
+        capped.MaxStepsPerFrame = 2;
+        t.Frames(1);
+        Assert.Equal(new[] { 0, 1 }, ran);
     }
 
     private static IEnumerable<float> BuildSecond(GameHost host, List<string> log)

@@ -7,15 +7,15 @@ namespace Pileup.Game.Tests;
 public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
-    [InlineData(7.2f, "+$7")]
-    [InlineData(21.6f, "+$22")]
-    [InlineData(2.5f, "+$3")]
-    [InlineData(12f, "+$12")]
-    [InlineData(0.4f, "+$0")]
+    [InlineData(7.2f, "+ $7")]
+    [InlineData(21.6f, "+ $22")]
+    [InlineData(2.5f, "+ $3")]
+    [InlineData(12f, "+ $12")]
+    [InlineData(0.4f, "+ $0")]
     public void Cash_texts_show_whole_dollars_rounded_half_away_from_zero(float amount, string shown)
     {
         using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-texts-" + Guid.NewGuid().ToString("N")) });
-        Assert.Equal(shown, RoundTexts.Of(host).Cash(PropCarFloatingText.WholeDollars(amount)));
+        Assert.Equal(shown, RoundTexts.Of(host).FloatingCash(PropCarFloatingText.WholeDollars(amount)));
     }
 
     private static RoundTestScene StartedRound(string url)

@@ -106,6 +106,26 @@ public sealed class TestGame : IDisposable
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds, waiting after each frame for every answer on its way (web requests,
+    /// backend calls) so that game time never runs ahead of them: what the test measures in game time comes out
+    /// the same however slowly the machine answers.
+    /// </summary>
+    public bool UntilAnswered(Func<bool> condition, float maxSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(30, maxSeconds * 3));
+        int frames = (int)(maxSeconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            Host.Frame(1f / 60f);
+            while ((Host.TryGet<BackendClient>() is { InFlight: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
+                Thread.Sleep(1);
+        }
+        return condition();
+    }
+
     public void Dispose()
     {
         Host.SetPaused(true);

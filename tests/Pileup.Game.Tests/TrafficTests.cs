@@ -49,7 +49,7 @@ public sealed class TrafficTests
         car.Exploded();
 
         var text = Assert.Single(pools.PooledPopUp, t => t.ActiveSelf);
-        Assert.Equal("+$12", text.GetComponent<Label>()!.Text);
+        Assert.Equal("+ $12", text.GetComponent<Label>()!.Text);
         Assert.Equal(18, w.SettledCash());
         w.Host.RunSeconds(0.6f);
         Assert.False(text.ActiveSelf);
@@ -72,7 +72,7 @@ public sealed class TrafficTests
         car.HandleContact(player, new Vector3(3, 0, 0));
 
         Assert.Equal(paid, w.SettledCash());
-        Assert.Equal("+$" + paid, Assert.Single(pools.PooledPopUp, t => t.ActiveSelf).GetComponent<Label>()!.Text);
+        Assert.Equal("+ $" + paid, Assert.Single(pools.PooledPopUp, t => t.ActiveSelf).GetComponent<Label>()!.Text);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public class TestBackend : IAsyncLifetime
     public ManualClock Clock { get; } = new();
     public EmbeddedBackend Backend { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public string DatabasePath => Path.Combine(_dir, "backend.db");
+    public virtual string DatabasePath => Path.Combine(_dir, "backend.db");
     protected virtual IPlatformLoginVerifier? Verifier => null;
 
     // The suites make many accounts from one address and credit large amounts to reach the store's own limits;

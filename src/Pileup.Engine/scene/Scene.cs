@@ -101,6 +101,9 @@ public sealed class SceneLoadOperation
     /// same frame. 0 (the default) builds one step a frame.
     /// </summary>
     public double StepBudgetMilliseconds { get; set; }
+
+    /// <summary>With a step budget, the most steps one frame runs (so a loading bar still moves through the load).</summary>
+    public int MaxStepsPerFrame { get; set; } = int.MaxValue;
 }
 
 /// <summary>Scenes by build index and their loading.</summary>
@@ -149,8 +152,10 @@ public sealed class SceneLoader
             {
                 op.Steps ??= op.Definition.Build(_host).GetEnumerator();
                 long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                int stepsRun = 0;
                 do
                 {
+                    stepsRun++;
                     if (op.Steps.MoveNext())
                     {
                         op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
@@ -161,7 +166,7 @@ public sealed class SceneLoader
                         op.Progress = 0.9f;
                     }
                 }
-                while (!op.Built && op.StepBudgetMilliseconds > 0
+                while (!op.Built && op.StepBudgetMilliseconds > 0 && stepsRun < op.MaxStepsPerFrame
                     && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < op.StepBudgetMilliseconds);
             }
             finally

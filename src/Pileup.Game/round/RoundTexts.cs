@@ -3,28 +3,36 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// Texts of the crash screen built once per value and kept by the host: "+$12" for the cash texts and the chain's
-/// cash, "12 HITS" and "3 BLASTS" for the chain counter. A chain repeats the same amounts and counts, so the
+/// Texts of the crash screen built once per value and kept by the host: "+ $12" for the floating cash texts, "+$12"
+/// for the chain's cash (the end screen's form), "12 HITS" and "3 BLASTS" for the chain counter. A chain repeats the same amounts and counts, so the
 /// screen builds no new strings as it runs.
 /// </summary>
 public sealed class RoundTexts
 {
     private const int MaxCash = 4096;
-    // Sized for every amount it keeps, so it never grows during a round.
-    private readonly Dictionary<int, string> _cash = new(MaxCash);
+    private readonly Dictionary<int, string> _cash = new();
+    private readonly Dictionary<int, string> _floating = new();
     private readonly string?[] _hits = new string?[1000];
     private readonly string?[] _blasts = new string?[1000];
 
     public static RoundTexts Of(GameHost host) => host.GetOrAdd(static _ => new RoundTexts());
 
-    /// <summary>"+$" and the whole dollars.</summary>
-    public string Cash(int dollars)
+    /// <summary>"+$" and the whole dollars: the chain counter's cash.</summary>
+    public string Cash(int dollars) => Cached(_cash, "+$", dollars);
+
+    /// <summary>What the cash text that rises from a car shows before its whole dollars.</summary>
+    public const string FloatingCashPrefix = "+ $";
+
+    /// <summary>"+ $" and the whole dollars: the cash text that rises from a car.</summary>
+    public string FloatingCash(int dollars) => Cached(_floating, FloatingCashPrefix, dollars);
+
+    private static string Cached(Dictionary<int, string> cache, string prefix, int dollars)
     {
-        if (_cash.TryGetValue(dollars, out var s))
+        if (cache.TryGetValue(dollars, out var s))
             return s;
-        s = "+$" + Num.Plain(dollars);
-        if (_cash.Count < MaxCash)
-            _cash[dollars] = s;
+        s = prefix + Num.Plain(dollars);
+        if (cache.Count < MaxCash)
+            cache[dollars] = s;
         return s;
     }
 

@@ -219,6 +219,13 @@ public sealed class AutoPlayer : Component
         }
         if (now - _menuSince < MenuSettleSeconds)
             return;
+        int stopAfter = GameApp.OptionsOf(Host).AutoplayRounds;
+        if (stopAfter > 0 && _rounds >= stopAfter)
+        {
+            // Home again after the last round asked for: the app ends as a player would close it here.
+            Host.QuitRequested = true;
+            return;
+        }
         if (!_errandsDone)
         {
             if (_errands == null || !_errands.IsRunning)

@@ -5,7 +5,7 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// The floating cash text: a pooled interface element that shows "+$" and a whole-dollar amount for 1.15 s,
+/// The floating cash text: a pooled interface element that shows "+ $" and a whole-dollar amount for 1.15 s,
 /// rising from the car that paid and fading. Every text rises at the same speed, so texts placed clear of
 /// each other stay clear (see <see cref="ScreenLabels"/>).
 /// </summary>
@@ -32,10 +32,11 @@ public sealed class PropCarFloatingText : Component
     {
         _rect ??= GetComponent<UiRect>();
         _layer = Host.TryGet<ScreenLabels>();
-        // "+$" and the dollars, shown without making a string.
+        // "+ $" and the dollars, shown without making a string.
         int dollars = WholeDollars(money);
-        int length = 2 + (dollars.TryFormat(stackalloc char[16], out int digits, "D", CultureInfo.CurrentCulture) ? digits : 0);
-        moneyText?.SetNumber("+$", dollars);
+        int length = RoundTexts.FloatingCashPrefix.Length
+            + (dollars.TryFormat(stackalloc char[16], out int digits, "D", CultureInfo.CurrentCulture) ? digits : 0);
+        moneyText?.SetNumber(RoundTexts.FloatingCashPrefix, dollars);
         float font = moneyText?.FontSize ?? 28f;
         _size = new Vector2(length * font * 0.6f + 14f, ScreenLabels.TextHeight);
         if (_rect == null || _layer == null || _layer.IsDestroyed)

@@ -36,7 +36,7 @@ public static class StreetContent
     {
         var obj = new SceneObject(host, "MoneyPopUp");
         obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.Centre, Size = new(146, ScreenLabels.TextHeight) });
-        var label = obj.Add(new Label { Text = "+$0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
+        var label = obj.Add(new Label { Text = "+ $0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
         var text = obj.AddComponent<PropCarFloatingText>();
         text.moneyText = label;
         return obj;

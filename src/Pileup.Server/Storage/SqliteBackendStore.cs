@@ -12,7 +12,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : IBackendStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -62,6 +62,15 @@ public sealed class SqliteBackendStore : IBackendStore
             using var tx = _writer.BeginTransaction();
             MigrateToNameKeys(_writer, tx);
             Exec(_writer, tx, "PRAGMA user_version=2;");
+            tx.Commit();
+        }
+        if (version < 3)
+        {
+            using var tx = _writer.BeginTransaction();
+            // Added only when missing: a database may already have it from a server of this schema.
+            if (Scalar<long>(_writer, tx, "SELECT COUNT(*) FROM pragma_table_info('balances') WHERE name = 'version';") == 0)
+                Exec(_writer, tx, SchemaV3);
+            Exec(_writer, tx, "PRAGMA user_version=3;");
             tx.Commit();
         }
         _reachedSeq = Scalar<long>(_writer, null, "SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;");
@@ -182,6 +191,11 @@ public sealed class SqliteBackendStore : IBackendStore
         );
         """;
 
+    // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
+    private const string SchemaV3 = """
+        ALTER TABLE balances ADD COLUMN version INTEGER NOT NULL DEFAULT 0;
+        """;
+
     // ---------- accounts and tickets ----------
 
     public Task<LoginOutcome?> LoginAsync(string identityKind, string identity, string? deviceModel, bool createAccount, CancellationToken ct) =>
@@ -206,7 +220,8 @@ public sealed class SqliteBackendStore : IBackendStore
             WriteStatistic(c, tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash(0));
             // Housekeeping rides along with account creation, which is rare next to other writes.
             Exec(c, tx, "DELETE FROM tickets WHERE expires_utc < $now;", ("$now", now));
-            Exec(c, tx, "DELETE FROM idempotency WHERE created_utc < $old;", ("$old", now - 7 * 24 * 3600));
+            // Applied idempotency keys are never dropped: a device keeps an unconfirmed money request until it
+            // learns its fate, however long it stays offline, and a forgotten key would apply its resend again.
             return new LoginOutcome(playerId, true);
         }, ct);
 
@@ -226,7 +241,9 @@ public sealed class SqliteBackendStore : IBackendStore
             return r.Read() ? new TicketRecord(r.GetString(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))) : null;
         }, ct);
 
-    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) =>
+    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) => GetPlayerAsync(playerId, null, ct);
+
+    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         ReadAsync<PlayerSnapshot?>(c =>
         {
             // One read transaction, so the parts agree with each other.
@@ -241,9 +258,15 @@ public sealed class SqliteBackendStore : IBackendStore
                 created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1));
             }
             var snap = new PlayerSnapshot { PlayerId = playerId, DisplayName = name, Created = created };
-            using (var cmd = Command(c, tx, "SELECT currency, amount FROM balances WHERE player_id = $p;", ("$p", playerId)))
+            using (var cmd = Command(c, tx, "SELECT currency, amount, version FROM balances WHERE player_id = $p;", ("$p", playerId)))
             using (var r = cmd.ExecuteReader())
-                while (r.Read()) snap.Balances[r.GetString(0)] = checked((int)r.GetInt64(1));
+                while (r.Read())
+                {
+                    snap.Balances[r.GetString(0)] = checked((int)r.GetInt64(1));
+                    snap.BalanceVersions[r.GetString(0)] = r.GetInt64(2);
+                }
+            if (pendingKeys is not null)
+                snap.AppliedKeys = AppliedKeys(c, tx, playerId, pendingKeys);
             using (var cmd = Command(c, tx, "SELECT name, value FROM statistics WHERE player_id = $p ORDER BY name;", ("$p", playerId)))
             using (var r = cmd.ExecuteReader())
                 while (r.Read()) snap.Statistics[r.GetString(0)] = checked((int)r.GetInt64(1));
@@ -266,7 +289,8 @@ public sealed class SqliteBackendStore : IBackendStore
 
     // ---------- money and items ----------
 
-    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency, CancellationToken ct) =>
+    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         WriteAsync(playerId, idempotency, (c, tx) =>
         {
             long balance = ReadBalance(c, tx, playerId, currency);
@@ -277,9 +301,18 @@ public sealed class SqliteBackendStore : IBackendStore
                 throw BackendException.BadRequest(ErrorCodes.BalanceOverflow, $"balance of {currency} would exceed {int.MaxValue}");
             WriteBalance(c, tx, playerId, currency, next);
             return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = (int)next };
-        }, ct);
+        }, ct, (c, tx, result) =>
+        {
+            // First answer and retries alike carry the balance as it is now and which pending keys it includes.
+            var (balance, version) = ReadBalanceAndVersion(c, tx, playerId, currency);
+            result.Balance = (int)balance;
+            result.BalanceVersion = version;
+            result.AppliedKeys = pendingKeys is null ? null : AppliedKeys(c, tx, playerId, pendingKeys);
+            return result;
+        });
 
-    public Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency, CancellationToken ct) =>
+    public Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         WriteAsync(playerId, idempotency, (c, tx) =>
         {
             if (Owns(c, tx, playerId, item.ItemId!))
@@ -290,7 +323,14 @@ public sealed class SqliteBackendStore : IBackendStore
             WriteBalance(c, tx, playerId, currency, balance - price);
             var granted = Grant(c, tx, playerId, item);
             return new PurchaseItemResult { Items = new List<ItemInstance> { granted } };
-        }, ct);
+        }, ct, (c, tx, result) =>
+        {
+            var (balance, version) = ReadBalanceAndVersion(c, tx, playerId, currency);
+            result.Balance = (int)balance;
+            result.BalanceVersion = version;
+            result.AppliedKeys = pendingKeys is null ? null : AppliedKeys(c, tx, playerId, pendingKeys);
+            return result;
+        });
 
     public Task<ItemInstance> GrantItemForStatisticAsync(string playerId, CatalogItem item, string statisticName, int threshold, CancellationToken ct) =>
         WriteAsync<ItemInstance>(playerId, null, (c, tx) =>
@@ -474,7 +514,9 @@ public sealed class SqliteBackendStore : IBackendStore
 
     // ---------- transaction plumbing ----------
 
-    private async Task<T> WriteAsync<T>(string? playerId, Idempotency? idempotency, Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct)
+    /// <param name="finish">Runs inside the transaction on the result, whether it was just made or is a retry's stored answer.</param>
+    private async Task<T> WriteAsync<T>(string? playerId, Idempotency? idempotency, Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct,
+        Func<SqliteConnection, SqliteTransaction, T, T>? finish = null)
     {
         var writer = _writer ?? throw new InvalidOperationException("store not initialised");
         await _writeGate.WaitAsync(ct);
@@ -484,16 +526,28 @@ public sealed class SqliteBackendStore : IBackendStore
             using var tx = writer.BeginTransaction();
             if (idempotency is not null && playerId is not null)
             {
-                using var cmd = Command(writer, tx, "SELECT request_hash, result FROM idempotency WHERE player_id = $p AND idem_key = $k;",
-                    ("$p", playerId), ("$k", idempotency.Key));
-                using var r = cmd.ExecuteReader();
-                if (r.Read())
+                byte[]? storedHash = null;
+                string? stored = null;
+                using (var cmd = Command(writer, tx, "SELECT request_hash, result FROM idempotency WHERE player_id = $p AND idem_key = $k;",
+                    ("$p", playerId), ("$k", idempotency.Key)))
+                using (var r = cmd.ExecuteReader())
                 {
-                    var storedHash = (byte[])r.GetValue(0);
+                    if (r.Read())
+                    {
+                        storedHash = (byte[])r.GetValue(0);
+                        stored = r.GetString(1);
+                    }
+                }
+                if (stored is not null)
+                {
                     if (!CryptographicOperations.FixedTimeEquals(storedHash, idempotency.RequestHash))
                         throw BackendException.Conflict(ErrorCodes.IdempotencyKeyReused, "this idempotency key was already used for a different request");
                     // A retry of a request that was applied: answer as the first time, change nothing.
-                    return JsonSerializer.Deserialize<T>(r.GetString(1), ProtocolJson.Options)!;
+                    var replay = JsonSerializer.Deserialize<T>(stored, ProtocolJson.Options)!;
+                    if (finish is not null)
+                        replay = finish(writer, tx, replay);
+                    tx.Commit();
+                    return replay;
                 }
             }
 
@@ -503,6 +557,8 @@ public sealed class SqliteBackendStore : IBackendStore
                 Exec(writer, tx, "INSERT INTO idempotency(player_id, idem_key, request_hash, result, created_utc) VALUES ($p, $k, $h, $r, $now);",
                     ("$p", playerId), ("$k", idempotency.Key), ("$h", idempotency.RequestHash),
                     ("$r", JsonSerializer.Serialize(result, ProtocolJson.Options)), ("$now", NowSeconds()));
+            if (finish is not null)
+                result = finish(writer, tx, result);
             tx.Commit();
             return result;
         }
@@ -529,9 +585,32 @@ public sealed class SqliteBackendStore : IBackendStore
 
     private static void WriteBalance(SqliteConnection c, SqliteTransaction tx, string playerId, string currency, long amount) =>
         Exec(c, tx, """
-            INSERT INTO balances(player_id, currency, amount) VALUES ($p, $cur, $a)
-            ON CONFLICT(player_id, currency) DO UPDATE SET amount = excluded.amount;
+            INSERT INTO balances(player_id, currency, amount, version) VALUES ($p, $cur, $a, 1)
+            ON CONFLICT(player_id, currency) DO UPDATE SET amount = excluded.amount, version = version + 1;
             """, ("$p", playerId), ("$cur", currency), ("$a", amount));
+
+    private static (long balance, long version) ReadBalanceAndVersion(SqliteConnection c, SqliteTransaction tx, string playerId, string currency)
+    {
+        using var cmd = Command(c, tx, "SELECT amount, version FROM balances WHERE player_id = $p AND currency = $cur;", ("$p", playerId), ("$cur", currency));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
+    }
+
+    /// <summary>Those of <paramref name="keys"/> under which the player has an applied request.</summary>
+    private static List<string> AppliedKeys(SqliteConnection c, SqliteTransaction tx, string playerId, IReadOnlyCollection<string> keys)
+    {
+        var applied = new List<string>();
+        if (keys.Count == 0)
+            return applied;
+        using var cmd = Command(c, tx, "SELECT 1 FROM idempotency WHERE player_id = $p AND idem_key = $k;", ("$p", playerId), ("$k", ""));
+        foreach (string key in keys.Distinct(StringComparer.Ordinal))
+        {
+            cmd.Parameters["$k"].Value = key;
+            if (cmd.ExecuteScalar() is not null)
+                applied.Add(key);
+        }
+        return applied;
+    }
 
     private static long? ReadStatistic(SqliteConnection c, SqliteTransaction tx, string playerId, string name) =>
         ScalarOrDefault<long?>(c, tx, "SELECT value FROM statistics WHERE player_id = $p AND name = $n;", ("$p", playerId), ("$n", name));
