@@ -10,8 +10,8 @@ namespace Pileup.Bench.Micro;
 /// bodies with the inputs the layer handed it in a recorded run (the same simulation). Each iteration starts
 /// from a freshly built street that has settled for 100 steps; an operation is the 300 steps.
 /// </summary>
-[WarmupCount(2)]
-[IterationCount(20)]
+[WarmupCount(6)]
+[IterationCount(30)]
 public class PhysicsStepBenchmarks
 {
     private const float Dt = 0.02f;
