@@ -58,7 +58,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles = 0;
         var look = host.CurrentScene.Look;
         Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
-        var cam = host.MainCamera;
+        var cam = host.DrawCamera;
         if (cam == null || !cam.IsActiveAndEnabled || width <= 0 || height <= 0)
             return;
 
@@ -79,7 +79,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        GroupRenderers(host.Renderers, in frustum);
+        GroupRenderers(host, in frustum);
         DrawGroups(in frustum);
 
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
@@ -91,7 +91,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
-        DrawBlobShadows(host.Renderers, in frustum);
+        DrawBlobShadows(host, in frustum);
         DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
@@ -140,8 +140,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
-    private void GroupRenderers(List<MeshRenderer> renderers, in Frustum frustum)
+    private void GroupRenderers(GameHost host, in Frustum frustum)
     {
+        var renderers = host.Renderers;
         for (int i = 0; i < _frameGroups.Count; i++)
             _frameGroups[i].Count = 0;
         _frameGroups.Clear();
@@ -151,7 +152,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || r.Tint.A <= 0f)
                 continue;
-            var world = r.Transform.WorldMatrix;
+            var world = host.DrawnWorldMatrix(r.Transform);
             if (!frustum.SphereVisible(mesh, in world))
                 continue;
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
@@ -230,15 +231,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- batch effects ---------------------------------------------------------------------------
 
-    private void DrawBlobShadows(List<MeshRenderer> renderers, in Frustum frustum)
+    private void DrawBlobShadows(GameHost host, in Frustum frustum)
     {
+        var renderers = host.Renderers;
         const int segments = 14;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
                 continue;
-            var p = r.Transform.Position;
+            var p = host.DrawnWorldMatrix(r.Transform).Translation;
             float height = MathF.Max(0f, p.Y - ShadowGroundY);
             // A shadow grows fainter and wider as its object rises (a car thrown into the air).
             float strength = 0.5f * Math.Clamp(1f - height / 8f, 0f, 1f);

@@ -17,7 +17,8 @@ public static class MainSceneBuilder
         WorldBuilder.Build();
         yield return 1 / steps;
         Canvas = UiFactory.Canvas("Canvas");
-        RoundBuilder.Build(Canvas);
+        var round = RoundBuilder.Build(Canvas);
+        ReplayBuilder.Build(Canvas, round);
         yield return 2 / steps;
         MenuBuilder.Build(Canvas);
         yield return 3 / steps;

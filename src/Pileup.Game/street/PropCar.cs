@@ -92,9 +92,9 @@ public sealed class PropCar : Component
 
         float m = relativeVelocity.Length();
         if (m <= LowBandTop || m >= HighBandBottom)
-            Pay(null);
+            Pay(null, other);
         else if (m >= MiddleBandBottom && m <= MiddleBandTop)
-            Pay(other);
+            Pay(other, other);
         else
             round.AddCash(0);
     }
@@ -102,12 +102,13 @@ public sealed class PropCar : Component
     // Pays this car's amount with a cash text. A body given here explodes between the text and the payment:
     // another traffic car blows up itself; a body without a traffic-car component (the player's car) makes
     // this car blow up at the point of impact instead.
-    private void Pay(SceneObject? explodeOther)
+    private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
         float multiplier = PerksRewardHandler.Instance?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
+        ReplayDirector.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
@@ -150,6 +151,8 @@ public sealed class PropCar : Component
         StartRoutine(round.ShowInGameTexts());
 
         var p = Transform.Position;
+        var chain = ReplayDirector.Chain;
+        chain?.Explosion(SceneObject, p);
         Physics.OverlapSphere(p, explosionRadius, InReach);
 
         var pools = CarPoolingGenerator.Instance;
@@ -175,12 +178,14 @@ public sealed class PropCar : Component
                 body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
                 if (traffic)
                     AddBlastSpin(body, p, power, explosionRadius);
+                chain?.Caught(obj);
             }
             // A traffic car caught pays whether or not this collider's object carries the body.
             if (traffic)
                 obj.GetComponent<PropCar>()?.Exploded();
         }
         InReach.Clear();
+        chain?.EndExplosion();
     }
 
     // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from
@@ -216,6 +221,7 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
+        ReplayDirector.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
         InGameManager.Instance?.AddCash((int)(moneyAmount * 1.8f));
     }
 

@@ -309,6 +309,8 @@ public sealed class CarController : Component
             StartRoutine(round.ShowInGameTexts());
 
         var center = Transform.Position;
+        var chain = ReplayDirector.Chain;
+        chain?.Bomb(SceneObject, center);
         Physics.OverlapSphere(center, radius, InReach);
 
         var pools = CarPoolingGenerator.Instance;
@@ -327,11 +329,15 @@ public sealed class CarController : Component
         for (int i = 0; i < InReach.Count; i++)
         {
             var obj = InReach[i].SceneObject;
-            obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            var body = obj.GetComponent<Rigidbody>();
+            body?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            if (body != null)
+                chain?.Caught(obj);
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
         InReach.Clear();
+        chain?.EndExplosion();
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
