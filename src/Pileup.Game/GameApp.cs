@@ -39,7 +39,10 @@ public static class GameApp
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
+        {
             AutoPlayer.Start(host);
+            Showcase.StartIfAsked(host);
+        }
     }
 
     /// <summary>How long the app waits at exit for the backend calls in flight, in real time.</summary>

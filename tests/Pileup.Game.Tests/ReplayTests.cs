@@ -84,7 +84,7 @@ public sealed class ReplayTests(BackendFixture backend)
         {
             Assert.InRange(graph.LongestChain, 1, graph.Nodes.Count);
             Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
-            Assert.Contains("BOOM", director.graphView!.RowTexts.First());
+            Assert.Contains("$" + graph.Nodes[0].Cash, director.graphView!.RowTexts.First());
         }
 
         // Played on, it slows around the biggest explosion; going back restores the end screen.

@@ -18,6 +18,7 @@ public static class ReplayBuilder
         d.replayCamera = camObj.AddComponent<Camera>();
         camObj.SetActive(false);
 
+        d.roundHud = round.EndGamePanel?.Transform.Parent?.SceneObject;
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {

@@ -76,7 +76,7 @@ public sealed class ChainGraphView : Component
                 ChainCause.Explosion => "BLAST",
                 _ => "CAR HIT",
             };
-            row.Text!.text = cause + " » BOOM   $" + Num.Plain(node.Cash) + "   " + Num.Plain(node.Caught) + " thrown";
+            row.Text!.text = cause + "   $" + Num.Plain(node.Cash) + "   " + Num.Plain(node.Caught) + " thrown";
             _rowTime[i] = (node.Step - recording.FirstStep + 1) * GameClock.FixedDeltaTime;
             _rowLongest[i] = node.OnLongest;
 

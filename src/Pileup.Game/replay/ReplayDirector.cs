@@ -32,6 +32,10 @@ public sealed class ReplayDirector : Component
     internal Label? summaryText;
     internal ChainGraphView? graphView;
     internal Camera? replayCamera;
+
+    /// <summary>The round's on-screen display, hidden while a replay covers the screen.</summary>
+    internal SceneObject? roundHud;
+    private bool _hudWasActive;
     internal string[] explosionPaths = PoolBuilder.ExplosionPaths;
 
     private readonly RoundRecording _recording = new();
@@ -151,6 +155,8 @@ public sealed class ReplayDirector : Component
         SceneObject.Host.PoseOverride = _playback;
         SceneObject.Host.ViewCamera = replayCamera;
         InGameManager.Instance?.EndGamePanel?.SetActive(false);
+        _hudWasActive = roundHud?.ActiveSelf ?? false;
+        roundHud?.SetActive(false);
         replayScreen?.SetActive(true);
         PlaceCamera(0f, snap: true);
     }
@@ -166,6 +172,8 @@ public sealed class ReplayDirector : Component
         replayCamera?.SceneObject.SetActive(false);
         HideEffects();
         replayScreen?.SetActive(false);
+        if (_hudWasActive)
+            roundHud?.SetActive(true);
         var round = InGameManager.Instance;
         if (round is { isGameOver: true })
             round.EndGamePanel?.SetActive(true);

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// Debug: with the built-in player, PILEUP_SHOWCASE=replay ends the app during the first round's replay once it has
+/// run a while in slow motion (for a screenshot of the replay and its chain graph).
+/// PILEUP_SHOWCASE_SECONDS=s sets how long that is (default 0.8).
+/// </summary>
+public sealed class Showcase : Component
+{
+    public const string Variable = "PILEUP_SHOWCASE";
+    public const string SecondsVariable = "PILEUP_SHOWCASE_SECONDS";
+
+    private string _what = "";
+    private float _seconds = 0.8f;
+    private float _since = -1f;
+
+    public static void StartIfAsked(GameHost host)
+    {
+        var what = Environment.GetEnvironmentVariable(Variable);
+        if (string.IsNullOrEmpty(what))
+            return;
+        var obj = new SceneObject("Showcase");
+        host.MarkSurvivor(obj);
+        var s = obj.AddComponent<Showcase>();
+        s._what = what;
+        if (float.TryParse(Environment.GetEnvironmentVariable(SecondsVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float sec))
+            s._seconds = sec;
+    }
+
+    protected override void Tick()
+    {
+        if (_what == "replay")
+            Replay();
+    }
+
+    private void Replay()
+    {
+        var d = ReplayDirector.Instance;
+        if (d == null || d.IsDestroyed)
+            return;
+        if (!d.IsReplaying)
+        {
+            if (d.replayBT is { } bt && bt.IsActiveAndEnabled)
+                bt.Click();
+            return;
+        }
+        if (d.Speed >= 1f)
+            return;
+        if (_since < 0)
+            _since = (float)Time.Now;
+        if (Time.Now - _since >= _seconds)
+            SceneObject.Host.QuitRequested = true;
+    }
+}
