@@ -43,6 +43,9 @@ public static class Routes
 
     public const string Health = "/health";
 
+    /// <summary>Every operation lives under this prefix.</summary>
+    public const string ApiPrefix = "/api";
+
     public const string LoginWithAndroidDeviceId = "/api/LoginWithAndroidDeviceId";
     public const string LoginWithGoogleAccount = "/api/LoginWithGoogleAccount";
     public const string LoginWithIosDeviceId = "/api/LoginWithIosDeviceId";
@@ -69,6 +72,7 @@ public static class ErrorCodes
     // Request shape and authentication.
     public const string InvalidRequest = "InvalidRequest";
     public const string RequestTooLarge = "RequestTooLarge";
+    public const string RequestTimeout = "RequestTimeout";
     public const string NotAuthenticated = "NotAuthenticated";
     public const string AccountNotFound = "AccountNotFound";
     public const string PlatformLoginNotConfigured = "PlatformLoginNotConfigured";

@@ -1,4 +1,4 @@
-using System.Text.Json;
+using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
 using Pileup.Server.Storage;
 
@@ -10,6 +10,9 @@ public static class BackendHost
     /// <summary>Request bodies above this are refused with <see cref="ErrorCodes.RequestTooLarge"/>.</summary>
     public const int MaxBodyBytes = 64 * 1024;
     private const int MaxEventBatchBytes = 512 * 1024;
+
+    /// <summary>Where the standalone server serves its OpenAPI document.</summary>
+    public const string OpenApiPath = "/openapi/v1.json";
 
     public static async Task<WebApplication> BuildAsync(BackendOptions options, string[] args, bool embedded, CancellationToken ct = default)
     {
@@ -24,10 +27,12 @@ public static class BackendHost
         builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (!embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
+        options.ConfigureLogging?.Invoke(builder.Logging);
 
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
+            // The largest body any route takes; each route narrows it with its own limit.
             k.Limits.MaxRequestBodySize = MaxEventBatchBytes;
         });
         if (embedded)
@@ -35,6 +40,14 @@ public static class BackendHost
             // Inside the game the host must not take over Ctrl+C or the process lifetime.
             builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         }
+
+        // Requests bind to the protocol records through the generated JSON contract, with the wire settings.
+        builder.Services.ConfigureHttpJsonOptions(o => ProtocolJson.Apply(o.SerializerOptions));
+        // A body that cannot be bound is raised to the exception handler, which answers it with an error record.
+        builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        builder.Services.AddExceptionHandler<ErrorEnvelope>();
+        builder.Services.AddProblemDetails();
+        if (options.ServeOpenApi) builder.Services.AddOpenApi();
 
         var title = TitleData.Load(options.TitleFilePath);
         var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
@@ -45,143 +58,81 @@ public static class BackendHost
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(title);
+        builder.Services.AddSingleton(tickets);
         builder.Services.AddSingleton(service);
 
         var app = builder.Build();
         app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
-        app.UseMiddleware<ErrorMiddleware>();
-        MapRoutes(app, service);
+        app.UseExceptionHandler();
+        app.UseRouting();
+        app.UseMiddleware<WholeBody>();
+        MapRoutes(app);
+        if (options.ServeOpenApi) app.MapOpenApi(OpenApiPath);
         return app;
     }
 
-    private static void MapRoutes(WebApplication app, BackendService s)
+    private static void MapRoutes(WebApplication app)
     {
-        app.MapGet(Routes.Health, () => Results.Json(new HealthResult { Status = "ok" }, ProtocolJson.Options));
+        app.MapGet(Routes.Health, () => new HealthResult { Status = "ok" }).WithName("Health");
 
-        Public<LoginWithAndroidDeviceIdRequest, LoginResult>(app, Routes.LoginWithAndroidDeviceId, s.LoginAndroidDevice);
-        Public<LoginWithIosDeviceIdRequest, LoginResult>(app, Routes.LoginWithIosDeviceId, s.LoginIosDevice);
-        Public<LoginWithGoogleAccountRequest, LoginResult>(app, Routes.LoginWithGoogleAccount, s.LoginGoogle);
-        Public<LoginWithGameCenterRequest, LoginResult>(app, Routes.LoginWithGameCenter, s.LoginGameCenter);
+        var api = app.MapGroup(Routes.ApiPrefix)
+            .WithMetadata(new BodyLimit(MaxBodyBytes), Refusal(StatusCodes.Status400BadRequest), Refusal(StatusCodes.Status413PayloadTooLarge));
 
-        Authed<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(app, Routes.GetPlayerCombinedInfo, s.GetPlayerCombinedInfo);
-        Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(app, Routes.GetPlayerStatistics, s.GetPlayerStatistics);
-        Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(app, Routes.UpdatePlayerStatistics, s.UpdatePlayerStatistics);
-        Authed<ExecuteServerScriptRequest, ExecuteServerScriptResult>(app, Routes.ExecuteServerScript, s.ExecuteServerScript);
-        Authed<GetUserInventoryRequest, GetUserInventoryResult>(app, Routes.GetUserInventory, (p, _, ct) => s.GetUserInventory(p, ct));
-        Authed<GetCatalogItemsRequest, GetCatalogItemsResult>(app, Routes.GetCatalogItems, (_, r, _) => Task.FromResult(s.GetCatalogItems(r)));
-        Authed<PurchaseItemRequest, PurchaseItemResult>(app, Routes.PurchaseItem, s.PurchaseItem);
-        Authed<AddUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(app, Routes.AddUserVirtualCurrency, s.AddUserVirtualCurrency);
-        Authed<SubtractUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(app, Routes.SubtractUserVirtualCurrency, s.SubtractUserVirtualCurrency);
-        Authed<GetLeaderboardRequest, GetLeaderboardResult>(app, Routes.GetLeaderboard, (_, r, ct) => s.GetLeaderboard(r, ct));
-        Authed<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(app, Routes.GetLeaderboardAroundPlayer, s.GetLeaderboardAroundPlayer);
-        Authed<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(app, Routes.UpdateUserTitleDisplayName, s.UpdateUserTitleDisplayName);
+        // No ticket: the logins and the public title data.
+        var open = api.MapGroup("");
+        Op<LoginWithAndroidDeviceIdRequest, LoginResult>(open, Routes.LoginWithAndroidDeviceId, (s, _, r, ct) => s.LoginAndroidDevice(r, ct));
+        Op<LoginWithIosDeviceIdRequest, LoginResult>(open, Routes.LoginWithIosDeviceId, (s, _, r, ct) => s.LoginIosDevice(r, ct));
+        Op<LoginWithGoogleAccountRequest, LoginResult>(open, Routes.LoginWithGoogleAccount, (s, _, r, ct) => s.LoginGoogle(r, ct));
+        Op<LoginWithGameCenterRequest, LoginResult>(open, Routes.LoginWithGameCenter, (s, _, r, ct) => s.LoginGameCenter(r, ct));
+        open.MapGet(Relative(Routes.GetRemoteSettings), (BackendService s) => s.GetRemoteSettings(new GetRemoteSettingsRequest()))
+            .WithName("GetRemoteSettingsAll");
+        Op<GetRemoteSettingsRequest, GetRemoteSettingsResult>(open, Routes.GetRemoteSettings, (s, _, r, _) => Task.FromResult(s.GetRemoteSettings(r)));
 
         // Analytics starts before login, so a ticket is optional here; when one is sent it must be valid.
-        app.MapPost(Routes.WriteEvents, async (HttpContext http) =>
-        {
-            string? ticket = http.Request.Headers[Routes.TicketHeader];
-            string? playerId = string.IsNullOrEmpty(ticket) ? null : await s.Tickets.AuthenticateAsync(ticket, http.RequestAborted);
-            var request = await ReadBodyAsync<WriteEventsRequest>(http, MaxEventBatchBytes);
-            await WriteAsync(http, await s.WriteEvents(playerId, request, http.RequestAborted));
-        });
-        // Remote settings are public title data.
-        app.MapGet(Routes.GetRemoteSettings, (HttpContext http) => WriteAsync(http, s.GetRemoteSettings(new GetRemoteSettingsRequest())));
-        app.MapPost(Routes.GetRemoteSettings, async (HttpContext http) =>
-            await WriteAsync(http, s.GetRemoteSettings(await ReadBodyAsync<GetRemoteSettingsRequest>(http, MaxBodyBytes))));
+        var analytics = api.MapGroup("").AddEndpointFilter(new SessionTicketFilter(required: false));
+        Op<WriteEventsRequest, WriteEventsResult>(analytics, Routes.WriteEvents, (s, p, r, ct) => s.WriteEvents(p, r, ct))
+            .WithMetadata(new BodyLimit(MaxEventBatchBytes));
+
+        // Everything else acts for the player whose session ticket comes with the request.
+        var session = api.MapGroup("")
+            .AddEndpointFilter(new SessionTicketFilter(required: true))
+            .WithMetadata(Refusal(StatusCodes.Status401Unauthorized));
+        Authed<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(session, Routes.GetPlayerCombinedInfo, (s, p, r, ct) => s.GetPlayerCombinedInfo(p, r, ct));
+        Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
+        Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
+        Authed<ExecuteServerScriptRequest, ExecuteServerScriptResult>(session, Routes.ExecuteServerScript, (s, p, r, ct) => s.ExecuteServerScript(p, r, ct));
+        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, _, ct) => s.GetUserInventory(p, ct));
+        Authed<GetCatalogItemsRequest, GetCatalogItemsResult>(session, Routes.GetCatalogItems, (s, _, r, _) => Task.FromResult(s.GetCatalogItems(r)));
+        Authed<PurchaseItemRequest, PurchaseItemResult>(session, Routes.PurchaseItem, (s, p, r, ct) => s.PurchaseItem(p, r, ct));
+        Authed<AddUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.AddUserVirtualCurrency, (s, p, r, ct) => s.AddUserVirtualCurrency(p, r, ct));
+        Authed<SubtractUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.SubtractUserVirtualCurrency, (s, p, r, ct) => s.SubtractUserVirtualCurrency(p, r, ct));
+        Authed<GetLeaderboardRequest, GetLeaderboardResult>(session, Routes.GetLeaderboard, (s, _, r, ct) => s.GetLeaderboard(r, ct));
+        Authed<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(session, Routes.GetLeaderboardAroundPlayer, (s, p, r, ct) => s.GetLeaderboardAroundPlayer(p, r, ct));
+        Authed<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(session, Routes.UpdateUserTitleDisplayName, (s, p, r, ct) => s.UpdateUserTitleDisplayName(p, r, ct));
     }
 
-    private static void Public<TReq, TRes>(WebApplication app, string route, Func<TReq, CancellationToken, Task<TRes>> handler) =>
-        app.MapPost(route, async (HttpContext http) =>
-        {
-            var request = await ReadBodyAsync<TReq>(http, MaxBodyBytes);
-            await WriteAsync(http, await handler(request, http.RequestAborted));
-        });
+    /// <summary>One operation: the body bound to its request record, the answer written as its result record.</summary>
+    private static RouteHandlerBuilder Op<TReq, TRes>(RouteGroupBuilder group, string route,
+        Func<BackendService, string?, TReq, CancellationToken, Task<TRes>> handler) where TReq : class =>
+        group.MapPost(Relative(route), (TReq request, HttpContext http, BackendService service) =>
+                handler(service, SessionTicketFilter.PlayerOf(http), request, http.RequestAborted))
+            .WithName(route[(Routes.ApiPrefix.Length + 1)..])
+            .Accepts<TReq>("application/json");
 
-    private static void Authed<TReq, TRes>(WebApplication app, string route, Func<string, TReq, CancellationToken, Task<TRes>> handler) =>
-        app.MapPost(route, async (HttpContext http) =>
-        {
-            var tickets = http.RequestServices.GetRequiredService<BackendService>().Tickets;
-            // The ticket is checked before the body is even read.
-            string playerId = await tickets.AuthenticateAsync(http.Request.Headers[Routes.TicketHeader], http.RequestAborted);
-            var request = await ReadBodyAsync<TReq>(http, MaxBodyBytes);
-            await WriteAsync(http, await handler(playerId, request, http.RequestAborted));
-        });
+    private static RouteHandlerBuilder Authed<TReq, TRes>(RouteGroupBuilder group, string route,
+        Func<BackendService, string, TReq, CancellationToken, Task<TRes>> handler) where TReq : class =>
+        Op<TReq, TRes>(group, route, (s, player, r, ct) => handler(s, player!, r, ct));
 
-    private static async Task<T> ReadBodyAsync<T>(HttpContext http, int limit)
-    {
-        if (http.Request.ContentLength is long declared && declared > limit)
-            throw TooLarge(limit);
-        var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        try
-        {
-            int read;
-            while ((read = await http.Request.Body.ReadAsync(chunk, http.RequestAborted)) > 0)
-            {
-                if (buffer.Length + read > limit) throw TooLarge(limit);
-                buffer.Write(chunk, 0, read);
-            }
-        }
-        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
-        {
-            throw TooLarge(limit);
-        }
+    /// <summary>Tells the OpenAPI document that a status answers with an error record.</summary>
+    private static ProducesResponseTypeMetadata Refusal(int status) => new(status, typeof(ErrorRecord), ["application/json"]);
 
-        if (buffer.Length == 0)
-            throw BackendException.BadRequest(ErrorCodes.InvalidRequest, "the request body is empty; send a JSON object");
-        try
-        {
-            var value = JsonSerializer.Deserialize<T>(buffer.GetBuffer().AsSpan(0, (int)buffer.Length), ProtocolJson.Options);
-            return value ?? throw BackendException.BadRequest(ErrorCodes.InvalidRequest, "the request body must be a JSON object");
-        }
-        catch (JsonException e)
-        {
-            throw BackendException.BadRequest(ErrorCodes.InvalidRequest, "malformed request JSON" + (e.Path is null ? "" : " at " + e.Path));
-        }
-    }
+    private static string Relative(string route) =>
+        route.StartsWith(Routes.ApiPrefix + "/", StringComparison.Ordinal)
+            ? route[Routes.ApiPrefix.Length..]
+            : throw new ArgumentException($"{route} is not under {Routes.ApiPrefix}", nameof(route));
 
-    private static BackendException TooLarge(int limit) =>
-        new(StatusCodes.Status413PayloadTooLarge, ErrorCodes.RequestTooLarge, $"the request body is larger than {limit} bytes");
-
-    private static Task WriteAsync<T>(HttpContext http, T value)
-    {
-        http.Response.StatusCode = StatusCodes.Status200OK;
-        http.Response.ContentType = "application/json; charset=utf-8";
-        return JsonSerializer.SerializeAsync(http.Response.Body, value, ProtocolJson.Options, http.RequestAborted);
-    }
-
-    /// <summary>Turns refusals into error records; anything unexpected becomes a 500 without internals.</summary>
-    private sealed class ErrorMiddleware(RequestDelegate next, ILogger<ErrorMiddleware> log)
-    {
-        public async Task InvokeAsync(HttpContext http)
-        {
-            try
-            {
-                await next(http);
-            }
-            catch (BackendException e) when (!http.Response.HasStarted)
-            {
-                await WriteError(http, e.ToRecord());
-            }
-            catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
-            {
-                // The client went away; nothing to answer.
-            }
-            catch (Exception e) when (!http.Response.HasStarted)
-            {
-                log.LogError(e, "request to {Path} failed", http.Request.Path);
-                await WriteError(http, new ErrorRecord { Error = ErrorCodes.InternalError, ErrorMessage = "the server failed to handle this request", HttpStatus = 500 });
-            }
-        }
-
-        private static Task WriteError(HttpContext http, ErrorRecord error)
-        {
-            http.Response.Clear();
-            http.Response.StatusCode = error.HttpStatus;
-            http.Response.ContentType = "application/json; charset=utf-8";
-            return JsonSerializer.SerializeAsync(http.Response.Body, error, ProtocolJson.Options);
-        }
-    }
+    /// <summary>The largest request body a route takes (see <see cref="WholeBody"/>).</summary>
+    private sealed record BodyLimit(long? MaxRequestBodySize) : IRequestSizeLimitMetadata;
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

@@ -16,4 +16,10 @@ public sealed class BackendOptions
 
     /// <summary>SQLite "synchronous" setting: FULL survives power loss, NORMAL only process crashes.</summary>
     public bool DurableCommits { get; init; } = true;
+
+    /// <summary>Serve the OpenAPI document of the operations at <see cref="BackendHost.OpenApiPath"/>.</summary>
+    public bool ServeOpenApi { get; init; }
+
+    /// <summary>Runs after the server's own logging setup (a test adds a provider that records what is logged).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -23,6 +23,7 @@ internal static class Program
             DatabasePath = config["db"] ?? "pileup.db",
             TitleFilePath = config["title"],
             DurableCommits = sync == "full",
+            ServeOpenApi = true,
         };
         var app = await BackendHost.BuildAsync(options, args, embedded: false);
         if (config["urls"] is null) app.Urls.Add("http://127.0.0.1:5080");

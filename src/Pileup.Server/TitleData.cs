@@ -54,7 +54,7 @@ public sealed class TitleData
 
     private static TitleData Parse(Stream stream)
     {
-        var data = JsonSerializer.Deserialize<TitleData>(stream, ProtocolJson.Options)
+        var data = JsonSerializer.Deserialize(stream, ServerJsonContext.Default.TitleData)
             ?? throw new InvalidDataException("title data is empty");
         foreach (var item in data.Catalog)
         {

@@ -189,7 +189,7 @@ public sealed class BackendClient : IDisposable
                 idempotent.IdempotencyKey = Guid.NewGuid().ToString("N");
 
             // Serialised now, on the caller's thread, so a later change to the record cannot race the send.
-            byte[] body = JsonSerializer.SerializeToUtf8Bytes(request, ProtocolJson.Options);
+            byte[] body = JsonSerializer.SerializeToUtf8Bytes(request, ProtocolJson.Info<TReq>());
             message = new HttpRequestMessage(HttpMethod.Post, new Uri(_baseUrl + "/" + route.TrimStart('/'), UriKind.Absolute));
             message.Content = new ByteArrayContent(body);
             message.Content.Headers.ContentType = JsonType;
@@ -282,7 +282,7 @@ public sealed class BackendClient : IDisposable
         if (body.Length == 0) return null;
         try
         {
-            return JsonSerializer.Deserialize<T>(body, ProtocolJson.Options);
+            return JsonSerializer.Deserialize(body, ProtocolJson.Info<T>());
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
         {
