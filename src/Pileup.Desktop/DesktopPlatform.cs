@@ -39,7 +39,7 @@ public sealed class DesktopOptions
 /// The desktop platform: a raylib window, input polled into the host, the frame loop, the 3D renderer,
 /// interface drawing, sound and screenshots. Only this project knows raylib.
 /// </summary>
-public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
+public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRenderer
 {
     private readonly GameHost _host;
     private readonly WorldRenderer _world;
@@ -162,6 +162,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             _frameWatch.Restart();
             PollInput();
             _host.Frame(Raylib.GetFrameTime());
+            if (_host.Input.TakeRumble(out float rumble))
+                Rumble(rumble, 0.7f);
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
@@ -308,6 +310,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         input.Stick = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        PollLetters(input);
+        PollGamepadButtons(input);
 
         if (input.TouchMode)
             PollTouch(input, mouse);

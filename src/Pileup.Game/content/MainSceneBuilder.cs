@@ -19,6 +19,7 @@ public static class MainSceneBuilder
         Canvas = UiFactory.Canvas("Canvas");
         var round = RoundBuilder.Build(Canvas);
         ReplayBuilder.Build(Canvas, round);
+        QuickRestartBuilder.Build(round);
         yield return 2 / steps;
         MenuBuilder.Build(Canvas);
         yield return 3 / steps;
