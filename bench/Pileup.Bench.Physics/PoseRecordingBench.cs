@@ -71,13 +71,13 @@ internal static class PoseRecordingBench
         GC.Collect();
         GC.WaitForPendingFinalizers();
         using var host = new GameHost(new HostOptions { Seed = 1 });
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(host, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         var rnd = new Random(5);
         for (int i = 0; i < Bodies; i++)
         {
-            var car = new SceneObject("Car " + i) { Tag = "Car" };
+            var car = new SceneObject(host, "Car " + i) { Tag = "Car" };
             car.Transform.Position = new Vector3(i % 10 * 3.2f - 16f, 2f + i / 10 * 2.2f, i / 10 % 3 * 5f - 5f);
             car.Transform.Rotation = Rot.Euler(rnd.Next(-40, 40), rnd.Next(0, 360), rnd.Next(-40, 40));
             car.AddComponent<BoxCollider>().Size = new Vector3(2f, 1.5f, 4.5f);

@@ -209,26 +209,26 @@ internal static class Street
         using var host = new GameHost(new HostOptions { Seed = 1 });
         host.Physics.MultiThreaded = multi;
         host.Physics.InputRecorder = record;
-        var ground = new SceneObject("Street");
+        var ground = new SceneObject(host, "Street");
         ground.Transform.Position = GroundPosition;
         ground.AddComponent<BoxCollider>().Size = GroundSize;
         for (int side = -1; side <= 1; side += 2)
         {
-            var kerb = new SceneObject("Kerb");
+            var kerb = new SceneObject(host, "Kerb");
             kerb.Transform.Position = KerbPosition(side);
             kerb.AddComponent<BoxCollider>().Size = KerbSize;
         }
         var bodies = new Rigidbody[TrafficCount + 1];
         for (int i = 0; i < TrafficCount; i++)
         {
-            var car = new SceneObject("Traffic") { Tag = "Car" };
+            var car = new SceneObject(host, "Traffic") { Tag = "Car" };
             car.Transform.Position = TrafficPosition(i);
             car.AddComponent<BoxCollider>().Size = CarSize;
             bodies[i] = car.AddComponent<Rigidbody>();
             bodies[i].Mass = TrafficMass(i);
         }
 
-        var player = new SceneObject("Player") { Tag = "Player" };
+        var player = new SceneObject(host, "Player") { Tag = "Player" };
         player.Transform.Position = PlayerStart;
         var box = player.AddComponent<BoxCollider>();
         box.Size = PlayerBoxSize;

@@ -15,15 +15,14 @@ string? shotDir = args.Length > 2 && args[2] != "-" ? args[2] : null;
 var size = args.Length > 3 ? args[3].Split('x') : ["1280", "720"];
 
 using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-bench-render"), Seed = 5, Headless = false });
-host.MakeCurrent();
 host.TargetFrameRate = 0;
 ContentRegistry.RegisterAll(host);
 using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup render bench", Sound = false, SyncDrawTiming = true, Width = int.Parse(size[0]), Height = int.Parse(size[1]) });
 Console.WriteLine($"renderer: {platform.RendererName}, antialiasing {(platform.Antialiasing ? "on" : "off")}");
 
-var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+var camObj = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
 camObj.AddComponent<Camera>().FieldOfView = 60;
-var sun = new SceneObject("Sun");
+var sun = new SceneObject(host, "Sun");
 sun.Transform.Rotation = Rot.Euler(50, 30, 0);
 sun.AddComponent<DirectionalLight>();
 
@@ -92,7 +91,7 @@ Console.WriteLine($"{cars} parked cars");
 Measure("traffic-chase");
 
 // A round's interface on top: a top bar with the cash, a level bar and a button.
-var canvas = UiFactory.Canvas();
+var canvas = UiFactory.Canvas(host);
 var bar = UiFactory.Element(canvas, "Top Bar", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 64));
 UiFactory.Image(bar, new Color(0.08f, 0.1f, 0.14f, 0.7f), 16).BorderWidth = 2;
 UiFactory.Text(bar, "Cash", "$ 12,345", 40, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(280, 56));

@@ -22,9 +22,9 @@ int powerUpsAtGo = 0;
 int copiesAtGo = -1, copiesInRounds = 0;
 bool wasPlaying = false, contactSeen = false;
 const int MaxFrames = 60 * 60 * 15;
-for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wantRounds; frame++)
+for (int frame = 0; frame < MaxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < wantRounds; frame++)
 {
-    var round = InGameManager.Instance;
+    var round = host.TryGet<InGameManager>();
     bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;
     if (playing && !wasPlaying)
     {
@@ -37,7 +37,7 @@ for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wa
         copiesInRounds += host.Templates.CopiesMade - copiesAtGo;
     wasPlaying = playing;
 
-    bool quiet = playing && !contactSeen && Quiet() && PowerUps(host) == powerUpsAtGo;
+    bool quiet = playing && !contactSeen && Quiet(host) && PowerUps(host) == powerUpsAtGo;
     long before = GC.GetAllocatedBytesForCurrentThread();
     host.Frame(1f / 60f);
     long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -47,7 +47,7 @@ for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wa
     if (playing)
     {
         inRound.Add(bytes);
-        if (quiet && Quiet() && PowerUps(host) == powerUpsAtGo && (round?.startedGame ?? false))
+        if (quiet && Quiet(host) && PowerUps(host) == powerUpsAtGo && (round?.startedGame ?? false))
         {
             steady.Add(bytes);
             if (bytes > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
@@ -58,7 +58,7 @@ for (int frame = 0; frame < MaxFrames && (AutoPlayer.Instance?.Rounds ?? 0) < wa
     }
 }
 
-Console.WriteLine(AutoPlayer.SummaryLine);
+Console.WriteLine(AutoPlayer.SummaryLine(host));
 Report("steady driving", steady);
 Report("whole rounds", inRound);
 Console.WriteLine($"objects copied while rounds ran (speech bubbles are made and destroyed, not pooled): {copiesInRounds}");
@@ -82,9 +82,9 @@ int PowerUps(GameHost h)
     return n;
 }
 
-static bool Quiet()
+static bool Quiet(GameHost h)
 {
-    var pools = CarPoolingGenerator.Instance;
+    var pools = h.TryGet<CarPoolingGenerator>();
     if (pools == null)
         return false;
     foreach (var t in pools.PooledPopUp)

@@ -9,7 +9,7 @@ var dir = Path.Combine(Path.GetTempPath(), "pileup-bench-" + Guid.NewGuid().ToSt
 using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1 });
 for (int i = 0; i < 500; i++)
 {
-    var obj = new SceneObject("Spinner " + i);
+    var obj = new SceneObject(host, "Spinner " + i);
     obj.Transform.Position = new Vector3(i % 25, 0, i / 25);
     obj.AddComponent<Spinner>();
 }
@@ -42,7 +42,7 @@ internal sealed class Spinner : Component
 
     protected internal override void Tick()
     {
-        _angle += 90f * Time.deltaTime;
+        _angle += 90f * Time.DeltaTime;
         Transform.LocalRotation = Rot.Yaw(_angle);
     }
 }

@@ -24,12 +24,12 @@ public static class SmokeScenes
     private static readonly Color Dark = Color.Hex(0x1B1F2A, 0.88f);
     private static readonly Color Accent = Color.Hex(0xFFC933);
 
-    private static IEnumerable<float> BuildLoading()
+    private static IEnumerable<float> BuildLoading(GameHost host)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
         cam.AddComponent<Camera>();
         cam.Scene.Look.Sky = Color.Hex(0x20263A);
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(host);
         var bg = UiFactory.Fill(canvas, "Background");
         UiFactory.Image(bg, Color.Hex(0x20263A), blocksPointer: false);
         var title = UiFactory.Text(canvas, "Loading Text", "LOADING...", 64, Color.White, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(800, 90));
@@ -47,10 +47,10 @@ public static class SmokeScenes
         yield return 1f;
     }
 
-    private static IEnumerable<float> BuildMain()
+    private static IEnumerable<float> BuildMain(GameHost host)
     {
         const int steps = 12;
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject(host, "Sun");
         var look = sun.Scene.Look;
         look.Sky = Color.Hex(0x8EC5F0);
         look.Fog = Color.Hex(0xA9D2F2);
@@ -67,14 +67,14 @@ public static class SmokeScenes
         var rnd = new Random(7);
         for (int block = 0; block < 7; block++)
         {
-            BuildBlock(block, rnd);
+            BuildBlock(host, block, rnd);
             yield return (2f + block) / steps;
         }
 
         // Orientation check: the red pillar stands at +X, so it must appear on the right of the camera.
         var pillar = new MeshBuilder().Box(new Vector3(0, 4, 0), new Vector3(1.2f, 8, 1.2f), Color.White).Build("pillar");
-        AddRenderer("Right Pillar (+X)", pillar, new Vector3(8f, 0, 40f), Color.Hex(0xE23B3B));
-        AddRenderer("Left Pillar (-X)", pillar, new Vector3(-8f, 0, 40f), Color.Hex(0x3B6BE2));
+        AddRenderer(host, "Right Pillar (+X)", pillar, new Vector3(8f, 0, 40f), Color.Hex(0xE23B3B));
+        AddRenderer(host, "Left Pillar (-X)", pillar, new Vector3(-8f, 0, 40f), Color.Hex(0x3B6BE2));
         yield return 9f / steps;
 
         // Parked traffic: one mesh drawn many times goes through the instanced path, each with its own tint.
@@ -84,15 +84,15 @@ public static class SmokeScenes
         {
             float z = 25f + i * 21f;
             float x = i % 2 == 0 ? 4.2f : -4.2f;
-            var t = AddRenderer("Traffic " + i, trafficMesh, new Vector3(x, 0, z), traffic[i % traffic.Length]);
+            var t = AddRenderer(host, "Traffic " + i, trafficMesh, new Vector3(x, 0, z), traffic[i % traffic.Length]);
             t.ShadowRadius = 2.2f;
             if (i % 3 == 1)
                 t.Transform.Rotation = Rot.Yaw(180);
         }
         yield return 10f / steps;
 
-        var car = BuildPlayerCar();
-        var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var car = BuildPlayerCar(host);
+        var camObj = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
         var cam = camObj.AddComponent<Camera>();
         cam.FieldOfView = 60f;
         cam.Far = 500f;
@@ -100,7 +100,7 @@ public static class SmokeScenes
         chase.Target = car.Transform;
         chase.Snap();
 
-        var debris = new SceneObject("Debris Fountain").At(new Vector3(-7f, 0.5f, 70f));
+        var debris = new SceneObject(host, "Debris Fountain").At(new Vector3(-7f, 0.5f, 70f));
         var ps = debris.AddComponent<ParticleSystem>();
         ps.Cubes = true;
         ps.Loop = true;
@@ -117,11 +117,11 @@ public static class SmokeScenes
         ps.LifetimeMax = 1.8f;
         yield return 11f / steps;
 
-        BuildInterface(car.GetComponent<SmokeDriver>()!, CarPicture(car));
+        BuildInterface(host, car.GetComponent<SmokeDriver>()!, CarPicture(car));
         yield return 1f;
     }
 
-    private static void BuildBlock(int block, Random rnd)
+    private static void BuildBlock(GameHost host, int block, Random rnd)
     {
         float z0 = block * 60f;
         var b = new MeshBuilder();
@@ -147,7 +147,7 @@ public static class SmokeScenes
                     b.Box(new Vector3(side * 9.95f, y, center.Z), new Vector3(0.1f, 1.2f, d * 0.8f), Color.Hex(0x2E3A4E));
             }
         }
-        var blockObj = new SceneObject("Street Block " + block);
+        var blockObj = new SceneObject(host, "Street Block " + block);
         blockObj.AddComponent<MeshRenderer>().Mesh = b.Build("block " + block);
     }
 
@@ -162,9 +162,9 @@ public static class SmokeScenes
         return b.Build("car");
     }
 
-    private static SceneObject BuildPlayerCar()
+    private static SceneObject BuildPlayerCar(GameHost host)
     {
-        var car = new SceneObject("Player Car") { Tag = "Player" };
+        var car = new SceneObject(host, "Player Car") { Tag = "Player" };
         car.Transform.Position = new Vector3(1.8f, 0, 5f);
         var r = car.AddComponent<MeshRenderer>();
         r.Mesh = CarMesh(Color.Hex(0xFF3355), cabin: Color.Hex(0xFF8899));
@@ -217,9 +217,9 @@ public static class SmokeScenes
         return picture;
     }
 
-    private static void BuildInterface(SmokeDriver driver, Picture carPicture)
+    private static void BuildInterface(GameHost host, SmokeDriver driver, Picture carPicture)
     {
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(host);
         var top = UiFactory.Element(canvas, "Top Bar", new Vector2(0, 0), new Vector2(20, 20), new Vector2(420, 92), new Vector2(0, 0));
         var img = UiFactory.Image(top, Dark, 16);
         img.BorderColor = Color.Hex(0xFFFFFF, 0.25f);
@@ -262,9 +262,9 @@ public static class SmokeScenes
         hud.ClickSound = click;
     }
 
-    private static MeshRenderer AddRenderer(string name, Mesh mesh, Vector3 position, Color tint)
+    private static MeshRenderer AddRenderer(GameHost host, string name, Mesh mesh, Vector3 position, Color tint)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(host, name);
         obj.Transform.Position = position;
         var r = obj.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
@@ -301,7 +301,7 @@ public sealed class SmokeLoader : Component
     {
         if (_op == null)
             return;
-        _elapsed += Time.deltaTime;
+        _elapsed += Time.DeltaTime;
         int pct = Math.Clamp((int)MathF.Round(_op.Progress / 0.9f * 100f), 0, 100);
         if (pct != _shown && Percent != null)
         {
@@ -325,7 +325,7 @@ public sealed class SmokeDriver : Component
 
     protected override void Tick()
     {
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         float throttle = 0.35f + 0.65f * MathF.Max(0f, Input.GetAxis("Vertical"));
         Speed += (TopSpeed * throttle - Speed) * MathF.Min(1f, dt * 1.5f);
         var p = Transform.Position;
@@ -370,7 +370,7 @@ public sealed class SmokeChaseCamera : Component
             return;
         }
         var want = Target.Position + Offset;
-        float k = 1f - MathF.Exp(-6f * Time.deltaTime);
+        float k = 1f - MathF.Exp(-6f * Time.DeltaTime);
         Transform.Position = Vector3.Lerp(Transform.Position, want, k);
         Transform.LookAt(Target.Position + new Vector3(0, 1f, 5f));
     }

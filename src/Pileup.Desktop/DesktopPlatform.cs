@@ -68,11 +68,11 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(host.TargetFrameRate);
         _world = new WorldRenderer();
-        _fonts = new FontLibrary();
+        _fonts = new FontLibrary(host.Log);
         _ui = new UiRenderer(_fonts);
         if (options.Sound)
         {
-            _audio = new RaylibAudio();
+            _audio = new RaylibAudio(host.Log);
             host.Audio = _audio;
         }
         host.PictureRenderer = this;
@@ -214,7 +214,7 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         Raylib.MemFree(pixel);
     }
 
-    private static bool Capture(string path, out bool singleColour)
+    private bool Capture(string path, out bool singleColour)
     {
         singleColour = false;
         var image = Raylib.LoadImageFromScreen();
@@ -226,14 +226,14 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
                 Directory.CreateDirectory(dir);
             bool ok = Raylib.ExportImage(image, path);
             if (ok)
-                DebugLog.Log("screenshot saved to " + path);
+                _host.Log.Log("screenshot saved to " + path);
             else
-                DebugLog.Error("screenshot could not be written to " + path);
+                _host.Log.Error("screenshot could not be written to " + path);
             return ok;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Error("screenshot could not be written to " + path + ": " + ex.Message);
+            _host.Log.Error("screenshot could not be written to " + path + ": " + ex.Message);
             return false;
         }
         finally

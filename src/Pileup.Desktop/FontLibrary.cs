@@ -20,7 +20,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Dictionary<int, Font> _nearest = new();
     private int _extraLoaded;
 
-    public FontLibrary()
+    public FontLibrary(DebugLog log)
     {
         _codepoints = BuildCodepoints();
         FilePath = FindSystemFont();
@@ -32,7 +32,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
             catch (IOException ex)
             {
-                DebugLog.Warning("font " + FilePath + " could not be read: " + ex.Message);
+                log.Warning("font " + FilePath + " could not be read: " + ex.Message);
                 FilePath = null;
             }
         }
@@ -42,11 +42,11 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (_fonts.Count == 0)
         {
             FilePath = null;
-            DebugLog.Warning("no TrueType font found; using the built-in font");
+            log.Warning("no TrueType font found; using the built-in font");
         }
         else
         {
-            DebugLog.Log("interface font: " + FilePath);
+            log.Log("interface font: " + FilePath);
         }
     }
 

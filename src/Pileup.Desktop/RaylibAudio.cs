@@ -16,12 +16,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private int _sweepAt = 64;
     private bool _disposed;
 
-    public RaylibAudio()
+    public RaylibAudio(DebugLog log)
     {
         Raylib.InitAudioDevice();
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
-            DebugLog.Log("no sound device; sound is off");
+            log.Log("no sound device; sound is off");
     }
 
     public bool IsAvailable { get; private set; }

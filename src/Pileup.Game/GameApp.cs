@@ -24,16 +24,16 @@ public static class GameApp
     public const int LoadingSceneIndex = 0;
     public const int MainSceneIndex = 1;
 
-    public static GameOptions Options { get; private set; } = new();
+    /// <summary>The options a host's game was booted with (the defaults before it was booted).</summary>
+    public static GameOptions OptionsOf(GameHost host) => host.TryGet<GameOptions>() ?? new GameOptions();
 
     /// <summary>Registers content and scenes and starts the loading scene (build index 0).</summary>
     public static void Boot(GameHost host, GameOptions options)
     {
-        Options = options;
-        host.MakeCurrent();
+        host.Register(options);
         host.Input.TouchMode = options.Touch;
-        BackendClient.Instance?.Dispose();
-        BackendClient.Instance = new BackendClient(options.BackendUrl, host.Queue);
+        host.TryGet<BackendClient>()?.Dispose();
+        host.Register(new BackendClient(options.BackendUrl, host.Queue));
         ContentRegistry.RegisterAll(host);
         host.SceneLoader.Register(new SceneDefinition(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build));
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));
@@ -58,9 +58,8 @@ public static class GameApp
     public static bool Shutdown(GameHost host, TimeSpan maxWait)
     {
         ArgumentNullException.ThrowIfNull(host);
-        host.MakeCurrent();
         host.SetPaused(true);
-        var client = BackendClient.Instance;
+        var client = host.TryGet<BackendClient>();
         var watch = Stopwatch.StartNew();
         while (client is not null && client.InFlight > 0 && watch.Elapsed < maxWait)
         {
@@ -72,7 +71,7 @@ public static class GameApp
         host.Prefs.FlushIfDirty();
         bool settled = client is null || client.InFlight == 0;
         if (!settled)
-            DebugLog.Log(client!.InFlight + " backend calls still unanswered at exit; what they carry is kept for the next start");
+            host.Log.Log(client!.InFlight + " backend calls still unanswered at exit; what they carry is kept for the next start");
         return settled;
     }
 }

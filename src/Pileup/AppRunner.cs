@@ -22,6 +22,7 @@ public sealed class AppRunner
 
     private readonly AppOptions _options;
     private GameHost? _host;
+    private readonly DebugLog _log = new();
     private volatile bool _quitRequested;
 
     public AppRunner(AppOptions options) => _options = options;
@@ -31,15 +32,15 @@ public sealed class AppRunner
         try
         {
             Directory.CreateDirectory(_options.DataDirectory);
-            DebugLog.OpenFile(Path.Combine(_options.DataDirectory, "pileup.log"));
+            _log.OpenFile(Path.Combine(_options.DataDirectory, "pileup.log"));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("Pileup: the data directory " + _options.DataDirectory + " cannot be used: " + ex.Message);
             return ExitError;
         }
-        DebugLog.ToConsole = true;
-        DebugLog.Log("Pileup starting; data in " + _options.DataDirectory);
+        _log.ToConsole = true;
+        _log.Log("Pileup starting; data in " + _options.DataDirectory);
 
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Console.CancelKeyPress += OnCancelKey;
@@ -55,13 +56,14 @@ public sealed class AppRunner
                 backend = StartEmbeddedBackend(Path.Combine(_options.DataDirectory, "backend.db"));
                 backendUrl = backend?.BaseUrl;
             }
-            DebugLog.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
+            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             _host = new GameHost(new HostOptions
             {
                 DataDirectory = _options.DataDirectory,
                 Seed = _options.Seed,
                 Headless = _options.Headless,
+                Log = _log,
             });
             _host.Input.TouchMode = _options.Touch;
             if (_quitRequested)
@@ -79,12 +81,12 @@ public sealed class AppRunner
             var watch = Stopwatch.StartNew();
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
-            DebugLog.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
-            if (_options.Autoplay && AutoPlayer.Instance != null)
-                Console.WriteLine(AutoPlayer.SummaryLine);
+            _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+            if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
+                Console.WriteLine(AutoPlayer.SummaryLine(_host));
 
             if (platform != null && platform.FramesDrawn > 0)
-                DebugLog.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
+                _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
 
             if (platform != null && _options.Screenshot != null)
@@ -92,14 +94,14 @@ public sealed class AppRunner
                 bool saved = platform.SaveFrame(_options.Screenshot, out bool blank);
                 if (_options.CheckScreenshot && (!saved || blank))
                 {
-                    DebugLog.Error(saved ? "the last frame is a single colour" : "the last frame could not be saved");
+                    _log.Error(saved ? "the last frame is a single colour" : "the last frame could not be saved");
                     exit = ExitBlankScreenshot;
                 }
             }
         }
         catch (Exception ex)
         {
-            DebugLog.Error("unhandled error: " + ex);
+            _log.Error("unhandled error: " + ex);
             exit = ExitError;
             try
             {
@@ -107,7 +109,7 @@ public sealed class AppRunner
             }
             catch (Exception pauseEx)
             {
-                DebugLog.Error("pause after the error failed: " + pauseEx.Message);
+                _log.Error("pause after the error failed: " + pauseEx.Message);
             }
         }
         finally
@@ -151,7 +153,7 @@ public sealed class AppRunner
         return frames;
     }
 
-    private static EmbeddedBackend? StartEmbeddedBackend(string databasePath)
+    private EmbeddedBackend? StartEmbeddedBackend(string databasePath)
     {
         try
         {
@@ -160,7 +162,7 @@ public sealed class AppRunner
         catch (Exception ex)
         {
             // The game runs offline without its backend rather than not at all.
-            DebugLog.Error("the embedded backend did not start: " + ex.Message);
+            _log.Error("the embedded backend did not start: " + ex.Message);
             return null;
         }
     }
@@ -176,7 +178,7 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("waiting for the backend at exit failed: " + ex);
+            _log.Error("waiting for the backend at exit failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -185,7 +187,7 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("closing the host failed: " + ex);
+            _log.Error("closing the host failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -194,7 +196,7 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("closing the window failed: " + ex);
+            _log.Error("closing the window failed: " + ex);
             exit = exit == ExitOk ? ExitError : exit;
         }
         try
@@ -203,11 +205,11 @@ public sealed class AppRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("stopping the embedded backend failed: " + ex.Message);
+            _log.Error("stopping the embedded backend failed: " + ex.Message);
             exit = exit == ExitOk ? ExitError : exit;
         }
-        DebugLog.Log("Pileup ended with exit code " + exit);
-        DebugLog.CloseFile();
+        _log.Log("Pileup ended with exit code " + exit);
+        _log.CloseFile();
         return exit;
     }
 

@@ -93,7 +93,7 @@ public sealed partial class AppReliabilityTests : IDisposable
         Assert.True(run.Rounds >= 1 && run.Lifetime > 0, "the built-in player finished no paid round: " + Log[^Math.Min(Log.Length, 3000)..]);
 
         // The exit's upload was answered before the app ended: nothing is left waiting on the device.
-        var prefs = new PreferencesStore(Path.Combine(_dir, "prefs.json"));
+        var prefs = new PreferencesStore(Path.Combine(_dir, "prefs.json"), new DebugLog());
         Assert.Equal(0, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
         Assert.False(prefs.HasKey(PlayerDataSync.BatchesKey));
         Assert.False(prefs.HasKey(BackendOutbox.PrefsKey));

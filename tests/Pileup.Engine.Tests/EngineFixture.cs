@@ -1,7 +1,5 @@
 using Pileup.Engine;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pileup.Engine.Tests;
 
 /// <summary>A fresh headless host on a temporary data directory.</summary>

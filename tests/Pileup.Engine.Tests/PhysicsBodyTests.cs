@@ -163,7 +163,7 @@ public class PhysicsBodyTests
     public void CompoundCollidersMakeOneBodyWithItsCentreOfMass()
     {
         using var s = new PhysicsScene();
-        var o = new SceneObject("Compound");
+        var o = new SceneObject(s.Host, "Compound");
         o.Transform.Position = new Vector3(0, 10, 0);
         o.AddComponent<BoxCollider>().Size = Vector3.One;
         var child = new SceneObject("Part", o).At(new Vector3(2, 0, 0));

@@ -118,7 +118,7 @@ public class PhysicsEventTests
         var names = results.Select(c => c.Name).OrderBy(n => n).ToArray();
         Assert.Equal(new[] { "Compound", "Edge", "Floor", "Near", "Part", "Sleeper", "Zone" }, names);
 
-        Physics.OverlapSphere(new Vector3(0, 50, 0), 2f, results);
+        s.Host.Physics.OverlapSphere(new Vector3(0, 50, 0), 2f, results);
         Assert.Empty(results);
         _ = far;
         _ = edge;
@@ -131,12 +131,12 @@ public class PhysicsEventTests
         using var s = new PhysicsScene();
         var floor = s.Floor();
         s.Zone(new Vector3(0, 2, 0), new Vector3(2, 2, 2));
-        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
+        Assert.True(s.Host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 20f, out var hit));
         Assert.Same(floor.GetComponent<BoxCollider>(), hit.Collider);
         Assert.Equal(10f, hit.Distance, 2);
         Assert.Equal(0f, hit.Point.Y, 2);
         Assert.True(hit.Normal.Y > 0.99f);
-        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 5f, out _));
-        Assert.False(Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, 100f, out _));
+        Assert.False(s.Host.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 5f, out _));
+        Assert.False(s.Host.Physics.Raycast(new Vector3(0, 10, 0), Vector3.UnitY, 100f, out _));
     }
 }

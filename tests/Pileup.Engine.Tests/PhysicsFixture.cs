@@ -34,7 +34,7 @@ public sealed class PhysicsScene : IDisposable
     /// <summary>A static slab whose top is at y = 0.</summary>
     public SceneObject Floor(float size = 200f)
     {
-        var o = new SceneObject("Floor");
+        var o = new SceneObject(Host, "Floor");
         o.Transform.Position = new Vector3(0, -0.5f, 0);
         o.AddComponent<BoxCollider>().Size = new Vector3(size, 1f, size);
         return o;
@@ -42,7 +42,7 @@ public sealed class PhysicsScene : IDisposable
 
     public Rigidbody Box(Vector3 position, Vector3 size, float mass = 1f, bool gravity = true, string name = "Box")
     {
-        var o = new SceneObject(name);
+        var o = new SceneObject(Host, name);
         o.Transform.Position = position;
         o.AddComponent<BoxCollider>().Size = size;
         var rb = o.AddComponent<Rigidbody>();
@@ -53,7 +53,7 @@ public sealed class PhysicsScene : IDisposable
 
     public SceneObject Zone(Vector3 position, Vector3 size)
     {
-        var o = new SceneObject("Zone");
+        var o = new SceneObject(Host, "Zone");
         o.Transform.Position = position;
         var c = o.AddComponent<BoxCollider>();
         c.Size = size;
@@ -64,7 +64,7 @@ public sealed class PhysicsScene : IDisposable
     /// <summary>A 1200 kg car body 2 x 1 x 4 with four wheels; front wheels first (left, right), then back.</summary>
     public (Rigidbody Body, WheelCollider[] Wheels) Car(Vector3 position)
     {
-        var o = new SceneObject("Car") { Tag = "Player" };
+        var o = new SceneObject(Host, "Car") { Tag = "Player" };
         o.Transform.Position = position;
         var box = o.AddComponent<BoxCollider>();
         box.Size = new Vector3(2f, 0.8f, 4f);

@@ -24,7 +24,7 @@ public sealed class RoutineTests
     public void Waits_one_frame_game_seconds_and_a_condition_checked_each_frame()
     {
         using var t = new TestHost();
-        var runner = new SceneObject("R").AddComponent<Runner>();
+        var runner = new SceneObject(t.Host, "R").AddComponent<Runner>();
         var log = new List<string>();
         bool open = false;
         var r = runner.StartRoutine(Steps(log, () => open));
@@ -32,7 +32,7 @@ public sealed class RoutineTests
 
         t.Frames(1);
         Assert.Equal("frame", log[^1]);
-        double startedWait = t.Host.Clock.Time;
+        double startedWait = t.Host.Clock.Now;
 
         int frames = 0;
         while (log[^1] != "half")
@@ -40,7 +40,7 @@ public sealed class RoutineTests
             t.Frames(1);
             frames++;
         }
-        Assert.InRange(t.Host.Clock.Time - startedWait, 0.5 - 1e-6, 0.5 + 1 / 60.0 + 1e-6);
+        Assert.InRange(t.Host.Clock.Now - startedWait, 0.5 - 1e-6, 0.5 + 1 / 60.0 + 1e-6);
         Assert.Equal(30, frames);
 
         t.Frames(5);
@@ -55,7 +55,7 @@ public sealed class RoutineTests
     public void Game_seconds_stand_still_while_the_time_scale_is_zero()
     {
         using var t = new TestHost();
-        var runner = new SceneObject("R").AddComponent<Runner>();
+        var runner = new SceneObject(t.Host, "R").AddComponent<Runner>();
         var log = new List<string>();
         runner.StartRoutine(Steps(log, () => true));
         t.Frames(1);
@@ -74,7 +74,7 @@ public sealed class RoutineTests
     public void A_routine_ends_with_its_object(string how)
     {
         using var t = new TestHost();
-        var parent = new SceneObject("P");
+        var parent = new SceneObject(t.Host, "P");
         var runner = new SceneObject("R", parent).AddComponent<Runner>();
         var log = new List<string>();
         var r = runner.StartRoutine(Steps(log, () => true));

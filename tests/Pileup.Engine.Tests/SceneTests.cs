@@ -11,9 +11,9 @@ public sealed class SceneTests
     {
         using var t = new TestHost();
         var log = new List<string>();
-        t.Host.Templates.Register("Test/Thing", () =>
+        t.Host.Templates.Register("Test/Thing", _ =>
         {
-            var o = new SceneObject("Thing");
+            var o = new SceneObject(t.Host, "Thing");
             var r = o.AddComponent<Recorder>();
             r.Log = log;
             r.Id = "a"; // set after AddComponent: create must still see it
@@ -36,7 +36,7 @@ public sealed class SceneTests
     {
         using var t = new TestHost();
         var log = new List<string>();
-        var parent = new SceneObject("Parent");
+        var parent = new SceneObject(t.Host, "Parent");
         var child = new SceneObject("Child", parent);
         var r = child.AddComponent<Recorder>();
         r.Log = log;
@@ -61,8 +61,8 @@ public sealed class SceneTests
     public void Find_by_tag_and_name_sees_only_live_active_objects()
     {
         using var t = new TestHost();
-        var a = new SceneObject("Car A") { Tag = "Car" };
-        var b = new SceneObject("Car B") { Tag = "Car" };
+        var a = new SceneObject(t.Host, "Car A") { Tag = "Car" };
+        var b = new SceneObject(t.Host, "Car B") { Tag = "Car" };
         var list = new List<SceneObject>();
         t.Host.FindAllWithTag("Car", list);
         Assert.Equal(2, list.Count);
@@ -78,8 +78,8 @@ public sealed class SceneTests
     public void Copy_under_a_parent_keeps_local_placement_and_world_follows_the_parent()
     {
         using var t = new TestHost();
-        t.Host.Templates.Register("Test/Child", () => new SceneObject("Child").At(new Vector3(1, 0, 0)));
-        var parent = new SceneObject("Parent");
+        t.Host.Templates.Register("Test/Child", _ => new SceneObject(t.Host, "Child").At(new Vector3(1, 0, 0)));
+        var parent = new SceneObject(t.Host, "Parent");
         parent.Transform.Position = new Vector3(10, 0, 0);
         parent.Transform.Rotation = Rot.Yaw(90); // +Z forward turns to +X (right)
         var copy = t.Host.Templates.Instantiate("Test/Child", parent.Transform);
@@ -96,13 +96,13 @@ public sealed class SceneTests
         using var t = new TestHost();
         var log = new List<string>();
         SceneObject? keeper = null;
-        t.Host.SceneLoader.Register(new SceneDefinition(0, "First", () => BuildFirst()));
-        t.Host.SceneLoader.Register(new SceneDefinition(1, "Second", () => BuildSecond(log)));
+        t.Host.SceneLoader.Register(new SceneDefinition(0, "First", _ => BuildFirst()));
+        t.Host.SceneLoader.Register(new SceneDefinition(1, "Second", h => BuildSecond(h, log)));
         IEnumerable<float> BuildFirst()
         {
-            keeper = new SceneObject("Keeper");
+            keeper = new SceneObject(t.Host, "Keeper");
             t.Host.MarkSurvivor(keeper);
-            new SceneObject("Old");
+            new SceneObject(t.Host, "Old");
             yield return 1f;
         }
 
@@ -133,13 +133,13 @@ public sealed class SceneTests
         Assert.Contains("n:create", log);
     }
 
-    private static IEnumerable<float> BuildSecond(List<string> log)
+    private static IEnumerable<float> BuildSecond(GameHost host, List<string> log)
     {
         for (int i = 1; i <= 4; i++)
         {
             if (i == 2)
             {
-                var o = new SceneObject("New");
+                var o = new SceneObject(host, "New");
                 var r = o.AddComponent<Recorder>();
                 r.Log = log;
                 r.Id = "n";
@@ -153,7 +153,7 @@ public sealed class SceneTests
     {
         using var t = new TestHost();
         var log = new List<string>();
-        var a = new SceneObject("A").AddComponent<Recorder>();
+        var a = new SceneObject(t.Host, "A").AddComponent<Recorder>();
         a.Log = log;
         a.Id = "a";
         t.Host.MarkSurvivor(a.SceneObject);

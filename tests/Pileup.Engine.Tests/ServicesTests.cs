@@ -50,12 +50,12 @@ public sealed class PreferencesTests
     public void Values_survive_a_restart()
     {
         string path = TempFile();
-        var a = new PreferencesStore(path);
+        var a = new PreferencesStore(path, new DebugLog());
         a.SetInt("DaysPlayed", 3);
         a.SetString("LastLoginDate", "2026-12-23 10:00:00");
         Assert.True(a.HasKey("DaysPlayed"));
         a.Save();
-        var b = new PreferencesStore(path);
+        var b = new PreferencesStore(path, new DebugLog());
         Assert.Equal(3, b.GetInt("DaysPlayed"));
         Assert.Equal("2026-12-23 10:00:00", b.GetString("LastLoginDate"));
         Assert.False(b.HasKey("Missing"));
@@ -73,27 +73,27 @@ public sealed class PreferencesTests
         string path = TempFile();
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, content);
-        DebugLog.Clear();
-        var store = new PreferencesStore(path);
+        var log = new DebugLog();
+        var store = new PreferencesStore(path, log);
         Assert.False(store.HasKey("a"));
         Assert.NotNull(store.SetAsidePath);
         Assert.Equal(content, File.ReadAllText(store.SetAsidePath!));
-        Assert.True(DebugLog.Contains("preferences file was unreadable"));
+        Assert.True(log.Contains("preferences file was unreadable"));
         store.SetInt("a", 5);
         store.Save();
-        Assert.Equal(5, new PreferencesStore(path).GetInt("a"));
+        Assert.Equal(5, new PreferencesStore(path, new DebugLog()).GetInt("a"));
     }
 
     [Fact]
     public void A_write_cut_short_leaves_the_last_good_file()
     {
         string path = TempFile();
-        var store = new PreferencesStore(path);
+        var store = new PreferencesStore(path, new DebugLog());
         store.SetInt("LaunchCount", 4);
         store.Save();
         // A crash mid-write leaves a torn temporary file beside the real one.
         File.WriteAllText(path + ".tmp", "{ \"ints\": { \"LaunchCount\": 5");
-        var reopened = new PreferencesStore(path);
+        var reopened = new PreferencesStore(path, new DebugLog());
         Assert.Equal(4, reopened.GetInt("LaunchCount"));
         Assert.False(File.Exists(path + ".tmp"));
     }
@@ -102,9 +102,9 @@ public sealed class PreferencesTests
     public void Changes_are_written_by_the_end_of_the_frame()
     {
         using var t = new TestHost();
-        Prefs.SetInt("TutorialCompleted", 1);
+        t.Host.Prefs.SetInt("TutorialCompleted", 1);
         t.Frames(1);
-        Assert.Equal(1, new PreferencesStore(t.Host.Prefs.FilePath).GetInt("TutorialCompleted"));
+        Assert.Equal(1, new PreferencesStore(t.Host.Prefs.FilePath, new DebugLog()).GetInt("TutorialCompleted"));
     }
 }
 

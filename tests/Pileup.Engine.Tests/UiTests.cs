@@ -9,7 +9,7 @@ public sealed class UiTests
     public void A_press_and_release_over_a_button_clicks_it_once_and_not_when_not_interactable()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var button = UiFactory.Button(canvas, "Play", "Crash!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), Color.Yellow, Color.Black);
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
@@ -45,7 +45,7 @@ public sealed class UiTests
     public void The_canvas_scales_with_the_window_height()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var box = UiFactory.Element(canvas, "Box", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(100, 50), new Vector2(1, 0));
         t.Host.Input.ScreenWidth = 2560;
         t.Host.Input.ScreenHeight = 1440;
@@ -58,7 +58,7 @@ public sealed class UiTests
     public void An_animation_scale_grows_the_element_with_its_children_and_text_about_its_pivot()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var panel = UiFactory.Element(canvas, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
         var child = UiFactory.Element(panel, "Child", new Vector2(0f, 0f), new Vector2(10, 10), new Vector2(100, 40), Vector2.Zero);
         t.Host.Input.ScreenWidth = 1280;
@@ -75,7 +75,7 @@ public sealed class UiTests
     public void A_text_field_takes_typing_backspace_and_ends_editing_on_enter()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var obj = UiFactory.Element(canvas, "Name", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 50));
         var field = obj.AddComponent<TextField>();
         field.CharacterLimit = 5;
@@ -100,7 +100,7 @@ public sealed class UiTests
     public void A_trigger_plays_its_clip_to_the_end()
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         var menu = UiFactory.Fill(canvas, "Menu");
         var anim = menu.AddComponent<Animator>();
         anim.AddClip("menuPlay", new UiClip { Duration = 0.25f, ToOffset = new Vector2(0, 800) });
@@ -123,7 +123,7 @@ public sealed class KeyboardButtonTests
     public void Enter_and_escape_press_the_topmost_matching_button(Key key, bool panelHidden, bool typing, string expected)
     {
         using var t = new TestHost();
-        var canvas = UiFactory.Canvas();
+        var canvas = UiFactory.Canvas(t.Host);
         string pressed = "";
         var menu = UiFactory.Fill(canvas, "Menu");
         var play = UiFactory.Button(menu, "Play", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 100), Color.Yellow, Color.Black);

@@ -5,7 +5,7 @@ namespace Pileup.Game.Tests;
 [Collection("game")]
 public sealed class AdsTests(BackendFixture backend)
 {
-    private static int Log(string line) => DebugLog.Lines.Count(l => l == line);
+    private static int Log(ShopTestScene s, string line) => s.Host.Log.Lines.Count(l => l == line);
 
     [Fact]
     public void The_interstitial_is_offered_after_deaths_3_and_6_and_shown_once_with_game_time_stopped()
@@ -20,21 +20,21 @@ public sealed class AdsTests(BackendFixture backend)
             if (s.Profile.deathCount % 3 != 0)
                 continue;
             ads.GameOver();
-            if (AdService.ShowingAd != null)
+            if (AdService.Of(s.Host).ShowingAd != null)
             {
-                Assert.Equal(0f, Time.TimeScale);
-                shownAt = s.Host.Clock.Time;
+                Assert.Equal(0f, s.Host.Clock.TimeScale);
+                shownAt = s.Host.Clock.Now;
                 s.Game.Frames(3);
-                Assert.Equal(shownAt, s.Host.Clock.Time);
-                Assert.True(s.Until(() => AdService.ShowingAd == null));
-                Assert.Equal(1f, Time.TimeScale);
+                Assert.Equal(shownAt, s.Host.Clock.Now);
+                Assert.True(s.Until(() => AdService.Of(s.Host).ShowingAd == null));
+                Assert.Equal(1f, s.Host.Clock.TimeScale);
             }
         }
         Assert.NotEqual(-1, shownAt);
         Assert.Equal(2, ads.GameOverRequests);
         Assert.Equal(1, ads.InterstitialsShown);
-        Assert.Equal(1, Log("HandleAdOpened event received"));
-        Assert.Equal(1, Log("HandleAdClosed event received"));
+        Assert.Equal(1, Log(s, "HandleAdOpened event received"));
+        Assert.Equal(1, Log(s, "HandleAdClosed event received"));
     }
 
     [Fact]
@@ -44,23 +44,23 @@ public sealed class AdsTests(BackendFixture backend)
         var ads = s.Ads;
         int mainThread = Environment.CurrentManagedThreadId;
         int rewardThread = -1;
-        RewardBasedVideoAd.Instance.OnAdRewarded += _ => rewardThread = Environment.CurrentManagedThreadId;
+        RewardBasedVideoAd.Of(s.Host).OnAdRewarded += _ => rewardThread = Environment.CurrentManagedThreadId;
         int loads = ads.RewardedLoadsRequested;
 
         Assert.True(s.Until(() => ads.IsAccumilatedReady()));
         ads.ShowUserAccumilatedWeaponAd("icecream_car");
         Assert.False(ads.IsAccumilatedReady());
-        AdService.Overlay!.Close();
+        AdService.Of(s.Host).Overlay!.Close();
         s.Game.Seconds(0.5f);
         Assert.Equal(0, s.Shop.CurrentAdsWatched);
-        Assert.Equal(0, GameEvents.Count("Reward/AccumialtedRewardAd"));
+        Assert.Equal(0, GameEvents.Of(s.Host).Count("Reward/AccumialtedRewardAd"));
         Assert.Equal(loads + 1, ads.RewardedLoadsRequested);
-        Assert.Equal(1f, Time.TimeScale);
+        Assert.Equal(1f, s.Host.Clock.TimeScale);
 
         s.WatchShopAd("icecream_car");
         Assert.Equal(loads + 2, ads.RewardedLoadsRequested);
-        Assert.Equal(1, GameEvents.Count("Reward/AccumialtedRewardAd"));
-        Assert.Equal(1, Log("HandleAccumilatedBasedVideoReward event received"));
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("Reward/AccumialtedRewardAd"));
+        Assert.Equal(1, Log(s, "HandleAccumilatedBasedVideoReward event received"));
         Assert.NotEqual(-1, rewardThread);
         Assert.NotEqual(mainThread, rewardThread);
     }
@@ -70,12 +70,12 @@ public sealed class AdsTests(BackendFixture backend)
     {
         using var s = ShopTestScene.Start(backend.Url, loadSeconds: 30f);
         var ads = s.Ads;
-        var round = InGameManager.Instance!;
+        var round = s.Host.Get<InGameManager>();
         Assert.False(ads.IsDoubleReady());
         round.BonusButtonPress();
         ads.ShowUserDoubleRewardAd();
         s.Game.Seconds(1);
-        Assert.Null(AdService.ShowingAd);
+        Assert.Null(AdService.Of(s.Host).ShowingAd);
         Assert.False(ads.doubleRewardShown);
         Assert.False(round.giveDoubleReward);
     }
@@ -84,8 +84,8 @@ public sealed class AdsTests(BackendFixture backend)
     public void With_no_fill_the_load_failure_is_logged_and_the_shop_shows_its_no_ad_message_for_three_seconds()
     {
         using var s = ShopTestScene.Start(backend.Url, fillRate: 0f);
-        Assert.True(s.Until(() => DebugLog.Lines.Any(l => l.StartsWith("HandleAccumilatedRewardBasedVideoFailedToLoad event received with message: No fill", StringComparison.Ordinal))));
-        Assert.Contains(DebugLog.Lines, l => l.StartsWith("HandleFailedToReceiveAd event received with message: ", StringComparison.Ordinal));
+        Assert.True(s.Until(() => s.Host.Log.Lines.Any(l => l.StartsWith("HandleAccumilatedRewardBasedVideoFailedToLoad event received with message: No fill", StringComparison.Ordinal))));
+        Assert.Contains(s.Host.Log.Lines, l => l.StartsWith("HandleFailedToReceiveAd event received with message: ", StringComparison.Ordinal));
         s.Shop.ShowBottomPrices("icecream_car");
         Assert.True(s.ButtonOf(s.Shop.adBT).Click());
         Assert.True(s.Shop.AdsMessage!.ActiveSelf);

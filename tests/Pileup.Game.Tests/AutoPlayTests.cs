@@ -20,14 +20,14 @@ public sealed class AutoPlayTests(BackendFixture backend)
     {
         using var game = new TestGame(backend.Url, boot: false);
         GameApp.Boot(game.Host, new GameOptions { BackendUrl = backend.Url, Headless = true, Autoplay = true });
-        var player = AutoPlayer.Instance!;
+        var player = game.Host.Get<AutoPlayer>();
         int atGo = -1, rounds = 0, grewDuringRound = 0;
         bool wasPlaying = false;
 
         Assert.True(game.Until(() =>
         {
-            var round = InGameManager.Instance;
-            var pools = CarPoolingGenerator.Instance is { } p && p.SceneObject.Host == game.Host ? p : null;
+            var round = game.Host.TryGet<InGameManager>();
+            var pools = game.Host.TryGet<CarPoolingGenerator>() is { } p && p.SceneObject.Host == game.Host ? p : null;
             bool playing = round is { IsDestroyed: false, startedGame: true, isGameOver: false } && round.SceneObject.Host == game.Host;
             if (pools != null && playing && !wasPlaying)
                 atGo = PooledCopies(pools);
@@ -43,13 +43,13 @@ public sealed class AutoPlayTests(BackendFixture backend)
         Assert.Equal(0, grewDuringRound);
         Assert.True(rounds >= 3);
         Assert.True(player.Payout > 0);
-        Assert.Matches(@"^autoplay: rounds=3 payout=\d+ cash=\d+ lifetime=\d+ perks=\d+/\d+/\d+ cars=\d+ ads=\d+$", AutoPlayer.SummaryLine);
+        Assert.Matches(@"^autoplay: rounds=3 payout=\d+ cash=\d+ lifetime=\d+ perks=\d+/\d+/\d+ cars=\d+ ads=\d+$", AutoPlayer.SummaryLine(game.Host));
     }
 
-    private static string OwnedCars()
+    private static string OwnedCars(GameHost host)
     {
         var owned = new List<string>();
-        foreach (var slot in CarShopManager.Instance!.Slots)
+        foreach (var slot in host.Get<CarShopManager>().Slots)
             if (slot.isOwned)
                 owned.Add(slot.itemID);
         return string.Join(",", owned);
@@ -65,33 +65,33 @@ public sealed class AutoPlayTests(BackendFixture backend)
         {
             GameApp.Boot(game.Host, new GameOptions { BackendUrl = backend.Url, Headless = true, Autoplay = true });
             // Short ads keep the test quick; the player still waits for each to play to its end.
-            AdService.Settings.RewardedSeconds = 0.5f;
-            AdService.Settings.InterstitialSeconds = 0.5f;
-            AdService.Settings.LoadSeconds = 0.2f;
-            var player = AutoPlayer.Instance!;
+            AdService.Of(game.Host).Settings.RewardedSeconds = 0.5f;
+            AdService.Of(game.Host).Settings.InterstitialSeconds = 0.5f;
+            AdService.Of(game.Host).Settings.LoadSeconds = 0.2f;
+            var player = game.Host.Get<AutoPlayer>();
             Assert.True(game.Until(() =>
                 player.PerksBought > 0 && player.LeaderboardViews > 0 && player.AdsWatched > 0
-                && PlayerInfo.Instance!.hasBeenGivenReward
-                && CarShopManager.Instance!.Slots.Count(s => s.isOwned) > 1
+                && game.Host.Get<PlayerInfo>().hasBeenGivenReward
+                && game.Host.Get<CarShopManager>().Slots.Count(s => s.isOwned) > 1
                 // Stop in a round: the errands of the visit are over and no panel is open.
-                && InGameManager.Instance is { startedGame: true },
-                maxSeconds: 240), AutoPlayer.SummaryLine);
+                && game.Host.TryGet<InGameManager>() is { startedGame: true },
+                maxSeconds: 240), AutoPlayer.SummaryLine(game.Host));
 
-            var profile = PlayerInfo.Instance!;
-            Assert.False(MenuBuilder.ShopPanel!.ActiveSelf || MenuBuilder.PerksPanel!.ActiveSelf || MenuBuilder.LeaderboardPanel!.ActiveSelf || ShopBuilder.CarScreen!.ActiveSelf);
+            var profile = game.Host.Get<PlayerInfo>();
+            Assert.False(MainSceneObjects.Of(game.Host).ShopPanel!.ActiveSelf || MainSceneObjects.Of(game.Host).PerksPanel!.ActiveSelf || MainSceneObjects.Of(game.Host).LeaderboardPanel!.ActiveSelf || MainSceneObjects.Of(game.Host).CarScreen!.ActiveSelf);
             Assert.True(profile.GetDamageLevel() + profile.GetSpeedLevel() + profile.GetOfflineLevel() > 3);
             // The shared backend holds other tests' players too: the own row has a rank and the top rows are listed.
-            Assert.Contains(DebugLog.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^autoplay: leaderboard rows=[1-9]\d* own=#[1-9]\d* \S+ \d+ top: #1 "));
+            Assert.Contains(game.Host.Log.Lines, l => System.Text.RegularExpressions.Regex.IsMatch(l, @"^autoplay: leaderboard rows=[1-9]\d* own=#[1-9]\d* \S+ \d+ top: #1 "));
             Assert.True(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(5)));
-            (cash, damage, speed, offline, cars) = (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars());
+            (cash, damage, speed, offline, cars) = (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars(game.Host));
         }
 
         using (var again = new TestGame(backend.Url, dataDir))
         {
-            Assert.True(again.Until(() => CarShopManager.Instance is { IsReady: true } shop && shop.SceneObject.Host == again.Host, 30));
-            var profile = PlayerInfo.Instance!;
+            Assert.True(again.Until(() => again.Host.TryGet<CarShopManager>() is { IsReady: true } shop && shop.SceneObject.Host == again.Host, 30));
+            var profile = again.Host.Get<PlayerInfo>();
             Assert.Equal((cash, damage, speed, offline, cars),
-                (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars()));
+                (profile.GetCash(), profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel(), OwnedCars(again.Host)));
         }
     }
 }

@@ -11,8 +11,7 @@ public class CameraTests
         public CameraWorld()
         {
             Host = new GameHost(new HostOptions { Seed = 3 });
-            Host.MakeCurrent();
-            var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+            var cam = new SceneObject(Host, "Main Camera") { Tag = "MainCamera" };
             cam.Transform.Position = new Vector3(0, 6, -10);
             cam.AddComponent<Camera>();
             Follow = cam.AddComponent<CarCameraFollow>();
@@ -30,7 +29,7 @@ public class CameraTests
 
         public SceneObject Car(Vector3 at)
         {
-            var car = new SceneObject("Car") { Tag = "Player" };
+            var car = new SceneObject(Host, "Car") { Tag = "Player" };
             car.Transform.Position = at;
             return car;
         }
@@ -54,7 +53,7 @@ public class CameraTests
     public void WaitsForACarThenFollowsItAndFindsAReplacedCarByItsTag()
     {
         using var w = new CameraWorld();
-        Assert.Same(w.Follow, CarCameraFollow.Instance);
+        Assert.Same(w.Follow, w.Host.TryGet<CarCameraFollow>());
         w.Frames(10);
         Assert.Equal(new Vector3(0, 6, -10), w.Camera.Position);
 
@@ -83,7 +82,7 @@ public class CameraTests
         var car = w.Car(new Vector3(0, 0, 30));
         w.Frames(240);
         var start = w.Camera.Position;
-        var point = new SceneObject("Crash View");
+        var point = new SceneObject(w.Host, "Crash View");
         point.Transform.Position = new Vector3(12, 11, 20);
         point.AddComponent<CrashViewPoint>();
         Assert.Same(point, w.Follow.CarCrashPos);
@@ -115,7 +114,7 @@ public class CameraTests
         using var w = new CameraWorld();
         var car = w.Car(new Vector3(0, 0, 30));
         w.Frames(240);
-        var point = new SceneObject("Crash View");
+        var point = new SceneObject(w.Host, "Crash View");
         point.Transform.Position = new Vector3(12, 11, 20);
         point.AddComponent<CrashViewPoint>();
 

@@ -13,7 +13,6 @@ public sealed class ContentTests : IDisposable
     public ContentTests()
     {
         _host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-content-" + Guid.NewGuid().ToString("N")), Seed = 1 });
-        _host.MakeCurrent();
         ContentRegistry.RegisterAll(_host);
     }
 
@@ -32,7 +31,6 @@ public sealed class ContentTests : IDisposable
     public static IEnumerable<object[]> AllTemplatePaths()
     {
         using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-paths-" + Guid.NewGuid().ToString("N")) });
-        host.MakeCurrent();
         ContentRegistry.RegisterAll(host);
         return host.Templates.Paths.OrderBy(p => p, StringComparer.Ordinal).Select(p => new object[] { p }).ToArray();
     }

@@ -27,7 +27,7 @@ public sealed class DailyRewardTests(BackendFixture backend)
     public void The_panel_opens_on_a_new_day_with_the_days_reached_and_today_highlighted(int daysPlayed, int? daysAgo, int expectedDay)
     {
         using var s = Start(backend.Url, daysPlayed, daysAgo);
-        var daily = DailyRewardSystem.Instance!;
+        var daily = s.Host.Get<DailyRewardSystem>();
         s.Game.Frames(2);
         Assert.Equal(expectedDay, s.Profile.DailyRewardGiven);
         Assert.Equal(expectedDay != 0, daily.IsOpen);
@@ -48,15 +48,15 @@ public sealed class DailyRewardTests(BackendFixture backend)
     public void Day_5_pays_its_amount_or_twice_it_after_the_ad_and_a_later_start_opens_no_panel(bool withAd, int paid)
     {
         using var s = Start(backend.Url, 4, 1);
-        var daily = DailyRewardSystem.Instance!;
+        var daily = s.Host.Get<DailyRewardSystem>();
         Assert.True(daily.IsOpen);
         if (withAd)
         {
             Assert.True(s.Until(() => s.Ads.isDailyReady()));
             Assert.True(daily.AdBT!.Click());
-            Assert.NotNull(AdService.ShowingAd);
+            Assert.NotNull(AdService.Of(s.Host).ShowingAd);
             Assert.True(s.Until(() => !daily.IsOpen));
-            Assert.Equal(1, GameEvents.Count("Reward/DailyRewardDouble"));
+            Assert.Equal(1, GameEvents.Of(s.Host).Count("Reward/DailyRewardDouble"));
         }
         else
         {
@@ -71,8 +71,8 @@ public sealed class DailyRewardTests(BackendFixture backend)
 
         s.Host.SceneLoader.Load(GameApp.MainSceneIndex);
         s.Game.Frames(3);
-        Assert.NotSame(daily, DailyRewardSystem.Instance);
-        Assert.False(DailyRewardSystem.Instance!.IsOpen);
+        Assert.NotSame(daily, s.Host.TryGet<DailyRewardSystem>());
+        Assert.False(s.Host.Get<DailyRewardSystem>().IsOpen);
     }
 
     [Fact]

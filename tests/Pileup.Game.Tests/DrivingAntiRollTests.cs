@@ -17,7 +17,7 @@ public class DrivingAntiRollTests
     {
         Rigidbody Make(float x0, float antiRoll)
         {
-            var o = new SceneObject("Axle");
+            var o = new SceneObject(w.Host, "Axle");
             o.Transform.Position = new Vector3(x0, 2f, 0);
             o.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.4f, 1f);
             var body = o.AddComponent<Rigidbody>();
@@ -40,7 +40,7 @@ public class DrivingAntiRollTests
             {
                 if (top is not float y)
                     return;
-                var g = new SceneObject("Ground");
+                var g = new SceneObject(w.Host, "Ground");
                 g.Transform.Position = new Vector3(x0 + x, y - 0.5f, 0);
                 g.AddComponent<BoxCollider>().Size = new Vector3(0.8f, 1f, 1f);
             }

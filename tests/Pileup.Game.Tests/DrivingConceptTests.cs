@@ -9,7 +9,7 @@ public class DrivingConceptTests
     // A 1000 kg box with the controller, floating (no gravity, clear of the ground), a steering pivot in front.
     private static ConceptCarController Car(DrivingWorld w, bool live, float drag = 0f)
     {
-        var o = new SceneObject("Concept Car") { Tag = "Player" };
+        var o = new SceneObject(w.Host, "Concept Car") { Tag = "Player" };
         o.Transform.Position = new Vector3(0, 10, 0);
         o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
         var body = o.AddComponent<Rigidbody>();
@@ -23,9 +23,9 @@ public class DrivingConceptTests
         return car;
     }
 
-    private static Rigidbody Blocker(Vector3 at)
+    private static Rigidbody Blocker(GameHost host, Vector3 at)
     {
-        var o = new SceneObject("Traffic") { Tag = "Car" };
+        var o = new SceneObject(host, "Traffic") { Tag = "Car" };
         o.Transform.Position = at;
         o.AddComponent<BoxCollider>().Size = new Vector3(3f, 3f, 3f);
         var body = o.AddComponent<Rigidbody>();
@@ -49,13 +49,13 @@ public class DrivingConceptTests
         Assert.True(w.Round.tapText!.ActiveSelf);
         Assert.Equal(0f, car.LFWheelTransform!.EulerAngles.Y, 3);
 
-        int vibrations = Haptics.Count;
-        var other = Blocker(new Vector3(0, 10, 6));
+        int vibrations = w.Host.Haptics.Count;
+        var other = Blocker(w.Host, new Vector3(0, 10, 6));
         other.Velocity = new Vector3(0, 0, -5);
         w.Steps(40);
         Assert.True(car.crashed);
-        Assert.Equal(vibrations + 1, Haptics.Count);
-        Assert.Contains("hit", DebugLog.Lines);
+        Assert.Equal(vibrations + 1, w.Host.Haptics.Count);
+        Assert.Contains("hit", w.Host.Log.Lines);
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public class DrivingConceptTests
         using var w = new DrivingWorld();
         w.Host.Input.OverrideAxis("Vertical", 1f);
         var car = Car(w, live: false, drag: 1.5f);
-        Blocker(new Vector3(0, 10, 20));
+        Blocker(w.Host, new Vector3(0, 10, 20));
         w.Steps(5);
         car.startPlay = true;
         w.Until(() => car.crashed, 6f);

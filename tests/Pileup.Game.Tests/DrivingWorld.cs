@@ -15,23 +15,22 @@ internal sealed class DrivingWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "pileup-driving-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed });
-        Host.MakeCurrent();
         Host.Input.Platform = RuntimePlatform.LinuxPlayer;
         Host.Input.TouchMode = false;
         PlayerCarTemplates.Register(Host.Templates);
         StreetContent.Register(Host.Templates);
 
-        var ground = new SceneObject("Ground");
+        var ground = new SceneObject(Host, "Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 150f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 500f);
 
-        Profile = new SceneObject("Profile").AddComponent<PlayerInfo>();
-        Perks = new SceneObject("Perks").AddComponent<PerksRewardHandler>();
-        Round = new SceneObject("Round").AddComponent<InGameManager>();
-        var prompt = new SceneObject("Explode Prompt");
+        Profile = new SceneObject(Host, "Profile").AddComponent<PlayerInfo>();
+        Perks = new SceneObject(Host, "Perks").AddComponent<PerksRewardHandler>();
+        Round = new SceneObject(Host, "Round").AddComponent<InGameManager>();
+        var prompt = new SceneObject(Host, "Explode Prompt");
         prompt.SetActive(false);
         Round.PlayerExplodeText = prompt;
-        var tap = new SceneObject("Tap Text");
+        var tap = new SceneObject(Host, "Tap Text");
         Round.tapText = tap;
         Frames(1);
         Perks.speedMultiplier = 1f;
@@ -49,7 +48,7 @@ internal sealed class DrivingWorld : IDisposable
 
     public InGameManager Round { get; }
 
-    public float Now => (float)Time.Now;
+    public float Now => (float)Host.Clock.Now;
 
     /// <summary>A copy of a player car template standing at <paramref name="at"/> (its wheels on the ground at y = 0).</summary>
     public CarController Car(string itemId = PlayerCarTemplates.DefaultCar, Vector3? at = null, bool gravity = true)
@@ -63,14 +62,14 @@ internal sealed class DrivingWorld : IDisposable
     /// <summary>A traffic car of the given kind, rigged like the game's, standing at <paramref name="at"/>.</summary>
     public PropCar Traffic(Vector3 at, string kind = "saloon")
     {
-        var root = new SceneObject("Traffic " + kind);
+        var root = new SceneObject(Host, "Traffic " + kind);
         root.Transform.Position = at;
         return TrafficRig.Apply(root, kind, new Vector3(1.8f, 1.4f, 4.2f), new Vector3(0, 0.7f, 0));
     }
 
     public SceneObject Wall(Vector3 at, Vector3 size)
     {
-        var wall = new SceneObject("Wall");
+        var wall = new SceneObject(Host, "Wall");
         wall.Transform.Position = at;
         wall.AddComponent<BoxCollider>().Size = size;
         return wall;

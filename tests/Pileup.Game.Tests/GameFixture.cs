@@ -3,8 +3,6 @@ using System.Net.Sockets;
 using Pileup.Engine;
 using Pileup.Server;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace Pileup.Game.Tests;
 
 /// <summary>
@@ -53,11 +51,7 @@ public sealed class TestGame : IDisposable
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pileup-game-" + Guid.NewGuid().ToString("N"));
         _backendUrl = backendUrl;
-        DebugLog.Clear();
-        // Settings and the device clock are process-wide; every game starts from their defaults.
-        AppSettings.Reset();
-        DeviceClock.Source = null;
-        ExternalBrowser.Launcher = null;
+        // Settings, the device clock and the log belong to the host: every game starts from their defaults.
         Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed });
         if (boot)
             Boot();
@@ -68,8 +62,8 @@ public sealed class TestGame : IDisposable
     /// <summary>Sets the device's local wall-clock time the game sees (check-in and pause dates); it stays until set again.</summary>
     public DateTime LocalTime
     {
-        get => DeviceClock.Now;
-        set => DeviceClock.Source = () => value;
+        get => DeviceClock.Of(Host).Now;
+        set => DeviceClock.Of(Host).Source = () => value;
     }
 
     /// <summary>Runs until the main scene is showing.</summary>
@@ -103,7 +97,7 @@ public sealed class TestGame : IDisposable
         // The frames ran out while backend calls are still on their way (a loaded machine answers slowly):
         // give the answers real time to arrive, without running game time further.
         var deadlineForAnswers = DateTime.UtcNow.AddSeconds(Math.Max(10, maxSeconds));
-        while (!condition() && BackendClient.Instance is { InFlight: > 0 } && DateTime.UtcNow < deadlineForAnswers)
+        while (!condition() && Host.TryGet<BackendClient>() is { InFlight: > 0 } && DateTime.UtcNow < deadlineForAnswers)
         {
             Thread.Sleep(2);
             Host.Queue.Drain();

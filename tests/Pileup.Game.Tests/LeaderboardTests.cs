@@ -18,7 +18,7 @@ public sealed class LeaderboardTests(BackendFixture backend)
     private static void UploadCash(ShopTestScene s, int cash)
     {
         bool done = false;
-        BackendClient.Instance!.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        s.Host.Get<BackendClient>().UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = cash }],
         }, _ => done = true, e => throw new InvalidOperationException(e.ErrorMessage));
@@ -64,17 +64,17 @@ public sealed class LeaderboardTests(BackendFixture backend)
             string nameless = OtherPlayer(own.BaseUrl, null, 2000);
             OtherPlayer(own.BaseUrl, "Speedy", 500);
             using var s = ShopTestScene.Start(own.BaseUrl);
-            var board = LeaderBoardManager.Instance!;
-            Assert.Same(MainMenuManager.Instance!.SceneObject, board.SceneObject);
+            var board = s.Host.Get<LeaderBoardManager>();
+            Assert.Same(s.Host.Get<MainMenuManager>().SceneObject, board.SceneObject);
             UploadCash(s, 1000);
             int fetched = board.FetchesCompleted;
             s.StartRefetch(board);
             Assert.True(s.Until(() => board.FetchesCompleted > fetched));
 
-            MainMenuManager.Instance!.OpenLeaderboard();
-            MainMenuManager.Instance.OpenLeaderboard();
+            s.Host.Get<MainMenuManager>().OpenLeaderboard();
+            s.Host.Get<MainMenuManager>().OpenLeaderboard();
             var rows = Rows(board);
-            string me = LeaderBoardManager.NamePrefix + BackendClient.Instance!.PlayerId;
+            string me = LeaderBoardManager.NamePrefix + s.Host.Get<BackendClient>().PlayerId;
             Assert.Equal(
                 [(Num.Plain(1), "player_" + nameless, Num.Plain(2000)), (Num.Plain(2), me, Num.Plain(1000)), (Num.Plain(3), "Speedy", Num.Plain(500))],
                 rows.Select(r => (r.RankText, r.NameText, r.MoneyText)).ToArray());
@@ -92,20 +92,20 @@ public sealed class LeaderboardTests(BackendFixture backend)
     public void An_accepted_upload_refreshes_the_data_and_the_next_opening_shows_the_new_total()
     {
         using var s = ShopTestScene.Start(backend.Url);
-        var board = LeaderBoardManager.Instance!;
+        var board = s.Host.Get<LeaderBoardManager>();
         Assert.True(s.Until(() => board.FetchesCompleted > 0));
         Assert.Equal(0, board.CurrentCash);
-        MainMenuManager.Instance!.OpenLeaderboard();
+        s.Host.Get<MainMenuManager>().OpenLeaderboard();
         Assert.Equal("0", board.currentCashPlayer!.GetComponent<LeaderBoardBar>()!.MoneyText);
 
         int fetched = board.FetchesCompleted;
         s.Profile.AddEarnings(4321);
-        PlayerDataSync.Instance!.UpdatePlayerStats(s.Profile.GetLevel(), s.Profile.GetEarnings());
+        s.Host.Get<PlayerDataSync>().UpdatePlayerStats(s.Profile.GetLevel(), s.Profile.GetEarnings());
         Assert.True(s.Until(() => board.FetchesCompleted > fetched), "the accepted upload did not refetch the leaderboard");
         Assert.Equal(4321, board.CurrentCash);
         // The open panel is not rebuilt; the next opening is.
         Assert.Equal("0", board.currentCashPlayer.GetComponent<LeaderBoardBar>()!.MoneyText);
-        MainMenuManager.Instance.OpenLeaderboard();
+        s.Host.Get<MainMenuManager>().OpenLeaderboard();
         Assert.Equal(Num.Plain(4321), board.currentCashPlayer.GetComponent<LeaderBoardBar>()!.MoneyText);
     }
 

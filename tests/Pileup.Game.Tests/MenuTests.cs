@@ -70,7 +70,7 @@ public sealed class MenuTests(BackendFixture backend)
     public void The_menu_car_stands_3_units_above_the_spawn_point_and_an_unknown_car_leaves_play_doing_nothing()
     {
         using var s = RoundTestScene.Start(backend.Url, login: false);
-        MenuBuilder.SpawnPoint!.Transform.Position = new Vector3(1, 0.5f, -4);
+        MainSceneObjects.Of(s.Host).SpawnPoint!.Transform.Position = new Vector3(1, 0.5f, -4);
         s.Profile.SelectedCar = "other";
         s.Menu.SetMainMenuCar(RoundTestScene.Car);
         var car = s.Menu.PlayerCar!;
@@ -98,7 +98,7 @@ public sealed class MenuTests(BackendFixture backend)
             p.ShowRatePage = due;
             p.didShowRating = shown;
             if (rated != 0)
-                Prefs.SetInt(MainMenuManager.RatedGameKey, rated);
+                p.Host.Prefs.SetInt(MainMenuManager.RatedGameKey, rated);
         });
         Assert.Equal(opens, s.Menu.ratingPanel!.ActiveSelf);
         Assert.Equal(opens || shown, s.Profile.didShowRating);
@@ -110,7 +110,7 @@ public sealed class MenuTests(BackendFixture backend)
         using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetCash(1234));
         Assert.Equal("$1234", s.Menu.cashText!.Text);
         Assert.Equal("Crash!", s.Menu.playBTText!.Text);
-        foreach (var (button, panel) in new[] { (s.Menu.shopBT!, MenuBuilder.ShopPanel!), (s.Menu.settingsBT!, MenuBuilder.SettingsPanel!), (s.Menu.leaderboardBT!, MenuBuilder.LeaderboardPanel!) })
+        foreach (var (button, panel) in new[] { (s.Menu.shopBT!, MainSceneObjects.Of(s.Host).ShopPanel!), (s.Menu.settingsBT!, MainSceneObjects.Of(s.Host).SettingsPanel!), (s.Menu.leaderboardBT!, MainSceneObjects.Of(s.Host).LeaderboardPanel!) })
         {
             Assert.True(button.Click());
             Assert.True(panel.ActiveSelf);
@@ -119,6 +119,6 @@ public sealed class MenuTests(BackendFixture backend)
             Assert.False(panel.ActiveSelf);
         }
         Assert.Equal([""], s.Events(Analytics.ShopOpened));
-        Assert.False(DebugLog.Contains("No leaderboard Panel"));
+        Assert.False(s.Host.Log.Contains("No leaderboard Panel"));
     }
 }

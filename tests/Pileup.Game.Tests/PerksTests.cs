@@ -67,7 +67,7 @@ public sealed class PerksTests(BackendFixture backend)
         s.Perks.UpgradeDamage(); // 1780: too much now
         Assert.Equal(2, s.Profile.GetDamageLevel());
         s.Profile.SetCurrencies(1780);
-        MenuBuilder.PerksPanel!.SetActive(true);
+        MainSceneObjects.Of(s.Host).PerksPanel!.SetActive(true);
         Assert.True(s.Perks.DamageBoostBT!.Click());
         Assert.Equal(0, s.Profile.GetCash());
         Assert.Equal(3, s.Profile.GetDamageLevel());
@@ -141,10 +141,10 @@ public sealed class PerksTests(BackendFixture backend)
             p.SetCash(100);
         });
         Assert.False(s.Profile.showOfflineReward);
-        Assert.True(MenuBuilder.OfflineRewardPanel!.ActiveSelf);
+        Assert.True(MainSceneObjects.Of(s.Host).OfflineRewardPanel!.ActiveSelf);
         Assert.Equal("$" + reward, s.Perks.offlineRewardText!.Text);
         Assert.True(s.Perks.claimOfflineBT!.Click());
-        Assert.False(MenuBuilder.OfflineRewardPanel.ActiveSelf);
+        Assert.False(MainSceneObjects.Of(s.Host).OfflineRewardPanel!.ActiveSelf);
         Assert.True(s.Game.Until(() => s.Profile.GetCash() != 100));
         Assert.Equal(100 + reward, s.Profile.GetCash());
         Assert.Equal(reward, s.BackendCash());
@@ -164,11 +164,11 @@ public sealed class PerksTests(BackendFixture backend)
             p.showOfflineReward = true;
             p.offlineTime = 30;
         });
-        Assert.False(MenuBuilder.OfflineRewardPanel!.ActiveSelf);
+        Assert.False(MainSceneObjects.Of(s.Host).OfflineRewardPanel!.ActiveSelf);
         Assert.True(s.Profile.showOfflineReward);
         s.Perks.AddOfflineReward(60);
         s.Game.Frames(2);
-        Assert.True(DebugLog.Contains("error adding virtual currency: not logged in to the backend"));
+        Assert.True(s.Host.Log.Contains("error adding virtual currency: not logged in to the backend"));
         Assert.Equal(0, s.Profile.GetCash());
     }
 }

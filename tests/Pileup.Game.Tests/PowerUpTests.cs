@@ -8,7 +8,7 @@ public sealed class PowerUpTests
 {
     private static PowerUp Make(StreetWorld w, PowerUpKind kind)
     {
-        w.Host.Templates.Register("Test/PowerUp", () => StreetTests.PowerUpObject(kind));
+        w.Host.Templates.Register("Test/PowerUp", h => StreetTests.PowerUpObject(h, kind));
         return w.Host.Templates.Instantiate("Test/PowerUp", new Vector3(0, 0, 20), Quaternion.Identity).GetComponent<PowerUp>()!;
     }
 
@@ -72,7 +72,7 @@ public sealed class PowerUpTests
     {
         using var w = new StreetWorld();
         var player = w.Player(new Vector3(30, 0, 0)).GetComponent<Collider>()!;
-        var badge = new SceneObject("Badge");
+        var badge = new SceneObject(w.Host, "Badge");
         badge.SetActive(false);
         w.Round.ThunferPowerIMG = w.Round.BombBonusIMG = badge;
         var p = Make(w, kind);

@@ -22,7 +22,7 @@ public sealed class ProfileTests(BackendFixture backend)
         game.Boot();
         game.Frames(2);
 
-        var profile = PlayerInfo.Instance!;
+        var profile = game.Host.Get<PlayerInfo>();
         Assert.Equal(expectSound, profile.GetIfSound());
         Assert.Equal(expectVibration, profile.GetIfVibration());
         Assert.Equal(storedSound, prefs.GetInt("isSound"));
@@ -38,7 +38,7 @@ public sealed class ProfileTests(BackendFixture backend)
         game.Host.Prefs.SetInt("isSound", 2);
         game.Boot();
         game.Frames(2);
-        var profile = PlayerInfo.Instance!;
+        var profile = game.Host.Get<PlayerInfo>();
 
         profile.SetIfSound(true);
         profile.SetIfVibration(false);
@@ -68,17 +68,17 @@ public sealed class ProfileTests(BackendFixture backend)
     {
         using var game = new TestGame(backend.Url);
         game.Frames(1);
-        var first = PlayerInfo.Instance!;
+        var first = game.Host.Get<PlayerInfo>();
         first.SetHighestScore(9);
         Assert.True(game.UntilMainScene());
-        Assert.Same(first, PlayerInfo.Instance);
+        Assert.Same(first, game.Host.TryGet<PlayerInfo>());
         Assert.False(first.IsDestroyed);
 
-        var copy = new SceneObject("PlayerInfo");
+        var copy = new SceneObject(game.Host, "PlayerInfo");
         copy.AddComponent<PlayerInfo>();
         game.Frames(1);
         Assert.True(copy.IsDestroyed);
-        Assert.Same(first, PlayerInfo.Instance);
-        Assert.Equal(9, PlayerInfo.Instance!.GetHighestScore());
+        Assert.Same(first, game.Host.TryGet<PlayerInfo>());
+        Assert.Equal(9, game.Host.Get<PlayerInfo>().GetHighestScore());
     }
 }

@@ -9,9 +9,9 @@ public sealed class QuickRestartTests(BackendFixture backend)
     public void The_restart_key_pays_out_clears_and_lays_a_new_street_then_counts_down_within_two_seconds()
     {
         using var s = RoundTestScene.Start(backend.Url);
-        Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        s.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         var round = s.Round;
-        var quick = QuickRestart.Instance!;
+        var quick = s.Host.Get<QuickRestart>();
         s.SpawnCar();
         s.Menu.EnterIntoGame();
         s.Seconds(2.2f);

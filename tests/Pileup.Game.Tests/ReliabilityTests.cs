@@ -20,8 +20,8 @@ public sealed class ReliabilityTests(BackendFixture backend)
     {
         var game = new TestGame(url, dataDir);
         Assert.True(game.UntilMainScene());
-        Assert.True(game.Until(() => PlayerDataSync.Instance!.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0
-            && MainMenuManager.Instance!.PlayerCar != null));
+        Assert.True(game.Until(() => game.Host.Get<PlayerDataSync>().updateLoad == 0 && game.Host.Get<PlayerInfo>().GetDisplayName().Length > 0
+            && game.Host.Get<MainMenuManager>().PlayerCar != null));
         return game;
     }
 
@@ -35,7 +35,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
 
     private static (int cash, int lifetime) OnBackend(TestGame game)
     {
-        var client = BackendClient.Instance!;
+        var client = game.Host.Get<BackendClient>();
         var info = Ask<GetPlayerCombinedInfoResult>(game, (ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
         {
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserVirtualCurrency = true },
@@ -47,7 +47,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
 
     private static (int damage, int speed, int offline) PerkLevelsOnBackend(TestGame game)
     {
-        var client = BackendClient.Instance!;
+        var client = game.Host.Get<BackendClient>();
         var info = Ask<GetPlayerCombinedInfoResult>(game, (ok, fail) => client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
         {
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true },
@@ -58,21 +58,21 @@ public sealed class ReliabilityTests(BackendFixture backend)
     /// <summary>Ends a round that collected <paramref name="cash"/> and goes home through the end screen.</summary>
     private static void PlayRoundAndGoHome(TestGame game, int cash)
     {
-        var round = InGameManager.Instance!;
+        var round = game.Host.Get<InGameManager>();
         round.AddCash(cash);
         game.Seconds(0.55f);
         round.SetGameOver();
         game.Seconds(3.05f);
         round.HomeButtonPress();
-        Assert.True(game.Until(() => MainMenuManager.Instance!.menuAnims!.LastTrigger == "menuHome"));
+        Assert.True(game.Until(() => game.Host.Get<MainMenuManager>().menuAnims!.LastTrigger == "menuHome"));
     }
 
     private static void UntilNothingInFlight(TestGame game) =>
-        Assert.True(game.Until(() => BackendClient.Instance!.InFlight == 0, 30), "backend calls did not answer");
+        Assert.True(game.Until(() => game.Host.Get<BackendClient>().InFlight == 0, 30), "backend calls did not answer");
 
     private static bool Settled(PlayerInfo profile) =>
-        BackendOutbox.Instance.Count == 0 && PerksRewardHandler.StoredPendingSpend() == 0
-        && PlayerDataSync.Instance!.UnconfirmedEarnings == 0 && profile.GetEarnings() == 0;
+        BackendOutbox.Of(profile.Host).Count == 0 && PerksRewardHandler.StoredPendingSpend(profile.Host) == 0
+        && profile.Host.Get<PlayerDataSync>().UnconfirmedEarnings == 0 && profile.GetEarnings() == 0;
 
     [Theory]
     [InlineData(false)]
@@ -87,8 +87,8 @@ public sealed class ReliabilityTests(BackendFixture backend)
         var game = StartedGame(first.BaseUrl);
         try
         {
-            var profile = PlayerInfo.Instance!;
-            var client = BackendClient.Instance!;
+            var profile = game.Host.Get<PlayerInfo>();
+            var client = game.Host.Get<BackendClient>();
             Ask<ModifyUserVirtualCurrencyResult>(game, (ok, fail) => client.AddUserVirtualCurrency(
                 new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = 2_000 }, ok, fail));
             profile.SetCurrencies(2_000);
@@ -96,12 +96,12 @@ public sealed class ReliabilityTests(BackendFixture backend)
             await first.DisposeAsync();
 
             PlayRoundAndGoHome(game, 500);
-            Assert.True(DebugLog.Contains("error occured: "));
+            Assert.True(game.Host.Log.Contains("error occured: "));
             Assert.Equal(2_000, profile.GetCash());
             Assert.Equal(500, profile.GetEarnings());
-            Assert.Equal(500, BackendOutbox.Instance.PendingCash);
+            Assert.Equal(500, BackendOutbox.Of(game.Host).PendingCash);
 
-            var perks = PerksRewardHandler.Instance!;
+            var perks = game.Host.Get<PerksRewardHandler>();
             perks.UpgradeDamage(); // 750
             Assert.Equal(1_250, profile.GetCash());
             game.Seconds(2.2f);
@@ -113,21 +113,21 @@ public sealed class ReliabilityTests(BackendFixture backend)
             UntilNothingInFlight(game);
             game.Host.SetPaused(false);
             Assert.Equal(500, profile.GetEarnings());
-            Assert.False(DebugLog.Contains("callback failed"));
-            Assert.False(DebugLog.Contains("hook failed"));
+            Assert.False(game.Host.Log.Contains("callback failed"));
+            Assert.False(game.Host.Log.Contains("hook failed"));
 
             second = await EmbeddedBackend.StartAsync(db);
             if (restartApp)
             {
                 game.Dispose();
                 game = StartedGame(second.BaseUrl, game.DataDir);
-                Assert.True(DebugLog.Contains("Not a new User"));
-                profile = PlayerInfo.Instance!;
+                Assert.True(game.Host.Log.Contains("Not a new User"));
+                profile = game.Host.Get<PlayerInfo>();
                 Assert.True(game.Until(() => Settled(profile), 10));
             }
             else
             {
-                BackendClient.Instance!.BaseUrl = second.BaseUrl;
+                game.Host.Get<BackendClient>().BaseUrl = second.BaseUrl;
                 // The data sync's next cycle sends everything that was kept.
                 Assert.True(game.Until(() => Settled(profile), PlayerDataSync.UploadInterval + 10));
             }
@@ -174,17 +174,17 @@ public sealed class ReliabilityTests(BackendFixture backend)
         if (credit == "round")
             PlayRoundAndGoHome(s.Game, 300);
         else if (credit == "daily")
-            DailyRewardSystem.Instance!.ClaimReward(300);
+            s.Host.Get<DailyRewardSystem>().ClaimReward(300);
         else
             s.Perks.AddOfflineReward(300);
-        Assert.True(s.Game.Until(() => DebugLog.Contains(logged)));
+        Assert.True(s.Game.Until(() => s.Host.Log.Contains(logged)));
         Assert.Equal(40, s.Profile.GetCash());
-        Assert.Equal(1, BackendOutbox.Instance.Count);
+        Assert.Equal(1, BackendOutbox.Of(s.Host).Count);
 
         relay.Mode = TcpRelay.RelayMode.Pass;
-        BackendOutbox.Instance.Flush();
-        BackendOutbox.Instance.Flush(); // a second flush while the first is on its way sends nothing more
-        Assert.True(s.Game.Until(() => BackendOutbox.Instance.Count == 0));
+        BackendOutbox.Of(s.Host).Flush();
+        BackendOutbox.Of(s.Host).Flush(); // a second flush while the first is on its way sends nothing more
+        Assert.True(s.Game.Until(() => BackendOutbox.Of(s.Host).Count == 0));
         UntilNothingInFlight(s.Game);
         Assert.Equal(340, s.Profile.GetCash());
         Assert.Equal(300, s.BackendCash());
@@ -195,21 +195,21 @@ public sealed class ReliabilityTests(BackendFixture backend)
     {
         using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
         bool failed = false;
-        BackendOutbox.Instance.AddCurrency(-5, () => { }, _ => failed = true);
+        BackendOutbox.Of(s.Host).AddCurrency(-5, () => { }, _ => failed = true);
         Assert.True(s.Game.Until(() => failed));
-        Assert.Equal(0, BackendOutbox.Instance.Count);
-        Assert.True(DebugLog.Contains("credit of -5 refused by the backend"));
+        Assert.Equal(0, BackendOutbox.Of(s.Host).Count);
+        Assert.True(s.Host.Log.Contains("credit of -5 refused by the backend"));
 
         // The backend has no cash to take: the spend is refused once and not repeated.
         s.Profile.SetCurrencies(5_000);
         s.Perks.UpgradeDamage();
         s.Seconds(2.1f);
         Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0));
-        Assert.True(DebugLog.Contains("perk spend of 750 refused by the backend"));
-        BackendOutbox.Instance.Flush();
+        Assert.True(s.Host.Log.Contains("perk spend of 750 refused by the backend"));
+        BackendOutbox.Of(s.Host).Flush();
         s.Perks.ResendPendingSpend();
-        Assert.Equal(0, BackendClient.Instance!.InFlight);
-        Assert.Equal(0, PerksRewardHandler.StoredPendingSpend());
+        Assert.Equal(0, s.Host.Get<BackendClient>().InFlight);
+        Assert.Equal(0, PerksRewardHandler.StoredPendingSpend(s.Host));
     }
 
     /// <summary>Accepts connections and never answers.</summary>
@@ -256,7 +256,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
         // A backend that answers: the exit's upload is confirmed before the host goes, nothing stays kept.
         string dir = TempDir();
         var game = StartedGame(backend.Url, dir);
-        PlayerInfo.Instance!.AddEarnings(400);
+        game.Host.Get<PlayerInfo>().AddEarnings(400);
         Assert.True(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(3)));
         Assert.Equal(0, game.Host.Prefs.GetInt(PlayerInfo.UnsentEarningsKey));
         Assert.False(game.Host.Prefs.HasKey(PlayerDataSync.BatchesKey));
@@ -267,7 +267,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
         game = StartedGame(backend.Url, dir);
         using (var silent = new SilentServer())
         {
-            BackendClient.Instance!.BaseUrl = silent.Url;
+            game.Host.Get<BackendClient>().BaseUrl = silent.Url;
             PlayRoundAndGoHomeWithoutWaiting(game, 250);
             var watch = Stopwatch.StartNew();
             Assert.False(GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(0.5)));
@@ -275,15 +275,15 @@ public sealed class ReliabilityTests(BackendFixture backend)
             game.Dispose();
         }
 
-        var prefs = new PreferencesStore(Path.Combine(dir, "prefs.json"));
+        var prefs = new PreferencesStore(Path.Combine(dir, "prefs.json"), new DebugLog());
         Assert.Equal(250, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
         Assert.Contains("\"Amount\":250", prefs.GetString(BackendOutbox.PrefsKey));
 
         game = StartedGame(backend.Url, dir);
         try
         {
-            var profile = PlayerInfo.Instance!;
-            Assert.True(game.Until(() => BackendOutbox.Instance.Count == 0 && PlayerDataSync.Instance!.UnconfirmedEarnings == 0));
+            var profile = game.Host.Get<PlayerInfo>();
+            Assert.True(game.Until(() => BackendOutbox.Of(game.Host).Count == 0 && game.Host.Get<PlayerDataSync>().UnconfirmedEarnings == 0));
             game.Host.SetPaused(true); // uploads the earnings that were never batched
             UntilNothingInFlight(game);
             Assert.Equal(0, profile.GetEarnings());
@@ -299,7 +299,7 @@ public sealed class ReliabilityTests(BackendFixture backend)
     /// <summary>Ends a round and presses home; the credit stays unanswered, so the way home does not finish.</summary>
     private static void PlayRoundAndGoHomeWithoutWaiting(TestGame game, int cash)
     {
-        var round = InGameManager.Instance!;
+        var round = game.Host.Get<InGameManager>();
         round.AddCash(cash);
         game.Seconds(0.55f);
         round.SetGameOver();

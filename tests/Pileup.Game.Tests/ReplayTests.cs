@@ -24,16 +24,14 @@ public sealed class ReplayTests(BackendFixture backend)
         }
     }
 
-    private static bool Live(TestGame game, Component? c) => c is { IsDestroyed: false } && c.SceneObject.Host == game.Host;
-
     [Fact]
     public void A_replay_draws_every_recorded_pose_exactly_and_its_chain_matches_what_the_round_paid()
     {
         using var game = new TestGame(backend.Url, boot: false);
         GameApp.Boot(game.Host, new GameOptions { BackendUrl = backend.Url, Headless = true, Autoplay = true });
-        Assert.True(game.Until(() => Live(game, ReplayDirector.Instance) && InGameManager.Instance!.startedGame, 120));
-        var director = ReplayDirector.Instance!;
-        var round = InGameManager.Instance!;
+        Assert.True(game.Until(() => game.Host.TryGet<InGameManager>() is { startedGame: true }, 120));
+        var director = game.Host.Get<ReplayDirector>();
+        var round = game.Host.Get<InGameManager>();
         Assert.Same(director.Recording, game.Host.Physics.PoseRecorder);
         var tee = new Tee(director.Recording);
         game.Host.Physics.PoseRecorder = tee;
@@ -109,7 +107,7 @@ public sealed class ReplayTests(BackendFixture backend)
         using var host = new GameHost(new HostOptions { Seed = 3 });
         var objs = new SceneObject[5];
         for (int i = 0; i < objs.Length; i++)
-            objs[i] = new SceneObject("Body " + i);
+            objs[i] = new SceneObject(host, "Body " + i);
         var rec = new RoundRecording(sampleCapacity: 16, stepCapacity: 8);
         var truth = new Vector3[objs.Length];
         var history = new List<Vector3[]>();

@@ -17,43 +17,41 @@ internal sealed class RoundTestScene : IDisposable
 
     public GameHost Host => Game.Host;
 
-    public PlayerInfo Profile => PlayerInfo.Instance!;
+    public PlayerInfo Profile => Game.Host.Get<PlayerInfo>();
 
-    public MainMenuManager Menu => MainMenuManager.Instance!;
+    public MainMenuManager Menu => Game.Host.Get<MainMenuManager>();
 
-    public InGameManager Round => InGameManager.Instance!;
+    public InGameManager Round => Game.Host.Get<InGameManager>();
 
-    public PerksRewardHandler Perks => PerksRewardHandler.Instance!;
+    public PerksRewardHandler Perks => Game.Host.Get<PerksRewardHandler>();
 
     public static RoundTestScene Start(string backendUrl, bool login = true, Action<PlayerInfo>? profile = null, int seed = 1234)
     {
         var game = new TestGame(backendUrl, boot: false, seed: seed);
         var host = game.Host;
-        host.MakeCurrent();
-        BackendClient.Instance?.Dispose();
-        BackendClient.Instance = new BackendClient(backendUrl, host.Queue);
+        host.Register(new BackendClient(backendUrl, host.Queue));
         ContentRegistry.RegisterAll(host);
         for (int i = 0; i < 7; i++)
         {
             string name = "Test Street " + i;
-            host.Templates.Register("TestStreets/" + i, () => new SceneObject(name) { Tag = "Street" });
+            host.Templates.Register("TestStreets/" + i, _ => new SceneObject(game.Host, name) { Tag = "Street" });
         }
         if (!host.Templates.Has(MainMenuManager.PlayerCarsPath + Car))
-            host.Templates.Register(MainMenuManager.PlayerCarsPath + Car, () =>
+            host.Templates.Register(MainMenuManager.PlayerCarsPath + Car, _ =>
             {
-                var car = new SceneObject("Test Car") { Tag = "Player" };
+                var car = new SceneObject(game.Host, "Test Car") { Tag = "Player" };
                 car.AddComponent<CarController>();
                 return car;
             });
         host.SceneLoader.Register(new SceneDefinition(GameApp.MainSceneIndex, "Main", MainSceneBuilder.Build));
 
-        var profileObj = new SceneObject("PlayerInfo");
+        var profileObj = new SceneObject(game.Host, "PlayerInfo");
         profileObj.AddComponent<PlayerInfo>();
         host.MarkSurvivor(profileObj);
         var scene = new RoundTestScene(game);
         if (login)
             scene.Login();
-        profile?.Invoke(PlayerInfo.Instance!);
+        profile?.Invoke(scene.Host.Get<PlayerInfo>());
 
         host.SceneLoader.Load(GameApp.MainSceneIndex);
         var streets = new Template[7];
@@ -67,7 +65,7 @@ internal sealed class RoundTestScene : IDisposable
     public void Login()
     {
         LoginResult? result = null;
-        BackendClient.Instance!.LoginWithAndroidDeviceId(
+        Host.Get<BackendClient>().LoginWithAndroidDeviceId(
             new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "test-" + Guid.NewGuid().ToString("N"), AndroidDevice = "Test", CreateAccount = true },
             r => result = r, e => throw new InvalidOperationException(e.ErrorMessage));
         Assert.True(Game.Until(() => result != null), "login did not answer");
@@ -77,7 +75,7 @@ internal sealed class RoundTestScene : IDisposable
     public int BackendCash()
     {
         int? cash = null;
-        BackendClient.Instance!.GetPlayerCombinedInfo(
+        Host.Get<BackendClient>().GetPlayerCombinedInfo(
             new GetPlayerCombinedInfoRequest { InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserVirtualCurrency = true } },
             r => cash = r.InfoResultPayload?.UserVirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0,
             e => throw new InvalidOperationException(e.ErrorMessage));
@@ -88,7 +86,7 @@ internal sealed class RoundTestScene : IDisposable
     public void GiveBackendCash(int amount)
     {
         bool done = false;
-        BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
+        Host.Get<BackendClient>().AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
             _ => done = true, e => throw new InvalidOperationException(e.ErrorMessage));
         Assert.True(Game.Until(() => done));
     }
@@ -97,9 +95,9 @@ internal sealed class RoundTestScene : IDisposable
     public List<string> Events(string name)
     {
         var values = new List<string>();
-        if (!File.Exists(Analytics.FilePath))
+        if (!File.Exists(Analytics.Of(Host).FilePath))
             return values;
-        foreach (var line in File.ReadAllLines(Analytics.FilePath))
+        foreach (var line in File.ReadAllLines(Analytics.Of(Host).FilePath))
         {
             using var doc = System.Text.Json.JsonDocument.Parse(line);
             if (doc.RootElement.GetProperty("name").GetString() == name)

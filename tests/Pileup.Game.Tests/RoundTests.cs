@@ -19,7 +19,7 @@ public sealed class RoundTests(BackendFixture backend)
         Assert.False(round.startedGame);
 
         Assert.True(round.tutorialButton!.Click());
-        Assert.Equal(1, Prefs.GetInt(InGameManager.TutorialCompletedKey));
+        Assert.Equal(1, s.Host.Prefs.GetInt(InGameManager.TutorialCompletedKey));
         Assert.False(round.tutorialScreen.ActiveSelf);
         s.Game.Frames(2);
         AssertCountdown(s);
@@ -112,9 +112,9 @@ public sealed class RoundTests(BackendFixture backend)
     public void Game_overs_3_6_and_9_ask_for_the_interstitial()
     {
         using var s = RoundTestScene.Start(backend.Url, login: false);
-        var adsObj = new SceneObject("Ads");
+        var adsObj = new SceneObject(s.Host, "Ads");
         var ads = adsObj.AddComponent<AdsManager>();
-        AdsManager.Instance = ads;
+        s.Host.Register(ads);
         var asked = new List<int>();
         for (int i = 1; i <= 9; i++)
         {
@@ -124,7 +124,7 @@ public sealed class RoundTests(BackendFixture backend)
                 asked.Add(s.Profile.deathCount);
         }
         Assert.Equal([3, 6, 9], asked);
-        AdsManager.Instance = null;
+        s.Host.Unregister(ads);
     }
 
     [Fact]
@@ -172,7 +172,7 @@ public sealed class RoundTests(BackendFixture backend)
         s.Game.Frames(1);
         Assert.Equal("menuHome", s.Menu.menuAnims!.LastTrigger);
         Assert.Equal(["0"], s.Events(Analytics.LevelEndCashEarned));
-        Assert.False(DebugLog.Contains("error occured"));
+        Assert.False(s.Host.Log.Contains("error occured"));
     }
 
     [Fact]
@@ -180,14 +180,14 @@ public sealed class RoundTests(BackendFixture backend)
     {
         using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetCash(40));
         s.SpawnCar();
-        var powerUp = new SceneObject("Left-over power-up") { Tag = "PowerUp" };
+        var powerUp = new SceneObject(s.Host, "Left-over power-up") { Tag = "PowerUp" };
         s.Round.AddCash(500);
         s.Seconds(0.55f);
         s.Round.SetGameOver();
         s.Seconds(3.05f);
         s.Round.HomeButtonPress();
         Assert.True(s.Game.Until(() => s.Menu.menuAnims!.LastTrigger == "menuHome"));
-        Assert.True(DebugLog.Contains("error occured: not logged in to the backend"));
+        Assert.True(s.Host.Log.Contains("error occured: not logged in to the backend"));
         Assert.Equal(40, s.Profile.GetCash());
         Assert.Equal(500, s.Profile.GetTotalCashCollected());
         Assert.Equal(500, s.Profile.GetEarnings());

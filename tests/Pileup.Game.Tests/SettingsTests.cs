@@ -8,7 +8,7 @@ public sealed class SettingsTests(BackendFixture backend)
     private static ShopTestScene Open(string url, Action<TestGame>? before = null)
     {
         var s = ShopTestScene.Start(url, before);
-        MainMenuManager.Instance!.OpenSettings();
+        s.Host.Get<MainMenuManager>().OpenSettings();
         return s;
     }
 
@@ -19,7 +19,7 @@ public sealed class SettingsTests(BackendFixture backend)
     public void The_sound_switch_shows_the_stored_state_and_one_click_flips_and_stores_it(int stored, bool startsOn)
     {
         using var s = Open(backend.Url, g => g.Host.Prefs.SetInt(PlayerInfo.SoundKey, stored));
-        var settings = SettingsManager.Instance!;
+        var settings = s.Host.Get<SettingsManager>();
         Assert.Equal(startsOn, SettingsManager.ShowsOn(settings, settings.soundBT));
         Assert.True(settings.soundBT!.Click());
         Assert.Equal(!startsOn, SettingsManager.ShowsOn(settings, settings.soundBT));
@@ -31,7 +31,7 @@ public sealed class SettingsTests(BackendFixture backend)
     public void Two_vibration_clicks_return_to_the_start_and_store_it()
     {
         using var s = Open(backend.Url);
-        var settings = SettingsManager.Instance!;
+        var settings = s.Host.Get<SettingsManager>();
         settings.vibrationBT!.Click();
         Assert.False(s.Profile.hasVibrations);
         Assert.Equal(2, s.Host.Prefs.GetInt(PlayerInfo.VibrationKey));
@@ -48,12 +48,12 @@ public sealed class SettingsTests(BackendFixture backend)
     public void A_refused_name_is_logged_and_shows_the_backends_reason(string name)
     {
         using var s = Open(backend.Url);
-        var settings = SettingsManager.Instance!;
+        var settings = s.Host.Get<SettingsManager>();
         settings.usernameInputField!.text = name;
         Assert.True(settings.usernameEnterBT!.Click());
         Assert.True(s.Until(() => settings.ShowsNameError));
         Assert.False(settings.ShowsNameUpdated);
-        Assert.Contains(DebugLog.Lines, l => l == "error in changing display name: " + settings.NameErrorText);
+        Assert.Contains(s.Host.Log.Lines, l => l == "error in changing display name: " + settings.NameErrorText);
         Assert.NotEqual("", settings.NameErrorText);
     }
 
@@ -61,7 +61,7 @@ public sealed class SettingsTests(BackendFixture backend)
     public void An_accepted_name_shows_the_notice_until_the_next_send_or_the_panel_is_closed()
     {
         using var s = Open(backend.Url);
-        var settings = SettingsManager.Instance!;
+        var settings = s.Host.Get<SettingsManager>();
         settings.usernameInputField!.text = "Crash Queen " + Guid.NewGuid().ToString("N")[..6];
         settings.usernameEnterBT!.Click();
         Assert.True(s.Until(() => settings.ShowsNameUpdated));
@@ -74,6 +74,6 @@ public sealed class SettingsTests(BackendFixture backend)
         Assert.True(s.Until(() => settings.ShowsNameUpdated));
         settings.exitBT!.Click();
         Assert.False(settings.ShowsNameUpdated);
-        Assert.False(MenuBuilder.SettingsPanel!.ActiveSelf);
+        Assert.False(MainSceneObjects.Of(s.Host).SettingsPanel!.ActiveSelf);
     }
 }

@@ -15,16 +15,16 @@ internal sealed class ShopTestScene : IDisposable
 
     public GameHost Host => Game.Host;
 
-    public PlayerInfo Profile => PlayerInfo.Instance!;
+    public PlayerInfo Profile => Game.Host.Get<PlayerInfo>();
 
-    public CarShopManager Shop => CarShopManager.Instance!;
+    public CarShopManager Shop => Game.Host.Get<CarShopManager>();
 
-    public AdsManager Ads => AdsManager.Instance!;
+    public AdsManager Ads => Game.Host.Get<AdsManager>();
 
     public static ShopTestScene Start(string backendUrl, Action<TestGame>? before = null, float loadSeconds = 0.1f, float fillRate = 1f)
     {
         var game = new TestGame(backendUrl, boot: false);
-        var s = AdService.Settings;
+        var s = AdService.Of(game.Host).Settings;
         s.LoadSeconds = loadSeconds;
         s.FillRate = fillRate;
         s.RewardedSeconds = 0.3f;
@@ -33,9 +33,9 @@ internal sealed class ShopTestScene : IDisposable
         before?.Invoke(game);
         game.Boot();
         Assert.True(game.UntilMainScene(), "the main scene did not open");
-        Assert.True(game.Until(() => CarShopManager.Instance?.IsReady == true), "the shop did not read the catalog and inventory");
+        Assert.True(game.Until(() => game.Host.TryGet<CarShopManager>()?.IsReady == true), "the shop did not read the catalog and inventory");
         // The player opens the shop: its buttons only answer while the panel shows.
-        MainMenuManager.Instance!.OpenShop();
+        game.Host.Get<MainMenuManager>().OpenShop();
         return new ShopTestScene(game);
     }
 
@@ -52,14 +52,14 @@ internal sealed class ShopTestScene : IDisposable
         Assert.True(Until(() => Ads.IsAccumilatedReady()), "no rewarded video loaded");
         Shop.ShowBottomPrices(itemId);
         Assert.True(ButtonOf(Shop.adBT).Click());
-        Assert.NotNull(AdService.ShowingAd);
-        Assert.True(Until(() => Shop.CurrentAdsWatched == before + 1 && AdService.ShowingAd == null), "the ad reward did not reach the shop");
+        Assert.NotNull(AdService.Of(Host).ShowingAd);
+        Assert.True(Until(() => Shop.CurrentAdsWatched == before + 1 && AdService.Of(Host).ShowingAd == null), "the ad reward did not reach the shop");
     }
 
     public int BackendCash()
     {
         int? cash = null;
-        BackendClient.Instance!.GetUserInventory(new GetUserInventoryRequest(),
+        Host.Get<BackendClient>().GetUserInventory(new GetUserInventoryRequest(),
             r => cash = r.VirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0, e => throw new InvalidOperationException(e.ErrorMessage));
         Assert.True(Until(() => cash != null));
         return cash!.Value;
@@ -68,7 +68,7 @@ internal sealed class ShopTestScene : IDisposable
     public void GiveBackendCash(int amount)
     {
         bool done = false;
-        BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
+        Host.Get<BackendClient>().AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount },
             _ => done = true, e => throw new InvalidOperationException(e.ErrorMessage));
         Assert.True(Until(() => done));
         Profile.SetCurrencies(Profile.GetCash() + amount);
@@ -77,14 +77,14 @@ internal sealed class ShopTestScene : IDisposable
     public List<string> OwnedOnBackend()
     {
         List<string>? owned = null;
-        BackendClient.Instance!.GetUserInventory(new GetUserInventoryRequest(),
+        Host.Get<BackendClient>().GetUserInventory(new GetUserInventoryRequest(),
             r => owned = (r.Inventory ?? new()).Select(i => i.ItemId!).ToList(), e => throw new InvalidOperationException(e.ErrorMessage));
         Assert.True(Until(() => owned != null));
         return owned!;
     }
 
     /// <summary>Starts the leaderboard's refetch as the data sync does after an accepted upload.</summary>
-    public void StartRefetch(LeaderBoardManager board) => PlayerDataSync.Instance!.StartRoutine(board.GetLeaderboards());
+    public void StartRefetch(LeaderBoardManager board) => Host.Get<PlayerDataSync>().StartRoutine(board.GetLeaderboards());
 
     public void Dispose() => Game.Dispose();
 }

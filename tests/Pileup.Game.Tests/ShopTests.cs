@@ -25,7 +25,7 @@ public sealed class ShopTests(BackendFixture backend)
         Assert.Equal("1/5", shop.adAmountBT.Text);
         Assert.Equal(1, s.Profile.GetAdsWatched());
         Assert.Equal(1, s.Host.Prefs.GetInt(PlayerInfo.AdsWatchedKey));
-        Assert.Equal(1, GameEvents.Count("Reward/AccumialtedRewardAd"));
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("Reward/AccumialtedRewardAd"));
         // The same ad moved the taxi's progress too.
         shop.ShowBottomPrices("taxi_car");
         Assert.Equal("1/3", shop.adAmountBT.Text);
@@ -33,31 +33,31 @@ public sealed class ShopTests(BackendFixture backend)
         s.WatchShopAd("icecream_car");
         s.WatchShopAd("icecream_car");
         Assert.True(s.Until(() => s.Slot("taxi_car").isOwned), "the taxi was not unlocked at the third ad");
-        Assert.Equal("taxi_car", ShopBuilder.CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.Equal("taxi_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
         Assert.False(s.Slot("icecream_car").isOwned);
 
         s.WatchShopAd("icecream_car");
         s.WatchShopAd("icecream_car");
         Assert.True(s.Until(() => s.Slot("icecream_car").isOwned), "the ice cream van was not unlocked at the fifth ad");
         Assert.Equal(5, shop.CurrentAdsWatched);
-        Assert.True(ShopBuilder.CarScreen.ActiveSelf);
-        Assert.Equal("icecream_car", ShopBuilder.CarScreen.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.True(MainSceneObjects.Of(s.Host).CarScreen!.ActiveSelf);
+        Assert.Equal("icecream_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
         Assert.True(Shown(shop.equipBT));
         Assert.False(Shown(shop.adBT));
         Assert.False(s.Slot("icecream_car").IsLocked);
-        Assert.Equal(5, GameEvents.Count("Reward/AccumialtedRewardAd"));
-        Assert.Equal(1, GameEvents.Count("acccumilated_ad_car_purchase:icecream_car"));
-        Assert.Equal(1, GameEvents.Count("acccumilated_ad_car_purchase:taxi_car"));
+        Assert.Equal(5, GameEvents.Of(s.Host).Count("Reward/AccumialtedRewardAd"));
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("acccumilated_ad_car_purchase:icecream_car"));
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("acccumilated_ad_car_purchase:taxi_car"));
         Assert.Contains("icecream_car", s.OwnedOnBackend());
 
         // Equip: the menu drives it, the marks move, the shop closes.
-        MenuBuilder.ShopPanel!.SetActive(true);
+        MainSceneObjects.Of(s.Host).ShopPanel!.SetActive(true);
         Assert.True(s.ButtonOf(shop.equipBT).Click());
         Assert.Equal("icecream_car", s.Profile.SelectedCar);
         Assert.True(s.Slot("icecream_car").IsEquipped);
         Assert.False(s.Slot(BackendNames.DefaultCar).IsEquipped);
-        Assert.False(MenuBuilder.ShopPanel.ActiveSelf);
-        Assert.Equal(1, GameEvents.Count("equiped_car:icecream_car"));
+        Assert.False(MainSceneObjects.Of(s.Host).ShopPanel!.ActiveSelf);
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("equiped_car:icecream_car"));
     }
 
     [Fact]
@@ -99,8 +99,8 @@ public sealed class ShopTests(BackendFixture backend)
         Assert.True(s.Until(() => s.Slot("police_car").isOwned));
         Assert.Equal(0, s.Profile.GetCash());
         Assert.Equal(0, s.BackendCash());
-        Assert.Equal("police_car", ShopBuilder.CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
-        Assert.Equal(1, GameEvents.Count("vc_currency_car_purchase:police_car"));
+        Assert.Equal("police_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("vc_currency_car_purchase:police_car"));
 
         shop.ShowBottomPrices("icecream_car");
         Assert.False(Shown(shop.currencyBT));
@@ -130,8 +130,8 @@ public sealed class ShopTests(BackendFixture backend)
 
         shop.MakeCurrencyPurchase(BackendNames.DefaultCar, 0, BackendNames.Cash);
         shop.MakeAdPurchase("police_car");
-        Assert.True(s.Until(() => DebugLog.Lines.Any(l => l.StartsWith("error in buying item ", StringComparison.Ordinal))
-            && DebugLog.Lines.Any(l => l.StartsWith("error ad purchase: ", StringComparison.Ordinal))));
+        Assert.True(s.Until(() => s.Host.Log.Lines.Any(l => l.StartsWith("error in buying item ", StringComparison.Ordinal))
+            && s.Host.Log.Lines.Any(l => l.StartsWith("error ad purchase: ", StringComparison.Ordinal))));
         Assert.False(s.Slot("police_car").isOwned);
     }
 }
@@ -152,8 +152,8 @@ public sealed class ShopCatalogTests
     public void Catalog_terms(string itemClass, string customData, int price, bool available, bool hasAds, int ads, int cash)
     {
         using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-cat-" + Guid.NewGuid().ToString("N")) });
-        var shop = new SceneObject("Shop").AddComponent<CarShopManager>();
-        var slotObj = new SceneObject("Slot");
+        var shop = new SceneObject(host, "Shop").AddComponent<CarShopManager>();
+        var slotObj = new SceneObject(host, "Slot");
         slotObj.AddComponent<Button>();
         var slot = slotObj.AddComponent<UICarSlot>();
         slot.itemID = "x_car";

@@ -12,15 +12,15 @@ public sealed class StartupShellTests(BackendFixture backend)
     {
         using var game = new TestGame(backend.Url);
         Assert.True(game.UntilMainScene());
-        Assert.True(game.Until(() => SocialAnalytics.Activations == 1));
-        Analytics.Flush();
-        Assert.True(game.Until(() => Analytics.QueuedCount == 0 && Analytics.SentCount >= 1));
-        int before = Analytics.SentCount;
+        Assert.True(game.Until(() => SocialAnalytics.Of(game.Host).Activations == 1));
+        Analytics.Of(game.Host).Flush();
+        Assert.True(game.Until(() => Analytics.Of(game.Host).QueuedCount == 0 && Analytics.Of(game.Host).SentCount >= 1));
+        int before = Analytics.Of(game.Host).SentCount;
 
-        Analytics.CustomEvent(Analytics.ShopOpened);
-        Analytics.CustomEvent(Analytics.EquipedCar, "taxi_car");
-        Analytics.CustomEvent(Analytics.LevelEndCashEarned, 0f);
-        Analytics.AdEvent(Analytics.RewardPlacement, Analytics.AccumulatedRewardAdLocation);
+        Analytics.Of(game.Host).CustomEvent(Analytics.ShopOpened);
+        Analytics.Of(game.Host).CustomEvent(Analytics.EquipedCar, "taxi_car");
+        Analytics.Of(game.Host).CustomEvent(Analytics.LevelEndCashEarned, 0f);
+        Analytics.Of(game.Host).AdEvent(Analytics.RewardPlacement, Analytics.AccumulatedRewardAdLocation);
 
         var lines = File.ReadAllLines(Path.Combine(game.DataDir, "analytics.jsonl")).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var last = lines.TakeLast(4).ToList();
@@ -29,12 +29,12 @@ public sealed class StartupShellTests(BackendFixture backend)
         Assert.Equal("taxi_car", last[1].GetProperty("value").GetString());
         Assert.Equal(0, last[2].GetProperty("value").GetDouble());
         Assert.Equal("AccumialtedRewardAd", last[3].GetProperty("location").GetString());
-        Assert.Equal(4, Analytics.QueuedCount);
+        Assert.Equal(4, Analytics.Of(game.Host).QueuedCount);
 
         // Pausing sends what is queued.
         game.Host.SetPaused(true);
-        Assert.True(game.Until(() => Analytics.SentCount == before + 4));
-        Assert.Equal(0, Analytics.QueuedCount);
+        Assert.True(game.Until(() => Analytics.Of(game.Host).SentCount == before + 4));
+        Assert.Equal(0, Analytics.Of(game.Host).QueuedCount);
     }
 
     [Fact]
@@ -43,20 +43,20 @@ public sealed class StartupShellTests(BackendFixture backend)
         using var relay = new TcpRelay(backend.Url);
         using var game = new TestGame(relay.Url);
         Assert.True(game.UntilMainScene());
-        Analytics.Flush();
-        Assert.True(game.Until(() => !Analytics.IsSending && Analytics.QueuedCount == 0));
-        int sent = Analytics.SentCount;
+        Analytics.Of(game.Host).Flush();
+        Assert.True(game.Until(() => !Analytics.Of(game.Host).IsSending && Analytics.Of(game.Host).QueuedCount == 0));
+        int sent = Analytics.Of(game.Host).SentCount;
         relay.Mode = TcpRelay.RelayMode.Refuse;
         for (int i = 0; i < Analytics.BatchSize; i++)
-            Analytics.CustomEvent(Analytics.ShopOpened);
-        Assert.True(Analytics.IsSending); // a full batch goes out at once
-        Assert.True(game.Until(() => !Analytics.IsSending));
-        Assert.Equal(Analytics.BatchSize, Analytics.QueuedCount);
-        Assert.Equal(sent, Analytics.SentCount);
+            Analytics.Of(game.Host).CustomEvent(Analytics.ShopOpened);
+        Assert.True(Analytics.Of(game.Host).IsSending); // a full batch goes out at once
+        Assert.True(game.Until(() => !Analytics.Of(game.Host).IsSending));
+        Assert.Equal(Analytics.BatchSize, Analytics.Of(game.Host).QueuedCount);
+        Assert.Equal(sent, Analytics.Of(game.Host).SentCount);
         relay.Mode = TcpRelay.RelayMode.Pass;
-        Analytics.Flush();
-        Assert.True(game.Until(() => Analytics.QueuedCount == 0 && !Analytics.IsSending));
-        Assert.Equal(sent + Analytics.BatchSize, Analytics.SentCount);
+        Analytics.Of(game.Host).Flush();
+        Assert.True(game.Until(() => Analytics.Of(game.Host).QueuedCount == 0 && !Analytics.Of(game.Host).IsSending));
+        Assert.Equal(sent + Analytics.BatchSize, Analytics.Of(game.Host).SentCount);
     }
 
     [Fact]
@@ -64,12 +64,12 @@ public sealed class StartupShellTests(BackendFixture backend)
     {
         using var game = new TestGame(backend.Url);
         game.Frames(1);
-        Assert.Equal("fallback", Analytics.GetRemoteString(Analytics.PlayButtonTextKey, "fallback"));
+        Assert.Equal("fallback", Analytics.Of(game.Host).GetRemoteString(Analytics.PlayButtonTextKey, "fallback"));
         int updates = 0;
-        Analytics.RequestRemoteConfig(() => updates++);
+        Analytics.Of(game.Host).RequestRemoteConfig(() => updates++);
         Assert.True(game.Until(() => updates == 1));
-        Assert.Equal("Crash!", Analytics.GetRemoteString(Analytics.PlayButtonTextKey, "fallback"));
-        Assert.Equal("none", Analytics.GetRemoteString("noSuchSetting", "none"));
+        Assert.Equal("Crash!", Analytics.Of(game.Host).GetRemoteString(Analytics.PlayButtonTextKey, "fallback"));
+        Assert.Equal("none", Analytics.Of(game.Host).GetRemoteString("noSuchSetting", "none"));
     }
 
     [Fact]
@@ -79,13 +79,13 @@ public sealed class StartupShellTests(BackendFixture backend)
         // Resuming before the service has finished starting reports nothing.
         game.Host.SetPaused(true);
         game.Host.SetPaused(false);
-        Assert.Equal(0, SocialAnalytics.Activations);
+        Assert.Equal(0, SocialAnalytics.Of(game.Host).Activations);
         game.Frames(1);
-        Assert.Equal(1, SocialAnalytics.Activations);
+        Assert.Equal(1, SocialAnalytics.Of(game.Host).Activations);
         game.Host.SetPaused(true);
-        Assert.Equal(1, SocialAnalytics.Activations);
+        Assert.Equal(1, SocialAnalytics.Of(game.Host).Activations);
         game.Host.SetPaused(false);
-        Assert.Equal(2, SocialAnalytics.Activations);
+        Assert.Equal(2, SocialAnalytics.Of(game.Host).Activations);
     }
 
     [Fact]
@@ -93,9 +93,9 @@ public sealed class StartupShellTests(BackendFixture backend)
     {
         using var game = new TestGame(backend.Url);
         var opened = new List<ProcessStartInfo>();
-        ExternalBrowser.Launcher = opened.Add;
+        ExternalBrowser.Of(game.Host).Launcher = opened.Add;
         Assert.True(game.UntilMainScene());
-        var panel = MenuBuilder.RatingPanel!;
+        var panel = MainSceneObjects.Of(game.Host).RatingPanel!;
         var script = panel.GetComponent<RatingPanelScript>()!;
         panel.SetActive(true);
         game.Frames(1);

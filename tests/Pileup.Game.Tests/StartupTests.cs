@@ -11,7 +11,7 @@ public sealed class StartupTests(BackendFixture backend)
     private static SceneObject Obj(TestGame game, string name) =>
         game.Host.SurvivorScene.RootObjects.Concat(game.Host.CurrentScene.RootObjects).First(o => o.Name == name);
 
-    private static int LogCount(string line) => DebugLog.Lines.Count(l => l == line);
+    private static int LogCount(TestGame game, string line) => game.Host.Log.Lines.Count(l => l == line);
 
     // The check-in and the launch count are done once the main scene's load has started; the main scene
     // then consumes some of the hand-overs (the offline reward panel clears its flag), so look before it opens.
@@ -22,7 +22,7 @@ public sealed class StartupTests(BackendFixture backend)
     public void Missing_internet_shows_the_notice_probes_every_two_seconds_and_starts_sign_in_once_it_is_back()
     {
         using var game = new TestGame(backend.Url, boot: false);
-        AppSettings.ProbeUrl = TcpRelay.ClosedUrl() + "/health";
+        AppSettings.Of(game.Host).ProbeUrl = TcpRelay.ClosedUrl() + "/health";
         game.Boot();
         var check = game.Host.FindComponent<NetworkCheckManager>()!;
         var notice = check.wifiGroup!;
@@ -30,13 +30,13 @@ public sealed class StartupTests(BackendFixture backend)
         var ads = Obj(game, LoadingSceneBuilder.AdsObjectName);
 
         Assert.True(game.Until(() => notice.ActiveSelf, 2));
-        game.Until(() => game.Host.Clock.Time >= 5.0, 10);
+        game.Until(() => game.Host.Clock.Now >= 5.0, 10);
         Assert.True(notice.ActiveSelf);
         Assert.False(auth.ActiveSelf);
         Assert.False(ads.ActiveSelf);
         Assert.InRange(check.ProbeTimes.Count, 3, 4);
 
-        AppSettings.ProbeUrl = null!; // back to the backend in use
+        AppSettings.Of(game.Host).ProbeUrl = null!; // back to the backend in use
         Assert.True(game.Until(() => auth.ActiveSelf, 10));
         Assert.False(notice.ActiveSelf);
         Assert.True(ads.ActiveSelf);
@@ -47,8 +47,8 @@ public sealed class StartupTests(BackendFixture backend)
         Assert.True(game.UntilMainScene());
         game.Seconds(5);
         Assert.Equal(probes, check.ProbeTimes.Count);
-        Assert.Equal(1, LogCount("analytics started"));
-        Assert.Equal(1, LogCount("New User"));
+        Assert.Equal(1, LogCount(game, "analytics started"));
+        Assert.Equal(1, LogCount(game, "New User"));
     }
 
     [Fact]
@@ -72,8 +72,8 @@ public sealed class StartupTests(BackendFixture backend)
         Label? label = null;
         game.Until(() =>
         {
-            if (newUserAt < 0 && DebugLog.Contains("New User")) newUserAt = game.Host.Clock.Time;
-            if (syncAt < 0 && PlayerDataSync.Instance is { } s && PlayerInfo.IsLive(s)) syncAt = game.Host.Clock.Time;
+            if (newUserAt < 0 && game.Host.Log.Contains("New User")) newUserAt = game.Host.Clock.Now;
+            if (syncAt < 0 && game.Host.TryGet<PlayerDataSync>() is { } s && PlayerInfo.IsLive(s)) syncAt = game.Host.Clock.Now;
             label ??= game.Host.FindComponent<AuthenticationManager>()?.loadingText;
             if (label is not null && (texts.Count == 0 || texts[^1] != label.Text)) texts.Add(label.Text);
             return game.Host.CurrentScene.BuildIndex == GameApp.MainSceneIndex;
@@ -82,7 +82,7 @@ public sealed class StartupTests(BackendFixture backend)
         Assert.Equal(GameApp.MainSceneIndex, game.Host.CurrentScene.BuildIndex);
         Assert.InRange(syncAt - newUserAt, 2.0, 2.1);
         var prefs = game.Host.Prefs;
-        var profile = PlayerInfo.Instance!;
+        var profile = game.Host.Get<PlayerInfo>();
         Assert.Equal(-1, prefs.GetInt("isGoogle"));
         Assert.Equal(1, profile.DailyRewardGiven);
         Assert.Equal(1, prefs.GetInt("DaysPlayed"));
@@ -109,12 +109,12 @@ public sealed class StartupTests(BackendFixture backend)
             first.Boot();
             Assert.True(first.UntilMainScene());
             bool added = false;
-            BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 500 }, _ => added = true, _ => { });
+            first.Host.Get<BackendClient>().AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 500 }, _ => added = true, _ => { });
             Assert.True(first.Until(() => added));
-            PlayerInfo.Instance!.AddEarnings(700);
+            first.Host.Get<PlayerInfo>().AddEarnings(700);
             first.LocalTime = Morning.AddMinutes(10);
             first.Host.SetPaused(true); // closing the window pauses first
-            Assert.True(first.Until(() => PlayerDataSync.Instance!.UnconfirmedEarnings == 0 && PlayerInfo.Instance.GetEarnings() == 0));
+            Assert.True(first.Until(() => first.Host.Get<PlayerDataSync>().UnconfirmedEarnings == 0 && first.Host.Get<PlayerInfo>().GetEarnings() == 0));
             Assert.Equal("03/10/2025 09:10", first.Host.Prefs.GetString("LastLogoutDate"));
         }
 
@@ -122,9 +122,9 @@ public sealed class StartupTests(BackendFixture backend)
         second.LocalTime = Morning.AddMinutes(190);
         second.Boot();
         UntilLoadStarted(second);
-        var profile = PlayerInfo.Instance!;
-        Assert.Contains("Not a new User", DebugLog.Lines);
-        Assert.DoesNotContain("New User", DebugLog.Lines);
+        var profile = second.Host.Get<PlayerInfo>();
+        Assert.Contains("Not a new User", second.Host.Log.Lines);
+        Assert.DoesNotContain("New User", second.Host.Log.Lines);
         Assert.Equal(180f, profile.offlineTime);
         Assert.True(profile.showOfflineReward);
         Assert.Equal(0, profile.DailyRewardGiven);
@@ -160,7 +160,7 @@ public sealed class StartupTests(BackendFixture backend)
         game.Boot();
         UntilLoadStarted(game);
 
-        var profile = PlayerInfo.Instance!;
+        var profile = game.Host.Get<PlayerInfo>();
         Assert.Equal(expectOffline, profile.offlineTime);
         Assert.Equal(expectOffline > 0, profile.showOfflineReward);
         Assert.Equal(expectDay, profile.DailyRewardGiven);
@@ -190,12 +190,12 @@ public sealed class StartupTests(BackendFixture backend)
         using var game = new TestGame(backend.Url, boot: false);
         if (stored != 0) game.Host.Prefs.SetInt("isGoogle", stored);
         game.Boot();
-        bool loggedIn = game.Until(() => BackendClient.Instance!.IsLoggedIn, expectLogin ? 10 : 3);
+        bool loggedIn = game.Until(() => game.Host.Get<BackendClient>().IsLoggedIn, expectLogin ? 10 : 3);
         Assert.Equal(expectLogin, loggedIn);
         Assert.Equal(expectStored, game.Host.Prefs.GetInt("isGoogle"));
-        Assert.Equal(expectPlatformTry, DebugLog.Contains("platform sign-in: no game account on this device"));
+        Assert.Equal(expectPlatformTry, game.Host.Log.Contains("platform sign-in: no game account on this device"));
         if (expectLog is not null)
-            Assert.Contains(expectLog, DebugLog.Lines);
+            Assert.Contains(expectLog, game.Host.Log.Lines);
         if (!expectLogin)
             Assert.Equal(GameApp.LoadingSceneIndex, game.Host.CurrentScene.BuildIndex);
     }
@@ -204,12 +204,12 @@ public sealed class StartupTests(BackendFixture backend)
     public void A_failed_login_is_logged_and_the_loading_scene_stays()
     {
         using var game = new TestGame(TcpRelay.ClosedUrl(), boot: false);
-        AppSettings.ProbeUrl = backend.Url + Routes.Health;
+        AppSettings.Of(game.Host).ProbeUrl = backend.Url + Routes.Health;
         game.Boot();
-        Assert.True(game.Until(() => DebugLog.Lines.Any(l => l.StartsWith("Login failure ", StringComparison.Ordinal)), 10));
-        Assert.Contains(DebugLog.Lines, l => l.StartsWith("Login failure ConnectionFailed", StringComparison.Ordinal));
+        Assert.True(game.Until(() => game.Host.Log.Lines.Any(l => l.StartsWith("Login failure ", StringComparison.Ordinal)), 10));
+        Assert.Contains(game.Host.Log.Lines, l => l.StartsWith("Login failure ConnectionFailed", StringComparison.Ordinal));
         game.Seconds(3);
         Assert.Equal(GameApp.LoadingSceneIndex, game.Host.CurrentScene.BuildIndex);
-        Assert.Null(PlayerDataSync.Instance is { } s && PlayerInfo.IsLive(s) ? s : null);
+        Assert.Null(game.Host.TryGet<PlayerDataSync>() is { } s && PlayerInfo.IsLive(s) ? s : null);
     }
 }

@@ -10,12 +10,12 @@ public sealed class StreetTests
 
     private static StreetGenerator Street(StreetWorld w, int points, int powerUpPoints, int propCarCount)
     {
-        var bomb = w.Host.Templates.Register("Test/Bomb", () => PowerUpObject(PowerUpKind.Bomb));
-        var two = w.Host.Templates.Register("Test/TwoTimes", () => PowerUpObject(PowerUpKind.CashMultiplier));
-        var thunder = w.Host.Templates.Register("Test/Thunder", () => PowerUpObject(PowerUpKind.SpeedBoost));
+        var bomb = w.Host.Templates.Register("Test/Bomb", h => PowerUpObject(h, PowerUpKind.Bomb));
+        var two = w.Host.Templates.Register("Test/TwoTimes", h => PowerUpObject(h, PowerUpKind.CashMultiplier));
+        var thunder = w.Host.Templates.Register("Test/Thunder", h => PowerUpObject(h, PowerUpKind.SpeedBoost));
         return w.Host.Templates.Construct(() =>
         {
-            var root = new SceneObject("Street") { Tag = "Street" };
+            var root = new SceneObject(w.Host, "Street") { Tag = "Street" };
             var g = root.AddComponent<StreetGenerator>();
             g.spawn1Points = new List<SceneObject>();
             for (int i = 0; i < points; i++)
@@ -31,9 +31,9 @@ public sealed class StreetTests
         });
     }
 
-    internal static SceneObject PowerUpObject(PowerUpKind kind)
+    internal static SceneObject PowerUpObject(GameHost host, PowerUpKind kind)
     {
-        var root = new SceneObject(kind.ToString());
+        var root = new SceneObject(host, kind.ToString());
         var model = new SceneObject("Model", root).AddComponent<MeshRenderer>();
         PowerUpRig.Apply(root, kind, model, PowerUpRig.MakePickUpEffect(root, Color.White));
         return root;
@@ -64,7 +64,7 @@ public sealed class StreetTests
         var pools = w.Pools(8, 0, Kinds);
         var street = Street(w, 5, 5, propCarCount: 3);
         var draws = new Queue<float>(new[] { 0.5f, 0.9f, 0.1f, 0.15f, 1f });
-        StreetGenerator.PointDraw = draws.Dequeue;
+        street.PointDraw = draws.Dequeue;
         w.Host.Random.Seed(SeedDrawing(2, 0, 1, 0));
 
         street.SetUpProps();

@@ -15,15 +15,13 @@ public sealed class StreetWorld : IDisposable
     {
         DataDir = Path.Combine(Path.GetTempPath(), "pileup-street-" + Guid.NewGuid().ToString("N"));
         Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed });
-        Host.MakeCurrent();
-        StreetGenerator.PointDraw = null;
         StreetContent.Register(Host.Templates);
         foreach (var kind in TrafficRig.Kinds)
         {
             var k = kind;
-            Host.Templates.Register(TrafficRig.PathOf(k.Name), () =>
+            Host.Templates.Register(TrafficRig.PathOf(k.Name), h =>
             {
-                var root = new SceneObject(k.Name);
+                var root = new SceneObject(h, k.Name);
                 new SceneObject("Body", root).AddComponent<MeshRenderer>().Tint = new Color(0.9f, 0.4f, 0.3f);
                 var lights = new SceneObject("Lights", root).AddComponent<MeshRenderer>();
                 lights.Emissive = true;
@@ -31,17 +29,17 @@ public sealed class StreetWorld : IDisposable
                 return root;
             });
         }
-        Host.Templates.Register(ExplosionPath, () =>
+        Host.Templates.Register(ExplosionPath, _ =>
         {
-            var fx = new SceneObject("Explosion");
+            var fx = new SceneObject(Host, "Explosion");
             fx.AddComponent<ParticleSystem>().Duration = 1.5f;
             return fx;
         });
 
-        Canvas = UiFactory.Canvas("Canvas");
-        Profile = new SceneObject("Profile").AddComponent<PlayerInfo>();
-        Round = new SceneObject("Round").AddComponent<InGameManager>();
-        Perks = new SceneObject("Perks").AddComponent<PerksRewardHandler>();
+        Canvas = UiFactory.Canvas(Host, "Canvas");
+        Profile = new SceneObject(Host, "Profile").AddComponent<PlayerInfo>();
+        Round = new SceneObject(Host, "Round").AddComponent<InGameManager>();
+        Perks = new SceneObject(Host, "Perks").AddComponent<PerksRewardHandler>();
         Host.Frame(1f / 60);
         Perks.damageMultiplier = 1f;
         Round.startedGame = true;
@@ -64,7 +62,7 @@ public sealed class StreetWorld : IDisposable
     {
         return Host.Templates.Construct(() =>
         {
-            var p = new SceneObject("CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
+            var p = new SceneObject(Host, "CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
             p.currentCanvas = Canvas;
             foreach (var path in carPaths)
                 p.CarsToPool.Add(Host.Templates.Get(path)!);
@@ -91,7 +89,7 @@ public sealed class StreetWorld : IDisposable
     {
         return Host.Templates.Construct(() =>
         {
-            var p = new SceneObject("Player") { Tag = "Player" };
+            var p = new SceneObject(Host, "Player") { Tag = "Player" };
             p.Transform.Position = at;
             p.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
             p.AddComponent<Rigidbody>().Mass = 1300f;
@@ -115,18 +113,6 @@ public sealed class StreetWorld : IDisposable
 
     public void Dispose()
     {
-        StreetGenerator.PointDraw = null;
-        // Leave no running round or pools of this host behind for the next test's game.
-        if (InGameManager.Instance == Round)
-            InGameManager.Instance = null;
-        if (PerksRewardHandler.Instance == Perks)
-            PerksRewardHandler.Instance = null;
-        if (PlayerInfo.Instance == Profile)
-            PlayerInfo.Instance = null;
-        if (CarPoolingGenerator.Instance?.SceneObject.Host == Host)
-            CarPoolingGenerator.Instance = null;
-        if (StreetGenerator.Instance?.SceneObject.Host == Host)
-            StreetGenerator.Instance = null;
         Host.Dispose();
         try
         {

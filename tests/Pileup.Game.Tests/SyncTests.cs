@@ -40,7 +40,7 @@ public sealed class SyncTests(BackendFixture backend)
     private static int BackendTotal(TestGame game)
     {
         int total = -1;
-        Run(game, done => BackendClient.Instance!.GetPlayerStatistics(new GetPlayerStatisticsRequest(), r =>
+        Run(game, done => game.Host.Get<BackendClient>().GetPlayerStatistics(new GetPlayerStatisticsRequest(), r =>
         {
             total = r.Statistics?.FirstOrDefault(s => s.StatisticName == BackendNames.TotalCashCollected)?.Value ?? 0;
             done();
@@ -51,7 +51,7 @@ public sealed class SyncTests(BackendFixture backend)
     private static string? BackendUserData(TestGame game, string key)
     {
         string? value = null;
-        Run(game, done => BackendClient.Instance!.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        Run(game, done => game.Host.Get<BackendClient>().GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
         {
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserData = true },
         }, r =>
@@ -66,10 +66,10 @@ public sealed class SyncTests(BackendFixture backend)
     {
         var game = new TestGame(url);
         Assert.True(game.UntilMainScene());
-        var sync = PlayerDataSync.Instance!;
-        double liveAt = game.Host.Clock.Time;
-        Assert.True(game.Until(() => sync.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0));
-        return (game, sync, PlayerInfo.Instance!);
+        var sync = game.Host.Get<PlayerDataSync>();
+        double liveAt = game.Host.Clock.Now;
+        Assert.True(game.Until(() => sync.updateLoad == 0 && game.Host.Get<PlayerInfo>().GetDisplayName().Length > 0));
+        return (game, sync, game.Host.Get<PlayerInfo>());
     }
 
     [Fact]
@@ -77,10 +77,10 @@ public sealed class SyncTests(BackendFixture backend)
     {
         var (game, sync, profile) = Started(backend.Url);
         using var _ = game;
-        Assert.Equal("Player_" + BackendClient.Instance!.PlayerId, profile.GetDisplayName());
+        Assert.Equal("Player_" + game.Host.Get<BackendClient>().PlayerId, profile.GetDisplayName());
         Assert.Equal((1, 1, 1), (profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel()));
 
-        Run(game, done => BackendClient.Instance!.ExecuteServerScript(new ExecuteServerScriptRequest
+        Run(game, done => game.Host.Get<BackendClient>().ExecuteServerScript(new ExecuteServerScriptRequest
         {
             FunctionName = BackendNames.UpdateAllPlayerPerks,
             FunctionParameter = new Dictionary<string, string> { ["damageLevel"] = "4", ["speedLevel"] = "2", ["offlineLevel"] = "7" },
@@ -123,7 +123,7 @@ public sealed class SyncTests(BackendFixture backend)
         relay.Mode = TcpRelay.RelayMode.Refuse;
         profile.AddEarnings(400);
         sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
-        Assert.True(game.Until(() => DebugLog.Contains("error in updating level: ")));
+        Assert.True(game.Until(() => game.Host.Log.Contains("error in updating level: ")));
         Assert.Equal(400, profile.GetEarnings());
 
         relay.Mode = TcpRelay.RelayMode.Pass;
@@ -133,11 +133,11 @@ public sealed class SyncTests(BackendFixture backend)
         Assert.Equal(400, BackendTotal(game));
 
         // The backend applies the upload but its answer is lost; the next upload repeats it under the same key.
-        DebugLog.Clear();
+        game.Host.Log.Clear();
         relay.Mode = TcpRelay.RelayMode.DropReplies;
         profile.AddEarnings(250);
         sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
-        Assert.True(game.Until(() => DebugLog.Contains("error in updating level: ")));
+        Assert.True(game.Until(() => game.Host.Log.Contains("error in updating level: ")));
         Assert.Equal(250, profile.GetEarnings());
         relay.Mode = TcpRelay.RelayMode.Pass;
         profile.AddEarnings(50);
@@ -151,15 +151,15 @@ public sealed class SyncTests(BackendFixture backend)
     public void Uploads_go_every_seventy_seconds_and_on_pause_but_not_on_resume()
     {
         using var game = new TestGame(backend.Url);
-        Assert.True(game.Until(() => PlayerInfo.IsLive(PlayerDataSync.Instance)));
-        var sync = PlayerDataSync.Instance!;
-        double liveAt = game.Host.Clock.Time;
-        Assert.True(game.Until(() => sync.updateLoad == 0 && PlayerInfo.Instance!.GetDisplayName().Length > 0));
+        Assert.True(game.Until(() => PlayerInfo.IsLive(game.Host.TryGet<PlayerDataSync>())));
+        var sync = game.Host.Get<PlayerDataSync>();
+        double liveAt = game.Host.Clock.Now;
+        Assert.True(game.Until(() => sync.updateLoad == 0 && game.Host.Get<PlayerInfo>().GetDisplayName().Length > 0));
         Assert.Null(BackendUserData(game, BackendNames.DamageLevelKey)); // a new account holds no perk keys yet
-        Assert.True(game.Host.Clock.Time - liveAt < 60);
-        game.Seconds(PlayerDataSync.UploadInterval - 0.5f - (float)(game.Host.Clock.Time - liveAt));
+        Assert.True(game.Host.Clock.Now - liveAt < 60);
+        game.Seconds(PlayerDataSync.UploadInterval - 0.5f - (float)(game.Host.Clock.Now - liveAt));
         Assert.Equal(0, sync.UploadsSent);
-        PlayerInfo.Instance!.SetPerksLevels(3, 1, 2);
+        game.Host.Get<PlayerInfo>().SetPerksLevels(3, 1, 2);
         game.Seconds(1f);
         Assert.Equal(1, sync.UploadsSent);
         Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
@@ -184,9 +184,9 @@ public sealed class SyncTests(BackendFixture backend)
         var (game, sync, profile) = Started(backend.Url);
         using var _ = game;
         profile.SetAdsWatched(2);
-        Assert.True(game.Until(() => DebugLog.Contains("Updated value: AdsWatched")));
+        Assert.True(game.Until(() => game.Host.Log.Contains("Updated value: AdsWatched")));
 
-        Run(game, done => BackendClient.Instance!.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 120 }, _ => done(), _ => { }));
+        Run(game, done => game.Host.Get<BackendClient>().AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 120 }, _ => done(), _ => { }));
         sync.UpdateVirtualCurrency();
         Assert.True(game.Until(() => profile.GetCash() == 120));
     }

@@ -6,9 +6,9 @@ namespace Pileup.Game.Tests;
 [Collection("game")]
 public class ZonesTests
 {
-    private static SceneObject Zone(bool death)
+    private static SceneObject Zone(GameHost host, bool death)
     {
-        var z = new SceneObject(death ? "Death Zone" : "Crash Camera Zone");
+        var z = new SceneObject(host, death ? "Death Zone" : "Crash Camera Zone");
         z.Transform.Position = new Vector3(0, 2, 20);
         var box = z.AddComponent<BoxCollider>();
         box.IsTrigger = true;
@@ -20,7 +20,7 @@ public class ZonesTests
     // A body sent through the zone along +Z and back again: two entries.
     private static void ThroughAndBack(DrivingWorld w, string tag)
     {
-        var o = new SceneObject("Body") { Tag = tag };
+        var o = new SceneObject(w.Host, "Body") { Tag = tag };
         o.Transform.Position = new Vector3(0, 2, 14);
         o.AddComponent<BoxCollider>().Size = new Vector3(1.8f, 1.2f, 4f);
         var body = o.AddComponent<Rigidbody>();
@@ -39,7 +39,7 @@ public class ZonesTests
     public void DeathZoneEndsTheRoundOnlyForThePlayersCar(string tag, int gameOvers)
     {
         using var w = new DrivingWorld();
-        Zone(death: true);
+        Zone(w.Host, death: true);
         int deaths = w.Profile.deathCount;
         ThroughAndBack(w, tag);
         Assert.Equal(gameOvers, w.Profile.deathCount - deaths);
@@ -52,8 +52,8 @@ public class ZonesTests
     public void CrashCameraZoneSwitchesTheCameraForThePlayersCar(string tag, bool crashView)
     {
         using var w = new DrivingWorld();
-        var cam = new SceneObject("Main Camera").AddComponent<CarCameraFollow>();
-        Zone(death: false);
+        var cam = new SceneObject(w.Host, "Main Camera").AddComponent<CarCameraFollow>();
+        Zone(w.Host, death: false);
         ThroughAndBack(w, tag);
         Assert.Equal(crashView, cam.crashed);
         Assert.False(w.Round.isGameOver);

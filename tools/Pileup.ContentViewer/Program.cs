@@ -12,14 +12,13 @@ var only = args.Skip(2).Select(int.Parse).ToHashSet();
 Directory.CreateDirectory(outDir);
 
 using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-viewer"), Seed = 5, Headless = false });
-host.MakeCurrent();
 ContentRegistry.RegisterAll(host);
 using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup content", Sound = false, SyncDrawTiming = true });
 
-var camObj = new SceneObject("Main Camera") { Tag = "MainCamera" };
+var camObj = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
 var camera = camObj.AddComponent<Camera>();
 camera.FieldOfView = 60;
-var sun = new SceneObject("Sun");
+var sun = new SceneObject(host, "Sun");
 sun.Transform.Rotation = Rot.Euler(50, 30, 0);
 sun.AddComponent<DirectionalLight>();
 

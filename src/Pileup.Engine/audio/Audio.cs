@@ -75,7 +75,7 @@ public sealed class AudioSource : Component
         {
             if (Clip == null || double.IsNegativeInfinity(StartedAt))
                 return false;
-            return Loop || GameHost.Current!.Clock.UnscaledTime - StartedAt < Clip.Length / MathF.Max(0.05f, Pitch);
+            return Loop || SceneObject.Host.Clock.UnscaledTime - StartedAt < Clip.Length / MathF.Max(0.05f, Pitch);
         }
     }
 

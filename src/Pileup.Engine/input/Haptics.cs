@@ -1,13 +1,15 @@
 namespace Pileup.Engine;
 
-/// <summary>The short vibration. The desktop has no motor: it counts the requests so tests can read them.</summary>
-public static class Haptics
+/// <summary>A host's short vibration. The desktop has no motor: it counts the requests so tests can read them.</summary>
+public sealed class Haptics
 {
-    public static int Count { get; private set; }
+    private int _count;
 
-    public static void Vibrate(int milliseconds)
+    public int Count => Volatile.Read(ref _count);
+
+    public void Vibrate(int milliseconds)
     {
         if (milliseconds > 0)
-            Count++;
+            Interlocked.Increment(ref _count);
     }
 }

@@ -171,31 +171,3 @@ public sealed partial class InputState
         MouseWheel = 0;
     }
 }
-
-/// <summary>Static view of the current host's input.</summary>
-public static class Input
-{
-    private static InputState S => GameHost.Current!.Input;
-
-    public static int touchCount => S.TouchCount;
-
-    public static Touch GetTouch(int index) => S.GetTouch(index);
-
-    public static float GetAxis(string name) => S.GetAxis(name);
-
-    public static float GetAxisRaw(string name) => S.GetAxisRaw(name);
-
-    public static RuntimePlatform platform => S.Platform;
-
-    public static bool IsDesktop => S.IsDesktop;
-
-    public static bool TouchMode => S.TouchMode;
-
-    public static int ScreenWidth => S.ScreenWidth;
-
-    public static int ScreenHeight => S.ScreenHeight;
-
-    public static bool GetKeyDown(Key key) => S.GetKeyDown(key);
-
-    public static bool GetKey(Key key) => S.GetKey(key);
-}

@@ -103,29 +103,6 @@ public struct WheelHit
     public Vector3 SidewaysDir;
 }
 
-/// <summary>Physics queries and settings of the current host's world.</summary>
-public static class Physics
-{
-    private static PhysicsWorld World => (GameHost.Current ?? throw new InvalidOperationException("no game host is running")).Physics;
-
-    /// <summary>World gravity, units per second squared.</summary>
-    public static Vector3 Gravity
-    {
-        get => World.Gravity;
-        set => World.Gravity = value;
-    }
-
-    /// <summary>Clears <paramref name="results"/> and adds every collider touching the sphere; returns their count.</summary>
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results) => World.OverlapSphere(center, radius, results);
-
-    /// <summary>Closest solid (non-trigger) collider along the ray within <paramref name="maxDistance"/>.</summary>
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit) =>
-        World.Raycast(origin, direction, maxDistance, out hit);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit) =>
-        World.Raycast(origin, direction, float.PositiveInfinity, out hit);
-}
-
 /// <summary>Which parts of a body's library state the physics layer set since the last step.</summary>
 [Flags]
 public enum PhysicsInputKind

@@ -141,7 +141,7 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static void RaiseContact(SceneObject target, in Contact contact)
+    private void RaiseContact(SceneObject target, in Contact contact)
     {
         var list = target.ComponentList;
         for (int i = 0; i < list.Count; i++)
@@ -155,12 +155,12 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                DebugLog.Error(c.GetType().Name + ".OnContact failed: " + ex);
+                _host.Log.Error(c.GetType().Name + ".OnContact failed: " + ex);
             }
         }
     }
 
-    private static void RaiseZone(SceneObject target, Collider other)
+    private void RaiseZone(SceneObject target, Collider other)
     {
         if (target.IsDestroyed || !target.ActiveInHierarchy)
             return;
@@ -176,7 +176,7 @@ public sealed partial class PhysicsWorld
             }
             catch (Exception ex)
             {
-                DebugLog.Error(c.GetType().Name + ".OnZoneEnter failed: " + ex);
+                _host.Log.Error(c.GetType().Name + ".OnZoneEnter failed: " + ex);
             }
         }
     }

@@ -52,7 +52,6 @@ public sealed class Picture
     /// <summary>Platform handle (a texture).</summary>
     public object? Handle { get; set; }
 
-    /// <summary>Looks a picture up by its asset path in the current host.</summary>
-    public static Picture? Load(string path) =>
-        GameHost.Current != null && GameHost.Current.Pictures.TryGetValue(path, out var p) ? p : null;
+    /// <summary>Looks a picture up by its asset path in a host.</summary>
+    public static Picture? Load(GameHost host, string path) => host.Pictures.TryGetValue(path, out var p) ? p : null;
 }

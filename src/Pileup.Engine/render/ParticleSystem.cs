@@ -167,7 +167,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Tick()
     {
-        float dt = Time.deltaTime * PlaybackSpeed;
+        float dt = Time.DeltaTime * PlaybackSpeed;
         if (dt <= 0)
             return;
         if (_playing)

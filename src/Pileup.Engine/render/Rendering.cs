@@ -27,9 +27,6 @@ public sealed class Camera : Component
     public float Near = 0.1f;
     public float Far = 600f;
 
-    /// <summary>The camera tagged "MainCamera", else the last enabled one.</summary>
-    public static Camera? Main => GameHost.Current?.MainCamera;
-
     protected internal override void OnEnable()
     {
         var host = SceneObject.Host;
@@ -64,7 +61,7 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var input = GameHost.Current!.Input;
+        var input = SceneObject.Host.Input;
         float w = input.ScreenWidth, h = input.ScreenHeight;
         var view = ViewMatrix;
         var v = Vector3.Transform(world, view);
@@ -81,8 +78,6 @@ public sealed class DirectionalLight : Component
 {
     public Color Color = new(1f, 0.95f, 0.85f);
     public float Intensity = 1f;
-
-    public static DirectionalLight? Main => GameHost.Current?.Sun;
 
     protected internal override void OnEnable() => SceneObject.Host.Sun = this;
 

@@ -13,6 +13,24 @@ public abstract class Component
 
     public SceneObject SceneObject { get; private set; } = null!;
 
+    /// <summary>The host this component runs in; every service and game manager is reached through it.</summary>
+    public GameHost Host => SceneObject.Host;
+
+    // The host's services under the names game code reads them by (Time.DeltaTime, Input.GetKey, Prefs.GetInt...).
+    protected GameClock Time => SceneObject.Host.Clock;
+
+    protected InputState Input => SceneObject.Host.Input;
+
+    protected PreferencesStore Prefs => SceneObject.Host.Prefs;
+
+    protected PhysicsWorld Physics => SceneObject.Host.Physics;
+
+    protected SharedRandom Rand => SceneObject.Host.Random;
+
+    protected DebugLog DebugLog => SceneObject.Host.Log;
+
+    protected Haptics Haptics => SceneObject.Host.Haptics;
+
     public Transform Transform => SceneObject.Transform;
 
     public string Name => SceneObject.Name;
@@ -95,15 +113,15 @@ public abstract class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => SceneObject.GetComponentInChildren<T>(includeInactive);
 
     // Convenience wrappers so components read like the rest of the game code.
-    protected static SceneObject Instantiate(string templatePath, Vector3 position, Quaternion rotation) =>
-        GameHost.Current!.Templates.Instantiate(templatePath, position, rotation);
+    protected SceneObject Instantiate(string templatePath, Vector3 position, Quaternion rotation) =>
+        SceneObject.Host.Templates.Instantiate(templatePath, position, rotation);
 
-    protected static SceneObject Instantiate(string templatePath, Transform parent) =>
-        GameHost.Current!.Templates.Instantiate(templatePath, parent);
+    protected SceneObject Instantiate(string templatePath, Transform parent) =>
+        SceneObject.Host.Templates.Instantiate(templatePath, parent);
 
-    protected static void Destroy(SceneObject obj) => GameHost.Current!.Destroy(obj);
+    protected void Destroy(SceneObject obj) => SceneObject.Host.Destroy(obj);
 
-    protected static void DontDestroyOnLoad(SceneObject obj) => GameHost.Current!.MarkSurvivor(obj);
+    protected void DontDestroyOnLoad(SceneObject obj) => SceneObject.Host.MarkSurvivor(obj);
 }
 
 [Flags]

@@ -11,7 +11,6 @@ public sealed partial class GameHost
     /// </summary>
     public void Frame(float unscaledDelta)
     {
-        MakeCurrent();
         Clock.BeginFrame(unscaledDelta);
         SceneLoader.Advance();
         RunPendingStarts();
@@ -87,12 +86,6 @@ public sealed partial class GameHost
         return condition();
     }
 
-    public void MakeCurrent()
-    {
-        _current = this;
-        _threadCurrent = this;
-    }
-
     /// <summary>Pauses or resumes the app; components get their pause hook. Closing the window pauses first.</summary>
     public void SetPaused(bool paused)
     {
@@ -110,7 +103,7 @@ public sealed partial class GameHost
                 }
                 catch (Exception ex)
                 {
-                    DebugLog.Error("pause hook failed: " + ex.Message);
+                    Log.Error("pause hook failed: " + ex.Message);
                 }
             }
         Prefs.FlushIfDirty();

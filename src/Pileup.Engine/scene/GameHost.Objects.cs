@@ -49,7 +49,7 @@ public sealed partial class GameHost
             }
             catch (Exception ex)
             {
-                DebugLog.Error(c.GetType().Name + ".OnCreate failed: " + ex);
+                Log.Error(c.GetType().Name + ".OnCreate failed: " + ex);
             }
         }
         if (!c.IsDestroyed && c.Enabled && c.SceneObject.ActiveInHierarchy)
@@ -77,7 +77,7 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            DebugLog.Error(c.GetType().Name + ".OnEnable failed: " + ex);
+            Log.Error(c.GetType().Name + ".OnEnable failed: " + ex);
         }
     }
 
@@ -93,7 +93,7 @@ public sealed partial class GameHost
         }
         catch (Exception ex)
         {
-            DebugLog.Error(c.GetType().Name + ".OnDisable failed: " + ex);
+            Log.Error(c.GetType().Name + ".OnDisable failed: " + ex);
         }
     }
 
@@ -134,7 +134,7 @@ public sealed partial class GameHost
             }
             catch (Exception ex)
             {
-                DebugLog.Error(c.GetType().Name + ".OnStart failed: " + ex);
+                Log.Error(c.GetType().Name + ".OnStart failed: " + ex);
             }
         }
         _pendingStart.RemoveAll(c => c.Started || c.IsDestroyed);
@@ -171,7 +171,7 @@ public sealed partial class GameHost
             }
             catch (Exception ex)
             {
-                DebugLog.Error(c.GetType().Name + ".OnDestroyed failed: " + ex.Message);
+                Log.Error(c.GetType().Name + ".OnDestroyed failed: " + ex.Message);
             }
         }
         obj.Scene.Objects.Remove(obj);

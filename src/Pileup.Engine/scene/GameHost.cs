@@ -5,15 +5,14 @@ namespace Pileup.Engine;
 
 /// <summary>
 /// The running engine: the scenes, the clock, the tick lists and every service of the engine layer.
-/// One host is current at a time; components reach it through <see cref="Current"/> or the static facades
-/// (<see cref="Time"/>, <see cref="Input"/>, <see cref="Prefs"/>, <see cref="Rand"/>, <see cref="Scenes"/>).
+/// Every service belongs to its host: a component reaches them through its own host (<see cref="Component.Host"/>
+/// and the component's <c>Time</c>, <c>Input</c>, <c>Prefs</c>, <c>Physics</c>, <c>Rand</c> and <c>DebugLog</c>
+/// properties), and a game manager registers itself in the host's typed registry (<see cref="Register{T}"/>,
+/// <see cref="Get{T}"/>). Several hosts can run side by side in one process.
 /// A headless test creates a host, advances frames with <see cref="Frame"/> and disposes it.
 /// </summary>
 public sealed partial class GameHost : IDisposable
 {
-    [ThreadStatic] private static GameHost? _threadCurrent;
-    private static GameHost? _current;
-
     private readonly List<Component> _tickList = new();
     private readonly List<Component> _physicsTickList = new();
     private readonly List<Component> _lateTickList = new();
@@ -22,19 +21,20 @@ public sealed partial class GameHost : IDisposable
     private readonly List<Component> _scratch = new();
     private bool _needsCompact;
     private double _physicsAccumulator;
+    private readonly bool _ownsLog;
 
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
-        _current = this;
-        _threadCurrent = this;
         DataDirectory = Options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pileup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
+        Log = Options.Log ?? new DebugLog();
+        _ownsLog = Options.Log == null;
         Clock = new GameClock();
         Random = new SharedRandom(Options.Seed);
-        Queue = new MainThreadQueue();
+        Queue = new MainThreadQueue(Log);
         Input = new InputState();
-        Prefs = new PreferencesStore(Path.Combine(DataDirectory, "prefs.json"));
+        Prefs = new PreferencesStore(Path.Combine(DataDirectory, "prefs.json"), Log);
         Templates = new TemplateRegistry(this);
         Routines = new RoutineRunner(this);
         Ui = new UiSystem(this);
@@ -46,14 +46,16 @@ public sealed partial class GameHost : IDisposable
         SceneLoader = new SceneLoader(this);
     }
 
-    /// <summary>The host of this thread if one was made here, else the last host made.</summary>
-    public static GameHost? Current => _threadCurrent ?? _current;
-
     public HostOptions Options { get; }
 
     public string DataDirectory { get; }
 
+    /// <summary>This host's debug log (the in-memory lines tests read, the console echo, the log file).</summary>
+    public DebugLog Log { get; }
+
     public GameClock Clock { get; }
+
+    public Haptics Haptics { get; } = new();
 
     public SharedRandom Random { get; }
 
@@ -99,9 +101,10 @@ public sealed partial class GameHost : IDisposable
     public void Dispose()
     {
         Prefs.FlushIfDirty();
+        DisposeServices();
         Physics.Dispose();
         Audio.Dispose();
-        if (_current == this) _current = null;
-        if (_threadCurrent == this) _threadCurrent = null;
+        if (_ownsLog)
+            Log.CloseFile();
     }
 }

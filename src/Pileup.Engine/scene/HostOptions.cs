@@ -13,4 +13,7 @@ public sealed class HostOptions
     public bool Headless { get; init; } = true;
 
     public IAudioBackend? Audio { get; init; }
+
+    /// <summary>A log the caller made (and closes); by default the host makes its own.</summary>
+    public DebugLog? Log { get; init; }
 }

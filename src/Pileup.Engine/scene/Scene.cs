@@ -57,7 +57,7 @@ public sealed class WorldLook
 /// <summary>A scene the build knows: its index, name and a builder that makes its objects in steps.</summary>
 public sealed class SceneDefinition
 {
-    public SceneDefinition(int buildIndex, string name, Func<IEnumerable<float>> build)
+    public SceneDefinition(int buildIndex, string name, Func<GameHost, IEnumerable<float>> build)
     {
         BuildIndex = buildIndex;
         Name = name;
@@ -69,7 +69,7 @@ public sealed class SceneDefinition
     public string Name { get; }
 
     /// <summary>Builds the scene's objects, yielding the fraction done (0 to 1) after each step; one step per frame.</summary>
-    public Func<IEnumerable<float>> Build { get; }
+    public Func<GameHost, IEnumerable<float>> Build { get; }
 }
 
 /// <summary>A background scene load: progress 0 to 0.9 while building, held at 0.9 until activation is allowed.</summary>
@@ -141,7 +141,7 @@ public sealed class SceneLoader
             _host.SceneForNewObjects = op.Scene;
             try
             {
-                op.Steps ??= op.Definition.Build().GetEnumerator();
+                op.Steps ??= op.Definition.Build(_host).GetEnumerator();
                 if (op.Steps.MoveNext())
                 {
                     op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
@@ -181,7 +181,7 @@ public sealed class SceneLoader
 /// <summary>An object template: a builder registered under an asset path such as "PlayerCars/camaromuscle_car".</summary>
 public sealed class Template
 {
-    public Template(string path, Func<SceneObject> build)
+    public Template(string path, Func<GameHost, SceneObject> build)
     {
         Path = path;
         Build = build;
@@ -190,7 +190,7 @@ public sealed class Template
     public string Path { get; }
 
     /// <summary>Makes the object tree with its components and values; hooks run after it returns.</summary>
-    public Func<SceneObject> Build { get; }
+    public Func<GameHost, SceneObject> Build { get; }
 
     public override string ToString() => Path;
 }
@@ -206,7 +206,7 @@ public sealed class TemplateRegistry
     /// <summary>Counts every copy made, so tests can check that nothing is made during a round.</summary>
     public int CopiesMade { get; private set; }
 
-    public Template Register(string path, Func<SceneObject> build)
+    public Template Register(string path, Func<GameHost, SceneObject> build)
     {
         var t = new Template(path, build);
         _templates[path] = t;
@@ -232,7 +232,7 @@ public sealed class TemplateRegistry
         SceneObject obj;
         try
         {
-            obj = template.Build();
+            obj = template.Build(_host);
             obj.Transform.SetPositionAndRotation(position, rotation);
             CopiesMade++;
         }
@@ -250,7 +250,7 @@ public sealed class TemplateRegistry
         SceneObject obj;
         try
         {
-            obj = template.Build();
+            obj = template.Build(_host);
             if (parent != null)
                 obj.Transform.SetParent(parent, keepWorld: false);
             CopiesMade++;

@@ -11,12 +11,19 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private string _tag = "Untagged";
 
-    /// <summary>Creates an object in the host's current scene (or in the scene being built).</summary>
-    public SceneObject(string name = "Object", SceneObject? parent = null)
+    /// <summary>Creates an object under <paramref name="parent"/>, in the parent's host.</summary>
+    public SceneObject(string name, SceneObject parent)
+        : this(parent.Host, name, parent)
     {
+    }
+
+    /// <summary>Creates an object in the host's current scene (or in the scene being built).</summary>
+    public SceneObject(GameHost host, string name = "Object", SceneObject? parent = null)
+    {
+        ArgumentNullException.ThrowIfNull(host);
         Name = name;
         Transform = new Transform(this);
-        Host = GameHost.Current ?? throw new InvalidOperationException("no game host is running");
+        Host = host;
         Scene = Host.SceneForNewObjects;
         Host.Register(this);
         if (parent != null)

@@ -4,23 +4,23 @@ using System.Text;
 namespace Pileup.Engine;
 
 /// <summary>
-/// The debug log: every line goes to the console (when enabled), to a log file in the data directory
+/// A host's debug log: every line goes to the console (when enabled), to a log file in the data directory
 /// (when one is opened) and to an in-memory list that tests read.
 /// </summary>
-public static class DebugLog
+public sealed class DebugLog
 {
-    private static readonly object Gate = new();
-    private static readonly List<string> Recent = new();
-    private static StreamWriter? _file;
+    private readonly object _gate = new();
+    private readonly List<string> _recent = new();
+    private StreamWriter? _file;
     private const int MaxRecent = 20000;
 
     /// <summary>Whether lines are echoed to the console. The app turns this on; tests leave it off.</summary>
-    public static bool ToConsole { get; set; }
+    public bool ToConsole { get; set; }
 
     /// <summary>Opens (appends to) the log file. Any previous file is closed.</summary>
-    public static void OpenFile(string path)
+    public void OpenFile(string path)
     {
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
@@ -31,28 +31,28 @@ public static class DebugLog
         }
     }
 
-    public static void CloseFile()
+    public void CloseFile()
     {
-        lock (Gate)
+        lock (_gate)
         {
             _file?.Dispose();
             _file = null;
         }
     }
 
-    public static void Log(string message) => Write("info", message);
+    public void Log(string message) => Write("info", message);
 
-    public static void Warning(string message) => Write("warn", message);
+    public void Warning(string message) => Write("warn", message);
 
-    public static void Error(string message) => Write("error", message);
+    public void Error(string message) => Write("error", message);
 
-    private static void Write(string level, string message)
+    private void Write(string level, string message)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            if (Recent.Count >= MaxRecent)
-                Recent.RemoveRange(0, MaxRecent / 2);
-            Recent.Add(message);
+            if (_recent.Count >= MaxRecent)
+                _recent.RemoveRange(0, MaxRecent / 2);
+            _recent.Add(message);
             if (ToConsole)
                 Console.Error.WriteLine(level == "info" ? message : level + ": " + message);
             try
@@ -67,41 +67,41 @@ public static class DebugLog
     }
 
     /// <summary>A copy of the lines logged since the last <see cref="Clear"/>.</summary>
-    public static string[] Lines
+    public string[] Lines
     {
         get
         {
-            lock (Gate)
-                return Recent.ToArray();
+            lock (_gate)
+                return _recent.ToArray();
         }
     }
 
-    public static bool Contains(string fragment)
+    public bool Contains(string fragment)
     {
-        lock (Gate)
+        lock (_gate)
         {
-            foreach (var line in Recent)
+            foreach (var line in _recent)
                 if (line.Contains(fragment, StringComparison.Ordinal))
                     return true;
             return false;
         }
     }
 
-    public static int Count(string fragment)
+    public int Count(string fragment)
     {
-        lock (Gate)
+        lock (_gate)
         {
             int n = 0;
-            foreach (var line in Recent)
+            foreach (var line in _recent)
                 if (line.Contains(fragment, StringComparison.Ordinal))
                     n++;
             return n;
         }
     }
 
-    public static void Clear()
+    public void Clear()
     {
-        lock (Gate)
-            Recent.Clear();
+        lock (_gate)
+            _recent.Clear();
     }
 }

@@ -9,6 +9,15 @@ namespace Pileup.Engine;
 public sealed class MainThreadQueue
 {
     private readonly ConcurrentQueue<Action> _queue = new();
+    private readonly DebugLog _log;
+
+    public MainThreadQueue(DebugLog log) => _log = log;
+
+    /// <summary>A queue that logs failed callbacks to a log of its own (for code that runs without a host).</summary>
+    public MainThreadQueue()
+        : this(new DebugLog())
+    {
+    }
 
     /// <summary>Queues an action to run on the main thread at the next drain. Safe from any thread.</summary>
     public void Post(Action action)
@@ -31,7 +40,7 @@ public sealed class MainThreadQueue
             }
             catch (Exception ex)
             {
-                DebugLog.Error("main-thread callback failed: " + ex);
+                _log.Error("main-thread callback failed: " + ex);
             }
         }
     }

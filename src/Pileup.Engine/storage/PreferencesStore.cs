@@ -18,9 +18,12 @@ public sealed class PreferencesStore
     private readonly object _gate = new();
     private bool _dirty;
 
-    public PreferencesStore(string path)
+    private readonly DebugLog _log;
+
+    public PreferencesStore(string path, DebugLog log)
     {
         FilePath = path;
+        _log = log;
         Load();
     }
 
@@ -121,7 +124,7 @@ public sealed class PreferencesStore
             // Keep the values in memory and try again at the next change.
             lock (_gate)
                 _dirty = true;
-            DebugLog.Error("preferences could not be written: " + ex.Message);
+            _log.Error("preferences could not be written: " + ex.Message);
         }
     }
 
@@ -185,27 +188,7 @@ public sealed class PreferencesStore
             catch (Exception moveEx) when (moveEx is IOException or UnauthorizedAccessException)
             {
             }
-            DebugLog.Warning("preferences file was unreadable (" + ex.Message + "); set aside as " + aside + ", starting empty");
+            _log.Warning("preferences file was unreadable (" + ex.Message + "); set aside as " + aside + ", starting empty");
         }
     }
-}
-
-/// <summary>Static view of the current host's preferences store.</summary>
-public static class Prefs
-{
-    private static PreferencesStore S => GameHost.Current!.Prefs;
-
-    public static bool HasKey(string key) => S.HasKey(key);
-
-    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
-
-    public static void SetInt(string key, int value) => S.SetInt(key, value);
-
-    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
-
-    public static void SetString(string key, string value) => S.SetString(key, value);
-
-    public static void DeleteKey(string key) => S.DeleteKey(key);
-
-    public static void Save() => S.Save();
 }

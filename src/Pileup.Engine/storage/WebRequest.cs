@@ -8,9 +8,8 @@ public static class WebRequest
 {
     private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
 
-    public static void Get(string url, Action<WebResult> done)
+    public static void Get(GameHost host, string url, Action<WebResult> done)
     {
-        var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
         var queue = host.Queue;
         _ = Task.Run(async () =>
         {

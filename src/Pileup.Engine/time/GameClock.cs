@@ -15,7 +15,7 @@ public sealed class GameClock
     public float UnscaledDeltaTime { get; private set; }
 
     /// <summary>Game seconds since the host started.</summary>
-    public double Time { get; private set; }
+    public double Now { get; private set; }
 
     public double UnscaledTime { get; private set; }
 
@@ -45,7 +45,7 @@ public sealed class GameClock
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
         _delta = MathF.Min(unscaledDelta, MaxDeltaTime) * TimeScale;
-        Time += _delta;
+        Now += _delta;
     }
 
     internal void EndFrame()
@@ -53,28 +53,4 @@ public sealed class GameClock
         FrameCount++;
         InFrame = false;
     }
-}
-
-/// <summary>Static view of the current host's clock.</summary>
-public static class Time
-{
-    private static GameClock C => GameHost.Current!.Clock;
-
-    public static float deltaTime => C.DeltaTime;
-
-    public static float DeltaTime => C.DeltaTime;
-
-    public static float UnscaledDeltaTime => C.UnscaledDeltaTime;
-
-    public static float FixedDeltaTime => GameClock.FixedDeltaTime;
-
-    public static double Now => C.Time;
-
-    public static float TimeScale
-    {
-        get => C.TimeScale;
-        set => C.TimeScale = value;
-    }
-
-    public static long FrameCount => C.FrameCount;
 }

@@ -96,7 +96,7 @@ public sealed class RoutineRunner
             case null:
                 return false;
             case WaitSeconds:
-                return _host.Clock.Time < r.WaitEnd - 1e-7;
+                return _host.Clock.Now < r.WaitEnd - 1e-7;
             case WaitUntil until:
                 return !SafeCondition(until, r);
             case Routine other:
@@ -106,7 +106,7 @@ public sealed class RoutineRunner
         }
     }
 
-    private static bool SafeCondition(WaitUntil until, Routine r)
+    private bool SafeCondition(WaitUntil until, Routine r)
     {
         try
         {
@@ -114,7 +114,7 @@ public sealed class RoutineRunner
         }
         catch (Exception ex)
         {
-            DebugLog.Error("routine condition failed: " + ex.Message);
+            _host.Log.Error("routine condition failed: " + ex.Message);
             r.IsRunning = false;
             return false;
         }
@@ -133,7 +133,7 @@ public sealed class RoutineRunner
             }
             catch (Exception ex)
             {
-                DebugLog.Error(r.Owner.GetType().Name + " routine failed: " + ex);
+                _host.Log.Error(r.Owner.GetType().Name + " routine failed: " + ex);
                 r.IsRunning = false;
                 return;
             }
@@ -157,7 +157,7 @@ public sealed class RoutineRunner
                     return;
                 case WaitSeconds ws:
                     r.Waiting = ws;
-                    r.WaitEnd = _host.Clock.Time + ws.Seconds;
+                    r.WaitEnd = _host.Clock.Now + ws.Seconds;
                     r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case WaitUntil wu:

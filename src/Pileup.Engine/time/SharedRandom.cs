@@ -25,17 +25,3 @@ public sealed class SharedRandom
     /// <summary>A float from 0 to 1, both ends included.</summary>
     public float Value => Range(0f, 1f);
 }
-
-/// <summary>Static view of the current host's shared generator.</summary>
-public static class Rand
-{
-    private static SharedRandom R => GameHost.Current!.Random;
-
-    public static int Range(int min, int max) => R.Range(min, max);
-
-    public static float Range(float min, float max) => R.Range(min, max);
-
-    public static float Value => R.Value;
-
-    public static void Seed(int seed) => R.Seed(seed);
-}

@@ -23,7 +23,8 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke()
+    /// <summary>Runs every listener; one that throws is logged to <paramref name="log"/> and the rest still run.</summary>
+    public void Invoke(DebugLog log)
     {
         if (_listeners.Count == 0)
             return;
@@ -35,7 +36,7 @@ public sealed class UiEvent
             }
             catch (Exception ex)
             {
-                DebugLog.Error("click handler failed: " + ex);
+                log.Error("click handler failed: " + ex);
             }
         }
     }
@@ -50,7 +51,7 @@ public sealed class UiEvent<T>
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    public void Invoke(T value)
+    public void Invoke(T value, DebugLog log)
     {
         foreach (var a in _listeners.ToArray())
         {
@@ -60,7 +61,7 @@ public sealed class UiEvent<T>
             }
             catch (Exception ex)
             {
-                DebugLog.Error("text handler failed: " + ex);
+                log.Error("text handler failed: " + ex);
             }
         }
     }
@@ -228,7 +229,7 @@ public sealed class Button : Component
         if (!Interactable || !IsActiveAndEnabled)
             return false;
         SceneObject.Host.Ui.ClickSound?.Invoke();
-        onClick.Invoke();
+        onClick.Invoke(SceneObject.Host.Log);
         return true;
     }
 }

@@ -6,9 +6,9 @@ namespace Pileup.Engine;
 public static class UiFactory
 {
     /// <summary>A root canvas object named as given (the game's interface root is named "Canvas").</summary>
-    public static SceneObject Canvas(string name = "Canvas", int sortOrder = 0)
+    public static SceneObject Canvas(GameHost host, string name = "Canvas", int sortOrder = 0)
     {
-        var obj = new SceneObject(name);
+        var obj = new SceneObject(host, name);
         obj.AddComponent<UiRect>().Stretch();
         obj.AddComponent<Canvas>().SortOrder = sortOrder;
         return obj;

@@ -39,7 +39,7 @@ public sealed class UiSystem
         if (old != null)
         {
             old.IsFocused = false;
-            old.onEndEdit.Invoke(old.Text);
+            old.onEndEdit.Invoke(old.Text, _host.Log);
         }
         if (field != null && field.Interactable)
         {

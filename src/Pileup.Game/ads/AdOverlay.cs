@@ -51,8 +51,8 @@ public sealed class AdOverlay : Component
 
     internal static AdOverlay Open(LocalAd ad, float length, float closeDelay)
     {
-        var host = GameHost.Current!;
-        var root = UiFactory.Canvas("Ad Canvas", SortOrder);
+        var host = ad.Network.Host;
+        var root = UiFactory.Canvas(host, "Ad Canvas", SortOrder);
         var overlay = root.AddComponent<AdOverlay>();
         overlay._ad = ad;
         overlay._length = Math.Max(0.1f, length);
@@ -66,8 +66,9 @@ public sealed class AdOverlay : Component
 
     private void Build(SceneObject root, GameHost host)
     {
+        var ad = _ad;
         var cars = ShopBuilder.Cars;
-        var (itemId, carName, tint) = cars[AdService.Current.Fill.Next(cars.Length)];
+        var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Length)];
         AdvertisedCar = itemId;
 
         var back = UiFactory.Fill(root, "Ad Backdrop");

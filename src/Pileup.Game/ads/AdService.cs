@@ -64,70 +64,60 @@ public enum AdState { Idle, Loading, Loaded, Showing, Failed }
 /// </summary>
 public static class AdService
 {
-    private static Network? _network;
+    /// <summary>The ad network of a host (each host has its own, made on first use).</summary>
+    public static AdNetwork Of(GameHost host) => host.GetOrAdd(static h => new AdNetwork(h));
+}
 
-    /// <summary>The network of the running host (a new host starts a fresh one).</summary>
-    internal static Network Current
-    {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
-            if (_network == null || _network.Host != host)
-                _network = new Network(host);
-            return _network;
-        }
-    }
+/// <summary>The local ad network of one host: its settings, the ads loading and the ad now showing.</summary>
+public sealed class AdNetwork
+{
+    internal AdNetwork(GameHost host) => Host = host;
 
-    public static AdServiceSettings Settings => Current.Settings;
+    public GameHost Host { get; }
+
+    public AdServiceSettings Settings { get; } = AdServiceSettings.FromEnvironment();
 
     /// <summary>The ad now covering the game, if any.</summary>
-    public static LocalAd? ShowingAd => Current.Showing;
+    public LocalAd? ShowingAd { get; internal set; }
 
     /// <summary>The ad screen while an ad shows; the built-in player and tests close it through this.</summary>
-    public static AdOverlay? Overlay => Current.Overlay;
+    public AdOverlay? Overlay { get; internal set; }
 
-    internal sealed class Network(GameHost host)
+    internal readonly Random Fill = new();
+    internal readonly List<LocalAd> Loading = new();
+    internal RewardBasedVideoAd? Rewarded;
+    private AdServiceRunner? _runner;
+
+    /// <summary>The ticking object that times loads and shows; survives scene loads.</summary>
+    internal void EnsureRunner()
     {
-        public readonly GameHost Host = host;
-        public readonly AdServiceSettings Settings = AdServiceSettings.FromEnvironment();
-        public readonly Random Fill = new();
-        public readonly List<LocalAd> Loading = new();
-        public RewardBasedVideoAd? Rewarded;
-        public LocalAd? Showing;
-        public AdOverlay? Overlay;
-        private AdServiceRunner? _runner;
+        if (_runner != null && !_runner.IsDestroyed)
+            return;
+        var obj = new SceneObject(Host, "Ad Service");
+        _runner = obj.AddComponent<AdServiceRunner>();
+        Host.MarkSurvivor(obj);
+    }
 
-        /// <summary>The ticking object that times loads and shows; survives scene loads.</summary>
-        public void EnsureRunner()
+    internal void Advance(float dt)
+    {
+        for (int i = Loading.Count - 1; i >= 0; i--)
         {
-            if (_runner != null && !_runner.IsDestroyed)
-                return;
-            var obj = new SceneObject("Ad Service");
-            _runner = obj.AddComponent<AdServiceRunner>();
-            Host.MarkSurvivor(obj);
-        }
-
-        public void Advance(float dt)
-        {
-            for (int i = Loading.Count - 1; i >= 0; i--)
+            var ad = Loading[i];
+            ad.LoadLeft -= dt;
+            if (ad.LoadLeft > 0)
+                continue;
+            Loading.RemoveAt(i);
+            float rate = Settings.FillRate;
+            bool fills = rate >= 1f || (rate > 0f && Fill.NextDouble() < rate);
+            if (fills)
             {
-                var ad = Loading[i];
-                ad.LoadLeft -= dt;
-                if (ad.LoadLeft > 0)
-                    continue;
-                Loading.RemoveAt(i);
-                float rate = Settings.FillRate;
-                bool fills = rate >= 1f || (rate > 0f && Fill.NextDouble() < rate);
-                if (fills)
-                {
-                    ad.State = AdState.Loaded;
-                    ad.RaiseLoaded();
-                }
-                else
-                {
-                    ad.State = AdState.Failed;
-                    ad.RaiseFailed("No fill: the ad network had no ad for this request");
-                }
+                ad.State = AdState.Loaded;
+                ad.RaiseLoaded();
+            }
+            else
+            {
+                ad.State = AdState.Failed;
+                ad.RaiseFailed("No fill: the ad network had no ad for this request");
             }
         }
     }
@@ -137,6 +127,11 @@ public static class AdService
 public abstract class LocalAd
 {
     internal float LoadLeft;
+
+    private protected LocalAd(AdNetwork network) => Network = network;
+
+    /// <summary>The network (of one host) this ad loads from.</summary>
+    public AdNetwork Network { get; }
 
     public string AdUnitId { get; protected set; } = "";
 
@@ -154,7 +149,7 @@ public abstract class LocalAd
 
     protected void BeginLoad()
     {
-        var net = AdService.Current;
+        var net = Network;
         net.EnsureRunner();
         if (State == AdState.Showing || State == AdState.Loading)
             return;
@@ -169,12 +164,12 @@ public abstract class LocalAd
     {
         if (State != AdState.Loaded)
             return;
-        var net = AdService.Current;
-        if (net.Showing != null)
+        var net = Network;
+        if (net.ShowingAd != null)
             return;
         net.EnsureRunner();
         State = AdState.Showing;
-        net.Showing = this;
+        net.ShowingAd = this;
         net.Overlay = AdOverlay.Open(this, IsRewarded ? net.Settings.RewardedSeconds : net.Settings.InterstitialSeconds, net.Settings.CloseDelaySeconds);
         OnAdOpening?.Invoke();
         RaiseStarted();
@@ -183,10 +178,10 @@ public abstract class LocalAd
     /// <summary>Called by the ad screen when it goes away.</summary>
     internal void Finish()
     {
-        var net = AdService.Current;
-        if (net.Showing == this)
+        var net = Network;
+        if (net.ShowingAd == this)
         {
-            net.Showing = null;
+            net.ShowingAd = null;
             net.Overlay = null;
         }
         // A shown ad is used up: it must be loaded again before it can show again.
@@ -212,7 +207,8 @@ public abstract class LocalAd
 /// <summary>A full-screen ad shown between rounds; it pays nothing.</summary>
 public sealed class InterstitialAd : LocalAd
 {
-    public InterstitialAd(string adUnitId)
+    public InterstitialAd(GameHost host, string adUnitId)
+        : base(AdService.Of(host))
     {
         AdUnitId = adUnitId;
     }
@@ -225,12 +221,17 @@ public sealed class InterstitialAd : LocalAd
 /// <summary>The network's one shared rewarded video: pays its reward only when watched to the end.</summary>
 public sealed class RewardBasedVideoAd : LocalAd
 {
-    private RewardBasedVideoAd()
+    private RewardBasedVideoAd(AdNetwork network)
+        : base(network)
     {
     }
 
-    /// <summary>The shared rewarded video of the running host.</summary>
-    public static RewardBasedVideoAd Instance => AdService.Current.Rewarded ??= new RewardBasedVideoAd();
+    /// <summary>The shared rewarded video of a host.</summary>
+    public static RewardBasedVideoAd Of(GameHost host)
+    {
+        var net = AdService.Of(host);
+        return net.Rewarded ??= new RewardBasedVideoAd(net);
+    }
 
     public override bool IsRewarded => true;
 
@@ -264,7 +265,7 @@ public sealed class RewardBasedVideoAd : LocalAd
             }
             catch (Exception ex)
             {
-                DebugLog.Error("ad reward handler failed: " + ex.Message);
+                Network.Host.Log.Error("ad reward handler failed: " + ex.Message);
             }
             finally
             {
@@ -277,5 +278,5 @@ public sealed class RewardBasedVideoAd : LocalAd
 /// <summary>Times the network's loads with real (unscaled) time, so loads go on while an ad stops the game clock.</summary>
 public sealed class AdServiceRunner : Component
 {
-    protected override void Tick() => AdService.Current.Advance(Time.UnscaledDeltaTime);
+    protected override void Tick() => AdService.Of(Host).Advance(Time.UnscaledDeltaTime);
 }

@@ -15,7 +15,6 @@ public sealed class AdsManager : Component
     public const string InterstitialAdUnit = "pileup-local/interstitial";
     public const string RewardedAdUnit = "pileup-local/rewarded";
 
-    public static AdsManager? Instance;
 
     internal InterstitialAd? interstitial;
     internal RewardBasedVideoAd? accumilatedWeaponAd;
@@ -35,18 +34,18 @@ public sealed class AdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Instance != null && Instance != this && !Instance.IsDestroyed && Instance.SceneObject.Host == SceneObject.Host)
+        if (Host.TryGet<AdsManager>() != null && Host.TryGet<AdsManager>() != this && !Host.Get<AdsManager>().IsDestroyed && Host.Get<AdsManager>().SceneObject.Host == SceneObject.Host)
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Register(this);
         DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnStart()
     {
-        accumilatedWeaponAd = RewardBasedVideoAd.Instance;
+        accumilatedWeaponAd = RewardBasedVideoAd.Of(Host);
         RequestInterstitial();
         setupAccumilatedWeaponAds();
     }
@@ -94,7 +93,7 @@ public sealed class AdsManager : Component
 
     public void RequestInterstitial()
     {
-        interstitial = new InterstitialAd(InterstitialAdUnit);
+        interstitial = new InterstitialAd(Host, InterstitialAdUnit);
         interstitial.OnAdLoaded += () => DebugLog.Log("HandleAdLoaded event received");
         interstitial.OnAdFailedToLoad += message => DebugLog.Log("HandleFailedToReceiveAd event received with message: " + message);
         interstitial.OnAdOpening += () => DebugLog.Log("HandleAdOpened event received");
@@ -105,7 +104,7 @@ public sealed class AdsManager : Component
 
     public void setupAccumilatedWeaponAds()
     {
-        var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Instance;
+        var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Of(Host);
         ad.OnAdLoaded += HandleAccumilatedBasedVideoLoaded;
         ad.OnAdStarted += HandleAccumilatedRewardBasedVideoStarted;
         ad.OnAdFailedToLoad += HandleAccumilatedRewardBasedVideoFailedToLoad;
@@ -144,25 +143,25 @@ public sealed class AdsManager : Component
     {
         if (accumilatedAdShown)
         {
-            GameEvents.AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
+            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
             accumilatedAdShown = false;
-            var shop = CarShopManager.Instance;
+            var shop = Host.TryGet<CarShopManager>();
             if (shop != null && !shop.IsDestroyed)
                 shop.AccumilatedAdWatched(itemID);
         }
         if (doubleRewardShown)
         {
-            GameEvents.AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
+            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
             doubleRewardShown = false;
-            var round = InGameManager.Instance;
+            var round = Host.TryGet<InGameManager>();
             if (round != null && !round.IsDestroyed)
                 round.GiveDoubleReward();
         }
         if (dailyRewardShown)
         {
-            GameEvents.AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
+            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
             dailyRewardShown = false;
-            var daily = DailyRewardSystem.Instance;
+            var daily = Host.TryGet<DailyRewardSystem>();
             if (daily != null && !daily.IsDestroyed)
                 daily.BonusAd();
         }

@@ -37,9 +37,9 @@ public sealed class AuthenticationManager : Component
 
     protected override void OnCreate()
     {
-        Analytics.Start();
-        Analytics.StartSecondService();
-        _signIn = PlatformSignIn.Configure("profile", requestServerAuthCode: true, forceRefresh: false, debugLogging: true);
+        Analytics.Of(Host).Start();
+        Analytics.Of(Host).StartSecondService();
+        _signIn = PlatformSignIn.Configure(Host, "profile", requestServerAuthCode: true, forceRefresh: false, debugLogging: true);
         AuthenticateAndroidPlayer();
     }
 
@@ -85,7 +85,7 @@ public sealed class AuthenticationManager : Component
 
     public void AuthenticateIOSPlayer()
     {
-        _signIn ??= PlatformSignIn.Configure("profile", requestServerAuthCode: false, forceRefresh: false, debugLogging: true);
+        _signIn ??= PlatformSignIn.Configure(Host, "profile", requestServerAuthCode: false, forceRefresh: false, debugLogging: true);
         int state = Prefs.GetInt(IsGameCenterKey);
         if (state == 0 || state == 1)
         {
@@ -116,11 +116,11 @@ public sealed class AuthenticationManager : Component
 
     private static GetPlayerCombinedInfoRequestParams ProfileOnly() => new() { GetPlayerProfile = true };
 
-    private static string DeviceId => DeviceIdentity.GetOrCreate(GameHost.Current!.DataDirectory);
+    private string DeviceId => DeviceIdentity.GetOrCreate(Host.DataDirectory, Host.Log);
 
     private void DeviceLogin()
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client is null)
             return;
         client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest
@@ -134,10 +134,10 @@ public sealed class AuthenticationManager : Component
 
     private void PlatformAccountLogin()
     {
-        BackendClient.Instance?.LoginWithGoogleAccount(new LoginWithGoogleAccountRequest
+        Host.TryGet<BackendClient>()?.LoginWithGoogleAccount(new LoginWithGoogleAccountRequest
         {
             ServerAuthCode = _signIn?.GetServerAuthCode(),
-            TitleId = AppSettings.TitleId,
+            TitleId = AppSettings.Of(Host).TitleId,
             CreateAccount = true,
             InfoRequestParameters = ProfileOnly(),
         }, OnLoginSuccess, OnLoginFailure);
@@ -145,7 +145,7 @@ public sealed class AuthenticationManager : Component
 
     private void IosDeviceLogin()
     {
-        BackendClient.Instance?.LoginWithIosDeviceId(new LoginWithIosDeviceIdRequest
+        Host.TryGet<BackendClient>()?.LoginWithIosDeviceId(new LoginWithIosDeviceIdRequest
         {
             DeviceId = DeviceId,
             DeviceModel = DeviceIdentity.Model,
@@ -156,9 +156,9 @@ public sealed class AuthenticationManager : Component
 
     private void GameCenterLogin()
     {
-        BackendClient.Instance?.LoginWithGameCenter(new LoginWithGameCenterRequest
+        Host.TryGet<BackendClient>()?.LoginWithGameCenter(new LoginWithGameCenterRequest
         {
-            TitleId = AppSettings.TitleId,
+            TitleId = AppSettings.Of(Host).TitleId,
             PlayerId = _signIn?.LocalPlayerId,
             CreateAccount = true,
             InfoRequestParameters = ProfileOnly(),
@@ -199,8 +199,8 @@ public sealed class AuthenticationManager : Component
     /// <summary>Offline minutes since the last pause, and the day of the 15-day cycle when a new day began.</summary>
     public void CheckInUser()
     {
-        var profile = PlayerInfo.Instance;
-        DateTime now = DeviceClock.NowToMinute;
+        var profile = Host.TryGet<PlayerInfo>();
+        DateTime now = DeviceClock.Of(Host).NowToMinute;
         DateTime? lastLogin = DeviceClock.Parse(Prefs.GetString(LastLoginDateKey));
         DateTime? lastLogout = DeviceClock.Parse(Prefs.GetString(LastLogoutDateKey));
 
@@ -248,7 +248,7 @@ public sealed class AuthenticationManager : Component
         {
             int next = launches + 1;
             Prefs.SetInt(LaunchCountKey, next);
-            if (next % 2 == 0 && PlayerInfo.Instance is { } profile)
+            if (next % 2 == 0 && Host.TryGet<PlayerInfo>() is { } profile)
                 profile.ShowRatePage = true;
         }
 

@@ -28,7 +28,6 @@ public sealed class BackendClient : IDisposable
     private int _inFlight;
 
     /// <summary>The client the app created at start-up.</summary>
-    public static BackendClient? Instance { get; set; }
 
     public BackendClient(string baseUrl, MainThreadQueue queue) : this(baseUrl, queue, DefaultTimeout)
     {

@@ -25,8 +25,6 @@ public sealed class BackendOutbox
     /// <summary>Preferences key (string) holding the credits not yet confirmed, as JSON.</summary>
     public const string PrefsKey = "BackendOutbox";
 
-    private static BackendOutbox? _current;
-
     private readonly GameHost _host;
     private readonly List<Entry> _entries = new();
 
@@ -43,18 +41,8 @@ public sealed class BackendOutbox
         Load();
     }
 
-    /// <summary>The outbox of the running host, loaded from its preferences store on first use.</summary>
-    public static BackendOutbox Instance
-    {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
-            var box = _current;
-            if (box is null || box._host != host)
-                _current = box = new BackendOutbox(host);
-            return box;
-        }
-    }
+    /// <summary>The outbox of a host, loaded from its preferences store on first use.</summary>
+    public static BackendOutbox Of(GameHost host) => host.GetOrAdd(static h => new BackendOutbox(h));
 
     /// <summary>Credits not yet confirmed by the backend.</summary>
     public int Count => _entries.Count;
@@ -112,7 +100,7 @@ public sealed class BackendOutbox
 
     private void Send(Entry entry, Action? onAccepted, Action<ErrorRecord>? onFailed)
     {
-        var client = BackendClient.Instance;
+        var client = _host.TryGet<BackendClient>();
         if (client is null)
         {
             onFailed?.Invoke(new ErrorRecord { Error = ErrorCodes.ConnectionFailed, ErrorMessage = "no backend client" });
@@ -133,7 +121,7 @@ public sealed class BackendOutbox
                 }
                 else
                 {
-                    var profile = PlayerInfo.Instance;
+                    var profile = _host.TryGet<PlayerInfo>();
                     profile?.SetCurrencies(profile.GetCash() + entry.Amount);
                 }
             },
@@ -141,7 +129,7 @@ public sealed class BackendOutbox
             {
                 entry.InFlight = false;
                 if (IsRefusal(error) && Remove(entry))
-                    DebugLog.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
+                    _host.Log.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
                 onFailed?.Invoke(error);
             });
     }
@@ -189,7 +177,7 @@ public sealed class BackendOutbox
             // The store's own file was readable, so this is one bad value; it is set aside under its own key.
             _host.Prefs.SetString(PrefsKey + ".unreadable", text);
             _host.Prefs.DeleteKey(PrefsKey);
-            DebugLog.Warning("stored backend credits are unreadable and were set aside: " + ex.Message);
+            _host.Log.Warning("stored backend credits are unreadable and were set aside: " + ex.Message);
         }
     }
 }

@@ -1,23 +1,27 @@
 using System.Globalization;
+using Pileup.Engine;
 
 namespace Pileup.Game;
 
 /// <summary>
 /// The device's local wall-clock time, used by the check-in and the pause time. The source can be replaced
 /// (tests move the clock forward and back); game time is a different clock and does not affect it.
+/// Each host has its own (<see cref="Of"/>).
 /// </summary>
-public static class DeviceClock
+public sealed class DeviceClock
 {
+    public static DeviceClock Of(GameHost host) => host.GetOrAdd(static _ => new DeviceClock());
+
     /// <summary>The text form of stored dates: local time to the minute.</summary>
     public const string DateFormat = "MM/dd/yyyy HH:mm";
 
     /// <summary>Replaces the system clock when set.</summary>
-    public static Func<DateTime>? Source { get; set; }
+    public Func<DateTime>? Source { get; set; }
 
-    public static DateTime Now => Source?.Invoke() ?? DateTime.Now;
+    public DateTime Now => Source?.Invoke() ?? DateTime.Now;
 
     /// <summary>The current local time with seconds and below dropped.</summary>
-    public static DateTime NowToMinute => ToMinute(Now);
+    public DateTime NowToMinute => ToMinute(Now);
 
     public static DateTime ToMinute(DateTime t) => new(t.Year, t.Month, t.Day, t.Hour, t.Minute, 0, t.Kind);
 

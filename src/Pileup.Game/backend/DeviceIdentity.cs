@@ -12,7 +12,7 @@ public static class DeviceIdentity
     public const string FileName = "device-id";
 
     /// <summary>The identifier of this data directory, made and stored on first use.</summary>
-    public static string GetOrCreate(string dataDirectory)
+    public static string GetOrCreate(string dataDirectory, DebugLog log)
     {
         string path = Path.Combine(dataDirectory, FileName);
         try
@@ -22,12 +22,12 @@ public static class DeviceIdentity
                 string stored = File.ReadAllText(path).Trim();
                 if (IsValid(stored))
                     return stored;
-                DebugLog.Warning("device identifier file is unreadable; making a new identifier");
+                log.Warning("device identifier file is unreadable; making a new identifier");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Warning("device identifier could not be read: " + ex.Message);
+            log.Warning("device identifier could not be read: " + ex.Message);
         }
 
         string id = Guid.NewGuid().ToString("N");
@@ -41,7 +41,7 @@ public static class DeviceIdentity
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The login still works this run; the next start will make a new account.
-            DebugLog.Error("device identifier could not be stored: " + ex.Message);
+            log.Error("device identifier could not be stored: " + ex.Message);
         }
         return id;
     }

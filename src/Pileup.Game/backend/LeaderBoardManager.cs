@@ -14,7 +14,6 @@ public sealed class LeaderBoardManager : Component
     public const int TopCount = 100;
     public const string NamePrefix = "player_";
 
-    public static LeaderBoardManager? Instance;
 
     internal Template? leaderboardBar;
     internal SceneObject? currentCashPlayer;
@@ -38,7 +37,7 @@ public sealed class LeaderBoardManager : Component
 
     public string CurrentName => currentdisplayName;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -64,7 +63,7 @@ public sealed class LeaderBoardManager : Component
 
     public void GetTotalCashLeaderboard()
     {
-        BackendClient.Instance?.GetLeaderboard(new GetLeaderboardRequest
+        Host.TryGet<BackendClient>()?.GetLeaderboard(new GetLeaderboardRequest
         {
             StatisticName = BackendNames.TotalCashCollected,
             StartPosition = 0,
@@ -79,7 +78,7 @@ public sealed class LeaderBoardManager : Component
 
     public void GetCurrentPlayerLeadboards()
     {
-        BackendClient.Instance?.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
+        Host.TryGet<BackendClient>()?.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
         {
             StatisticName = BackendNames.TotalCashCollected,
             MaxResultsCount = 1,

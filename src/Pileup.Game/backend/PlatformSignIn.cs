@@ -17,18 +17,20 @@ public sealed class PlatformSignIn
 
     public bool DebugLogging { get; set; }
 
-    public static PlatformSignIn? Active { get; private set; }
+    private GameHost _host = null!;
 
-    public static PlatformSignIn Configure(string scope, bool requestServerAuthCode, bool forceRefresh, bool debugLogging)
+    /// <summary>A sign-in for <paramref name="host"/>; the host keeps the one configured last.</summary>
+    public static PlatformSignIn Configure(GameHost host, string scope, bool requestServerAuthCode, bool forceRefresh, bool debugLogging)
     {
         var s = new PlatformSignIn
         {
+            _host = host,
             RequestedScope = scope,
             RequestsServerAuthCode = requestServerAuthCode,
             ForceRefresh = forceRefresh,
             DebugLogging = debugLogging,
         };
-        Active = s;
+        host.Register(s);
         return s;
     }
 
@@ -39,8 +41,8 @@ public sealed class PlatformSignIn
     public void Authenticate(Action<bool> done)
     {
         if (DebugLogging)
-            DebugLog.Log("platform sign-in: no game account on this device");
-        GameHost.Current!.Queue.Post(() => done(IsAvailable));
+            _host.Log.Log("platform sign-in: no game account on this device");
+        _host.Queue.Post(() => done(IsAvailable));
     }
 
     /// <summary>The one-time server authorization code of the signed-in account; none on a desktop.</summary>

@@ -35,7 +35,6 @@ public sealed class PlayerDataSync : Component
     /// <summary>Preferences key (string) of the earnings batches not yet confirmed: "amount:key" entries joined by ";".</summary>
     public const string BatchesKey = "EarningsBatches";
 
-    public static PlayerDataSync? Instance;
 
     public List<StatisticValue> playerStatistics = new();
     public int updateLoad;
@@ -71,12 +70,12 @@ public sealed class PlayerDataSync : Component
 
     protected override void OnCreate()
     {
-        if (PlayerInfo.IsLive(Instance) && Instance != this)
+        if (PlayerInfo.IsLive(Host.TryGet<PlayerDataSync>()) && Host.TryGet<PlayerDataSync>() != this)
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Register(this);
         DontDestroyOnLoad(SceneObject);
         LoadBatches();
     }
@@ -112,15 +111,15 @@ public sealed class PlayerDataSync : Component
     {
         if (!paused)
             return;
-        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Of(Host).Now));
         UploadNow();
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
     private bool SendLeftovers()
     {
-        var client = BackendClient.Instance;
-        var outbox = BackendOutbox.Instance;
+        var client = Host.TryGet<BackendClient>();
+        var outbox = BackendOutbox.Of(Host);
         var kept = KeptPerkLevels();
         if (client is null || (_batches.Count == 0 && outbox.Count == 0 && kept is null))
             return false;
@@ -140,12 +139,12 @@ public sealed class PlayerDataSync : Component
         foreach (var b in _batches)
             if (b.InFlight)
                 return true;
-        return BackendOutbox.Instance.AnyInFlight;
+        return BackendOutbox.Of(Host).AnyInFlight;
     }
 
     private void UploadNow()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile is null)
             return;
         UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
@@ -153,13 +152,13 @@ public sealed class PlayerDataSync : Component
 
     public void GetPlayerStats()
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client is null)
             return;
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
-            var profile = PlayerInfo.Instance;
+            var profile = Host.TryGet<PlayerInfo>();
             if (profile is not null)
             {
                 int total = profile.GetTotalCashCollected();
@@ -178,7 +177,7 @@ public sealed class PlayerDataSync : Component
 
     public void GetPlayerInfo()
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client is null)
             return;
         client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
@@ -192,7 +191,7 @@ public sealed class PlayerDataSync : Component
             },
         }, result =>
         {
-            var profile = PlayerInfo.Instance;
+            var profile = Host.TryGet<PlayerInfo>();
             var payload = result.InfoResultPayload;
             if (profile is not null)
             {
@@ -210,7 +209,7 @@ public sealed class PlayerDataSync : Component
     }
 
     /// <summary>The backend's balance less the perk spend it has not yet heard of (already taken from the local cash).</summary>
-    private static int LocalBalance(int backendCash) => Math.Max(0, backendCash - PerksRewardHandler.StoredPendingSpend());
+    private int LocalBalance(int backendCash) => Math.Max(0, backendCash - PerksRewardHandler.StoredPendingSpend(Host));
 
     /// <summary>The three perk levels from the user data; all level 1 when any is missing, empty or not a number.</summary>
     public static (int damage, int speed, int offline) PerkLevels(IReadOnlyDictionary<string, UserDataRecord>? userData)
@@ -238,14 +237,14 @@ public sealed class PlayerDataSync : Component
     /// <summary>Uploads the earnings not yet on their way (and resends batches of unknown fate) and the perk levels.</summary>
     public void UpdatePlayerStats(int level, int cash)
     {
-        var client = BackendClient.Instance;
-        var profile = PlayerInfo.Instance;
+        var client = Host.TryGet<BackendClient>();
+        var profile = Host.TryGet<PlayerInfo>();
         if (client is null)
             return;
 
-        BackendOutbox.Instance.Flush();
-        if (PlayerInfo.IsLive(PerksRewardHandler.Instance))
-            PerksRewardHandler.Instance!.ResendPendingSpend();
+        BackendOutbox.Of(Host).Flush();
+        if (PlayerInfo.IsLive(Host.TryGet<PerksRewardHandler>()))
+            Host.Get<PerksRewardHandler>().ResendPendingSpend();
 
         // Batches whose first attempt may or may not have arrived go again, unchanged, under their own key.
         foreach (var pending in _batches.ToArray())
@@ -265,14 +264,14 @@ public sealed class PlayerDataSync : Component
     }
 
     /// <summary>Keeps perk levels raised on the device until an upload of them is confirmed.</summary>
-    public static void KeepPerkLevels(int damage, int speed, int offline) =>
-        Prefs.SetString(UnsentPerksKey, PerkLevelsText(damage, speed, offline));
+    public static void KeepPerkLevels(GameHost host, int damage, int speed, int offline) =>
+        host.Prefs.SetString(UnsentPerksKey, PerkLevelsText(damage, speed, offline));
 
     private static string PerkLevelsText(int damage, int speed, int offline) =>
         string.Create(CultureInfo.InvariantCulture, $"{damage}:{speed}:{offline}");
 
     /// <summary>The kept perk levels, or null when none are waiting.</summary>
-    public static (int damage, int speed, int offline)? KeptPerkLevels()
+    public (int damage, int speed, int offline)? KeptPerkLevels()
     {
         var parts = Prefs.GetString(UnsentPerksKey).Split(':');
         if (parts.Length == 3
@@ -326,8 +325,8 @@ public sealed class PlayerDataSync : Component
             if (!_batches.Remove(batch))
                 return;
             SaveBatches();
-            PlayerInfo.Instance?.ResetEarnings(batch.Amount);
-            var board = LeaderBoardManager.Instance;
+            Host.TryGet<PlayerInfo>()?.ResetEarnings(batch.Amount);
+            var board = Host.TryGet<LeaderBoardManager>();
             if (PlayerInfo.IsLive(board) && !IsDestroyed && SceneObject.ActiveInHierarchy)
                 StartRoutine(board!.GetLeaderboards());
         }, error =>
@@ -374,16 +373,16 @@ public sealed class PlayerDataSync : Component
 
     public void UpdateVirtualCurrency()
     {
-        BackendClient.Instance?.GetUserInventory(new GetUserInventoryRequest(), result =>
+        Host.TryGet<BackendClient>()?.GetUserInventory(new GetUserInventoryRequest(), result =>
         {
             if (result.VirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
-                PlayerInfo.Instance?.SetCurrencies(LocalBalance(cash));
+                Host.TryGet<PlayerInfo>()?.SetCurrencies(LocalBalance(cash));
         }, error => DebugLog.Log("Error occured: " + error.ErrorMessage));
     }
 
     public void UpdateStatistics(string name, int amount)
     {
-        BackendClient.Instance?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        Host.TryGet<BackendClient>()?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],
         }, _ => DebugLog.Log("Updated value: " + name), _ => DebugLog.Log("couldnt update value: " + name));

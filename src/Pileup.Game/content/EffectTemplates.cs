@@ -28,7 +28,7 @@ public sealed class EffectPulse : Component
 
     protected override void Tick()
     {
-        _t += Time.deltaTime * Speed;
+        _t += Time.DeltaTime * Speed;
         Apply(_t / Duration);
     }
 
@@ -72,10 +72,10 @@ public static class EffectTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(ExplosionPath, () => Explosion("Explosion", 1f));
-        templates.Register(CarExplosionPath, () => Explosion("Car Explosion", 1f));
-        templates.Register(BigExplosionPath, () => Explosion("Big Explosion", 1.4f));
-        templates.Register(BombExplosionPath, () => Explosion("Bomb Explosion", 1.9f));
+        templates.Register(ExplosionPath, h => Explosion(h, "Explosion", 1f));
+        templates.Register(CarExplosionPath, h => Explosion(h, "Car Explosion", 1f));
+        templates.Register(BigExplosionPath, h => Explosion(h, "Big Explosion", 1.4f));
+        templates.Register(BombExplosionPath, h => Explosion(h, "Bomb Explosion", 1.9f));
     }
 
     /// <summary>
@@ -85,9 +85,9 @@ public static class EffectTemplates
     /// seconds, from a first burst and a plume that follows it. The root's particle system (the smoke)
     /// carries the main duration. About 220 particles.
     /// </summary>
-    public static SceneObject Explosion(string name, float scale)
+    public static SceneObject Explosion(GameHost host, string name, float scale)
     {
-        var root = new SceneObject(name);
+        var root = new SceneObject(host, name);
         var smoke = root.AddComponent<ParticleSystem>();
         smoke.Duration = ExplosionDuration;
         smoke.Burst = 30;

@@ -17,33 +17,33 @@ public static class LoadingSceneBuilder
     private static readonly Color Road = Color.Hex(0x1d2230);
     private static readonly Color RoadEdge = Color.Hex(0x2e3648);
 
-    public static IEnumerable<float> Build()
+    public static IEnumerable<float> Build(GameHost host)
     {
-        var canvas = UiFactory.Canvas("Canvas");
+        var canvas = UiFactory.Canvas(host, "Canvas");
         canvas.AddComponent<CanvasFit>();
         var screen = BuildScreen(canvas, out var loadingText);
         var notice = BuildNoConnectionNotice(canvas);
         yield return 0.5f;
 
-        new SceneObject("PlayerInfo").AddComponent<PlayerInfo>();
-        new SceneObject("AnalyticsBootstrap").AddComponent<AnalyticsBootstrap>();
+        new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
+        new SceneObject(host, "AnalyticsBootstrap").AddComponent<AnalyticsBootstrap>();
 
-        var playerManager = new SceneObject(PlayerManagerName);
+        var playerManager = new SceneObject(host, PlayerManagerName);
         playerManager.AddComponent<PlayerDataSync>();
         playerManager.SetActive(false);
 
-        var auth = new SceneObject(AuthObjectName);
+        var auth = new SceneObject(host, AuthObjectName);
         var authentication = auth.AddComponent<AuthenticationManager>();
         authentication.loadingText = loadingText;
         authentication.PlayerManager = playerManager;
         authentication.loadingView = screen;
         auth.SetActive(false);
 
-        var ads = new SceneObject(AdsObjectName);
+        var ads = new SceneObject(host, AdsObjectName);
         ads.AddComponent<AdsManager>();
         ads.SetActive(false);
 
-        var check = new SceneObject("NetworkCheckManager").AddComponent<NetworkCheckManager>();
+        var check = new SceneObject(host, "NetworkCheckManager").AddComponent<NetworkCheckManager>();
         check.wifiGroup = notice;
         check.authObject = auth;
         check.AdsObject = ads;

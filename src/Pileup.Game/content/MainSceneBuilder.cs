@@ -8,30 +8,27 @@ namespace Pileup.Game;
 /// </summary>
 public static class MainSceneBuilder
 {
-    /// <summary>The interface root of the main scene, named "Canvas".</summary>
-    public static SceneObject? Canvas { get; private set; }
-
-    public static IEnumerable<float> Build()
+    public static IEnumerable<float> Build(GameHost host)
     {
         const float steps = 8f;
-        WorldBuilder.Build();
+        WorldBuilder.Build(host);
         yield return 1 / steps;
-        Canvas = UiFactory.Canvas("Canvas");
-        var round = RoundBuilder.Build(Canvas);
-        ReplayBuilder.Build(Canvas, round);
+        var canvas = MainSceneObjects.Of(host).Canvas = UiFactory.Canvas(host, "Canvas");
+        var round = RoundBuilder.Build(canvas);
+        ReplayBuilder.Build(canvas, round);
         QuickRestartBuilder.Build(round);
         yield return 2 / steps;
-        MenuBuilder.Build(Canvas);
+        MenuBuilder.Build(canvas);
         yield return 3 / steps;
-        StreetBuilder.Build();
+        StreetBuilder.Build(host);
         yield return 4 / steps;
-        ShopBuilder.Build(Canvas);
+        ShopBuilder.Build(canvas);
         yield return 5 / steps;
-        PanelsBuilder.Build(Canvas);
+        PanelsBuilder.Build(canvas);
         yield return 6 / steps;
-        PoolBuilder.Build();
+        PoolBuilder.Build(canvas);
         yield return 7 / steps;
-        ShellBuilder.Build(Canvas);
+        ShellBuilder.Build(canvas);
         yield return 1f;
     }
 }

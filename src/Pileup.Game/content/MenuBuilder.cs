@@ -10,40 +10,21 @@ namespace Pileup.Game;
 /// </summary>
 public static class MenuBuilder
 {
-    /// <summary>The modal roots (inactive until opened) and the empty areas under their titles.</summary>
-    public static SceneObject? ShopPanel { get; private set; }
-    public static SceneObject? ShopContent { get; private set; }
-    public static SceneObject? SettingsPanel { get; private set; }
-    public static SceneObject? SettingsContent { get; private set; }
-    public static SceneObject? LeaderboardPanel { get; private set; }
-    public static SceneObject? LeaderboardContent { get; private set; }
-    public static SceneObject? RatingPanel { get; private set; }
-    public static SceneObject? RatingContent { get; private set; }
-    public static SceneObject? PerksPanel { get; private set; }
-    public static SceneObject? OfflineRewardPanel { get; private set; }
-
-    /// <summary>The menu's interface root (faded away during a round) and the bottom-left button column.</summary>
-    public static SceneObject? MenuRoot { get; private set; }
-
-    /// <summary>Where the menu puts the player's car (raised by 3 units); the street layout may move it.</summary>
-    public static SceneObject? SpawnPoint { get; private set; }
-
-    /// <summary>The scene object that carries the main menu and the leaderboard.</summary>
-    public static SceneObject? ManagerObject { get; private set; }
-
     public static MainMenuManager Build(SceneObject canvas)
     {
-        ManagerObject = new SceneObject("MainMenuManager");
-        var menu = ManagerObject.AddComponent<MainMenuManager>();
-        ManagerObject.AddComponent<LeaderBoardManager>();
-        menu.streets = StreetList();
-        SpawnPoint = new SceneObject("Player Spawn Point").At(new Vector3(0, 0, StreetKit.PlayerStartZ));
-        menu.spawnPoint = SpawnPoint.Transform;
+        var host = canvas.Host;
+        var refs = MainSceneObjects.Of(host);
+        var managerObject = refs.ManagerObject = new SceneObject(host, "MainMenuManager");
+        var menu = managerObject.AddComponent<MainMenuManager>();
+        managerObject.AddComponent<LeaderBoardManager>();
+        menu.streets = StreetList(host);
+        var spawnPoint = refs.SpawnPoint = new SceneObject(host, "Player Spawn Point").At(new Vector3(0, 0, StreetKit.PlayerStartZ));
+        menu.spawnPoint = spawnPoint.Transform;
 
         if (canvas.GetComponent<CanvasFit>() == null)
             canvas.AddComponent<CanvasFit>();
         var root = UiFactory.Fill(canvas, "Menu");
-        MenuRoot = root;
+        refs.MenuRoot = root;
         menu.menuAnims = root.AddComponent<Animator>()
             .AddClip("menuPlay", new UiClip { Duration = 0.3f, ToAlpha = 0 })
             .AddClip("menuHome", new UiClip { Duration = 0.35f, FromAlpha = 0 });
@@ -53,21 +34,21 @@ public static class MenuBuilder
         BuildTopBar(root, menu, motion);
         BuildBottom(root, menu, motion);
 
-        var perks = new SceneObject("PerksRewardHandler").AddComponent<PerksRewardHandler>();
+        var perks = new SceneObject(host, "PerksRewardHandler").AddComponent<PerksRewardHandler>();
         BuildPerksPanel(canvas, root, perks, motion);
         BuildOfflinePanel(canvas, perks);
         BuildShellPanels(canvas, menu);
-        DebugScreens.Attach(ManagerObject);
+        DebugScreens.Attach(managerObject);
         return menu;
     }
 
     /// <summary>The street templates by cash level (index = level - 1).</summary>
-    private static Template[] StreetList()
+    private static Template[] StreetList(GameHost host)
     {
         if (StreetTemplates.Streets.Length > 0)
             return StreetTemplates.Streets;
-        var templates = GameHost.Current!.Templates;
-        return new[] { templates.Get("Streets/Empty") ?? templates.Register("Streets/Empty", () => new SceneObject("Street") { Tag = "Street" }) };
+        var templates = host.Templates;
+        return new[] { templates.Get("Streets/Empty") ?? templates.Register("Streets/Empty", static h => new SceneObject(h, "Street") { Tag = "Street" }) };
     }
 
     private static void BuildTopBar(SceneObject root, MainMenuManager menu, MenuMotion motion)
@@ -142,8 +123,9 @@ public static class MenuBuilder
         var open = Theme.AccentButton(menuRoot, "Perks Button", "PERKS", Theme.Perks, new Vector2(0f, 1f), new Vector2(122, -170), new Vector2(200, 78), Theme.ButtonText);
         motion.Add(open.SceneObject, new Vector2(-300, 0));
 
-        PerksPanel = Theme.Modal(canvas, "Perks Panel", "PERKS", new Vector2(960, 500), Theme.Perks, out var content);
-        open.onClick.AddListener(() => PerksPanel.SetActive(true));
+        var refs = MainSceneObjects.Of(canvas.Host);
+        var perksPanel = refs.PerksPanel = Theme.Modal(canvas, "Perks Panel", "PERKS", new Vector2(960, 500), Theme.Perks, out var content);
+        open.onClick.AddListener(() => perksPanel.SetActive(true));
         UiFactory.Text(content, "Perks Subtitle", "Spend cash to make every round pay more", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(800, 30));
 
         (string title, string desc, string unit, Color color)[] cards =
@@ -193,28 +175,29 @@ public static class MenuBuilder
 
     private static void BuildOfflinePanel(SceneObject canvas, PerksRewardHandler perks)
     {
-        OfflineRewardPanel = Theme.Modal(canvas, "Offline Reward Panel", "WELCOME BACK!", new Vector2(560, 400), Theme.Cash, out var content, closable: false);
+        var offlinePanel = MainSceneObjects.Of(canvas.Host).OfflineRewardPanel = Theme.Modal(canvas, "Offline Reward Panel", "WELCOME BACK!", new Vector2(560, 400), Theme.Cash, out var content, closable: false);
         UiFactory.Text(content, "Offline Caption", "Your crew kept crashing while you were away", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 30));
         perks.offlineRewardText = Theme.Bold(content, "Offline Reward Text", "$0", Theme.Huge, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(500, 96));
         perks.claimOfflineBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 78));
-        perks.offlineRewardPanel = OfflineRewardPanel;
+        perks.offlineRewardPanel = offlinePanel;
     }
 
     private static void BuildShellPanels(SceneObject canvas, MainMenuManager menu)
     {
         var large = new Vector2(960, 560);
-        ShopPanel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", large, Theme.Shop, out var shop);
-        ShopContent = shop;
-        SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out var settings);
-        SettingsContent = settings;
-        LeaderboardPanel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out var board);
-        LeaderboardContent = board;
-        RatingPanel = Theme.Modal(canvas, "Rating Panel", "ENJOYING PILEUP?", new Vector2(600, 380), Theme.Daily, out var rating);
-        RatingContent = rating;
-        menu.shopPanel = ShopPanel;
-        menu.settingsPanel = SettingsPanel;
-        menu.leaderboardPanel = LeaderboardPanel;
-        menu.ratingPanel = RatingPanel;
+        var refs = MainSceneObjects.Of(canvas.Host);
+        refs.ShopPanel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", large, Theme.Shop, out var shop);
+        refs.ShopContent = shop;
+        refs.SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out var settings);
+        refs.SettingsContent = settings;
+        refs.LeaderboardPanel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out var board);
+        refs.LeaderboardContent = board;
+        refs.RatingPanel = Theme.Modal(canvas, "Rating Panel", "ENJOYING PILEUP?", new Vector2(600, 380), Theme.Daily, out var rating);
+        refs.RatingContent = rating;
+        menu.shopPanel = refs.ShopPanel;
+        menu.settingsPanel = refs.SettingsPanel;
+        menu.leaderboardPanel = refs.LeaderboardPanel;
+        menu.ratingPanel = refs.RatingPanel;
     }
 }
 

@@ -16,8 +16,6 @@ public static class PanelsBuilder
 
     public const string RowTemplatePath = "UI/LeaderBoardBar";
 
-    public static SceneObject? DailyRewardPanel { get; private set; }
-
     public static void Build(SceneObject canvas)
     {
         BuildSettings(canvas);
@@ -30,11 +28,12 @@ public static class PanelsBuilder
 
     private static void BuildSettings(SceneObject canvas)
     {
-        var panel = MenuBuilder.SettingsPanel;
-        var content = MenuBuilder.SettingsContent;
+        var refs = MainSceneObjects.Of(canvas.Host);
+        var panel = refs.SettingsPanel;
+        var content = refs.SettingsContent;
         if (panel == null || content == null)
             panel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out content);
-        var settings = new SceneObject("SettingsManager").AddComponent<SettingsManager>();
+        var settings = new SceneObject(canvas.Host, "SettingsManager").AddComponent<SettingsManager>();
         settings.panel = panel;
         settings.exitBT = ShopBuilder.FindButton(panel, "Settings Panel Close");
         settings.settingOnBT = SwitchPicture(canvas.Host, "UI/Settings/On");
@@ -101,17 +100,18 @@ public static class PanelsBuilder
 
     private static void BuildLeaderboard(SceneObject canvas)
     {
-        var panel = MenuBuilder.LeaderboardPanel;
-        var content = MenuBuilder.LeaderboardContent;
+        var refs = MainSceneObjects.Of(canvas.Host);
+        var panel = refs.LeaderboardPanel;
+        var content = refs.LeaderboardContent;
         if (panel == null || content == null)
             panel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out content);
-        var board = MenuBuilder.ManagerObject?.GetComponent<LeaderBoardManager>()
-            ?? new SceneObject("LeaderBoardManager").AddComponent<LeaderBoardManager>();
+        var board = refs.ManagerObject?.GetComponent<LeaderBoardManager>()
+            ?? new SceneObject(canvas.Host, "LeaderBoardManager").AddComponent<LeaderBoardManager>();
         board.panel = panel;
         board.exitBT = ShopBuilder.FindButton(panel, "Leaderboard Panel Close");
 
         var templates = canvas.Host.Templates;
-        board.leaderboardBar = templates.Get(RowTemplatePath) ?? templates.Register(RowTemplatePath, () => Row(null, "Leaderboard Row", false));
+        board.leaderboardBar = templates.Get(RowTemplatePath) ?? templates.Register(RowTemplatePath, static h => Row(h, null, "Leaderboard Row", false));
 
         var header = UiFactory.Element(content, "Leaderboard Header", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(640, 28), new Vector2(0.5f, 0f));
         HeaderText(header, "RANK", 20, 90, TextAlign.Left);
@@ -128,7 +128,7 @@ public static class PanelsBuilder
         list.Padding = 6;
         board.verticalLayout = listObj;
 
-        var own = Row(content, "Current Cash Player", true);
+        var own = Row(content.Host, content, "Current Cash Player", true);
         var ownRect = own.GetComponent<UiRect>()!;
         ownRect.AnchorMin = ownRect.AnchorMax = new Vector2(0.5f, 1f);
         ownRect.Pivot = new Vector2(0.5f, 1f);
@@ -146,9 +146,9 @@ public static class PanelsBuilder
     }
 
     /// <summary>A leaderboard row: rank, name and cash; the player's own row is highlighted.</summary>
-    private static SceneObject Row(SceneObject? parent, string name, bool own)
+    private static SceneObject Row(GameHost host, SceneObject? parent, string name, bool own)
     {
-        var row = parent == null ? new SceneObject(name) : new SceneObject(name, parent);
+        var row = new SceneObject(host, name, parent);
         var rect = row.AddComponent<UiRect>();
         rect.Size = new Vector2(620, 44);
         var bg = UiFactory.Image(row, own ? Theme.Leaderboard.WithAlpha(0.3f) : Color.Hex(0x1C2334, 0.95f), 10, blocksPointer: false);
@@ -176,8 +176,8 @@ public static class PanelsBuilder
     private static void BuildDailyReward(SceneObject canvas)
     {
         var root = Theme.Modal(canvas, "Daily Reward Panel", "DAILY REWARD", new Vector2(1040, 600), Theme.Daily, out var content, closable: false);
-        DailyRewardPanel = root;
-        var daily = new SceneObject("DailyRewardSystem").AddComponent<DailyRewardSystem>();
+        MainSceneObjects.Of(canvas.Host).DailyRewardPanel = root;
+        var daily = new SceneObject(canvas.Host, "DailyRewardSystem").AddComponent<DailyRewardSystem>();
         daily.dailyRewardsPanel = root;
 
         var dayText = Theme.Bold(content, "Day Text", "Day 1", Theme.Heading - 6, Theme.Daily, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(400, 44));
@@ -264,16 +264,16 @@ public sealed class ShopDebugScreens : Component
 
     private System.Collections.IEnumerator Drive()
     {
-        var shop = CarShopManager.Instance;
+        var shop = Host.TryGet<CarShopManager>();
         yield return new WaitUntil(() => shop == null || shop.IsReady);
         yield return new WaitSeconds(0.3f);
-        var menu = MainMenuManager.Instance;
+        var menu = Host.TryGet<MainMenuManager>();
         // The first run's daily reward would cover the panel asked for.
         if (Screen != "daily")
-            PanelsBuilder.DailyRewardPanel?.SetActive(false);
+            MainSceneObjects.Of(Host).DailyRewardPanel?.SetActive(false);
         // So would a rating prompt or an offline reward on a later start.
-        MenuBuilder.RatingPanel?.SetActive(false);
-        MenuBuilder.OfflineRewardPanel?.SetActive(false);
+        MainSceneObjects.Of(Host).RatingPanel?.SetActive(false);
+        MainSceneObjects.Of(Host).OfflineRewardPanel?.SetActive(false);
         switch (Screen)
         {
             case "settings":
@@ -286,25 +286,25 @@ public sealed class ShopDebugScreens : Component
             case "ad":
                 menu?.OpenShop();
                 shop?.ShowBottomPrices("icecream_car");
-                yield return new WaitUntil(() => AdsManager.Instance?.IsAccumilatedReady() == true);
+                yield return new WaitUntil(() => Host.TryGet<AdsManager>()?.IsAccumilatedReady() == true);
                 shop?.ShowAccumilatedAd("icecream_car", false);
                 break;
             case "reward":
                 menu?.OpenShop();
-                if (ShopBuilder.CarScreen != null)
+                if (MainSceneObjects.Of(Host).CarScreen is { } carScreen)
                 {
-                    ShopBuilder.CarScreen.GetComponent<RewardScreen>()?.SetCarPurchase("police_car");
-                    ShopBuilder.CarScreen.SetActive(true);
+                    carScreen.GetComponent<RewardScreen>()?.SetCarPurchase("police_car");
+                    carScreen.SetActive(true);
                 }
                 break;
             case "daily":
-                var profile = PlayerInfo.Instance;
+                var profile = Host.TryGet<PlayerInfo>();
                 if (profile != null && profile.DailyRewardGiven == 0)
                     profile.DailyRewardGiven = 5;
-                DailyRewardSystem.Instance?.ShowDailyRewardPanel();
+                Host.TryGet<DailyRewardSystem>()?.ShowDailyRewardPanel();
                 break;
             case "leaderboard":
-                var board = LeaderBoardManager.Instance;
+                var board = Host.TryGet<LeaderBoardManager>();
                 yield return new WaitUntil(() => board == null || board.FetchesCompleted > 0);
                 menu?.OpenLeaderboard();
                 break;

@@ -34,14 +34,14 @@ public static class PlayerCarTemplates
         foreach (var model in Models)
         {
             var m = model;
-            templates.Register(PathPrefix + m.ItemId, () => Build(m));
+            templates.Register(PathPrefix + m.ItemId, h => Build(h, m));
         }
     }
 
-    private static SceneObject Build(CarModel m)
+    private static SceneObject Build(GameHost host, CarModel m)
     {
         var (body, lights) = CarRig.CachedPair("player:" + m.ItemId, () => BuildMeshes(m));
-        var root = CarRig.Build(m.ItemId, "Player", body, lights, m.Shape, separateWheels: true);
+        var root = CarRig.Build(host, m.ItemId, "Player", body, lights, m.Shape, separateWheels: true);
         root.Name = m.ItemId;
         PlayerCarRig.Attach(root, Dimensions[m.ItemId], PlayerCarRig.For(m.ItemId));
         return root;

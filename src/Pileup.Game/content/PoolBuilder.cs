@@ -23,15 +23,15 @@ public static class PoolBuilder
     /// set cars tumbling into their neighbours pay many contacts at once; 240 ran out now and then in a long chain.</summary>
     public const int CashTexts = 400;
 
-    public static CarPoolingGenerator Build() => Build(MainSceneBuilder.Canvas ?? GameHost.Current!.Find("Canvas"));
+    public static CarPoolingGenerator Build(SceneObject canvas) => Build(canvas.Host, canvas);
 
-    public static CarPoolingGenerator Build(SceneObject? canvas)
+    public static CarPoolingGenerator Build(GameHost host, SceneObject? canvas)
     {
-        var templates = GameHost.Current!.Templates;
+        var templates = host.Templates;
         // Values go in before the component's create hook (which fills the pools), like a scene editor's.
         return templates.Construct(() =>
         {
-            var pools = new SceneObject("CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
+            var pools = new SceneObject(host, "CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
             pools.currentCanvas = canvas;
             foreach (var kind in TrafficRig.Kinds)
             {
@@ -57,7 +57,7 @@ public static class PoolBuilder
     /// one more than the number of pooled kinds lets every kind appear.</summary>
     public static void ConfigureStreet(StreetGenerator street)
     {
-        var templates = GameHost.Current!.Templates;
+        var templates = street.Host.Templates;
         int kinds = 0;
         foreach (var kind in TrafficRig.Kinds)
             if (templates.Has(TrafficRig.PathOf(kind.Name)))

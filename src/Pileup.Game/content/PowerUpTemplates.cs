@@ -23,7 +23,7 @@ public sealed class PowerUpBob : Component
     {
         if (Glow != null && _renderer != null && !_renderer.Enabled && Glow.IsPlaying)
             Glow.Stop();
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         _t += dt;
         _yaw = (_yaw + TurnSpeed * dt) % 360f;
         Transform.LocalPosition = new Vector3(0, Height + MathF.Sin(_t * BobSpeed) * Amplitude, 0);
@@ -54,14 +54,14 @@ public static class PowerUpTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(CashPath, () => Build("PowerUp Cash", CarRig.Cached("powerup-cash-glow", () => Baked(CashMesh())), CashColor, PowerUpKind.CashMultiplier));
-        templates.Register(SpeedPath, () => Build("PowerUp Speed", CarRig.Cached("powerup-speed-glow", () => Baked(SpeedMesh())), SpeedColor, PowerUpKind.SpeedBoost));
-        templates.Register(BombPath, () => Build("PowerUp Bomb", CarRig.Cached("powerup-bomb-glow", () => Baked(BombMesh())), BombColor, PowerUpKind.Bomb));
+        templates.Register(CashPath, h => Build(h, "PowerUp Cash", CarRig.Cached("powerup-cash-glow", () => Baked(CashMesh())), CashColor, PowerUpKind.CashMultiplier));
+        templates.Register(SpeedPath, h => Build(h, "PowerUp Speed", CarRig.Cached("powerup-speed-glow", () => Baked(SpeedMesh())), SpeedColor, PowerUpKind.SpeedBoost));
+        templates.Register(BombPath, h => Build(h, "PowerUp Bomb", CarRig.Cached("powerup-bomb-glow", () => Baked(BombMesh())), BombColor, PowerUpKind.Bomb));
     }
 
-    private static SceneObject Build(string name, Mesh model, Color color, PowerUpKind kind)
+    private static SceneObject Build(GameHost host, string name, Mesh model, Color color, PowerUpKind kind)
     {
-        var root = new SceneObject(name) { Tag = "PowerUp" };
+        var root = new SceneObject(host, name) { Tag = "PowerUp" };
         var m = new SceneObject("Model", root);
         var r = m.AddComponent<MeshRenderer>();
         r.Mesh = model;

@@ -8,7 +8,7 @@ public static class QuickRestartBuilder
 {
     public static QuickRestart Build(InGameManager round)
     {
-        var q = new SceneObject("QuickRestart").AddComponent<QuickRestart>();
+        var q = new SceneObject(round.Host, "QuickRestart").AddComponent<QuickRestart>();
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {

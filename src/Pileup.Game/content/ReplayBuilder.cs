@@ -11,10 +11,10 @@ public static class ReplayBuilder
 {
     public static ReplayDirector Build(SceneObject canvas, InGameManager round)
     {
-        var obj = new SceneObject("ReplayDirector");
+        var obj = new SceneObject(canvas.Host, "ReplayDirector");
         var d = obj.AddComponent<ReplayDirector>();
 
-        var camObj = new SceneObject("Replay Camera");
+        var camObj = new SceneObject(canvas.Host, "Replay Camera");
         d.replayCamera = camObj.AddComponent<Camera>();
         camObj.SetActive(false);
 

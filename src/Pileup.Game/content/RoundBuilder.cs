@@ -16,7 +16,7 @@ public static class RoundBuilder
 
     public static InGameManager Build(SceneObject canvas)
     {
-        var managerObj = new SceneObject("InGameManager");
+        var managerObj = new SceneObject(canvas.Host, "InGameManager");
         var m = managerObj.AddComponent<InGameManager>();
         m.inGameTexts = PopTexts;
         m.flashDuration = 0.25f;
@@ -128,7 +128,7 @@ public static class RoundBuilder
     {
         var tap = UiFactory.Element(hud, "Tap Text", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(520, 110));
         // A phone player taps and drags; on the desktop the car drives off by itself and the keys steer.
-        bool touch = GameHost.Current!.Input.TouchMode;
+        bool touch = hud.Host.Input.TouchMode;
         Theme.Bold(tap, "Tap Text Title", touch ? "TAP TO DRIVE" : "STEER!", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
         var pill = UiFactory.Element(tap, "Tap Text Pill", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(touch ? 420 : 320, 38));
         UiFactory.Image(pill, Theme.PanelFill, 19, blocksPointer: false);
@@ -197,7 +197,7 @@ public static class RoundBuilder
         panel.AddComponent<PlayOnEnable>().Clip = Theme.PanelIn();
         Theme.Bold(panel, "Tutorial Title", "HOW TO CRASH", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(600, 56));
         // On the desktop the car launches itself at "GO!" and the keys steer; a phone player taps and drags.
-        string[] steps = GameHost.Current!.Input.TouchMode
+        string[] steps = panel.Host.Input.TouchMode
             ? ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"]
             : ["Wait for GO!, then your car launches itself", "Steer into traffic with A / D or the arrow keys", "Every smashed car pays. Grab power-ups for more!"];
         for (int i = 0; i < steps.Length; i++)

@@ -8,14 +8,15 @@ public static class ShellBuilder
 {
     public static void Build(SceneObject canvas)
     {
-        BuildRatingPanel();
+        BuildRatingPanel(canvas);
     }
 
     /// <summary>The rate-the-app panel: the menu's "Rating Panel" modal gets its stars, text and two buttons.</summary>
-    private static void BuildRatingPanel()
+    private static void BuildRatingPanel(SceneObject canvas)
     {
-        var root = MenuBuilder.RatingPanel;
-        var content = MenuBuilder.RatingContent;
+        var refs = MainSceneObjects.Of(canvas.Host);
+        var root = refs.RatingPanel;
+        var content = refs.RatingContent;
         if (root is null || content is null)
             return;
         for (int i = 0; i < 5; i++)

@@ -27,9 +27,6 @@ public static class ShopBuilder
 
     public static readonly Color CashGreen = Color.Hex(0x2EAE5B);
 
-    /// <summary>The reward screen (inactive until a car is gained).</summary>
-    public static SceneObject? CarScreen { get; private set; }
-
     public static Color TintOf(string itemId)
     {
         foreach (var c in Cars)
@@ -43,9 +40,10 @@ public static class ShopBuilder
         var host = canvas.Host;
         RenderPictures(host);
 
-        var manager = new SceneObject("CarShopManager").AddComponent<CarShopManager>();
-        var panel = MenuBuilder.ShopPanel;
-        var content = MenuBuilder.ShopContent;
+        var manager = new SceneObject(host, "CarShopManager").AddComponent<CarShopManager>();
+        var refs = MainSceneObjects.Of(host);
+        var panel = refs.ShopPanel;
+        var content = refs.ShopContent;
         if (panel == null || content == null)
         {
             panel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", new Vector2(960, 560), Theme.Shop, out content);
@@ -55,7 +53,7 @@ public static class ShopBuilder
 
         BuildGrid(content, manager);
         BuildPriceArea(content, manager);
-        CarScreen = BuildRewardScreen(canvas, manager);
+        refs.CarScreen = BuildRewardScreen(canvas, manager);
     }
 
     private static void RenderPictures(GameHost host)

@@ -7,11 +7,11 @@ namespace Pileup.Game;
 /// with the street of the player's cash level once it knows the player's lifetime cash.</summary>
 public static class StreetBuilder
 {
-    public static SceneObject? Build()
+    public static SceneObject? Build(GameHost host)
     {
         if (StreetTemplates.Streets.Length == 0)
             return null;
-        var street = GameHost.Current!.Templates.Instantiate(StreetTemplates.Streets[0], Vector3.Zero, Quaternion.Identity);
+        var street = host.Templates.Instantiate(StreetTemplates.Streets[0], Vector3.Zero, Quaternion.Identity);
         street.Tag = "Street";
         return street;
     }

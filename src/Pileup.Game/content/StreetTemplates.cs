@@ -30,7 +30,7 @@ public static class StreetTemplates
         for (int i = 0; i < Names.Length; i++)
         {
             string name = Names[i];
-            list[i] = templates.Register(PathPrefix + name, () => Build(name));
+            list[i] = templates.Register(PathPrefix + name, h => Build(h, name));
         }
         _streets = list;
     }
@@ -65,11 +65,11 @@ public static class StreetTemplates
     }
 
     /// <summary>Builds the street's object tree.</summary>
-    public static SceneObject Build(string name)
+    public static SceneObject Build(GameHost host, string name)
     {
         var g = Geometry(name);
         var plan = g.Plan;
-        var root = new SceneObject("Street " + name) { Tag = "Street" };
+        var root = new SceneObject(host, "Street " + name) { Tag = "Street" };
 
         var theme = root.AddComponent<StreetTheme>();
         theme.Sky = plan.Sky;

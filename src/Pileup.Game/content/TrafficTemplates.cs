@@ -71,16 +71,16 @@ public static class TrafficTemplates
         {
             var m = model;
             int next = 0;
-            templates.Register(PathPrefix + m.Kind, () => Build(m, next++ % m.Paints.Length));
+            templates.Register(PathPrefix + m.Kind, h => Build(h, m, next++ % m.Paints.Length));
             for (int v = 1; v < m.Paints.Length; v++)
             {
                 int variant = v;
-                templates.Register(VariantPath(m.Kind, v), () => Build(m, variant));
+                templates.Register(VariantPath(m.Kind, v), h => Build(h, m, variant));
             }
         }
     }
 
-    private static SceneObject Build(Model m, int variant)
+    private static SceneObject Build(GameHost host, Model m, int variant)
     {
         var (body, lights) = CarRig.CachedPair($"traffic:{m.Kind}:{variant}", () =>
         {
@@ -93,7 +93,7 @@ public static class TrafficTemplates
             m.Details(lit, glow, s);
             return (lit.Build(m.Kind), glow.Build(m.Kind + " lights"));
         });
-        var root = CarRig.Build(m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
+        var root = CarRig.Build(host, m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
         root.Name = m.Kind;
         var dims = CarRig.Dimensions(m.Shape, m.ExtraTop);
         TrafficRig.Apply(root, m.Kind, dims.BodySize, dims.BodyCenter);

@@ -6,9 +6,9 @@ namespace Pileup.Game;
 /// <summary>The main scene's camera and sun.</summary>
 public static class WorldBuilder
 {
-    public static SceneObject Build()
+    public static SceneObject Build(GameHost host)
     {
-        var cam = new SceneObject("Main Camera") { Tag = "MainCamera" };
+        var cam = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
         cam.Transform.Position = new Vector3(0, 6, -10);
         cam.Transform.Rotation = Rot.Euler(18, 0, 0);
         var camera = cam.AddComponent<Camera>();
@@ -22,7 +22,7 @@ public static class WorldBuilder
         follow.zoomRatio = 0.5f;
         follow.defaultFOV = 60f;
 
-        var sun = new SceneObject("Sun");
+        var sun = new SceneObject(host, "Sun");
         sun.Transform.Rotation = Rot.Euler(50, 30, 0);
         sun.AddComponent<DirectionalLight>();
         return cam;

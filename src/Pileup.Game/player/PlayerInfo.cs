@@ -21,7 +21,6 @@ public sealed class PlayerInfo : Component
 
     public bool ShowRatePage;
     public bool didShowRating;
-    public static PlayerInfo? Instance;
 #pragma warning disable CS0169, CS0414 // carried for the profile's shape; nothing reads or writes it
     private string preferedLanguage = "";
 #pragma warning restore CS0169, CS0414
@@ -55,17 +54,17 @@ public sealed class PlayerInfo : Component
     public bool showOfflineReward;
     public float offlineTime;
 
-    /// <summary>True when <see cref="Instance"/> is a profile of the running host that still exists.</summary>
-    public static bool IsLive(Component? c) => c is not null && !c.IsDestroyed && c.SceneObject.Host == GameHost.Current;
+    /// <summary>True when the component exists and was not destroyed.</summary>
+    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c is { IsDestroyed: false };
 
     protected override void OnCreate()
     {
-        if (IsLive(Instance) && Instance != this)
+        if (IsLive(Host.TryGet<PlayerInfo>()) && Host.TryGet<PlayerInfo>() != this)
         {
             Destroy(SceneObject);
             return;
         }
-        Instance = this;
+        Host.Register(this);
         DontDestroyOnLoad(SceneObject);
         EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
     }
@@ -86,7 +85,7 @@ public sealed class PlayerInfo : Component
     }
 
     // 0 or absent: never set, stored as on; 1 on; 2 off; anything else keeps the switch and the stored value.
-    private static bool ReadSwitch(string key, bool current)
+    private bool ReadSwitch(string key, bool current)
     {
         switch (Prefs.GetInt(key))
         {
@@ -187,8 +186,8 @@ public sealed class PlayerInfo : Component
     {
         totalCashCollected = totalCash;
         Level = level;
-        if (IsLive(MainMenuManager.Instance))
-            MainMenuManager.Instance!.SetStats();
+        if (IsLive(Host.TryGet<MainMenuManager>()))
+            Host.Get<MainMenuManager>().SetStats();
     }
 
     public void SetPerksLevels(int damage, int speed, int offline)
@@ -196,22 +195,22 @@ public sealed class PlayerInfo : Component
         DamageLevel = damage;
         SpeedLevel = speed;
         OfflineRewardLevel = offline;
-        if (IsLive(PerksRewardHandler.Instance))
-            PerksRewardHandler.Instance!.SetupPerksButtons();
+        if (IsLive(Host.TryGet<PerksRewardHandler>()))
+            Host.Get<PerksRewardHandler>().SetupPerksButtons();
     }
 
     public void SetCurrencies(int cash)
     {
         cashAmount = cash;
-        if (IsLive(MainMenuManager.Instance))
-            MainMenuManager.Instance!.SetVirtualCurrencies();
+        if (IsLive(Host.TryGet<MainMenuManager>()))
+            Host.Get<MainMenuManager>().SetVirtualCurrencies();
     }
 
     public void SetAdsWatched(int ads)
     {
         AdsWatched = ads;
         Prefs.SetInt(AdsWatchedKey, ads);
-        if (IsLive(PlayerDataSync.Instance))
-            PlayerDataSync.Instance!.UpdateStatistics(BackendNames.AdsWatched, ads);
+        if (IsLive(Host.TryGet<PlayerDataSync>()))
+            Host.Get<PlayerDataSync>().UpdateStatistics(BackendNames.AdsWatched, ads);
     }
 }

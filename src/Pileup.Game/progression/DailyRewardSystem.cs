@@ -18,7 +18,6 @@ public sealed class DailyRewardSystem : Component
     // Set by the ad network's reward (another thread), read on the frame tick.
     internal volatile bool bonusWatched;
     internal int cashAmount;
-    public static DailyRewardSystem? Instance;
 
     // A payment is on its way to the backend.
     private bool _claiming;
@@ -30,11 +29,11 @@ public sealed class DailyRewardSystem : Component
 
     public IReadOnlyList<DailyRewardSlot> Slots => DailyRewards;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null && profile.DailyRewardGiven != 0 && !profile.hasBeenGivenReward)
             ShowDailyRewardPanel();
     }
@@ -49,7 +48,7 @@ public sealed class DailyRewardSystem : Component
 
     public void ShowDailyRewardPanel()
     {
-        int d = PlayerInfo.Instance?.DailyRewardGiven ?? 0;
+        int d = Host.TryGet<PlayerInfo>()?.DailyRewardGiven ?? 0;
         if (d < 1 || d > DailyRewards.Count)
         {
             // A day without a slot cannot be shown or paid.
@@ -69,7 +68,7 @@ public sealed class DailyRewardSystem : Component
         AdBT?.onClick.RemoveAllListeners();
         AdBT?.onClick.AddListener(() =>
         {
-            var ads = AdsManager.Instance;
+            var ads = Host.TryGet<AdsManager>();
             if (ads != null && ads.isDailyReady())
                 ads.ShowUserDailyRewardAd();
         });
@@ -91,14 +90,14 @@ public sealed class DailyRewardSystem : Component
     private void AddCurrency(int amount)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
-        if (BackendClient.Instance == null || _claiming)
+        if (Host.TryGet<BackendClient>() == null || _claiming)
             return;
         _claiming = true;
         // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
-        BackendOutbox.Instance.AddCurrency(amount, () =>
+        BackendOutbox.Of(Host).AddCurrency(amount, () =>
         {
-            var profile = PlayerInfo.Instance;
+            var profile = Host.TryGet<PlayerInfo>();
             if (profile != null)
             {
                 profile.SetCash(profile.GetCash() + amount);
@@ -113,8 +112,8 @@ public sealed class DailyRewardSystem : Component
                 _claiming = false;
                 return;
             }
-            if (PlayerInfo.Instance != null)
-                PlayerInfo.Instance.hasBeenGivenReward = true;
+            if (Host.TryGet<PlayerInfo>() != null)
+                Host.Get<PlayerInfo>().hasBeenGivenReward = true;
             Close();
         });
     }
@@ -124,7 +123,7 @@ public sealed class DailyRewardSystem : Component
         if (IsDestroyed)
             return;
         dailyRewardsPanel?.SetActive(false);
-        MainMenuManager.Instance?.SetVirtualCurrencies();
+        Host.TryGet<MainMenuManager>()?.SetVirtualCurrencies();
         Enabled = false;
     }
 }

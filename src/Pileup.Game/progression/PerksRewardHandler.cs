@@ -15,7 +15,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
-    public static PerksRewardHandler? Instance;
 
     /// <summary>Preferences key (int) of the spend not yet confirmed by the backend.</summary>
     public const string PendingSpendKey = "PerksPendingSpend";
@@ -59,7 +58,7 @@ public sealed class PerksRewardHandler : Component
     private int _retryAmount;
     private string? _retryKey;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -67,12 +66,12 @@ public sealed class PerksRewardHandler : Component
         RestorePendingSpend();
     }
 
-    /// <summary>The spend the backend has not confirmed, as kept in the preferences store of the running host.</summary>
-    public static int StoredPendingSpend() => GameHost.Current is null ? 0 : Math.Max(0, Prefs.GetInt(PendingSpendKey));
+    /// <summary>The spend the backend has not confirmed, as kept in a host's preferences store.</summary>
+    public static int StoredPendingSpend(GameHost host) => Math.Max(0, host.Prefs.GetInt(PendingSpendKey));
 
     private void RestorePendingSpend()
     {
-        accumilatedPurchaseMoney = StoredPendingSpend();
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         string attempt = Prefs.GetString(SpendAttemptKey);
         int colon = attempt.IndexOf(':');
         if (colon > 0 && colon < attempt.Length - 1
@@ -101,7 +100,7 @@ public sealed class PerksRewardHandler : Component
 
     public void SetupPerksButtons()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             damageLevel = profile.GetDamageLevel();
@@ -163,7 +162,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(damageCost))
             return;
-        PlayerInfo.Instance!.SetDamageLevel(++damageLevel);
+        Host.Get<PlayerInfo>().SetDamageLevel(++damageLevel);
         AfterUpgrade();
     }
 
@@ -171,7 +170,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(speedCost))
             return;
-        PlayerInfo.Instance!.SetSpeedLevel(++speedLevel);
+        Host.Get<PlayerInfo>().SetSpeedLevel(++speedLevel);
         AfterUpgrade();
     }
 
@@ -179,14 +178,14 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(offlineCost))
             return;
-        PlayerInfo.Instance!.SetOfflineLevel(++offlineLevel);
+        Host.Get<PlayerInfo>().SetOfflineLevel(++offlineLevel);
         AfterUpgrade();
     }
 
     /// <summary>Takes the price from the profile's cash when it suffices and adds it to the pending spend.</summary>
     private bool Buy(int price)
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile == null || profile.GetCash() < price)
             return false;
         profile.SetCurrencies(profile.GetCash() - price);
@@ -197,8 +196,8 @@ public sealed class PerksRewardHandler : Component
 
     private void AfterUpgrade()
     {
-        var profile = PlayerInfo.Instance!;
-        PlayerDataSync.KeepPerkLevels(profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
+        var profile = Host.Get<PlayerInfo>();
+        PlayerDataSync.KeepPerkLevels(Host, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
         SetupPerksButtons();
         lastTime = (float)Time.Now + 2f;
         pressed = true;
@@ -236,7 +235,7 @@ public sealed class PerksRewardHandler : Component
 
     private void SendPendingSpend()
     {
-        var backend = BackendClient.Instance;
+        var backend = Host.TryGet<BackendClient>();
         if (backend == null || accumilatedPurchaseMoney <= 0)
             return;
         int amount;
@@ -285,7 +284,7 @@ public sealed class PerksRewardHandler : Component
 
     public void ShowOfflineReward()
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         float minutes = profile?.offlineTime ?? 0f;
         int earned = (int)Math.Clamp(MathF.Truncate(offlineEffect * minutes), 0f, int.MaxValue);
         int reward = Math.Min(offlineLimit, earned);
@@ -308,10 +307,10 @@ public sealed class PerksRewardHandler : Component
         if (amount <= 0)
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
-        BackendOutbox.Instance.AddCurrency(amount,
+        BackendOutbox.Of(Host).AddCurrency(amount,
             () =>
             {
-                var p = PlayerInfo.Instance;
+                var p = Host.TryGet<PlayerInfo>();
                 p?.SetCurrencies(p.GetCash() + amount);
             },
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));

@@ -11,10 +11,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ReplayDirector : Component
 {
-    public static ReplayDirector? Instance;
-
     /// <summary>Record rounds (the replay button shows only when on).</summary>
-    public static bool RecordingEnabled = true;
+    public bool RecordingEnabled = true;
 
     /// <summary>Slow motion: this fraction of real time, from a little before the biggest explosion to a while after.</summary>
     internal const float SlowSpeed = 0.25f;
@@ -59,7 +57,7 @@ public sealed class ReplayDirector : Component
     private readonly List<EffectPulse> _pulses = new();
 
     /// <summary>The live round's record while it is being written, else null (hooks in play code report to it).</summary>
-    public static RoundRecording? Chain => Instance is { _recordingRound: true } d ? d._recording : null;
+    public RoundRecording? Chain => _recordingRound ? _recording : null;
 
     public RoundRecording Recording => _recording;
 
@@ -72,7 +70,7 @@ public sealed class ReplayDirector : Component
     /// <summary>The current playback speed (1, or <see cref="SlowSpeed"/> around the biggest explosion).</summary>
     public float Speed { get; private set; } = 1f;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -84,15 +82,14 @@ public sealed class ReplayDirector : Component
 
     protected override void OnDestroyed()
     {
-        if (Instance == this)
-            Instance = null;
+        Host.Unregister(this);
         StopRecording();
     }
 
     // After the timed routines, so recording starts in the frame of "GO!" and misses no step of the drive.
     protected override void LateTick()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null)
             return;
         if (round.startedGame && !_recordingRound && !IsReplaying && RecordingEnabled)
@@ -154,7 +151,7 @@ public sealed class ReplayDirector : Component
         replayCamera?.SceneObject.SetActive(true);
         SceneObject.Host.PoseOverride = _playback;
         SceneObject.Host.ViewCamera = replayCamera;
-        InGameManager.Instance?.EndGamePanel?.SetActive(false);
+        Host.TryGet<InGameManager>()?.EndGamePanel?.SetActive(false);
         _hudWasActive = roundHud?.ActiveSelf ?? false;
         roundHud?.SetActive(false);
         replayScreen?.SetActive(true);
@@ -174,7 +171,7 @@ public sealed class ReplayDirector : Component
         replayScreen?.SetActive(false);
         if (_hudWasActive)
             roundHud?.SetActive(true);
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round is { isGameOver: true })
             round.EndGamePanel?.SetActive(true);
     }
@@ -275,7 +272,7 @@ public sealed class ReplayDirector : Component
         if (replayCamera == null || _playback == null)
             return;
         var want = _target;
-        var car = MainMenuManager.Instance?.PlayerCar;
+        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
         if (car != null && !car.IsDestroyed)
             want = _playback.TryGetPose(car, out var p, out _) ? p : car.Transform.Position;
         if (Speed < 1f)

@@ -22,7 +22,6 @@ public sealed class InGameManager : Component
     public Button? HomeBT;
     internal int cashCollectedInGame;
     public int playersCurrentAmountCash;
-    public static InGameManager? Instance;
     internal int pastCashAmount;
     internal bool bombPowerUpCollected;
     internal int totalCashEarned;
@@ -54,12 +53,12 @@ public sealed class InGameManager : Component
     private int _shownMoney = -1;
     private readonly List<SceneObject> _powerUps = new();
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
-        if (PlayerInfo.Instance != null)
-            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+        if (Host.TryGet<PlayerInfo>() != null)
+            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
     }
 
     protected override void PhysicsTick()
@@ -105,14 +104,14 @@ public sealed class InGameManager : Component
 
     private void PrepareRound()
     {
-        if (PlayerInfo.Instance != null)
-            playersCurrentAmountCash = PlayerInfo.Instance.GetCash();
+        if (Host.TryGet<PlayerInfo>() != null)
+            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
         PlayerCarController()?.PlayEngineSound();
     }
 
-    private static CarController? PlayerCarController()
+    private CarController? PlayerCarController()
     {
-        var car = MainMenuManager.Instance?.PlayerCar;
+        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
         return car == null || car.IsDestroyed ? null : car.GetComponent<CarController>();
     }
 
@@ -125,7 +124,7 @@ public sealed class InGameManager : Component
     private IEnumerator StartCountDown()
     {
         stopLight?.SetActive(true);
-        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             stopLightCountDown?.Play();
         if (ready_text != null)
         {
@@ -153,7 +152,7 @@ public sealed class InGameManager : Component
     public void AddCash(int cash)
     {
         StartRoutine(WaitToAdd(cash));
-        if (PlayerInfo.Instance != null && PlayerInfo.Instance.hasSound)
+        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
     }
 
@@ -228,12 +227,12 @@ public sealed class InGameManager : Component
     {
         startedGame = false;
         isGameOver = true;
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             profile.deathCount++;
             if (profile.deathCount % 3 == 0)
-                AdsManager.Instance?.GameOver();
+                Host.TryGet<AdsManager>()?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
         EndGamePanel?.SetActive(true);
@@ -265,7 +264,7 @@ public sealed class InGameManager : Component
 
     public void BonusButtonPress()
     {
-        var ads = AdsManager.Instance;
+        var ads = Host.TryGet<AdsManager>();
         if (ads != null && ads.IsDoubleReady())
             ads.ShowUserDoubleRewardAd();
     }
@@ -279,7 +278,7 @@ public sealed class InGameManager : Component
         HomeBT?.SceneObject.SetActive(false);
         if (bonusBT != null)
             bonusBT.interactable = true;
-        CarCameraFollow.Instance?.UnSetCrashCamera();
+        Host.TryGet<CarCameraFollow>()?.UnSetCrashCamera();
     }
 
     private IEnumerator StartHeadingHome()
@@ -289,7 +288,7 @@ public sealed class InGameManager : Component
         yield return new WaitUntil(() => loadingValue > 1);
         CleanScene();
         moneyHolderAnim?.SetTrigger("gameDone");
-        var menu = MainMenuManager.Instance;
+        var menu = Host.TryGet<MainMenuManager>();
         if (menu != null)
         {
             menu.SetVirtualCurrencies();
@@ -300,7 +299,7 @@ public sealed class InGameManager : Component
     public void CleanScene()
     {
         isGameOver = false;
-        CarPoolingGenerator.Instance?.ResetAllCars();
+        Host.TryGet<CarPoolingGenerator>()?.ResetAllCars();
         _powerUps.Clear();
         SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
         foreach (var p in _powerUps)
@@ -326,15 +325,15 @@ public sealed class InGameManager : Component
     public void UpdatePlayerStats()
     {
         int payout = totalCashEarned;
-        Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
+        Analytics.Of(Host).CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {
             // The credit is kept (amount and key) until the backend accepts it; a failed one goes out again on
             // the data sync's cycle and at the next start and raises the local cash then.
-            BackendOutbox.Instance.AddCurrency(payout,
+            BackendOutbox.Of(Host).AddCurrency(payout,
                 () =>
                 {
-                    var p = PlayerInfo.Instance;
+                    var p = Host.TryGet<PlayerInfo>();
                     if (p != null)
                         p.SetCash(p.GetCash() + payout);
                     loadingValue++;
@@ -349,7 +348,7 @@ public sealed class InGameManager : Component
         {
             loadingValue++;
         }
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             profile.AddEarnings(payout);

@@ -19,7 +19,6 @@ public sealed class MainMenuManager : Component
     // Lower bound and target of the bar for cash levels 1 to 7 (lifetime cash).
     private static readonly int[] LevelTargets = [25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000, 5_500_000];
 
-    public static MainMenuManager? Instance;
     internal SceneObject? ratingPanel;
     internal Transform? spawnPoint;
     internal Label? playBTText;
@@ -42,7 +41,7 @@ public sealed class MainMenuManager : Component
     internal bool tokenSent, askedPush;
     public float test;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -51,7 +50,7 @@ public sealed class MainMenuManager : Component
         CalculateTotalCashLevelBar();
         GenerateStreet();
         FetchPlayButtonText();
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null && profile.ShowRatePage && !profile.didShowRating && Prefs.GetInt(RatedGameKey) == 0)
         {
             ratingPanel?.SetActive(true);
@@ -62,19 +61,19 @@ public sealed class MainMenuManager : Component
     private void FetchPlayButtonText()
     {
         ShowPlayButtonText();
-        Analytics.RequestRemoteConfig(ShowPlayButtonText);
+        Analytics.Of(Host).RequestRemoteConfig(ShowPlayButtonText);
     }
 
     private void ShowPlayButtonText()
     {
         if (playBTText != null && !IsDestroyed)
-            playBTText.text = Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
+            playBTText.text = Analytics.Of(Host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
     }
 
     public void SetVirtualCurrencies()
     {
         if (cashText != null)
-            cashText.text = "$" + Num.Plain(PlayerInfo.Instance?.GetCash() ?? 0);
+            cashText.text = "$" + Num.Plain(Host.TryGet<PlayerInfo>()?.GetCash() ?? 0);
     }
 
     public void SetStats()
@@ -88,8 +87,8 @@ public sealed class MainMenuManager : Component
         if (PlayerCar == null || PlayerCar.IsDestroyed)
             return;
         menuAnims?.SetTrigger("menuPlay");
-        InGameManager.Instance?.PlayGame();
-        StreetGenerator.Instance?.GameStart();
+        Host.TryGet<InGameManager>()?.PlayGame();
+        Host.TryGet<StreetGenerator>()?.GameStart();
     }
 
     public void BackToHome()
@@ -98,7 +97,7 @@ public sealed class MainMenuManager : Component
         SetVirtualCurrencies();
         CalculateTotalCashLevelBar();
         GenerateStreet();
-        SetMainMenuCar(PlayerInfo.Instance?.SelectedCar ?? BackendNames.DefaultCar);
+        SetMainMenuCar(Host.TryGet<PlayerInfo>()?.SelectedCar ?? BackendNames.DefaultCar);
     }
 
     public void GenerateStreet()
@@ -117,7 +116,7 @@ public sealed class MainMenuManager : Component
 
     public void CalculateTotalCashLevelBar()
     {
-        int total = PlayerInfo.Instance?.GetTotalCashCollected() ?? 0;
+        int total = Host.TryGet<PlayerInfo>()?.GetTotalCashCollected() ?? 0;
         roadToBeOn = 0;
         float target = total;
         for (int i = 0; i < LevelTargets.Length; i++)
@@ -140,7 +139,7 @@ public sealed class MainMenuManager : Component
 
     private int GetCurrentCashLevelValue()
     {
-        int total = PlayerInfo.Instance?.GetTotalCashCollected() ?? 0;
+        int total = Host.TryGet<PlayerInfo>()?.GetTotalCashCollected() ?? 0;
         if (total < LevelTargets[0])
             return 0;
         for (int i = 1; i < LevelTargets.Length; i++)
@@ -179,8 +178,8 @@ public sealed class MainMenuManager : Component
 
     public void SetMainMenuCar(string itemID)
     {
-        if (PlayerInfo.Instance != null)
-            PlayerInfo.Instance.SelectedCar = itemID;
+        if (Host.TryGet<PlayerInfo>() != null)
+            Host.Get<PlayerInfo>().SelectedCar = itemID;
         if (PlayerCar != null && !PlayerCar.IsDestroyed)
             Destroy(PlayerCar);
         PlayerCar = null;
@@ -198,7 +197,7 @@ public sealed class MainMenuManager : Component
 
     public void OpenShop()
     {
-        Analytics.CustomEvent(Analytics.ShopOpened);
+        Analytics.Of(Host).CustomEvent(Analytics.ShopOpened);
         shopPanel?.SetActive(true);
     }
 

@@ -10,8 +10,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class QuickRestart : Component
 {
-    public static QuickRestart? Instance;
-
     internal Button? againBT;
 
     private bool _pending;
@@ -22,16 +20,16 @@ public sealed class QuickRestart : Component
 
     private double _pressedAt;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart() => againBT?.onClick.AddListener(Restart);
 
     public bool Available =>
-        InGameManager.Instance is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
+        Host.TryGet<InGameManager>() is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
 
     protected override void Tick()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null)
             return;
         // The button stands and falls with Home.
@@ -40,12 +38,12 @@ public sealed class QuickRestart : Component
             againBT.SceneObject.SetActive(show);
 
         var input = SceneObject.Host.Input;
-        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(ReplayDirector.Instance?.IsReplaying ?? false))
+        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Host.TryGet<ReplayDirector>()?.IsReplaying ?? false))
             Restart();
 
         if (!_pending)
             return;
-        var menu = MainMenuManager.Instance;
+        var menu = Host.TryGet<MainMenuManager>();
         if (round.isGameOver || round.startedGame || menu == null)
         {
             _menuFrames = 0;
@@ -67,7 +65,7 @@ public sealed class QuickRestart : Component
     {
         if (!Available)
             return;
-        var round = InGameManager.Instance!;
+        var round = Host.TryGet<InGameManager>()!;
         _pending = true;
         _menuFrames = 0;
         _pressedAt = SceneObject.Host.Clock.UnscaledTime;

@@ -7,20 +7,20 @@ using Pileup.Protocol;
 namespace Pileup.Game;
 
 /// <summary>
-/// The game's analytics and remote configuration, behind one static facade that any component may call.
+/// The game's analytics and remote configuration of one host (<see cref="Of"/>), which any component may call.
 ///
 /// Events (send them with the constants below, spelled exactly so):
 /// <list type="bullet">
-/// <item><c>Analytics.CustomEvent(Analytics.ShopOpened)</c>: the player opened the car shop panel (main menu).</item>
-/// <item><c>Analytics.CustomEvent(Analytics.EquipedCar, itemId)</c>: a car became the driven car (shop).</item>
-/// <item><c>Analytics.CustomEvent(Analytics.VcCurrencyCarPurchase, itemId)</c>: the backend confirmed a car bought for cash (shop).</item>
-/// <item><c>Analytics.CustomEvent(Analytics.AccumulatedAdCarPurchase, itemId)</c>: the backend granted a car unlocked by ads (shop).</item>
-/// <item><c>Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)cash)</c>: leaving a finished round, also with 0 (round).</item>
-/// <item><c>Analytics.AdEvent(Analytics.RewardPlacement, Analytics.AccumulatedRewardAdLocation)</c>,
+/// <item><c>Analytics.Of(host).CustomEvent(Analytics.ShopOpened)</c>: the player opened the car shop panel (main menu).</item>
+/// <item><c>Analytics.Of(host).CustomEvent(Analytics.EquipedCar, itemId)</c>: a car became the driven car (shop).</item>
+/// <item><c>Analytics.Of(host).CustomEvent(Analytics.VcCurrencyCarPurchase, itemId)</c>: the backend confirmed a car bought for cash (shop).</item>
+/// <item><c>Analytics.Of(host).CustomEvent(Analytics.AccumulatedAdCarPurchase, itemId)</c>: the backend granted a car unlocked by ads (shop).</item>
+/// <item><c>Analytics.Of(host).CustomEvent(Analytics.LevelEndCashEarned, (float)cash)</c>: leaving a finished round, also with 0 (round).</item>
+/// <item><c>Analytics.Of(host).AdEvent(Analytics.RewardPlacement, Analytics.AccumulatedRewardAdLocation)</c>,
 ///   <c>...LevelCompleteDoubleRewardLocation</c>, <c>...DailyRewardDoubleLocation</c>: a rewarded ad granted its reward (ads).</item>
 /// </list>
-/// Remote setting: <c>Analytics.RequestRemoteConfig(onUpdated)</c> adds a callback (no arguments) run each time the
-/// configuration arrives, and asks for it; <c>Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault)</c>
+/// Remote setting: <c>Analytics.Of(host).RequestRemoteConfig(onUpdated)</c> adds a callback (no arguments) run each time the
+/// configuration arrives, and asks for it; <c>Analytics.Of(host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault)</c>
 /// reads the play button's text ("Crash!" until the backend has answered or when it has no value).
 ///
 /// Every event is appended at once as one JSON line to "analytics.jsonl" in the data directory and queued; queued
@@ -28,7 +28,7 @@ namespace Pileup.Game;
 /// <see cref="AnalyticsBootstrap"/>, and when the app pauses). A batch the backend did not take is queued again.
 /// Events never report a failure to the caller.
 /// </summary>
-public static class Analytics
+public sealed class Analytics
 {
     public const string ShopOpened = "shop_opened";
     public const string EquipedCar = "equiped_car";
@@ -57,8 +57,6 @@ public static class Analytics
 
     private const int MaxPerRequest = 500;
 
-    private static State? _state;
-
     /// <summary>The event kinds as they appear in the file's "kind" member.</summary>
     public static class Kinds
     {
@@ -83,79 +81,74 @@ public static class Analytics
         public string FilePath => Path.Combine(Host.DataDirectory, FileName);
     }
 
-    // The facade's state belongs to one host; a new host (a new run, or the next test) starts afresh.
-    private static State S
-    {
-        get
-        {
-            var host = GameHost.Current ?? throw new InvalidOperationException("no game host");
-            if (_state is null || _state.Host != host)
-                _state = new State(host);
-            return _state;
-        }
-    }
+    private readonly State S;
+
+    private Analytics(GameHost host) => S = new State(host);
+
+    /// <summary>The analytics of a host (each host has its own, made on first use).</summary>
+    public static Analytics Of(GameHost host) => host.GetOrAdd(static h => new Analytics(h));
 
     /// <summary>Whether the analytics and remote-configuration service was started in this run.</summary>
-    public static bool IsStarted => S.Started;
+    public bool IsStarted => S.Started;
 
     /// <summary>Whether the second analytics service was started in this run.</summary>
-    public static bool IsSecondServiceStarted => S.SecondStarted;
+    public bool IsSecondServiceStarted => S.SecondStarted;
 
     /// <summary>Events waiting to be sent.</summary>
-    public static int QueuedCount => S.Queued.Count;
+    public int QueuedCount => S.Queued.Count;
 
     /// <summary>Events the backend accepted in this run.</summary>
-    public static int SentCount => S.Sent;
+    public int SentCount => S.Sent;
 
     /// <summary>Whether a batch is on its way to the backend.</summary>
-    public static bool IsSending => S.Sending;
+    public bool IsSending => S.Sending;
 
-    public static string FilePath => S.FilePath;
+    public string FilePath => S.FilePath;
 
     /// <summary>Starts the analytics and remote-configuration service (the sign-in does this first of all).</summary>
-    public static void Start()
+    public void Start()
     {
         var s = S;
         if (s.Started)
             return;
         s.Started = true;
-        DebugLog.Log("analytics started");
+        S.Host.Log.Log("analytics started");
     }
 
     /// <summary>Starts the second analytics service; it only needs starting.</summary>
-    public static void StartSecondService() => S.SecondStarted = true;
+    public void StartSecondService() => S.SecondStarted = true;
 
-    public static void CustomEvent(string name) => Record(Kinds.Name, name, null, null, null, null);
+    public void CustomEvent(string name) => Record(Kinds.Name, name, null, null, null, null);
 
-    public static void CustomEvent(string name, string value) => Record(Kinds.Text, name, value ?? "", null, null, null);
+    public void CustomEvent(string name, string value) => Record(Kinds.Text, name, value ?? "", null, null, null);
 
-    public static void CustomEvent(string name, float value) => Record(Kinds.Number, name, null, value, null, null);
+    public void CustomEvent(string name, float value) => Record(Kinds.Number, name, null, value, null, null);
 
-    public static void AdEvent(string placementType, string location) => Record(Kinds.Ad, placementType, null, null, placementType, location);
+    public void AdEvent(string placementType, string location) => Record(Kinds.Ad, placementType, null, null, placementType, location);
 
     /// <summary>An app activation reported by the social-analytics service.</summary>
-    internal static void Activation() => Record(Kinds.Activation, AppActivationEvent, null, null, null, null);
+    internal void Activation() => Record(Kinds.Activation, AppActivationEvent, null, null, null, null);
 
     /// <summary>Adds a callback run each time the remote configuration was updated, then asks for the configuration.</summary>
-    public static void RequestRemoteConfig(Action onUpdated)
+    public void RequestRemoteConfig(Action onUpdated)
     {
         AddRemoteConfigListener(onUpdated);
         FetchRemoteConfig();
     }
 
-    public static void AddRemoteConfigListener(Action onUpdated)
+    public void AddRemoteConfigListener(Action onUpdated)
     {
         ArgumentNullException.ThrowIfNull(onUpdated);
         S.ConfigListeners.Add(onUpdated);
     }
 
-    public static void RemoveRemoteConfigListener(Action onUpdated) => S.ConfigListeners.Remove(onUpdated);
+    public void RemoveRemoteConfigListener(Action onUpdated) => S.ConfigListeners.Remove(onUpdated);
 
     /// <summary>Asks the backend for the remote settings; the listeners run when they arrive.</summary>
-    public static void FetchRemoteConfig()
+    public void FetchRemoteConfig()
     {
         var s = S;
-        var client = BackendClient.Instance;
+        var client = S.Host.TryGet<BackendClient>();
         if (client is null || s.Fetching)
             return;
         s.Fetching = true;
@@ -172,25 +165,25 @@ public static class Analytics
                 }
                 catch (Exception ex)
                 {
-                    DebugLog.Error("remote configuration listener failed: " + ex.Message);
+                    S.Host.Log.Error("remote configuration listener failed: " + ex.Message);
                 }
             }
         }, error =>
         {
             s.Fetching = false;
-            DebugLog.Log("remote configuration not fetched: " + error.ErrorMessage);
+            S.Host.Log.Log("remote configuration not fetched: " + error.ErrorMessage);
         });
     }
 
     /// <summary>The remote value of a key, or the default when the backend has none (or has not answered).</summary>
-    public static string GetRemoteString(string key, string defaultValue) =>
+    public string GetRemoteString(string key, string defaultValue) =>
         S.Remote.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : defaultValue;
 
     /// <summary>Sends the queued events now (one batch at a time).</summary>
-    public static void Flush()
+    public void Flush()
     {
         var s = S;
-        var client = BackendClient.Instance;
+        var client = S.Host.TryGet<BackendClient>();
         if (s.Sending || s.Queued.Count == 0 || client is null)
             return;
         int n = Math.Min(s.Queued.Count, MaxPerRequest);
@@ -212,7 +205,7 @@ public static class Analytics
         });
     }
 
-    private static void Record(string kind, string name, string? text, float? number, string? placement, string? location)
+    private void Record(string kind, string name, string? text, float? number, string? placement, string? location)
     {
         if (string.IsNullOrEmpty(name))
             return;
@@ -234,17 +227,17 @@ public static class Analytics
             Flush();
     }
 
-    private static void Trim(State s)
+    private void Trim(State s)
     {
         int over = s.Queued.Count - MaxQueued;
         if (over > 0)
         {
             s.Queued.RemoveRange(0, over);
-            DebugLog.Warning("analytics: " + over.ToString(CultureInfo.InvariantCulture) + " unsent events dropped");
+            S.Host.Log.Warning("analytics: " + over.ToString(CultureInfo.InvariantCulture) + " unsent events dropped");
         }
     }
 
-    private static void AppendLine(State s, string kind, AnalyticsEvent e)
+    private void AppendLine(State s, string kind, AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
@@ -268,69 +261,43 @@ public static class Analytics
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            DebugLog.Warning("analytics line not written: " + ex.Message);
+            S.Host.Log.Warning("analytics line not written: " + ex.Message);
         }
     }
 }
 
 /// <summary>
-/// The social-analytics service: started once with a completion callback, then told each time the app
-/// becomes active. Activations are recorded with the other analytics events.
+/// The social-analytics service of one host: started once with a completion callback, then told each time the
+/// app becomes active. Activations are recorded with the other analytics events.
 /// </summary>
-public static class SocialAnalytics
+public sealed class SocialAnalytics
 {
-    private static GameHost? _host;
-    private static bool _initialized;
-    private static int _activations;
+    private readonly GameHost _host;
+    private bool _initialized;
+    private int _activations;
 
-    private static void Bind()
-    {
-        var host = GameHost.Current;
-        if (_host != host)
-        {
-            _host = host;
-            _initialized = false;
-            _activations = 0;
-        }
-    }
+    private SocialAnalytics(GameHost host) => _host = host;
 
-    public static bool IsInitialized
-    {
-        get
-        {
-            Bind();
-            return _initialized;
-        }
-    }
+    public static SocialAnalytics Of(GameHost host) => host.GetOrAdd(static h => new SocialAnalytics(h));
+
+    public bool IsInitialized => _initialized;
 
     /// <summary>App activations reported in this run.</summary>
-    public static int Activations
-    {
-        get
-        {
-            Bind();
-            return _activations;
-        }
-    }
+    public int Activations => _activations;
 
     /// <summary>Starts the service; <paramref name="onComplete"/> runs when it is ready (a later frame).</summary>
-    public static void Init(Action onComplete)
+    public void Init(Action onComplete)
     {
-        Bind();
-        var host = _host!;
-        host.Queue.Post(() =>
+        _host.Queue.Post(() =>
         {
-            if (_host != host)
-                return;
             _initialized = true;
             onComplete();
         });
     }
 
-    public static void ActivateApp()
+    public void ActivateApp()
     {
-        Bind();
         _activations++;
-        Analytics.Activation();
+        Analytics.Of(_host).Activation();
     }
 }

@@ -9,31 +9,30 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AnalyticsBootstrap : Component
 {
-    public static AnalyticsBootstrap? Instance;
 
     /// <summary>Game seconds between two sends of the queued events.</summary>
     public float flushInterval = 10f;
 
     protected override void OnCreate()
     {
-        if (PlayerInfo.IsLive(Instance) && Instance != this)
+        if (PlayerInfo.IsLive(Host.TryGet<AnalyticsBootstrap>()) && Host.TryGet<AnalyticsBootstrap>() != this)
         {
             Destroy(SceneObject);
         }
         else
         {
-            Instance = this;
+            Host.Register(this);
             DontDestroyOnLoad(SceneObject);
         }
-        if (Input.platform == RuntimePlatform.IPhonePlayer)
+        if (Input.Platform == RuntimePlatform.IPhonePlayer)
             SceneObject.Host.TargetFrameRate = 60;
-        SocialAnalytics.Init(InitCallback);
+        SocialAnalytics.Of(Host).Init(InitCallback);
     }
 
     private void InitCallback()
     {
-        if (SocialAnalytics.IsInitialized)
-            SocialAnalytics.ActivateApp();
+        if (SocialAnalytics.Of(Host).IsInitialized)
+            SocialAnalytics.Of(Host).ActivateApp();
     }
 
     protected override void OnStart() => StartRoutine(FlushLoop());
@@ -44,7 +43,7 @@ public sealed class AnalyticsBootstrap : Component
         while (true)
         {
             yield return wait;
-            Analytics.Flush();
+            Analytics.Of(Host).Flush();
         }
     }
 
@@ -52,10 +51,10 @@ public sealed class AnalyticsBootstrap : Component
     {
         if (paused)
         {
-            Analytics.Flush();
+            Analytics.Of(Host).Flush();
             return;
         }
-        if (SocialAnalytics.IsInitialized)
-            SocialAnalytics.ActivateApp();
+        if (SocialAnalytics.Of(Host).IsInitialized)
+            SocialAnalytics.Of(Host).ActivateApp();
     }
 }

@@ -1,3 +1,4 @@
+using Pileup.Engine;
 using Pileup.Protocol;
 
 namespace Pileup.Game;
@@ -5,36 +6,34 @@ namespace Pileup.Game;
 /// <summary>
 /// Settings of the app that are not player choices: the connectivity probe's address, the store page, the
 /// app's package identifier and the backend title. The probe defaults to the health route of the backend
-/// in use, so a start against an unreachable backend shows the no-connection notice.
+/// in use, so a start against an unreachable backend shows the no-connection notice. Each host has its own
+/// (<see cref="Of"/>), starting from the defaults.
 /// </summary>
-public static class AppSettings
+public sealed class AppSettings
 {
     public const string DefaultStorePageUrl = "https://play.google.com/store/apps/details?id=";
     public const string DefaultPackageId = "com.pileup.game";
     public const string DefaultTitleId = "PILEUP";
 
-    private static string? _probeUrl;
+    private readonly GameHost _host;
+    private string? _probeUrl;
+
+    private AppSettings(GameHost host) => _host = host;
+
+    public static AppSettings Of(GameHost host) => host.GetOrAdd(static h => new AppSettings(h));
 
     /// <summary>The address the connectivity check probes; null restores the default.</summary>
-    public static string ProbeUrl
+    public string ProbeUrl
     {
-        get => _probeUrl ?? GameApp.Options.BackendUrl.TrimEnd('/') + Routes.Health;
+        get => _probeUrl ?? GameApp.OptionsOf(_host).BackendUrl.TrimEnd('/') + Routes.Health;
         set => _probeUrl = value;
     }
 
     /// <summary>The store's app-details address; the package identifier is appended to it.</summary>
-    public static string StorePageUrl { get; set; } = DefaultStorePageUrl;
+    public string StorePageUrl { get; set; } = DefaultStorePageUrl;
 
-    public static string PackageId { get; set; } = DefaultPackageId;
+    public string PackageId { get; set; } = DefaultPackageId;
 
     /// <summary>The backend title identifier, sent with the platform-account logins.</summary>
-    public static string TitleId { get; set; } = DefaultTitleId;
-
-    public static void Reset()
-    {
-        _probeUrl = null;
-        StorePageUrl = DefaultStorePageUrl;
-        PackageId = DefaultPackageId;
-        TitleId = DefaultTitleId;
-    }
+    public string TitleId { get; set; } = DefaultTitleId;
 }

@@ -39,7 +39,6 @@ public sealed class AutoPlayer : Component
 
     private static readonly Touch[] TapDown = { new() { FingerId = 0, Phase = TouchPhase.Began, Position = new Vector2(640, 500) } };
 
-    public static AutoPlayer? Instance;
 
     private int _rounds;
     private long _payout;
@@ -76,21 +75,19 @@ public sealed class AutoPlayer : Component
     public int LeaderboardViews => _leaderboardViews;
 
     /// <summary>The line printed at exit: rounds finished, cash paid in this run, balance and lifetime cash.</summary>
-    public static string SummaryLine
+    public static string SummaryLine(GameHost host)
     {
-        get
-        {
-            var p = PlayerInfo.Instance;
-            var inv = CultureInfo.InvariantCulture;
-            return string.Create(inv, $"autoplay: rounds={Instance?._rounds ?? 0} payout={Instance?._payout ?? 0} cash={p?.GetCash() ?? 0} lifetime={p?.GetTotalCashCollected() ?? 0} {Progress()}");
-        }
+        var p = host.TryGet<PlayerInfo>();
+        var player = host.TryGet<AutoPlayer>();
+        var inv = CultureInfo.InvariantCulture;
+        return string.Create(inv, $"autoplay: rounds={player?._rounds ?? 0} payout={player?._payout ?? 0} cash={p?.GetCash() ?? 0} lifetime={p?.GetTotalCashCollected() ?? 0} {Progress(host)}");
     }
 
     /// <summary>The profile's perk levels (damage/speed/offline), the cars owned and the ads counted so far.</summary>
-    public static string Progress()
+    public static string Progress(GameHost host)
     {
-        var p = PlayerInfo.Instance;
-        var shop = CarShopManager.Instance;
+        var p = host.TryGet<PlayerInfo>();
+        var shop = host.TryGet<CarShopManager>();
         int cars = 0;
         if (shop != null && !shop.IsDestroyed)
         {
@@ -106,14 +103,14 @@ public sealed class AutoPlayer : Component
     /// <summary>Makes the player on a survivor object; it lives for the whole run.</summary>
     public static AutoPlayer Start(GameHost host)
     {
-        var obj = new SceneObject("AutoPlayer");
+        var obj = new SceneObject(host, "AutoPlayer");
         host.MarkSurvivor(obj);
         return obj.AddComponent<AutoPlayer>();
     }
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Register(this);
         if (int.TryParse(Environment.GetEnvironmentVariable(StreetVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int street))
             _forcedStreet = street;
         if (float.TryParse(Environment.GetEnvironmentVariable(QuitAfterBlastVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
@@ -130,8 +127,8 @@ public sealed class AutoPlayer : Component
             _touchHeld = false;
         }
 
-        var menu = MainMenuManager.Instance;
-        var round = InGameManager.Instance;
+        var menu = Host.TryGet<MainMenuManager>();
+        var round = Host.TryGet<InGameManager>();
         // Only this host's menu and round count: an earlier host in the same process may have left its own.
         if (menu == null || round == null || !PlayerInfo.IsLive(menu) || !PlayerInfo.IsLive(round))
             return;
@@ -139,7 +136,7 @@ public sealed class AutoPlayer : Component
         WatchForQuit(host);
 
         // An ad covers the game (an interstitial after a round, the rewarded video of an errand): let it play out.
-        if (AdService.ShowingAd != null)
+        if (AdService.Of(Host).ShowingAd != null)
         {
             input.OverrideAxis("Horizontal", 0f);
             return;
@@ -235,12 +232,12 @@ public sealed class AutoPlayer : Component
     private IEnumerator Errands(MainMenuManager menu)
     {
         yield return TakeRewards();
-        if (!_loggedStart && PlayerInfo.Instance != null)
+        if (!_loggedStart && Host.TryGet<PlayerInfo>() != null)
         {
             // The shop knows which cars are owned once the inventory has answered.
-            yield return Within(static () => CarShopManager.Instance is not { IsDestroyed: false, IsReady: false }, AnswerSeconds);
+            yield return Within(() => Host.TryGet<CarShopManager>() is not { IsDestroyed: false, IsReady: false }, AnswerSeconds);
             _loggedStart = true;
-            DebugLog.Log("autoplay: the first round starts with cash=" + PlayerInfo.Instance.GetCash().ToString(CultureInfo.InvariantCulture) + " " + Progress() + " owned=" + OwnedCars());
+            DebugLog.Log("autoplay: the first round starts with cash=" + Host.Get<PlayerInfo>().GetCash().ToString(CultureInfo.InvariantCulture) + " " + Progress(Host) + " owned=" + OwnedCars());
         }
         if (Gone(menu))
             yield break;
@@ -261,7 +258,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Whether the component is alive on the running host (an earlier host in the process may have left its instances).</summary>
     private static bool Live([NotNullWhen(true)] Component? c) => PlayerInfo.IsLive(c);
 
-    private static bool Gone(MainMenuManager menu) => menu.IsDestroyed || InGameManager.Instance is not { IsDestroyed: false };
+    private bool Gone(MainMenuManager menu) => menu.IsDestroyed || Host.TryGet<InGameManager>() is not { IsDestroyed: false };
 
     /// <summary>
     /// Waits until the condition holds, for at most the given unscaled seconds (they run on while an ad stops
@@ -280,21 +277,21 @@ public sealed class AutoPlayer : Component
     /// <summary>The daily reward, the offline reward ("Welcome back") and the rating prompt, as a player clears them.</summary>
     private IEnumerator TakeRewards()
     {
-        var daily = DailyRewardSystem.Instance;
+        var daily = Host.TryGet<DailyRewardSystem>();
         if (Live(daily) && daily.IsOpen && daily.ClaimBT != null && daily.ClaimBT.Click())
         {
             yield return Within(() => !daily.IsOpen, AnswerSeconds);
             DebugLog.Log(daily.IsOpen ? "autoplay: the daily reward did not pay yet" : "autoplay: claimed the daily reward of " + Num.Plain(daily.CashAmount));
         }
         // A car whose purchase answered after its errand gave up is shown on the reward screen: continue past it.
-        var screen = ShopBuilder.CarScreen;
+        var screen = MainSceneObjects.Of(Host).CarScreen;
         if (screen != null && !screen.IsDestroyed && screen.ActiveInHierarchy)
         {
             var cont = screen.GetComponent<RewardScreen>()?.ContinueButton;
             if (cont == null || !cont.Click())
                 screen.SetActive(false);
         }
-        var perks = PerksRewardHandler.Instance;
+        var perks = Host.TryGet<PerksRewardHandler>();
         var offline = perks?.offlineRewardPanel;
         if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
@@ -304,7 +301,7 @@ public sealed class AutoPlayer : Component
             else
                 offline.SetActive(false);
         }
-        var rating = MenuBuilder.RatingPanel;
+        var rating = MainSceneObjects.Of(Host).RatingPanel;
         if (rating != null && !rating.IsDestroyed && rating.ActiveInHierarchy)
         {
             yield return new WaitSeconds(LookSeconds);
@@ -321,8 +318,8 @@ public sealed class AutoPlayer : Component
     /// </summary>
     private IEnumerator Shop(MainMenuManager menu)
     {
-        var shop = CarShopManager.Instance;
-        var profile = PlayerInfo.Instance;
+        var shop = Host.TryGet<CarShopManager>();
+        var profile = Host.TryGet<PlayerInfo>();
         if (!Live(shop) || profile == null || menu.shopBT == null)
             yield break;
         // Without a backend the shop never fills: the wait is paid once a run, later visits skip the shop.
@@ -353,7 +350,7 @@ public sealed class AutoPlayer : Component
         }
 
         var adCar = NextAdCar(shop);
-        var ads = AdsManager.Instance;
+        var ads = Host.TryGet<AdsManager>();
         if (adCar != null && ads != null && !ads.IsDestroyed)
         {
             if (shop.carPanel != null && !shop.carPanel.ActiveInHierarchy && !menu.shopBT.Click())
@@ -364,8 +361,8 @@ public sealed class AutoPlayer : Component
                 && shop.adBT?.GetComponent<Button>() is { } adButton && adButton.Click())
             {
                 // The video plays to its end and closes itself; the reward reaches the shop on its physics tick.
-                yield return Within(static () => AdService.ShowingAd == null, AdSeconds);
-                AdService.Overlay?.Close();
+                yield return Within(() => AdService.Of(Host).ShowingAd == null, AdSeconds);
+                AdService.Of(Host).Overlay?.Close();
                 yield return Within(() => shop.CurrentAdsWatched > before, AnswerSeconds);
                 if (shop.CurrentAdsWatched > before)
                 {
@@ -436,10 +433,10 @@ public sealed class AutoPlayer : Component
     /// <summary>Opens the perks panel, presses the upgrade of the cheapest perk the cash covers, and closes the panel.</summary>
     private IEnumerator Perks()
     {
-        var perks = PerksRewardHandler.Instance;
-        var profile = PlayerInfo.Instance;
-        var panel = MenuBuilder.PerksPanel;
-        var menuRoot = MenuBuilder.MenuRoot;
+        var perks = Host.TryGet<PerksRewardHandler>();
+        var profile = Host.TryGet<PlayerInfo>();
+        var panel = MainSceneObjects.Of(Host).PerksPanel;
+        var menuRoot = MainSceneObjects.Of(Host).MenuRoot;
         if (!Live(perks) || profile == null || panel == null || menuRoot == null)
             yield break;
         int cash = profile.GetCash();
@@ -458,7 +455,7 @@ public sealed class AutoPlayer : Component
         if (upgrade.Click() && profile.GetCash() == cash - cost)
         {
             _perksBought++;
-            DebugLog.Log("autoplay: upgraded the " + name + " perk for " + Num.Plain(cost) + ", perks now " + Progress());
+            DebugLog.Log("autoplay: upgraded the " + name + " perk for " + Num.Plain(cost) + ", perks now " + Progress(Host));
         }
         yield return new WaitSeconds(LookSeconds);
         var close = ShopBuilder.FindButton(panel, "Perks Panel Close");
@@ -479,7 +476,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Opens the leaderboard, logs its top rows and the player's own row, and closes it.</summary>
     private IEnumerator Leaderboard(MainMenuManager menu)
     {
-        var board = LeaderBoardManager.Instance;
+        var board = Host.TryGet<LeaderBoardManager>();
         if (!Live(board) || menu.leaderboardBT == null)
             yield break;
         if (board.FetchesCompleted == 0 && !_boardWaited)
@@ -515,9 +512,9 @@ public sealed class AutoPlayer : Component
         return sb.ToString();
     }
 
-    private static string OwnedCars()
+    private string OwnedCars()
     {
-        var shop = CarShopManager.Instance;
+        var shop = Host.TryGet<CarShopManager>();
         if (shop == null || shop.IsDestroyed)
             return "";
         var sb = new StringBuilder();
@@ -529,14 +526,14 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>Hides whatever panel is still up (an errand that gave up), so nothing covers the street when Play is pressed.</summary>
-    private static void CloseEverything(MainMenuManager menu)
+    private void CloseEverything(MainMenuManager menu)
     {
         Hide(menu.shopPanel);
         Hide(menu.leaderboardPanel);
         Hide(menu.settingsPanel);
-        Hide(MenuBuilder.PerksPanel);
-        Hide(ShopBuilder.CarScreen);
-        Hide(MenuBuilder.RatingPanel);
+        Hide(MainSceneObjects.Of(Host).PerksPanel);
+        Hide(MainSceneObjects.Of(Host).CarScreen);
+        Hide(MainSceneObjects.Of(Host).RatingPanel);
 
         static void Hide(SceneObject? panel)
         {
@@ -546,9 +543,9 @@ public sealed class AutoPlayer : Component
     }
 
     // Steers towards the lateral position ahead with the most parked cars, nearer ones counting more.
-    private static float Steer(SceneObject? car)
+    private float Steer(SceneObject? car)
     {
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (car == null || car.IsDestroyed || pools == null)
             return 0f;
         var t = car.Transform;
@@ -590,7 +587,7 @@ public sealed class AutoPlayer : Component
     {
         if (_quitAfterBlast < 0 || _rounds > 0)
             return;
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (_blastAt < 0 && pools != null)
         {
             for (int k = 0; k < pools.pooledExplosions.Length && _blastAt < 0; k++)

@@ -33,9 +33,9 @@ public sealed class DebugScreens : Component
     protected override void OnStart() => StartRoutine(Drive());
 
     /// <summary>A plain box car for screens driven before the car templates exist.</summary>
-    private static SceneObject StandInCar()
+    private static SceneObject StandInCar(GameHost host)
     {
-        var car = new SceneObject("Stand-in Car") { Tag = "Player" };
+        var car = new SceneObject(host, "Stand-in Car") { Tag = "Player" };
         var mesh = new MeshBuilder()
             .Box(new Vector3(0, -2.4f, 0), new Vector3(1.9f, 0.7f, 4.2f), Color.Hex(0xE8322B))
             .Box(new Vector3(0, -1.8f, -0.3f), new Vector3(1.6f, 0.6f, 2f), Color.Hex(0x1B2230))
@@ -51,12 +51,12 @@ public sealed class DebugScreens : Component
     {
         yield return null;
         // The first run's daily reward would cover the screen asked for.
-        PanelsBuilder.DailyRewardPanel?.SetActive(false);
+        MainSceneObjects.Of(Host).DailyRewardPanel?.SetActive(false);
         if (Screen != "rating")
-            MenuBuilder.RatingPanel?.SetActive(false);
-        var menu = MainMenuManager.Instance!;
-        var round = InGameManager.Instance!;
-        var profile = PlayerInfo.Instance;
+            MainSceneObjects.Of(Host).RatingPanel?.SetActive(false);
+        var menu = Host.Get<MainMenuManager>();
+        var round = Host.Get<InGameManager>();
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
             if (profile.GetCash() == 0)
@@ -73,11 +73,11 @@ public sealed class DebugScreens : Component
         yield return new WaitSeconds(0.5f);
         switch (Screen)
         {
-            case "perks": MenuBuilder.PerksPanel?.SetActive(true); break;
+            case "perks": MainSceneObjects.Of(Host).PerksPanel?.SetActive(true); break;
             case "shop": menu.OpenShop(); break;
             case "settings": menu.OpenSettings(); break;
             case "leaderboard": menu.OpenLeaderboard(); break;
-            case "rating": MenuBuilder.RatingPanel?.SetActive(true); break;
+            case "rating": MainSceneObjects.Of(Host).RatingPanel?.SetActive(true); break;
             case "offline":
                 if (profile != null)
                 {
@@ -86,7 +86,7 @@ public sealed class DebugScreens : Component
                     if (profile.GetOfflineLevel() == 0)
                         profile.SetOfflineLevel(1);
                 }
-                PerksRewardHandler.Instance?.SetupPerksButtons();
+                Host.TryGet<PerksRewardHandler>()?.SetupPerksButtons();
                 break;
             case "tutorial":
                 Prefs.DeleteKey(InGameManager.TutorialCompletedKey);

@@ -6,12 +6,18 @@ namespace Pileup.Game;
 /// <summary>
 /// Opens a web address in the desktop's browser. The address goes to the desktop's opener program as one
 /// argument, without a shell, and only http and https addresses are accepted, so no part of an address
-/// can become a command or open a local file.
+/// can become a command or open a local file. Each host has its own (<see cref="Of"/>).
 /// </summary>
-public static class ExternalBrowser
+public sealed class ExternalBrowser
 {
+    private readonly DebugLog _log;
+
+    private ExternalBrowser(DebugLog log) => _log = log;
+
+    public static ExternalBrowser Of(GameHost host) => host.GetOrAdd(static h => new ExternalBrowser(h.Log));
+
     /// <summary>Replaces starting the process (tests record what would be started).</summary>
-    public static Action<ProcessStartInfo>? Launcher { get; set; }
+    public Action<ProcessStartInfo>? Launcher { get; set; }
 
     /// <summary>An absolute http or https address, or null.</summary>
     public static Uri? CheckUrl(string? url)
@@ -36,12 +42,12 @@ public static class ExternalBrowser
     }
 
     /// <summary>Opens the address; returns false when it was refused or the opener could not start.</summary>
-    public static bool Open(string? url)
+    public bool Open(string? url)
     {
         var psi = StartInfoFor(url);
         if (psi is null)
         {
-            DebugLog.Warning("refused to open an address that is not http or https");
+            _log.Warning("refused to open an address that is not http or https");
             return false;
         }
         if (Launcher is { } launch)
@@ -56,7 +62,7 @@ public static class ExternalBrowser
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            DebugLog.Warning("could not open the browser: " + ex.Message);
+            _log.Warning("could not open the browser: " + ex.Message);
             return false;
         }
     }

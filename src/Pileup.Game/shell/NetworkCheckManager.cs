@@ -36,7 +36,7 @@ public sealed class NetworkCheckManager : Component
         _probeTimes.Add(Time.Now);
         bool finished = false;
         bool ok = false;
-        WebRequest.Get(AppSettings.ProbeUrl, result =>
+        WebRequest.Get(Host, AppSettings.Of(Host).ProbeUrl, result =>
         {
             ok = result.Success;
             finished = true;

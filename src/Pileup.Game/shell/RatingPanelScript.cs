@@ -22,9 +22,16 @@ public sealed class RatingPanelScript : Component
     public void TakeThemToStore()
     {
         Prefs.SetInt(RatedGameKey, 1);
-        ExternalBrowser.Open(StorePageAddress);
+        ExternalBrowser.Of(Host).Open(StorePageAddress);
     }
 
     /// <summary>The store page address followed by the app's package identifier.</summary>
-    public static string StorePageAddress => AppSettings.StorePageUrl + Uri.EscapeDataString(AppSettings.PackageId);
+    public string StorePageAddress
+    {
+        get
+        {
+            var settings = AppSettings.Of(Host);
+            return settings.StorePageUrl + Uri.EscapeDataString(settings.PackageId);
+        }
+    }
 }

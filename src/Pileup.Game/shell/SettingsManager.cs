@@ -9,7 +9,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class SettingsManager : Component
 {
-    public static SettingsManager? Instance;
 
     internal Button? soundBT;
     internal Button? vibrationBT;
@@ -41,7 +40,7 @@ public sealed class SettingsManager : Component
 
     public string NameErrorText => usernameErrorText?.Text ?? "";
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
@@ -52,7 +51,7 @@ public sealed class SettingsManager : Component
             panel?.SetActive(false);
         });
         usernameEnterBT?.onClick.AddListener(ChangePlayerUsername);
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         sounds = profile?.hasSound ?? true;
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
@@ -65,14 +64,14 @@ public sealed class SettingsManager : Component
     {
         sounds = !sounds;
         ShowSwitch(soundBT, sounds);
-        PlayerInfo.Instance?.SetIfSound(sounds);
+        Host.TryGet<PlayerInfo>()?.SetIfSound(sounds);
     }
 
     public void SwitchVibrations()
     {
         vibrations = !vibrations;
         ShowSwitch(vibrationBT, vibrations);
-        PlayerInfo.Instance?.SetIfVibration(vibrations);
+        Host.TryGet<PlayerInfo>()?.SetIfVibration(vibrations);
     }
 
     public void ChangePlayerUsername()
@@ -80,7 +79,7 @@ public sealed class SettingsManager : Component
         usernameError?.SetActive(false);
         usernameUpdated?.SetActive(false);
         string name = usernameInputField?.Text ?? "";
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>

@@ -22,7 +22,7 @@ public sealed class Showcase : Component
         var what = Environment.GetEnvironmentVariable(Variable);
         if (string.IsNullOrEmpty(what))
             return;
-        var obj = new SceneObject("Showcase");
+        var obj = new SceneObject(host, "Showcase");
         host.MarkSurvivor(obj);
         var s = obj.AddComponent<Showcase>();
         s._what = what;
@@ -38,7 +38,7 @@ public sealed class Showcase : Component
 
     private void Replay()
     {
-        var d = ReplayDirector.Instance;
+        var d = Host.TryGet<ReplayDirector>();
         if (d == null || d.IsDestroyed)
             return;
         if (!d.IsReplaying)

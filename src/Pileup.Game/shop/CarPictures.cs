@@ -37,7 +37,7 @@ public static class CarPictures
     /// <summary>Puts a car's picture into an image: the rendered picture as is, or the car's colour as a placeholder.</summary>
     public static void Show(UiImage image, string itemId, Color placeholder)
     {
-        var picture = Picture.Load(PathPrefix + itemId);
+        var picture = Picture.Load(image.Host, PathPrefix + itemId);
         image.Picture = picture;
         image.Color = picture?.Handle != null ? Color.White : placeholder;
     }

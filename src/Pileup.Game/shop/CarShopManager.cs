@@ -15,7 +15,6 @@ public sealed class CarShopManager : Component
     public const string CarPicturePath = "UI/CarsIMG/";
     public const float NoAdMessageSeconds = 3f;
 
-    public static CarShopManager? Instance;
 
     internal List<UICarSlot> cars = new();
     internal string selectedCarID = "";
@@ -53,14 +52,14 @@ public sealed class CarShopManager : Component
 
     public UICarSlot? MainSlot => mainSelectedSlot;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
     {
         itemsUserOwns = new List<ItemInstance>();
         sessionAdPurchaseIDs = new List<string>();
         exitBT?.onClick.AddListener(() => carPanel?.SetActive(false));
-        currentAdsWathced = PlayerInfo.Instance?.GetAdsWatched() ?? 0;
+        currentAdsWathced = Host.TryGet<PlayerInfo>()?.GetAdsWatched() ?? 0;
         GetItemsFromStores();
     }
 
@@ -70,7 +69,7 @@ public sealed class CarShopManager : Component
             return;
         adShown = false;
         currentAdsWathced++;
-        PlayerInfo.Instance?.SetAdsWatched(currentAdsWathced);
+        Host.TryGet<PlayerInfo>()?.SetAdsWatched(currentAdsWathced);
         CheckforUnlockOfItems();
         ShowBottomPrices(adShowItemID);
     }
@@ -79,7 +78,7 @@ public sealed class CarShopManager : Component
 
     public void GetItemsFromStores()
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.GetCatalogItems(new GetCatalogItemsRequest(), result =>
@@ -146,7 +145,7 @@ public sealed class CarShopManager : Component
 
     public void GetPlayersCars()
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.GetUserInventory(new GetUserInventoryRequest(), result =>
@@ -171,7 +170,7 @@ public sealed class CarShopManager : Component
             BindOwned(slot);
         }
 
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         string selected = profile?.SelectedCar ?? BackendNames.DefaultCar;
         var selectedSlot = FindSlot(selected);
         if (selectedSlot == null || !selectedSlot.isOwned)
@@ -180,7 +179,7 @@ public sealed class CarShopManager : Component
             if (profile != null)
                 profile.SelectedCar = selected;
         }
-        MainMenuManager.Instance?.SetMainMenuCar(selected);
+        Host.TryGet<MainMenuManager>()?.SetMainMenuCar(selected);
 
         var main = FindSlot(selected);
         if (mainSelectedSlot != null && mainSelectedSlot != main)
@@ -288,30 +287,30 @@ public sealed class CarShopManager : Component
         selectedCarID = itemID;
         mainSelectedSlot = FindSlot(itemID);
         mainSelectedSlot?.SetMainCar();
-        if (PlayerInfo.Instance != null)
-            PlayerInfo.Instance.SelectedCar = itemID;
-        MainMenuManager.Instance?.SetMainMenuCar(itemID);
+        if (Host.TryGet<PlayerInfo>() != null)
+            Host.Get<PlayerInfo>().SelectedCar = itemID;
+        Host.TryGet<MainMenuManager>()?.SetMainMenuCar(itemID);
         carPanel?.SetActive(false);
-        GameEvents.CustomEvent(GameEvents.EquipedCar, itemID);
+        GameEvents.Of(Host).CustomEvent(GameEvents.EquipedCar, itemID);
     }
 
     // ---------- buying ----------
 
     public void MakeCurrencyPurchase(string itemID, int cost, string currencyType)
     {
-        var profile = PlayerInfo.Instance;
+        var profile = Host.TryGet<PlayerInfo>();
         if (profile == null || profile.GetCash() < cost)
             return;
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType }, _ =>
         {
-            if (currencyType == BackendNames.Cash && PlayerInfo.Instance != null)
-                PlayerInfo.Instance.SetCash(PlayerInfo.Instance.GetCash() - cost);
-            PlayerDataSync.Instance?.UpdateVirtualCurrency();
-            MainMenuManager.Instance?.SetVirtualCurrencies();
-            GameEvents.CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
+            if (currencyType == BackendNames.Cash && Host.TryGet<PlayerInfo>() != null)
+                Host.Get<PlayerInfo>().SetCash(Host.Get<PlayerInfo>().GetCash() - cost);
+            Host.TryGet<PlayerDataSync>()?.UpdateVirtualCurrency();
+            Host.TryGet<MainMenuManager>()?.SetVirtualCurrencies();
+            GameEvents.Of(Host).CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
             if (!IsDestroyed)
                 GainCar(itemID);
         }, error => DebugLog.Log("error in buying item " + error.ErrorMessage));
@@ -319,7 +318,7 @@ public sealed class CarShopManager : Component
 
     public void ShowAccumilatedAd(string itemID, bool purchaseAfter)
     {
-        var ads = AdsManager.Instance;
+        var ads = Host.TryGet<AdsManager>();
         if (ads != null && ads.IsAccumilatedReady())
             ads.ShowUserAccumilatedWeaponAd(itemID);
         else
@@ -352,7 +351,7 @@ public sealed class CarShopManager : Component
 
     public void MakeAdPurchase(string itemID)
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         // The backend grants the car against its copy of the ad counter. The profile's upload of the new
@@ -366,7 +365,7 @@ public sealed class CarShopManager : Component
 
     private void RunRewardScript(string itemID)
     {
-        var client = BackendClient.Instance;
+        var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
         client.ExecuteServerScript(new ExecuteServerScriptRequest
@@ -375,7 +374,7 @@ public sealed class CarShopManager : Component
             FunctionParameter = new Dictionary<string, string> { [BackendNames.ItemIdArg] = itemID },
         }, _ =>
         {
-            GameEvents.CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
+            GameEvents.Of(Host).CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
             if (IsDestroyed)
                 return;
             sessionAdPurchaseIDs.Add(itemID);
@@ -389,7 +388,7 @@ public sealed class CarShopManager : Component
         var screen = CarScreen?.GetComponent<RewardScreen>();
         screen?.SetCarPurchase(itemID);
         CarScreen?.SetActive(true);
-        if (PlayerInfo.Instance?.hasSound == true)
+        if (Host.TryGet<PlayerInfo>()?.hasSound == true)
             carRewardSound?.Play();
         ShowBottomOwned(itemID);
     }

@@ -4,9 +4,9 @@ namespace Pileup.Game;
 
 /// <summary>
 /// The analytics events sent by the shop and the ads, in one place: each is recorded for this run (tests and
-/// the built-in player read them) and handed to the game's analytics service.
+/// the built-in player read them) and handed to the game's analytics service. Each host has its own (<see cref="Of"/>).
 /// </summary>
-public static class GameEvents
+public sealed class GameEvents
 {
     public const string EquipedCar = "equiped_car";
     public const string VcCurrencyCarPurchase = "vc_currency_car_purchase";
@@ -17,23 +17,26 @@ public static class GameEvents
     public const string LevelCompleteDoubleRewardLocation = "LevelCompleteDoubleReward";
     public const string DailyRewardDoubleLocation = "DailyRewardDouble";
 
-    private static GameHost? _host;
-    private static readonly List<string> Sent = new();
+    private readonly GameHost _host;
+    private readonly List<string> _sent = new();
+
+    private GameEvents(GameHost host) => _host = host;
+
+    public static GameEvents Of(GameHost host) => host.GetOrAdd(static h => new GameEvents(h));
 
     /// <summary>Events sent in this run as "name:value" or "placement/location" lines.</summary>
-    public static IReadOnlyList<string> Recorded
+    public IReadOnlyList<string> Recorded
     {
         get
         {
-            lock (Sent)
+            lock (_sent)
             {
-                Bind();
-                return Sent.ToArray();
+                return _sent.ToArray();
             }
         }
     }
 
-    public static int Count(string line)
+    public int Count(string line)
     {
         int n = 0;
         foreach (var s in Recorded)
@@ -42,48 +45,29 @@ public static class GameEvents
         return n;
     }
 
-    public static void CustomEvent(string name, string value)
+    public void CustomEvent(string name, string value)
     {
-        lock (Sent)
+        lock (_sent)
         {
-            Bind();
-            Sent.Add(name + ":" + value);
+            _sent.Add(name + ":" + value);
         }
-        Forward.CustomEvent(name, value);
+        ForwardCustomEvent(name, value);
     }
 
     /// <summary>An ad event; safe from any thread.</summary>
-    public static void AdEvent(string placementType, string location)
+    public void AdEvent(string placementType, string location)
     {
-        lock (Sent)
+        lock (_sent)
         {
-            Bind();
-            Sent.Add(placementType + "/" + location);
+            _sent.Add(placementType + "/" + location);
         }
-        Forward.AdEvent(placementType, location);
+        ForwardAdEvent(placementType, location);
     }
 
-    private static void Bind()
-    {
-        var host = GameHost.Current;
-        if (_host != host)
-        {
-            _host = host;
-            Sent.Clear();
-        }
-    }
+    // The hand-over to the analytics service.
+    private void ForwardCustomEvent(string name, string value) => Analytics.Of(_host).CustomEvent(name, value);
 
-    /// <summary>The hand-over to the analytics service.</summary>
-    private static class Forward
-    {
-        public static void CustomEvent(string name, string value) => Analytics.CustomEvent(name, value);
-
-        // The analytics service is main-thread only; an ad reward arrives on the ad network's thread.
-        public static void AdEvent(string placementType, string location)
-        {
-            var host = GameHost.Current;
-            if (host != null)
-                host.Queue.Post(() => Analytics.AdEvent(placementType, location));
-        }
-    }
+    // The analytics service is main-thread only; an ad reward arrives on the ad network's thread.
+    private void ForwardAdEvent(string placementType, string location) =>
+        _host.Queue.Post(() => Analytics.Of(_host).AdEvent(placementType, location));
 }

@@ -9,7 +9,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarPoolingGenerator : Component
 {
-    public static CarPoolingGenerator? Instance;
 
     // Scene values (set by the pool builder).
     internal SceneObject? currentCanvas;
@@ -28,7 +27,7 @@ public sealed class CarPoolingGenerator : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Register(this);
         StartPoolingCars();
         StartPoolingExplosions();
         StartPoolingMoney();
@@ -77,7 +76,7 @@ public sealed class CarPoolingGenerator : Component
         }
     }
 
-    private static List<SceneObject>[] Fill(List<Template> templates, int count)
+    private List<SceneObject>[] Fill(List<Template> templates, int count)
     {
         var pools = new List<SceneObject>[templates.Count];
         for (int i = 0; i < templates.Count; i++)
@@ -89,7 +88,7 @@ public sealed class CarPoolingGenerator : Component
         return pools;
     }
 
-    private static SceneObject Get(List<SceneObject> pool, Template template, int searched)
+    private SceneObject Get(List<SceneObject> pool, Template template, int searched)
     {
         for (int i = 0; i < searched && i < pool.Count; i++)
             if (!pool[i].ActiveInHierarchy)
@@ -100,16 +99,16 @@ public sealed class CarPoolingGenerator : Component
     }
 
     // At the scene root with the template's own placement, inactive at once.
-    private static SceneObject MakeCopy(Template template)
+    private SceneObject MakeCopy(Template template)
     {
-        var copy = GameHost.Current!.Templates.Instantiate(template, (Transform?)null);
+        var copy = Host.Templates.Instantiate(template, (Transform?)null);
         copy.SetActive(false);
         return copy;
     }
 
     private SceneObject MakeText()
     {
-        var text = GameHost.Current!.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
+        var text = Host.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
         if (currentCanvas != null)
             text.Transform.SetParent(currentCanvas.Transform, false);

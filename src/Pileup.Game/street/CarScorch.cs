@@ -55,7 +55,7 @@ public sealed class CarScorch : Component
     {
         if (_burnLeft <= 0f)
             return;
-        _burnLeft -= Time.deltaTime;
+        _burnLeft -= Time.DeltaTime;
         if (_burnLeft <= 0f)
             Fire?.Stop();
     }

@@ -32,9 +32,9 @@ public sealed class PowerUp : Component
         if (entering.Tag != "Player")
             return;
 
-        PropCar.ShortVibration();
-        PropCar.PlayIfSoundOn(sound);
-        var round = InGameManager.Instance;
+        PropCar.ShortVibration(Host);
+        PropCar.PlayIfSoundOn(Host, sound);
+        var round = Host.TryGet<InGameManager>();
         if (round != null)
             StartRoutine(round.ShotFlash(powerUpNumber));
         ParticleEffect?.SetActive(true);

@@ -67,7 +67,7 @@ public sealed class PropCar : Component
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
 
@@ -75,18 +75,18 @@ public sealed class PropCar : Component
         {
             case "Car":
                 MaybeShowBubble();
-                PlayIfSoundOn(hitSound);
+                PlayIfSoundOn(Host, hitSound);
                 break;
             case "Player":
                 if (didHit)
                     return;
                 didHit = true;
                 MaybeShowBubble();
-                PlayIfSoundOn(hitSound);
-                ShortVibration();
+                PlayIfSoundOn(Host, hitSound);
+                ShortVibration(Host);
                 break;
             default:
-                PlayIfSoundOn(hitSound);
+                PlayIfSoundOn(Host, hitSound);
                 return;
         }
 
@@ -104,15 +104,15 @@ public sealed class PropCar : Component
     // this car blow up at the point of impact instead.
     private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
-        float multiplier = PerksRewardHandler.Instance?.damageMultiplier ?? 0f;
+        float multiplier = Host.TryGet<PerksRewardHandler>()?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
-        ReplayDirector.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
+        Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
-        InGameManager.Instance?.AddCash(amount);
+        Host.TryGet<InGameManager>()?.AddCash(amount);
     }
 
     // The bubble's routine ends with this car; a car sent back to its pool mid-bubble would leave the bubble on
@@ -145,17 +145,17 @@ public sealed class PropCar : Component
     /// <summary>Blows up around this car: throws every body in reach and pays for every traffic car caught.</summary>
     public void Explode()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
         StartRoutine(round.ShowInGameTexts());
 
         var p = Transform.Position;
-        var chain = ReplayDirector.Chain;
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Explosion(SceneObject, p);
         Physics.OverlapSphere(p, explosionRadius, InReach);
 
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionParticle);
@@ -164,8 +164,8 @@ public sealed class PropCar : Component
             StartRoutine(ExplosionHide(expl));
         }
 
-        ShortVibration();
-        PlayIfSoundOn(explosionSound);
+        ShortVibration(Host);
+        PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
 
         for (int i = 0; i < InReach.Count; i++)
@@ -221,8 +221,8 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
-        ReplayDirector.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
-        InGameManager.Instance?.AddCash((int)(moneyAmount * 1.8f));
+        Host.TryGet<ReplayDirector>()?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
+        Host.TryGet<InGameManager>()?.AddCash((int)(moneyAmount * 1.8f));
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
@@ -241,10 +241,10 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var canvas = GameHost.Current!.Find("Canvas");
+        var canvas = Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = GameHost.Current.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble = Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
         showingBubble = true;
@@ -255,18 +255,18 @@ public sealed class PropCar : Component
     private void PlaceBubble()
     {
         var rect = speechBubble!.GetComponent<UiRect>();
-        var cam = Camera.Main;
+        var cam = Host.MainCamera;
         if (rect == null || cam == null)
             return;
         var screen = cam.WorldToScreenPoint(Transform.Position) + SpeechPopUpOffset;
         float reference = speechBubble.Transform.Parent?.SceneObject.GetComponent<Canvas>()?.ReferenceHeight ?? 720f;
-        float toCanvas = reference / MathF.Max(1, GameHost.Current!.Input.ScreenHeight);
+        float toCanvas = reference / MathF.Max(1, Input.ScreenHeight);
         rect.Position = new Vector2(screen.X, screen.Y) * toCanvas;
     }
 
     private void ShowCashText(float amount)
     {
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools == null)
             return;
         var text = pools.GetPooledMoney();
@@ -274,19 +274,19 @@ public sealed class PropCar : Component
         text.GetComponent<PropCarFloatingText>()?.Setup(amount);
     }
 
-    internal static void PlayIfSoundOn(AudioSource? source)
+    internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
     {
-        if (source != null && PlayerInfo.Instance is { hasSound: true })
+        if (source != null && host.TryGet<PlayerInfo>() is { hasSound: true })
             source.Play();
     }
 
     /// <summary>The short vibration: 30 ms on phones when vibration is on, nothing elsewhere.</summary>
-    internal static void ShortVibration()
+    internal static void ShortVibration(GameHost host)
     {
-        if (PlayerInfo.Instance is not { hasVibrations: true })
+        if (host.TryGet<PlayerInfo>() is not { hasVibrations: true })
             return;
-        var platform = Input.platform;
+        var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
-            Haptics.Vibrate(30);
+            host.Haptics.Vibrate(30);
     }
 }

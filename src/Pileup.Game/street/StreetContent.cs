@@ -19,8 +19,12 @@ public static class StreetContent
         "ARE YOU CRAZY?!", "OH NO!", "I WAS IN THAT!", "CALL THE COPS!", "SERIOUSLY?!", "MY COFFEE!",
     };
 
-    private static int _nextLine;
-    private static int _nextText;
+    /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
+    private sealed class Stagger
+    {
+        public int NextText;
+        public int NextLine;
+    }
 
     public static void Register(TemplateRegistry templates)
     {
@@ -29,12 +33,12 @@ public static class StreetContent
     }
 
     // Sits under the round's cash counter at the top; rises and fades while it shows.
-    private static SceneObject BuildMoneyPopUp()
+    private static SceneObject BuildMoneyPopUp(GameHost host)
     {
-        var obj = new SceneObject("MoneyPopUp");
+        var obj = new SceneObject(host, "MoneyPopUp");
         var rect = obj.AddComponent<UiRect>();
         // Copies stand at staggered places below the counter so a chain's many texts stay readable.
-        int k = _nextText++;
+        int k = host.GetOrAdd(static _ => new Stagger()).NextText++;
         // Five columns a text wide and four rows a line high, so texts shown together do not overlap.
         rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2((k % 5 - 2) * 150, 112 + (k / 5 % 4) * 36), new Vector2(146, 34));
         var label = obj.AddComponent<Label>();
@@ -58,9 +62,9 @@ public static class StreetContent
     }
 
     // A white rounded box with a tail, anchored at its tail's tip (the car's screen point).
-    private static SceneObject BuildSpeechBubble()
+    private static SceneObject BuildSpeechBubble(GameHost host)
     {
-        var obj = new SceneObject("SpeechBubble");
+        var obj = new SceneObject(host, "SpeechBubble");
         var rect = obj.AddComponent<UiRect>();
         rect.Anchor(0f, 0f, 0.5f, 1f, Vector2.Zero, new Vector2(220, 74));
         var box = UiFactory.Element(obj, "Box", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(220, 60), new Vector2(0.5f, 0f));
@@ -69,7 +73,7 @@ public static class StreetContent
         img.BorderWidth = 2;
         var tail = UiFactory.Element(obj, "Tail", new Vector2(0.5f, 1f), new Vector2(-18, 0), new Vector2(18, 18), new Vector2(0.5f, 1f));
         UiFactory.Image(tail, Color.White, 3, blocksPointer: false);
-        string line = DriverLines[_nextLine++ % DriverLines.Length];
+        string line = DriverLines[host.GetOrAdd(static _ => new Stagger()).NextLine++ % DriverLines.Length];
         var label = UiFactory.Text(box, "Line", line, Theme.Body, Color.Hex(0x1B1B1B), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 56));
         label.Wrap = true;
         obj.AddComponent<Animator>();

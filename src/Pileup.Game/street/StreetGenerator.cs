@@ -8,7 +8,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class StreetGenerator : Component
 {
-    public static StreetGenerator? Instance;
 
     /// <summary>A spawn point stays empty when its draw is below this.</summary>
     internal const float EmptyChance = 0.15f;
@@ -28,9 +27,9 @@ public sealed class StreetGenerator : Component
     internal float spawn1TurnOffset;
 
     /// <summary>Test seam: replaces the spawn point draws (0 to 1) when set.</summary>
-    internal static Func<float>? PointDraw;
+    internal Func<float>? PointDraw;
 
-    protected override void OnCreate() => Instance = this;
+    protected override void OnCreate() => Host.Register(this);
 
     public void GameStart() => SetUpProps();
 
@@ -49,7 +48,7 @@ public sealed class StreetGenerator : Component
     {
         if (row == null)
             return;
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         bool skip = false;
         for (int i = 0; i < row.Count; i++)
         {
@@ -117,6 +116,6 @@ public sealed class StreetGenerator : Component
         if (template == null)
             return;
         var point = powerUpSpawn![index].Transform;
-        GameHost.Current!.Templates.Instantiate(template, point.Position, point.Rotation);
+        Host.Templates.Instantiate(template, point.Position, point.Rotation);
     }
 }

@@ -84,8 +84,8 @@ public static class TrafficRig
         prop.positioningOffeset = k.Offset;
         prop.hitSound = hit;
         prop.explosionSound = boom;
-        prop.CarFloatingText = GameHost.Current?.Templates.Get(StreetContent.MoneyPopUpPath);
-        prop.CarSpeechPopUp = GameHost.Current?.Templates.Get(StreetContent.SpeechBubblePath);
+        prop.CarFloatingText = root.Host.Templates.Get(StreetContent.MoneyPopUpPath);
+        prop.CarSpeechPopUp = root.Host.Templates.Get(StreetContent.SpeechBubblePath);
         prop.SpeechPopUpOffset = new Vector3(0, -70, 0);
         prop.floatingTextOffset = new Vector3(0, 40, 0);
         prop.scorch = scorch;

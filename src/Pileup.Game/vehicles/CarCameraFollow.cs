@@ -13,7 +13,6 @@ public sealed class CarCameraFollow : Component
 {
     internal const float CrashGlideSeconds = 3f;
 
-    public static CarCameraFollow? Instance;
 
     /// <summary>The followed car; replaced by the "Player" object's transform when one is found.</summary>
     public Transform? car;
@@ -40,7 +39,7 @@ public sealed class CarCameraFollow : Component
 
     protected override void OnCreate()
     {
-        Instance = this;
+        Host.Register(this);
         if (DriveShots.Directory != null)
             SceneObject.AddComponent<DriveShots>();
     }
@@ -54,9 +53,9 @@ public sealed class CarCameraFollow : Component
             var local = car.InverseTransformDirection(velocity);
             float yaw = car.EulerAngles.Y;
             rotation_vector = local.Z < -0.5f ? yaw + 100f : yaw;
-            var camera = GetComponent<Camera>() ?? Camera.Main;
+            var camera = GetComponent<Camera>() ?? Host.MainCamera;
             if (camera != null)
-                camera.FieldOfView = defaultFOV + velocity.Length() * zoomRatio * Time.deltaTime;
+                camera.FieldOfView = defaultFOV + velocity.Length() * zoomRatio * Time.DeltaTime;
         }
         var player = SceneObject.Host.FindWithTag("Player");
         if (player != null)
@@ -74,7 +73,7 @@ public sealed class CarCameraFollow : Component
         var target = car.Position;
         if (!crashed)
         {
-            float dt = Time.deltaTime;
+            float dt = Time.DeltaTime;
             var current = Transform.Position;
             float yaw = LerpAngle(Transform.EulerAngles.Y, rotation_vector, rotationDamping * dt);
             float y = LerpAngle(current.Y, target.Y + height, heightDamping * dt);
@@ -105,7 +104,7 @@ public sealed class CarCameraFollow : Component
         {
             Transform.Position = pos1 + (pos2 - pos1) * MathF.Min(t / duration, 1f);
             yield return null;
-            t += Time.deltaTime;
+            t += Time.DeltaTime;
         }
         Transform.Position = pos2;
     }

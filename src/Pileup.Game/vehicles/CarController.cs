@@ -116,7 +116,7 @@ public sealed class CarController : Component
         Inputs();
         if (startDriving)
         {
-            float perk = PerksRewardHandler.Instance?.speedMultiplier ?? 1f;
+            float perk = Host.TryGet<PerksRewardHandler>()?.speedMultiplier ?? 1f;
             carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk), ForceMode.Force);
             if (!killed && now >= lastChecked)
             {
@@ -165,7 +165,7 @@ public sealed class CarController : Component
 
     public void Inputs()
     {
-        var platform = Input.platform;
+        var platform = Input.Platform;
         if (Input.TouchMode || platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             TouchInputs();
         else if (Input.IsDesktop)
@@ -182,10 +182,10 @@ public sealed class CarController : Component
 
     private void HideDesktopHint()
     {
-        var hint = InGameManager.Instance?.tapText;
+        var hint = Host.TryGet<InGameManager>()?.tapText;
         if (hint == null || !hint.ActiveSelf)
             return;
-        _desktopHintSeconds += Time.deltaTime;
+        _desktopHintSeconds += Time.DeltaTime;
         if (h != 0f || _desktopHintSeconds > DesktopHintSeconds)
         {
             hint.SetActive(false);
@@ -198,7 +198,7 @@ public sealed class CarController : Component
     // The phone path: exactly one finger drives; its sideways movement across the frame steers.
     private void TouchInputs()
     {
-        if (Input.touchCount != 1)
+        if (Input.TouchCount != 1)
         {
             if (carRigidbody != null)
             {
@@ -208,7 +208,7 @@ public sealed class CarController : Component
             return;
         }
         var touch = Input.GetTouch(0);
-        InGameManager.Instance?.tapText?.SetActive(false);
+        Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
         startDriving = true;
         if (touch.Phase == TouchPhase.Moved)
             h = touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
@@ -267,7 +267,7 @@ public sealed class CarController : Component
 
     private void EndRound()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round == null)
             return;
         if (bombPower)
@@ -278,7 +278,7 @@ public sealed class CarController : Component
 
     public void PlayEngineSound()
     {
-        if (PlayerInfo.Instance is { hasSound: true })
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
             carEngineSound?.Play();
     }
 
@@ -304,16 +304,16 @@ public sealed class CarController : Component
     {
         if (!bombPower)
             return;
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (round != null)
             StartRoutine(round.ShowInGameTexts());
 
         var center = Transform.Position;
-        var chain = ReplayDirector.Chain;
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Bomb(SceneObject, center);
         Physics.OverlapSphere(center, radius, InReach);
 
-        var pools = CarPoolingGenerator.Instance;
+        var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionnum);
@@ -322,8 +322,8 @@ public sealed class CarController : Component
             StartRoutine(ExplosionHide(expl));
         }
 
-        if (PlayerInfo.Instance is { hasVibrations: true }
-            && Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+            && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
 
         for (int i = 0; i < InReach.Count; i++)
@@ -351,7 +351,7 @@ public sealed class CarController : Component
     {
         if (contact.OtherObject.Tag == "Car" && !crashed)
             crashed = true;
-        if (PlayerInfo.Instance is { hasSound: true })
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
             carHitSound?.Play();
     }
 }

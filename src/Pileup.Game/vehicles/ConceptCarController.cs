@@ -154,7 +154,7 @@ public sealed class ConceptCarController : Component
     {
         if (!startDriving || crashed || carRigidbody == null)
             return;
-        float dt = Time.deltaTime;
+        float dt = Time.DeltaTime;
         if (mySpeed < maxSpeed)
             carRigidbody.AddForce(engineForce * dt);
         carRigidbody.AddTorque(turnVec * dt);
@@ -163,14 +163,14 @@ public sealed class ConceptCarController : Component
 
     private void CheckInput()
     {
-        var platform = Input.platform;
+        var platform = Input.Platform;
         if (Input.TouchMode || platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
         {
-            if (Input.touchCount != 1)
+            if (Input.TouchCount != 1)
                 return;
             var touch = Input.GetTouch(0);
             startDriving = true;
-            InGameManager.Instance?.tapText?.SetActive(false);
+            Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
             if (touch.Phase == TouchPhase.Moved)
                 horizontal = touchSensitivity * (touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth));
             else if (touch.Phase == TouchPhase.Stationary)
@@ -200,7 +200,7 @@ public sealed class ConceptCarController : Component
     {
         SteerPivot(LFWheelTransform);
         SteerPivot(RFWheelTransform);
-        rotateAmount = carRight * (relativeVelocity.Z * 1.6f * Time.deltaTime * 57.29578f);
+        rotateAmount = carRight * (relativeVelocity.Z * 1.6f * Time.DeltaTime * 57.29578f);
         var spin = Rot.Euler(rotateAmount);
         for (int i = 0; i < wheelTransform.Length; i++)
         {
@@ -224,8 +224,8 @@ public sealed class ConceptCarController : Component
         if (contact.OtherObject.Tag != "Car")
             return;
         crashed = true;
-        if (PlayerInfo.Instance is { hasVibrations: true }
-            && Input.platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
+        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+            && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
     }
 
@@ -233,6 +233,6 @@ public sealed class ConceptCarController : Component
     {
         DebugLog.Log("dead");
         yield return new WaitSeconds(DeathDelay);
-        InGameManager.Instance?.SetGameOver();
+        Host.TryGet<InGameManager>()?.SetGameOver();
     }
 }

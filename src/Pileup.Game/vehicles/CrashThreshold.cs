@@ -16,8 +16,8 @@ public sealed class CrashThreshold : Component
         if (other.SceneObject.Tag != "Player")
             return;
         if (isEnterOnDeath)
-            InGameManager.Instance?.SetGameOver();
+            Host.TryGet<InGameManager>()?.SetGameOver();
         else
-            CarCameraFollow.Instance?.SetCrashCamera();
+            Host.TryGet<CarCameraFollow>()?.SetCrashCamera();
     }
 }

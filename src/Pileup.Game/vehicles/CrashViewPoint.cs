@@ -9,14 +9,14 @@ public sealed class CrashViewPoint : Component
 {
     protected override void OnEnable()
     {
-        var camera = CarCameraFollow.Instance;
+        var camera = Host.TryGet<CarCameraFollow>();
         if (camera != null)
             camera.CarCrashPos = SceneObject;
     }
 
     protected override void OnDisable()
     {
-        var camera = CarCameraFollow.Instance;
+        var camera = Host.TryGet<CarCameraFollow>();
         if (camera != null && camera.CarCrashPos == SceneObject)
             camera.CarCrashPos = null;
     }

@@ -25,7 +25,7 @@ internal sealed class DriveShots : Component
 
     protected override void Tick()
     {
-        var round = InGameManager.Instance;
+        var round = Host.TryGet<InGameManager>();
         if (_directory.Length == 0 || round == null || !round.startedGame && _start < 0)
             return;
         double now = Time.Now;

@@ -187,9 +187,9 @@ public static class CarRig
     /// the emissive mesh, and — when <paramref name="separateWheels"/> — four wheel children each with its own
     /// renderer so the physics can turn them; otherwise the wheels are part of the body mesh.
     /// </summary>
-    public static SceneObject Build(string name, string tag, Mesh body, Mesh lights, in CarShape s, bool separateWheels)
+    public static SceneObject Build(GameHost host, string name, string tag, Mesh body, Mesh lights, in CarShape s, bool separateWheels)
     {
-        var root = new SceneObject(name) { Tag = tag };
+        var root = new SceneObject(host, name) { Tag = tag };
         var bodyObj = new SceneObject("Body", root);
         var r = bodyObj.AddComponent<MeshRenderer>();
         r.Mesh = body;

@@ -25,7 +25,7 @@ public sealed class StreetTheme : Component
         look.Ambient = Ambient;
         look.Fog = Fog;
         look.FogDensity = FogDensity;
-        var sun = DirectionalLight.Main;
+        var sun = Host.Sun;
         if (sun != null)
         {
             sun.Color = SunColor;
