@@ -222,7 +222,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private GpuMesh GpuMeshOf(EMesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh g)
+        {
+            if (mesh.Deformable)
+                MeshUpload.Refresh(g, mesh);
             return g;
+        }
         g = MeshUpload.Upload(mesh);
         mesh.GpuHandle = g;
         _uploaded.Add(g);

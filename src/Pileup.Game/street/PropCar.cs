@@ -45,6 +45,9 @@ public sealed class PropCar : Component
     // The charred look and fire of a car that blew up (set by the template).
     internal CarScorch? scorch;
 
+    // Dents where the car is hit (set by the template).
+    internal CarDents? dents;
+
     /// <summary>
     /// Spin of a blast: the push acts as if this far (world units) off a car's centre of mass, so cars roll
     /// and tumble instead of sliding. Traffic cars only; the player's car gets the plain push.
@@ -62,7 +65,12 @@ public sealed class PropCar : Component
 
     internal int MoneyAmount => moneyAmount;
 
-    protected override void OnContact(in Contact contact) => HandleContact(contact.OtherObject, contact.RelativeVelocity);
+    protected override void OnContact(in Contact contact)
+    {
+        HandleContact(contact.OtherObject, contact.RelativeVelocity);
+        if (dents != null && PlayOptions.Of(Host).Dents)
+            dents.Dent(contact.Point, contact.RelativeVelocity);
+    }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
