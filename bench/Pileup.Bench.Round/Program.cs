@@ -63,7 +63,7 @@ Report("steady driving", steady);
 Report("whole rounds", inRound);
 var dentMeter = DentMeter.Of(host);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-    $"dents: {dentMeter.Dents} in {dentMeter.FramesWithDents} frames, {dentMeter.TotalMilliseconds / Math.Max(1, dentMeter.FramesWithDents):F3} ms a frame with dents on average, worst frame {dentMeter.WorstFrameMilliseconds:F3} ms after the first ({dentMeter.FirstFrameMilliseconds:F3} ms, compiling included), {dentMeter.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed)"));
+    $"dents: {dentMeter.Dents} in {dentMeter.FramesWithDents} frames, {dentMeter.TotalMilliseconds / Math.Max(1, dentMeter.FramesWithDents):F3} ms a frame with dents on average, worst frame {dentMeter.WorstFrameMilliseconds:F3} ms after the first ({dentMeter.FirstFrameMilliseconds:F3} ms, compiling included), {dentMeter.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed"));
 Console.WriteLine($"objects copied while rounds ran (speech bubbles are made and destroyed, not pooled): {copiesInRounds}");
 try
 {

@@ -25,11 +25,14 @@ public sealed class DentTests
             var side = new Vector3(shared.BoundsMin.X, 0.7f, 0.3f);
             dents.Dent(Vector3.Transform(side, dents.Body!.Transform.WorldMatrix), new Vector3(speed, 0, 0));
             var mesh = dents.Body.Mesh!;
+            if (ReferenceEquals(mesh, shared))
+                return (0f, 0);
+            var fine = DentMeshes.Of(host).FineOf(shared);
             float deepest = 0;
             int moved = 0;
             for (int i = 0; i < mesh.Positions.Length; i++)
             {
-                var d = mesh.Positions[i] - shared.Positions[i];
+                var d = mesh.Positions[i] - fine.Positions[i];
                 if (d == Vector3.Zero)
                     continue;
                 moved++;
@@ -80,15 +83,20 @@ public sealed class DentTests
         Assert.Same(shared, otherBody.Mesh);
         Assert.Equal((size, centre), (box.Size, box.Center));
         var own = dents.Body.Mesh;
+        var fine = DentMeshes.Of(host).FineOf(shared);
         for (int i = 0; i < own.Positions.Length; i++)
-            Assert.True(Vector3.Distance(own.Positions[i], shared.Positions[i]) <= CarDents.MaxDepth + 1e-4f);
+            Assert.True(Vector3.Distance(own.Positions[i], fine.Positions[i]) <= CarDents.MaxDepth + 1e-4f);
 
-        // The pool's return: drawn with the shared mesh, the copy smoothed out.
+        // The pool's return: drawn with the shared mesh, the copy smoothed out and handed to the next dented car.
         car.SetActive(false);
         Assert.Same(shared, dents.Body.Mesh);
-        Assert.Equal(shared.Positions, own.Positions);
-        Assert.Equal(shared.Normals, own.Normals);
+        Assert.Equal(fine.Positions, own.Positions);
+        Assert.Equal(fine.Normals, own.Normals);
         car.SetActive(true);
         Assert.False(dents.IsDented);
+        int copies = DentMeshes.Of(host).Copies;
+        Assert.True(dents.Dent(car.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0)));
+        Assert.Same(own, dents.Body.Mesh);
+        Assert.Equal(copies, DentMeshes.Of(host).Copies);
     }
 }

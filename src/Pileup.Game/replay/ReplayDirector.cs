@@ -163,6 +163,7 @@ public sealed class ReplayDirector : Component
         if (!IsReplaying)
             return;
         _playback = null;
+        _inspect = null;
         SceneObject.Host.PoseOverride = null;
         if (SceneObject.Host.ViewCamera == replayCamera)
             SceneObject.Host.ViewCamera = null;
@@ -216,6 +217,24 @@ public sealed class ReplayDirector : Component
         Orbit(input, dt);
         PlaceCamera(dt, snap: false);
     }
+
+    /// <summary>Debug view: the last recorded frame, looked at from near one object, the replay's screen hidden.</summary>
+    internal void Inspect(SceneObject target, float distance, float yaw, float pitch)
+    {
+        if (_playback == null)
+            return;
+        _playback.Seek(_playback.Duration);
+        _holding = -1000f;
+        _inspect = target;
+        _distance = distance;
+        _yaw = yaw;
+        _pitch = pitch;
+        _nextExplosion = _recording.ExplosionCount;
+        replayScreen?.SetActive(false);
+        PlaceCamera(0f, snap: true);
+    }
+
+    private SceneObject? _inspect;
 
     internal float SpeedAt(float t)
     {
@@ -277,6 +296,8 @@ public sealed class ReplayDirector : Component
             want = _playback.TryGetPose(car, out var p, out _) ? p : car.Transform.Position;
         if (Speed < 1f)
             want = _bigPosition;
+        if (_inspect != null)
+            want = _playback.TryGetPose(_inspect, out var ip, out _) ? ip : _inspect.Transform.Position;
         _target = snap ? want : Vector3.Lerp(_target, want, 1f - MathF.Exp(-4f * dt));
         var rot = Rot.Euler(_pitch, _yaw, 0f);
         var t = replayCamera.Transform;

@@ -6,6 +6,7 @@ namespace Pileup.Game;
 /// <summary>
 /// Debug: with the built-in player, PILEUP_SHOWCASE=replay ends the app during the first round's replay once it has
 /// run a while in slow motion (for a screenshot of the replay and its chain graph).
+/// PILEUP_SHOWCASE=dents ends it on the wreck of the first round, near its most dented car.
 /// PILEUP_SHOWCASE_SECONDS=s sets how long that is (default 0.8).
 /// </summary>
 public sealed class Showcase : Component
@@ -34,6 +35,33 @@ public sealed class Showcase : Component
     {
         if (_what == "replay")
             Replay();
+        else if (_what == "dents")
+            Dents();
+    }
+
+    private void Dents()
+    {
+        var d = Host.TryGet<ReplayDirector>();
+        var round = Host.TryGet<InGameManager>();
+        if (d == null || round == null || !round.isGameOver)
+            return;
+        if (_since < 0)
+            _since = (float)Time.Now;
+        if (Time.Now - _since < _seconds || d.IsReplaying)
+        {
+            if (d.IsReplaying && Time.Now - _since >= _seconds + 0.3f)
+                Host.QuitRequested = true;
+            return;
+        }
+        CarDents? most = null;
+        var cars = new List<SceneObject>();
+        Host.FindAllWithTag("Car", cars);
+        foreach (var c in cars)
+            if (c.GetComponent<CarDents>() is { } dents && c.Transform.Position.Y < 2f && (most == null || dents.Count > most.Count))
+                most = dents;
+        d.StartReplay();
+        if (most != null)
+            d.Inspect(most.SceneObject, 8f, 40f, 30f);
     }
 
     private void Replay()

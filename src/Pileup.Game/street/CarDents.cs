@@ -6,8 +6,8 @@ namespace Pileup.Game;
 /// <summary>
 /// Dents on a traffic car: a hit pushes the vertices of the car's own copy of its body mesh in around the point
 /// of impact, deeper and wider the faster the hit, along the hit's direction. Only the look changes: the collider
-/// and the body stay as they are. The copy is made with the car, so denting allocates nothing; a car sent back to
-/// its pool is drawn with the shared mesh again and its copy is smoothed out for the next use.
+/// and the body stay as they are. The copy (of a finer version of the body mesh) comes from <see cref="DentMeshes"/>
+/// at the first dent; a car sent back to its pool is drawn with the shared mesh again and gives its copy back.
 /// </summary>
 public sealed class CarDents : Component
 {
@@ -15,7 +15,7 @@ public sealed class CarDents : Component
     internal const float MinSpeed = 4f;
 
     /// <summary>How far one vertex can be pushed from where it was made, in all.</summary>
-    internal const float MaxDepth = 0.45f;
+    internal const float MaxDepth = 0.7f;
 
     /// <summary>A car takes at most one dent this often (seconds), so a car scraping along another is not re-dented every step.</summary>
     internal const float Cooldown = 0.08f;
@@ -36,8 +36,6 @@ public sealed class CarDents : Component
     {
         Body ??= SceneObject.Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>();
         _shared = Body?.Mesh;
-        if (_shared != null)
-            _own = _shared.DeformableCopy();
     }
 
     protected override void OnDisable() => Smooth();
@@ -48,7 +46,8 @@ public sealed class CarDents : Component
         if (!_dented || Body == null || _shared == null || _own == null)
             return;
         Body.Mesh = _shared;
-        _own.RestoreFrom(_shared);
+        DentMeshes.Of(Host).Give(_shared, _own);
+        _own = null;
         _dented = false;
         Count = 0;
     }
@@ -60,7 +59,7 @@ public sealed class CarDents : Component
     public bool Dent(Vector3 worldPoint, Vector3 relativeVelocity)
     {
         float speed = relativeVelocity.Length();
-        if (Body == null || _own == null || speed < MinSpeed)
+        if (Body == null || _shared == null || speed < MinSpeed)
             return false;
         double now = Time.Now;
         if (now - _lastDent < Cooldown)
@@ -77,7 +76,11 @@ public sealed class CarDents : Component
 
     private bool Make(Vector3 worldPoint, Vector3 relativeVelocity, float speed)
     {
-        if (Body == null || _own == null)
+        if (Body == null || _shared == null)
+            return false;
+        var meshes = DentMeshes.Of(Host);
+        _own ??= meshes.Take(_shared);
+        if (_own == null)
             return false;
         Matrix4x4.Invert(Body.Transform.WorldMatrix, out var toLocal);
         var point = Vector3.Transform(worldPoint, toLocal);
@@ -89,13 +92,26 @@ public sealed class CarDents : Component
         if (dir.LengthSquared() < 1e-8f)
             return false;
         dir = Vector3.Normalize(dir);
-        float radius = Math.Clamp(0.5f + speed * 0.035f, 0.6f, 1.5f);
-        float depth = Math.Clamp(speed * 0.012f, 0.06f, 0.32f);
-        Push(_own, _shared!, point, dir, radius, depth);
+        float radius = Math.Clamp(0.5f + speed * 0.05f, 0.7f, 1.8f);
+        float depth = Math.Clamp(speed * 0.025f, 0.1f, 0.55f);
+        Push(_own, meshes.FineOf(_shared), point, dir, radius, depth);
         Body.Mesh = _own;
         _dented = true;
         Count++;
         return true;
+    }
+
+    /// <summary>A blast's mark: the side of the car that faces the blast is pushed in, harder the nearer it was.</summary>
+    public bool BlastDent(Vector3 centre, float radius)
+    {
+        var pos = Transform.Position + new Vector3(0, 0.8f, 0);
+        var away = pos - centre;
+        float d = away.Length();
+        if (radius <= 0f || d >= radius || d < 1e-3f)
+            return false;
+        var dir = away / d;
+        // Where the line from the blast meets the car's side, about a half-width in from its centre.
+        return Dent(pos - dir * 1.1f, dir * (30f * (1f - d / radius) + MinSpeed));
     }
 
     // Vertices within the radius move along the push, most at the point and none at the rim; then the faces

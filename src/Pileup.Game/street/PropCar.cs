@@ -161,6 +161,7 @@ public sealed class PropCar : Component
         var p = Transform.Position;
         var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Explosion(SceneObject, p);
+        bool dentsOn = PlayOptions.Of(Host).Dents;
         Physics.OverlapSphere(p, explosionRadius, InReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
@@ -190,7 +191,12 @@ public sealed class PropCar : Component
             }
             // A traffic car caught pays whether or not this collider's object carries the body.
             if (traffic)
-                obj.GetComponent<PropCar>()?.Exploded();
+            {
+                var caught = obj.GetComponent<PropCar>();
+                caught?.Exploded();
+                if (caught?.dents != null && caught != this && dentsOn)
+                    caught.dents.BlastDent(p, explosionRadius);
+            }
         }
         InReach.Clear();
         chain?.EndExplosion();
