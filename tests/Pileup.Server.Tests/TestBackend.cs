@@ -135,6 +135,8 @@ public sealed record Player(TestBackend Server, string PlayerId, string Ticket, 
     {
         var payload = (await InfoAsync()).InfoResultPayload!;
         var inventory = payload.UserInventory!.Select(i => i.ItemId).OrderBy(x => x);
+        string today = Server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var daily = (await CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = today })).Player;
         return JsonSerializer.Serialize(new
         {
             payload.PlayerProfile!.DisplayName,
@@ -142,6 +144,7 @@ public sealed record Player(TestBackend Server, string PlayerId, string Ticket, 
             Stats = payload.PlayerStatistics!.OrderBy(s => s.StatisticName).Select(s => $"{s.StatisticName}={s.Value}"),
             Data = payload.UserData!.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value.Value}"),
             Inventory = inventory,
+            Daily = daily is null ? "" : $"{daily.Position}:{daily.StatValue}",
         });
     }
 }

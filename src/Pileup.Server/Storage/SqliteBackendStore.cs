@@ -12,7 +12,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : IBackendStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -57,7 +57,15 @@ public sealed class SqliteBackendStore : IBackendStore
             Exec(_writer, tx, "PRAGMA user_version=1;");
             tx.Commit();
         }
-        _reachedSeq = Scalar<long>(_writer, null, "SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;");
+        if (version < 2)
+        {
+            using var tx = _writer.BeginTransaction();
+            Exec(_writer, tx, SchemaV2);
+            Exec(_writer, tx, "PRAGMA user_version=2;");
+            tx.Commit();
+        }
+        _reachedSeq = Scalar<long>(_writer, null,
+            "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));");
     }
 
     private const string SchemaV1 = """
@@ -127,6 +135,18 @@ public sealed class SqliteBackendStore : IBackendStore
             client_time_utc INTEGER,
             received_utc    INTEGER NOT NULL
         );
+        """;
+
+    // The best round of each day per player; ties go to who reached the value first.
+    private const string SchemaV2 = """
+        CREATE TABLE daily_rounds (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            day         TEXT NOT NULL,
+            best        INTEGER NOT NULL CHECK (best >= 0 AND best <= 2147483647),
+            reached_seq INTEGER NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        CREATE INDEX ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
         """;
 
     // ---------- accounts and tickets ----------
@@ -343,6 +363,70 @@ public sealed class SqliteBackendStore : IBackendStore
                 StatValue = checked((int)r.GetInt64(2)),
             });
         }
+        return list;
+    }
+
+    // ---------- the daily street ----------
+
+    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct) =>
+        WriteAsync(playerId, idempotency, (c, tx) =>
+        {
+            if (ScalarOrDefault<string>(c, tx, "SELECT player_id FROM players WHERE player_id = $p;", ("$p", playerId)) is null)
+                throw BackendException.NotFound(ErrorCodes.AccountNotFound, "the account no longer exists");
+            long? best = ScalarOrDefault<long?>(c, tx, "SELECT best FROM daily_rounds WHERE player_id = $p AND day = $d;", ("$p", playerId), ("$d", day));
+            bool improved = best is null || cash > best.Value;
+            if (improved)
+                Exec(c, tx, """
+                    INSERT INTO daily_rounds(player_id, day, best, reached_seq) VALUES ($p, $d, $b, $s)
+                    ON CONFLICT(player_id, day) DO UPDATE SET best = excluded.best, reached_seq = excluded.reached_seq;
+                    """, ("$p", playerId), ("$d", day), ("$b", cash), ("$s", ++_reachedSeq));
+            return new SubmitDailyRoundResult { Day = day, Best = improved ? cash : (int)best!.Value, Improved = improved };
+        }, ct);
+
+    public Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct) =>
+        ReadAsync(c => ReadDaily(c, null, day, 0, count), ct);
+
+    public Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct) =>
+        ReadAsync(c =>
+        {
+            using var tx = c.BeginTransaction(deferred: true);
+            long best, seq;
+            using (var cmd = Command(c, tx, "SELECT best, reached_seq FROM daily_rounds WHERE player_id = $p AND day = $d;", ("$p", playerId), ("$d", day)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read()) return null;
+                best = r.GetInt64(0);
+                seq = r.GetInt64(1);
+            }
+            long rank = Scalar<long>(c, tx, """
+                SELECT COUNT(*) FROM daily_rounds
+                WHERE day = $d AND (best > $b OR (best = $b AND reached_seq < $s));
+                """, ("$d", day), ("$b", best), ("$s", seq));
+            var rows = ReadDaily(c, tx, day, (int)rank, 1);
+            tx.Commit();
+            return rows.Count > 0 ? rows[0] : null;
+        }, ct);
+
+    private static List<PlayerLeaderboardEntry> ReadDaily(SqliteConnection c, SqliteTransaction? tx, string day, int startPosition, int count)
+    {
+        var list = new List<PlayerLeaderboardEntry>(Math.Min(count, 100));
+        using var cmd = Command(c, tx, """
+            SELECT d.player_id, p.display_name, d.best
+            FROM daily_rounds d JOIN players p ON p.player_id = d.player_id
+            WHERE d.day = $d
+            ORDER BY d.best DESC, d.reached_seq ASC
+            LIMIT $count OFFSET $start;
+            """, ("$d", day), ("$count", count), ("$start", startPosition));
+        using var r = cmd.ExecuteReader();
+        int position = startPosition;
+        while (r.Read())
+            list.Add(new PlayerLeaderboardEntry
+            {
+                Position = position++,
+                PlayerId = r.GetString(0),
+                DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
+                StatValue = checked((int)r.GetInt64(2)),
+            });
         return list;
     }
 
