@@ -148,6 +148,15 @@ public sealed class BackendClient : IDisposable
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
 
+    // ---------- the daily street ----------
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void SubmitDailyRound(SubmitDailyRoundRequest request, Action<SubmitDailyRoundResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.SubmitDailyRound, request, Ticket.Required, onSuccess, onFailure);
+
+    public void GetDailyLeaderboard(GetDailyLeaderboardRequest request, Action<GetDailyLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetDailyLeaderboard, request, Ticket.Required, onSuccess, onFailure);
+
     // ---------- analytics and remote settings ----------
 
     /// <summary>Sends a batch of analytics events; works before login too (the events are then stored without a player).</summary>

@@ -25,6 +25,7 @@ public static class MainSceneBuilder
         ShopBuilder.Build(canvas);
         yield return 5 / steps;
         PanelsBuilder.Build(canvas);
+        DailyStreetBuilder.Build(canvas);
         yield return 6 / steps;
         PoolBuilder.Build(canvas);
         yield return 7 / steps;
