@@ -25,7 +25,7 @@ public sealed class DailyStreet : Component
     internal Button? openBT;
 
     private bool _dailyRound;
-    private bool _wasOver;
+    private bool _dailyOver;
     private int _payout;
     private bool _sending;
 
@@ -88,6 +88,7 @@ public sealed class DailyStreet : Component
         panel?.SetActive(false);
         RoundDay = day;
         _dailyRound = true;
+        _dailyOver = false;
         if (menu.playBT != null)
             menu.playBT.Click();
         else
@@ -100,19 +101,25 @@ public sealed class DailyStreet : Component
         if (round == null)
             return;
         bool over = round.isGameOver;
-        if (over && _dailyRound)
-            _payout = round.totalCashEarned;
-        // Gone home (the payout was made): the round's result goes to the day's board.
-        if (_wasOver && !over && _dailyRound)
+        if (!_dailyRound)
+            return;
+        if (over)
         {
+            _payout = round.totalCashEarned;
+            _dailyOver = true;
+        }
+        else if (_dailyOver)
+        {
+            // Gone home (the payout was made): the round's result goes to the day's board.
             _dailyRound = false;
+            _dailyOver = false;
             Submit(RoundDay ?? Today, _payout);
         }
-        _wasOver = over;
     }
 
     private void Submit(string day, int cash)
     {
+        DebugLog.Log("daily street " + day + ": the round paid " + Num.Plain(cash));
         // Kept first, so a closed window or a lost backend loses nothing; the key makes a resend count once.
         Host.Prefs.SetString(PendingKey, day + "|" + Num.Plain(Math.Max(0, cash)) + "|" + Guid.NewGuid().ToString("N"));
         Host.Prefs.FlushIfDirty();

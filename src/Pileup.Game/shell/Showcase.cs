@@ -7,6 +7,8 @@ namespace Pileup.Game;
 /// Debug: with the built-in player, PILEUP_SHOWCASE=replay ends the app during the first round's replay once it has
 /// run a while in slow motion (for a screenshot of the replay and its chain graph).
 /// PILEUP_SHOWCASE=dents ends it on the wreck of the first round, near its most dented car.
+/// PILEUP_SHOWCASE=daily drives the daily street as the second round and ends the app on the day's board.
+/// PILEUP_SHOWCASE=contrast ends it in the high-contrast look, a few seconds into the first round.
 /// PILEUP_SHOWCASE_SECONDS=s sets how long that is (default 0.8).
 /// </summary>
 public sealed class Showcase : Component
@@ -37,6 +39,37 @@ public sealed class Showcase : Component
             Replay();
         else if (_what == "dents")
             Dents();
+        else if (_what == "daily")
+            Daily();
+    }
+
+    private bool _drove;
+
+    private void Daily()
+    {
+        var daily = Host.TryGet<DailyStreet>();
+        var player = Host.TryGet<AutoPlayer>();
+        var round = Host.TryGet<InGameManager>();
+        var menu = Host.TryGet<MainMenuManager>();
+        if (daily == null || player == null || round == null || menu?.PlayerCar == null || round.startedGame || round.isGameOver)
+            return;
+        if (!_drove && player.Rounds >= 1)
+        {
+            _drove = true;
+            daily.Drive();
+            player.RoundStartedElsewhere();
+            return;
+        }
+        if (_drove && player.Rounds >= 2 && !daily.InDailyRound)
+        {
+            if (_since < 0)
+            {
+                _since = (float)Time.Now;
+                daily.Open();
+            }
+            if (daily.Board != null && Time.Now - _since >= _seconds)
+                Host.QuitRequested = true;
+        }
     }
 
     private void Dents()
