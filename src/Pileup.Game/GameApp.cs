@@ -68,7 +68,7 @@ public static class GameApp
                 Thread.Sleep(2);
         }
         host.Queue.Drain();
-        host.Prefs.FlushIfDirty();
+        host.Prefs.FlushIfDirty(force: true);
         bool settled = client is null || client.InFlight == 0;
         if (!settled)
             host.Log.Log(client!.InFlight + " backend calls still unanswered at exit; what they carry is kept for the next start");

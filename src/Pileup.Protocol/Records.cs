@@ -340,6 +340,12 @@ public sealed class UpdateUserTitleDisplayNameResult
 
 public sealed class AnalyticsEvent
 {
+    /// <summary>
+    /// The event's own identifier (letters, digits, '-' and '_', at most 64), made by the client when it
+    /// records the event. The backend stores an identified event once, however often it is sent.
+    /// </summary>
+    public string? EventId { get; set; }
+
     public string? Name { get; set; }
     public string? Text { get; set; }
     public double? Number { get; set; }

@@ -346,6 +346,7 @@ public sealed class BackendService
             if (e.Text is { Length: > 1000 } || e.AdPlacementType is { Length: > 100 } || e.AdLocation is { Length: > 100 })
                 throw Invalid("an event value is too long");
             if (e.Number is double n && !double.IsFinite(n)) throw Invalid("an event number is not finite");
+            if (e.EventId is not null && !IsEventId(e.EventId)) throw Invalid("an EventId is 1 to 64 letters, digits, '-' or '_'");
         }
         int stored = await _store.StoreEventsAsync(playerId, r.Events, _time.GetUtcNow(), ct);
         return new WriteEventsResult { Accepted = stored };
@@ -370,6 +371,17 @@ public sealed class BackendService
             throw Invalid($"IdempotencyKey must be 1 to {MaxIdempotencyKeyLength} printable characters");
         string canonical = operation + "\n" + string.Join("\n", requestParts);
         return new Idempotency(key, SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(canonical)));
+    }
+
+    /// <summary>An analytics event identifier: 1 to 64 ASCII letters, digits, '-' or '_'.</summary>
+    private static bool IsEventId(string id)
+    {
+        if (id.Length is 0 or > 64)
+            return false;
+        foreach (char c in id)
+            if (!(char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+                return false;
+        return true;
     }
 
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);

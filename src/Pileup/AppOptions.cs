@@ -23,7 +23,8 @@ public sealed record AppOptions
           --help               show this text
         """;
 
-    public string DataDirectory { get; init; } = DefaultDataDirectory();
+    /// <summary>The folder given with --data-dir; null = the default folder, found only when the app runs.</summary>
+    public string? DataDirectory { get; init; }
 
     public bool Headless { get; init; }
 
@@ -49,8 +50,15 @@ public sealed record AppOptions
 
     public bool Help { get; init; }
 
-    public static string DefaultDataDirectory() =>
-        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "pileup");
+    /// <summary>
+    /// The default data folder ("pileup" under the local application data folder), or null when the system
+    /// names none. Nothing is created here: the runner creates the folder it uses and says when it cannot.
+    /// </summary>
+    public static string? DefaultDataDirectory()
+    {
+        string root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "pileup");
+    }
 
     /// <summary>Parses the arguments; on a bad one returns null and says why in <paramref name="error"/>.</summary>
     public static AppOptions? Parse(IReadOnlyList<string> args, out string? error)

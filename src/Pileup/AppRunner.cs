@@ -16,11 +16,13 @@ public sealed class AppRunner
 {
     public const int ExitOk = 0;
     public const int ExitError = 1;
+    public const int ExitNoDataDirectory = 2;
     public const int ExitBlankScreenshot = 3;
 
     private const float HeadlessFrameTime = 1f / 60f;
 
     private readonly AppOptions _options;
+    private string _dataDirectory = "";
     private GameHost? _host;
     private readonly DebugLog _log = new();
     private volatile bool _quitRequested;
@@ -29,18 +31,26 @@ public sealed class AppRunner
 
     public int Run()
     {
+        string? dataDirectory = _options.DataDirectory ?? AppOptions.DefaultDataDirectory();
+        if (dataDirectory is null)
+        {
+            Console.Error.WriteLine("Pileup: this system names no local application data folder to keep the game's data in; give one with --data-dir DIR");
+            return ExitNoDataDirectory;
+        }
         try
         {
-            Directory.CreateDirectory(_options.DataDirectory);
-            _log.OpenFile(Path.Combine(_options.DataDirectory, "pileup.log"));
+            Directory.CreateDirectory(dataDirectory);
+            _log.OpenFile(Path.Combine(dataDirectory, "pileup.log"));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Console.Error.WriteLine("Pileup: the data directory " + _options.DataDirectory + " cannot be used: " + ex.Message);
-            return ExitError;
+            Console.Error.WriteLine("Pileup: the data folder " + dataDirectory + " cannot be written (" + ex.Message + "); "
+                + (_options.DataDirectory is null ? "give a folder that can be written with --data-dir DIR" : "give another folder with --data-dir DIR"));
+            return ExitNoDataDirectory;
         }
+        _dataDirectory = dataDirectory;
         _log.ToConsole = true;
-        _log.Log("Pileup starting; data in " + _options.DataDirectory);
+        _log.Log("Pileup starting; data in " + _dataDirectory);
 
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Console.CancelKeyPress += OnCancelKey;
@@ -53,14 +63,14 @@ public sealed class AppRunner
             string? backendUrl = _options.BackendUrl;
             if (backendUrl == null)
             {
-                backend = StartEmbeddedBackend(Path.Combine(_options.DataDirectory, "backend.db"));
+                backend = StartEmbeddedBackend(Path.Combine(_dataDirectory, "backend.db"));
                 backendUrl = backend?.BaseUrl;
             }
             _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             _host = new GameHost(new HostOptions
             {
-                DataDirectory = _options.DataDirectory,
+                DataDirectory = _dataDirectory,
                 Seed = _options.Seed,
                 Headless = _options.Headless,
                 Log = _log,
@@ -188,6 +198,12 @@ public sealed class AppRunner
         catch (Exception ex)
         {
             _log.Error("closing the host failed: " + ex);
+            exit = exit == ExitOk ? ExitError : exit;
+        }
+        if (_host != null && _host.Prefs.CannotSave)
+        {
+            // The last changes exist only in memory and end with the app: a clean end would be a false report.
+            _log.Error("the preferences could not be saved at exit (" + _host.Prefs.FailedWrites + " failed attempts); the changes since the last good write are lost");
             exit = exit == ExitOk ? ExitError : exit;
         }
         try

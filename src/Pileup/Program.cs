@@ -2,7 +2,8 @@ namespace Pileup;
 
 public static class Program
 {
-    /// <summary>Exit codes: 0 clean end, 1 unhandled error, 2 bad arguments, 3 blank screenshot when checked.</summary>
+    /// <summary>Exit codes: 0 clean end, 1 an error (unhandled, or preferences that could not be saved at exit),
+    /// 2 bad arguments or no data folder that can be written, 3 blank screenshot when checked.</summary>
     public static int Main(string[] args)
     {
         var options = AppOptions.Parse(args, out var error);

@@ -58,7 +58,9 @@ public class AppOptionsTests
         Assert.Equal(0, o.Frames);
         Assert.Null(o.BackendUrl);
         Assert.Null(o.Seed);
-        Assert.Equal("pileup", Path.GetFileName(o.DataDirectory));
-        Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), o.DataDirectory);
+        Assert.Null(o.DataDirectory);
+        string? folder = AppOptions.DefaultDataDirectory();
+        Assert.Equal("pileup", Path.GetFileName(folder));
+        Assert.StartsWith(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), folder);
     }
 }

@@ -17,10 +17,12 @@ public sealed class BackendFixture : IAsyncLifetime
 
     public string Url => Backend.BaseUrl;
 
+    public string DatabasePath => Path.Combine(_dir, "backend.db");
+
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_dir);
-        Backend = await EmbeddedBackend.StartAsync(Path.Combine(_dir, "backend.db"));
+        Backend = await EmbeddedBackend.StartAsync(DatabasePath);
     }
 
     public async Task DisposeAsync()

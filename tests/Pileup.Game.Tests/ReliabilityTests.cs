@@ -296,6 +296,44 @@ public sealed class ReliabilityTests(BackendFixture backend)
         }
     }
 
+    [Theory]
+    [InlineData("cut short")]
+    [InlineData("a value of the wrong type")]
+    public void A_preferences_file_damaged_between_runs_loses_none_of_the_money_the_backend_has_not_confirmed(string damage)
+    {
+        string dir = TempDir();
+        var game = StartedGame(backend.Url, dir);
+        using (var silent = new SilentServer())
+        {
+            game.Host.Get<BackendClient>().BaseUrl = silent.Url;
+            PlayRoundAndGoHomeWithoutWaiting(game, 250);
+            GameApp.Shutdown(game.Host, TimeSpan.FromSeconds(0.5));
+            game.Dispose();
+        }
+        string path = Path.Combine(dir, "prefs.json");
+        string text = File.ReadAllText(path);
+        Assert.Contains("\"UnsentEarnings\": 250", text);
+        File.WriteAllText(path, damage == "cut short"
+            ? text[..(text.Length / 3)]
+            : text.Replace("\"UnsentEarnings\": 250", "\"UnsentEarnings\": \"250\"", StringComparison.Ordinal));
+
+        game = StartedGame(backend.Url, dir);
+        try
+        {
+            Assert.True(game.Host.Log.Contains("preferences restored from the copy"));
+            var profile = game.Host.Get<PlayerInfo>();
+            Assert.True(game.Until(() => BackendOutbox.Of(game.Host).Count == 0 && game.Host.Get<PlayerDataSync>().UnconfirmedEarnings == 0));
+            game.Host.SetPaused(true);
+            UntilNothingInFlight(game);
+            Assert.Equal((250, 250), OnBackend(game));
+            Assert.Equal(250, profile.GetCash());
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
     /// <summary>Ends a round and presses home; the credit stays unanswered, so the way home does not finish.</summary>
     private static void PlayRoundAndGoHomeWithoutWaiting(TestGame game, int cash)
     {

@@ -106,6 +106,6 @@ public sealed partial class GameHost
                     Log.Error("pause hook failed: " + ex.Message);
                 }
             }
-        Prefs.FlushIfDirty();
+        Prefs.FlushIfDirty(force: true);
     }
 }

@@ -100,7 +100,7 @@ public sealed partial class GameHost : IDisposable
 
     public void Dispose()
     {
-        Prefs.FlushIfDirty();
+        Prefs.FlushIfDirty(force: true);
         DisposeServices();
         Physics.Dispose();
         Audio.Dispose();

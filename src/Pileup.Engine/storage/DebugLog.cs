@@ -22,7 +22,7 @@ public sealed class DebugLog
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            DropFile();
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             {
@@ -31,12 +31,27 @@ public sealed class DebugLog
         }
     }
 
+    /// <summary>Closes the log file. A file that cannot take its last lines (a full disk) is closed without them.</summary>
     public void CloseFile()
     {
         lock (_gate)
+            DropFile();
+    }
+
+    // Closes the writer; its unwritten lines are lost rather than the caller's exit.
+    private void DropFile()
+    {
+        var file = _file;
+        _file = null;
+        if (file is null)
+            return;
+        try
         {
-            _file?.Dispose();
-            _file = null;
+            file.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            // Disposing the writer closes its stream even when the last flush failed.
         }
     }
 
@@ -59,9 +74,12 @@ public sealed class DebugLog
             {
                 _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + level + " " + message);
             }
-            catch (IOException)
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
-                // A full disk must not take the game down with it; the console still has the line.
+                // A full disk must not take the game down with it: the file is closed, said once on the
+                // console, and the lines go on to the console and the in-memory list.
+                DropFile();
+                Console.Error.WriteLine("error: the log file cannot be written (" + ex.Message + "); logging to the console only");
             }
         }
     }

@@ -27,6 +27,7 @@ public static class LoadingSceneBuilder
 
         new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
         new SceneObject(host, "AnalyticsBootstrap").AddComponent<AnalyticsBootstrap>();
+        new SceneObject(host, SaveProblemNotice.ObjectName).AddComponent<SaveProblemNotice>();
 
         var playerManager = new SceneObject(host, PlayerManagerName);
         playerManager.AddComponent<PlayerDataSync>();

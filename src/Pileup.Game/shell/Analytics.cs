@@ -23,10 +23,14 @@ namespace Pileup.Game;
 /// configuration arrives, and asks for it; <c>Analytics.Of(host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault)</c>
 /// reads the play button's text ("Crash!" until the backend has answered or when it has no value).
 ///
-/// Every event is appended at once as one JSON line to "analytics.jsonl" in the data directory and queued; queued
-/// events go to the backend in batches (when <see cref="BatchSize"/> have gathered, every few seconds through
-/// <see cref="AnalyticsBootstrap"/>, and when the app pauses). A batch the backend did not take is queued again.
-/// Events never report a failure to the caller.
+/// Every event is appended at once as one JSON line to "analytics.jsonl" in the data directory, with an identifier
+/// of its own, and queued; queued events go to the backend in batches (when <see cref="BatchSize"/> have gathered,
+/// every few seconds through <see cref="AnalyticsBootstrap"/>, and when the app pauses). A batch the backend did
+/// not take is queued again. The file is also the record of what is still to send: the preferences key
+/// <see cref="SentUpToKey"/> holds how far into it the backend has taken every event, and the lines after that
+/// point (events of an earlier run that ended before they went) are queued again when the host's analytics are
+/// first used. An event whose batch was taken but whose mark was not written before the app ended is sent again
+/// with the same identifier, and the backend stores it once. Events never report a failure to the caller.
 /// </summary>
 public sealed class Analytics
 {
@@ -49,6 +53,9 @@ public sealed class Analytics
 
     public const string FileName = "analytics.jsonl";
 
+    /// <summary>Preferences key (string): the length of the file's part whose events the backend has all taken.</summary>
+    public const string SentUpToKey = "AnalyticsSentUpTo";
+
     /// <summary>Queued events that make a batch go out at once.</summary>
     public const int BatchSize = 20;
 
@@ -67,10 +74,13 @@ public sealed class Analytics
         public const string Activation = "activation";
     }
 
+    /// <summary>A queued event and where its line ends in the file (-1 when the line could not be written).</summary>
+    private readonly record struct Pending(AnalyticsEvent Event, long End);
+
     private sealed class State(GameHost host)
     {
         public readonly GameHost Host = host;
-        public readonly List<AnalyticsEvent> Queued = new();
+        public readonly List<Pending> Queued = new();
         public readonly List<Action> ConfigListeners = new();
         public Dictionary<string, string> Remote = new(StringComparer.Ordinal);
         public bool Started;
@@ -78,12 +88,17 @@ public sealed class Analytics
         public bool Sending;
         public bool Fetching;
         public int Sent;
+        public bool WriteFailing;
         public string FilePath => Path.Combine(Host.DataDirectory, FileName);
     }
 
     private readonly State S;
 
-    private Analytics(GameHost host) => S = new State(host);
+    private Analytics(GameHost host)
+    {
+        S = new State(host);
+        LoadUnsent(S);
+    }
 
     /// <summary>The analytics of a host (each host has its own, made on first use).</summary>
     public static Analytics Of(GameHost host) => host.GetOrAdd(static h => new Analytics(h));
@@ -189,11 +204,21 @@ public sealed class Analytics
         int n = Math.Min(s.Queued.Count, MaxPerRequest);
         var batch = s.Queued.GetRange(0, n);
         s.Queued.RemoveRange(0, n);
+        var events = new List<AnalyticsEvent>(n);
+        long end = -1;
+        foreach (var p in batch)
+        {
+            events.Add(p.Event);
+            end = Math.Max(end, p.End);
+        }
         s.Sending = true;
-        client.WriteEvents(new WriteEventsRequest { Events = batch }, result =>
+        client.WriteEvents(new WriteEventsRequest { Events = events }, result =>
         {
             s.Sending = false;
             s.Sent += batch.Count;
+            // Everything before this batch in the file was taken or dropped before it: the mark moves past it.
+            if (end > SentUpTo(s))
+                s.Host.Prefs.SetString(SentUpToKey, end.ToString(CultureInfo.InvariantCulture));
             if (s.Queued.Count >= BatchSize)
                 Flush();
         }, error =>
@@ -213,6 +238,7 @@ public sealed class Analytics
         var now = DateTimeOffset.UtcNow;
         var e = new AnalyticsEvent
         {
+            EventId = Guid.NewGuid().ToString("N"),
             Name = name,
             Text = text,
             Number = number,
@@ -220,8 +246,8 @@ public sealed class Analytics
             AdLocation = location,
             ClientTimeUtc = now,
         };
-        AppendLine(s, kind, e);
-        s.Queued.Add(e);
+        long end = AppendLine(s, kind, e);
+        s.Queued.Add(new Pending(e, end));
         Trim(s);
         if (s.Queued.Count >= BatchSize)
             Flush();
@@ -237,12 +263,14 @@ public sealed class Analytics
         }
     }
 
-    private void AppendLine(State s, string kind, AnalyticsEvent e)
+    /// <summary>Appends the event's line; returns the file's length after it, or -1 when it could not be written.</summary>
+    private static long AppendLine(State s, string kind, AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
+            w.WriteString("id", e.EventId);
             w.WriteString("time", e.ClientTimeUtc!.Value.ToString("O", CultureInfo.InvariantCulture));
             w.WriteString("kind", kind);
             w.WriteString("name", e.Name);
@@ -258,10 +286,104 @@ public sealed class Analytics
             using var f = new FileStream(s.FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
             buffer.Position = 0;
             buffer.CopyTo(f);
+            f.Flush();
+            if (s.WriteFailing)
+                s.Host.Log.Log("analytics lines are written again");
+            s.WriteFailing = false;
+            return f.Length;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            S.Host.Log.Warning("analytics line not written: " + ex.Message);
+            // Said once until a line is written again; the event still goes to the backend from memory.
+            if (!s.WriteFailing)
+                s.Host.Log.Warning("analytics line not written: " + ex.Message);
+            s.WriteFailing = true;
+            return -1;
+        }
+    }
+
+    private static long SentUpTo(State s) =>
+        long.TryParse(s.Host.Prefs.GetString(SentUpToKey), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
+
+    /// <summary>
+    /// Queues the events of earlier runs that the backend has not taken: the file's lines after the mark that
+    /// carry an identifier (lines of an older version have none and were sent in their own run). A line cut
+    /// short by a crash is skipped and closed, so the next line starts on a line of its own.
+    /// </summary>
+    private void LoadUnsent(State s)
+    {
+        byte[] tail;
+        long start;
+        try
+        {
+            if (!File.Exists(s.FilePath))
+                return;
+            using var f = new FileStream(s.FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+            start = SentUpTo(s);
+            if (start > f.Length)
+                start = 0; // the file was replaced: the identifiers keep a second send harmless
+            f.Position = start;
+            tail = new byte[f.Length - start];
+            f.ReadExactly(tail);
+            if (tail.Length > 0 && tail[^1] != (byte)'\n')
+            {
+                f.Position = f.Length;
+                f.WriteByte((byte)'\n');
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            s.Host.Log.Warning("unsent analytics of earlier runs not read: " + ex.Message);
+            return;
+        }
+
+        int lineStart = 0;
+        for (int i = 0; i < tail.Length; i++)
+        {
+            if (tail[i] != (byte)'\n')
+                continue;
+            if (ParseLine(tail.AsSpan(lineStart, i - lineStart)) is { } e)
+                s.Queued.Add(new Pending(e, start + i + 1));
+            lineStart = i + 1;
+        }
+        if (s.Queued.Count == 0)
+            return;
+        s.Host.Log.Log("analytics: " + s.Queued.Count.ToString(CultureInfo.InvariantCulture) + " events of an earlier run queued to send");
+        Trim(s);
+    }
+
+    private static AnalyticsEvent? ParseLine(ReadOnlySpan<byte> line)
+    {
+        try
+        {
+            var reader = new Utf8JsonReader(line);
+            using var doc = JsonDocument.ParseValue(ref reader);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("name", out var name) || name.ValueKind != JsonValueKind.String
+                || !root.TryGetProperty("kind", out var kind) || kind.ValueKind != JsonValueKind.String)
+                return null;
+            var e = new AnalyticsEvent { EventId = id.GetString(), Name = name.GetString() };
+            if (root.TryGetProperty("time", out var time) && time.ValueKind == JsonValueKind.String
+                && DateTimeOffset.TryParse(time.GetString(), CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t))
+                e.ClientTimeUtc = t;
+            if (root.TryGetProperty("value", out var value))
+            {
+                if (value.ValueKind == JsonValueKind.String)
+                    e.Text = value.GetString();
+                else if (value.ValueKind == JsonValueKind.Number)
+                    e.Number = value.GetDouble();
+            }
+            if (root.TryGetProperty("placementType", out var placement) && placement.ValueKind == JsonValueKind.String)
+                e.AdPlacementType = placement.GetString();
+            if (root.TryGetProperty("location", out var location) && location.ValueKind == JsonValueKind.String)
+                e.AdLocation = location.GetString();
+            return string.IsNullOrEmpty(e.Name) || string.IsNullOrEmpty(e.EventId) ? null : e;
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException or ArgumentException)
+        {
+            return null;
         }
     }
 }

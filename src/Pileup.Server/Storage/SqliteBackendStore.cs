@@ -66,6 +66,30 @@ public sealed class SqliteBackendStore : IBackendStore
         }
         _reachedSeq = Scalar<long>(_writer, null,
             "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));");
+        AddEventIds(_writer);
+    }
+
+    /// <summary>
+    /// Gives the analytics table its event identifier column and a unique index on it, when a database made
+    /// before them lacks them: a client that resends an event (its send was answered but not recorded as sent)
+    /// adds it only once. Events without an identifier are stored as before.
+    /// </summary>
+    private static void AddEventIds(SqliteConnection c)
+    {
+        bool has = false;
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "SELECT name FROM pragma_table_info('analytics_events');";
+            using var r = cmd.ExecuteReader();
+            while (r.Read())
+                has |= r.GetString(0) == "event_id";
+        }
+        if (has)
+            return;
+        using var tx = c.BeginTransaction();
+        Exec(c, tx, "ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
+        Exec(c, tx, "CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
+        tx.Commit();
     }
 
     private const string SchemaV1 = """
@@ -436,11 +460,12 @@ public sealed class SqliteBackendStore : IBackendStore
         WriteAsync(null, null, (c, tx) =>
         {
             using var cmd = Command(c, tx, """
-                INSERT INTO analytics_events(player_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
-                VALUES ($p, $name, $text, $num, $place, $loc, $client, $recv);
-                """, ("$p", playerId), ("$name", ""), ("$text", null), ("$num", null), ("$place", null), ("$loc", null), ("$client", null), ("$recv", receivedUtc.ToUnixTimeSeconds()));
+                INSERT OR IGNORE INTO analytics_events(player_id, event_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
+                VALUES ($p, $id, $name, $text, $num, $place, $loc, $client, $recv);
+                """, ("$p", playerId), ("$id", null), ("$name", ""), ("$text", null), ("$num", null), ("$place", null), ("$loc", null), ("$client", null), ("$recv", receivedUtc.ToUnixTimeSeconds()));
             foreach (var e in events)
             {
+                cmd.Parameters["$id"].Value = (object?)e.EventId ?? DBNull.Value;
                 cmd.Parameters["$name"].Value = e.Name!;
                 cmd.Parameters["$text"].Value = (object?)e.Text ?? DBNull.Value;
                 cmd.Parameters["$num"].Value = (object?)e.Number ?? DBNull.Value;
