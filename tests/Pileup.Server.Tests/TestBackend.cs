@@ -66,6 +66,9 @@ public class TestBackend : IAsyncLifetime
         message.Content = new StringContent(body ?? "", Encoding.UTF8);
         message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        // The server refuses a body over the limit before reading it and drops the connection; a request sent after
+        // it on the same pooled connection would fail, so such a body goes on a connection of its own.
+        if (body is { Length: > BackendHost.MaxBodyBytes }) message.Headers.ConnectionClose = true;
         using var response = await Http.SendAsync(message);
         return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
