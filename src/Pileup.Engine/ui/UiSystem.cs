@@ -6,7 +6,7 @@ namespace Pileup.Engine;
 /// Lays out the canvases, finds what the pointer is over, turns presses and releases into clicks,
 /// keeps keyboard focus for text fields and drives the animators.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameHost _host;
     private Component? _pressedTarget;
@@ -204,6 +204,7 @@ public sealed class UiSystem
                     Focus(null);
             }
         }
+        NavigateWithPad();
     }
 
     internal void Animate(float dt, float unscaledDt)

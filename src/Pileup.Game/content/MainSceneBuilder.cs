@@ -26,6 +26,7 @@ public static class MainSceneBuilder
         yield return 5 / steps;
         PanelsBuilder.Build(canvas);
         DailyStreetBuilder.Build(canvas);
+        PlayOptionsBuilder.Build(canvas);
         yield return 6 / steps;
         PoolBuilder.Build(canvas);
         yield return 7 / steps;

@@ -41,6 +41,21 @@ public sealed class Showcase : Component
             Dents();
         else if (_what == "daily")
             Daily();
+        else if (_what == "contrast")
+            Contrast();
+    }
+
+    private void Contrast()
+    {
+        var options = PlayOptions.Of(Host);
+        if (!options.HighContrast)
+            options.HighContrast = true;
+        if (Host.TryGet<InGameManager>() is not { startedGame: true })
+            return;
+        if (_since < 0)
+            _since = (float)Time.Now;
+        if (Time.Now - _since >= _seconds)
+            Host.QuitRequested = true;
     }
 
     private bool _drove;

@@ -79,6 +79,9 @@ public sealed class CarDents : Component
         if (Body == null || _shared == null)
             return false;
         var meshes = DentMeshes.Of(Host);
+        // The look it has now (the high-contrast one, say) is the one that gets dented.
+        if (!_dented && Body.Mesh != null && !Body.Mesh.Deformable)
+            _shared = Body.Mesh;
         _own ??= meshes.Take(_shared);
         if (_own == null)
             return false;

@@ -302,5 +302,14 @@ public sealed class PropCar : Component
         var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
+        else
+            GamepadRumble(host, 30);
+    }
+
+    /// <summary>On the desktop the short vibration runs a connected gamepad's rumble, when the player wants it.</summary>
+    internal static void GamepadRumble(GameHost host, int milliseconds)
+    {
+        if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
+            host.Input.RequestRumble(milliseconds / 1000f);
     }
 }

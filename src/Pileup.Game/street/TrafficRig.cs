@@ -75,6 +75,7 @@ public static class TrafficRig
 
         // Dents on the car's own copy of its body mesh (the look only).
         var dents = root.AddComponent<CarDents>();
+        root.AddComponent<HighContrastLook>().Body = root.Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>();
 
         var prop = root.AddComponent<PropCar>();
         prop.moneyAmount = k.Money;

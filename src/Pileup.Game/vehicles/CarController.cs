@@ -325,6 +325,8 @@ public sealed class CarController : Component
         if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
+        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
         for (int i = 0; i < InReach.Count; i++)
         {
