@@ -74,7 +74,10 @@ public sealed class DailyStreet : Component
     }
 
     /// <summary>Lays the day's street and starts a round on it through the menu's Play.</summary>
-    public void Drive()
+    public void Drive() => Drive(toBoard: true);
+
+    /// <summary>As <see cref="Drive()"/>; without <paramref name="toBoard"/> the round is not sent to the day's board.</summary>
+    internal void Drive(bool toBoard)
     {
         var menu = Host.TryGet<MainMenuManager>();
         var round = Host.TryGet<InGameManager>();
@@ -87,7 +90,7 @@ public sealed class DailyStreet : Component
             generator.DrawFrom = new SharedRandom(SeedOf(day));
         panel?.SetActive(false);
         RoundDay = day;
-        _dailyRound = true;
+        _dailyRound = toBoard;
         _dailyOver = false;
         if (menu.playBT != null)
             menu.playBT.Click();

@@ -69,6 +69,7 @@ public sealed class QuickRestart : Component
         _pending = true;
         _menuFrames = 0;
         _pressedAt = SceneObject.Host.Clock.UnscaledTime;
+        DebugLog.Log("quick restart: paid " + Num.Plain(round.totalCashEarned));
         round.HomeBT!.Click();
     }
 }
