@@ -19,9 +19,9 @@ using Pileup.Engine;
 // Timing: warm-up rounds, then rounds alternating engine/bare and bare/engine (to cancel drift in the
 // machine's load), each round a fresh world; medians over rounds with their spread.
 
-const float Dt = 0.02f;
-const int SettleSteps = 100;
-const int MeasuredSteps = 600;
+const float dt = 0.02f;
+const int settleSteps = 100;
+const int measuredSteps = 600;
 int rounds = 11;
 for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--rounds")
@@ -37,15 +37,15 @@ if (args.Contains("--recording"))
 // and in the replays (a tier change can move a result by one unit in the last place, and a pile-up
 // turns that into a different crash).
 var warmLog = new InputLog();
-Street.RunEngine(Dt, SettleSteps, MeasuredSteps, multi, warmLog);
+Street.RunEngine(dt, settleSteps, measuredSteps, multi, warmLog);
 for (int i = 0; i < 3; i++)
 {
-    Street.RunEngine(Dt, SettleSteps, MeasuredSteps, multi, null);
-    Street.RunBare(Dt, SettleSteps, MeasuredSteps, multi, warmLog);
+    Street.RunEngine(dt, settleSteps, measuredSteps, multi, null);
+    Street.RunBare(dt, settleSteps, measuredSteps, multi, warmLog);
 }
 var log = new InputLog();
-var reference = Street.RunEngine(Dt, SettleSteps, MeasuredSteps, multi, log);
-var replay = Street.RunBare(Dt, SettleSteps, MeasuredSteps, multi, log);
+var reference = Street.RunEngine(dt, settleSteps, measuredSteps, multi, log);
+var replay = Street.RunBare(dt, settleSteps, measuredSteps, multi, log);
 
 var frame = new List<double>();
 var layer = new List<double>();
@@ -61,13 +61,13 @@ for (int round = 0; round < rounds; round++)
     Street.Result e, b;
     if (round % 2 == 0)
     {
-        e = Street.RunEngine(Dt, SettleSteps, MeasuredSteps, multi, null);
-        b = Street.RunBare(Dt, SettleSteps, MeasuredSteps, multi, log);
+        e = Street.RunEngine(dt, settleSteps, measuredSteps, multi, null);
+        b = Street.RunBare(dt, settleSteps, measuredSteps, multi, log);
     }
     else
     {
-        b = Street.RunBare(Dt, SettleSteps, MeasuredSteps, multi, log);
-        e = Street.RunEngine(Dt, SettleSteps, MeasuredSteps, multi, null);
+        b = Street.RunBare(dt, settleSteps, measuredSteps, multi, log);
+        e = Street.RunEngine(dt, settleSteps, measuredSteps, multi, null);
     }
     engineRepeat = MathF.Max(engineRepeat, Street.MaxDeviation(e.Final, reference.Final));
     bareRepeat = MathF.Max(bareRepeat, Street.MaxDeviation(b.Final, reference.Final));
@@ -89,8 +89,8 @@ int differingSteps = 0;
 for (int i = 0; i < reference.Awake.Length; i++)
     if (reference.Awake[i] != replay.Awake[i])
         differingSteps++;
-Console.WriteLine($"threads: {(multi ? "multi" : "single")}, {MeasuredSteps} measured steps of {Dt} s after {SettleSteps} settling steps, {rounds} interleaved rounds after 3 warm-up rounds");
-Console.WriteLine($"same simulation: {log.Inputs.Count} recorded inputs over {log.Steps.Count} steps (max {log.MaxPerStep} bodies in one step); awake bodies per measured step engine {Street.Mean(reference.Awake, SettleSteps):F2}, bare {Street.Mean(replay.Awake, SettleSteps):F2}; steps with different awake counts: {differingSteps} of {reference.Awake.Length}");
+Console.WriteLine($"threads: {(multi ? "multi" : "single")}, {measuredSteps} measured steps of {dt} s after {settleSteps} settling steps, {rounds} interleaved rounds after 3 warm-up rounds");
+Console.WriteLine($"same simulation: {log.Inputs.Count} recorded inputs over {log.Steps.Count} steps (max {log.MaxPerStep} bodies in one step); awake bodies per measured step engine {Street.Mean(reference.Awake, settleSteps):F2}, bare {Street.Mean(replay.Awake, settleSteps):F2}; steps with different awake counts: {differingSteps} of {reference.Awake.Length}");
 Console.WriteLine($"  final centres of mass of the 151 bodies: max difference engine/bare {Street.MaxDeviation(reference.Final, replay.Final):G3} units, timed rounds against the recorded run: engine {engineRepeat:G3}, bare {bareRepeat:G3}; the player's centre of mass {(firstApart < 0 ? "equal in every step" : $"first differs in step {firstApart}")}; player at z {reference.Final[^1].Z:F2} (engine), {replay.Final[^1].Z:F2} (bare); traffic cars moved: {reference.Moved} (engine), {replay.Moved} (bare)");
 Console.WriteLine($"engine, whole host frame per step:  {Stats.Of(frame)}");
 Console.WriteLine($"engine, the layer's physics step:   {Stats.Of(layer)}");

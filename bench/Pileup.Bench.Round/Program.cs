@@ -21,8 +21,8 @@ var powerUpList = new List<SceneObject>();
 int powerUpsAtGo = 0;
 int copiesAtGo = -1, copiesInRounds = 0;
 bool wasPlaying = false, contactSeen = false;
-const int MaxFrames = 60 * 60 * 15;
-for (int frame = 0; frame < MaxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < wantRounds; frame++)
+const int maxFrames = 60 * 60 * 15;
+for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < wantRounds; frame++)
 {
     var round = host.TryGet<InGameManager>();
     bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;

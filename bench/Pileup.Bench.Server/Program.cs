@@ -150,6 +150,8 @@ static Process StartServer(int port, string db, string sync)
         "--depsfile", Path.Combine(here, "Pileup.Bench.Server.deps.json"),
         Path.Combine(here, "Pileup.Server.dll"),
         "--urls", $"http://127.0.0.1:{port}", "--db", db, "--sync", sync,
+        // The load comes from one address and a few players, far past the public rate rules.
+        "--RateLimits:Enabled", "false",
     })
         info.ArgumentList.Add(a);
     info.Environment["DOTNET_gcServer"] = "1";

@@ -23,6 +23,9 @@ public sealed class DesktopOptions
 
     public string Title { get; init; } = "Pileup";
 
+    /// <summary>Opens with the frame-time overlay (F3) showing.</summary>
+    public bool ShowFrameTimes { get; init; }
+
     /// <summary>Open the sound device (off for silent runs such as CI).</summary>
     public bool Sound { get; init; } = true;
 
@@ -52,6 +55,9 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
     private bool _disposed;
     private readonly Stopwatch _drawWatch = new();
     private readonly Stopwatch _frameWatch = new();
+    private readonly Stopwatch _updateWatch = new();
+    private readonly FrameTimeOverlay _overlay;
+    private readonly StickyMouseButtons? _sticky;
     private readonly bool _syncDrawTiming;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
@@ -67,6 +73,8 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         // Escape belongs to the game (closing panels, leaving a text field), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(host.TargetFrameRate);
+        _sticky = StickyMouseButtons.TryAttach(Raylib.GetWindowHandle(), options.Width, options.Height, options.Title);
+        host.Log.Log(_sticky != null ? "window: clicks within one frame are caught" : "window: clicks within one frame are not caught on this system");
         _world = new WorldRenderer();
         _fonts = new FontLibrary(host.Log);
         _ui = new UiRenderer(_fonts);
@@ -76,8 +84,12 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
             host.Audio = _audio;
         }
         host.PictureRenderer = this;
+        _overlay = new FrameTimeOverlay(Stats, _fonts) { Visible = options.ShowFrameTimes };
         UpdateScreenSize();
     }
+
+    /// <summary>Every frame's update and drawing times (F3 shows them; the app prints them at exit).</summary>
+    public FrameStats Stats { get; } = new();
 
     /// <summary>
     /// Opens the window. Multisampling must be asked for before the window exists, but whether the GL is a
@@ -161,12 +173,15 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
                 bytesAtWarm = GC.GetAllocatedBytesForCurrentThread();
             _frameWatch.Restart();
             PollInput();
+            _updateWatch.Restart();
             _host.Frame(Raylib.GetFrameTime());
+            double update = _updateWatch.Elapsed.TotalMilliseconds;
             if (_host.Input.TakeRumble(out float rumble))
                 Rumble(rumble, 0.7f);
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
+            Stats.Add(update, LastDrawMilliseconds);
             LastFrameMilliseconds = _frameWatch.Elapsed.TotalMilliseconds;
             TotalFrameMilliseconds += LastFrameMilliseconds;
         }
@@ -193,6 +208,7 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         Raylib.BeginDrawing();
         _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(_host);
+        _overlay.Draw();
         Rlgl.DrawRenderBatchActive();
         if (_syncDrawTiming)
             WaitForGl();
@@ -268,6 +284,8 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
     private void PollInput()
     {
         var input = _host.Input;
+        if (Raylib.IsKeyPressed(KeyboardKey.F3))
+            _overlay.Visible = !_overlay.Visible;
         if (Raylib.IsKeyPressed(KeyboardKey.F11))
             Raylib.ToggleBorderlessWindowed();
         UpdateScreenSize();
@@ -305,6 +323,14 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         input.MouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         input.MousePressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         input.MouseReleased = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        // A press and release that both fell between two polls: the window library saw neither, the sticky
+        // button did; it counts as a press and a release in this frame.
+        bool stuck = _sticky?.TakeRelease() == true;
+        if (stuck && !input.MouseDown && !input.MousePressed && !input.MouseReleased)
+        {
+            input.MousePressed = true;
+            input.MouseReleased = true;
+        }
         input.MouseWheel = Raylib.GetMouseWheelMove();
 
         input.Stick = Raylib.IsGamepadAvailable(0)

@@ -18,7 +18,12 @@ public sealed unsafe class RaylibAudio : IAudioBackend
 
     public RaylibAudio(DebugLog log)
     {
-        Raylib.InitAudioDevice();
+        // Without a sound device the sound library and the system's sound layer print their failed attempts
+        // (to standard error and through the library's log); the one line below says what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        using (QuietStandardError.Begin())
+            Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
             log.Log("no sound device; sound is off");
@@ -140,15 +145,72 @@ public sealed unsafe class RaylibAudio : IAudioBackend
                 Raylib.UnloadSoundAlias(v.Sound);
             foreach (var s in _clipSounds)
                 Raylib.UnloadSound(s);
+            Raylib.CloseAudioDevice();
         }
         _voices.Clear();
         _clipSounds.Clear();
         _looping.Clear();
-        Raylib.CloseAudioDevice();
         IsAvailable = false;
     }
 
     private readonly record struct Voice(Sound Sound, SoundClip Clip);
+
+    /// <summary>Points the process's standard error at /dev/null for a moment (Linux and macOS), then back.</summary>
+    private readonly struct QuietStandardError : IDisposable
+    {
+        private readonly int _saved;
+
+        private QuietStandardError(int saved) => _saved = saved;
+
+        public static QuietStandardError Begin()
+        {
+            if (OperatingSystem.IsWindows())
+                return new QuietStandardError(-1);
+            try
+            {
+                int saved = Native.dup(2);
+                if (saved < 0)
+                    return new QuietStandardError(-1);
+                int nul = Native.open("/dev/null", 1);
+                if (nul < 0 || Native.dup2(nul, 2) < 0)
+                {
+                    if (nul >= 0)
+                        Native.close(nul);
+                    Native.close(saved);
+                    return new QuietStandardError(-1);
+                }
+                Native.close(nul);
+                return new QuietStandardError(saved);
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+            {
+                return new QuietStandardError(-1);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_saved < 0)
+                return;
+            Native.dup2(_saved, 2);
+            Native.close(_saved);
+        }
+    }
+
+    private static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int dup(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int dup2(int fd, int fd2);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int close(int fd);
+
+        [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+        public static extern int open([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPStr)] string path, int flags);
+    }
 
     private sealed class ClipSound
     {

@@ -86,7 +86,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Raylib.BeginShaderMode(_batch.Shader);
         Rlgl.DisableBackfaceCulling();
         int before = Triangles;
-        DrawParticleCubes(host.ParticleSystems);
+        DrawParticleCubes(host.ParticleSystems, camPos);
         FlushBatch(before);
         Rlgl.DisableDepthMask();
         SetInt(_batch, _batch.FogUnlitLoc, 1);
@@ -273,7 +273,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawParticleCubes(List<ParticleSystem> systems)
+    private void DrawParticleCubes(List<ParticleSystem> systems, Vector3 camPos)
     {
         for (int si = 0; si < systems.Count; si++)
         {
@@ -287,6 +287,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
             {
                 ps.Sample(i, out var color, out float size);
                 var p = positions[i];
+                if (ParticleSystem.HidesDebris(p, size, camPos))
+                    continue;
                 // Tumbling follows the position, so a chunk turns smoothly as it flies.
                 float angle = (p.X + p.Z) * 1.3f + p.Y * 0.9f;
                 var rot = Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, 0f);

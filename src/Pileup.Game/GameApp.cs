@@ -12,6 +12,9 @@ public sealed class GameOptions
     /// <summary>The built-in player plays round after round.</summary>
     public bool Autoplay { get; init; }
 
+    /// <summary>With <see cref="Autoplay"/>: the app quits when the built-in player is back in the menu after this many rounds (0 = plays on).</summary>
+    public int AutoplayRounds { get; init; }
+
     public bool Headless { get; init; }
 
     /// <summary>Renders car pictures and the like; null when headless.</summary>
@@ -37,6 +40,7 @@ public static class GameApp
         ContentRegistry.RegisterAll(host);
         host.SceneLoader.Register(new SceneDefinition(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build));
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));
+        InterfaceSounds.Start(host);
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
         {

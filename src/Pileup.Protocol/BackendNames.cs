@@ -80,6 +80,10 @@ public static class ErrorCodes
     public const string PlatformLoginNotConfigured = "PlatformLoginNotConfigured";
     public const string PlatformLoginRejected = "PlatformLoginRejected";
     public const string WrongTitle = "WrongTitle";
+    /// <summary>Past a rate rule (429, with Retry-After): the same request may succeed later.</summary>
+    public const string TooManyRequests = "TooManyRequests";
+    /// <summary>The server holds as many connections as it takes (503, with Retry-After).</summary>
+    public const string ServerBusy = "ServerBusy";
 
     // Money and items.
     public const string InvalidAmount = "InvalidAmount";
@@ -91,6 +95,8 @@ public static class ErrorCodes
     public const string WrongPrice = "WrongPrice";
     public const string AlreadyOwned = "AlreadyOwned";
     public const string IdempotencyKeyReused = "IdempotencyKeyReused";
+    /// <summary>More money or progress than honest play makes: past one request's or one hour's bound.</summary>
+    public const string ImplausibleAmount = "ImplausibleAmount";
 
     // Statistics, scripts, names.
     public const string UnknownStatistic = "UnknownStatistic";

@@ -14,6 +14,9 @@ public sealed class BackendException : Exception
     public int Status { get; }
     public string Code { get; }
 
+    /// <summary>When the same request may succeed again (sent as Retry-After); null when waiting does not help.</summary>
+    public TimeSpan? RetryAfter { get; init; }
+
     public ErrorRecord ToRecord() => new() { Error = Code, ErrorMessage = Message, HttpStatus = Status };
 
     public static BackendException BadRequest(string code, string message) => new(400, code, message);

@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
+using Pileup.Server.Limits;
 using Pileup.Server.Storage;
 
 namespace Pileup.Server;
@@ -29,12 +30,27 @@ public static class BackendHost
         if (!embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
+        var title = TitleData.Load(options.TitleFilePath);
+        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
+        await store.InitializeAsync(ct);
+
+        var connections = options.Connections;
+        var gate = new ConnectionGate(ConnectionGate.Effective(connections.MaxConnections));
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
             // The largest body any route takes; each route narrows it with its own limit.
             k.Limits.MaxRequestBodySize = MaxEventBatchBytes;
+            k.Limits.KeepAliveTimeout = connections.KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = connections.RequestHeadersTimeout;
+            k.Limits.MinRequestBodyDataRate = new(connections.MinBodyBytesPerSecond, connections.MinBodyGracePeriod);
+            k.ConfigureEndpointDefaults(listen => listen.Use(gate.Wrap));
+            if (options.Certificate is { } certificate)
+                k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
+        // The standalone server may serve https addresses (its certificate from --cert or Kestrel's settings);
+        // the embedded one stays on plain loopback.
+        if (!embedded) builder.WebHost.UseKestrelHttpsConfiguration();
         if (embedded)
         {
             // Inside the game the host must not take over Ctrl+C or the process lifetime.
@@ -47,24 +63,37 @@ public static class BackendHost
         builder.Services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
         builder.Services.AddExceptionHandler<ErrorEnvelope>();
         builder.Services.AddProblemDetails();
-        if (options.ServeOpenApi) builder.Services.AddOpenApi();
+        if (options.ServeOpenApi) builder.Services.AddOpenApi(o => o.AddOperationTransformer(SessionTicketFilter.DescribeAsync));
 
-        var title = TitleData.Load(options.TitleFilePath);
-        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
-        await store.InitializeAsync(ct);
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
-        var service = new BackendService(store, title, tickets, options.PlatformVerifier, options.Time);
+        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? new InProcessRateLimitStore());
+        if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
+        builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton(options.Money);
+        builder.Services.AddSingleton(options.UsageMeter ?? new InProcessUsageMeter());
+        builder.Services.AddSingleton(options.Time);
+        builder.Services.AddSingleton<MoneyGuard>();
+        builder.Services.AddSingleton(options.Analytics);
 
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(title);
         builder.Services.AddSingleton(tickets);
-        builder.Services.AddSingleton(service);
+        builder.Services.AddSingleton(sp => new BackendService(store, title, tickets, options.PlatformVerifier, options.Time,
+            limits, sp.GetRequiredService<MoneyGuard>(), options.Analytics, sp.GetRequiredService<ILogger<BackendService>>()));
 
         var app = builder.Build();
-        app.Lifetime.ApplicationStopped.Register(() => store.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        gate.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGate>();
+        app.Lifetime.ApplicationStopped.Register(() =>
+        {
+            limits.Dispose();
+            store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        });
         app.UseExceptionHandler();
+        // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
+        app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);
         app.UseRouting();
+        if (limits.Enabled) app.UseRateLimiter();
         app.UseMiddleware<WholeBody>();
         MapRoutes(app);
         if (options.ServeOpenApi) app.MapOpenApi(OpenApiPath);
@@ -76,27 +105,32 @@ public static class BackendHost
         app.MapGet(Routes.Health, () => new HealthResult { Status = "ok" }).WithName("Health");
 
         var api = app.MapGroup(Routes.ApiPrefix)
-            .WithMetadata(new BodyLimit(MaxBodyBytes), Refusal(StatusCodes.Status400BadRequest), Refusal(StatusCodes.Status413PayloadTooLarge));
+            .WithMetadata(new BodyLimit(MaxBodyBytes), Refusal(StatusCodes.Status400BadRequest), Refusal(StatusCodes.Status413PayloadTooLarge),
+                Refusal(StatusCodes.Status429TooManyRequests));
 
         // No ticket: the logins and the public title data.
         var open = api.MapGroup("");
-        Op<LoginWithAndroidDeviceIdRequest, LoginResult>(open, Routes.LoginWithAndroidDeviceId, (s, _, r, ct) => s.LoginAndroidDevice(r, ct));
-        Op<LoginWithIosDeviceIdRequest, LoginResult>(open, Routes.LoginWithIosDeviceId, (s, _, r, ct) => s.LoginIosDevice(r, ct));
-        Op<LoginWithGoogleAccountRequest, LoginResult>(open, Routes.LoginWithGoogleAccount, (s, _, r, ct) => s.LoginGoogle(r, ct));
-        Op<LoginWithGameCenterRequest, LoginResult>(open, Routes.LoginWithGameCenter, (s, _, r, ct) => s.LoginGameCenter(r, ct));
+        var logins = api.MapGroup("").RequireRateLimiting(RateLimits.LoginPolicy)
+            .WithMetadata(Refusal(StatusCodes.Status429TooManyRequests));
+        Login<LoginWithAndroidDeviceIdRequest>(logins, Routes.LoginWithAndroidDeviceId, (s, a, r, ct) => s.LoginAndroidDevice(r, a, ct));
+        Login<LoginWithIosDeviceIdRequest>(logins, Routes.LoginWithIosDeviceId, (s, a, r, ct) => s.LoginIosDevice(r, a, ct));
+        Login<LoginWithGoogleAccountRequest>(logins, Routes.LoginWithGoogleAccount, (s, a, r, ct) => s.LoginGoogle(r, a, ct));
+        Login<LoginWithGameCenterRequest>(logins, Routes.LoginWithGameCenter, (s, a, r, ct) => s.LoginGameCenter(r, a, ct));
         open.MapGet(Relative(Routes.GetRemoteSettings), (BackendService s) => s.GetRemoteSettings(new GetRemoteSettingsRequest()))
             .WithName("GetRemoteSettingsAll");
         Op<GetRemoteSettingsRequest, GetRemoteSettingsResult>(open, Routes.GetRemoteSettings, (s, _, r, _) => Task.FromResult(s.GetRemoteSettings(r)));
 
         // Analytics starts before login, so a ticket is optional here; when one is sent it must be valid.
-        var analytics = api.MapGroup("").AddEndpointFilter(new SessionTicketFilter(required: false));
+        var analytics = api.MapGroup("").AddEndpointFilter(new SessionTicketFilter(required: false))
+            .WithMetadata(new SessionTicketFilter.Ticket(Required: false))
+            .RequireRateLimiting(RateLimits.AnalyticsPolicy);
         Op<WriteEventsRequest, WriteEventsResult>(analytics, Routes.WriteEvents, (s, p, r, ct) => s.WriteEvents(p, r, ct))
             .WithMetadata(new BodyLimit(MaxEventBatchBytes));
 
         // Everything else acts for the player whose session ticket comes with the request.
         var session = api.MapGroup("")
             .AddEndpointFilter(new SessionTicketFilter(required: true))
-            .WithMetadata(Refusal(StatusCodes.Status401Unauthorized));
+            .WithMetadata(new SessionTicketFilter.Ticket(Required: true), Refusal(StatusCodes.Status401Unauthorized));
         Authed<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(session, Routes.GetPlayerCombinedInfo, (s, p, r, ct) => s.GetPlayerCombinedInfo(p, r, ct));
         Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
         Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
@@ -118,6 +152,14 @@ public static class BackendHost
         Func<BackendService, string?, TReq, CancellationToken, Task<TRes>> handler) where TReq : class =>
         group.MapPost(Relative(route), (TReq request, HttpContext http, BackendService service) =>
                 handler(service, SessionTicketFilter.PlayerOf(http), request, http.RequestAborted))
+            .WithName(route[(Routes.ApiPrefix.Length + 1)..])
+            .Accepts<TReq>("application/json");
+
+    /// <summary>A login: the handler also gets the client's address, which new accounts are counted against.</summary>
+    private static RouteHandlerBuilder Login<TReq>(RouteGroupBuilder group, string route,
+        Func<BackendService, string, TReq, CancellationToken, Task<LoginResult>> handler) where TReq : class =>
+        group.MapPost(Relative(route), (TReq request, HttpContext http, BackendService service) =>
+                handler(service, RateLimits.Address(http), request, http.RequestAborted))
             .WithName(route[(Routes.ApiPrefix.Length + 1)..])
             .Accepts<TReq>("application/json");
 

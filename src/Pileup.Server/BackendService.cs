@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Pileup.Protocol;
+using Pileup.Server.Limits;
 using Pileup.Server.Storage;
 
 namespace Pileup.Server;
@@ -19,43 +20,56 @@ public sealed class BackendService
     private readonly TicketService _tickets;
     private readonly IPlatformLoginVerifier? _verifier;
     private readonly TimeProvider _time;
+    private readonly RateLimits _limits;
+    private readonly MoneyGuard _money;
+    private readonly AnalyticsLimits _analytics;
+    private readonly ILogger _log;
+    private long _eventsSinceTrim;
 
-    public BackendService(IBackendStore store, TitleData title, TicketService tickets, IPlatformLoginVerifier? verifier, TimeProvider time)
+    public BackendService(IBackendStore store, TitleData title, TicketService tickets, IPlatformLoginVerifier? verifier, TimeProvider time,
+        RateLimits limits, MoneyGuard money, AnalyticsLimits analytics, ILogger<BackendService> log)
     {
         _store = store;
         _title = title;
         _tickets = tickets;
         _verifier = verifier;
         _time = time;
+        _limits = limits;
+        _money = money;
+        _analytics = analytics;
+        _log = log;
     }
 
     public TicketService Tickets => _tickets;
 
     // ---------- logins ----------
 
-    public Task<LoginResult> LoginAndroidDevice(LoginWithAndroidDeviceIdRequest r, CancellationToken ct) =>
-        DeviceLogin("android", r.AndroidDeviceId, r.AndroidDevice, r.TitleId, r.CreateAccount, r.InfoRequestParameters, ct);
+    // The address is the client's; new accounts are counted against it.
 
-    public Task<LoginResult> LoginIosDevice(LoginWithIosDeviceIdRequest r, CancellationToken ct) =>
-        DeviceLogin("ios", r.DeviceId, r.DeviceModel, r.TitleId, r.CreateAccount, r.InfoRequestParameters, ct);
+    public Task<LoginResult> LoginAndroidDevice(LoginWithAndroidDeviceIdRequest r, string? address, CancellationToken ct) =>
+        DeviceLogin("android", r.AndroidDeviceId, r.AndroidDevice, r.TitleId, r.CreateAccount, r.InfoRequestParameters, address, ct);
 
-    public Task<LoginResult> LoginGoogle(LoginWithGoogleAccountRequest r, CancellationToken ct) =>
-        PlatformLogin(PlatformAccountKind.GoogleServerAuthCode, "google", r.ServerAuthCode, r.TitleId, r.CreateAccount, r.InfoRequestParameters, ct);
+    public Task<LoginResult> LoginIosDevice(LoginWithIosDeviceIdRequest r, string? address, CancellationToken ct) =>
+        DeviceLogin("ios", r.DeviceId, r.DeviceModel, r.TitleId, r.CreateAccount, r.InfoRequestParameters, address, ct);
 
-    public Task<LoginResult> LoginGameCenter(LoginWithGameCenterRequest r, CancellationToken ct) =>
-        PlatformLogin(PlatformAccountKind.GameCenterPlayerId, "gamecenter", r.PlayerId, r.TitleId, r.CreateAccount, r.InfoRequestParameters, ct);
+    public Task<LoginResult> LoginGoogle(LoginWithGoogleAccountRequest r, string? address, CancellationToken ct) =>
+        PlatformLogin(PlatformAccountKind.GoogleServerAuthCode, "google", r.ServerAuthCode, r.TitleId, r.CreateAccount, r.InfoRequestParameters, address, ct);
+
+    public Task<LoginResult> LoginGameCenter(LoginWithGameCenterRequest r, string? address, CancellationToken ct) =>
+        PlatformLogin(PlatformAccountKind.GameCenterPlayerId, "gamecenter", r.PlayerId, r.TitleId, r.CreateAccount, r.InfoRequestParameters, address, ct);
 
     private async Task<LoginResult> DeviceLogin(string kind, string? deviceId, string? model, string? titleId, bool create,
-        GetPlayerCombinedInfoRequestParams? info, CancellationToken ct)
+        GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
         CheckTitle(titleId);
         CheckIdentity(deviceId, "device identifier");
         if (model is { Length: > MaxIdentityLength }) throw Invalid("device model is too long");
-        return await FinishLogin(kind, deviceId!, model, create, info, ct);
+        if (model is not null && model.Any(char.IsControl)) throw Invalid("device model contains control characters");
+        return await FinishLogin(kind, deviceId!, model, create, info, address, ct);
     }
 
     private async Task<LoginResult> PlatformLogin(PlatformAccountKind platform, string kind, string? credential, string? titleId, bool create,
-        GetPlayerCombinedInfoRequestParams? info, CancellationToken ct)
+        GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
         CheckTitle(titleId);
         if (_verifier is null)
@@ -65,14 +79,20 @@ public sealed class BackendService
         string? platformUser = await _verifier.VerifyAsync(platform, credential!, ct);
         if (string.IsNullOrEmpty(platformUser))
             throw new BackendException(401, ErrorCodes.PlatformLoginRejected, "the platform did not confirm this sign-in");
-        return await FinishLogin(kind, platformUser, null, create, info, ct);
+        return await FinishLogin(kind, platformUser, null, create, info, address, ct);
     }
 
     private async Task<LoginResult> FinishLogin(string kind, string identity, string? model, bool create,
-        GetPlayerCombinedInfoRequestParams? info, CancellationToken ct)
+        GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
-        var outcome = await _store.LoginAsync(kind, identity, model, create, ct)
-            ?? throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
+        // A returning player logs in whatever the address has created; only a new account counts against it.
+        bool mayCreate = create && _limits.MayCreateAccount(address);
+        var outcome = await _store.LoginAsync(kind, identity, model, mayCreate, ct);
+        if (outcome is null && create)
+            throw RateLimits.TooManyAccounts();
+        if (outcome is null)
+            throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
+        if (outcome.NewlyCreated) _limits.CountNewAccount(address);
         var (ticket, expires) = await _tickets.IssueAsync(outcome.PlayerId, ct);
         var result = new LoginResult
         {
@@ -150,16 +170,46 @@ public sealed class BackendService
                     throw Invalid($"unknown statistic \"{s.StatisticName}\"", ErrorCodes.UnknownStatistic);
             }
         }
-        await _store.ApplyStatisticsAsync(playerId, changes, Idem("stats", r.IdempotencyKey, r.Statistics.Select(s => $"{s.StatisticName}={s.Value}")), ct);
+        var idempotency = Idem("stats", r.IdempotencyKey, r.Statistics.Select(s => $"{s.StatisticName}={s.Value}"));
+        var claim = _money.Statistics(playerId, changes.Where(c => c.Rule == StatisticRule.Add).Sum(c => (long)c.Value),
+            await AdsWatchedGrowth(playerId, changes, ct));
+        try
+        {
+            await _store.ApplyStatisticsAsync(playerId, changes, idempotency, ct);
+        }
+        catch
+        {
+            claim.Release();
+            throw;
+        }
         return new UpdatePlayerStatisticsResult();
+    }
+
+    /// <summary>How far the request moves "AdsWatched" up from the stored value (0 when it does not send it).</summary>
+    private async Task<long> AdsWatchedGrowth(string playerId, List<StatisticChange> changes, CancellationToken ct)
+    {
+        var ads = changes.LastOrDefault(c => c.Name == BackendNames.AdsWatched);
+        if (ads is null) return 0;
+        var player = await LoadPlayer(playerId, ct);
+        return Math.Max(0, ads.Value - (long)player.Statistics.GetValueOrDefault(BackendNames.AdsWatched));
     }
 
     // ---------- currency, catalog, inventory ----------
 
-    public Task<ModifyUserVirtualCurrencyResult> AddUserVirtualCurrency(string playerId, AddUserVirtualCurrencyRequest r, CancellationToken ct)
+    public async Task<ModifyUserVirtualCurrencyResult> AddUserVirtualCurrency(string playerId, AddUserVirtualCurrencyRequest r, CancellationToken ct)
     {
         CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount);
-        return _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]), ct);
+        var idempotency = Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]);
+        var claim = _money.Credit(playerId, r.Amount);
+        try
+        {
+            return await _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, ct);
+        }
+        catch
+        {
+            claim.Release();
+            throw;
+        }
     }
 
     public Task<ModifyUserVirtualCurrencyResult> SubtractUserVirtualCurrency(string playerId, SubtractUserVirtualCurrencyRequest r, CancellationToken ct)
@@ -235,9 +285,21 @@ public sealed class BackendService
     {
         if (arg.ValueKind != JsonValueKind.Object)
             throw Invalid("FunctionParameter must be a JSON object", ErrorCodes.InvalidScriptArgument);
-        if (!arg.TryGetProperty(member, out var v) || v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+        if (!arg.TryGetProperty(member, out var v) || v.ValueKind != JsonValueKind.String)
             throw Invalid($"FunctionParameter needs the string member \"{member}\"", ErrorCodes.InvalidScriptArgument);
-        return v.GetString()!;
+        string? text;
+        try
+        {
+            text = v.GetString();
+        }
+        catch (InvalidOperationException)
+        {
+            // The JSON escapes a lone surrogate: no text at all, so no valid argument.
+            throw Invalid($"\"{member}\" is not valid Unicode text", ErrorCodes.InvalidScriptArgument);
+        }
+        if (string.IsNullOrEmpty(text))
+            throw Invalid($"FunctionParameter needs the string member \"{member}\"", ErrorCodes.InvalidScriptArgument);
+        return text;
     }
 
     private static string PerkArg(JsonElement arg, string member)
@@ -330,7 +392,7 @@ public sealed class BackendService
     public async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string playerId, UpdateUserTitleDisplayNameRequest r, CancellationToken ct)
     {
         string name = DisplayNameRules.Check(r.DisplayName);
-        await _store.SetDisplayNameAsync(playerId, name, ct);
+        await _store.SetDisplayNameAsync(playerId, name, DisplayNameRules.ComparisonKey(name), ct);
         return new UpdateUserTitleDisplayNameResult { DisplayName = name };
     }
 
@@ -349,7 +411,19 @@ public sealed class BackendService
             if (e.EventId is not null && !IsEventId(e.EventId)) throw Invalid("an EventId is 1 to 64 letters, digits, '-' or '_'");
         }
         int stored = await _store.StoreEventsAsync(playerId, r.Events, _time.GetUtcNow(), ct);
+        await KeepEventsBounded(stored, ct);
         return new WriteEventsResult { Accepted = stored };
+    }
+
+    /// <summary>Past the cap the oldest events are dropped; checked every hundredth of the cap, so the table stays within 1% above it.</summary>
+    private async Task KeepEventsBounded(int stored, CancellationToken ct)
+    {
+        long every = Math.Max(1, _analytics.MaxStoredEvents / 100);
+        if (Interlocked.Add(ref _eventsSinceTrim, stored) < every) return;
+        Interlocked.Exchange(ref _eventsSinceTrim, 0);
+        int dropped = await _store.DropOldestEventsAsync(_analytics.MaxStoredEvents, ct);
+        if (dropped > 0)
+            _log.LogWarning("analytics storage is at its cap of {Cap} events; dropped the {Dropped} oldest", _analytics.MaxStoredEvents, dropped);
     }
 
     public GetRemoteSettingsResult GetRemoteSettings(GetRemoteSettingsRequest r) => new()
@@ -387,30 +461,4 @@ public sealed class BackendService
     private static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private static BackendException Invalid(string message, string code = ErrorCodes.InvalidRequest) => BackendException.BadRequest(code, message);
-}
-
-/// <summary>What a display name may be: 3 to 25 characters, no control or invisible formatting characters,
-/// no blank at either end.</summary>
-public static class DisplayNameRules
-{
-    public const int MinLength = 3;
-    public const int MaxLength = 25;
-
-    public static string Check(string? name)
-    {
-        if (name is null) throw Refuse("a display name is required");
-        if (name.Length < MinLength || name.Length > MaxLength)
-            throw Refuse($"a display name must be {MinLength} to {MaxLength} characters long");
-        foreach (char ch in name)
-        {
-            var category = char.GetUnicodeCategory(ch);
-            if (char.IsControl(ch) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                throw Refuse("a display name cannot contain control characters");
-        }
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
-            throw Refuse("a display name cannot start or end with a blank");
-        return name;
-    }
-
-    private static BackendException Refuse(string message) => BackendException.BadRequest(ErrorCodes.InvalidDisplayName, message);
 }

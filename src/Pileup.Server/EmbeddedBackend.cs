@@ -19,8 +19,17 @@ public sealed class EmbeddedBackend : IAsyncDisposable
 
     internal WebApplication App => _app;
 
+    /// <summary>
+    /// The game's own backend: one local player, so the rate rules are only a guard against a runaway loop, and the
+    /// hourly money bounds (which protect a shared leaderboard) stay off: a headless game runs many game hours in one.
+    /// </summary>
     public static Task<EmbeddedBackend> StartAsync(string databasePath, CancellationToken ct = default) =>
-        StartAsync(new BackendOptions { DatabasePath = databasePath }, ct);
+        StartAsync(new BackendOptions
+        {
+            DatabasePath = databasePath,
+            RateLimits = Limits.RateLimitSettings.Local,
+            Money = new Limits.MoneyLimits { Enabled = false },
+        }, ct);
 
     public static async Task<EmbeddedBackend> StartAsync(BackendOptions options, CancellationToken ct = default)
     {

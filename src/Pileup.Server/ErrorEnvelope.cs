@@ -15,14 +15,17 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
     public async ValueTask<bool> TryHandleAsync(HttpContext http, Exception exception, CancellationToken ct)
     {
         ErrorRecord error;
+        TimeSpan? retryAfter = null;
         switch (exception)
         {
             case BackendException refusal:
                 error = refusal.ToRecord();
+                retryAfter = refusal.RetryAfter;
+                Refused(http, error);
                 break;
             case BadHttpRequestException bad:
                 error = Describe(bad);
-                log.LogInformation("refused {Method} {Path}: {Status} {Reason}", http.Request.Method, http.Request.Path, error.HttpStatus, error.ErrorMessage);
+                Refused(http, error);
                 break;
             case OperationCanceledException when http.RequestAborted.IsCancellationRequested:
                 return true; // The client went away; nothing to answer.
@@ -31,10 +34,42 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
                 error = new ErrorRecord { Error = ErrorCodes.InternalError, ErrorMessage = "the server failed to handle this request", HttpStatus = 500 };
                 break;
         }
-        if (http.Response.HasStarted) return true;
+        await WriteAsync(http, error, retryAfter, ct);
+        return true;
+    }
+
+    /// <summary>The error record for an answer the framework gave only a status (a route or method that does not exist, a body that is not JSON).</summary>
+    public static Task FromStatusAsync(StatusCodeContext context)
+    {
+        var http = context.HttpContext;
+        int status = http.Response.StatusCode;
+        string message = status switch
+        {
+            StatusCodes.Status404NotFound => "there is no such operation",
+            StatusCodes.Status405MethodNotAllowed => "this operation takes a POST with a JSON body",
+            StatusCodes.Status415UnsupportedMediaType => "the request body must be JSON (Content-Type: application/json)",
+            _ => "the request was refused",
+        };
+        var error = new ErrorRecord { Error = status >= 500 ? ErrorCodes.InternalError : ErrorCodes.InvalidRequest, ErrorMessage = message, HttpStatus = status };
+        return WriteAsync(http, error, null, http.RequestAborted).AsTask();
+    }
+
+    /// <summary>One line per refused request, without the exception: a refusal is the caller's error, not the server's.</summary>
+    private void Refused(HttpContext http, ErrorRecord error) =>
+        log.LogInformation("refused {Method} {Path}: {Status} {Code}: {Reason}",
+            http.Request.Method, http.Request.Path, error.HttpStatus, error.Error, error.ErrorMessage);
+
+    /// <summary>Answers with the error record (and Retry-After when waiting helps), unless the answer has begun.</summary>
+    public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct)
+    {
+        if (http.Response.HasStarted) return;
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
+        // A refused large body may be left partly unread (past the drain size): the connection ends with this answer.
+        if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
+        if (retryAfter is TimeSpan after)
+            http.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(1, after.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             await JsonSerializer.SerializeAsync(http.Response.Body, error, ProtocolJson.Info<ErrorRecord>(), ct);
@@ -43,7 +78,6 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         {
             // The connection is already gone (a body that ended early may close it); the refusal was logged.
         }
-        return true;
     }
 
     private static ErrorRecord Describe(BadHttpRequestException bad)

@@ -18,3 +18,4 @@ public interface IPlatformLoginVerifier
     /// <summary>The verified platform user identifier, or null when the credential is not valid.</summary>
     Task<string?> VerifyAsync(PlatformAccountKind kind, string credential, CancellationToken ct);
 }
+

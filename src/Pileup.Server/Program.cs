@@ -1,33 +1,91 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Pileup.Server.Limits;
+
 namespace Pileup.Server;
 
 internal static class Program
 {
-    private const string Usage = "usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE] [--title FILE] [--sync full|normal]";
+    private const string Usage = """
+        usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE] [--title FILE] [--sync full|normal]
+                             [--cert FILE --cert-key FILE]
+          --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
+                              (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
+                              settings work too
+        Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
+          --Connections:MaxConnections 1000   --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
+          --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
+        """;
 
     public static async Task<int> Main(string[] args)
     {
-        var config = new ConfigurationBuilder().AddCommandLine(args).Build();
         if (args.Contains("--help") || args.Contains("-h"))
         {
             Console.WriteLine(Usage);
             return 0;
         }
+        IConfiguration config;
+        try
+        {
+            config = new ConfigurationBuilder().AddEnvironmentVariables("PILEUP_").AddCommandLine(args).Build();
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
         string sync = config["sync"] ?? "full";
-        if (sync is not ("full" or "normal"))
+        if (sync is not ("full" or "normal") || (config["cert"] is null) != (config["cert-key"] is null))
         {
             Console.Error.WriteLine(Usage);
             return 2;
         }
-        var options = new BackendOptions
+
+        BackendOptions options;
+        try
         {
-            DatabasePath = config["db"] ?? "pileup.db",
-            TitleFilePath = config["title"],
-            DurableCommits = sync == "full",
-            ServeOpenApi = true,
-        };
+            options = new BackendOptions
+            {
+                DatabasePath = config["db"] ?? "pileup.db",
+                TitleFilePath = config["title"],
+                DurableCommits = sync == "full",
+                ServeOpenApi = true,
+                Connections = config.GetSection("Connections").Get<ConnectionLimits>() ?? new(),
+                RateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? RateLimitSettings.Standard,
+                Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
+                Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
+                Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
+            };
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or System.Security.Cryptography.CryptographicException)
+        {
+            Console.Error.WriteLine("Pileup.Server: " + e.Message);
+            return 2;
+        }
+
         var app = await BackendHost.BuildAsync(options, args, embedded: false);
         if (config["urls"] is null) app.Urls.Add("http://127.0.0.1:5080");
+        WarnWhenExposedWithoutTls(app, config["urls"] ?? "http://127.0.0.1:5080");
         await app.RunAsync();
         return 0;
+    }
+
+    /// <summary>Plain HTTP beyond loopback carries session tickets readable on the way: say so at start.</summary>
+    private static void WarnWhenExposedWithoutTls(WebApplication app, string urls)
+    {
+        foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
+            string host = url["http://".Length..].Split('/')[0];
+            int colon = host.LastIndexOf(':');
+            if (colon > 0 && !host.EndsWith(']')) host = host[..colon];
+            host = host.Trim('[', ']');
+            bool loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+                || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
+            if (!loopback)
+                app.Logger.LogWarning("listening on {Url} without HTTPS: session tickets and player data cross the network readable; " +
+                    "give --cert FILE --cert-key FILE and an https address, or put a TLS proxy in front", url);
+        }
     }
 }

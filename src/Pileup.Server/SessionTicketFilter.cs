@@ -1,3 +1,5 @@
+using Microsoft.AspNetCore.OpenApi;
+using Microsoft.OpenApi;
 using Pileup.Protocol;
 
 namespace Pileup.Server;
@@ -17,9 +19,32 @@ internal sealed class SessionTicketFilter(bool required) : IEndpointFilter
         if (required || !string.IsNullOrEmpty(ticket))
         {
             var tickets = http.RequestServices.GetRequiredService<TicketService>();
-            http.Features.Set(new SessionPlayer(await tickets.AuthenticateAsync(ticket, http.RequestAborted)));
+            string playerId = await tickets.AuthenticateAsync(ticket, http.RequestAborted);
+            http.RequestServices.GetRequiredService<Limits.RateLimits>().CheckPlayer(playerId);
+            http.Features.Set(new SessionPlayer(playerId));
         }
         return await next(context);
+    }
+
+    /// <summary>Marks the routes of a group that checks tickets, for the OpenAPI document.</summary>
+    public sealed record Ticket(bool Required);
+
+    /// <summary>Adds the ticket header to the document's description of each operation that takes one.</summary>
+    public static Task DescribeAsync(OpenApiOperation operation, OpenApiOperationTransformerContext context, CancellationToken ct)
+    {
+        if (context.Description.ActionDescriptor.EndpointMetadata.OfType<Ticket>().FirstOrDefault() is { } ticket)
+        {
+            operation.Parameters ??= new List<IOpenApiParameter>();
+            operation.Parameters.Add(new OpenApiParameter
+            {
+                Name = Routes.TicketHeader,
+                In = ParameterLocation.Header,
+                Required = ticket.Required,
+                Description = ticket.Required ? "the session ticket from login" : "the session ticket from login, when logged in",
+                Schema = new OpenApiSchema { Type = JsonSchemaType.String },
+            });
+        }
+        return Task.CompletedTask;
     }
 
     /// <summary>The player the filter authenticated, or null when the request came without a ticket.</summary>

@@ -19,6 +19,7 @@ public sealed record AppOptions
           --touch              touch mode: the mouse acts as a phone's single touch
           --backend URL        use this game backend instead of starting the embedded one
           --autoplay           let the game's built-in player play
+          --rounds N           with --autoplay, quit once the built-in player has finished N rounds
           --smoke              run the engine's smoke scenes instead of the game
           --help               show this text
         """;
@@ -45,6 +46,9 @@ public sealed record AppOptions
     public string? BackendUrl { get; init; }
 
     public bool Autoplay { get; init; }
+
+    /// <summary>With --autoplay: quit after this many finished rounds; 0 = play on.</summary>
+    public int Rounds { get; init; }
 
     public bool Smoke { get; init; }
 
@@ -122,6 +126,11 @@ public sealed record AppOptions
                 case "--autoplay":
                     o = o with { Autoplay = true };
                     break;
+                case "--rounds":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds <= 0)
+                        return Fail(out error, "--rounds needs a whole number above 0");
+                    o = o with { Rounds = rounds };
+                    break;
                 case "--smoke":
                     o = o with { Smoke = true };
                     break;
@@ -132,6 +141,8 @@ public sealed record AppOptions
                     return Fail(out error, "unknown argument: " + a);
             }
         }
+        if (o.Rounds > 0 && !o.Autoplay)
+            return Fail(out error, "--rounds needs --autoplay");
         if (o.CheckScreenshot && o.Screenshot == null)
             return Fail(out error, "--check-screenshot needs --screenshot FILE");
         return o;

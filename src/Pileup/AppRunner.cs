@@ -27,7 +27,14 @@ public sealed class AppRunner
     private readonly DebugLog _log = new();
     private volatile bool _quitRequested;
 
-    public AppRunner(AppOptions options) => _options = options;
+    private readonly TextWriter _output;
+
+    /// <param name="output">Where the autoplay summary line goes (the console by default).</param>
+    public AppRunner(AppOptions options, TextWriter? output = null)
+    {
+        _options = options;
+        _output = output ?? Console.Out;
+    }
 
     public int Run()
     {
@@ -81,8 +88,8 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height }
-                    : new DesktopOptions());
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height, ShowFrameTimes = DebugSwitches.FrameTimes }
+                    : new DesktopOptions { ShowFrameTimes = DebugSwitches.FrameTimes });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 
@@ -92,12 +99,12 @@ public sealed class AppRunner
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
             _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
-            if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
-                Console.WriteLine(AutoPlayer.SummaryLine(_host));
-
             if (platform != null && platform.FramesDrawn > 0)
                 _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
+
+            if (platform != null && platform.Stats.Count > 0)
+                Console.WriteLine(FrameTimeLine(platform.Stats));
 
             if (platform != null && _options.Screenshot != null)
             {
@@ -130,6 +137,15 @@ public sealed class AppRunner
         return exit;
     }
 
+    /// <summary>The run's frame times as printed at exit (the game's update and the drawing apart).</summary>
+    internal static string FrameTimeLine(FrameStats stats)
+    {
+        var u = stats.Update();
+        var d = stats.Draw();
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"frame times over {u.Frames} frames: update median {u.Median:F2} ms, p99 {u.P99:F2} ms, worst {u.Worst:F2} ms; drawing median {d.Median:F2} ms, p99 {d.P99:F2} ms, worst {d.Worst:F2} ms");
+    }
+
     /// <summary>Boots the game on the host, or the engine's smoke scenes with --smoke.</summary>
     private void BootGame(GameHost host, string? backendUrl)
     {
@@ -145,6 +161,7 @@ public sealed class AppRunner
             // and plays offline when none answers.
             BackendUrl = backendUrl ?? defaults.BackendUrl,
             Autoplay = _options.Autoplay,
+            AutoplayRounds = _options.Rounds,
             Headless = _options.Headless,
             Touch = _options.Touch,
         });
@@ -184,7 +201,12 @@ public sealed class AppRunner
             // The pause hook's uploads and any other backend call in flight get their answer before the
             // host (and the embedded backend) go away.
             if (_host != null && !_options.Smoke)
+            {
                 GameApp.Shutdown(_host, GameApp.DefaultShutdownWait);
+                // After the wait, so the balance includes what the backend confirmed at exit.
+                if (_options.Autoplay && _host.TryGet<AutoPlayer>() != null)
+                    _output.WriteLine(AutoPlayer.SummaryLine(_host));
+            }
         }
         catch (Exception ex)
         {

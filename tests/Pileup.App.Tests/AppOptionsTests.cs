@@ -20,6 +20,8 @@ public class AppOptionsTests
     [InlineData("--window", "1280x")]
     [InlineData("--window", "100x100")]
     [InlineData("--window", "-1280x720")]
+    [InlineData("--rounds", "0")]
+    [InlineData("--rounds", "2")]
     [InlineData("--fullscreen")]
     [InlineData("headless")]
     public void Bad_arguments_are_refused_with_a_reason(params string[] args)
@@ -34,7 +36,7 @@ public class AppOptionsTests
         var dir = Path.Combine(Path.GetTempPath(), "pileup-args");
         var o = AppOptions.Parse(
             ["--data-dir", dir, "--headless", "--frames", "600", "--screenshot", "shot.png", "--check-screenshot",
-             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--smoke", "--window", "1024x768"], out var error);
+             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--rounds", "2", "--smoke", "--window", "1024x768"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(Path.GetFullPath(dir), o.DataDirectory);
@@ -46,6 +48,7 @@ public class AppOptionsTests
         Assert.True(o.Touch);
         Assert.Equal("http://127.0.0.1:5080", o.BackendUrl);
         Assert.True(o.Autoplay);
+        Assert.Equal(2, o.Rounds);
         Assert.True(o.Smoke);
         Assert.Equal((1024, 768), o.WindowSize);
     }

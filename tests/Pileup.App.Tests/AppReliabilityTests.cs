@@ -6,7 +6,11 @@ using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server;
 
-// The app runs use process-wide state (the running host, the console, the game's class-wide instances).
+// Each of these runs the whole app headless at full speed against a real backend: game time runs far ahead
+// of real time, so a run ends when the built-in player has finished its rounds (however long the backend takes
+// to answer on a loaded machine), not after a fixed number of frames. Side by side these runs starve each other
+// of processor time, so this assembly runs its tests one after another (the other test assemblies still run
+// beside it).
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Pileup.App.Tests;
@@ -32,22 +36,16 @@ public sealed partial class AppReliabilityTests : IDisposable
     [GeneratedRegex(@"autoplay: rounds=(\d+) payout=\d+ cash=(\d+) lifetime=(\d+)")]
     private static partial Regex SummaryPattern();
 
-    /// <summary>Runs the app headless with the built-in player, long enough for a round and the way home.</summary>
-    private Summary RunApp(int frames = 6000)
+    // Only a backend that never answers reaches this: over a quarter of an hour of game time.
+    private const int FrameCap = 60000;
+
+    /// <summary>Runs the app headless with the built-in player until it has finished the given rounds and gone home.</summary>
+    private Summary RunApp(int rounds = 1)
     {
-        var options = AppOptions.Parse(["--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--data-dir", _dir, "--seed", "3"], out _)!;
+        var options = AppOptions.Parse(["--headless", "--autoplay", "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
+            "--frames", FrameCap.ToString(CultureInfo.InvariantCulture), "--data-dir", _dir, "--seed", "3"], out _)!;
         var output = new StringWriter();
-        var console = Console.Out;
-        Console.SetOut(output);
-        int exit;
-        try
-        {
-            exit = new AppRunner(options).Run();
-        }
-        finally
-        {
-            Console.SetOut(console);
-        }
+        int exit = new AppRunner(options, output).Run();
         Assert.Equal(AppRunner.ExitOk, exit);
         var m = SummaryPattern().Match(output.ToString());
         Assert.True(m.Success, "no autoplay summary in: " + output);
@@ -89,8 +87,9 @@ public sealed partial class AppReliabilityTests : IDisposable
     [Fact]
     public async Task Ending_the_app_waits_for_its_uploads_so_the_backend_holds_what_the_rounds_earned()
     {
-        var run = RunApp();
-        Assert.True(run.Rounds >= 1 && run.Lifetime > 0, "the built-in player finished no paid round: " + Log[^Math.Min(Log.Length, 3000)..]);
+        // Two rounds, so the menu's errands between them (purchases, rewards) are part of what must reach the backend.
+        var run = RunApp(rounds: 2);
+        Assert.True(run.Rounds >= 2 && run.Lifetime > 0, "the built-in player finished no paid round: " + Log[^Math.Min(Log.Length, 3000)..]);
 
         // The exit's upload was answered before the app ended: nothing is left waiting on the device.
         var prefs = new PreferencesStore(Path.Combine(_dir, "prefs.json"), new DebugLog());

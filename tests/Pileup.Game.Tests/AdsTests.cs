@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class AdsTests(BackendFixture backend)
+public sealed class AdsTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static int Log(ShopTestScene s, string line) => s.Host.Log.Lines.Count(l => l == line);
 

@@ -4,8 +4,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class AnalyticsResendTests(BackendFixture backend)
+public sealed class AnalyticsResendTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private long StoredEvents(string name)
     {

@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class AutoPlayTests(BackendFixture backend)
+public sealed class AutoPlayTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static int PooledCopies(CarPoolingGenerator pools)
     {

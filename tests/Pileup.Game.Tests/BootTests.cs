@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class BootTests(BackendFixture backend)
+public sealed class BootTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Fact]
     public void Boot_loads_the_loading_scene_with_a_canvas()

@@ -5,7 +5,6 @@ using Pileup.Engine;
 namespace Pileup.Game.Tests;
 
 /// <summary>The templates the scene editor would hold: present, complete and sane when copied headless.</summary>
-[Collection("game")]
 public sealed class ContentTests : IDisposable
 {
     private readonly GameHost _host;

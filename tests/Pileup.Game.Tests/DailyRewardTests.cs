@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class DailyRewardTests(BackendFixture backend)
+public sealed class DailyRewardTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static readonly DateTime Now = new(2025, 6, 20, 10, 0, 0, DateTimeKind.Local);
 

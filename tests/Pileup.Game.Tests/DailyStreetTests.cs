@@ -3,8 +3,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class DailyStreetTests(BackendFixture backend)
+public sealed class DailyStreetTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private sealed record Layout(string Street, string[] Traffic, string[] PowerUps);
 

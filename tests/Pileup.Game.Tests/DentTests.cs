@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public sealed class DentTests
 {
     private static (GameHost Host, SceneObject Car, CarDents Dents, Mesh Shared) Saloon()

@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public class DrivingAntiRollTests
 {
     private const float Mass = 1000f;

@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public class DrivingConceptTests
 {
     // A 1000 kg box with the controller, floating (no gravity, clear of the ground), a steering pivot in front.

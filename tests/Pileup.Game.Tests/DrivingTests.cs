@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public class DrivingTests
 {
     private static readonly Touch[] OneFinger = { new() { FingerId = 0, Phase = TouchPhase.Stationary, Position = new Vector2(640, 400) } };
@@ -233,7 +232,6 @@ public class DrivingTests
     }
 }
 
-[Collection("game")]
 public class DesktopHintTests
 {
     // On the desktop the car drives off by itself at "GO!"; the steering hint goes at the first steer, or after

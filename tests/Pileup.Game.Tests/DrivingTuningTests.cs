@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public class DrivingTuningTests
 {
     public static TheoryData<string> Cars()

@@ -8,8 +8,7 @@ namespace Pileup.Game.Tests;
 /// same way every time, started at the same frame, the car driving itself) pays the same and moves the backend's
 /// figures by the same amounts with a feature on as with every extra off.
 /// </summary>
-[Collection("game")]
-public sealed class ExtrasEquivalenceTests(BackendFixture backend)
+public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private const int StartFrame = 600;
 

@@ -6,11 +6,15 @@ using Pileup.Server;
 namespace Pileup.Game.Tests;
 
 /// <summary>
-/// A real in-process backend shared by the game tests (each test makes its own accounts through its own
-/// data directory, so tests do not see each other's players).
+/// A real in-process backend shared by the tests of one class (each test makes its own accounts through its own
+/// data directory, so tests do not see each other's players); classes run in parallel, each with its own.
 /// </summary>
 public sealed class BackendFixture : IAsyncLifetime
 {
+    // Test classes run side by side and each blocks its thread while its game runs frames; enough pool threads
+    // keep the backends' and the clients' answers from queueing behind them.
+    static BackendFixture() => ThreadPool.SetMinThreads(Math.Max(64, Environment.ProcessorCount * 8), 64);
+
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-gt-" + Guid.NewGuid().ToString("N"));
 
     public EmbeddedBackend Backend { get; private set; } = null!;
@@ -36,11 +40,6 @@ public sealed class BackendFixture : IAsyncLifetime
         {
         }
     }
-}
-
-[CollectionDefinition("game")]
-public sealed class GameCollection : ICollectionFixture<BackendFixture>
-{
 }
 
 /// <summary>A headless game on a fresh data directory, booted from the loading scene.</summary>
@@ -99,10 +98,30 @@ public sealed class TestGame : IDisposable
         // The frames ran out while backend calls are still on their way (a loaded machine answers slowly):
         // give the answers real time to arrive, without running game time further.
         var deadlineForAnswers = DateTime.UtcNow.AddSeconds(Math.Max(10, maxSeconds));
-        while (!condition() && Host.TryGet<BackendClient>() is { InFlight: > 0 } && DateTime.UtcNow < deadlineForAnswers)
+        while (!condition() && (Host.TryGet<BackendClient>() is { InFlight: > 0 } || Host.Queue.Awaited > 0 || Host.Queue.Pending > 0) && DateTime.UtcNow < deadlineForAnswers)
         {
             Thread.Sleep(2);
             Host.Queue.Drain();
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// Runs frames until the condition holds, waiting after each frame for every answer on its way (web requests,
+    /// backend calls) so that game time never runs ahead of them: what the test measures in game time comes out
+    /// the same however slowly the machine answers.
+    /// </summary>
+    public bool UntilAnswered(Func<bool> condition, float maxSeconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(Math.Max(30, maxSeconds * 3));
+        int frames = (int)(maxSeconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition())
+                return true;
+            Host.Frame(1f / 60f);
+            while ((Host.TryGet<BackendClient>() is { InFlight: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
+                Thread.Sleep(1);
         }
         return condition();
     }

@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class LeaderboardTests(BackendFixture backend)
+public sealed class LeaderboardTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static List<LeaderBoardBar> Rows(LeaderBoardManager board)
     {
@@ -89,7 +88,7 @@ public sealed class LeaderboardTests(BackendFixture backend)
     }
 
     [Fact]
-    public void An_accepted_upload_refreshes_the_data_and_the_next_opening_shows_the_new_total()
+    public void An_accepted_upload_refreshes_the_data_and_the_open_panel_shows_the_new_total_at_once()
     {
         using var s = ShopTestScene.Start(backend.Url);
         var board = s.Host.Get<LeaderBoardManager>();
@@ -103,10 +102,29 @@ public sealed class LeaderboardTests(BackendFixture backend)
         s.Host.Get<PlayerDataSync>().UpdatePlayerStats(s.Profile.GetLevel(), s.Profile.GetEarnings());
         Assert.True(s.Until(() => board.FetchesCompleted > fetched), "the accepted upload did not refetch the leaderboard");
         Assert.Equal(4321, board.CurrentCash);
-        // The open panel is not rebuilt; the next opening is.
-        Assert.Equal("0", board.currentCashPlayer.GetComponent<LeaderBoardBar>()!.MoneyText);
+        // The open panel is rebuilt with the fresh data as soon as it arrives, and so is the next opening.
+        Assert.Equal(Num.Plain(4321), board.currentCashPlayer.GetComponent<LeaderBoardBar>()!.MoneyText);
         s.Host.Get<MainMenuManager>().OpenLeaderboard();
         Assert.Equal(Num.Plain(4321), board.currentCashPlayer.GetComponent<LeaderBoardBar>()!.MoneyText);
+    }
+
+    [Fact]
+    public void An_accepted_name_shows_on_the_open_leaderboard_at_once()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var board = s.Host.Get<LeaderBoardManager>();
+        Assert.True(s.Until(() => board.FetchesCompleted > 0));
+        s.Host.Get<MainMenuManager>().OpenLeaderboard();
+        var own = board.currentCashPlayer!.GetComponent<LeaderBoardBar>()!;
+        Assert.StartsWith(LeaderBoardManager.NamePrefix, own.NameText);
+
+        var settings = s.Host.Get<SettingsManager>();
+        string name = "Fresh " + Guid.NewGuid().ToString("N")[..8];
+        settings.usernameInputField!.text = name;
+        settings.ChangePlayerUsername();
+        Assert.True(s.Until(() => settings.ShowsNameUpdated));
+        Assert.Equal(name, own.NameText);
+        Assert.Contains(board.Entries, e => e.DisplayName == name);
     }
 
     [Theory]

@@ -4,8 +4,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class MenuTests(BackendFixture backend)
+public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
     [InlineData(0, "0 / 25K", 1, 0f)]

@@ -3,8 +3,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class PerksTests(BackendFixture backend)
+public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
     [InlineData(0, "LVL. 0", "1x", "750", "750", "750", 250)]

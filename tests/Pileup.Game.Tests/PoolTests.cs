@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public sealed class PoolTests
 {
     private static readonly string[] ThreeKinds = { "Traffic/hatchback", "Traffic/saloon", "Traffic/taxi" };

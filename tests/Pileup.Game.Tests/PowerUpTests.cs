@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public sealed class PowerUpTests
 {
     private static PowerUp Make(StreetWorld w, PowerUpKind kind)

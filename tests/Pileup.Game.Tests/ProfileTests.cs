@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class ProfileTests(BackendFixture backend)
+public sealed class ProfileTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     // Stored "isSound", "isVibration", "HMWatched" (-1 = absent) and what the profile makes of them on start.
     [Theory]

@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class QuickRestartTests(BackendFixture backend)
+public sealed class QuickRestartTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Fact]
     public void The_restart_key_pays_out_clears_and_lays_a_new_street_then_counts_down_within_two_seconds()

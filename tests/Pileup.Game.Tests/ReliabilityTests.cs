@@ -11,8 +11,7 @@ namespace Pileup.Game.Tests;
 /// The game against a backend that goes away, answers nothing, loses its answers or says no: what the
 /// player earned or spent must reach the backend exactly once, across restarts of the app.
 /// </summary>
-[Collection("game")]
-public sealed class ReliabilityTests(BackendFixture backend)
+public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static string TempDir() => Path.Combine(Path.GetTempPath(), "pileup-rel-" + Guid.NewGuid().ToString("N"));
 

@@ -3,8 +3,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class ReplayTests(BackendFixture backend)
+public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>Passes every move on to the round's record and keeps its own full copy to check playback against.</summary>
     private sealed class Tee(IPhysicsPoseRecorder inner) : IPhysicsPoseRecorder

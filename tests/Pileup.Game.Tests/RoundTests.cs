@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class RoundTests(BackendFixture backend)
+public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Fact]
     public void First_play_waits_for_the_tutorial_then_counts_down_and_later_rounds_go_straight_to_the_countdown()

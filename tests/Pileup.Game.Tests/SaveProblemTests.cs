@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class SaveProblemTests(BackendFixture backend)
+public sealed class SaveProblemTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
     [InlineData(false)]

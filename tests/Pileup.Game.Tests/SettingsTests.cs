@@ -2,8 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class SettingsTests(BackendFixture backend)
+public sealed class SettingsTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static ShopTestScene Open(string url, Action<TestGame>? before = null)
     {
@@ -42,19 +41,42 @@ public sealed class SettingsTests(BackendFixture backend)
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("ab")]
-    [InlineData(" padded ")]
-    public void A_refused_name_is_logged_and_shows_the_backends_reason(string name)
+    [InlineData("", "Type a name first.")]
+    [InlineData("ab", "Names need at least 3 characters.")]
+    [InlineData(" padded ", "Names cannot start or end with a space.")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz", "Names can be 25 characters at most.")]
+    [InlineData("zero\u200Bwidth", "That name has characters that cannot be shown.")]
+    public void A_name_the_backend_would_refuse_is_not_sent_and_the_reason_shows_in_the_games_words(string name, string shown)
     {
         using var s = Open(backend.Url);
         var settings = s.Host.Get<SettingsManager>();
         settings.usernameInputField!.text = name;
         Assert.True(settings.usernameEnterBT!.Click());
-        Assert.True(s.Until(() => settings.ShowsNameError));
+        Assert.True(settings.ShowsNameError);
+        Assert.Equal(shown, settings.NameErrorText);
+        s.Game.Seconds(1);
         Assert.False(settings.ShowsNameUpdated);
-        Assert.Contains(s.Host.Log.Lines, l => l == "error in changing display name: " + settings.NameErrorText);
-        Assert.NotEqual("", settings.NameErrorText);
+        Assert.DoesNotContain(s.Host.Log.Lines, l => l.StartsWith("error in changing display name", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_name_taken_by_another_player_is_refused_by_the_backend_in_the_games_words()
+    {
+        string name = "Taken " + Guid.NewGuid().ToString("N")[..8];
+        using (var first = Open(backend.Url))
+        {
+            var settings = first.Host.Get<SettingsManager>();
+            settings.usernameInputField!.text = name;
+            settings.usernameEnterBT!.Click();
+            Assert.True(first.Until(() => settings.ShowsNameUpdated));
+        }
+        using var s = Open(backend.Url);
+        var mine = s.Host.Get<SettingsManager>();
+        mine.usernameInputField!.text = name;
+        mine.usernameEnterBT!.Click();
+        Assert.True(s.Until(() => mine.ShowsNameError));
+        Assert.Equal("That name is taken. Try another one.", mine.NameErrorText);
+        Assert.Contains(s.Host.Log.Lines, l => l.StartsWith("error in changing display name: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class ShopTests(BackendFixture backend)
+public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static bool Shown(SceneObject? obj) => obj?.ActiveSelf == true;
 

@@ -4,8 +4,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class StartupShellTests(BackendFixture backend)
+public sealed class StartupShellTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Fact]
     public void Events_are_written_one_json_line_each_and_reach_the_backend_in_batches()

@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class StartupTests(BackendFixture backend)
+public sealed class StartupTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static readonly DateTime Morning = new(2025, 3, 10, 9, 0, 20, DateTimeKind.Local);
 
@@ -29,15 +28,16 @@ public sealed class StartupTests(BackendFixture backend)
         var auth = Obj(game, LoadingSceneBuilder.AuthObjectName);
         var ads = Obj(game, LoadingSceneBuilder.AdsObjectName);
 
-        Assert.True(game.Until(() => notice.ActiveSelf, 2));
-        game.Until(() => game.Host.Clock.Now >= 5.0, 10);
+        // Each probe's answer is waited for in the frame after it started, so the times below are exact in game time.
+        Assert.True(game.UntilAnswered(() => notice.ActiveSelf, 2));
+        game.UntilAnswered(() => game.Host.Clock.Now >= 5.0, 10);
         Assert.True(notice.ActiveSelf);
         Assert.False(auth.ActiveSelf);
         Assert.False(ads.ActiveSelf);
         Assert.InRange(check.ProbeTimes.Count, 3, 4);
 
         AppSettings.Of(game.Host).ProbeUrl = null!; // back to the backend in use
-        Assert.True(game.Until(() => auth.ActiveSelf, 10));
+        Assert.True(game.UntilAnswered(() => auth.ActiveSelf, 10));
         Assert.False(notice.ActiveSelf);
         Assert.True(ads.ActiveSelf);
         for (int i = 1; i < check.ProbeTimes.Count; i++)

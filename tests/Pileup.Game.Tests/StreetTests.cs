@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public sealed class StreetTests
 {
     private static readonly string[] Kinds = { "Traffic/hatchback", "Traffic/bus", "Traffic/saloon", "Traffic/taxi" };

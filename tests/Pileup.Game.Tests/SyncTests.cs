@@ -3,8 +3,7 @@ using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
-public sealed class SyncTests(BackendFixture backend)
+public sealed class SyncTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     [Theory]
     [InlineData("3", "", "2", 1, 1, 1)]

@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public sealed class TrafficTests
 {
     private static readonly string[] Kinds = { "Traffic/hatchback", "Traffic/saloon", "Traffic/van" };

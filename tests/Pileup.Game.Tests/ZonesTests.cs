@@ -3,7 +3,6 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
 public class ZonesTests
 {
     private static SceneObject Zone(GameHost host, bool death)

@@ -31,6 +31,12 @@ public sealed partial class ContractTests
             var schemas = doc.RootElement.GetProperty("components").GetProperty("schemas");
             Assert.True(schemas.GetProperty(nameof(AddUserVirtualCurrencyRequest)).GetProperty("properties").TryGetProperty("Amount", out _));
             Assert.True(schemas.TryGetProperty(nameof(ErrorRecord), out _));
+            // Operations that act for a player name the ticket header; the logins do not.
+            static bool TakesTicket(JsonElement op) => op.TryGetProperty("parameters", out var ps)
+                && ps.EnumerateArray().Any(p => p.GetProperty("name").GetString() == Routes.TicketHeader && p.GetProperty("in").GetString() == "header");
+            var paths = doc.RootElement.GetProperty("paths");
+            Assert.True(TakesTicket(paths.GetProperty(Routes.AddUserVirtualCurrency).GetProperty("post")));
+            Assert.False(TakesTicket(paths.GetProperty(Routes.LoginWithAndroidDeviceId).GetProperty("post")));
         }
         finally
         {

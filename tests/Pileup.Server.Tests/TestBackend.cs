@@ -36,6 +36,12 @@ public class TestBackend : IAsyncLifetime
     public string DatabasePath => Path.Combine(_dir, "backend.db");
     protected virtual IPlatformLoginVerifier? Verifier => null;
 
+    // The suites make many accounts from one address and credit large amounts to reach the store's own limits;
+    // the rate rules and money bounds are tested with their own settings.
+    protected virtual Limits.RateLimitSettings RateLimits => Limits.RateLimitSettings.Local;
+    protected virtual Limits.MoneyLimits Money => new() { Enabled = false };
+    protected virtual Limits.AnalyticsLimits Analytics => new();
+
     public async Task InitializeAsync()
     {
         Backend = await EmbeddedBackend.StartAsync(new BackendOptions
@@ -44,6 +50,9 @@ public class TestBackend : IAsyncLifetime
             Time = Clock,
             TicketLifetime = TimeSpan.FromHours(1),
             PlatformVerifier = Verifier,
+            RateLimits = RateLimits,
+            Money = Money,
+            Analytics = Analytics,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }

@@ -49,6 +49,17 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Particles are drawn as little cubes (debris) or as soft camera-facing puffs.</summary>
     public bool Cubes;
+
+    /// <summary>Debris this close to the camera's eye (world units, plus the chunk's size) is not drawn, so a
+    /// chunk flying at the camera never fills the view.</summary>
+    public const float DebrisClearance = 3f;
+
+    /// <summary>Whether a debris chunk at <paramref name="position"/> is too close to the camera's eye to be drawn.</summary>
+    public static bool HidesDebris(Vector3 position, float size, Vector3 cameraPosition)
+    {
+        float reach = DebrisClearance + size;
+        return Vector3.DistanceSquared(position, cameraPosition) < reach * reach;
+    }
     public int MaxParticles = 120;
 
     /// <summary>Draws its particles from this generator instead of the host's shared one (effects outside play, so the round's draws stay as they are).</summary>

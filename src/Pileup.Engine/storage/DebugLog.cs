@@ -72,7 +72,7 @@ public sealed class DebugLog
                 Console.Error.WriteLine(level == "info" ? message : level + ": " + message);
             try
             {
-                _file?.WriteLine(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff") + " " + level + " " + message);
+                _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) + " " + level + " " + message);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

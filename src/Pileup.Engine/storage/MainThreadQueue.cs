@@ -28,6 +28,21 @@ public sealed class MainThreadQueue
 
     public int Pending => _queue.Count;
 
+    private int _awaited;
+
+    /// <summary>Answers that work on other threads (web requests) will still post here.</summary>
+    public int Awaited => Volatile.Read(ref _awaited);
+
+    /// <summary>Notes that work on another thread will post an answer (counted in <see cref="Awaited"/>).</summary>
+    public void Expect() => Interlocked.Increment(ref _awaited);
+
+    /// <summary>Posts the answer of work announced with <see cref="Expect"/>.</summary>
+    public void PostAnswer(Action action)
+    {
+        Post(action);
+        Interlocked.Decrement(ref _awaited);
+    }
+
     /// <summary>Runs everything queued so far. Actions queued while draining wait for the next frame.</summary>
     public void Drain()
     {

@@ -326,7 +326,7 @@ public sealed class PreferencesStore
 
         if (main.Exists && !main.Intact)
         {
-            string aside = FilePath + ".corrupt-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string aside = FilePath + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMdd-HHmmss'Z'", CultureInfo.InvariantCulture);
             try
             {
                 if (File.Exists(FilePath))

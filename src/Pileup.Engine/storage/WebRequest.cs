@@ -11,6 +11,7 @@ public static class WebRequest
     public static void Get(GameHost host, string url, Action<WebResult> done)
     {
         var queue = host.Queue;
+        queue.Expect();
         _ = Task.Run(async () =>
         {
             WebResult result;
@@ -26,7 +27,7 @@ public static class WebRequest
             {
                 result = new WebResult(false, 0, "", ex.Message);
             }
-            queue.Post(() => done(result));
+            queue.PostAnswer(() => done(result));
         });
     }
 }

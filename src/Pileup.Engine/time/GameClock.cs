@@ -24,6 +24,18 @@ public sealed class GameClock
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// A slow-motion factor on top of <see cref="TimeScale"/> (1 = none), kept apart so a pause that saves and
+    /// restores the time scale never ends or keeps a slow motion. Clamped to 0.05..1.
+    /// </summary>
+    public float SlowMotion
+    {
+        get => _slow;
+        set => _slow = float.IsNaN(value) ? 1f : Math.Clamp(value, 0.05f, 1f);
+    }
+
+    private float _slow = 1f;
+
     internal bool InFixedStep;
     private float _delta;
 
@@ -44,7 +56,7 @@ public sealed class GameClock
         InFrame = true;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        _delta = MathF.Min(unscaledDelta, MaxDeltaTime) * TimeScale;
+        _delta = MathF.Min(unscaledDelta, MaxDeltaTime) * TimeScale * _slow;
         Now += _delta;
     }
 

@@ -165,12 +165,6 @@ public sealed class Label : Component
     public bool Shadow;
     public bool Wrap;
 
-    // The usual engines spell it "text"; keep both so game code reads naturally.
-    public string text
-    {
-        get => Text;
-        set => Text = value ?? "";
-    }
 }
 
 /// <summary>An image: a picture or a flat colour, rounded corners, an optional border, and a fill amount for bars.</summary>
@@ -188,17 +182,7 @@ public sealed class UiImage : Component
     /// <summary>Whether the image stops clicks reaching what lies beneath it.</summary>
     public bool BlocksPointer = true;
 
-    public float fillAmount
-    {
-        get => FillAmount;
-        set => FillAmount = Math.Clamp(value, 0f, 1f);
-    }
 
-    public Color color
-    {
-        get => Color;
-        set => Color = value;
-    }
 }
 
 /// <summary>A button: click actions, an interactable switch, hover and press feedback on its image.</summary>
@@ -207,11 +191,6 @@ public sealed class Button : Component
     public readonly UiEvent onClick = new();
     public bool Interactable = true;
 
-    public bool interactable
-    {
-        get => Interactable;
-        set => Interactable = value;
-    }
 
     public bool IsHovered { get; internal set; }
 

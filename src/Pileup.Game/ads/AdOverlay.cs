@@ -64,11 +64,27 @@ public sealed class AdOverlay : Component
         return overlay;
     }
 
+    /// <summary>The cars an ad may show: those the player does not own yet (every car once they own them all,
+    /// or before the shop knows what they own).</summary>
+    internal static List<(string ItemId, string Name, Color Tint)> AdvertisableCars(GameHost host)
+    {
+        var all = ShopBuilder.Cars;
+        var list = new List<(string ItemId, string Name, Color Tint)>(all.Length);
+        var shop = host.TryGet<CarShopManager>();
+        if (shop is { IsDestroyed: false, IsReady: true })
+            foreach (var car in all)
+                if (shop.FindSlot(car.ItemId) is not { isOwned: true })
+                    list.Add(car);
+        if (list.Count == 0)
+            list.AddRange(all);
+        return list;
+    }
+
     private void Build(SceneObject root, GameHost host)
     {
         var ad = _ad;
-        var cars = ShopBuilder.Cars;
-        var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Length)];
+        var cars = AdvertisableCars(host);
+        var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Count)];
         AdvertisedCar = itemId;
 
         var back = UiFactory.Fill(root, "Ad Backdrop");
@@ -135,8 +151,8 @@ public sealed class AdOverlay : Component
             if (t >= _length)
             {
                 _completed = true;
-                _countdown.text = _ad.IsRewarded ? "Reward earned!" : "Thanks for watching";
-                _closeText.text = "Close";
+                _countdown.Text = _ad.IsRewarded ? "Reward earned!" : "Thanks for watching";
+                _closeText.Text = "Close";
                 _closeAt = t + _closeDelay;
                 _ad.RaiseCompleted();
             }
@@ -153,7 +169,7 @@ public sealed class AdOverlay : Component
         if (second == _shownSecond)
             return;
         _shownSecond = second;
-        _countdown.text = _countdownPrefix + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
+        _countdown.Text = _countdownPrefix + Seconds[Math.Clamp(second, 0, Seconds.Length - 1)];
     }
 
     /// <summary>Closes the ad: early, a rewarded video pays nothing.</summary>

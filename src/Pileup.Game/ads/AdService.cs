@@ -27,16 +27,15 @@ public sealed class AdServiceSettings
     public static AdServiceSettings FromEnvironment()
     {
         var s = new AdServiceSettings();
-        s.LoadSeconds = Read("PILEUP_AD_LOAD_SECONDS", s.LoadSeconds, 0f, 60f);
-        s.FillRate = Read("PILEUP_AD_FILL_RATE", s.FillRate, 0f, 1f);
-        s.RewardedSeconds = Read("PILEUP_AD_SECONDS", s.RewardedSeconds, 0.5f, 60f);
+        s.LoadSeconds = Read(DebugSwitches.AdLoadSeconds, s.LoadSeconds, 0f, 60f);
+        s.FillRate = Read(DebugSwitches.AdFillRate, s.FillRate, 0f, 1f);
+        s.RewardedSeconds = Read(DebugSwitches.AdSeconds, s.RewardedSeconds, 0.5f, 60f);
         s.InterstitialSeconds = Math.Min(s.InterstitialSeconds, s.RewardedSeconds);
         return s;
     }
 
-    private static float Read(string name, float fallback, float min, float max)
+    private static float Read(string? text, float fallback, float min, float max)
     {
-        string? text = Environment.GetEnvironmentVariable(name);
         return text != null && float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v)
             ? Math.Clamp(v, min, max)
             : fallback;

@@ -34,7 +34,7 @@ public sealed class AdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Host.TryGet<AdsManager>() != null && Host.TryGet<AdsManager>() != this && !Host.Get<AdsManager>().IsDestroyed && Host.Get<AdsManager>().SceneObject.Host == SceneObject.Host)
+        if (Host.TryGet<AdsManager>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;

@@ -18,7 +18,9 @@ public sealed class DeviceClock
     /// <summary>Replaces the system clock when set.</summary>
     public Func<DateTime>? Source { get; set; }
 
+#pragma warning disable RS0030 // the device clock is the one reader of the local wall-clock time
     public DateTime Now => Source?.Invoke() ?? DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>The current local time with seconds and below dropped.</summary>
     public DateTime NowToMinute => ToMinute(Now);

@@ -18,10 +18,10 @@ public sealed class LeaderBoardBar : Component
     public void SetUpUI(int level, string name, int money)
     {
         if (rank != null)
-            rank.text = Num.Plain(level);
+            rank.Text = Num.Plain(level);
         if (DisplayName != null)
-            DisplayName.text = name;
+            DisplayName.Text = name;
         if (moneyAmount != null)
-            moneyAmount.text = Num.Plain(money);
+            moneyAmount.Text = Num.Plain(money);
     }
 }

@@ -52,6 +52,23 @@ public sealed class LeaderBoardManager : Component
         yield return new WaitUntil(() => loadedLeaderboard > 1);
         loadedLeaderboard = 0;
         FetchesCompleted++;
+        // An open panel shows the fresh rows (a new total after an accepted upload) at once.
+        if (panel != null && panel.ActiveInHierarchy)
+            SetCashLeaderboard();
+    }
+
+    /// <summary>The backend accepted a new display name: the player's rows show it now, and the data is fetched again.</summary>
+    public void NameAccepted(string name)
+    {
+        string? own = Host.TryGet<BackendClient>()?.PlayerId;
+        currentdisplayName = name;
+        if (own != null)
+            foreach (var entry in cashResult)
+                if (entry.PlayerId == own)
+                    entry.DisplayName = name;
+        if (panel != null && panel.ActiveInHierarchy)
+            SetCashLeaderboard();
+        StartRoutine(GetLeaderboards());
     }
 
     /// <summary>Refetches the data; a timed routine the data sync starts after an accepted upload.</summary>

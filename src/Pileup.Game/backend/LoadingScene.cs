@@ -3,7 +3,7 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// The loading screen's moving parts: the progress bar follows the load, the title breathes gently and the
+/// The loading screen's moving parts: the progress bar shows the load's percentage, the title breathes gently and the
 /// bar's highlight sweeps while the game waits (for the connection or the backend).
 /// </summary>
 public sealed class LoadingScene : Component
@@ -21,12 +21,15 @@ public sealed class LoadingScene : Component
 
     public void SetProgress(float progress) => _target = Math.Clamp(progress, 0f, 1f);
 
+    /// <summary>The bar's fill for a progress: the shown percentage, as a fraction.</summary>
+    internal static float Shown(float progress) => AuthenticationManager.Percent(Math.Clamp(progress, 0f, 1f)) / 100f;
+
     protected override void Tick()
     {
         float dt = Time.UnscaledDeltaTime;
         _t += dt;
-        // Ease the bar towards the real progress so steps of the load read as movement.
-        _shown += (_target - _shown) * Math.Min(1f, dt * 8f);
+        // The bar shows the percentage the text shows (whole percents, halves to even), so the two agree.
+        _shown = Shown(_target);
         if (progressFill is not null)
             progressFill.FillAmount = _shown;
         if (progressGlow is not null)

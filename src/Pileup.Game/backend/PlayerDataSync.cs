@@ -70,7 +70,7 @@ public sealed class PlayerDataSync : Component
 
     protected override void OnCreate()
     {
-        if (PlayerInfo.IsLive(Host.TryGet<PlayerDataSync>()) && Host.TryGet<PlayerDataSync>() != this)
+        if (Host.TryGet<PlayerDataSync>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;

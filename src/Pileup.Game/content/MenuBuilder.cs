@@ -188,7 +188,7 @@ public static class MenuBuilder
         var refs = MainSceneObjects.Of(canvas.Host);
         refs.ShopPanel = Theme.Modal(canvas, "Shop Panel", "CAR SHOP", large, Theme.Shop, out var shop);
         refs.ShopContent = shop;
-        refs.SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out var settings);
+        refs.SettingsPanel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 550), Theme.Settings, out var settings);
         refs.SettingsContent = settings;
         refs.LeaderboardPanel = Theme.Modal(canvas, "Leaderboard Panel", "LEADERBOARD", new Vector2(720, 600), Theme.Leaderboard, out var board);
         refs.LeaderboardContent = board;

@@ -32,19 +32,20 @@ public static class PanelsBuilder
         var panel = refs.SettingsPanel;
         var content = refs.SettingsContent;
         if (panel == null || content == null)
-            panel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 480), Theme.Settings, out content);
+            panel = Theme.Modal(canvas, "Settings Panel", "SETTINGS", new Vector2(620, 550), Theme.Settings, out content);
         var settings = new SceneObject(canvas.Host, "SettingsManager").AddComponent<SettingsManager>();
         settings.panel = panel;
         settings.exitBT = ShopBuilder.FindButton(panel, "Settings Panel Close");
         settings.settingOnBT = SwitchPicture(canvas.Host, "UI/Settings/On");
         settings.settingOffBT = SwitchPicture(canvas.Host, "UI/Settings/Off");
 
-        settings.soundBT = SwitchRow(content, "Sound", "Sound", 20);
-        settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 96);
+        settings.soundBT = SwitchRow(content, "Sound", "Sound", 16);
+        settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 88);
+        settings.slowMotionBT = SwitchRow(content, "Slow Motion", "Slow motion on big blasts", 160);
 
-        UiFactory.Text(content, "Name Title", "Display name", Theme.Body, Theme.Muted, new Vector2(0f, 0f), new Vector2(30, 186), new Vector2(300, 30), TextAlign.Left)
+        UiFactory.Text(content, "Name Title", "Display name", Theme.Body, Theme.Muted, new Vector2(0f, 0f), new Vector2(30, 252), new Vector2(300, 30), TextAlign.Left)
             .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        var fieldObj = UiFactory.Element(content, "Username Field", new Vector2(0f, 0f), new Vector2(30, 240), new Vector2(360, 56), new Vector2(0, 0.5f));
+        var fieldObj = UiFactory.Element(content, "Username Field", new Vector2(0f, 0f), new Vector2(30, 304), new Vector2(360, 56), new Vector2(0, 0.5f));
         var fieldBg = UiFactory.Image(fieldObj, Color.Hex(0x10141E), 12);
         fieldBg.BorderColor = Theme.Settings;
         fieldBg.BorderWidth = 2;
@@ -53,16 +54,16 @@ public static class PanelsBuilder
         field.CharacterLimit = 25;
         field.FontSize = Theme.Body;
         settings.usernameInputField = field;
-        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new Vector2(1f, 0f), new Vector2(-100, 240), new Vector2(150, 56));
+        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new Vector2(1f, 0f), new Vector2(-100, 304), new Vector2(150, 56));
         settings.usernameEnterBT = send;
 
-        var error = UiFactory.Element(content, "Username Error", new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(540, 40));
+        var error = UiFactory.Element(content, "Username Error", new Vector2(0.5f, 0f), new Vector2(0, 372), new Vector2(540, 40));
         UiFactory.Image(error, Theme.Danger.WithAlpha(0.2f), 10, blocksPointer: false);
         settings.usernameErrorText = UiFactory.Caption(error, "", Theme.Caption, Theme.Danger);
         error.SetActive(false);
         settings.usernameError = error;
 
-        var updated = UiFactory.Element(content, "Username Updated", new Vector2(0.5f, 0f), new Vector2(0, 310), new Vector2(540, 40));
+        var updated = UiFactory.Element(content, "Username Updated", new Vector2(0.5f, 0f), new Vector2(0, 372), new Vector2(540, 40));
         UiFactory.Image(updated, Theme.Cash.WithAlpha(0.2f), 10, blocksPointer: false);
         UiFactory.Caption(updated, "Name changed", Theme.Caption, Theme.Cash);
         updated.SetActive(false);
@@ -84,7 +85,7 @@ public static class PanelsBuilder
     {
         var row = UiFactory.Element(content, name + " Row", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(540, 64), new Vector2(0.5f, 0f));
         UiFactory.Image(row, Color.Hex(0x1A2030, 0.9f), 14, blocksPointer: false);
-        var label = Theme.Bold(row, name + " Label", caption, Theme.ButtonText, Theme.Text, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(300, 40), TextAlign.Left);
+        var label = Theme.Bold(row, name + " Label", caption, caption.Length > 14 ? Theme.Body : Theme.ButtonText, Theme.Text, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(360, 40), TextAlign.Left);
         label.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
         var sw = UiFactory.Element(row, name + " Switch", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(112, 46));
         UiFactory.Image(sw, SettingsManager.OnColor, 23);
@@ -248,13 +249,12 @@ public static class PanelsBuilder
 /// </summary>
 public sealed class ShopDebugScreens : Component
 {
-    public const string Variable = "PILEUP_SHOP_SCREEN";
 
     public string Screen = "";
 
     public static void Attach(SceneObject canvas)
     {
-        var screen = Environment.GetEnvironmentVariable(Variable);
+        var screen = DebugSwitches.ShopScreen;
         if (string.IsNullOrEmpty(screen))
             return;
         canvas.AddComponent<ShopDebugScreens>().Screen = screen;

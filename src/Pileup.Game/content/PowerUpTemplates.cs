@@ -32,6 +32,47 @@ public sealed class PowerUpBob : Component
 }
 
 /// <summary>
+/// The power-up's ground ring: it breathes (grows and brightens a little) while the power-up waits, and when
+/// the model goes (picked up) it flares and closes to nothing in a quarter of a second.
+/// </summary>
+public sealed class RingGlow : Component
+{
+    internal const float OutSeconds = 0.25f;
+
+    public MeshRenderer? Model;
+    private MeshRenderer? _renderer;
+    private float _t;
+    private float _out = -1f;
+
+    protected override void OnCreate() => _renderer = GetComponent<MeshRenderer>();
+
+    protected override void Tick()
+    {
+        if (_renderer == null)
+            return;
+        float dt = Time.DeltaTime;
+        _t += dt;
+        if (_out < 0f && Model != null && !Model.Enabled)
+            _out = 0f;
+        if (_out >= 0f)
+        {
+            _out += dt;
+            float k = Math.Clamp(_out / OutSeconds, 0f, 1f);
+            // A quick flare outwards, then the ring closes to nothing.
+            Transform.LocalScale = new Vector3(1f, 1f, 1f) * ((1f - k) * (1f + 1.2f * k));
+            _renderer.Tint = Color.White;
+            if (k >= 1f)
+                _renderer.Enabled = false;
+            return;
+        }
+        float pulse = 0.5f + 0.5f * MathF.Sin(_t * 4f);
+        Transform.LocalScale = Vector3.One * (1f + 0.07f * pulse);
+        float b = 0.82f + 0.18f * pulse;
+        _renderer.Tint = new Color(b, b, b, 1f);
+    }
+}
+
+/// <summary>
 /// The three power-ups: cash (green banknote stack and coin), speed (yellow lightning bolt) and bomb (red
 /// round bomb with a fuse). Each is a root tagged "PowerUp" with "Model" (one lit renderer, bobbing and
 /// turning; it glows: emissive, with its shading baked into its colours, so it pops on the night streets), a soft
@@ -73,6 +114,7 @@ public static class PowerUpTemplates
         var rr = ring.AddComponent<MeshRenderer>();
         rr.Mesh = RingMesh(color);
         rr.Emissive = true;
+        ring.AddComponent<RingGlow>().Model = r;
         var fx = new SceneObject("Pick Up Effect", root).At(new Vector3(0, 1f, 0));
         var ps = fx.AddComponent<ParticleSystem>();
         ps.Duration = PickUpDuration;

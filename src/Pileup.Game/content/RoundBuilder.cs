@@ -21,23 +21,43 @@ public static class RoundBuilder
         m.inGameTexts = PopTexts;
         m.flashDuration = 0.25f;
         m.cashSound = Sound(managerObj, "Cash Sound", Sounds.CashChime);
-        m.stopLightCountDown = Sound(managerObj, "Countdown Sound", Sounds.Countdown);
+        m.stopLightCountDown = Sound(managerObj, "Countdown Sound", Sounds.CountdownLow);
+        m.countdownGo = Sound(managerObj, "Countdown Go Sound", Sounds.CountdownHigh);
 
         var hud = UiFactory.Fill(canvas, "Round HUD");
 
         // The flash lies under everything else and never takes the pointer.
         var flashObj = UiFactory.Fill(hud, "Flash");
         m.Flash = UiFactory.Image(flashObj, Color.Clear, 0, blocksPointer: false);
+        // The blast flash and the layer of cash texts and speech bubbles lie under the rest of the round.
+        var drama = RoundDrama.Build(managerObj, hud);
 
         BuildMoneyHolder(hud, m);
         BuildBadges(hud, m);
         BuildCountdown(hud, m);
-        BuildPopText(hud, m);
         BuildTapHint(hud, m);
         BuildExplodePrompt(hud, m);
+        RoundDrama.BuildChainCounter(drama, hud);
+        // The callout goes over everything of the round but its end screen and tutorial.
+        BuildPopText(hud, m);
         BuildEndScreen(hud, m);
+        RoundDrama.BuildEndScreenChain(drama, m.EndGamePanel!);
+        m.EndGamePanel!.AddComponent<HideOnEnable>().Target = m.inGamePopText;
         BuildTutorial(hud, m);
+        ReserveForCashTexts(hud);
         return m;
+    }
+
+    // Cash texts keep clear of the counter, the chain counter, the callout and the badges.
+    private static void ReserveForCashTexts(SceneObject hud)
+    {
+        var labels = hud.GetComponentInChildren<ScreenLabels>();
+        if (labels == null)
+            return;
+        string[] names = ["Money Holder", "Chain Counter", "In Game Pop Text", "TwoxBonusIMG", "ThunferPowerIMG", "BombBonusIMG"];
+        foreach (var name in names)
+            if (hud.Transform.Find(name)?.SceneObject.GetComponent<UiRect>() is { } rect)
+                labels.Reserved.Add(rect);
     }
 
     private static AudioSource Sound(SceneObject parent, string name, SoundClip clip)
@@ -117,7 +137,7 @@ public static class RoundBuilder
 
     private static void BuildPopText(SceneObject hud, InGameManager m)
     {
-        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", Theme.Huge, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(760, 110));
+        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", Theme.Huge, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 96));
         pop.SceneObject.AddComponent<Animator>();
         pop.SceneObject.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.35f, FromScale = 1.8f, FromAlpha = 0 };
         pop.SceneObject.SetActive(false);
@@ -147,8 +167,12 @@ public static class RoundBuilder
         img.BorderColor = Color.White.WithAlpha(0.8f);
         img.BorderWidth = 4;
         Theme.Bold(button.SceneObject, "Explode Title", "DETONATE!", 44, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(360, 56));
-        UiFactory.Text(button.SceneObject, "Explode Hint", "tap to blow up the bomb", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
+        // On the desktop Enter and Space press it, and its hint says so.
+        bool touch = hud.Host.Input.TouchMode;
+        UiFactory.Text(button.SceneObject, "Explode Hint", touch ? "tap to blow up the bomb" : "press ENTER or SPACE", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
         button.onClick.AddListener(m.ExlpodeButton);
+        if (!touch)
+            button.SceneObject.AddComponent<DetonateKeys>().Button = button;
         var anim = prompt.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.45f, FromScale = 1f, ToScale = 1.07f, PingPong = true, EaseOut = false });
         if (m.tapText != null)

@@ -21,10 +21,9 @@ public static class ShellBuilder
             return;
         for (int i = 0; i < 5; i++)
         {
-            var star = UiFactory.Element(content, "Star " + i, new Vector2(0.5f, 0f), new Vector2((i - 2) * 50, 34), new Vector2(38, 38));
-            var img = UiFactory.Image(star, Theme.Daily, 19, blocksPointer: false);
-            img.BorderColor = Color.White.WithAlpha(0.35f);
-            img.BorderWidth = 2;
+            // Five-pointed stars (the font's star glyph), gold with a soft shadow.
+            var star = Theme.Bold(content, "Star " + i, "★", 50, Theme.Gold, new Vector2(0.5f, 0f), new Vector2((i - 2) * 56, 34), new Vector2(54, 54));
+            star.VerticalAlign = 0.5f;
         }
         UiFactory.Text(content, "Rating Body", "Rate us on the store and help other drivers find the fun!", Theme.Body, Theme.Muted,
             new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(520, 30));

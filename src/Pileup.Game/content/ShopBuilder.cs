@@ -13,7 +13,7 @@ public static class ShopBuilder
     /// <summary>The shop's cars in shop order: catalog item identifier, shown name, paint colour (the picture's placeholder).</summary>
     public static readonly (string ItemId, string Name, Color Tint)[] Cars =
     [
-        ("camaromuscle_car", "Camaro Muscle", Color.Hex(0xE8231B)),
+        ("camaromuscle_car", "Muscle Car", Color.Hex(0xE8231B)),
         ("hatchback_car", "Hatchback", Color.Hex(0x2FB7E8)),
         ("taxi_car", "Taxi", Color.Hex(0xFFC61A)),
         ("pickup_car", "Pickup", Color.Hex(0x3FA34D)),

@@ -10,49 +10,49 @@ public static class Sounds
 {
     public const int Rate = 22050;
 
-    private static readonly Lazy<SoundClip> _engine = new(MakeEngine);
-    private static readonly Lazy<SoundClip> _hit = new(MakeHit);
-    private static readonly Lazy<SoundClip> _explosion = new(MakeExplosion);
-    private static readonly Lazy<SoundClip> _cash = new(MakeCash);
-    private static readonly Lazy<SoundClip> _low = new(() => Beep("countdown low", 440f, 0.2f));
-    private static readonly Lazy<SoundClip> _high = new(() => Beep("countdown high", 880f, 0.42f));
-    private static readonly Lazy<SoundClip> _countdown = new(MakeCountdown);
-    private static readonly Lazy<SoundClip> _click = new(MakeClick);
-    private static readonly Lazy<SoundClip> _reward = new(MakeReward);
-    private static readonly Lazy<SoundClip> _powerUp = new(MakePowerUp);
+    private static readonly Lazy<SoundClip> LazyEngine = new(MakeEngine);
+    private static readonly Lazy<SoundClip> LazyHit = new(MakeHit);
+    private static readonly Lazy<SoundClip> LazyExplosion = new(MakeExplosion);
+    private static readonly Lazy<SoundClip> LazyCash = new(MakeCash);
+    private static readonly Lazy<SoundClip> LazyLow = new(() => Beep("countdown low", 440f, 0.2f));
+    private static readonly Lazy<SoundClip> LazyHigh = new(() => Beep("countdown high", 880f, 0.42f));
+    private static readonly Lazy<SoundClip> LazyCountdown = new(MakeCountdown);
+    private static readonly Lazy<SoundClip> LazyClick = new(MakeClick);
+    private static readonly Lazy<SoundClip> LazyReward = new(MakeReward);
+    private static readonly Lazy<SoundClip> LazyPowerUp = new(MakePowerUp);
 
     /// <summary>Low engine hum, one second, loops; raise the source's pitch with speed.</summary>
-    public static SoundClip EngineHum => _engine.Value;
+    public static SoundClip EngineHum => LazyEngine.Value;
 
     /// <summary>A short thump; play louder for faster hits.</summary>
-    public static SoundClip Hit => _hit.Value;
+    public static SoundClip Hit => LazyHit.Value;
 
     /// <summary>A noise burst over a falling low tone.</summary>
-    public static SoundClip Explosion => _explosion.Value;
+    public static SoundClip Explosion => LazyExplosion.Value;
 
     /// <summary>A bright two-note chime.</summary>
-    public static SoundClip CashChime => _cash.Value;
+    public static SoundClip CashChime => LazyCash.Value;
 
     /// <summary>The low beep of "READY" and "SET".</summary>
-    public static SoundClip CountdownLow => _low.Value;
+    public static SoundClip CountdownLow => LazyLow.Value;
 
     /// <summary>The high beep of "GO!".</summary>
-    public static SoundClip CountdownHigh => _high.Value;
+    public static SoundClip CountdownHigh => LazyHigh.Value;
 
     /// <summary>The whole countdown in one clip: "READY" and "SET" low, "GO!" high, 0.52 s apart (played once as the light starts).</summary>
-    public static SoundClip Countdown => _countdown.Value;
+    public static SoundClip Countdown => LazyCountdown.Value;
 
     // Seconds between the beeps of the countdown: the round's countdown steps.
     private const float CountdownStep = 0.52f;
 
     /// <summary>A soft click for every button.</summary>
-    public static SoundClip Click => _click.Value;
+    public static SoundClip Click => LazyClick.Value;
 
     /// <summary>A short rising arpeggio.</summary>
-    public static SoundClip Reward => _reward.Value;
+    public static SoundClip Reward => LazyReward.Value;
 
     /// <summary>A rising shimmer when a power-up is picked up.</summary>
-    public static SoundClip PowerUp => _powerUp.Value;
+    public static SoundClip PowerUp => LazyPowerUp.Value;
 
     private static SoundClip Clip(string name, float[] s)
     {

@@ -6,8 +6,9 @@ namespace Pileup.Game;
 /// <summary>
 /// The one in-memory profile of the local player for the whole run: balance, lifetime cash, perk levels,
 /// the driven car, the sound and vibration switches, and the facts the loading scene hands to the main
-/// scene (rating prompt, daily reward day, offline time). Only "isSound", "isVibration" and "HMWatched"
-/// are stored on the device, and the earnings the backend has not confirmed yet (so they outlive the run);
+/// scene (rating prompt, daily reward day, offline time). Only "isSound", "isVibration", "HMWatched" and
+/// the equipped car ("EquippedCar") are stored on the device, and the earnings the backend has not confirmed yet
+/// (so they outlive the run);
 /// the rest is refilled from the backend and the check-in at every start.
 /// </summary>
 public sealed class PlayerInfo : Component
@@ -24,7 +25,23 @@ public sealed class PlayerInfo : Component
 #pragma warning disable CS0169, CS0414 // carried for the profile's shape; nothing reads or writes it
     private string preferedLanguage = "";
 #pragma warning restore CS0169, CS0414
-    public string SelectedCar = "";
+    /// <summary>The preferences key of the equipped car, so the car a player chose is the one they find at the
+    /// next launch (the shop falls back to the default car when the stored one is not owned).</summary>
+    public const string EquippedCarKey = "EquippedCar";
+
+    private string _selectedCar = "";
+
+    /// <summary>The equipped car's item id ("" until one is equipped); kept in the preferences store.</summary>
+    public string SelectedCar
+    {
+        get => _selectedCar;
+        set
+        {
+            _selectedCar = value ?? "";
+            if (_selectedCar.Length > 0 && SceneObject != null)
+                SceneObject.Host.Prefs.SetString(EquippedCarKey, _selectedCar);
+        }
+    }
     private int highestScore;
     private string displayName = "";
     private int Level;
@@ -59,7 +76,7 @@ public sealed class PlayerInfo : Component
 
     protected override void OnCreate()
     {
-        if (IsLive(Host.TryGet<PlayerInfo>()) && Host.TryGet<PlayerInfo>() != this)
+        if (Host.TryGet<PlayerInfo>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
             return;
@@ -67,6 +84,10 @@ public sealed class PlayerInfo : Component
         Host.Register(this);
         DontDestroyOnLoad(SceneObject);
         EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
+        // An id is only a catalog name (letters, digits, underscores); anything else in the store is ignored.
+        string stored = SceneObject.Host.Prefs.GetString(EquippedCarKey);
+        if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
+            _selectedCar = stored;
     }
 
     protected override void OnStart()

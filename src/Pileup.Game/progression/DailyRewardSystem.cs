@@ -60,7 +60,7 @@ public sealed class DailyRewardSystem : Component
         DailyRewards[d - 1].Select();
         ClaimBT?.onClick.RemoveAllListeners();
         if (dayText != null)
-            dayText.text = "Day " + Num.Plain(d);
+            dayText.Text = "Day " + Num.Plain(d);
         dailyRewardsPanel?.SetActive(true);
         cashAmount = DailyRewards[d - 1].GetAmount();
         ClaimBT?.onClick.AddListener(() => ClaimReward(cashAmount));
@@ -103,6 +103,7 @@ public sealed class DailyRewardSystem : Component
                 profile.SetCash(profile.GetCash() + amount);
                 profile.hasBeenGivenReward = true;
             }
+            InterfaceSounds.PlayReward(Host);
             Close();
         }, error =>
         {

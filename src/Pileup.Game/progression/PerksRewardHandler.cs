@@ -129,9 +129,9 @@ public sealed class PerksRewardHandler : Component
     private static void Show(Label? level, Label? amount, Label? cost, int lvl, float effect, int price)
     {
         var culture = CultureInfo.CurrentCulture;
-        if (level != null) level.text = "LVL. " + lvl.ToString(culture);
-        if (amount != null) amount.text = effect.ToString("G7", culture) + "x";
-        if (cost != null) cost.text = Num.Plain(price);
+        if (level != null) level.Text = "LVL. " + lvl.ToString(culture);
+        if (amount != null) amount.Text = effect.ToString("G7", culture) + "x";
+        if (cost != null) cost.Text = Num.Plain(price);
     }
 
     public void CalculateDamageLevel()
@@ -289,7 +289,7 @@ public sealed class PerksRewardHandler : Component
         int earned = (int)Math.Clamp(MathF.Truncate(offlineEffect * minutes), 0f, int.MaxValue);
         int reward = Math.Min(offlineLimit, earned);
         if (offlineRewardText != null)
-            offlineRewardText.text = "$" + Num.Plain(reward);
+            offlineRewardText.Text = "$" + Num.Plain(reward);
         if (claimOfflineBT != null)
         {
             // One claim per showing: a panel shown again must not pay the old reward as well.
@@ -312,6 +312,7 @@ public sealed class PerksRewardHandler : Component
             {
                 var p = Host.TryGet<PlayerInfo>();
                 p?.SetCurrencies(p.GetCash() + amount);
+                InterfaceSounds.PlayReward(Host);
             },
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }

@@ -37,7 +37,7 @@ public sealed class ChainGraphView : Component
         get
         {
             for (int i = 0; i < _shown; i++)
-                yield return rows[i].Text!.text;
+                yield return rows[i].Text!.Text;
         }
     }
 
@@ -76,7 +76,7 @@ public sealed class ChainGraphView : Component
                 ChainCause.Explosion => "BLAST",
                 _ => "CAR HIT",
             };
-            row.Text!.text = cause + "   $" + Num.Plain(node.Cash) + "   " + Num.Plain(node.Caught) + " thrown";
+            row.Text!.Text = cause + "   $" + Num.Plain(node.Cash) + "   " + Num.Plain(node.Caught) + " thrown";
             _rowTime[i] = (node.Step - recording.FirstStep + 1) * GameClock.FixedDeltaTime;
             _rowLongest[i] = node.OnLongest;
 
@@ -102,7 +102,7 @@ public sealed class ChainGraphView : Component
         {
             int more = graph.Nodes.Count - n;
             moreText.SceneObject.SetActive(more > 0);
-            moreText.text = more > 0 ? "+" + Num.Plain(more) + " more" : "";
+            moreText.Text = more > 0 ? "+" + Num.Plain(more) + " more" : "";
         }
     }
 

@@ -139,7 +139,7 @@ public sealed class ReplayDirector : Component
         }
         graphView?.Show(_graph, _recording);
         if (summaryText != null)
-            summaryText.text = Summary(_graph);
+            summaryText.Text = Summary(_graph);
         EnsureEffects();
         Restart();
         var live = SceneObject.Host.MainCamera;

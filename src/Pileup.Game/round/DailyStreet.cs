@@ -69,7 +69,7 @@ public sealed class DailyStreet : Component
     {
         panel?.SetActive(true);
         if (dayText != null)
-            dayText.text = "THE STREET OF " + Today;
+            dayText.Text = "THE STREET OF " + Today;
         Refresh();
     }
 
@@ -170,7 +170,7 @@ public sealed class DailyStreet : Component
     {
         var client = Host.TryGet<BackendClient>();
         if (statusText != null)
-            statusText.text = "loading today's board...";
+            statusText.Text = "loading today's board...";
         if (client == null)
             return;
         string day = Today;
@@ -183,7 +183,7 @@ public sealed class DailyStreet : Component
             _ =>
             {
                 if (statusText != null)
-                    statusText.text = "the board cannot be reached right now";
+                    statusText.Text = "the board cannot be reached right now";
             });
     }
 
@@ -198,9 +198,9 @@ public sealed class DailyStreet : Component
                 rows[i].SetUpUI(entries[i].Position + 1, NameOf(entries[i]), entries[i].StatValue);
         }
         if (statusText != null)
-            statusText.text = entries.Count == 0 ? "nobody has driven today's street yet: be the first!" : "best round of the day per player";
+            statusText.Text = entries.Count == 0 ? "nobody has driven today's street yet: be the first!" : "best round of the day per player";
         if (ownText != null)
-            ownText.text = board.Player is { } own
+            ownText.Text = board.Player is { } own
                 ? "YOU: #" + Num.Plain(own.Position + 1) + "   $" + Num.Plain(own.StatValue)
                 : "YOU: no round on today's street yet";
     }

@@ -35,6 +35,7 @@ public sealed class InGameManager : Component
     public Label? ready_text;
     public AudioSource? cashSound;
     public AudioSource? stopLightCountDown;
+    public AudioSource? countdownGo;
     public UiImage? Flash;
     public SceneObject? PlayerExplodeText;
     public string[] inGameTexts = ["BOOM!"];
@@ -66,16 +67,16 @@ public sealed class InGameManager : Component
         if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
         {
             _shownMoney = cashCollectedInGame;
-            moneyText.text = "$" + Num.Plain(cashCollectedInGame);
+            moneyText.Text = "$" + Num.Plain(cashCollectedInGame);
         }
         if (giveDoubleReward)
         {
             giveDoubleReward = false;
             totalCashEarned = Saturate((long)totalCashEarned * 2);
             if (totalCashText != null)
-                totalCashText.text = "+$" + Num.Plain(totalCashEarned);
+                totalCashText.Text = "+$" + Num.Plain(totalCashEarned);
             if (bonusBT != null)
-                bonusBT.interactable = false;
+                bonusBT.Interactable = false;
         }
     }
 
@@ -124,19 +125,21 @@ public sealed class InGameManager : Component
     private IEnumerator StartCountDown()
     {
         stopLight?.SetActive(true);
-        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
-            stopLightCountDown?.Play();
+        // A low beep with "READY" and "SET", a high one with "GO!".
+        Beep(stopLightCountDown);
         if (ready_text != null)
         {
-            ready_text.text = "READY";
+            ready_text.Text = "READY";
             ready_text.SceneObject.SetActive(true);
         }
         yield return new WaitSeconds(0.52f);
+        Beep(stopLightCountDown);
         if (ready_text != null)
-            ready_text.text = "SET";
+            ready_text.Text = "SET";
         yield return new WaitSeconds(0.52f);
+        Beep(countdownGo);
         if (ready_text != null)
-            ready_text.text = "GO!";
+            ready_text.Text = "GO!";
         yield return new WaitSeconds(1f);
         ready_text?.SceneObject.SetActive(false);
         stopLight?.SetActive(false);
@@ -149,8 +152,15 @@ public sealed class InGameManager : Component
             car.startPlay = true;
     }
 
+    private void Beep(AudioSource? source)
+    {
+        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
+            source?.Play();
+    }
+
     public void AddCash(int cash)
     {
+        Host.TryGet<RoundDrama>()?.Cash(cash);
         StartRoutine(WaitToAdd(cash));
         if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
@@ -202,7 +212,7 @@ public sealed class InGameManager : Component
         int index = Rand.Range(0, inGameTexts.Length - 1);
         var label = inGamePopText.GetComponentInChildren<Label>(true);
         if (label != null)
-            label.text = inGameTexts[index];
+            label.Text = inGameTexts[index];
         inGamePopText.SetActive(true);
         yield return new WaitSeconds(1.45f);
         inGamePopText.SetActive(false);
@@ -235,6 +245,8 @@ public sealed class InGameManager : Component
                 Host.TryGet<AdsManager>()?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        Host.TryGet<RoundDrama>()?.EndSlowMotion();
+        Host.TryGet<RoundDrama>()?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
@@ -248,12 +260,12 @@ public sealed class InGameManager : Component
         {
             shown += step;
             if (totalCashText != null)
-                totalCashText.text = "+$" + Num.Plain(shown);
+                totalCashText.Text = "+$" + Num.Plain(shown);
             yield return new WaitSeconds(0.2f);
         }
         // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
         if (totalCashText != null)
-            totalCashText.text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
+            totalCashText.Text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
     }
 
     private IEnumerator HomeButtonShow()
@@ -277,7 +289,7 @@ public sealed class InGameManager : Component
         StartRoutine(StartHeadingHome());
         HomeBT?.SceneObject.SetActive(false);
         if (bonusBT != null)
-            bonusBT.interactable = true;
+            bonusBT.Interactable = true;
         Host.TryGet<CarCameraFollow>()?.UnSetCrashCamera();
     }
 
@@ -312,6 +324,7 @@ public sealed class InGameManager : Component
         totalCashEarned = 0;
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
+        Host.TryGet<RoundDrama>()?.ResetRound();
         startedGame = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.
@@ -319,7 +332,7 @@ public sealed class InGameManager : Component
         // The counter follows the cleared round cash, so it never slides in showing the last round's amount.
         _shownMoney = -1;
         if (moneyText != null)
-            moneyText.text = "$0";
+            moneyText.Text = "$0";
     }
 
     public void UpdatePlayerStats()

@@ -67,13 +67,13 @@ public sealed class MainMenuManager : Component
     private void ShowPlayButtonText()
     {
         if (playBTText != null && !IsDestroyed)
-            playBTText.text = Analytics.Of(Host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
+            playBTText.Text = Analytics.Of(Host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
     }
 
     public void SetVirtualCurrencies()
     {
         if (cashText != null)
-            cashText.text = "$" + Num.Plain(Host.TryGet<PlayerInfo>()?.GetCash() ?? 0);
+            cashText.Text = "$" + Num.Plain(Host.TryGet<PlayerInfo>()?.GetCash() ?? 0);
     }
 
     public void SetStats()
@@ -141,7 +141,7 @@ public sealed class MainMenuManager : Component
         }
         float lower = GetCurrentCashLevelValue();
         if (levelTotalCashText != null)
-            levelTotalCashText.text = GetAbreviations(total) + " / " + GetAbreviations(target);
+            levelTotalCashText.Text = GetAbreviations(total) + " / " + GetAbreviations(target);
         // Past the last level lower bound and target are both the lifetime cash: the bar shows full.
         float fill = target > lower ? (total - lower) / (target - lower) : 1f;
         StopRoutine(lerpSlider);
@@ -181,8 +181,8 @@ public sealed class MainMenuManager : Component
         if (levelSlider != null)
         {
             float t = Math.Clamp(time, 0f, 1f);
-            float current = levelSlider.fillAmount;
-            levelSlider.fillAmount = Math.Clamp(current + (fill - current) * t, 0f, 1f);
+            float current = levelSlider.FillAmount;
+            levelSlider.FillAmount = Math.Clamp(current + (fill - current) * t, 0f, 1f);
         }
         yield return new WaitSeconds(time);
     }

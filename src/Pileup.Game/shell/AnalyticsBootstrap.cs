@@ -15,7 +15,7 @@ public sealed class AnalyticsBootstrap : Component
 
     protected override void OnCreate()
     {
-        if (PlayerInfo.IsLive(Host.TryGet<AnalyticsBootstrap>()) && Host.TryGet<AnalyticsBootstrap>() != this)
+        if (Host.TryGet<AnalyticsBootstrap>() is { IsDestroyed: false } other && other != this)
         {
             Destroy(SceneObject);
         }

@@ -20,8 +20,10 @@ public sealed class AutoPlayer : Component
 {
     // Debug: PILEUP_AUTOPLAY_STREET=1..7 plays that street's template every round; PILEUP_AUTOPLAY_QUIT_AFTER_BLAST=s
     // ends the app s seconds after the first blast of the first round (for a screenshot of the chain reaction).
-    public const string StreetVariable = "PILEUP_AUTOPLAY_STREET";
-    public const string QuitAfterBlastVariable = "PILEUP_AUTOPLAY_QUIT_AFTER_BLAST";
+
+    // Debug: PILEUP_AUTOPLAY_ROUNDS=n ends the app once n rounds are played and the menu's errands after the
+    // last one are done (the playthrough in CI).
+    private int _roundLimit;
 
     private const float MenuSettleSeconds = 1.2f;
     private const float LookAhead = 70f;
@@ -111,10 +113,14 @@ public sealed class AutoPlayer : Component
     protected override void OnCreate()
     {
         Host.Register(this);
-        if (int.TryParse(Environment.GetEnvironmentVariable(StreetVariable), NumberStyles.None, CultureInfo.InvariantCulture, out int street))
+        if (int.TryParse(DebugSwitches.AutoplayStreet, NumberStyles.None, CultureInfo.InvariantCulture, out int street))
             _forcedStreet = street;
-        if (float.TryParse(Environment.GetEnvironmentVariable(QuitAfterBlastVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
+        if (float.TryParse(DebugSwitches.AutoplayQuitAfterBlast, NumberStyles.Float, CultureInfo.InvariantCulture, out float s))
             _quitAfterBlast = s;
+        if (int.TryParse(DebugSwitches.AutoplayRounds, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds))
+            _roundLimit = rounds;
+        if (PlaythroughShots.Directory != null)
+            SceneObject.AddComponent<PlaythroughShots>();
     }
 
     protected override void Tick()
@@ -213,10 +219,24 @@ public sealed class AutoPlayer : Component
         }
         if (now - _menuSince < MenuSettleSeconds)
             return;
+        int stopAfter = GameApp.OptionsOf(Host).AutoplayRounds;
+        if (stopAfter > 0 && _rounds >= stopAfter)
+        {
+            // Home again after the last round asked for: the app ends as a player would close it here.
+            Host.QuitRequested = true;
+            return;
+        }
         if (!_errandsDone)
         {
             if (_errands == null || !_errands.IsRunning)
                 _errands = StartRoutine(Errands(menu));
+            return;
+        }
+        if (_roundLimit > 0 && _rounds >= _roundLimit)
+        {
+            if (!Host.QuitRequested)
+                DebugLog.Log("autoplay: " + _rounds.ToString(CultureInfo.InvariantCulture) + " rounds played; quitting");
+            Host.QuitRequested = true;
             return;
         }
         if (menu.playBT != null && menu.playBT.Click())
@@ -302,7 +322,7 @@ public sealed class AutoPlayer : Component
         var offline = perks?.offlineRewardPanel;
         if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
-            string text = perks.offlineRewardText?.text ?? "";
+            string text = perks.offlineRewardText?.Text ?? "";
             if (perks.claimOfflineBT != null && perks.claimOfflineBT.Click())
                 DebugLog.Log("autoplay: claimed the offline reward of " + text);
             else

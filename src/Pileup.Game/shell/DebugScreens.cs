@@ -11,9 +11,6 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class DebugScreens : Component
 {
-    public const string ScreenVariable = "PILEUP_SCREEN";
-    public const string LevelVariable = "PILEUP_CASH_LEVEL";
-    public const string CountdownVariable = "PILEUP_COUNTDOWN";
     private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
 
     public string Screen = "";
@@ -21,8 +18,8 @@ public sealed class DebugScreens : Component
 
     public static void Attach(SceneObject obj)
     {
-        var screen = Environment.GetEnvironmentVariable(ScreenVariable);
-        var level = Environment.GetEnvironmentVariable(LevelVariable);
+        var screen = DebugSwitches.Screen;
+        var level = DebugSwitches.CashLevel;
         if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level))
             return;
         var d = obj.AddComponent<DebugScreens>();
@@ -95,7 +92,7 @@ public sealed class DebugScreens : Component
                 break;
             case "countdown":
                 // PILEUP_COUNTDOWN picks the word to stop on: READY, SET (the default) or GO!.
-                string word = Environment.GetEnvironmentVariable(CountdownVariable) is { Length: > 0 } w ? w : "SET";
+                string word = DebugSwitches.Countdown ?? "SET";
                 Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
                 menu.EnterIntoGame();
                 yield return new WaitUntil(() => round.ready_text != null && round.ready_text.SceneObject.ActiveSelf && round.ready_text.Text == word);

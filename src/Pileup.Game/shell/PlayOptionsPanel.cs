@@ -68,7 +68,7 @@ public sealed class PlayOptionsPanel : Component
         Switch(rumbleBT, o.GamepadRumble);
         Switch(dentsBT, o.Dents);
         for (int i = 0; i < keyText.Length; i++)
-            keyText[i].text = i == _waiting ? "press a key" : InputState.LetterOf(Input.Bindings[i]).ToString();
+            keyText[i].Text = i == _waiting ? "press a key" : InputState.LetterOf(Input.Bindings[i]).ToString();
     }
 
     private static void Switch(Button? b, bool on)
@@ -80,6 +80,6 @@ public sealed class PlayOptionsPanel : Component
             img.Color = on ? SettingsManager.OnColor : SettingsManager.OffColor;
         var label = b.GetComponentInChildren<Label>();
         if (label != null)
-            label.text = on ? "ON" : "OFF";
+            label.Text = on ? "ON" : "OFF";
     }
 }

@@ -12,6 +12,7 @@ public sealed class SettingsManager : Component
 
     internal Button? soundBT;
     internal Button? vibrationBT;
+    internal Button? slowMotionBT;
     internal Picture? settingOnBT;
     internal Picture? settingOffBT;
     internal Button? exitBT;
@@ -56,6 +57,8 @@ public sealed class SettingsManager : Component
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
         ShowSwitch(vibrationBT, vibrations);
+        ShowSwitch(slowMotionBT, RoundDrama.SlowMotionOn(Prefs));
+        slowMotionBT?.onClick.AddListener(SwitchSlowMotion);
         soundBT?.onClick.AddListener(SwitchSound);
         vibrationBT?.onClick.AddListener(SwitchVibrations);
     }
@@ -65,6 +68,14 @@ public sealed class SettingsManager : Component
         sounds = !sounds;
         ShowSwitch(soundBT, sounds);
         Host.TryGet<PlayerInfo>()?.SetIfSound(sounds);
+    }
+
+    /// <summary>The short slow motion on a round's biggest blast (kept in the preferences store).</summary>
+    public void SwitchSlowMotion()
+    {
+        bool on = !RoundDrama.SlowMotionOn(Prefs);
+        RoundDrama.SetSlowMotion(Prefs, on);
+        ShowSwitch(slowMotionBT, on);
     }
 
     public void SwitchVibrations()
@@ -79,21 +90,35 @@ public sealed class SettingsManager : Component
         usernameError?.SetActive(false);
         usernameUpdated?.SetActive(false);
         string name = usernameInputField?.Text ?? "";
+        // The backend's rule is checked here first, so a name it would refuse is never sent.
+        var problem = DisplayNameCheck.Check(name);
+        if (problem != DisplayNameCheck.Problem.None)
+        {
+            ShowNameError(DisplayNameCheck.Words(problem));
+            return;
+        }
         var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
-        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, _ =>
+        client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, result =>
         {
             usernameError?.SetActive(false);
             usernameUpdated?.SetActive(true);
+            // The leaderboard shows the new name at once.
+            Host.TryGet<LeaderBoardManager>()?.NameAccepted(result.DisplayName ?? name);
         }, error =>
         {
             DebugLog.Log("error in changing display name: " + error.ErrorMessage);
-            // The player sees why the name was refused (length, characters, taken), as the backend put it.
-            if (usernameErrorText != null)
-                usernameErrorText.text = error.ErrorMessage ?? "";
-            usernameError?.SetActive(true);
+            // The player reads why the name was refused in the game's words.
+            ShowNameError(DisplayNameCheck.WordsFor(error, name));
         });
+    }
+
+    private void ShowNameError(string text)
+    {
+        if (usernameErrorText != null)
+            usernameErrorText.Text = text;
+        usernameError?.SetActive(true);
     }
 
     /// <summary>The picture the switch shows for a state.</summary>
@@ -123,7 +148,7 @@ public sealed class SettingsManager : Component
             }
             else if (child.GetComponent<Label>() is { } label)
             {
-                label.text = on ? "ON" : "OFF";
+                label.Text = on ? "ON" : "OFF";
                 label.Align = on ? TextAlign.Left : TextAlign.Right;
             }
         }

@@ -13,23 +13,20 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class Showcase : Component
 {
-    public const string Variable = "PILEUP_SHOWCASE";
-    public const string SecondsVariable = "PILEUP_SHOWCASE_SECONDS";
-
     private string _what = "";
     private float _seconds = 0.8f;
     private float _since = -1f;
 
     public static void StartIfAsked(GameHost host)
     {
-        var what = Environment.GetEnvironmentVariable(Variable);
+        var what = DebugSwitches.Showcase;
         if (string.IsNullOrEmpty(what))
             return;
         var obj = new SceneObject(host, "Showcase");
         host.MarkSurvivor(obj);
         var s = obj.AddComponent<Showcase>();
         s._what = what;
-        if (float.TryParse(Environment.GetEnvironmentVariable(SecondsVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out float sec))
+        if (float.TryParse(DebugSwitches.ShowcaseSeconds, NumberStyles.Float, CultureInfo.InvariantCulture, out float sec))
             s._seconds = sec;
     }
 

@@ -219,7 +219,7 @@ public sealed class CarShopManager : Component
         curserSelectedSlot = slot;
         slot.Select();
         if (carName != null)
-            carName.text = slot.carName;
+            carName.Text = slot.carName;
         return slot;
     }
 
@@ -246,7 +246,7 @@ public sealed class CarShopManager : Component
         if (slot.amountOfCurrency != 0)
         {
             if (currencyBTText != null)
-                currencyBTText.text = Num.Plain(slot.amountOfCurrency);
+                currencyBTText.Text = Num.Plain(slot.amountOfCurrency);
             if (slot.currencyType == BackendNames.Cash && currencyBT != null)
             {
                 currencyBT.SetActive(true);
@@ -273,7 +273,7 @@ public sealed class CarShopManager : Component
         var ad = adBT.GetComponent<Button>();
         ad?.onClick.RemoveAllListeners();
         if (adAmountBT != null)
-            adAmountBT.text = Num.Plain(currentAdsWathced) + "/" + Num.Plain(slot.adAmount);
+            adAmountBT.Text = Num.Plain(currentAdsWathced) + "/" + Num.Plain(slot.adAmount);
         if (currentAdsWathced < slot.adAmount)
         {
             bool purchaseAfter = currentAdsWathced == slot.adAmount - 1;

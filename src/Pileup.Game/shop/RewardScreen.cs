@@ -30,8 +30,8 @@ public sealed class RewardScreen : Component
     {
         ContinueButton?.onClick.RemoveAllListeners();
         if (amountMoneyText != null)
-            amountMoneyText.text = "+ $" + Num.Plain(cashAmount);
+            amountMoneyText.Text = "+ $" + Num.Plain(cashAmount);
         if (playerLevel != null)
-            playerLevel.text = Num.Plain(level);
+            playerLevel.Text = Num.Plain(level);
     }
 }

@@ -55,15 +55,15 @@ public sealed class UICarSlot : Component
         if (tagText == null)
             return;
         if (isOwned)
-            tagText.text = "OWNED";
+            tagText.Text = "OWNED";
         else if (hasAds && amountOfCurrency > 0)
-            tagText.text = "$" + Num.Plain(amountOfCurrency) + " or " + Num.Plain(adAmount) + " ads";
+            tagText.Text = "$" + Num.Plain(amountOfCurrency) + " or " + Num.Plain(adAmount) + " ads";
         else if (hasAds)
-            tagText.text = Num.Plain(adAmount) + " ads";
+            tagText.Text = Num.Plain(adAmount) + " ads";
         else if (amountOfCurrency > 0)
-            tagText.text = "$" + Num.Plain(amountOfCurrency);
+            tagText.Text = "$" + Num.Plain(amountOfCurrency);
         else
-            tagText.text = "";
+            tagText.Text = "";
     }
 
     public bool DoesAds() => hasAds;

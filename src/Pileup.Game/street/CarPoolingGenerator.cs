@@ -110,7 +110,11 @@ public sealed class CarPoolingGenerator : Component
     {
         var text = Host.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
-        if (currentCanvas != null)
+        // On the round's label layer (under the counter, the end screen and every panel) when it exists.
+        var layer = Host.TryGet<ScreenLabels>();
+        if (layer != null && !layer.IsDestroyed)
+            text.Transform.SetParent(layer.Transform, false);
+        else if (currentCanvas != null)
             text.Transform.SetParent(currentCanvas.Transform, false);
         return text;
     }

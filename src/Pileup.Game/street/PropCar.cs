@@ -55,7 +55,8 @@ public sealed class PropCar : Component
     internal const float BlastSpinArm = 0.3f;
 
     // One list shared by every blast; blasts never nest.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     internal bool DidHit => didHit;
 
@@ -78,6 +79,8 @@ public sealed class PropCar : Component
         var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
+        if (hitSound != null)
+            hitSound.Volume = CarController.HitVolume(relativeVelocity.Length());
 
         switch (other.Tag)
         {
@@ -118,6 +121,7 @@ public sealed class PropCar : Component
             amount = moneyAmount;
         Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
+        Host.TryGet<RoundDrama>()?.Hit();
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
         Host.TryGet<InGameManager>()?.AddCash(amount);
@@ -137,7 +141,7 @@ public sealed class PropCar : Component
 
     protected override void PhysicsTick()
     {
-        if (showingBubble && speechBubble != null)
+        if (showingBubble && speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
     }
 
@@ -162,7 +166,7 @@ public sealed class PropCar : Component
         var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Explosion(SceneObject, p);
         bool dentsOn = PlayOptions.Of(Host).Dents;
-        Physics.OverlapSphere(p, explosionRadius, InReach);
+        Physics.OverlapSphere(p, explosionRadius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -176,10 +180,11 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
 
-        for (int i = 0; i < InReach.Count; i++)
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -198,8 +203,18 @@ public sealed class PropCar : Component
                     caught.dents.BlastDent(p, explosionRadius);
             }
         }
-        InReach.Clear();
+        _inReach.Clear();
         chain?.EndExplosion();
+    }
+
+    /// <summary>Traffic cars among the colliders caught by a blast.</summary>
+    internal static int CountTraffic(List<Collider> caught)
+    {
+        int n = 0;
+        for (int i = 0; i < caught.Count; i++)
+            if (caught[i].SceneObject.Tag == "Car")
+                n++;
+        return n;
     }
 
     // Turns a body caught in a blast about a level axis across the line from the centre, so it rolls away from
@@ -255,13 +270,21 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var canvas = Host.Find("Canvas");
+        var layer = Host.TryGet<ScreenLabels>();
+        var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
         speechBubble = Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        showingBubble = true;
+        if (layer != null && !layer.IsDestroyed)
+        {
+            // The layer keeps it on the car, apart from other bubbles and below the top bar.
+            layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
+            StartRoutine(StartShowingBubble());
+            return;
+        }
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
-        showingBubble = true;
         StartRoutine(StartShowingBubble());
     }
 
@@ -285,10 +308,13 @@ public sealed class PropCar : Component
             return;
         var text = pools.GetPooledMoney();
         text.SetActive(true);
-        text.GetComponent<PropCarFloatingText>()?.Setup(amount);
+        text.GetComponent<PropCarFloatingText>()?.Setup(amount, Transform.Position + CashTextLift);
     }
 
-    internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
+    // Cash texts start a little above the car's centre, at its roof.
+    private static readonly Vector3 CashTextLift = new(0, 1.6f, 0);
+
+        internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
     {
         if (source != null && host.TryGet<PlayerInfo>() is { hasSound: true })
             source.Play();

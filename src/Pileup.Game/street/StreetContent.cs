@@ -22,7 +22,6 @@ public static class StreetContent
     /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
     private sealed class Stagger
     {
-        public int NextText;
         public int NextLine;
     }
 
@@ -32,32 +31,19 @@ public static class StreetContent
         templates.Register(SpeechBubblePath, BuildSpeechBubble);
     }
 
-    // Sits under the round's cash counter at the top; rises and fades while it shows.
+    // Placed and moved by the text itself: it rises from the car that paid (see ScreenLabels).
     private static SceneObject BuildMoneyPopUp(GameHost host)
     {
         var obj = new SceneObject(host, "MoneyPopUp");
         var rect = obj.AddComponent<UiRect>();
-        // Copies stand at staggered places below the counter so a chain's many texts stay readable.
-        int k = host.GetOrAdd(static _ => new Stagger()).NextText++;
-        // Five columns a text wide and four rows a line high, so texts shown together do not overlap.
-        rect.Anchor(0.5f, 0f, 0.5f, 0f, new Vector2((k % 5 - 2) * 150, 112 + (k / 5 % 4) * 36), new Vector2(146, 34));
+        rect.Anchor(0f, 0f, 0.5f, 0.5f, Vector2.Zero, new Vector2(146, ScreenLabels.TextHeight));
         var label = obj.AddComponent<Label>();
         label.Text = "+ $0";
         label.FontSize = Theme.ButtonText;
         label.Color = Theme.Cash;
         label.Shadow = true;
-        var anim = obj.AddComponent<Animator>();
-        var intro = obj.AddComponent<PlayClipOnEnable>();
-        intro.Clip = new UiClip
-        {
-            Duration = PropCarFloatingText.ShowSeconds,
-            FromOffset = new Vector2(0, 18), ToOffset = new Vector2(0, -22),
-            FromScale = 1.25f, ToScale = 0.9f,
-            FromAlpha = 1f, ToAlpha = 0.1f,
-        };
         var text = obj.AddComponent<PropCarFloatingText>();
         text.moneyText = label;
-        text.animation = anim;
         return obj;
     }
 

@@ -30,10 +30,28 @@ public sealed class CarCameraFollow : Component
     // The heading (yaw, degrees) the camera eases towards.
     internal float rotation_vector;
 
-#pragma warning disable CS0649 // kept with the camera's settings; nothing reads them
-    public float cameraShakeDuration;
-    public float cameraShakeMagnitude;
-#pragma warning restore CS0649
+    /// <summary>Seconds a full shake takes to die away, and its largest offset in world units.</summary>
+    public float cameraShakeDuration = 0.7f;
+    public float cameraShakeMagnitude = 0.9f;
+
+    // Shake: a trauma value from 0 to 1 that decays; the offset grows with its square. The view the follow
+    // logic computed is kept apart, so the shake never feeds back into the chase or the glide.
+    private float _trauma;
+    private float _shakeTime;
+    private Vector3 _basePosition;
+    private Quaternion _baseRotation;
+    private Vector3 _shakenPosition;
+    private bool _shaken;
+
+    /// <summary>How much the camera shakes now (0 to 1).</summary>
+    internal float Trauma => _trauma;
+
+    /// <summary>Adds shake (0 to 1); blasts add in proportion to their power and closeness.</summary>
+    public void AddShake(float amount)
+    {
+        if (amount > 0f && float.IsFinite(amount))
+            _trauma = MathF.Min(1f, _trauma + amount);
+    }
 
     internal bool crashed;
 
@@ -63,6 +81,43 @@ public sealed class CarCameraFollow : Component
     }
 
     protected override void LateTick()
+    {
+        // Take back last frame's shake unless something else moved the camera since (the glide).
+        if (_shaken)
+        {
+            _shaken = false;
+            if (Transform.Position == _shakenPosition)
+                Transform.SetPositionAndRotation(_basePosition, _baseRotation);
+        }
+        Follow();
+        Shake();
+    }
+
+    private void Shake()
+    {
+        if (_trauma <= 0f)
+            return;
+        float dt = Time.DeltaTime;
+        _shakeTime += dt;
+        _basePosition = Transform.Position;
+        _baseRotation = Transform.Rotation;
+        float k = _trauma * _trauma * cameraShakeMagnitude;
+        float t = _shakeTime * 31f;
+        // Smooth, deterministic wobble from a few sines (the round's random draws are left alone).
+        var offset = new Vector3(
+            MathF.Sin(t) + 0.5f * MathF.Sin(t * 2.3f + 1.7f),
+            MathF.Sin(t * 1.3f + 0.9f) + 0.5f * MathF.Sin(t * 2.9f + 0.3f),
+            0.5f * MathF.Sin(t * 1.7f + 2.1f)) * (k / 1.5f);
+        var right = Transform.Right;
+        var up = Transform.Up;
+        var moved = _basePosition + right * offset.X + up * offset.Y + Transform.Forward * offset.Z;
+        Transform.Position = moved;
+        _shakenPosition = Transform.Position;
+        _shaken = true;
+        _trauma = MathF.Max(0f, _trauma - dt / MathF.Max(0.05f, cameraShakeDuration));
+    }
+
+    private void Follow()
     {
         if (car == null || car.SceneObject.IsDestroyed)
         {

@@ -26,7 +26,8 @@ public sealed class CarController : Component
     internal const int VibrationMilliseconds = 30;
 
     // One list shared by every blast of the player's car.
-    private static readonly List<Collider> InReach = new();
+    // Scratch list of the blast query (one per car, so hosts side by side never share it).
+    private readonly List<Collider> _inReach = new();
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -48,6 +49,12 @@ public sealed class CarController : Component
 
     public AudioSource? carEngineSound;
     public AudioSource? carHitSound;
+    public AudioSource? carExplosionSound;
+
+    // The engine hum's pitch at rest and its rise per world unit a second of speed; hits are louder with speed.
+    internal const float EnginePitchAtRest = 0.7f;
+    internal const float EnginePitchPerSpeed = 0.03f;
+    internal const float HitFullVolumeSpeed = 25f;
 
     // Steering input of the current frame; positive steers right.
     internal float h;
@@ -117,7 +124,9 @@ public sealed class CarController : Component
         if (startDriving)
         {
             float perk = Host.TryGet<PerksRewardHandler>()?.speedMultiplier ?? 1f;
-            carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk), ForceMode.Force);
+            // Pushes and torque are added once a frame; under slow motion there are more frames to a game second,
+            // so each frame adds its share and the car drives the same in game time.
+            carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk * Time.SlowMotion), ForceMode.Force);
             if (!killed && now >= lastChecked)
             {
                 lastChecked = now + StuckInterval;
@@ -225,7 +234,7 @@ public sealed class CarController : Component
             carRigidbody.Drag = drag;
             carRigidbody.AngularDrag = drag;
         }
-        float torque = carspeed * speedMultiplier;
+        float torque = carspeed * speedMultiplier * Time.SlowMotion;
         if (backLeftWheelCol != null)
             backLeftWheelCol.MotorTorque += torque;
         if (backRightWheelCol != null)
@@ -311,7 +320,7 @@ public sealed class CarController : Component
         var center = Transform.Position;
         var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Bomb(SceneObject, center);
-        Physics.OverlapSphere(center, radius, InReach);
+        Physics.OverlapSphere(center, radius, _inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -328,9 +337,12 @@ public sealed class CarController : Component
         else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
             PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
-        for (int i = 0; i < InReach.Count; i++)
+        PlayIfSoundOn(carExplosionSound);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(_inReach), playerBomb: true);
+
+        for (int i = 0; i < _inReach.Count; i++)
         {
-            var obj = InReach[i].SceneObject;
+            var obj = _inReach[i].SceneObject;
             var body = obj.GetComponent<Rigidbody>();
             body?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
             if (body != null)
@@ -338,7 +350,7 @@ public sealed class CarController : Component
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        InReach.Clear();
+        _inReach.Clear();
         chain?.EndExplosion();
     }
 
@@ -353,7 +365,24 @@ public sealed class CarController : Component
     {
         if (contact.OtherObject.Tag == "Car" && !crashed)
             crashed = true;
-        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
-            carHitSound?.Play();
+        if (carHitSound != null)
+            carHitSound.Volume = HitVolume(contact.RelativeVelocity.Length());
+        PlayIfSoundOn(carHitSound);
+    }
+
+    /// <summary>A hit's loudness: a quiet tap at walking pace, full at the blast band's top speed.</summary>
+    internal static float HitVolume(float speed) => 0.25f + 0.75f * Math.Clamp(speed / HitFullVolumeSpeed, 0f, 1f);
+
+    private void PlayIfSoundOn(AudioSource? source)
+    {
+        if (source != null && Host.TryGet<PlayerInfo>() is { hasSound: true })
+            source.Play();
+    }
+
+    // The hum follows the car's speed.
+    protected override void LateTick()
+    {
+        if (carEngineSound != null && carEngineSound.IsPlaying)
+            carEngineSound.Pitch = EnginePitchAtRest + EnginePitchPerSpeed * MathF.Min(Speed, 60f);
     }
 }

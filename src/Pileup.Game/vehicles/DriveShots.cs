@@ -10,7 +10,6 @@ namespace Pileup.Game;
 /// </summary>
 internal sealed class DriveShots : Component
 {
-    public const string Variable = "PILEUP_DRIVE_SHOTS";
     private const float Interval = 0.5f;
     private const int Count = 20;
 
@@ -19,7 +18,7 @@ internal sealed class DriveShots : Component
     private int _taken;
 
     /// <summary>The screenshot folder, or null when the variable is not set.</summary>
-    public static string? Directory => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } d ? d : null;
+    public static string? Directory => DebugSwitches.DriveShots;
 
     protected override void OnCreate() => _directory = Directory ?? "";
 

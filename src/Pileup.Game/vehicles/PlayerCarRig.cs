@@ -96,6 +96,9 @@ public static class PlayerCarRig
         var hit = root.AddComponent<AudioSource>();
         hit.Clip = Sounds.Hit;
         hit.Volume = 0.8f;
+        var boom = root.AddComponent<AudioSource>();
+        boom.Clip = Sounds.Explosion;
+        boom.Volume = 1f;
 
         var car = root.GetComponent<CarController>() ?? root.AddComponent<CarController>();
         car.frontLeftWheelCol = wheels[0];
@@ -111,6 +114,7 @@ public static class PlayerCarRig
         car.centerOfGravity = dims.CenterOfMass;
         car.carEngineSound = engine;
         car.carHitSound = hit;
+        car.carExplosionSound = boom;
         return car;
     }
 }

@@ -30,7 +30,8 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Grants the item when the player does not own it and the statistic has reached the threshold.</summary>
     Task<ItemInstance> GrantItemForStatisticAsync(string playerId, CatalogItem item, string statisticName, int threshold, CancellationToken ct);
 
-    Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct);
+    /// <summary>Sets the name; refuses with DisplayNameTaken when another player holds a name of the same <paramref name="nameKey"/>.</summary>
+    Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct);
 
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct);
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct);
@@ -44,6 +45,9 @@ public interface IBackendStore : IAsyncDisposable
     Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct);
 
     Task<int> StoreEventsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedUtc, CancellationToken ct);
+
+    /// <summary>Deletes the oldest analytics events beyond the newest <paramref name="keep"/>; returns how many went.</summary>
+    Task<int> DropOldestEventsAsync(int keep, CancellationToken ct);
 }
 
 public sealed record LoginOutcome(string PlayerId, bool NewlyCreated);

@@ -12,7 +12,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : IBackendStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private readonly string _connectionString;
     private readonly TimeProvider _time;
@@ -60,8 +60,15 @@ public sealed class SqliteBackendStore : IBackendStore
         if (version < 2)
         {
             using var tx = _writer.BeginTransaction();
-            Exec(_writer, tx, SchemaV2);
+            MigrateToNameKeys(_writer, tx);
             Exec(_writer, tx, "PRAGMA user_version=2;");
+            tx.Commit();
+        }
+        if (version < 3)
+        {
+            using var tx = _writer.BeginTransaction();
+            Exec(_writer, tx, SchemaV3);
+            Exec(_writer, tx, "PRAGMA user_version=3;");
             tx.Commit();
         }
         _reachedSeq = Scalar<long>(_writer, null,
@@ -90,6 +97,28 @@ public sealed class SqliteBackendStore : IBackendStore
         Exec(c, tx, "ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
         Exec(c, tx, "CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
         tx.Commit();
+    }
+
+    /// <summary>
+    /// Version 2: names are unique by their comparison key (compatibility-normalised, case-folded). Existing names
+    /// get their key; of names that now compare equal the earliest keeps it and the later ones keep their text
+    /// without a key (so no name is lost, and nobody new can take that name).
+    /// </summary>
+    private static void MigrateToNameKeys(SqliteConnection c, SqliteTransaction tx)
+    {
+        Exec(c, tx, "ALTER TABLE players ADD COLUMN name_key TEXT;");
+        var names = new List<(string Player, string Name)>();
+        using (var cmd = Command(c, tx, "SELECT player_id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY created_utc, player_id;"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) names.Add((r.GetString(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (player, name) in names)
+        {
+            string key = DisplayNameRules.ComparisonKey(name);
+            if (taken.Add(key))
+                Exec(c, tx, "UPDATE players SET name_key = $k WHERE player_id = $p;", ("$k", key), ("$p", player));
+        }
+        Exec(c, tx, "CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
     }
 
     private const string SchemaV1 = """
@@ -162,15 +191,15 @@ public sealed class SqliteBackendStore : IBackendStore
         """;
 
     // The best round of each day per player; ties go to who reached the value first.
-    private const string SchemaV2 = """
-        CREATE TABLE daily_rounds (
+    private const string SchemaV3 = """
+        CREATE TABLE IF NOT EXISTS daily_rounds (
             player_id   TEXT NOT NULL REFERENCES players(player_id),
             day         TEXT NOT NULL,
             best        INTEGER NOT NULL CHECK (best >= 0 AND best <= 2147483647),
             reached_seq INTEGER NOT NULL,
             PRIMARY KEY (player_id, day)
         );
-        CREATE INDEX ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
+        CREATE INDEX IF NOT EXISTS ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
         """;
 
     // ---------- accounts and tickets ----------
@@ -323,12 +352,13 @@ public sealed class SqliteBackendStore : IBackendStore
             return true;
         }, ct);
 
-    public Task SetDisplayNameAsync(string playerId, string displayName, CancellationToken ct) =>
+    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
         WriteAsync<bool>(playerId, null, (c, tx) =>
         {
             try
             {
-                Exec(c, tx, "UPDATE players SET display_name = $n WHERE player_id = $p;", ("$n", displayName), ("$p", playerId));
+                Exec(c, tx, "UPDATE players SET display_name = $n, name_key = $k WHERE player_id = $p;",
+                    ("$n", displayName), ("$k", nameKey), ("$p", playerId));
             }
             catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the unique name index
             {
@@ -475,6 +505,16 @@ public sealed class SqliteBackendStore : IBackendStore
                 cmd.ExecuteNonQuery();
             }
             return events.Count;
+        }, ct);
+
+    public Task<int> DropOldestEventsAsync(int keep, CancellationToken ct) =>
+        WriteAsync(null, null, (c, tx) =>
+        {
+            // Events are numbered in arrival order: everything at or below the newest-but-keep is older.
+            long? cut = ScalarOrDefault<long?>(c, tx, "SELECT id FROM analytics_events ORDER BY id DESC LIMIT 1 OFFSET $keep;", ("$keep", keep));
+            if (cut is not long below) return 0;
+            using var cmd = Command(c, tx, "DELETE FROM analytics_events WHERE id <= $cut;", ("$cut", below));
+            return cmd.ExecuteNonQuery();
         }, ct);
 
     internal Task<long> CountEventsAsync(string name, CancellationToken ct) =>

@@ -238,12 +238,14 @@ public sealed class StreetKit
         Glow.M.Box(new Vector3(x - side * 1.75f, 6.18f, z), new Vector3(0.45f, 0.06f, 0.26f), p.LampLight);
         if (p.Night)
         {
-            // A pool of light on the road under the lamp: soft rings, brighter in the middle.
+            // A pool of light on the road under the lamp: rings that brighten towards a warm middle, drawn unlit
+            // so they read as light against the dark road.
             var c = new Vector3(x - side * 1.75f, 0.011f, z);
             var baseCol = p.Road;
-            Disc(Glow, c, 3.4f, Color.Lerp(baseCol, p.LampLight, 0.08f), 16);
-            Disc(Glow, c + new Vector3(0, 0.002f, 0), 2.3f, Color.Lerp(baseCol, p.LampLight, 0.15f), 14);
-            Disc(Glow, c + new Vector3(0, 0.004f, 0), 1.2f, Color.Lerp(baseCol, p.LampLight, 0.24f), 12);
+            Disc(Glow, c, 4.4f, Color.Lerp(baseCol, p.LampLight, 0.10f), 20);
+            Disc(Glow, c + new Vector3(0, 0.002f, 0), 3.3f, Color.Lerp(baseCol, p.LampLight, 0.18f), 18);
+            Disc(Glow, c + new Vector3(0, 0.004f, 0), 2.2f, Color.Lerp(baseCol, p.LampLight, 0.28f), 16);
+            Disc(Glow, c + new Vector3(0, 0.006f, 0), 1.1f, Color.Lerp(baseCol, p.LampLight, 0.40f), 12);
         }
     }
 

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// What a crash looks like beyond its rules: the running chain counter (hits, blasts and cash of the chain,
+/// repeated on the end screen as the round's best chain), a white flash and camera shake for every blast in
+/// proportion to its power and distance, and a short slow motion when a round's biggest blast yet goes off
+/// (a setting, on by default). Nothing here changes what a round pays or how it plays in game time.
+/// </summary>
+public sealed class RoundDrama : Component
+{
+
+    /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
+    public const string SlowMotionKey = "SlowMotion";
+
+    /// <summary>Game seconds without a hit or a blast that end a chain.</summary>
+    internal const float ChainGapSeconds = 2.5f;
+
+    /// <summary>Slow motion: the factor, how long it holds (real seconds) and how long it eases back.</summary>
+    internal const float SlowFactor = 0.3f;
+    internal const float SlowHoldSeconds = 0.55f;
+    internal const float SlowEaseSeconds = 0.35f;
+
+    /// <summary>A blast must catch at least this many traffic cars (or be the player's bomb) to slow time.</summary>
+    internal const int SlowMinCars = 4;
+
+    // The blast power that shakes the camera fully at close range (a bus's blast).
+    private const float FullShakePower = 30000f;
+    private const float ShakeReach = 28f;
+
+    internal Label? hitsText;
+    internal Label? blastsText;
+    internal Label? cashText;
+    internal UiRect? chainPanel;
+    internal UiImage? blastFlash;
+    internal Label? endChainText;
+
+    public struct Chain
+    {
+        public int Hits;
+        public int Blasts;
+        public int Cash;
+
+        public readonly bool IsEmpty => Hits == 0 && Blasts == 0 && Cash == 0;
+
+        public readonly bool Beats(in Chain other) => Cash != other.Cash ? Cash > other.Cash : Blasts > other.Blasts;
+    }
+
+    private Chain _chain;
+    private Chain _best;
+    private double _lastEventAt = double.NegativeInfinity;
+    private bool _chainShown;
+    private int _biggestBlast;
+    private float _flash;
+    private float _slowLeft = -1f;
+    private int _slowMotions;
+
+    /// <summary>The chain running now (or the last one), and the round's best chain so far.</summary>
+    public Chain Current => _chain;
+
+    public Chain Best => _best;
+
+    /// <summary>Slow motions started this round.</summary>
+    public int SlowMotions => _slowMotions;
+
+    /// <summary>The slow-motion setting (read from the preferences store; on unless switched off).</summary>
+    public static bool SlowMotionOn(PreferencesStore prefs) => prefs.GetInt(SlowMotionKey, 1) != 0;
+
+    public static void SetSlowMotion(PreferencesStore prefs, bool on) => prefs.SetInt(SlowMotionKey, on ? 1 : 0);
+
+    protected override void OnCreate() => Host.Register(this);
+
+    protected override void OnDestroyed() => Host.Unregister(this);
+
+    private bool Running => Host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
+
+    /// <summary>A traffic car paid for a contact.</summary>
+    public void Hit()
+    {
+        if (!Running)
+            return;
+        NextEvent();
+        _chain.Hits++;
+        ShowChain();
+    }
+
+    /// <summary>Cash added to the round (the amount the counter gets).</summary>
+    public void Cash(int cash)
+    {
+        if (!Running || cash <= 0)
+            return;
+        NextEvent();
+        _chain.Cash = (int)Math.Min((long)_chain.Cash + cash, int.MaxValue);
+        ShowChain();
+    }
+
+    /// <summary>A blast went off: flash, shake, chain, and slow motion for the round's biggest one yet.</summary>
+    public void Blast(Vector3 at, float power, float radius, int carsCaught, bool playerBomb)
+    {
+        if (!Running)
+            return;
+        NextEvent();
+        _chain.Blasts++;
+        ShowChain();
+
+        float closeness = 1f;
+        var cam = Host.MainCamera;
+        if (cam != null)
+        {
+            float d = Vector3.Distance(cam.Transform.Position, at);
+            closeness = 1f / (1f + d * d / (ShakeReach * ShakeReach));
+        }
+        float strength = Math.Clamp(power / FullShakePower, 0.2f, 2.5f);
+        Host.TryGet<CarCameraFollow>()?.AddShake(MathF.Min(1f, 0.55f * strength * closeness + 0.04f * carsCaught));
+
+        bool big = playerBomb || carsCaught >= SlowMinCars;
+        // The flash: faint for a lone car, strong for the biggest blasts.
+        float flash = (big ? 0.55f : 0.16f + 0.05f * carsCaught) * MathF.Max(0.35f, closeness);
+        _flash = MathF.Max(_flash, MathF.Min(0.7f, flash));
+
+        int size = carsCaught + (playerBomb ? SlowMinCars : 0);
+        if (big && size > _biggestBlast)
+        {
+            _biggestBlast = size;
+            if (SlowMotionOn(Prefs))
+                StartSlowMotion();
+        }
+    }
+
+    private void StartSlowMotion()
+    {
+        _slowLeft = SlowHoldSeconds + SlowEaseSeconds;
+        _slowMotions++;
+        SceneObject.Host.Clock.SlowMotion = SlowFactor;
+    }
+
+    private void NextEvent()
+    {
+        double now = Time.Now;
+        if (now - _lastEventAt > ChainGapSeconds)
+            _chain = default;
+        _lastEventAt = now;
+    }
+
+    protected override void Tick()
+    {
+        // Slow motion and the flash run in real seconds, so they end on time however slow the game runs.
+        float real = Time.UnscaledDeltaTime;
+        if (_slowLeft >= 0f)
+        {
+            _slowLeft -= real;
+            var clock = SceneObject.Host.Clock;
+            if (_slowLeft <= 0f)
+            {
+                _slowLeft = -1f;
+                clock.SlowMotion = 1f;
+            }
+            else if (_slowLeft < SlowEaseSeconds)
+                clock.SlowMotion = SlowFactor + (1f - SlowFactor) * (1f - _slowLeft / SlowEaseSeconds);
+        }
+        if (_flash > 0f)
+        {
+            _flash = MathF.Max(0f, _flash - real * 2.2f);
+            if (blastFlash != null)
+                blastFlash.Color = blastFlash.Color.WithAlpha(_flash);
+        }
+        if (_chainShown && chainPanel != null)
+        {
+            // A chain that has ended stays on screen, dimmed, until the next one starts.
+            bool live = Time.Now - _lastEventAt <= ChainGapSeconds;
+            chainPanel.AnimAlpha = live ? 1f : 0.5f;
+        }
+    }
+
+    private void ShowChain()
+    {
+        if (_chain.Beats(_best))
+            _best = _chain;
+        if (chainPanel != null && !_chainShown)
+        {
+            _chainShown = true;
+            chainPanel.SceneObject.SetActive(true);
+        }
+        if (hitsText != null)
+            hitsText.Text = RoundTexts.Of(Host).Hits(_chain.Hits);
+        if (blastsText != null)
+            blastsText.Text = RoundTexts.Of(Host).Blasts(_chain.Blasts);
+        if (cashText != null)
+            cashText.Text = RoundTexts.Of(Host).Cash(_chain.Cash);
+    }
+
+    /// <summary>Puts the round's best chain on the end screen.</summary>
+    public void ShowOnEndScreen()
+    {
+        if (endChainText == null)
+            return;
+        endChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
+        if (!_best.IsEmpty)
+        {
+            var texts = RoundTexts.Of(Host);
+            endChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
+        }
+    }
+
+    /// <summary>Clears the round's chains, flash and slow motion (the round is over or cleaned up).</summary>
+    public void ResetRound()
+    {
+        _chain = default;
+        _best = default;
+        _lastEventAt = double.NegativeInfinity;
+        _biggestBlast = 0;
+        _slowMotions = 0;
+        _flash = 0f;
+        EndSlowMotion();
+        if (blastFlash != null)
+            blastFlash.Color = blastFlash.Color.WithAlpha(0);
+        _chainShown = false;
+        chainPanel?.SceneObject.SetActive(false);
+    }
+
+    /// <summary>Ends a slow motion at once (the round ended, an ad or the end screen took over).</summary>
+    public void EndSlowMotion()
+    {
+        _slowLeft = -1f;
+        SceneObject.Host.Clock.SlowMotion = 1f;
+    }
+
+    protected override void OnDisable() => EndSlowMotion();
+
+    /// <summary>Builds the chain counter (top left), the blast flash and the round's label layer.</summary>
+    internal static RoundDrama Build(SceneObject managerObj, SceneObject hud)
+    {
+        var d = managerObj.AddComponent<RoundDrama>();
+        var flashObj = UiFactory.Fill(hud, "Blast Flash");
+        d.blastFlash = UiFactory.Image(flashObj, Color.Hex(0xFFF6D8, 0f), 0, blocksPointer: false);
+        UiFactory.Fill(hud, "Screen Labels").AddComponent<ScreenLabels>();
+        return d;
+    }
+
+    internal static void BuildChainCounter(RoundDrama d, SceneObject hud)
+    {
+        var panel = UiFactory.Element(hud, "Chain Counter", new Vector2(0f, 0f), new Vector2(22, 20), new Vector2(250, 92), new Vector2(0f, 0f));
+        var bg = UiFactory.Image(panel, Theme.PanelFill, 18, blocksPointer: false);
+        bg.BorderColor = Theme.Primary.WithAlpha(0.7f);
+        bg.BorderWidth = 3;
+        UiFactory.Text(panel, "Chain Title", "CHAIN", Theme.Caption, Theme.Primary, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(100, 24), TextAlign.Left)
+            .SceneObject.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
+        d.cashText = Theme.Bold(panel, "Chain Cash", "+$0", Theme.ButtonText, Theme.Cash, new Vector2(1f, 0f), new Vector2(-14, 4), new Vector2(150, 32), TextAlign.Right);
+        d.cashText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
+        d.blastsText = UiFactory.Text(panel, "Chain Blasts", "0 BLASTS", Theme.Body, Theme.Text, new Vector2(0f, 1f), new Vector2(16, -10), new Vector2(120, 28), TextAlign.Left);
+        d.blastsText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
+        d.hitsText = UiFactory.Text(panel, "Chain Hits", "0 HITS", Theme.Body, Theme.Muted, new Vector2(1f, 1f), new Vector2(-14, -10), new Vector2(104, 28), TextAlign.Right);
+        d.hitsText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        panel.AddComponent<Animator>();
+        panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(-60, 0), FromAlpha = 0 };
+        panel.SetActive(false);
+        d.chainPanel = panel.GetComponent<UiRect>();
+    }
+
+    /// <summary>The end screen's line under the card: the round's best chain.</summary>
+    internal static void BuildEndScreenChain(RoundDrama d, SceneObject endRoot)
+    {
+        var pill = UiFactory.Element(endRoot, "End Chain", new Vector2(0.5f, 0.5f), new Vector2(0, 262), new Vector2(600, 48));
+        var bg = UiFactory.Image(pill, Theme.PanelFill, 24, blocksPointer: false);
+        bg.BorderColor = Theme.Primary.WithAlpha(0.7f);
+        bg.BorderWidth = 2;
+        d.endChainText = UiFactory.Caption(pill, "", Theme.Body, Theme.Text);
+        pill.SetActive(false);
+    }
+}
+
+/// <summary>Enter or Space presses the detonate button while it shows (the desktop's keys for it).</summary>
+public sealed class DetonateKeys : Component
+{
+    public Button? Button;
+
+    protected override void Tick()
+    {
+        var input = SceneObject.Host.Input;
+        if (Button == null || SceneObject.Host.Ui.FocusedField != null)
+            return;
+        // Enter already presses the topmost main-action button; Space is this button's own key.
+        if (input.GetKeyDown(Key.Space) || (input.GetKeyDown(Key.Enter) && !Button.Submit))
+            Button.Click();
+    }
+}

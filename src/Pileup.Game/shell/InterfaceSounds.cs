@@ -1,0 +1,48 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The interface's own sounds on an object that lives for the whole run: the soft click of every button
+/// and the rising arpeggio of a reward (daily, offline). Both respect the sound switch.
+/// </summary>
+public sealed class InterfaceSounds : Component
+{
+    internal AudioSource? click;
+    internal AudioSource? reward;
+
+    public static InterfaceSounds Start(GameHost host)
+    {
+        var obj = new SceneObject(host, "Interface Sounds");
+        host.MarkSurvivor(obj);
+        var s = obj.AddComponent<InterfaceSounds>();
+        s.click = obj.AddComponent<AudioSource>();
+        s.click.Clip = Sounds.Click;
+        s.click.Volume = 0.5f;
+        s.reward = obj.AddComponent<AudioSource>();
+        s.reward.Clip = Sounds.Reward;
+        s.reward.Volume = 0.7f;
+        host.Ui.ClickSound = s.PlayClick;
+        return s;
+    }
+
+    protected override void OnCreate() => Host.Register(this);
+
+    protected override void OnDestroyed() => Host.Unregister(this);
+
+    private bool SoundOn => Host.TryGet<PlayerInfo>() is not { hasSound: false };
+
+    public void PlayClick()
+    {
+        if (SoundOn && !IsDestroyed)
+            click?.Play();
+    }
+
+    /// <summary>Plays the reward arpeggio on the host's interface sounds, if it has them.</summary>
+    public static void PlayReward(GameHost host)
+    {
+        var s = host.TryGet<InterfaceSounds>();
+        if (s != null && !s.IsDestroyed && s.SoundOn)
+            s.reward?.Play();
+    }
+}

@@ -1,0 +1,89 @@
+namespace Pileup.Server.Limits;
+
+/// <summary>How many connections the server holds and how long an idle or slow one may stay.</summary>
+public sealed class ConnectionLimits
+{
+    /// <summary>Open connections at most; past it a new connection is answered 503 and closed. Kept below the
+    /// process's open-file limit, so that running out of descriptors cannot take the server down.</summary>
+    public int MaxConnections { get; init; } = 1000;
+
+    /// <summary>An idle kept-alive connection is closed after this.</summary>
+    public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>A request's headers must have arrived within this.</summary>
+    public TimeSpan RequestHeadersTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>A request body slower than this (after the grace period) is refused with 408.</summary>
+    public double MinBodyBytesPerSecond { get; init; } = 240;
+
+    public TimeSpan MinBodyGracePeriod { get; init; } = TimeSpan.FromSeconds(5);
+}
+
+/// <summary>One rate rule: a bucket of <see cref="Burst"/> requests refilled at <see cref="PerMinute"/>.</summary>
+public sealed class RateRule
+{
+    public int Burst { get; init; }
+    public double PerMinute { get; init; }
+}
+
+/// <summary>Request rates, per client address and per player; a request past its rule is answered 429 with Retry-After.</summary>
+public sealed class RateLimitSettings
+{
+    public bool Enabled { get; init; } = true;
+
+    /// <summary>Every request of one address.</summary>
+    public RateRule PerAddress { get; init; } = new() { Burst = 300, PerMinute = 1200 };
+
+    /// <summary>Every request carrying one player's session ticket.</summary>
+    public RateRule PerPlayer { get; init; } = new() { Burst = 100, PerMinute = 300 };
+
+    /// <summary>Logins of one address.</summary>
+    public RateRule Logins { get; init; } = new() { Burst = 20, PerMinute = 30 };
+
+    /// <summary>Accounts one address may create.</summary>
+    public RateRule NewAccounts { get; init; } = new() { Burst = 10, PerMinute = 20.0 / 60 };
+
+    /// <summary>Analytics batches of one address (the one operation that needs no ticket and stores data).</summary>
+    public RateRule Analytics { get; init; } = new() { Burst = 20, PerMinute = 60 };
+
+    /// <summary>The public server's rules.</summary>
+    public static RateLimitSettings Standard => new();
+
+    /// <summary>The game's own embedded backend: one local player, so the rules only stop a runaway loop.</summary>
+    public static RateLimitSettings Local => new()
+    {
+        PerAddress = new() { Burst = 20_000, PerMinute = 600_000 },
+        PerPlayer = new() { Burst = 10_000, PerMinute = 300_000 },
+        Logins = new() { Burst = 5_000, PerMinute = 60_000 },
+        NewAccounts = new() { Burst = 5_000, PerMinute = 60_000 },
+        Analytics = new() { Burst = 5_000, PerMinute = 60_000 },
+    };
+}
+
+/// <summary>
+/// What the client may claim about money. The client computes round payouts, so the backend cannot check them
+/// exactly; these bounds only refuse what no honest play reaches (far above a long session's real figures).
+/// </summary>
+public sealed class MoneyLimits
+{
+    public bool Enabled { get; init; } = true;
+
+    /// <summary>The largest amount one AddUserVirtualCurrency may credit.</summary>
+    public int MaxCreditPerRequest { get; init; } = 5_000_000;
+
+    /// <summary>Cash one player may be credited in any hour.</summary>
+    public long MaxCreditsPerHour { get; init; } = 50_000_000;
+
+    /// <summary>How much "Total Cash Collected" may grow in any hour.</summary>
+    public long MaxTotalCashGrowthPerHour { get; init; } = 50_000_000;
+
+    /// <summary>How much "AdsWatched" may grow in any hour (a rewarded video takes tens of seconds).</summary>
+    public long MaxAdsWatchedGrowthPerHour { get; init; } = 600;
+}
+
+/// <summary>How much analytics the server keeps.</summary>
+public sealed class AnalyticsLimits
+{
+    /// <summary>Stored events at most; past it the oldest are dropped (and that is logged).</summary>
+    public int MaxStoredEvents { get; init; } = 2_000_000;
+}

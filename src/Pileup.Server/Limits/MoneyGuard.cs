@@ -1,0 +1,145 @@
+using System.Collections.Concurrent;
+using Pileup.Protocol;
+
+namespace Pileup.Server.Limits;
+
+/// <summary>
+/// Sums per key over a trailing hour, for the money bounds. <see cref="InProcessUsageMeter"/> keeps them in this
+/// process (they start from zero after a restart, which only ever lets more through); several instances share
+/// them by plugging in a meter backed by a shared database.
+/// </summary>
+public interface IUsageMeter
+{
+    /// <summary>Adds <paramref name="amount"/> to the key's sum of the last hour when the sum stays within
+    /// <paramref name="limit"/>; otherwise adds nothing and returns false.</summary>
+    bool TryAdd(string key, long amount, long limit, DateTimeOffset now);
+
+    /// <summary>Takes back an amount added for a request that was then refused.</summary>
+    void Remove(string key, long amount, DateTimeOffset now);
+}
+
+/// <summary>Sixty one-minute buckets per key; keys idle for an hour are dropped now and then.</summary>
+public sealed class InProcessUsageMeter : IUsageMeter
+{
+    private const int Buckets = 60;
+    private readonly ConcurrentDictionary<string, Window> _windows = new(StringComparer.Ordinal);
+    private long _adds;
+
+    private sealed class Window
+    {
+        public readonly long[] Sums = new long[Buckets];
+        public readonly long[] Minutes = new long[Buckets];
+        public long LastMinute;
+
+        public long Total(long minute)
+        {
+            long total = 0;
+            for (int i = 0; i < Buckets; i++)
+                if (minute - Minutes[i] < Buckets) total += Sums[i];
+            return total;
+        }
+
+        public void Add(long minute, long amount)
+        {
+            int slot = (int)(minute % Buckets);
+            if (Minutes[slot] != minute)
+            {
+                Minutes[slot] = minute;
+                Sums[slot] = 0;
+            }
+            Sums[slot] += amount;
+            LastMinute = minute;
+        }
+    }
+
+    public bool TryAdd(string key, long amount, long limit, DateTimeOffset now)
+    {
+        long minute = now.ToUnixTimeSeconds() / 60;
+        if (Interlocked.Increment(ref _adds) % 10_000 == 0) Sweep(minute);
+        var window = _windows.GetOrAdd(key, _ => new Window());
+        lock (window)
+        {
+            if (window.Total(minute) + amount > limit) return false;
+            window.Add(minute, amount);
+            return true;
+        }
+    }
+
+    public void Remove(string key, long amount, DateTimeOffset now)
+    {
+        if (!_windows.TryGetValue(key, out var window)) return;
+        lock (window) window.Add(now.ToUnixTimeSeconds() / 60, -amount);
+    }
+
+    private void Sweep(long minute)
+    {
+        foreach (var (key, window) in _windows)
+            if (minute - Volatile.Read(ref window.LastMinute) >= Buckets)
+                _windows.TryRemove(key, out _);
+    }
+}
+
+/// <summary>Applies <see cref="MoneyLimits"/> to what a client claims: credits, lifetime cash and ads watched.</summary>
+public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log)
+{
+    /// <summary>Counts a credit against the player's bounds; the returned claim takes it back if the credit is then refused.</summary>
+    public Claim Credit(string playerId, int amount)
+    {
+        var claim = new Claim(this);
+        if (!limits.Enabled) return claim;
+        if (amount > limits.MaxCreditPerRequest)
+            throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", hourly: false);
+        Take(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited");
+        return claim;
+    }
+
+    /// <summary>Counts growth of "Total Cash Collected" and "AdsWatched" against the player's hourly bounds.</summary>
+    public Claim Statistics(string playerId, long totalCashGrowth, long adsWatchedGrowth)
+    {
+        var claim = new Claim(this);
+        if (!limits.Enabled) return claim;
+        try
+        {
+            if (totalCashGrowth > 0)
+                Take(claim, playerId, "total-cash", totalCashGrowth, limits.MaxTotalCashGrowthPerHour, $"\"{BackendNames.TotalCashCollected}\" growth");
+            if (adsWatchedGrowth > 0)
+                Take(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
+        }
+        catch (BackendException)
+        {
+            claim.Release();
+            throw;
+        }
+        return claim;
+    }
+
+    private void Take(Claim claim, string playerId, string what, long amount, long limit, string label)
+    {
+        string key = what + ":" + playerId;
+        if (!meter.TryAdd(key, amount, limit, time.GetUtcNow()))
+            throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", hourly: true);
+        claim.Parts.Add((key, amount));
+    }
+
+    private BackendException Refuse(string playerId, string message, bool hourly)
+    {
+        log.LogWarning("implausible claim by player {PlayerId} refused: {Reason}", playerId, message);
+        return hourly
+            ? new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.ImplausibleAmount, message) { RetryAfter = TimeSpan.FromMinutes(10) }
+            : BackendException.BadRequest(ErrorCodes.ImplausibleAmount, message);
+    }
+
+    private void Give(string key, long amount) => meter.Remove(key, amount, time.GetUtcNow());
+
+    /// <summary>What one request counted; released when the request is refused after all, so it counts only when applied.</summary>
+    public sealed class Claim(MoneyGuard guard)
+    {
+        internal readonly List<(string Key, long Amount)> Parts = new(2);
+
+        public void Release()
+        {
+            foreach (var (key, amount) in Parts) guard.Give(key, amount);
+            Parts.Clear();
+        }
+    }
+}

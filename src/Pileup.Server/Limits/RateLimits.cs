@@ -1,0 +1,139 @@
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.RateLimiting;
+using Pileup.Protocol;
+
+namespace Pileup.Server.Limits;
+
+/// <summary>
+/// Where rate-limit state lives. The server asks it for one limiter per rule and key (an address, a player) and
+/// keeps that limiter while the key is active. <see cref="InProcessRateLimitStore"/> keeps the counts in this
+/// process; several server instances behind one address share their counts by plugging in a store whose limiters
+/// count in a shared database instead.
+/// </summary>
+public interface IRateLimitStore
+{
+    /// <param name="ruleName">Names the rule (for example "address" or "player"), so that keys of different rules never meet.</param>
+    RateLimiter CreateLimiter(string ruleName, RateRule rule, string key);
+}
+
+/// <summary>Token buckets in this process's memory; the framework's partitioned limiter refills them and drops idle ones.</summary>
+public sealed class InProcessRateLimitStore : IRateLimitStore
+{
+    public RateLimiter CreateLimiter(string ruleName, RateRule rule, string key)
+    {
+        // Refilled once a second with a rule's share of that second (at least one token every so many seconds).
+        var period = rule.PerMinute >= 60 ? TimeSpan.FromSeconds(1) : TimeSpan.FromSeconds(Math.Ceiling(60 / Math.Max(rule.PerMinute, 1e-3)));
+        int tokens = Math.Max(1, (int)Math.Round(rule.PerMinute * period.TotalMinutes));
+        return new TokenBucketRateLimiter(new TokenBucketRateLimiterOptions
+        {
+            TokenLimit = Math.Max(1, rule.Burst),
+            TokensPerPeriod = tokens,
+            ReplenishmentPeriod = period,
+            QueueLimit = 0,
+            AutoReplenishment = false,
+        });
+    }
+}
+
+/// <summary>
+/// The server's rate rules on the framework's rate limiter: the per-address rules run as rate-limiting middleware
+/// (every operation, stricter on logins and analytics), the per-player and account-creation rules where the
+/// player or the creation is known. A refused request is answered 429 with Retry-After and changes nothing.
+/// </summary>
+public sealed class RateLimits : IDisposable
+{
+    public const string LoginPolicy = "logins";
+    public const string AnalyticsPolicy = "analytics";
+
+    private readonly RateLimitSettings _settings;
+    private readonly PartitionedRateLimiter<string> _players;
+    private readonly PartitionedRateLimiter<string> _newAccounts;
+
+    public RateLimits(RateLimitSettings settings, IRateLimitStore store)
+    {
+        _settings = settings;
+        Store = store;
+        _players = Keyed(store, "player", settings.PerPlayer);
+        _newAccounts = Keyed(store, "new-account", settings.NewAccounts);
+    }
+
+    public IRateLimitStore Store { get; }
+
+    public bool Enabled => _settings.Enabled;
+
+    /// <summary>Registers the per-address rules with the framework's rate-limiting middleware.</summary>
+    public void Configure(RateLimiterOptions options)
+    {
+        options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
+            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("address", _settings.PerAddress, key)));
+        options.AddPolicy(LoginPolicy, http =>
+            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("login", _settings.Logins, key)));
+        options.AddPolicy(AnalyticsPolicy, http =>
+            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("analytics", _settings.Analytics, key)));
+        options.OnRejected = (context, ct) => Reject(context.HttpContext, context.Lease, ct);
+    }
+
+    /// <summary>Refuses the request when the player is past their rule.</summary>
+    public void CheckPlayer(string playerId) => Check(_players, playerId, "too many requests for this player");
+
+    /// <summary>Whether the address may create an account now (looked at without using it up).</summary>
+    public bool MayCreateAccount(string? address)
+    {
+        if (!_settings.Enabled) return true;
+        // A limiter that keeps no statistics (a shared store's, say) is asked when the account is counted.
+        return _newAccounts.GetStatistics(address ?? "unknown") is not { } stats || stats.CurrentAvailablePermits > 0;
+    }
+
+    /// <summary>Counts an account the address created (a race past the look above still counts, it is not refused).</summary>
+    public void CountNewAccount(string? address)
+    {
+        if (!_settings.Enabled) return;
+        using var lease = _newAccounts.AttemptAcquire(address ?? "unknown");
+    }
+
+    /// <summary>The refusal for an address that has created too many accounts.</summary>
+    public static BackendException TooManyAccounts() =>
+        new(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later")
+        {
+            RetryAfter = TimeSpan.FromMinutes(1),
+        };
+
+    private void Check(PartitionedRateLimiter<string> limiter, string key, string message)
+    {
+        if (!_settings.Enabled) return;
+        using var lease = limiter.AttemptAcquire(key);
+        if (!lease.IsAcquired)
+            throw new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, message + "; try again later")
+            {
+                RetryAfter = RetryAfter(lease),
+            };
+    }
+
+    private static PartitionedRateLimiter<string> Keyed(IRateLimitStore store, string name, RateRule rule) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.Get(key, k => store.CreateLimiter(name, rule, k)));
+
+    /// <summary>The client's address as the connection shows it (IPv4 mapped into IPv6 counts as IPv4).</summary>
+    public static string Address(HttpContext http)
+    {
+        var ip = http.Connection.RemoteIpAddress;
+        if (ip is null) return "unknown";
+        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
+        return ip.ToString();
+    }
+
+    private static TimeSpan RetryAfter(RateLimitLease lease) =>
+        lease.TryGetMetadata(MetadataName.RetryAfter, out var after) && after > TimeSpan.Zero ? after : TimeSpan.FromSeconds(1);
+
+    private static async ValueTask Reject(HttpContext http, RateLimitLease lease, CancellationToken ct)
+    {
+        var error = new ErrorRecord { Error = ErrorCodes.TooManyRequests, ErrorMessage = "too many requests from this address; try again later", HttpStatus = 429 };
+        await ErrorEnvelope.WriteAsync(http, error, RetryAfter(lease), ct);
+    }
+
+    public void Dispose()
+    {
+        _players.Dispose();
+        _newAccounts.Dispose();
+    }
+}

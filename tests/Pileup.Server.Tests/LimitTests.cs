@@ -1,0 +1,196 @@
+using System.Net.Http.Headers;
+using System.Text;
+using Pileup.Protocol;
+using Pileup.Server.Limits;
+
+namespace Pileup.Server.Tests;
+
+/// <summary>A backend with chosen rate rules, money bounds and analytics cap; each test starts its own.</summary>
+public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null) : TestBackend
+{
+    protected override RateLimitSettings RateLimits => rates ?? RateLimitSettings.Local;
+    protected override MoneyLimits Money => money ?? new() { Enabled = false };
+    protected override AnalyticsLimits Analytics => analytics ?? new();
+
+    /// <summary>The player with a fresh ticket (after the clock moved past the old one's lifetime).</summary>
+    public async Task<Player> ReloginAsync(Player player)
+    {
+        var login = await CallAsync<LoginResult>(Routes.LoginWithAndroidDeviceId, new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = player.DeviceId }, null);
+        return player with { Ticket = login.SessionTicket! };
+    }
+
+    public static async Task<LimitedBackend> StartAsync(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null)
+    {
+        var server = new LimitedBackend(rates, money, analytics);
+        await server.InitializeAsync();
+        return server;
+    }
+
+    /// <summary>Posts and returns the status, the error code (null on success) and Retry-After in seconds.</summary>
+    public async Task<(int Status, string? Code, string? RetryAfter)> TryAsync(string route, string json, string? ticket)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(json, Encoding.UTF8) };
+        message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        using var response = await Http.SendAsync(message);
+        var reply = new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+        string? retry = response.Headers.RetryAfter?.Delta?.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return (reply.Status, reply.Status == 200 ? null : reply.Error().Error, retry);
+    }
+}
+
+public sealed class RateLimitTests
+{
+    private static RateLimitSettings With(Func<RateLimitSettings, RateLimitSettings> change) => change(RateLimitSettings.Local);
+    private static readonly RateRule Tight = new() { Burst = 3, PerMinute = 0.5 };
+    private const string Inventory = "{}";
+
+    [Fact]
+    public async Task A_player_past_their_rule_gets_429_with_Retry_After_and_another_player_is_still_served()
+    {
+        await using var server = await LimitedBackend.StartAsync(new RateLimitSettings
+        {
+            PerAddress = RateLimitSettings.Local.PerAddress, Logins = RateLimitSettings.Local.Logins,
+            NewAccounts = RateLimitSettings.Local.NewAccounts, Analytics = RateLimitSettings.Local.Analytics,
+            PerPlayer = new() { Burst = 4, PerMinute = 0.5 },
+        });
+        var greedy = await server.NewPlayerAsync(cash: 100); // the credit is one of its four
+        var other = await server.NewPlayerAsync();
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(200, (await server.TryAsync(Routes.GetUserInventory, Inventory, greedy.Ticket)).Status);
+
+        var refused = await server.TryAsync(Routes.AddUserVirtualCurrency, """{"VirtualCurrency":"CA","Amount":50}""", greedy.Ticket);
+        Assert.Equal((429, ErrorCodes.TooManyRequests), (refused.Status, refused.Code));
+        Assert.NotNull(refused.RetryAfter);
+        Assert.Equal(200, (await server.TryAsync(Routes.GetUserInventory, Inventory, other.Ticket)).Status);
+        Assert.Equal(100, (await server.Store.GetPlayerAsync(greedy.PlayerId, default))!.Balances["CA"]);
+    }
+
+    [Theory]
+    [InlineData("address")]
+    [InlineData("logins")]
+    [InlineData("analytics")]
+    public async Task An_address_past_its_rule_gets_429_on_that_rule(string rule)
+    {
+        var rates = rule switch
+        {
+            "address" => With(l => new RateLimitSettings { PerAddress = Tight, PerPlayer = l.PerPlayer, Logins = l.Logins, NewAccounts = l.NewAccounts, Analytics = l.Analytics }),
+            "logins" => With(l => new RateLimitSettings { PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = Tight, NewAccounts = l.NewAccounts, Analytics = l.Analytics }),
+            _ => With(l => new RateLimitSettings { PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = l.Logins, NewAccounts = l.NewAccounts, Analytics = Tight }),
+        };
+        await using var server = await LimitedBackend.StartAsync(rates);
+        string route = rule switch
+        {
+            "analytics" => Routes.WriteEvents,
+            _ => Routes.LoginWithAndroidDeviceId,
+        };
+        string body = rule == "analytics"
+            ? """{"Events":[{"Name":"limit_probe"}]}"""
+            : $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("rate")}}","CreateAccount":true}""";
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(200, (await server.TryAsync(route, body, null)).Status);
+        var refused = await server.TryAsync(route, body, null);
+        Assert.Equal((429, ErrorCodes.TooManyRequests), (refused.Status, refused.Code));
+        Assert.NotNull(refused.RetryAfter);
+        if (rule == "analytics") Assert.Equal(3, await server.Store.CountEventsAsync("limit_probe", default));
+        // The address rule covers every operation; the stricter ones only their own.
+        var health = await server.Http.GetAsync(Routes.Health);
+        Assert.Equal(rule == "address" ? 429 : 200, (int)health.StatusCode);
+    }
+
+    [Fact]
+    public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in()
+    {
+        await using var server = await LimitedBackend.StartAsync(With(l => new RateLimitSettings
+        {
+            PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = l.Logins, Analytics = l.Analytics,
+            NewAccounts = new() { Burst = 2, PerMinute = 0.1 },
+        }));
+        var first = await server.NewPlayerAsync();
+        await server.NewPlayerAsync();
+        long before = await server.Store.CountPlayersAsync(default);
+
+        var third = await server.TryAsync(Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("third")}}","CreateAccount":true}""", null);
+        Assert.Equal((429, ErrorCodes.TooManyRequests), (third.Status, third.Code));
+        Assert.Equal(before, await server.Store.CountPlayersAsync(default));
+        var again = await server.TryAsync(Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{first.DeviceId}}","CreateAccount":true}""", null);
+        Assert.Equal(200, again.Status);
+    }
+}
+
+public sealed class MoneyLimitTests
+{
+    private static readonly MoneyLimits Bounds = new()
+    {
+        MaxCreditPerRequest = 1000, MaxCreditsPerHour = 2500, MaxTotalCashGrowthPerHour = 2500, MaxAdsWatchedGrowthPerHour = 5,
+    };
+
+    private static string Credit(int amount) => $$"""{"VirtualCurrency":"CA","Amount":{{amount}}}""";
+    private static string Stat(string name, int value) => $$"""{"Statistics":[{"StatisticName":"{{name}}","Value":{{value}}}]}""";
+
+    [Fact]
+    public async Task Credits_past_one_request_or_one_hour_are_refused_and_change_nothing()
+    {
+        await using var server = await LimitedBackend.StartAsync(money: Bounds);
+        var player = await server.NewPlayerAsync();
+
+        Assert.Equal((400, ErrorCodes.ImplausibleAmount), Pair(await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(1001), player.Ticket)));
+        Assert.Equal(200, (await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(1000), player.Ticket)).Status);
+        Assert.Equal(200, (await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(1000), player.Ticket)).Status);
+        string before = await player.StateAsync();
+        var hourly = await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(1000), player.Ticket);
+        Assert.Equal((429, ErrorCodes.ImplausibleAmount), Pair(hourly));
+        Assert.NotNull(hourly.RetryAfter);
+        Assert.Equal(before, await player.StateAsync());
+        // A refusal for another reason does not use up the hour: 500 still fits.
+        Assert.Equal(409, (await server.TryAsync(Routes.SubtractUserVirtualCurrency, Credit(5000), player.Ticket)).Status);
+        Assert.Equal(200, (await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(500), player.Ticket)).Status);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(61));
+        player = await server.ReloginAsync(player);
+        Assert.Equal(200, (await server.TryAsync(Routes.AddUserVirtualCurrency, Credit(1000), player.Ticket)).Status);
+        Assert.Equal(3500, await player.BalanceAsync());
+    }
+
+    [Fact]
+    public async Task Lifetime_cash_and_ads_watched_may_not_jump_and_a_refused_jump_unlocks_no_car()
+    {
+        await using var server = await LimitedBackend.StartAsync(money: Bounds);
+        var player = await server.NewPlayerAsync();
+
+        Assert.Equal(200, (await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.TotalCashCollected, 2500), player.Ticket)).Status);
+        Assert.Equal((429, ErrorCodes.ImplausibleAmount), Pair(await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.TotalCashCollected, 1), player.Ticket)));
+        Assert.Equal(200, (await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 5), player.Ticket)).Status);
+        Assert.Equal((429, ErrorCodes.ImplausibleAmount), Pair(await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 6), player.Ticket)));
+
+        server.Clock.Advance(TimeSpan.FromMinutes(61));
+        player = await server.ReloginAsync(player);
+        Assert.Equal((429, ErrorCodes.ImplausibleAmount), Pair(await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 1000), player.Ticket)));
+        var reward = await server.TryAsync(Routes.ExecuteServerScript, """{"FunctionName":"RewardCarFromAd","FunctionParameter":{"ItemID":"super_car"}}""", player.Ticket);
+        Assert.Equal((409, ErrorCodes.NotEligible), Pair(reward));
+        Assert.Equal(200, (await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 9), player.Ticket)).Status);
+        var stats = await player.StatsAsync();
+        Assert.Equal((2500, 9), (stats[BackendNames.TotalCashCollected], stats[BackendNames.AdsWatched]));
+    }
+
+    private static (int, string?) Pair((int Status, string? Code, string? RetryAfter) r) => (r.Status, r.Code);
+}
+
+public sealed class AnalyticsCapTests
+{
+    [Fact]
+    public async Task Past_the_cap_the_oldest_events_are_dropped_and_the_newest_kept()
+    {
+        await using var server = await LimitedBackend.StartAsync(analytics: new AnalyticsLimits { MaxStoredEvents = 200 });
+        for (int batch = 0; batch < 10; batch++)
+        {
+            var events = Enumerable.Range(0, 50).Select(_ => new AnalyticsEvent { Name = "cap_" + batch }).ToList();
+            await server.CallAsync<WriteEventsResult>(Routes.WriteEvents, new WriteEventsRequest { Events = events }, null);
+        }
+        var counts = new List<long>();
+        for (int batch = 0; batch < 10; batch++) counts.Add(await server.Store.CountEventsAsync("cap_" + batch, default));
+
+        Assert.Equal(200, counts.Sum());
+        Assert.Equal([0, 0, 0, 0, 0, 0, 50, 50, 50, 50], counts);
+    }
+}

@@ -1,0 +1,182 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Pileup.Server.Tests;
+
+/// <summary>
+/// The standalone server as its own process on a free loopback port, with its console log collected. The
+/// server's own log lines come at information level. PILEUP_TEST_SERVER_DLL runs another build of it instead
+/// (for example the previous version, to see a test fail on it).
+/// </summary>
+public sealed partial class StandaloneServer : IAsyncDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly string _dir;
+
+    private StandaloneServer(Process process, string dir)
+    {
+        _process = process;
+        _dir = dir;
+    }
+
+    public int Port { get; private set; }
+
+    public bool HasExited => _process.HasExited;
+
+    public int ExitCode => _process.ExitCode;
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (_lines) return _lines.ToList(); }
+    }
+
+    public string Log => string.Join("\n", Lines);
+
+    /// <param name="openFileLimit">Runs the server under this open-file limit (through prlimit).</param>
+    public static async Task<StandaloneServer> StartAsync(int? openFileLimit = null, params string[] extra)
+    {
+        string dll = Environment.GetEnvironmentVariable("PILEUP_TEST_SERVER_DLL") is { Length: > 0 } other
+            ? other
+            : Path.Combine(AppContext.BaseDirectory, "Pileup.Server.dll");
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-standalone-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        var info = new ProcessStartInfo(openFileLimit is null ? "dotnet" : "prlimit")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (openFileLimit is int limit)
+        {
+            info.ArgumentList.Add($"--nofile={limit}:{limit}");
+            info.ArgumentList.Add("dotnet");
+        }
+        foreach (string arg in (string[])[dll, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "backend.db"),
+                     "--Logging:LogLevel:Pileup", "Information", .. extra])
+            info.ArgumentList.Add(arg);
+
+        var server = new StandaloneServer(new Process { StartInfo = info }, dir);
+        var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        void OnLine(string? line)
+        {
+            if (line is null) return;
+            lock (server._lines) server._lines.Add(line);
+            var m = ListeningLine().Match(line);
+            if (m.Success) listening.TrySetResult(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        }
+        server._process.OutputDataReceived += (_, e) => OnLine(e.Data);
+        server._process.ErrorDataReceived += (_, e) => OnLine(e.Data);
+        server._process.Start();
+        server._process.BeginOutputReadLine();
+        server._process.BeginErrorReadLine();
+        var started = await Task.WhenAny(listening.Task, server._process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
+        if (started != listening.Task)
+        {
+            await server.DisposeAsync();
+            throw new InvalidOperationException("the server did not start:\n" + server.Log);
+        }
+        server.Port = listening.Task.Result;
+        return server;
+    }
+
+    /// <summary>Sends raw bytes on a fresh connection, optionally ends the sending side, and reads the answer until the server closes or goes quiet.</summary>
+    public async Task<RawReply> SendRawAsync(byte[] request, bool endSending = false, TimeSpan? quiet = null)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        await socket.ConnectAsync("127.0.0.1", Port);
+        await socket.SendAsync(request);
+        if (endSending) socket.Shutdown(SocketShutdown.Send);
+        var received = new MemoryStream();
+        var buffer = new byte[8192];
+        using var cts = new CancellationTokenSource(quiet ?? TimeSpan.FromSeconds(20));
+        try
+        {
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0)
+            {
+                received.Write(buffer, 0, n);
+                if (RawReply.IsComplete(received.ToArray())) break;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
+        }
+        return new RawReply(Encoding.UTF8.GetString(received.ToArray()));
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill(entireProcessTree: true);
+                await _process.WaitForExitAsync();
+            }
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    [GeneratedRegex(@"Now listening on: https?://[^\s]+:(\d+)")]
+    private static partial Regex ListeningLine();
+}
+
+/// <summary>An HTTP answer as text: status line, headers, body.</summary>
+public sealed record RawReply(string Text)
+{
+    public int Status => Text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) ? int.Parse(Text.AsSpan(9, 3), CultureInfo.InvariantCulture) : 0;
+
+    public string Body
+    {
+        get
+        {
+            int at = Text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+            if (at < 0) return "";
+            string raw = Text[(at + 4)..];
+            if (!string.Equals(Header("Transfer-Encoding"), "chunked", StringComparison.OrdinalIgnoreCase)) return raw;
+            // Chunked: size line, data, CRLF, until the zero-size chunk.
+            var body = new StringBuilder();
+            int pos = 0;
+            while (pos < raw.Length)
+            {
+                int eol = raw.IndexOf("\r\n", pos, StringComparison.Ordinal);
+                if (eol < 0) break;
+                int size = int.Parse(raw.AsSpan(pos, eol - pos), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+                if (size == 0) break;
+                body.Append(raw, eol + 2, size);
+                pos = eol + 2 + size + 2;
+            }
+            return body.ToString();
+        }
+    }
+
+    public string? Header(string name)
+    {
+        foreach (string line in Text.Split("\r\n"))
+        {
+            if (line.Length == 0) break;
+            if (line.StartsWith(name + ":", StringComparison.OrdinalIgnoreCase)) return line[(name.Length + 1)..].Trim();
+        }
+        return null;
+    }
+
+    /// <summary>Whether the bytes hold the headers and a body of the declared length.</summary>
+    public static bool IsComplete(byte[] bytes)
+    {
+        string text = Encoding.UTF8.GetString(bytes);
+        int end = text.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end < 0) return false;
+        if (Regex.IsMatch(text[..end], @"Transfer-Encoding:\s*chunked", RegexOptions.IgnoreCase))
+            return text.EndsWith("0\r\n\r\n", StringComparison.Ordinal);
+        var m = Regex.Match(text[..end], @"Content-Length:\s*(\d+)", RegexOptions.IgnoreCase);
+        return m.Success && Encoding.UTF8.GetByteCount(text[(end + 4)..]) >= int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+    }
+}
