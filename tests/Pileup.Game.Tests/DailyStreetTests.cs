@@ -78,7 +78,8 @@ public sealed class DailyStreetTests(BackendFixture backend) : IClassFixture<Bac
     [Fact]
     public void The_days_seed_is_the_same_everywhere_and_differs_from_day_to_day()
     {
-        Assert.Equal(DailyStreet.SeedOf("2026-12-24"), DailyStreet.SeedOf("2026-12-24"));
+        // FNV-1a of the day's text, computed outside the game: no per-process string hash, so every device and run agrees.
+        Assert.Equal(1277442010, DailyStreet.SeedOf("2026-12-24"));
         var seeds = Enumerable.Range(0, 60).Select(i => DailyStreet.SeedOf(DailyStreet.DayOf(new DateTime(2026, 1, 1).AddDays(i)))).ToHashSet();
         Assert.Equal(60, seeds.Count);
         var streets = Enumerable.Range(0, 60).Select(i => DailyStreet.StreetOf(DailyStreet.DayOf(new DateTime(2026, 1, 1).AddDays(i)), 7)).ToHashSet();

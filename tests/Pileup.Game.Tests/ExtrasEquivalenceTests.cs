@@ -25,7 +25,7 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
                 return true;
             game.Host.Frame(1f / 60f);
             var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (client.InFlight > 0 && DateTime.UtcNow < deadline)
+            while ((client.Unanswered > 0 || game.Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
                 Thread.Sleep(1);
         }
         return condition();
@@ -35,6 +35,8 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
     {
         using var game = new TestGame(backend.Url, boot: false, seed: 4242);
         var host = game.Host;
+        // Answers are handled in the frame after they arrive, whenever in a frame they come.
+        host.Queue.FrameAligned = true;
         var prefs = host.Prefs;
         prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         prefs.SetInt(PlayOptions.DentsKey, feature == "dents" ? 1 : 0);
@@ -64,6 +66,15 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
             return round.isGameOver;
         }, 120), feature + " " + car.Transform.Position + " cash=" + round.cashCollectedInGame);
         int payout = round.totalCashEarned;
+        // The features were really on: the hits shook the gamepad, a dented car kept its own mesh.
+        if (feature == "access")
+            Assert.True(host.Input.RumbleRequests > 0, "no hit reached the gamepad's rumble");
+        else
+            Assert.Equal(0, host.Input.RumbleRequests);
+        if (feature == "dents")
+            Assert.True(DentMeter.Of(host).Dents > 0, "no car was dented");
+        else
+            Assert.Equal(0, DentMeter.Of(host).Dents);
         Assert.True(Lockstep(game, () => round.HomeBT!.IsActiveAndEnabled, 10));
         var director = host.Get<ReplayDirector>();
         int explosions = director.Recording.ExplosionCount;

@@ -120,7 +120,7 @@ public sealed class TestGame : IDisposable
             if (condition())
                 return true;
             Host.Frame(1f / 60f);
-            while ((Host.TryGet<BackendClient>() is { InFlight: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
+            while ((Host.TryGet<BackendClient>() is { Unanswered: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
                 Thread.Sleep(1);
         }
         return condition();

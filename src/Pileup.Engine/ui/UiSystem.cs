@@ -168,24 +168,7 @@ public sealed partial class UiSystem
 
         // The keyboard's Enter and Escape press the topmost main-action and close buttons, unless a text field has them.
         if (_focused == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)))
-        {
-            bool submit = input.GetKeyDown(Key.Enter);
-            Button? best = null;
-            int bestOrder = int.MinValue;
-            for (int i = 0; i < Canvases.Count; i++)
-            {
-                if (Canvases[i].SortOrder < bestOrder)
-                    continue;
-                Button? found = null;
-                FindKeyButton(Canvases[i].Transform, submit, ref found);
-                if (found != null)
-                {
-                    best = found;
-                    bestOrder = Canvases[i].SortOrder;
-                }
-            }
-            best?.Click();
-        }
+            PressTopmost(submit: input.GetKeyDown(Key.Enter));
 
         if (_focused != null)
         {
