@@ -37,12 +37,19 @@ public sealed class PlayOptionsTests
         Assert.True(bomb.GetComponent<HighContrastLook>()!.Marker!.ActiveSelf);
         Assert.NotEqual(ContrastMarker.SidesOf(PowerUpKind.CashMultiplier), ContrastMarker.SidesOf(PowerUpKind.Bomb));
         Assert.NotEqual(ContrastMarker.SidesOf(PowerUpKind.SpeedBoost), ContrastMarker.SidesOf(PowerUpKind.Bomb));
-        // Most of the body is now the traffic colour (in its shades); the shape is the same.
+        // The paint, and only the paint, is now the traffic colour (in its shades); the shape is the same.
         Assert.Equal(normal.Positions, bright.Positions);
-        static bool Magenta(Color c) => c.R > 0.3f && c.B > 0.3f * c.R && c.G < 0.35f * c.R;
-        int before = normal.Colors.Count(Magenta), after = bright.Colors.Count(Magenta);
-        Assert.Equal(0, before);
-        Assert.True(after > normal.Colors.Length / 3, after + " of " + normal.Colors.Length);
+        static bool Magenta(Color c) => c.R > 0.1f && c.B > 0.6f * c.R && c.B < 0.95f * c.R && c.G < 0.3f * c.R;
+        int changed = 0;
+        for (int i = 0; i < normal.Colors.Length; i++)
+        {
+            if (normal.Colors[i] == bright.Colors[i])
+                continue;
+            changed++;
+            Assert.True(Magenta(bright.Colors[i]), bright.Colors[i].ToString());
+        }
+        Assert.True(changed >= normal.Colors.Length / 20, changed + " of " + normal.Colors.Length);
+        Assert.DoesNotContain(normal.Colors, Magenta);
         // A car taken into play afterwards gets the look too, sharing the recoloured mesh.
         var late = host.Templates.Instantiate("Traffic/saloon/1", new Vector3(-10, 0, 0), Quaternion.Identity);
         host.Frame(1f / 60);
