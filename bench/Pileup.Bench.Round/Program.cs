@@ -6,12 +6,14 @@ using Pileup.Server;
 // Plays rounds headless with the built-in player against the in-process backend and measures the main
 // thread's allocations per frame. "Steady driving" frames are those of a running round from "GO!" until the
 // first event: a paid contact (cash text or blast on screen) or a power-up picked up. Run in Release:
-//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds]
+//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [--no-dents]
 int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 6;
+bool dentsOn = !args.Contains("--no-dents");
 string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
 await using var backend = await EmbeddedBackend.StartAsync(Path.Combine(dir, "backend.db"));
 using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, Headless = true });
+host.Prefs.SetInt(PlayOptions.DentsKey, dentsOn ? 1 : 0);
 GameApp.Boot(host, new GameOptions { BackendUrl = backend.BaseUrl, Headless = true, Autoplay = true });
 
 var steady = new List<long>();
@@ -47,6 +49,8 @@ for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0
     if (playing)
     {
         inRound.Add(bytes);
+        if (bytes > 100_000 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
+            Console.WriteLine($"round frame allocated {bytes} at frame {frame}, {frame - goFrame} after GO");
         if (quiet && Quiet(host) && PowerUps(host) == powerUpsAtGo && (round?.startedGame ?? false))
         {
             steady.Add(bytes);

@@ -363,6 +363,7 @@ public sealed class BackendService
         string day = CheckDay(r.Day);
         if (r.Cash < 0 || r.Cash > MaxDailyRoundCash)
             throw Invalid($"Cash must be 0 to {MaxDailyRoundCash}, got {r.Cash}", ErrorCodes.InvalidAmount);
+        _money.DailyRound(playerId, r.Cash);
         return _store.SubmitDailyRoundAsync(playerId, day, r.Cash, Idem("daily", r.IdempotencyKey, [day, Num(r.Cash)]), ct);
     }
 

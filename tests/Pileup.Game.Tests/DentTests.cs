@@ -98,4 +98,33 @@ public sealed class DentTests
         Assert.Same(own, dents.Body.Mesh);
         Assert.Equal(copies, DentMeshes.Of(host).Copies);
     }
+
+    [Fact]
+    public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_and_a_full_pool_only_skips_the_dent()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using var _ = host;
+        var meshes = DentMeshes.Of(host);
+        var cars = new List<CarDents> { dents };
+        for (int i = 1; i < DentMeshes.CopiesPerMesh + 2; i++)
+            cars.Add(host.Templates.Instantiate("Traffic/saloon/1", new Vector3(8 * i, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
+        host.Frame(1f / 60);
+        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
+
+        bool Hit(CarDents d) => d.Dent(d.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0));
+        // The first dent runs every path once (the code is compiled), then a dent of another car is measured.
+        Assert.True(Hit(cars[0]));
+        host.Frame(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Hit(cars[1]));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Frame(0.1f);
+        for (int i = 2; i < cars.Count; i++)
+        {
+            Assert.Equal(i < DentMeshes.CopiesPerMesh, Hit(cars[i]));
+            host.Frame(0.1f);
+        }
+        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
+        Assert.Same(shared, cars[^1].Body!.Mesh);
+    }
 }

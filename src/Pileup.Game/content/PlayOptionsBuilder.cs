@@ -50,7 +50,7 @@ public static class PlayOptionsBuilder
             settings.GetComponent<UiRect>()!.Size += new Vector2(0, grow);
             var contentRect = settingsContent.GetComponent<UiRect>()!;
             contentRect.Size += new Vector2(0, grow);
-            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS  ›", Theme.Settings, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(540, 60), Theme.Body);
+            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS", Theme.Settings, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(540, 60), Theme.Body);
             open.onClick.AddListener(() => root.SetActive(true));
         }
         return view;

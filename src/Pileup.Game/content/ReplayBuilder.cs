@@ -31,7 +31,7 @@ public static class ReplayBuilder
         UiFactory.Image(top, Theme.PanelFill, 18, blocksPointer: false).BorderColor = Theme.PanelBorder;
         Theme.Bold(top, "Replay Title", "REPLAY", Theme.Heading, Theme.Text, new Vector2(0f, 0f), new Vector2(20, 12), new Vector2(300, 46), TextAlign.Left)
             .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        UiFactory.Text(top, "Replay Hint", "drag, A/D/W/S or the stick to turn · wheel to zoom · Esc to go back", Theme.Caption - 2, Theme.Muted,
+        UiFactory.Text(top, "Replay Hint", "drag, steering keys or stick to turn · wheel to zoom · Esc or B: back", Theme.Caption - 2, Theme.Muted,
             new Vector2(0f, 0f), new Vector2(20, 58), new Vector2(530, 24), TextAlign.Left).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
 
         d.slowText = Theme.Bold(screen, "Slow Motion Text", "SLOW MOTION", Theme.Heading, Theme.Primary, new Vector2(0.32f, 0f), new Vector2(0, 150), new Vector2(420, 56));

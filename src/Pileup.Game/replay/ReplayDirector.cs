@@ -256,8 +256,9 @@ public sealed class ReplayDirector : Component
     private void Orbit(InputState input, float dt)
     {
         const float keyRate = 90f;
-        float h = (input.GetKey(Key.D) || input.GetKey(Key.Right) ? 1 : 0) - (input.GetKey(Key.A) || input.GetKey(Key.Left) ? 1 : 0);
-        float v = (input.GetKey(Key.W) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetKey(Key.S) || input.GetKey(Key.Down) ? 1 : 0);
+        // The steering and driving keys (as the player bound them) and the arrow keys.
+        float h = (input.GetAction(KeyAction.Right) || input.GetKey(Key.Right) ? 1 : 0) - (input.GetAction(KeyAction.Left) || input.GetKey(Key.Left) ? 1 : 0);
+        float v = (input.GetAction(KeyAction.Up) || input.GetKey(Key.Up) ? 1 : 0) - (input.GetAction(KeyAction.Down) || input.GetKey(Key.Down) ? 1 : 0);
         if (MathF.Abs(input.Stick.X) > 0.2f)
             h = input.Stick.X;
         if (MathF.Abs(input.Stick.Y) > 0.2f)

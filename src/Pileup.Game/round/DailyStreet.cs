@@ -159,7 +159,7 @@ public sealed class DailyStreet : Component
             {
                 _sending = false;
                 // A day that closed or a refused amount will never be taken: drop it. Anything else is tried again.
-                if (error.Error is ErrorCodes.InvalidDay or ErrorCodes.InvalidAmount or ErrorCodes.IdempotencyKeyReused)
+                if (error.Error is ErrorCodes.InvalidDay or ErrorCodes.InvalidAmount or ErrorCodes.ImplausibleAmount or ErrorCodes.IdempotencyKeyReused)
                     Host.Prefs.DeleteKey(PendingKey);
                 DebugLog.Log("daily round not recorded: " + error.ErrorMessage);
             });

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using Pileup.Engine;
 
@@ -105,8 +106,13 @@ public sealed class Showcase : Component
             if (c.GetComponent<CarDents>() is { } dents && c.Transform.Position.Y < 2f && (most == null || dents.Count > most.Count))
                 most = dents;
         d.StartReplay();
-        if (most != null)
-            d.Inspect(most.SceneObject, 8f, 40f, 30f);
+        if (most?.Body != null)
+        {
+            // Looking at the side of its deepest dent.
+            var dent = Vector3.Transform(most.DeepestPoint, most.Body.Transform.WorldMatrix) - most.Transform.Position;
+            float yaw = dent.X * dent.X + dent.Z * dent.Z > 1e-4f ? MathF.Atan2(-dent.X, -dent.Z) * 180f / MathF.PI : 40f;
+            d.Inspect(most.SceneObject, 7.5f, yaw, 28f);
+        }
     }
 
     private void Replay()

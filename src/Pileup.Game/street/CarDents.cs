@@ -32,10 +32,18 @@ public sealed class CarDents : Component
 
     public bool IsDented => _dented;
 
+    /// <summary>Where the deepest dent since the pool's last return was made, in the body's own space.</summary>
+    public Vector3 DeepestPoint { get; private set; }
+
+    private float _deepest;
+
     protected override void OnCreate()
     {
         Body ??= SceneObject.Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>();
         _shared = Body?.Mesh;
+        // Made with the street, before its round: the finer mesh and a copy for this car now, not at its first hit.
+        if (_shared != null)
+            DentMeshes.Of(Host).Prepare(_shared);
     }
 
     protected override void OnDisable() => Smooth();
@@ -50,6 +58,7 @@ public sealed class CarDents : Component
         _own = null;
         _dented = false;
         Count = 0;
+        _deepest = 0f;
     }
 
     /// <summary>
@@ -98,6 +107,11 @@ public sealed class CarDents : Component
         float radius = Math.Clamp(0.5f + speed * 0.05f, 0.7f, 1.8f);
         float depth = Math.Clamp(speed * 0.025f, 0.1f, 0.55f);
         Push(_own, meshes.FineOf(_shared), point, dir, radius, depth);
+        if (depth >= _deepest)
+        {
+            _deepest = depth;
+            DeepestPoint = point;
+        }
         Body.Mesh = _own;
         _dented = true;
         Count++;

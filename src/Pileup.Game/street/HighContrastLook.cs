@@ -45,6 +45,9 @@ public sealed class HighContrastLook : Component
         if (dents is { IsDented: true })
             return;
         Body.Mesh = on ? ContrastLooks.Of(Host).Bright(_normal) : _normal;
+        // A car dents in the look it has, so the bright look needs its own copies to dent.
+        if (on && dents != null)
+            DentMeshes.Of(Host).Prepare(Body.Mesh);
         // Unlit, so the colour stays as bright on a night street and at the far end of the fog.
         Body.Emissive = on || _normalEmissive;
     }
