@@ -139,5 +139,15 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
             }
         }
         Assert.Equal(0, rec.UntrackedMoves);
+
+        // Recording on with a full ring (the steady state of a long round) allocates nothing.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int step = 40; step < 80; step++)
+        {
+            rec.BeginStep();
+            for (int i = 0; i < objs.Length; i++)
+                rec.Moved(objs[i], truth[i], Quaternion.Identity, truth[i] + Vector3.UnitX, Quaternion.Identity);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }
