@@ -21,6 +21,23 @@ public interface IIdempotentRequest
     string? IdempotencyKey { get; set; }
 }
 
+/// <summary>A request that asks which of the device's unconfirmed money keys the backend already holds.</summary>
+public interface IPendingKeysRequest
+{
+    List<string>? PendingKeys { get; set; }
+}
+
+/// <summary>
+/// An answer that carries the cash balance, the balance's version and which of the request's pending keys
+/// that balance already includes. Servers that know nothing of pending keys leave the last two unset.
+/// </summary>
+public interface IBalanceAnswer
+{
+    int? CashBalance { get; }
+    List<string>? AppliedKeys { get; }
+    long? BalanceVersion { get; }
+}
+
 // ---- Logins ----
 
 public sealed class LoginWithAndroidDeviceIdRequest
@@ -70,15 +87,24 @@ public sealed class LoginResult
 
 // ---- Combined player info ----
 
-public sealed class GetPlayerCombinedInfoRequest
+public sealed class GetPlayerCombinedInfoRequest : IPendingKeysRequest
 {
     public GetPlayerCombinedInfoRequestParams? InfoRequestParameters { get; set; }
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
 }
 
-public sealed class GetPlayerCombinedInfoResult
+public sealed class GetPlayerCombinedInfoResult : IBalanceAnswer
 {
     public string? PlayerId { get; set; }
     public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
+    /// <summary>Of the request's <c>PendingKeys</c>, those the backend has applied, read together with the balance.</summary>
+    public List<string>? AppliedKeys { get; set; }
+    /// <summary>Grows with every change of the cash balance; tells a newer balance from an older one.</summary>
+    public long? BalanceVersion { get; set; }
+    int? IBalanceAnswer.CashBalance =>
+        InfoResultPayload?.UserVirtualCurrency is { } v && v.TryGetValue(BackendNames.Cash, out int cash) ? cash : null;
 }
 
 public sealed class GetPlayerCombinedInfoResultPayload
@@ -170,14 +196,22 @@ public sealed class ItemInstance
     public DateTimeOffset? PurchaseDate { get; set; }
 }
 
-public sealed class GetUserInventoryRequest
+public sealed class GetUserInventoryRequest : IPendingKeysRequest
 {
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
 }
 
-public sealed class GetUserInventoryResult
+public sealed class GetUserInventoryResult : IBalanceAnswer
 {
     public List<ItemInstance>? Inventory { get; set; }
     public Dictionary<string, int>? VirtualCurrency { get; set; }
+    /// <summary>Of the request's <c>PendingKeys</c>, those the backend has applied, read together with the balance.</summary>
+    public List<string>? AppliedKeys { get; set; }
+    /// <summary>Grows with every change of the cash balance; tells a newer balance from an older one.</summary>
+    public long? BalanceVersion { get; set; }
+    int? IBalanceAnswer.CashBalance => VirtualCurrency is { } v && v.TryGetValue(BackendNames.Cash, out int cash) ? cash : null;
 }
 
 public sealed class CatalogItem
@@ -200,8 +234,11 @@ public sealed class GetCatalogItemsResult
     public List<CatalogItem>? Catalog { get; set; }
 }
 
-public sealed class PurchaseItemRequest : IIdempotentRequest
+public sealed class PurchaseItemRequest : IIdempotentRequest, IPendingKeysRequest
 {
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
     public string? ItemId { get; set; }
     /// <summary>The price the player was shown; must equal the catalog price.</summary>
     public int Price { get; set; }
@@ -209,33 +246,52 @@ public sealed class PurchaseItemRequest : IIdempotentRequest
     public string? IdempotencyKey { get; set; }
 }
 
-public sealed class PurchaseItemResult
+public sealed class PurchaseItemResult : IBalanceAnswer
 {
     public List<ItemInstance>? Items { get; set; }
+    /// <summary>The cash balance after the purchase (or now, for a retry of one already made).</summary>
+    public int? Balance { get; set; }
+    /// <summary>Of the request's <c>PendingKeys</c>, those the backend has applied, read together with the balance.</summary>
+    public List<string>? AppliedKeys { get; set; }
+    /// <summary>Grows with every change of the cash balance; tells a newer balance from an older one.</summary>
+    public long? BalanceVersion { get; set; }
+    int? IBalanceAnswer.CashBalance => Balance;
 }
 
 // ---- Virtual currency ----
 
-public sealed class AddUserVirtualCurrencyRequest : IIdempotentRequest
+public sealed class AddUserVirtualCurrencyRequest : IIdempotentRequest, IPendingKeysRequest
 {
     public string? VirtualCurrency { get; set; }
     public int Amount { get; set; }
     public string? IdempotencyKey { get; set; }
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
 }
 
-public sealed class SubtractUserVirtualCurrencyRequest : IIdempotentRequest
+public sealed class SubtractUserVirtualCurrencyRequest : IIdempotentRequest, IPendingKeysRequest
 {
     public string? VirtualCurrency { get; set; }
     public int Amount { get; set; }
     public string? IdempotencyKey { get; set; }
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
 }
 
-public sealed class ModifyUserVirtualCurrencyResult
+public sealed class ModifyUserVirtualCurrencyResult : IBalanceAnswer
 {
     public string? PlayerId { get; set; }
     public string? VirtualCurrency { get; set; }
     public int BalanceChange { get; set; }
+    /// <summary>The balance after the change; for a retry of a change already applied, the balance now.</summary>
     public int Balance { get; set; }
+    /// <summary>Of the request's <c>PendingKeys</c>, those the backend has applied, read together with the balance.</summary>
+    public List<string>? AppliedKeys { get; set; }
+    /// <summary>Grows with every change of the cash balance; tells a newer balance from an older one.</summary>
+    public long? BalanceVersion { get; set; }
+    int? IBalanceAnswer.CashBalance => VirtualCurrency == BackendNames.Cash ? Balance : null;
 }
 
 // ---- Leaderboard ----

@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
 using Pileup.Server.Limits;
@@ -31,7 +32,7 @@ public static class BackendHost
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var title = TitleData.Load(options.TitleFilePath);
-        var store = new SqliteBackendStore(options.DatabasePath, options.Time, options.DurableCommits);
+        var store = BackendStores.Create(options);
         await store.InitializeAsync(ct);
 
         var connections = options.Connections;
@@ -66,23 +67,24 @@ public static class BackendHost
         if (options.ServeOpenApi) builder.Services.AddOpenApi(o => o.AddOperationTransformer(SessionTicketFilter.DescribeAsync));
 
         var tickets = new TicketService(store, options.Time, options.TicketLifetime);
-        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? new InProcessRateLimitStore());
+        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(options.Money);
-        builder.Services.AddSingleton(options.UsageMeter ?? new InProcessUsageMeter());
+        builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
         builder.Services.AddSingleton(options.Analytics);
 
         builder.Services.AddSingleton<IBackendStore>(store);
-        builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton<SqlBackendStore>(store);
         builder.Services.AddSingleton(title);
         builder.Services.AddSingleton(tickets);
         builder.Services.AddSingleton(sp => new BackendService(store, title, tickets, options.PlatformVerifier, options.Time,
             limits, sp.GetRequiredService<MoneyGuard>(), options.Analytics, sp.GetRequiredService<ILogger<BackendService>>()));
 
         var app = builder.Build();
+        store.UseLogging(app.Services.GetRequiredService<ILoggerFactory>());
         gate.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGate>();
         app.Lifetime.ApplicationStopped.Register(() =>
         {
@@ -92,6 +94,14 @@ public static class BackendHost
         app.UseExceptionHandler();
         // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
         app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);
+        if (options.TrustedProxies.Count > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownIPNetworks.Clear();
+            forwarded.KnownProxies.Clear();
+            foreach (var proxy in options.TrustedProxies) forwarded.KnownProxies.Add(proxy);
+            app.UseForwardedHeaders(forwarded);
+        }
         app.UseRouting();
         if (limits.Enabled) app.UseRateLimiter();
         app.UseMiddleware<WholeBody>();
@@ -135,7 +145,7 @@ public static class BackendHost
         Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
         Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
         Authed<ExecuteServerScriptRequest, ExecuteServerScriptResult>(session, Routes.ExecuteServerScript, (s, p, r, ct) => s.ExecuteServerScript(p, r, ct));
-        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, _, ct) => s.GetUserInventory(p, ct));
+        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, r, ct) => s.GetUserInventory(p, r, ct));
         Authed<GetCatalogItemsRequest, GetCatalogItemsResult>(session, Routes.GetCatalogItems, (s, _, r, _) => Task.FromResult(s.GetCatalogItems(r)));
         Authed<PurchaseItemRequest, PurchaseItemResult>(session, Routes.PurchaseItem, (s, p, r, ct) => s.PurchaseItem(p, r, ct));
         Authed<AddUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.AddUserVirtualCurrency, (s, p, r, ct) => s.AddUserVirtualCurrency(p, r, ct));

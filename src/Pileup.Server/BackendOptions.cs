@@ -5,7 +5,17 @@ namespace Pileup.Server;
 
 public sealed class BackendOptions
 {
+    /// <summary>The SQLite file, unless <see cref="PostgresConnectionString"/> is given.</summary>
     public required string DatabasePath { get; init; }
+
+    /// <summary>A PostgreSQL connection string or postgres:// address; when set, PostgreSQL is the store.</summary>
+    public string? PostgresConnectionString { get; init; }
+
+    /// <summary>Redis for the shared leaderboards with PostgreSQL (a StackExchange.Redis configuration, e.g. "127.0.0.1:6379").</summary>
+    public string? RedisConfiguration { get; init; }
+
+    /// <summary>Prefix of every Redis key, so that several deployments can share one Redis.</summary>
+    public string RedisKeyPrefix { get; init; } = "pileup";
 
     /// <summary>A title file to use instead of the one built into the server.</summary>
     public string? TitleFilePath { get; init; }
@@ -36,6 +46,10 @@ public sealed class BackendOptions
 
     /// <summary>Serves HTTPS with this certificate on the https addresses it listens on.</summary>
     public X509Certificate2? Certificate { get; init; }
+
+    /// <summary>Load balancers whose X-Forwarded-For names the client; from any other peer the header is ignored.
+    /// Without them, every client behind a load balancer would share its address for the per-address limits.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxies { get; init; } = [];
 
     /// <summary>Serve the OpenAPI document of the operations at <see cref="BackendHost.OpenApiPath"/>.</summary>
     public bool ServeOpenApi { get; init; }

@@ -14,6 +14,8 @@ public sealed class BackendService
     private const int MaxIdempotencyKeyLength = 100;
     private const int MaxPerkLevel = 10_000;
     private const int MaxEventsPerBatch = 500;
+    /// <summary>The most pending keys one request may ask about.</summary>
+    public const int MaxPendingKeys = 256;
 
     private readonly IBackendStore _store;
     private readonly TitleData _title;
@@ -86,13 +88,13 @@ public sealed class BackendService
         GetPlayerCombinedInfoRequestParams? info, string? address, CancellationToken ct)
     {
         // A returning player logs in whatever the address has created; only a new account counts against it.
-        bool mayCreate = create && _limits.MayCreateAccount(address);
+        bool mayCreate = create && await _limits.MayCreateAccountAsync(address);
         var outcome = await _store.LoginAsync(kind, identity, model, mayCreate, ct);
         if (outcome is null && create)
             throw RateLimits.TooManyAccounts();
         if (outcome is null)
             throw BackendException.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
-        if (outcome.NewlyCreated) _limits.CountNewAccount(address);
+        if (outcome.NewlyCreated) await _limits.CountNewAccountAsync(address);
         var (ticket, expires) = await _tickets.IssueAsync(outcome.PlayerId, ct);
         var result = new LoginResult
         {
@@ -102,7 +104,7 @@ public sealed class BackendService
             TicketExpiresUtc = expires,
         };
         if (info is not null)
-            result.InfoResultPayload = BuildPayload(await LoadPlayer(outcome.PlayerId, ct), info);
+            result.InfoResultPayload = BuildPayload(await LoadPlayer(outcome.PlayerId, null, ct), info);
         return result;
     }
 
@@ -124,7 +126,15 @@ public sealed class BackendService
     public async Task<GetPlayerCombinedInfoResult> GetPlayerCombinedInfo(string playerId, GetPlayerCombinedInfoRequest r, CancellationToken ct)
     {
         var flags = r.InfoRequestParameters ?? throw Invalid("InfoRequestParameters is required");
-        return new GetPlayerCombinedInfoResult { PlayerId = playerId, InfoResultPayload = BuildPayload(await LoadPlayer(playerId, ct), flags) };
+        var pending = PendingKeys(r.PendingKeys);
+        var p = await LoadPlayer(playerId, pending, ct);
+        return new GetPlayerCombinedInfoResult
+        {
+            PlayerId = playerId,
+            InfoResultPayload = BuildPayload(p, flags),
+            AppliedKeys = flags.GetUserVirtualCurrency ? p.AppliedKeys : null,
+            BalanceVersion = flags.GetUserVirtualCurrency ? p.BalanceVersions.GetValueOrDefault(BackendNames.Cash) : null,
+        };
     }
 
     private static GetPlayerCombinedInfoResultPayload BuildPayload(PlayerSnapshot p, GetPlayerCombinedInfoRequestParams flags) => new()
@@ -138,7 +148,7 @@ public sealed class BackendService
     };
 
     public async Task<GetPlayerStatisticsResult> GetPlayerStatistics(string playerId, GetPlayerStatisticsRequest r, CancellationToken ct) =>
-        new() { Statistics = Stats(await LoadPlayer(playerId, ct), r.StatisticNames) };
+        new() { Statistics = Stats(await LoadPlayer(playerId, null, ct), r.StatisticNames) };
 
     private static List<StatisticValue> Stats(PlayerSnapshot p, List<string>? names) =>
         p.Statistics
@@ -171,7 +181,7 @@ public sealed class BackendService
             }
         }
         var idempotency = Idem("stats", r.IdempotencyKey, r.Statistics.Select(s => $"{s.StatisticName}={s.Value}"));
-        var claim = _money.Statistics(playerId, changes.Where(c => c.Rule == StatisticRule.Add).Sum(c => (long)c.Value),
+        var claim = await _money.StatisticsAsync(playerId, changes.Where(c => c.Rule == StatisticRule.Add).Sum(c => (long)c.Value),
             await AdsWatchedGrowth(playerId, changes, ct));
         try
         {
@@ -179,7 +189,7 @@ public sealed class BackendService
         }
         catch
         {
-            claim.Release();
+            await claim.ReleaseAsync();
             throw;
         }
         return new UpdatePlayerStatisticsResult();
@@ -190,7 +200,7 @@ public sealed class BackendService
     {
         var ads = changes.LastOrDefault(c => c.Name == BackendNames.AdsWatched);
         if (ads is null) return 0;
-        var player = await LoadPlayer(playerId, ct);
+        var player = await LoadPlayer(playerId, null, ct);
         return Math.Max(0, ads.Value - (long)player.Statistics.GetValueOrDefault(BackendNames.AdsWatched));
     }
 
@@ -200,14 +210,14 @@ public sealed class BackendService
     {
         CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount);
         var idempotency = Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]);
-        var claim = _money.Credit(playerId, r.Amount);
+        var claim = await _money.CreditAsync(playerId, r.Amount);
         try
         {
-            return await _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, ct);
+            return await _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, PendingKeys(r.PendingKeys), ct);
         }
         catch
         {
-            claim.Release();
+            await claim.ReleaseAsync();
             throw;
         }
     }
@@ -215,7 +225,8 @@ public sealed class BackendService
     public Task<ModifyUserVirtualCurrencyResult> SubtractUserVirtualCurrency(string playerId, SubtractUserVirtualCurrencyRequest r, CancellationToken ct)
     {
         CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount);
-        return _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, -r.Amount, Idem("subtract", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]), ct);
+        var idem = Idem("subtract", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)]);
+        return _store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, -r.Amount, idem, PendingKeys(r.PendingKeys), ct);
     }
 
     private static void CheckCurrencyAndAmount(string? currency, int amount)
@@ -230,10 +241,16 @@ public sealed class BackendService
         return new GetCatalogItemsResult { Catalog = _title.Catalog };
     }
 
-    public async Task<GetUserInventoryResult> GetUserInventory(string playerId, CancellationToken ct)
+    public async Task<GetUserInventoryResult> GetUserInventory(string playerId, GetUserInventoryRequest r, CancellationToken ct)
     {
-        var p = await LoadPlayer(playerId, ct);
-        return new GetUserInventoryResult { Inventory = p.Inventory, VirtualCurrency = new Dictionary<string, int>(p.Balances) };
+        var p = await LoadPlayer(playerId, PendingKeys(r.PendingKeys), ct);
+        return new GetUserInventoryResult
+        {
+            Inventory = p.Inventory,
+            VirtualCurrency = new Dictionary<string, int>(p.Balances),
+            AppliedKeys = p.AppliedKeys,
+            BalanceVersion = p.BalanceVersions.GetValueOrDefault(BackendNames.Cash),
+        };
     }
 
     public Task<PurchaseItemResult> PurchaseItem(string playerId, PurchaseItemRequest r, CancellationToken ct)
@@ -245,7 +262,8 @@ public sealed class BackendService
             throw Invalid($"\"{r.ItemId}\" cannot be bought with {r.VirtualCurrency}", ErrorCodes.ItemNotForSale);
         if (price > int.MaxValue || r.Price != (int)price)
             throw Invalid($"price of \"{r.ItemId}\" is {price}, not {r.Price}", ErrorCodes.WrongPrice);
-        return _store.PurchaseAsync(playerId, item, r.VirtualCurrency, (int)price, Idem("purchase", r.IdempotencyKey, [r.ItemId, r.VirtualCurrency, Num(r.Price)]), ct);
+        var idem = Idem("purchase", r.IdempotencyKey, [r.ItemId, r.VirtualCurrency, Num(r.Price)]);
+        return _store.PurchaseAsync(playerId, item, r.VirtualCurrency, (int)price, idem, PendingKeys(r.PendingKeys), ct);
     }
 
     // ---------- server scripts ----------
@@ -436,8 +454,19 @@ public sealed class BackendService
 
     // ---------- helpers ----------
 
-    private async Task<PlayerSnapshot> LoadPlayer(string playerId, CancellationToken ct) =>
-        await _store.GetPlayerAsync(playerId, ct) ?? throw BackendException.NotFound(ErrorCodes.AccountNotFound, "the account no longer exists");
+    private async Task<PlayerSnapshot> LoadPlayer(string playerId, IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
+        await _store.GetPlayerAsync(playerId, pendingKeys, ct) ?? throw BackendException.NotFound(ErrorCodes.AccountNotFound, "the account no longer exists");
+
+    /// <summary>The pending keys a request asks about, each checked as an idempotency key is.</summary>
+    private static IReadOnlyCollection<string>? PendingKeys(List<string>? keys)
+    {
+        if (keys is null) return null;
+        if (keys.Count > MaxPendingKeys) throw Invalid($"at most {MaxPendingKeys} PendingKeys per request");
+        foreach (string? key in keys)
+            if (key is null || key.Length is 0 or > MaxIdempotencyKeyLength || key.Any(char.IsControl))
+                throw Invalid($"every pending key must be 1 to {MaxIdempotencyKeyLength} printable characters");
+        return keys;
+    }
 
     private static Idempotency? Idem(string operation, string? key, IEnumerable<string> requestParts)
     {

@@ -7,8 +7,10 @@ namespace Pileup.Server;
 internal static class Program
 {
     private const string Usage = """
-        usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE] [--title FILE] [--sync full|normal]
+        usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT]
+                             [--redis-prefix NAME] [--trusted-proxy IP[,IP]] [--title FILE] [--sync full|normal]
                              [--cert FILE --cert-key FILE]
+          --trusted-proxy     load balancers whose X-Forwarded-For header names the client (for the per-address limits)
           --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
                               settings work too
@@ -45,9 +47,16 @@ internal static class Program
         BackendOptions options;
         try
         {
+            // The store: --db, or the connection string setting ConnectionStrings:Pileup; a postgres:// address or
+            // a key=value connection string selects PostgreSQL, anything else is a SQLite file.
+            string db = config["db"] ?? config.GetConnectionString("Pileup") ?? "pileup.db";
+            bool postgres = Storage.BackendStores.IsPostgres(db);
             options = new BackendOptions
             {
-                DatabasePath = config["db"] ?? "pileup.db",
+                DatabasePath = postgres ? "" : db,
+                PostgresConnectionString = postgres ? db : null,
+                RedisConfiguration = config["redis"] ?? config.GetConnectionString("Redis"),
+                RedisKeyPrefix = config["redis-prefix"] ?? "pileup",
                 TitleFilePath = config["title"],
                 DurableCommits = sync == "full",
                 ServeOpenApi = true,
@@ -56,6 +65,8 @@ internal static class Program
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
+                TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                    .Select(IPAddress.Parse).ToArray(),
             };
         }
         catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or System.Security.Cryptography.CryptographicException)

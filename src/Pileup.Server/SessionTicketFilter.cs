@@ -20,7 +20,7 @@ internal sealed class SessionTicketFilter(bool required) : IEndpointFilter
         {
             var tickets = http.RequestServices.GetRequiredService<TicketService>();
             string playerId = await tickets.AuthenticateAsync(ticket, http.RequestAborted);
-            http.RequestServices.GetRequiredService<Limits.RateLimits>().CheckPlayer(playerId);
+            await http.RequestServices.GetRequiredService<Limits.RateLimits>().CheckPlayerAsync(playerId);
             http.Features.Set(new SessionPlayer(playerId));
         }
         return await next(context);

@@ -137,25 +137,25 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
             p.SetOfflineLevel(level);
             p.showOfflineReward = true;
             p.offlineTime = minutes;
-            p.SetCash(100);
         });
         Assert.False(s.Profile.showOfflineReward);
         Assert.True(MainSceneObjects.Of(s.Host).OfflineRewardPanel!.ActiveSelf);
         Assert.Equal("$" + reward, s.Perks.offlineRewardText!.Text);
         Assert.True(s.Perks.claimOfflineBT!.Click());
         Assert.False(MainSceneObjects.Of(s.Host).OfflineRewardPanel!.ActiveSelf);
-        Assert.True(s.Game.Until(() => s.Profile.GetCash() != 100));
-        Assert.Equal(100 + reward, s.Profile.GetCash());
+        Assert.True(s.Game.Until(() => BackendOutbox.Of(s.Host).Count == 0));
+        Assert.Equal(reward, s.Profile.GetCash());
         Assert.Equal(reward, s.BackendCash());
         // Shown again, the panel pays only its new reward.
         s.Perks.ShowOfflineReward();
         s.Perks.claimOfflineBT.Click();
-        Assert.True(s.Game.Until(() => s.Profile.GetCash() != 100 + reward));
-        Assert.Equal(100 + 2 * reward, s.Profile.GetCash());
+        Assert.True(s.Game.Until(() => BackendOutbox.Of(s.Host).Count == 0));
+        Assert.Equal(2 * reward, s.Profile.GetCash());
+        Assert.Equal(2 * reward, s.BackendCash());
     }
 
     [Fact]
-    public void No_offline_panel_at_offline_level_0_and_the_flag_stays_and_a_refused_claim_is_logged()
+    public void No_offline_panel_at_offline_level_0_and_the_flag_stays_and_a_claim_before_login_is_logged_and_kept()
     {
         using var s = RoundTestScene.Start(backend.Url, login: false, profile: p =>
         {
@@ -168,6 +168,7 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
         s.Perks.AddOfflineReward(60);
         s.Game.Frames(2);
         Assert.True(s.Host.Log.Contains("error adding virtual currency: not logged in to the backend"));
-        Assert.Equal(0, s.Profile.GetCash());
+        Assert.Equal(60, BackendOutbox.Of(s.Host).PendingCash);
+        Assert.Equal(60, s.Profile.GetCash());
     }
 }

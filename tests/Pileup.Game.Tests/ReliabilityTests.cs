@@ -90,19 +90,21 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
             var client = game.Host.Get<BackendClient>();
             Ask<ModifyUserVirtualCurrencyResult>(game, (ok, fail) => client.AddUserVirtualCurrency(
                 new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = 2_000 }, ok, fail));
-            profile.SetCurrencies(2_000);
+            game.Host.Get<PlayerDataSync>().UpdateVirtualCurrency();
+            Assert.True(game.Until(() => profile.GetCash() == 2_000));
 
             await first.DisposeAsync();
 
             PlayRoundAndGoHome(game, 500);
             Assert.True(game.Host.Log.Contains("error occured: "));
-            Assert.Equal(2_000, profile.GetCash());
+            // The kept credit shows at once.
+            Assert.Equal(2_500, profile.GetCash());
             Assert.Equal(500, profile.GetEarnings());
             Assert.Equal(500, BackendOutbox.Of(game.Host).PendingCash);
 
             var perks = game.Host.Get<PerksRewardHandler>();
             perks.UpgradeDamage(); // 750
-            Assert.Equal(1_250, profile.GetCash());
+            Assert.Equal(1_750, profile.GetCash());
             game.Seconds(2.2f);
             UntilNothingInFlight(game);
             Assert.Equal(750, perks.accumilatedPurchaseMoney);
@@ -165,8 +167,11 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
     public void A_credit_whose_answer_was_lost_is_applied_once_and_raises_the_local_cash_once(string credit, string logged)
     {
         using var relay = new TcpRelay(backend.Url);
-        using var s = RoundTestScene.Start(relay.Url, profile: p => p.SetCash(40));
+        using var s = RoundTestScene.Start(relay.Url);
         s.SpawnCar();
+        s.GiveBackendCash(40);
+        BackendOutbox.Of(s.Host).Refresh();
+        Assert.True(s.Game.Until(() => s.Profile.GetCash() == 40));
 
         // The backend applies the credit but its answer never comes back.
         relay.Mode = TcpRelay.RelayMode.DropReplies;
@@ -177,7 +182,8 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
         else
             s.Perks.AddOfflineReward(300);
         Assert.True(s.Game.Until(() => s.Host.Log.Contains(logged)));
-        Assert.Equal(40, s.Profile.GetCash());
+        // Kept, and shown at once.
+        Assert.Equal(340, s.Profile.GetCash());
         Assert.Equal(1, BackendOutbox.Of(s.Host).Count);
 
         relay.Mode = TcpRelay.RelayMode.Pass;
@@ -186,11 +192,11 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
         Assert.True(s.Game.Until(() => BackendOutbox.Of(s.Host).Count == 0));
         UntilNothingInFlight(s.Game);
         Assert.Equal(340, s.Profile.GetCash());
-        Assert.Equal(300, s.BackendCash());
+        Assert.Equal(340, s.BackendCash());
     }
 
     [Fact]
-    public void What_the_backend_refuses_is_dropped_and_not_sent_again()
+    public void A_refused_credit_is_dropped_and_a_spend_the_backend_balance_cannot_pay_takes_its_level_back_once()
     {
         using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
         bool failed = false;
@@ -199,16 +205,191 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
         Assert.Equal(0, BackendOutbox.Of(s.Host).Count);
         Assert.True(s.Host.Log.Contains("credit of -5 refused by the backend"));
 
-        // The backend has no cash to take: the spend is refused once and not repeated.
+        // Cash shown that the backend does not hold: the spend is refused, and the balance read shows it can
+        // never be paid, so the level goes back and nothing is sent again.
         s.Profile.SetCurrencies(5_000);
         s.Perks.UpgradeDamage();
+        Assert.Equal(2, s.Profile.GetDamageLevel());
         s.Seconds(2.1f);
-        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0));
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0 && s.Host.Get<BackendClient>().InFlight == 0));
         Assert.True(s.Host.Log.Contains("perk spend of 750 refused by the backend"));
+        Assert.True(s.Host.Log.Contains("perk spend of 750 cannot be paid"));
+        Assert.Equal(1, s.Profile.GetDamageLevel());
+        Assert.Equal(0, s.Profile.GetCash());
         BackendOutbox.Of(s.Host).Flush();
         s.Perks.ResendPendingSpend();
         Assert.Equal(0, s.Host.Get<BackendClient>().InFlight);
         Assert.Equal(0, PerksRewardHandler.StoredPendingSpend(s.Host));
+        Assert.Equal(0, s.BackendCash());
+    }
+
+    [Fact]
+    public void A_refused_spend_stays_kept_and_is_paid_once_the_kept_credit_arrives()
+    {
+        using var relay = new TcpRelay(backend.Url);
+        using var s = RoundTestScene.Start(relay.Url, profile: p => p.SetPerksLevels(1, 1, 1));
+        // A credit the backend has not received yet, then a perk bought with it.
+        relay.Mode = TcpRelay.RelayMode.Refuse;
+        s.Perks.AddOfflineReward(1_000);
+        Assert.True(s.Game.Until(() => s.Host.Get<BackendClient>().InFlight == 0));
+        s.Profile.SetCurrencies(Math.Max(s.Profile.GetCash(), 1_000));
+        relay.Mode = TcpRelay.RelayMode.Pass;
+        s.Perks.UpgradeDamage();
+        s.Seconds(2.1f);
+        Assert.True(s.Game.Until(() => s.Host.Log.Contains("perk spend of 750 refused by the backend")));
+        Assert.True(s.Game.Until(() => s.Host.Get<BackendClient>().InFlight == 0));
+
+        // Each batch sends everything kept; the spend goes through once the credit is in.
+        Assert.True(s.Game.Until(() =>
+        {
+            if (s.Host.Get<BackendClient>().InFlight == 0)
+            {
+                BackendOutbox.Of(s.Host).Flush();
+                s.Perks.ResendPendingSpend();
+            }
+            return BackendOutbox.Of(s.Host).Count == 0 && PerksRewardHandler.StoredPendingSpend(s.Host) == 0;
+        }));
+        UntilNothingInFlight(s.Game);
+        Assert.Equal(250, s.BackendCash());
+        Assert.Equal(250, s.Profile.GetCash());
+        Assert.Equal(2, s.Profile.GetDamageLevel());
+        Assert.False(s.Host.Log.Contains("cannot be paid"));
+    }
+
+    [Fact]
+    public void A_credit_applied_with_its_answer_lost_is_counted_once_after_a_balance_reread()
+    {
+        using var relay = new TcpRelay(backend.Url);
+        var game = StartedGame(relay.Url);
+        try
+        {
+            var profile = game.Host.Get<PlayerInfo>();
+            relay.Mode = TcpRelay.RelayMode.DropReplies;
+            game.Host.Get<PerksRewardHandler>().AddOfflineReward(500);
+            Assert.True(game.Until(() => game.Host.Log.Contains("error adding virtual currency")));
+            UntilNothingInFlight(game);
+
+            // The shop's re-read after a purchase, then the kept credit's resend.
+            relay.Mode = TcpRelay.RelayMode.Pass;
+            game.Host.Get<PlayerDataSync>().UpdateVirtualCurrency();
+            UntilNothingInFlight(game);
+            BackendOutbox.Of(game.Host).Flush();
+            Assert.True(game.Until(() => BackendOutbox.Of(game.Host).Count == 0));
+            UntilNothingInFlight(game);
+            Assert.Equal((500, 0), OnBackend(game));
+            Assert.Equal(500, profile.GetCash());
+
+            // 500 does not pay a perk of 750: no level is bought unpaid.
+            game.Host.Get<PerksRewardHandler>().UpgradeDamage();
+            game.Seconds(2.2f);
+            UntilNothingInFlight(game);
+            Assert.Equal(1, profile.GetDamageLevel());
+            Assert.Equal((500, 0), OnBackend(game));
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_stale_preferences_file_does_not_debit_a_perk_spend_twice()
+    {
+        using var relay = new TcpRelay(backend.Url);
+        string dir = TempDir();
+        var game = StartedGame(relay.Url, dir);
+        // The store keeps two copies and reads the newer one, so a stale store means both files are old.
+        string[] files = [Path.Combine(dir, "prefs.json"), Path.Combine(dir, "prefs.json.bak")];
+        try
+        {
+            var client = game.Host.Get<BackendClient>();
+            Ask<ModifyUserVirtualCurrencyResult>(game, (ok, fail) => client.AddUserVirtualCurrency(
+                new AddUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = 5_000 }, ok, fail));
+            game.Host.Get<PlayerDataSync>().UpdateVirtualCurrency();
+            Assert.True(game.Until(() => game.Host.Get<PlayerInfo>().GetCash() == 5_000));
+
+            // The first spend reaches the backend but its answer is lost; a second perk is bought after it.
+            var perks = game.Host.Get<PerksRewardHandler>();
+            relay.Mode = TcpRelay.RelayMode.DropReplies;
+            perks.UpgradeDamage();
+            game.Seconds(2.1f);
+            UntilNothingInFlight(game);
+            perks.UpgradeSpeed();
+            game.Frames(1);
+            game.Host.Prefs.Save();
+            foreach (string file in files)
+                File.Copy(file, file + ".stale");
+
+            // Both spends settle; then the app ends and its last preferences write is lost.
+            relay.Mode = TcpRelay.RelayMode.Pass;
+            Assert.True(game.Until(() => PerksRewardHandler.StoredPendingSpend(game.Host) == 0 && client.InFlight == 0, 10));
+            Assert.Equal((3_500, 0), OnBackend(game));
+            game.Dispose();
+            foreach (string file in files)
+                File.Copy(file + ".stale", file, overwrite: true);
+
+            game = StartedGame(relay.Url, dir);
+            Assert.True(game.Until(() => Settled(game.Host.Get<PlayerInfo>()), 10));
+            game.Seconds(2.2f);
+            UntilNothingInFlight(game);
+            Assert.Equal((3_500, 0), OnBackend(game));
+            Assert.Equal(3_500, game.Host.Get<PlayerInfo>().GetCash());
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    /// <summary>A clock the test moves by hand.</summary>
+    private sealed class MovableClock : TimeProvider
+    {
+        private long _offsetTicks;
+
+        public override DateTimeOffset GetUtcNow() => DateTimeOffset.UtcNow.AddTicks(Interlocked.Read(ref _offsetTicks));
+
+        public void Advance(TimeSpan by) => Interlocked.Add(ref _offsetTicks, by.Ticks);
+    }
+
+    [Fact]
+    public async Task A_credit_resent_days_later_is_applied_once()
+    {
+        string dir = TempDir();
+        Directory.CreateDirectory(dir);
+        var clock = new MovableClock();
+        var server = await EmbeddedBackend.StartAsync(new BackendOptions { DatabasePath = Path.Combine(dir, "backend.db"), Time = clock });
+        using var relay = new TcpRelay(server.BaseUrl);
+        var game = StartedGame(relay.Url, Path.Combine(dir, "game"));
+        try
+        {
+            // Applied, the answer lost, and the device offline for eight days.
+            relay.Mode = TcpRelay.RelayMode.DropReplies;
+            game.Host.Get<PerksRewardHandler>().AddOfflineReward(300);
+            Assert.True(game.Until(() => game.Host.Log.Contains("error adding virtual currency")));
+            relay.Mode = TcpRelay.RelayMode.Refuse;
+            game.Dispose();
+            clock.Advance(TimeSpan.FromDays(8));
+            // Other players keep signing up meanwhile.
+            using (var http = new HttpClient())
+            {
+                var reply = await http.PostAsync(server.BaseUrl + "/" + Routes.LoginWithAndroidDeviceId.TrimStart('/'), new StringContent(
+                    "{\"AndroidDeviceId\":\"other-" + Guid.NewGuid().ToString("N") + "\",\"CreateAccount\":true}",
+                    System.Text.Encoding.UTF8, "application/json"));
+                Assert.True(reply.IsSuccessStatusCode);
+            }
+
+            relay.Mode = TcpRelay.RelayMode.Pass;
+            game = StartedGame(relay.Url, Path.Combine(dir, "game"));
+            Assert.True(game.Until(() => BackendOutbox.Of(game.Host).Count == 0));
+            UntilNothingInFlight(game);
+            Assert.Equal(300, OnBackend(game).cash);
+            Assert.Equal(300, game.Host.Get<PlayerInfo>().GetCash());
+        }
+        finally
+        {
+            game.Dispose();
+            await server.DisposeAsync();
+        }
     }
 
     /// <summary>Accepts connections and never answers.</summary>

@@ -175,7 +175,7 @@ public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFi
     }
 
     [Fact]
-    public void A_failed_credit_is_logged_and_the_round_still_goes_home_with_the_local_cash_unchanged()
+    public void A_failed_credit_is_logged_kept_and_shown_and_the_round_still_goes_home()
     {
         using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetCash(40));
         s.SpawnCar();
@@ -187,11 +187,13 @@ public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFi
         s.Round.HomeButtonPress();
         Assert.True(s.Game.Until(() => s.Menu.menuAnims!.LastTrigger == "menuHome"));
         Assert.True(s.Host.Log.Contains("error occured: not logged in to the backend"));
-        Assert.Equal(40, s.Profile.GetCash());
+        // The credit is kept for the backend, and the cash shown includes it.
+        Assert.Equal(500, BackendOutbox.Of(s.Host).PendingCash);
+        Assert.Equal(540, s.Profile.GetCash());
         Assert.Equal(500, s.Profile.GetTotalCashCollected());
         Assert.Equal(500, s.Profile.GetEarnings());
         Assert.True(powerUp.IsDestroyed);
-        Assert.Equal("$40", s.Menu.cashText!.Text);
+        Assert.Equal("$540", s.Menu.cashText!.Text);
         Assert.NotNull(s.Menu.PlayerCar);
     }
 }

@@ -46,6 +46,10 @@ public sealed class SettingsTests(BackendFixture backend) : IClassFixture<Backen
     [InlineData(" padded ", "Names cannot start or end with a space.")]
     [InlineData("abcdefghijklmnopqrstuvwxyz", "Names can be 25 characters at most.")]
     [InlineData("zero\u200Bwidth", "That name has characters that cannot be shown.")]
+    [InlineData("\u3164\u3164\u3164", "Names need letters or symbols that can be seen.")]
+    [InlineData("ab\u0301\u0301\u0301c", "That name stacks too many accents on one letter.")]
+    [InlineData("Player_3F2A9C0D", "Names cannot look like the game's own player_ names.")]
+    [InlineData("\ud83d\ude97\ud83d\ude97", "Names need at least 3 characters.")]
     public void A_name_the_backend_would_refuse_is_not_sent_and_the_reason_shows_in_the_games_words(string name, string shown)
     {
         using var s = Open(backend.Url);

@@ -2,15 +2,18 @@ using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
 
-public sealed class AnalyticsEventIdTests : IClassFixture<TestBackend>
+public sealed class AnalyticsEventIdTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    private TestBackend _server = null!;
 
-    public AnalyticsEventIdTests(TestBackend server) => _server = server;
+    public AnalyticsEventIdTests(TestBackends servers) => _servers = servers;
 
-    [Fact]
-    public async Task An_event_sent_again_with_its_identifier_is_stored_once_and_a_bad_identifier_is_refused()
+    [Theory]
+    [EachProvider]
+    public async Task An_event_sent_again_with_its_identifier_is_stored_once_and_a_bad_identifier_is_refused(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         string name = TestBackend.UniqueId("evt");
         var batch = new WriteEventsRequest

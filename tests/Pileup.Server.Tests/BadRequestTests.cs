@@ -3,11 +3,13 @@ using Pileup.Protocol;
 namespace Pileup.Server.Tests;
 
 /// <summary>Each refused request gets a typed error and leaves the account exactly as it was.</summary>
-public sealed class BadRequestTests : IClassFixture<TestBackend>
+public sealed class BadRequestTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public BadRequestTests(TestBackend server) => _server = server;
+    public BadRequestTests(TestBackends servers) => _servers = servers;
 
     public enum TicketKind { Valid, Missing, Forged, Expired }
 
@@ -99,9 +101,10 @@ public sealed class BadRequestTests : IClassFixture<TestBackend>
     };
 
     [Theory]
-    [MemberData(nameof(Cases))]
-    public async Task Refused_with_a_typed_error_and_no_change(string why, string route, string body, TicketKind ticket, int status, string code)
+    [EachProvider(nameof(Cases))]
+    public async Task Refused_with_a_typed_error_and_no_change(string why, string route, string body, TicketKind ticket, int status, string code, Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await PlayerWithHistoryAsync(ticket == TicketKind.Expired);
         string before = await StateAsync(player);
 

@@ -110,9 +110,9 @@ public sealed class ClientCallbackTests : IClassFixture<TestBackend>
         Assert.NotEqual(first.IdempotencyKey, second.IdempotencyKey);
         Assert.Equal(20, result.Balance);
 
-        // The game re-sending its own keyed request is applied once.
+        // The game re-sending its own keyed request is applied once; the answer carries the balance as it is now.
         var retried = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 10, IdempotencyKey = first.IdempotencyKey };
-        Assert.Equal(10, ExpectSuccess<ModifyUserVirtualCurrencyResult>(queue, o => client.AddUserVirtualCurrency(retried, o.Success, o.Failure)).Balance);
+        Assert.Equal(20, ExpectSuccess<ModifyUserVirtualCurrencyResult>(queue, o => client.AddUserVirtualCurrency(retried, o.Success, o.Failure)).Balance);
     }
 
     [Fact]

@@ -2,15 +2,19 @@ using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
 
-public sealed class ConcurrencyTests : IClassFixture<TestBackend>
+public sealed class ConcurrencyTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public ConcurrencyTests(TestBackend server) => _server = server;
+    public ConcurrencyTests(TestBackends servers) => _servers = servers;
 
-    [Fact]
-    public async Task Hundred_parallel_subtractions_of_ten_from_a_hundred_leave_ten_successes_and_zero()
+    [Theory]
+    [EachProvider]
+    public async Task Hundred_parallel_subtractions_of_ten_from_a_hundred_leave_ten_successes_and_zero(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync(cash: 100);
         var replies = await Task.WhenAll(Enumerable.Range(0, 100).Select(_ => Task.Run(() =>
             player.PostAsync(Routes.SubtractUserVirtualCurrency, new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 10 }))));
@@ -23,9 +27,11 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackend>
             replies.Where(r => r.Status == 200).Select(r => r.As<ModifyUserVirtualCurrencyResult>().Balance).Order());
     }
 
-    [Fact]
-    public async Task Twenty_parallel_first_logins_with_one_device_make_one_account()
+    [Theory]
+    [EachProvider]
+    public async Task Twenty_parallel_first_logins_with_one_device_make_one_account(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         long before = await _server.Store.CountPlayersAsync(default);
         string device = TestBackend.UniqueId("race");
         var logins = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() =>
@@ -38,9 +44,11 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackend>
         Assert.Equal(before + 1, await _server.Store.CountPlayersAsync(default));
     }
 
-    [Fact]
-    public async Task Parallel_lifetime_cash_uploads_add_up_exactly()
+    [Theory]
+    [EachProvider]
+    public async Task Parallel_lifetime_cash_uploads_add_up_exactly(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         await Task.WhenAll(Enumerable.Range(1, 60).Select(i => Task.Run(() =>
             player.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
@@ -53,9 +61,11 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackend>
         Assert.Equal(LevelFormula.FromLifetimeCash(183000), stats["Level"]);
     }
 
-    [Fact]
-    public async Task Parallel_retries_of_one_keyed_request_apply_it_once()
+    [Theory]
+    [EachProvider]
+    public async Task Parallel_retries_of_one_keyed_request_apply_it_once(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var request = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 25, IdempotencyKey = Guid.NewGuid().ToString("N") };
         var replies = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Task.Run(() =>

@@ -3,11 +3,13 @@ using Pileup.Protocol;
 namespace Pileup.Server.Tests;
 
 /// <summary>Names are counted, refused and compared as a player sees them.</summary>
-public sealed class DisplayNameTests : IClassFixture<TestBackend>
+public sealed class DisplayNameTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public DisplayNameTests(TestBackend server) => _server = server;
+    public DisplayNameTests(TestBackends servers) => _servers = servers;
 
     public static TheoryData<string, string, bool> Names => new()
     {
@@ -30,9 +32,10 @@ public sealed class DisplayNameTests : IClassFixture<TestBackend>
     };
 
     [Theory]
-    [MemberData(nameof(Names))]
-    public async Task A_name_is_accepted_or_refused_as_a_player_would_see_it(string why, string name, bool accepted)
+    [EachProvider(nameof(Names))]
+    public async Task A_name_is_accepted_or_refused_as_a_player_would_see_it(string why, string name, bool accepted, Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var reply = await player.PostAsync(Routes.UpdateUserTitleDisplayName, new UpdateUserTitleDisplayNameRequest { DisplayName = name });
         if (accepted)
@@ -47,13 +50,19 @@ public sealed class DisplayNameTests : IClassFixture<TestBackend>
         }
     }
 
-    [Theory]
-    [InlineData("Ｍｉｋｅ", "mike")]
-    [InlineData("ﬁsher", "FISHER")]
-    [InlineData("Straße", "STRAẞE")]
-    [InlineData("ＢＯＢ", "bob")]
-    public async Task Names_equal_after_normalisation_and_case_folding_are_one_name(string first, string second)
+    public static TheoryData<string, string> EqualNames => new()
     {
+        { "Ｍｉｋｅ", "mike" },
+        { "ﬁsher", "FISHER" },
+        { "Straße", "STRAẞE" },
+        { "ＢＯＢ", "bob" },
+    };
+
+    [Theory]
+    [EachProvider(nameof(EqualNames))]
+    public async Task Names_equal_after_normalisation_and_case_folding_are_one_name(string first, string second, Provider provider)
+    {
+        _server = await _servers.ForAsync(provider);
         string tag = Guid.NewGuid().ToString("N")[..6];
         var a = await _server.NewPlayerAsync();
         var b = await _server.NewPlayerAsync();

@@ -3,11 +3,13 @@ using Pileup.Protocol;
 namespace Pileup.Server.Tests;
 
 /// <summary>Runs on its own server so that no other test's players are ranked.</summary>
-public sealed class LeaderboardTests : IClassFixture<TestBackend>
+public sealed class LeaderboardTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public LeaderboardTests(TestBackend server) => _server = server;
+    public LeaderboardTests(TestBackends servers) => _servers = servers;
 
     private static Task Earn(Player p, int cash) =>
         p.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics,
@@ -27,9 +29,11 @@ public sealed class LeaderboardTests : IClassFixture<TestBackend>
             ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true, ShowStatistics = true },
         })).Leaderboard!);
 
-    [Fact]
-    public async Task Ranks_by_lifetime_cash_with_ties_to_who_got_there_first_and_caps_at_the_count()
+    [Theory]
+    [EachProvider]
+    public async Task Ranks_by_lifetime_cash_with_ties_to_who_got_there_first_and_caps_at_the_count(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var players = new List<Player>();
         for (int i = 0; i < 104; i++) players.Add(await _server.NewPlayerAsync());
         var (a, b, c, d) = (players[0], players[1], players[2], players[3]);

@@ -6,8 +6,10 @@ using Pileup.Server.Limits;
 namespace Pileup.Server.Tests;
 
 /// <summary>A backend with chosen rate rules, money bounds and analytics cap; each test starts its own.</summary>
-public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null) : TestBackend
+public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
+    IReadOnlyList<System.Net.IPAddress>? trustedProxies = null) : TestBackend
 {
+    protected override IReadOnlyList<System.Net.IPAddress> TrustedProxies => trustedProxies ?? [];
     protected override RateLimitSettings RateLimits => rates ?? RateLimitSettings.Local;
     protected override MoneyLimits Money => money ?? new() { Enabled = false };
     protected override AnalyticsLimits Analytics => analytics ?? new();
@@ -19,17 +21,19 @@ public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits?
         return player with { Ticket = login.SessionTicket! };
     }
 
-    public static async Task<LimitedBackend> StartAsync(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null)
+    public static async Task<LimitedBackend> StartAsync(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
+        Provider provider = Provider.Sqlite, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
     {
-        var server = new LimitedBackend(rates, money, analytics);
+        var server = new LimitedBackend(rates, money, analytics, trustedProxies) { Provider = provider };
         await server.InitializeAsync();
         return server;
     }
 
     /// <summary>Posts and returns the status, the error code (null on success) and Retry-After in seconds.</summary>
-    public async Task<(int Status, string? Code, string? RetryAfter)> TryAsync(string route, string json, string? ticket)
+    public async Task<(int Status, string? Code, string? RetryAfter)> TryAsync(string route, string json, string? ticket, string? forwardedFor = null)
     {
         using var message = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(json, Encoding.UTF8) };
+        if (forwardedFor is not null) message.Headers.Add("X-Forwarded-For", forwardedFor);
         message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
         using var response = await Http.SendAsync(message);
@@ -45,15 +49,16 @@ public sealed class RateLimitTests
     private static readonly RateRule Tight = new() { Burst = 3, PerMinute = 0.5 };
     private const string Inventory = "{}";
 
-    [Fact]
-    public async Task A_player_past_their_rule_gets_429_with_Retry_After_and_another_player_is_still_served()
+    [Theory]
+    [EachProvider]
+    public async Task A_player_past_their_rule_gets_429_with_Retry_After_and_another_player_is_still_served(Provider provider)
     {
         await using var server = await LimitedBackend.StartAsync(new RateLimitSettings
         {
             PerAddress = RateLimitSettings.Local.PerAddress, Logins = RateLimitSettings.Local.Logins,
             NewAccounts = RateLimitSettings.Local.NewAccounts, Analytics = RateLimitSettings.Local.Analytics,
             PerPlayer = new() { Burst = 4, PerMinute = 0.5 },
-        });
+        }, provider: provider);
         var greedy = await server.NewPlayerAsync(cash: 100); // the credit is one of its four
         var other = await server.NewPlayerAsync();
         for (int i = 0; i < 3; i++)
@@ -66,11 +71,11 @@ public sealed class RateLimitTests
         Assert.Equal(100, (await server.Store.GetPlayerAsync(greedy.PlayerId, default))!.Balances["CA"]);
     }
 
+    public static IEnumerable<object[]> AddressRules => [["address"], ["logins"], ["analytics"]];
+
     [Theory]
-    [InlineData("address")]
-    [InlineData("logins")]
-    [InlineData("analytics")]
-    public async Task An_address_past_its_rule_gets_429_on_that_rule(string rule)
+    [EachProvider(nameof(AddressRules))]
+    public async Task An_address_past_its_rule_gets_429_on_that_rule(string rule, Provider provider)
     {
         var rates = rule switch
         {
@@ -78,7 +83,7 @@ public sealed class RateLimitTests
             "logins" => With(l => new RateLimitSettings { PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = Tight, NewAccounts = l.NewAccounts, Analytics = l.Analytics }),
             _ => With(l => new RateLimitSettings { PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = l.Logins, NewAccounts = l.NewAccounts, Analytics = Tight }),
         };
-        await using var server = await LimitedBackend.StartAsync(rates);
+        await using var server = await LimitedBackend.StartAsync(rates, provider: provider);
         string route = rule switch
         {
             "analytics" => Routes.WriteEvents,
@@ -98,14 +103,31 @@ public sealed class RateLimitTests
         Assert.Equal(rule == "address" ? 429 : 200, (int)health.StatusCode);
     }
 
-    [Fact]
-    public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task Behind_a_trusted_proxy_each_forwarded_client_has_its_own_address_rule(bool trusted)
+    {
+        var rates = With(l => new RateLimitSettings { PerAddress = Tight, PerPlayer = l.PerPlayer, Logins = l.Logins, NewAccounts = l.NewAccounts, Analytics = l.Analytics });
+        await using var server = await LimitedBackend.StartAsync(rates, trustedProxies: trusted ? [System.Net.IPAddress.Loopback] : null);
+        string body = """{"Events":[{"Name":"proxy_probe"}]}""";
+        for (int i = 0; i < 3; i++)
+            Assert.Equal(200, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.7")).Status);
+        Assert.Equal(429, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.7")).Status);
+        // Another client behind the same proxy has its own bucket when the proxy is trusted; from any other peer
+        // the header is only the client's own claim and is ignored.
+        Assert.Equal(trusted ? 200 : 429, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.8")).Status);
+    }
+
+    [Theory]
+    [EachProvider]
+    public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in(Provider provider)
     {
         await using var server = await LimitedBackend.StartAsync(With(l => new RateLimitSettings
         {
             PerAddress = l.PerAddress, PerPlayer = l.PerPlayer, Logins = l.Logins, Analytics = l.Analytics,
             NewAccounts = new() { Burst = 2, PerMinute = 0.1 },
-        }));
+        }), provider: provider);
         var first = await server.NewPlayerAsync();
         await server.NewPlayerAsync();
         long before = await server.Store.CountPlayersAsync(default);

@@ -3,15 +3,19 @@ using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
 
-public sealed class OperationTests : IClassFixture<TestBackend>
+public sealed class OperationTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public OperationTests(TestBackend server) => _server = server;
+    public OperationTests(TestBackends servers) => _servers = servers;
 
-    [Fact]
-    public async Task Device_login_creates_the_account_once_and_reports_it()
+    [Theory]
+    [EachProvider]
+    public async Task Device_login_creates_the_account_once_and_reports_it(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         string device = TestBackend.UniqueId("android");
         var request = new LoginWithAndroidDeviceIdRequest
         {
@@ -36,28 +40,38 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.NotEqual(first.PlayerId, ios.PlayerId);
     }
 
-    [Fact]
-    public async Task Login_without_CreateAccount_does_not_create()
+    [Theory]
+    [EachProvider]
+    public async Task Login_without_CreateAccount_does_not_create(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var reply = await _server.PostAsync(Routes.LoginWithIosDeviceId,
             new LoginWithIosDeviceIdRequest { DeviceId = TestBackend.UniqueId("ios"), CreateAccount = false }, null);
         Assert.Equal(404, reply.Status);
         Assert.Equal(ErrorCodes.AccountNotFound, reply.Error().Error);
     }
 
-    [Theory]
-    [InlineData(Routes.LoginWithGoogleAccount, "{\"ServerAuthCode\":\"4/0Aany-code\",\"TitleId\":\"PILEUP\",\"CreateAccount\":true}")]
-    [InlineData(Routes.LoginWithGameCenter, "{\"PlayerId\":\"G:12345\",\"TitleId\":\"PILEUP\",\"CreateAccount\":true}")]
-    public async Task Platform_logins_are_refused_without_a_verifier(string route, string body)
+    public static TheoryData<string, string> PlatformLogins => new()
     {
+        { Routes.LoginWithGoogleAccount, "{\"ServerAuthCode\":\"4/0Aany-code\",\"TitleId\":\"PILEUP\",\"CreateAccount\":true}" },
+        { Routes.LoginWithGameCenter, "{\"PlayerId\":\"G:12345\",\"TitleId\":\"PILEUP\",\"CreateAccount\":true}" },
+    };
+
+    [Theory]
+    [EachProvider(nameof(PlatformLogins))]
+    public async Task Platform_logins_are_refused_without_a_verifier(string route, string body, Provider provider)
+    {
+        _server = await _servers.ForAsync(provider);
         var reply = await _server.PostRawAsync(route, body, null);
         Assert.Equal(403, reply.Status);
         Assert.Equal(ErrorCodes.PlatformLoginNotConfigured, reply.Error().Error);
     }
 
-    [Fact]
-    public async Task A_new_account_reads_as_empty_with_level_one()
+    [Theory]
+    [EachProvider]
+    public async Task A_new_account_reads_as_empty_with_level_one(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var payload = (await player.InfoAsync()).InfoResultPayload!;
 
@@ -69,9 +83,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 1, ["Total Cash Collected"] = 0 }, await player.StatsAsync());
     }
 
-    [Fact]
-    public async Task Only_the_requested_parts_come_back()
+    [Theory]
+    [EachProvider]
+    public async Task Only_the_requested_parts_come_back(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var result = await player.CallAsync<GetPlayerCombinedInfoResult>(Routes.GetPlayerCombinedInfo, new GetPlayerCombinedInfoRequest
         {
@@ -82,9 +98,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Null(result.InfoResultPayload.PlayerProfile);
     }
 
-    [Fact]
-    public async Task Currency_adds_and_subtracts_and_reports_the_balance()
+    [Theory]
+    [EachProvider]
+    public async Task Currency_adds_and_subtracts_and_reports_the_balance(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var added = await player.AddCashAsync(1500);
         var taken = await player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.SubtractUserVirtualCurrency,
@@ -99,9 +117,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(int.MaxValue, await player.BalanceAsync());
     }
 
-    [Fact]
-    public async Task Purchase_debits_the_catalog_price_and_grants_the_car_once()
+    [Theory]
+    [EachProvider]
+    public async Task Purchase_debits_the_catalog_price_and_grants_the_car_once(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync(cash: 2600);
         var bought = await player.CallAsync<PurchaseItemResult>(Routes.PurchaseItem,
             new PurchaseItemRequest { ItemId = "hatchback_car", Price = 2500, VirtualCurrency = "CA" });
@@ -117,9 +137,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(5100, await player.BalanceAsync());
     }
 
-    [Fact]
-    public async Task Statistics_add_lifetime_cash_derive_level_and_keep_the_last_ad_count()
+    [Theory]
+    [EachProvider]
+    public async Task Statistics_add_lifetime_cash_derive_level_and_keep_the_last_ad_count(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         async Task Send(params (string Name, int Value)[] stats) =>
             await player.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
@@ -153,9 +175,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
     public void Level_grows_with_the_square_root_of_lifetime_cash(int cash, int level) =>
         Assert.Equal(level, LevelFormula.FromLifetimeCash(cash));
 
-    [Fact]
-    public async Task Perks_script_stores_the_three_levels_as_user_data()
+    [Theory]
+    [EachProvider]
+    public async Task Perks_script_stores_the_three_levels_as_user_data(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         await player.CallAsync<ExecuteServerScriptResult>(Routes.ExecuteServerScript, new ExecuteServerScriptRequest
         {
@@ -166,9 +190,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(("10", "2", "1"), (data["DamageLevel"].Value, data["SpeedLevel"].Value, data["OfflineLevel"].Value));
     }
 
-    [Fact]
-    public async Task Ad_reward_grants_a_car_only_once_the_shared_ad_count_reaches_its_terms()
+    [Theory]
+    [EachProvider]
+    public async Task Ad_reward_grants_a_car_only_once_the_shared_ad_count_reaches_its_terms(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         Task<Reply> Reward(string itemId) => player.PostAsync(Routes.ExecuteServerScript, new ExecuteServerScriptRequest
         {
@@ -191,9 +217,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal("taxi_car", Assert.Single(inventory.Inventory!).ItemId);
     }
 
-    [Fact]
-    public async Task Display_name_is_stored_and_must_be_unique_ignoring_case()
+    [Theory]
+    [EachProvider]
+    public async Task Display_name_is_stored_and_must_be_unique_ignoring_case(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var first = await _server.NewPlayerAsync();
         var second = await _server.NewPlayerAsync();
         string name = "Crash " + Guid.NewGuid().ToString("N")[..10];
@@ -208,9 +236,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(ErrorCodes.DisplayNameTaken, taken.Error().Error);
     }
 
-    [Fact]
-    public async Task Catalog_holds_the_free_default_car_and_cars_of_every_kind_of_terms()
+    [Theory]
+    [EachProvider]
+    public async Task Catalog_holds_the_free_default_car_and_cars_of_every_kind_of_terms(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         var catalog = (await player.CallAsync<GetCatalogItemsResult>(Routes.GetCatalogItems, new GetCatalogItemsRequest())).Catalog!;
         var cars = catalog.Where(i => i.ItemClass == "Car").ToList();
@@ -239,9 +269,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.True(ads[^1] >= 10);
     }
 
-    [Fact]
-    public async Task Health_and_remote_settings_need_no_ticket()
+    [Theory]
+    [EachProvider]
+    public async Task Health_and_remote_settings_need_no_ticket(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var health = await _server.Http.GetAsync(Routes.Health);
         Assert.Equal(200, (int)health.StatusCode);
 
@@ -251,9 +283,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal("Crash!", all.Settings!["playBTText"]);
     }
 
-    [Fact]
-    public async Task Analytics_batches_are_stored_with_or_without_a_ticket()
+    [Theory]
+    [EachProvider]
+    public async Task Analytics_batches_are_stored_with_or_without_a_ticket(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         string name = TestBackend.UniqueId("evt");
         var batch = new WriteEventsRequest
@@ -277,9 +311,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(6, await _server.Store.CountEventsAsync(name, default));
     }
 
-    [Fact]
-    public async Task A_retried_request_with_the_same_idempotency_key_is_applied_once()
+    [Theory]
+    [EachProvider]
+    public async Task A_retried_request_with_the_same_idempotency_key_is_applied_once(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync(cash: 100);
         var add = new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 50, IdempotencyKey = "round-7-payout" };
         var first = await player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency, add);
@@ -312,9 +348,11 @@ public sealed class OperationTests : IClassFixture<TestBackend>
         Assert.Equal(50, await other.BalanceAsync());
     }
 
-    [Fact]
-    public async Task An_expired_ticket_is_refused_and_a_fresh_login_works()
+    [Theory]
+    [EachProvider]
+    public async Task An_expired_ticket_is_refused_and_a_fresh_login_works(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
         _server.Clock.Advance(TimeSpan.FromHours(2));
         try

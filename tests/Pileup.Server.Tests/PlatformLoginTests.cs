@@ -3,7 +3,7 @@ using Pileup.Protocol;
 namespace Pileup.Server.Tests;
 
 /// <summary>A server with a platform verifier configured: only confirmed credentials sign in.</summary>
-public sealed class PlatformLoginTests : IClassFixture<PlatformLoginTests.VerifyingBackend>
+public sealed class PlatformLoginTests : IClassFixture<TestBackends<PlatformLoginTests.VerifyingBackend>>
 {
     public sealed class VerifyingBackend : TestBackend
     {
@@ -18,13 +18,16 @@ public sealed class PlatformLoginTests : IClassFixture<PlatformLoginTests.Verify
                 : null);
     }
 
-    private readonly TestBackend _server;
+    private readonly TestBackends<VerifyingBackend> _servers;
+    private TestBackend _server = null!;
 
-    public PlatformLoginTests(VerifyingBackend server) => _server = server;
+    public PlatformLoginTests(TestBackends<VerifyingBackend> servers) => _servers = servers;
 
-    [Fact]
-    public async Task A_verified_code_signs_in_to_the_platform_user_and_others_are_refused()
+    [Theory]
+    [EachProvider]
+    public async Task A_verified_code_signs_in_to_the_platform_user_and_others_are_refused(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         // Two different one-time codes for the same platform user reach the same account.
         var first = await _server.CallAsync<LoginResult>(Routes.LoginWithGoogleAccount,
             new LoginWithGoogleAccountRequest { ServerAuthCode = "good-code-1", TitleId = "PILEUP", CreateAccount = true }, null);

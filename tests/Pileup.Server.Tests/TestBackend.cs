@@ -24,7 +24,16 @@ public sealed class ManualClock : TimeProvider
     }
 }
 
-/// <summary>A real server on a loopback port with a real SQLite file, and a raw HTTP client to talk to it.</summary>
+/// <summary>The stores every backend test runs against.</summary>
+public enum Provider
+{
+    Sqlite,
+    /// <summary>PostgreSQL with the leaderboards in Redis, as several instances run it.</summary>
+    Postgres,
+}
+
+/// <summary>A real server on a loopback port with a real store (a SQLite file, or a database of its own on the test
+/// PostgreSQL cluster with its own Redis keys), and a raw HTTP client to talk to it.</summary>
 public class TestBackend : IAsyncLifetime
 {
     private static int _unique;
@@ -33,8 +42,10 @@ public class TestBackend : IAsyncLifetime
     public ManualClock Clock { get; } = new();
     public EmbeddedBackend Backend { get; private set; } = null!;
     public HttpClient Http { get; private set; } = null!;
-    public string DatabasePath => Path.Combine(_dir, "backend.db");
+    public virtual string DatabasePath => Path.Combine(_dir, "backend.db");
     protected virtual IPlatformLoginVerifier? Verifier => null;
+    protected virtual IReadOnlyList<System.Net.IPAddress> TrustedProxies => [];
+    public Provider Provider { get; init; } = Provider.Sqlite;
 
     // The suites make many accounts from one address and credit large amounts to reach the store's own limits;
     // the rate rules and money bounds are tested with their own settings.
@@ -44,12 +55,22 @@ public class TestBackend : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        string? postgres = null, redis = null;
+        if (Provider == Provider.Postgres)
+        {
+            postgres = await (await PostgresCluster.Shared).NewDatabaseAsync();
+            redis = (await RedisInstance.Shared).Configuration;
+        }
         Backend = await EmbeddedBackend.StartAsync(new BackendOptions
         {
             DatabasePath = DatabasePath,
+            PostgresConnectionString = postgres,
+            RedisConfiguration = redis,
+            RedisKeyPrefix = "test:" + Guid.NewGuid().ToString("N"),
             Time = Clock,
             TicketLifetime = TimeSpan.FromHours(1),
             PlatformVerifier = Verifier,
+            TrustedProxies = TrustedProxies,
             RateLimits = RateLimits,
             Money = Money,
             Analytics = Analytics,
@@ -64,8 +85,7 @@ public class TestBackend : IAsyncLifetime
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    public Storage.SqliteBackendStore Store =>
-        (Storage.SqliteBackendStore)Backend.App.Services.GetRequiredService<Storage.IBackendStore>();
+    public Storage.SqlBackendStore Store => Backend.App.Services.GetRequiredService<Storage.SqlBackendStore>();
 
     public static string UniqueId(string prefix) => prefix + "-" + Interlocked.Increment(ref _unique) + "-" + Guid.NewGuid().ToString("N")[..8];
 
@@ -101,6 +121,60 @@ public class TestBackend : IAsyncLifetime
         var player = new Player(this, login.PlayerId!, login.SessionTicket!, device);
         if (cash > 0) await player.AddCashAsync(cash);
         return player;
+    }
+}
+
+/// <summary>One started server per provider, made when a test first asks for it; a class fixture.</summary>
+public class TestBackends<TBackend> : IAsyncLifetime where TBackend : TestBackend, new()
+{
+    private readonly SemaphoreSlim _gate = new(1, 1);
+    private readonly Dictionary<Provider, TBackend> _started = new();
+
+    public async Task<TBackend> ForAsync(Provider provider)
+    {
+        await _gate.WaitAsync();
+        try
+        {
+            if (!_started.TryGetValue(provider, out var backend))
+            {
+                backend = new TBackend { Provider = provider };
+                await backend.InitializeAsync();
+                _started[provider] = backend;
+            }
+            return backend;
+        }
+        finally
+        {
+            _gate.Release();
+        }
+    }
+
+    public Task InitializeAsync() => Task.CompletedTask;
+
+    public async Task DisposeAsync()
+    {
+        foreach (var backend in _started.Values) await backend.DisposeAsync();
+    }
+}
+
+public sealed class TestBackends : TestBackends<TestBackend>;
+
+/// <summary>Runs a test once per provider: alone, or after each row of a data member of the test class.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class EachProviderAttribute(string? member = null) : Xunit.Sdk.DataAttribute
+{
+    public override IEnumerable<object[]> GetData(System.Reflection.MethodInfo testMethod)
+    {
+        IEnumerable<object[]> rows = [[]];
+        if (member is not null)
+        {
+            var source = testMethod.DeclaringType!.GetProperty(member, System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+                ?? throw new InvalidOperationException($"no public static property {member}");
+            rows = ((IEnumerable<object?[]>)source.GetValue(null)!).Select(r => r.Select(v => v!).ToArray());
+        }
+        foreach (var row in rows)
+            foreach (var provider in Enum.GetValues<Provider>())
+                yield return [.. row, provider];
     }
 }
 

@@ -34,17 +34,21 @@ public sealed class BackendClient : IDisposable
     {
     }
 
-    public BackendClient(string baseUrl, MainThreadQueue queue, TimeSpan timeout)
+    public BackendClient(string baseUrl, MainThreadQueue queue, TimeSpan timeout) : this(baseUrl, queue, timeout, null)
+    {
+    }
+
+    /// <param name="handler">The transport to send through (shared by many clients, or one that measures);
+    /// null for the default. A given handler is not disposed with the client.</param>
+    public BackendClient(string baseUrl, MainThreadQueue queue, TimeSpan timeout, HttpMessageHandler? handler)
     {
         ArgumentException.ThrowIfNullOrEmpty(baseUrl);
         ArgumentNullException.ThrowIfNull(queue);
         _baseUrl = baseUrl.TrimEnd('/');
         _queue = queue;
-        _http = new HttpClient
-        {
-            Timeout = timeout,
-            MaxResponseContentBufferSize = MaxResponseBytes,
-        };
+        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http.Timeout = timeout;
+        _http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
 
     /// <summary>

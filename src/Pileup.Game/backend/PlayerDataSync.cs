@@ -88,6 +88,10 @@ public sealed class PlayerDataSync : Component
 
     public IEnumerator LoginSetup()
     {
+        // Until the backend answers, the cash shown is the balance it last reported plus what is kept.
+        var ledger = BackendOutbox.Of(Host);
+        if (ledger.HasBase && Host.TryGet<PlayerInfo>() is { } shown)
+            shown.SetCurrencies(ledger.Shown);
         // What an earlier run left unconfirmed goes first, so the reads below see whatever the backend accepts.
         if (SendLeftovers())
             yield return new WaitUntil(() => !LeftoversInFlight());
@@ -180,8 +184,10 @@ public sealed class PlayerDataSync : Component
         var client = Host.TryGet<BackendClient>();
         if (client is null)
             return;
+        var asked = BackendOutbox.Of(Host).PendingKeys();
         client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
         {
+            PendingKeys = asked,
             InfoRequestParameters = new GetPlayerCombinedInfoRequestParams
             {
                 GetUserVirtualCurrency = true,
@@ -201,15 +207,13 @@ public sealed class PlayerDataSync : Component
                     (damage, speed, offline) = (Math.Max(damage, kept.damage), Math.Max(speed, kept.speed), Math.Max(offline, kept.offline));
                 profile.SetPerksLevels(damage, speed, offline);
                 profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
-                if (payload?.UserVirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
-                    profile.SetCurrencies(LocalBalance(cash));
             }
+            // The balance and which kept credits and spends it already includes: the cash shown follows.
+            BackendOutbox.Of(Host).TakeBalance(result, asked, null);
             updateLoad++;
         }, error => DebugLog.Log("error occured: " + error.ErrorMessage));
     }
 
-    /// <summary>The backend's balance less the perk spend it has not yet heard of (already taken from the local cash).</summary>
-    private int LocalBalance(int backendCash) => Math.Max(0, backendCash - PerksRewardHandler.StoredPendingSpend(Host));
 
     /// <summary>The three perk levels from the user data; all level 1 when any is missing, empty or not a number.</summary>
     public static (int damage, int speed, int offline) PerkLevels(IReadOnlyDictionary<string, UserDataRecord>? userData)
@@ -280,6 +284,15 @@ public sealed class PlayerDataSync : Component
             && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int o))
             return (d, s, o);
         return null;
+    }
+
+    /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
+    public void SendPerkLevelsNow()
+    {
+        var client = Host.TryGet<BackendClient>();
+        var profile = Host.TryGet<PlayerInfo>();
+        if (client is not null && profile is not null)
+            SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
     }
 
     private void SendPerkLevels(BackendClient client, int damage, int speed, int offline)
@@ -371,14 +384,8 @@ public sealed class PlayerDataSync : Component
     public static bool OutcomeUnknown(ErrorRecord error) =>
         error.Error is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed or ErrorCodes.BadResponse || error.HttpStatus >= 500;
 
-    public void UpdateVirtualCurrency()
-    {
-        Host.TryGet<BackendClient>()?.GetUserInventory(new GetUserInventoryRequest(), result =>
-        {
-            if (result.VirtualCurrency is { } balances && balances.TryGetValue(BackendNames.Cash, out int cash))
-                Host.TryGet<PlayerInfo>()?.SetCurrencies(LocalBalance(cash));
-        }, error => DebugLog.Log("Error occured: " + error.ErrorMessage));
-    }
+    /// <summary>Reads the balance again; the cash shown becomes it plus what the backend has not applied yet.</summary>
+    public void UpdateVirtualCurrency() => BackendOutbox.Of(Host).Refresh();
 
     public void UpdateStatistics(string name, int amount)
     {

@@ -99,10 +99,7 @@ public sealed class DailyRewardSystem : Component
         {
             var profile = Host.TryGet<PlayerInfo>();
             if (profile != null)
-            {
-                profile.SetCash(profile.GetCash() + amount);
                 profile.hasBeenGivenReward = true;
-            }
             InterfaceSounds.PlayReward(Host);
             Close();
         }, error =>

@@ -9,18 +9,14 @@ namespace Pileup.Game;
 /// and next prices, sells upgrades for cash, and pays the offline reward. Upgrades lower the local cash
 /// at once; the backend hears of them as one subtraction 2 seconds after the last upgrade of a burst
 /// (or at once when the app is paused, as it is before it closes).
-/// The pending spend and the attempt on its way are kept in the preferences store, so a spend that the
-/// backend has not confirmed survives the end of the app and goes out again, with the same key, on the
-/// next start. The offline reward goes through <see cref="BackendOutbox"/>, so it is not lost either.
+/// The spend is kept in the device's cash ledger (<see cref="BackendOutbox"/>) from the moment of the purchase,
+/// with its idempotency key, so a spend the backend has not confirmed survives the end of the app and goes out
+/// again under the same key; a refused one stays for the next batch. The offline reward goes through the ledger
+/// too, so it is not lost either.
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
 
-    /// <summary>Preferences key (int) of the spend not yet confirmed by the backend.</summary>
-    public const string PendingSpendKey = "PerksPendingSpend";
-
-    /// <summary>Preferences key (string) of the subtraction sent and not confirmed: "amount:key".</summary>
-    public const string SpendAttemptKey = "PerksSpendAttempt";
     internal Button? DamageBoostBT;
     internal Label? DamageLevel;
     internal Label? DamageAmount;
@@ -50,14 +46,6 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    // The spend that is on its way to the backend (0 when none) and the amount and idempotency key of the
-    // subtraction sent and not yet confirmed (kept from the moment it is sent, so an answer that never comes
-    // leaves it to send again): resending with the same key cannot subtract twice if the earlier call did
-    // reach the backend after all. accumilatedPurchaseMoney always holds every unconfirmed price.
-    private int _inFlight;
-    private int _retryAmount;
-    private string? _retryKey;
-
     protected override void OnCreate() => Host.Register(this);
 
     protected override void OnStart()
@@ -66,36 +54,17 @@ public sealed class PerksRewardHandler : Component
         RestorePendingSpend();
     }
 
-    /// <summary>The spend the backend has not confirmed, as kept in a host's preferences store.</summary>
-    public static int StoredPendingSpend(GameHost host) => Math.Max(0, host.Prefs.GetInt(PendingSpendKey));
+    /// <summary>The spend the backend has not confirmed, as kept in a host's cash ledger.</summary>
+    public static int StoredPendingSpend(GameHost host) => BackendOutbox.Of(host).PendingSpend;
 
     private void RestorePendingSpend()
     {
         accumilatedPurchaseMoney = StoredPendingSpend(Host);
-        string attempt = Prefs.GetString(SpendAttemptKey);
-        int colon = attempt.IndexOf(':');
-        if (colon > 0 && colon < attempt.Length - 1
-            && int.TryParse(attempt.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount)
-            && amount > 0 && amount <= accumilatedPurchaseMoney)
-        {
-            _retryAmount = amount;
-            _retryKey = attempt[(colon + 1)..];
-        }
         if (accumilatedPurchaseMoney > 0)
         {
             pressed = true;
             lastTime = (float)Time.Now + 2f;
         }
-    }
-
-    private void StorePendingSpend()
-    {
-        var prefs = SceneObject.Host.Prefs;
-        prefs.SetInt(PendingSpendKey, accumilatedPurchaseMoney);
-        if (_retryKey is null)
-            prefs.DeleteKey(SpendAttemptKey);
-        else
-            prefs.SetString(SpendAttemptKey, _retryAmount.ToString(CultureInfo.InvariantCulture) + ":" + _retryKey);
     }
 
     public void SetupPerksButtons()
@@ -160,7 +129,7 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeDamage()
     {
-        if (!Buy(damageCost))
+        if (!Buy(damageCost, 'd'))
             return;
         Host.Get<PlayerInfo>().SetDamageLevel(++damageLevel);
         AfterUpgrade();
@@ -168,7 +137,7 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeSpeed()
     {
-        if (!Buy(speedCost))
+        if (!Buy(speedCost, 's'))
             return;
         Host.Get<PlayerInfo>().SetSpeedLevel(++speedLevel);
         AfterUpgrade();
@@ -176,21 +145,21 @@ public sealed class PerksRewardHandler : Component
 
     public void UpgradeOffline()
     {
-        if (!Buy(offlineCost))
+        if (!Buy(offlineCost, 'o'))
             return;
         Host.Get<PlayerInfo>().SetOfflineLevel(++offlineLevel);
         AfterUpgrade();
     }
 
     /// <summary>Takes the price from the profile's cash when it suffices and adds it to the pending spend.</summary>
-    private bool Buy(int price)
+    private bool Buy(int price, char perk)
     {
         var profile = Host.TryGet<PlayerInfo>();
         if (profile == null || profile.GetCash() < price)
             return false;
-        profile.SetCurrencies(profile.GetCash() - price);
-        accumilatedPurchaseMoney += price;
-        StorePendingSpend();
+        // The ledger lowers the cash shown and keeps the price, with the key it will be sent under.
+        BackendOutbox.Of(Host).AddSpend(price, perk);
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         return true;
     }
 
@@ -206,13 +175,14 @@ public sealed class PerksRewardHandler : Component
     protected override void Tick()
     {
         float now = (float)Time.Now;
+        accumilatedPurchaseMoney = StoredPendingSpend(Host);
         if (!pressed)
         {
             lastTime = now + 2f;
             return;
         }
         // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice.
-        if (now < lastTime || _inFlight != 0)
+        if (now < lastTime || BackendOutbox.Of(Host).SpendInFlight)
             return;
         pressed = false;
         SendPendingSpend();
@@ -221,7 +191,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
     public void ResendPendingSpend()
     {
-        if (_inFlight != 0 || accumilatedPurchaseMoney <= 0)
+        if (BackendOutbox.Of(Host).SpendInFlight || StoredPendingSpend(Host) <= 0)
             return;
         pressed = false;
         SendPendingSpend();
@@ -233,53 +203,12 @@ public sealed class PerksRewardHandler : Component
             ResendPendingSpend();
     }
 
+    /// <summary>Sends the pending spend: the spend of the last burst under its own key, and any earlier one not yet confirmed.</summary>
     private void SendPendingSpend()
     {
-        var backend = Host.TryGet<BackendClient>();
-        if (backend == null || accumilatedPurchaseMoney <= 0)
+        if (Host.TryGet<BackendClient>() == null || StoredPendingSpend(Host) <= 0)
             return;
-        int amount;
-        string key;
-        if (_retryKey != null)
-        {
-            amount = _retryAmount;
-            key = _retryKey;
-        }
-        else
-        {
-            amount = accumilatedPurchaseMoney;
-            key = Guid.NewGuid().ToString("N");
-            _retryAmount = amount;
-            _retryKey = key;
-            StorePendingSpend();
-        }
-        _inFlight = amount;
-        backend.SubtractUserVirtualCurrency(
-            new SubtractUserVirtualCurrencyRequest { VirtualCurrency = BackendNames.Cash, Amount = amount, IdempotencyKey = key },
-            _ =>
-            {
-                _inFlight = 0;
-                _retryKey = null;
-                // Only what this request carried is settled; upgrades bought meanwhile stay pending.
-                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
-                StorePendingSpend();
-                if (accumilatedPurchaseMoney > 0 && !pressed)
-                {
-                    pressed = true;
-                    lastTime = (float)Time.Now;
-                }
-            },
-            error =>
-            {
-                _inFlight = 0;
-                if (!BackendOutbox.IsRefusal(error))
-                    return;
-                // The backend said no (for example not enough cash on its side): asking again would get the same answer.
-                _retryKey = null;
-                accumilatedPurchaseMoney = Math.Max(0, accumilatedPurchaseMoney - amount);
-                StorePendingSpend();
-                DebugLog.Log("perk spend of " + Num.Plain(amount) + " refused by the backend: " + error.ErrorMessage);
-            });
+        BackendOutbox.Of(Host).SendSpends();
     }
 
     public void ShowOfflineReward()
@@ -308,12 +237,7 @@ public sealed class PerksRewardHandler : Component
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
         BackendOutbox.Of(Host).AddCurrency(amount,
-            () =>
-            {
-                var p = Host.TryGet<PlayerInfo>();
-                p?.SetCurrencies(p.GetCash() + amount);
-                InterfaceSounds.PlayReward(Host);
-            },
+            () => InterfaceSounds.PlayReward(Host),
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }
 }

@@ -341,16 +341,10 @@ public sealed class InGameManager : Component
         Analytics.Of(Host).CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {
-            // The credit is kept (amount and key) until the backend accepts it; a failed one goes out again on
-            // the data sync's cycle and at the next start and raises the local cash then.
+            // The credit is kept (amount and key) until the backend accepts it and shows in the cash at once; a
+            // failed one goes out again on the data sync's cycle and at the next start.
             BackendOutbox.Of(Host).AddCurrency(payout,
-                () =>
-                {
-                    var p = Host.TryGet<PlayerInfo>();
-                    if (p != null)
-                        p.SetCash(p.GetCash() + payout);
-                    loadingValue++;
-                },
+                () => loadingValue++,
                 error =>
                 {
                     DebugLog.Log("error occured: " + error.ErrorMessage);

@@ -4,35 +4,36 @@ using Pileup.Protocol;
 namespace Pileup.Game;
 
 /// <summary>
-/// The display-name rule the backend applies, checked in the game before a name is sent, and the game's own
-/// words for every refusal (the backend's messages are written for developers). The one place the game keeps
-/// the rule: 3 to 25 characters, no control or invisible formatting characters, no blank at either end.
+/// The backend's display-name rule (<see cref="DisplayNameRule"/>, the same code the backend runs), checked in
+/// the game before a name is sent, and the game's own words for every refusal (the backend's messages are
+/// written for developers).
 /// </summary>
 public static class DisplayNameCheck
 {
-    public const int MinLength = 3;
-    public const int MaxLength = 25;
+    public const int MinLength = DisplayNameRule.MinLength;
+    public const int MaxLength = DisplayNameRule.MaxLength;
 
-    public enum Problem { None, Empty, TooShort, TooLong, Invisible, EdgeBlank }
+    public enum Problem { None, Empty, TooShort, TooLong, Invisible, EdgeBlank, NothingVisible, StackedMarks, DefaultForm }
 
     public static Problem Check(string? name)
     {
         if (string.IsNullOrEmpty(name))
             return Problem.Empty;
-        if (name.Length < MinLength)
-            return Problem.TooShort;
-        if (name.Length > MaxLength)
-            return Problem.TooLong;
-        foreach (char ch in name)
+        return DisplayNameRule.Check(name, out _) switch
         {
-            var category = char.GetUnicodeCategory(ch);
-            if (char.IsControl(ch) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator)
-                return Problem.Invisible;
-        }
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]))
-            return Problem.EdgeBlank;
-        return Problem.None;
+            DisplayNameProblem.None => Problem.None,
+            DisplayNameProblem.Length => ShownLength(name) < MinLength ? Problem.TooShort : Problem.TooLong,
+            DisplayNameProblem.Control => Problem.Invisible,
+            DisplayNameProblem.CombiningRun => Problem.StackedMarks,
+            DisplayNameProblem.NothingVisible => Problem.NothingVisible,
+            DisplayNameProblem.EdgeBlank => Problem.EdgeBlank,
+            DisplayNameProblem.DefaultForm => Problem.DefaultForm,
+            _ => Problem.Empty,
+        };
     }
+
+    /// <summary>Characters as a player counts them (an emoji is one).</summary>
+    private static int ShownLength(string name) => new StringInfo(name).LengthInTextElements;
 
     /// <summary>What the player reads for a problem.</summary>
     public static string Words(Problem problem) => problem switch
@@ -42,6 +43,9 @@ public static class DisplayNameCheck
         Problem.TooLong => "Names can be 25 characters at most.",
         Problem.Invisible => "That name has characters that cannot be shown.",
         Problem.EdgeBlank => "Names cannot start or end with a space.",
+        Problem.NothingVisible => "Names need letters or symbols that can be seen.",
+        Problem.StackedMarks => "That name stacks too many accents on one letter.",
+        Problem.DefaultForm => "Names cannot look like the game's own player_ names.",
         _ => "",
     };
 

@@ -304,10 +304,11 @@ public sealed class CarShopManager : Component
         var client = Host.TryGet<BackendClient>();
         if (client == null)
             return;
-        client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType }, _ =>
+        var asked = BackendOutbox.Of(Host).PendingKeys();
+        client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType, PendingKeys = asked }, result =>
         {
             if (currencyType == BackendNames.Cash && Host.TryGet<PlayerInfo>() != null)
-                Host.Get<PlayerInfo>().SetCash(Host.Get<PlayerInfo>().GetCash() - cost);
+                BackendOutbox.Of(Host).TakePurchase(result, asked, cost);
             Host.TryGet<PlayerDataSync>()?.UpdateVirtualCurrency();
             Host.TryGet<MainMenuManager>()?.SetVirtualCurrencies();
             GameEvents.Of(Host).CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);

@@ -6,16 +6,17 @@ namespace Pileup.Server.Limits;
 /// <summary>
 /// Sums per key over a trailing hour, for the money bounds. <see cref="InProcessUsageMeter"/> keeps them in this
 /// process (they start from zero after a restart, which only ever lets more through); several instances share
-/// them by plugging in a meter backed by a shared database.
+/// them by plugging in a meter backed by a shared database. Asynchronous, so that a meter that asks another
+/// server does not hold a thread of the request pool while it waits.
 /// </summary>
 public interface IUsageMeter
 {
     /// <summary>Adds <paramref name="amount"/> to the key's sum of the last hour when the sum stays within
     /// <paramref name="limit"/>; otherwise adds nothing and returns false.</summary>
-    bool TryAdd(string key, long amount, long limit, DateTimeOffset now);
+    ValueTask<bool> TryAddAsync(string key, long amount, long limit, DateTimeOffset now);
 
     /// <summary>Takes back an amount added for a request that was then refused.</summary>
-    void Remove(string key, long amount, DateTimeOffset now);
+    ValueTask RemoveAsync(string key, long amount, DateTimeOffset now);
 }
 
 /// <summary>Sixty one-minute buckets per key; keys idle for an hour are dropped now and then.</summary>
@@ -52,7 +53,15 @@ public sealed class InProcessUsageMeter : IUsageMeter
         }
     }
 
-    public bool TryAdd(string key, long amount, long limit, DateTimeOffset now)
+    public ValueTask<bool> TryAddAsync(string key, long amount, long limit, DateTimeOffset now) => ValueTask.FromResult(TryAdd(key, amount, limit, now));
+
+    public ValueTask RemoveAsync(string key, long amount, DateTimeOffset now)
+    {
+        Remove(key, amount, now);
+        return ValueTask.CompletedTask;
+    }
+
+    private bool TryAdd(string key, long amount, long limit, DateTimeOffset now)
     {
         long minute = now.ToUnixTimeSeconds() / 60;
         if (Interlocked.Increment(ref _adds) % 10_000 == 0) Sweep(minute);
@@ -65,7 +74,7 @@ public sealed class InProcessUsageMeter : IUsageMeter
         }
     }
 
-    public void Remove(string key, long amount, DateTimeOffset now)
+    private void Remove(string key, long amount, DateTimeOffset now)
     {
         if (!_windows.TryGetValue(key, out var window)) return;
         lock (window) window.Add(now.ToUnixTimeSeconds() / 60, -amount);
@@ -83,13 +92,13 @@ public sealed class InProcessUsageMeter : IUsageMeter
 public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log)
 {
     /// <summary>Counts a credit against the player's bounds; the returned claim takes it back if the credit is then refused.</summary>
-    public Claim Credit(string playerId, int amount)
+    public async ValueTask<Claim> CreditAsync(string playerId, int amount)
     {
         var claim = new Claim(this);
         if (!limits.Enabled) return claim;
         if (amount > limits.MaxCreditPerRequest)
             throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", hourly: false);
-        Take(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited");
+        await TakeAsync(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited");
         return claim;
     }
 
@@ -101,29 +110,29 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
     }
 
     /// <summary>Counts growth of "Total Cash Collected" and "AdsWatched" against the player's hourly bounds.</summary>
-    public Claim Statistics(string playerId, long totalCashGrowth, long adsWatchedGrowth)
+    public async ValueTask<Claim> StatisticsAsync(string playerId, long totalCashGrowth, long adsWatchedGrowth)
     {
         var claim = new Claim(this);
         if (!limits.Enabled) return claim;
         try
         {
             if (totalCashGrowth > 0)
-                Take(claim, playerId, "total-cash", totalCashGrowth, limits.MaxTotalCashGrowthPerHour, $"\"{BackendNames.TotalCashCollected}\" growth");
+                await TakeAsync(claim, playerId, "total-cash", totalCashGrowth, limits.MaxTotalCashGrowthPerHour, $"\"{BackendNames.TotalCashCollected}\" growth");
             if (adsWatchedGrowth > 0)
-                Take(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
+                await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
         }
         catch (BackendException)
         {
-            claim.Release();
+            await claim.ReleaseAsync();
             throw;
         }
         return claim;
     }
 
-    private void Take(Claim claim, string playerId, string what, long amount, long limit, string label)
+    private async ValueTask TakeAsync(Claim claim, string playerId, string what, long amount, long limit, string label)
     {
         string key = what + ":" + playerId;
-        if (!meter.TryAdd(key, amount, limit, time.GetUtcNow()))
+        if (!await meter.TryAddAsync(key, amount, limit, time.GetUtcNow()))
             throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", hourly: true);
         claim.Parts.Add((key, amount));
     }
@@ -136,16 +145,16 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
             : BackendException.BadRequest(ErrorCodes.ImplausibleAmount, message);
     }
 
-    private void Give(string key, long amount) => meter.Remove(key, amount, time.GetUtcNow());
+    private ValueTask GiveAsync(string key, long amount) => meter.RemoveAsync(key, amount, time.GetUtcNow());
 
     /// <summary>What one request counted; released when the request is refused after all, so it counts only when applied.</summary>
     public sealed class Claim(MoneyGuard guard)
     {
         internal readonly List<(string Key, long Amount)> Parts = new(2);
 
-        public void Release()
+        public async ValueTask ReleaseAsync()
         {
-            foreach (var (key, amount) in Parts) guard.Give(key, amount);
+            foreach (var (key, amount) in Parts) await guard.GiveAsync(key, amount);
             Parts.Clear();
         }
     }

@@ -75,21 +75,24 @@ public sealed class RateLimits : IDisposable
     }
 
     /// <summary>Refuses the request when the player is past their rule.</summary>
-    public void CheckPlayer(string playerId) => Check(_players, playerId, "too many requests for this player");
+    public ValueTask CheckPlayerAsync(string playerId) => CheckAsync(_players, playerId, "too many requests for this player");
 
     /// <summary>Whether the address may create an account now (looked at without using it up).</summary>
-    public bool MayCreateAccount(string? address)
+    public async ValueTask<bool> MayCreateAccountAsync(string? address)
     {
         if (!_settings.Enabled) return true;
-        // A limiter that keeps no statistics (a shared store's, say) is asked when the account is counted.
-        return _newAccounts.GetStatistics(address ?? "unknown") is not { } stats || stats.CurrentAvailablePermits > 0;
+        string key = address ?? "unknown";
+        if (_newAccounts.GetStatistics(key) is { } stats) return stats.CurrentAvailablePermits > 0;
+        // A shared store's limiter keeps no statistics here: asking it for no permits tells whether one is left.
+        using var lease = await _newAccounts.AcquireAsync(key, 0);
+        return lease.IsAcquired;
     }
 
     /// <summary>Counts an account the address created (a race past the look above still counts, it is not refused).</summary>
-    public void CountNewAccount(string? address)
+    public async ValueTask CountNewAccountAsync(string? address)
     {
         if (!_settings.Enabled) return;
-        using var lease = _newAccounts.AttemptAcquire(address ?? "unknown");
+        using var lease = await _newAccounts.AcquireAsync(address ?? "unknown");
     }
 
     /// <summary>The refusal for an address that has created too many accounts.</summary>
@@ -99,10 +102,12 @@ public sealed class RateLimits : IDisposable
             RetryAfter = TimeSpan.FromMinutes(1),
         };
 
-    private void Check(PartitionedRateLimiter<string> limiter, string key, string message)
+    // Asked asynchronously: a shared store's limiter waits on another server. The limiters queue nothing, so an
+    // empty bucket answers at once with a refusal.
+    private async ValueTask CheckAsync(PartitionedRateLimiter<string> limiter, string key, string message)
     {
         if (!_settings.Enabled) return;
-        using var lease = limiter.AttemptAcquire(key);
+        using var lease = await limiter.AcquireAsync(key);
         if (!lease.IsAcquired)
             throw new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, message + "; try again later")
             {

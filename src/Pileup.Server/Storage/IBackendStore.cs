@@ -15,13 +15,23 @@ public interface IBackendStore : IAsyncDisposable
     Task SaveTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresUtc, CancellationToken ct);
     Task<TicketRecord?> FindTicketAsync(byte[] ticketHash, CancellationToken ct);
 
-    Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct);
+    /// <summary>The player's data read in one transaction; with <paramref name="pendingKeys"/>, also which of them
+    /// the player has applied requests under (<see cref="PlayerSnapshot.AppliedKeys"/>).</summary>
+    Task<PlayerSnapshot?> GetPlayerAsync(string playerId, IReadOnlyCollection<string>? pendingKeys, CancellationToken ct);
 
-    /// <summary>Adds <paramref name="delta"/> (negative to subtract) to a balance kept within 0 and <see cref="int.MaxValue"/>.</summary>
-    Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency, CancellationToken ct);
+    /// <summary>The player's data read in one transaction.</summary>
+    Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) => GetPlayerAsync(playerId, null, ct);
 
-    /// <summary>Debits the price and grants the item, refusing when it is owned already or the balance is short.</summary>
-    Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency, CancellationToken ct);
+    /// <summary>Adds <paramref name="delta"/> (negative to subtract) to a balance kept within 0 and <see cref="int.MaxValue"/>.
+    /// The answer, first or replayed, carries the balance and its version as they are now and, of
+    /// <paramref name="pendingKeys"/>, those applied. Applied keys are kept for good.</summary>
+    Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct);
+
+    /// <summary>Debits the price and grants the item, refusing when it is owned already or the balance is short.
+    /// The answer carries the balance as <see cref="ChangeBalanceAsync"/>'s does.</summary>
+    Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency,
+        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct);
 
     Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct);
 
@@ -73,6 +83,10 @@ public sealed class PlayerSnapshot
     public string? DisplayName { get; init; }
     public DateTimeOffset Created { get; init; }
     public Dictionary<string, int> Balances { get; init; } = new();
+    /// <summary>Version of each balance: grows with every change of it.</summary>
+    public Dictionary<string, long> BalanceVersions { get; init; } = new();
+    /// <summary>Of the pending keys asked about, those applied; null when none were asked about.</summary>
+    public List<string>? AppliedKeys { get; set; }
     public Dictionary<string, int> Statistics { get; init; } = new();
     public Dictionary<string, string> UserData { get; init; } = new();
     public List<ItemInstance> Inventory { get; init; } = new();

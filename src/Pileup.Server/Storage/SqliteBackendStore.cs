@@ -1,28 +1,39 @@
-using System.Security.Cryptography;
-using System.Text.Json;
+using System.Collections.Concurrent;
+using System.Data.Common;
+using System.Diagnostics;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
-using Pileup.Protocol;
 
 namespace Pileup.Server.Storage;
 
 /// <summary>
-/// SQLite in WAL mode. All writes go through one connection behind a gate, so transactions never
-/// fight over the write lock; reads use pooled connections and run beside the writer.
-/// Every statement is parameterised.
+/// SQLite in WAL mode, for one server process. All writes go through one writer thread that commits them in
+/// groups: the requests that arrive while a commit is on the disk go into the next transaction together, each in
+/// its own savepoint, so a refused request changes nothing and does not fail its neighbours, and each is answered
+/// once its group is durable. Reads use their own connections and run beside the writer. Ranks come from an
+/// in-memory order-statistic index per board, loaded at start and moved with each committed group.
 /// </summary>
-public sealed class SqliteBackendStore : IBackendStore
+public sealed class SqliteBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 5;
+    private const int MaxGroup = 512;
+    private const int KeptReaders = 64;
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
+    private static readonly long GatherTicks = Stopwatch.Frequency / 2000; // half a millisecond
 
     private readonly string _connectionString;
-    private readonly TimeProvider _time;
     private readonly bool _durable;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
-    private SqliteConnection? _writer;
-    // Order in which statistic values were reached; breaks leaderboard ties. Only touched under the write gate.
+    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly ConcurrentBag<CachedTx> _readers = new();
+    private readonly ConcurrentDictionary<string, RankIndex> _ranks = new(StringComparer.Ordinal);
+    private CachedTx? _writer;
+    private Thread? _writerThread;
+    private Task? _checkpoints;
+    private readonly CancellationTokenSource _stop = new();
+    // Order in which statistic values were reached; breaks leaderboard ties. Only touched by the writer thread.
     private long _reachedSeq;
 
-    public SqliteBackendStore(string databasePath, TimeProvider time, bool durableCommits = true)
+    public SqliteBackendStore(string databasePath, TimeProvider time, bool durableCommits = true) : base(time)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(databasePath));
         if (dir is not null) Directory.CreateDirectory(dir);
@@ -35,90 +46,45 @@ public sealed class SqliteBackendStore : IBackendStore
             ForeignKeys = true,
             DefaultTimeout = 30,
         }.ToString();
-        _time = time;
         _durable = durableCommits;
     }
 
-    public async Task InitializeAsync(CancellationToken ct)
+    public override async Task InitializeAsync(CancellationToken ct)
     {
-        _writer = new SqliteConnection(_connectionString);
-        await _writer.OpenAsync(ct);
-        Exec(_writer, null, "PRAGMA journal_mode=WAL;");
-        Exec(_writer, null, _durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
-        Exec(_writer, null, "PRAGMA busy_timeout=30000;");
+        var connection = new SqliteConnection(_connectionString);
+        await connection.OpenAsync(ct);
+        var writer = new CachedTx(connection, this);
+        await writer.ExecAsync("PRAGMA journal_mode=WAL;");
+        await writer.ExecAsync(_durable ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        await writer.ExecAsync("PRAGMA busy_timeout=30000;");
+        // Checkpoints (which sync the database file) run on a connection of their own, off the commit path.
+        await writer.ExecAsync("PRAGMA wal_autocheckpoint=0;");
 
-        long version = Scalar<long>(_writer, null, "PRAGMA user_version;");
+        long version = await writer.LongAsync("PRAGMA user_version;") ?? 0;
         if (version > SchemaVersion)
             throw new InvalidOperationException($"database schema {version} is newer than this server ({SchemaVersion})");
-        if (version < 1)
+        if (version < SchemaVersion)
         {
-            using var tx = _writer.BeginTransaction();
-            Exec(_writer, tx, SchemaV1);
-            Exec(_writer, tx, "PRAGMA user_version=1;");
+            using var tx = connection.BeginTransaction();
+            writer.Transaction = tx;
+            if (version < 1) await writer.ExecAsync(SchemaV1);
+            if (version < 2) await MigrateToNameKeysAsync(writer);
+            if (version < 3) await AddBalanceVersionsAsync(writer);
+            if (version < 4) await MigrateToAnswerColumnsAsync(writer);
+            if (version < 5) await writer.ExecAsync(DailyRoundsSchema);
+            await writer.ExecAsync($"PRAGMA user_version={SchemaVersion};");
             tx.Commit();
+            writer.Transaction = null;
         }
-        if (version < 2)
-        {
-            using var tx = _writer.BeginTransaction();
-            MigrateToNameKeys(_writer, tx);
-            Exec(_writer, tx, "PRAGMA user_version=2;");
-            tx.Commit();
-        }
-        if (version < 3)
-        {
-            using var tx = _writer.BeginTransaction();
-            Exec(_writer, tx, SchemaV3);
-            Exec(_writer, tx, "PRAGMA user_version=3;");
-            tx.Commit();
-        }
-        _reachedSeq = Scalar<long>(_writer, null,
-            "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));");
-        AddEventIds(_writer);
-    }
-
-    /// <summary>
-    /// Gives the analytics table its event identifier column and a unique index on it, when a database made
-    /// before them lacks them: a client that resends an event (its send was answered but not recorded as sent)
-    /// adds it only once. Events without an identifier are stored as before.
-    /// </summary>
-    private static void AddEventIds(SqliteConnection c)
-    {
-        bool has = false;
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText = "SELECT name FROM pragma_table_info('analytics_events');";
-            using var r = cmd.ExecuteReader();
-            while (r.Read())
-                has |= r.GetString(0) == "event_id";
-        }
-        if (has)
-            return;
-        using var tx = c.BeginTransaction();
-        Exec(c, tx, "ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
-        Exec(c, tx, "CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
-        tx.Commit();
-    }
-
-    /// <summary>
-    /// Version 2: names are unique by their comparison key (compatibility-normalised, case-folded). Existing names
-    /// get their key; of names that now compare equal the earliest keeps it and the later ones keep their text
-    /// without a key (so no name is lost, and nobody new can take that name).
-    /// </summary>
-    private static void MigrateToNameKeys(SqliteConnection c, SqliteTransaction tx)
-    {
-        Exec(c, tx, "ALTER TABLE players ADD COLUMN name_key TEXT;");
-        var names = new List<(string Player, string Name)>();
-        using (var cmd = Command(c, tx, "SELECT player_id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY created_utc, player_id;"))
-        using (var r = cmd.ExecuteReader())
-            while (r.Read()) names.Add((r.GetString(0), r.GetString(1)));
-        var taken = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (player, name) in names)
-        {
-            string key = DisplayNameRules.ComparisonKey(name);
-            if (taken.Add(key))
-                Exec(c, tx, "UPDATE players SET name_key = $k WHERE player_id = $p;", ("$k", key), ("$p", player));
-        }
-        Exec(c, tx, "CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
+        await AddEventIdsAsync(writer);
+        _reachedSeq = await writer.LongAsync(
+            "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));") ?? 0;
+        await LoadRanksAsync(writer);
+        writer.ForgetCommands();
+        _writer = writer;
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
+        _writerThread.Start();
+        _checkpoints = Task.Run(CheckpointLoopAsync);
     }
 
     private const string SchemaV1 = """
@@ -190,8 +156,8 @@ public sealed class SqliteBackendStore : IBackendStore
         );
         """;
 
-    // The best round of each day per player; ties go to who reached the value first.
-    private const string SchemaV3 = """
+    /// <summary>Version 5: the best round of each day per player (the daily street's board); ties go to who reached the value first.</summary>
+    private const string DailyRoundsSchema = """
         CREATE TABLE IF NOT EXISTS daily_rounds (
             player_id   TEXT NOT NULL REFERENCES players(player_id),
             day         TEXT NOT NULL,
@@ -202,497 +168,417 @@ public sealed class SqliteBackendStore : IBackendStore
         CREATE INDEX IF NOT EXISTS ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
         """;
 
-    // ---------- accounts and tickets ----------
-
-    public Task<LoginOutcome?> LoginAsync(string identityKind, string identity, string? deviceModel, bool createAccount, CancellationToken ct) =>
-        WriteAsync<LoginOutcome?>(null, null, (c, tx) =>
+    /// <summary>
+    /// Version 2: names are unique by their comparison key (compatibility-normalised, case-folded). Existing names
+    /// get their key; of names that now compare equal the earliest keeps it and the later ones keep their text
+    /// without a key (so no name is lost, and nobody new can take that name).
+    /// </summary>
+    private static async ValueTask MigrateToNameKeysAsync(CachedTx tx)
+    {
+        await tx.ExecAsync("ALTER TABLE players ADD COLUMN name_key TEXT;");
+        var names = new List<(string Player, string Name)>();
+        await using (var r = await tx.QueryAsync("SELECT player_id, display_name FROM players WHERE display_name IS NOT NULL ORDER BY created_utc, player_id;"))
+            while (await r.ReadAsync()) names.Add((r.GetString(0), r.GetString(1)));
+        var taken = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (player, name) in names)
         {
-            string? existing = ScalarOrDefault<string>(c, tx,
-                "SELECT player_id FROM identities WHERE kind = $kind AND identity = $identity;",
-                ("$kind", identityKind), ("$identity", identity));
-            if (existing is not null)
-                return new LoginOutcome(existing, false);
-            if (!createAccount)
-                return null;
+            string key = DisplayNameRules.ComparisonKey(name);
+            if (taken.Add(key))
+                await tx.ExecAsync("UPDATE players SET name_key = @k WHERE player_id = @p;", ("@k", key), ("@p", player));
+        }
+        await tx.ExecAsync("CREATE UNIQUE INDEX ix_players_name_key ON players(name_key);");
+    }
 
-            string playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-            long now = NowSeconds();
-            Exec(c, tx, "INSERT INTO players(player_id, display_name, created_utc) VALUES ($p, NULL, $now);", ("$p", playerId), ("$now", now));
-            Exec(c, tx, "INSERT INTO identities(kind, identity, player_id, device_model) VALUES ($kind, $identity, $p, $model);",
-                ("$kind", identityKind), ("$identity", identity), ("$p", playerId), ("$model", deviceModel));
-            Exec(c, tx, "INSERT INTO balances(player_id, currency, amount) VALUES ($p, $cur, 0);", ("$p", playerId), ("$cur", BackendNames.Cash));
-            // A new account starts on the leaderboard at 0 and at level 1.
-            WriteStatistic(c, tx, playerId, BackendNames.TotalCashCollected, 0);
-            WriteStatistic(c, tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash(0));
-            // Housekeeping rides along with account creation, which is rare next to other writes.
-            Exec(c, tx, "DELETE FROM tickets WHERE expires_utc < $now;", ("$now", now));
-            Exec(c, tx, "DELETE FROM idempotency WHERE created_utc < $old;", ("$old", now - 7 * 24 * 3600));
-            return new LoginOutcome(playerId, true);
-        }, ct);
+    /// <summary>Version 3: every balance has a version that grows with each change of it.</summary>
+    private static async ValueTask AddBalanceVersionsAsync(CachedTx tx)
+    {
+        // Added only when missing: a database may already have it from a server of this schema.
+        if (await tx.LongAsync("SELECT COUNT(*) FROM pragma_table_info('balances') WHERE name = 'version';") == 0)
+            await tx.ExecAsync("ALTER TABLE balances ADD COLUMN version INTEGER NOT NULL DEFAULT 0;");
+    }
 
-    public Task SaveTicketAsync(byte[] ticketHash, string playerId, DateTimeOffset expiresUtc, CancellationToken ct) =>
-        WriteAsync<bool>(null, null, (c, tx) =>
+    /// <summary>Version 4 keeps the parts of a kept answer in columns instead of a JSON document. Kept answers of
+    /// earlier versions are converted, so that a retry of a purchase applied before the upgrade still answers as the
+    /// first time (a money change answers with the balance as it is now, which is read again).</summary>
+    private static async ValueTask MigrateToAnswerColumnsAsync(CachedTx tx)
+    {
+        // A development build numbered this step 3, before the balance versions took that number: such a
+        // database skipped the balance versions above and gets them here.
+        await AddBalanceVersionsAsync(tx);
+        // A table that has the columns already (its version number was set back by hand) stays as it is.
+        await using (var r = await tx.QueryAsync("SELECT 1 FROM pragma_table_info('idempotency') WHERE name = 'result_number';"))
+            if (await r.ReadAsync()) return;
+        await tx.ExecAsync("""
+            CREATE TABLE idempotency_v3 (
+                player_id     TEXT NOT NULL,
+                idem_key      TEXT NOT NULL,
+                request_hash  BLOB NOT NULL,
+                result_number INTEGER,
+                result_text   TEXT,
+                result_extra  INTEGER,
+                created_utc   INTEGER NOT NULL,
+                PRIMARY KEY (player_id, idem_key)
+            );
+            INSERT INTO idempotency_v3(player_id, idem_key, request_hash, result_number, result_text, result_extra, created_utc)
+            SELECT player_id, idem_key, request_hash,
+                   -- A purchase's answer carries its balance too: its date comes first.
+                   COALESCE(CAST(strftime('%s', json_extract(result, '$.Items[0].PurchaseDate')) AS INTEGER), json_extract(result, '$.Balance')),
+                   json_extract(result, '$.Items[0].ItemInstanceId'),
+                   NULL,
+                   created_utc
+            FROM idempotency;
+            DROP TABLE idempotency;
+            ALTER TABLE idempotency_v3 RENAME TO idempotency;
+            CREATE INDEX ix_idempotency_age ON idempotency(created_utc);
+            """);
+    }
+
+    /// <summary>
+    /// Gives the analytics table its event identifier column and a unique index on it, when a database made
+    /// before them lacks them: a client that resends an event (its send was answered but not recorded as sent)
+    /// adds it only once. Events without an identifier are stored as before.
+    /// </summary>
+    private static async ValueTask AddEventIdsAsync(CachedTx tx)
+    {
+        bool has = false;
+        await using (var r = await tx.QueryAsync("SELECT name FROM pragma_table_info('analytics_events');"))
+            while (await r.ReadAsync())
+                has |= r.GetString(0) == "event_id";
+        if (has)
+            return;
+        using var t = tx.Connection.BeginTransaction();
+        tx.Transaction = t;
+        await tx.ExecAsync("ALTER TABLE analytics_events ADD COLUMN event_id TEXT;");
+        await tx.ExecAsync("CREATE UNIQUE INDEX ix_analytics_event_id ON analytics_events(event_id) WHERE event_id IS NOT NULL;");
+        t.Commit();
+        tx.Transaction = null;
+    }
+
+    /// <summary>Fills the rank index of every board from the table, in rank order.</summary>
+    private async ValueTask LoadRanksAsync(CachedTx tx)
+    {
+        _ranks.Clear();
+        var keys = new List<RankKey>();
+        string? current = null;
+        await using var r = await tx.QueryAsync("SELECT name, value, reached_seq FROM statistics ORDER BY name, value DESC, reached_seq ASC;");
+        while (await r.ReadAsync())
         {
-            Exec(c, tx, "INSERT INTO tickets(ticket_hash, player_id, expires_utc) VALUES ($h, $p, $e);",
-                ("$h", ticketHash), ("$p", playerId), ("$e", expiresUtc.ToUnixTimeSeconds()));
-            return true;
-        }, ct);
-
-    public Task<TicketRecord?> FindTicketAsync(byte[] ticketHash, CancellationToken ct) =>
-        ReadAsync<TicketRecord?>(c =>
-        {
-            using var cmd = Command(c, null, "SELECT player_id, expires_utc FROM tickets WHERE ticket_hash = $h;", ("$h", ticketHash));
-            using var r = cmd.ExecuteReader();
-            return r.Read() ? new TicketRecord(r.GetString(0), DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1))) : null;
-        }, ct);
-
-    public Task<PlayerSnapshot?> GetPlayerAsync(string playerId, CancellationToken ct) =>
-        ReadAsync<PlayerSnapshot?>(c =>
-        {
-            // One read transaction, so the parts agree with each other.
-            using var tx = c.BeginTransaction(deferred: true);
-            string? name;
-            DateTimeOffset created;
-            using (var cmd = Command(c, tx, "SELECT display_name, created_utc FROM players WHERE player_id = $p;", ("$p", playerId)))
-            using (var r = cmd.ExecuteReader())
+            string name = r.GetString(0);
+            if (name != current)
             {
-                if (!r.Read()) return null;
-                name = r.IsDBNull(0) ? null : r.GetString(0);
-                created = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(1));
+                if (current is not null) Board(current).Load(keys);
+                keys.Clear();
+                current = name;
             }
-            var snap = new PlayerSnapshot { PlayerId = playerId, DisplayName = name, Created = created };
-            using (var cmd = Command(c, tx, "SELECT currency, amount FROM balances WHERE player_id = $p;", ("$p", playerId)))
-            using (var r = cmd.ExecuteReader())
-                while (r.Read()) snap.Balances[r.GetString(0)] = checked((int)r.GetInt64(1));
-            using (var cmd = Command(c, tx, "SELECT name, value FROM statistics WHERE player_id = $p ORDER BY name;", ("$p", playerId)))
-            using (var r = cmd.ExecuteReader())
-                while (r.Read()) snap.Statistics[r.GetString(0)] = checked((int)r.GetInt64(1));
-            using (var cmd = Command(c, tx, "SELECT key, value FROM user_data WHERE player_id = $p;", ("$p", playerId)))
-            using (var r = cmd.ExecuteReader())
-                while (r.Read()) snap.UserData[r.GetString(0)] = r.GetString(1);
-            using (var cmd = Command(c, tx, "SELECT instance_id, item_id, item_class, acquired_utc FROM inventory WHERE player_id = $p ORDER BY acquired_utc, instance_id;", ("$p", playerId)))
-            using (var r = cmd.ExecuteReader())
-                while (r.Read())
-                    snap.Inventory.Add(new ItemInstance
-                    {
-                        ItemInstanceId = r.GetString(0),
-                        ItemId = r.GetString(1),
-                        ItemClass = r.GetString(2),
-                        PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(r.GetInt64(3)),
-                    });
+            keys.Add(new RankKey(r.GetInt64(1), r.GetInt64(2)));
+        }
+        if (current is not null) Board(current).Load(keys);
+    }
+
+    private RankIndex Board(string name) => _ranks.GetOrAdd(name, _ => new RankIndex());
+
+    protected override ValueTask<long> RankOfAsync(SqlTx tx, string statisticName, string playerId, RankKey key) =>
+        ValueTask.FromResult(Board(statisticName).RankOf(key));
+
+    protected override ValueTask<RankKey?> KeyAtAsync(SqlTx tx, string statisticName, long position) =>
+        ValueTask.FromResult(Board(statisticName).KeyAt(position));
+
+    // ---------- group commit ----------
+
+    protected override Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    {
+        if (_writer is null) throw new InvalidOperationException("store not initialised");
+        ct.ThrowIfCancellationRequested();
+        var item = new WriteItem<T>(work);
+        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteBackendStore));
+        // Once queued the request runs even if the caller stops waiting: it may already be on the disk.
+        return item.Completion.Task;
+    }
+
+    private void WriterLoop()
+    {
+        var writer = _writer!;
+        var group = new List<WriteItem>(MaxGroup);
+        var reader = _queue.Reader;
+        int lastGroup = 0, groupBefore = 0;
+        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            group.Clear();
+            while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
+            if (group.Count == 0) continue;
+            // Under concurrent load, the callers just answered are on their way back: give them up to half a
+            // millisecond to join this group instead of paying a disk sync of their own in the next one. Callers
+            // that came back late form groups of their own, so the last two groups together estimate how many are
+            // in play, and split groups merge again.
+            int expected = Math.Min(MaxGroup, lastGroup + groupBefore);
+            if (lastGroup > 1 && group.Count < expected)
+            {
+                long until = Stopwatch.GetTimestamp() + GatherTicks;
+                while (group.Count < expected && Stopwatch.GetTimestamp() < until)
+                {
+                    if (reader.TryRead(out var late)) group.Add(late);
+                    else Thread.Yield();
+                }
+            }
+            groupBefore = lastGroup;
+            lastGroup = group.Count;
+            RunGroup(writer, group);
+        }
+    }
+
+    private void RunGroup(CachedTx writer, List<WriteItem> group)
+    {
+        long seqBefore = _reachedSeq;
+        writer.RankChanges.Clear();
+        SqliteTransaction? tx = null;
+        try
+        {
+            tx = writer.Connection.BeginTransaction();
+            writer.Transaction = tx;
+            foreach (var item in group)
+            {
+                int mark = writer.RankChanges.Count;
+                writer.Run("SAVEPOINT request;");
+                try
+                {
+                    item.Run(writer);
+                    writer.Run("RELEASE request;");
+                }
+                catch (Exception e)
+                {
+                    // Undo this request alone; its neighbours in the group carry on.
+                    writer.Run("ROLLBACK TO request;");
+                    writer.Run("RELEASE request;");
+                    writer.RankChanges.RemoveRange(mark, writer.RankChanges.Count - mark);
+                    item.Error = e;
+                }
+            }
             tx.Commit();
-            return snap;
-        }, ct);
-
-    // ---------- money and items ----------
-
-    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency, CancellationToken ct) =>
-        WriteAsync(playerId, idempotency, (c, tx) =>
+        }
+        catch (Exception e)
         {
-            long balance = ReadBalance(c, tx, playerId, currency);
-            long next = balance + delta;
-            if (next < 0)
-                throw BackendException.Conflict(ErrorCodes.InsufficientFunds, $"balance of {currency} is {balance}, cannot take {-(long)delta}");
-            if (next > int.MaxValue)
-                throw BackendException.BadRequest(ErrorCodes.BalanceOverflow, $"balance of {currency} would exceed {int.MaxValue}");
-            WriteBalance(c, tx, playerId, currency, next);
-            return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = (int)next };
-        }, ct);
-
-    public Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency, CancellationToken ct) =>
-        WriteAsync(playerId, idempotency, (c, tx) =>
+            // The group as a whole did not reach the disk: none of it happened.
+            try { tx?.Rollback(); } catch (SqliteException) { }
+            _reachedSeq = seqBefore;
+            writer.RankChanges.Clear();
+            foreach (var item in group) item.Error ??= e;
+        }
+        finally
         {
-            if (Owns(c, tx, playerId, item.ItemId!))
-                throw BackendException.Conflict(ErrorCodes.AlreadyOwned, $"player already owns {item.ItemId}");
-            long balance = ReadBalance(c, tx, playerId, currency);
-            if (balance < price)
-                throw BackendException.Conflict(ErrorCodes.InsufficientFunds, $"balance of {currency} is {balance}, price is {price}");
-            WriteBalance(c, tx, playerId, currency, balance - price);
-            var granted = Grant(c, tx, playerId, item);
-            return new PurchaseItemResult { Items = new List<ItemInstance> { granted } };
-        }, ct);
+            writer.Transaction = null;
+            tx?.Dispose();
+        }
 
-    public Task<ItemInstance> GrantItemForStatisticAsync(string playerId, CatalogItem item, string statisticName, int threshold, CancellationToken ct) =>
-        WriteAsync<ItemInstance>(playerId, null, (c, tx) =>
+        foreach (var change in writer.RankChanges)
         {
-            if (Owns(c, tx, playerId, item.ItemId!))
-                throw BackendException.Conflict(ErrorCodes.AlreadyOwned, $"player already owns {item.ItemId}");
-            long have = ReadStatistic(c, tx, playerId, statisticName) ?? 0;
-            if (have < threshold)
-                throw BackendException.Conflict(ErrorCodes.NotEligible, $"{item.ItemId} needs {threshold} {statisticName}, player has {have}");
-            return Grant(c, tx, playerId, item);
-        }, ct);
+            var board = Board(change.Name);
+            if (change.Old is { } old) board.Remove(old);
+            board.Add(change.New);
+        }
+        foreach (var item in group) item.Finish();
+    }
 
-    // ---------- statistics and user data ----------
-
-    public Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct) =>
-        WriteAsync<bool>(playerId, idempotency, (c, tx) =>
-        {
-            foreach (var change in changes)
-            {
-                long current = ReadStatistic(c, tx, playerId, change.Name) ?? 0;
-                long next = change.Rule == StatisticRule.Add ? current + change.Value : change.Value;
-                if (next > int.MaxValue || next < int.MinValue)
-                    throw BackendException.BadRequest(ErrorCodes.StatisticOverflow, $"{change.Name} would exceed {int.MaxValue}");
-                WriteStatistic(c, tx, playerId, change.Name, next);
-                if (change.Name == BackendNames.TotalCashCollected)
-                    WriteStatistic(c, tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash((int)next));
-            }
-            return true;
-        }, ct);
-
-    public Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct) =>
-        WriteAsync<bool>(playerId, null, (c, tx) =>
-        {
-            foreach (var (key, value) in values)
-                Exec(c, tx, """
-                    INSERT INTO user_data(player_id, key, value) VALUES ($p, $k, $v)
-                    ON CONFLICT(player_id, key) DO UPDATE SET value = excluded.value;
-                    """, ("$p", playerId), ("$k", key), ("$v", value));
-            return true;
-        }, ct);
-
-    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
-        WriteAsync<bool>(playerId, null, (c, tx) =>
+    /// <summary>Copies committed pages from the log into the database file now and then, without holding up the writer.</summary>
+    private async Task CheckpointLoopAsync()
+    {
+        await using var c = new SqliteConnection(_connectionString);
+        await c.OpenAsync();
+        await using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(PASSIVE);";
+        while (!_stop.IsCancellationRequested)
         {
             try
             {
-                Exec(c, tx, "UPDATE players SET display_name = $n, name_key = $k WHERE player_id = $p;",
-                    ("$n", displayName), ("$k", nameKey), ("$p", playerId));
+                await Task.Delay(CheckpointEvery, _stop.Token);
+                await cmd.ExecuteNonQueryAsync();
             }
-            catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: the unique name index
+            catch (OperationCanceledException) when (_stop.IsCancellationRequested)
             {
-                throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
+                break;
             }
-            return true;
-        }, ct);
-
-    // ---------- leaderboard ----------
-
-    public Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct) =>
-        ReadAsync(c => ReadBoard(c, null, statisticName, startPosition, count), ct);
-
-    public Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct) =>
-        ReadAsync(c =>
-        {
-            using var tx = c.BeginTransaction(deferred: true);
-            long value, seq;
-            using (var cmd = Command(c, tx, "SELECT value, reached_seq FROM statistics WHERE player_id = $p AND name = $n;", ("$p", playerId), ("$n", statisticName)))
-            using (var r = cmd.ExecuteReader())
+            catch (SqliteException)
             {
-                if (!r.Read()) return new List<PlayerLeaderboardEntry>();
-                value = r.GetInt64(0);
-                seq = r.GetInt64(1);
+                // Busy or locked: the next round tries again.
             }
-            long rank = Scalar<long>(c, tx, """
-                SELECT COUNT(*) FROM statistics
-                WHERE name = $n AND (value > $v OR (value = $v AND reached_seq < $s));
-                """, ("$n", statisticName), ("$v", value), ("$s", seq));
-            // Centre the window on the player, as far as the top of the board allows.
-            int start = (int)Math.Max(0, rank - (count - 1) / 2);
-            var rows = ReadBoard(c, tx, statisticName, start, count);
-            tx.Commit();
-            return rows;
-        }, ct);
-
-    private static List<PlayerLeaderboardEntry> ReadBoard(SqliteConnection c, SqliteTransaction? tx, string statisticName, int startPosition, int count)
-    {
-        var list = new List<PlayerLeaderboardEntry>(Math.Min(count, 100));
-        using var cmd = Command(c, tx, """
-            SELECT s.player_id, p.display_name, s.value
-            FROM statistics s JOIN players p ON p.player_id = s.player_id
-            WHERE s.name = $n
-            ORDER BY s.value DESC, s.reached_seq ASC
-            LIMIT $count OFFSET $start;
-            """, ("$n", statisticName), ("$count", count), ("$start", startPosition));
-        using var r = cmd.ExecuteReader();
-        int position = startPosition;
-        while (r.Read())
-        {
-            list.Add(new PlayerLeaderboardEntry
-            {
-                Position = position++,
-                PlayerId = r.GetString(0),
-                DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
-                StatValue = checked((int)r.GetInt64(2)),
-            });
         }
-        return list;
     }
 
-    // ---------- the daily street ----------
-
-    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct) =>
-        WriteAsync(playerId, idempotency, (c, tx) =>
-        {
-            if (ScalarOrDefault<string>(c, tx, "SELECT player_id FROM players WHERE player_id = $p;", ("$p", playerId)) is null)
-                throw BackendException.NotFound(ErrorCodes.AccountNotFound, "the account no longer exists");
-            long? best = ScalarOrDefault<long?>(c, tx, "SELECT best FROM daily_rounds WHERE player_id = $p AND day = $d;", ("$p", playerId), ("$d", day));
-            bool improved = best is null || cash > best.Value;
-            if (improved)
-                Exec(c, tx, """
-                    INSERT INTO daily_rounds(player_id, day, best, reached_seq) VALUES ($p, $d, $b, $s)
-                    ON CONFLICT(player_id, day) DO UPDATE SET best = excluded.best, reached_seq = excluded.reached_seq;
-                    """, ("$p", playerId), ("$d", day), ("$b", cash), ("$s", ++_reachedSeq));
-            return new SubmitDailyRoundResult { Day = day, Best = improved ? cash : (int)best!.Value, Improved = improved };
-        }, ct);
-
-    public Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct) =>
-        ReadAsync(c => ReadDaily(c, null, day, 0, count), ct);
-
-    public Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct) =>
-        ReadAsync(c =>
-        {
-            using var tx = c.BeginTransaction(deferred: true);
-            long best, seq;
-            using (var cmd = Command(c, tx, "SELECT best, reached_seq FROM daily_rounds WHERE player_id = $p AND day = $d;", ("$p", playerId), ("$d", day)))
-            using (var r = cmd.ExecuteReader())
-            {
-                if (!r.Read()) return null;
-                best = r.GetInt64(0);
-                seq = r.GetInt64(1);
-            }
-            long rank = Scalar<long>(c, tx, """
-                SELECT COUNT(*) FROM daily_rounds
-                WHERE day = $d AND (best > $b OR (best = $b AND reached_seq < $s));
-                """, ("$d", day), ("$b", best), ("$s", seq));
-            var rows = ReadDaily(c, tx, day, (int)rank, 1);
-            tx.Commit();
-            return rows.Count > 0 ? rows[0] : null;
-        }, ct);
-
-    private static List<PlayerLeaderboardEntry> ReadDaily(SqliteConnection c, SqliteTransaction? tx, string day, int startPosition, int count)
+    private abstract class WriteItem
     {
-        var list = new List<PlayerLeaderboardEntry>(Math.Min(count, 100));
-        using var cmd = Command(c, tx, """
-            SELECT d.player_id, p.display_name, d.best
-            FROM daily_rounds d JOIN players p ON p.player_id = d.player_id
-            WHERE d.day = $d
-            ORDER BY d.best DESC, d.reached_seq ASC
-            LIMIT $count OFFSET $start;
-            """, ("$d", day), ("$count", count), ("$start", startPosition));
-        using var r = cmd.ExecuteReader();
-        int position = startPosition;
-        while (r.Read())
-            list.Add(new PlayerLeaderboardEntry
-            {
-                Position = position++,
-                PlayerId = r.GetString(0),
-                DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
-                StatValue = checked((int)r.GetInt64(2)),
-            });
-        return list;
+        public Exception? Error;
+        public abstract void Run(CachedTx tx);
+        public abstract void Finish();
     }
 
-    // ---------- analytics ----------
-
-    public Task<int> StoreEventsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedUtc, CancellationToken ct) =>
-        WriteAsync(null, null, (c, tx) =>
-        {
-            using var cmd = Command(c, tx, """
-                INSERT OR IGNORE INTO analytics_events(player_id, event_id, name, text_value, number_value, ad_placement, ad_location, client_time_utc, received_utc)
-                VALUES ($p, $id, $name, $text, $num, $place, $loc, $client, $recv);
-                """, ("$p", playerId), ("$id", null), ("$name", ""), ("$text", null), ("$num", null), ("$place", null), ("$loc", null), ("$client", null), ("$recv", receivedUtc.ToUnixTimeSeconds()));
-            foreach (var e in events)
-            {
-                cmd.Parameters["$id"].Value = (object?)e.EventId ?? DBNull.Value;
-                cmd.Parameters["$name"].Value = e.Name!;
-                cmd.Parameters["$text"].Value = (object?)e.Text ?? DBNull.Value;
-                cmd.Parameters["$num"].Value = (object?)e.Number ?? DBNull.Value;
-                cmd.Parameters["$place"].Value = (object?)e.AdPlacementType ?? DBNull.Value;
-                cmd.Parameters["$loc"].Value = (object?)e.AdLocation ?? DBNull.Value;
-                cmd.Parameters["$client"].Value = (object?)e.ClientTimeUtc?.ToUnixTimeSeconds() ?? DBNull.Value;
-                cmd.ExecuteNonQuery();
-            }
-            return events.Count;
-        }, ct);
-
-    public Task<int> DropOldestEventsAsync(int keep, CancellationToken ct) =>
-        WriteAsync(null, null, (c, tx) =>
-        {
-            // Events are numbered in arrival order: everything at or below the newest-but-keep is older.
-            long? cut = ScalarOrDefault<long?>(c, tx, "SELECT id FROM analytics_events ORDER BY id DESC LIMIT 1 OFFSET $keep;", ("$keep", keep));
-            if (cut is not long below) return 0;
-            using var cmd = Command(c, tx, "DELETE FROM analytics_events WHERE id <= $cut;", ("$cut", below));
-            return cmd.ExecuteNonQuery();
-        }, ct);
-
-    internal Task<long> CountEventsAsync(string name, CancellationToken ct) =>
-        ReadAsync(c => Scalar<long>(c, null, "SELECT COUNT(*) FROM analytics_events WHERE name = $n;", ("$n", name)), ct);
-
-    internal Task<long> CountPlayersAsync(CancellationToken ct) =>
-        ReadAsync(c => Scalar<long>(c, null, "SELECT COUNT(*) FROM players;"), ct);
-
-    /// <summary>Bulk-creates device accounts with a cash balance and lifetime cash, for load tests.</summary>
-    internal Task SeedPlayersAsync(int count, Func<int, int> lifetimeCash, CancellationToken ct) =>
-        WriteAsync(null, null, (c, tx) =>
-        {
-            long now = NowSeconds();
-            using var player = Command(c, tx, "INSERT INTO players(player_id, display_name, created_utc) VALUES ($p, $n, $now);", ("$p", ""), ("$n", ""), ("$now", now));
-            using var identity = Command(c, tx, "INSERT INTO identities(kind, identity, player_id) VALUES ('android', $id, $p);", ("$id", ""), ("$p", ""));
-            using var balance = Command(c, tx, "INSERT INTO balances(player_id, currency, amount) VALUES ($p, 'CA', 1000);", ("$p", ""));
-            using var stat = Command(c, tx, "INSERT INTO statistics(player_id, name, value, reached_seq) VALUES ($p, $name, $v, $s);", ("$p", ""), ("$name", ""), ("$v", 0), ("$s", 0L));
-            for (int i = 0; i < count; i++)
-            {
-                string id = "SEED" + i.ToString("D8", System.Globalization.CultureInfo.InvariantCulture);
-                player.Parameters["$p"].Value = id;
-                player.Parameters["$n"].Value = "seed_" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                player.ExecuteNonQuery();
-                identity.Parameters["$id"].Value = "seed-device-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                identity.Parameters["$p"].Value = id;
-                identity.ExecuteNonQuery();
-                balance.Parameters["$p"].Value = id;
-                balance.ExecuteNonQuery();
-                int cash = lifetimeCash(i);
-                foreach (var (name, value) in new[] { (BackendNames.TotalCashCollected, cash), (BackendNames.Level, LevelFormula.FromLifetimeCash(cash)) })
-                {
-                    stat.Parameters["$p"].Value = id;
-                    stat.Parameters["$name"].Value = name;
-                    stat.Parameters["$v"].Value = value;
-                    stat.Parameters["$s"].Value = ++_reachedSeq;
-                    stat.ExecuteNonQuery();
-                }
-            }
-            return true;
-        }, ct);
-
-    // ---------- transaction plumbing ----------
-
-    private async Task<T> WriteAsync<T>(string? playerId, Idempotency? idempotency, Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct)
+    private sealed class WriteItem<T>(Func<SqlTx, ValueTask<T>> work) : WriteItem
     {
-        var writer = _writer ?? throw new InvalidOperationException("store not initialised");
-        await _writeGate.WaitAsync(ct);
-        long seqBefore = _reachedSeq;
+        private T _result = default!;
+        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        // The SQLite provider completes its calls synchronously; the writer thread is free to wait in any case.
+        public override void Run(CachedTx tx)
+        {
+            var pending = work(tx);
+            _result = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
+        }
+
+        public override void Finish()
+        {
+            if (Error is RetryTransactionException)
+                Completion.SetException(new InvalidOperationException("an operation asked to be retried on the single-writer store"));
+            else if (Error is not null) Completion.SetException(Error);
+            else Completion.SetResult(_result);
+        }
+    }
+
+    // ---------- reads ----------
+
+    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    {
+        if (!_readers.TryTake(out var reader))
+        {
+            var connection = new SqliteConnection(_connectionString);
+            await connection.OpenAsync(ct);
+            reader = new CachedTx(connection, this);
+        }
+        bool keep = true;
         try
         {
-            using var tx = writer.BeginTransaction();
-            if (idempotency is not null && playerId is not null)
-            {
-                using var cmd = Command(writer, tx, "SELECT request_hash, result FROM idempotency WHERE player_id = $p AND idem_key = $k;",
-                    ("$p", playerId), ("$k", idempotency.Key));
-                using var r = cmd.ExecuteReader();
-                if (r.Read())
-                {
-                    var storedHash = (byte[])r.GetValue(0);
-                    if (!CryptographicOperations.FixedTimeEquals(storedHash, idempotency.RequestHash))
-                        throw BackendException.Conflict(ErrorCodes.IdempotencyKeyReused, "this idempotency key was already used for a different request");
-                    // A retry of a request that was applied: answer as the first time, change nothing.
-                    return JsonSerializer.Deserialize<T>(r.GetString(1), ProtocolJson.Options)!;
-                }
-            }
-
-            T result = work(writer, tx);
-
-            if (idempotency is not null && playerId is not null)
-                Exec(writer, tx, "INSERT INTO idempotency(player_id, idem_key, request_hash, result, created_utc) VALUES ($p, $k, $h, $r, $now);",
-                    ("$p", playerId), ("$k", idempotency.Key), ("$h", idempotency.RequestHash),
-                    ("$r", JsonSerializer.Serialize(result, ProtocolJson.Options)), ("$now", NowSeconds()));
+            using var tx = reader.Connection.BeginTransaction(deferred: true);
+            reader.Transaction = tx;
+            var result = await work(reader);
             tx.Commit();
             return result;
         }
-        catch
+        catch (SqliteException)
         {
-            _reachedSeq = seqBefore;
+            keep = false;
             throw;
         }
         finally
         {
-            _writeGate.Release();
+            reader.Transaction = null;
+            reader.RankChanges.Clear();
+            if (keep && _readers.Count < KeptReaders) _readers.Add(reader);
+            else reader.Dispose();
         }
     }
 
-    private async Task<T> ReadAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct)
+    /// <summary>One connection with its prepared statements, reused for every statement text it has seen.</summary>
+    private sealed class CachedTx(SqliteConnection connection, SqliteBackendStore store) : SqlTx, IDisposable
     {
-        await using var c = new SqliteConnection(_connectionString);
-        await c.OpenAsync(ct);
-        return work(c);
-    }
+        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
-    private long ReadBalance(SqliteConnection c, SqliteTransaction tx, string playerId, string currency) =>
-        ScalarOrDefault<long?>(c, tx, "SELECT amount FROM balances WHERE player_id = $p AND currency = $cur;", ("$p", playerId), ("$cur", currency)) ?? 0;
+        public SqliteConnection Connection { get; } = connection;
+        public SqliteTransaction? Transaction { get; set; }
 
-    private static void WriteBalance(SqliteConnection c, SqliteTransaction tx, string playerId, string currency, long amount) =>
-        Exec(c, tx, """
-            INSERT INTO balances(player_id, currency, amount) VALUES ($p, $cur, $a)
-            ON CONFLICT(player_id, currency) DO UPDATE SET amount = excluded.amount;
-            """, ("$p", playerId), ("$cur", currency), ("$a", amount));
-
-    private static long? ReadStatistic(SqliteConnection c, SqliteTransaction tx, string playerId, string name) =>
-        ScalarOrDefault<long?>(c, tx, "SELECT value FROM statistics WHERE player_id = $p AND name = $n;", ("$p", playerId), ("$n", name));
-
-    private void WriteStatistic(SqliteConnection c, SqliteTransaction tx, string playerId, string name, long value)
-    {
-        // The sequence moves only when the value changes, so ties go to whoever reached the value first.
-        long seq = ++_reachedSeq;
-        Exec(c, tx, """
-            INSERT INTO statistics(player_id, name, value, reached_seq) VALUES ($p, $n, $v, $s)
-            ON CONFLICT(player_id, name) DO UPDATE SET
-                reached_seq = CASE WHEN value = excluded.value THEN reached_seq ELSE excluded.reached_seq END,
-                value = excluded.value;
-            """, ("$p", playerId), ("$n", name), ("$v", value), ("$s", seq));
-    }
-
-    private static bool Owns(SqliteConnection c, SqliteTransaction tx, string playerId, string itemId) =>
-        Scalar<long>(c, tx, "SELECT COUNT(*) FROM inventory WHERE player_id = $p AND item_id = $i;", ("$p", playerId), ("$i", itemId)) > 0;
-
-    private ItemInstance Grant(SqliteConnection c, SqliteTransaction tx, string playerId, CatalogItem item)
-    {
-        string instanceId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
-        long now = NowSeconds();
-        Exec(c, tx, "INSERT INTO inventory(instance_id, player_id, item_id, item_class, acquired_utc) VALUES ($id, $p, $i, $cls, $now);",
-            ("$id", instanceId), ("$p", playerId), ("$i", item.ItemId), ("$cls", item.ItemClass), ("$now", now));
-        return new ItemInstance { ItemId = item.ItemId, ItemClass = item.ItemClass, ItemInstanceId = instanceId, PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(now) };
-    }
-
-    private long NowSeconds() => _time.GetUtcNow().ToUnixTimeSeconds();
-
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.Transaction = tx;
-        foreach (var (name, value) in args)
-            cmd.Parameters.AddWithValue(name, value ?? DBNull.Value);
-        return cmd;
-    }
-
-    private static void Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        cmd.ExecuteNonQuery();
-    }
-
-    private static T Scalar<T>(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        return (T)Convert.ChangeType(cmd.ExecuteScalar()!, typeof(T), System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    private static T? ScalarOrDefault<T>(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object? Value)[] args)
-    {
-        using var cmd = Command(c, tx, sql, args);
-        object? value = cmd.ExecuteScalar();
-        if (value is null or DBNull) return default;
-        var target = Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T);
-        return (T)Convert.ChangeType(value, target, System.Globalization.CultureInfo.InvariantCulture);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _writeGate.WaitAsync();
-        try
+        protected override DbCommand Command(string sql, (string Name, object? Value)[] args)
         {
-            if (_writer is not null)
+            if (!_commands.TryGetValue(sql, out var cmd))
             {
-                await _writer.DisposeAsync();
-                SqliteConnection.ClearPool(_writer);
-                _writer = null;
+                cmd = Connection.CreateCommand();
+                cmd.CommandText = sql;
+                _commands[sql] = cmd;
             }
-            SqliteConnection.ClearAllPools();
+            cmd.Transaction = Transaction;
+            Bind(cmd, args);
+            return cmd;
         }
-        finally
+
+        protected override void Release(DbCommand cmd) { }
+
+        public void Run(string sql)
         {
-            _writeGate.Release();
+            var cmd = Command(sql, Array.Empty<(string, object?)>());
+            cmd.ExecuteNonQuery();
         }
+
+        public override ValueTask<long> NextSeqAsync() => ValueTask.FromResult(++store._reachedSeq);
+
+        public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
+
+        /// <summary>Drops the statements used for setting up, which are not run again.</summary>
+        public void ForgetCommands()
+        {
+            foreach (var cmd in _commands.Values) cmd.Dispose();
+            _commands.Clear();
+        }
+
+        public void Dispose()
+        {
+            ForgetCommands();
+            Connection.Dispose();
+        }
+    }
+
+    // ---------- bulk seeding ----------
+
+    internal override async Task SeedPlayersAsync(int count, Func<int, int> lifetimeCash, CancellationToken ct)
+    {
+        await WriteAsync(null, tx =>
+        {
+            var c = ((CachedTx)tx).Connection;
+            var t = ((CachedTx)tx).Transaction;
+            long now = NowSeconds();
+            // Plain prepared statements in one transaction; the rank index of the table is built once at the end.
+            SqliteCommand Prepared(string sql, params string[] names)
+            {
+                var cmd = c.CreateCommand();
+                cmd.CommandText = sql;
+                cmd.Transaction = t;
+                foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+                cmd.Prepare();
+                return cmd;
+            }
+            using (var drop = Prepared("DROP INDEX ix_statistics_rank;")) drop.ExecuteNonQuery();
+            using var player = Prepared("INSERT INTO players(player_id, display_name, created_utc) VALUES (@p, @n, @now);", "@p", "@n", "@now");
+            using var identity = Prepared("INSERT INTO identities(kind, identity, player_id) VALUES ('android', @id, @p);", "@id", "@p");
+            using var balance = Prepared("INSERT INTO balances(player_id, currency, amount) VALUES (@p, 'CA', 1000);", "@p");
+            using var stat = Prepared("INSERT INTO statistics(player_id, name, value, reached_seq) VALUES (@p, @name, @v, @s);", "@p", "@name", "@v", "@s");
+            player.Parameters[2].Value = now;
+            for (int i = 0; i < count; i++)
+            {
+                string id = SeedId(i);
+                string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                player.Parameters[0].Value = id;
+                player.Parameters[1].Value = "seed_" + n;
+                player.ExecuteNonQuery();
+                identity.Parameters[0].Value = "seed-device-" + n;
+                identity.Parameters[1].Value = id;
+                identity.ExecuteNonQuery();
+                balance.Parameters[0].Value = id;
+                balance.ExecuteNonQuery();
+                int cash = lifetimeCash(i);
+                stat.Parameters[0].Value = id;
+                stat.Parameters[1].Value = Protocol.BackendNames.TotalCashCollected;
+                stat.Parameters[2].Value = cash;
+                stat.Parameters[3].Value = ++_reachedSeq;
+                stat.ExecuteNonQuery();
+                stat.Parameters[1].Value = Protocol.BackendNames.Level;
+                stat.Parameters[2].Value = LevelFormula.FromLifetimeCash(cash);
+                stat.Parameters[3].Value = ++_reachedSeq;
+                stat.ExecuteNonQuery();
+            }
+            using (var index = Prepared("CREATE INDEX ix_statistics_rank ON statistics(name, value DESC, reached_seq ASC);")) index.ExecuteNonQuery();
+            return ValueTask.FromResult(true);
+        }, ct);
+        // The in-memory index follows the table, as at start.
+        await ReadAsync(async tx =>
+        {
+            await LoadRanksAsync((CachedTx)tx);
+            return true;
+        }, ct);
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        _queue.Writer.TryComplete();
+        if (_writerThread is not null) await Task.Run(() => _writerThread.Join());
+        _stop.Cancel();
+        if (_checkpoints is not null) await _checkpoints;
+        _writer?.Dispose();
+        _writer = null;
+        while (_readers.TryTake(out var reader)) reader.Dispose();
+        SqliteConnection.ClearAllPools();
     }
 }
