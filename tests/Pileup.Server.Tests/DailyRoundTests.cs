@@ -3,11 +3,13 @@ using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
 
-public sealed class DailyRoundTests : IClassFixture<TestBackend>
+public sealed class DailyRoundTests : IClassFixture<TestBackends>
 {
-    private readonly TestBackend _server;
+    private readonly TestBackends _servers;
+    // xunit makes a new instance for every test, so this is the server of the running test.
+    private TestBackend _server = null!;
 
-    public DailyRoundTests(TestBackend server) => _server = server;
+    public DailyRoundTests(TestBackends servers) => _servers = servers;
 
     private string Day(int offset) =>
         _server.Clock.GetUtcNow().AddDays(offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
@@ -18,9 +20,11 @@ public sealed class DailyRoundTests : IClassFixture<TestBackend>
     private static Task<GetDailyLeaderboardResult> Board(Player p, string day) =>
         p.CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = day, MaxResultsCount = 100 });
 
-    [Fact]
-    public async Task The_board_keeps_each_players_best_round_of_the_day_best_first_and_ties_to_who_got_there_first()
+    [Theory]
+    [EachProvider]
+    public async Task The_board_keeps_each_players_best_round_of_the_day_best_first_and_ties_to_who_got_there_first(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         // A day of its own (tomorrow is open too), so other tests' rounds do not mix in.
         string day = Day(1);
         var a = await _server.NewPlayerAsync();
@@ -47,9 +51,11 @@ public sealed class DailyRoundTests : IClassFixture<TestBackend>
         Assert.Equal(0, (await a.StatsAsync())["Total Cash Collected"]);
     }
 
-    [Fact]
-    public async Task A_retried_submission_is_applied_once_and_a_reused_key_for_another_round_is_refused()
+    [Theory]
+    [EachProvider]
+    public async Task A_retried_submission_is_applied_once_and_a_reused_key_for_another_round_is_refused(Provider provider)
     {
+        _server = await _servers.ForAsync(provider);
         string day = Day(-1);
         var p = await _server.NewPlayerAsync();
         var first = await Submit(p, day, 300, "daily-round-1");
