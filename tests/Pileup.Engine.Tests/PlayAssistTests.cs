@@ -23,7 +23,8 @@ public sealed class PlayAssistTests
         var clicks = new List<string>();
         Button Make(SceneObject parent, string name, Vector2 at)
         {
-            var b = UiFactory.Button(parent, name, name, new Vector2(0.5f, 0.5f), at, new Vector2(160, 60), Color.Yellow, Color.Black);
+            var b = parent.Button(name, new UiRect { Anchor = Anchor.Centre, Position = at, Size = new(160, 60) }, new UiImage { Color = Color.Yellow },
+                new Label { Text = name, Color = Color.Black });
             b.onClick.AddListener(() => clicks.Add(name));
             return b;
         }
@@ -36,8 +37,7 @@ public sealed class PlayAssistTests
         var right = Make(menu, "Right", new Vector2(300, 0));
         var below = Make(menu, "Below", new Vector2(280, 200));
         var top = UiFactory.Canvas(t.Host, "Panel", sortOrder: 5);
-        var backdrop = UiFactory.Fill(top, "Backdrop");
-        UiFactory.Image(backdrop, Color.Black.WithAlpha(0.5f));
+        top.Fill("Backdrop").Add(new UiImage { Color = Color.Black.WithAlpha(0.5f) });
         var ok = Make(top, "Ok", new Vector2(0, 100));
         var close = Make(top, "Close", new Vector2(0, -100));
         close.Cancel = true;

@@ -33,10 +33,10 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
 
     private Outcome Round(string feature)
     {
-        using var game = new TestGame(backend.Url, boot: false, seed: 4242);
+        // Answers handled in the frame after they arrive and the menu loaded the same number of steps a frame,
+        // whatever the machine's speed.
+        using var game = new TestGame(backend.Url, boot: false, seed: 4242, repeatable: true);
         var host = game.Host;
-        // Answers are handled in the frame after they arrive, whenever in a frame they come.
-        host.Queue.FrameAligned = true;
         var prefs = host.Prefs;
         prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         prefs.SetInt(PlayOptions.DentsKey, feature == "dents" ? 1 : 0);

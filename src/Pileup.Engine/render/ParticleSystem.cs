@@ -127,6 +127,9 @@ public sealed class ParticleSystem : Component
         Alive = 0;
     }
 
+    /// <summary>Makes the particle arrays now, so that the first activation allocates nothing.</summary>
+    public void Reserve() => EnsureArrays();
+
     private void EnsureArrays()
     {
         if (Pos.Length == MaxParticles)

@@ -99,9 +99,8 @@ public sealed partial class UiSystem
             float h = cr?.Size.Y ?? 40f;
             if (cr != null)
             {
-                cr.AnchorMin = new Vector2(0, 0);
-                cr.AnchorMax = new Vector2(1, 0);
-                cr.Pivot = new Vector2(0.5f, 0);
+                cr.Anchor = Anchor.TopStretch;
+                cr.Pivot = Engine.Pivot.TopCentre;
                 cr.Position = new Vector2(0, y - list.ScrollOffset);
                 cr.Size = new Vector2(-2 * list.Padding, h);
             }

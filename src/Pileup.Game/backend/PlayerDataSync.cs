@@ -107,6 +107,8 @@ public sealed class PlayerDataSync : Component
         while (true)
         {
             yield return wait;
+            while (RoundState.InPlay(Host))
+                yield return null;
             UploadNow();
         }
     }

@@ -15,25 +15,25 @@ public static class DailyStreetBuilder
         var menuRoot = refs.MenuRoot;
         if (menuRoot != null)
         {
-            daily.openBT = Theme.AccentButton(menuRoot, "Daily Street Button", "DAILY STREET", Theme.Gold, new Vector2(1f, 1f), new Vector2(-122, -170), new Vector2(200, 78), Theme.Body);
+            daily.openBT = Theme.AccentButton(menuRoot, "Daily Street Button", "DAILY STREET", Theme.Gold, new UiRect { Anchor = Anchor.BottomRight, Position = new(-122, -170), Size = new(200, 78) });
             daily.openBT.GetComponentInChildren<Label>()!.Color = Theme.PrimaryText;
             menuRoot.GetComponent<MenuMotion>()?.Add(daily.openBT.SceneObject, new Vector2(300, 0));
         }
 
         var panel = Theme.Modal(canvas, "Daily Street Panel", "DAILY STREET", new Vector2(720, 640), Theme.Gold, out var content);
         daily.panel = panel;
-        daily.dayText = UiFactory.Text(content, "Daily Day", "", Theme.Body, Theme.Gold, new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(640, 28));
-        daily.statusText = UiFactory.Text(content, "Daily Status", "", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(640, 24));
+        daily.dayText = content.Element("Daily Day", new UiRect { Anchor = Anchor.TopCentre, Size = new(640, 28) },
+            new Label { FontSize = Theme.Body, Color = Theme.Gold });
+        daily.statusText = content.Element("Daily Status", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(640, 24) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted });
 
-        var list = UiFactory.Element(content, "Daily Board", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(640, 330), new Vector2(0.5f, 0f));
-        var bg = UiFactory.Image(list, Color.Hex(0x0F1420, 0.7f), 12);
-        bg.BorderColor = Theme.Gold.WithAlpha(0.35f);
-        bg.BorderWidth = 2;
+        var list = content.Element("Daily Board", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 60), Size = new(640, 330) });
+        list.Add(new UiImage { Color = Color.Hex(0x0F1420, 0.7f), CornerRadius = 12, BorderColor = Theme.Gold.WithAlpha(0.35f), BorderWidth = 2 });
         daily.rows = new LeaderBoardBar[DailyStreet.BoardRows];
         for (int i = 0; i < daily.rows.Length; i++)
         {
-            var row = UiFactory.Element(list, "Daily Row " + i, new Vector2(0.5f, 0f), new Vector2(0, 6 + i * 32), new Vector2(620, 30), new Vector2(0.5f, 0f));
-            UiFactory.Image(row, i % 2 == 0 ? Color.Hex(0x1C2334, 0.95f) : Color.Hex(0x182030, 0.95f), 8, blocksPointer: false);
+            var row = list.Element("Daily Row " + i, new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 6 + i * 32), Size = new(620, 30) });
+            row.Add(new UiImage { Color = i % 2 == 0 ? Color.Hex(0x1C2334, 0.95f) : Color.Hex(0x182030, 0.95f), CornerRadius = 8, BlocksPointer = false });
             var bar = row.AddComponent<LeaderBoardBar>();
             bar.rank = Cell(row, "Rank", 14, 70, TextAlign.Left, Theme.Gold);
             bar.DisplayName = Cell(row, "Display Name", 90, 340, TextAlign.Left, Theme.Text);
@@ -42,20 +42,16 @@ public static class DailyStreetBuilder
             row.SetActive(false);
         }
 
-        var own = UiFactory.Element(content, "Daily Own", new Vector2(0.5f, 0f), new Vector2(0, 400), new Vector2(640, 40), new Vector2(0.5f, 0f));
-        var ownBg = UiFactory.Image(own, Theme.Gold.WithAlpha(0.25f), 10, blocksPointer: false);
-        ownBg.BorderColor = Theme.Gold;
-        ownBg.BorderWidth = 2;
-        daily.ownText = Theme.Bold(own, "Daily Own Text", "", Theme.Body, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 34));
+        var own = content.Element("Daily Own", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 400), Size = new(640, 40) });
+        own.Add(new UiImage { Color = Theme.Gold.WithAlpha(0.25f), CornerRadius = 10, BlocksPointer = false, BorderColor = Theme.Gold, BorderWidth = 2 });
+        daily.ownText = own.Element("Daily Own Text", new UiRect { Anchor = Anchor.Centre, Size = new(620, 34) },
+            new Label { FontSize = Theme.Body, Color = Theme.Text, Shadow = true });
 
-        daily.driveBT = Theme.PrimaryButton(content, "Daily Drive Button", "DRIVE TODAY'S STREET", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(420, 76));
+        daily.driveBT = Theme.PrimaryButton(content, "Daily Drive Button", "DRIVE TODAY'S STREET", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -40), Size = new(420, 76) });
         return daily;
     }
 
-    private static Label Cell(SceneObject row, string name, float x, float width, TextAlign align, Color color)
-    {
-        var label = UiFactory.Text(row, name, "", Theme.Body - 2, color, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 28), align);
-        label.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-        return label;
-    }
+    private static Label Cell(SceneObject row, string name, float x, float width, TextAlign align, Color color) =>
+        row.Element(name, new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(x, 0), Size = new(width, 28) },
+            new Label { FontSize = Theme.Body - 2, Color = color, Align = align });
 }

@@ -24,22 +24,23 @@ public static class PlayOptionsBuilder
         view.rumbleBT = Switch(content, "Gamepad Rumble", "Gamepad rumble", "hits shake a connected gamepad", 140);
         view.dentsBT = Switch(content, "Dents", "Dents", "cars crumple where they are hit", 210);
 
-        UiFactory.Text(content, "Keys Title", "KEYS  (the arrow keys always steer and drive)", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 292), new Vector2(680, 26));
+        content.Element("Keys Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 292), Size = new(680, 26) },
+            new Label { Text = "KEYS  (the arrow keys always steer and drive)", FontSize = Theme.Caption, Color = Theme.Muted });
         view.keyBT = new Button[KeyNames.Length];
         view.keyText = new Label[KeyNames.Length];
         for (int i = 0; i < KeyNames.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            var cell = UiFactory.Element(content, KeyNames[i] + " Key Row", new Vector2(0f, 0f), new Vector2(12 + col * 232, 322 + row * 64), new Vector2(220, 56), new Vector2(0f, 0f));
-            UiFactory.Image(cell, Color.Hex(0x1A2030, 0.9f), 12, blocksPointer: false);
-            UiFactory.Text(cell, "Key Name", KeyNames[i], Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(120, 40), TextAlign.Left)
-                .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
-            var b = UiFactory.Button(cell, KeyNames[i] + " Key", "", new Vector2(1f, 0.5f), new Vector2(-52, 0), new Vector2(88, 42), Theme.Secondary, Theme.Text, Theme.Body, 10);
-            view.keyText[i] = UiFactory.Caption(b.SceneObject, "", Theme.Caption, Theme.Text);
+            var cell = content.Element(KeyNames[i] + " Key Row", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(12 + col * 232, 322 + row * 64), Size = new(220, 56) });
+            cell.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 12, BlocksPointer = false });
+            cell.Element("Key Name", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(12, 0), Size = new(120, 40) },
+                new Label { Text = KeyNames[i], FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left });
+            var b = cell.Button(KeyNames[i] + " Key", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-52, 0), Size = new(88, 42) },
+                new UiImage { Color = Theme.Secondary, CornerRadius = 10 });
+            view.keyText[i] = b.SceneObject.Caption(new Label { FontSize = Theme.Caption, Color = Theme.Text });
             view.keyBT[i] = b;
         }
-        view.resetKeysBT = Theme.SecondaryButton(content, "Reset Keys", "RESET KEYS", new Vector2(0f, 0f), new Vector2(12 + 2 * 232 + 110, 322 + 64 + 28), new Vector2(220, 56));
-        view.resetKeysBT.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
+        view.resetKeysBT = Theme.SecondaryButton(content, "Reset Keys", "RESET KEYS", new UiRect { Anchor = Anchor.TopLeft, Position = new(12 + 2 * 232 + 110, 322 + 64 + 28), Size = new(220, 56) });
 
         // The way in: a row at the foot of the settings panel, which grows by its height.
         var settings = refs.SettingsPanel?.Transform.Find("Settings Panel Panel")?.SceneObject;
@@ -50,7 +51,7 @@ public static class PlayOptionsBuilder
             settings.GetComponent<UiRect>()!.Size += new Vector2(0, grow);
             var contentRect = settingsContent.GetComponent<UiRect>()!;
             contentRect.Size += new Vector2(0, grow);
-            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS", Theme.Settings, new Vector2(0.5f, 1f), new Vector2(0, -36), new Vector2(540, 60), Theme.Body);
+            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS", Theme.Settings, new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -36), Size = new(540, 60) });
             open.onClick.AddListener(() => root.SetActive(true));
         }
         return view;
@@ -58,15 +59,15 @@ public static class PlayOptionsBuilder
 
     private static Button Switch(SceneObject content, string name, string caption, string hint, float y)
     {
-        var row = UiFactory.Element(content, name + " Row", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(680, 62), new Vector2(0.5f, 0f));
-        UiFactory.Image(row, Color.Hex(0x1A2030, 0.9f), 14, blocksPointer: false);
-        Theme.Bold(row, name + " Label", caption, Theme.ButtonText - 4, Theme.Text, new Vector2(0f, 0f), new Vector2(20, 4), new Vector2(460, 32), TextAlign.Left)
-            .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        UiFactory.Text(row, name + " Hint", hint, Theme.Caption - 2, Theme.Muted, new Vector2(0f, 0f), new Vector2(20, 36), new Vector2(500, 22), TextAlign.Left)
-            .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        var b = UiFactory.Button(row, name + " Switch", "", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(112, 46), SettingsManager.OffColor, Theme.Text, Theme.Caption, 23);
-        var text = UiFactory.Caption(b.SceneObject, "OFF", Theme.Caption, Theme.Text);
-        text.Shadow = true;
+        var row = content.Element(name + " Row", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, y), Size = new(680, 62) });
+        row.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 14, BlocksPointer = false });
+        row.Element(name + " Label", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 4), Size = new(460, 32) },
+            new Label { Text = caption, FontSize = Theme.ButtonText - 4, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        row.Element(name + " Hint", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 36), Size = new(500, 22) },
+            new Label { Text = hint, FontSize = Theme.Caption - 2, Color = Theme.Muted, Align = TextAlign.Left });
+        var b = row.Button(name + " Switch", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-70, 0), Size = new(112, 46) },
+            new UiImage { Color = SettingsManager.OffColor, CornerRadius = 23 });
+        b.SceneObject.Caption(new Label { Text = "OFF", FontSize = Theme.Caption, Color = Theme.Text, Shadow = true });
         return b;
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -12,10 +11,10 @@ public static class QuickRestartBuilder
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {
-            q.againBT = Theme.AccentButton(card, "Again Button", "AGAIN", Theme.Danger, new Vector2(0.5f, 0f), new Vector2(200, 374), new Vector2(124, 64), Theme.Body);
+            q.againBT = Theme.AccentButton(card, "Again Button", "AGAIN", Theme.Danger, new UiRect { Anchor = Anchor.TopCentre, Position = new(200, 374), Size = new(124, 64) });
             var obj = q.againBT.SceneObject;
             obj.AddComponent<Animator>();
-            obj.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(0, 20), FromAlpha = 0 };
+            obj.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new(0, 20), FromAlpha = 0 };
             obj.SetActive(false);
         }
         return q;

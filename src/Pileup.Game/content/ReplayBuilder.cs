@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -22,23 +21,24 @@ public static class ReplayBuilder
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {
-            d.replayBT = Theme.SecondaryButton(card, "Replay Button", "REPLAY", new Vector2(0.5f, 0f), new Vector2(-200, 374), new Vector2(124, 64));
+            d.replayBT = Theme.SecondaryButton(card, "Replay Button", "REPLAY", new UiRect { Anchor = Anchor.TopCentre, Position = new(-200, 374), Size = new(124, 64) });
             d.replayBT.SceneObject.SetActive(false);
         }
 
-        var screen = UiFactory.Fill(canvas, "Replay Screen");
-        var top = UiFactory.Element(screen, "Replay Top", new Vector2(0f, 0f), new Vector2(24, 20), new Vector2(560, 92), new Vector2(0f, 0f));
-        UiFactory.Image(top, Theme.PanelFill, 18, blocksPointer: false).BorderColor = Theme.PanelBorder;
-        Theme.Bold(top, "Replay Title", "REPLAY", Theme.Heading, Theme.Text, new Vector2(0f, 0f), new Vector2(20, 12), new Vector2(300, 46), TextAlign.Left)
-            .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        UiFactory.Text(top, "Replay Hint", "drag, steering keys or stick to turn · wheel to zoom · Esc or B: back", Theme.Caption - 2, Theme.Muted,
-            new Vector2(0f, 0f), new Vector2(20, 58), new Vector2(530, 24), TextAlign.Left).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
+        var screen = canvas.Fill("Replay Screen");
+        var top = screen.Element("Replay Top", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(24, 20), Size = new(560, 92) });
+        top.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.PanelBorder });
+        top.Element("Replay Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 12), Size = new(300, 46) },
+            new Label { Text = "REPLAY", FontSize = Theme.Heading, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        top.Element("Replay Hint", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 58), Size = new(530, 24) },
+            new Label { Text = "drag, steering keys or stick to turn · wheel to zoom · Esc or B: back", FontSize = Theme.Caption - 2, Color = Theme.Muted, Align = TextAlign.Left });
 
-        d.slowText = Theme.Bold(screen, "Slow Motion Text", "SLOW MOTION", Theme.Heading, Theme.Primary, new Vector2(0.32f, 0f), new Vector2(0, 150), new Vector2(420, 56));
+        d.slowText = screen.Element("Slow Motion Text", new UiRect { Anchor = Anchor.At(0.32f, 0f), Position = new(0, 150), Size = new(420, 56) },
+            new Label { Text = "SLOW MOTION", FontSize = Theme.Heading, Color = Theme.Primary, Shadow = true });
         d.slowText.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.5f, FromAlpha = 1f, ToAlpha = 0.45f, PingPong = true, EaseOut = false });
         d.slowText.SceneObject.SetActive(false);
 
-        d.closeBT = Theme.SecondaryButton(screen, "Replay Back Button", "BACK", new Vector2(0f, 1f), new Vector2(100, -56), new Vector2(150, 60));
+        d.closeBT = Theme.SecondaryButton(screen, "Replay Back Button", "BACK", new UiRect { Anchor = Anchor.BottomLeft, Position = new(100, -56), Size = new(150, 60) });
         d.closeBT.Cancel = true;
 
         BuildGraph(screen, d);
@@ -49,42 +49,49 @@ public static class ReplayBuilder
 
     private static void BuildGraph(SceneObject screen, ReplayDirector d)
     {
-        var panel = UiFactory.Element(screen, "Chain Graph", new Vector2(1f, 0.5f), new Vector2(-20, 0), new Vector2(ChainGraphView.Width + 20, 680), new Vector2(1f, 0.5f));
-        var bg = UiFactory.Image(panel, Theme.PanelFill, 22);
-        bg.BorderColor = Theme.PanelBorder;
-        bg.BorderWidth = 2;
-        var strip = UiFactory.Element(panel, "Chain Graph Accent", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(ChainGraphView.Width - 24, 6), new Vector2(0.5f, 0f));
-        UiFactory.Image(strip, Theme.Danger, 3, blocksPointer: false);
-        Theme.Bold(panel, "Chain Graph Title", "CHAIN REACTION", 32, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 38), new Vector2(400, 44));
-        d.summaryText = UiFactory.Text(panel, "Chain Graph Summary", "", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 76), new Vector2(410, 26));
+        var panel = screen.Element("Chain Graph", new UiRect { Anchor = Anchor.MiddleRight, Pivot = Pivot.MiddleRight, Position = new(-20, 0), Size = new(ChainGraphView.Width + 20, 680) });
+        panel.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 22, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+        panel.Element("Chain Graph Accent", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(ChainGraphView.Width - 24, 6) },
+            new UiImage { Color = Theme.Danger, CornerRadius = 3, BlocksPointer = false });
+        panel.Element("Chain Graph Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 38), Size = new(400, 44) },
+            new Label { Text = "CHAIN REACTION", FontSize = 32, Color = Theme.Text, Shadow = true });
+        d.summaryText = panel.Element("Chain Graph Summary", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 76), Size = new(410, 26) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted });
 
         var view = panel.AddComponent<ChainGraphView>();
-        var area = UiFactory.Element(panel, "Chain Graph Rows", new Vector2(0f, 0f), new Vector2(22, 104), new Vector2(ChainGraphView.Width - 24, ChainGraphView.MaxRows * ChainGraphView.RowHeight), new Vector2(0f, 0f));
+        var area = panel.Element("Chain Graph Rows", new UiRect
+        {
+            Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(22, 104),
+            Size = new(ChainGraphView.Width - 24, ChainGraphView.MaxRows * ChainGraphView.RowHeight),
+        });
         view.rows = new ChainGraphView.Row[ChainGraphView.MaxRows];
         for (int i = 0; i < view.rows.Length; i++)
         {
-            var row = UiFactory.Element(area, "Chain Row " + i, new Vector2(0f, 0f), new Vector2(0, i * ChainGraphView.RowHeight), new Vector2(300, ChainGraphView.RowHeight - 4), new Vector2(0f, 0f));
-            var down = UiFactory.Element(row, "Line Down", new Vector2(0f, 0f), Vector2.Zero, new Vector2(2, 10), new Vector2(0f, 0f));
-            var across = UiFactory.Element(row, "Line Across", new Vector2(0f, 0f), Vector2.Zero, new Vector2(10, 2), new Vector2(0f, 0f));
-            var box = UiFactory.Fill(row, "Chain Row Box");
-            var img = UiFactory.Image(box, Theme.PanelFill, 8, blocksPointer: false);
-            img.BorderWidth = 2;
-            var text = UiFactory.Text(box, "Chain Row Text", "", 17, ChainGraphView.Unlit, new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(380, 24), TextAlign.Left);
-            text.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+            var row = area.Element("Chain Row " + i, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(0, i * ChainGraphView.RowHeight), Size = new(300, ChainGraphView.RowHeight - 4) });
+            var down = row.Element("Line Down", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Size = new(2, 10) },
+                new UiImage { Color = Theme.Muted, BlocksPointer = false });
+            var across = row.Element("Line Across", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Size = new(10, 2) },
+                new UiImage { Color = Theme.Muted, BlocksPointer = false });
+            var box = row.Fill("Chain Row Box");
+            var img = box.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 8, BlocksPointer = false, BorderWidth = 2 });
+            var text = box.Element("Chain Row Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(10, 0), Size = new(380, 24) },
+                new Label { FontSize = 17, Color = ChainGraphView.Unlit, Align = TextAlign.Left });
             view.rows[i] = new ChainGraphView.Row
             {
                 Root = row,
                 Rect = row.GetComponent<UiRect>()!,
                 Box = img,
                 Text = text,
-                Down = UiFactory.Image(down, Theme.Muted, 0, blocksPointer: false),
-                Across = UiFactory.Image(across, Theme.Muted, 0, blocksPointer: false),
+                Down = down,
+                Across = across,
             };
             row.SetActive(false);
         }
-        view.moreText = UiFactory.Text(panel, "Chain Graph More", "", Theme.Caption, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -44), new Vector2(400, 24));
-        var legend = UiFactory.Element(panel, "Chain Graph Legend", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(400, 22));
-        UiFactory.Text(legend, "Legend Text", "gold: the longest chain · each row set off by the one it hangs from", 14, Theme.Muted, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 22));
+        view.moreText = panel.Element("Chain Graph More", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -44), Size = new(400, 24) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted });
+        var legend = panel.Element("Chain Graph Legend", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -18), Size = new(400, 22) });
+        legend.Element("Legend Text", new UiRect { Anchor = Anchor.Centre, Size = new(400, 22) },
+            new Label { Text = "gold: the longest chain · each row set off by the one it hangs from", FontSize = 14, Color = Theme.Muted });
         d.graphView = view;
     }
 }

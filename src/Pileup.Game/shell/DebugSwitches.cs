@@ -34,6 +34,9 @@ public static class DebugSwitches
     /// <summary>A folder that gets one screenshot of every screen the built-in player passes.</summary>
     public const string AutoplayShotsVariable = "PILEUP_AUTOPLAY_SHOTS";
 
+    /// <summary>A file that gets one screenshot 720 frames after the menu started (and the interface alone beside it), then the app ends.</summary>
+    public const string ScreenFileVariable = "PILEUP_SCREEN_FILE";
+
     /// <summary>"1": the window opens with the frame-time overlay (F3) showing.</summary>
     public const string FrameTimesVariable = "PILEUP_F3";
 
@@ -63,6 +66,8 @@ public static class DebugSwitches
     public static string? DriveShots => Read(DriveShotsVariable);
 
     public static string? AutoplayRounds => Read(AutoplayRoundsVariable);
+
+    public static string? ScreenFile => Read(ScreenFileVariable);
 
     public static string? AutoplayShots => Read(AutoplayShotsVariable);
 

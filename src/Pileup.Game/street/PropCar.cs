@@ -40,6 +40,7 @@ public sealed class PropCar : Component
     public bool RegularCar;
     private bool showedBubble;
     private bool showingBubble;
+    private double bubbleEnd;
     private SceneObject? speechBubble;
 
     // The charred look and fire of a car that blew up (set by the template).
@@ -54,9 +55,9 @@ public sealed class PropCar : Component
     /// </summary>
     internal const float BlastSpinArm = 0.3f;
 
-    // One list shared by every blast; blasts never nest.
-    // Scratch list of the blast query (one per car, so hosts side by side never share it).
-    private readonly List<Collider> _inReach = new();
+    // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
+    // pile-up so that it does not grow in play.
+    private List<Collider> InReach => BlastScratch.Of(Host);
 
     internal bool DidHit => didHit;
 
@@ -133,24 +134,30 @@ public sealed class PropCar : Component
     {
         if (!showingBubble)
             return;
-        showingBubble = false;
-        if (speechBubble != null && !speechBubble.IsDestroyed)
-            Destroy(speechBubble);
-        speechBubble = null;
+        HideBubble();
     }
 
     protected override void PhysicsTick()
     {
-        if (showingBubble && speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
+        if (!showingBubble)
+            return;
+        if (Time.Now >= bubbleEnd - 1e-7)
+            HideBubble();
+        else if (speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
     }
 
-    public IEnumerator StartShowingBubble()
+    // A pooled bubble goes back to its pool (inactive); one made without a pool is destroyed.
+    private void HideBubble()
     {
-        yield return new WaitSeconds(BubbleSeconds);
         showingBubble = false;
-        if (speechBubble != null)
-            Destroy(speechBubble);
+        if (speechBubble != null && !speechBubble.IsDestroyed)
+        {
+            if (Host.TryGet<CarPoolingGenerator>() is { } pools && pools.OwnsBubble(speechBubble))
+                speechBubble.SetActive(false);
+            else
+                Destroy(speechBubble);
+        }
         speechBubble = null;
     }
 
@@ -160,13 +167,14 @@ public sealed class PropCar : Component
         var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
-        StartRoutine(round.ShowInGameTexts());
+        round.ShowCallout();
 
         var p = Transform.Position;
         var chain = Host.TryGet<ReplayDirector>()?.Chain;
         chain?.Explosion(SceneObject, p);
         bool dentsOn = PlayOptions.Of(Host).Dents;
-        Physics.OverlapSphere(p, explosionRadius, _inReach);
+        var inReach = InReach;
+        Physics.OverlapSphere(p, explosionRadius, inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -174,17 +182,17 @@ public sealed class PropCar : Component
             var expl = pools.GetPooledExplosions(explosionParticle);
             expl.Transform.SetPositionAndRotation(p, Transform.Rotation);
             expl.SetActive(true);
-            StartRoutine(ExplosionHide(expl));
+            pools.HideAfterEffect(expl);
         }
 
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
 
-        for (int i = 0; i < _inReach.Count; i++)
+        for (int i = 0; i < inReach.Count; i++)
         {
-            var obj = _inReach[i].SceneObject;
+            var obj = inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -203,7 +211,7 @@ public sealed class PropCar : Component
                     caught.dents.BlastDent(p, explosionRadius);
             }
         }
-        _inReach.Clear();
+        inReach.Clear();
         chain?.EndExplosion();
     }
 
@@ -274,18 +282,20 @@ public sealed class PropCar : Component
         var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
+            ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
+            : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble.SetActive(true);
         showingBubble = true;
+        bubbleEnd = Time.Now + BubbleSeconds;
         if (layer != null && !layer.IsDestroyed)
         {
             // The layer keeps it on the car, apart from other bubbles and below the top bar.
             layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
-            StartRoutine(StartShowingBubble());
             return;
         }
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
-        StartRoutine(StartShowingBubble());
     }
 
     // Screen pixels from the top-left, turned into the canvas's reference pixels.
@@ -338,4 +348,15 @@ public sealed class PropCar : Component
         if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
             host.Input.RequestRumble(milliseconds / 1000f);
     }
+}
+
+/// <summary>The colliders a blast caught: one list per host, kept for every blast of its rounds.</summary>
+internal static class BlastScratch
+{
+    private sealed class Holder
+    {
+        public readonly List<Collider> Colliders = new(256);
+    }
+
+    public static List<Collider> Of(GameHost host) => host.GetOrAdd(static _ => new Holder()).Colliders;
 }
