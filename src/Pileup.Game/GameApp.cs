@@ -43,7 +43,10 @@ public static class GameApp
         InterfaceSounds.Start(host);
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
+        {
             AutoPlayer.Start(host);
+            Showcase.StartIfAsked(host);
+        }
     }
 
     /// <summary>How long the app waits at exit for the backend calls in flight, in real time.</summary>
