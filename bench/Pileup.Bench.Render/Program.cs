@@ -9,15 +9,21 @@ using Pileup.Game;
 // A small window (e.g. 320x180) shows how much of a view's time is per vertex rather than per pixel.
 // "draw" waits for the GL to finish the frame's picture (so it covers rasterisation); "frame" is the whole
 // loop: input, the game's frame, drawing and the buffer swap (uncapped frame rate).
+// Last, a chain reaction at the crash view: 24 blasts one after another through the parked traffic, each
+// throwing the bodies in reach, while every frame is drawn by the game and then again by raw Raylib-cs calls
+// on the same meshes at the same transforms (RawFrame). The last line:
+//   chain frame: median X ms, p99 Y ms, raw median Z ms, ratio R
+// (X and Y the game's whole frames, Z the raw drawing, R the game's drawing over the raw drawing, medians).
 int frames = args.Length > 0 ? int.Parse(args[0]) : 120;
-int streetIndex = args.Length > 1 ? int.Parse(args[1]) : 0;
+// The harbour (street 3) is the heaviest street; its chain reaction closes the run.
+int streetIndex = args.Length > 1 ? int.Parse(args[1]) : 2;
 string? shotDir = args.Length > 2 && args[2] != "-" ? args[2] : null;
 var size = args.Length > 3 ? args[3].Split('x') : ["1280", "720"];
 
 using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-bench-render"), Seed = 5, Headless = false });
 host.TargetFrameRate = 0;
 ContentRegistry.RegisterAll(host);
-using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup render bench", Sound = false, SyncDrawTiming = true, Width = int.Parse(size[0]), Height = int.Parse(size[1]) });
+using var platform = new DesktopPlatform(host, new DesktopOptions { Title = "Pileup render bench", Sound = false, SyncDrawTiming = true, FixedFrameTime = 1f / 60f, Width = int.Parse(size[0]), Height = int.Parse(size[1]) });
 Console.WriteLine($"renderer: {platform.RendererName}, antialiasing {(platform.Antialiasing ? "on" : "off")}");
 
 var camObj = new SceneObject(host, "Main Camera") { Tag = "MainCamera" };
@@ -92,13 +98,13 @@ Measure("traffic-chase");
 
 // A round's interface on top: a top bar with the cash, a level bar and a button.
 var canvas = UiFactory.Canvas(host);
-var bar = UiFactory.Element(canvas, "Top Bar", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1200, 64));
-UiFactory.Image(bar, new Color(0.08f, 0.1f, 0.14f, 0.7f), 16).BorderWidth = 2;
-UiFactory.Text(bar, "Cash", "$ 12,345", 40, new Color(1f, 1f, 1f, 1f), new Vector2(0f, 0.5f), new Vector2(150, 0), new Vector2(280, 56));
-var level = UiFactory.Element(bar, "Level", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 28));
-UiFactory.Image(level, new Color(0.2f, 0.2f, 0.25f, 0.9f), 14);
-UiFactory.Caption(level, "Level 7", 18, new Color(1f, 1f, 1f, 1f));
-UiFactory.Button(canvas, "Crash", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(260, 84), new Color(1f, 0.85f, 0.1f, 1f), new Color(0.1f, 0.1f, 0.1f, 1f));
+var bar = canvas.Element("Top Bar", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 40), Size = new(1200, 64) });
+bar.Add(new UiImage { Color = new Color(0.08f, 0.1f, 0.14f, 0.7f), CornerRadius = 16 }).BorderWidth = 2;
+bar.Element("Cash", new UiRect { Anchor = Anchor.MiddleLeft, Position = new(150, 0), Size = new(280, 56) }, new Label { Text = "$ 12,345", FontSize = 40, Color = new Color(1f, 1f, 1f, 1f) });
+var level = bar.Element("Level", new UiRect { Anchor = Anchor.Centre, Size = new(400, 28) });
+level.Add(new UiImage { Color = new Color(0.2f, 0.2f, 0.25f, 0.9f), CornerRadius = 14 });
+level.Caption(new Label { Text = "Level 7", FontSize = 18, Color = new Color(1f, 1f, 1f, 1f) });
+canvas.Button("Crash", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -70), Size = new(260, 84) }, new UiImage { Color = new Color(1f, 0.85f, 0.1f, 1f), CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = new Color(0.1f, 0.1f, 0.1f, 1f) });
 Measure("traffic+ui");
 
 var view = street.GetComponent<StreetPlaces>()!.CrashCameraPoint!.Transform;
@@ -108,3 +114,51 @@ Measure("crash");
 
 Look(new Vector3(-12f, 22f, 90f), new Vector3(4f, 0f, 140f));
 Measure("high");
+
+// ---- the chain reaction ----------------------------------------------------------------------------------
+camObj.Transform.SetPositionAndRotation(view.Position, view.Rotation);
+var parked = new List<Rigidbody>();
+var carObjects = new List<SceneObject>();
+host.FindAllWithTag("Car", carObjects);
+foreach (var car in carObjects)
+    if (car.GetComponent<Rigidbody>() is { } body)
+        parked.Add(body);
+// Blasts from the crash view's end of the street onwards, the nearest cars first: each catches its neighbours.
+var origin = view.Position;
+parked.Sort((a, b) => Vector3.DistanceSquared(a.Transform.Position, origin).CompareTo(Vector3.DistanceSquared(b.Transform.Position, origin)));
+const int chainBlasts = 24, blastFramesApart = 6, chainFrameCount = chainBlasts * blastFramesApart + 90;
+var caught = new List<Collider>();
+var chainFrames = new double[chainFrameCount];
+var chainDraws = new double[chainFrameCount];
+var rawDraws = new double[chainFrameCount];
+using var raw = new RawFrame();
+int blasts = 0, awakeMax = 0;
+for (int i = 0; i < chainFrameCount; i++)
+{
+    if (i % blastFramesApart == 0 && blasts < chainBlasts && blasts < parked.Count)
+    {
+        var at = parked[blasts * 2 % parked.Count].Transform.Position;
+        host.Templates.Instantiate(blasts % 3 == 0 ? EffectTemplates.BigExplosionPath : EffectTemplates.CarExplosionPath, at, Quaternion.Identity);
+        caught.Clear();
+        host.Physics.OverlapSphere(at, 9f, caught);
+        foreach (var c in caught)
+            c.AttachedRigidbody?.AddExplosionForce(16000f, at, 9f, 2.5f, ForceMode.Impulse);
+        blasts++;
+    }
+    platform.Run(1);
+    host.SetPaused(false);
+    chainFrames[i] = platform.LastFrameMilliseconds;
+    chainDraws[i] = platform.LastDrawMilliseconds;
+    rawDraws[i] = raw.Draw(host, int.Parse(size[0]), int.Parse(size[1]));
+    awakeMax = Math.Max(awakeMax, host.Physics.ActiveBodyCount);
+    // The picture of the chain at its height: the last blast going off among the smoke of the others.
+    if (shotDir != null && i == chainBlasts * blastFramesApart)
+        platform.SaveFrame(Path.Combine(shotDir, "chain.png"), out _);
+}
+Array.Sort(chainFrames);
+Array.Sort(chainDraws);
+Array.Sort(rawDraws);
+double median = chainFrames[chainFrameCount / 2], p99 = chainFrames[(int)(chainFrameCount * 0.99)];
+Console.WriteLine($"chain: {blasts} blasts on street {streetIndex + 1}, up to {awakeMax} awake bodies, {chainFrameCount} frames; game draw median {chainDraws[chainFrameCount / 2]:F2} ms");
+Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+    $"chain frame: median {median:F2} ms, p99 {p99:F2} ms, raw median {rawDraws[chainFrameCount / 2]:F2} ms, ratio {chainDraws[chainFrameCount / 2] / rawDraws[chainFrameCount / 2]:F2}"));

@@ -1,120 +1,200 @@
+using System.Diagnostics;
 using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using Pileup.Engine;
 using Pileup.Game;
-using Pileup.Server;
 
-// Plays rounds headless with the built-in player against the in-process backend and measures the main
-// thread's allocations per frame. "Steady driving" frames are those of a running round from "GO!" until the
-// first event: a paid contact (cash text or blast on screen) or a power-up picked up. Run in Release:
-//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds]
-int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 6;
+// Plays rounds headless with the built-in player and counts the bytes allocated while rounds run, on every
+// thread of this process (the game's main thread, and the thread-pool threads that carry backend answers and
+// file writes), with the garbage collections that happened meanwhile. The backend runs in a process of its
+// own so that its allocations are not the game's. The first rounds warm up (code compiled, pools and lists
+// grown to their working size) and are not counted; every frame of each counted round is, from its start
+// to "game over". The bare loop of the same length, with nothing but the counters read, gives the floor.
+// Run in Release:
+//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [warm-up rounds] [--no-dents]
+// BENCH_TRACE=1 prints each counted frame that allocated. --no-dents plays with dents off, for comparison.
+int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 30;
+int warmRounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ? w : 2;
+bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+bool dentsOn = !args.Contains("--no-dents");
 string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
-await using var backend = await EmbeddedBackend.StartAsync(Path.Combine(dir, "backend.db"));
-using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, Headless = true });
-GameApp.Boot(host, new GameOptions { BackendUrl = backend.BaseUrl, Headless = true, Autoplay = true });
 
-var steady = new List<long>();
-var inRound = new List<long>();
-int goFrame = 0;
-var powerUpList = new List<SceneObject>();
-int powerUpsAtGo = 0;
-int copiesAtGo = -1, copiesInRounds = 0;
-bool wasPlaying = false, contactSeen = false;
-const int maxFrames = 60 * 60 * 15;
-for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < wantRounds; frame++)
-{
-    var round = host.TryGet<InGameManager>();
-    bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;
-    if (playing && !wasPlaying)
-    {
-        copiesAtGo = host.Templates.CopiesMade;
-        goFrame = frame;
-        powerUpsAtGo = PowerUps(host);
-        contactSeen = false;
-    }
-    if (!playing && wasPlaying && copiesAtGo >= 0)
-        copiesInRounds += host.Templates.CopiesMade - copiesAtGo;
-    wasPlaying = playing;
-
-    bool quiet = playing && !contactSeen && Quiet(host) && PowerUps(host) == powerUpsAtGo;
-    long before = GC.GetAllocatedBytesForCurrentThread();
-    host.Frame(1f / 60f);
-    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-    if (host.Queue.Pending == 0)
-        Thread.Yield();
-
-    if (playing)
-    {
-        inRound.Add(bytes);
-        if (quiet && Quiet(host) && PowerUps(host) == powerUpsAtGo && (round?.startedGame ?? false))
-        {
-            steady.Add(bytes);
-            if (bytes > 0 && Environment.GetEnvironmentVariable("BENCH_TRACE") == "1")
-                Console.WriteLine($"steady alloc {bytes} at frame {frame}, {frame - goFrame} after GO");
-        }
-        else
-            contactSeen = true;
-    }
-}
-
-Console.WriteLine(AutoPlayer.SummaryLine(host));
-Report("steady driving", steady);
-Report("whole rounds", inRound);
-Console.WriteLine($"objects copied while rounds ran (speech bubbles are made and destroyed, not pooled): {copiesInRounds}");
+using var server = StartBackend(dir, out string backendUrl);
 try
 {
-    Directory.Delete(dir, true);
+    Run(backendUrl);
 }
-catch (IOException)
+finally
 {
-}
-
-// Power-ups still waiting with their model shown; a pick-up hides the model, then removes the power-up.
-int PowerUps(GameHost h)
-{
-    powerUpList.Clear();
-    h.FindAllWithTag("PowerUp", powerUpList);
-    int n = 0;
-    foreach (var p in powerUpList)
-        if (p.GetComponent<PowerUp>()?.model?.Enabled ?? false)
-            n++;
-    return n;
-}
-
-static bool Quiet(GameHost h)
-{
-    var pools = h.TryGet<CarPoolingGenerator>();
-    if (pools == null)
-        return false;
-    foreach (var t in pools.PooledPopUp)
-        if (t.ActiveSelf)
-            return false;
-    foreach (var list in pools.pooledExplosions)
-        foreach (var e in list)
-            if (e.ActiveSelf)
-                return false;
-    return true;
-}
-
-static void Report(string what, List<long> bytes)
-{
-    if (bytes.Count == 0)
+    try
     {
-        Console.WriteLine($"{what}: no frames");
-        return;
+        server.Kill(entireProcessTree: true);
+        server.WaitForExit(5000);
     }
-    long total = 0, max = 0;
+    catch (InvalidOperationException)
+    {
+    }
+    try
+    {
+        Directory.Delete(dir, true);
+    }
+    catch (IOException)
+    {
+    }
+}
+
+void Run(string url)
+{
+    using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, Headless = true });
+    host.Prefs.SetInt(PlayOptions.DentsKey, dentsOn ? 1 : 0);
+    GameApp.Boot(host, new GameOptions { BackendUrl = url, Headless = true, Autoplay = true });
+
+    int totalRounds = warmRounds + wantRounds;
+    long[] frameBytes = new long[60 * 60 * 4 * Math.Max(1, wantRounds)];
+    int counted = 0, roundsCounted = 0, roundsStarted = 0, collections = 0;
+    long bytesCounted = 0, endBytes = 0;
+    int endCollections = 0;
+    int copiesAtStart = 0, copies = 0;
+    bool wasPlaying = false;
+    int traced = 0;
+    int[] traceFrames = new int[trace ? 100_000 : 0], traceRounds = new int[traceFrames.Length], traceCollections = new int[traceFrames.Length];
+    long[] traceBytes = new long[traceFrames.Length];
+    long last = GC.GetTotalAllocatedBytes(true);
+    int gcLast = GC.CollectionCount(0);
+    const int maxFrames = 60 * 60 * 60;
+    for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < totalRounds; frame++)
+    {
+        host.Frame(1f / 60f);
+        if (host.Queue.Pending == 0)
+            Thread.Yield();
+
+        // Everything allocated since the last frame's reading belongs to this frame, whichever thread did it.
+        long now = GC.GetTotalAllocatedBytes(true);
+        int gcNow = GC.CollectionCount(0);
+        long bytes = now - last;
+        int gcs = gcNow - gcLast;
+        last = now;
+        gcLast = gcNow;
+
+        var round = host.TryGet<InGameManager>();
+        bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;
+        if (playing && !wasPlaying)
+        {
+            roundsStarted++;
+            copiesAtStart = host.Templates.CopiesMade;
+        }
+        if (!playing && wasPlaying && roundsStarted > warmRounds)
+        {
+            roundsCounted++;
+            copies += host.Templates.CopiesMade - copiesAtStart;
+        }
+        // The frames of play count; the one that ended the round (the payout kept, the end screen built) is
+        // reported apart.
+        if (!playing && wasPlaying && roundsStarted > warmRounds)
+        {
+            endBytes += bytes;
+            endCollections += gcs;
+        }
+        if (playing && roundsStarted > warmRounds && counted < frameBytes.Length)
+        {
+            frameBytes[counted++] = bytes;
+            bytesCounted += bytes;
+            collections += gcs;
+            // Written to the console after the run: a line written now would be counted in the next frame.
+            if (trace && bytes > 0 && traced < traceFrames.Length)
+            {
+                traceFrames[traced] = frame;
+                traceRounds[traced] = roundsStarted;
+                traceBytes[traced] = bytes;
+                traceCollections[traced++] = gcs;
+            }
+        }
+        wasPlaying = playing;
+    }
+
+    for (int i = 0; i < traced; i++)
+        Console.WriteLine($"round {traceRounds[i]}: {traceBytes[i]} bytes at frame {traceFrames[i]}{(traceCollections[i] > 0 ? ", " + traceCollections[i] + " collections" : "")}");
+    Console.WriteLine(AutoPlayer.SummaryLine(host));
+    if (roundsCounted < wantRounds)
+        Console.WriteLine($"only {roundsCounted} of {wantRounds} rounds finished in the frame budget");
+
+    // The floor: the same number of frames with nothing but the counters read.
+    long bareBytes = 0;
+    long bareLast = GC.GetTotalAllocatedBytes(true);
+    for (int i = 0; i < counted; i++)
+    {
+        long now = GC.GetTotalAllocatedBytes(true);
+        bareBytes += now - bareLast;
+        bareLast = now;
+    }
+
     int allocating = 0;
-    foreach (long b in bytes)
-    {
-        total += b;
-        max = Math.Max(max, b);
-        if (b > 0)
+    long max = 0;
+    for (int i = 0; i < counted; i++)
+        if (frameBytes[i] > 0)
+        {
             allocating++;
-    }
-    var sorted = bytes.ToArray();
-    Array.Sort(sorted);
+            max = Math.Max(max, frameBytes[i]);
+        }
+    double perFrame = counted == 0 ? 0 : bytesCounted / (double)counted;
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"{what}: {bytes.Count} frames, {total / (double)bytes.Count:F1} bytes a frame on average, median {sorted[sorted.Length / 2]}, max {max}, {allocating} frames allocated"));
+        $"counted: {counted} frames in {roundsCounted} rounds after {warmRounds} warm-up rounds, {bytesCounted} bytes, {allocating} frames allocated, the most {max} bytes; {copies} objects copied from templates; bare loop {bareBytes} bytes"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"the frames that ended the rounds (not counted above): {endBytes} bytes, {endCollections} collections"));
+    var dents = DentMeter.Of(host);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"dents{(dentsOn ? "" : " (off)")}: {dents.Dents} in {dents.FramesWithDents} frames, {dents.TotalMilliseconds / Math.Max(1, dents.FramesWithDents):F3} ms a frame with dents on average, worst frame {dents.WorstFrameMilliseconds:F3} ms after the first ({dents.FirstFrameMilliseconds:F3} ms, compiling included), {dents.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed"));
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"round allocation: {perFrame:0.##} bytes a frame, {collections} collections in {roundsCounted} rounds"));
+}
+
+static Process StartBackend(string dir, out string url)
+{
+    var listener = new TcpListener(IPAddress.Loopback, 0);
+    listener.Start();
+    int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+    listener.Stop();
+    url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
+    string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Pileup.Server.exe" : "Pileup.Server");
+    var info = new ProcessStartInfo(exe)
+    {
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        UseShellExecute = false,
+    };
+    info.ArgumentList.Add("--urls");
+    info.ArgumentList.Add(url);
+    info.ArgumentList.Add("--db");
+    info.ArgumentList.Add(Path.Combine(dir, "backend.db"));
+    info.ArgumentList.Add("--sync");
+    info.ArgumentList.Add("normal");
+    var p = Process.Start(info) ?? throw new InvalidOperationException("the backend did not start");
+    p.OutputDataReceived += static (_, _) => { };
+    p.ErrorDataReceived += static (_, _) => { };
+    p.BeginOutputReadLine();
+    p.BeginErrorReadLine();
+    using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
+    var until = DateTime.UtcNow.AddSeconds(30);
+    while (DateTime.UtcNow < until)
+    {
+        if (p.HasExited)
+            throw new InvalidOperationException("the backend stopped at its start, code " + p.ExitCode);
+        try
+        {
+            // Any answer at all means the server listens.
+            using var _ = probe.GetAsync(url + "/").GetAwaiter().GetResult();
+            return p;
+        }
+        catch (HttpRequestException)
+        {
+        }
+        catch (TaskCanceledException)
+        {
+        }
+        Thread.Sleep(100);
+    }
+    p.Kill(entireProcessTree: true);
+    throw new InvalidOperationException("the backend did not answer within 30 s");
 }

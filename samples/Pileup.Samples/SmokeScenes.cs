@@ -30,17 +30,15 @@ public static class SmokeScenes
         cam.AddComponent<Camera>();
         cam.Scene.Look.Sky = Color.Hex(0x20263A);
         var canvas = UiFactory.Canvas(host);
-        var bg = UiFactory.Fill(canvas, "Background");
-        UiFactory.Image(bg, Color.Hex(0x20263A), blocksPointer: false);
-        var title = UiFactory.Text(canvas, "Loading Text", "LOADING...", 64, Color.White, new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(800, 90));
-        title.Shadow = true;
-        var pct = UiFactory.Text(canvas, "Percent", "0%", 40, Accent, new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(300, 60));
-        var barBack = UiFactory.Element(canvas, "Bar", new Vector2(0.5f, 0.64f), Vector2.Zero, new Vector2(520, 22));
-        UiFactory.Image(barBack, Color.Hex(0x000000, 0.45f), 11).BorderWidth = 2;
+        var bg = canvas.Fill("Background");
+        bg.Add(new UiImage { Color = Color.Hex(0x20263A), BlocksPointer = false });
+        var title = canvas.Element("Loading Text", new UiRect { Anchor = Anchor.At(0.5f, 0.45f), Size = new(800, 90) }, new Label { Text = "LOADING...", FontSize = 64, Color = Color.White, Shadow = true });
+        var pct = canvas.Element("Percent", new UiRect { Anchor = Anchor.At(0.5f, 0.56f), Size = new(300, 60) }, new Label { Text = "0%", FontSize = 40, Color = Accent });
+        var barBack = canvas.Element("Bar", new UiRect { Anchor = Anchor.At(0.5f, 0.64f), Size = new(520, 22) });
+        barBack.Add(new UiImage { Color = Color.Hex(0x000000, 0.45f), CornerRadius = 11 }).BorderWidth = 2;
         barBack.GetComponent<UiImage>()!.BorderColor = Color.Hex(0xFFFFFF, 0.35f);
-        var barFill = UiFactory.Fill(barBack, "Fill", 3);
-        var fill = UiFactory.Image(barFill, Accent, 8);
-        fill.FillAmount = 0;
+        var barFill = barBack.Fill("Fill", 3);
+        var fill = barFill.Add(new UiImage { Color = Accent, CornerRadius = 8, FillAmount = 0 });
         var loader = canvas.AddComponent<SmokeLoader>();
         loader.Percent = pct;
         loader.Bar = fill;
@@ -220,37 +218,26 @@ public static class SmokeScenes
     private static void BuildInterface(GameHost host, SmokeDriver driver, Picture carPicture)
     {
         var canvas = UiFactory.Canvas(host);
-        var top = UiFactory.Element(canvas, "Top Bar", new Vector2(0, 0), new Vector2(20, 20), new Vector2(420, 92), new Vector2(0, 0));
-        var img = UiFactory.Image(top, Dark, 16);
-        img.BorderColor = Color.Hex(0xFFFFFF, 0.25f);
-        img.BorderWidth = 2;
-        var title = UiFactory.Text(top, "Title", "PILEUP", 40, Color.White, new Vector2(0, 0), new Vector2(20, 8), new Vector2(380, 48), TextAlign.Left);
-        title.Shadow = true;
-        title.Transform.SceneObject.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
-        var speed = UiFactory.Element(top, "Speed Bar", new Vector2(0, 0), new Vector2(20, 60), new Vector2(380, 20), Vector2.Zero);
-        UiFactory.Image(speed, Color.Hex(0x000000, 0.4f), 10);
-        var speedFill = UiFactory.Image(UiFactory.Fill(speed, "Fill", 2), Color.Hex(0x42D392), 8);
-        var speedText = UiFactory.Caption(speed, "SPEED", 18, Color.White);
-        speedText.Shadow = true;
+        var top = canvas.Element("Top Bar", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 20), Size = new(420, 92) });
+        top.Add(new UiImage { Color = Dark, CornerRadius = 16, BorderColor = Color.Hex(0xFFFFFF, 0.25f), BorderWidth = 2 });
+        top.Element("Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 8), Size = new(380, 48) }, new Label { Text = "PILEUP", FontSize = 40, Color = Color.White, Align = TextAlign.Left, Shadow = true });
+        var speed = top.Element("Speed Bar", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 60), Size = new(380, 20) });
+        speed.Add(new UiImage { Color = Color.Hex(0x000000, 0.4f), CornerRadius = 10 });
+        var speedFill = speed.Fill("Fill", 2).Add(new UiImage { Color = Color.Hex(0x42D392), CornerRadius = 8 });
+        var speedText = speed.Caption(new Label { Text = "SPEED", FontSize = 18, Color = Color.White, Shadow = true });
 
-        var thumb = UiFactory.Element(canvas, "Car Picture", new Vector2(0, 0), new Vector2(20, 124), new Vector2(160, 100), Vector2.Zero);
-        UiFactory.Image(thumb, Dark, 12);
-        var thumbPic = UiFactory.Image(UiFactory.Fill(thumb, "Picture", 4), Color.White, blocksPointer: false);
-        thumbPic.Picture = carPicture;
+        var thumb = canvas.Element("Car Picture", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 124), Size = new(160, 100) });
+        thumb.Add(new UiImage { Color = Dark, CornerRadius = 12 });
+        thumb.Fill("Picture", 4).Add(new UiImage { Color = Color.White, BlocksPointer = false, Picture = carPicture });
 
-        var counter = UiFactory.Text(canvas, "Counter", "Click the button", 22, Color.White, new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(600, 36));
-        counter.Shadow = true;
-        var button = UiFactory.Button(canvas, "Crash Button", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(260, 76), Accent, Color.Hex(0x1B1F2A), 32, 20);
-        var disabled = UiFactory.Button(canvas, "Disabled Button", "Locked", new Vector2(0.5f, 1f), new Vector2(230, -80), new Vector2(160, 56), Color.Hex(0x4DA3FF), Color.White, 24, 14);
+        var counter = canvas.Element("Counter", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -150), Size = new(600, 36) }, new Label { Text = "Click the button", FontSize = 22, Color = Color.White, Shadow = true });
+        var button = canvas.Button("Crash Button", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -80), Size = new(260, 76) }, new UiImage { Color = Accent, CornerRadius = 20 }, new Label { Text = "Crash!", FontSize = 32, Color = Color.Hex(0x1B1F2A) });
+        var disabled = canvas.Button("Disabled Button", new UiRect { Anchor = Anchor.BottomCentre, Position = new(230, -80), Size = new(160, 56) }, new UiImage { Color = Color.Hex(0x4DA3FF), CornerRadius = 14 }, new Label { Text = "Locked", FontSize = 24, Color = Color.White });
         disabled.Interactable = false;
 
-        var field = UiFactory.Element(canvas, "Name Field", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(300, 52), new Vector2(1, 0));
-        var fi = UiFactory.Image(field, Dark, 12);
-        fi.BorderColor = Color.Hex(0xFFFFFF, 0.3f);
-        fi.BorderWidth = 2;
-        var tf = field.AddComponent<TextField>();
-        tf.Placeholder = "Type a name…";
-        tf.CharacterLimit = 16;
+        var field = canvas.Element("Name Field", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-20, 20), Size = new(300, 52) });
+        field.Add(new UiImage { Color = Dark, CornerRadius = 12, BorderColor = Color.Hex(0xFFFFFF, 0.3f), BorderWidth = 2 });
+        var tf = field.Add(new TextField { Placeholder = "Type a name…", CharacterLimit = 16 });
 
         var hud = canvas.AddComponent<SmokeHud>();
         hud.Driver = driver;

@@ -36,13 +36,19 @@ public sealed class DesktopOptions
     /// the rasterisation too (for benchmarks: the wait costs a stall that a normal frame does not have).
     /// </summary>
     public bool SyncDrawTiming { get; init; }
+
+    /// <summary>
+    /// Game time per frame in seconds, or 0 for the measured frame time. A fixed step makes a windowed run
+    /// repeat itself frame for frame (screenshots that can be compared pixel by pixel).
+    /// </summary>
+    public float FixedFrameTime { get; init; }
 }
 
 /// <summary>
 /// The desktop platform: a raylib window, input polled into the host, the frame loop, the 3D renderer,
 /// interface drawing, sound and screenshots. Only this project knows raylib.
 /// </summary>
-public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
+public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRenderer
 {
     private readonly GameHost _host;
     private readonly WorldRenderer _world;
@@ -59,12 +65,14 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
     private readonly FrameTimeOverlay _overlay;
     private readonly StickyMouseButtons? _sticky;
     private readonly bool _syncDrawTiming;
+    private readonly float _fixedFrameTime;
 
     public DesktopPlatform(GameHost host, DesktopOptions? options = null)
     {
         options ??= new DesktopOptions();
         _host = host;
         _syncDrawTiming = options.SyncDrawTiming;
+        _fixedFrameTime = options.FixedFrameTime;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(options, out string renderer, out bool antialiasing);
         RendererName = renderer;
@@ -174,8 +182,10 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             _frameWatch.Restart();
             PollInput();
             _updateWatch.Restart();
-            _host.Frame(Raylib.GetFrameTime());
+            _host.Frame(_fixedFrameTime > 0 ? _fixedFrameTime : Raylib.GetFrameTime());
             double update = _updateWatch.Elapsed.TotalMilliseconds;
+            if (_host.Input.TakeRumble(out float rumble))
+                Rumble(rumble, 0.7f);
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
@@ -204,7 +214,10 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         singleColour = false;
         _drawWatch.Restart();
         Raylib.BeginDrawing();
-        _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (_host.HideWorld)
+            Raylib.ClearBackground(new Raylib_cs.Color(128, 128, 128, 255));
+        else
+            _world.Draw(_host, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         _ui.Draw(_host);
         _overlay.Draw();
         Rlgl.DrawRenderBatchActive();
@@ -288,23 +301,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             Raylib.ToggleBorderlessWindowed();
         UpdateScreenSize();
 
-        SetKey(input, Key.A, KeyboardKey.A);
-        SetKey(input, Key.D, KeyboardKey.D);
-        SetKey(input, Key.W, KeyboardKey.W);
-        SetKey(input, Key.S, KeyboardKey.S);
-        SetKey(input, Key.Left, KeyboardKey.Left);
-        SetKey(input, Key.Right, KeyboardKey.Right);
-        SetKey(input, Key.Up, KeyboardKey.Up);
-        SetKey(input, Key.Down, KeyboardKey.Down);
-        SetKey(input, Key.Space, KeyboardKey.Space);
-        input.SetKey(Key.Enter, Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter));
-        SetKey(input, Key.Backspace, KeyboardKey.Backspace);
-        SetKey(input, Key.Escape, KeyboardKey.Escape);
-        SetKey(input, Key.Tab, KeyboardKey.Tab);
-        SetKey(input, Key.F11, KeyboardKey.F11);
-        SetKey(input, Key.Delete, KeyboardKey.Delete);
-        SetKey(input, Key.Home, KeyboardKey.Home);
-        SetKey(input, Key.End, KeyboardKey.End);
+        foreach (var binding in KeyMap)
+            input.SetKey(binding.Key, Raylib.IsKeyDown(binding.Primary) || (binding.Alternate != KeyboardKey.Null && Raylib.IsKeyDown(binding.Alternate)));
         // Held Backspace repeats like any text box.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
@@ -334,6 +332,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         input.Stick = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        PollLetters(input);
+        PollGamepadButtons(input);
 
         if (input.TouchMode)
             PollTouch(input, mouse);
@@ -373,7 +373,18 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         input.SetTouches(_touch);
     }
 
-    private static void SetKey(InputState input, Key key, KeyboardKey rl) => input.SetKey(key, Raylib.IsKeyDown(rl));
+    /// <summary>A game key and the keyboard keys that hold it down.</summary>
+    private readonly record struct KeyBinding(Key Key, KeyboardKey Primary, KeyboardKey Alternate = KeyboardKey.Null);
+
+    /// <summary>The keyboard behind every game key.</summary>
+    private static readonly KeyBinding[] KeyMap =
+    [
+        new(Key.A, KeyboardKey.A), new(Key.D, KeyboardKey.D), new(Key.W, KeyboardKey.W), new(Key.S, KeyboardKey.S),
+        new(Key.Left, KeyboardKey.Left), new(Key.Right, KeyboardKey.Right), new(Key.Up, KeyboardKey.Up), new(Key.Down, KeyboardKey.Down),
+        new(Key.Space, KeyboardKey.Space), new(Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
+        new(Key.Backspace, KeyboardKey.Backspace), new(Key.Escape, KeyboardKey.Escape), new(Key.Tab, KeyboardKey.Tab),
+        new(Key.F11, KeyboardKey.F11), new(Key.Delete, KeyboardKey.Delete), new(Key.Home, KeyboardKey.Home), new(Key.End, KeyboardKey.End),
+    ];
 
     /// <inheritdoc />
     public Picture RenderToPicture(string path, SceneObject root, int width, int height, Vector3 cameraOffset)

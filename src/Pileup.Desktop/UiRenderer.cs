@@ -82,7 +82,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     visual = visual with { Grey = true };
                 else if (button.IsPressed)
                     visual = visual with { OffsetY = visual.OffsetY + 2f * rect.Scale, Brightness = visual.Brightness * 0.82f };
-                else if (button.IsHovered)
+                else if (button.IsHovered || button.PadFocused)
                     visual = visual with { OffsetY = visual.OffsetY - 2f * rect.Scale, Brightness = visual.Brightness * 1.12f };
             }
             var box = rect.Box;
@@ -90,6 +90,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             var image = obj.GetComponent<UiImage>();
             if (image != null && image.Enabled)
                 DrawImage(image, box, rect, in visual);
+            if (button is { PadFocused: true, Enabled: true })
+                DrawPadFocus(box, image?.CornerRadius ?? 0f, rect);
             var field = obj.GetComponent<TextField>();
             if (field != null && field.Enabled)
                 DrawField(field, box, rect, in visual);
@@ -175,6 +177,19 @@ internal sealed unsafe class UiRenderer : IDisposable
         }
     }
 
+    // A bright ring a little outside the button the gamepad's focus is on.
+    private static void DrawPadFocus(UiBox box, float cornerRadius, UiRect rect)
+    {
+        float grow = 5f * rect.Scale;
+        var r = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
+        float roundness = Roundness(r, cornerRadius * rect.Scale + grow);
+        var color = new RlColor((byte)255, (byte)255, (byte)255, (byte)(230 * rect.Alpha));
+        if (roundness > 0f)
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 0, 3f * rect.Scale, color);
+        else
+            Raylib.DrawRectangleLinesEx(r, 3f * rect.Scale, color);
+    }
+
     private static float Roundness(Rectangle r, float radius)
     {
         float m = MathF.Min(r.Width, r.Height);
@@ -196,7 +211,7 @@ internal sealed unsafe class UiRenderer : IDisposable
     {
         float px = MathF.Max(1f, label.FontSize * rect.Scale);
         var font = _fonts.Get(px);
-        var layout = LayoutOf(label, label.Text, font, px, label.Wrap ? box.Width : float.PositiveInfinity);
+        var layout = LayoutOf(label, font, px, label.Wrap ? box.Width : float.PositiveInfinity);
         float lineHeight = px * 1.15f;
         float total = layout.LineCount * lineHeight - (lineHeight - px);
         float y = box.Y + (box.Height - total) * Math.Clamp(label.VerticalAlign, 0f, 1f);
@@ -272,6 +287,26 @@ internal sealed unsafe class UiRenderer : IDisposable
             return Raylib.MeasureTextEx(font, (sbyte*)p, px, layout.Spacing).X;
     }
 
+    // A label is laid out again only when what it shows changed (its version) or the font or size did. A number
+    // label is one line written into the layout's own buffer, so a counter that changes every frame allocates nothing.
+    private TextLayout LayoutOf(Label label, Font font, float px, float wrapWidth)
+    {
+        if (!label.ShowsNumber)
+            return LayoutOf(label, label.Text, font, px, wrapWidth);
+        if (!_layouts.TryGetValue(label, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(label, layout);
+        }
+        if (layout.LabelVersion != label.Version || layout.Text != null
+            || layout.PixelSize != px
+            || layout.FontTexture != font.Texture.Id)
+        {
+            layout.BuildNumber(label, font, px);
+        }
+        return layout;
+    }
+
     private TextLayout LayoutOf(Component owner, string text, Font font, float px, float wrapWidth)
     {
         if (!_layouts.TryGetValue(owner, out var layout))
@@ -307,13 +342,40 @@ internal sealed unsafe class UiRenderer : IDisposable
 
         public int LineCount => Lines.Count;
 
+        /// <summary>The label version a number layout was built for (-1 for a text layout).</summary>
+        public int LabelVersion = -1;
+        private readonly char[] _chars = new char[Label.MaxNumberText];
+        private readonly byte[] _numberBytes = new byte[Label.MaxNumberText * 3 + 1];
+
+        public void BuildNumber(Label label, Font font, float px)
+        {
+            Text = null;
+            LabelVersion = label.Version;
+            PixelSize = px;
+            WrapWidth = float.PositiveInfinity;
+            FontTexture = font.Texture.Id;
+            Spacing = SpacingOf(font, px);
+            int count = label.CopyTo(_chars);
+            int bytes = Encoding.UTF8.GetBytes(_chars.AsSpan(0, count), _numberBytes);
+            _numberBytes[bytes] = 0;
+            float w;
+            fixed (byte* p = _numberBytes)
+                w = Raylib.MeasureTextEx(font, (sbyte*)p, px, Spacing).X;
+            Lines.Clear();
+            Lines.Add(new Line(_numberBytes, w));
+        }
+
+        private static float SpacingOf(Font font, float px) =>
+            font.BaseSize > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? px / 10f : 0f;
+
         public void Build(string text, Font font, float px, float wrapWidth)
         {
+            LabelVersion = -1;
             Text = text;
             PixelSize = px;
             WrapWidth = wrapWidth;
             FontTexture = font.Texture.Id;
-            Spacing = font.BaseSize > 0 && font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? px / 10f : 0f;
+            Spacing = SpacingOf(font, px);
             Lines.Clear();
             foreach (var paragraph in text.Split('\n'))
             {

@@ -33,6 +33,26 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<RenderTexture2D> _pictureTargets = new();
 
+    private const int ShadowSegments = 14;
+    private const int PuffSegments = 8;
+
+    // The rims of shadow discs and puffs: the angles' cosines and sines once, not per disc and per frame.
+    private static readonly float[] ShadowCos = Circle(ShadowSegments, MathF.Cos);
+    private static readonly float[] ShadowSin = Circle(ShadowSegments, MathF.Sin);
+    private static readonly float[] PuffCos = Circle(PuffSegments, MathF.Cos);
+    private static readonly float[] PuffSin = Circle(PuffSegments, MathF.Sin);
+
+    /// <summary>A puff's rim directions in this frame's camera plane (right and up turned by each angle).</summary>
+    private readonly Vector3[] _puffRim = new Vector3[PuffSegments + 1];
+
+    private static float[] Circle(int segments, Func<float, float> f)
+    {
+        var values = new float[segments + 1];
+        for (int s = 0; s <= segments; s++)
+            values[s] = f(s * MathF.Tau / segments);
+        return values;
+    }
+
     public WorldRenderer()
     {
         _single = new LitShader(Shaders.SingleVertex);
@@ -58,7 +78,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles = 0;
         var look = host.CurrentScene.Look;
         Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
-        var cam = host.MainCamera;
+        var cam = host.DrawCamera;
         if (cam == null || !cam.IsActiveAndEnabled || width <= 0 || height <= 0)
             return;
 
@@ -79,7 +99,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        GroupRenderers(host.Renderers, in frustum);
+        GroupRenderers(host, in frustum);
         DrawGroups(in frustum);
 
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
@@ -91,7 +111,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
-        DrawBlobShadows(host.Renderers, in frustum);
+        DrawBlobShadows(host, in frustum);
         DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
@@ -140,8 +160,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
-    private void GroupRenderers(List<MeshRenderer> renderers, in Frustum frustum)
+    private void GroupRenderers(GameHost host, in Frustum frustum)
     {
+        var renderers = host.Renderers;
         for (int i = 0; i < _frameGroups.Count; i++)
             _frameGroups[i].Count = 0;
         _frameGroups.Clear();
@@ -151,7 +172,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || r.Tint.A <= 0f)
                 continue;
-            var world = r.Transform.WorldMatrix;
+            var world = host.DrawnWorldMatrix(r.Transform);
             if (!frustum.SphereVisible(mesh, in world))
                 continue;
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
@@ -221,7 +242,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private GpuMesh GpuMeshOf(EMesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh g)
+        {
+            if (mesh.Deformable)
+                MeshUpload.Refresh(g, mesh);
             return g;
+        }
         g = MeshUpload.Upload(mesh);
         mesh.GpuHandle = g;
         _uploaded.Add(g);
@@ -230,15 +255,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- batch effects ---------------------------------------------------------------------------
 
-    private void DrawBlobShadows(List<MeshRenderer> renderers, in Frustum frustum)
+    private void DrawBlobShadows(GameHost host, in Frustum frustum)
     {
-        const int segments = 14;
+        var renderers = host.Renderers;
+        const int segments = ShadowSegments;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
                 continue;
-            var p = r.Transform.Position;
+            var p = host.DrawnWorldMatrix(r.Transform).Translation;
             float height = MathF.Max(0f, p.Y - ShadowGroundY);
             // A shadow grows fainter and wider as its object rises (a car thrown into the air).
             float strength = 0.5f * Math.Clamp(1f - height / 8f, 0f, 1f);
@@ -255,12 +281,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             Rlgl.Normal3f(0, 0, 0);
             for (int s = 0; s < segments; s++)
             {
-                float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
                 Rlgl.Color4ub(0, 0, 0, a);
                 Rlgl.Vertex3f(g.X, g.Y, g.Z);
                 Rlgl.Color4ub(0, 0, 0, 0);
-                Rlgl.Vertex3f(g.X + MathF.Cos(a0) * radius, g.Y, g.Z + MathF.Sin(a0) * radius);
-                Rlgl.Vertex3f(g.X + MathF.Cos(a1) * radius, g.Y, g.Z + MathF.Sin(a1) * radius);
+                Rlgl.Vertex3f(g.X + ShadowCos[s] * radius, g.Y, g.Z + ShadowSin[s] * radius);
+                Rlgl.Vertex3f(g.X + ShadowCos[s + 1] * radius, g.Y, g.Z + ShadowSin[s + 1] * radius);
             }
             Rlgl.End();
             Triangles += segments;
@@ -334,9 +359,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight, bool emissive)
     {
-        const int segments = 8;
+        const int segments = PuffSegments;
         var up = GlSpace.Point(camUp);
         var right = GlSpace.Point(camRight);
+        var rim = _puffRim;
+        for (int s = 0; s <= segments; s++)
+            rim[s] = right * PuffCos[s] + up * PuffSin[s];
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
@@ -354,9 +382,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float radius = size * 0.5f;
                 for (int s = 0; s < segments; s++)
                 {
-                    float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
-                    var e0 = c + (right * MathF.Cos(a0) + up * MathF.Sin(a0)) * radius;
-                    var e1 = c + (right * MathF.Cos(a1) + up * MathF.Sin(a1)) * radius;
+                    var e0 = c + rim[s] * radius;
+                    var e1 = c + rim[s + 1] * radius;
                     Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
                     Rlgl.Vertex3f(c.X, c.Y, c.Z);
                     // A soft rim: the edge keeps a third of the centre's opacity.

@@ -14,6 +14,10 @@ public sealed record AppOptions
           --frames N           quit after N frames
           --screenshot FILE    save the last drawn frame as PNG on exit (window only)
           --window WxH         the window's starting size in pixels (default 1280x720)
+          --fixed-step         in a window too, each frame 1/60 s of game time (runs that repeat
+                               themselves, for comparing screenshots)
+          --quit-at-menu       quit at the first frame the main menu takes input, printing the
+                               seconds since the process started ("menu interactive after X s")
           --check-screenshot   exit with code 3 when that frame is a single colour (blank)
           --seed N             seed of the game's random generator
           --touch              touch mode: the mouse acts as a phone's single touch
@@ -35,6 +39,10 @@ public sealed record AppOptions
     public string? Screenshot { get; init; }
 
     public bool CheckScreenshot { get; init; }
+
+    public bool FixedStep { get; init; }
+
+    public bool QuitAtMenu { get; init; }
 
     /// <summary>The window's starting size; null = the platform's default.</summary>
     public (int Width, int Height)? WindowSize { get; init; }
@@ -85,6 +93,12 @@ public sealed record AppOptions
                     if (string.IsNullOrWhiteSpace(dir))
                         return Fail(out error, "--data-dir needs a directory");
                     o = o with { DataDirectory = Path.GetFullPath(dir) };
+                    break;
+                case "--quit-at-menu":
+                    o = o with { QuitAtMenu = true };
+                    break;
+                case "--fixed-step":
+                    o = o with { FixedStep = true };
                     break;
                 case "--headless":
                     o = o with { Headless = true };

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Pileup.Desktop;
 using Pileup.Engine;
@@ -63,17 +64,19 @@ public sealed class AppRunner
         Console.CancelKeyPress += OnCancelKey;
 
         EmbeddedBackend? backend = null;
+        Task<EmbeddedBackend?>? backendStart = null;
         DesktopPlatform? platform = null;
         int exit = ExitOk;
         try
         {
+            // The embedded backend starts on a worker thread while the window opens, and is waited for
+            // before the game boots: the two are the longest steps of a start and need nothing of each other.
             string? backendUrl = _options.BackendUrl;
             if (backendUrl == null)
             {
-                backend = StartEmbeddedBackend(Path.Combine(_dataDirectory, "backend.db"));
-                backendUrl = backend?.BaseUrl;
+                string databasePath = Path.Combine(_dataDirectory, "backend.db");
+                backendStart = Task.Run(() => StartEmbeddedBackend(databasePath));
             }
-            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
 
             _host = new GameHost(new HostOptions
             {
@@ -88,17 +91,31 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height, ShowFrameTimes = DebugSwitches.FrameTimes }
-                    : new DesktopOptions { ShowFrameTimes = DebugSwitches.FrameTimes });
+                    ? new DesktopOptions { Width = size.Width, Height = size.Height, ShowFrameTimes = DebugSwitches.FrameTimes, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 }
+                    : new DesktopOptions { ShowFrameTimes = DebugSwitches.FrameTimes, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");
 
+            if (backendStart != null)
+            {
+                backend = backendStart.GetAwaiter().GetResult();
+                backendStart = null;
+                backendUrl = backend?.BaseUrl;
+            }
+            _log.Log(backendUrl != null ? "backend at " + backendUrl : "no backend; playing offline");
+
             BootGame(_host, backendUrl);
+            var readiness = _options.QuitAtMenu && !_options.Smoke ? MenuReadiness.Start(_host, quitWhenReached: true) : null;
 
             var watch = Stopwatch.StartNew();
             long frames = platform != null ? platform.Run(_options.Frames) : RunHeadless(_host, _options.Frames);
             double seconds = watch.Elapsed.TotalSeconds;
             _log.Log($"ran {frames} frames in {seconds:F2} s ({(frames > 0 ? seconds * 1000 / frames : 0):F2} ms a frame)");
+            if (readiness != null)
+                _output.WriteLine(readiness.ReachedAtTick != 0
+                    ? string.Create(CultureInfo.InvariantCulture, $"menu interactive after {(readiness.ReachedAtTick - ProcessStartTick()) / 1000.0:F3} s")
+                    : "menu interactive: not reached");
+
             if (platform != null && platform.FramesDrawn > 0)
                 _log.Log($"window: {platform.WorldDrawCalls} world draw calls and {platform.WorldTriangles} triangles in the last frame, drawing {platform.TotalDrawMilliseconds / platform.FramesDrawn:F2} ms a frame on average"
                     + (platform.SteadyBytesPerFrame >= 0 ? $", {platform.SteadyBytesPerFrame:F0} bytes allocated a frame in the second half of the run" : ""));
@@ -132,9 +149,20 @@ public sealed class AppRunner
         finally
         {
             Console.CancelKeyPress -= OnCancelKey;
+            // A start that failed before the backend was waited for still stops it.
+            if (backendStart != null)
+                backend = backendStart.GetAwaiter().GetResult();
             exit = Shutdown(platform, backend, exit);
         }
         return exit;
+    }
+
+    /// <summary>The process's start on the <see cref="Environment.TickCount64"/> clock (the runtime's own start-up included).</summary>
+    private static long ProcessStartTick()
+    {
+        using var self = Process.GetCurrentProcess();
+        var age = DateTime.UtcNow - self.StartTime.ToUniversalTime();
+        return Environment.TickCount64 - (long)age.TotalMilliseconds;
     }
 
     /// <summary>The run's frame times as printed at exit (the game's update and the drawing apart).</summary>

@@ -36,7 +36,7 @@ public class AppOptionsTests
         var dir = Path.Combine(Path.GetTempPath(), "pileup-args");
         var o = AppOptions.Parse(
             ["--data-dir", dir, "--headless", "--frames", "600", "--screenshot", "shot.png", "--check-screenshot",
-             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--rounds", "2", "--smoke", "--window", "1024x768"], out var error);
+             "--seed", "-42", "--touch", "--backend", "http://127.0.0.1:5080/", "--autoplay", "--rounds", "2", "--smoke", "--window", "1024x768", "--fixed-step", "--quit-at-menu"], out var error);
         Assert.Null(error);
         Assert.NotNull(o);
         Assert.Equal(Path.GetFullPath(dir), o.DataDirectory);
@@ -51,6 +51,8 @@ public class AppOptionsTests
         Assert.Equal(2, o.Rounds);
         Assert.True(o.Smoke);
         Assert.Equal((1024, 768), o.WindowSize);
+        Assert.True(o.FixedStep);
+        Assert.True(o.QuitAtMenu);
     }
 
     [Fact]

@@ -51,6 +51,27 @@ public sealed class RoutineTests
         Assert.False(r.IsRunning);
     }
 
+    private static IEnumerator Nested(List<string> log, int depth)
+    {
+        log.Add("in " + depth);
+        yield return null;
+        if (depth < 2)
+            yield return Nested(log, depth + 1);
+        log.Add("out " + depth);
+    }
+
+    [Fact]
+    public void A_yielded_enumerator_runs_to_its_end_before_its_caller_goes_on()
+    {
+        using var t = new TestHost();
+        var runner = new SceneObject(t.Host, "R").AddComponent<Runner>();
+        var log = new List<string>();
+        var r = runner.StartRoutine(Nested(log, 0));
+        t.Frames(5);
+        Assert.Equal(new[] { "in 0", "in 1", "in 2", "out 2", "out 1", "out 0" }, log);
+        Assert.False(r.IsRunning);
+    }
+
     [Fact]
     public void Game_seconds_stand_still_while_the_time_scale_is_zero()
     {

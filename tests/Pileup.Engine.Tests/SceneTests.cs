@@ -133,6 +133,49 @@ public sealed class SceneTests
         Assert.Contains("n:create", log);
     }
 
+    // With a step budget, steps that fit share a frame, and a slow step still ends its frame: three quick
+    // steps and a slow one build in two frames, the slow one's frame taking nothing more.
+    [Fact]
+    public void A_step_budget_builds_quick_steps_in_one_frame_and_stops_after_a_slow_one()
+    {
+        using var t = new TestHost();
+        var ran = new List<int>();
+        IEnumerable<float> Build()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                ran.Add(i);
+                yield return (i + 1) / 6f;
+            }
+            Thread.Sleep(60);
+            ran.Add(3);
+            yield return 4 / 6f;
+            ran.Add(4);
+            yield return 5 / 6f;
+        }
+        t.Host.SceneLoader.Register(new SceneDefinition(1, "Budget", _ => Build()));
+        var op = t.Host.SceneLoader.LoadAsync(1);
+        op.AllowSceneActivation = false;
+        op.StepBudgetMilliseconds = 40;
+        t.Frames(1);
+        Assert.Equal(new[] { 0, 1, 2, 3 }, ran);
+        Assert.Equal(0.9f * 4 / 6f, op.Progress, 4);
+        t.Frames(1);
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, ran);
+        Assert.Equal(0.9f, op.Progress, 4);
+        op.AllowSceneActivation = true;
+        t.Frames(1);
+        Assert.True(op.IsDone);
+
+        // A cap on the steps a frame runs holds however much budget is left.
+        ran.Clear();
+        var capped = t.Host.SceneLoader.LoadAsync(1);
+        capped.StepBudgetMilliseconds = 1000;
+        capped.MaxStepsPerFrame = 2;
+        t.Frames(1);
+        Assert.Equal(new[] { 0, 1 }, ran);
+    }
+
     private static IEnumerable<float> BuildSecond(GameHost host, List<string> log)
     {
         for (int i = 1; i <= 4; i++)

@@ -10,7 +10,7 @@ public sealed class UiTests
     {
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
-        var button = UiFactory.Button(canvas, "Play", "Crash!", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 80), Color.Yellow, Color.Black);
+        var button = canvas.Button("Play", new UiRect { Anchor = Anchor.Centre, Size = new(200, 80) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = Color.Black });
         int clicks = 0;
         button.onClick.AddListener(() => clicks++);
         var input = t.Host.Input;
@@ -46,7 +46,7 @@ public sealed class UiTests
     {
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
-        var box = UiFactory.Element(canvas, "Box", new Vector2(1, 0), new Vector2(-20, 20), new Vector2(100, 50), new Vector2(1, 0));
+        var box = canvas.Element("Box", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-20, 20), Size = new(100, 50) });
         t.Host.Input.ScreenWidth = 2560;
         t.Host.Input.ScreenHeight = 1440;
         t.Frames(1);
@@ -54,13 +54,46 @@ public sealed class UiTests
         Assert.Equal(new UiBox(2560 - 40 - 200, 40, 200, 100), r);
     }
 
+    // Named anchors in a 1280x720 window: a top bar across the width, a bottom-centre button, an inset fill.
+    [Theory]
+    [InlineData("top bar", 0, 0, 1280, 96)]
+    [InlineData("bottom button", 450, 560, 380, 110)]
+    [InlineData("inset fill", 3, 3, 1274, 714)]
+    public void Named_anchors_place_elements_like_their_corner_values(string which, float x, float y, float w, float h)
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas(t.Host);
+        var rect = which switch
+        {
+            "top bar" => new UiRect { Anchor = Anchor.TopStretch, Pivot = Pivot.TopCentre, Size = new(0, 96) },
+            "bottom button" => new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -105), Size = new(380, 110) },
+            _ => new UiRect { Anchor = Anchor.Stretch, Inset = 3 },
+        };
+        canvas.Element(which, rect);
+        t.Host.Input.ScreenWidth = 1280;
+        t.Host.Input.ScreenHeight = 720;
+        t.Frames(1);
+        Assert.Equal(new UiBox(x, y, w, h), rect.Box);
+    }
+
+    [Fact]
+    public void A_component_belongs_to_one_object()
+    {
+        using var t = new TestHost();
+        var label = new Label { Text = "GO!" };
+        var a = new SceneObject(t.Host, "A");
+        Assert.Same(label, a.Add(label));
+        Assert.Same(label, a.GetComponent<Label>());
+        Assert.Throws<InvalidOperationException>(() => new SceneObject(t.Host, "B").Add(label));
+    }
+
     [Fact]
     public void An_animation_scale_grows_the_element_with_its_children_and_text_about_its_pivot()
     {
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
-        var panel = UiFactory.Element(canvas, "Panel", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
-        var child = UiFactory.Element(panel, "Child", new Vector2(0f, 0f), new Vector2(10, 10), new Vector2(100, 40), Vector2.Zero);
+        var panel = canvas.Element("Panel", new UiRect { Anchor = Anchor.Centre, Size = new(400, 200) });
+        var child = panel.Element("Child", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(10, 10), Size = new(100, 40) });
         t.Host.Input.ScreenWidth = 1280;
         t.Host.Input.ScreenHeight = 720;
         panel.GetComponent<UiRect>()!.AnimScale = 2f;
@@ -76,7 +109,7 @@ public sealed class UiTests
     {
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
-        var obj = UiFactory.Element(canvas, "Name", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 50));
+        var obj = canvas.Element("Name", new UiRect { Anchor = Anchor.Centre, Size = new(300, 50) });
         var field = obj.AddComponent<TextField>();
         field.CharacterLimit = 5;
         string? ended = null;
@@ -101,7 +134,7 @@ public sealed class UiTests
     {
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
-        var menu = UiFactory.Fill(canvas, "Menu");
+        var menu = canvas.Fill("Menu");
         var anim = menu.AddComponent<Animator>();
         anim.AddClip("menuPlay", new UiClip { Duration = 0.25f, ToOffset = new Vector2(0, 800) });
         anim.SetTrigger("menuPlay");
@@ -125,23 +158,23 @@ public sealed class KeyboardButtonTests
         using var t = new TestHost();
         var canvas = UiFactory.Canvas(t.Host);
         string pressed = "";
-        var menu = UiFactory.Fill(canvas, "Menu");
-        var play = UiFactory.Button(menu, "Play", "Crash!", new Vector2(0.5f, 1f), new Vector2(0, -80), new Vector2(300, 100), Color.Yellow, Color.Black);
+        var menu = canvas.Fill("Menu");
+        var play = menu.Button("Play", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -80), Size = new(300, 100) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 }, new Label { Text = "Crash!", FontSize = 28, Color = Color.Black });
         play.Submit = true;
         play.onClick.AddListener(() => pressed = "play");
-        var faded = UiFactory.Fill(canvas, "Faded Menu");
+        var faded = canvas.Fill("Faded Menu");
         faded.GetComponent<UiRect>()!.AnimAlpha = 0;
-        var hiddenPlay = UiFactory.Button(faded, "Hidden", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 50), Color.Yellow, Color.Black);
+        var hiddenPlay = faded.Button("Hidden", new UiRect { Anchor = Anchor.Centre, Size = new(100, 50) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 });
         hiddenPlay.Submit = true;
         hiddenPlay.onClick.AddListener(() => pressed = "faded");
-        var panel = UiFactory.Fill(canvas, "Panel");
-        var claim = UiFactory.Button(panel, "Claim", "CLAIM", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(200, 60), Color.Yellow, Color.Black);
+        var panel = canvas.Fill("Panel");
+        var claim = panel.Button("Claim", new UiRect { Anchor = Anchor.Centre, Size = new(200, 60) }, new UiImage { Color = Color.Yellow, CornerRadius = 14 }, new Label { Text = "CLAIM", FontSize = 28, Color = Color.Black });
         claim.Submit = true;
         claim.onClick.AddListener(() => pressed = "claim");
-        var close = UiFactory.Button(panel, "Close", "X", new Vector2(1, 0), new Vector2(-40, 40), new Vector2(50, 50), Color.White, Color.Black);
+        var close = panel.Button("Close", new UiRect { Anchor = Anchor.TopRight, Position = new(-40, 40), Size = new(50, 50) }, new UiImage { Color = Color.White, CornerRadius = 14 }, new Label { Text = "X", FontSize = 28, Color = Color.Black });
         close.Cancel = true;
         close.onClick.AddListener(() => pressed = "close");
-        var field = UiFactory.Element(canvas, "Name", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 50)).AddComponent<TextField>();
+        var field = canvas.Element("Name", new UiRect { Anchor = Anchor.At(0.5f, 0.2f), Size = new(300, 50) }).AddComponent<TextField>();
         panel.SetActive(!panelHidden);
         t.Frames(1);
         if (typing)
@@ -150,5 +183,52 @@ public sealed class KeyboardButtonTests
         t.Host.Input.SetKey(key, true);
         t.Frames(1);
         Assert.Equal(expected, pressed);
+    }
+
+    // A counter label: the number between its prefix and suffix, the same characters whether the renderer
+    // copies them out or a reader asks for the text; only a change moves the version, and plain text after a
+    // number shows the text again.
+    [Theory]
+    [InlineData("+$", 12345L, "", "+$12345")]
+    [InlineData("", 1L, " HIT", "1 HIT")]
+    [InlineData("$", -7L, "", "$-7")]
+    [InlineData("", long.MaxValue, " BLASTS", "9223372036854775807 BLASTS")]
+    public void A_number_label_shows_prefix_number_and_suffix(string prefix, long number, string suffix, string shown)
+    {
+        var label = new Label { Text = "old" };
+        int before = label.Version;
+        label.SetNumber(prefix, number, suffix);
+        int after = label.Version;
+        Assert.NotEqual(before, after);
+        Span<char> chars = stackalloc char[Label.MaxNumberText];
+        Assert.Equal(shown, new string(chars[..label.CopyTo(chars)]));
+        Assert.Equal(shown, label.Text);
+
+        label.SetNumber(prefix, number, suffix);
+        Assert.Equal(after, label.Version);
+        label.SetNumber(prefix, number == 0 ? 1 : 0, suffix);
+        Assert.NotEqual(after, label.Version);
+
+        label.Text = "GO!";
+        Assert.False(label.ShowsNumber);
+        Assert.Equal("GO!", label.Text);
+        Assert.Equal(3, label.CopyTo(chars));
+    }
+
+    [Fact]
+    public void A_number_label_changing_every_frame_makes_no_string()
+    {
+        var label = new Label();
+        Span<char> chars = stackalloc char[Label.MaxNumberText];
+        label.SetNumber("$", 1);
+        label.CopyTo(chars);
+        long start = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 2; i < 1000; i++)
+        {
+            label.SetNumber("$", i * 37L);
+            label.CopyTo(chars);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
+        Assert.Equal("$36963", label.Text);
     }
 }

@@ -150,9 +150,10 @@ public sealed class TrafficTests
             a.HandleContact(b.SceneObject, new Vector3(2, 0, 0));
         var bubble = a.SpeechBubble!;
         w.Host.RunSeconds(3.4f);
-        Assert.False(bubble.IsDestroyed);
+        Assert.True(bubble.ActiveInHierarchy);
         w.Host.RunSeconds(0.2f);
-        Assert.True(bubble.IsDestroyed);
+        Assert.False(bubble.ActiveInHierarchy);
+        Assert.Null(a.SpeechBubble);
     }
 
     [Fact]
@@ -169,7 +170,8 @@ public sealed class TrafficTests
         pools.ResetAllCars();
         w.Frames(1);
 
-        Assert.True(bubble.IsDestroyed);
+        Assert.False(bubble.ActiveInHierarchy);
+        Assert.Null(a.SpeechBubble);
     }
 
     [Fact]

@@ -15,7 +15,8 @@ internal sealed class PhysicsBody
     public Rigidbody? Rigidbody;
     public readonly List<Collider> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
-    public readonly Dictionary<PhysicsBody, int> Touching = new();
+    // Sized for a car in a pile-up, so that it does not grow while a round runs (cleared, never replaced).
+    public readonly Dictionary<PhysicsBody, int> Touching = new(8);
     public Vector3 ComLocal;
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;

@@ -23,22 +23,24 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> _pendingBodies = new();
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Collider> _scratchColliders = new();
-    private readonly List<IDynamicTreeProxy> _queryHits = new();
+    private readonly List<IDynamicTreeProxy> _queryHits = new(64);
+    private readonly Stack<RigidBody> _spareBodies = new(256);
 
-    private List<PendingContact> _contacts = new();
-    private List<PendingContact> _contactsDispatching = new();
+    // Sized for the biggest pile-ups, so that none of these grows while a round runs.
+    private List<PendingContact> _contacts = new(256);
+    private List<PendingContact> _contactsDispatching = new(256);
 
     private readonly object _zoneLock = new();
-    private HashSet<long> _zoneNow = new();
-    private HashSet<long> _zonePrev = new();
-    private List<ZonePair> _zonePairsNow = new();
-    private List<ZonePair> _zonePairsPrev = new();
-    private List<ZonePair> _zoneEnters = new();
-    private List<ZonePair> _zoneEntersDispatching = new();
+    private HashSet<long> _zoneNow = new(128);
+    private HashSet<long> _zonePrev = new(128);
+    private List<ZonePair> _zonePairsNow = new(128);
+    private List<ZonePair> _zonePairsPrev = new(128);
+    private List<ZonePair> _zoneEnters = new(64);
+    private List<ZonePair> _zoneEntersDispatching = new(64);
 
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private PhysicsBody? _rayIgnore;
-    private readonly List<PhysicsBody> _touched = new();
+    private readonly List<PhysicsBody> _touched = new(64);
     private int _createdBodies;
     private bool _stepping;
     private bool _disposed;

@@ -5,8 +5,9 @@ public sealed partial class GameHost
     /// <summary>Every enabled mesh renderer on an active object; the renderer draws these.</summary>
     public List<MeshRenderer> Renderers { get; } = new();
 
-    /// <summary>Every playing particle system; the renderer draws their particles in one batch.</summary>
-    public List<ParticleSystem> ParticleSystems { get; } = new();
+    /// <summary>Every playing particle system; the renderer draws their particles in one batch. Sized for a long
+    /// chain reaction's effects at once, so that it does not grow in play.</summary>
+    public List<ParticleSystem> ParticleSystems { get; } = new(512);
 
     public Camera? MainCamera { get; internal set; }
 
@@ -17,6 +18,12 @@ public sealed partial class GameHost
 
     /// <summary>Where the platform takes a screenshot at the end of this frame's drawing, if set.</summary>
     public string? ScreenshotRequest { get; set; }
+
+    /// <summary>
+    /// Draws the interface alone over a plain background, without the 3D view (for comparing the interface of
+    /// two runs whose worlds are not frame-for-frame alike).
+    /// </summary>
+    public bool HideWorld { get; set; }
 
     /// <summary>Renders object trees into pictures (car thumbnails); null when headless.</summary>
     public IPictureRenderer? PictureRenderer { get; set; }

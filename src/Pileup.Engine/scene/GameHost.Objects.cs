@@ -97,25 +97,55 @@ public sealed partial class GameHost
         }
     }
 
+    // Scratch for activation and destruction: each call appends what it walks at the end and takes it off
+    // again, so hooks that switch or destroy other objects meanwhile see a consistent list, and nothing is
+    // copied to a new array.
+    private readonly List<Component> _walkComponents = new(256);
+    private readonly List<Transform> _walkChildren = new(256);
+
     internal void PropagateActivation(SceneObject root, bool active)
     {
         // Children whose own switch is off stay as they are.
-        foreach (var c in root.ComponentList.ToArray())
+        int from = _walkComponents.Count;
+        _walkComponents.AddRange(root.ComponentList);
+        int to = _walkComponents.Count;
+        try
         {
-            if (active)
+            for (int i = from; i < to; i++)
             {
-                if (!c.Created) CreateAndEnable(c);
-                else if (c.Enabled) Enable(c);
-            }
-            else
-            {
-                Disable(c);
-                Routines.StopAll(c);
+                var c = _walkComponents[i];
+                if (active)
+                {
+                    if (!c.Created) CreateAndEnable(c);
+                    else if (c.Enabled) Enable(c);
+                }
+                else
+                {
+                    Disable(c);
+                    Routines.StopAll(c);
+                }
             }
         }
-        foreach (var child in root.Transform.ChildList.ToArray())
-            if (child.SceneObject.ActiveSelf)
-                PropagateActivation(child.SceneObject, active);
+        finally
+        {
+            _walkComponents.RemoveRange(from, _walkComponents.Count - from);
+        }
+        int childFrom = _walkChildren.Count;
+        _walkChildren.AddRange(root.Transform.ChildList);
+        int childTo = _walkChildren.Count;
+        try
+        {
+            for (int i = childFrom; i < childTo; i++)
+            {
+                var child = _walkChildren[i];
+                if (child.SceneObject.ActiveSelf)
+                    PropagateActivation(child.SceneObject, active);
+            }
+        }
+        finally
+        {
+            _walkChildren.RemoveRange(childFrom, _walkChildren.Count - childFrom);
+        }
     }
 
     private void RunPendingStarts()
@@ -154,8 +184,18 @@ public sealed partial class GameHost
 
     private void DestroyRecursive(SceneObject obj, bool active)
     {
-        foreach (var child in obj.Transform.ChildList.ToArray())
-            DestroyRecursive(child.SceneObject, active && child.SceneObject.ActiveSelf);
+        int childFrom = _walkChildren.Count;
+        _walkChildren.AddRange(obj.Transform.ChildList);
+        int childTo = _walkChildren.Count;
+        try
+        {
+            for (int i = childFrom; i < childTo; i++)
+                DestroyRecursive(_walkChildren[i].SceneObject, active && _walkChildren[i].SceneObject.ActiveSelf);
+        }
+        finally
+        {
+            _walkChildren.RemoveRange(childFrom, _walkChildren.Count - childFrom);
+        }
         foreach (var c in obj.ComponentList)
         {
             if (active) Disable(c);

@@ -95,6 +95,15 @@ public sealed class SceneLoadOperation
 
     /// <summary>While false, a finished build waits at progress 0.9 and the old scene stays.</summary>
     public bool AllowSceneActivation { get; set; } = true;
+
+    /// <summary>
+    /// Milliseconds of building a frame may take: while a frame's steps took less, the next step runs in the
+    /// same frame. 0 (the default) builds one step a frame.
+    /// </summary>
+    public double StepBudgetMilliseconds { get; set; }
+
+    /// <summary>With a step budget, the most steps one frame runs (so a loading bar still moves through the load).</summary>
+    public int MaxStepsPerFrame { get; set; } = int.MaxValue;
 }
 
 /// <summary>Scenes by build index and their loading.</summary>
@@ -142,15 +151,23 @@ public sealed class SceneLoader
             try
             {
                 op.Steps ??= op.Definition.Build(_host).GetEnumerator();
-                if (op.Steps.MoveNext())
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
+                int stepsRun = 0;
+                do
                 {
-                    op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
+                    stepsRun++;
+                    if (op.Steps.MoveNext())
+                    {
+                        op.Progress = 0.9f * Math.Clamp(op.Steps.Current, 0f, 1f);
+                    }
+                    else
+                    {
+                        op.Built = true;
+                        op.Progress = 0.9f;
+                    }
                 }
-                else
-                {
-                    op.Built = true;
-                    op.Progress = 0.9f;
-                }
+                while (!op.Built && op.StepBudgetMilliseconds > 0 && stepsRun < op.MaxStepsPerFrame
+                    && (_host.Options.Repeatable || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < op.StepBudgetMilliseconds));
             }
             finally
             {

@@ -80,6 +80,18 @@ public sealed class SceneObject
         return c;
     }
 
+    /// <summary>Attaches a component made with an object initialiser (<c>obj.Add(new Label { Text = "GO!" })</c>).</summary>
+    public T Add<T>(T component) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(component);
+        if (component.SceneObject != null)
+            throw new InvalidOperationException("the component already belongs to " + component.SceneObject.Name);
+        component.Attach(this);
+        ComponentList.Add(component);
+        Host.OnComponentAdded(component);
+        return component;
+    }
+
     public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < ComponentList.Count; i++)

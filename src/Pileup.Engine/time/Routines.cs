@@ -25,10 +25,14 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The enumerator running now; the ones it was started from wait in <see cref="Outer"/>.</summary>
+    internal IEnumerator? Top;
+
+    /// <summary>Enumerators waiting for a nested one to end; made only when a routine nests (most never do).</summary>
+    internal Stack<IEnumerator>? Outer;
     internal object? Waiting;
     internal double WaitEnd;
     internal long YieldFrame = -1;
@@ -125,7 +129,7 @@ public sealed class RoutineRunner
         r.Waiting = null;
         while (r.IsRunning)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top!;
             bool more;
             try
             {
@@ -141,12 +145,13 @@ public sealed class RoutineRunner
                 return;
             if (!more)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (r.Outer == null || r.Outer.Count == 0)
                 {
+                    r.Top = null;
                     r.IsRunning = false;
                     return;
                 }
+                r.Top = r.Outer.Pop();
                 continue;
             }
             switch (top.Current)
@@ -165,7 +170,8 @@ public sealed class RoutineRunner
                     r.YieldFrame = _host.Clock.YieldStamp;
                     return;
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Outer ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
                     continue;
                 case Routine other:
                     if (!other.IsRunning)

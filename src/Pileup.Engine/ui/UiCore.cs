@@ -98,25 +98,22 @@ public sealed class UiRect : Component
     /// <summary>Pixels per reference pixel of this element: its canvas's scale times every animation scale on the way.</summary>
     public float Scale { get; internal set; } = 1f;
 
-    /// <summary>Fills the parent, inset by a margin on every side.</summary>
-    public UiRect Stretch(float inset = 0)
+    /// <summary>The anchor rectangle as one value, for the named presets (<c>Anchor = Anchor.TopCentre</c>).</summary>
+    public Anchor Anchor
     {
-        AnchorMin = Vector2.Zero;
-        AnchorMax = Vector2.One;
-        Pivot = new Vector2(0.5f, 0.5f);
-        Position = Vector2.Zero;
-        Size = new Vector2(-2 * inset, -2 * inset);
-        return this;
+        get => new(AnchorMin, AnchorMax);
+        set
+        {
+            AnchorMin = value.Min;
+            AnchorMax = value.Max;
+        }
     }
 
-    /// <summary>Anchors the pivot to one point of the parent (0,0 top-left; 1,1 bottom-right).</summary>
-    public UiRect Anchor(float ax, float ay, float px, float py, Vector2 position, Vector2 size)
+    /// <summary>For stretched elements: the margin left free on every side (sets <see cref="Size"/> to minus twice it).</summary>
+    public float Inset
     {
-        AnchorMin = AnchorMax = new Vector2(ax, ay);
-        Pivot = new Vector2(px, py);
-        Position = position;
-        Size = size;
-        return this;
+        get => -Size.X * 0.5f;
+        set => Size = new Vector2(-2 * value, -2 * value);
     }
 
     /// <summary>
@@ -152,10 +149,87 @@ public sealed class Canvas : Component
 
 public enum TextAlign { Left, Center, Right }
 
-/// <summary>A text label.</summary>
+/// <summary>
+/// A text label. Besides a plain <see cref="Text"/> it can show a number between a fixed prefix and suffix
+/// (<see cref="SetNumber"/>): a counter that changes every frame then builds no string, since the renderer
+/// copies the characters out with <see cref="CopyTo"/>; a string is made only if <see cref="Text"/> is read.
+/// </summary>
 public sealed class Label : Component
 {
-    public string Text = "";
+    private string _text = "";
+    private string _prefix = "";
+    private string _suffix = "";
+    private long _number;
+    private bool _showsNumber;
+    private bool _textStale;
+
+    /// <summary>The text shown. Reading it while a number shows makes (and keeps) its string.</summary>
+    public string Text
+    {
+        get
+        {
+            if (_textStale)
+            {
+                Span<char> buffer = stackalloc char[MaxNumberText];
+                _text = new string(buffer[..CopyTo(buffer)]);
+                _textStale = false;
+            }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (!_showsNumber && string.Equals(_text, value, StringComparison.Ordinal))
+                return;
+            _text = value;
+            _showsNumber = false;
+            _textStale = false;
+            Version++;
+        }
+    }
+
+    /// <summary>Counts the changes of what the label shows (a renderer lays the text out again when it moves).</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Whether the label shows a number set by <see cref="SetNumber"/> (one line, no wrapping needed).</summary>
+    public bool ShowsNumber => _showsNumber;
+
+    /// <summary>The most characters a number text takes: prefix, a long's digits and sign, suffix.</summary>
+    public const int MaxNumberText = 96;
+
+    /// <summary>Shows <paramref name="prefix"/>, the number in plain decimals of the current culture, then
+    /// <paramref name="suffix"/>. The same number again changes nothing.</summary>
+    public void SetNumber(string prefix, long number, string suffix = "")
+    {
+        if (prefix.Length + suffix.Length > MaxNumberText - 21)
+            throw new ArgumentException("prefix and suffix are too long for a number text");
+        if (_showsNumber && _number == number && ReferenceEquals(_prefix, prefix) && ReferenceEquals(_suffix, suffix))
+            return;
+        _prefix = prefix;
+        _suffix = suffix;
+        _number = number;
+        _showsNumber = true;
+        _textStale = true;
+        Version++;
+    }
+
+    /// <summary>Writes the shown characters into <paramref name="destination"/> (at least <see cref="MaxNumberText"/>
+    /// long for a number, the text's length otherwise) and returns how many there are.</summary>
+    public int CopyTo(Span<char> destination)
+    {
+        if (!_showsNumber)
+        {
+            _text.AsSpan().CopyTo(destination);
+            return _text.Length;
+        }
+        _prefix.AsSpan().CopyTo(destination);
+        int n = _prefix.Length;
+        _number.TryFormat(destination[n..], out int digits, "D", System.Globalization.CultureInfo.CurrentCulture);
+        n += digits;
+        _suffix.AsSpan().CopyTo(destination[n..]);
+        return n + _suffix.Length;
+    }
+
     public float FontSize = 22f;
     public Color Color = Color.White;
     public TextAlign Align = TextAlign.Center;
@@ -195,6 +269,9 @@ public sealed class Button : Component
     public bool IsHovered { get; internal set; }
 
     public bool IsPressed { get; internal set; }
+
+    /// <summary>The gamepad's focus is on this button (the renderer rings it).</summary>
+    public bool PadFocused { get; internal set; }
 
     /// <summary>Enter presses this button when it is the topmost such button on screen (a panel's main action).</summary>
     public bool Submit;

@@ -87,46 +87,44 @@ public sealed class AdOverlay : Component
         var (itemId, carName, tint) = cars[ad.Network.Fill.Next(cars.Count)];
         AdvertisedCar = itemId;
 
-        var back = UiFactory.Fill(root, "Ad Backdrop");
-        UiFactory.Image(back, Color.Hex(0x0E1630));
-        var band = UiFactory.Element(root, "Ad Band", new Vector2(0.5f, 0.56f), Vector2.Zero, new Vector2(2400, 250));
-        UiFactory.Image(band, new Color(tint.R, tint.G, tint.B, 0.22f), 0, blocksPointer: false);
+        var back = root.Fill("Ad Backdrop");
+        back.Add(new UiImage { Color = Color.Hex(0x0E1630) });
+        var band = root.Element("Ad Band", new UiRect { Anchor = Anchor.At(0.5f, 0.56f), Size = new(2400, 250) });
+        band.Add(new UiImage { Color = new Color(tint.R, tint.G, tint.B, 0.22f), BlocksPointer = false });
 
-        var spot = UiFactory.Element(root, "Ad Spotlight", new Vector2(0.5f, 0.52f), Vector2.Zero, new Vector2(460, 460));
-        UiFactory.Image(spot, new Color(1f, 0.95f, 0.7f, 0.16f), 230, blocksPointer: false);
+        var spot = root.Element("Ad Spotlight", new UiRect { Anchor = Anchor.At(0.5f, 0.52f), Size = new(460, 460) });
+        spot.Add(new UiImage { Color = new Color(1f, 0.95f, 0.7f, 0.16f), CornerRadius = 230, BlocksPointer = false });
         _spot = spot.GetComponent<UiRect>()!;
 
-        var tag = UiFactory.Element(root, "Ad Tag", new Vector2(0, 0), new Vector2(24, 20), new Vector2(64, 32), new Vector2(0, 0));
-        UiFactory.Image(tag, Theme.Primary, 8, blocksPointer: false);
-        UiFactory.Caption(tag, "AD", Theme.Caption, Theme.PrimaryText);
+        var tag = root.Element("Ad Tag", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(24, 20), Size = new(64, 32) });
+        tag.Add(new UiImage { Color = Theme.Primary, CornerRadius = 8, BlocksPointer = false });
+        tag.Caption(new Label { Text = "AD", FontSize = Theme.Caption, Color = Theme.PrimaryText });
 
-        UiFactory.Text(root, "Ad Brand", "PILEUP MOTORS PRESENTS", Theme.Body, Theme.Muted, new Vector2(0.5f, 0), new Vector2(0, 70), new Vector2(900, 40));
-        var headline = UiFactory.Text(root, "Ad Headline", "THE ALL-NEW " + carName.ToUpperInvariant(), Theme.Huge, Theme.Text, new Vector2(0.5f, 0), new Vector2(0, 130), new Vector2(1200, 80));
-        headline.Shadow = true;
+        root.Element("Ad Brand", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 70), Size = new(900, 40) }, new Label { Text = "PILEUP MOTORS PRESENTS", FontSize = Theme.Body, Color = Theme.Muted });
+        var headline = root.Element("Ad Headline", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 130), Size = new(1200, 80) }, new Label { Text = "THE ALL-NEW " + carName.ToUpperInvariant(), FontSize = Theme.Huge, Color = Theme.Text, Shadow = true });
         headline.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.6f, FromScale = 1f, ToScale = 1.06f, PingPong = true, EaseOut = false });
 
-        var car = UiFactory.Element(root, "Ad Car", new Vector2(0.5f, 0.54f), Vector2.Zero, new Vector2(520, 300));
-        var carImage = UiFactory.Image(car, Color.White, 24, blocksPointer: false);
+        var car = root.Element("Ad Car", new UiRect { Anchor = Anchor.At(0.5f, 0.54f), Size = new(520, 300) });
+        var carImage = car.Add(new UiImage { Color = Color.White, CornerRadius = 24, BlocksPointer = false });
         CarPictures.Show(carImage, itemId, tint);
         _car = car.GetComponent<UiRect>()!;
 
-        UiFactory.Text(root, "Ad Tagline", "Smash harder. Cash bigger. Unlock it in the shop!", Theme.ButtonText, Theme.Primary, new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(1100, 44));
+        root.Element("Ad Tagline", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -150), Size = new(1100, 44) }, new Label { Text = "Smash harder. Cash bigger. Unlock it in the shop!", FontSize = Theme.ButtonText, Color = Theme.Primary });
 
         _countdownPrefix = _ad.IsRewarded ? "Reward in " : "Ad ends in ";
-        var countBox = UiFactory.Element(root, "Ad Countdown", new Vector2(1, 0), new Vector2(-24, 20), new Vector2(250, 44), new Vector2(1, 0));
-        UiFactory.Image(countBox, new Color(0, 0, 0, 0.55f), 22, blocksPointer: false);
-        _countdown = UiFactory.Caption(countBox, "", Theme.Body, Theme.Text);
+        var countBox = root.Element("Ad Countdown", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-24, 20), Size = new(250, 44) });
+        countBox.Add(new UiImage { Color = new Color(0, 0, 0, 0.55f), CornerRadius = 22, BlocksPointer = false });
+        _countdown = countBox.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
 
-        var track = UiFactory.Element(root, "Ad Progress", new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(1180, 10), new Vector2(0.5f, 1));
-        UiFactory.Image(track, new Color(1, 1, 1, 0.18f), 5, blocksPointer: false);
-        var fill = UiFactory.Fill(track, "Ad Progress Fill");
-        _bar = UiFactory.Image(fill, Theme.Primary, 5, blocksPointer: false);
-        _bar.FillAmount = 0;
+        var track = root.Element("Ad Progress", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -24), Size = new(1180, 10) });
+        track.Add(new UiImage { Color = new Color(1, 1, 1, 0.18f), CornerRadius = 5, BlocksPointer = false });
+        var fill = track.Fill("Ad Progress Fill");
+        _bar = fill.Add(new UiImage { Color = Theme.Primary, CornerRadius = 5, BlocksPointer = false, FillAmount = 0 });
 
-        CloseButton = Theme.SecondaryButton(root, "Ad Close", _ad.IsRewarded ? "Skip (no reward)" : "Close", new Vector2(1, 1), new Vector2(-130, -70), new Vector2(220, 52));
+        CloseButton = Theme.SecondaryButton(root, "Ad Close", _ad.IsRewarded ? "Skip (no reward)" : "Close", new UiRect { Anchor = Anchor.BottomRight, Position = new(-130, -70), Size = new(220, 52) });
         _closeText = CloseButton.SceneObject.GetComponentInChildren<Label>()!;
         CloseButton.onClick.AddListener(Close);
-        LearnMoreButton = Theme.SecondaryButton(root, "Ad Learn More", "Learn more", new Vector2(0, 1), new Vector2(130, -70), new Vector2(220, 52));
+        LearnMoreButton = Theme.SecondaryButton(root, "Ad Learn More", "Learn more", new UiRect { Anchor = Anchor.BottomLeft, Position = new(130, -70), Size = new(220, 52) });
         LearnMoreButton.onClick.AddListener(() => _ad.RaiseLeavingApplication());
         ShowSecond();
     }

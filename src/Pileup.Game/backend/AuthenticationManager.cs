@@ -234,10 +234,17 @@ public sealed class AuthenticationManager : Component
     }
 
     /// <summary>Loads the main scene in the background, counts the launch and shows the load's progress.</summary>
+    internal const double LoadStepBudgetMilliseconds = 10;
+    internal const int LoadStepsPerFrame = 3;
+
     public IEnumerator LoadingScene()
     {
         _load = SceneObject.Host.SceneLoader.LoadAsync(GameApp.MainSceneIndex);
         _load.AllowSceneActivation = false;
+        // Quick steps share a frame, a few at most so the bar still rises through the load: the menu is up a few
+        // frames sooner.
+        _load.StepBudgetMilliseconds = LoadStepBudgetMilliseconds;
+        _load.MaxStepsPerFrame = LoadStepsPerFrame;
 
         int launches = Prefs.GetInt(LaunchCountKey);
         if (launches == 0)

@@ -107,6 +107,8 @@ public sealed class PlayerDataSync : Component
         while (true)
         {
             yield return wait;
+            while (RoundState.InPlay(Host))
+                yield return null;
             UploadNow();
         }
     }
@@ -115,6 +117,7 @@ public sealed class PlayerDataSync : Component
     {
         if (!paused)
             return;
+        BackendOutbox.Of(Host).SaveIfDue();
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Of(Host).Now));
         UploadNow();
     }

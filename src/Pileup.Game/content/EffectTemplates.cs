@@ -12,6 +12,9 @@ public sealed class EffectPulse : Component
     public float Duration = 0.25f;
     public float ScaleFrom = 0.5f, ScaleTo = 4f;
     public Color ColorFrom = Color.White, ColorTo = new(1f, 0.5f, 0.1f);
+
+    /// <summary>Game time runs this many times faster for it (a replay's slow motion sets it below 1).</summary>
+    public float Speed = 1f;
     private MeshRenderer? _renderer;
     private float _t;
 
@@ -25,7 +28,7 @@ public sealed class EffectPulse : Component
 
     protected override void Tick()
     {
-        _t += Time.DeltaTime;
+        _t += Time.DeltaTime * Speed;
         Apply(_t / Duration);
     }
 
@@ -79,134 +82,155 @@ public static class EffectTemplates
     /// A white-yellow flash sphere that swells and goes in a fifth of a second; a fireball of big bright puffs
     /// (white-yellow to orange to deep red, car-sized and more) around a glowing core, gone in about a second;
     /// sparks; a burst of dark debris chunks; and dark smoke that billows up and spreads for about three
-    /// seconds, from a first burst and a plume that follows it. The root's particle system (the smoke)
-    /// carries the main duration. About 220 particles.
+    /// seconds, from a first burst and a plume that follows it. The first emitter (the smoke) sits on the root
+    /// and carries the main duration. About 220 particles.
     /// </summary>
+    public static readonly EmitterPreset[] ExplosionEmitters =
+    [
+        new("Smoke", Vector3.Zero)
+        {
+            Duration = ExplosionDuration, Burst = 30, MaxParticles = 30, LifetimeMin = 2.1f, LifetimeMax = 3.1f,
+            SpeedMin = 1.5f, SpeedMax = 4.5f, Directionality = 0.6f, Gravity = new(0, 2.4f, 0), Drag = 1.3f, SpawnRadius = 1.6f,
+            SizeStart = 2.4f, SizeMid = 4.6f, SizeEnd = 6.5f, MidAt = 0.35f, SizeJitter = 0.3f,
+            ColorStart = new(0.13f, 0.11f, 0.1f, 0.25f), ColorMid = new(0.15f, 0.14f, 0.14f, 0.85f), ColorEnd = new(0.3f, 0.29f, 0.29f, 0f),
+        },
+        new("Smoke Plume", new(0, 1.2f, 0))
+        {
+            Duration = 0.9f, Burst = 0, RatePerSecond = 34f, MaxParticles = 30, LifetimeMin = 1.5f, LifetimeMax = 2.2f,
+            SpeedMin = 2f, SpeedMax = 4f, Directionality = 0.85f, Gravity = new(0, 2f, 0), Drag = 0.9f, SpawnRadius = 1.2f,
+            SizeStart = 2f, SizeMid = 3.6f, SizeEnd = 5.2f, MidAt = 0.25f, SizeJitter = 0.3f,
+            ColorStart = new(0.22f, 0.12f, 0.08f, 0.5f), ColorMid = new(0.12f, 0.11f, 0.11f, 0.85f), ColorEnd = new(0.26f, 0.25f, 0.25f, 0f),
+        },
+        new("Fireball", new(0, 0.8f, 0))
+        {
+            Duration = 0.6f, Burst = 50, MaxParticles = 50, LifetimeMin = 0.7f, LifetimeMax = 1.1f,
+            SpeedMin = 3f, SpeedMax = 10f, Directionality = 0.35f, Gravity = new(0, 5f, 0), Drag = 3.2f, SpawnRadius = 1.3f,
+            SizeStart = 2.4f, SizeMid = 4.2f, SizeEnd = 2.6f, MidAt = 0.45f, SizeJitter = 0.35f,
+            ColorStart = new(1f, 0.86f, 0.42f, 1f), ColorMid = new(1f, 0.46f, 0.08f, 1f), ColorEnd = new(0.5f, 0.06f, 0.02f, 0f), Emissive = true,
+        },
+        // The white-hot heart, drawn over the fireball.
+        new("Fireball Heart", new(0, 0.9f, 0))
+        {
+            Duration = 0.5f, Burst = 24, MaxParticles = 24, LifetimeMin = 0.35f, LifetimeMax = 0.7f,
+            SpeedMin = 1.5f, SpeedMax = 5f, Directionality = 0.3f, Gravity = new(0, 4f, 0), Drag = 3f, SpawnRadius = 0.8f,
+            SizeStart = 2f, SizeMid = 3f, SizeEnd = 1.2f, MidAt = 0.4f, SizeJitter = 0.3f,
+            ColorStart = new(1f, 1f, 0.92f, 1f), ColorMid = new(1f, 0.88f, 0.38f, 1f), ColorEnd = new(1f, 0.5f, 0.1f, 0f), Emissive = true,
+        },
+        // Sparks and debris fly out from one height and keep their own size at every scale.
+        new("Sparks", new(0, 0.8f, 0), ScalesPlace: false, ScalesSize: false)
+        {
+            Duration = 0.4f, Burst = 50, MaxParticles = 50, LifetimeMin = 0.4f, LifetimeMax = 0.95f,
+            SpeedMin = 10f, SpeedMax = 22f, Directionality = 0.35f, Gravity = new(0, -12f, 0), Drag = 1.2f, SpawnRadius = 0.3f,
+            SizeStart = 0.34f, SizeEnd = 0.08f,
+            ColorStart = new(1f, 1f, 0.82f, 1f), ColorEnd = new(1f, 0.45f, 0.08f, 0f), Emissive = true,
+        },
+        new("Debris", new(0, 0.8f, 0), ScalesPlace: false)
+        {
+            Duration = 0.3f, Burst = 36, MaxParticles = 36, Cubes = true, LifetimeMin = 1.2f, LifetimeMax = 2.2f,
+            SpeedMin = 7f, SpeedMax = 16f, Directionality = 0.5f, Gravity = new(0, -18f, 0), Drag = 0.3f, SpawnRadius = 0.3f,
+            SizeStart = 0.42f, SizeEnd = 0.32f, SizeJitter = 0.5f,
+            ColorStart = new(0.14f, 0.13f, 0.13f, 1f), ColorEnd = new(0.26f, 0.22f, 0.2f, 1f),
+        },
+    ];
+
+    private static readonly Color Hot = new(1f, 0.9f, 0.45f, 1f);
+    private static readonly Color Deep = new(0.92f, 0.24f, 0.04f, 1f);
+
+    /// <summary>
+    /// The flash, then the fireball's body: glowing lobes that swell and collapse at different paces, so it
+    /// boils rather than growing as one ball (they ignore the fog, so a blast down the street stays bright).
+    /// </summary>
+    public static readonly PulsePreset[] ExplosionPulses =
+    [
+        new("Flash", 0.2f, 0.8f, 4.8f, new(1f, 1f, 0.94f, 1f), new(1f, 0.9f, 0.5f, 1f), new(0, 1f, 0), ScalesPlace: false),
+        new("Fireball Core", 0.85f, 1.2f, 2.7f, Hot, Deep, new(0, 1.3f, 0)),
+        new("Fireball Lobe", 0.7f, 0.8f, 1.9f, Hot, Deep, new(1.5f, 1.7f, 0.4f)),
+        new("Fireball Lobe", 0.9f, 0.8f, 1.7f, Hot, Deep, new(-1.3f, 2f, -0.6f)),
+        new("Fireball Lobe", 0.75f, 0.6f, 1.6f, Hot, Deep, new(0.3f, 2.9f, -1f)),
+        new("Fireball Lobe", 0.6f, 0.7f, 1.8f, Hot, Deep, new(-0.4f, 1.1f, 1.4f)),
+    ];
+
+    /// <summary>One explosion at a scale: the emitters and pulses above, grown by <paramref name="scale"/>.</summary>
     public static SceneObject Explosion(GameHost host, string name, float scale)
     {
         var root = new SceneObject(host, name);
-        var smoke = root.AddComponent<ParticleSystem>();
-        smoke.Duration = ExplosionDuration;
-        smoke.Burst = 30;
-        smoke.MaxParticles = 30;
-        smoke.LifetimeMin = 2.1f; smoke.LifetimeMax = 3.1f;
-        smoke.SpeedMin = 1.5f * scale; smoke.SpeedMax = 4.5f * scale;
-        smoke.Directionality = 0.6f;
-        smoke.Gravity = new Vector3(0, 2.4f, 0);
-        smoke.Drag = 1.3f;
-        smoke.SpawnRadius = 1.6f * scale;
-        smoke.SizeStart = 2.4f * scale; smoke.SizeMid = 4.6f * scale; smoke.SizeEnd = 6.5f * scale; smoke.MidAt = 0.35f;
-        smoke.SizeJitter = 0.3f;
-        smoke.ColorStart = new Color(0.13f, 0.11f, 0.1f, 0.25f);
-        smoke.ColorMid = new Color(0.15f, 0.14f, 0.14f, 0.85f);
-        smoke.ColorEnd = new Color(0.3f, 0.29f, 0.29f, 0f);
-
-        var plume = new SceneObject("Smoke Plume", root).At(new Vector3(0, 1.2f * scale, 0)).AddComponent<ParticleSystem>();
-        plume.Duration = 0.9f;
-        plume.Burst = 0;
-        plume.RatePerSecond = 34f;
-        plume.MaxParticles = 30;
-        plume.LifetimeMin = 1.5f; plume.LifetimeMax = 2.2f;
-        plume.SpeedMin = 2f * scale; plume.SpeedMax = 4f * scale;
-        plume.Directionality = 0.85f;
-        plume.Gravity = new Vector3(0, 2f, 0);
-        plume.Drag = 0.9f;
-        plume.SpawnRadius = 1.2f * scale;
-        plume.SizeStart = 2f * scale; plume.SizeMid = 3.6f * scale; plume.SizeEnd = 5.2f * scale;
-        plume.SizeJitter = 0.3f;
-        plume.ColorStart = new Color(0.22f, 0.12f, 0.08f, 0.5f);
-        plume.ColorMid = new Color(0.12f, 0.11f, 0.11f, 0.85f);
-        plume.ColorEnd = new Color(0.26f, 0.25f, 0.25f, 0f);
-        plume.MidAt = 0.25f;
-
-        var fire = new SceneObject("Fireball", root).At(new Vector3(0, 0.8f * scale, 0)).AddComponent<ParticleSystem>();
-        fire.Duration = 0.6f;
-        fire.Burst = 50;
-        fire.MaxParticles = 50;
-        fire.LifetimeMin = 0.7f; fire.LifetimeMax = 1.1f;
-        fire.SpeedMin = 3f * scale; fire.SpeedMax = 10f * scale;
-        fire.Directionality = 0.35f;
-        fire.Gravity = new Vector3(0, 5f, 0);
-        fire.Drag = 3.2f;
-        fire.SpawnRadius = 1.3f * scale;
-        fire.SizeStart = 2.4f * scale; fire.SizeMid = 4.2f * scale; fire.SizeEnd = 2.6f * scale; fire.MidAt = 0.45f;
-        fire.SizeJitter = 0.35f;
-        fire.ColorStart = new Color(1f, 0.86f, 0.42f, 1f);
-        fire.ColorMid = new Color(1f, 0.46f, 0.08f, 1f);
-        fire.ColorEnd = new Color(0.5f, 0.06f, 0.02f, 0f);
-        fire.Emissive = true;
-
-        // The white-hot heart, drawn over the fireball.
-        var heart = new SceneObject("Fireball Heart", root).At(new Vector3(0, 0.9f * scale, 0)).AddComponent<ParticleSystem>();
-        heart.Duration = 0.5f;
-        heart.Burst = 24;
-        heart.MaxParticles = 24;
-        heart.LifetimeMin = 0.35f; heart.LifetimeMax = 0.7f;
-        heart.SpeedMin = 1.5f * scale; heart.SpeedMax = 5f * scale;
-        heart.Directionality = 0.3f;
-        heart.Gravity = new Vector3(0, 4f, 0);
-        heart.Drag = 3f;
-        heart.SpawnRadius = 0.8f * scale;
-        heart.SizeStart = 2f * scale; heart.SizeMid = 3f * scale; heart.SizeEnd = 1.2f * scale; heart.MidAt = 0.4f;
-        heart.SizeJitter = 0.3f;
-        heart.ColorStart = new Color(1f, 1f, 0.92f, 1f);
-        heart.ColorMid = new Color(1f, 0.88f, 0.38f, 1f);
-        heart.ColorEnd = new Color(1f, 0.5f, 0.1f, 0f);
-        heart.Emissive = true;
-
-        var sparks = new SceneObject("Sparks", root).At(new Vector3(0, 0.8f, 0)).AddComponent<ParticleSystem>();
-        sparks.Duration = 0.4f;
-        sparks.Burst = 50;
-        sparks.MaxParticles = 50;
-        sparks.LifetimeMin = 0.4f; sparks.LifetimeMax = 0.95f;
-        sparks.SpeedMin = 10f * scale; sparks.SpeedMax = 22f * scale;
-        sparks.Directionality = 0.35f;
-        sparks.Gravity = new Vector3(0, -12f, 0);
-        sparks.Drag = 1.2f;
-        sparks.SizeStart = 0.34f; sparks.SizeEnd = 0.08f;
-        sparks.ColorStart = new Color(1f, 1f, 0.82f, 1f);
-        sparks.ColorEnd = new Color(1f, 0.45f, 0.08f, 0f);
-        sparks.Emissive = true;
-
-        var debris = new SceneObject("Debris", root).At(new Vector3(0, 0.8f, 0)).AddComponent<ParticleSystem>();
-        debris.Duration = 0.3f;
-        debris.Burst = 36;
-        debris.MaxParticles = 36;
-        debris.Cubes = true;
-        debris.LifetimeMin = 1.2f; debris.LifetimeMax = 2.2f;
-        debris.SpeedMin = 7f * scale; debris.SpeedMax = 16f * scale;
-        debris.Directionality = 0.5f;
-        debris.Gravity = new Vector3(0, -18f, 0);
-        debris.Drag = 0.3f;
-        debris.SizeStart = 0.42f * scale; debris.SizeEnd = 0.32f * scale;
-        debris.SizeJitter = 0.5f;
-        debris.ColorStart = new Color(0.14f, 0.13f, 0.13f, 1f);
-        debris.ColorEnd = new Color(0.26f, 0.22f, 0.2f, 1f);
-
-        Pulse(root, "Flash", 0.2f, 0.8f * scale, 4.8f * scale, new Color(1f, 1f, 0.94f, 1f), new Color(1f, 0.9f, 0.5f, 1f), new Vector3(0, 1f, 0));
-        // The fireball's body: glowing lobes that swell and collapse at different paces, so it boils rather
-        // than growing as one ball (they ignore the fog, so a blast down the street stays bright).
-        var hot = new Color(1f, 0.9f, 0.45f, 1f);
-        var deep = new Color(0.92f, 0.24f, 0.04f, 1f);
-        Pulse(root, "Fireball Core", 0.85f, 1.2f * scale, 2.7f * scale, hot, deep, new Vector3(0, 1.3f, 0) * scale);
-        Pulse(root, "Fireball Lobe", 0.7f, 0.8f * scale, 1.9f * scale, hot, deep, new Vector3(1.5f, 1.7f, 0.4f) * scale);
-        Pulse(root, "Fireball Lobe", 0.9f, 0.8f * scale, 1.7f * scale, hot, deep, new Vector3(-1.3f, 2f, -0.6f) * scale);
-        Pulse(root, "Fireball Lobe", 0.75f, 0.6f * scale, 1.6f * scale, hot, deep, new Vector3(0.3f, 2.9f, -1f) * scale);
-        Pulse(root, "Fireball Lobe", 0.6f, 0.7f * scale, 1.8f * scale, hot, deep, new Vector3(-0.4f, 1.1f, 1.4f) * scale);
+        for (int i = 0; i < ExplosionEmitters.Length; i++)
+        {
+            var e = ExplosionEmitters[i];
+            var obj = i == 0 ? root : new SceneObject(e.Name, root).At(e.ScalesPlace ? e.At * scale : e.At);
+            e.Configure(obj.AddComponent<ParticleSystem>(), scale);
+        }
+        foreach (var p in ExplosionPulses)
+        {
+            var obj = new SceneObject(p.Name, root).At(p.ScalesPlace ? p.At * scale : p.At);
+            var r = obj.AddComponent<MeshRenderer>();
+            r.Mesh = CarRig.Cached("fx-sphere", () => new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere"));
+            r.Emissive = true;
+            obj.Add(new EffectPulse { Duration = p.Duration, ScaleFrom = p.From * scale, ScaleTo = p.To * scale, ColorFrom = p.ColorFrom, ColorTo = p.ColorTo });
+        }
         return root;
     }
+}
 
-    private static void Pulse(SceneObject root, string name, float duration, float from, float to, Color c0, Color c1, Vector3 at)
+/// <summary>
+/// One particle emitter of an effect, as data, at scale 1. An effect's scale multiplies the speeds and the
+/// spawn radius, and the place and the sizes unless the emitter keeps them.
+/// </summary>
+public sealed record EmitterPreset(string Name, Vector3 At, bool ScalesPlace = true, bool ScalesSize = true)
+{
+    public float Duration { get; init; } = 1f;
+    public int Burst { get; init; }
+    public float RatePerSecond { get; init; }
+    public int MaxParticles { get; init; } = 120;
+    public float LifetimeMin { get; init; } = 0.5f;
+    public float LifetimeMax { get; init; } = 1.2f;
+    public float SpeedMin { get; init; } = 2f;
+    public float SpeedMax { get; init; } = 6f;
+    public float Directionality { get; init; }
+    public Vector3 Gravity { get; init; } = new(0, -9.81f, 0);
+    public float Drag { get; init; } = 0.5f;
+    public float SpawnRadius { get; init; }
+    public float SizeStart { get; init; } = 0.4f;
+    public float SizeEnd { get; init; } = 0.1f;
+
+    /// <summary>The middle stop of size and colour, at this fraction of a particle's life (0 = none).</summary>
+    public float MidAt { get; init; }
+    public float SizeMid { get; init; } = 0.25f;
+    public float SizeJitter { get; init; }
+    public Color ColorStart { get; init; } = Color.White;
+    public Color ColorMid { get; init; } = Color.White;
+    public Color ColorEnd { get; init; } = new(0.2f, 0.2f, 0.2f, 0f);
+    public bool Emissive { get; init; }
+    public bool Cubes { get; init; }
+
+    /// <summary>Sets a particle system to this emitter grown by <paramref name="scale"/>.</summary>
+    public void Configure(ParticleSystem ps, float scale)
     {
-        var obj = new SceneObject(name, root).At(at);
-        var r = obj.AddComponent<MeshRenderer>();
-        r.Mesh = CarRig.Cached("fx-sphere", () => new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere"));
-        r.Emissive = true;
-        var p = obj.AddComponent<EffectPulse>();
-        p.Duration = duration;
-        p.ScaleFrom = from;
-        p.ScaleTo = to;
-        p.ColorFrom = c0;
-        p.ColorTo = c1;
+        float size = ScalesSize ? scale : 1f;
+        ps.Duration = Duration;
+        ps.Burst = Burst;
+        ps.RatePerSecond = RatePerSecond;
+        ps.MaxParticles = MaxParticles;
+        ps.LifetimeMin = LifetimeMin;
+        ps.LifetimeMax = LifetimeMax;
+        ps.SpeedMin = SpeedMin * scale;
+        ps.SpeedMax = SpeedMax * scale;
+        ps.Directionality = Directionality;
+        ps.Gravity = Gravity;
+        ps.Drag = Drag;
+        ps.SpawnRadius = SpawnRadius * (ScalesPlace ? scale : 1f);
+        ps.SizeStart = SizeStart * size;
+        ps.SizeMid = SizeMid * size;
+        ps.SizeEnd = SizeEnd * size;
+        ps.MidAt = MidAt;
+        ps.SizeJitter = SizeJitter;
+        ps.ColorStart = ColorStart;
+        ps.ColorMid = ColorMid;
+        ps.ColorEnd = ColorEnd;
+        ps.Emissive = Emissive;
+        ps.Cubes = Cubes;
     }
 }
+
+/// <summary>A sphere that swells from one size to another and collapses while its tint runs between two colours.</summary>
+public sealed record PulsePreset(string Name, float Duration, float From, float To, Color ColorFrom, Color ColorTo, Vector3 At, bool ScalesPlace = true);

@@ -54,48 +54,42 @@ public static class LoadingSceneBuilder
     private static LoadingScene BuildScreen(SceneObject canvas, out Label loadingText)
     {
         Theme.Backdrop(canvas);
-        var root = UiFactory.Fill(canvas, "LoadingScreen");
+        var root = canvas.Fill("LoadingScreen");
 
         // A soft warm glow behind the title: a few faint layers that grow stronger towards the middle.
         for (int i = 0; i < 8; i++)
         {
             var size = new Vector2(1100 - i * 80, 300 - i * 22);
-            var glow = UiFactory.Element(root, "TitleGlow " + i, new Vector2(0.5f, 0.5f), new Vector2(0, -125), size);
-            UiFactory.Image(glow, Theme.Primary.WithAlpha(0.009f), size.Y * 0.5f, blocksPointer: false);
+            var glow = root.Element("TitleGlow " + i, new UiRect { Anchor = Anchor.Centre, Position = new(0, -125), Size = size });
+            glow.Add(new UiImage { Color = Theme.Primary.WithAlpha(0.009f), CornerRadius = size.Y * 0.5f, BlocksPointer = false });
         }
 
         // A night road across the bottom with dashed lane marks, and a pile of toy cars on it.
-        var road = UiFactory.Element(root, "Road", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000, 190), new Vector2(0.5f, 1f));
-        UiFactory.Image(road, Road, 0, blocksPointer: false);
-        var edge = UiFactory.Element(road, "RoadEdge", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4000, 6), new Vector2(0.5f, 0f));
-        UiFactory.Image(edge, RoadEdge, 0, blocksPointer: false);
+        var road = root.Element("Road", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Size = new(4000, 190) });
+        road.Add(new UiImage { Color = Road, BlocksPointer = false });
+        var edge = road.Element("RoadEdge", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(4000, 6) });
+        edge.Add(new UiImage { Color = RoadEdge, BlocksPointer = false });
         for (int i = -12; i <= 12; i++)
         {
-            var dash = UiFactory.Element(road, "Lane " + i, new Vector2(0.5f, 0.55f), new Vector2(i * 150, 0), new Vector2(80, 8));
-            UiFactory.Image(dash, Theme.Primary.WithAlpha(0.55f), 4, blocksPointer: false);
+            var dash = road.Element("Lane " + i, new UiRect { Anchor = Anchor.At(0.5f, 0.55f), Position = new(i * 150, 0), Size = new(80, 8) });
+            dash.Add(new UiImage { Color = Theme.Primary.WithAlpha(0.55f), CornerRadius = 4, BlocksPointer = false });
         }
         Car(road, -330, 40, Color.Hex(0x3D8BFF), -6);
         Car(road, -190, 30, Color.Hex(0xFF5A4E), 0);
         Car(road, 210, 36, Color.Hex(0x7CF08A), 0);
         Car(road, 340, 46, Color.Hex(0xFFB020), 8);
 
-        var title = UiFactory.Text(root, "Title", "PILEUP", 132, Theme.Primary, new Vector2(0.5f, 0.5f), new Vector2(0, -130), new Vector2(900, 160));
-        title.Shadow = true;
-        var tagline = UiFactory.Text(root, "Tagline", "CRASH  \u2022  SMASH  \u2022  CASH", Theme.Caption + 2, Theme.Muted, new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(700, 30));
-        tagline.Shadow = true;
+        var title = root.Element("Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -130), Size = new(900, 160) }, new Label { Text = "PILEUP", FontSize = 132, Color = Theme.Primary, Shadow = true });
+        var tagline = root.Element("Tagline", new UiRect { Anchor = Anchor.Centre, Position = new(0, -40), Size = new(700, 30) }, new Label { Text = "CRASH  \u2022  SMASH  \u2022  CASH", FontSize = Theme.Caption + 2, Color = Theme.Muted, Shadow = true });
 
-        var track = UiFactory.Element(root, "ProgressTrack", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 22));
-        var trackImg = UiFactory.Image(track, Theme.Secondary, 11, blocksPointer: false);
-        trackImg.BorderColor = Theme.PanelBorder;
-        trackImg.BorderWidth = 2;
-        var fillObj = UiFactory.Fill(track, "ProgressFill", 3);
-        var fill = UiFactory.Image(fillObj, Theme.Primary, 8, blocksPointer: false);
-        fill.FillAmount = 0f;
-        var sheen = UiFactory.Element(track, "ProgressSheen", new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(36, 8));
-        UiFactory.Image(sheen, Color.White.WithAlpha(0.35f), 5, blocksPointer: false);
+        var track = root.Element("ProgressTrack", new UiRect { Anchor = Anchor.Centre, Position = new(0, 40), Size = new(520, 22) });
+        track.Add(new UiImage { Color = Theme.Secondary, CornerRadius = 11, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+        var fillObj = track.Fill("ProgressFill", 3);
+        var fill = fillObj.Add(new UiImage { Color = Theme.Primary, CornerRadius = 8, BlocksPointer = false, FillAmount = 0f });
+        var sheen = track.Element("ProgressSheen", new UiRect { Anchor = Anchor.MiddleLeft, Size = new(36, 8) });
+        sheen.Add(new UiImage { Color = Color.White.WithAlpha(0.35f), CornerRadius = 5, BlocksPointer = false });
 
-        loadingText = UiFactory.Text(root, "LoadingText", "LOADING...", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 84), new Vector2(520, 40));
-        loadingText.Shadow = true;
+        loadingText = root.Element("LoadingText", new UiRect { Anchor = Anchor.Centre, Position = new(0, 84), Size = new(520, 40) }, new Label { Text = "LOADING...", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
 
         var view = root.AddComponent<LoadingScene>();
         view.progressFill = fill;
@@ -108,39 +102,36 @@ public static class LoadingSceneBuilder
     // A side-on toy car: body, cabin with dark glass, two wheels.
     private static void Car(SceneObject road, float x, float y, Color body, float tilt)
     {
-        var car = UiFactory.Element(road, "Car", new Vector2(0.5f, 0f), new Vector2(x, y + tilt), new Vector2(120, 60));
-        var cabin = UiFactory.Element(car, "Cabin", new Vector2(0.5f, 0f), new Vector2(-6, 6), new Vector2(62, 26), new Vector2(0.5f, 0f));
-        UiFactory.Image(cabin, body.WithAlpha(0.95f), 10, blocksPointer: false);
-        var glass = UiFactory.Element(cabin, "Glass", new Vector2(0.5f, 0.5f), new Vector2(0, 2), new Vector2(50, 14));
-        UiFactory.Image(glass, Color.Hex(0x22304a), 5, blocksPointer: false);
-        var shell = UiFactory.Element(car, "Body", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(120, 26), new Vector2(0.5f, 0f));
-        UiFactory.Image(shell, body, 10, blocksPointer: false);
-        var light = UiFactory.Element(shell, "Light", new Vector2(1f, 0.4f), new Vector2(-6, 0), new Vector2(8, 6));
-        UiFactory.Image(light, Color.Hex(0xFFF2B0), 2, blocksPointer: false);
+        var car = road.Element("Car", new UiRect { Anchor = Anchor.TopCentre, Position = new(x, y + tilt), Size = new(120, 60) });
+        var cabin = car.Element("Cabin", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(-6, 6), Size = new(62, 26) });
+        cabin.Add(new UiImage { Color = body.WithAlpha(0.95f), CornerRadius = 10, BlocksPointer = false });
+        var glass = cabin.Element("Glass", new UiRect { Anchor = Anchor.Centre, Position = new(0, 2), Size = new(50, 14) });
+        glass.Add(new UiImage { Color = Color.Hex(0x22304a), CornerRadius = 5, BlocksPointer = false });
+        var shell = car.Element("Body", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 28), Size = new(120, 26) });
+        shell.Add(new UiImage { Color = body, CornerRadius = 10, BlocksPointer = false });
+        var light = shell.Element("Light", new UiRect { Anchor = Anchor.At(1f, 0.4f), Position = new(-6, 0), Size = new(8, 6) });
+        light.Add(new UiImage { Color = Color.Hex(0xFFF2B0), CornerRadius = 2, BlocksPointer = false });
         foreach (float wx in (ReadOnlySpan<float>)[-36f, 36f])
         {
-            var wheel = UiFactory.Element(car, "Wheel", new Vector2(0.5f, 0f), new Vector2(wx, 56), new Vector2(24, 24));
-            var tyre = UiFactory.Image(wheel, Color.Hex(0x101216), 12, blocksPointer: false);
-            tyre.BorderColor = Color.Hex(0x9aa3b5);
-            tyre.BorderWidth = 4;
+            var wheel = car.Element("Wheel", new UiRect { Anchor = Anchor.TopCentre, Position = new(wx, 56), Size = new(24, 24) });
+            wheel.Add(new UiImage { Color = Color.Hex(0x101216), CornerRadius = 12, BlocksPointer = false, BorderColor = Color.Hex(0x9aa3b5), BorderWidth = 4 });
         }
     }
 
     /// <summary>The no-connection notice: a dimmed screen and a panel; hidden until a probe fails.</summary>
     private static SceneObject BuildNoConnectionNotice(SceneObject canvas)
     {
-        var notice = UiFactory.Fill(canvas, NoConnectionName);
-        UiFactory.Image(notice, new Color(0f, 0f, 0f, 0.55f));
+        var notice = canvas.Fill(NoConnectionName);
+        notice.Add(new UiImage { Color = new Color(0f, 0f, 0f, 0.55f) });
         var panel = Theme.Panel(notice, "NoConnectionPanel", new Vector2(600, 240), Theme.Danger);
-        var icon = UiFactory.Element(panel, "Signal", new Vector2(0.5f, 0f), new Vector2(0, 58), new Vector2(64, 40));
+        var icon = panel.Element("Signal", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 58), Size = new(64, 40) });
         for (int i = 0; i < 4; i++)
         {
-            var bar = UiFactory.Element(icon, "Bar " + i, new Vector2(0f, 1f), new Vector2(4 + i * 16, 0), new Vector2(10, 10 + i * 10), new Vector2(0f, 1f));
-            UiFactory.Image(bar, i == 0 ? Theme.Danger : Theme.Muted.WithAlpha(0.35f), 3, blocksPointer: false);
+            var bar = icon.Element("Bar " + i, new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(4 + i * 16, 0), Size = new(10, 10 + i * 10) });
+            bar.Add(new UiImage { Color = i == 0 ? Theme.Danger : Theme.Muted.WithAlpha(0.35f), CornerRadius = 3, BlocksPointer = false });
         }
-        var heading = UiFactory.Text(panel, "NoConnectionTitle", "NO INTERNET CONNECTION", Theme.Heading - 6, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 6), new Vector2(560, 44));
-        heading.Shadow = true;
-        UiFactory.Text(panel, "NoConnectionBody", "Check your connection. Trying again...", Theme.Body, Theme.Muted, new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(560, 30));
+        var heading = panel.Element("NoConnectionTitle", new UiRect { Anchor = Anchor.Centre, Position = new(0, 6), Size = new(560, 44) }, new Label { Text = "NO INTERNET CONNECTION", FontSize = Theme.Heading - 6, Color = Theme.Text, Shadow = true });
+        panel.Element("NoConnectionBody", new UiRect { Anchor = Anchor.Centre, Position = new(0, 60), Size = new(560, 30) }, new Label { Text = "Check your connection. Trying again...", FontSize = Theme.Body, Color = Theme.Muted });
         var anim = notice.AddComponent<Animator>();
         anim.AddClip("show", new UiClip { Duration = 0.25f, FromAlpha = 0f });
         notice.SetActive(false);

@@ -23,7 +23,7 @@ public static class MenuBuilder
 
         if (canvas.GetComponent<CanvasFit>() == null)
             canvas.AddComponent<CanvasFit>();
-        var root = UiFactory.Fill(canvas, "Menu");
+        var root = canvas.Fill("Menu");
         refs.MenuRoot = root;
         menu.menuAnims = root.AddComponent<Animator>()
             .AddClip("menuPlay", new UiClip { Duration = 0.3f, ToAlpha = 0 })
@@ -53,80 +53,68 @@ public static class MenuBuilder
 
     private static void BuildTopBar(SceneObject root, MainMenuManager menu, MenuMotion motion)
     {
-        var bar = UiFactory.Element(root, "Top Bar", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(0, 96), new Vector2(0.5f, 0f));
-        var rect = bar.GetComponent<UiRect>()!;
-        rect.AnchorMin = new Vector2(0, 0);
-        rect.AnchorMax = new Vector2(1, 0);
-        UiFactory.Image(bar, new Color(0.05f, 0.06f, 0.1f, 0.55f), 0, blocksPointer: false);
+        var bar = root.Element("Top Bar", new UiRect { Anchor = Anchor.TopStretch, Pivot = Pivot.TopCentre, Size = new(0, 96) });
+        bar.Add(new UiImage { Color = new Color(0.05f, 0.06f, 0.1f, 0.55f), BlocksPointer = false });
         motion.Add(bar, new Vector2(0, -140));
 
         // Cash pill, top left.
-        var cash = UiFactory.Element(bar, "Cash Pill", new Vector2(0f, 0.5f), new Vector2(22, 0), new Vector2(250, 62), new Vector2(0f, 0.5f));
-        var cashBg = UiFactory.Image(cash, Theme.PanelFill, 31, blocksPointer: false);
-        cashBg.BorderColor = Theme.Cash.WithAlpha(0.55f);
-        cashBg.BorderWidth = 2;
-        var coin = UiFactory.Element(cash, "Coin", new Vector2(0f, 0.5f), new Vector2(8, 0), new Vector2(48, 48), new Vector2(0f, 0.5f));
-        UiFactory.Image(coin, Theme.Cash, 24, blocksPointer: false);
-        UiFactory.Caption(coin, "$", 30, Theme.PrimaryText);
-        var cashText = Theme.Bold(cash, "Cash Text", "$0", 32, Theme.Text, new Vector2(0f, 0.5f), new Vector2(66, 0), new Vector2(176, 56), TextAlign.Left);
-        cashText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var cash = bar.Element("Cash Pill", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(22, 0), Size = new(250, 62) });
+        cash.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 31, BlocksPointer = false, BorderColor = Theme.Cash.WithAlpha(0.55f), BorderWidth = 2 });
+        var coin = cash.Element("Coin", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(8, 0), Size = new(48, 48) });
+        coin.Add(new UiImage { Color = Theme.Cash, CornerRadius = 24, BlocksPointer = false });
+        coin.Caption(new Label { Text = "$", FontSize = 30, Color = Theme.PrimaryText });
+        var cashText = cash.Element("Cash Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(66, 0), Size = new(176, 56) }, new Label { Text = "$0", FontSize = 32, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         menu.cashText = cashText;
 
         // Cash level bar, centred, caption on the bar.
-        var level = UiFactory.Element(bar, "Cash Level", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(460, 80));
-        UiFactory.Text(level, "Cash Level Title", "CASH LEVEL", Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(460, 22));
-        var track = UiFactory.Element(level, "Level Track", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(460, 36), new Vector2(0.5f, 1f));
-        var trackImg = UiFactory.Image(track, Color.Hex(0x10131B, 0.9f), 18, blocksPointer: false);
-        trackImg.BorderColor = Theme.PanelBorder;
-        trackImg.BorderWidth = 2;
-        var fill = UiFactory.Fill(track, "Level Slider", 3);
-        menu.levelSlider = UiFactory.Image(fill, Theme.Gold, 15, blocksPointer: false);
-        menu.levelSlider.FillAmount = 0;
-        menu.levelTotalCashText = Theme.Bold(track, "Level Total Cash Text", "0 / 25K", Theme.Body, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 34));
+        var level = bar.Element("Cash Level", new UiRect { Anchor = Anchor.Centre, Size = new(460, 80) });
+        level.Element("Cash Level Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 14), Size = new(460, 22) }, new Label { Text = "CASH LEVEL", FontSize = Theme.Caption - 2, Color = Theme.Muted });
+        var track = level.Element("Level Track", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -14), Size = new(460, 36) });
+        track.Add(new UiImage { Color = Color.Hex(0x10131B, 0.9f), CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+        var fill = track.Fill("Level Slider", 3);
+        menu.levelSlider = fill.Add(new UiImage { Color = Theme.Gold, CornerRadius = 15, BlocksPointer = false, FillAmount = 0 });
+        menu.levelTotalCashText = track.Element("Level Total Cash Text", new UiRect { Anchor = Anchor.Centre, Size = new(440, 34) }, new Label { Text = "0 / 25K", FontSize = Theme.Body, Color = Theme.Text, Shadow = true });
 
         // Settings, top right.
-        menu.settingsBT = Theme.AccentButton(bar, "Settings Button", "SETTINGS", Theme.Settings, new Vector2(1f, 0.5f), new Vector2(-96, 0), new Vector2(150, 56), Theme.Caption);
+        menu.settingsBT = Theme.AccentButton(bar, "Settings Button", "SETTINGS", Theme.Settings, new UiRect { Anchor = Anchor.MiddleRight, Position = new(-96, 0), Size = new(150, 56) }, Theme.Caption);
         menu.settingsBT.onClick.AddListener(menu.OpenSettings);
     }
 
     private static void BuildBottom(SceneObject root, MainMenuManager menu, MenuMotion motion)
     {
-        var logo = UiFactory.Element(root, "Logo", new Vector2(0.5f, 0f), new Vector2(0, 172), new Vector2(600, 110));
-        Theme.Bold(logo, "Logo Title", "PILEUP", 88, Theme.Primary, new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(600, 90));
-        Theme.Bold(logo, "Logo Tagline", "SMASH  ·  CRASH  ·  CASH", Theme.Caption, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, 0), new Vector2(600, 26));
+        var logo = root.Element("Logo", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 172), Size = new(600, 110) });
+        logo.Element("Logo Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 40), Size = new(600, 90) }, new Label { Text = "PILEUP", FontSize = 88, Color = Theme.Primary, Shadow = true });
+        logo.Element("Logo Tagline", new UiRect { Anchor = Anchor.BottomCentre, Size = new(600, 26) }, new Label { Text = "SMASH  ·  CRASH  ·  CASH", FontSize = Theme.Caption, Color = Theme.Text, Shadow = true });
         motion.Add(logo, new Vector2(0, -260));
 
-        var bottom = UiFactory.Element(root, "Bottom Bar", new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(0, 150), new Vector2(0.5f, 1f));
-        var rect = bottom.GetComponent<UiRect>()!;
-        rect.AnchorMin = new Vector2(0, 1);
-        rect.AnchorMax = new Vector2(1, 1);
+        var bottom = root.Element("Bottom Bar", new UiRect { Anchor = Anchor.BottomStretch, Pivot = Pivot.BottomCentre, Size = new(0, 150) });
         motion.Add(bottom, new Vector2(0, 220));
 
-        var play = UiFactory.Button(bottom, "Play Button", "", new Vector2(0.5f, 1f), new Vector2(0, -86), new Vector2(380, 110), Theme.Primary, Theme.PrimaryText, 48, 28);
+        var play = bottom.Button("Play Button", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -86), Size = new(380, 110) }, new UiImage { Color = Theme.Primary, CornerRadius = 28 });
         play.Submit = true;
         var playImg = play.GetComponent<UiImage>()!;
         playImg.BorderColor = Color.White.WithAlpha(0.85f);
         playImg.BorderWidth = 4;
-        menu.playBTText = UiFactory.Caption(play.SceneObject, "Crash!", 52, Theme.PrimaryText);
+        menu.playBTText = play.SceneObject.Caption(new Label { Text = "Crash!", FontSize = 52, Color = Theme.PrimaryText });
         play.onClick.AddListener(menu.EnterIntoGame);
         play.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.9f, ToScale = 1.05f, PingPong = true, EaseOut = false });
         menu.playBT = play;
 
-        menu.shopBT = Theme.AccentButton(bottom, "Shop Button", "SHOP", Theme.Shop, new Vector2(0f, 1f), new Vector2(122, -76), new Vector2(200, 78), Theme.ButtonText);
+        menu.shopBT = Theme.AccentButton(bottom, "Shop Button", "SHOP", Theme.Shop, new UiRect { Anchor = Anchor.BottomLeft, Position = new(122, -76), Size = new(200, 78) }, Theme.ButtonText);
         menu.shopBT.onClick.AddListener(menu.OpenShop);
-        menu.leaderboardBT = Theme.AccentButton(bottom, "Leaderboard Button", "RANKS", Theme.Leaderboard, new Vector2(1f, 1f), new Vector2(-122, -76), new Vector2(200, 78), Theme.ButtonText);
+        menu.leaderboardBT = Theme.AccentButton(bottom, "Leaderboard Button", "RANKS", Theme.Leaderboard, new UiRect { Anchor = Anchor.BottomRight, Position = new(-122, -76), Size = new(200, 78) }, Theme.ButtonText);
         menu.leaderboardBT.onClick.AddListener(menu.OpenLeaderboard);
     }
 
     private static void BuildPerksPanel(SceneObject canvas, SceneObject menuRoot, PerksRewardHandler perks, MenuMotion motion)
     {
-        var open = Theme.AccentButton(menuRoot, "Perks Button", "PERKS", Theme.Perks, new Vector2(0f, 1f), new Vector2(122, -170), new Vector2(200, 78), Theme.ButtonText);
+        var open = Theme.AccentButton(menuRoot, "Perks Button", "PERKS", Theme.Perks, new UiRect { Anchor = Anchor.BottomLeft, Position = new(122, -170), Size = new(200, 78) }, Theme.ButtonText);
         motion.Add(open.SceneObject, new Vector2(-300, 0));
 
         var refs = MainSceneObjects.Of(canvas.Host);
         var perksPanel = refs.PerksPanel = Theme.Modal(canvas, "Perks Panel", "PERKS", new Vector2(960, 500), Theme.Perks, out var content);
         open.onClick.AddListener(() => perksPanel.SetActive(true));
-        UiFactory.Text(content, "Perks Subtitle", "Spend cash to make every round pay more", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(800, 30));
+        content.Element("Perks Subtitle", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 8), Size = new(800, 30) }, new Label { Text = "Spend cash to make every round pay more", FontSize = Theme.Body, Color = Theme.Muted });
 
         (string title, string desc, string unit, Color color)[] cards =
         [
@@ -136,24 +124,20 @@ public static class MenuBuilder
         ];
         for (int i = 0; i < cards.Length; i++)
         {
-            var card = UiFactory.Element(content, cards[i].title + " Card", new Vector2(0.5f, 0f), new Vector2((i - 1) * 300, 54), new Vector2(280, 328), new Vector2(0.5f, 0f));
-            var bg = UiFactory.Image(card, Color.White.WithAlpha(0.05f), 18, blocksPointer: false);
-            bg.BorderColor = cards[i].color.WithAlpha(0.5f);
-            bg.BorderWidth = 2;
-            Theme.Bold(card, "Title", cards[i].title, Theme.ButtonText, cards[i].color, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(260, 36));
-            var levelLabel = UiFactory.Text(card, "Level", "LVL. 1", Theme.Body, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 62), new Vector2(260, 28));
-            var amount = Theme.Bold(card, "Amount", "1x", Theme.Huge, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 118), new Vector2(260, 70));
-            UiFactory.Text(card, "Unit", cards[i].unit, Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(260, 22));
-            var desc = UiFactory.Text(card, "Description", cards[i].desc, Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 200), new Vector2(250, 44));
-            desc.Wrap = true;
+            var card = content.Element(cards[i].title + " Card", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new((i - 1) * 300, 54), Size = new(280, 328) });
+            card.Add(new UiImage { Color = Color.White.WithAlpha(0.05f), CornerRadius = 18, BlocksPointer = false, BorderColor = cards[i].color.WithAlpha(0.5f), BorderWidth = 2 });
+            card.Element("Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(260, 36) }, new Label { Text = cards[i].title, FontSize = Theme.ButtonText, Color = cards[i].color, Shadow = true });
+            var levelLabel = card.Element("Level", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 62), Size = new(260, 28) }, new Label { Text = "LVL. 1", FontSize = Theme.Body, Color = Theme.Text });
+            var amount = card.Element("Amount", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 118), Size = new(260, 70) }, new Label { Text = "1x", FontSize = Theme.Huge, Color = Theme.Text, Shadow = true });
+            card.Element("Unit", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 160), Size = new(260, 22) }, new Label { Text = cards[i].unit, FontSize = Theme.Caption - 2, Color = Theme.Muted });
+            var desc = card.Element("Description", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 200), Size = new(250, 44) }, new Label { Text = cards[i].desc, FontSize = Theme.Caption, Color = Theme.Muted, Wrap = true });
 
-            var button = UiFactory.Button(card, "Upgrade Button", "", new Vector2(0.5f, 1f), new Vector2(0, -48), new Vector2(240, 72), Theme.Perks, Theme.Text, Theme.Body, 16);
-            UiFactory.Text(button.SceneObject, "Upgrade Title", "UPGRADE", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -16), new Vector2(220, 24));
-            var coin = UiFactory.Element(button.SceneObject, "Coin", new Vector2(0.5f, 0.5f), new Vector2(-44, 12), new Vector2(28, 28));
-            UiFactory.Image(coin, Theme.Cash, 14, blocksPointer: false);
-            UiFactory.Caption(coin, "$", Theme.Caption, Theme.PrimaryText);
-            var cost = Theme.Bold(button.SceneObject, "Cost", "750", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(-24, 12), new Vector2(150, 32), TextAlign.Left);
-            cost.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+            var button = card.Button("Upgrade Button", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -48), Size = new(240, 72) }, new UiImage { Color = Theme.Perks, CornerRadius = 16 });
+            button.SceneObject.Element("Upgrade Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -16), Size = new(220, 24) }, new Label { Text = "UPGRADE", FontSize = Theme.Caption, Color = Theme.Text });
+            var coin = button.SceneObject.Element("Coin", new UiRect { Anchor = Anchor.Centre, Position = new(-44, 12), Size = new(28, 28) });
+            coin.Add(new UiImage { Color = Theme.Cash, CornerRadius = 14, BlocksPointer = false });
+            coin.Caption(new Label { Text = "$", FontSize = Theme.Caption, Color = Theme.PrimaryText });
+            var cost = button.SceneObject.Element("Cost", new UiRect { Anchor = Anchor.Centre, Pivot = Pivot.MiddleLeft, Position = new(-24, 12), Size = new(150, 32) }, new Label { Text = "750", FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
 
             switch (i)
             {
@@ -176,9 +160,9 @@ public static class MenuBuilder
     private static void BuildOfflinePanel(SceneObject canvas, PerksRewardHandler perks)
     {
         var offlinePanel = MainSceneObjects.Of(canvas.Host).OfflineRewardPanel = Theme.Modal(canvas, "Offline Reward Panel", "WELCOME BACK!", new Vector2(560, 400), Theme.Cash, out var content, closable: false);
-        UiFactory.Text(content, "Offline Caption", "Your crew kept crashing while you were away", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(500, 30));
-        perks.offlineRewardText = Theme.Bold(content, "Offline Reward Text", "$0", Theme.Huge, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 104), new Vector2(500, 96));
-        perks.claimOfflineBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(280, 78));
+        content.Element("Offline Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 20), Size = new(500, 30) }, new Label { Text = "Your crew kept crashing while you were away", FontSize = Theme.Body, Color = Theme.Muted });
+        perks.offlineRewardText = content.Element("Offline Reward Text", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 104), Size = new(500, 96) }, new Label { Text = "$0", FontSize = Theme.Huge, Color = Theme.Cash, Shadow = true });
+        perks.claimOfflineBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -50), Size = new(280, 78) });
         perks.offlineRewardPanel = offlinePanel;
     }
 

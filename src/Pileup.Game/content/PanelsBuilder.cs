@@ -43,29 +43,23 @@ public static class PanelsBuilder
         settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 88);
         settings.slowMotionBT = SwitchRow(content, "Slow Motion", "Slow motion on big blasts", 160);
 
-        UiFactory.Text(content, "Name Title", "Display name", Theme.Body, Theme.Muted, new Vector2(0f, 0f), new Vector2(30, 252), new Vector2(300, 30), TextAlign.Left)
-            .SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        var fieldObj = UiFactory.Element(content, "Username Field", new Vector2(0f, 0f), new Vector2(30, 304), new Vector2(360, 56), new Vector2(0, 0.5f));
-        var fieldBg = UiFactory.Image(fieldObj, Color.Hex(0x10141E), 12);
-        fieldBg.BorderColor = Theme.Settings;
-        fieldBg.BorderWidth = 2;
-        var field = fieldObj.AddComponent<TextField>();
-        field.Placeholder = "Type a new name";
-        field.CharacterLimit = 25;
-        field.FontSize = Theme.Body;
-        settings.usernameInputField = field;
-        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new Vector2(1f, 0f), new Vector2(-100, 304), new Vector2(150, 56));
+        content.Element("Name Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 252), Size = new(300, 30) },
+            new Label { Text = "Display name", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Left });
+        var fieldObj = content.Element("Username Field", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 304), Size = new(360, 56) });
+        fieldObj.Add(new UiImage { Color = Color.Hex(0x10141E), CornerRadius = 12, BorderColor = Theme.Settings, BorderWidth = 2 });
+        settings.usernameInputField = fieldObj.Add(new TextField { Placeholder = "Type a new name", CharacterLimit = 25, FontSize = Theme.Body });
+        var send = Theme.PrimaryButton(content, "Username Send", "SEND", new UiRect { Anchor = Anchor.TopRight, Position = new(-100, 304), Size = new(150, 56) });
         settings.usernameEnterBT = send;
 
-        var error = UiFactory.Element(content, "Username Error", new Vector2(0.5f, 0f), new Vector2(0, 372), new Vector2(540, 40));
-        UiFactory.Image(error, Theme.Danger.WithAlpha(0.2f), 10, blocksPointer: false);
-        settings.usernameErrorText = UiFactory.Caption(error, "", Theme.Caption, Theme.Danger);
+        var error = content.Element("Username Error", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 372), Size = new(540, 40) });
+        error.Add(new UiImage { Color = Theme.Danger.WithAlpha(0.2f), CornerRadius = 10, BlocksPointer = false });
+        settings.usernameErrorText = error.Caption(new Label { Text = "", FontSize = Theme.Caption, Color = Theme.Danger });
         error.SetActive(false);
         settings.usernameError = error;
 
-        var updated = UiFactory.Element(content, "Username Updated", new Vector2(0.5f, 0f), new Vector2(0, 372), new Vector2(540, 40));
-        UiFactory.Image(updated, Theme.Cash.WithAlpha(0.2f), 10, blocksPointer: false);
-        UiFactory.Caption(updated, "Name changed", Theme.Caption, Theme.Cash);
+        var updated = content.Element("Username Updated", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 372), Size = new(540, 40) });
+        updated.Add(new UiImage { Color = Theme.Cash.WithAlpha(0.2f), CornerRadius = 10, BlocksPointer = false });
+        updated.Caption(new Label { Text = "Name changed", FontSize = Theme.Caption, Color = Theme.Cash });
         updated.SetActive(false);
         settings.usernameUpdated = updated;
     }
@@ -83,17 +77,15 @@ public static class PanelsBuilder
 
     private static Button SwitchRow(SceneObject content, string name, string caption, float y)
     {
-        var row = UiFactory.Element(content, name + " Row", new Vector2(0.5f, 0f), new Vector2(0, y), new Vector2(540, 64), new Vector2(0.5f, 0f));
-        UiFactory.Image(row, Color.Hex(0x1A2030, 0.9f), 14, blocksPointer: false);
-        var label = Theme.Bold(row, name + " Label", caption, caption.Length > 14 ? Theme.Body : Theme.ButtonText, Theme.Text, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(360, 40), TextAlign.Left);
-        label.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0, 0.5f);
-        var sw = UiFactory.Element(row, name + " Switch", new Vector2(1f, 0.5f), new Vector2(-70, 0), new Vector2(112, 46));
-        UiFactory.Image(sw, SettingsManager.OnColor, 23);
+        var row = content.Element(name + " Row", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, y), Size = new(540, 64) });
+        row.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 14, BlocksPointer = false });
+        var label = row.Element(name + " Label", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(360, 40) }, new Label { Text = caption, FontSize = caption.Length > 14 ? Theme.Body : Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        var sw = row.Element(name + " Switch", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-70, 0), Size = new(112, 46) });
+        sw.Add(new UiImage { Color = SettingsManager.OnColor, CornerRadius = 23 });
         var button = sw.AddComponent<Button>();
-        var text = UiFactory.Text(sw, name + " State", "ON", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(84, 40), TextAlign.Left);
-        text.Shadow = true;
-        var knob = UiFactory.Element(sw, name + " Knob", new Vector2(1f, 0.5f), new Vector2(-5, 0), new Vector2(36, 36), new Vector2(1f, 0.5f));
-        UiFactory.Image(knob, Color.White, 18, blocksPointer: false);
+        var text = sw.Element(name + " State", new UiRect { Anchor = Anchor.Centre, Size = new(84, 40) }, new Label { Text = "ON", FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        var knob = sw.Element(name + " Knob", new UiRect { Anchor = Anchor.MiddleRight, Pivot = Pivot.MiddleRight, Position = new(-5, 0), Size = new(36, 36) });
+        knob.Add(new UiImage { Color = Color.White, CornerRadius = 18, BlocksPointer = false });
         return button;
     }
 
@@ -112,52 +104,38 @@ public static class PanelsBuilder
         board.exitBT = ShopBuilder.FindButton(panel, "Leaderboard Panel Close");
 
         var templates = canvas.Host.Templates;
-        board.leaderboardBar = templates.Get(RowTemplatePath) ?? templates.Register(RowTemplatePath, static h => Row(h, null, "Leaderboard Row", false));
+        board.leaderboardBar = templates.Get(RowTemplatePath) ?? templates.Register(RowTemplatePath, static h => Row(h, null, "Leaderboard Row", false, new UiRect { Size = new(620, 44) }));
 
-        var header = UiFactory.Element(content, "Leaderboard Header", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(640, 28), new Vector2(0.5f, 0f));
+        var header = content.Element("Leaderboard Header", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(640, 28) });
         HeaderText(header, "RANK", 20, 90, TextAlign.Left);
         HeaderText(header, "DRIVER", 120, 300, TextAlign.Left);
         HeaderText(header, "TOTAL CASH", 440, 180, TextAlign.Right);
 
-        var listObj = UiFactory.Element(content, "Leaderboard List", new Vector2(0.5f, 0f), new Vector2(0, 32), new Vector2(640, 360), new Vector2(0.5f, 0f));
-        var listBg = UiFactory.Image(listObj, Color.Hex(0x0F1420, 0.7f), 12);
-        listBg.BorderColor = Theme.Leaderboard.WithAlpha(0.35f);
-        listBg.BorderWidth = 2;
-        listObj.GetComponent<UiRect>()!.ClipChildren = true;
-        var list = listObj.AddComponent<ScrollList>();
-        list.Spacing = 4;
-        list.Padding = 6;
+        var listObj = content.Element("Leaderboard List", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 32), Size = new(640, 360), ClipChildren = true });
+        listObj.Add(new UiImage { Color = Color.Hex(0x0F1420, 0.7f), CornerRadius = 12, BorderColor = Theme.Leaderboard.WithAlpha(0.35f), BorderWidth = 2 });
+        listObj.Add(new ScrollList { Spacing = 4, Padding = 6 });
         board.verticalLayout = listObj;
 
-        var own = Row(content.Host, content, "Current Cash Player", true);
-        var ownRect = own.GetComponent<UiRect>()!;
-        ownRect.AnchorMin = ownRect.AnchorMax = new Vector2(0.5f, 1f);
-        ownRect.Pivot = new Vector2(0.5f, 1f);
-        ownRect.Position = new Vector2(0, -6);
         // As wide as the list's rows (the list pads 6 on each side), so the columns line up.
-        ownRect.Size = new Vector2(628, 54);
+        var own = Row(content.Host, content, "Current Cash Player", true,
+            new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -6), Size = new(628, 54) });
         own.SetActive(false);
         board.currentCashPlayer = own;
     }
 
     private static void HeaderText(SceneObject header, string text, float x, float width, TextAlign align)
     {
-        var label = UiFactory.Text(header, "Header " + text, text, Theme.Caption - 2, Theme.Muted, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 24), align);
-        label.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        header.Element("Header " + text, new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(x, 0), Size = new(width, 24) }, new Label { Text = text, FontSize = Theme.Caption - 2, Color = Theme.Muted, Align = align });
     }
 
     /// <summary>A leaderboard row: rank, name and cash; the player's own row is highlighted.</summary>
-    private static SceneObject Row(GameHost host, SceneObject? parent, string name, bool own)
+    private static SceneObject Row(GameHost host, SceneObject? parent, string name, bool own, UiRect rect)
     {
         var row = new SceneObject(host, name, parent);
-        var rect = row.AddComponent<UiRect>();
-        rect.Size = new Vector2(620, 44);
-        var bg = UiFactory.Image(row, own ? Theme.Leaderboard.WithAlpha(0.3f) : Color.Hex(0x1C2334, 0.95f), 10, blocksPointer: false);
-        if (own)
-        {
-            bg.BorderColor = Theme.Leaderboard;
-            bg.BorderWidth = 2;
-        }
+        row.Add(rect);
+        row.Add(own
+            ? new UiImage { Color = Theme.Leaderboard.WithAlpha(0.3f), CornerRadius = 10, BlocksPointer = false, BorderColor = Theme.Leaderboard, BorderWidth = 2 }
+            : new UiImage { Color = Color.Hex(0x1C2334, 0.95f), CornerRadius = 10, BlocksPointer = false });
         var bar = row.AddComponent<LeaderBoardBar>();
         bar.rank = Cell(row, "Rank", 14, 90, TextAlign.Left, own ? Theme.Text : Theme.Leaderboard);
         bar.DisplayName = Cell(row, "Display Name", 114, 320, TextAlign.Left, Theme.Text);
@@ -167,8 +145,7 @@ public static class PanelsBuilder
 
     private static Label Cell(SceneObject row, string name, float x, float width, TextAlign align, Color color)
     {
-        var label = UiFactory.Text(row, name, "", Theme.Body, color, new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, 36), align);
-        label.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var label = row.Element(name, new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(x, 0), Size = new(width, 36) }, new Label { Text = "", FontSize = Theme.Body, Color = color, Align = align });
         return label;
     }
 
@@ -181,11 +158,11 @@ public static class PanelsBuilder
         var daily = new SceneObject(canvas.Host, "DailyRewardSystem").AddComponent<DailyRewardSystem>();
         daily.dailyRewardsPanel = root;
 
-        var dayText = Theme.Bold(content, "Day Text", "Day 1", Theme.Heading - 6, Theme.Daily, new Vector2(0.5f, 0f), new Vector2(0, 10), new Vector2(400, 44));
+        var dayText = content.Element("Day Text", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 10), Size = new(400, 44) }, new Label { Text = "Day 1", FontSize = Theme.Heading - 6, Color = Theme.Daily, Shadow = true });
         daily.dayText = dayText;
 
         const float w = 122, h = 112, gap = 10;
-        var grid = UiFactory.Element(content, "Day Slots", new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(7 * w + 6 * gap, 2 * h + gap + 122), new Vector2(0.5f, 0f));
+        var grid = content.Element("Day Slots", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 50), Size = new(7 * w + 6 * gap, 2 * h + gap + 122) });
         for (int i = 0; i < Days; i++)
         {
             int day = i + 1;
@@ -202,43 +179,38 @@ public static class PanelsBuilder
                 pos = new Vector2((i % 7) * (w + gap), (i / 7) * (h + gap));
                 size = new Vector2(w, h);
             }
-            var slotObj = UiFactory.Element(grid, "Day " + day, Vector2.Zero, pos, size, Vector2.Zero);
-            var bg = UiFactory.Image(slotObj, jackpot ? Theme.Daily.WithAlpha(0.28f) : Color.Hex(0x222A3C), 14, blocksPointer: false);
-            bg.BorderColor = jackpot ? Theme.Daily : Theme.PanelBorder;
-            bg.BorderWidth = 2;
+            var slotObj = grid.Element("Day " + day, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = pos, Size = size });
+            var bg = slotObj.Add(new UiImage { Color = jackpot ? Theme.Daily.WithAlpha(0.28f) : Color.Hex(0x222A3C), CornerRadius = 14, BlocksPointer = false, BorderColor = jackpot ? Theme.Daily : Theme.PanelBorder, BorderWidth = 2 });
             var slot = slotObj.AddComponent<DailyRewardSlot>();
             slot.dayName = "Day " + day;
             slot.amountOfCurrency = DayAmounts[i];
 
-            UiFactory.Text(slotObj, "Day Name", jackpot ? "Day 15  ·  JACKPOT" : slot.dayName, Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(size.X - 8, 24));
-            var coin = UiFactory.Element(slotObj, "Coin", new Vector2(0.5f, 0.5f), new Vector2(jackpot ? -90 : 0, jackpot ? 14 : 6), new Vector2(jackpot ? 44 : 30, jackpot ? 44 : 30));
-            UiFactory.Image(coin, Theme.Gold, jackpot ? 22 : 15, blocksPointer: false);
-            UiFactory.Caption(coin, "$", jackpot ? 26 : 18, Theme.PrimaryText);
-            Theme.Bold(slotObj, "Amount", "$" + Num.Plain(DayAmounts[i]), jackpot ? Theme.Heading : Theme.Body, jackpot ? Theme.Primary : Theme.Cash,
-                new Vector2(0.5f, 1f), new Vector2(jackpot ? 50 : 0, jackpot ? -42 : -20), new Vector2(jackpot ? 240 : size.X - 8, jackpot ? 50 : 40));
+            slotObj.Element("Day Name", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 18), Size = new(size.X - 8, 24) }, new Label { Text = jackpot ? "Day 15  ·  JACKPOT" : slot.dayName, FontSize = Theme.Caption, Color = Theme.Muted });
+            var coin = slotObj.Element("Coin", new UiRect { Anchor = Anchor.Centre, Position = new(jackpot ? -90 : 0, jackpot ? 14 : 6), Size = new(jackpot ? 44 : 30, jackpot ? 44 : 30) });
+            coin.Add(new UiImage { Color = Theme.Gold, CornerRadius = jackpot ? 22 : 15, BlocksPointer = false });
+            coin.Caption(new Label { Text = "$", FontSize = jackpot ? 26 : 18, Color = Theme.PrimaryText });
+            slotObj.Element("Amount", new UiRect { Anchor = Anchor.BottomCentre, Position = new(jackpot ? 50 : 0, jackpot ? -42 : -20), Size = new(jackpot ? 240 : size.X - 8, jackpot ? 50 : 40) }, new Label { Text = "$" + Num.Plain(DayAmounts[i]), FontSize = jackpot ? Theme.Heading : Theme.Body, Color = jackpot ? Theme.Primary : Theme.Cash, Shadow = true });
 
-            var locked = UiFactory.Fill(slotObj, "Locked");
-            UiFactory.Image(locked, new Color(0.02f, 0.03f, 0.06f, 0.55f), 14, blocksPointer: false);
+            var locked = slotObj.Fill("Locked");
+            locked.Add(new UiImage { Color = new Color(0.02f, 0.03f, 0.06f, 0.55f), CornerRadius = 14, BlocksPointer = false });
             slot.lockedImage = locked;
 
-            var equipped = UiFactory.Element(slotObj, "Claimed Mark", new Vector2(1f, 0f), new Vector2(-6, 6), new Vector2(24, 24), new Vector2(1f, 0f));
-            UiFactory.Image(equipped, Theme.Cash, 12, blocksPointer: false);
+            var equipped = slotObj.Element("Claimed Mark", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-6, 6), Size = new(24, 24) });
+            equipped.Add(new UiImage { Color = Theme.Cash, CornerRadius = 12, BlocksPointer = false });
             equipped.SetActive(false);
             slot.equipedImage = equipped;
 
-            var selected = UiFactory.Fill(slotObj, "Today", -4);
-            var sel = UiFactory.Image(selected, Color.Clear, 18, blocksPointer: false);
-            sel.BorderColor = Theme.Primary;
-            sel.BorderWidth = 4;
+            var selected = slotObj.Fill("Today", -4);
+            selected.Add(new UiImage { Color = Color.Clear, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.Primary, BorderWidth = 4 });
             selected.AddComponent<Animator>().Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.04f, PingPong = true, EaseOut = false });
             selected.SetActive(false);
             slot.selectedImage = selected;
             daily.DailyRewards.Add(slot);
         }
 
-        daily.ClaimBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new Vector2(0.5f, 1f), new Vector2(-150, -36), new Vector2(240, 68));
-        var ad = Theme.AccentButton(content, "Double Button", "", Theme.Shop, new Vector2(0.5f, 1f), new Vector2(150, -36), new Vector2(240, 68), Theme.ButtonText);
-        UiFactory.Caption(ad.SceneObject, "x2  WATCH AD", Theme.ButtonText - 2, Theme.Text);
+        daily.ClaimBT = Theme.PrimaryButton(content, "Claim Button", "CLAIM", new UiRect { Anchor = Anchor.BottomCentre, Position = new(-150, -36), Size = new(240, 68) });
+        var ad = Theme.AccentButton(content, "Double Button", "", Theme.Shop, new UiRect { Anchor = Anchor.BottomCentre, Position = new(150, -36), Size = new(240, 68) }, Theme.ButtonText);
+        ad.SceneObject.Caption(new Label { Text = "x2  WATCH AD", FontSize = Theme.ButtonText - 2, Color = Theme.Text });
         daily.AdBT = ad;
     }
 }

@@ -23,6 +23,9 @@ public static class PoolBuilder
     /// set cars tumbling into their neighbours pay many contacts at once; 240 ran out now and then in a long chain.</summary>
     public const int CashTexts = 400;
 
+    /// <summary>Speech bubbles made with the pool: more than a big pile-up shows at once.</summary>
+    public const int Bubbles = 24;
+
     public static CarPoolingGenerator Build(SceneObject canvas) => Build(canvas.Host, canvas);
 
     public static CarPoolingGenerator Build(GameHost host, SceneObject? canvas)
@@ -49,6 +52,8 @@ public static class PoolBuilder
             pools.numberOfExplosionsToPool = ExplosionsPerKind;
             pools.moneyPopUpText = templates.Get(StreetContent.MoneyPopUpPath);
             pools.numberOfTextsToPool = pools.moneyPopUpText != null ? CashTexts : 0;
+            pools.speechBubble = templates.Get(StreetContent.SpeechBubblePath);
+            pools.numberOfBubblesToPool = Bubbles;
             return pools;
         });
     }

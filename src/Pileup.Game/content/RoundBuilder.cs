@@ -24,11 +24,11 @@ public static class RoundBuilder
         m.stopLightCountDown = Sound(managerObj, "Countdown Sound", Sounds.CountdownLow);
         m.countdownGo = Sound(managerObj, "Countdown Go Sound", Sounds.CountdownHigh);
 
-        var hud = UiFactory.Fill(canvas, "Round HUD");
+        var hud = canvas.Fill("Round HUD");
 
         // The flash lies under everything else and never takes the pointer.
-        var flashObj = UiFactory.Fill(hud, "Flash");
-        m.Flash = UiFactory.Image(flashObj, Color.Clear, 0, blocksPointer: false);
+        var flashObj = hud.Fill("Flash");
+        m.Flash = flashObj.Add(new UiImage { Color = Color.Clear, BlocksPointer = false });
         // The blast flash and the layer of cash texts and speech bubbles lie under the rest of the round.
         var drama = RoundDrama.Build(managerObj, hud);
 
@@ -71,18 +71,13 @@ public static class RoundBuilder
 
     private static void BuildMoneyHolder(SceneObject hud, InGameManager m)
     {
-        var holder = UiFactory.Element(hud, "Money Holder", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(300, 76), new Vector2(0.5f, 0f));
-        var bg = UiFactory.Image(holder, Theme.PanelFill, 38, blocksPointer: false);
-        bg.BorderColor = Theme.Cash.WithAlpha(0.6f);
-        bg.BorderWidth = 3;
-        m.moneyText = Theme.Bold(holder, "Money Text", "$0", 46, Theme.Cash, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 70));
-        var anim = holder.AddComponent<Animator>();
         var hidden = new Vector2(0, -130);
+        var holder = hud.Element("Money Holder", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 18), Size = new(300, 76), AnimOffset = hidden, AnimAlpha = 0 });
+        holder.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 38, BlocksPointer = false, BorderColor = Theme.Cash.WithAlpha(0.6f), BorderWidth = 3 });
+        m.moneyText = holder.Element("Money Text", new UiRect { Anchor = Anchor.Centre, Size = new(280, 70) }, new Label { Text = "$0", FontSize = 46, Color = Theme.Cash, Shadow = true });
+        var anim = holder.AddComponent<Animator>();
         anim.AddClip("gamePlay", new UiClip { Duration = 0.35f, FromOffset = hidden, FromAlpha = 0 });
         anim.AddClip("gameDone", new UiClip { Duration = 0.3f, ToOffset = hidden, ToAlpha = 0 });
-        var rect = holder.GetComponent<UiRect>()!;
-        rect.AnimOffset = hidden;
-        rect.AnimAlpha = 0;
         m.moneyHolderAnim = anim;
     }
 
@@ -95,15 +90,12 @@ public static class RoundBuilder
 
     private static SceneObject Badge(SceneObject hud, string name, string glyph, string caption, Color color, int slot)
     {
-        var badge = UiFactory.Element(hud, name, new Vector2(1f, 0f), new Vector2(-22, 20 + slot * 92), new Vector2(150, 80), new Vector2(1f, 0f));
-        var bg = UiFactory.Image(badge, Theme.PanelFill, 18, blocksPointer: false);
-        bg.BorderColor = color;
-        bg.BorderWidth = 3;
-        var disc = UiFactory.Element(badge, name + " Disc", new Vector2(0f, 0.5f), new Vector2(12, 0), new Vector2(56, 56), new Vector2(0f, 0.5f));
-        UiFactory.Image(disc, color, 28, blocksPointer: false);
-        UiFactory.Caption(disc, glyph, glyph.Length > 1 ? 24 : 40, Theme.PrimaryText);
-        var text = UiFactory.Text(badge, name + " Caption", caption, Theme.Caption, Theme.Text, new Vector2(0f, 0.5f), new Vector2(76, 0), new Vector2(70, 40), TextAlign.Left);
-        text.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var badge = hud.Element(name, new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-22, 20 + slot * 92), Size = new(150, 80) });
+        var bg = badge.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = color, BorderWidth = 3 });
+        var disc = badge.Element(name + " Disc", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(12, 0), Size = new(56, 56) });
+        disc.Add(new UiImage { Color = color, CornerRadius = 28, BlocksPointer = false });
+        disc.Caption(new Label { Text = glyph, FontSize = glyph.Length > 1 ? 24 : 40, Color = Theme.PrimaryText });
+        var text = badge.Element(name + " Caption", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(76, 0), Size = new(70, 40) }, new Label { Text = caption, FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left });
         badge.AddComponent<Animator>();
         badge.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromScale = 1.6f, FromAlpha = 0 };
         badge.SetActive(false);
@@ -112,23 +104,21 @@ public static class RoundBuilder
 
     private static void BuildCountdown(SceneObject hud, InGameManager m)
     {
-        var light = UiFactory.Element(hud, "Stop Light", new Vector2(0.5f, 0.2f), Vector2.Zero, new Vector2(300, 104));
-        var housing = UiFactory.Image(light, Color.Hex(0x1A1D24, 0.95f), 30, blocksPointer: false);
-        housing.BorderColor = Color.Hex(0x555B66);
-        housing.BorderWidth = 3;
+        var light = hud.Element("Stop Light", new UiRect { Anchor = Anchor.At(0.5f, 0.2f), Size = new(300, 104) });
+        light.Add(new UiImage { Color = Color.Hex(0x1A1D24, 0.95f), CornerRadius = 30, BlocksPointer = false, BorderColor = Color.Hex(0x555B66), BorderWidth = 3 });
         var lamps = light.AddComponent<StopLightLamps>();
         lamps.Lamps = new UiImage[3];
         for (int i = 0; i < 3; i++)
         {
-            var lamp = UiFactory.Element(light, "Lamp " + i, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 92, 0), new Vector2(76, 76));
-            lamps.Lamps[i] = UiFactory.Image(lamp, StopLightLamps.Off, 38, blocksPointer: false);
+            var lamp = light.Element("Lamp " + i, new UiRect { Anchor = Anchor.Centre, Position = new((i - 1) * 92, 0), Size = new(76, 76) });
+            lamps.Lamps[i] = lamp.Add(new UiImage { Color = StopLightLamps.Off, CornerRadius = 38, BlocksPointer = false });
         }
         light.AddComponent<Animator>();
         light.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromOffset = new Vector2(0, -160), FromAlpha = 0 };
         light.SetActive(false);
         m.stopLight = light;
 
-        var ready = Theme.Bold(hud, "Ready Text", "READY", Theme.Huge, Theme.Text, new Vector2(0.5f, 0.2f), new Vector2(0, 96), new Vector2(700, 90));
+        var ready = hud.Element("Ready Text", new UiRect { Anchor = Anchor.At(0.5f, 0.2f), Position = new(0, 96), Size = new(700, 90) }, new Label { Text = "READY", FontSize = Theme.Huge, Color = Theme.Text, Shadow = true });
         ready.SceneObject.AddComponent<Animator>();
         ready.SceneObject.SetActive(false);
         lamps.Text = ready;
@@ -137,7 +127,7 @@ public static class RoundBuilder
 
     private static void BuildPopText(SceneObject hud, InGameManager m)
     {
-        var pop = Theme.Bold(hud, "In Game Pop Text", "BOOM!", Theme.Huge, Theme.Primary, new Vector2(0.5f, 0.3f), Vector2.Zero, new Vector2(560, 96));
+        var pop = hud.Element("In Game Pop Text", new UiRect { Anchor = Anchor.At(0.5f, 0.3f), Size = new(560, 96) }, new Label { Text = "BOOM!", FontSize = Theme.Huge, Color = Theme.Primary, Shadow = true });
         pop.SceneObject.AddComponent<Animator>();
         pop.SceneObject.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.35f, FromScale = 1.8f, FromAlpha = 0 };
         pop.SceneObject.SetActive(false);
@@ -146,13 +136,13 @@ public static class RoundBuilder
 
     private static void BuildTapHint(SceneObject hud, InGameManager m)
     {
-        var tap = UiFactory.Element(hud, "Tap Text", new Vector2(0.5f, 0.78f), Vector2.Zero, new Vector2(520, 110));
+        var tap = hud.Element("Tap Text", new UiRect { Anchor = Anchor.At(0.5f, 0.78f), Size = new(520, 110) });
         // A phone player taps and drags; on the desktop the car drives off by itself and the keys steer.
         bool touch = hud.Host.Input.TouchMode;
-        Theme.Bold(tap, "Tap Text Title", touch ? "TAP TO DRIVE" : "STEER!", 52, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(520, 64));
-        var pill = UiFactory.Element(tap, "Tap Text Pill", new Vector2(0.5f, 1f), new Vector2(0, -18), new Vector2(touch ? 420 : 320, 38));
-        UiFactory.Image(pill, Theme.PanelFill, 19, blocksPointer: false);
-        UiFactory.Caption(pill, touch ? "then drag left and right to steer" : "A / D or the arrow keys", Theme.Body, Theme.Text);
+        tap.Element("Tap Text Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(520, 64) }, new Label { Text = touch ? "TAP TO DRIVE" : "STEER!", FontSize = 52, Color = Theme.Text, Shadow = true });
+        var pill = tap.Element("Tap Text Pill", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -18), Size = new(touch ? 420 : 320, 38) });
+        pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 19, BlocksPointer = false });
+        pill.Caption(new Label { Text = touch ? "then drag left and right to steer" : "A / D or the arrow keys", FontSize = Theme.Body, Color = Theme.Text });
         var anim = tap.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.08f, PingPong = true, EaseOut = false });
         tap.SetActive(false);
@@ -161,15 +151,15 @@ public static class RoundBuilder
 
     private static void BuildExplodePrompt(SceneObject hud, InGameManager m)
     {
-        var prompt = UiFactory.Element(hud, "Player Explode Text", new Vector2(0.5f, 0.72f), Vector2.Zero, new Vector2(380, 120));
-        var button = UiFactory.Button(prompt, "Explode Button", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(380, 120), Theme.Danger, Theme.Text, 40, 60);
+        var prompt = hud.Element("Player Explode Text", new UiRect { Anchor = Anchor.At(0.5f, 0.72f), Size = new(380, 120) });
+        var button = prompt.Button("Explode Button", new UiRect { Anchor = Anchor.Centre, Size = new(380, 120) }, new UiImage { Color = Theme.Danger, CornerRadius = 60 });
         var img = button.GetComponent<UiImage>()!;
         img.BorderColor = Color.White.WithAlpha(0.8f);
         img.BorderWidth = 4;
-        Theme.Bold(button.SceneObject, "Explode Title", "DETONATE!", 44, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, -12), new Vector2(360, 56));
+        button.SceneObject.Element("Explode Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -12), Size = new(360, 56) }, new Label { Text = "DETONATE!", FontSize = 44, Color = Theme.Text, Shadow = true });
         // On the desktop Enter and Space press it, and its hint says so.
         bool touch = hud.Host.Input.TouchMode;
-        UiFactory.Text(button.SceneObject, "Explode Hint", touch ? "tap to blow up the bomb" : "press ENTER or SPACE", Theme.Caption, Theme.Text, new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(360, 26));
+        button.SceneObject.Element("Explode Hint", new UiRect { Anchor = Anchor.Centre, Position = new(0, 30), Size = new(360, 26) }, new Label { Text = touch ? "tap to blow up the bomb" : "press ENTER or SPACE", FontSize = Theme.Caption, Color = Theme.Text });
         button.onClick.AddListener(m.ExlpodeButton);
         if (!touch)
             button.SceneObject.AddComponent<DetonateKeys>().Button = button;
@@ -183,21 +173,21 @@ public static class RoundBuilder
 
     private static void BuildEndScreen(SceneObject hud, InGameManager m)
     {
-        var root = UiFactory.Fill(hud, "End Game Panel");
-        UiFactory.Image(root, Theme.Dim);
+        var root = hud.Fill("End Game Panel");
+        root.Add(new UiImage { Color = Theme.Dim });
         var panel = Theme.Panel(root, "End Game Card", new Vector2(600, 450), Theme.Cash);
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromOffset = new Vector2(0, 60), FromAlpha = 0, FromScale = 0.9f };
-        Theme.Bold(panel, "End Title", "WRECKED!", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(540, 56));
-        UiFactory.Text(panel, "End Caption", "CASH EARNED THIS ROUND", Theme.Caption, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(540, 28));
-        m.totalCashText = Theme.Bold(panel, "Total Cash Text", "+$0", Theme.Huge, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 160), new Vector2(540, 96));
+        panel.Element("End Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 50), Size = new(540, 56) }, new Label { Text = "WRECKED!", FontSize = Theme.Heading, Color = Theme.Text, Shadow = true });
+        panel.Element("End Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 96), Size = new(540, 28) }, new Label { Text = "CASH EARNED THIS ROUND", FontSize = Theme.Caption, Color = Theme.Muted });
+        m.totalCashText = panel.Element("Total Cash Text", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 160), Size = new(540, 96) }, new Label { Text = "+$0", FontSize = Theme.Huge, Color = Theme.Cash, Shadow = true });
 
-        m.bonusBT = UiFactory.Button(panel, "Bonus Button", "", new Vector2(0.5f, 0f), new Vector2(0, 272), new Vector2(380, 84), Theme.Primary, Theme.PrimaryText, Theme.ButtonText, 20);
-        UiFactory.Text(m.bonusBT.SceneObject, "Bonus Title", "DOUBLE IT  x2", Theme.ButtonText, Theme.PrimaryText, new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(360, 40));
-        UiFactory.Text(m.bonusBT.SceneObject, "Bonus Hint", "watch a short video", Theme.Caption - 2, Theme.PrimaryText.WithAlpha(0.75f), new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(360, 24));
+        m.bonusBT = panel.Button("Bonus Button", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 272), Size = new(380, 84) }, new UiImage { Color = Theme.Primary, CornerRadius = 20 });
+        m.bonusBT.SceneObject.Element("Bonus Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -10), Size = new(360, 40) }, new Label { Text = "DOUBLE IT  x2", FontSize = Theme.ButtonText, Color = Theme.PrimaryText });
+        m.bonusBT.SceneObject.Element("Bonus Hint", new UiRect { Anchor = Anchor.Centre, Position = new(0, 22), Size = new(360, 24) }, new Label { Text = "watch a short video", FontSize = Theme.Caption - 2, Color = Theme.PrimaryText.WithAlpha(0.75f) });
         m.bonusBT.onClick.AddListener(m.BonusButtonPress);
 
-        m.HomeBT = UiFactory.Button(panel, "Home Button", "HOME", new Vector2(0.5f, 0f), new Vector2(0, 374), new Vector2(260, 64), Theme.Secondary, Theme.Text, Theme.ButtonText, 16);
+        m.HomeBT = panel.Button("Home Button", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 374), Size = new(260, 64) }, new UiImage { Color = Theme.Secondary, CornerRadius = 16 }, new Label { Text = "HOME", FontSize = Theme.ButtonText, Color = Theme.Text });
         m.HomeBT.Submit = true;
         m.HomeBT.onClick.AddListener(m.HomeButtonPress);
         var homeObj = m.HomeBT.SceneObject;
@@ -214,26 +204,26 @@ public static class RoundBuilder
 
     private static void BuildTutorial(SceneObject hud, InGameManager m)
     {
-        var root = UiFactory.Fill(hud, "Tutorial Screen");
-        UiFactory.Image(root, Theme.Dim);
+        var root = hud.Fill("Tutorial Screen");
+        root.Add(new UiImage { Color = Theme.Dim });
         var panel = Theme.Panel(root, "Tutorial Card", new Vector2(680, 470), Theme.Primary);
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = Theme.PanelIn();
-        Theme.Bold(panel, "Tutorial Title", "HOW TO CRASH", Theme.Heading, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 48), new Vector2(600, 56));
+        panel.Element("Tutorial Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 48), Size = new(600, 56) }, new Label { Text = "HOW TO CRASH", FontSize = Theme.Heading, Color = Theme.Text, Shadow = true });
         // On the desktop the car launches itself at "GO!" and the keys steer; a phone player taps and drags.
         string[] steps = panel.Host.Input.TouchMode
             ? ["Wait for GO!, then tap to launch your car", "Drag left and right to steer into traffic", "Every smashed car pays. Grab power-ups for more!"]
             : ["Wait for GO!, then your car launches itself", "Steer into traffic with A / D or the arrow keys", "Every smashed car pays. Grab power-ups for more!"];
         for (int i = 0; i < steps.Length; i++)
         {
-            var row = UiFactory.Element(panel, "Tutorial Step " + (i + 1), new Vector2(0.5f, 0f), new Vector2(0, 118 + i * 74), new Vector2(600, 60), new Vector2(0.5f, 0f));
-            UiFactory.Image(row, Color.White.WithAlpha(0.06f), 14, blocksPointer: false);
-            var num = UiFactory.Element(row, "Number", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(44, 44), new Vector2(0f, 0.5f));
-            UiFactory.Image(num, Theme.Primary, 22, blocksPointer: false);
-            UiFactory.Caption(num, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), Theme.Body, Theme.PrimaryText);
-            UiFactory.Text(row, "Step Text", steps[i], Theme.Body, Theme.Text, new Vector2(0f, 0.5f), new Vector2(70, 0), new Vector2(520, 50), TextAlign.Left).SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+            var row = panel.Element("Tutorial Step " + (i + 1), new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 118 + i * 74), Size = new(600, 60) });
+            row.Add(new UiImage { Color = Color.White.WithAlpha(0.06f), CornerRadius = 14, BlocksPointer = false });
+            var num = row.Element("Number", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(10, 0), Size = new(44, 44) });
+            num.Add(new UiImage { Color = Theme.Primary, CornerRadius = 22, BlocksPointer = false });
+            num.Caption(new Label { Text = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), FontSize = Theme.Body, Color = Theme.PrimaryText });
+            row.Element("Step Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(70, 0), Size = new(520, 50) }, new Label { Text = steps[i], FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left });
         }
-        m.tutorialButton = Theme.PrimaryButton(panel, "Tutorial Button", "GOT IT!", new Vector2(0.5f, 1f), new Vector2(0, -62), new Vector2(280, 76));
+        m.tutorialButton = Theme.PrimaryButton(panel, "Tutorial Button", "GOT IT!", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -62), Size = new(280, 76) });
         root.SetActive(false);
         m.tutorialScreen = root;
     }

@@ -22,13 +22,12 @@ public static class ShellBuilder
         for (int i = 0; i < 5; i++)
         {
             // Five-pointed stars (the font's star glyph), gold with a soft shadow.
-            var star = Theme.Bold(content, "Star " + i, "★", 50, Theme.Gold, new Vector2(0.5f, 0f), new Vector2((i - 2) * 56, 34), new Vector2(54, 54));
-            star.VerticalAlign = 0.5f;
+            content.Element("Star " + i, new UiRect { Anchor = Anchor.TopCentre, Position = new((i - 2) * 56, 34), Size = new(54, 54) },
+                new Label { Text = "★", FontSize = 50, Color = Theme.Gold, Shadow = true, VerticalAlign = 0.5f });
         }
-        UiFactory.Text(content, "Rating Body", "Rate us on the store and help other drivers find the fun!", Theme.Body, Theme.Muted,
-            new Vector2(0.5f, 0f), new Vector2(0, 96), new Vector2(520, 30));
-        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new Vector2(0.5f, 1f), new Vector2(-130, -44), new Vector2(180, 56));
-        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new Vector2(0.5f, 1f), new Vector2(100, -44), new Vector2(240, 70));
+        content.Element("Rating Body", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 96), Size = new(520, 30) }, new Label { Text = "Rate us on the store and help other drivers find the fun!", FontSize = Theme.Body, Color = Theme.Muted });
+        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new UiRect { Anchor = Anchor.BottomCentre, Position = new(-130, -44), Size = new(180, 56) });
+        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new UiRect { Anchor = Anchor.BottomCentre, Position = new(100, -44), Size = new(240, 70) });
         var script = root.AddComponent<RatingPanelScript>();
         script.yesBT = yes;
         script.noBt = no;

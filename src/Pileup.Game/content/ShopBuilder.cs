@@ -88,51 +88,43 @@ public static class ShopBuilder
     private static void BuildGrid(SceneObject content, CarShopManager manager)
     {
         const float w = 168, h = 150, gap = 12;
-        var grid = UiFactory.Element(content, "Car Slots", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(5 * w + 4 * gap, 2 * h + gap), new Vector2(0.5f, 0f));
+        var grid = content.Element("Car Slots", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 6), Size = new(5 * w + 4 * gap, 2 * h + gap) });
         for (int i = 0; i < Cars.Length; i++)
         {
             var (itemId, name, tint) = Cars[i];
             int col = i % 5, row = i / 5;
-            var slotObj = UiFactory.Element(grid, "Slot " + itemId, new Vector2(0, 0), new Vector2(col * (w + gap), row * (h + gap)), new Vector2(w, h), Vector2.Zero);
-            var bg = UiFactory.Image(slotObj, Color.Hex(0x222A3C), 14);
-            bg.BorderColor = Theme.PanelBorder;
-            bg.BorderWidth = 2;
+            var slotObj = grid.Element("Slot " + itemId, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(col * (w + gap), row * (h + gap)), Size = new(w, h) });
+            var bg = slotObj.Add(new UiImage { Color = Color.Hex(0x222A3C), CornerRadius = 14, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
             slotObj.AddComponent<Button>();
             var slot = slotObj.AddComponent<UICarSlot>();
             slot.itemID = itemId;
             slot.carName = name;
 
-            var pic = UiFactory.Element(slotObj, "Car Image", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(w - 16, 92), new Vector2(0.5f, 0f));
-            slot.carImage = UiFactory.Image(pic, Color.White, 10, blocksPointer: false);
+            var pic = slotObj.Element("Car Image", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 8), Size = new(w - 16, 92) });
+            slot.carImage = pic.Add(new UiImage { Color = Color.White, CornerRadius = 10, BlocksPointer = false });
             CarPictures.Show(slot.carImage, itemId, tint);
 
-            UiFactory.Text(slotObj, "Car Name", name, Theme.Caption, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, -34), new Vector2(w - 8, 24));
-            slot.tagText = UiFactory.Text(slotObj, "Car Tag", "", Theme.Caption - 2, Theme.Muted, new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(w - 8, 20));
+            slotObj.Element("Car Name", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -34), Size = new(w - 8, 24) }, new Label { Text = name, FontSize = Theme.Caption, Color = Theme.Text });
+            slot.tagText = slotObj.Element("Car Tag", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -12), Size = new(w - 8, 20) }, new Label { Text = "", FontSize = Theme.Caption - 2, Color = Theme.Muted });
 
-            var locked = UiFactory.Element(slotObj, "Locked", new Vector2(0.5f, 0f), new Vector2(0, 8), new Vector2(w - 16, 92), new Vector2(0.5f, 0f));
-            UiFactory.Image(locked, new Color(0.03f, 0.04f, 0.08f, 0.45f), 10, blocksPointer: false);
-            var lockBadge = UiFactory.Element(locked, "Lock Badge", new Vector2(1f, 0f), new Vector2(-4, 4), new Vector2(36, 36), new Vector2(1f, 0f));
-            var lockBg = UiFactory.Image(lockBadge, Theme.PanelFill, 18, blocksPointer: false);
-            lockBg.BorderColor = Theme.PanelBorder;
-            lockBg.BorderWidth = 2;
-            var padlock = UiFactory.Element(lockBadge, "Padlock", new Vector2(0.5f, 0.5f), new Vector2(0, 5), new Vector2(18, 13));
-            UiFactory.Image(padlock, Theme.Muted, 3, blocksPointer: false);
-            var shackle = UiFactory.Element(lockBadge, "Shackle", new Vector2(0.5f, 0.5f), new Vector2(0, -4), new Vector2(12, 13));
-            var sh = UiFactory.Image(shackle, Color.Clear, 6, blocksPointer: false);
-            sh.BorderColor = Theme.Muted;
-            sh.BorderWidth = 3;
+            var locked = slotObj.Element("Locked", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 8), Size = new(w - 16, 92) });
+            locked.Add(new UiImage { Color = new Color(0.03f, 0.04f, 0.08f, 0.45f), CornerRadius = 10, BlocksPointer = false });
+            var lockBadge = locked.Element("Lock Badge", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-4, 4), Size = new(36, 36) });
+            lockBadge.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+            var padlock = lockBadge.Element("Padlock", new UiRect { Anchor = Anchor.Centre, Position = new(0, 5), Size = new(18, 13) });
+            padlock.Add(new UiImage { Color = Theme.Muted, CornerRadius = 3, BlocksPointer = false });
+            var shackle = lockBadge.Element("Shackle", new UiRect { Anchor = Anchor.Centre, Position = new(0, -4), Size = new(12, 13) });
+            shackle.Add(new UiImage { Color = Color.Clear, CornerRadius = 6, BlocksPointer = false, BorderColor = Theme.Muted, BorderWidth = 3 });
             slot.lockedImage = locked;
 
-            var equipped = UiFactory.Element(slotObj, "Equipped", new Vector2(0, 0), new Vector2(6, 6), new Vector2(96, 24), Vector2.Zero);
-            UiFactory.Image(equipped, Theme.Cash, 12, blocksPointer: false);
-            UiFactory.Caption(equipped, "EQUIPPED", 14, Theme.PrimaryText);
+            var equipped = slotObj.Element("Equipped", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(6, 6), Size = new(96, 24) });
+            equipped.Add(new UiImage { Color = Theme.Cash, CornerRadius = 12, BlocksPointer = false });
+            equipped.Caption(new Label { Text = "EQUIPPED", FontSize = 14, Color = Theme.PrimaryText });
             equipped.SetActive(false);
             slot.equipedImage = equipped;
 
-            var selected = UiFactory.Fill(slotObj, "Selected", -3);
-            var sel = UiFactory.Image(selected, Color.Clear, 16, blocksPointer: false);
-            sel.BorderColor = Theme.Shop;
-            sel.BorderWidth = 4;
+            var selected = slotObj.Fill("Selected", -3);
+            selected.Add(new UiImage { Color = Color.Clear, CornerRadius = 16, BlocksPointer = false, BorderColor = Theme.Shop, BorderWidth = 4 });
             selected.SetActive(false);
             slot.selectedImage = selected;
 
@@ -143,35 +135,32 @@ public static class ShopBuilder
 
     private static void BuildPriceArea(SceneObject content, CarShopManager manager)
     {
-        var area = UiFactory.Element(content, "Price Area", new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(888, 110), new Vector2(0.5f, 1f));
-        var bg = UiFactory.Image(area, Color.Hex(0x161C2A, 0.9f), 16, blocksPointer: false);
-        bg.BorderColor = Theme.Shop.WithAlpha(0.5f);
-        bg.BorderWidth = 2;
-        var nameLabel = Theme.Bold(area, "Selected Car Name", "Pick a car", Theme.Heading - 4, Theme.Text, new Vector2(0f, 0.5f), new Vector2(24, 0), new Vector2(330, 56), TextAlign.Left);
-        nameLabel.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var area = content.Element("Price Area", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -4), Size = new(888, 110) });
+        var bg = area.Add(new UiImage { Color = Color.Hex(0x161C2A, 0.9f), CornerRadius = 16, BlocksPointer = false, BorderColor = Theme.Shop.WithAlpha(0.5f), BorderWidth = 2 });
+        var nameLabel = area.Element("Selected Car Name", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(330, 56) }, new Label { Text = "Pick a car", FontSize = Theme.Heading - 4, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         manager.carName = nameLabel;
 
-        var cash = UiFactory.Button(area, "Cash Button", "", new Vector2(1f, 0.5f), new Vector2(-450, 0), new Vector2(200, 70), CashGreen, Theme.Text, Theme.ButtonText, 16);
-        UiFactory.Text(cash.SceneObject, "Cash Caption", "BUY  $", Theme.Caption, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(190, 20));
-        manager.currencyBTText = Theme.Bold(cash.SceneObject, "Cash Price", "0", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(190, 34));
+        var cash = area.Button("Cash Button", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-450, 0), Size = new(200, 70) }, new UiImage { Color = CashGreen, CornerRadius = 16 });
+        cash.SceneObject.Element("Cash Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 14), Size = new(190, 20) }, new Label { Text = "BUY  $", FontSize = Theme.Caption, Color = Theme.Text });
+        manager.currencyBTText = cash.SceneObject.Element("Cash Price", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -22), Size = new(190, 34) }, new Label { Text = "0", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
         cash.SceneObject.SetActive(false);
         manager.currencyBT = cash.SceneObject;
 
-        var ad = UiFactory.Button(area, "Ad Button", "", new Vector2(1f, 0.5f), new Vector2(-235, 0), new Vector2(200, 70), Theme.Shop, Theme.Text, Theme.ButtonText, 16);
-        UiFactory.Text(ad.SceneObject, "Ad Caption", "WATCH AD", Theme.Caption, Theme.Text, new Vector2(0.5f, 0f), new Vector2(0, 14), new Vector2(190, 20));
-        manager.adAmountBT = Theme.Bold(ad.SceneObject, "Ad Progress", "0/0", Theme.ButtonText, Theme.Text, new Vector2(0.5f, 1f), new Vector2(0, -22), new Vector2(190, 34));
+        var ad = area.Button("Ad Button", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-235, 0), Size = new(200, 70) }, new UiImage { Color = Theme.Shop, CornerRadius = 16 });
+        ad.SceneObject.Element("Ad Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 14), Size = new(190, 20) }, new Label { Text = "WATCH AD", FontSize = Theme.Caption, Color = Theme.Text });
+        manager.adAmountBT = ad.SceneObject.Element("Ad Progress", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -22), Size = new(190, 34) }, new Label { Text = "0/0", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
         ad.SceneObject.SetActive(false);
         manager.adBT = ad.SceneObject;
 
-        var equip = Theme.PrimaryButton(area, "Equip Button", "EQUIP", new Vector2(1f, 0.5f), new Vector2(-120, 0), new Vector2(200, 70));
+        var equip = Theme.PrimaryButton(area, "Equip Button", "EQUIP", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-120, 0), Size = new(200, 70) });
         equip.SceneObject.SetActive(false);
         manager.equipBT = equip.SceneObject;
         // Whichever buttons the selected car shows sit together at the right end.
         area.AddComponent<PackRight>().Items = [equip.SceneObject.GetComponent<UiRect>()!, ad.SceneObject.GetComponent<UiRect>()!, cash.SceneObject.GetComponent<UiRect>()!];
 
-        var message = UiFactory.Element(content, "Ads Message", new Vector2(0.5f, 1f), new Vector2(0, -124), new Vector2(560, 46), new Vector2(0.5f, 1f));
-        UiFactory.Image(message, Theme.Danger.WithAlpha(0.92f), 23, blocksPointer: false);
-        UiFactory.Caption(message, "No ad available right now, try again soon", Theme.Body, Theme.Text);
+        var message = content.Element("Ads Message", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -124), Size = new(560, 46) });
+        message.Add(new UiImage { Color = Theme.Danger.WithAlpha(0.92f), CornerRadius = 23, BlocksPointer = false });
+        message.Caption(new Label { Text = "No ad available right now, try again soon", FontSize = Theme.Body, Color = Theme.Text });
         message.AddComponent<Animator>();
         message.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.2f, FromOffset = new Vector2(0, 16), FromAlpha = 0 };
         message.SetActive(false);
@@ -187,21 +176,21 @@ public static class ShopBuilder
         if (card != null)
             card.Color = Theme.PanelFill.WithAlpha(0.98f);
 
-        var glow = UiFactory.Element(content, "Reward Glow", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(420, 260));
-        UiFactory.Image(glow, Theme.Primary.WithAlpha(0.14f), 130, blocksPointer: false);
+        var glow = content.Element("Reward Glow", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 150), Size = new(420, 260) });
+        glow.Add(new UiImage { Color = Theme.Primary.WithAlpha(0.14f), CornerRadius = 130, BlocksPointer = false });
         glow.AddComponent<Animator>().Play(new UiClip { Duration = 0.8f, FromScale = 0.94f, ToScale = 1.06f, PingPong = true, EaseOut = false });
-        var car = UiFactory.Element(content, "Reward Car", new Vector2(0.5f, 0f), new Vector2(0, 150), new Vector2(400, 250));
-        UiFactory.Image(car, Color.White, 18, blocksPointer: false);
+        var car = content.Element("Reward Car", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 150), Size = new(400, 250) });
+        car.Add(new UiImage { Color = Color.White, CornerRadius = 18, BlocksPointer = false });
         car.AddComponent<Animator>();
         car.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.45f, FromScale = 0.4f, FromAlpha = 0 };
         screen.car = car;
 
-        var carName = Theme.Bold(content, "Reward Car Name", "", Theme.Heading, Theme.Primary, new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(600, 50));
+        var carName = content.Element("Reward Car Name", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 306), Size = new(600, 50) }, new Label { Text = "", FontSize = Theme.Heading, Color = Theme.Primary, Shadow = true });
         root.AddComponent<RewardCarName>().Label = carName;
-        screen.amountMoneyText = Theme.Bold(content, "Reward Amount", "", Theme.Heading, Theme.Cash, new Vector2(0.5f, 0f), new Vector2(0, 306), new Vector2(600, 48));
-        screen.playerLevel = UiFactory.Text(content, "Reward Level", "", Theme.Body, Theme.Muted, new Vector2(0.5f, 0f), new Vector2(0, 346), new Vector2(600, 30));
+        screen.amountMoneyText = content.Element("Reward Amount", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 306), Size = new(600, 48) }, new Label { Text = "", FontSize = Theme.Heading, Color = Theme.Cash, Shadow = true });
+        screen.playerLevel = content.Element("Reward Level", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 346), Size = new(600, 30) }, new Label { Text = "", FontSize = Theme.Body, Color = Theme.Muted });
 
-        var cont = Theme.PrimaryButton(content, "Continue Button", "CONTINUE", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(260, 70));
+        var cont = Theme.PrimaryButton(content, "Continue Button", "CONTINUE", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -40), Size = new(260, 70) });
         screen.continueBT = cont.SceneObject;
         manager.CarScreen = root;
 

@@ -29,50 +29,44 @@ public static class Theme
     /// <summary>A full-screen dark backdrop (loading screen).</summary>
     public static UiImage Backdrop(SceneObject canvas)
     {
-        var bg = UiFactory.Fill(canvas, "Backdrop");
-        return UiFactory.Image(bg, Color.Hex(0x151a26));
+        var bg = canvas.Fill("Backdrop");
+        return bg.Add(new UiImage { Color = Color.Hex(0x151a26) });
     }
 
     /// <summary>A centred panel with the dark translucent fill, thin border and an accent strip.</summary>
     public static SceneObject Panel(SceneObject parent, string name, Vector2 size, Color accent)
     {
-        var panel = UiFactory.Element(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var img = UiFactory.Image(panel, PanelFill, 22);
-        img.BorderColor = PanelBorder;
-        img.BorderWidth = 2;
-        var strip = UiFactory.Element(panel, name + " Accent", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(size.X - 44, 6), new Vector2(0.5f, 0f));
-        UiFactory.Image(strip, accent, 3, blocksPointer: false);
+        var panel = parent.Element(name, new UiRect { Anchor = Anchor.Centre, Size = size });
+        panel.Add(new UiImage { Color = PanelFill, CornerRadius = 22, BorderColor = PanelBorder, BorderWidth = 2 });
+        var strip = panel.Element(name + " Accent", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(size.X - 44, 6) });
+        strip.Add(new UiImage { Color = accent, CornerRadius = 3, BlocksPointer = false });
         return panel;
     }
 
     /// <summary>A panel's main action: big, bright yellow, pressed by Enter when its panel is on top.</summary>
-    public static Button PrimaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size)
+    public static Button PrimaryButton(SceneObject parent, string name, string caption, UiRect rect)
     {
-        var button = UiFactory.Button(parent, name, caption, anchor, position, size, Primary, PrimaryText, ButtonText, 18);
+        var button = parent.Button(name, rect, new UiImage { Color = Primary, CornerRadius = 18 }, CaptionOrNone(caption, ButtonText, PrimaryText));
         button.Submit = true;
         return button;
     }
 
-    public static Button SecondaryButton(SceneObject parent, string name, string caption, Vector2 anchor, Vector2 position, Vector2 size) =>
-        UiFactory.Button(parent, name, caption, anchor, position, size, Secondary, Text, Body, 14);
+    public static Button SecondaryButton(SceneObject parent, string name, string caption, UiRect rect) =>
+        parent.Button(name, rect, new UiImage { Color = Secondary, CornerRadius = 14 }, CaptionOrNone(caption, Body, Text));
+
+    /// <summary>A rounded button in a panel's accent colour with white text.</summary>
+    public static Button AccentButton(SceneObject parent, string name, string caption, Color accent, UiRect rect, float fontSize = Body) =>
+        parent.Button(name, rect, new UiImage { Color = accent, CornerRadius = 14 }, CaptionOrNone(caption, fontSize, Text));
+
+    /// <summary>No caption for an empty text: the builder puts its own content on the button.</summary>
+    private static Label? CaptionOrNone(string caption, float size, Color color) =>
+        caption.Length > 0 ? new Label { Text = caption, FontSize = size, Color = color } : null;
 
     /// <summary>A slide-and-fade-in clip for panels (about a quarter of a second, ease-out).</summary>
-    public static UiClip PanelIn() => new() { Duration = 0.25f, FromOffset = new Vector2(0, 40), FromAlpha = 0, FromScale = 0.96f };
+    public static UiClip PanelIn() => new() { Duration = 0.25f, FromOffset = new(0, 40), FromAlpha = 0, FromScale = 0.96f };
 
     public static readonly Color Dim = new(0.02f, 0.03f, 0.06f, 0.62f);
     public static readonly Color Gold = Color.Hex(0xFFC53D);
-
-    /// <summary>A big bold label with a drop shadow, for numbers and headings over the 3D view.</summary>
-    public static Label Bold(SceneObject parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 position, Vector2 box, TextAlign align = TextAlign.Center)
-    {
-        var label = UiFactory.Text(parent, name, text, size, color, anchor, position, box, align);
-        label.Shadow = true;
-        return label;
-    }
-
-    /// <summary>A rounded button in a panel's accent colour with white text.</summary>
-    public static Button AccentButton(SceneObject parent, string name, string caption, Color accent, Vector2 anchor, Vector2 position, Vector2 size, float fontSize = Body) =>
-        UiFactory.Button(parent, name, caption, anchor, position, size, accent, Text, fontSize, 14);
 
     /// <summary>
     /// A full-screen modal: a dim backdrop that takes the pointer, a centred panel with the accent strip,
@@ -81,19 +75,20 @@ public static class Theme
     /// </summary>
     public static SceneObject Modal(SceneObject parent, string name, string title, Vector2 size, Color accent, out SceneObject content, bool closable = true)
     {
-        var root = UiFactory.Fill(parent, name);
-        UiFactory.Image(root, Dim);
+        var root = parent.Fill(name);
+        root.Add(new UiImage { Color = Dim });
         var panel = Panel(root, name + " Panel", size, accent);
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = PanelIn();
-        Bold(panel, name + " Title", title, Heading, Text, new Vector2(0.5f, 0f), new Vector2(0, 44), new Vector2(size.X - 160, 56));
+        panel.Element(name + " Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 44), Size = new(size.X - 160, 56) },
+            new Label { Text = title, FontSize = Heading, Color = Text, Shadow = true });
         if (closable)
         {
-            var close = UiFactory.Button(panel, name + " Close", "X", new Vector2(1f, 0f), new Vector2(-42, 42), new Vector2(52, 52), Secondary, Text, Body, 26);
+            var close = panel.Button(name + " Close", new UiRect { Anchor = Anchor.TopRight, Position = new(-42, 42), Size = new(52, 52) }, new UiImage { Color = Secondary, CornerRadius = 26 }, new Label { Text = "X", FontSize = Body, Color = Text });
             close.Cancel = true;
             close.onClick.AddListener(() => root.SetActive(false));
         }
-        content = UiFactory.Element(panel, name + " Content", new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(size.X - 48, size.Y - 108), new Vector2(0.5f, 0f));
+        content = panel.Element(name + " Content", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 84), Size = new(size.X - 48, size.Y - 108) });
         root.SetActive(false);
         return root;
     }

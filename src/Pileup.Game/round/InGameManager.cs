@@ -67,14 +67,14 @@ public sealed class InGameManager : Component
         if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
         {
             _shownMoney = cashCollectedInGame;
-            moneyText.Text = "$" + Num.Plain(cashCollectedInGame);
+            moneyText.SetNumber("$", cashCollectedInGame);
         }
         if (giveDoubleReward)
         {
             giveDoubleReward = false;
             totalCashEarned = Saturate((long)totalCashEarned * 2);
             if (totalCashText != null)
-                totalCashText.Text = "+$" + Num.Plain(totalCashEarned);
+                totalCashText.SetNumber("+$", totalCashEarned);
             if (bonusBT != null)
                 bonusBT.Interactable = false;
         }
@@ -161,15 +161,53 @@ public sealed class InGameManager : Component
     public void AddCash(int cash)
     {
         Host.TryGet<RoundDrama>()?.Cash(cash);
-        StartRoutine(WaitToAdd(cash));
+        // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
+        _cashDue.Add((Time.Now + CashDelaySeconds, cash));
         if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
     }
 
-    private IEnumerator WaitToAdd(int cash)
+    private const float CashDelaySeconds = 0.5f;
+    private readonly List<(double Due, int Cash)> _cashDue = new(256);
+
+    protected override void Tick()
     {
-        yield return new WaitSeconds(0.5f);
-        cashCollectedInGame += cash;
+        double now = Time.Now;
+        if (_flashOffAt >= 0 && now >= _flashOffAt - 1e-7)
+        {
+            _flashOffAt = -1;
+            if (Flash != null)
+                Flash.Color = _flashBefore.WithAlpha(0);
+        }
+        if (_calloutOffAt >= 0 && now >= _calloutOffAt - 1e-7)
+        {
+            _calloutOffAt = -1;
+            inGamePopText?.SetActive(false);
+        }
+        if (_gameOverAt >= 0 && now >= _gameOverAt - 1e-7)
+        {
+            _gameOverAt = -1;
+            SetGameOver();
+        }
+        if (_cashDue.Count == 0)
+            return;
+        int kept = 0;
+        for (int i = 0; i < _cashDue.Count; i++)
+        {
+            var due = _cashDue[i];
+            if (now >= due.Due - 1e-7)
+                cashCollectedInGame += due.Cash;
+            else
+                _cashDue[kept++] = due;
+        }
+        _cashDue.RemoveRange(kept, _cashDue.Count - kept);
+    }
+
+    // A payment still waiting goes with the manager, as its routine would have.
+    protected override void OnDisable()
+    {
+        _cashDue.Clear();
+        _gameOverAt = -1;
     }
 
     public void AddCashBonus(int amount)
@@ -188,11 +226,20 @@ public sealed class InGameManager : Component
         bombPowerUpCollected = true;
     }
 
+    // The flash and the callout as routines, for callers that start them so.
     public IEnumerator ShotFlash(int powerUp)
     {
+        ShowFlash(powerUp);
+        yield break;
+    }
+
+    /// <summary>Tints the screen in the power-up's colour for the flash's length; the frame tick takes it off.</summary>
+    public void ShowFlash(int powerUp)
+    {
         if (Flash == null)
-            yield break;
-        var before = Flash.Color;
+            return;
+        if (_flashOffAt < 0)
+            _flashBefore = Flash.Color;
         Flash.Color = powerUp switch
         {
             1 => Color.Rgb(0, 255, 0, 40),
@@ -200,43 +247,53 @@ public sealed class InGameManager : Component
             3 => Color.Rgb(255, 255, 0, 40),
             _ => Color.Rgb(0, 0, 0, 40),
         };
-        yield return new WaitSeconds(flashDuration);
-        Flash.Color = before.WithAlpha(0);
+        _flashOffAt = Time.Now + flashDuration;
     }
+
+    private double _flashOffAt = -1;
+    private Color _flashBefore;
+    private double _calloutOffAt = -1;
 
     public IEnumerator ShowInGameTexts()
     {
+        ShowCallout();
+        yield break;
+    }
+
+    /// <summary>Shows a callout for 1.45 game seconds from the latest blast; the frame tick hides it.</summary>
+    public void ShowCallout()
+    {
         if (inGamePopText == null || inGameTexts.Length == 0)
-            yield break;
+            return;
         // The last entry is never drawn (with one entry the index is 0).
         int index = Rand.Range(0, inGameTexts.Length - 1);
         var label = inGamePopText.GetComponentInChildren<Label>(true);
         if (label != null)
             label.Text = inGameTexts[index];
         inGamePopText.SetActive(true);
-        yield return new WaitSeconds(1.45f);
-        inGamePopText.SetActive(false);
+        _calloutOffAt = Time.Now + CalloutSeconds;
     }
+
+    internal const float CalloutSeconds = 1.45f;
 
     public void ExplodePlayerCar() => PlayerExplodeText?.SetActive(true);
 
     public void ExlpodeButton()
     {
         PlayerCarController()?.Explode();
-        StartRoutine(GameOverCountdown());
+        // The round ends four game seconds after the detonation, watched by the frame tick.
+        _gameOverAt = Time.Now + GameOverDelaySeconds;
         PlayerExplodeText?.SetActive(false);
     }
 
-    private IEnumerator GameOverCountdown()
-    {
-        yield return new WaitSeconds(4f);
-        SetGameOver();
-    }
+    internal const float GameOverDelaySeconds = 4f;
+    private double _gameOverAt = -1;
 
     public void SetGameOver()
     {
         startedGame = false;
         isGameOver = true;
+        BackendOutbox.Of(Host).SaveIfDue();
         var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {
@@ -260,12 +317,12 @@ public sealed class InGameManager : Component
         {
             shown += step;
             if (totalCashText != null)
-                totalCashText.Text = "+$" + Num.Plain(shown);
+                totalCashText.SetNumber("+$", shown);
             yield return new WaitSeconds(0.2f);
         }
         // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
         if (totalCashText != null)
-            totalCashText.Text = "+$" + Num.Plain(Math.Max(nums, totalCashEarned));
+            totalCashText.SetNumber("+$", Math.Max(nums, totalCashEarned));
     }
 
     private IEnumerator HomeButtonShow()

@@ -184,11 +184,11 @@ public sealed class RoundDrama : Component
             chainPanel.SceneObject.SetActive(true);
         }
         if (hitsText != null)
-            hitsText.Text = RoundTexts.Of(Host).Hits(_chain.Hits);
+            hitsText.SetNumber("", _chain.Hits, _chain.Hits == 1 ? " HIT" : " HITS");
         if (blastsText != null)
-            blastsText.Text = RoundTexts.Of(Host).Blasts(_chain.Blasts);
+            blastsText.SetNumber("", _chain.Blasts, _chain.Blasts == 1 ? " BLAST" : " BLASTS");
         if (cashText != null)
-            cashText.Text = RoundTexts.Of(Host).Cash(_chain.Cash);
+            cashText.SetNumber("+$", _chain.Cash);
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>
@@ -233,26 +233,23 @@ public sealed class RoundDrama : Component
     internal static RoundDrama Build(SceneObject managerObj, SceneObject hud)
     {
         var d = managerObj.AddComponent<RoundDrama>();
-        var flashObj = UiFactory.Fill(hud, "Blast Flash");
-        d.blastFlash = UiFactory.Image(flashObj, Color.Hex(0xFFF6D8, 0f), 0, blocksPointer: false);
-        UiFactory.Fill(hud, "Screen Labels").AddComponent<ScreenLabels>();
+        d.blastFlash = hud.Fill("Blast Flash").Add(new UiImage { Color = Color.Hex(0xFFF6D8, 0f), BlocksPointer = false });
+        hud.Fill("Screen Labels").AddComponent<ScreenLabels>();
         return d;
     }
 
     internal static void BuildChainCounter(RoundDrama d, SceneObject hud)
     {
-        var panel = UiFactory.Element(hud, "Chain Counter", new Vector2(0f, 0f), new Vector2(22, 20), new Vector2(250, 92), new Vector2(0f, 0f));
-        var bg = UiFactory.Image(panel, Theme.PanelFill, 18, blocksPointer: false);
-        bg.BorderColor = Theme.Primary.WithAlpha(0.7f);
-        bg.BorderWidth = 3;
-        UiFactory.Text(panel, "Chain Title", "CHAIN", Theme.Caption, Theme.Primary, new Vector2(0f, 0f), new Vector2(16, 8), new Vector2(100, 24), TextAlign.Left)
-            .SceneObject.GetComponent<UiRect>()!.Pivot = Vector2.Zero;
-        d.cashText = Theme.Bold(panel, "Chain Cash", "+$0", Theme.ButtonText, Theme.Cash, new Vector2(1f, 0f), new Vector2(-14, 4), new Vector2(150, 32), TextAlign.Right);
-        d.cashText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 0f);
-        d.blastsText = UiFactory.Text(panel, "Chain Blasts", "0 BLASTS", Theme.Body, Theme.Text, new Vector2(0f, 1f), new Vector2(16, -10), new Vector2(120, 28), TextAlign.Left);
-        d.blastsText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 1f);
-        d.hitsText = UiFactory.Text(panel, "Chain Hits", "0 HITS", Theme.Body, Theme.Muted, new Vector2(1f, 1f), new Vector2(-14, -10), new Vector2(104, 28), TextAlign.Right);
-        d.hitsText.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(1f, 1f);
+        var panel = hud.Element("Chain Counter", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(22, 20), Size = new(250, 92) });
+        panel.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 3 });
+        panel.Element("Chain Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(16, 8), Size = new(100, 24) },
+            new Label { Text = "CHAIN", FontSize = Theme.Caption, Color = Theme.Primary, Align = TextAlign.Left });
+        d.cashText = panel.Element("Chain Cash", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-14, 4), Size = new(150, 32) },
+            new Label { Text = "+$0", FontSize = Theme.ButtonText, Color = Theme.Cash, Align = TextAlign.Right, Shadow = true });
+        d.blastsText = panel.Element("Chain Blasts", new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(16, -10), Size = new(120, 28) },
+            new Label { Text = "0 BLASTS", FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left });
+        d.hitsText = panel.Element("Chain Hits", new UiRect { Anchor = Anchor.BottomRight, Pivot = Pivot.BottomRight, Position = new(-14, -10), Size = new(104, 28) },
+            new Label { Text = "0 HITS", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Right });
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(-60, 0), FromAlpha = 0 };
         panel.SetActive(false);
@@ -262,11 +259,9 @@ public sealed class RoundDrama : Component
     /// <summary>The end screen's line under the card: the round's best chain.</summary>
     internal static void BuildEndScreenChain(RoundDrama d, SceneObject endRoot)
     {
-        var pill = UiFactory.Element(endRoot, "End Chain", new Vector2(0.5f, 0.5f), new Vector2(0, 262), new Vector2(600, 48));
-        var bg = UiFactory.Image(pill, Theme.PanelFill, 24, blocksPointer: false);
-        bg.BorderColor = Theme.Primary.WithAlpha(0.7f);
-        bg.BorderWidth = 2;
-        d.endChainText = UiFactory.Caption(pill, "", Theme.Body, Theme.Text);
+        var pill = endRoot.Element("End Chain", new UiRect { Anchor = Anchor.Centre, Position = new(0, 262), Size = new(600, 48) });
+        pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 24, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 2 });
+        d.endChainText = pill.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
         pill.SetActive(false);
     }
 }

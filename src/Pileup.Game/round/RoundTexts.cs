@@ -20,8 +20,11 @@ public sealed class RoundTexts
     /// <summary>"+$" and the whole dollars: the chain counter's cash.</summary>
     public string Cash(int dollars) => Cached(_cash, "+$", dollars);
 
+    /// <summary>What the cash text that rises from a car shows before its whole dollars.</summary>
+    public const string FloatingCashPrefix = "+ $";
+
     /// <summary>"+ $" and the whole dollars: the cash text that rises from a car.</summary>
-    public string FloatingCash(int dollars) => Cached(_floating, "+ $", dollars);
+    public string FloatingCash(int dollars) => Cached(_floating, FloatingCashPrefix, dollars);
 
     private static string Cached(Dictionary<int, string> cache, string prefix, int dollars)
     {

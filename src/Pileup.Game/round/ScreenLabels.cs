@@ -27,8 +27,9 @@ public sealed class ScreenLabels : Component
     /// <summary>Elements whose boxes no cash text may cross (anchored at a point of the canvas).</summary>
     public readonly List<UiRect> Reserved = new();
 
-    private readonly List<PropCarFloatingText> _texts = new();
-    private readonly List<Bubble> _bubbles = new();
+    // Sized for a big pile-up, so they do not grow in play.
+    private readonly List<PropCarFloatingText> _texts = new(256);
+    private readonly List<Bubble> _bubbles = new(64);
     private UiRect? _rect;
 
     private struct Bubble
@@ -118,6 +119,10 @@ public sealed class ScreenLabels : Component
         if (rect == null)
             return;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        // A pooled bubble hidden and shown again within one frame still has its old car's entry.
+        for (int i = _bubbles.Count - 1; i >= 0; i--)
+            if (_bubbles[i].Rect == rect)
+                _bubbles.RemoveAt(i);
         _bubbles.Add(new Bubble { Rect = rect, Car = car, Offset = offset });
         PlaceBubbles();
     }

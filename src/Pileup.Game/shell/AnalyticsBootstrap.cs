@@ -43,6 +43,8 @@ public sealed class AnalyticsBootstrap : Component
         while (true)
         {
             yield return wait;
+            while (RoundState.InPlay(Host))
+                yield return null;
             Analytics.Of(Host).Flush();
         }
     }

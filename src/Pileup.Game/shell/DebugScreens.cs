@@ -5,29 +5,57 @@ namespace Pileup.Game;
 
 /// <summary>
 /// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
-/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
+/// "offline", "shop", "settings", "options" (the play options over the settings), "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
 /// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
-/// first sets the lifetime cash to the start of that cash level, which picks its street.
+/// first sets the lifetime cash to the start of that cash level, which picks its street. PILEUP_SCREEN_FILE
+/// saves a screenshot to that file a fixed number of frames after the menu started, then the interface
+/// alone beside it (FILE-ui.png), and quits: with --fixed-step two runs then show the same frame, however
+/// long loading took.
 /// </summary>
 public sealed class DebugScreens : Component
 {
+    /// <summary>Frames from the menu's start to the screenshot: long enough for the end screen to settle.</summary>
+    public const int CaptureFrame = 720;
+
     private static readonly int[] LevelStarts = [0, 25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000];
 
     public string Screen = "";
     public int CashLevel;
+    public string? CaptureFile;
 
     public static void Attach(SceneObject obj)
     {
         var screen = DebugSwitches.Screen;
         var level = DebugSwitches.CashLevel;
-        if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level))
+        var file = DebugSwitches.ScreenFile;
+        if (string.IsNullOrEmpty(screen) && string.IsNullOrEmpty(level) && string.IsNullOrEmpty(file))
             return;
         var d = obj.AddComponent<DebugScreens>();
         d.Screen = screen ?? "";
+        d.CaptureFile = string.IsNullOrEmpty(file) ? null : Path.GetFullPath(file);
         _ = int.TryParse(level, out d.CashLevel);
     }
 
-    protected override void OnStart() => StartRoutine(Drive());
+    protected override void OnStart()
+    {
+        StartRoutine(Drive());
+        if (CaptureFile != null)
+            StartRoutine(Capture(CaptureFile));
+    }
+
+    private System.Collections.IEnumerator Capture(string file)
+    {
+        for (int i = 0; i < CaptureFrame; i++)
+            yield return null;
+        var host = SceneObject.Host;
+        host.ScreenshotRequest = file;
+        yield return null;
+        // The same frame's interface alone, for comparisons that the 3D view's small run-to-run drift would spoil.
+        host.HideWorld = true;
+        host.ScreenshotRequest = Path.ChangeExtension(file, null) + "-ui.png";
+        yield return null;
+        host.QuitRequested = true;
+    }
 
     /// <summary>A plain box car for screens driven before the car templates exist.</summary>
     private static SceneObject StandInCar(GameHost host)
@@ -73,6 +101,11 @@ public sealed class DebugScreens : Component
             case "perks": MainSceneObjects.Of(Host).PerksPanel?.SetActive(true); break;
             case "shop": menu.OpenShop(); break;
             case "settings": menu.OpenSettings(); break;
+            case "options":
+                menu.OpenSettings();
+                if (MainSceneObjects.Of(Host).SettingsPanel is { } settings)
+                    ShopBuilder.FindButton(settings, "Play Options Button")?.Click();
+                break;
             case "leaderboard": menu.OpenLeaderboard(); break;
             case "rating": MainSceneObjects.Of(Host).RatingPanel?.SetActive(true); break;
             case "offline":

@@ -54,25 +54,18 @@ public sealed class SaveProblemNotice : Component
         canvas.AddComponent<CanvasFit>();
         host.MarkSurvivor(canvas);
 
-        var banner = UiFactory.Element(canvas, "Save Problem Banner", new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(760, 92), new Vector2(0.5f, 0f));
-        var fill = UiFactory.Image(banner, Theme.PanelFill.WithAlpha(0.97f), 18);
-        fill.BorderColor = Theme.Danger.WithAlpha(0.6f);
-        fill.BorderWidth = 2;
-        var strip = UiFactory.Element(banner, "Save Problem Accent", new Vector2(0f, 0.5f), new Vector2(10, 0), new Vector2(6, 56), new Vector2(0f, 0.5f));
-        UiFactory.Image(strip, Theme.Danger, 4, blocksPointer: false);
+        var banner = canvas.Element("Save Problem Banner", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 18), Size = new(760, 92) });
+        banner.Add(new UiImage { Color = Theme.PanelFill.WithAlpha(0.97f), CornerRadius = 18, BorderColor = Theme.Danger.WithAlpha(0.6f), BorderWidth = 2 });
+        var strip = banner.Element("Save Problem Accent", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(10, 0), Size = new(6, 56) });
+        strip.Add(new UiImage { Color = Theme.Danger, CornerRadius = 4, BlocksPointer = false });
 
         // A round warning mark: it reads without the words.
-        var icon = UiFactory.Element(banner, "Save Problem Icon", new Vector2(0f, 0.5f), new Vector2(54, 0), new Vector2(46, 46));
-        var mark = UiFactory.Image(icon, Theme.Danger, 23, blocksPointer: false);
-        mark.BorderColor = Color.White.WithAlpha(0.35f);
-        mark.BorderWidth = 2;
-        UiFactory.Caption(icon, "!", Theme.ButtonText + 2, Theme.Text);
+        var icon = banner.Element("Save Problem Icon", new UiRect { Anchor = Anchor.MiddleLeft, Position = new(54, 0), Size = new(46, 46) });
+        icon.Add(new UiImage { Color = Theme.Danger, CornerRadius = 23, BlocksPointer = false, BorderColor = Color.White.WithAlpha(0.35f), BorderWidth = 2 });
+        icon.Caption(new Label { Text = "!", FontSize = Theme.ButtonText + 2, Color = Theme.Text });
 
-        var title = UiFactory.Text(banner, "Save Problem Title", Title, Theme.ButtonText, Theme.Text, new Vector2(0f, 0f), new Vector2(100, 16), new Vector2(640, 32), TextAlign.Left);
-        title.Shadow = true;
-        title.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
-        var body = UiFactory.Text(banner, "Save Problem Body", Body, Theme.Caption, Theme.Muted, new Vector2(0f, 0f), new Vector2(100, 52), new Vector2(640, 26), TextAlign.Left);
-        body.SceneObject.GetComponent<UiRect>()!.Pivot = new Vector2(0f, 0f);
+        banner.Element("Save Problem Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(100, 16), Size = new(640, 32) }, new Label { Text = Title, FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        banner.Element("Save Problem Body", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(100, 52), Size = new(640, 26) }, new Label { Text = Body, FontSize = Theme.Caption, Color = Theme.Muted, Align = TextAlign.Left });
 
         var tap = banner.AddComponent<Button>();
         tap.onClick.AddListener(Hide);

@@ -142,7 +142,7 @@ public sealed class SettingsManager : Component
             if (child.Name.EndsWith(" Knob", StringComparison.Ordinal) && child.GetComponent<UiRect>() is { } knob)
             {
                 // The knob sits right when on, left when off.
-                knob.AnchorMin = knob.AnchorMax = new System.Numerics.Vector2(on ? 1f : 0f, 0.5f);
+                knob.Anchor = Anchor.At(on ? 1f : 0f, 0.5f);
                 knob.Pivot = new System.Numerics.Vector2(on ? 1f : 0f, 0.5f);
                 knob.Position = new System.Numerics.Vector2(on ? -5f : 5f, 0);
             }

@@ -3,8 +3,8 @@ using Pileup.Engine;
 namespace Pileup.Game;
 
 /// <summary>
-/// Keeps ready-made, inactive copies of the traffic cars, the explosion effects and the floating cash texts,
-/// so a round shows them without creating objects. A copy is free while inactive; callers activate what they
+/// Keeps ready-made, inactive copies of the traffic cars, the explosion effects, the floating cash texts and
+/// the speech bubbles, so a round shows them without creating objects. A copy is free while inactive; callers activate what they
 /// get and the copy returns to its pool when something deactivates it. Copies are never destroyed.
 /// </summary>
 public sealed class CarPoolingGenerator : Component
@@ -21,6 +21,12 @@ public sealed class CarPoolingGenerator : Component
     internal Template? moneyPopUpText;
     private List<SceneObject> pooledPopUp = new();
     internal int numberOfTextsToPool;
+    internal Template? speechBubble;
+    internal int numberOfBubblesToPool;
+    private readonly List<(SceneObject Bubble, Template Made)> pooledBubbles = new();
+    private const int BubblesMadeAtOnce = 6;
+    private readonly List<(SceneObject Effect, double Due)> effectsShown = new(64);
+    private readonly List<ParticleSystem> _particles = new();
 
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
@@ -42,6 +48,25 @@ public sealed class CarPoolingGenerator : Component
         pooledPopUp = new List<SceneObject>();
         for (int i = 0; i < numberOfTextsToPool; i++)
             pooledPopUp.Add(MakeText());
+        StartPoolingBubbles();
+    }
+
+    /// <summary>Speech bubbles made with the pool, under the round's label layer (or the canvas) where cars put
+    /// theirs, so a pile-up's bubbles come from the pool rather than being made in play.</summary>
+    private void StartPoolingBubbles()
+    {
+        if (speechBubble == null || numberOfBubblesToPool <= 0)
+            return;
+        var layer = Host.TryGet<ScreenLabels>();
+        var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
+        if (parent == null)
+            return;
+        for (int i = 0; i < numberOfBubblesToPool; i++)
+        {
+            var copy = Host.Templates.Instantiate(speechBubble, parent.Transform);
+            copy.SetActive(false);
+            pooledBubbles.Add((copy, speechBubble));
+        }
     }
 
     /// <summary>An inactive traffic car of template <paramref name="x"/>. Only the first
@@ -60,6 +85,73 @@ public sealed class CarPoolingGenerator : Component
         var text = MakeText();
         pooledPopUp.Add(text);
         return text;
+    }
+
+    /// <summary>
+    /// An inactive speech bubble of <paramref name="template"/> under <paramref name="parent"/>, made on first
+    /// need and kept: a car hides its bubble by deactivating it. Bubbles that went with their canvas are dropped.
+    /// </summary>
+    public SceneObject GetPooledBubble(Template template, Transform parent)
+    {
+        for (int i = pooledBubbles.Count - 1; i >= 0; i--)
+        {
+            var (bubble, made) = pooledBubbles[i];
+            if (bubble.IsDestroyed)
+            {
+                pooledBubbles.RemoveAt(i);
+                continue;
+            }
+            if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
+                return bubble;
+        }
+        // A few at once: a pile-up shows several bubbles together.
+        SceneObject? first = null;
+        for (int i = 0; i < BubblesMadeAtOnce; i++)
+        {
+            var copy = Host.Templates.Instantiate(template, parent);
+            copy.SetActive(false);
+            pooledBubbles.Add((copy, template));
+            first ??= copy;
+        }
+        return first!;
+    }
+
+    /// <summary>
+    /// Deactivates an explosion copy once its particles have played (in game seconds), which returns it to its
+    /// pool. The pool does it, not the car that blew up, so that a car sent back mid-blast leaves no effect on.
+    /// </summary>
+    public void HideAfterEffect(SceneObject effect)
+    {
+        var particles = effect.GetComponentInChildren<ParticleSystem>(true);
+        effectsShown.Add((effect, Time.Now + (particles?.Duration ?? 0f)));
+    }
+
+    protected override void Tick()
+    {
+        if (effectsShown.Count == 0)
+            return;
+        double now = Time.Now;
+        int kept = 0;
+        for (int i = 0; i < effectsShown.Count; i++)
+        {
+            var shown = effectsShown[i];
+            if (now >= shown.Due - 1e-7)
+            {
+                if (!shown.Effect.IsDestroyed)
+                    shown.Effect.SetActive(false);
+            }
+            else
+                effectsShown[kept++] = shown;
+        }
+        effectsShown.RemoveRange(kept, effectsShown.Count - kept);
+    }
+
+    internal bool OwnsBubble(SceneObject bubble)
+    {
+        foreach (var (b, _) in pooledBubbles)
+            if (b == bubble)
+                return true;
+        return false;
     }
 
     /// <summary>Deactivates every traffic car copy (appended ones too) and clears its hit flag.</summary>
@@ -103,6 +195,13 @@ public sealed class CarPoolingGenerator : Component
     {
         var copy = Host.Templates.Instantiate(template, (Transform?)null);
         copy.SetActive(false);
+        copy.GetComponent<CarScorch>()?.Prepare();
+        // Particle arrays at their full size now: the template sets the sizes after the effects were made.
+        _particles.Clear();
+        copy.GetComponentsInChildren(_particles, includeInactive: true);
+        foreach (var ps in _particles)
+            ps.Reserve();
+        _particles.Clear();
         return copy;
     }
 

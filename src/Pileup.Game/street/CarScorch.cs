@@ -28,17 +28,22 @@ public sealed class CarScorch : Component
 
     public bool IsBurnt => _burnt;
 
+    /// <summary>Finds the car's meshes once the copy is complete (its pool does it when it makes the copy, so a
+    /// blast in play finds them ready; otherwise the first blast does).</summary>
+    internal void Prepare()
+    {
+        if (_ownTints.Length != 0)
+            return;
+        SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
+        _ownTints = new Color[_renderers.Count];
+    }
+
     /// <summary>Chars the car and lights the fire on it; a car already burning burns on for the full time again.</summary>
     public void Ignite()
     {
         if (!_burnt)
         {
-            // The car's meshes, found at the first blast (the template is complete by then).
-            if (_ownTints.Length == 0)
-            {
-                SceneObject.GetComponentsInChildren(_renderers, includeInactive: true);
-                _ownTints = new Color[_renderers.Count];
-            }
+            Prepare();
             for (int i = 0; i < _renderers.Count; i++)
             {
                 var r = _renderers[i];

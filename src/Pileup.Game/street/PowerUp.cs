@@ -26,6 +26,17 @@ public sealed class PowerUp : Component
 
     protected override void OnZoneEnter(Collider other) => PickUp(other);
 
+    // The pick-up effect's particles are made with the street, not in the round's frame that shows them.
+    protected override void OnCreate()
+    {
+        if (ParticleEffect == null)
+            return;
+        var systems = new List<ParticleSystem>();
+        ParticleEffect.GetComponentsInChildren(systems, includeInactive: true);
+        foreach (var ps in systems)
+            ps.Reserve();
+    }
+
     internal void PickUp(Collider other)
     {
         var entering = other.SceneObject;
@@ -35,8 +46,7 @@ public sealed class PowerUp : Component
         PropCar.ShortVibration(Host);
         PropCar.PlayIfSoundOn(Host, sound);
         var round = Host.TryGet<InGameManager>();
-        if (round != null)
-            StartRoutine(round.ShotFlash(powerUpNumber));
+        round?.ShowFlash(powerUpNumber);
         ParticleEffect?.SetActive(true);
         if (model != null)
             model.Enabled = false;
@@ -56,13 +66,16 @@ public sealed class PowerUp : Component
             round?.AddBombPower();
         }
 
-        StartRoutine(RemoveAfterEffect());
+        // Removed once its effect has played, by the frame tick.
+        var particles = ParticleEffect?.GetComponentInChildren<ParticleSystem>(true);
+        _removeAt = Time.Now + (particles?.Duration ?? 0f);
     }
 
-    private IEnumerator RemoveAfterEffect()
+    private double _removeAt = -1;
+
+    protected override void Tick()
     {
-        var particles = ParticleEffect?.GetComponentInChildren<ParticleSystem>(true);
-        yield return new WaitSeconds(particles?.Duration ?? 0f);
-        Destroy(SceneObject);
+        if (_removeAt >= 0 && Time.Now >= _removeAt - 1e-7)
+            Destroy(SceneObject);
     }
 }

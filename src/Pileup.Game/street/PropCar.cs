@@ -40,10 +40,14 @@ public sealed class PropCar : Component
     public bool RegularCar;
     private bool showedBubble;
     private bool showingBubble;
+    private double bubbleEnd;
     private SceneObject? speechBubble;
 
     // The charred look and fire of a car that blew up (set by the template).
     internal CarScorch? scorch;
+
+    // Dents where the car is hit (set by the template).
+    internal CarDents? dents;
 
     /// <summary>
     /// Spin of a blast: the push acts as if this far (world units) off a car's centre of mass, so cars roll
@@ -51,9 +55,9 @@ public sealed class PropCar : Component
     /// </summary>
     internal const float BlastSpinArm = 0.3f;
 
-    // One list shared by every blast; blasts never nest.
-    // Scratch list of the blast query (one per car, so hosts side by side never share it).
-    private readonly List<Collider> _inReach = new();
+    // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
+    // pile-up so that it does not grow in play.
+    private List<Collider> InReach => BlastScratch.Of(Host);
 
     internal bool DidHit => didHit;
 
@@ -63,7 +67,12 @@ public sealed class PropCar : Component
 
     internal int MoneyAmount => moneyAmount;
 
-    protected override void OnContact(in Contact contact) => HandleContact(contact.OtherObject, contact.RelativeVelocity);
+    protected override void OnContact(in Contact contact)
+    {
+        HandleContact(contact.OtherObject, contact.RelativeVelocity);
+        if (dents != null && PlayOptions.Of(Host).Dents)
+            dents.Dent(contact.Point, contact.RelativeVelocity);
+    }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
@@ -95,9 +104,9 @@ public sealed class PropCar : Component
 
         float m = relativeVelocity.Length();
         if (m <= LowBandTop || m >= HighBandBottom)
-            Pay(null);
+            Pay(null, other);
         else if (m >= MiddleBandBottom && m <= MiddleBandTop)
-            Pay(other);
+            Pay(other, other);
         else
             round.AddCash(0);
     }
@@ -105,12 +114,13 @@ public sealed class PropCar : Component
     // Pays this car's amount with a cash text. A body given here explodes between the text and the payment:
     // another traffic car blows up itself; a body without a traffic-car component (the player's car) makes
     // this car blow up at the point of impact instead.
-    private void Pay(SceneObject? explodeOther)
+    private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
         float multiplier = Host.TryGet<PerksRewardHandler>()?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
+        Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
         Host.TryGet<RoundDrama>()?.Hit();
         if (explodeOther != null)
@@ -124,24 +134,30 @@ public sealed class PropCar : Component
     {
         if (!showingBubble)
             return;
-        showingBubble = false;
-        if (speechBubble != null && !speechBubble.IsDestroyed)
-            Destroy(speechBubble);
-        speechBubble = null;
+        HideBubble();
     }
 
     protected override void PhysicsTick()
     {
-        if (showingBubble && speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
+        if (!showingBubble)
+            return;
+        if (Time.Now >= bubbleEnd - 1e-7)
+            HideBubble();
+        else if (speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
     }
 
-    public IEnumerator StartShowingBubble()
+    // A pooled bubble goes back to its pool (inactive); one made without a pool is destroyed.
+    private void HideBubble()
     {
-        yield return new WaitSeconds(BubbleSeconds);
         showingBubble = false;
-        if (speechBubble != null)
-            Destroy(speechBubble);
+        if (speechBubble != null && !speechBubble.IsDestroyed)
+        {
+            if (Host.TryGet<CarPoolingGenerator>() is { } pools && pools.OwnsBubble(speechBubble))
+                speechBubble.SetActive(false);
+            else
+                Destroy(speechBubble);
+        }
         speechBubble = null;
     }
 
@@ -151,10 +167,14 @@ public sealed class PropCar : Component
         var round = Host.TryGet<InGameManager>();
         if (round == null || !round.startedGame || round.isGameOver)
             return;
-        StartRoutine(round.ShowInGameTexts());
+        round.ShowCallout();
 
         var p = Transform.Position;
-        Physics.OverlapSphere(p, explosionRadius, _inReach);
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        chain?.Explosion(SceneObject, p);
+        bool dentsOn = PlayOptions.Of(Host).Dents;
+        var inReach = InReach;
+        Physics.OverlapSphere(p, explosionRadius, inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -162,17 +182,17 @@ public sealed class PropCar : Component
             var expl = pools.GetPooledExplosions(explosionParticle);
             expl.Transform.SetPositionAndRotation(p, Transform.Rotation);
             expl.SetActive(true);
-            StartRoutine(ExplosionHide(expl));
+            pools.HideAfterEffect(expl);
         }
 
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(_inReach), playerBomb: false);
+        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
 
-        for (int i = 0; i < _inReach.Count; i++)
+        for (int i = 0; i < inReach.Count; i++)
         {
-            var obj = _inReach[i].SceneObject;
+            var obj = inReach[i].SceneObject;
             bool traffic = obj.Tag == "Car";
             var body = obj.GetComponent<Rigidbody>();
             if (body != null)
@@ -180,12 +200,19 @@ public sealed class PropCar : Component
                 body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
                 if (traffic)
                     AddBlastSpin(body, p, power, explosionRadius);
+                chain?.Caught(obj);
             }
             // A traffic car caught pays whether or not this collider's object carries the body.
             if (traffic)
-                obj.GetComponent<PropCar>()?.Exploded();
+            {
+                var caught = obj.GetComponent<PropCar>();
+                caught?.Exploded();
+                if (caught?.dents != null && caught != this && dentsOn)
+                    caught.dents.BlastDent(p, explosionRadius);
+            }
         }
-        _inReach.Clear();
+        inReach.Clear();
+        chain?.EndExplosion();
     }
 
     /// <summary>Traffic cars among the colliders caught by a blast.</summary>
@@ -231,6 +258,7 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
+        Host.TryGet<ReplayDirector>()?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
         Host.TryGet<InGameManager>()?.AddCash((int)(moneyAmount * 1.8f));
     }
 
@@ -254,18 +282,20 @@ public sealed class PropCar : Component
         var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
+            ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
+            : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        speechBubble.SetActive(true);
         showingBubble = true;
+        bubbleEnd = Time.Now + BubbleSeconds;
         if (layer != null && !layer.IsDestroyed)
         {
             // The layer keeps it on the car, apart from other bubbles and below the top bar.
             layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
-            StartRoutine(StartShowingBubble());
             return;
         }
         speechBubble.Transform.SetAsFirstSibling();
         PlaceBubble();
-        StartRoutine(StartShowingBubble());
     }
 
     // Screen pixels from the top-left, turned into the canvas's reference pixels.
@@ -308,5 +338,25 @@ public sealed class PropCar : Component
         var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
+        else
+            GamepadRumble(host, 30);
     }
+
+    /// <summary>On the desktop the short vibration runs a connected gamepad's rumble, when the player wants it.</summary>
+    internal static void GamepadRumble(GameHost host, int milliseconds)
+    {
+        if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
+            host.Input.RequestRumble(milliseconds / 1000f);
+    }
+}
+
+/// <summary>The colliders a blast caught: one list per host, kept for every blast of its rounds.</summary>
+internal static class BlastScratch
+{
+    private sealed class Holder
+    {
+        public readonly List<Collider> Colliders = new(256);
+    }
+
+    public static List<Collider> Of(GameHost host) => host.GetOrAdd(static _ => new Holder()).Colliders;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -31,11 +32,13 @@ public sealed class PropCarFloatingText : Component
     {
         _rect ??= GetComponent<UiRect>();
         _layer = Host.TryGet<ScreenLabels>();
-        string text = RoundTexts.Of(Host).FloatingCash(WholeDollars(money));
-        if (moneyText != null)
-            moneyText.Text = text;
+        // "+ $" and the dollars, shown without making a string.
+        int dollars = WholeDollars(money);
+        int length = RoundTexts.FloatingCashPrefix.Length
+            + (dollars.TryFormat(stackalloc char[16], out int digits, "D", CultureInfo.CurrentCulture) ? digits : 0);
+        moneyText?.SetNumber(RoundTexts.FloatingCashPrefix, dollars);
         float font = moneyText?.FontSize ?? 28f;
-        _size = new Vector2(text.Length * font * 0.6f + 14f, ScreenLabels.TextHeight);
+        _size = new Vector2(length * font * 0.6f + 14f, ScreenLabels.TextHeight);
         if (_rect == null || _layer == null || _layer.IsDestroyed)
             return true;
         var wanted = ScreenLabels.ToCanvas(Host, from);

@@ -35,13 +35,8 @@ public static class StreetContent
     private static SceneObject BuildMoneyPopUp(GameHost host)
     {
         var obj = new SceneObject(host, "MoneyPopUp");
-        var rect = obj.AddComponent<UiRect>();
-        rect.Anchor(0f, 0f, 0.5f, 0.5f, Vector2.Zero, new Vector2(146, ScreenLabels.TextHeight));
-        var label = obj.AddComponent<Label>();
-        label.Text = "+ $0";
-        label.FontSize = Theme.ButtonText;
-        label.Color = Theme.Cash;
-        label.Shadow = true;
+        obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.Centre, Size = new(146, ScreenLabels.TextHeight) });
+        var label = obj.Add(new Label { Text = "+ $0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
         var text = obj.AddComponent<PropCarFloatingText>();
         text.moneyText = label;
         return obj;
@@ -51,17 +46,13 @@ public static class StreetContent
     private static SceneObject BuildSpeechBubble(GameHost host)
     {
         var obj = new SceneObject(host, "SpeechBubble");
-        var rect = obj.AddComponent<UiRect>();
-        rect.Anchor(0f, 0f, 0.5f, 1f, Vector2.Zero, new Vector2(220, 74));
-        var box = UiFactory.Element(obj, "Box", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(220, 60), new Vector2(0.5f, 0f));
-        var img = UiFactory.Image(box, Color.White, 18, blocksPointer: false);
-        img.BorderColor = Color.Hex(0x1B1B1B, 0.6f);
-        img.BorderWidth = 2;
-        var tail = UiFactory.Element(obj, "Tail", new Vector2(0.5f, 1f), new Vector2(-18, 0), new Vector2(18, 18), new Vector2(0.5f, 1f));
-        UiFactory.Image(tail, Color.White, 3, blocksPointer: false);
+        obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.BottomCentre, Size = new(220, 74) });
+        var box = obj.Element("Box", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(220, 60) });
+        box.Add(new UiImage { Color = Color.White, CornerRadius = 18, BlocksPointer = false, BorderColor = Color.Hex(0x1B1B1B, 0.6f), BorderWidth = 2 });
+        var tail = obj.Element("Tail", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(-18, 0), Size = new(18, 18) });
+        tail.Add(new UiImage { Color = Color.White, CornerRadius = 3, BlocksPointer = false });
         string line = DriverLines[host.GetOrAdd(static _ => new Stagger()).NextLine++ % DriverLines.Length];
-        var label = UiFactory.Text(box, "Line", line, Theme.Body, Color.Hex(0x1B1B1B), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(210, 56));
-        label.Wrap = true;
+        var label = box.Element("Line", new UiRect { Anchor = Anchor.Centre, Size = new(210, 56) }, new Label { Text = line, FontSize = Theme.Body, Color = Color.Hex(0x1B1B1B), Wrap = true });
         obj.AddComponent<Animator>();
         obj.AddComponent<PlayClipOnEnable>().Clip = new UiClip { Duration = 0.22f, FromScale = 0.3f, ToScale = 1f, FromAlpha = 0f, ToAlpha = 1f };
         return obj;

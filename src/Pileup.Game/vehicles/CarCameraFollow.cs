@@ -82,6 +82,7 @@ public sealed class CarCameraFollow : Component
 
     protected override void LateTick()
     {
+        StepGlide();
         // Take back last frame's shake unless something else moved the camera since (the glide).
         if (_shaken)
         {
@@ -146,8 +147,38 @@ public sealed class CarCameraFollow : Component
         if (CarCrashPos == null || CarCrashPos.IsDestroyed)
             return;
         var to = CarCrashPos.Transform;
-        StartRoutine(LerpFromTo(Transform.Position, to.Position, to.Rotation, to.Rotation, CrashGlideSeconds));
+        // The glide is stepped by the late tick from the next frame on (no routine made for it).
+        _glideFrom = Transform.Position;
+        _glideTo = to.Position;
+        _glideSeconds = CrashGlideSeconds;
+        _glideTime = 0f;
+        _glideFrame = Time.FrameCount;
+        _gliding = true;
+        Transform.Position = _glideFrom;
     }
+
+    private bool _gliding;
+    private Vector3 _glideFrom, _glideTo;
+    private float _glideSeconds, _glideTime;
+    private long _glideFrame;
+
+    // One frame of the crash glide, as the routine below would step it: the time is added, then the camera
+    // placed on the line (at the end exactly on the crash viewpoint).
+    private void StepGlide()
+    {
+        if (!_gliding || Time.FrameCount == _glideFrame)
+            return;
+        _glideTime += Time.DeltaTime;
+        if (_glideTime < _glideSeconds)
+        {
+            Transform.Position = _glideFrom + (_glideTo - _glideFrom) * MathF.Min(_glideTime / _glideSeconds, 1f);
+            return;
+        }
+        Transform.Position = _glideTo;
+        _gliding = false;
+    }
+
+    protected override void OnDisable() => _gliding = false;
 
     public void UnSetCrashCamera() => crashed = false;
 

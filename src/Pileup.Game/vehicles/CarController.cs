@@ -25,9 +25,9 @@ public sealed class CarController : Component
     internal const float LateEndDelay = 10f;
     internal const int VibrationMilliseconds = 30;
 
-    // One list shared by every blast of the player's car.
-    // Scratch list of the blast query (one per car, so hosts side by side never share it).
-    private readonly List<Collider> _inReach = new();
+    // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
+    // pile-up so that it does not grow in play.
+    private List<Collider> InReach => BlastScratch.Of(Host);
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -97,8 +97,19 @@ public sealed class CarController : Component
             carRigidbody.CenterOfMass = centerOfGravity;
     }
 
+    // The round ends EndDelay game seconds after the car came to rest or got stuck: a time the frame tick
+    // watches (a routine would be made for every round).
+    private double _endRoundAt = -1;
+
+    protected override void OnDisable() => _endRoundAt = -1;
+
     protected override void Tick()
     {
+        if (_endRoundAt >= 0 && Time.Now >= _endRoundAt - 1e-7)
+        {
+            _endRoundAt = -1;
+            EndRound();
+        }
         float now = (float)Time.Now;
         if (!startPlay)
         {
@@ -114,7 +125,7 @@ public sealed class CarController : Component
                 killed = true;
                 if (carRigidbody != null)
                     carRigidbody.IsKinematic = true;
-                StartRoutine(SetstartCountDown());
+                _endRoundAt = Time.Now + EndDelay;
             }
             return;
         }
@@ -247,7 +258,7 @@ public sealed class CarController : Component
         if (Speed < StuckSpeed && !killed)
         {
             killed = true;
-            StartRoutine(SetstartCountDown());
+            _endRoundAt = Time.Now + EndDelay;
         }
     }
 
@@ -314,11 +325,13 @@ public sealed class CarController : Component
         if (!bombPower)
             return;
         var round = Host.TryGet<InGameManager>();
-        if (round != null)
-            StartRoutine(round.ShowInGameTexts());
+        round?.ShowCallout();
 
         var center = Transform.Position;
-        Physics.OverlapSphere(center, radius, _inReach);
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        chain?.Bomb(SceneObject, center);
+        var inReach = InReach;
+        Physics.OverlapSphere(center, radius, inReach);
 
         var pools = Host.TryGet<CarPoolingGenerator>();
         if (pools != null)
@@ -326,24 +339,30 @@ public sealed class CarController : Component
             var expl = pools.GetPooledExplosions(explosionnum);
             expl.Transform.SetPositionAndRotation(center, Transform.Rotation);
             expl.SetActive(true);
-            StartRoutine(ExplosionHide(expl));
+            pools.HideAfterEffect(expl);
         }
 
         if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
+        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
         PlayIfSoundOn(carExplosionSound);
-        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(_inReach), playerBomb: true);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);
 
-        for (int i = 0; i < _inReach.Count; i++)
+        for (int i = 0; i < inReach.Count; i++)
         {
-            var obj = _inReach[i].SceneObject;
-            obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            var obj = inReach[i].SceneObject;
+            var body = obj.GetComponent<Rigidbody>();
+            body?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            if (body != null)
+                chain?.Caught(obj);
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
-        _inReach.Clear();
+        inReach.Clear();
+        chain?.EndExplosion();
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
