@@ -169,10 +169,13 @@ public sealed partial class UiSystem
         return pa.Y < pb.Y - 8f || (MathF.Abs(pa.Y - pb.Y) <= 8f && pa.X < pb.X);
     }
 
-    // The nearest button ahead in the direction, the distance across it counting double.
+    // The nearest button ahead in the direction, the distance across it counting double; one in line with it (the two
+    // overlapping across the direction, as keys of one row do) comes before any that is not, so a wide key at the end
+    // of a row leads along the row rather than up to a nearer key of the row above.
     private Component? Nearest(Component from, Vector2 dir)
     {
         var origin = Centre(from);
+        var fromBox = Box(from);
         Component? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _reachable)
@@ -185,6 +188,8 @@ public sealed partial class UiSystem
                 continue;
             float across = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
             float score = along + 2f * across;
+            if (!InLine(fromBox, Box(b), dir))
+                score += OutOfLine;
             if (score < bestScore)
             {
                 bestScore = score;
@@ -193,6 +198,14 @@ public sealed partial class UiSystem
         }
         return best;
     }
+
+    private const float OutOfLine = 1e6f;
+
+    private static bool InLine(UiBox a, UiBox b, Vector2 dir) => dir.X != 0
+        ? a.Y < b.Y + b.Height && b.Y < a.Y + a.Height
+        : a.X < b.X + b.Width && b.X < a.X + a.Width;
+
+    private static UiBox Box(Component b) => b.SceneObject.GetComponent<UiRect>()?.Box ?? default;
 
     private static Vector2 Centre(Component b) => b.SceneObject.GetComponent<UiRect>()?.Box.Center ?? Vector2.Zero;
 }
