@@ -72,6 +72,7 @@ public static class GameApp
                 Thread.Sleep(2);
         }
         host.Queue.Drain();
+        BackendOutbox.Of(host).SaveIfDue();
         host.Prefs.FlushIfDirty(force: true);
         bool settled = client is null || client.InFlight == 0;
         if (!settled)
