@@ -22,7 +22,7 @@ internal sealed unsafe class RawFrame : IDisposable
     public RawFrame()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.SingleVertex, Shaders.Fragment);
-        _batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.Fragment);
+        _batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _emissiveLoc = Raylib.GetShaderLocation(_shader, "emissive");
@@ -71,6 +71,8 @@ internal sealed unsafe class RawFrame : IDisposable
         Raylib.BeginShaderMode(_batch);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
+        int fogUnlit = Raylib.GetShaderLocation(_batch, "fogUnlit");
+        Raylib.SetShaderValue(_batch, fogUnlit, 1, ShaderUniformDataType.Int);
         foreach (var r in host.Renderers)
         {
             if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
@@ -88,6 +90,7 @@ internal sealed unsafe class RawFrame : IDisposable
             if (pass == 1)
             {
                 Rlgl.DrawRenderBatchActive();
+                Raylib.SetShaderValue(_batch, fogUnlit, 0, ShaderUniformDataType.Int);
                 Raylib.BeginBlendMode(BlendMode.Additive);
             }
             foreach (var ps in host.ParticleSystems)

@@ -58,7 +58,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _single = new LitShader(Shaders.SingleVertex);
         _instanced = new LitShader(Shaders.InstancedVertex);
-        _batch = new LitShader(Shaders.BatchVertex);
+        _batch = new LitShader(Shaders.BatchVertex, Shaders.BatchFragment);
         // The instanced shader's model matrix is the per-instance attribute, as raylib's instancing expects.
         _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _singleMaterial = Raylib.LoadMaterialDefault();
@@ -494,9 +494,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private sealed class LitShader : IDisposable
     {
-        public LitShader(string vertex)
+        public LitShader(string vertex, string fragment = Shaders.Fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("the lit shader did not compile (see the raylib log)");
             LightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
