@@ -30,6 +30,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly Dictionary<EMesh, DrawGroup> _litGroups = new();
     private readonly Dictionary<EMesh, DrawGroup> _emissiveGroups = new();
     private readonly List<DrawGroup> _frameGroups = new();
+    private readonly List<DrawnPart> _drawn = new();
     private readonly List<MeshRenderer> _pictureRenderers = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<RenderTexture2D> _pictureTargets = new();
@@ -72,6 +73,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
+
+    /// <summary>Every mesh part the last <see cref="Draw"/> drew, one entry per instance, after culling.</summary>
+    public IReadOnlyList<DrawnPart> Drawn => _drawn;
 
     /// <summary>Draws the world of the host's current scene from its main camera into the current target.</summary>
     public void Draw(GameHost host, int width, int height)
@@ -191,6 +195,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawGroups(in Frustum frustum)
     {
+        _drawn.Clear();
         for (int gi = 0; gi < _frameGroups.Count; gi++)
         {
             var g = _frameGroups[gi];
@@ -216,6 +221,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     Raylib.DrawMeshInstanced(parts[p].Mesh, _instancedMaterial, _instanceBuffer, g.Count);
                     Triangles += parts[p].Triangles * g.Count;
                     DrawCalls++;
+                    for (int i = 0; i < g.Count; i++)
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive));
                 }
             }
             else
@@ -233,6 +240,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         Raylib.DrawMesh(parts[p].Mesh, _singleMaterial, model);
                         Triangles += parts[p].Triangles;
                         DrawCalls++;
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, model, g.Tints[i], g.Emissive));
                     }
                 }
             }
@@ -457,6 +465,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
+
+    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint and whether it ignores light.</summary>
+    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive);
 
     /// <summary>The renderers sharing one mesh this frame.</summary>
     private sealed class DrawGroup
