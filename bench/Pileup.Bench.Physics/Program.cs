@@ -27,6 +27,11 @@ for (int i = 0; i + 1 < args.Length; i++)
     if (args[i] == "--rounds")
         rounds = int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture);
 bool multi = args.Contains("--multi");
+if (args.Contains("--recording"))
+{
+    PoseRecordingBench.Run(rounds);
+    return;
+}
 
 // Warm-up of both paths first: the library's code must run at the same JIT tier in the recorded run
 // and in the replays (a tier change can move a result by one unit in the last place, and a pile-up

@@ -12,11 +12,12 @@ using Pileup.Game;
 // grown to their working size) and are not counted; every frame of each counted round is, from its start
 // to "game over". The bare loop of the same length, with nothing but the counters read, gives the floor.
 // Run in Release:
-//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [warm-up rounds]
-// BENCH_TRACE=1 prints each counted frame that allocated.
+//   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [warm-up rounds] [--no-dents]
+// BENCH_TRACE=1 prints each counted frame that allocated. --no-dents plays with dents off, for comparison.
 int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 30;
 int warmRounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ? w : 2;
 bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
+bool dentsOn = !args.Contains("--no-dents");
 string dir = Path.Combine(Path.GetTempPath(), "pileup-bench-round-" + Guid.NewGuid().ToString("N"));
 Directory.CreateDirectory(dir);
 
@@ -47,6 +48,7 @@ finally
 void Run(string url)
 {
     using var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = 1, Headless = true });
+    host.Prefs.SetInt(PlayOptions.DentsKey, dentsOn ? 1 : 0);
     GameApp.Boot(host, new GameOptions { BackendUrl = url, Headless = true, Autoplay = true });
 
     int totalRounds = warmRounds + wantRounds;
@@ -141,6 +143,9 @@ void Run(string url)
         $"counted: {counted} frames in {roundsCounted} rounds after {warmRounds} warm-up rounds, {bytesCounted} bytes, {allocating} frames allocated, the most {max} bytes; {copies} objects copied from templates; bare loop {bareBytes} bytes"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"the frames that ended the rounds (not counted above): {endBytes} bytes, {endCollections} collections"));
+    var dents = DentMeter.Of(host);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"dents{(dentsOn ? "" : " (off)")}: {dents.Dents} in {dents.FramesWithDents} frames, {dents.TotalMilliseconds / Math.Max(1, dents.FramesWithDents):F3} ms a frame with dents on average, worst frame {dents.WorstFrameMilliseconds:F3} ms after the first ({dents.FirstFrameMilliseconds:F3} ms, compiling included), {dents.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"round allocation: {perFrame:0.##} bytes a frame, {collections} collections in {roundsCounted} rounds"));
 }

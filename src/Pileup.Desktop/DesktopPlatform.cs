@@ -48,7 +48,7 @@ public sealed class DesktopOptions
 /// The desktop platform: a raylib window, input polled into the host, the frame loop, the 3D renderer,
 /// interface drawing, sound and screenshots. Only this project knows raylib.
 /// </summary>
-public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
+public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRenderer
 {
     private readonly GameHost _host;
     private readonly WorldRenderer _world;
@@ -187,6 +187,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
             _updateWatch.Restart();
             _host.Frame(_fixedFrameTime > 0 ? _fixedFrameTime : Raylib.GetFrameTime());
             double update = _updateWatch.Elapsed.TotalMilliseconds;
+            if (_host.Input.TakeRumble(out float rumble))
+                Rumble(rumble, 0.7f);
             frames++;
             DrawFrame(_host.ScreenshotRequest, out _);
             _host.ScreenshotRequest = null;
@@ -333,6 +335,8 @@ public sealed unsafe class DesktopPlatform : IDisposable, IPictureRenderer
         input.Stick = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        PollLetters(input);
+        PollGamepadButtons(input);
 
         if (input.TouchMode)
             PollTouch(input, mouse);

@@ -21,6 +21,15 @@ internal readonly struct GpuPart(RlMesh mesh, Vector3 center, float radius, int 
 internal sealed class GpuMesh(GpuPart[] parts)
 {
     public GpuPart[] Parts { get; } = parts;
+
+    /// <summary>The mesh version uploaded last (deformable meshes).</summary>
+    public int Version { get; set; }
+
+    /// <summary>For each part of a deformable mesh, the engine vertex each GPU vertex was made from.</summary>
+    public int[][]? Sources { get; set; }
+
+    /// <summary>Room for one part's positions or normals, for updates in place.</summary>
+    public float[]? Scratch { get; set; }
 }
 
 /// <summary>
@@ -45,8 +54,52 @@ internal static unsafe class MeshUpload
         var parts = Split(mesh);
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
-            gpu[i] = Upload(parts[i]);
-        return new GpuMesh(gpu);
+            gpu[i] = Upload(parts[i], mesh.Deformable);
+        var result = new GpuMesh(gpu) { Version = mesh.Version };
+        if (mesh.Deformable)
+        {
+            var sources = new int[parts.Count][];
+            int most = 0;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                sources[i] = parts[i].Sources;
+                most = Math.Max(most, sources[i].Length);
+            }
+            result.Sources = sources;
+            result.Scratch = new float[most * 3];
+        }
+        return result;
+    }
+
+    /// <summary>
+    /// Writes a deformable mesh's current positions and normals into its upload (the indices and colours stay),
+    /// when its version moved on. Allocates nothing.
+    /// </summary>
+    public static void Refresh(GpuMesh gpu, EMesh mesh)
+    {
+        if (gpu.Version == mesh.Version || gpu.Sources == null || gpu.Scratch == null)
+            return;
+        gpu.Version = mesh.Version;
+        var scratch = gpu.Scratch;
+        for (int p = 0; p < gpu.Parts.Length; p++)
+        {
+            var src = gpu.Sources[p];
+            var rm = gpu.Parts[p].Mesh;
+            for (int pass = 0; pass < 2; pass++)
+            {
+                var from = pass == 0 ? mesh.Positions : mesh.Normals;
+                for (int i = 0; i < src.Length; i++)
+                {
+                    var v = GlSpace.Point(from[src[i]]);
+                    scratch[i * 3] = v.X;
+                    scratch[i * 3 + 1] = v.Y;
+                    scratch[i * 3 + 2] = v.Z;
+                }
+                // Buffer 0 holds the positions, buffer 2 the normals.
+                fixed (float* data = scratch)
+                    Raylib.UpdateMeshBuffer(rm, pass == 0 ? 0 : 2, data, src.Length * 3 * sizeof(float), 0);
+            }
+        }
     }
 
     /// <summary>The indexed parts of a mesh in GL space (Z mirrored, windings reversed), before upload.</summary>
@@ -96,7 +149,7 @@ internal static unsafe class MeshUpload
         return parts;
     }
 
-    private static GpuPart Upload(MeshPart part)
+    private static GpuPart Upload(MeshPart part, bool dynamic)
     {
         int n = part.Vertices.Length;
         var rm = new RlMesh(n, part.Indices.Length / 3);
@@ -120,7 +173,7 @@ internal static unsafe class MeshUpload
         }
         for (int i = 0; i < part.Indices.Length; i++)
             rm.Indices[i] = part.Indices[i];
-        Raylib.UploadMesh(ref rm, false);
+        Raylib.UploadMesh(ref rm, dynamic);
         return new GpuPart(rm, part.Center, part.Radius, part.Indices.Length / 3);
     }
 
@@ -128,7 +181,7 @@ internal static unsafe class MeshUpload
     internal readonly record struct Vertex(Vector3 Position, Vector3 Normal, uint Rgba);
 
     /// <summary>Distinct vertices and the triangles indexing them; the bounding sphere is in engine space.</summary>
-    internal sealed record MeshPart(Vertex[] Vertices, ushort[] Indices, Vector3 Center, float Radius);
+    internal sealed record MeshPart(Vertex[] Vertices, ushort[] Indices, Vector3 Center, float Radius, int[] Sources);
 
     /// <summary>Collects triangles of one part, storing each distinct vertex once.</summary>
     private sealed class PartBuilder
@@ -136,6 +189,7 @@ internal static unsafe class MeshUpload
         private readonly Dictionary<Vertex, int> _index = new();
         private readonly List<Vertex> _vertices = new();
         private readonly List<ushort> _indices = new();
+        private readonly List<int> _sources = new();
         private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
 
         public int VertexCount => _vertices.Count;
@@ -158,6 +212,7 @@ internal static unsafe class MeshUpload
                 {
                     i = _vertices.Count;
                     _vertices.Add(v);
+                    _sources.Add(src);
                     _index.Add(v, i);
                 }
                 _indices.Add((ushort)i);
@@ -166,7 +221,8 @@ internal static unsafe class MeshUpload
 
         public MeshPart Finish()
         {
-            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f);
+            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f, _sources.ToArray());
+            _sources.Clear();
             _index.Clear();
             _vertices.Clear();
             _indices.Clear();

@@ -82,7 +82,7 @@ internal sealed unsafe class UiRenderer : IDisposable
                     visual = visual with { Grey = true };
                 else if (button.IsPressed)
                     visual = visual with { OffsetY = visual.OffsetY + 2f * rect.Scale, Brightness = visual.Brightness * 0.82f };
-                else if (button.IsHovered)
+                else if (button.IsHovered || button.PadFocused)
                     visual = visual with { OffsetY = visual.OffsetY - 2f * rect.Scale, Brightness = visual.Brightness * 1.12f };
             }
             var box = rect.Box;
@@ -90,6 +90,8 @@ internal sealed unsafe class UiRenderer : IDisposable
             var image = obj.GetComponent<UiImage>();
             if (image != null && image.Enabled)
                 DrawImage(image, box, rect, in visual);
+            if (button is { PadFocused: true, Enabled: true })
+                DrawPadFocus(box, image?.CornerRadius ?? 0f, rect);
             var field = obj.GetComponent<TextField>();
             if (field != null && field.Enabled)
                 DrawField(field, box, rect, in visual);
@@ -173,6 +175,19 @@ internal sealed unsafe class UiRenderer : IDisposable
             else
                 Raylib.DrawRectangleLinesEx(full, w, GlSpace.ToRl(border));
         }
+    }
+
+    // A bright ring a little outside the button the gamepad's focus is on.
+    private static void DrawPadFocus(UiBox box, float cornerRadius, UiRect rect)
+    {
+        float grow = 5f * rect.Scale;
+        var r = new Rectangle(box.X - grow, box.Y - grow, box.Width + 2 * grow, box.Height + 2 * grow);
+        float roundness = Roundness(r, cornerRadius * rect.Scale + grow);
+        var color = new RlColor((byte)255, (byte)255, (byte)255, (byte)(230 * rect.Alpha));
+        if (roundness > 0f)
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 0, 3f * rect.Scale, color);
+        else
+            Raylib.DrawRectangleLinesEx(r, 3f * rect.Scale, color);
     }
 
     private static float Roundness(Rectangle r, float radius)

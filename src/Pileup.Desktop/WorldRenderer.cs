@@ -84,7 +84,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Triangles = 0;
         var look = host.CurrentScene.Look;
         Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
-        var cam = host.MainCamera;
+        var cam = host.DrawCamera;
         if (cam == null || !cam.IsActiveAndEnabled || width <= 0 || height <= 0)
             return;
 
@@ -105,7 +105,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        GroupRenderers(host.Renderers, in frustum);
+        GroupRenderers(host, in frustum);
         DrawGroups(in frustum);
 
         _effects.BeginFrame();
@@ -118,7 +118,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         Rlgl.DisableDepthMask();
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
-        DrawBlobShadows(host.Renderers, in frustum);
+        DrawBlobShadows(host, in frustum);
         DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
@@ -167,8 +167,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
-    private void GroupRenderers(List<MeshRenderer> renderers, in Frustum frustum)
+    private void GroupRenderers(GameHost host, in Frustum frustum)
     {
+        var renderers = host.Renderers;
         for (int i = 0; i < _frameGroups.Count; i++)
             _frameGroups[i].Count = 0;
         _frameGroups.Clear();
@@ -178,7 +179,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var mesh = r.Mesh;
             if (mesh == null || mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || r.Tint.A <= 0f)
                 continue;
-            var world = r.Transform.WorldMatrix;
+            var world = host.DrawnWorldMatrix(r.Transform);
             if (!frustum.SphereVisible(mesh, in world))
                 continue;
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
@@ -252,7 +253,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private GpuMesh GpuMeshOf(EMesh mesh)
     {
         if (mesh.GpuHandle is GpuMesh g)
+        {
+            if (mesh.Deformable)
+                MeshUpload.Refresh(g, mesh);
             return g;
+        }
         g = MeshUpload.Upload(mesh);
         mesh.GpuHandle = g;
         _uploaded.Add(g);
@@ -261,8 +266,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- batch effects ---------------------------------------------------------------------------
 
-    private void DrawBlobShadows(List<MeshRenderer> renderers, in Frustum frustum)
+    private void DrawBlobShadows(GameHost host, in Frustum frustum)
     {
+        var renderers = host.Renderers;
         const int segments = ShadowSegments;
         var batch = _effects;
         for (int i = 0; i < renderers.Count; i++)
@@ -270,7 +276,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var r = renderers[i];
             if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
                 continue;
-            var p = r.Transform.Position;
+            var p = host.DrawnWorldMatrix(r.Transform).Translation;
             float height = MathF.Max(0f, p.Y - ShadowGroundY);
             // A shadow grows fainter and wider as its object rises (a car thrown into the air).
             float strength = 0.5f * Math.Clamp(1f - height / 8f, 0f, 1f);

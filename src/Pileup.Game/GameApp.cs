@@ -43,7 +43,10 @@ public static class GameApp
         InterfaceSounds.Start(host);
         host.SceneLoader.Load(LoadingSceneIndex);
         if (options.Autoplay)
+        {
             AutoPlayer.Start(host);
+            Showcase.StartIfAsked(host);
+        }
     }
 
     /// <summary>How long the app waits at exit for the backend calls in flight, in real time.</summary>
@@ -69,6 +72,7 @@ public static class GameApp
                 Thread.Sleep(2);
         }
         host.Queue.Drain();
+        BackendOutbox.Of(host).SaveIfDue();
         host.Prefs.FlushIfDirty(force: true);
         bool settled = client is null || client.InFlight == 0;
         if (!settled)

@@ -64,6 +64,8 @@ public static class Routes
     public const string UpdateUserTitleDisplayName = "/api/UpdateUserTitleDisplayName";
     public const string WriteEvents = "/api/WriteEvents";
     public const string GetRemoteSettings = "/api/GetRemoteSettings";
+    public const string SubmitDailyRound = "/api/SubmitDailyRound";
+    public const string GetDailyLeaderboard = "/api/GetDailyLeaderboard";
 }
 
 /// <summary>Machine-readable codes carried in <see cref="ErrorRecord.Error"/>.</summary>
@@ -106,6 +108,9 @@ public static class ErrorCodes
     public const string NotEligible = "NotEligible";
     public const string InvalidDisplayName = "InvalidDisplayName";
     public const string DisplayNameTaken = "DisplayNameTaken";
+
+    // The daily street.
+    public const string InvalidDay = "InvalidDay";
 
     public const string InternalError = "InternalError";
 

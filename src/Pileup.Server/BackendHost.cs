@@ -153,6 +153,8 @@ public static class BackendHost
         Authed<GetLeaderboardRequest, GetLeaderboardResult>(session, Routes.GetLeaderboard, (s, _, r, ct) => s.GetLeaderboard(r, ct));
         Authed<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(session, Routes.GetLeaderboardAroundPlayer, (s, p, r, ct) => s.GetLeaderboardAroundPlayer(p, r, ct));
         Authed<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(session, Routes.UpdateUserTitleDisplayName, (s, p, r, ct) => s.UpdateUserTitleDisplayName(p, r, ct));
+        Authed<SubmitDailyRoundRequest, SubmitDailyRoundResult>(session, Routes.SubmitDailyRound, (s, p, r, ct) => s.SubmitDailyRound(p, r, ct));
+        Authed<GetDailyLeaderboardRequest, GetDailyLeaderboardResult>(session, Routes.GetDailyLeaderboard, (s, p, r, ct) => s.GetDailyLeaderboard(p, r, ct));
     }
 
     /// <summary>One operation: the body bound to its request record, the answer written as its result record.</summary>

@@ -371,6 +371,41 @@ public sealed class BackendService
         return rows;
     }
 
+    // ---------- the daily street ----------
+
+    /// <summary>Most a single round can be credited with on the daily board (far above what a street can pay).</summary>
+    public const int MaxDailyRoundCash = 10_000_000;
+
+    public Task<SubmitDailyRoundResult> SubmitDailyRound(string playerId, SubmitDailyRoundRequest r, CancellationToken ct)
+    {
+        string day = CheckDay(r.Day);
+        if (r.Cash < 0 || r.Cash > MaxDailyRoundCash)
+            throw Invalid($"Cash must be 0 to {MaxDailyRoundCash}, got {r.Cash}", ErrorCodes.InvalidAmount);
+        _money.DailyRound(playerId, r.Cash);
+        return _store.SubmitDailyRoundAsync(playerId, day, r.Cash, Idem("daily", r.IdempotencyKey, [day, Num(r.Cash)]), ct);
+    }
+
+    public async Task<GetDailyLeaderboardResult> GetDailyLeaderboard(string playerId, GetDailyLeaderboardRequest r, CancellationToken ct)
+    {
+        string day = CheckDay(r.Day);
+        int count = ResultCount(r.MaxResultsCount);
+        var rows = await _store.GetDailyLeaderboardAsync(day, count, ct);
+        var own = await _store.GetDailyEntryAsync(day, playerId, ct);
+        return new GetDailyLeaderboardResult { Day = day, Leaderboard = rows, Player = own };
+    }
+
+    // A day as the game names it: its own local date, so up to a day either side of the backend's UTC date.
+    private string CheckDay(string? day)
+    {
+        if (day is null || day.Length != 10
+            || !DateOnly.TryParseExact(day, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var date))
+            throw Invalid("Day must be a date written yyyy-MM-dd", ErrorCodes.InvalidDay);
+        var today = DateOnly.FromDateTime(_time.GetUtcNow().UtcDateTime);
+        if (Math.Abs(date.DayNumber - today.DayNumber) > 1)
+            throw Invalid($"the daily street of {day} is not open (today is {today:yyyy-MM-dd})", ErrorCodes.InvalidDay);
+        return day;
+    }
+
     // ---------- display name ----------
 
     public async Task<UpdateUserTitleDisplayNameResult> UpdateUserTitleDisplayName(string playerId, UpdateUserTitleDisplayNameRequest r, CancellationToken ct)

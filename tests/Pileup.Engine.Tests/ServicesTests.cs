@@ -128,6 +128,39 @@ public sealed class QueueAndFormatTests
         Assert.Equal(mainThread, ranOn);
     }
 
+    /// <summary>Posts an answer in the middle of the frames it is told to, as a reply landing mid-frame does.</summary>
+    private sealed class MidFramePoster : Component
+    {
+        public readonly List<long> Ran = new();
+        public bool Post;
+
+        protected internal override void Tick()
+        {
+            if (!Post)
+                return;
+            Post = false;
+            long posted = Host.Clock.FrameCount;
+            Host.Queue.Post(() => Ran.Add(Host.Clock.FrameCount - posted));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Frame_aligned_answers_that_land_mid_frame_wait_for_the_next_frame(bool aligned, long framesLater)
+    {
+        using var t = new TestHost();
+        t.Host.Queue.FrameAligned = aligned;
+        var poster = new SceneObject(t.Host, "Poster").AddComponent<MidFramePoster>();
+        t.Frames(1);
+        poster.Post = true;
+        t.Frames(1);
+        // Queued before the next frame begins: handled in that frame either way.
+        t.Host.Queue.Post(() => poster.Ran.Add(-1));
+        t.Frames(2);
+        Assert.Equal([framesLater, -1], poster.Ran);
+    }
+
     [Fact]
     public void Plain_numbers_follow_the_current_culture()
     {

@@ -48,12 +48,12 @@ public sealed class TestGame : IDisposable
     private readonly string _backendUrl;
 
     /// <param name="boot">False to set preferences or settings first and call <see cref="Boot"/> afterwards.</param>
-    public TestGame(string backendUrl, string? dataDir = null, bool boot = true, int seed = 1234)
+    public TestGame(string backendUrl, string? dataDir = null, bool boot = true, int seed = 1234, bool repeatable = false)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pileup-game-" + Guid.NewGuid().ToString("N"));
         _backendUrl = backendUrl;
         // Settings, the device clock and the log belong to the host: every game starts from their defaults.
-        Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed });
+        Host = new GameHost(new HostOptions { DataDirectory = DataDir, Seed = seed, Repeatable = repeatable });
         if (boot)
             Boot();
     }
@@ -120,7 +120,7 @@ public sealed class TestGame : IDisposable
             if (condition())
                 return true;
             Host.Frame(1f / 60f);
-            while ((Host.TryGet<BackendClient>() is { InFlight: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
+            while ((Host.TryGet<BackendClient>() is { Unanswered: > 0 } || Host.Queue.Awaited > 0) && DateTime.UtcNow < deadline)
                 Thread.Sleep(1);
         }
         return condition();

@@ -10,8 +10,10 @@ public sealed class RoundAllocationTests
 
     // A pile-up played again and again: cars driven into each other at paying speeds, blasts that throw and pay
     // the cars around, cash texts, speech bubbles, the delayed payments and the effects put away. Once the
-    // pools and lists have their working size, a pile-up allocates nothing. The same cars are put back
-    // each time, as a street places its cars before a round (their bodies are made when they are placed).
+    // pools and lists have their working size, a pile-up allocates nothing. Between pile-ups the cars go
+    // back to their pool and are placed again, as a street puts its cars away after a round and places them
+    // before the next: a car placed again must come back with the physics body it had (a new one would grow
+    // its contact collections again at the first touch).
     [Fact]
     public void A_pile_up_allocates_nothing_once_warmed_up()
     {
@@ -19,13 +21,17 @@ public sealed class RoundAllocationTests
         var pools = w.Pools(3, 16, Kinds);
         int paid = 0;
 
-        var a = w.Place(pools, 0, Vector3.Zero);
-        var b = w.Place(pools, 1, Vector3.Zero);
-        var c = w.Place(pools, 2, Vector3.Zero);
-        var d = w.Place(pools, 0, Vector3.Zero);
+        PropCar a = null!, b = null!, c = null!, d = null!;
 
         long PileUp()
         {
+            foreach (var car in new[] { a, b, c, d })
+                car?.SceneObject.SetActive(false);
+            w.Frames(1);
+            a = w.Place(pools, 0, Vector3.Zero);
+            b = w.Place(pools, 1, Vector3.Zero);
+            c = w.Place(pools, 2, Vector3.Zero);
+            d = w.Place(pools, 0, Vector3.Zero);
             Put(a, new Vector3(0, 0, 0));
             Put(b, new Vector3(0, 0, 4.6f));
             Put(c, new Vector3(5, 0, 2));

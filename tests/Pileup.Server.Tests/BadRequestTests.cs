@@ -20,6 +20,10 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
     private const string Stats = Routes.UpdatePlayerStatistics;
     private const string Script = Routes.ExecuteServerScript;
     private const string Oversized = "<oversized>";
+    private const string Daily = Routes.SubmitDailyRound;
+
+    // The server's clock is the test machine's (the expired-ticket case moves it by hours, not days).
+    private static string Today => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
     private static string Perks(string damage, string speed, string offline) =>
         $"{{\"FunctionName\":\"UpdateAllPlayerPerks\",\"FunctionParameter\":{{\"damageLevel\":{damage},\"speedLevel\":{speed},\"offlineLevel\":{offline}}}}}";
@@ -82,6 +86,16 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
         { "ad reward unknown car", Script, """{"FunctionName":"RewardCarFromAd","FunctionParameter":{"ItemID":"flying_car"}}""", TicketKind.Valid, 404, ErrorCodes.ItemNotFound },
         { "ad reward too few ads", Script, """{"FunctionName":"RewardCarFromAd","FunctionParameter":{"ItemID":"taxi_car"}}""", TicketKind.Valid, 409, ErrorCodes.NotEligible },
         { "ad reward misspelt member", Script, """{"FunctionName":"RewardCarFromAd","FunctionParameter":{"ItemId":"taxi_car"}}""", TicketKind.Valid, 400, ErrorCodes.InvalidScriptArgument },
+        // The daily street: the player has a best of 300 today.
+        { "daily day missing", Daily, """{"Cash":500}""", TicketKind.Valid, 400, ErrorCodes.InvalidDay },
+        { "daily day malformed", Daily, """{"Day":"2026/12/24","Cash":500}""", TicketKind.Valid, 400, ErrorCodes.InvalidDay },
+        { "daily day not a date", Daily, """{"Day":"2026-02-30","Cash":500}""", TicketKind.Valid, 400, ErrorCodes.InvalidDay },
+        { "daily day long gone", Daily, """{"Day":"2001-01-01","Cash":500}""", TicketKind.Valid, 400, ErrorCodes.InvalidDay },
+        { "daily negative cash", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":-1}", TicketKind.Valid, 400, ErrorCodes.InvalidAmount },
+        { "daily cash past the cap", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":10000001}", TicketKind.Valid, 400, ErrorCodes.InvalidAmount },
+        { "daily idempotency key too long", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":500,\"IdempotencyKey\":\"" + new string('k', 101) + "\"}", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
+        { "daily without a ticket", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":500}", TicketKind.Missing, 401, ErrorCodes.NotAuthenticated },
+        { "daily board too many rows", Routes.GetDailyLeaderboard, "{\"Day\":\"" + Today + "\",\"MaxResultsCount\":101}", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
         // Leaderboard.
         { "too many rows asked", Routes.GetLeaderboard, """{"StatisticName":"Total Cash Collected","MaxResultsCount":101}""", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
     };
@@ -128,6 +142,7 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
                 FunctionParameter = new Dictionary<string, string> { ["damageLevel"] = "4", ["speedLevel"] = "2", ["offlineLevel"] = "7" },
             });
             await player.CallAsync<UpdateUserTitleDisplayNameResult>(Name, new UpdateUserTitleDisplayNameRequest { DisplayName = "P" + Guid.NewGuid().ToString("N")[..12] });
+            await player.CallAsync<SubmitDailyRoundResult>(Daily, new SubmitDailyRoundRequest { Day = Today, Cash = 300 });
         }
         finally
         {

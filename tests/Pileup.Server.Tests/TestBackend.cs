@@ -95,6 +95,9 @@ public class TestBackend : IAsyncLifetime
         message.Content = new StringContent(body ?? "", Encoding.UTF8);
         message.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        // The server refuses a body over the limit before reading it and drops the connection; a request sent after
+        // it on the same pooled connection would fail, so such a body goes on a connection of its own.
+        if (body is { Length: > BackendHost.MaxBodyBytes }) message.Headers.ConnectionClose = true;
         using var response = await Http.SendAsync(message);
         return new Reply((int)response.StatusCode, await response.Content.ReadAsStringAsync());
     }
@@ -218,6 +221,8 @@ public sealed record Player(TestBackend Server, string PlayerId, string Ticket, 
     {
         var payload = (await InfoAsync()).InfoResultPayload!;
         var inventory = payload.UserInventory!.Select(i => i.ItemId).OrderBy(x => x);
+        string today = Server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        var daily = (await CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = today })).Player;
         return JsonSerializer.Serialize(new
         {
             payload.PlayerProfile!.DisplayName,
@@ -225,6 +230,7 @@ public sealed record Player(TestBackend Server, string PlayerId, string Ticket, 
             Stats = payload.PlayerStatistics!.OrderBy(s => s.StatisticName).Select(s => $"{s.StatisticName}={s.Value}"),
             Data = payload.UserData!.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value.Value}"),
             Inventory = inventory,
+            Daily = daily is null ? "" : $"{daily.Position}:{daily.StatValue}",
         });
     }
 }

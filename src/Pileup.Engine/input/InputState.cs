@@ -5,7 +5,12 @@ namespace Pileup.Engine;
 /// <summary>Keys the game and the interface read.</summary>
 public enum Key
 {
-    None, A, D, W, S, Left, Right, Up, Down, Space, Enter, Backspace, Escape, Tab, F11, Delete, Home, End, Count,
+    None, A, D, W, S, Left, Right, Up, Down, Space, Enter, Backspace, Escape, Tab, F11, Delete, Home, End,
+    R, B, C, E, F, G, H, I, J, K, L, M, N, O, P, Q, T, U, V, X, Y, Z,
+
+    /// <summary>A gamepad's face buttons (A bottom, B right, X left, Y top), its pad and its start button.</summary>
+    PadA, PadB, PadX, PadY, PadUp, PadDown, PadLeft, PadRight, PadStart,
+    Count,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -26,7 +31,7 @@ public enum RuntimePlatform { LinuxPlayer, WindowsPlayer, OSXPlayer, Android, IP
 /// Input for the current frame, filled by the platform (or a test) before the frame runs:
 /// keys, the mouse, touches (in touch mode the mouse acts as one finger), the screen size and the platform.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private readonly bool[] _down = new bool[(int)Key.Count];
     private readonly bool[] _pressed = new bool[(int)Key.Count];
@@ -123,21 +128,24 @@ public sealed class InputState
     private float RawHorizontal()
     {
         if (_overrideH.HasValue) return _overrideH.Value;
-        float k = (GetKey(Key.D) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Key.A) || GetKey(Key.Left) ? 1 : 0);
+        float k = (GetKey(Bindings[(int)KeyAction.Right]) || GetKey(Key.Right) ? 1 : 0) - (GetKey(Bindings[(int)KeyAction.Left]) || GetKey(Key.Left) ? 1 : 0);
         return MathF.Abs(Stick.X) > 0.2f ? Math.Clamp(Stick.X, -1f, 1f) : k;
     }
 
     private float RawVertical()
     {
         if (_overrideV.HasValue) return _overrideV.Value;
-        float k = (GetKey(Key.W) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Key.S) || GetKey(Key.Down) ? 1 : 0);
+        float k = (GetKey(Bindings[(int)KeyAction.Up]) || GetKey(Key.Up) ? 1 : 0) - (GetKey(Bindings[(int)KeyAction.Down]) || GetKey(Key.Down) ? 1 : 0);
         return MathF.Abs(Stick.Y) > 0.2f ? Math.Clamp(-Stick.Y, -1f, 1f) : k;
     }
 
     /// <summary>Moves the smoothed axes towards their targets; called once per frame by the host before ticks.</summary>
     internal void UpdateAxes(float dt)
     {
-        _h = Smooth(_h, RawHorizontal(), dt, _overrideH.HasValue);
+        bool keys = !_overrideH.HasValue && MathF.Abs(Stick.X) <= 0.2f;
+        _h = EaseSteering && keys ? Ease(ref _hRamp, RawHorizontal(), dt) : Smooth(_h, RawHorizontal(), dt, _overrideH.HasValue);
+        if (!EaseSteering || !keys)
+            _hRamp = _h;
         _v = Smooth(_v, RawVertical(), dt, _overrideV.HasValue);
     }
 

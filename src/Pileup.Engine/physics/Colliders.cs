@@ -39,6 +39,38 @@ public abstract class Collider : Component
 
     /// <summary>Makes the library shape centred on the collider's own origin, with the given world scale.</summary>
     internal abstract RigidBodyShape? MakeShape(Vector3 scale);
+
+    /// <summary>What the shape made for <paramref name="scale"/> depends on: equal keys make equal shapes.</summary>
+    internal abstract Vector3 ShapeKey(Vector3 scale);
+
+    // The last library shape made for this collider and what it was made for. A collider that comes back
+    // unchanged (its object switched off and on again, as pooled cars are between rounds) is given the same
+    // shape again rather than a new one.
+    private RigidBodyShape? _made;
+    private Vector3 _madeKey;
+    private Vector3 _madeOffset;
+    private Quaternion _madeRotation;
+    private bool _madePlaced;
+
+    /// <summary>
+    /// The library shape for the given world scale, placed at <paramref name="offset"/> and turned by
+    /// <paramref name="rotation"/> in its body when <paramref name="placed"/>; the one made last time when
+    /// nothing changed and no body holds it.
+    /// </summary>
+    internal RigidBodyShape ShapeFor(Vector3 scale, Vector3 offset, Quaternion rotation, bool placed)
+    {
+        var key = ShapeKey(scale);
+        if (_made != null && _made.RigidBody == null && key == _madeKey && placed == _madePlaced
+            && (!placed || (offset == _madeOffset && rotation == _madeRotation)))
+            return _made;
+        var shape = MakeShape(scale)!;
+        _made = placed ? new TransformedShape(shape, offset.J(), JMatrix.CreateFromQuaternion(rotation.J())) : shape;
+        _madeKey = key;
+        _madeOffset = offset;
+        _madeRotation = rotation;
+        _madePlaced = placed;
+        return _made;
+    }
 }
 
 /// <summary>A box collider: <see cref="Size"/> full extents around <see cref="Center"/>, in the object's local space.</summary>
@@ -58,9 +90,11 @@ public sealed class BoxCollider : Collider
 
     internal override RigidBodyShape MakeShape(Vector3 scale)
     {
-        var s = Vector3.Abs(Size * scale);
-        return new BoxShape(MathF.Max(s.X, 1e-3f), MathF.Max(s.Y, 1e-3f), MathF.Max(s.Z, 1e-3f));
+        var s = ShapeKey(scale);
+        return new BoxShape(s.X, s.Y, s.Z);
     }
+
+    internal override Vector3 ShapeKey(Vector3 scale) => Vector3.Max(Vector3.Abs(Size * scale), new Vector3(1e-3f));
 }
 
 /// <summary>A sphere collider of <see cref="Radius"/> around <see cref="Center"/>.</summary>
@@ -78,10 +112,12 @@ public sealed class SphereCollider : Collider
         return 4f / 3f * MathF.PI * r * r * r;
     }
 
-    internal override RigidBodyShape MakeShape(Vector3 scale)
+    internal override RigidBodyShape MakeShape(Vector3 scale) => new SphereShape(ShapeKey(scale).X);
+
+    internal override Vector3 ShapeKey(Vector3 scale)
     {
         float r = Radius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
-        return new SphereShape(MathF.Max(r, 1e-3f));
+        return new Vector3(MathF.Max(r, 1e-3f), 0f, 0f);
     }
 }
 

@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
         var rec = rb.Record;
         if (rec == null)
             return;
-        RemoveBody(rec);
+        RemoveBody(rec, park: true);
         // Colliders still enabled (only the rigid body was switched off) become static.
         for (int i = 0; i < rec.Colliders.Count; i++)
         {
@@ -47,7 +47,7 @@ public sealed partial class PhysicsWorld
             return;
         if (rec.Rigidbody == null)
         {
-            RemoveBody(rec);
+            RemoveBody(rec, park: false);
             rec.Colliders.Clear();
             return;
         }
@@ -109,13 +109,37 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
+    /// <summary>The rigid body's component was destroyed: the library body it kept goes to the spares.</summary>
+    internal void RigidbodyDestroyed(Rigidbody rb)
+    {
+        var rec = rb.Parked;
+        rb.Parked = null;
+        if (rec != null && !_disposed)
+            Spare(rec.Body);
+    }
+
     private void CreateDynamic(Rigidbody rb)
     {
-        var rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
-        var body = _world.CreateRigidBody();
-        rec.Body = body;
-        body.Tag = rec;
+        // A body switched off keeps its library body (and that body its shapes' ids, contact set and
+        // connection list at their grown size); switched on again it gets the same one back.
+        var rec = rb.Parked;
+        rb.Parked = null;
+        if (rec != null)
+        {
+            rec.Removed = false;
+            rec.Colliders.Clear();
+            rec.Wheels.Clear();
+        }
+        else
+        {
+            rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
+            rec.Body = TakeBody();
+            rec.Body.Tag = rec;
+            MakeHandlers(rec);
+        }
+        var body = rec.Body;
         Subscribe(rec);
+        body.SetActivationState(true);
 
         _scratchColliders.Clear();
         rb.SceneObject.GetComponentsInChildren(_scratchColliders);
@@ -127,7 +151,7 @@ public sealed partial class PhysicsWorld
             if (c.Body != null && c.Body.Rigidbody == null)
             {
                 // It was made static before its rigid body came up.
-                RemoveBody(c.Body);
+                RemoveBody(c.Body, park: false);
                 c.Body.Colliders.Clear();
             }
             rec.Colliders.Add(c);
@@ -156,14 +180,13 @@ public sealed partial class PhysicsWorld
     private void CreateStatic(Collider c)
     {
         var rec = new PhysicsBody { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
-        var body = _world.CreateRigidBody();
+        var body = TakeBody();
         rec.Body = body;
         body.Tag = rec;
         rec.Colliders.Add(c);
         var scale = WorldScale(c.Transform);
-        var shape = c.MakeShape(scale)!;
         var offset = c.LocalCenter * scale;
-        RigidBodyShape final = offset.LengthSquared() < 1e-12f ? shape : new TransformedShape(shape, offset.J());
+        var final = c.ShapeFor(scale, offset, Quaternion.Identity, placed: offset.LengthSquared() >= 1e-12f);
         body.AddShape(final, MassInertiaUpdateMode.Preserve);
         body.MotionType = MotionType.Static;
         c.Shape = final;
@@ -175,20 +198,46 @@ public sealed partial class PhysicsWorld
         rec.LastRotation = t.Rotation;
         body.Position = rec.LastPosition.J();
         body.Orientation = rec.LastRotation.J();
+        MakeHandlers(rec);
         Subscribe(rec);
         rec.Index = _static.Count;
         _static.Add(rec);
     }
 
-    private void Subscribe(PhysicsBody rec)
+    private void MakeHandlers(PhysicsBody rec)
     {
         rec.Begin = arb => OnBeginCollide(rec, arb);
         rec.End = arb => OnEndCollide(rec, arb);
+    }
+
+    private void Subscribe(PhysicsBody rec)
+    {
         rec.Body.BeginCollide += rec.Begin;
         rec.Body.EndCollide += rec.End;
     }
 
-    private void RemoveBody(PhysicsBody rec)
+    /// <summary>
+    /// A library body for a new record: a spare one when there is one, else a new one. The library grows a
+    /// body's contact set and connection list at its first contacts and keeps them at that size, so a street
+    /// made again, or a player's car, touches the cars with collections that have their size already.
+    /// </summary>
+    private RigidBody TakeBody() => _spareBodies.TryPop(out var body) ? body : _world.CreateRigidBody();
+
+    /// <summary>Keeps an emptied, sleeping library body whose owner went for good, for <see cref="TakeBody"/>.</summary>
+    private void Spare(RigidBody body)
+    {
+        body.Tag = null;
+        _spareBodies.Push(body);
+    }
+
+    /// <summary>
+    /// Takes a record out of the world. Its library body stays in the library world, emptied of its shapes
+    /// (which ends its contacts) and put to sleep, so that it touches nothing and costs nothing: kept by the
+    /// rigid body when <paramref name="park"/> (it comes back with it), else kept as a spare for the next
+    /// body made. The library has no way to add a removed body again; removing and creating would give every
+    /// body of a round, and their contact sets, anew.
+    /// </summary>
+    private void RemoveBody(PhysicsBody rec, bool park)
     {
         if (rec.Removed)
             return;
@@ -206,9 +255,16 @@ public sealed partial class PhysicsWorld
             list.RemoveAt(last);
         }
         rec.Removed = true;
-        rec.Body.BeginCollide -= rec.Begin;
-        rec.Body.EndCollide -= rec.End;
-        _world.Remove(rec.Body);
+        var body = rec.Body;
+        body.BeginCollide -= rec.Begin;
+        body.EndCollide -= rec.End;
+        RemoveShapes(body);
+        if (body.MotionType != MotionType.Static)
+        {
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        body.SetActivationState(false);
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();
@@ -217,6 +273,18 @@ public sealed partial class PhysicsWorld
             rec.Colliders[i].Body = null;
             rec.Colliders[i].Shape = null;
         }
+        if (park && rec.Rigidbody != null)
+            rec.Rigidbody.Parked = rec;
+        else
+            Spare(body);
+    }
+
+    // One at a time: the library's call for several shapes makes a set of their ids each time.
+    private static void RemoveShapes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        for (int i = shapes.Count - 1; i >= 0; i--)
+            body.RemoveShape(shapes[i], MassInertiaUpdateMode.Preserve);
     }
 
     /// <summary>Remakes a body's shapes from its colliders (after colliders or the centre of mass changed).</summary>
@@ -237,8 +305,7 @@ public sealed partial class PhysicsWorld
     private void BuildShapes(PhysicsBody rec)
     {
         var body = rec.Body;
-        if (body.Shapes.Count > 0)
-            body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveShapes(body);
         rec.Wheels.Clear();
         var owner = rec.Owner.Transform;
         var ownerPos = owner.Position;
@@ -287,11 +354,8 @@ public sealed partial class PhysicsWorld
                 c.Shape = null;
                 continue;
             }
-            var shape = c.MakeShape(WorldScale(ct))!;
             bool plainRot = MathF.Abs(relRot.W) > 0.999999f;
-            RigidBodyShape final = center.LengthSquared() < 1e-12f && plainRot
-                ? shape
-                : new TransformedShape(shape, center.J(), JMatrix.CreateFromQuaternion(relRot.J()));
+            var final = c.ShapeFor(WorldScale(ct), center, relRot, placed: center.LengthSquared() >= 1e-12f || !plainRot);
             body.AddShape(final, MassInertiaUpdateMode.Preserve);
             c.Shape = final;
             trigger |= c.IsTrigger;

@@ -66,6 +66,8 @@ public sealed partial class PhysicsWorld
 
         AfterStepZones();
 
+        var poses = PoseRecorder;
+        poses?.BeginStep();
         for (int i = 0; i < dynamic.Count; i++)
         {
             var rec = dynamic[i];
@@ -76,6 +78,16 @@ public sealed partial class PhysicsWorld
             var p = b.Position.N() - Vector3.Transform(rec.ComLocal, q);
             var t = rec.Owner.Transform;
             t.SetPositionAndRotation(p, q);
+            if (poses != null)
+            {
+                var from = rec.LastPosition;
+                var fromRot = rec.LastRotation;
+                rec.LastPosition = t.Position;
+                rec.LastRotation = t.Rotation;
+                if (Moved(from, fromRot, rec.LastPosition, rec.LastRotation))
+                    poses.Moved(rec.Owner, from, fromRot, rec.LastPosition, rec.LastRotation);
+                continue;
+            }
             rec.LastPosition = t.Position;
             rec.LastRotation = t.Rotation;
         }

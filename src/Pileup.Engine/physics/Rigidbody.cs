@@ -9,7 +9,8 @@ namespace Pileup.Engine;
 /// transform by code teleports the body. Continuous forces (<see cref="ForceMode.Force"/>,
 /// <see cref="ForceMode.Acceleration"/>) are summed and act over the next physics step; impulses and
 /// velocity changes act at once. Deactivating the object removes the body from the world; activating it
-/// adds it back at the transform's pose, at rest unless a velocity was set meanwhile.
+/// adds it back at the transform's pose, at rest unless a velocity was set meanwhile (as the same library
+/// body, which sleeps without shapes meanwhile).
 /// </summary>
 public sealed class Rigidbody : Component
 {
@@ -32,6 +33,9 @@ public sealed class Rigidbody : Component
     internal bool HasPending;
 
     internal PhysicsBody? Record;
+
+    /// <summary>This body's record and library body while the component is switched off.</summary>
+    internal PhysicsBody? Parked;
 
     private PhysicsWorld World => SceneObject.Host.Physics;
 
@@ -397,6 +401,8 @@ public sealed class Rigidbody : Component
         // A body taken out of the world comes back at rest unless a velocity is set meanwhile.
         _storedVelocity = _storedAngularVelocity = Vector3.Zero;
     }
+
+    protected internal override void OnDestroyed() => World.RigidbodyDestroyed(this);
 
     private void Touched(PhysicsInputKind kind)
     {

@@ -105,6 +105,8 @@ public sealed class WheelCollider : Collider
 
     internal override Jitter2.Collision.Shapes.RigidBodyShape? MakeShape(Vector3 scale) => null;
 
+    internal override Vector3 ShapeKey(Vector3 scale) => Vector3.Zero;
+
     protected internal override void OnEnable()
     {
         _extension = SuspensionDistance;

@@ -48,6 +48,32 @@ public sealed class Mesh
 
     /// <summary>Renderer's upload of this mesh.</summary>
     public object? GpuHandle { get; set; }
+
+    /// <summary>
+    /// A mesh whose vertex positions and normals change after it was made (a dented car's own copy); the renderer
+    /// keeps what it needs to update its upload in place. Every other mesh is immutable.
+    /// </summary>
+    public bool Deformable { get; private init; }
+
+    /// <summary>Raised by <see cref="MarkChanged"/>; the renderer updates its upload when it differs from the one it drew.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>Tells the renderer that <see cref="Positions"/> or <see cref="Normals"/> of a deformable mesh changed.</summary>
+    public void MarkChanged() => Version++;
+
+    /// <summary>A deformable copy: its own positions and normals, the colours shared; bounds as the original's.</summary>
+    public Mesh DeformableCopy() =>
+        new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)") { Deformable = true };
+
+    /// <summary>Puts a deformable copy's positions and normals back to those of <paramref name="original"/>.</summary>
+    public void RestoreFrom(Mesh original)
+    {
+        if (!Deformable || original.Positions.Length != Positions.Length)
+            throw new InvalidOperationException("only a deformable copy of this mesh can be restored from it");
+        Array.Copy(original.Positions, Positions, Positions.Length);
+        Array.Copy(original.Normals, Normals, Normals.Length);
+        MarkChanged();
+    }
 }
 
 /// <summary>Collects coloured flat-shaded shapes into one mesh (so a street or a car is a few draw calls).</summary>

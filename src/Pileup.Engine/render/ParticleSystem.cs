@@ -62,6 +62,12 @@ public sealed class ParticleSystem : Component
     }
     public int MaxParticles = 120;
 
+    /// <summary>Draws its particles from this generator instead of the host's shared one (effects outside play, so the round's draws stay as they are).</summary>
+    public SharedRandom? RandomSource;
+
+    /// <summary>Game time runs this many times faster for it (a replay's slow motion sets it below 1).</summary>
+    public float PlaybackSpeed = 1f;
+
     internal Vector3[] Pos = Array.Empty<Vector3>();
     internal Vector3[] Vel = Array.Empty<Vector3>();
     internal float[] Age = Array.Empty<float>();
@@ -156,7 +162,7 @@ public sealed class ParticleSystem : Component
     private void Emit(int count)
     {
         var origin = Transform.Position;
-        var rnd = SceneObject.Host.Random;
+        var rnd = RandomSource ?? SceneObject.Host.Random;
         var dir = Direction.LengthSquared() > 0 ? Vector3.Normalize(Direction) : Vector3.UnitY;
         for (int k = 0; k < count && Alive < MaxParticles; k++)
         {
@@ -175,7 +181,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Tick()
     {
-        float dt = Time.DeltaTime;
+        float dt = Time.DeltaTime * PlaybackSpeed;
         if (dt <= 0)
             return;
         if (_playing)

@@ -12,6 +12,7 @@ public sealed partial class GameHost
     public void Frame(float unscaledDelta)
     {
         Clock.BeginFrame(unscaledDelta);
+        Queue.BeginFrame();
         SceneLoader.Advance();
         RunPendingStarts();
 
@@ -56,7 +57,7 @@ public sealed partial class GameHost
                 c.LateTick();
         }
 
-        Queue.Drain();
+        Queue.DrainFrame();
         Ui.Animate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
         Audio.Update();
         Prefs.FlushIfDirty();

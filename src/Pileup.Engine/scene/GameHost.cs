@@ -32,7 +32,7 @@ public sealed partial class GameHost : IDisposable
         _ownsLog = Options.Log == null;
         Clock = new GameClock();
         Random = new SharedRandom(Options.Seed);
-        Queue = new MainThreadQueue(Log);
+        Queue = new MainThreadQueue(Log) { FrameAligned = Options.Repeatable };
         Input = new InputState();
         Prefs = new PreferencesStore(Path.Combine(DataDirectory, "prefs.json"), Log);
         Templates = new TemplateRegistry(this);

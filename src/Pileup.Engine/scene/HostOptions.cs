@@ -14,6 +14,13 @@ public sealed class HostOptions
 
     public IAudioBackend? Audio { get; init; }
 
+    /// <summary>
+    /// Frames repeat exactly for the same inputs: answers from other threads are handled frame-aligned (see
+    /// <see cref="MainThreadQueue.FrameAligned"/>) and a background load runs its most steps a frame instead of
+    /// as many as fit in its time budget. For runs compared frame by frame; off, the host favours speed.
+    /// </summary>
+    public bool Repeatable { get; init; }
+
     /// <summary>A log the caller made (and closes); by default the host makes its own.</summary>
     public DebugLog? Log { get; init; }
 }

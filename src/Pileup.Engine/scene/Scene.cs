@@ -167,7 +167,7 @@ public sealed class SceneLoader
                     }
                 }
                 while (!op.Built && op.StepBudgetMilliseconds > 0 && stepsRun < op.MaxStepsPerFrame
-                    && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < op.StepBudgetMilliseconds);
+                    && (_host.Options.Repeatable || System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < op.StepBudgetMilliseconds));
             }
             finally
             {

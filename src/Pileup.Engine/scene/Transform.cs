@@ -45,6 +45,10 @@ public sealed class Transform
         set { _localScale = value; MarkDirty(); }
     }
 
+    /// <summary>Local-to-parent matrix (System.Numerics row-vector convention).</summary>
+    public Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+
     /// <summary>Local-to-world matrix (System.Numerics row-vector convention).</summary>
     public Matrix4x4 WorldMatrix
     {

@@ -43,10 +43,28 @@ public sealed class MainThreadQueue
         Interlocked.Decrement(ref _awaited);
     }
 
+    /// <summary>
+    /// Answers posted while a frame runs wait for the next frame's drain, so the frame an answer is handled in
+    /// depends only on the frame it arrived before, not on when in that frame it came. Off by default (answers
+    /// are handled as early as they can be); a test that waits for the backend between frames turns it on to
+    /// play a seeded run the same way every time.
+    /// </summary>
+    public bool FrameAligned { get; set; }
+
+    private int _atFrameStart;
+
+    /// <summary>Notes what is queued as a frame begins (the host calls it).</summary>
+    internal void BeginFrame() => _atFrameStart = _queue.Count;
+
+    /// <summary>The frame's drain: everything queued so far, or with <see cref="FrameAligned"/> what was queued when the frame began.</summary>
+    internal void DrainFrame() => Drain(FrameAligned ? _atFrameStart : int.MaxValue);
+
     /// <summary>Runs everything queued so far. Actions queued while draining wait for the next frame.</summary>
-    public void Drain()
+    public void Drain() => Drain(int.MaxValue);
+
+    private void Drain(int most)
     {
-        int count = _queue.Count;
+        int count = Math.Min(most, _queue.Count);
         for (int i = 0; i < count && _queue.TryDequeue(out var action); i++)
         {
             try

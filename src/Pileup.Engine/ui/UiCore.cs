@@ -270,6 +270,9 @@ public sealed class Button : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>The gamepad's focus is on this button (the renderer rings it).</summary>
+    public bool PadFocused { get; internal set; }
+
     /// <summary>Enter presses this button when it is the topmost such button on screen (a panel's main action).</summary>
     public bool Submit;
 

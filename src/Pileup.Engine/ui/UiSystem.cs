@@ -6,7 +6,7 @@ namespace Pileup.Engine;
 /// Lays out the canvases, finds what the pointer is over, turns presses and releases into clicks,
 /// keeps keyboard focus for text fields and drives the animators.
 /// </summary>
-public sealed class UiSystem
+public sealed partial class UiSystem
 {
     private readonly GameHost _host;
     private Component? _pressedTarget;
@@ -167,24 +167,7 @@ public sealed class UiSystem
 
         // The keyboard's Enter and Escape press the topmost main-action and close buttons, unless a text field has them.
         if (_focused == null && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Escape)))
-        {
-            bool submit = input.GetKeyDown(Key.Enter);
-            Button? best = null;
-            int bestOrder = int.MinValue;
-            for (int i = 0; i < Canvases.Count; i++)
-            {
-                if (Canvases[i].SortOrder < bestOrder)
-                    continue;
-                Button? found = null;
-                FindKeyButton(Canvases[i].Transform, submit, ref found);
-                if (found != null)
-                {
-                    best = found;
-                    bestOrder = Canvases[i].SortOrder;
-                }
-            }
-            best?.Click();
-        }
+            PressTopmost(submit: input.GetKeyDown(Key.Enter));
 
         if (_focused != null)
         {
@@ -203,6 +186,7 @@ public sealed class UiSystem
                     Focus(null);
             }
         }
+        NavigateWithPad();
     }
 
     internal void Animate(float dt, float unscaledDt)

@@ -26,6 +26,7 @@ public sealed class BackendClient : IDisposable
     private volatile string _baseUrl;
     private volatile bool _disposed;
     private int _inFlight;
+    private int _unanswered;
 
     /// <summary>The client the app created at start-up.</summary>
 
@@ -70,6 +71,9 @@ public sealed class BackendClient : IDisposable
     /// has run on the main thread). Shutting down waits for this to reach 0.
     /// </summary>
     public int InFlight => Volatile.Read(ref _inFlight);
+
+    /// <summary>Calls made whose answer has not reached the main-thread queue yet (the ones still on the network).</summary>
+    public int Unanswered => Volatile.Read(ref _unanswered);
 
     /// <summary>The address of the health endpoint, for the connectivity probe.</summary>
     public string HealthUrl => BaseUrl + Routes.Health;
@@ -152,6 +156,15 @@ public sealed class BackendClient : IDisposable
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
 
+    // ---------- the daily street ----------
+
+    /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
+    public void SubmitDailyRound(SubmitDailyRoundRequest request, Action<SubmitDailyRoundResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.SubmitDailyRound, request, Ticket.Required, onSuccess, onFailure);
+
+    public void GetDailyLeaderboard(GetDailyLeaderboardRequest request, Action<GetDailyLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetDailyLeaderboard, request, Ticket.Required, onSuccess, onFailure);
+
     // ---------- analytics and remote settings ----------
 
     /// <summary>Sends a batch of analytics events; works before login too (the events are then stored without a player).</summary>
@@ -173,6 +186,7 @@ public sealed class BackendClient : IDisposable
         ArgumentNullException.ThrowIfNull(onSuccess);
         ArgumentNullException.ThrowIfNull(onFailure);
         Interlocked.Increment(ref _inFlight);
+        Interlocked.Increment(ref _unanswered);
 
         HttpRequestMessage message;
         try
@@ -268,17 +282,21 @@ public sealed class BackendClient : IDisposable
     }
 
     /// <summary>Posts the call's one action; the call stops counting as in flight once the action has run.</summary>
-    private void Deliver(Action action) => _queue.Post(() =>
+    private void Deliver(Action action)
     {
-        try
+        _queue.Post(() =>
         {
-            action();
-        }
-        finally
-        {
-            Interlocked.Decrement(ref _inFlight);
-        }
-    });
+            try
+            {
+                action();
+            }
+            finally
+            {
+                Interlocked.Decrement(ref _inFlight);
+            }
+        });
+        Interlocked.Decrement(ref _unanswered);
+    }
 
     private static T? TryParse<T>(byte[] body) where T : class
     {

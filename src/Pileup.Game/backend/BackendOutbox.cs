@@ -140,7 +140,7 @@ public sealed class BackendOutbox
         ArgumentNullException.ThrowIfNull(onFailed);
         var entry = new Entry { Amount = amount, Key = NewKey() };
         _entries.Add(entry);
-        Save();
+        Save(newMoney: true);
         ShowDelta(amount);
         Send(entry, onAccepted, onFailed);
         return entry.Key;
@@ -162,7 +162,7 @@ public sealed class BackendOutbox
         }
         open.Amount = (int)Math.Min(int.MaxValue, (long)open.Amount + price);
         open.Perks += perk;
-        Save();
+        Save(newMoney: true);
         ShowDelta(-price);
     }
 
@@ -377,8 +377,26 @@ public sealed class BackendOutbox
             profile.SetCurrencies(Shown);
     }
 
-    private void Save()
+    // Set when a write was put off while a round plays.
+    private bool _saveDue;
+
+    /// <summary>
+    /// Puts the ledger in the preferences store (written at the end of the frame). Money the device keeps
+    /// (<paramref name="newMoney"/>) is put there at once. Anything else, the backend's answers that remove
+    /// confirmed entries and move the base, is put off while a round plays, since making the JSON and the
+    /// file costs some 24 KB in the middle of play; it is written when the round ends, or at a pause or exit.
+    /// Nothing is at risk meanwhile: the store still holds the entries as they were before the answer, and
+    /// if the game ends before the write each of them goes again under its own key, which the backend
+    /// applies once and answers with the current balance.
+    /// </summary>
+    private void Save(bool newMoney = false)
     {
+        if (!newMoney && RoundPlays())
+        {
+            _saveDue = true;
+            return;
+        }
+        _saveDue = false;
         var prefs = _host.Prefs;
         if (_entries.Count == 0)
             prefs.DeleteKey(PrefsKey);
@@ -387,6 +405,15 @@ public sealed class BackendOutbox
         if (HasBase)
             prefs.SetString(BalanceKey, string.Create(CultureInfo.InvariantCulture, $"{_base}:{_baseVersion}:{_basePlayer}"));
     }
+
+    /// <summary>Writes what was put off while the round played (see <see cref="Save"/>).</summary>
+    public void SaveIfDue()
+    {
+        if (_saveDue)
+            Save(newMoney: true);
+    }
+
+    private bool RoundPlays() => _host.TryGet<InGameManager>() is { IsDestroyed: false, startedGame: true, isGameOver: false };
 
     private void Load()
     {

@@ -117,6 +117,7 @@ public sealed class PlayerDataSync : Component
     {
         if (!paused)
             return;
+        BackendOutbox.Of(Host).SaveIfDue();
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Of(Host).Now));
         UploadNow();
     }

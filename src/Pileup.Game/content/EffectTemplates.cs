@@ -12,6 +12,9 @@ public sealed class EffectPulse : Component
     public float Duration = 0.25f;
     public float ScaleFrom = 0.5f, ScaleTo = 4f;
     public Color ColorFrom = Color.White, ColorTo = new(1f, 0.5f, 0.1f);
+
+    /// <summary>Game time runs this many times faster for it (a replay's slow motion sets it below 1).</summary>
+    public float Speed = 1f;
     private MeshRenderer? _renderer;
     private float _t;
 
@@ -25,7 +28,7 @@ public sealed class EffectPulse : Component
 
     protected override void Tick()
     {
-        _t += Time.DeltaTime;
+        _t += Time.DeltaTime * Speed;
         Apply(_t / Duration);
     }
 

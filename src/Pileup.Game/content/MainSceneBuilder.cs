@@ -14,7 +14,9 @@ public static class MainSceneBuilder
         WorldBuilder.Build(host);
         yield return 1 / steps;
         var canvas = MainSceneObjects.Of(host).Canvas = UiFactory.Canvas(host, "Canvas");
-        RoundBuilder.Build(canvas);
+        var round = RoundBuilder.Build(canvas);
+        ReplayBuilder.Build(canvas, round);
+        QuickRestartBuilder.Build(round);
         yield return 2 / steps;
         MenuBuilder.Build(canvas);
         yield return 3 / steps;
@@ -23,6 +25,8 @@ public static class MainSceneBuilder
         ShopBuilder.Build(canvas);
         yield return 5 / steps;
         PanelsBuilder.Build(canvas);
+        DailyStreetBuilder.Build(canvas);
+        PlayOptionsBuilder.Build(canvas);
         yield return 6 / steps;
         PoolBuilder.Build(canvas);
         yield return 7 / steps;

@@ -128,6 +128,7 @@ public static class PowerUpTemplates
         ps.ColorStart = Color.Lerp(color, Color.White, 0.5f);
         ps.ColorEnd = color.WithAlpha(0f);
         PowerUpRig.Apply(root, kind, r, fx);
+        ContrastMarker.Attach(root, kind, color);
         return root;
     }
 

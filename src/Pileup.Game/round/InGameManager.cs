@@ -293,6 +293,7 @@ public sealed class InGameManager : Component
     {
         startedGame = false;
         isGameOver = true;
+        BackendOutbox.Of(Host).SaveIfDue();
         var profile = Host.TryGet<PlayerInfo>();
         if (profile != null)
         {

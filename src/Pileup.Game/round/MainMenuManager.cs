@@ -114,6 +114,17 @@ public sealed class MainMenuManager : Component
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
     }
 
+    /// <summary>Replaces the street with the template of <paramref name="index"/> (the daily street); draws nothing.</summary>
+    internal SceneObject? PlaceStreet(int index)
+    {
+        if (index < 0 || index >= streets.Length)
+            return null;
+        if (currentStreet != null && !currentStreet.IsDestroyed)
+            Destroy(currentStreet);
+        currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
+        return currentStreet;
+    }
+
     public void CalculateTotalCashLevelBar()
     {
         int total = Host.TryGet<PlayerInfo>()?.GetTotalCashCollected() ?? 0;

@@ -246,6 +246,13 @@ public sealed class AutoPlayer : Component
         }
     }
 
+    /// <summary>A round was started by something else (a debug showcase): play it as if Play had been pressed here.</summary>
+    internal void RoundStartedElsewhere()
+    {
+        _inRound = true;
+        _tapped = false;
+    }
+
     // ---------- between rounds ----------
 
     /// <summary>One visit's errands, in the order a player would see the panels; each gives up when an answer does not come.</summary>

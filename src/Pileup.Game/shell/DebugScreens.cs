@@ -5,7 +5,7 @@ namespace Pileup.Game;
 
 /// <summary>
 /// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
-/// "offline", "shop", "settings", "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
+/// "offline", "shop", "settings", "options" (the play options over the settings), "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
 /// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
 /// first sets the lifetime cash to the start of that cash level, which picks its street. PILEUP_SCREEN_FILE
 /// saves a screenshot to that file a fixed number of frames after the menu started, then the interface
@@ -101,6 +101,11 @@ public sealed class DebugScreens : Component
             case "perks": MainSceneObjects.Of(Host).PerksPanel?.SetActive(true); break;
             case "shop": menu.OpenShop(); break;
             case "settings": menu.OpenSettings(); break;
+            case "options":
+                menu.OpenSettings();
+                if (MainSceneObjects.Of(Host).SettingsPanel is { } settings)
+                    ShopBuilder.FindButton(settings, "Play Options Button")?.Click();
+                break;
             case "leaderboard": menu.OpenLeaderboard(); break;
             case "rating": MainSceneObjects.Of(Host).RatingPanel?.SetActive(true); break;
             case "offline":

@@ -7,7 +7,7 @@ namespace Pileup.Game;
 /// </summary>
 public static class DebugSwitches
 {
-    /// <summary>A screen the menu drives itself to and freezes on (perks, offline, shop, settings, leaderboard, rating, tutorial, countdown, round, explode, end).</summary>
+    /// <summary>A screen the menu drives itself to and freezes on (perks, offline, shop, settings, options, leaderboard, rating, tutorial, countdown, round, explode, end).</summary>
     public const string ScreenVariable = "PILEUP_SCREEN";
 
     /// <summary>The countdown word the "countdown" screen stops at (READY, SET, GO!).</summary>
@@ -40,6 +40,12 @@ public static class DebugSwitches
     /// <summary>"1": the window opens with the frame-time overlay (F3) showing.</summary>
     public const string FrameTimesVariable = "PILEUP_F3";
 
+    /// <summary>With the built-in player, a showcase the app ends in for a screenshot (replay, dents, daily, contrast).</summary>
+    public const string ShowcaseVariable = "PILEUP_SHOWCASE";
+
+    /// <summary>How long (seconds) the showcase runs before the app ends.</summary>
+    public const string ShowcaseSecondsVariable = "PILEUP_SHOWCASE_SECONDS";
+
     /// <summary>The local ad network's load time, fill rate and rewarded video length.</summary>
     public const string AdLoadSecondsVariable = "PILEUP_AD_LOAD_SECONDS";
     public const string AdFillRateVariable = "PILEUP_AD_FILL_RATE";
@@ -66,6 +72,10 @@ public static class DebugSwitches
     public static string? AutoplayShots => Read(AutoplayShotsVariable);
 
     public static bool FrameTimes => Read(FrameTimesVariable) == "1";
+
+    public static string? Showcase => Read(ShowcaseVariable);
+
+    public static string? ShowcaseSeconds => Read(ShowcaseSecondsVariable);
 
     public static string? AdLoadSeconds => Read(AdLoadSecondsVariable);
 

@@ -46,6 +46,9 @@ public sealed class PropCar : Component
     // The charred look and fire of a car that blew up (set by the template).
     internal CarScorch? scorch;
 
+    // Dents where the car is hit (set by the template).
+    internal CarDents? dents;
+
     /// <summary>
     /// Spin of a blast: the push acts as if this far (world units) off a car's centre of mass, so cars roll
     /// and tumble instead of sliding. Traffic cars only; the player's car gets the plain push.
@@ -64,7 +67,12 @@ public sealed class PropCar : Component
 
     internal int MoneyAmount => moneyAmount;
 
-    protected override void OnContact(in Contact contact) => HandleContact(contact.OtherObject, contact.RelativeVelocity);
+    protected override void OnContact(in Contact contact)
+    {
+        HandleContact(contact.OtherObject, contact.RelativeVelocity);
+        if (dents != null && PlayOptions.Of(Host).Dents)
+            dents.Dent(contact.Point, contact.RelativeVelocity);
+    }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
@@ -96,9 +104,9 @@ public sealed class PropCar : Component
 
         float m = relativeVelocity.Length();
         if (m <= LowBandTop || m >= HighBandBottom)
-            Pay(null);
+            Pay(null, other);
         else if (m >= MiddleBandBottom && m <= MiddleBandTop)
-            Pay(other);
+            Pay(other, other);
         else
             round.AddCash(0);
     }
@@ -106,12 +114,13 @@ public sealed class PropCar : Component
     // Pays this car's amount with a cash text. A body given here explodes between the text and the payment:
     // another traffic car blows up itself; a body without a traffic-car component (the player's car) makes
     // this car blow up at the point of impact instead.
-    private void Pay(SceneObject? explodeOther)
+    private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
         float multiplier = Host.TryGet<PerksRewardHandler>()?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
+        Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
         Host.TryGet<RoundDrama>()?.Hit();
         if (explodeOther != null)
@@ -161,6 +170,9 @@ public sealed class PropCar : Component
         round.ShowCallout();
 
         var p = Transform.Position;
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        chain?.Explosion(SceneObject, p);
+        bool dentsOn = PlayOptions.Of(Host).Dents;
         var inReach = InReach;
         Physics.OverlapSphere(p, explosionRadius, inReach);
 
@@ -188,12 +200,19 @@ public sealed class PropCar : Component
                 body.AddExplosionForce(power, p, explosionRadius, upForce, ForceMode.Impulse);
                 if (traffic)
                     AddBlastSpin(body, p, power, explosionRadius);
+                chain?.Caught(obj);
             }
             // A traffic car caught pays whether or not this collider's object carries the body.
             if (traffic)
-                obj.GetComponent<PropCar>()?.Exploded();
+            {
+                var caught = obj.GetComponent<PropCar>();
+                caught?.Exploded();
+                if (caught?.dents != null && caught != this && dentsOn)
+                    caught.dents.BlastDent(p, explosionRadius);
+            }
         }
         inReach.Clear();
+        chain?.EndExplosion();
     }
 
     /// <summary>Traffic cars among the colliders caught by a blast.</summary>
@@ -239,6 +258,7 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
+        Host.TryGet<ReplayDirector>()?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
         Host.TryGet<InGameManager>()?.AddCash((int)(moneyAmount * 1.8f));
     }
 
@@ -318,6 +338,15 @@ public sealed class PropCar : Component
         var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
+        else
+            GamepadRumble(host, 30);
+    }
+
+    /// <summary>On the desktop the short vibration runs a connected gamepad's rumble, when the player wants it.</summary>
+    internal static void GamepadRumble(GameHost host, int milliseconds)
+    {
+        if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
+            host.Input.RequestRumble(milliseconds / 1000f);
     }
 }
 

@@ -31,6 +31,14 @@ public sealed class StreetGenerator : Component
 
     protected override void OnCreate() => Host.Register(this);
 
+    /// <summary>
+    /// Where the layout's draws come from: the host's shared generator, unless a generator of its own was given (the
+    /// daily street, laid out the same for everyone from the day's seed).
+    /// </summary>
+    internal SharedRandom? DrawFrom;
+
+    private SharedRandom Draws => DrawFrom ?? Rand;
+
     public void GameStart() => SetUpProps();
 
     public void SetUpProps()
@@ -52,7 +60,7 @@ public sealed class StreetGenerator : Component
         bool skip = false;
         for (int i = 0; i < row.Count; i++)
         {
-            float r = PointDraw?.Invoke() ?? Rand.Range(0f, 1f);
+            float r = PointDraw?.Invoke() ?? Draws.Range(0f, 1f);
             if (r < EmptyChance)
                 continue;
             if (skip)
@@ -62,7 +70,7 @@ public sealed class StreetGenerator : Component
             }
             if (pools == null || pools.pooledCars.Length == 0)
                 continue;
-            int x = PropCarCount == 1 ? 0 : Rand.Range(0, PropCarCount - 1);
+            int x = PropCarCount == 1 ? 0 : Draws.Range(0, PropCarCount - 1);
             var car = pools.GetPooledCars(x);
             var point = row[i].Transform;
             car.Transform.SetPositionAndRotation(point.Position, point.Rotation);
@@ -90,23 +98,23 @@ public sealed class StreetGenerator : Component
         int a = -1, b = -1, c = -1;
         if (usable >= 1)
         {
-            a = Rand.Range(0, usable);
+            a = Draws.Range(0, usable);
             Spawn(BombPower, a);
         }
         if (usable >= 2)
         {
-            do b = Rand.Range(0, usable); while (b == a);
+            do b = Draws.Range(0, usable); while (b == a);
             Spawn(twoTimes, b);
         }
         if (usable >= 3)
         {
-            do c = Rand.Range(0, usable); while (c == a || c == b);
+            do c = Draws.Range(0, usable); while (c == a || c == b);
             Spawn(thunderPower, c);
         }
         if (usable >= 4)
         {
             int d;
-            do d = Rand.Range(0, usable); while (d == a || d == b || d == c);
+            do d = Draws.Range(0, usable); while (d == a || d == b || d == c);
             Spawn(thunderPower, d);
         }
     }

@@ -73,6 +73,10 @@ public static class TrafficRig
         var scorch = root.AddComponent<CarScorch>();
         scorch.Fire = BurnFire(root, bodyCenter + new Vector3(0, bodySize.Y * 0.5f, 0), MathF.Max(bodySize.X, bodySize.Z));
 
+        // Dents on the car's own copy of its body mesh (the look only).
+        var dents = root.AddComponent<CarDents>();
+        root.AddComponent<HighContrastLook>().Body = root.Transform.Find("Body")?.SceneObject.GetComponent<MeshRenderer>();
+
         var prop = root.AddComponent<PropCar>();
         prop.moneyAmount = k.Money;
         prop.explosionRadius = k.Radius;
@@ -89,6 +93,7 @@ public static class TrafficRig
         prop.SpeechPopUpOffset = new Vector3(0, -70, 0);
         prop.floatingTextOffset = new Vector3(0, 40, 0);
         prop.scorch = scorch;
+        prop.dents = dents;
         return prop;
     }
 

@@ -328,6 +328,8 @@ public sealed class CarController : Component
         round?.ShowCallout();
 
         var center = Transform.Position;
+        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        chain?.Bomb(SceneObject, center);
         var inReach = InReach;
         Physics.OverlapSphere(center, radius, inReach);
 
@@ -343,6 +345,8 @@ public sealed class CarController : Component
         if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
+        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
         PlayIfSoundOn(carExplosionSound);
         Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);
@@ -350,11 +354,15 @@ public sealed class CarController : Component
         for (int i = 0; i < inReach.Count; i++)
         {
             var obj = inReach[i].SceneObject;
-            obj.GetComponent<Rigidbody>()?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            var body = obj.GetComponent<Rigidbody>();
+            body?.AddExplosionForce(power, center, radius, upForce, ForceMode.Impulse);
+            if (body != null)
+                chain?.Caught(obj);
             if (obj.Tag == "Car")
                 obj.GetComponent<PropCar>()?.Exploded();
         }
         inReach.Clear();
+        chain?.EndExplosion();
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)

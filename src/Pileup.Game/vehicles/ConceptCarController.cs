@@ -227,6 +227,8 @@ public sealed class ConceptCarController : Component
         if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
+        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, VibrationMilliseconds);
     }
 
     private IEnumerator SetstartCountDown()

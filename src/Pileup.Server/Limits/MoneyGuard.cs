@@ -102,6 +102,13 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         return claim;
     }
 
+    /// <summary>A round on the daily board pays no more than one credit may carry: a larger one is refused.</summary>
+    public void DailyRound(string playerId, int cash)
+    {
+        if (limits.Enabled && cash > limits.MaxCreditPerRequest)
+            throw Refuse(playerId, $"one round may pay at most {limits.MaxCreditPerRequest}, not {cash}", hourly: false);
+    }
+
     /// <summary>Counts growth of "Total Cash Collected" and "AdsWatched" against the player's hourly bounds.</summary>
     public async ValueTask<Claim> StatisticsAsync(string playerId, long totalCashGrowth, long adsWatchedGrowth)
     {

@@ -46,6 +46,14 @@ public interface IBackendStore : IAsyncDisposable
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct);
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct);
 
+    /// <summary>Keeps the round when it beats the player's best of the day; returns the best and whether this round is it.</summary>
+    Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct);
+
+    Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct);
+
+    /// <summary>The player's entry on the day's board, or null when they have no round that day.</summary>
+    Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct);
+
     Task<int> StoreEventsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedUtc, CancellationToken ct);
 
     /// <summary>Deletes the oldest analytics events beyond the newest <paramref name="keep"/>; returns how many went.</summary>

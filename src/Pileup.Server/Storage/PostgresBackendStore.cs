@@ -14,7 +14,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class PostgresBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
     private const int MaxAttempts = 8;
     // Any fixed number: instances starting together take turns creating or migrating the schema.
     private const long SchemaLockId = 0x50494c4555500001;
@@ -93,6 +93,11 @@ public sealed class PostgresBackendStore : SqlBackendStore
             if (version < 2)
             {
                 await using var cmd = new NpgsqlCommand(SchemaV2 + "INSERT INTO schema_version(version) VALUES (2);", c, tx);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            if (version < 3)
+            {
+                await using var cmd = new NpgsqlCommand(SchemaV3 + "INSERT INTO schema_version(version) VALUES (3);", c, tx);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
             await tx.CommitAsync(ct);
@@ -188,6 +193,18 @@ public sealed class PostgresBackendStore : SqlBackendStore
     // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
     private const string SchemaV2 = """
         ALTER TABLE balances ADD COLUMN IF NOT EXISTS version bigint NOT NULL DEFAULT 0;
+        """;
+
+    // The best round of each day per player (the daily street's board); ties go to who reached the value first.
+    private const string SchemaV3 = """
+        CREATE TABLE IF NOT EXISTS daily_rounds (
+            player_id   text NOT NULL REFERENCES players(player_id),
+            day         text NOT NULL,
+            best        bigint NOT NULL CHECK (best >= 0 AND best <= 2147483647),
+            reached_seq bigint NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        CREATE INDEX IF NOT EXISTS ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
         """;
 
     // ---------- transactions ----------

@@ -15,7 +15,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class SqliteBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 4;
+    private const int SchemaVersion = 5;
     private const int MaxGroup = 512;
     private const int KeptReaders = 64;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
@@ -71,12 +71,14 @@ public sealed class SqliteBackendStore : SqlBackendStore
             if (version < 2) await MigrateToNameKeysAsync(writer);
             if (version < 3) await AddBalanceVersionsAsync(writer);
             if (version < 4) await MigrateToAnswerColumnsAsync(writer);
+            if (version < 5) await writer.ExecAsync(DailyRoundsSchema);
             await writer.ExecAsync($"PRAGMA user_version={SchemaVersion};");
             tx.Commit();
             writer.Transaction = null;
         }
         await AddEventIdsAsync(writer);
-        _reachedSeq = await writer.LongAsync("SELECT COALESCE(MAX(reached_seq), 0) FROM statistics;") ?? 0;
+        _reachedSeq = await writer.LongAsync(
+            "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));") ?? 0;
         await LoadRanksAsync(writer);
         writer.ForgetCommands();
         _writer = writer;
@@ -152,6 +154,18 @@ public sealed class SqliteBackendStore : SqlBackendStore
             client_time_utc INTEGER,
             received_utc    INTEGER NOT NULL
         );
+        """;
+
+    /// <summary>Version 5: the best round of each day per player (the daily street's board); ties go to who reached the value first.</summary>
+    private const string DailyRoundsSchema = """
+        CREATE TABLE IF NOT EXISTS daily_rounds (
+            player_id   TEXT NOT NULL REFERENCES players(player_id),
+            day         TEXT NOT NULL,
+            best        INTEGER NOT NULL CHECK (best >= 0 AND best <= 2147483647),
+            reached_seq INTEGER NOT NULL,
+            PRIMARY KEY (player_id, day)
+        );
+        CREATE INDEX IF NOT EXISTS ix_daily_rank ON daily_rounds(day, best DESC, reached_seq ASC);
         """;
 
     /// <summary>

@@ -1,0 +1,85 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The play options panel (opened from the settings panel): switches for high contrast, smooth steering, the
+/// gamepad's rumble and dents, and the keyboard's bindings. A binding button waits for the next letter pressed;
+/// Escape, or pressing the button again, leaves it as it was.
+/// </summary>
+public sealed class PlayOptionsPanel : Component
+{
+    internal Button? contrastBT, easeBT, rumbleBT, dentsBT, resetKeysBT;
+    internal Button[] keyBT = [];
+    internal Label[] keyText = [];
+
+    private int _waiting = -1;
+
+    /// <summary>The action whose key is being chosen, or -1.</summary>
+    public int Waiting => _waiting;
+
+    protected override void OnStart()
+    {
+        var o = PlayOptions.Of(Host);
+        contrastBT?.onClick.AddListener(() => { o.HighContrast = !o.HighContrast; Show(); });
+        easeBT?.onClick.AddListener(() => { o.EaseSteering = !o.EaseSteering; Show(); });
+        rumbleBT?.onClick.AddListener(() => { o.GamepadRumble = !o.GamepadRumble; Show(); });
+        dentsBT?.onClick.AddListener(() => { o.Dents = !o.Dents; Show(); });
+        resetKeysBT?.onClick.AddListener(() => { _waiting = -1; o.ResetBindings(); Show(); });
+        for (int i = 0; i < keyBT.Length; i++)
+        {
+            int action = i;
+            keyBT[i].onClick.AddListener(() => { _waiting = _waiting == action ? -1 : action; Show(); });
+        }
+        Show();
+    }
+
+    protected override void OnEnable() => Show();
+
+    protected override void OnDisable() => _waiting = -1;
+
+    protected override void Tick()
+    {
+        if (_waiting < 0)
+            return;
+        var input = Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            _waiting = -1;
+            Show();
+            return;
+        }
+        var key = input.FirstBindablePressed();
+        if (key == Key.None)
+            return;
+        PlayOptions.Of(Host).Bind((KeyAction)_waiting, key);
+        _waiting = -1;
+        Show();
+    }
+
+    /// <summary>Puts every switch and key button in the state of the options.</summary>
+    public void Show()
+    {
+        if (SceneObject == null)
+            return;
+        var o = PlayOptions.Of(Host);
+        Switch(contrastBT, o.HighContrast);
+        Switch(easeBT, o.EaseSteering);
+        Switch(rumbleBT, o.GamepadRumble);
+        Switch(dentsBT, o.Dents);
+        for (int i = 0; i < keyText.Length; i++)
+            keyText[i].Text = i == _waiting ? "press a key" : InputState.LetterOf(Input.Bindings[i]).ToString();
+    }
+
+    private static void Switch(Button? b, bool on)
+    {
+        if (b == null)
+            return;
+        var img = b.GetComponent<UiImage>();
+        if (img != null)
+            img.Color = on ? SettingsManager.OnColor : SettingsManager.OffColor;
+        var label = b.GetComponentInChildren<Label>();
+        if (label != null)
+            label.Text = on ? "ON" : "OFF";
+    }
+}

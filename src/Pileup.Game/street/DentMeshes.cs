@@ -1,0 +1,155 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The meshes dents are made on, per host. A car's body mesh has few, long faces (a side is two triangles), which
+/// would shear rather than dent; so each shared body mesh gets, once, a finer version whose faces are split until no
+/// edge is longer than <see cref="MaxEdge"/>, and dented cars take own copies of that from a pool. Both are made
+/// when a car is made (as a street is laid, before its round): each car made adds a copy of its mesh to the pool
+/// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all. Taking a
+/// copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
+/// dent. A car gives its copy back, smoothed out, when its pool takes the car back.
+/// </summary>
+public sealed class DentMeshes
+{
+    public const float MaxEdge = 0.7f;
+
+    /// <summary>Copies kept of each shared mesh: that many cars of one kind and colour can be dented at once.</summary>
+    public const int CopiesPerMesh = 4;
+
+    /// <summary>Copies made in all (each kind and colour of traffic, in both looks, fits under it).</summary>
+    public const int MaxCopies = 200;
+
+    private sealed class Entry(Mesh fine)
+    {
+        public readonly Mesh Fine = fine;
+        public readonly Stack<Mesh> Free = new();
+        public int Made;
+    }
+
+    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+
+    public static DentMeshes Of(GameHost host) => host.GetOrAdd(static _ => new DentMeshes());
+
+    /// <summary>Copies made so far (free or in use).</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>The finer version of a shared mesh dents are measured against.</summary>
+    public Mesh FineOf(Mesh shared) => EntryOf(shared).Fine;
+
+    /// <summary>A car drawn with <paramref name="shared"/> was made: its finer version and one more copy are made now if due.</summary>
+    public void Prepare(Mesh shared)
+    {
+        var e = EntryOf(shared);
+        if (e.Made >= CopiesPerMesh || Copies >= MaxCopies)
+            return;
+        e.Made++;
+        Copies++;
+        e.Free.Push(e.Fine.DeformableCopy());
+    }
+
+    /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
+    public Mesh? Take(Mesh shared) =>
+        _entries.TryGetValue(shared, out var e) && e.Free.Count > 0 ? e.Free.Pop() : null;
+
+    /// <summary>Takes a copy back, smoothed out.</summary>
+    public void Give(Mesh shared, Mesh copy)
+    {
+        var e = EntryOf(shared);
+        copy.RestoreFrom(e.Fine);
+        e.Free.Push(copy);
+    }
+
+    private Entry EntryOf(Mesh shared)
+    {
+        if (!_entries.TryGetValue(shared, out var e))
+        {
+            e = new Entry(Refine(shared, MaxEdge));
+            _entries.Add(shared, e);
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// Splits every edge longer than <paramref name="maxEdge"/> at its middle, pass after pass, each triangle into
+    /// two, three or four in its own winding. Two triangles that share an edge see the same length and make the same
+    /// middle, so the finer mesh has no cracks.
+    /// </summary>
+    internal static Mesh Refine(Mesh mesh, float maxEdge)
+    {
+        var p = new List<Vector3>(mesh.Positions);
+        var n = new List<Vector3>(mesh.Normals);
+        var c = new List<Color>(mesh.Colors);
+        float max2 = maxEdge * maxEdge;
+        for (int pass = 0; pass < 12; pass++)
+        {
+            var np = new List<Vector3>(p.Count * 2);
+            var nn = new List<Vector3>(p.Count * 2);
+            var nc = new List<Color>(p.Count * 2);
+            bool split = false;
+            for (int t = 0; t < p.Count; t += 3)
+            {
+                // Locals rather than small arrays: refining a bus splits tens of thousands of triangles.
+                Vector3 v0 = p[t], v1 = p[t + 1], v2 = p[t + 2];
+                bool m0 = Vector3.DistanceSquared(v0, v1) > max2;
+                bool m1 = Vector3.DistanceSquared(v1, v2) > max2;
+                bool m2 = Vector3.DistanceSquared(v2, v0) > max2;
+                int count = (m0 ? 1 : 0) + (m1 ? 1 : 0) + (m2 ? 1 : 0);
+                var normal = n[t];
+                var colour = c[t];
+                void Add(Vector3 a, Vector3 b, Vector3 d)
+                {
+                    np.Add(a); np.Add(b); np.Add(d);
+                    nn.Add(normal); nn.Add(normal); nn.Add(normal);
+                    nc.Add(colour); nc.Add(colour); nc.Add(colour);
+                }
+                Vector3 V(int e) => (e % 3) switch { 0 => v0, 1 => v1, _ => v2 };
+                bool Marked(int e) => e switch { 0 => m0, 1 => m1, _ => m2 };
+                Vector3 Mid(int e) => (V(e) + V(e + 1)) * 0.5f;
+                switch (count)
+                {
+                    case 0:
+                        Add(v0, v1, v2);
+                        break;
+                    case 1:
+                    {
+                        int k = m0 ? 0 : m1 ? 1 : 2;
+                        var a = V(k); var b = V(k + 1); var d = V(k + 2); var m = Mid(k);
+                        Add(a, m, d);
+                        Add(m, b, d);
+                        break;
+                    }
+                    case 2:
+                    {
+                        int u = !Marked(0) ? 0 : !Marked(1) ? 1 : 2;
+                        int s = (u + 1) % 3;
+                        var a = V(s); var b = V(s + 1); var d = V(s + 2);
+                        var mab = Mid(s); var mbd = Mid((s + 1) % 3);
+                        Add(mab, b, mbd);
+                        Add(a, mab, mbd);
+                        Add(a, mbd, d);
+                        break;
+                    }
+                    default:
+                    {
+                        var mid0 = Mid(0); var mid1 = Mid(1); var mid2 = Mid(2);
+                        Add(v0, mid0, mid2);
+                        Add(mid0, v1, mid1);
+                        Add(mid2, mid1, v2);
+                        Add(mid0, mid1, mid2);
+                        break;
+                    }
+                }
+                split |= count > 0;
+            }
+            p = np;
+            n = nn;
+            c = nc;
+            if (!split)
+                break;
+        }
+        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)");
+    }
+}

@@ -1,0 +1,130 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game.Tests;
+
+public sealed class DentTests
+{
+    private static (GameHost Host, SceneObject Car, CarDents Dents, Mesh Shared) Saloon()
+    {
+        var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-dent-" + Guid.NewGuid().ToString("N")), Seed = 2 });
+        ContentRegistry.RegisterAll(host);
+        var car = host.Templates.Instantiate("Traffic/saloon/1", Vector3.Zero, Quaternion.Identity);
+        host.Frame(1f / 60);
+        var dents = car.GetComponent<CarDents>()!;
+        return (host, car, dents, dents.Body!.Mesh!);
+    }
+
+    // The deepest push a hit of this speed gives into the car's left side, and how many vertices moved.
+    private static (float Deepest, int Moved) LeftHit(float speed)
+    {
+        var (host, car, dents, shared) = Saloon();
+        using (host)
+        {
+            var side = new Vector3(shared.BoundsMin.X, 0.7f, 0.3f);
+            dents.Dent(Vector3.Transform(side, dents.Body!.Transform.WorldMatrix), new Vector3(speed, 0, 0));
+            var mesh = dents.Body.Mesh!;
+            if (ReferenceEquals(mesh, shared))
+                return (0f, 0);
+            var fine = DentMeshes.Of(host).FineOf(shared);
+            float deepest = 0;
+            int moved = 0;
+            for (int i = 0; i < mesh.Positions.Length; i++)
+            {
+                var d = mesh.Positions[i] - fine.Positions[i];
+                if (d == Vector3.Zero)
+                    continue;
+                moved++;
+                // Pushed in from the left: towards +X only.
+                Assert.True(d.X > 0 && MathF.Abs(d.Y) < 1e-5f && MathF.Abs(d.Z) < 1e-5f, d.ToString());
+                deepest = MathF.Max(deepest, d.X);
+            }
+            return (deepest, moved);
+        }
+    }
+
+    [Fact]
+    public void A_faster_hit_dents_deeper_and_wider_and_a_slow_one_leaves_no_mark()
+    {
+        var slow = LeftHit(CarDents.MinSpeed - 0.5f);
+        var medium = LeftHit(10f);
+        var fast = LeftHit(25f);
+        Assert.Equal((0f, 0), slow);
+        Assert.True(medium.Moved > 0);
+        Assert.True(fast.Deepest > medium.Deepest && fast.Moved > medium.Moved);
+        Assert.InRange(fast.Deepest, 0f, CarDents.MaxDepth);
+    }
+
+    [Fact]
+    public void Dents_change_only_the_cars_own_copy_of_its_look_and_a_pooled_car_comes_back_undented()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using var _ = host;
+        var other = host.Templates.Instantiate("Traffic/saloon/1", new Vector3(10, 0, 0), Quaternion.Identity);
+        host.Frame(1f / 60);
+        var otherBody = other.GetComponent<CarDents>()!.Body!;
+        var before = (Vector3[])shared.Positions.Clone();
+        var box = car.GetComponent<BoxCollider>()!;
+        var (size, centre) = (box.Size, box.Center);
+
+        // Many hits from every side, far more than a car takes in a round.
+        for (int i = 0; i < 40; i++)
+        {
+            float a = i * 0.7f;
+            var dir = new Vector3(MathF.Cos(a), -0.2f, MathF.Sin(a));
+            Assert.True(dents.Dent(car.Transform.Position - dir * 2f + new Vector3(0, 0.8f, 0), dir * 22f));
+            host.Frame(0.1f);
+        }
+        Assert.True(dents.IsDented);
+        Assert.NotSame(shared, dents.Body!.Mesh);
+        Assert.True(dents.Body.Mesh!.Deformable);
+        Assert.Equal(before, shared.Positions);
+        Assert.Same(shared, otherBody.Mesh);
+        Assert.Equal((size, centre), (box.Size, box.Center));
+        var own = dents.Body.Mesh;
+        var fine = DentMeshes.Of(host).FineOf(shared);
+        for (int i = 0; i < own.Positions.Length; i++)
+            Assert.True(Vector3.Distance(own.Positions[i], fine.Positions[i]) <= CarDents.MaxDepth + 1e-4f);
+
+        // The pool's return: drawn with the shared mesh, the copy smoothed out and handed to the next dented car.
+        car.SetActive(false);
+        Assert.Same(shared, dents.Body.Mesh);
+        Assert.Equal(fine.Positions, own.Positions);
+        Assert.Equal(fine.Normals, own.Normals);
+        car.SetActive(true);
+        Assert.False(dents.IsDented);
+        int copies = DentMeshes.Of(host).Copies;
+        Assert.True(dents.Dent(car.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0)));
+        Assert.Same(own, dents.Body.Mesh);
+        Assert.Equal(copies, DentMeshes.Of(host).Copies);
+    }
+
+    [Fact]
+    public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_and_a_full_pool_only_skips_the_dent()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using var _ = host;
+        var meshes = DentMeshes.Of(host);
+        var cars = new List<CarDents> { dents };
+        for (int i = 1; i < DentMeshes.CopiesPerMesh + 2; i++)
+            cars.Add(host.Templates.Instantiate("Traffic/saloon/1", new Vector3(8 * i, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
+        host.Frame(1f / 60);
+        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
+
+        bool Hit(CarDents d) => d.Dent(d.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0));
+        // The first dent runs every path once (the code is compiled), then a dent of another car is measured.
+        Assert.True(Hit(cars[0]));
+        host.Frame(0.1f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.True(Hit(cars[1]));
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        host.Frame(0.1f);
+        for (int i = 2; i < cars.Count; i++)
+        {
+            Assert.Equal(i < DentMeshes.CopiesPerMesh, Hit(cars[i]));
+            host.Frame(0.1f);
+        }
+        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
+        Assert.Same(shared, cars[^1].Body!.Mesh);
+    }
+}
