@@ -36,7 +36,7 @@ internal sealed unsafe class RawFrame : IDisposable
         Raylib.BeginDrawing();
         var look = host.CurrentScene.Look;
         Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
-        var cam = host.MainCamera!;
+        var cam = host.DrawCamera!;
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
