@@ -105,8 +105,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        GroupRenderers(host, in frustum);
-        DrawGroups(in frustum);
+        // Far versions are made for a 720-pixel-high picture at a 60-degree view: a taller picture or a narrower
+        // view shows them bigger, so they take over farther away.
+        float lodScale = height / MeshLod.ScreenHeight * MathF.Tan(MeshLod.FieldOfView * 0.5f * Rot.Deg2Rad) / MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad);
+        GroupRenderers(host, in frustum, camPos, lodScale);
+        DrawGroups(in frustum, camPos, lodScale);
 
         _effects.BeginFrame();
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
@@ -167,7 +170,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
-    private void GroupRenderers(GameHost host, in Frustum frustum)
+    private void GroupRenderers(GameHost host, in Frustum frustum, Vector3 camPos, float lodScale)
     {
         var renderers = host.Renderers;
         for (int i = 0; i < _frameGroups.Count; i++)
@@ -182,6 +185,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = host.DrawnWorldMatrix(r.Transform);
             if (!frustum.SphereVisible(mesh, in world))
                 continue;
+            // Far away, a mesh's coarse version (which differs by a pixel or two there) is drawn instead.
+            if (mesh.Far != null)
+            {
+                // Measured from the mesh's nearest point; a mesh drawn bigger is off by as much more.
+                float scale = MathF.Sqrt(MaxAxisSquared(in world));
+                float d = Vector3.Distance(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), camPos)
+                    - (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+                while (mesh.Far != null && d > mesh.FarDistance * lodScale * scale)
+                    mesh = mesh.Far;
+            }
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
             if (!groups.TryGetValue(mesh, out var g))
             {
@@ -194,7 +207,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawGroups(in Frustum frustum)
+    private static float MaxAxisSquared(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+
+    private void DrawGroups(in Frustum frustum, Vector3 camPos, float lodScale)
     {
         _drawn.Clear();
         for (int gi = 0; gi < _frameGroups.Count; gi++)
@@ -238,10 +254,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         // A chunk of a long mesh (the street) is drawn only where the camera can see it.
                         if (parts.Length > 1 && !frustum.SphereVisible(parts[p].Center, parts[p].Radius, in g.Worlds[i]))
                             continue;
-                        Raylib.DrawMesh(parts[p].Mesh, _singleMaterial, model);
-                        Triangles += parts[p].Triangles;
+                        var mesh = parts[p].Mesh;
+                        int triangles = parts[p].Triangles;
+                        if (parts[p].Far is { } far)
+                        {
+                            // The chunk's coarse version when even its nearest point is far enough.
+                            ref readonly var w = ref g.Worlds[i];
+                            float scale = MathF.Sqrt(MaxAxisSquared(in w));
+                            float d = Vector3.Distance(Vector3.Transform(parts[p].Center, w), camPos) - parts[p].Radius * scale;
+                            for (int f = 0; f < far.Length && d > far[f].Distance * lodScale * scale; f++)
+                            {
+                                mesh = far[f].Mesh;
+                                triangles = far[f].Triangles;
+                            }
+                        }
+                        Raylib.DrawMesh(mesh, _singleMaterial, model);
+                        Triangles += triangles;
                         DrawCalls++;
-                        _drawn.Add(new DrawnPart(parts[p].Mesh, model, g.Tints[i], g.Emissive));
+                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive));
                     }
                 }
             }
@@ -459,7 +489,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var g in _uploaded)
             foreach (var part in g.Parts)
+            {
                 Raylib.UnloadMesh(part.Mesh);
+                foreach (var far in part.Far ?? [])
+                    Raylib.UnloadMesh(far.Mesh);
+            }
         _uploaded.Clear();
         foreach (var t in _pictureTargets)
             Raylib.UnloadRenderTexture(t);

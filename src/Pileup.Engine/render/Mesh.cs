@@ -46,6 +46,14 @@ public sealed class Mesh
 
     public Vector3 BoundsMax { get; }
 
+    /// <summary>
+    /// A coarser version drawn instead when the mesh's centre is farther than <see cref="FarDistance"/> from the
+    /// camera (see <see cref="MeshLod"/>); it may have a far version of its own.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
+    public float FarDistance { get; set; }
+
     /// <summary>Renderer's upload of this mesh.</summary>
     public object? GpuHandle { get; set; }
 

@@ -150,6 +150,16 @@ public static class EffectTemplates
         new("Fireball Lobe", 0.6f, 0.7f, 1.8f, Hot, Deep, new(-0.4f, 1.1f, 1.4f)),
     ];
 
+    // The flash and fireball sphere, with a coarser one for far away (their outlines differ by about a twentieth
+    // of the radius).
+    private static Mesh FxSphere()
+    {
+        var sphere = new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere");
+        sphere.Far = new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 4, 8).Build("fx sphere (far)");
+        sphere.FarDistance = MeshLod.DistanceFor(0.05f);
+        return sphere;
+    }
+
     /// <summary>One explosion at a scale: the emitters and pulses above, grown by <paramref name="scale"/>.</summary>
     public static SceneObject Explosion(GameHost host, string name, float scale)
     {
@@ -164,7 +174,7 @@ public static class EffectTemplates
         {
             var obj = new SceneObject(p.Name, root).At(p.ScalesPlace ? p.At * scale : p.At);
             var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = CarRig.Cached("fx-sphere", () => new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere"));
+            r.Mesh = CarRig.Cached("fx-sphere", FxSphere);
             r.Emissive = true;
             obj.Add(new EffectPulse { Duration = p.Duration, ScaleFrom = p.From * scale, ScaleTo = p.To * scale, ColorFrom = p.ColorFrom, ColorTo = p.ColorTo });
         }
