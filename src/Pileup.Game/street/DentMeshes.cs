@@ -22,9 +22,17 @@ public sealed class DentMeshes
     /// <summary>Copies made in all (each kind and colour of traffic, in both looks, fits under it).</summary>
     public const int MaxCopies = 200;
 
+    /// <summary>
+    /// The cell of a dented copy's far version (see <see cref="MeshLod"/>), which follows the copy's dents: drawn
+    /// some 55 metres off and farther, where it differs from the copy by a few pixels at most.
+    /// </summary>
+    public const float FarCell = 0.3f;
+
     private sealed class Entry(Mesh fine)
     {
         public readonly Mesh Fine = fine;
+        // Null when clustering the finer version saves too little.
+        public readonly FarPlan? Far = Worthwhile(new FarPlan(fine, FarCell), fine);
         public readonly Stack<Mesh> Free = new();
         public int Made;
     }
@@ -47,7 +55,23 @@ public sealed class DentMeshes
             return;
         e.Made++;
         Copies++;
-        e.Free.Push(e.Fine.DeformableCopy());
+        var copy = e.Fine.DeformableCopy();
+        if (e.Far != null)
+        {
+            copy.Far = e.Far.Made.DeformableCopy();
+            copy.FarDistance = MeshLod.DistanceFor(FarCell * 0.87f);
+        }
+        e.Free.Push(copy);
+    }
+
+    private static FarPlan? Worthwhile(FarPlan plan, Mesh fine) =>
+        plan.Made.TriangleCount <= fine.TriangleCount * 4 / 5 ? plan : null;
+
+    /// <summary>A copy of <paramref name="shared"/>'s finer version changed shape: its far version follows.</summary>
+    public void Changed(Mesh shared, Mesh copy)
+    {
+        if (copy.Far != null && _entries.TryGetValue(shared, out var e) && e.Far != null)
+            e.Far.Follow(copy, copy.Far);
     }
 
     /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
@@ -59,6 +83,7 @@ public sealed class DentMeshes
     {
         var e = EntryOf(shared);
         copy.RestoreFrom(e.Fine);
+        Changed(shared, copy);
         e.Free.Push(copy);
     }
 
