@@ -110,7 +110,7 @@ public sealed class DentTests
             var own = dents.Body.Mesh!;
             var far = own.Far!;
             Assert.True(far.Deformable && far.TriangleCount < own.TriangleCount);
-            var undented = new FarPlan(DentMeshes.Of(host).FineOf(shared), DentMeshes.FarCell).Made;
+            var undented = new FarPlan(DentMeshes.Of(host).FineOf(shared), DentMeshes.FarCells[0]).Made;
             // Pushed in from the left, as the fine copy was.
             float most = Enumerable.Range(0, far.Positions.Length).Max(i => far.Positions[i].X - undented.Positions[i].X);
             Assert.InRange(most, 0.05f, CarDents.MaxDepth);

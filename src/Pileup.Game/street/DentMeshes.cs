@@ -23,16 +23,16 @@ public sealed class DentMeshes
     public const int MaxCopies = 200;
 
     /// <summary>
-    /// The cell of a dented copy's far version (see <see cref="MeshLod"/>), which follows the copy's dents: drawn
-    /// some 55 metres off and farther, where it differs from the copy by a few pixels at most.
+    /// The cells of a dented copy's far versions (see <see cref="MeshLod"/>), which follow the copy's dents: drawn
+    /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
     /// </summary>
-    public const float FarCell = 0.3f;
+    public static readonly float[] FarCells = [0.3f, 0.5f];
 
     private sealed class Entry(Mesh fine)
     {
         public readonly Mesh Fine = fine;
-        // Null when clustering the finer version saves too little.
-        public readonly FarPlan? Far = Worthwhile(new FarPlan(fine, FarCell), fine);
+        // The steps that save enough, nearest first.
+        public readonly FarPlan[] Far = Worthwhile(fine);
         public readonly Stack<Mesh> Free = new();
         public int Made;
     }
@@ -56,22 +56,40 @@ public sealed class DentMeshes
         e.Made++;
         Copies++;
         var copy = e.Fine.DeformableCopy();
-        if (e.Far != null)
+        var last = copy;
+        foreach (var plan in e.Far)
         {
-            copy.Far = e.Far.Made.DeformableCopy();
-            copy.FarDistance = MeshLod.DistanceFor(FarCell * 0.87f);
+            last.Far = plan.Made.DeformableCopy();
+            // A vertex of a far version sits at most about half a cell's diagonal from the copy.
+            last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
+            last = last.Far;
         }
         e.Free.Push(copy);
     }
 
-    private static FarPlan? Worthwhile(FarPlan plan, Mesh fine) =>
-        plan.Made.TriangleCount <= fine.TriangleCount * 4 / 5 ? plan : null;
+    private static FarPlan[] Worthwhile(Mesh fine)
+    {
+        var plans = new List<FarPlan>();
+        int triangles = fine.TriangleCount;
+        foreach (float cell in FarCells)
+        {
+            var plan = new FarPlan(fine, cell);
+            if (plan.Made.TriangleCount > triangles * 4 / 5)
+                continue;
+            plans.Add(plan);
+            triangles = plan.Made.TriangleCount;
+        }
+        return plans.ToArray();
+    }
 
-    /// <summary>A copy of <paramref name="shared"/>'s finer version changed shape: its far version follows.</summary>
+    /// <summary>A copy of <paramref name="shared"/>'s finer version changed shape: its far versions follow.</summary>
     public void Changed(Mesh shared, Mesh copy)
     {
-        if (copy.Far != null && _entries.TryGetValue(shared, out var e) && e.Far != null)
-            e.Far.Follow(copy, copy.Far);
+        if (!_entries.TryGetValue(shared, out var e))
+            return;
+        var far = copy.Far;
+        for (int i = 0; i < e.Far.Length && far != null; i++, far = far.Far)
+            e.Far[i].Follow(copy, far);
     }
 
     /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
