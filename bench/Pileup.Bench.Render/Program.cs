@@ -149,7 +149,7 @@ for (int i = 0; i < chainFrameCount; i++)
     host.SetPaused(false);
     chainFrames[i] = platform.LastFrameMilliseconds;
     chainDraws[i] = platform.LastDrawMilliseconds;
-    rawDraws[i] = raw.Draw(host, int.Parse(size[0]), int.Parse(size[1]));
+    rawDraws[i] = raw.Draw(host, platform.WorldDrawnParts);
     awakeMax = Math.Max(awakeMax, host.Physics.ActiveBodyCount);
     // The picture of the chain at its height: the last blast going off among the smoke of the others.
     if (shotDir != null && i == chainBlasts * blastFramesApart)

@@ -6,9 +6,10 @@ using Raylib_cs;
 using RlColor = Raylib_cs.Color;
 
 /// <summary>
-/// The bare library's picture of the frame the game just drew: the same uploaded meshes at the same
-/// transforms with the same lit shader, one DrawMesh call each (no grouping, no instancing, no culling), then
-/// the same blob shadows and particle puffs as immediate triangles, straight through Raylib-cs and rlgl.
+/// The bare library's picture of the frame the game just drew: the same uploaded mesh parts the game drew
+/// after its culling, at the same transforms with the same lit shader, one DrawMesh call each (no grouping, no
+/// instancing), then the same debris, blob shadows and particle puffs as immediate triangles, straight
+/// through Raylib-cs and rlgl.
 /// Timed like the game's draw: from BeginDrawing until the GL has finished the picture.
 /// </summary>
 internal sealed unsafe class RawFrame : IDisposable
@@ -22,20 +23,20 @@ internal sealed unsafe class RawFrame : IDisposable
     public RawFrame()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.SingleVertex, Shaders.Fragment);
-        _batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.Fragment);
+        _batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
         _emissiveLoc = Raylib.GetShaderLocation(_shader, "emissive");
     }
 
     /// <summary>Draws the host's scene as it stands; returns the milliseconds of drawing.</summary>
-    public double Draw(GameHost host, int width, int height)
+    public double Draw(GameHost host, IReadOnlyList<WorldRenderer.DrawnPart> drawn)
     {
         _watch.Restart();
         Raylib.BeginDrawing();
         var look = host.CurrentScene.Look;
         Raylib.ClearBackground(GlSpace.ToRl(look.Sky.WithAlpha(1f)));
-        var cam = host.MainCamera!;
+        var cam = host.DrawCamera!;
         var pos = cam.Transform.Position;
         var rot = cam.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
@@ -55,22 +56,34 @@ internal sealed unsafe class RawFrame : IDisposable
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(new Camera3D(GlSpace.Point(pos), GlSpace.Point(pos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective));
 
-        foreach (var r in host.Renderers)
+        foreach (var part in drawn)
         {
-            if (r.Mesh == null || r.Mesh.TriangleCount == 0 || !r.IsActiveAndEnabled || r.Tint.A <= 0f)
-                continue;
-            if (r.Mesh.GpuHandle is not GpuMesh gpu)
-                continue;
-            Raylib.SetShaderValue(_shader, _emissiveLoc, r.Emissive ? 1 : 0, ShaderUniformDataType.Int);
-            _material.Maps[0].Color = GlSpace.ToRl(r.Tint);
-            var model = GlSpace.Model(r.Transform.WorldMatrix);
-            foreach (var part in gpu.Parts)
-                Raylib.DrawMesh(part.Mesh, _material, model);
+            Raylib.SetShaderValue(_shader, _emissiveLoc, part.Emissive ? 1 : 0, ShaderUniformDataType.Int);
+            _material.Maps[0].Color = GlSpace.ToRl(part.Tint);
+            Raylib.DrawMesh(part.Mesh, _material, part.Model);
         }
 
         Raylib.BeginShaderMode(_batch);
         Rlgl.DisableBackfaceCulling();
+        foreach (var ps in host.ParticleSystems)
+        {
+            if (!ps.Cubes || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
+                continue;
+            var positions = ps.Positions;
+            for (int i = 0; i < positions.Length; i++)
+            {
+                ps.Sample(i, out var color, out float size);
+                var p = positions[i];
+                if (ParticleSystem.HidesDebris(p, size, pos))
+                    continue;
+                float angle = (p.X + p.Z) * 1.3f + p.Y * 0.9f;
+                Cube(GlSpace.Point(p), size * 0.5f, Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, 0f), GlSpace.ToRl(color));
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        int fogUnlit = Raylib.GetShaderLocation(_batch, "fogUnlit");
+        Raylib.SetShaderValue(_batch, fogUnlit, 1, ShaderUniformDataType.Int);
         foreach (var r in host.Renderers)
         {
             if (r.ShadowRadius <= 0f || !r.IsActiveAndEnabled)
@@ -88,6 +101,7 @@ internal sealed unsafe class RawFrame : IDisposable
             if (pass == 1)
             {
                 Rlgl.DrawRenderBatchActive();
+                Raylib.SetShaderValue(_batch, fogUnlit, 0, ShaderUniformDataType.Int);
                 Raylib.BeginBlendMode(BlendMode.Additive);
             }
             foreach (var ps in host.ParticleSystems)
@@ -115,6 +129,29 @@ internal sealed unsafe class RawFrame : IDisposable
         double ms = _watch.Elapsed.TotalMilliseconds;
         Raylib.EndDrawing();
         return ms;
+    }
+
+    /// <summary>A turned cube of six lit faces.</summary>
+    private static void Cube(Vector3 c, float h, Matrix4x4 rot, RlColor color)
+    {
+        var ax = Vector3.TransformNormal(Vector3.UnitX, rot);
+        var ay = Vector3.TransformNormal(Vector3.UnitY, rot);
+        var az = Vector3.TransformNormal(Vector3.UnitZ, rot);
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.Begin(DrawMode.Triangles);
+        foreach (var (n, u, v) in new[] { (ax, ay, az), (-ax, ay, -az), (ay, az, ax), (-ay, az, -ax), (az, ay, -ax), (-az, ay, ax) })
+        {
+            var fc = c + n * h;
+            var p0 = fc + (-u - v) * h;
+            var p1 = fc + (-u + v) * h;
+            var p2 = fc + (u + v) * h;
+            var p3 = fc + (u - v) * h;
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            Rlgl.Normal3f(n.X, n.Y, n.Z);
+            foreach (var q in new[] { p0, p1, p2, p0, p2, p3 })
+                Rlgl.Vertex3f(q.X, q.Y, q.Z);
+        }
+        Rlgl.End();
     }
 
     /// <summary>A disc of triangles about a centre: opaque at the centre, <paramref name="rimAlpha"/> at the rim.</summary>

@@ -148,6 +148,9 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
 
     public int WorldTriangles => _world.Triangles;
 
+    /// <summary>The mesh parts the last frame drew after culling (for drawing the same frame another way).</summary>
+    internal IReadOnlyList<WorldRenderer.DrawnPart> WorldDrawnParts => _world.Drawn;
+
     /// <summary>Milliseconds spent issuing the last frame's drawing (before the buffer swap and the frame-rate wait).</summary>
     public double LastDrawMilliseconds { get; private set; }
 

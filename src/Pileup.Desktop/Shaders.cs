@@ -3,7 +3,7 @@ namespace Pileup.Desktop;
 /// <summary>
 /// The lit shader in three variants that share one fragment stage: a single mesh (model matrix uniform),
 /// instanced meshes (a model matrix per instance, whose unused bottom row carries the instance's tint),
-/// and the immediate batch (vertices already in world space; a zero normal marks an unlit vertex).
+/// and the batch of effects (vertices already in world space; a zero normal marks an unlit vertex).
 /// Lighting is done per vertex: the meshes are flat-shaded, so the three vertices of a face share its normal
 /// and the lit colour is exact. The fragment stage only applies the fog, from the offset to the camera
 /// interpolated across the face, which keeps it cheap for software rasterisers that shade every pixel on the CPU.
@@ -66,12 +66,30 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// The batch's shapes are small against their distance (a puff, a debris chunk, a shadow disc), so their fog
+    /// is taken per vertex and the fragment stage (<see cref="BatchFragment"/>) only passes the colour on: smoke
+    /// piles many see-through layers onto each pixel, and a software rasteriser pays for every one.
+    /// </summary>
     public const string BatchVertex = VertexCommon + """
+        uniform vec3 fogColor;
         void main()
         {
             float n = length(vertexNormal);
             shade(vertexColor * colDiffuse, vertexPosition, n > 0.5 ? vertexNormal / n : vec3(0.0, 1.0, 0.0), n > 0.5 ? 1.0 : 0.0);
+            float fog = 1.0 - exp(-length(fragFogOffset));
+            fragColor.rgb = mix(fragColor.rgb, fogColor, clamp(fog, 0.0, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string BatchFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 

@@ -90,9 +90,9 @@ internal sealed unsafe class UiRenderer : IDisposable
             var image = obj.GetComponent<UiImage>();
             if (image != null && image.Enabled)
                 DrawImage(image, box, rect, in visual);
-            if (button is { PadFocused: true, Enabled: true })
-                DrawPadFocus(box, image?.CornerRadius ?? 0f, rect);
             var field = obj.GetComponent<TextField>();
+            if (button is { PadFocused: true, Enabled: true } || field is { PadFocused: true, Enabled: true })
+                DrawPadFocus(box, image?.CornerRadius ?? 0f, rect);
             if (field != null && field.Enabled)
                 DrawField(field, box, rect, in visual);
             var label = obj.GetComponent<Label>();

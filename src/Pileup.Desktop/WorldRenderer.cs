@@ -9,7 +9,7 @@ namespace Pileup.Desktop;
 
 /// <summary>
 /// Draws the 3D world: every mesh renderer with the lit shader (meshes drawn three or more times in a frame
-/// go in one instanced call), blob shadows and particles through raylib's immediate batch. Meshes are uploaded
+/// go in one instanced call), blob shadows and particles as indexed triangles of a <see cref="TriangleBatch"/>. Meshes are uploaded
 /// indexed and long ones in chunks (see <see cref="MeshUpload"/>), each chunk skipped when out of view. Reads the scene only.
 /// </summary>
 internal sealed unsafe class WorldRenderer : IDisposable
@@ -23,12 +23,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private readonly LitShader _single;
     private readonly LitShader _instanced;
     private readonly LitShader _batch;
+    private readonly TriangleBatch _effects;
     private Material _singleMaterial;
     private Material _instancedMaterial;
     private readonly List<GpuMesh> _uploaded = new();
     private readonly Dictionary<EMesh, DrawGroup> _litGroups = new();
     private readonly Dictionary<EMesh, DrawGroup> _emissiveGroups = new();
     private readonly List<DrawGroup> _frameGroups = new();
+    private readonly List<DrawnPart> _drawn = new();
     private readonly List<MeshRenderer> _pictureRenderers = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
     private readonly List<RenderTexture2D> _pictureTargets = new();
@@ -57,19 +59,23 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _single = new LitShader(Shaders.SingleVertex);
         _instanced = new LitShader(Shaders.InstancedVertex);
-        _batch = new LitShader(Shaders.BatchVertex);
+        _batch = new LitShader(Shaders.BatchVertex, Shaders.BatchFragment);
         // The instanced shader's model matrix is the per-instance attribute, as raylib's instancing expects.
         _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
         _singleMaterial = Raylib.LoadMaterialDefault();
         _singleMaterial.Shader = _single.Shader;
         _instancedMaterial = Raylib.LoadMaterialDefault();
         _instancedMaterial.Shader = _instanced.Shader;
+        _effects = new TriangleBatch(_batch.Shader);
     }
 
     /// <summary>Draw calls issued by the last <see cref="Draw"/> (meshes, instanced groups and batch flushes).</summary>
     public int DrawCalls { get; private set; }
 
     public int Triangles { get; private set; }
+
+    /// <summary>Every mesh part the last <see cref="Draw"/> drew, one entry per instance, after culling.</summary>
+    public IReadOnlyList<DrawnPart> Drawn => _drawn;
 
     /// <summary>Draws the world of the host's current scene from its main camera into the current target.</summary>
     public void Draw(GameHost host, int width, int height)
@@ -102,6 +108,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         GroupRenderers(host, in frustum);
         DrawGroups(in frustum);
 
+        _effects.BeginFrame();
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
         Raylib.BeginShaderMode(_batch.Shader);
         Rlgl.DisableBackfaceCulling();
@@ -136,7 +143,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         if (Triangles > trianglesBefore)
             DrawCalls++;
-        Rlgl.DrawRenderBatchActive();
+        _effects.Flush();
     }
 
     private void SetFrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fog, float fogDensity, Vector3 viewPos)
@@ -189,6 +196,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void DrawGroups(in Frustum frustum)
     {
+        _drawn.Clear();
         for (int gi = 0; gi < _frameGroups.Count; gi++)
         {
             var g = _frameGroups[gi];
@@ -214,6 +222,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     Raylib.DrawMeshInstanced(parts[p].Mesh, _instancedMaterial, _instanceBuffer, g.Count);
                     Triangles += parts[p].Triangles * g.Count;
                     DrawCalls++;
+                    for (int i = 0; i < g.Count; i++)
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive));
                 }
             }
             else
@@ -231,6 +241,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         Raylib.DrawMesh(parts[p].Mesh, _singleMaterial, model);
                         Triangles += parts[p].Triangles;
                         DrawCalls++;
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, model, g.Tints[i], g.Emissive));
                     }
                 }
             }
@@ -259,6 +270,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         var renderers = host.Renderers;
         const int segments = ShadowSegments;
+        var batch = _effects;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -275,33 +287,27 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (!frustum.PointSphereVisible(center, radius))
                 continue;
             var g = GlSpace.Point(center);
-            byte a = (byte)(strength * 255f);
-            Rlgl.CheckRenderBatchLimit(segments * 3);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Normal3f(0, 0, 0);
+            batch.Reserve(segments + 1, segments * 3);
+            int c = batch.Next;
+            batch.Vertex(g, Vector3.Zero, new RlColor((byte)0, (byte)0, (byte)0, (byte)(strength * 255f)));
+            var rim = new RlColor(0, 0, 0, 0);
             for (int s = 0; s < segments; s++)
-            {
-                Rlgl.Color4ub(0, 0, 0, a);
-                Rlgl.Vertex3f(g.X, g.Y, g.Z);
-                Rlgl.Color4ub(0, 0, 0, 0);
-                Rlgl.Vertex3f(g.X + ShadowCos[s] * radius, g.Y, g.Z + ShadowSin[s] * radius);
-                Rlgl.Vertex3f(g.X + ShadowCos[s + 1] * radius, g.Y, g.Z + ShadowSin[s + 1] * radius);
-            }
-            Rlgl.End();
+                batch.Vertex(new Vector3(g.X + ShadowCos[s] * radius, g.Y, g.Z + ShadowSin[s] * radius), Vector3.Zero, rim);
+            for (int s = 0; s < segments; s++)
+                batch.Triangle(c, c + 1 + s, c + 1 + (s + 1) % segments);
             Triangles += segments;
         }
     }
 
     private void DrawParticleCubes(List<ParticleSystem> systems, Vector3 camPos)
     {
+        var batch = _effects;
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
             if (!ps.Cubes || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
                 continue;
             var positions = ps.Positions;
-            Rlgl.CheckRenderBatchLimit(positions.Length * 36);
-            Rlgl.Begin(DrawMode.Triangles);
             for (int i = 0; i < positions.Length; i++)
             {
                 ps.Sample(i, out var color, out float size);
@@ -311,42 +317,37 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 // Tumbling follows the position, so a chunk turns smoothly as it flies.
                 float angle = (p.X + p.Z) * 1.3f + p.Y * 0.9f;
                 var rot = Matrix4x4.CreateFromYawPitchRoll(angle, angle * 0.7f, 0f);
-                EmitCube(GlSpace.Point(p), size * 0.5f, in rot, GlSpace.ToRl(color));
+                batch.Reserve(24, 36);
+                EmitCube(batch, GlSpace.Point(p), size * 0.5f, in rot, GlSpace.ToRl(color));
+                Triangles += 12;
             }
-            Rlgl.End();
-            Triangles += positions.Length * 12;
         }
     }
 
-    private static void EmitCube(Vector3 c, float h, in Matrix4x4 rot, RlColor color)
+    private static void EmitCube(TriangleBatch batch, Vector3 c, float h, in Matrix4x4 rot, RlColor color)
     {
         var ax = Vector3.TransformNormal(Vector3.UnitX, rot);
         var ay = Vector3.TransformNormal(Vector3.UnitY, rot);
         var az = Vector3.TransformNormal(Vector3.UnitZ, rot);
-        Face(c, ax, ay, az, h, color);
-        Face(c, -ax, ay, -az, h, color);
-        Face(c, ay, az, ax, h, color);
-        Face(c, -ay, az, -ax, h, color);
-        Face(c, az, ay, -ax, h, color);
-        Face(c, -az, ay, ax, h, color);
+        Face(batch, c, ax, ay, az, h, color);
+        Face(batch, c, -ax, ay, -az, h, color);
+        Face(batch, c, ay, az, ax, h, color);
+        Face(batch, c, -ay, az, -ax, h, color);
+        Face(batch, c, az, ay, -ax, h, color);
+        Face(batch, c, -az, ay, ax, h, color);
     }
 
     /// <summary>One cube face with outward normal n and in-plane axes u, v (counter-clockwise seen from outside).</summary>
-    private static void Face(Vector3 c, Vector3 n, Vector3 u, Vector3 v, float h, RlColor color)
+    private static void Face(TriangleBatch batch, Vector3 c, Vector3 n, Vector3 u, Vector3 v, float h, RlColor color)
     {
         var fc = c + n * h;
-        var p0 = fc + (-u - v) * h;
-        var p1 = fc + (-u + v) * h;
-        var p2 = fc + (u + v) * h;
-        var p3 = fc + (u - v) * h;
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(n.X, n.Y, n.Z);
-        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
-        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
-        Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
-        Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
-        Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        int i = batch.Next;
+        batch.Vertex(fc + (-u - v) * h, n, color);
+        batch.Vertex(fc + (-u + v) * h, n, color);
+        batch.Vertex(fc + (u + v) * h, n, color);
+        batch.Vertex(fc + (u - v) * h, n, color);
+        batch.Triangle(i, i + 1, i + 2);
+        batch.Triangle(i, i + 2, i + 3);
     }
 
     private static bool AnyEmissivePuffs(List<ParticleSystem> systems)
@@ -360,6 +361,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight, bool emissive)
     {
         const int segments = PuffSegments;
+        var batch = _effects;
         var up = GlSpace.Point(camUp);
         var right = GlSpace.Point(camRight);
         var rim = _puffRim;
@@ -371,28 +373,22 @@ internal sealed unsafe class WorldRenderer : IDisposable
             if (ps.Cubes || ps.Emissive != emissive || ps.AliveCount == 0 || !ps.IsActiveAndEnabled)
                 continue;
             var positions = ps.Positions;
-            Rlgl.CheckRenderBatchLimit(positions.Length * segments * 3);
-            Rlgl.Begin(DrawMode.Triangles);
-            Rlgl.Normal3f(0, 0, 0);
             for (int i = 0; i < positions.Length; i++)
             {
                 ps.Sample(i, out var color, out float size);
                 var c = GlSpace.Point(positions[i]);
                 var rc = GlSpace.ToRl(color);
                 float radius = size * 0.5f;
+                batch.Reserve(segments + 1, segments * 3);
+                int ci = batch.Next;
+                batch.Vertex(c, Vector3.Zero, rc);
+                // A soft rim: the edge keeps a third of the centre's opacity.
+                var edge = new RlColor(rc.R, rc.G, rc.B, (byte)(rc.A / 3));
                 for (int s = 0; s < segments; s++)
-                {
-                    var e0 = c + rim[s] * radius;
-                    var e1 = c + rim[s + 1] * radius;
-                    Rlgl.Color4ub(rc.R, rc.G, rc.B, rc.A);
-                    Rlgl.Vertex3f(c.X, c.Y, c.Z);
-                    // A soft rim: the edge keeps a third of the centre's opacity.
-                    Rlgl.Color4ub(rc.R, rc.G, rc.B, (byte)(rc.A / 3));
-                    Rlgl.Vertex3f(e0.X, e0.Y, e0.Z);
-                    Rlgl.Vertex3f(e1.X, e1.Y, e1.Z);
-                }
+                    batch.Vertex(c + rim[s] * radius, Vector3.Zero, edge);
+                for (int s = 0; s < segments; s++)
+                    batch.Triangle(ci, ci + 1 + s, ci + 1 + (s + 1) % segments);
             }
-            Rlgl.End();
             Triangles += positions.Length * segments;
         }
     }
@@ -470,10 +466,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _pictureTargets.Clear();
         _single.Dispose();
         _instanced.Dispose();
+        _effects.Dispose();
         _batch.Dispose();
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
+
+    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint and whether it ignores light.</summary>
+    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive);
 
     /// <summary>The renderers sharing one mesh this frame.</summary>
     private sealed class DrawGroup
@@ -511,9 +511,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private sealed class LitShader : IDisposable
     {
-        public LitShader(string vertex)
+        public LitShader(string vertex, string fragment = Shaders.Fragment)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, Shaders.Fragment);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             if (Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("the lit shader did not compile (see the raylib log)");
             LightDirLoc = Raylib.GetShaderLocation(Shader, "lightDir");
@@ -578,7 +578,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             float sx = new Vector3(world.M11, world.M12, world.M13).Length();
             float sy = new Vector3(world.M21, world.M22, world.M23).Length();
             float sz = new Vector3(world.M31, world.M32, world.M33).Length();
-            return PointSphereVisible(Vector3.Transform(localCenter, world), localRadius * MathF.Max(sx, MathF.Max(sy, sz)));
+            float scale = MathF.Max(sx, MathF.Max(sy, sz));
+            // Scaled to nothing (a spent flash of a pooled explosion): every vertex falls on one point.
+            if (scale <= 0f)
+                return false;
+            return PointSphereVisible(Vector3.Transform(localCenter, world), localRadius * scale);
         }
 
         public bool PointSphereVisible(Vector3 center, float radius)

@@ -1,3 +1,4 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
@@ -29,8 +30,9 @@ internal sealed class WholeBody(RequestDelegate next)
             // rest of a body over the route's limit can still be read and dropped.
             var sizeFeature = http.Features.Get<IHttpMaxRequestBodySizeFeature>();
             if (sizeFeature is { IsReadOnly: false }) sizeFeature.MaxRequestBodySize = readLimit;
-            var buffer = new MemoryStream();
-            byte[] chunk = new byte[16 * 1024];
+            // Sized to the declared body, and read through a pooled chunk: a read does not cost a fresh 16 KB each.
+            var buffer = new MemoryStream(declared is long size && size <= max ? (int)size : 0);
+            byte[] chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
             long total = 0;
             bool tooLarge = declared > max;
             try
@@ -57,6 +59,10 @@ internal sealed class WholeBody(RequestDelegate next)
                 throw new BackendException(e.StatusCode,
                     e.StatusCode == StatusCodes.Status408RequestTimeout ? ErrorCodes.RequestTimeout : ErrorCodes.InvalidRequest,
                     "the request body could not be read: " + e.Message);
+            }
+            finally
+            {
+                ArrayPool<byte>.Shared.Return(chunk);
             }
             buffer.Position = 0;
             http.Request.Body = buffer;

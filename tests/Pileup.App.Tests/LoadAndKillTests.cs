@@ -3,15 +3,19 @@ using System.Globalization;
 using Pileup.Engine;
 using Pileup.Game;
 using Pileup.Protocol;
+using Pileup.Server.Tests;
 using Xunit.Abstractions;
 
 namespace Pileup.App.Tests;
 
 /// <summary>
 /// Many players through the game's own client code (the backend client, the cash ledger and the data sync)
-/// against the standalone server, which is killed outright half-way and started again on the same database.
-/// Afterwards every player's money is exactly what was accepted: nothing lost, nothing applied twice.
-/// The run lasts 20 seconds; PILEUP_LOAD_SECONDS sets another length and PILEUP_LOAD_PLAYERS another crowd.
+/// against the standalone server while it fails: one server on SQLite killed outright half-way and started
+/// again on the same database, or three instances on one PostgreSQL and one Redis, the players' requests spread
+/// over them in turn, with one instance killed outright and Redis restarted empty during the run.
+/// Afterwards every player's money is exactly what was accepted (nothing lost, nothing applied twice) and the
+/// rank the backend gives each player is the one its database's table gives.
+/// Each run lasts 20 seconds; PILEUP_LOAD_SECONDS sets another length and PILEUP_LOAD_PLAYERS another crowd.
 /// </summary>
 public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
 {
@@ -29,7 +33,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
     }
 
     /// <summary>Records how long each exchange with the server took.</summary>
-    private sealed class TimingHandler() : DelegatingHandler(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
+    private sealed class TimingHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
     {
         private readonly object _gate = new();
         private readonly List<double> _millis = new(1 << 16);
@@ -161,32 +165,50 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
     private static int Setting(string name, int fallback) =>
         int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.None, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
 
-    [Fact]
-    public void Players_keep_exactly_their_money_through_a_killed_and_restarted_server()
+    public enum Deployment
+    {
+        OneServerOnSqlite,
+        ThreeInstancesOnPostgresAndRedis,
+    }
+
+    // Every simulated player comes from the one loopback address, so the limits per address and on new
+    // accounts are lifted; each player's own rate limit stays as the server has it, and its refusals
+    // (429) are kept and sent again like any other failure.
+    private static readonly string[] CrowdArgs =
+    [
+        "--RateLimits:PerAddress:Burst", "1000000", "--RateLimits:PerAddress:PerMinute", "100000000",
+        "--RateLimits:NewAccounts:Burst", "100000", "--RateLimits:NewAccounts:PerMinute", "1000000",
+        "--RateLimits:Logins:Burst", "100000", "--RateLimits:Logins:PerMinute", "1000000",
+        "--Connections:MaxConnections", "4000",
+    ];
+
+    private static string[] ServerArgs(params string[] more)
+    {
+        string[] args = [.. CrowdArgs, .. more];
+        if (Environment.GetEnvironmentVariable("PILEUP_LOAD_SYNC") is { Length: > 0 } sync)
+            args = [.. args, "--sync", sync];
+        return args;
+    }
+
+    [Theory]
+    [InlineData(Deployment.OneServerOnSqlite)]
+    [InlineData(Deployment.ThreeInstancesOnPostgresAndRedis)]
+    public async Task Players_keep_exactly_their_money_and_true_ranks_through_killed_servers(Deployment deployment)
     {
         int seconds = Setting("PILEUP_LOAD_SECONDS", 20);
         int count = Setting("PILEUP_LOAD_PLAYERS", 200);
         Directory.CreateDirectory(_dir);
-        // Every simulated player comes from the one loopback address, so the limits per address and on new
-        // accounts are lifted; each player's own rate limit stays as the server has it, and its refusals
-        // (429) are kept and sent again like any other failure.
-        string[] args =
-        [
-            "--RateLimits:PerAddress:Burst", "1000000", "--RateLimits:PerAddress:PerMinute", "100000000",
-            "--RateLimits:NewAccounts:Burst", "100000", "--RateLimits:NewAccounts:PerMinute", "1000000",
-            "--RateLimits:Logins:Burst", "100000", "--RateLimits:Logins:PerMinute", "1000000",
-            "--Connections:MaxConnections", "4000",
-        ];
-        if (Environment.GetEnvironmentVariable("PILEUP_LOAD_SYNC") is { Length: > 0 } sync)
-            args = [.. args, "--sync", sync];
-        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), args);
-        server.Start();
-        using var handler = new TimingHandler();
+        await using Backend backend = deployment == Deployment.OneServerOnSqlite
+            ? new SqliteBackend(Path.Combine(_dir, "server.db"))
+            : await ScaledBackend.CreateAsync();
+        backend.Start();
+        var balancer = new Balancer(backend.Instances.Select(i => new Uri(i.Url)).ToArray());
+        using var handler = new TimingHandler(balancer);
         var players = new SimPlayer[count];
         try
         {
             for (int i = 0; i < count; i++)
-                players[i] = new SimPlayer(i, server.Url, handler, Path.Combine(_dir, "p" + i.ToString(CultureInfo.InvariantCulture)));
+                players[i] = new SimPlayer(i, backend.Instances[0].Url, handler, Path.Combine(_dir, "p" + i.ToString(CultureInfo.InvariantCulture)));
             Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => p.Login());
 
             var clock = Stopwatch.StartNew();
@@ -205,14 +227,8 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             handler.Recording = true;
             threads.ForEach(t => t.Start());
 
-            // Half-way the server is killed outright and started again on the same database.
-            Thread.Sleep(TimeSpan.FromSeconds(seconds / 2.0));
-            server.Kill();
-            var killedAt = clock.Elapsed;
-            Thread.Sleep(500);
-            server.Start();
-            var downFor = clock.Elapsed - killedAt;
-            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, seconds - clock.Elapsed.TotalSeconds)));
+            string faults = await backend.FaultsAsync(TimeSpan.FromSeconds(seconds), clock);
+            await Task.Delay(TimeSpan.FromSeconds(Math.Max(0, seconds - clock.Elapsed.TotalSeconds)));
             Volatile.Write(ref playing, false);
             double playedSeconds = clock.Elapsed.TotalSeconds;
             handler.Recording = false;
@@ -221,7 +237,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             // The players stop playing and resend what they keep until the backend has confirmed all of it.
             var settleBy = DateTime.UtcNow.AddSeconds(60);
             while (DateTime.UtcNow < settleBy && !players.All(p => p.Settled))
-                Thread.Sleep(100);
+                await Task.Delay(100);
             Volatile.Write(ref stop, true);
             threads.ForEach(t => t.Join());
             Assert.All(players, p => Assert.True(p.Settled, $"{p.Device} still keeps {p.Ledger.Count} entries"));
@@ -239,8 +255,23 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             }
             Assert.True(totalCredited > 0);
 
+            // Every player's place as the backend serves it, beside the order of the table itself.
+            var truth = await backend.SettledRanksAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal(players.Count(p => p.Earned > 0), truth.Count);
+            foreach (var p in players)
+            {
+                var served = OwnRank(p);
+                if (truth.TryGetValue(p.Client.PlayerId!, out int rank))
+                    Assert.Equal(rank, served);
+                else
+                    Assert.Null(served);
+            }
+            await backend.CheckSharedRanksAsync(truth);
+            if (backend.Instances.Count > 1)
+                Assert.True(balancer.PassedOver > 0, "no request met the killed instance");
+
             string figures = string.Create(CultureInfo.InvariantCulture,
-                $"load-and-kill: {count} players, {playedSeconds:0.0} s, server down {downFor.TotalSeconds:0.0} s, {requests} requests, {requests / playedSeconds:0} requests/s held, p50 {p50:0.0} ms, p99 {p99:0.0} ms");
+                $"load-and-kill ({deployment}): {count} players, {playedSeconds:0.0} s, {faults}, {balancer.PassedOver} requests passed to another instance, {requests} requests, {requests / playedSeconds:0} requests/s held, p50 {p50:0.0} ms, p99 {p99:0.0} ms");
             output.WriteLine(figures);
             Console.WriteLine(figures);
         }
@@ -249,6 +280,226 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             foreach (var p in players)
                 p?.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Spreads the requests over the instances in turn, as a load balancer in front of them does. An instance that
+    /// refuses the connection is passed over for a second and the request goes to the next one: it never reached
+    /// the refusing one. A request cut off on its way fails to the caller, which keeps and resends it as the game does.
+    /// </summary>
+    private sealed class Balancer(Uri[] instances) : DelegatingHandler(new SocketsHttpHandler { MaxConnectionsPerServer = 256 })
+    {
+        private readonly long[] _downUntil = new long[instances.Length];
+        private int _turn = -1;
+        private int _passedOver;
+
+        /// <summary>Requests that found their instance refusing and went to another.</summary>
+        public int PassedOver => Volatile.Read(ref _passedOver);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string path = request.RequestUri!.PathAndQuery;
+            for (int tried = 1; ; tried++)
+            {
+                int i = Pick();
+                request.RequestUri = new Uri(instances[i], path);
+                try
+                {
+                    return await base.SendAsync(request, ct);
+                }
+                catch (HttpRequestException e) when (e.HttpRequestError == HttpRequestError.ConnectionError && tried < instances.Length)
+                {
+                    Volatile.Write(ref _downUntil[i], Environment.TickCount64 + 1000);
+                    Interlocked.Increment(ref _passedOver);
+                }
+            }
+        }
+
+        private int Pick()
+        {
+            long now = Environment.TickCount64;
+            int first = (int)((uint)Interlocked.Increment(ref _turn) % (uint)instances.Length);
+            for (int k = 0; k < instances.Length; k++)
+            {
+                int i = (first + k) % instances.Length;
+                if (Volatile.Read(ref _downUntil[i]) <= now)
+                    return i;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The backend under test: its server processes, the faults of a run, and the ranks its record holds.</summary>
+    private abstract class Backend : IAsyncDisposable
+    {
+        public abstract IReadOnlyList<ServerProcess> Instances { get; }
+
+        public void Start()
+        {
+            // The first one creates the schema; the others find it.
+            foreach (var instance in Instances)
+                instance.Start();
+        }
+
+        /// <summary>Does this deployment's faults over the first part of <paramref name="run"/>; says what it did.</summary>
+        public abstract Task<string> FaultsAsync(TimeSpan run, Stopwatch clock);
+
+        /// <summary>Once the served ranks can have caught up with the record: player id to position, from the table.</summary>
+        public abstract Task<Dictionary<string, int>> SettledRanksAsync(TimeSpan limit);
+
+        /// <summary>Checks the rank structure the instances share against <paramref name="truth"/>, where there is one.</summary>
+        public virtual Task CheckSharedRanksAsync(Dictionary<string, int> truth) => Task.CompletedTask;
+
+        public virtual ValueTask DisposeAsync()
+        {
+            foreach (var instance in Instances)
+                instance.Dispose();
+            return ValueTask.CompletedTask;
+        }
+
+        protected static async Task<Dictionary<string, int>> RanksAsync(System.Data.Common.DbConnection db, Action<System.Data.Common.DbCommand> name)
+        {
+            var ranks = new Dictionary<string, int>(StringComparer.Ordinal);
+            await using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT player_id FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC;";
+            name(cmd);
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                ranks[r.GetString(0)] = ranks.Count;
+            return ranks;
+        }
+    }
+
+    /// <summary>One server on a SQLite file, killed half-way and started again on the same file.</summary>
+    private sealed class SqliteBackend(string file) : Backend
+    {
+        private readonly ServerProcess[] _instances = [new(file, ServerArgs())];
+
+        public override IReadOnlyList<ServerProcess> Instances => _instances;
+
+        public override async Task<string> FaultsAsync(TimeSpan run, Stopwatch clock)
+        {
+            await Task.Delay(run / 2);
+            _instances[0].Kill();
+            var killedAt = clock.Elapsed;
+            await Task.Delay(500);
+            _instances[0].Start();
+            return string.Create(CultureInfo.InvariantCulture, $"server down {(clock.Elapsed - killedAt).TotalSeconds:0.0} s");
+        }
+
+        public override async Task<Dictionary<string, int>> SettledRanksAsync(TimeSpan limit)
+        {
+            // The rank index moves with each commit before its answers go out: nothing to wait for.
+            await using var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder
+            {
+                DataSource = file, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadOnly, Pooling = false,
+            }.ToString());
+            await db.OpenAsync();
+            return await RanksAsync(db, cmd => ((Microsoft.Data.Sqlite.SqliteCommand)cmd).Parameters.AddWithValue("@n", BackendNames.TotalCashCollected));
+        }
+    }
+
+    /// <summary>
+    /// Three instances on one PostgreSQL database and one Redis: a third of the way in the second instance is killed
+    /// for good, two thirds in Redis is restarted empty (the instances rebuild the leaderboards from PostgreSQL).
+    /// </summary>
+    private sealed class ScaledBackend : Backend
+    {
+        private readonly string _database;
+        private readonly RedisInstance _redis;
+        private readonly string _prefix = "load" + Guid.NewGuid().ToString("N")[..8];
+        private readonly ServerProcess[] _instances;
+
+        private ScaledBackend(string database, RedisInstance redis)
+        {
+            _database = database;
+            _redis = redis;
+            _instances = Enumerable.Range(0, 3)
+                .Select(_ => new ServerProcess(database, ServerArgs("--redis", redis.Configuration, "--redis-prefix", _prefix)))
+                .ToArray();
+        }
+
+        public static async Task<ScaledBackend> CreateAsync()
+        {
+            var cluster = await PostgresCluster.Shared;
+            return new ScaledBackend(await cluster.NewDatabaseAsync(), await RedisInstance.StartAsync());
+        }
+
+        public override IReadOnlyList<ServerProcess> Instances => _instances;
+
+        public override async Task<string> FaultsAsync(TimeSpan run, Stopwatch clock)
+        {
+            await Task.Delay(run / 3);
+            _instances[1].Kill();
+            var killedAt = clock.Elapsed;
+            await Task.Delay(run / 3);
+            var restartAt = clock.Elapsed;
+            await _redis.RestartAsync();
+            return string.Create(CultureInfo.InvariantCulture,
+                $"instance 2 of 3 killed at {killedAt.TotalSeconds:0.0} s, Redis restarted empty at {restartAt.TotalSeconds:0.0} s");
+        }
+
+        private string SetKey => $"{_prefix}:{BackendNames.TotalCashCollected}:z";
+
+        private string MemberKey => $"{_prefix}:{BackendNames.TotalCashCollected}:m";
+
+        public override async Task<Dictionary<string, int>> SettledRanksAsync(TimeSpan limit)
+        {
+            // Changes whose instance died before they reached Redis wait in the outbox for another instance's
+            // sweeper; after the restart one instance refills Redis and marks it ready.
+            await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_redis.Configuration);
+            var deadline = DateTime.UtcNow + limit;
+            while (true)
+            {
+                await using var pg = new Npgsql.NpgsqlConnection(_database);
+                await pg.OpenAsync();
+                await using var pending = new Npgsql.NpgsqlCommand("SELECT COUNT(*) FROM rank_outbox;", pg);
+                long outbox = (long)(await pending.ExecuteScalarAsync())!;
+                bool ready = await redis.GetDatabase().KeyExistsAsync(_prefix + ":ready");
+                if (outbox == 0 && ready)
+                    return await RanksAsync(pg, cmd => ((Npgsql.NpgsqlCommand)cmd).Parameters.AddWithValue("n", BackendNames.TotalCashCollected));
+                if (DateTime.UtcNow > deadline)
+                    throw new TimeoutException($"the ranks did not settle: outbox {outbox}, Redis ready {ready}");
+                await Task.Delay(200);
+            }
+        }
+
+        public override async Task CheckSharedRanksAsync(Dictionary<string, int> truth)
+        {
+            // The instances may count in the table while Redis is away; here Redis itself must hold the true order.
+            await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(_redis.Configuration);
+            var db = redis.GetDatabase();
+            Assert.Equal(truth.Count, await db.SortedSetLengthAsync(SetKey));
+            foreach (var (player, rank) in truth)
+            {
+                var member = await db.HashGetAsync(MemberKey, player);
+                Assert.True(member.HasValue, player + " is missing from Redis");
+                Assert.Equal(rank, await db.SortedSetRankAsync(SetKey, member, StackExchange.Redis.Order.Descending));
+            }
+        }
+
+        public override async ValueTask DisposeAsync()
+        {
+            await base.DisposeAsync();
+            await _redis.DisposeAsync();
+        }
+    }
+
+    /// <summary>The player's own position as the backend serves it through the game's client; null when unranked.</summary>
+    private static int? OwnRank(SimPlayer p)
+    {
+        GetLeaderboardAroundPlayerResult? reply = null;
+        p.Client.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest { StatisticName = BackendNames.TotalCashCollected, MaxResultsCount = 1 },
+            r => reply = r, e => throw new InvalidOperationException(e.ErrorMessage));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (reply is null && DateTime.UtcNow < deadline)
+        {
+            p.Host.Queue.Drain();
+            Thread.Sleep(1);
+        }
+        Assert.NotNull(reply);
+        return reply.Leaderboard is [var own] ? own.Position : reply.Leaderboard is [] or null ? null
+            : throw new InvalidOperationException("asked for one entry, got " + reply.Leaderboard.Count);
     }
 
     private static (long cash, long lifetime) OnBackend(SimPlayer p)

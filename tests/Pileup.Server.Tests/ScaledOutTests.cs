@@ -13,6 +13,8 @@ namespace Pileup.Server.Tests;
 /// Mid-run one instance is killed outright and Redis is restarted empty; clients resend what got no answer, with
 /// the same idempotency key, to the next instance, as the game does. At the end every player holds exactly what
 /// was accepted, and every rank Redis serves is the one PostgreSQL's table gives.
+/// Beside the game's own clients in the load-and-kill run, these raw clients send back to back and spend more
+/// than they hold, so refusals (which must change nothing) mix with applied changes across the instances.
 /// Runs for PILEUP_SCALE_SECONDS (20 by default).
 /// </summary>
 public sealed class ScaledOutTests

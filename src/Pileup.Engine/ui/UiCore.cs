@@ -320,9 +320,15 @@ public sealed class TextField : Component
     public float FontSize = 24f;
     public Color TextColor = Color.White;
     public readonly UiEvent<string> onEndEdit = new();
+
+    /// <summary>Runs when the gamepad's A presses the field (an on-screen keyboard opens for it).</summary>
+    public readonly UiEvent onPadPress = new();
     public bool Interactable = true;
 
     public bool IsFocused { get; internal set; }
+
+    /// <summary>The gamepad's focus is on this field (the renderer rings it).</summary>
+    public bool PadFocused { get; internal set; }
 
     /// <summary>Caret position in characters.</summary>
     public int Caret { get; internal set; }

@@ -27,6 +27,7 @@ public static class MainSceneBuilder
         PanelsBuilder.Build(canvas);
         DailyStreetBuilder.Build(canvas);
         PlayOptionsBuilder.Build(canvas);
+        PadKeyboardBuilder.Build(canvas);
         yield return 6 / steps;
         PoolBuilder.Build(canvas);
         yield return 7 / steps;

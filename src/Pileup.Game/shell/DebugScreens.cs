@@ -5,7 +5,8 @@ namespace Pileup.Game;
 
 /// <summary>
 /// A debug aid for screenshots: when the environment variable PILEUP_SCREEN names a screen ("perks",
-/// "offline", "shop", "settings", "options" (the play options over the settings), "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
+/// "offline", "shop", "settings", "options" (the play options over the settings), "keyboard" (the
+/// gamepad's on-screen keyboard over the settings, a name half typed), "leaderboard", "rating", "tutorial", "countdown", "round", "explode", "end"), the
 /// menu drives itself there and freezes game time, so a later frame shows it. PILEUP_CASH_LEVEL (1 to 7)
 /// first sets the lifetime cash to the start of that cash level, which picks its street. PILEUP_SCREEN_FILE
 /// saves a screenshot to that file a fixed number of frames after the menu started, then the interface
@@ -105,6 +106,15 @@ public sealed class DebugScreens : Component
                 menu.OpenSettings();
                 if (MainSceneObjects.Of(Host).SettingsPanel is { } settings)
                     ShopBuilder.FindButton(settings, "Play Options Button")?.Click();
+                break;
+            case "keyboard":
+                menu.OpenSettings();
+                if (Host.TryGet<PadKeyboard>() is { } keyboard && Host.TryGet<SettingsManager>()?.usernameInputField is { } field)
+                {
+                    keyboard.Open(field, null);
+                    foreach (char c in "Crash Q")
+                        keyboard.Type(c);
+                }
                 break;
             case "leaderboard": menu.OpenLeaderboard(); break;
             case "rating": MainSceneObjects.Of(Host).RatingPanel?.SetActive(true); break;

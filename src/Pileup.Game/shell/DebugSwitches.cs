@@ -7,7 +7,7 @@ namespace Pileup.Game;
 /// </summary>
 public static class DebugSwitches
 {
-    /// <summary>A screen the menu drives itself to and freezes on (perks, offline, shop, settings, options, leaderboard, rating, tutorial, countdown, round, explode, end).</summary>
+    /// <summary>A screen the menu drives itself to and freezes on (perks, offline, shop, settings, options, keyboard, leaderboard, rating, tutorial, countdown, round, explode, end).</summary>
     public const string ScreenVariable = "PILEUP_SCREEN";
 
     /// <summary>The countdown word the "countdown" screen stops at (READY, SET, GO!).</summary>

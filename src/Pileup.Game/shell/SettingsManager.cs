@@ -5,7 +5,8 @@ namespace Pileup.Game;
 
 /// <summary>
 /// The settings panel: sound and vibration switches written through to the profile, and the display name
-/// sent to the backend. A refused name shows the backend's reason in <see cref="usernameError"/>.
+/// sent to the backend. A refused name shows the backend's reason in <see cref="usernameError"/>. A gamepad types the
+/// name on the on-screen keyboard.
 /// </summary>
 public sealed class SettingsManager : Component
 {
@@ -52,6 +53,12 @@ public sealed class SettingsManager : Component
             panel?.SetActive(false);
         });
         usernameEnterBT?.onClick.AddListener(ChangePlayerUsername);
+        // The gamepad's A on the name field opens the on-screen keyboard; its DONE sends as SEND does.
+        usernameInputField?.onPadPress.AddListener(() =>
+        {
+            if (usernameInputField != null)
+                Host.TryGet<PadKeyboard>()?.Open(usernameInputField, ChangePlayerUsername);
+        });
         var profile = Host.TryGet<PlayerInfo>();
         sounds = profile?.hasSound ?? true;
         ShowSwitch(soundBT, sounds);

@@ -235,11 +235,27 @@ internal static class Places
 
     private static void Container(StreetKit k, Vector3 c, Color color)
     {
-        k.Lit.M.Box(c, new Vector3(2.5f, 2.55f, 12.1f), color);
-        // Corrugation ribs on the long faces.
+        var m = k.Lit.M;
+        const float halfWidth = 1.25f, ribDepth = 0.03f, ribHalfHeight = 1.175f, ribHalfLength = 0.06f;
+        m.Box(c, new Vector3(halfWidth * 2f, 2.55f, 12.1f), color);
+        // Corrugation ribs on the long face that looks onto the street (the yards lie right of the road, so it
+        // faces -X; the far face is never turned to a camera on the street). A rib stands proud of the wall by
+        // its depth: its face, its two ends and its top, as a box's faces with the box's shading; the rest of a
+        // rib would lie inside the wall.
+        var rib = color.Scale(0.85f);
+        float x0 = c.X - halfWidth - ribDepth, x1 = c.X - halfWidth;
+        float y0 = c.Y - ribHalfHeight, y1 = c.Y + ribHalfHeight;
         for (float z = -5.6f; z <= 5.6f; z += 0.8f)
-            k.Lit.M.Box(c + new Vector3(0, 0, z), new Vector3(2.56f, 2.35f, 0.12f), color.Scale(0.85f));
-        k.Lit.M.Box(c + new Vector3(0, 0, -6.06f), new Vector3(2.3f, 2.3f, 0.04f), color.Scale(0.7f));
+        {
+            float z0 = c.Z + z - ribHalfLength, z1 = c.Z + z + ribHalfLength;
+            var p000 = new Vector3(x0, y0, z0); var p100 = new Vector3(x1, y0, z0); var p010 = new Vector3(x0, y1, z0); var p110 = new Vector3(x1, y1, z0);
+            var p001 = new Vector3(x0, y0, z1); var p101 = new Vector3(x1, y0, z1); var p011 = new Vector3(x0, y1, z1); var p111 = new Vector3(x1, y1, z1);
+            m.Quad(p010, p011, p111, p110, rib);                // top
+            m.Quad(p001, p101, p111, p011, rib.Scale(0.95f));   // +Z end
+            m.Quad(p000, p010, p110, p100, rib.Scale(0.95f));   // -Z end
+            m.Quad(p000, p001, p011, p010, rib.Scale(0.9f));    // face
+        }
+        m.Box(c + new Vector3(0, 0, -6.06f), new Vector3(2.3f, 2.3f, 0.04f), color.Scale(0.7f));
     }
 
     private static void Crane(StreetKit k, float x, float z, Color color)

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// Builds the on-screen keyboard over every other panel of the menu (the settings panel's display-name field opens
+/// it when the gamepad presses the field).
+/// </summary>
+public static class PadKeyboardBuilder
+{
+    /// <summary>The character keys, row by row: digits, then the letters with a few signs names often carry.</summary>
+    private static readonly string[] Rows = ["1234567890", "qwertyuiop", "asdfghjkl'", "zxcvbnm-_."];
+
+    private const float KeyWidth = 60, KeyHeight = 52, Gap = 8;
+    private const float GridWidth = 10 * KeyWidth + 9 * Gap;
+
+    public static PadKeyboard Build(SceneObject canvas)
+    {
+        var root = Theme.Modal(canvas, "Name Keyboard", "DISPLAY NAME", new Vector2(760, 540), Theme.Settings, out var content);
+        // It opens over the settings panel: an opaque fill keeps that panel's rows from showing through the keys.
+        if (root.Transform.Find("Name Keyboard Panel")?.SceneObject.GetComponent<UiImage>() is { } fill)
+            fill.Color = fill.Color with { A = 1f };
+        var kb = new SceneObject(canvas.Host, "PadKeyboard").AddComponent<PadKeyboard>();
+        kb.panel = root;
+        // The X closes for the pointer; B and Escape go to DEL, which deletes first.
+        if (ShopBuilder.FindButton(root, "Name Keyboard Close") is { } close)
+        {
+            close.Cancel = false;
+            close.onClick.AddListener(kb.Close);
+        }
+
+        var draft = content.Element("Name Keyboard Draft", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 4), Size = new(GridWidth, 60) });
+        draft.Add(new UiImage { Color = Color.Hex(0x10141E), CornerRadius = 12, BorderColor = Theme.Settings, BorderWidth = 2, BlocksPointer = false });
+        kb.draftText = draft.Element("Name Keyboard Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(16, 0), Size = new(540, 50) },
+            new Label { FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left });
+        kb.countText = draft.Element("Name Keyboard Count", new UiRect { Anchor = Anchor.MiddleRight, Pivot = Pivot.MiddleRight, Position = new(-16, 0), Size = new(90, 30) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted, Align = TextAlign.Right });
+
+        var grid = content.Element("Name Keyboard Keys", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 80), Size = new(GridWidth, 5 * KeyHeight + 4 * Gap) });
+        int count = 0;
+        foreach (var row in Rows)
+            count += row.Length;
+        kb.charKeys = new Button[count];
+        kb.charCaptions = new Label[count];
+        kb.lowerCaptions = new string[count];
+        kb.upperCaptions = new string[count];
+        var lower = new char[count];
+        var upper = new char[count];
+        int k = 0;
+        for (int r = 0; r < Rows.Length; r++)
+        {
+            for (int c = 0; c < Rows[r].Length; c++, k++)
+            {
+                char ch = Rows[r][c];
+                lower[k] = ch;
+                upper[k] = char.ToUpperInvariant(ch);
+                kb.lowerCaptions[k] = lower[k].ToString();
+                kb.upperCaptions[k] = upper[k].ToString();
+                var key = Key(grid, "Key " + kb.upperCaptions[k], new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(c * (KeyWidth + Gap), r * (KeyHeight + Gap)), Size = new(KeyWidth, KeyHeight) },
+                    Theme.Secondary, Theme.Text, kb.lowerCaptions[k], out var caption);
+                kb.charKeys[k] = key;
+                kb.charCaptions[k] = caption;
+            }
+        }
+        kb.lowerKeys = new string(lower);
+        kb.upperKeys = new string(upper);
+        kb.firstKey = kb.charKeys[Rows[0].Length];
+
+        // The last row: SHIFT, a wide SPACE, DEL and DONE.
+        float y = Rows.Length * (KeyHeight + Gap);
+        kb.shiftBT = Key(grid, "Key Shift", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(0, y), Size = new(128, KeyHeight) },
+            Theme.Secondary, Theme.Text, "SHIFT", out var shift);
+        kb.shiftCaption = shift;
+        kb.spaceBT = Key(grid, "Key Space", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(128 + Gap, y), Size = new(256, KeyHeight) },
+            Theme.Secondary, Theme.Text, "SPACE", out _);
+        kb.deleteBT = Key(grid, "Key Delete", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-(136 + Gap), y), Size = new(128, KeyHeight) },
+            Theme.Danger.WithAlpha(0.85f), Theme.Text, "DEL", out _);
+        kb.deleteBT.Cancel = true;
+        kb.doneBT = Theme.PrimaryButton(grid, "Key Done", "DONE", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(0, y), Size = new(136, KeyHeight) });
+
+        content.Element("Name Keyboard Hint", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -2), Size = new(GridWidth, 26) },
+            new Label { Text = "A  type     B  delete / back     START  done", FontSize = Theme.Caption, Color = Theme.Muted });
+        return kb;
+    }
+
+    private static Button Key(SceneObject grid, string name, UiRect rect, Color face, Color text, string caption, out Label label)
+    {
+        var button = grid.Button(name, rect, new UiImage { Color = face, CornerRadius = 10 });
+        label = button.SceneObject.Caption(new Label { Text = caption, FontSize = Theme.Body, Color = text });
+        return button;
+    }
+}

@@ -1,0 +1,201 @@
+using Pileup.Engine;
+
+namespace Pileup.Game;
+
+/// <summary>
+/// The on-screen keyboard a gamepad types with: a grid of letter, digit and a few sign keys with SHIFT, SPACE, DEL
+/// and DONE, opened for one text field. The gamepad moves over the keys as over any panel's buttons, A types the
+/// focused key, B (the panel's close key, as Escape) deletes the last character and closes the keyboard once nothing
+/// is left, Start (the main action, as Enter) presses DONE. DONE writes the text into the field and runs the
+/// field's send action; closing any other way leaves the field as it was. A real keyboard types into it too.
+/// The text is kept in a fixed buffer; a string is made only when a key changes it.
+/// </summary>
+public sealed class PadKeyboard : Component
+{
+    /// <summary>The longest text the keyboard holds, whatever the field allows.</summary>
+    public const int Capacity = 64;
+
+    internal SceneObject? panel;
+    internal Label? draftText;
+    internal Label? countText;
+    internal Button[] charKeys = [];
+    internal Label[] charCaptions = [];
+    internal string lowerKeys = "";
+    internal string upperKeys = "";
+    internal string[] lowerCaptions = [];
+    internal string[] upperCaptions = [];
+    internal Button? shiftBT, spaceBT, deleteBT, doneBT;
+    internal Label? shiftCaption;
+
+    /// <summary>The key the gamepad's focus starts on when the keyboard opens.</summary>
+    internal Button? firstKey;
+
+    private readonly char[] _draft = new char[Capacity];
+    private int _length;
+    private int _limit = Capacity;
+    private string _countSuffix = "";
+    private bool _upper;
+    private TextField? _field;
+    private Action? _submit;
+    private Button? _pendingFocus;
+
+    /// <summary>Whether the keyboard shows and types for a field.</summary>
+    public bool IsOpen => _field != null && panel?.ActiveSelf == true;
+
+    /// <summary>The field the keyboard types for while open.</summary>
+    public TextField? Field => _field;
+
+    /// <summary>The text typed so far (a new string: for tests and the debug screen).</summary>
+    public string Draft => new(_draft, 0, _length);
+
+    /// <summary>Whether the letter keys type capitals.</summary>
+    public bool Upper => _upper;
+
+    protected override void OnCreate() => Host.Register(this);
+
+    protected override void OnStart()
+    {
+        for (int i = 0; i < charKeys.Length; i++)
+        {
+            int key = i;
+            charKeys[i].onClick.AddListener(() => Type((_upper ? upperKeys : lowerKeys)[key]));
+        }
+        shiftBT?.onClick.AddListener(Shift);
+        spaceBT?.onClick.AddListener(() => Type(' '));
+        deleteBT?.onClick.AddListener(DeleteOrClose);
+        doneBT?.onClick.AddListener(Done);
+    }
+
+    /// <summary>Opens the keyboard on the field's text; <paramref name="submit"/> runs after DONE has written it back.</summary>
+    public void Open(TextField field, Action? submit)
+    {
+        _field = field;
+        _submit = submit;
+        _limit = Math.Clamp(field.CharacterLimit, 1, Capacity);
+        _countSuffix = " / " + _limit.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _length = 0;
+        var text = field.Text;
+        for (int i = 0; i < text.Length && _length < _limit; i++)
+            _draft[_length++] = text[i];
+        _upper = _length == 0;
+        panel?.SetActive(true);
+        ShowKeys();
+        ShowDraft();
+        // The panel slides in; the focus goes to the first letter once it can be reached.
+        _pendingFocus = firstKey;
+    }
+
+    /// <summary>Adds a character at the end (nothing past the field's limit).</summary>
+    public void Type(char c)
+    {
+        if (_field == null || char.IsControl(c) || _length >= _limit)
+            return;
+        _draft[_length++] = c;
+        // A capital starts the name; the keys fall back to small letters after it, as a phone's do.
+        if (_upper && char.IsLetter(c) && _length == 1)
+        {
+            _upper = false;
+            ShowKeys();
+        }
+        ShowDraft();
+    }
+
+    /// <summary>Deletes the last character; with nothing left, closes the keyboard and leaves the field unchanged.</summary>
+    public void DeleteOrClose()
+    {
+        if (_length == 0)
+        {
+            Close();
+            return;
+        }
+        _length--;
+        ShowDraft();
+    }
+
+    /// <summary>Writes the text into the field, closes and sends it as the field's send button would.</summary>
+    public void Done()
+    {
+        var field = _field;
+        if (field == null)
+            return;
+        var submit = _submit;
+        field.text = Draft;
+        Close();
+        submit?.Invoke();
+    }
+
+    /// <summary>Closes without touching the field; the gamepad's focus goes back to the field.</summary>
+    public void Close()
+    {
+        var field = _field;
+        panel?.SetActive(false);
+        Forget();
+        // Back on the field the keyboard came from, so the gamepad carries on there.
+        if (field != null && field.IsActiveAndEnabled)
+            Host.Ui.SetPadFocus(field);
+    }
+
+    private void Forget()
+    {
+        _field = null;
+        _submit = null;
+        _pendingFocus = null;
+    }
+
+    public void Shift()
+    {
+        _upper = !_upper;
+        ShowKeys();
+    }
+
+    protected override void Tick()
+    {
+        if (_field == null)
+            return;
+        if (panel?.ActiveSelf != true)
+        {
+            // Hidden from outside (the menu left): nothing to go back to.
+            Forget();
+            return;
+        }
+        if (_pendingFocus != null && (_pendingFocus.GetComponent<UiRect>()?.Alpha ?? 1f) >= 0.5f)
+        {
+            Host.Ui.SetPadFocus(_pendingFocus);
+            _pendingFocus = null;
+        }
+        var input = Input;
+        var typed = input.TypedCharacters;
+        for (int i = 0; i < typed.Count; i++)
+            Type(typed[i]);
+        if (input.GetKeyDown(Key.Backspace) && _length > 0)
+        {
+            _length--;
+            ShowDraft();
+        }
+    }
+
+    private void ShowKeys()
+    {
+        var captions = _upper ? upperCaptions : lowerCaptions;
+        for (int i = 0; i < charCaptions.Length && i < captions.Length; i++)
+            charCaptions[i].Text = captions[i];
+        if (shiftBT?.GetComponent<UiImage>() is { } img)
+            img.Color = _upper ? Theme.Settings : Theme.Secondary;
+        if (shiftCaption != null)
+            shiftCaption.Color = _upper ? Theme.PrimaryText : Theme.Text;
+    }
+
+    private void ShowDraft()
+    {
+        if (draftText != null)
+        {
+            // The text with a caret after it.
+            draftText.Text = string.Create(_length + 1, this, static (span, kb) =>
+            {
+                kb._draft.AsSpan(0, kb._length).CopyTo(span);
+                span[kb._length] = '_';
+            });
+        }
+        countText?.SetNumber("", _length, _countSuffix);
+    }
+}
