@@ -35,6 +35,8 @@ public static class GameApp
     {
         host.Register(options);
         host.Input.TouchMode = options.Touch;
+        // Confirmations from the backend wait for the round's end to be written, so play writes no file.
+        host.Prefs.HoldLaterWrites = () => RoundState.InPlay(host);
         host.TryGet<BackendClient>()?.Dispose();
         host.Register(new BackendClient(options.BackendUrl, host.Queue));
         ContentRegistry.RegisterAll(host);

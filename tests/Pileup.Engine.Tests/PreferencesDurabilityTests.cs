@@ -246,4 +246,35 @@ public sealed class PreferencesDurabilityTests : IDisposable
         Assert.Equal(250, new PreferencesStore(PrefsPath, _log).GetInt("UnsentEarnings"));
         Assert.Equal(1, _log.Count("preferences could not be written"));
     }
+
+    [Fact]
+    public void ChangesThatCanWaitAreHeldButNeverHoldBackMoneyAndGoAtTheHoldsEnd()
+    {
+        Directory.CreateDirectory(_dir);
+        bool hold = true;
+        var store = new PreferencesStore(PrefsPath, _log) { HoldLaterWrites = () => hold };
+        store.SetStringLater("AnalyticsSentUpTo", "41");
+        store.DeleteKeyLater("UnsentPerks");
+        store.FlushIfDirty();
+        Assert.Equal("41", store.GetString("AnalyticsSentUpTo"));
+        Assert.False(File.Exists(PrefsPath));
+
+        // A change that holds money is written at once, and takes the held ones with it.
+        store.SetString("EarningsBatches", "k1:120");
+        store.FlushIfDirty();
+        var reread = new PreferencesStore(PrefsPath, _log);
+        Assert.Equal("k1:120", reread.GetString("EarningsBatches"));
+        Assert.Equal("41", reread.GetString("AnalyticsSentUpTo"));
+
+        store.SetStringLater("AnalyticsSentUpTo", "42");
+        store.FlushIfDirty();
+        Assert.Equal("41", new PreferencesStore(PrefsPath, _log).GetString("AnalyticsSentUpTo"));
+        // A pause or exit writes them while held; the end of the hold does at the next frame's flush.
+        store.FlushIfDirty(force: true);
+        Assert.Equal("42", new PreferencesStore(PrefsPath, _log).GetString("AnalyticsSentUpTo"));
+        store.DeleteKeyLater("AnalyticsSentUpTo");
+        hold = false;
+        store.FlushIfDirty();
+        Assert.False(new PreferencesStore(PrefsPath, _log).HasKey("AnalyticsSentUpTo"));
+    }
 }

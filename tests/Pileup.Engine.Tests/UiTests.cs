@@ -42,6 +42,33 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void Click_listeners_run_in_order_may_change_the_list_and_a_repeated_click_allocates_nothing()
+    {
+        var log = new DebugLog();
+        var ev = new UiEvent();
+        var order = new List<string>(8);
+        bool nested = false;
+        ev.AddListener(() => order.Add("a"));
+        ev.AddListener(() => { order.Add("b"); if (!nested) ev.AddListener(() => order.Add("late")); });
+        ev.AddListener(() => { if (!nested) { nested = true; ev.Invoke(log); } });
+        ev.AddListener(() => throw new InvalidOperationException("broken"));
+        ev.AddListener(() => order.Add("c"));
+        ev.Invoke(log);
+        // The nested click saw the listener added during the outer one; the outer one ran its own copy to the end.
+        Assert.Equal(["a", "b", "a", "b", "c", "late", "c"], order);
+        Assert.Equal(2, log.Count("click handler failed"));
+
+        var quiet = new UiEvent();
+        int clicks = 0;
+        quiet.AddListener(() => clicks++);
+        quiet.Invoke(log);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        quiet.Invoke(log);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(2, clicks);
+    }
+
+    [Fact]
     public void The_canvas_scales_with_the_window_height()
     {
         using var t = new TestHost();

@@ -36,6 +36,7 @@ public sealed class PreferencesStore
     private readonly TimeProvider _time;
     private readonly Func<string, Stream> _openForWrite;
     private bool _dirty;
+    private bool _laterDirty;
     private long _generation;
 
     // Write failures: the first of a run of them is logged, later ones only counted, until a write succeeds.
@@ -126,6 +127,39 @@ public sealed class PreferencesStore
             _dirty |= _ints.Remove(key) | _strings.Remove(key);
     }
 
+    /// <summary>
+    /// Sets a value whose write can wait: it is read back at once, but while <see cref="HoldLaterWrites"/> says so
+    /// the file is not written for it alone. It goes with the next change written, or once the hold ends, at a
+    /// pause or at exit. For values whose loss costs nothing but repeated work (a confirmation of something the
+    /// backend already holds, which the next run would simply send again).
+    /// </summary>
+    public void SetStringLater(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        lock (_gate)
+        {
+            _ints.Remove(key);
+            if (_strings.TryGetValue(key, out var old) && old == value)
+                return;
+            _strings[key] = value;
+            _laterDirty = true;
+        }
+    }
+
+    /// <summary>Deletes a key whose write can wait (see <see cref="SetStringLater"/>).</summary>
+    public void DeleteKeyLater(string key)
+    {
+        lock (_gate)
+            _laterDirty |= _ints.Remove(key) | _strings.Remove(key);
+    }
+
+    /// <summary>
+    /// While this returns true, changes made with <see cref="SetStringLater"/> and <see cref="DeleteKeyLater"/>
+    /// alone do not write the file at the frame's end (the game holds them while a round plays, since making
+    /// and writing the two copies allocates some 24 KB).
+    /// </summary>
+    public Func<bool>? HoldLaterWrites { get; set; }
+
     public void DeleteAll()
     {
         lock (_gate)
@@ -133,10 +167,11 @@ public sealed class PreferencesStore
             _ints.Clear();
             _strings.Clear();
             _dirty = true;
+            _laterDirty = false;
         }
     }
 
-    public bool IsDirty => _dirty;
+    public bool IsDirty => _dirty || _laterDirty;
 
     /// <summary>
     /// Writes the store if anything changed since the last write. After a failed write the next attempt waits
@@ -144,7 +179,7 @@ public sealed class PreferencesStore
     /// </summary>
     public void FlushIfDirty(bool force = false)
     {
-        if (!_dirty)
+        if (!_dirty && !(_laterDirty && (force || HoldLaterWrites?.Invoke() != true)))
             return;
         if (!force && _failedWrites > 0 && _time.GetTimestamp() < _nextAttempt)
             return;
@@ -160,6 +195,7 @@ public sealed class PreferencesStore
             _generation++;
             bytes = Serialize(_ints, _strings, _generation);
             _dirty = false;
+            _laterDirty = false;
         }
         Exception? mainError = TryWrite(FilePath, bytes);
         Exception? backupError = TryWrite(BackupPath, bytes);

@@ -23,21 +23,42 @@ public sealed class UiEvent
 
     public void RemoveAllListeners() => _listeners.Clear();
 
+    // The listeners run from a copy, since one may add or remove listeners; the copy is kept for the next click,
+    // so that a click (DETONATE in the middle of a round) allocates nothing. A click made from inside a
+    // listener of the same event takes a copy of its own.
+    private Action[] _running = [];
+    private bool _invoking;
+
     /// <summary>Runs every listener; one that throws is logged to <paramref name="log"/> and the rest still run.</summary>
     public void Invoke(DebugLog log)
     {
-        if (_listeners.Count == 0)
+        int n = _listeners.Count;
+        if (n == 0)
             return;
-        foreach (var a in _listeners.ToArray())
+        bool nested = _invoking;
+        Action[] run = nested ? _listeners.ToArray() : _running.Length >= n ? _running : (_running = new Action[n]);
+        if (!nested)
+            _listeners.CopyTo(run);
+        _invoking = true;
+        try
         {
-            try
+            for (int i = 0; i < n; i++)
             {
-                a();
+                try
+                {
+                    run[i]();
+                }
+                catch (Exception ex)
+                {
+                    log.Error("click handler failed: " + ex);
+                }
             }
-            catch (Exception ex)
-            {
-                log.Error("click handler failed: " + ex);
-            }
+        }
+        finally
+        {
+            _invoking = nested;
+            if (!nested)
+                Array.Clear(run, 0, n);
         }
     }
 }

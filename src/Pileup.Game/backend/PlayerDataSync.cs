@@ -315,9 +315,10 @@ public sealed class PlayerDataSync : Component
         }, _ =>
         {
             _perkUploadsInFlight--;
-            // Levels raised again while this upload was on its way stay kept for the next one.
+            // Levels raised again while this upload was on its way stay kept for the next one. The backend holds
+            // these levels now; the kept copy leaves with the next write (a run ending first sends them again).
             if (Prefs.GetString(UnsentPerksKey) == text)
-                Prefs.DeleteKey(UnsentPerksKey);
+                Prefs.DeleteKeyLater(UnsentPerksKey);
         }, error =>
         {
             _perkUploadsInFlight--;
@@ -340,7 +341,7 @@ public sealed class PlayerDataSync : Component
             // A batch answered twice (a resend racing its first attempt) is cleared once.
             if (!_batches.Remove(batch))
                 return;
-            SaveBatches();
+            SaveBatches(confirmed: true);
             Host.TryGet<PlayerInfo>()?.ResetEarnings(batch.Amount);
             var board = Host.TryGet<LeaderBoardManager>();
             if (PlayerInfo.IsLive(board) && !IsDestroyed && SceneObject.ActiveInHierarchy)
@@ -350,15 +351,24 @@ public sealed class PlayerDataSync : Component
             DebugLog.Log("error in updating level: " + error.ErrorMessage);
             batch.InFlight = false;
             if (!OutcomeUnknown(error) && _batches.Remove(batch))
-                SaveBatches();
+                SaveBatches(confirmed: true);
         });
     }
 
-    private void SaveBatches()
+    /// <summary>
+    /// Keeps the batches not yet answered. A new batch is written at once: it holds earnings the backend does
+    /// not have. A batch the backend answered for (<paramref name="confirmed"/>) leaves the file with the next
+    /// write instead, which may wait for the round's end: until then the file still lists it, and a run that
+    /// ends meanwhile sends it again under its own key, which the backend applies once.
+    /// </summary>
+    private void SaveBatches(bool confirmed = false)
     {
         if (_batches.Count == 0)
         {
-            Prefs.DeleteKey(BatchesKey);
+            if (confirmed)
+                Prefs.DeleteKeyLater(BatchesKey);
+            else
+                Prefs.DeleteKey(BatchesKey);
             return;
         }
         var text = new System.Text.StringBuilder();
@@ -368,7 +378,10 @@ public sealed class PlayerDataSync : Component
                 text.Append(';');
             text.Append(b.Amount.ToString(CultureInfo.InvariantCulture)).Append(':').Append(b.Key);
         }
-        Prefs.SetString(BatchesKey, text.ToString());
+        if (confirmed)
+            Prefs.SetStringLater(BatchesKey, text.ToString());
+        else
+            Prefs.SetString(BatchesKey, text.ToString());
     }
 
     private void LoadBatches()

@@ -18,6 +18,9 @@ public static class PadKeyboardBuilder
     public static PadKeyboard Build(SceneObject canvas)
     {
         var root = Theme.Modal(canvas, "Name Keyboard", "DISPLAY NAME", new Vector2(760, 540), Theme.Settings, out var content);
+        // It opens over the settings panel: an opaque fill keeps that panel's rows from showing through the keys.
+        if (root.Transform.Find("Name Keyboard Panel")?.SceneObject.GetComponent<UiImage>() is { } fill)
+            fill.Color = fill.Color with { A = 1f };
         var kb = new SceneObject(canvas.Host, "PadKeyboard").AddComponent<PadKeyboard>();
         kb.panel = root;
         // The X closes for the pointer; B and Escape go to DEL, which deletes first.

@@ -162,13 +162,20 @@ public sealed class InGameManager : Component
     {
         Host.TryGet<RoundDrama>()?.Cash(cash);
         // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
-        _cashDue.Add((Time.Now + CashDelaySeconds, cash));
+        // Payments made at the same game time share one entry (they fall due together), so the list holds at
+        // most one entry for each step of the half second however many cars a pile-up pays at once.
+        double due = Time.Now + CashDelaySeconds;
+        int last = _cashDue.Count - 1;
+        if (last >= 0 && _cashDue[last].Due == due)
+            _cashDue[last] = (due, unchecked(_cashDue[last].Cash + cash));
+        else
+            _cashDue.Add((due, cash));
         if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
             cashSound?.Play();
     }
 
     private const float CashDelaySeconds = 0.5f;
-    private readonly List<(double Due, int Cash)> _cashDue = new(256);
+    private readonly List<(double Due, int Cash)> _cashDue = new(512);
 
     protected override void Tick()
     {

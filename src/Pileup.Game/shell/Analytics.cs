@@ -217,8 +217,10 @@ public sealed class Analytics
             s.Sending = false;
             s.Sent += batch.Count;
             // Everything before this batch in the file was taken or dropped before it: the mark moves past it.
+            // The mark waits for the next write (it is not written alone in the middle of a round): lost, it
+            // only makes the next run send these events again.
             if (end > SentUpTo(s))
-                s.Host.Prefs.SetString(SentUpToKey, end.ToString(CultureInfo.InvariantCulture));
+                s.Host.Prefs.SetStringLater(SentUpToKey, end.ToString(CultureInfo.InvariantCulture));
             if (s.Queued.Count >= BatchSize)
                 Flush();
         }, error =>
