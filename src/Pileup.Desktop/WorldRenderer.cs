@@ -282,6 +282,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private GpuMesh GpuMeshOf(EMesh mesh)
     {
+        if (mesh.Deformable)
+            mesh.CatchUp();
         if (mesh.GpuHandle is GpuMesh g)
         {
             if (mesh.Deformable)

@@ -110,11 +110,14 @@ public sealed class DentTests
             var own = dents.Body.Mesh!;
             var far = own.Far!;
             Assert.True(far.Deformable && far.TriangleCount < own.TriangleCount);
+            // As the renderer does before it draws it.
+            far.CatchUp();
             var undented = new FarPlan(DentMeshes.Of(host).FineOf(shared), DentMeshes.FarCells[0]).Made;
             // Pushed in from the left, as the fine copy was.
             float most = Enumerable.Range(0, far.Positions.Length).Max(i => far.Positions[i].X - undented.Positions[i].X);
             Assert.InRange(most, 0.05f, CarDents.MaxDepth);
             dents.Smooth();
+            far.CatchUp();
             for (int i = 0; i < far.Positions.Length; i++)
                 Assert.True(Vector3.Distance(far.Positions[i], undented.Positions[i]) < 1e-4f, $"vertex {i}");
         }

@@ -69,6 +69,30 @@ public sealed class Mesh
     /// <summary>Tells the renderer that <see cref="Positions"/> or <see cref="Normals"/> of a deformable mesh changed.</summary>
     public void MarkChanged() => Version++;
 
+    private FarPlan? _followPlan;
+    private Mesh? _followed;
+    private int _followedVersion;
+
+    /// <summary>
+    /// Makes this deformable mesh a far version of <paramref name="fine"/> that follows its changes by
+    /// <paramref name="plan"/>, when it is next needed (see <see cref="CatchUp"/>), not at every change.
+    /// </summary>
+    public void Follow(FarPlan plan, Mesh fine)
+    {
+        _followPlan = plan;
+        _followed = fine;
+        _followedVersion = fine.Version;
+    }
+
+    /// <summary>A far version that follows another mesh takes its changes since it last did; the renderer calls it before drawing.</summary>
+    public void CatchUp()
+    {
+        if (_followPlan == null || _followed == null || _followed.Version == _followedVersion)
+            return;
+        _followedVersion = _followed.Version;
+        _followPlan.Follow(_followed, this);
+    }
+
     /// <summary>A deformable copy: its own positions and normals, the colours shared; bounds as the original's.</summary>
     public Mesh DeformableCopy() =>
         new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)") { Deformable = true };

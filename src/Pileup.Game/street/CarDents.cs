@@ -107,7 +107,6 @@ public sealed class CarDents : Component
         float radius = Math.Clamp(0.5f + speed * 0.05f, 0.7f, 1.8f);
         float depth = Math.Clamp(speed * 0.025f, 0.1f, 0.55f);
         Push(_own, meshes.FineOf(_shared), point, dir, radius, depth);
-        meshes.Changed(_shared, _own);
         if (depth >= _deepest)
         {
             _deepest = depth;

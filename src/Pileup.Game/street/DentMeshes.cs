@@ -23,7 +23,8 @@ public sealed class DentMeshes
     public const int MaxCopies = 200;
 
     /// <summary>
-    /// The cells of a dented copy's far versions (see <see cref="MeshLod"/>), which follow the copy's dents: drawn
+    /// The cells of a dented copy's far versions (see <see cref="MeshLod"/>), which catch up with the copy's dents
+    /// when they are drawn (so a car dented many times over takes the work once a frame, if it is far at all): drawn
     /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
     /// </summary>
     public static readonly float[] FarCells = [0.3f, 0.5f];
@@ -60,6 +61,7 @@ public sealed class DentMeshes
         foreach (var plan in e.Far)
         {
             last.Far = plan.Made.DeformableCopy();
+            last.Far.Follow(plan, copy);
             // A vertex of a far version sits at most about half a cell's diagonal from the copy.
             last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
             last = last.Far;
@@ -82,16 +84,6 @@ public sealed class DentMeshes
         return plans.ToArray();
     }
 
-    /// <summary>A copy of <paramref name="shared"/>'s finer version changed shape: its far versions follow.</summary>
-    public void Changed(Mesh shared, Mesh copy)
-    {
-        if (!_entries.TryGetValue(shared, out var e))
-            return;
-        var far = copy.Far;
-        for (int i = 0; i < e.Far.Length && far != null; i++, far = far.Far)
-            e.Far[i].Follow(copy, far);
-    }
-
     /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
     public Mesh? Take(Mesh shared) =>
         _entries.TryGetValue(shared, out var e) && e.Free.Count > 0 ? e.Free.Pop() : null;
@@ -101,7 +93,6 @@ public sealed class DentMeshes
     {
         var e = EntryOf(shared);
         copy.RestoreFrom(e.Fine);
-        Changed(shared, copy);
         e.Free.Push(copy);
     }
 
