@@ -38,6 +38,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int ShadowSegments = 14;
     private const int PuffSegments = 8;
 
+    /// <summary>A puff smaller than this on screen (radius in pixels) is a hexagon: its outline moves by under a pixel.</summary>
+    internal const float SmallPuffPixels = 14f;
+
+    private const int SmallPuffSegments = 6;
+
+    /// <summary>The sides of a puff of <paramref name="radius"/> at <paramref name="depth"/> in front of the camera.</summary>
+    internal static int PuffSegmentsFor(float radius, float depth, float pixelsPerUnit) =>
+        radius * pixelsPerUnit < SmallPuffPixels * MathF.Max(depth, 0.01f) ? SmallPuffSegments : PuffSegments;
+
     // The rims of shadow discs and puffs: the angles' cosines and sines once, not per disc and per frame.
     private static readonly float[] ShadowCos = Circle(ShadowSegments, MathF.Cos);
     private static readonly float[] ShadowSin = Circle(ShadowSegments, MathF.Sin);
@@ -46,6 +55,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>A puff's rim directions in this frame's camera plane (right and up turned by each angle).</summary>
     private readonly Vector3[] _puffRim = new Vector3[PuffSegments + 1];
+    private static readonly float[] SmallPuffCos = Circle(SmallPuffSegments, MathF.Cos);
+    private static readonly float[] SmallPuffSin = Circle(SmallPuffSegments, MathF.Sin);
+    private readonly Vector3[] _smallPuffRim = new Vector3[SmallPuffSegments + 1];
 
     private static float[] Circle(int segments, Func<float, float> f)
     {
@@ -111,6 +123,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         GroupRenderers(host, in frustum, camPos, lodScale);
         DrawGroups(in frustum, camPos, lodScale);
 
+        float pixelsPerUnit = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad));
         _effects.BeginFrame();
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
         Raylib.BeginShaderMode(_batch.Shader);
@@ -122,7 +135,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
         DrawBlobShadows(host, in frustum);
-        DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
+        DrawParticlePuffs(host.ParticleSystems, camPos, forward, up, right, pixelsPerUnit, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
         // Puffs that give light (fire) add to what is behind them and ignore the fog, so a fireball stays
@@ -131,7 +144,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             before = Triangles;
             Raylib.BeginBlendMode(BlendMode.Additive);
-            DrawParticlePuffs(host.ParticleSystems, up, right, emissive: true);
+            DrawParticlePuffs(host.ParticleSystems, camPos, forward, up, right, pixelsPerUnit, emissive: true);
             FlushBatch(before);
             Raylib.EndBlendMode();
         }
@@ -390,15 +403,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return false;
     }
 
-    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight, bool emissive)
+    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camPos, Vector3 camForward, Vector3 camUp, Vector3 camRight, float pixelsPerUnit, bool emissive)
     {
-        const int segments = PuffSegments;
         var batch = _effects;
         var up = GlSpace.Point(camUp);
         var right = GlSpace.Point(camRight);
-        var rim = _puffRim;
-        for (int s = 0; s <= segments; s++)
-            rim[s] = right * PuffCos[s] + up * PuffSin[s];
+        for (int s = 0; s <= PuffSegments; s++)
+            _puffRim[s] = right * PuffCos[s] + up * PuffSin[s];
+        for (int s = 0; s <= SmallPuffSegments; s++)
+            _smallPuffRim[s] = right * SmallPuffCos[s] + up * SmallPuffSin[s];
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
@@ -408,9 +421,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             for (int i = 0; i < positions.Length; i++)
             {
                 ps.Sample(i, out var color, out float size);
+                float radius = size * 0.5f;
+                int segments = PuffSegmentsFor(radius, Vector3.Dot(positions[i] - camPos, camForward), pixelsPerUnit);
+                var rim = segments == PuffSegments ? _puffRim : _smallPuffRim;
                 var c = GlSpace.Point(positions[i]);
                 var rc = GlSpace.ToRl(color);
-                float radius = size * 0.5f;
                 batch.Reserve(segments + 1, segments * 3);
                 int ci = batch.Next;
                 batch.Vertex(c, Vector3.Zero, rc);
@@ -420,8 +435,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     batch.Vertex(c + rim[s] * radius, Vector3.Zero, edge);
                 for (int s = 0; s < segments; s++)
                     batch.Triangle(ci, ci + 1 + s, ci + 1 + (s + 1) % segments);
+                Triangles += segments;
             }
-            Triangles += positions.Length * segments;
         }
     }
 
