@@ -195,4 +195,20 @@ public class PhysicsBodyTests
         s.Steps(1);
         Assert.Equal(Vector3.Zero, o.Transform.Position - new Vector3(0, 10, 0));
     }
+
+    [Fact]
+    public void A_collider_that_stood_static_before_its_rigid_body_came_joins_the_rigid_body()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var o = new SceneObject(s.Host, "Late body");
+        o.Transform.Position = new Vector3(0, 5, 0);
+        o.AddComponent<BoxCollider>().Size = Vector3.One;
+        s.Steps(1);
+        int statics = s.Host.Physics.StaticCount;
+        o.AddComponent<Rigidbody>();
+        s.Seconds(2f);
+        Assert.Equal(statics - 1, s.Host.Physics.StaticCount);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
+    }
 }

@@ -149,11 +149,11 @@ public sealed partial class PhysicsWorld
             var c = _scratchColliders[i];
             if (!c.EnabledCalled || FindOwner(c) != rb)
                 continue;
-            if (c.Body != null && c.Body.Rigidbody == null)
+            if (c.Body is { Rigidbody: null } old)
             {
-                // It was made static before its rigid body came up.
-                RemoveBody(c.Body, park: false);
-                c.Body.Colliders.Clear();
+                // It was made static before its rigid body came up (removing the record clears c.Body).
+                RemoveBody(old, park: false);
+                old.Colliders.Clear();
             }
             rec.Colliders.Add(c);
         }
