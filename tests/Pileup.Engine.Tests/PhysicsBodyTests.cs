@@ -20,6 +20,21 @@ public class PhysicsBodyTests
         Assert.True(MathF.Abs(Quaternion.Dot(box.Transform.Rotation, Quaternion.Identity)) > 0.999f);
     }
 
+    // The room is given through the library's internal fields: a library version that renames one fails here
+    // instead of quietly letting its collections grow in play again.
+    [Fact]
+    public void NewLibraryBodiesStartWithPileUpRoom()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var box = s.Box(new Vector3(0, 4f, 0), Vector3.One);
+        s.Steps(1);
+        var (island, contacts, connections) = LibraryCollections.Capacities(box.Record!.Body);
+        Assert.True(island >= LibraryCollections.IslandBodies, $"island room {island}");
+        Assert.True(contacts >= LibraryCollections.BodyContacts, $"contact room {contacts}");
+        Assert.True(connections >= LibraryCollections.BodyConnections, $"connection room {connections}");
+    }
+
     // Continuous modes act over the next step; instant modes change the velocity at once.
     [Theory]
     [InlineData(ForceMode.Force, 100f, 2f, 0f, 1f)]          // 100 N on 2 kg for 0.02 s
@@ -179,5 +194,21 @@ public class PhysicsBodyTests
         Assert.Equal(0f, rb.WorldCenterOfMass.X, 3);
         s.Steps(1);
         Assert.Equal(Vector3.Zero, o.Transform.Position - new Vector3(0, 10, 0));
+    }
+
+    [Fact]
+    public void A_collider_that_stood_static_before_its_rigid_body_came_joins_the_rigid_body()
+    {
+        using var s = new PhysicsScene();
+        s.Floor();
+        var o = new SceneObject(s.Host, "Late body");
+        o.Transform.Position = new Vector3(0, 5, 0);
+        o.AddComponent<BoxCollider>().Size = Vector3.One;
+        s.Steps(1);
+        int statics = s.Host.Physics.StaticCount;
+        o.AddComponent<Rigidbody>();
+        s.Seconds(2f);
+        Assert.Equal(statics - 1, s.Host.Physics.StaticCount);
+        Assert.InRange(o.Transform.Position.Y, 0.45f, 0.52f);
     }
 }

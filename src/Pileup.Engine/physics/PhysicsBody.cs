@@ -15,8 +15,10 @@ internal sealed class PhysicsBody
     public Rigidbody? Rigidbody;
     public readonly List<Collider> Colliders = new();
     public readonly List<WheelCollider> Wheels = new();
-    // Sized for a car in a pile-up, so that it does not grow while a round runs (cleared, never replaced).
-    public readonly Dictionary<PhysicsBody, int> Touching = new(8);
+    // Sized for a car in a pile-up, so that it does not grow while a round runs (cleared, never replaced). A
+    // record made for a spare library body takes over the set of the record that body had: grown already as
+    // far as that body's busiest contacts (the road under a whole pile-up) took it.
+    public readonly Dictionary<PhysicsBody, int> Touching;
     public Vector3 ComLocal;
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;
@@ -30,6 +32,8 @@ internal sealed class PhysicsBody
     public PhysicsInputKind TouchedKinds;
     public Action<Arbiter> Begin = null!;
     public Action<Arbiter> End = null!;
+
+    public PhysicsBody(Dictionary<PhysicsBody, int>? touching = null) => Touching = touching ?? new(8);
 
     public Collider? FindCollider(RigidBodyShape shape)
     {

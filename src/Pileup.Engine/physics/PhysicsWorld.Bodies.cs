@@ -115,7 +115,7 @@ public sealed partial class PhysicsWorld
         var rec = rb.Parked;
         rb.Parked = null;
         if (rec != null && !_disposed)
-            Spare(rec.Body);
+            Spare(rec);
     }
 
     private void CreateDynamic(Rigidbody rb)
@@ -132,8 +132,9 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            rec = new PhysicsBody { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
-            rec.Body = TakeBody();
+            var body0 = TakeBody(out var touching);
+            rec = new PhysicsBody(touching) { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
+            rec.Body = body0;
             rec.Body.Tag = rec;
             MakeHandlers(rec);
         }
@@ -148,11 +149,11 @@ public sealed partial class PhysicsWorld
             var c = _scratchColliders[i];
             if (!c.EnabledCalled || FindOwner(c) != rb)
                 continue;
-            if (c.Body != null && c.Body.Rigidbody == null)
+            if (c.Body is { Rigidbody: null } old)
             {
-                // It was made static before its rigid body came up.
-                RemoveBody(c.Body, park: false);
-                c.Body.Colliders.Clear();
+                // It was made static before its rigid body came up (removing the record clears c.Body).
+                RemoveBody(old, park: false);
+                old.Colliders.Clear();
             }
             rec.Colliders.Add(c);
         }
@@ -179,8 +180,8 @@ public sealed partial class PhysicsWorld
 
     private void CreateStatic(Collider c)
     {
-        var rec = new PhysicsBody { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
-        var body = TakeBody();
+        var body = TakeBody(out var touching);
+        var rec = new PhysicsBody(touching) { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
         rec.Body = body;
         body.Tag = rec;
         rec.Colliders.Add(c);
@@ -219,15 +220,31 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// A library body for a new record: a spare one when there is one, else a new one. The library grows a
     /// body's contact set and connection list at its first contacts and keeps them at that size, so a street
-    /// made again, or a player's car, touches the cars with collections that have their size already.
+    /// made again, or a player's car, touches the cars with collections that have their size already. A new
+    /// body gets those collections, and its island's body set, at a pile-up's size from the start. A spare
+    /// comes with the emptied touching set of its last record (null for a new body).
     /// </summary>
-    private RigidBody TakeBody() => _spareBodies.TryPop(out var body) ? body : _world.CreateRigidBody();
-
-    /// <summary>Keeps an emptied, sleeping library body whose owner went for good, for <see cref="TakeBody"/>.</summary>
-    private void Spare(RigidBody body)
+    private RigidBody TakeBody(out Dictionary<PhysicsBody, int>? touching)
     {
-        body.Tag = null;
-        _spareBodies.Push(body);
+        if (_spareBodies.TryPop(out var spare))
+        {
+            touching = spare.Touching;
+            return spare.Body;
+        }
+        touching = null;
+        var body = _world.CreateRigidBody();
+        LibraryCollections.Grow(body);
+        return body;
+    }
+
+    /// <summary>
+    /// Keeps an emptied, sleeping library body whose owner went for good, with the record's emptied touching
+    /// set, for <see cref="TakeBody"/>.
+    /// </summary>
+    private void Spare(PhysicsBody rec)
+    {
+        rec.Body.Tag = null;
+        _spareBodies.Push((rec.Body, rec.Touching));
     }
 
     /// <summary>
@@ -276,7 +293,7 @@ public sealed partial class PhysicsWorld
         if (park && rec.Rigidbody != null)
             rec.Rigidbody.Parked = rec;
         else
-            Spare(body);
+            Spare(rec);
     }
 
     // One at a time: the library's call for several shapes makes a set of their ids each time.

@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _queryHits = new(64);
-    private readonly Stack<RigidBody> _spareBodies = new(256);
+    private readonly Stack<(RigidBody Body, Dictionary<PhysicsBody, int> Touching)> _spareBodies = new(256);
 
     // Sized for the biggest pile-ups, so that none of these grows while a round runs.
     private List<PendingContact> _contacts = new(256);
@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         _host = host;
         _world = new World { AllowDeactivation = true };
+        LibraryCollections.Grow(_world);
         _world.NarrowPhaseFilter = new ZoneFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;
     }

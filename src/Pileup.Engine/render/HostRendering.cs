@@ -2,8 +2,9 @@ namespace Pileup.Engine;
 
 public sealed partial class GameHost
 {
-    /// <summary>Every enabled mesh renderer on an active object; the renderer draws these.</summary>
-    public List<MeshRenderer> Renderers { get; } = new();
+    /// <summary>Every enabled mesh renderer on an active object; the renderer draws these. Sized for a street
+    /// with a chain reaction's wrecks and effects switched on at once, so that it does not grow in play.</summary>
+    public List<MeshRenderer> Renderers { get; } = new(1024);
 
     /// <summary>Every playing particle system; the renderer draws their particles in one batch. Sized for a long
     /// chain reaction's effects at once, so that it does not grow in play.</summary>

@@ -1,0 +1,118 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Dynamics;
+
+namespace Pileup.Engine;
+
+/// <summary>
+/// Gives the library's world, and every new library body with the island the library made for it, the room of
+/// a pile-up at once. The library grows its collections the first time they hold more than before and never
+/// shrinks them, so without this they grow a little at a time over many rounds: an island's body set when
+/// islands merge (the library hands emptied islands round through a pool, so every island grows in turn), a
+/// body's contact set and connection list at its busiest contacts, and the world's contact table (split in
+/// shards by the hash of the shape pair), its pool of contact objects and the lists its step fills. Grown when
+/// the world is made and at body creation, while the street is built, none of them grows in play. The
+/// collections are internal to the library, so they are reached through field accessors and, where the
+/// library's own types are internal too, reflection once per world; should a version of the library lack one,
+/// that collection simply keeps the library's own growth.
+/// </summary>
+internal static class LibraryCollections
+{
+    /// <summary>Bodies an island holds without growing: several cars' bodies in one pile.</summary>
+    internal const int IslandBodies = 32;
+
+    /// <summary>Contacts a body holds without growing.</summary>
+    internal const int BodyContacts = 16;
+
+    /// <summary>Dynamic bodies a body touches at once without its connection list growing.</summary>
+    internal const int BodyConnections = 8;
+
+    /// <summary>Contacts (shape pairs touching) in the world at once without the world's lists growing.</summary>
+    internal const int WorldContacts = 1024;
+
+    /// <summary>Islands waiting in the library's pool at once: every body of a street in one pile.</summary>
+    internal const int PooledIslands = 512;
+
+    private static bool _missing;
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
+    private static extern ref Stack<Arbiter> ArbiterPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "islandPool")]
+    private static extern ref Stack<Island> IslandPoolOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "inactivateIslands")]
+    private static extern ref Stack<(Island Island, bool RaiseEvent)> IslandsToSleepOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "dispatchArbiters")]
+    private static extern ref List<Arbiter> DispatchedOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "retiredArbiters")]
+    private static extern ref List<Arbiter> RetiredOf(World world);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalBodies")]
+    private static extern ref HashSet<RigidBody> BodiesOf(Island island);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalConnections")]
+    private static extern ref List<RigidBody> ConnectionsOf(RigidBody body);
+
+    /// <summary>Grows a new world's contact table, contact pool and step lists to their working size.</summary>
+    internal static void Grow(World world)
+    {
+        try
+        {
+            const BindingFlags fields = BindingFlags.NonPublic | BindingFlags.Instance;
+            var table = typeof(World).GetField("arbiters", fields)?.GetValue(world);
+            if (table?.GetType().GetField("dictionaries", fields)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards)
+            {
+                // Twice the even share: the shards do not fill evenly.
+                int perShard = Math.Max(16, 2 * WorldContacts / Math.Max(1, shards.Length));
+                foreach (var shard in shards)
+                    shard.EnsureCapacity(perShard);
+            }
+            foreach (string bag in (ReadOnlySpan<string>)["deferredArbiters", "brokenArbiters"])
+            {
+                var value = typeof(World).GetField(bag, fields)?.GetValue(world);
+                value?.GetType().GetMethod("EnsureCapacity", fields, [typeof(int)])?.Invoke(value, [WorldContacts]);
+            }
+            var pool = ArbiterPoolOf(world);
+            pool.EnsureCapacity(WorldContacts);
+            for (int i = pool.Count; i < WorldContacts; i++)
+                pool.Push(new Arbiter());
+            IslandPoolOf(world).EnsureCapacity(PooledIslands);
+            IslandsToSleepOf(world).EnsureCapacity(PooledIslands);
+            DispatchedOf(world).EnsureCapacity(WorldContacts);
+            RetiredOf(world).EnsureCapacity(WorldContacts);
+        }
+        catch (MissingFieldException)
+        {
+            _missing = true;
+        }
+    }
+
+    /// <summary>Grows a just-created body's collections and its island's body set to their working size.</summary>
+    internal static void Grow(RigidBody body)
+    {
+        if (_missing)
+            return;
+        try
+        {
+            BodiesOf(body.Island).EnsureCapacity(IslandBodies);
+            ContactsOf(body).EnsureCapacity(BodyContacts);
+            ConnectionsOf(body).EnsureCapacity(BodyConnections);
+        }
+        catch (MissingFieldException)
+        {
+            _missing = true;
+        }
+    }
+
+    /// <summary>Room of an island's body set, of a body's contact set and of its connection list (for tests).</summary>
+    internal static (int Island, int Contacts, int Connections) Capacities(RigidBody body) =>
+        (BodiesOf(body.Island).Capacity, ContactsOf(body).Capacity, ConnectionsOf(body).Capacity);
+}
