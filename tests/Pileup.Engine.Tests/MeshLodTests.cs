@@ -62,6 +62,32 @@ public sealed class MeshLodTests
     }
 
     [Fact]
+    public void Far_versions_made_later_come_on_at_a_drain_of_the_queue_and_match_those_made_at_once()
+    {
+        var b = new MeshBuilder().Box(Vector3.Zero, new Vector3(1f), Paint);
+        for (int i = 0; i < 3; i++)
+            b.Box(new Vector3(0.6f + 0.8f * i, 0.6f, 2.2f), new Vector3(0.18f), Pole);
+        var now = MeshLod.WithFar(b.Build("body"), 0.12f, 0.4f);
+        var queue = new MainThreadQueue();
+        var later = MeshLod.WithFarLater(b.Build("body"), queue, [0.12f, 0.4f]);
+        Assert.Null(later.Far);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (later.Far == null && DateTime.UtcNow < deadline)
+        {
+            // Only a drain puts them on; between drains the mesh stays as it was.
+            var before = later.Far;
+            Thread.Sleep(1);
+            Assert.Same(before, later.Far);
+            queue.Drain();
+        }
+        Assert.NotNull(later.Far);
+        Assert.Equal(now.FarDistance, later.FarDistance);
+        Assert.Equal(now.Far!.Positions, later.Far!.Positions);
+        Assert.Equal(now.Far.FarDistance, later.Far.FarDistance);
+        Assert.Equal(now.Far.Far?.Positions, later.Far.Far?.Positions);
+    }
+
+    [Fact]
     public void A_far_copy_follows_its_changed_fine_copy_without_allocating()
     {
         var mesh = Body();

@@ -151,4 +151,20 @@ public sealed class DentTests
         Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
         Assert.Same(shared, cars[^1].Body!.Mesh);
     }
+
+    [Fact]
+    public void Dent_copies_are_made_off_the_frame_that_asked_and_waited_for_when_the_pool_is_used_first()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using var _ = host;
+        var meshes = DentMeshes.Of(host);
+        host.Templates.Instantiate("Traffic/saloon/2", new Vector3(8, 0, 0), Quaternion.Identity);
+        // Asked for in this frame, so nothing of it is in the pool yet.
+        Assert.False(meshes.Ready);
+        Assert.Equal(2, meshes.Copies);
+        // The first dent takes its copy even though the frames that hand it over have not run.
+        Assert.True(dents.Dent(car.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0)));
+        Assert.True(meshes.Ready);
+        Assert.NotSame(shared, dents.Body!.Mesh);
+    }
 }

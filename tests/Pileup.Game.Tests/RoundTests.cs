@@ -35,6 +35,20 @@ public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFi
         AssertCountdown(s);
     }
 
+    [Fact]
+    public void A_round_starts_with_every_dent_copy_asked_for_in_the_pool()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        s.SpawnCar();
+        var meshes = DentMeshes.Of(s.Host);
+        // A look made just before the start asks for a copy its frame has not handed to the worker yet.
+        var look = new MeshBuilder().Box(System.Numerics.Vector3.Zero, new System.Numerics.Vector3(2, 1.4f, 4.5f), Color.Hex(0x8C3A2E)).Build("late look");
+        meshes.Prepare(look);
+        Assert.False(meshes.Ready);
+        s.Menu.EnterIntoGame();
+        Assert.True(meshes.Ready);
+    }
+
     private static void AssertCountdown(RoundTestScene s)
     {
         var round = s.Round;

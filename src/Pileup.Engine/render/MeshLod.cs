@@ -47,6 +47,30 @@ public static class MeshLod
         return mesh;
     }
 
+    /// <summary>
+    /// <see cref="WithFar"/> made on a worker thread: <paramref name="mesh"/> is drawn as it is until its far
+    /// versions are put on it, on the main thread, at a drain of <paramref name="queue"/> after they are made (the
+    /// first frames of a start need not wait for them). Returns the mesh.
+    /// </summary>
+    public static Mesh WithFarLater(Mesh mesh, MainThreadQueue queue, float[] cells)
+    {
+        Task.Run(() =>
+        {
+            // A stand-in over the same arrays takes the chain, so the mesh itself changes only on the main thread.
+            var standIn = WithFar(new Mesh(mesh.Positions, mesh.Normals, mesh.Colors, mesh.Name), cells);
+            if (standIn.Far == null)
+                return;
+            queue.Post(() =>
+            {
+                if (mesh.Far != null)
+                    return;
+                mesh.FarDistance = standIn.FarDistance;
+                mesh.Far = standIn.Far;
+            });
+        });
+        return mesh;
+    }
+
     /// <summary>The mesh clustered on a grid of <paramref name="cell"/> world units.</summary>
     public static Mesh Cluster(Mesh mesh, float cell) => new FarPlan(mesh, cell).Made;
 

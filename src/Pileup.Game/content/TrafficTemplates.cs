@@ -94,7 +94,9 @@ public static class TrafficTemplates
             CarRig.Body(lit, glow, s);
             CarRig.MergedWheels(lit, s);
             m.Details(lit, glow, s);
-            return (MeshLod.WithFar(lit.Build(m.Kind), FarCells), MeshLod.WithFar(glow.Build(m.Kind + " lights"), FarCells));
+            // Their far versions come a few frames later, from a worker: the street's cars are made on the way to
+            // the menu, and none is drawn from far off before a round.
+            return (MeshLod.WithFarLater(lit.Build(m.Kind), host.Queue, FarCells), MeshLod.WithFarLater(glow.Build(m.Kind + " lights"), host.Queue, FarCells));
         });
         var root = CarRig.Build(host, m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
         root.Name = m.Kind;

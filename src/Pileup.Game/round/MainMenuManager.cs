@@ -86,6 +86,8 @@ public sealed class MainMenuManager : Component
     {
         if (PlayerCar == null || PlayerCar.IsDestroyed)
             return;
+        // The dent copies made while the menu was up are in the pool before the round, so a dent in it makes none.
+        DentMeshes.Of(Host).Complete();
         menuAnims?.SetTrigger("menuPlay");
         Host.TryGet<InGameManager>()?.PlayGame();
         Host.TryGet<StreetGenerator>()?.GameStart();

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -6,10 +7,13 @@ namespace Pileup.Game;
 /// <summary>
 /// The meshes dents are made on, per host. A car's body mesh has few, long faces (a side is two triangles), which
 /// would shear rather than dent; so each shared body mesh gets, once, a finer version whose faces are split until no
-/// edge is longer than <see cref="MaxEdge"/>, and dented cars take own copies of that from a pool. Both are made
+/// edge is longer than <see cref="MaxEdge"/>, and dented cars take own copies of that from a pool. Both are asked for
 /// when a car is made (as a street is laid, before its round): each car made adds a copy of its mesh to the pool
-/// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all. Taking a
-/// copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
+/// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all.
+/// The making is pure arithmetic on the shared mesh, so a worker thread does it, starting after the frame that asked
+/// (the menu comes up and takes input meanwhile); what it made is put in the pool on the main thread, at
+/// <see cref="Complete"/> (which a round's start calls, so no round starts before its copies exist) or whenever the
+/// pool is used. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
 /// dent. A car gives its copy back, smoothed out, when its pool takes the car back.
 /// </summary>
 public sealed class DentMeshes
@@ -29,26 +33,62 @@ public sealed class DentMeshes
     /// </summary>
     public static readonly float[] FarCells = [0.3f, 0.5f];
 
-    private sealed class Entry(Mesh fine)
+    private sealed class Entry(Mesh shared)
     {
-        public readonly Mesh Fine = fine;
-        // The steps that save enough, nearest first.
-        public readonly FarPlan[] Far = Worthwhile(fine);
+        public readonly Mesh Shared = shared;
+        // Main thread: the finer version and its far steps (those that save enough, nearest first) once installed.
+        public Mesh? Fine;
+        public FarPlan[] Far = [];
         public readonly Stack<Mesh> Free = new();
         public int Made;
+        // Copies asked for and not yet installed.
+        public int OnTheWay;
+        // What only the worker reads and writes (each of its steps runs after the one before).
+        public Mesh? WorkerFine;
+        public FarPlan[]? WorkerFar;
     }
 
+    // What the worker made: the finer version with its far plans the first time, then one copy.
+    private readonly record struct Result(Entry Entry, Mesh? Fine, FarPlan[]? Far, Mesh? Copy, Exception? Error);
+
+    private readonly GameHost _host;
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<Result> _made = new();
+    // Copies asked for and not yet handed to the worker.
+    private readonly List<Entry> _asked = new();
+    private long _askedIn;
+    private int _onTheWay;
+    // The worker: one chain of steps, a copy each, so the making takes one core beside the main thread.
+    private Task _work = Task.CompletedTask;
 
-    public static DentMeshes Of(GameHost host) => host.GetOrAdd(static _ => new DentMeshes());
+    private DentMeshes(GameHost host) => _host = host;
 
-    /// <summary>Copies made so far (free or in use).</summary>
+    public static DentMeshes Of(GameHost host) => host.GetOrAdd(static h => new DentMeshes(h));
+
+    /// <summary>Copies asked for so far (made, on the way, free or in use).</summary>
     public int Copies { get; private set; }
 
-    /// <summary>The finer version of a shared mesh dents are measured against.</summary>
-    public Mesh FineOf(Mesh shared) => EntryOf(shared).Fine;
+    /// <summary>Whether every copy asked for is in the pool.</summary>
+    public bool Ready => _onTheWay == 0;
 
-    /// <summary>A car drawn with <paramref name="shared"/> was made: its finer version and one more copy are made now if due.</summary>
+    /// <summary>The finer version of a shared mesh dents are measured against.</summary>
+    public Mesh FineOf(Mesh shared)
+    {
+        var e = EntryOf(shared);
+        if (e.Fine == null)
+        {
+            // Never asked for, or still on its way: the worker finishes first, so the mesh has one finer version.
+            Complete();
+            if (e.Fine == null)
+            {
+                e.Fine = e.WorkerFine = Refine(shared, MaxEdge);
+                e.Far = e.WorkerFar = Worthwhile(e.Fine);
+            }
+        }
+        return e.Fine;
+    }
+
+    /// <summary>A car drawn with <paramref name="shared"/> was made: its finer version and one more copy are asked for now if due.</summary>
     public void Prepare(Mesh shared)
     {
         var e = EntryOf(shared);
@@ -56,17 +96,101 @@ public sealed class DentMeshes
             return;
         e.Made++;
         Copies++;
-        var copy = e.Fine.DeformableCopy();
-        var last = copy;
-        foreach (var plan in e.Far)
+        e.OnTheWay++;
+        _onTheWay++;
+        if (_asked.Count == 0)
         {
-            last.Far = plan.Made.DeformableCopy();
-            last.Far.Follow(plan, copy);
-            // A vertex of a far version sits at most about half a cell's diagonal from the copy.
-            last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
-            last = last.Far;
+            _askedIn = _host.Clock.FrameCount;
+            _host.Queue.Post(StartAfterFrame);
         }
-        e.Free.Push(copy);
+        _asked.Add(e);
+    }
+
+    // The worker starts in the frame after the one that asked (which brings the menu up, takes its first input and
+    // draws its first picture, say), so its collections hold up none of that.
+    private void StartAfterFrame()
+    {
+        if (_host.Clock.FrameCount == _askedIn)
+            _host.Queue.Post(StartAfterFrame);
+        else
+            StartAsked();
+    }
+
+    private void StartAsked()
+    {
+        if (_asked.Count == 0)
+            return;
+        var asked = _asked.ToArray();
+        _asked.Clear();
+        _work = _work.ContinueWith(_ =>
+        {
+            foreach (var e in asked)
+                _made.Enqueue(MakeCopy(e));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // On a worker: the finer version on the chain's first step, then a copy of it with its far versions.
+    private static Result MakeCopy(Entry e)
+    {
+        try
+        {
+            bool first = e.WorkerFine == null;
+            if (first)
+            {
+                e.WorkerFine = Refine(e.Shared, MaxEdge);
+                e.WorkerFar = Worthwhile(e.WorkerFine);
+            }
+            var copy = e.WorkerFine!.DeformableCopy();
+            var last = copy;
+            foreach (var plan in e.WorkerFar!)
+            {
+                last.Far = plan.Made.DeformableCopy();
+                last.Far.Follow(plan, copy);
+                // A vertex of a far version sits at most about half a cell's diagonal from the copy.
+                last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
+                last = last.Far;
+            }
+            return new Result(e, first ? e.WorkerFine : null, first ? e.WorkerFar : null, copy, null);
+        }
+        catch (Exception ex)
+        {
+            return new Result(e, null, null, null, ex);
+        }
+    }
+
+    /// <summary>Waits for every copy asked for and puts them in the pool (a round's start calls it).</summary>
+    public void Complete()
+    {
+        if (_onTheWay == 0)
+            return;
+        StartAsked();
+        _work.Wait();
+        Install();
+    }
+
+    // Puts what the worker made so far in the pool; allocates nothing when it made nothing new.
+    private void Install()
+    {
+        Exception? error = null;
+        while (_made.TryDequeue(out var m))
+        {
+            var e = m.Entry;
+            e.OnTheWay--;
+            _onTheWay--;
+            if (m.Error != null)
+            {
+                error ??= m.Error;
+                continue;
+            }
+            if (m.Fine != null && e.Fine == null)
+            {
+                e.Fine = m.Fine;
+                e.Far = m.Far!;
+            }
+            e.Free.Push(m.Copy!);
+        }
+        if (error != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     private static FarPlan[] Worthwhile(Mesh fine)
@@ -85,22 +209,33 @@ public sealed class DentMeshes
     }
 
     /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
-    public Mesh? Take(Mesh shared) =>
-        _entries.TryGetValue(shared, out var e) && e.Free.Count > 0 ? e.Free.Pop() : null;
+    public Mesh? Take(Mesh shared)
+    {
+        if (!_entries.TryGetValue(shared, out var e))
+            return null;
+        if (_onTheWay > 0)
+        {
+            Install();
+            // Only before a round's start is complete: a copy asked for is waited for rather than missed.
+            if (e.Free.Count == 0 && e.OnTheWay > 0)
+                Complete();
+        }
+        return e.Free.Count > 0 ? e.Free.Pop() : null;
+    }
 
     /// <summary>Takes a copy back, smoothed out.</summary>
     public void Give(Mesh shared, Mesh copy)
     {
-        var e = EntryOf(shared);
-        copy.RestoreFrom(e.Fine);
-        e.Free.Push(copy);
+        var fine = FineOf(shared);
+        copy.RestoreFrom(fine);
+        EntryOf(shared).Free.Push(copy);
     }
 
     private Entry EntryOf(Mesh shared)
     {
         if (!_entries.TryGetValue(shared, out var e))
         {
-            e = new Entry(Refine(shared, MaxEdge));
+            e = new Entry(shared);
             _entries.Add(shared, e);
         }
         return e;
