@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 /// <summary>
 /// The bare library's picture of the frame the game just drew: the same uploaded mesh parts the game drew
 /// after its culling, at the same transforms with the same lit shader, one DrawMesh call each (no grouping, no
-/// instancing), then the same debris, blob shadows and particle puffs as immediate triangles, straight
+/// instancing), then the same debris, blob shadows and particle puffs (with as many sides each) as immediate triangles, straight
 /// through Raylib-cs and rlgl.
 /// Timed like the game's draw: from BeginDrawing until the GL has finished the picture.
 /// </summary>
@@ -94,6 +94,7 @@ internal sealed unsafe class RawFrame : IDisposable
             if (strength > 0.01f)
                 Fan(GlSpace.Point(new Vector3(p.X, 0.03f, p.Z)), Vector3.UnitX, Vector3.UnitZ, r.ShadowRadius * (1f + h * 0.08f), new RlColor(0, 0, 0, (int)(strength * 255)), 14, 0);
         }
+        float pixelsPerUnit = Raylib.GetScreenHeight() / (2f * MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f));
         var gUp = GlSpace.Point(up);
         var gRight = GlSpace.Point(right);
         for (int pass = 0; pass < 2; pass++)
@@ -113,7 +114,8 @@ internal sealed unsafe class RawFrame : IDisposable
                 {
                     ps.Sample(i, out var color, out float size);
                     var c = GlSpace.ToRl(color);
-                    Fan(GlSpace.Point(positions[i]), gRight, gUp, size * 0.5f, c, 8, c.A / 3);
+                    int segments = WorldRenderer.PuffSegmentsFor(size * 0.5f, Vector3.Dot(positions[i] - pos, forward), pixelsPerUnit);
+                    Fan(GlSpace.Point(positions[i]), gRight, gUp, size * 0.5f, c, segments, c.A / 3);
                 }
             }
         }

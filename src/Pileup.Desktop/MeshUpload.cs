@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pileup.Engine;
 using Raylib_cs;
 using EMesh = Pileup.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -10,12 +11,18 @@ internal readonly struct GpuPart(RlMesh mesh, Vector3 center, float radius, int 
 {
     public RlMesh Mesh { get; } = mesh;
 
+    /// <summary>Coarser versions of this part for far away (a street's chunk), the nearest first; null for none.</summary>
+    public FarPart[]? Far { get; init; }
+
     public Vector3 Center { get; } = center;
 
     public float Radius { get; } = radius;
 
     public int Triangles { get; } = triangles;
 }
+
+/// <summary>A coarse version of a part, drawn when the part's nearest point is farther than <see cref="Distance"/>.</summary>
+internal readonly record struct FarPart(RlMesh Mesh, int Triangles, float Distance);
 
 /// <summary>A mesh as uploaded: one part for small meshes, chunks along the long axis for long ones (a street).</summary>
 internal sealed class GpuMesh(GpuPart[] parts)
@@ -49,12 +56,20 @@ internal static unsafe class MeshUpload
     /// <summary>Indices are 16-bit.</summary>
     private const int MaxVerticesPerPart = 65535;
 
+    /// <summary>The cells of a street chunk's far versions (see <see cref="MeshLod"/>).</summary>
+    private static readonly float[] ChunkFarCells = [0.25f, 0.6f];
+
     public static GpuMesh Upload(EMesh mesh)
     {
         var parts = Split(mesh);
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
+        {
             gpu[i] = Upload(parts[i], mesh.Deformable);
+            // A chunk of a long mesh that stays put gets far versions of its own.
+            if (parts.Count > 1 && !mesh.Deformable)
+                gpu[i] = gpu[i] with { Far = FarParts(mesh, parts[i]) };
+        }
         var result = new GpuMesh(gpu) { Version = mesh.Version };
         if (mesh.Deformable)
         {
@@ -100,6 +115,38 @@ internal static unsafe class MeshUpload
                     Raylib.UpdateMeshBuffer(rm, pass == 0 ? 0 : 2, data, src.Length * 3 * sizeof(float), 0);
             }
         }
+    }
+
+    /// <summary>The coarse versions of one part, each a single part of its own, or null when none saves enough.</summary>
+    private static FarPart[]? FarParts(EMesh mesh, MeshPart part)
+    {
+        // The part's triangles in engine space, as the mesh has them (its sources are each vertex's first use).
+        int n = part.Indices.Length;
+        var positions = new Vector3[n];
+        var normals = new Vector3[n];
+        var colors = new Pileup.Engine.Color[n];
+        for (int i = 0; i < n; i += 3)
+        {
+            // Indices are in GL winding (a-c-b); back to the engine's a-b-c.
+            for (int k = 0; k < 3; k++)
+            {
+                int src = part.Sources[part.Indices[i + (k == 0 ? 0 : 3 - k)]];
+                positions[i + k] = mesh.Positions[src];
+                normals[i + k] = mesh.Normals[src];
+                colors[i + k] = mesh.Colors[src];
+            }
+        }
+        var chunk = MeshLod.WithFar(new EMesh(positions, normals, colors, mesh.Name), ChunkFarCells);
+        var far = new List<FarPart>();
+        for (var m = chunk; m.Far != null; m = m.Far)
+        {
+            var farParts = BuildParts(m.Far, null, 0);
+            if (farParts.Count != 1)
+                break;
+            var up = Upload(farParts[0], false);
+            far.Add(new FarPart(up.Mesh, up.Triangles, m.FarDistance));
+        }
+        return far.Count > 0 ? far.ToArray() : null;
     }
 
     /// <summary>The indexed parts of a mesh in GL space (Z mirrored, windings reversed), before upload.</summary>

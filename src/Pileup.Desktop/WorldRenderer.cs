@@ -38,6 +38,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
     private const int ShadowSegments = 14;
     private const int PuffSegments = 8;
 
+    /// <summary>A puff smaller than this on screen (radius in pixels) is a hexagon: its outline moves by under a pixel.</summary>
+    internal const float SmallPuffPixels = 14f;
+
+    private const int SmallPuffSegments = 6;
+
+    /// <summary>The sides of a puff of <paramref name="radius"/> at <paramref name="depth"/> in front of the camera.</summary>
+    internal static int PuffSegmentsFor(float radius, float depth, float pixelsPerUnit) =>
+        radius * pixelsPerUnit < SmallPuffPixels * MathF.Max(depth, 0.01f) ? SmallPuffSegments : PuffSegments;
+
     // The rims of shadow discs and puffs: the angles' cosines and sines once, not per disc and per frame.
     private static readonly float[] ShadowCos = Circle(ShadowSegments, MathF.Cos);
     private static readonly float[] ShadowSin = Circle(ShadowSegments, MathF.Sin);
@@ -46,6 +55,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     /// <summary>A puff's rim directions in this frame's camera plane (right and up turned by each angle).</summary>
     private readonly Vector3[] _puffRim = new Vector3[PuffSegments + 1];
+    private static readonly float[] SmallPuffCos = Circle(SmallPuffSegments, MathF.Cos);
+    private static readonly float[] SmallPuffSin = Circle(SmallPuffSegments, MathF.Sin);
+    private readonly Vector3[] _smallPuffRim = new Vector3[SmallPuffSegments + 1];
 
     private static float[] Circle(int segments, Func<float, float> f)
     {
@@ -105,9 +117,13 @@ internal sealed unsafe class WorldRenderer : IDisposable
         var camera = new Camera3D(glCam, GlSpace.Point(camPos + forward), GlSpace.Point(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
 
-        GroupRenderers(host, in frustum);
-        DrawGroups(in frustum);
+        // Far versions are made for a 720-pixel-high picture at a 60-degree view: a taller picture or a narrower
+        // view shows them bigger, so they take over farther away.
+        float lodScale = height / MeshLod.ScreenHeight * MathF.Tan(MeshLod.FieldOfView * 0.5f * Rot.Deg2Rad) / MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad);
+        GroupRenderers(host, in frustum, camPos, lodScale);
+        DrawGroups(in frustum, camPos, lodScale);
 
+        float pixelsPerUnit = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad));
         _effects.BeginFrame();
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
         Raylib.BeginShaderMode(_batch.Shader);
@@ -119,7 +135,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
         DrawBlobShadows(host, in frustum);
-        DrawParticlePuffs(host.ParticleSystems, up, right, emissive: false);
+        DrawParticlePuffs(host.ParticleSystems, camPos, forward, up, right, pixelsPerUnit, emissive: false);
         FlushBatch(before);
         SetInt(_batch, _batch.FogUnlitLoc, 0);
         // Puffs that give light (fire) add to what is behind them and ignore the fog, so a fireball stays
@@ -128,7 +144,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             before = Triangles;
             Raylib.BeginBlendMode(BlendMode.Additive);
-            DrawParticlePuffs(host.ParticleSystems, up, right, emissive: true);
+            DrawParticlePuffs(host.ParticleSystems, camPos, forward, up, right, pixelsPerUnit, emissive: true);
             FlushBatch(before);
             Raylib.EndBlendMode();
         }
@@ -167,7 +183,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     // ---- meshes --------------------------------------------------------------------------------
 
-    private void GroupRenderers(GameHost host, in Frustum frustum)
+    private void GroupRenderers(GameHost host, in Frustum frustum, Vector3 camPos, float lodScale)
     {
         var renderers = host.Renderers;
         for (int i = 0; i < _frameGroups.Count; i++)
@@ -182,6 +198,16 @@ internal sealed unsafe class WorldRenderer : IDisposable
             var world = host.DrawnWorldMatrix(r.Transform);
             if (!frustum.SphereVisible(mesh, in world))
                 continue;
+            // Far away, a mesh's coarse version (which differs by a pixel or two there) is drawn instead.
+            if (mesh.Far != null)
+            {
+                // Measured from the mesh's nearest point; a mesh drawn bigger is off by as much more.
+                float scale = MathF.Sqrt(MaxAxisSquared(in world));
+                float d = Vector3.Distance(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), camPos)
+                    - (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
+                while (mesh.Far != null && d > mesh.FarDistance * lodScale * scale)
+                    mesh = mesh.Far;
+            }
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
             if (!groups.TryGetValue(mesh, out var g))
             {
@@ -194,7 +220,10 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
     }
 
-    private void DrawGroups(in Frustum frustum)
+    private static float MaxAxisSquared(in Matrix4x4 m) =>
+        MathF.Max(new Vector3(m.M11, m.M12, m.M13).LengthSquared(), MathF.Max(new Vector3(m.M21, m.M22, m.M23).LengthSquared(), new Vector3(m.M31, m.M32, m.M33).LengthSquared()));
+
+    private void DrawGroups(in Frustum frustum, Vector3 camPos, float lodScale)
     {
         _drawn.Clear();
         for (int gi = 0; gi < _frameGroups.Count; gi++)
@@ -238,10 +267,24 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         // A chunk of a long mesh (the street) is drawn only where the camera can see it.
                         if (parts.Length > 1 && !frustum.SphereVisible(parts[p].Center, parts[p].Radius, in g.Worlds[i]))
                             continue;
-                        Raylib.DrawMesh(parts[p].Mesh, _singleMaterial, model);
-                        Triangles += parts[p].Triangles;
+                        var mesh = parts[p].Mesh;
+                        int triangles = parts[p].Triangles;
+                        if (parts[p].Far is { } far)
+                        {
+                            // The chunk's coarse version when even its nearest point is far enough.
+                            ref readonly var w = ref g.Worlds[i];
+                            float scale = MathF.Sqrt(MaxAxisSquared(in w));
+                            float d = Vector3.Distance(Vector3.Transform(parts[p].Center, w), camPos) - parts[p].Radius * scale;
+                            for (int f = 0; f < far.Length && d > far[f].Distance * lodScale * scale; f++)
+                            {
+                                mesh = far[f].Mesh;
+                                triangles = far[f].Triangles;
+                            }
+                        }
+                        Raylib.DrawMesh(mesh, _singleMaterial, model);
+                        Triangles += triangles;
                         DrawCalls++;
-                        _drawn.Add(new DrawnPart(parts[p].Mesh, model, g.Tints[i], g.Emissive));
+                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive));
                     }
                 }
             }
@@ -252,6 +295,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private GpuMesh GpuMeshOf(EMesh mesh)
     {
+        if (mesh.Deformable)
+            mesh.CatchUp();
         if (mesh.GpuHandle is GpuMesh g)
         {
             if (mesh.Deformable)
@@ -358,15 +403,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         return false;
     }
 
-    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camUp, Vector3 camRight, bool emissive)
+    private void DrawParticlePuffs(List<ParticleSystem> systems, Vector3 camPos, Vector3 camForward, Vector3 camUp, Vector3 camRight, float pixelsPerUnit, bool emissive)
     {
-        const int segments = PuffSegments;
         var batch = _effects;
         var up = GlSpace.Point(camUp);
         var right = GlSpace.Point(camRight);
-        var rim = _puffRim;
-        for (int s = 0; s <= segments; s++)
-            rim[s] = right * PuffCos[s] + up * PuffSin[s];
+        for (int s = 0; s <= PuffSegments; s++)
+            _puffRim[s] = right * PuffCos[s] + up * PuffSin[s];
+        for (int s = 0; s <= SmallPuffSegments; s++)
+            _smallPuffRim[s] = right * SmallPuffCos[s] + up * SmallPuffSin[s];
         for (int si = 0; si < systems.Count; si++)
         {
             var ps = systems[si];
@@ -376,9 +421,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
             for (int i = 0; i < positions.Length; i++)
             {
                 ps.Sample(i, out var color, out float size);
+                float radius = size * 0.5f;
+                int segments = PuffSegmentsFor(radius, Vector3.Dot(positions[i] - camPos, camForward), pixelsPerUnit);
+                var rim = segments == PuffSegments ? _puffRim : _smallPuffRim;
                 var c = GlSpace.Point(positions[i]);
                 var rc = GlSpace.ToRl(color);
-                float radius = size * 0.5f;
                 batch.Reserve(segments + 1, segments * 3);
                 int ci = batch.Next;
                 batch.Vertex(c, Vector3.Zero, rc);
@@ -388,8 +435,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     batch.Vertex(c + rim[s] * radius, Vector3.Zero, edge);
                 for (int s = 0; s < segments; s++)
                     batch.Triangle(ci, ci + 1 + s, ci + 1 + (s + 1) % segments);
+                Triangles += segments;
             }
-            Triangles += positions.Length * segments;
         }
     }
 
@@ -459,7 +506,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         foreach (var g in _uploaded)
             foreach (var part in g.Parts)
+            {
                 Raylib.UnloadMesh(part.Mesh);
+                foreach (var far in part.Far ?? [])
+                    Raylib.UnloadMesh(far.Mesh);
+            }
         _uploaded.Clear();
         foreach (var t in _pictureTargets)
             Raylib.UnloadRenderTexture(t);

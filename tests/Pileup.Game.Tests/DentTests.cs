@@ -100,6 +100,30 @@ public sealed class DentTests
     }
 
     [Fact]
+    public void A_dented_cars_far_version_shows_its_dents_and_smooths_out_with_it()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using (host)
+        {
+            var side = new Vector3(shared.BoundsMin.X, 0.7f, 0.3f);
+            Assert.True(dents.Dent(Vector3.Transform(side, dents.Body!.Transform.WorldMatrix), new Vector3(25f, 0, 0)));
+            var own = dents.Body.Mesh!;
+            var far = own.Far!;
+            Assert.True(far.Deformable && far.TriangleCount < own.TriangleCount);
+            // As the renderer does before it draws it.
+            far.CatchUp();
+            var undented = new FarPlan(DentMeshes.Of(host).FineOf(shared), DentMeshes.FarCells[0]).Made;
+            // Pushed in from the left, as the fine copy was.
+            float most = Enumerable.Range(0, far.Positions.Length).Max(i => far.Positions[i].X - undented.Positions[i].X);
+            Assert.InRange(most, 0.05f, CarDents.MaxDepth);
+            dents.Smooth();
+            far.CatchUp();
+            for (int i = 0; i < far.Positions.Length; i++)
+                Assert.True(Vector3.Distance(far.Positions[i], undented.Positions[i]) < 1e-4f, $"vertex {i}");
+        }
+    }
+
+    [Fact]
     public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_and_a_full_pool_only_skips_the_dent()
     {
         var (host, car, dents, shared) = Saloon();

@@ -46,6 +46,14 @@ public sealed class Mesh
 
     public Vector3 BoundsMax { get; }
 
+    /// <summary>
+    /// A coarser version drawn instead when the mesh's centre is farther than <see cref="FarDistance"/> from the
+    /// camera (see <see cref="MeshLod"/>); it may have a far version of its own.
+    /// </summary>
+    public Mesh? Far { get; set; }
+
+    public float FarDistance { get; set; }
+
     /// <summary>Renderer's upload of this mesh.</summary>
     public object? GpuHandle { get; set; }
 
@@ -60,6 +68,30 @@ public sealed class Mesh
 
     /// <summary>Tells the renderer that <see cref="Positions"/> or <see cref="Normals"/> of a deformable mesh changed.</summary>
     public void MarkChanged() => Version++;
+
+    private FarPlan? _followPlan;
+    private Mesh? _followed;
+    private int _followedVersion;
+
+    /// <summary>
+    /// Makes this deformable mesh a far version of <paramref name="fine"/> that follows its changes by
+    /// <paramref name="plan"/>, when it is next needed (see <see cref="CatchUp"/>), not at every change.
+    /// </summary>
+    public void Follow(FarPlan plan, Mesh fine)
+    {
+        _followPlan = plan;
+        _followed = fine;
+        _followedVersion = fine.Version;
+    }
+
+    /// <summary>A far version that follows another mesh takes its changes since it last did; the renderer calls it before drawing.</summary>
+    public void CatchUp()
+    {
+        if (_followPlan == null || _followed == null || _followed.Version == _followedVersion)
+            return;
+        _followedVersion = _followed.Version;
+        _followPlan.Follow(_followed, this);
+    }
 
     /// <summary>A deformable copy: its own positions and normals, the colours shared; bounds as the original's.</summary>
     public Mesh DeformableCopy() =>

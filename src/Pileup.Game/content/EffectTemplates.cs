@@ -83,37 +83,38 @@ public static class EffectTemplates
     /// (white-yellow to orange to deep red, car-sized and more) around a glowing core, gone in about a second;
     /// sparks; a burst of dark debris chunks; and dark smoke that billows up and spreads for about three
     /// seconds, from a first burst and a plume that follows it. The first emitter (the smoke) sits on the root
-    /// and carries the main duration. About 220 particles.
+    /// and carries the main duration. Smoke and fire are few, large puffs (some 80 with the fireball's heart), each
+    /// as opaque as two or three smaller ones over each other would be. About 170 particles.
     /// </summary>
     public static readonly EmitterPreset[] ExplosionEmitters =
     [
         new("Smoke", Vector3.Zero)
         {
-            Duration = ExplosionDuration, Burst = 30, MaxParticles = 30, LifetimeMin = 2.1f, LifetimeMax = 3.1f,
+            Duration = ExplosionDuration, Burst = 18, MaxParticles = 18, LifetimeMin = 2.1f, LifetimeMax = 3.1f,
             SpeedMin = 1.5f, SpeedMax = 4.5f, Directionality = 0.6f, Gravity = new(0, 2.4f, 0), Drag = 1.3f, SpawnRadius = 1.6f,
-            SizeStart = 2.4f, SizeMid = 4.6f, SizeEnd = 6.5f, MidAt = 0.35f, SizeJitter = 0.3f,
-            ColorStart = new(0.13f, 0.11f, 0.1f, 0.25f), ColorMid = new(0.15f, 0.14f, 0.14f, 0.85f), ColorEnd = new(0.3f, 0.29f, 0.29f, 0f),
+            SizeStart = 3.1f, SizeMid = 5.9f, SizeEnd = 8.4f, MidAt = 0.35f, SizeJitter = 0.3f,
+            ColorStart = new(0.13f, 0.11f, 0.1f, 0.38f), ColorMid = new(0.15f, 0.14f, 0.14f, 0.96f), ColorEnd = new(0.3f, 0.29f, 0.29f, 0f),
         },
         new("Smoke Plume", new(0, 1.2f, 0))
         {
-            Duration = 0.9f, Burst = 0, RatePerSecond = 34f, MaxParticles = 30, LifetimeMin = 1.5f, LifetimeMax = 2.2f,
+            Duration = 0.9f, Burst = 0, RatePerSecond = 20f, MaxParticles = 18, LifetimeMin = 1.5f, LifetimeMax = 2.2f,
             SpeedMin = 2f, SpeedMax = 4f, Directionality = 0.85f, Gravity = new(0, 2f, 0), Drag = 0.9f, SpawnRadius = 1.2f,
-            SizeStart = 2f, SizeMid = 3.6f, SizeEnd = 5.2f, MidAt = 0.25f, SizeJitter = 0.3f,
-            ColorStart = new(0.22f, 0.12f, 0.08f, 0.5f), ColorMid = new(0.12f, 0.11f, 0.11f, 0.85f), ColorEnd = new(0.26f, 0.25f, 0.25f, 0f),
+            SizeStart = 2.6f, SizeMid = 4.6f, SizeEnd = 6.7f, MidAt = 0.25f, SizeJitter = 0.3f,
+            ColorStart = new(0.22f, 0.12f, 0.08f, 0.68f), ColorMid = new(0.12f, 0.11f, 0.11f, 0.96f), ColorEnd = new(0.26f, 0.25f, 0.25f, 0f),
         },
         new("Fireball", new(0, 0.8f, 0))
         {
-            Duration = 0.6f, Burst = 50, MaxParticles = 50, LifetimeMin = 0.7f, LifetimeMax = 1.1f,
+            Duration = 0.6f, Burst = 30, MaxParticles = 30, LifetimeMin = 0.7f, LifetimeMax = 1.1f,
             SpeedMin = 3f, SpeedMax = 10f, Directionality = 0.35f, Gravity = new(0, 5f, 0), Drag = 3.2f, SpawnRadius = 1.3f,
-            SizeStart = 2.4f, SizeMid = 4.2f, SizeEnd = 2.6f, MidAt = 0.45f, SizeJitter = 0.35f,
+            SizeStart = 3.1f, SizeMid = 5.4f, SizeEnd = 3.4f, MidAt = 0.45f, SizeJitter = 0.35f,
             ColorStart = new(1f, 0.86f, 0.42f, 1f), ColorMid = new(1f, 0.46f, 0.08f, 1f), ColorEnd = new(0.5f, 0.06f, 0.02f, 0f), Emissive = true,
         },
         // The white-hot heart, drawn over the fireball.
         new("Fireball Heart", new(0, 0.9f, 0))
         {
-            Duration = 0.5f, Burst = 24, MaxParticles = 24, LifetimeMin = 0.35f, LifetimeMax = 0.7f,
+            Duration = 0.5f, Burst = 14, MaxParticles = 14, LifetimeMin = 0.35f, LifetimeMax = 0.7f,
             SpeedMin = 1.5f, SpeedMax = 5f, Directionality = 0.3f, Gravity = new(0, 4f, 0), Drag = 3f, SpawnRadius = 0.8f,
-            SizeStart = 2f, SizeMid = 3f, SizeEnd = 1.2f, MidAt = 0.4f, SizeJitter = 0.3f,
+            SizeStart = 2.6f, SizeMid = 3.9f, SizeEnd = 1.6f, MidAt = 0.4f, SizeJitter = 0.3f,
             ColorStart = new(1f, 1f, 0.92f, 1f), ColorMid = new(1f, 0.88f, 0.38f, 1f), ColorEnd = new(1f, 0.5f, 0.1f, 0f), Emissive = true,
         },
         // Sparks and debris fly out from one height and keep their own size at every scale.
@@ -150,6 +151,16 @@ public static class EffectTemplates
         new("Fireball Lobe", 0.6f, 0.7f, 1.8f, Hot, Deep, new(-0.4f, 1.1f, 1.4f)),
     ];
 
+    // The flash and fireball sphere, with a coarser one for far away (their outlines differ by about a twentieth
+    // of the radius).
+    private static Mesh FxSphere()
+    {
+        var sphere = new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere");
+        sphere.Far = new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 4, 8).Build("fx sphere (far)");
+        sphere.FarDistance = MeshLod.DistanceFor(0.05f);
+        return sphere;
+    }
+
     /// <summary>One explosion at a scale: the emitters and pulses above, grown by <paramref name="scale"/>.</summary>
     public static SceneObject Explosion(GameHost host, string name, float scale)
     {
@@ -164,7 +175,7 @@ public static class EffectTemplates
         {
             var obj = new SceneObject(p.Name, root).At(p.ScalesPlace ? p.At * scale : p.At);
             var r = obj.AddComponent<MeshRenderer>();
-            r.Mesh = CarRig.Cached("fx-sphere", () => new MeshBuilder().Sphere(Vector3.Zero, 1f, Color.White, 6, 10).Build("fx sphere"));
+            r.Mesh = CarRig.Cached("fx-sphere", FxSphere);
             r.Emissive = true;
             obj.Add(new EffectPulse { Duration = p.Duration, ScaleFrom = p.From * scale, ScaleTo = p.To * scale, ColorFrom = p.ColorFrom, ColorTo = p.ColorTo });
         }

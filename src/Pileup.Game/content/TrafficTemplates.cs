@@ -80,6 +80,9 @@ public static class TrafficTemplates
         }
     }
 
+    /// <summary>The cells of a parked car's far versions (see <see cref="MeshLod"/>): some 20 and 55 metres off.</summary>
+    private static readonly float[] FarCells = [0.12f, 0.3f];
+
     private static SceneObject Build(GameHost host, Model m, int variant)
     {
         var (body, lights) = CarRig.CachedPair($"traffic:{m.Kind}:{variant}", () =>
@@ -91,7 +94,7 @@ public static class TrafficTemplates
             CarRig.Body(lit, glow, s);
             CarRig.MergedWheels(lit, s);
             m.Details(lit, glow, s);
-            return (lit.Build(m.Kind), glow.Build(m.Kind + " lights"));
+            return (MeshLod.WithFar(lit.Build(m.Kind), FarCells), MeshLod.WithFar(glow.Build(m.Kind + " lights"), FarCells));
         });
         var root = CarRig.Build(host, m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
         root.Name = m.Kind;

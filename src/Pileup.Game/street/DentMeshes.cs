@@ -22,9 +22,18 @@ public sealed class DentMeshes
     /// <summary>Copies made in all (each kind and colour of traffic, in both looks, fits under it).</summary>
     public const int MaxCopies = 200;
 
+    /// <summary>
+    /// The cells of a dented copy's far versions (see <see cref="MeshLod"/>), which catch up with the copy's dents
+    /// when they are drawn (so a car dented many times over takes the work once a frame, if it is far at all): drawn
+    /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
+    /// </summary>
+    public static readonly float[] FarCells = [0.3f, 0.5f];
+
     private sealed class Entry(Mesh fine)
     {
         public readonly Mesh Fine = fine;
+        // The steps that save enough, nearest first.
+        public readonly FarPlan[] Far = Worthwhile(fine);
         public readonly Stack<Mesh> Free = new();
         public int Made;
     }
@@ -47,7 +56,32 @@ public sealed class DentMeshes
             return;
         e.Made++;
         Copies++;
-        e.Free.Push(e.Fine.DeformableCopy());
+        var copy = e.Fine.DeformableCopy();
+        var last = copy;
+        foreach (var plan in e.Far)
+        {
+            last.Far = plan.Made.DeformableCopy();
+            last.Far.Follow(plan, copy);
+            // A vertex of a far version sits at most about half a cell's diagonal from the copy.
+            last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
+            last = last.Far;
+        }
+        e.Free.Push(copy);
+    }
+
+    private static FarPlan[] Worthwhile(Mesh fine)
+    {
+        var plans = new List<FarPlan>();
+        int triangles = fine.TriangleCount;
+        foreach (float cell in FarCells)
+        {
+            var plan = new FarPlan(fine, cell);
+            if (plan.Made.TriangleCount > triangles * 4 / 5)
+                continue;
+            plans.Add(plan);
+            triangles = plan.Made.TriangleCount;
+        }
+        return plans.ToArray();
     }
 
     /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
