@@ -96,6 +96,28 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
     }
 
     [Fact]
+    public void A_subtraction_that_falls_due_in_the_countdown_or_the_round_waits_for_the_rounds_end()
+    {
+        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
+        s.GiveBackendCash(5_000);
+        s.Profile.SetCurrencies(5_000);
+        s.Game.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        s.Perks.UpgradeDamage(); // 750
+        s.Seconds(0.5f);
+        s.Round.PlayGame();
+        // Due 2 s after the upgrade, in the countdown; still held once the round runs.
+        s.Seconds(1.8f);
+        Assert.True(s.Round.countingDown || s.Round.startedGame);
+        s.Seconds(1f);
+        Assert.True(s.Round.startedGame);
+        Assert.True(s.Perks.pressed);
+        Assert.Equal(5_000, s.BackendCash());
+        s.Round.SetGameOver();
+        Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0 && !s.Perks.pressed, 10));
+        Assert.Equal(4_250, s.BackendCash());
+    }
+
+    [Fact]
     public void An_upgrade_bought_while_a_subtraction_is_on_its_way_still_reaches_the_backend()
     {
         using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 2, 1));

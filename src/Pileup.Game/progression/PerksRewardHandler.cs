@@ -181,8 +181,9 @@ public sealed class PerksRewardHandler : Component
             lastTime = now + 2f;
             return;
         }
-        // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice.
-        if (now < lastTime || BackendOutbox.Of(Host).SpendInFlight)
+        // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice; a
+        // batch that falls due in a round waits for its end (the cash shown is already lowered).
+        if (now < lastTime || BackendOutbox.Of(Host).SpendInFlight || RoundState.InPlay(Host))
             return;
         pressed = false;
         SendPendingSpend();

@@ -48,6 +48,9 @@ public sealed class InGameManager : Component
     public string CarID = "";
     internal int loadingValue;
     public bool startedGame;
+
+    /// <summary>Play was pressed and the round has not reached "GO!" yet (the tutorial or the countdown shows).</summary>
+    public bool countingDown;
     public bool tutorialOver;
 
     // The cash counter is redrawn only when the amount changed, so steady play builds no strings.
@@ -105,6 +108,7 @@ public sealed class InGameManager : Component
 
     private void PrepareRound()
     {
+        countingDown = true;
         if (Host.TryGet<PlayerInfo>() != null)
             playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
         PlayerCarController()?.PlayEngineSound();
@@ -146,6 +150,7 @@ public sealed class InGameManager : Component
         moneyHolderAnim?.SetTrigger("gamePlay");
         tapText?.SetActive(true);
         startedGame = true;
+        countingDown = false;
         _shownMoney = -1;
         var car = PlayerCarController();
         if (car != null)
@@ -390,6 +395,7 @@ public sealed class InGameManager : Component
         EndGamePanel?.SetActive(false);
         Host.TryGet<RoundDrama>()?.ResetRound();
         startedGame = false;
+        countingDown = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.
         PlayerExplodeText?.SetActive(false);
