@@ -60,7 +60,7 @@ public sealed class StreetWorld : IDisposable
     /// <summary>Pools of the given traffic templates (by path), the test explosion and the cash text.</summary>
     public CarPoolingGenerator Pools(int cars, int texts, params string[] carPaths)
     {
-        return Host.Templates.Construct(() =>
+        var pools = Host.Templates.Construct(() =>
         {
             var p = new SceneObject(Host, "CarPoolingGenerator").AddComponent<CarPoolingGenerator>();
             p.currentCanvas = Canvas;
@@ -73,6 +73,9 @@ public sealed class StreetWorld : IDisposable
             p.numberOfTextsToPool = texts;
             return p;
         });
+        // The cars' dent copies in the pool, as a round's start makes sure of.
+        DentMeshes.Of(Host).Complete();
+        return pools;
     }
 
     /// <summary>A traffic car from the pools, placed and activated.</summary>

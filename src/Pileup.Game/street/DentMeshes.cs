@@ -39,7 +39,7 @@ public sealed class DentMeshes
         // Main thread: the finer version and its far steps (those that save enough, nearest first) once installed.
         public Mesh? Fine;
         public FarPlan[] Far = [];
-        public readonly Stack<Mesh> Free = new();
+        public readonly Stack<Mesh> Free = new(CopiesPerMesh);
         public int Made;
         // Copies asked for and not yet installed.
         public int OnTheWay;
