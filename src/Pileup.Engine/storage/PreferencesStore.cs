@@ -112,13 +112,18 @@ public sealed class PreferencesStore
     {
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
-        {
-            _ints.Remove(key);
-            if (_strings.TryGetValue(key, out var old) && old == value)
-                return;
-            _strings[key] = value;
-            _dirty = true;
-        }
+            _dirty |= PutString(key, value);
+    }
+
+    /// <summary>Stores a string in place of any value under the key; false when it held that string already.
+    /// Called under the gate.</summary>
+    private bool PutString(string key, string value)
+    {
+        _ints.Remove(key);
+        if (_strings.TryGetValue(key, out var old) && old == value)
+            return false;
+        _strings[key] = value;
+        return true;
     }
 
     public void DeleteKey(string key)
@@ -137,13 +142,7 @@ public sealed class PreferencesStore
     {
         ArgumentNullException.ThrowIfNull(value);
         lock (_gate)
-        {
-            _ints.Remove(key);
-            if (_strings.TryGetValue(key, out var old) && old == value)
-                return;
-            _strings[key] = value;
-            _laterDirty = true;
-        }
+            _laterDirty |= PutString(key, value);
     }
 
     /// <summary>Deletes a key whose write can wait (see <see cref="SetStringLater"/>).</summary>
