@@ -10,10 +10,13 @@ using Pileup.Protocol;
 // against what the rounds paid and what the player spent and received, as the game's log tells it.
 // A screenshot of every screen passed is left in the output folder.
 //
-// usage: Pileup.Playthrough --app Pileup.dll --out DIR [--rounds N] [--timeout SECONDS]
+// A round's payout varies with how the crash goes, so the built-in player saves for the cheapest car and plays
+// past the rounds asked for until it has bought one, at most --car-by-round rounds in all.
+//
+// usage: Pileup.Playthrough --app Pileup.dll --out DIR [--rounds N] [--car-by-round M] [--timeout SECONDS]
 
 string? app = null, outDir = null;
-int rounds = 2, timeout = 150;
+int rounds = 2, carByRound = 5, timeout = 240;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -21,9 +24,10 @@ for (int i = 0; i < args.Length; i++)
         case "--app" when i + 1 < args.Length: app = Path.GetFullPath(args[++i]); break;
         case "--out" when i + 1 < args.Length: outDir = Path.GetFullPath(args[++i]); break;
         case "--rounds" when i + 1 < args.Length: rounds = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+        case "--car-by-round" when i + 1 < args.Length: carByRound = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--timeout" when i + 1 < args.Length: timeout = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default:
-            Console.Error.WriteLine("usage: Pileup.Playthrough --app Pileup.dll --out DIR [--rounds N] [--timeout SECONDS]");
+            Console.Error.WriteLine("usage: Pileup.Playthrough --app Pileup.dll --out DIR [--rounds N] [--car-by-round M] [--timeout SECONDS]");
             return 2;
     }
 }
@@ -57,6 +61,7 @@ try
     foreach (var a in new[] { app, "--autoplay", "--seed", "7", "--data-dir", dataDir, "--screenshot", Path.Combine(shots, "99-exit.png") })
         start.ArgumentList.Add(a);
     start.Environment["PILEUP_AUTOPLAY_ROUNDS"] = rounds.ToString(CultureInfo.InvariantCulture);
+    start.Environment["PILEUP_AUTOPLAY_CAR_BY_ROUND"] = Math.Max(rounds, carByRound).ToString(CultureInfo.InvariantCulture);
     start.Environment["PILEUP_AUTOPLAY_SHOTS"] = shots;
     var watch = Stopwatch.StartNew();
     using var process = Process.Start(start)!;
@@ -78,7 +83,7 @@ try
     int played = summary.Success ? int.Parse(summary.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
     long payout = summary.Success ? long.Parse(summary.Groups[2].Value, CultureInfo.InvariantCulture) : -1;
     long gameCash = summary.Success ? long.Parse(summary.Groups[3].Value, CultureInfo.InvariantCulture) : -1;
-    Check(played == rounds, $"{rounds} rounds played (played {played})");
+    Check(played >= rounds && played <= Math.Max(rounds, carByRound), $"{rounds} to {Math.Max(rounds, carByRound)} rounds played (played {played})");
 
     // The ledger as the game's log tells it: the cash the first round started with, what each round paid,
     // what was bought and what rewards came after that.

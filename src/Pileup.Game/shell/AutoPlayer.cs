@@ -25,6 +25,10 @@ public sealed class AutoPlayer : Component
     // last one are done (the playthrough in CI).
     private int _roundLimit;
 
+    // Debug: PILEUP_AUTOPLAY_CAR_BY_ROUND=m saves for a cash car and plays past the limit until one is bought,
+    // at most m rounds: a round's payout varies with how the crash goes, and the playthrough must see a purchase.
+    private int _carByRound;
+
     private const float MenuSettleSeconds = 1.2f;
     private const float LookAhead = 70f;
     private const float SteerGain = 0.35f;
@@ -119,6 +123,8 @@ public sealed class AutoPlayer : Component
             _quitAfterBlast = s;
         if (int.TryParse(DebugSwitches.AutoplayRounds, NumberStyles.None, CultureInfo.InvariantCulture, out int rounds))
             _roundLimit = rounds;
+        if (int.TryParse(DebugSwitches.AutoplayCarByRound, NumberStyles.None, CultureInfo.InvariantCulture, out int carBy))
+            _carByRound = carBy;
         if (PlaythroughShots.Directory != null)
             SceneObject.AddComponent<PlaythroughShots>();
     }
@@ -232,7 +238,7 @@ public sealed class AutoPlayer : Component
                 _errands = StartRoutine(Errands(menu));
             return;
         }
-        if (_roundLimit > 0 && _rounds >= _roundLimit)
+        if (_roundLimit > 0 && _rounds >= _roundLimit && !PlayingOnForCar)
         {
             if (!Host.QuitRequested)
                 DebugLog.Log("autoplay: " + _rounds.ToString(CultureInfo.InvariantCulture) + " rounds played; quitting");
@@ -457,9 +463,17 @@ public sealed class AutoPlayer : Component
         return best;
     }
 
+    /// <summary>Saving for a car: none bought yet in this run while the car-by-round switch is set.</summary>
+    private bool SavingForCar => _carByRound > 0 && _carsBought == 0;
+
+    /// <summary>Past the round limit, still short of a car and of the car-by-round cap.</summary>
+    private bool PlayingOnForCar => SavingForCar && _rounds < _carByRound;
+
     /// <summary>Opens the perks panel, presses the upgrade of the cheapest perk the cash covers, and closes the panel.</summary>
     private IEnumerator Perks()
     {
+        if (SavingForCar)
+            yield break;
         var perks = Host.TryGet<PerksRewardHandler>();
         var profile = Host.TryGet<PlayerInfo>();
         var panel = MainSceneObjects.Of(Host).PerksPanel;

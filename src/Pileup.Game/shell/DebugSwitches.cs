@@ -31,6 +31,12 @@ public static class DebugSwitches
     /// <summary>Rounds after which the built-in player ends the app (once the menu's errands after the last are done).</summary>
     public const string AutoplayRoundsVariable = "PILEUP_AUTOPLAY_ROUNDS";
 
+    /// <summary>
+    /// With the round limit: the built-in player saves for the cheapest cash car (no perk until it has bought one)
+    /// and plays on past the limit until it has, at most this many rounds in all.
+    /// </summary>
+    public const string AutoplayCarByRoundVariable = "PILEUP_AUTOPLAY_CAR_BY_ROUND";
+
     /// <summary>A folder that gets one screenshot of every screen the built-in player passes.</summary>
     public const string AutoplayShotsVariable = "PILEUP_AUTOPLAY_SHOTS";
 
@@ -66,6 +72,8 @@ public static class DebugSwitches
     public static string? DriveShots => Read(DriveShotsVariable);
 
     public static string? AutoplayRounds => Read(AutoplayRoundsVariable);
+
+    public static string? AutoplayCarByRound => Read(AutoplayCarByRoundVariable);
 
     public static string? ScreenFile => Read(ScreenFileVariable);
 
