@@ -35,6 +35,12 @@ internal static class LibraryCollections
     /// <summary>Islands waiting in the library's pool at once: every body of a street in one pile.</summary>
     internal const int PooledIslands = 512;
 
+    /// <summary>Bodies the library's island split search visits at once: every body of a street in one pile.</summary>
+    internal const int SearchBodies = 512;
+
+    /// <summary>Tree nodes the library's tree walks keep on their stack at once.</summary>
+    internal const int TreeStack = 1024;
+
     private static bool _missing;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
@@ -88,10 +94,46 @@ internal static class LibraryCollections
             IslandsToSleepOf(world).EnsureCapacity(PooledIslands);
             DispatchedOf(world).EnsureCapacity(WorldContacts);
             RetiredOf(world).EnsureCapacity(WorldContacts);
+            GrowThreadScratch();
         }
         catch (MissingFieldException)
         {
             _missing = true;
+        }
+    }
+
+    /// <summary>
+    /// The library keeps per-thread scratch collections for its island split search (two queues and two visited
+    /// lists) and for its tree walks (a stack), made small on first use and grown when a split or a walk is the
+    /// largest yet. The world steps on the thread that makes it, so they are made (or grown) here at their
+    /// working size for that thread.
+    /// </summary>
+    private static void GrowThreadScratch()
+    {
+        const BindingFlags statics = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static;
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        foreach (string name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue"])
+            if (helper?.GetField(name, statics) is { } field && field.FieldType == typeof(Queue<RigidBody>))
+            {
+                if (field.GetValue(null) is Queue<RigidBody> queue)
+                    queue.EnsureCapacity(SearchBodies);
+                else
+                    field.SetValue(null, new Queue<RigidBody>(SearchBodies));
+            }
+        foreach (string name in (ReadOnlySpan<string>)["visitedBodiesLeft", "visitedBodiesRight"])
+            if (helper?.GetField(name, statics) is { } field && field.FieldType == typeof(List<RigidBody>))
+            {
+                if (field.GetValue(null) is List<RigidBody> list)
+                    list.EnsureCapacity(SearchBodies);
+                else
+                    field.SetValue(null, new List<RigidBody>(SearchBodies));
+            }
+        if (typeof(DynamicTree).GetField("_stack", statics) is { } stackField && stackField.FieldType == typeof(Stack<int>))
+        {
+            if (stackField.GetValue(null) is Stack<int> stack)
+                stack.EnsureCapacity(TreeStack);
+            else
+                stackField.SetValue(null, new Stack<int>(TreeStack));
         }
     }
 

@@ -17,15 +17,21 @@ public sealed class UiEvent
 
     public int ListenerCount => _listeners.Count;
 
-    public void AddListener(Action action) => _listeners.Add(action);
+    public void AddListener(Action action)
+    {
+        _listeners.Add(action);
+        // The copy a click runs from is made here, when the interface is built, so that even the first click
+        // (the first DETONATE of a run, in the middle of a round) allocates nothing.
+        if (_running.Length < _listeners.Count)
+            _running = new Action[_listeners.Capacity];
+    }
 
     public void RemoveListener(Action action) => _listeners.Remove(action);
 
     public void RemoveAllListeners() => _listeners.Clear();
 
-    // The listeners run from a copy, since one may add or remove listeners; the copy is kept for the next click,
-    // so that a click (DETONATE in the middle of a round) allocates nothing. A click made from inside a
-    // listener of the same event takes a copy of its own.
+    // The listeners run from a copy, since one may add or remove listeners; the copy is kept for the next click.
+    // A click made from inside a listener of the same event takes a copy of its own.
     private Action[] _running = [];
     private bool _invoking;
 

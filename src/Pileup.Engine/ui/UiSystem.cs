@@ -18,7 +18,9 @@ public sealed partial class UiSystem
     internal UiSystem(GameHost host) => _host = host;
 
     internal readonly List<Canvas> Canvases = new();
-    internal readonly List<Animator> Animators = new();
+    // Enabled animators: every pooled pop-up of a pile-up (bubbles, cash texts, callouts) has one, so the list
+    // starts at the most a round shows at once and never grows in play.
+    internal readonly List<Animator> Animators = new(512);
 
     /// <summary>Played on every button click when set (the soft interface click).</summary>
     public Action? ClickSound { get; set; }
