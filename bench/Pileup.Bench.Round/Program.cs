@@ -64,10 +64,34 @@ void Run(string url)
     long last = GC.GetTotalAllocatedBytes(true);
     int gcLast = GC.CollectionCount(0);
     const int maxFrames = 60 * 60 * 60;
+    // The warm-up runs at the game's own 60 frames a second, as a player's first rounds would: the runtime
+    // recompiles hot code in the background a few real seconds after it first runs (tiered compilation), which
+    // in play falls in those first rounds; headless frames are far faster than real time, and without the pace
+    // that recompiling (and the little it allocates) would land in the counted rounds instead.
+    var pace = Stopwatch.StartNew();
+    long paced = 0;
     for (int frame = 0; frame < maxFrames && (host.TryGet<AutoPlayer>()?.Rounds ?? 0) < totalRounds; frame++)
     {
         host.Frame(1f / 60f);
-        if (host.Queue.Pending == 0)
+        if (roundsStarted <= warmRounds)
+        {
+            paced++;
+            long due = paced * Stopwatch.Frequency / 60;
+            while (pace.ElapsedTicks < due)
+                Thread.Sleep(1);
+        }
+        else if (!wasPlaying)
+        {
+            // Between rounds a player spends seconds in the menu and the countdown, time in which every backend
+            // answer asked for there comes in (loopback answers take milliseconds). Headless frames take
+            // microseconds, so the menu's frames here wait for answers in flight as a real menu's frames would
+            // outlast them; otherwise an answer's handling on a worker would fall into the next round's frames.
+            var client = host.TryGet<BackendClient>();
+            long waitUntil = Stopwatch.GetTimestamp() + Stopwatch.Frequency / 60;
+            while (client != null && client.InFlight > 0 && Stopwatch.GetTimestamp() < waitUntil)
+                Thread.Sleep(1);
+        }
+        else if (host.Queue.Pending == 0)
             Thread.Yield();
 
         // Everything allocated since the last frame's reading belongs to this frame, whichever thread did it.
@@ -147,7 +171,7 @@ void Run(string url)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"dents{(dentsOn ? "" : " (off)")}: {dents.Dents} in {dents.FramesWithDents} frames, {dents.TotalMilliseconds / Math.Max(1, dents.FramesWithDents):F3} ms a frame with dents on average, worst frame {dents.WorstFrameMilliseconds:F3} ms after the first ({dents.FirstFrameMilliseconds:F3} ms, compiling included), {dents.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"round allocation: {perFrame:0.##} bytes a frame, {collections} collections in {roundsCounted} rounds"));
+        $"round allocation: {(bytesCounted == 0 ? "0" : perFrame < 0.0001 ? "0.0001" : perFrame.ToString("0.####", CultureInfo.InvariantCulture))} bytes a frame, {collections} collections in {roundsCounted} rounds"));
 }
 
 static Process StartBackend(string dir, out string url)

@@ -88,6 +88,23 @@ public sealed class MeshLodTests
     }
 
     [Fact]
+    public void Waiting_for_far_versions_leaves_them_one_drain_away()
+    {
+        var queue = new MainThreadQueue();
+        var work = new FarVersionWork();
+        var meshes = new Mesh[6];
+        for (int i = 0; i < meshes.Length; i++)
+            meshes[i] = MeshLod.WithFarLater(Body(), queue, [0.12f, 0.3f], work);
+        work.Complete();
+        Assert.Equal(0, work.Pending);
+        Assert.All(meshes, m => Assert.Null(m.Far));
+        queue.Drain();
+        Assert.All(meshes, m => Assert.NotNull(m.Far));
+        // Nothing asked for: nothing to wait for.
+        work.Complete();
+    }
+
+    [Fact]
     public void A_far_copy_follows_its_changed_fine_copy_without_allocating()
     {
         var mesh = Body();

@@ -50,11 +50,12 @@ public static class MeshLod
     /// <summary>
     /// <see cref="WithFar"/> made on a worker thread: <paramref name="mesh"/> is drawn as it is until its far
     /// versions are put on it, on the main thread, at a drain of <paramref name="queue"/> after they are made (the
-    /// first frames of a start need not wait for them). Returns the mesh.
+    /// first frames of a start need not wait for them). Returns the mesh. With <paramref name="work"/>, the making is
+    /// counted there, so that a round can wait for it before it starts.
     /// </summary>
-    public static Mesh WithFarLater(Mesh mesh, MainThreadQueue queue, float[] cells)
+    public static Mesh WithFarLater(Mesh mesh, MainThreadQueue queue, float[] cells, FarVersionWork? work = null)
     {
-        Task.Run(() =>
+        var made = Task.Run(() =>
         {
             // A stand-in over the same arrays takes the chain, so the mesh itself changes only on the main thread.
             var standIn = WithFar(new Mesh(mesh.Positions, mesh.Normals, mesh.Colors, mesh.Name), cells);
@@ -68,6 +69,7 @@ public static class MeshLod
                 mesh.Far = standIn.Far;
             });
         });
+        work?.Add(made);
         return mesh;
     }
 
@@ -206,5 +208,56 @@ public sealed class FarPlan
             n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : normals[k];
             normals[k] = normals[k + 1] = normals[k + 2] = n;
         }
+    }
+}
+
+/// <summary>
+/// The far versions a host's content is still having made on workers. A round's start waits for them (they take
+/// a few milliseconds, well inside a countdown), so that none is made, and none of its memory taken, while the
+/// round plays; their meshes come on at the next drain of the host's queue.
+/// </summary>
+public sealed class FarVersionWork
+{
+    private readonly List<Task> _work = new();
+
+    public static FarVersionWork Of(GameHost host) => host.GetOrAdd(static _ => new FarVersionWork());
+
+    /// <summary>Far versions still being made.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (_work)
+            {
+                int n = 0;
+                foreach (var t in _work)
+                    if (!t.IsCompleted)
+                        n++;
+                return n;
+            }
+        }
+    }
+
+    internal void Add(Task made)
+    {
+        lock (_work)
+        {
+            _work.RemoveAll(static t => t.IsCompleted);
+            _work.Add(made);
+        }
+    }
+
+    /// <summary>Waits until every far version asked for so far is made (their meshes come on at the next drain).</summary>
+    public void Complete()
+    {
+        Task[] all;
+        lock (_work)
+        {
+            if (_work.Count == 0)
+                return;
+            all = _work.ToArray();
+            _work.Clear();
+        }
+        Task.WaitAll(all);
     }
 }

@@ -95,8 +95,9 @@ public static class TrafficTemplates
             CarRig.MergedWheels(lit, s);
             m.Details(lit, glow, s);
             // Their far versions come a few frames later, from a worker: the street's cars are made on the way to
-            // the menu, and none is drawn from far off before a round.
-            return (MeshLod.WithFarLater(lit.Build(m.Kind), host.Queue, FarCells), MeshLod.WithFarLater(glow.Build(m.Kind + " lights"), host.Queue, FarCells));
+            // the menu, and none is drawn from far off before a round (whose start waits for them).
+            var work = FarVersionWork.Of(host);
+            return (MeshLod.WithFarLater(lit.Build(m.Kind), host.Queue, FarCells, work), MeshLod.WithFarLater(glow.Build(m.Kind + " lights"), host.Queue, FarCells, work));
         });
         var root = CarRig.Build(host, m.Kind, "Car", body, lights, m.Shape, separateWheels: false);
         root.Name = m.Kind;

@@ -86,8 +86,10 @@ public sealed class MainMenuManager : Component
     {
         if (PlayerCar == null || PlayerCar.IsDestroyed)
             return;
-        // The dent copies made while the menu was up are in the pool before the round, so a dent in it makes none.
+        // The dent copies and far versions made while the menu was up are done before the round, so none is made
+        // while it plays.
         DentMeshes.Of(Host).Complete();
+        FarVersionWork.Of(Host).Complete();
         menuAnims?.SetTrigger("menuPlay");
         Host.TryGet<InGameManager>()?.PlayGame();
         Host.TryGet<StreetGenerator>()?.GameStart();
