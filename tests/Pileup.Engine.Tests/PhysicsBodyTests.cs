@@ -33,6 +33,9 @@ public class PhysicsBodyTests
         Assert.True(island >= LibraryCollections.IslandBodies, $"island room {island}");
         Assert.True(contacts >= LibraryCollections.BodyContacts, $"contact room {contacts}");
         Assert.True(connections >= LibraryCollections.BodyConnections, $"connection room {connections}");
+        // The library's per-thread scratch for splitting islands and walking its tree, on the stepping thread.
+        int scratch = LibraryCollections.ThreadScratchRoom();
+        Assert.True(scratch >= Math.Min(LibraryCollections.SearchBodies, LibraryCollections.TreeStack), $"scratch room {scratch}");
     }
 
     // Continuous modes act over the next step; instant modes change the velocity at once.

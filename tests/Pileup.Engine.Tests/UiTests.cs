@@ -66,6 +66,14 @@ public sealed class UiTests
         quiet.Invoke(log);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(2, clicks);
+        // Not even an event's first click: its copy is made when listeners are added, with the interface.
+        var fresh = new UiEvent();
+        fresh.AddListener(() => clicks++);
+        fresh.AddListener(() => clicks++);
+        before = GC.GetAllocatedBytesForCurrentThread();
+        fresh.Invoke(log);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(4, clicks);
     }
 
     [Fact]

@@ -154,6 +154,27 @@ internal static class LibraryCollections
         }
     }
 
+    /// <summary>The least room of this thread's split search and tree walk scratch, or -1 if one is missing (for tests).</summary>
+    internal static int ThreadScratchRoom()
+    {
+        const BindingFlags statics = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static;
+        var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
+        int least = int.MaxValue;
+        foreach (string name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+        {
+            object? value = helper?.GetField(name, statics)?.GetValue(null);
+            int room = value switch
+            {
+                Queue<RigidBody> q => q.EnsureCapacity(0),
+                List<RigidBody> l => l.Capacity,
+                _ => -1,
+            };
+            least = Math.Min(least, room);
+        }
+        int stack = typeof(DynamicTree).GetField("_stack", statics)?.GetValue(null) is Stack<int> s ? s.EnsureCapacity(0) : -1;
+        return Math.Min(least, stack);
+    }
+
     /// <summary>Room of an island's body set, of a body's contact set and of its connection list (for tests).</summary>
     internal static (int Island, int Contacts, int Connections) Capacities(RigidBody body) =>
         (BodiesOf(body.Island).Capacity, ContactsOf(body).Capacity, ConnectionsOf(body).Capacity);

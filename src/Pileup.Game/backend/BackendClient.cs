@@ -46,10 +46,22 @@ public sealed class BackendClient : IDisposable
         ArgumentNullException.ThrowIfNull(queue);
         _baseUrl = baseUrl.TrimEnd('/');
         _queue = queue;
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http = handler is null ? new HttpClient(QuietTransport()) : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = timeout;
         _http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
+
+    /// <summary>
+    /// The default transport, with no timer of its own: the usual one sweeps its idle connections on a timer that
+    /// fires every few seconds on a worker thread, also in the middle of a round (where nothing is sent) and
+    /// taking memory each time. Idle connections stay open until the backend closes them; one it has closed is
+    /// found out before it is used again, and a new one is opened.
+    /// </summary>
+    private static SocketsHttpHandler QuietTransport() => new()
+    {
+        PooledConnectionIdleTimeout = Timeout.InfiniteTimeSpan,
+        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+    };
 
     /// <summary>
     /// The backend's base address. It may be changed at any time (a backend that came back elsewhere);
