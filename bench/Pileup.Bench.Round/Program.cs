@@ -9,8 +9,8 @@ using Pileup.Game;
 // thread of this process (the game's main thread, and the thread-pool threads that carry backend answers and
 // file writes), with the garbage collections that happened meanwhile. The backend runs in a process of its
 // own so that its allocations are not the game's. The first rounds warm up (code compiled, pools and lists
-// grown to their working size) and are not counted; every frame of each counted round is, from its start
-// to "game over". The bare loop of the same length, with nothing but the counters read, gives the floor.
+// grown to their working size) and are not counted; every frame of each counted round is, from its countdown
+// to "game over" (the frames that press Play and end the round are reported apart). The bare loop of the same length, with nothing but the counters read, gives the floor.
 // Run in Release:
 //   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [warm-up rounds] [--no-dents]
 // BENCH_TRACE=1 prints each counted frame that allocated. --no-dents plays with dents off, for comparison.
@@ -54,7 +54,7 @@ void Run(string url)
     int totalRounds = warmRounds + wantRounds;
     long[] frameBytes = new long[60 * 60 * 4 * Math.Max(1, wantRounds)];
     int counted = 0, roundsCounted = 0, roundsStarted = 0, collections = 0;
-    long bytesCounted = 0, endBytes = 0;
+    long bytesCounted = 0, endBytes = 0, startBytes = 0;
     int endCollections = 0;
     int copiesAtStart = 0, copies = 0;
     bool wasPlaying = false;
@@ -103,25 +103,34 @@ void Run(string url)
         gcLast = gcNow;
 
         var round = host.TryGet<InGameManager>();
-        bool playing = round != null && !round.IsDestroyed && round.startedGame && !round.isGameOver;
-        if (playing && !wasPlaying)
+        // A round runs from its countdown to "game over".
+        bool playing = round != null && !round.IsDestroyed && (round.countingDown || round.startedGame) && !round.isGameOver;
+        bool starting = playing && !wasPlaying;
+        if (starting)
         {
             roundsStarted++;
             copiesAtStart = host.Templates.CopiesMade;
+            // The frame Play was pressed in (the menu's last frame: the countdown set up, waits for the
+            // workers' dent copies and far versions) is reported apart, as the round-ending one is.
+            if (roundsStarted > warmRounds)
+            {
+                startBytes += bytes;
+                endCollections += gcs;
+            }
         }
         if (!playing && wasPlaying && roundsStarted > warmRounds)
         {
             roundsCounted++;
             copies += host.Templates.CopiesMade - copiesAtStart;
         }
-        // The frames of play count; the one that ended the round (the payout kept, the end screen built) is
+        // The frames of the round count; the one that ended it (the payout kept, the end screen built) is
         // reported apart.
         if (!playing && wasPlaying && roundsStarted > warmRounds)
         {
             endBytes += bytes;
             endCollections += gcs;
         }
-        if (playing && roundsStarted > warmRounds && counted < frameBytes.Length)
+        if (playing && !starting && roundsStarted > warmRounds && counted < frameBytes.Length)
         {
             frameBytes[counted++] = bytes;
             bytesCounted += bytes;
@@ -166,7 +175,7 @@ void Run(string url)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"counted: {counted} frames in {roundsCounted} rounds after {warmRounds} warm-up rounds, {bytesCounted} bytes, {allocating} frames allocated, the most {max} bytes; {copies} objects copied from templates; bare loop {bareBytes} bytes"));
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"the frames that ended the rounds (not counted above): {endBytes} bytes, {endCollections} collections"));
+        $"the frames that started and ended the rounds (not counted above): {startBytes} and {endBytes} bytes, {endCollections} collections"));
     var dents = DentMeter.Of(host);
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"dents{(dentsOn ? "" : " (off)")}: {dents.Dents} in {dents.FramesWithDents} frames, {dents.TotalMilliseconds / Math.Max(1, dents.FramesWithDents):F3} ms a frame with dents on average, worst frame {dents.WorstFrameMilliseconds:F3} ms after the first ({dents.FirstFrameMilliseconds:F3} ms, compiling included), {dents.MostInOneFrame} dents in one frame at most, {DentMeter.MaxPerFrame} allowed"));
