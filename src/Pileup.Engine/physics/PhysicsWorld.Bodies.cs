@@ -62,6 +62,13 @@ public sealed partial class PhysicsWorld
         UpdateMass(rec);
     }
 
+    /// <summary>
+    /// Makes now the bodies of components enabled since the last step (which would otherwise make them): a
+    /// round's start places its street and power-ups in one frame and has their bodies made in it too, not in
+    /// the first step of its countdown.
+    /// </summary>
+    public void MakePendingBodies() => Flush();
+
     /// <summary>Makes the bodies of components enabled since the last call.</summary>
     internal void Flush()
     {

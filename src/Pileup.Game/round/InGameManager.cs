@@ -126,6 +126,10 @@ public sealed class InGameManager : Component
         StartRoutine(StartCountDown());
     }
 
+    // The countdown's beats: the waits are shared, so a countdown allocates none.
+    private static readonly WaitSeconds Beat = new(0.52f);
+    private static readonly WaitSeconds GoBeat = new(1f);
+
     private IEnumerator StartCountDown()
     {
         stopLight?.SetActive(true);
@@ -136,15 +140,15 @@ public sealed class InGameManager : Component
             ready_text.Text = "READY";
             ready_text.SceneObject.SetActive(true);
         }
-        yield return new WaitSeconds(0.52f);
+        yield return Beat;
         Beep(stopLightCountDown);
         if (ready_text != null)
             ready_text.Text = "SET";
-        yield return new WaitSeconds(0.52f);
+        yield return Beat;
         Beep(countdownGo);
         if (ready_text != null)
             ready_text.Text = "GO!";
-        yield return new WaitSeconds(1f);
+        yield return GoBeat;
         ready_text?.SceneObject.SetActive(false);
         stopLight?.SetActive(false);
         moneyHolderAnim?.SetTrigger("gamePlay");

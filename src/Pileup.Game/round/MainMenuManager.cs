@@ -93,6 +93,8 @@ public sealed class MainMenuManager : Component
         menuAnims?.SetTrigger("menuPlay");
         Host.TryGet<InGameManager>()?.PlayGame();
         Host.TryGet<StreetGenerator>()?.GameStart();
+        // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
+        Physics.MakePendingBodies();
     }
 
     public void BackToHome()
