@@ -20,8 +20,9 @@ namespace Pileup.Engine;
 /// </summary>
 internal static class LibraryCollections
 {
-    /// <summary>Bodies an island holds without growing: several cars' bodies in one pile.</summary>
-    internal const int IslandBodies = 32;
+    /// <summary>Bodies an island holds without growing: a street's cars in one pile (the countdown's parked rows
+    /// touching end to end make islands of forty and more).</summary>
+    internal const int IslandBodies = 160;
 
     /// <summary>Contacts a body holds without growing.</summary>
     internal const int BodyContacts = 16;
@@ -173,6 +174,24 @@ internal static class LibraryCollections
         }
         int stack = typeof(DynamicTree).GetField("_stack", statics)?.GetValue(null) is Stack<int> s ? s.EnsureCapacity(0) : -1;
         return Math.Min(least, stack);
+    }
+
+    /// <summary>Contacts a static body holds without growing: a street's road under every car's wheels.</summary>
+    internal const int StaticContacts = 512;
+
+    /// <summary>Grows a static body's contact set to what a road under a street's cars needs.</summary>
+    internal static void GrowStatic(RigidBody body)
+    {
+        if (_missing)
+            return;
+        try
+        {
+            ContactsOf(body).EnsureCapacity(StaticContacts);
+        }
+        catch (MissingFieldException)
+        {
+            _missing = true;
+        }
     }
 
     /// <summary>Room of an island's body set, of a body's contact set and of its connection list (for tests).</summary>

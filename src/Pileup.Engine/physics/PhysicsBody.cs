@@ -19,6 +19,12 @@ internal sealed class PhysicsBody
     // record made for a spare library body takes over the set of the record that body had: grown already as
     // far as that body's busiest contacts (the road under a whole pile-up) took it.
     public readonly Dictionary<PhysicsBody, int> Touching;
+
+    /// <summary>Bodies a moving body touches at once without its table growing: a car in the middle of a pile.</summary>
+    public const int MovingTouches = 32;
+
+    /// <summary>Bodies a static body touches at once without its table growing: a street's road under every car.</summary>
+    public const int StaticTouches = 256;
     public Vector3 ComLocal;
     public Vector3 LastPosition;
     public Quaternion LastRotation = Quaternion.Identity;

@@ -141,6 +141,7 @@ public sealed partial class PhysicsWorld
         {
             var body0 = TakeBody(out var touching);
             rec = new PhysicsBody(touching) { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
+            rec.Touching.EnsureCapacity(PhysicsBody.MovingTouches);
             rec.Body = body0;
             rec.Body.Tag = rec;
             MakeHandlers(rec);
@@ -189,6 +190,8 @@ public sealed partial class PhysicsWorld
     {
         var body = TakeBody(out var touching);
         var rec = new PhysicsBody(touching) { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
+        rec.Touching.EnsureCapacity(PhysicsBody.StaticTouches);
+        LibraryCollections.GrowStatic(body);
         rec.Body = body;
         body.Tag = rec;
         rec.Colliders.Add(c);

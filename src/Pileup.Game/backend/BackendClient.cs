@@ -46,21 +46,21 @@ public sealed class BackendClient : IDisposable
         ArgumentNullException.ThrowIfNull(queue);
         _baseUrl = baseUrl.TrimEnd('/');
         _queue = queue;
-        _http = handler is null ? new HttpClient(QuietTransport()) : new HttpClient(handler, disposeHandler: false);
+        _http = handler is null ? new HttpClient(OwnConnectionPerRequest()) : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = timeout;
         _http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
 
     /// <summary>
-    /// The default transport, with no timer of its own: the usual one sweeps its idle connections on a timer that
-    /// fires every few seconds on a worker thread, also in the middle of a round (where nothing is sent) and
-    /// taking memory each time. Idle connections stay open until the backend closes them; one it has closed is
-    /// found out before it is used again, and a new one is opened.
+    /// The default transport keeps no connection between requests. A pooled connection needs the transport's
+    /// sweep timer (every 30 seconds on a worker, whatever the idle timeout, taking a few kilobytes each time)
+    /// and a watch on each idle socket, both of which run in the middle of rounds, where the game sends nothing;
+    /// a connection of its own per request ends with its answer. The game sends a handful of requests between
+    /// rounds, so opening each one costs it nothing a player notices.
     /// </summary>
-    private static SocketsHttpHandler QuietTransport() => new()
+    private static SocketsHttpHandler OwnConnectionPerRequest() => new()
     {
-        PooledConnectionIdleTimeout = Timeout.InfiniteTimeSpan,
-        PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
+        PooledConnectionLifetime = TimeSpan.Zero,
     };
 
     /// <summary>

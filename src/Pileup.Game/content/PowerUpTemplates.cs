@@ -46,6 +46,16 @@ public sealed class RingGlow : Component
 
     protected override void OnCreate() => _renderer = GetComponent<MeshRenderer>();
 
+    // Back in play from the pool: the ring waits again, whole.
+    protected override void OnEnable()
+    {
+        _t = 0f;
+        _out = -1f;
+        if (_renderer != null)
+            _renderer.Enabled = true;
+        Transform.LocalScale = Vector3.One;
+    }
+
     protected override void Tick()
     {
         if (_renderer == null)

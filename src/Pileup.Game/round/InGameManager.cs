@@ -387,8 +387,9 @@ public sealed class InGameManager : Component
         Host.TryGet<CarPoolingGenerator>()?.ResetAllCars();
         _powerUps.Clear();
         SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
+        var pool = PowerUpPool.Of(Host);
         foreach (var p in _powerUps)
-            Destroy(p);
+            pool.Return(p);
         _powerUps.Clear();
         TwoxBonusIMG?.SetActive(false);
         BombBonusIMG?.SetActive(false);

@@ -73,9 +73,21 @@ public sealed class PowerUp : Component
 
     private double _removeAt = -1;
 
+    // Taken into play (made, or back from the pool): waiting to be picked up again.
+    protected override void OnEnable()
+    {
+        _removeAt = -1;
+        if (model != null)
+            model.Enabled = true;
+        ParticleEffect?.SetActive(false);
+    }
+
     protected override void Tick()
     {
         if (_removeAt >= 0 && Time.Now >= _removeAt - 1e-7)
-            Destroy(SceneObject);
+        {
+            _removeAt = -1;
+            PowerUpPool.Of(Host).Return(SceneObject);
+        }
     }
 }

@@ -124,6 +124,6 @@ public sealed class StreetGenerator : Component
         if (template == null)
             return;
         var point = powerUpSpawn![index].Transform;
-        Host.Templates.Instantiate(template, point.Position, point.Rotation);
+        PowerUpPool.Of(Host).Take(template, point.Position, point.Rotation);
     }
 }
