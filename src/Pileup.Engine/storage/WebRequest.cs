@@ -6,7 +6,16 @@ public readonly record struct WebResult(bool Success, int StatusCode, string Tex
 /// <summary>A GET request that reports success or an error on the main thread.</summary>
 public static class WebRequest
 {
-    private static readonly HttpClient Client = new() { Timeout = TimeSpan.FromSeconds(10) };
+    private static readonly HttpClient Client = new(ConnectionPerRequest()) { Timeout = TimeSpan.FromSeconds(10) };
+
+    /// <summary>
+    /// A transport that keeps no connection between requests. A pooled connection needs the transport's sweep
+    /// timer (every 15 to 30 seconds on a worker, whatever the idle timeout, taking a few kilobytes each time)
+    /// and a watch on each idle socket, and both would run in the middle of rounds, where the game sends
+    /// nothing; a connection of its own per request ends with its answer. The game sends a handful of requests
+    /// between rounds, so opening each one costs nothing a player notices.
+    /// </summary>
+    public static SocketsHttpHandler ConnectionPerRequest() => new() { PooledConnectionLifetime = TimeSpan.Zero };
 
     public static void Get(GameHost host, string url, Action<WebResult> done)
     {

@@ -46,22 +46,10 @@ public sealed class BackendClient : IDisposable
         ArgumentNullException.ThrowIfNull(queue);
         _baseUrl = baseUrl.TrimEnd('/');
         _queue = queue;
-        _http = handler is null ? new HttpClient(OwnConnectionPerRequest()) : new HttpClient(handler, disposeHandler: false);
+        _http = handler is null ? new HttpClient(WebRequest.ConnectionPerRequest()) : new HttpClient(handler, disposeHandler: false);
         _http.Timeout = timeout;
         _http.MaxResponseContentBufferSize = MaxResponseBytes;
     }
-
-    /// <summary>
-    /// The default transport keeps no connection between requests. A pooled connection needs the transport's
-    /// sweep timer (every 30 seconds on a worker, whatever the idle timeout, taking a few kilobytes each time)
-    /// and a watch on each idle socket, both of which run in the middle of rounds, where the game sends nothing;
-    /// a connection of its own per request ends with its answer. The game sends a handful of requests between
-    /// rounds, so opening each one costs it nothing a player notices.
-    /// </summary>
-    private static SocketsHttpHandler OwnConnectionPerRequest() => new()
-    {
-        PooledConnectionLifetime = TimeSpan.Zero,
-    };
 
     /// <summary>
     /// The backend's base address. It may be changed at any time (a backend that came back elsewhere);
