@@ -47,6 +47,44 @@ public sealed class PowerUpTests
         Assert.True(p.IsDestroyed);
     }
 
+    [Fact]
+    public void A_pooled_power_up_picked_up_leaves_play_and_the_next_start_takes_it_back_whole_without_a_new_copy()
+    {
+        using var w = new StreetWorld();
+        w.Round.startedGame = false;
+        PowerUpTemplates.Register(w.Host.Templates);
+        var template = w.Host.Templates.Get(PowerUpTemplates.CashPath)!;
+        var pool = PowerUpPool.Of(w.Host);
+        var player = w.Player(new Vector3(30, 0, 0)).GetComponent<Collider>()!;
+        var copy = pool.Take(template, new Vector3(0, 0, 20), Quaternion.Identity);
+        var p = copy.GetComponent<PowerUp>()!;
+        var ring = copy.Transform.Find("Glow Ring")!.SceneObject.GetComponent<MeshRenderer>()!;
+
+        p.PickUp(player);
+        w.Host.RunSeconds(1.5f);
+        Assert.False(copy.IsDestroyed);
+        Assert.False(copy.ActiveSelf);
+        Assert.False(ring.Enabled);
+
+        int made = w.Host.Templates.CopiesMade;
+        var again = pool.Take(template, new Vector3(0, 0, 40), Quaternion.Identity);
+        Assert.Same(copy, again);
+        Assert.Equal(made, w.Host.Templates.CopiesMade);
+        Assert.True(again.ActiveSelf);
+        Assert.Equal(new Vector3(0, 0, 40), again.Transform.Position);
+        Assert.True(p.model!.Enabled);
+        Assert.False(p.ParticleEffect!.ActiveSelf);
+        Assert.True(ring.Enabled);
+        w.Host.RunSeconds(1.5f);
+        Assert.True(again.ActiveSelf);
+
+        // It pays again, and a copy in play is not handed out twice.
+        p.PickUp(player);
+        Assert.Equal(4, w.Round.bonusAmount);
+        Assert.NotSame(copy, pool.Take(template, Vector3.Zero, Quaternion.Identity));
+        Assert.Equal(2, pool.Copies);
+    }
+
     [Theory]
     [InlineData(2, 2)]
     [InlineData(3, 0)]
