@@ -36,6 +36,7 @@ public class PhysicsBodyTests
         // The library's per-thread scratch for splitting islands and walking its tree, on the stepping thread.
         int scratch = LibraryCollections.ThreadScratchRoom();
         Assert.True(scratch >= Math.Min(LibraryCollections.SearchBodies, LibraryCollections.TreeStack), $"scratch room {scratch}");
+        Assert.True(s.Host.Physics.LibraryTreeRoom >= LibraryCollections.TreeNodes, $"tree room {s.Host.Physics.LibraryTreeRoom}");
     }
 
     // Continuous modes act over the next step; instant modes change the velocity at once.

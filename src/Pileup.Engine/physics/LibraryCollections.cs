@@ -42,6 +42,9 @@ internal static class LibraryCollections
     /// <summary>Tree nodes the library's tree walks keep on their stack at once.</summary>
     internal const int TreeStack = 1024;
 
+    /// <summary>Nodes of the library's bounding-volume tree: two for each shape of a street and its traffic.</summary>
+    internal const int TreeNodes = 8192;
+
     private static bool _missing;
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "arbiterPool")]
@@ -96,6 +99,7 @@ internal static class LibraryCollections
             DispatchedOf(world).EnsureCapacity(WorldContacts);
             RetiredOf(world).EnsureCapacity(WorldContacts);
             GrowThreadScratch();
+            GrowTree(world.DynamicTree);
         }
         catch (MissingFieldException)
         {
@@ -175,6 +179,26 @@ internal static class LibraryCollections
         int stack = typeof(DynamicTree).GetField("_stack", statics)?.GetValue(null) is Stack<int> s ? s.EnsureCapacity(0) : -1;
         return Math.Min(least, stack);
     }
+
+    /// <summary>
+    /// The tree keeps its nodes in one array that it doubles when full (never shrinking): a street with its
+    /// traffic, power-ups and debris passes a thousand nodes, and the doubling (a hundred kilobytes) would come in
+    /// the step of whichever round first adds the shape that fills it. The array is made at its working size here,
+    /// with the nodes it holds copied over.
+    /// </summary>
+    private static void GrowTree(DynamicTree tree)
+    {
+        if (typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance) is not { } field
+            || field.GetValue(tree) is not Array nodes || nodes.Rank != 1 || nodes.Length >= TreeNodes)
+            return;
+        var bigger = Array.CreateInstance(nodes.GetType().GetElementType()!, TreeNodes);
+        Array.Copy(nodes, bigger, nodes.Length);
+        field.SetValue(tree, bigger);
+    }
+
+    /// <summary>Room of the tree's node array, or -1 if the library keeps it some other way (for tests).</summary>
+    internal static int TreeRoom(DynamicTree tree) =>
+        typeof(DynamicTree).GetField("nodes", BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(tree) is Array a ? a.Length : -1;
 
     /// <summary>Contacts a static body holds without growing: a street's road under every car's wheels.</summary>
     internal const int StaticContacts = 512;

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private readonly GameHost _host;
     private readonly World _world;
+
+    /// <summary>Room of the library's tree node array (for tests).</summary>
+    internal int LibraryTreeRoom => LibraryCollections.TreeRoom(_world.DynamicTree);
     private readonly List<PhysicsBody> _dynamic = new();
     private readonly List<PhysicsBody> _static = new();
     private readonly List<Rigidbody> _pendingBodies = new();
