@@ -137,6 +137,23 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         Assert.True(drama.Best.IsEmpty);
     }
 
+    [Fact]
+    public void The_end_screens_chain_leaves_out_cash_the_round_does_not_pay()
+    {
+        using var s = StartedRound(backend.Url);
+        var drama = s.Host.Get<RoundDrama>();
+        drama.Hit();
+        s.Round.AddCash(40);
+        s.Seconds(0.6f);
+        // Paid in the round's last half second: the round has not counted it when it ends, and does not pay it.
+        drama.Hit();
+        s.Round.AddCash(25);
+        s.Round.SetGameOver();
+        Assert.Equal(40, s.Round.totalCashEarned);
+        Assert.Equal(40, drama.Best.Cash);
+        Assert.Contains("+$40", drama.endChainText!.Text);
+    }
+
     [Theory]
     [InlineData(1, false, true, false)]
     [InlineData(RoundDrama.SlowMinCars, false, true, true)]

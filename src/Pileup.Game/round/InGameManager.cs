@@ -219,6 +219,14 @@ public sealed class InGameManager : Component
         _cashDue.RemoveRange(kept, _cashDue.Count - kept);
     }
 
+    private int CashStillDue()
+    {
+        long due = 0;
+        foreach (var d in _cashDue)
+            due += d.Cash;
+        return (int)Math.Clamp(due, 0, int.MaxValue);
+    }
+
     // A payment still waiting goes with the manager, as its routine would have.
     protected override void OnDisable()
     {
@@ -319,6 +327,7 @@ public sealed class InGameManager : Component
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
         Host.TryGet<RoundDrama>()?.EndSlowMotion();
+        Host.TryGet<RoundDrama>()?.Unpaid(CashStillDue());
         Host.TryGet<RoundDrama>()?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));

@@ -191,6 +191,23 @@ public sealed class RoundDrama : Component
             cashText.SetNumber("+$", _chain.Cash);
     }
 
+    /// <summary>
+    /// Cash the chain counted that the round will not pay: the round counts a payment half a second after it
+    /// is made and pays what it had counted when it ended, so the last half second's payments come off the
+    /// running chain (and the best, if that is the one) before the end screen repeats it.
+    /// </summary>
+    internal void Unpaid(int cash)
+    {
+        if (cash <= 0)
+            return;
+        bool best = _best.Hits == _chain.Hits && _best.Blasts == _chain.Blasts && _best.Cash == _chain.Cash;
+        _chain.Cash = Math.Max(0, _chain.Cash - cash);
+        if (best)
+            _best = _chain;
+        if (cashText != null)
+            cashText.SetNumber("+$", _chain.Cash);
+    }
+
     /// <summary>Puts the round's best chain on the end screen.</summary>
     public void ShowOnEndScreen()
     {
