@@ -13,7 +13,8 @@ using Pileup.Game;
 // to "game over" (the frames that press Play and end the round are reported apart). The bare loop of the same length, with nothing but the counters read, gives the floor.
 // Run in Release:
 //   dotnet run -c Release --project bench/Pileup.Bench.Round -- [rounds] [warm-up rounds] [--no-dents]
-// BENCH_TRACE=1 prints each counted frame that allocated. --no-dents plays with dents off, for comparison.
+// BENCH_TRACE=1 prints each counted frame that allocated, with the main thread's share and the methods the
+// runtime compiled in it. --no-dents plays with dents off, for comparison.
 int wantRounds = args.Length > 0 && int.TryParse(args[0], NumberStyles.None, CultureInfo.InvariantCulture, out int r) ? r : 30;
 int warmRounds = args.Length > 1 && int.TryParse(args[1], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ? w : 2;
 bool trace = Environment.GetEnvironmentVariable("BENCH_TRACE") == "1";
@@ -62,6 +63,8 @@ void Run(string url)
     int[] traceFrames = new int[trace ? 100_000 : 0], traceRounds = new int[traceFrames.Length], traceCollections = new int[traceFrames.Length];
     long[] traceBytes = new long[traceFrames.Length];
     long last = GC.GetTotalAllocatedBytes(true);
+    long mainLast = GC.GetAllocatedBytesForCurrentThread(), jitLast = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+    long[] traceMain = new long[traceFrames.Length], traceCompiled = new long[traceFrames.Length];
     int gcLast = GC.CollectionCount(0);
     const int maxFrames = 60 * 60 * 60;
     // The warm-up runs at the game's own 60 frames a second, as a player's first rounds would: the runtime
@@ -96,6 +99,13 @@ void Run(string url)
 
         // Everything allocated since the last frame's reading belongs to this frame, whichever thread did it.
         long now = GC.GetTotalAllocatedBytes(true);
+        // For the listing: what of it the main thread took, and the methods the runtime compiled meanwhile
+        // (its background recompilation allocates on a thread of its own).
+        long mainNow = GC.GetAllocatedBytesForCurrentThread();
+        long jitNow = System.Runtime.JitInfo.GetCompiledMethodCount(false);
+        long mainBytes = mainNow - mainLast, compiled = jitNow - jitLast;
+        mainLast = mainNow;
+        jitLast = jitNow;
         int gcNow = GC.CollectionCount(0);
         long bytes = now - last;
         int gcs = gcNow - gcLast;
@@ -141,6 +151,8 @@ void Run(string url)
                 traceFrames[traced] = frame;
                 traceRounds[traced] = roundsStarted;
                 traceBytes[traced] = bytes;
+                traceMain[traced] = mainBytes;
+                traceCompiled[traced] = compiled;
                 traceCollections[traced++] = gcs;
             }
         }
@@ -148,7 +160,7 @@ void Run(string url)
     }
 
     for (int i = 0; i < traced; i++)
-        Console.WriteLine($"round {traceRounds[i]}: {traceBytes[i]} bytes at frame {traceFrames[i]}{(traceCollections[i] > 0 ? ", " + traceCollections[i] + " collections" : "")}");
+        Console.WriteLine($"round {traceRounds[i]}: {traceBytes[i]} bytes at frame {traceFrames[i]}{(traceCollections[i] > 0 ? ", " + traceCollections[i] + " collections" : "")} (main thread {traceMain[i]}, other threads {traceBytes[i] - traceMain[i]}, methods compiled {traceCompiled[i]})");
     Console.WriteLine(AutoPlayer.SummaryLine(host));
     if (roundsCounted < wantRounds)
         Console.WriteLine($"only {roundsCounted} of {wantRounds} rounds finished in the frame budget");
