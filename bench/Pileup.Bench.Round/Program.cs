@@ -203,12 +203,24 @@ static Process StartBackend(string dir, out string url)
     listener.Stop();
     url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Pileup.Server.exe" : "Pileup.Server");
-    var info = new ProcessStartInfo(exe)
+    // The backend's output goes to a file of its own: reading it through pipes would keep a reader of this
+    // process waiting on a worker thread for the whole run, and what that reader takes would count as the
+    // game's (it was a 96 KB frame in about one run in six). On Windows the output is read as before.
+    bool toFile = !OperatingSystem.IsWindows();
+    var info = toFile ? new ProcessStartInfo("/bin/sh") : new ProcessStartInfo(exe)
     {
         RedirectStandardOutput = true,
         RedirectStandardError = true,
-        UseShellExecute = false,
     };
+    info.UseShellExecute = false;
+    if (toFile)
+    {
+        // The program and its arguments reach the shell as arguments, never as text it parses.
+        info.ArgumentList.Add("-c");
+        info.ArgumentList.Add("exec \"$0\" \"$@\" >\"$BACKEND_LOG\" 2>&1");
+        info.ArgumentList.Add(exe);
+        info.Environment["BACKEND_LOG"] = Path.Combine(dir, "backend.log");
+    }
     info.ArgumentList.Add("--urls");
     info.ArgumentList.Add(url);
     info.ArgumentList.Add("--db");
@@ -216,10 +228,13 @@ static Process StartBackend(string dir, out string url)
     info.ArgumentList.Add("--sync");
     info.ArgumentList.Add("normal");
     var p = Process.Start(info) ?? throw new InvalidOperationException("the backend did not start");
-    p.OutputDataReceived += static (_, _) => { };
-    p.ErrorDataReceived += static (_, _) => { };
-    p.BeginOutputReadLine();
-    p.BeginErrorReadLine();
+    if (!toFile)
+    {
+        p.OutputDataReceived += static (_, _) => { };
+        p.ErrorDataReceived += static (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+    }
     using var probe = new HttpClient { Timeout = TimeSpan.FromSeconds(1) };
     var until = DateTime.UtcNow.AddSeconds(30);
     while (DateTime.UtcNow < until)
