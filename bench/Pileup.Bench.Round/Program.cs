@@ -204,8 +204,8 @@ static Process StartBackend(string dir, out string url)
     url = "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture);
     string exe = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Pileup.Server.exe" : "Pileup.Server");
     // The backend's output goes to a file of its own: reading it through pipes would keep a reader of this
-    // process waiting on a worker thread for the whole run, and what that reader takes would count as the
-    // game's (it was a 96 KB frame in about one run in six). On Windows the output is read as before.
+    // process waiting on a worker thread for the whole run, and whatever that reader took would count as the
+    // game's. On Windows the output is read as before.
     bool toFile = !OperatingSystem.IsWindows();
     var info = toFile ? new ProcessStartInfo("/bin/sh") : new ProcessStartInfo(exe)
     {
