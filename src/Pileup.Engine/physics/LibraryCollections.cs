@@ -115,25 +115,28 @@ internal static class LibraryCollections
     /// </summary>
     private static void GrowThreadScratch()
     {
-        const BindingFlags statics = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static;
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (string name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue"])
-            if (helper?.GetField(name, statics) is { } field && field.FieldType == typeof(Queue<RigidBody>))
+        foreach (string name in SearchScratch)
+        {
+            if (helper?.GetField(name, Statics) is not { } field)
+                continue;
+            switch (field.GetValue(null))
             {
-                if (field.GetValue(null) is Queue<RigidBody> queue)
+                case Queue<RigidBody> queue:
                     queue.EnsureCapacity(SearchBodies);
-                else
-                    field.SetValue(null, new Queue<RigidBody>(SearchBodies));
-            }
-        foreach (string name in (ReadOnlySpan<string>)["visitedBodiesLeft", "visitedBodiesRight"])
-            if (helper?.GetField(name, statics) is { } field && field.FieldType == typeof(List<RigidBody>))
-            {
-                if (field.GetValue(null) is List<RigidBody> list)
+                    break;
+                case List<RigidBody> list:
                     list.EnsureCapacity(SearchBodies);
-                else
+                    break;
+                case null when field.FieldType == typeof(Queue<RigidBody>):
+                    field.SetValue(null, new Queue<RigidBody>(SearchBodies));
+                    break;
+                case null when field.FieldType == typeof(List<RigidBody>):
                     field.SetValue(null, new List<RigidBody>(SearchBodies));
+                    break;
             }
-        if (typeof(DynamicTree).GetField("_stack", statics) is { } stackField && stackField.FieldType == typeof(Stack<int>))
+        }
+        if (typeof(DynamicTree).GetField("_stack", Statics) is { } stackField && stackField.FieldType == typeof(Stack<int>))
         {
             if (stackField.GetValue(null) is Stack<int> stack)
                 stack.EnsureCapacity(TreeStack);
@@ -141,6 +144,11 @@ internal static class LibraryCollections
                 stackField.SetValue(null, new Stack<int>(TreeStack));
         }
     }
+
+    private const BindingFlags Statics = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static;
+
+    // The island split search's per-thread queues and visited lists.
+    private static readonly string[] SearchScratch = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
 
     /// <summary>Grows a just-created body's collections and its island's body set to their working size.</summary>
     internal static void Grow(RigidBody body)
@@ -162,13 +170,11 @@ internal static class LibraryCollections
     /// <summary>The least room of this thread's split search and tree walk scratch, or -1 if one is missing (for tests).</summary>
     internal static int ThreadScratchRoom()
     {
-        const BindingFlags statics = BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.Static;
         var helper = typeof(World).Assembly.GetType("Jitter2.Collision.IslandHelper");
         int least = int.MaxValue;
-        foreach (string name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"])
+        foreach (string name in SearchScratch)
         {
-            object? value = helper?.GetField(name, statics)?.GetValue(null);
-            int room = value switch
+            int room = helper?.GetField(name, Statics)?.GetValue(null) switch
             {
                 Queue<RigidBody> q => q.EnsureCapacity(0),
                 List<RigidBody> l => l.Capacity,
@@ -176,7 +182,7 @@ internal static class LibraryCollections
             };
             least = Math.Min(least, room);
         }
-        int stack = typeof(DynamicTree).GetField("_stack", statics)?.GetValue(null) is Stack<int> s ? s.EnsureCapacity(0) : -1;
+        int stack = typeof(DynamicTree).GetField("_stack", Statics)?.GetValue(null) is Stack<int> s ? s.EnsureCapacity(0) : -1;
         return Math.Min(least, stack);
     }
 
