@@ -177,3 +177,38 @@ public sealed class QueueAndFormatTests
         }
     }
 }
+
+public sealed class DebugLogTests
+{
+    [Fact]
+    public void Lines_reach_the_file_stamped_and_logging_allocates_nothing()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "pileup-log-" + Guid.NewGuid().ToString("N"), "debug.log");
+        var log = new DebugLog();
+        log.OpenFile(path);
+        try
+        {
+            log.Log("first");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                log.Log("HandleAdLoaded event received");
+                log.Warning("a warning");
+            }
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            log.CloseFile();
+
+            Assert.Equal(0, allocated);
+            string[] lines = File.ReadAllLines(path);
+            Assert.Equal(401, lines.Length);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z info first$", lines[0]);
+            Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z warn a warning$", lines[^1]);
+            Assert.Equal(401, log.Lines.Length);
+        }
+        finally
+        {
+            log.CloseFile();
+            Directory.Delete(Path.GetDirectoryName(path)!, true);
+        }
+    }
+}

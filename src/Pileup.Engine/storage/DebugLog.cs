@@ -10,7 +10,11 @@ namespace Pileup.Engine;
 public sealed class DebugLog
 {
     private readonly object _gate = new();
-    private readonly List<string> _recent = new();
+    // Made at full size: a list that doubled as lines came would make its new array in whatever frame logged
+    // the line that filled it, a round's among them.
+    private readonly List<string> _recent = new(MaxRecent);
+    // The line being written to the console or the file, put together here so that writing allocates nothing.
+    private char[] _line = new char[256];
     private StreamWriter? _file;
     private const int MaxRecent = 20000;
 
@@ -68,11 +72,14 @@ public sealed class DebugLog
             if (_recent.Count >= MaxRecent)
                 _recent.RemoveRange(0, MaxRecent / 2);
             _recent.Add(message);
-            if (ToConsole)
-                Console.Error.WriteLine(level == "info" ? message : level + ": " + message);
+            if (ToConsole && level == "info")
+                Console.Error.WriteLine(message);
+            else if (ToConsole)
+                Console.Error.WriteLine(Line(null, level, ": ", message));
             try
             {
-                _file?.WriteLine(DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture) + " " + level + " " + message);
+                if (_file is { } file)
+                    file.WriteLine(Line(DateTime.UtcNow, level, " ", message));
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
@@ -82,6 +89,29 @@ public sealed class DebugLog
                 Console.Error.WriteLine("error: the log file cannot be written (" + ex.Message + "); logging to the console only");
             }
         }
+    }
+
+    // "<time> <level><separator><message>" (the time left out when null) in the line buffer, grown only for a
+    // longer message than any before.
+    private ReadOnlySpan<char> Line(DateTime? time, string level, string separator, string message)
+    {
+        int need = 32 + level.Length + separator.Length + message.Length;
+        if (_line.Length < need)
+            _line = new char[Math.Max(need, _line.Length * 2)];
+        var line = _line.AsSpan();
+        int at = 0;
+        if (time is { } t && t.TryFormat(line, out int written, "yyyy-MM-dd HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture))
+        {
+            at = written;
+            line[at++] = ' ';
+        }
+        level.CopyTo(line[at..]);
+        at += level.Length;
+        separator.CopyTo(line[at..]);
+        at += separator.Length;
+        message.CopyTo(line[at..]);
+        at += message.Length;
+        return line[..at];
     }
 
     /// <summary>A copy of the lines logged since the last <see cref="Clear"/>.</summary>
