@@ -26,6 +26,7 @@ public sealed partial class GameHost : IDisposable
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
+        RuntimeCaches.FillOnceInBackground();
         DataDirectory = Options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pileup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Log = Options.Log ?? new DebugLog();
