@@ -95,6 +95,10 @@ public sealed class MainMenuManager : Component
         Host.TryGet<StreetGenerator>()?.GameStart();
         // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
         Physics.MakePendingBodies();
+        // Objects with finalizers that a collection found while the menu was up (the sockets of finished backend
+        // requests) are finalized now too: the finalizer thread would otherwise run them, and allocate, in the
+        // countdown's first frames.
+        GC.WaitForPendingFinalizers();
     }
 
     public void BackToHome()
