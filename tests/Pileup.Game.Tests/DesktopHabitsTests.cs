@@ -11,6 +11,7 @@ public sealed class DesktopHabitsTests(BackendFixture backend) : IClassFixture<B
         using (var s = RoundTestScene.Start(backend.Url, login: false))
         {
             dir = s.Game.DataDir;
+            s.Game.KeepDataDir = true;
             s.Profile.SelectedCar = "taxi_car";
             s.Host.Prefs.FlushIfDirty();
         }

@@ -46,10 +46,12 @@ public sealed class BackendFixture : IAsyncLifetime
 public sealed class TestGame : IDisposable
 {
     private readonly string _backendUrl;
+    private readonly bool _madeDataDir;
 
     /// <param name="boot">False to set preferences or settings first and call <see cref="Boot"/> afterwards.</param>
     public TestGame(string backendUrl, string? dataDir = null, bool boot = true, int seed = 1234, bool repeatable = false)
     {
+        _madeDataDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "pileup-game-" + Guid.NewGuid().ToString("N"));
         _backendUrl = backendUrl;
         // Settings, the device clock and the log belong to the host: every game starts from their defaults.
@@ -126,10 +128,23 @@ public sealed class TestGame : IDisposable
         return condition();
     }
 
+    /// <summary>Keeps a data folder this game made after it is disposed, for a test that starts again on it.</summary>
+    public bool KeepDataDir { get; set; }
+
     public void Dispose()
     {
         Host.SetPaused(true);
         Host.Dispose();
+        if (!_madeDataDir || KeepDataDir)
+            return;
+        try
+        {
+            Directory.Delete(DataDir, true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A worker still writing there; the folder is a temporary one.
+        }
     }
 }
 

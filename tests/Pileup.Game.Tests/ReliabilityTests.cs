@@ -120,6 +120,7 @@ public sealed class ReliabilityTests(BackendFixture backend) : IClassFixture<Bac
             second = await EmbeddedBackend.StartAsync(db);
             if (restartApp)
             {
+                game.KeepDataDir = true;
                 game.Dispose();
                 game = StartedGame(second.BaseUrl, game.DataDir);
                 Assert.True(game.Host.Log.Contains("Not a new User"));

@@ -84,6 +84,30 @@ internal static class Services
             throw new InvalidOperationException($"{file} failed ({p.ExitCode}): {await output}{await error}");
     }
 
+    /// <summary>
+    /// Deletes the folders of clusters that earlier test runs left behind (a run whose process was ended before
+    /// its exit handler finished leaves a few hundred megabytes each): those older than a few minutes whose server
+    /// process is gone. A folder a running test process is still setting up is younger; one in use has its server.
+    /// </summary>
+    public static void SweepLeftClusters(string name)
+    {
+        foreach (string dir in Directory.EnumerateDirectories(Path.GetTempPath(), name + "-*"))
+        {
+            try
+            {
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromMinutes(10))
+                    continue;
+                string pidFile = Path.Combine(dir, "data", "postmaster.pid");
+                if (File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out int pid) && Directory.Exists("/proc/" + pid))
+                    continue;
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
     public static string TempDir(string name, bool forNobody)
     {
         string dir = Path.Combine(Path.GetTempPath(), name + "-" + Guid.NewGuid().ToString("N")[..12]);
@@ -125,6 +149,7 @@ public sealed class PostgresCluster
         Services.Require(initdb, "postgresql-15");
         Services.Require(postgres, "postgresql-15");
         bool drop = Services.AsRoot;
+        Services.SweepLeftClusters("pileup-pg");
         string dir = Services.TempDir("pileup-pg", drop);
         string data = Path.Combine(dir, "data");
         await Services.Run(initdb, ["-D", data, "-U", "pileup", "--auth=trust", "--no-sync", "-E", "UTF8", "--locale=C"], drop);

@@ -22,11 +22,13 @@ public sealed partial class GameHost : IDisposable
     private bool _needsCompact;
     private double _physicsAccumulator;
     private readonly bool _ownsLog;
+    private readonly bool _ownsDataDirectory;
 
     public GameHost(HostOptions? options = null)
     {
         Options = options ?? new HostOptions();
         RuntimeCaches.FillOnceInBackground();
+        _ownsDataDirectory = Options.DataDirectory == null;
         DataDirectory = Options.DataDirectory ?? Path.Combine(Path.GetTempPath(), "pileup-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
         Log = Options.Log ?? new DebugLog();
@@ -107,5 +109,16 @@ public sealed partial class GameHost : IDisposable
         Audio.Dispose();
         if (_ownsLog)
             Log.CloseFile();
+        // A folder made for this host alone (none was given) goes with it.
+        if (_ownsDataDirectory)
+        {
+            try
+            {
+                Directory.Delete(DataDirectory, true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }
