@@ -39,24 +39,26 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         string url = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the embedded backend did not report its address");
-        var backend = new EmbeddedBackend(app, url.TrimEnd('/'));
-        _ = Task.Run(() => WarmAsync(backend));
-        return backend;
+        return new EmbeddedBackend(app, url.TrimEnd('/'));
     }
 
     /// <summary>
-    /// Makes what a first request would otherwise make while the game that started this backend opens its window:
-    /// the request handlers of every endpoint and the route table (the web stack builds both at the first
-    /// request, a tenth of a second and more, which the game's first login then waited for), by asking for the
-    /// health answer once. A failure here only leaves that work to the first request.
+    /// Starts making, on a worker, what a first request would otherwise make: the request handlers of every
+    /// endpoint and the route table (the web stack builds both at the first request, a tenth of a second and
+    /// more, which the game's first login then waited for), by asking for the health answer once. The game
+    /// calls it while its window opens. The one request counts like any other (against the address's rate rule,
+    /// say), which is why it is asked for and not done by every start. A failure only leaves the work to the
+    /// first request.
     /// </summary>
-    private static async Task WarmAsync(EmbeddedBackend backend)
+    public void WarmUp() => _ = Task.Run(WarmAsync);
+
+    private async Task WarmAsync()
     {
         try
         {
-            _ = backend._app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
+            _ = _app.Services.GetRequiredService<EndpointDataSource>().Endpoints;
             using var client = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.Zero }) { Timeout = TimeSpan.FromSeconds(5) };
-            using var answer = await client.GetAsync(backend.BaseUrl + Pileup.Protocol.Routes.Health);
+            using var answer = await client.GetAsync(BaseUrl + Pileup.Protocol.Routes.Health);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException or InvalidOperationException)
         {

@@ -212,7 +212,9 @@ public sealed class AppRunner
     {
         try
         {
-            return EmbeddedBackend.StartAsync(databasePath).GetAwaiter().GetResult();
+            var backend = EmbeddedBackend.StartAsync(databasePath).GetAwaiter().GetResult();
+            backend.WarmUp();
+            return backend;
         }
         catch (Exception ex)
         {
