@@ -15,7 +15,17 @@ public sealed class ContentTests : IDisposable
         ContentRegistry.RegisterAll(_host);
     }
 
-    public void Dispose() => _host.Dispose();
+    public void Dispose()
+    {
+        _host.Dispose();
+        try
+        {
+            Directory.Delete(_host.DataDirectory, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
 
     private static string RepoFile(string relative)
     {

@@ -150,7 +150,7 @@ public sealed class ShopCatalogTests
     [InlineData("Car", "{\"hasAds\":\"true\",\"adsAmount\":\"lots\"}", 0, false, false, 0, 0)]
     public void Catalog_terms(string itemClass, string customData, int price, bool available, bool hasAds, int ads, int cash)
     {
-        using var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-cat-" + Guid.NewGuid().ToString("N")) });
+        using var host = new GameHost();
         var shop = new SceneObject(host, "Shop").AddComponent<CarShopManager>();
         var slotObj = new SceneObject(host, "Slot");
         slotObj.AddComponent<Button>();
