@@ -56,7 +56,9 @@ public sealed class RoundAllocationTests
         long bytes = PileUp();
 
         Assert.True(paid > paidBefore, "the pile-up paid nothing, so it tested nothing");
-        Assert.Equal(0, bytes);
+        // The log's last lines go with a failure: a line that carries an exception's text is what a rare
+        // allocation here has been.
+        Assert.True(bytes == 0, $"{bytes} bytes allocated; the log's last lines: {string.Join(" | ", w.Host.Log.Lines.TakeLast(8))}");
         Assert.All(pools.PooledPopUp, t => Assert.False(t.ActiveSelf));
         Assert.All(pools.pooledExplosions[0], e => Assert.False(e.ActiveSelf));
     }
