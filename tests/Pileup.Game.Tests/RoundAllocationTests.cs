@@ -3,7 +3,10 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
-[Collection("game")]
+// Alone, not beside other tests: the physics library's worker threads, their task pool and its step lock are
+// shared by every world in the process, and a game has one world. Once, in a run beside the other tests, the
+// measured pile-up counted 8 KB that no run of it alone has shown.
+[Collection(MeasuredAlone.Name)]
 public sealed class RoundAllocationTests
 {
     private static readonly string[] Kinds = { "Traffic/hatchback", "Traffic/saloon", "Traffic/van" };
@@ -70,4 +73,11 @@ public sealed class RoundAllocationTests
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
     }
+}
+
+/// <summary>Tests that measure this thread's allocations run by themselves, after the parallel ones.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class MeasuredAlone
+{
+    public const string Name = "measured alone";
 }
