@@ -11,21 +11,11 @@ public sealed class ContentTests : IDisposable
 
     public ContentTests()
     {
-        _host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-content-" + Guid.NewGuid().ToString("N")), Seed = 1 });
+        _host = new GameHost(new HostOptions { Seed = 1 });
         ContentRegistry.RegisterAll(_host);
     }
 
-    public void Dispose()
-    {
-        _host.Dispose();
-        try
-        {
-            Directory.Delete(_host.DataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => _host.Dispose();
 
     private static string RepoFile(string relative)
     {

@@ -11,8 +11,9 @@ namespace Pileup.Engine;
 /// pair finds no room, up to a fixed largest size (4,096 pairs, a 98,352-byte array, on the runtime this game
 /// ships on). Pairs are added by the game's own casts and by the compiler as it recompiles hot code in the
 /// background, so the last doubling came a minute or so into a session, in whatever frame was running then:
-/// sometimes a round's. Asking the cast question for tens of thousands of pairs of types at once
-/// (the runtime library's public types and the game's own) makes every doubling happen here; once at its largest size the table replaces old pairs and never grows again.
+/// sometimes a round's. Asking the cast question for tens of thousands of pairs of types at once (the runtime
+/// library's public types and the game's own) makes every doubling happen here; once at its largest size the
+/// table replaces old pairs and never grows again.
 /// </para>
 /// </summary>
 public static class RuntimeCaches
