@@ -30,6 +30,30 @@ internal static unsafe class GlInfo
         || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("software", StringComparison.OrdinalIgnoreCase);
 
+    private static delegate* unmanaged<void> _flush;
+    private static bool _flushLooked;
+
+    /// <summary>
+    /// Hands what has been drawn so far to the GL to work on, without waiting for it (glFlush). A software GL
+    /// rasterises it on its own threads meanwhile; elsewhere the GPU starts sooner. Does nothing where the GL
+    /// library cannot be reached. Looks the function up once.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!_flushLooked)
+        {
+            _flushLooked = true;
+            foreach (var name in LibraryNames())
+                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
+                {
+                    _flush = (delegate* unmanaged<void>)fn;
+                    break;
+                }
+        }
+        if (_flush != null)
+            _flush();
+    }
+
     private static string[] LibraryNames() =>
         OperatingSystem.IsWindows() ? ["opengl32.dll"]
         : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]

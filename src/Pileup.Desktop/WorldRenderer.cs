@@ -122,15 +122,20 @@ internal sealed unsafe class WorldRenderer : IDisposable
         float lodScale = height / MeshLod.ScreenHeight * MathF.Tan(MeshLod.FieldOfView * 0.5f * Rot.Deg2Rad) / MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad);
         GroupRenderers(host, in frustum, camPos, lodScale);
         DrawGroups(in frustum, camPos, lodScale);
+        // The opaque meshes go to the GL now: a software rasteriser fills them on its threads while this thread
+        // builds and submits the effects, rather than starting on the whole picture only at the frame's end.
+        Rlgl.DrawRenderBatchActive();
+        GlInfo.Flush();
 
         float pixelsPerUnit = height / (2f * MathF.Tan(cam.FieldOfView * 0.5f * Rot.Deg2Rad));
         _effects.BeginFrame();
         // Opaque particles (debris cubes), then the see-through pass: blob shadows and puffs without depth writes.
         Raylib.BeginShaderMode(_batch.Shader);
-        Rlgl.DisableBackfaceCulling();
+        // Debris cubes are closed, so their back faces are culled; puffs and shadows are drawn from either side.
         int before = Triangles;
         DrawParticleCubes(host.ParticleSystems, camPos);
         FlushBatch(before);
+        Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         SetInt(_batch, _batch.FogUnlitLoc, 1);
         before = Triangles;
@@ -371,29 +376,46 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private static void EmitCube(TriangleBatch batch, Vector3 c, float h, in Matrix4x4 rot, RlColor color)
     {
+        Span<Vector3> faces = stackalloc Vector3[18];
+        CubeFaces(in rot, faces);
+        var order = FaceTriangles;
+        for (int f = 0; f < 18; f += 3)
+        {
+            var n = faces[f];
+            var fc = c + n * h;
+            int i = batch.Next;
+            for (int k = 0; k < 4; k++)
+                batch.Vertex(FaceCorner(fc, faces[f + 1], faces[f + 2], h, k), n, color);
+            batch.Triangle(i + order[0], i + order[1], i + order[2]);
+            batch.Triangle(i + order[3], i + order[4], i + order[5]);
+        }
+    }
+
+    /// <summary>
+    /// The six faces of a cube turned by <paramref name="rot"/>: for each, its outward normal n and in-plane axes u
+    /// and v with u × v = n, three vectors a face.
+    /// </summary>
+    internal static void CubeFaces(in Matrix4x4 rot, Span<Vector3> into)
+    {
         var ax = Vector3.TransformNormal(Vector3.UnitX, rot);
         var ay = Vector3.TransformNormal(Vector3.UnitY, rot);
         var az = Vector3.TransformNormal(Vector3.UnitZ, rot);
-        Face(batch, c, ax, ay, az, h, color);
-        Face(batch, c, -ax, ay, -az, h, color);
-        Face(batch, c, ay, az, ax, h, color);
-        Face(batch, c, -ay, az, -ax, h, color);
-        Face(batch, c, az, ay, -ax, h, color);
-        Face(batch, c, -az, ay, ax, h, color);
+        ReadOnlySpan<Vector3> faces = [ax, ay, az, -ax, ay, -az, ay, az, ax, -ay, az, -ax, az, ay, -ax, -az, ay, ax];
+        faces.CopyTo(into);
     }
 
-    /// <summary>One cube face with outward normal n and in-plane axes u, v (counter-clockwise seen from outside).</summary>
-    private static void Face(TriangleBatch batch, Vector3 c, Vector3 n, Vector3 u, Vector3 v, float h, RlColor color)
+    /// <summary>Corner <paramref name="k"/> (0–3, round the face) of a face centred on fc with axes u, v and half size h.</summary>
+    internal static Vector3 FaceCorner(Vector3 fc, Vector3 u, Vector3 v, float h, int k) => k switch
     {
-        var fc = c + n * h;
-        int i = batch.Next;
-        batch.Vertex(fc + (-u - v) * h, n, color);
-        batch.Vertex(fc + (-u + v) * h, n, color);
-        batch.Vertex(fc + (u + v) * h, n, color);
-        batch.Vertex(fc + (u - v) * h, n, color);
-        batch.Triangle(i, i + 1, i + 2);
-        batch.Triangle(i, i + 2, i + 3);
-    }
+        0 => fc + (-u - v) * h,
+        1 => fc + (-u + v) * h,
+        2 => fc + (u + v) * h,
+        _ => fc + (u - v) * h,
+    };
+
+    /// <summary>A face's two triangles over its corners, counter-clockwise seen from outside (GL's front faces),
+    /// so that culling drops the faces turned away.</summary>
+    internal static ReadOnlySpan<int> FaceTriangles => [0, 2, 1, 0, 3, 2];
 
     private static bool AnyEmissivePuffs(List<ParticleSystem> systems)
     {
