@@ -131,6 +131,7 @@ var caught = new List<Collider>();
 var chainFrames = new double[chainFrameCount];
 var chainDraws = new double[chainFrameCount];
 var rawDraws = new double[chainFrameCount];
+var chainTriangles = new int[chainFrameCount];
 using var raw = new RawFrame();
 int blasts = 0, awakeMax = 0;
 for (int i = 0; i < chainFrameCount; i++)
@@ -149,6 +150,7 @@ for (int i = 0; i < chainFrameCount; i++)
     host.SetPaused(false);
     chainFrames[i] = platform.LastFrameMilliseconds;
     chainDraws[i] = platform.LastDrawMilliseconds;
+    chainTriangles[i] = platform.WorldTriangles;
     rawDraws[i] = raw.Draw(host, platform.WorldDrawnParts);
     awakeMax = Math.Max(awakeMax, host.Physics.ActiveBodyCount);
     // The picture of the chain at its height: the last blast going off among the smoke of the others.
@@ -158,7 +160,8 @@ for (int i = 0; i < chainFrameCount; i++)
 Array.Sort(chainFrames);
 Array.Sort(chainDraws);
 Array.Sort(rawDraws);
+Array.Sort(chainTriangles);
 double median = chainFrames[chainFrameCount / 2], p99 = chainFrames[(int)(chainFrameCount * 0.99)];
-Console.WriteLine($"chain: {blasts} blasts on street {streetIndex + 1}, up to {awakeMax} awake bodies, {chainFrameCount} frames; game draw median {chainDraws[chainFrameCount / 2]:F2} ms");
+Console.WriteLine($"chain: {blasts} blasts on street {streetIndex + 1}, up to {awakeMax} awake bodies, {chainFrameCount} frames; game draw median {chainDraws[chainFrameCount / 2]:F2} ms; triangles median {chainTriangles[chainFrameCount / 2]}, most {chainTriangles[^1]}");
 Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
     $"chain frame: median {median:F2} ms, p99 {p99:F2} ms, raw median {rawDraws[chainFrameCount / 2]:F2} ms, ratio {chainDraws[chainFrameCount / 2] / rawDraws[chainFrameCount / 2]:F2}"));

@@ -19,6 +19,14 @@ internal readonly struct GpuPart(RlMesh mesh, Vector3 center, float radius, int 
     public float Radius { get; } = radius;
 
     public int Triangles { get; } = triangles;
+
+    /// <summary>The same part drawing its first <paramref name="triangles"/> indexed triangles.</summary>
+    public GpuPart Drawing(int triangles)
+    {
+        var mesh = Mesh;
+        mesh.TriangleCount = triangles;
+        return new GpuPart(mesh, Center, Radius, triangles) { Far = Far };
+    }
 }
 
 /// <summary>A coarse version of a part, drawn when the part's nearest point is farther than <see cref="Distance"/>.</summary>
@@ -37,6 +45,29 @@ internal sealed class GpuMesh(GpuPart[] parts)
 
     /// <summary>Room for one part's positions or normals, for updates in place.</summary>
     public float[]? Scratch { get; set; }
+
+    /// <summary>For a deformable mesh cut from a coarser one, how its single part draws unmoved pieces coarse.</summary>
+    public PiecePlan? Pieces { get; set; }
+}
+
+/// <summary>
+/// A deformable mesh cut from a coarser one (see <see cref="EMesh.Pieces"/>), drawn with as few triangles as its
+/// shape allows: a coarse triangle none of whose pieces has moved from the mesh's rest shape is drawn as that one
+/// triangle (same plane, normal and colour, so the same pixels), the pieces only where something moved.
+/// </summary>
+internal sealed class PiecePlan(int[] pieces, ushort[] coarse, ushort[] full)
+{
+    /// <summary>Coarse triangle g's pieces are triangles Pieces[g] to Pieces[g + 1] - 1.</summary>
+    public int[] Pieces { get; } = pieces;
+
+    /// <summary>Each coarse triangle's corners in GL winding (three indices), or three zeros where it has none.</summary>
+    public ushort[] Coarse { get; } = coarse;
+
+    /// <summary>Every piece's indices, as uploaded first.</summary>
+    public ushort[] Full { get; } = full;
+
+    /// <summary>Room for the index list drawn.</summary>
+    public ushort[] Drawn { get; } = new ushort[full.Length];
 }
 
 /// <summary>
@@ -62,6 +93,12 @@ internal static unsafe class MeshUpload
     public static GpuMesh Upload(EMesh mesh)
     {
         var parts = Split(mesh);
+        PiecePlan? plan = null;
+        if (parts.Count == 1 && mesh.Deformable && mesh.Pieces is { } pieces && mesh.Coarse is { } coarse && mesh.Rest is { } rest
+            && rest.Positions.Length == mesh.Positions.Length && pieces.Length == coarse.TriangleCount + 1)
+        {
+            parts[0] = WithCoarseCorners(mesh, coarse, pieces, parts[0], out plan);
+        }
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
@@ -82,8 +119,94 @@ internal static unsafe class MeshUpload
             }
             result.Sources = sources;
             result.Scratch = new float[most * 3];
+            if (plan != null)
+            {
+                result.Pieces = plan;
+                Redraw(result, mesh);
+            }
         }
         return result;
+    }
+
+    /// <summary>
+    /// The part of a cut deformable mesh with three vertices of its own for each coarse triangle, after the pieces'
+    /// (a piece's corner may be shared with a dented neighbour, whose normal it then takes; the coarse triangle's
+    /// own corners keep its flat normal), and the plan that draws them.
+    /// </summary>
+    internal static MeshPart WithCoarseCorners(EMesh mesh, EMesh coarse, int[] pieces, MeshPart part, out PiecePlan? plan)
+    {
+        plan = null;
+        if (part.Vertices.Length + coarse.TriangleCount * 3 > MaxVerticesPerPart)
+            return part;
+        var vertices = new List<Vertex>(part.Vertices);
+        var sources = new List<int>(part.Sources);
+        var corners = new ushort[coarse.TriangleCount * 3];
+        // Found where they rest: the copy may be dented before it is first drawn.
+        var rest = mesh.Rest!.Positions;
+        Span<int> found = stackalloc int[3];
+        for (int g = 0; g < coarse.TriangleCount; g++)
+        {
+            found.Fill(-1);
+            for (int v = pieces[g] * 3; v < pieces[g + 1] * 3; v++)
+                for (int k = 0; k < 3; k++)
+                    if (found[k] < 0 && rest[v] == coarse.Positions[g * 3 + k])
+                        found[k] = v;
+            if (found[0] < 0 || found[1] < 0 || found[2] < 0)
+                continue;
+            // Mirroring Z flips handedness: a-b-c is written a-c-b, as every uploaded triangle is.
+            for (int k = 0; k < 3; k++)
+            {
+                int src = found[k == 0 ? 0 : 3 - k];
+                corners[g * 3 + k] = (ushort)vertices.Count;
+                vertices.Add(part.Vertices[part.VertexOf[src]]);
+                sources.Add(src);
+            }
+        }
+        plan = new PiecePlan(pieces, corners, part.Indices);
+        return part with { Vertices = vertices.ToArray(), Sources = sources.ToArray() };
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the index list of <paramref name="mesh"/> as it stands: each coarse
+    /// triangle whose pieces all sit where they rest drawn whole, the pieces of the others. Returns the triangles.
+    /// </summary>
+    internal static int PieceIndices(EMesh mesh, PiecePlan plan, Span<ushort> into)
+    {
+        var now = mesh.Positions;
+        var rest = mesh.Rest!.Positions;
+        var pieces = plan.Pieces;
+        var full = plan.Full;
+        var coarse = plan.Coarse;
+        int n = 0;
+        for (int g = 0; g + 1 < pieces.Length; g++)
+        {
+            int from = pieces[g] * 3, to = pieces[g + 1] * 3;
+            bool whole = to - from > 3 && (coarse[g * 3] | coarse[g * 3 + 1] | coarse[g * 3 + 2]) != 0
+                && now.AsSpan(from, to - from).SequenceEqual(rest.AsSpan(from, to - from));
+            if (whole)
+            {
+                into[n++] = coarse[g * 3];
+                into[n++] = coarse[g * 3 + 1];
+                into[n++] = coarse[g * 3 + 2];
+            }
+            else
+            {
+                full.AsSpan(from, to - from).CopyTo(into[n..]);
+                n += to - from;
+            }
+        }
+        return n / 3;
+    }
+
+    // Rewrites a cut mesh's index list for its current shape and draws that many triangles.
+    private static void Redraw(GpuMesh gpu, EMesh mesh)
+    {
+        var plan = gpu.Pieces!;
+        int triangles = PieceIndices(mesh, plan, plan.Drawn);
+        var part = gpu.Parts[0];
+        fixed (ushort* data = plan.Drawn)
+            Raylib.UpdateMeshBuffer(part.Mesh, 6, data, triangles * 3 * sizeof(ushort), 0);
+        gpu.Parts[0] = part.Drawing(triangles);
     }
 
     /// <summary>
@@ -115,6 +238,8 @@ internal static unsafe class MeshUpload
                     Raylib.UpdateMeshBuffer(rm, pass == 0 ? 0 : 2, data, src.Length * 3 * sizeof(float), 0);
             }
         }
+        if (gpu.Pieces != null)
+            Redraw(gpu, mesh);
     }
 
     /// <summary>The coarse versions of one part, each a single part of its own, or null when none saves enough.</summary>
@@ -228,7 +353,8 @@ internal static unsafe class MeshUpload
     internal readonly record struct Vertex(Vector3 Position, Vector3 Normal, uint Rgba);
 
     /// <summary>Distinct vertices and the triangles indexing them; the bounding sphere is in engine space.</summary>
-    internal sealed record MeshPart(Vertex[] Vertices, ushort[] Indices, Vector3 Center, float Radius, int[] Sources);
+    /// <summary><paramref name="VertexOf"/>: for each vertex of the mesh in this part, the part's vertex it became (else -1).</summary>
+    internal sealed record MeshPart(Vertex[] Vertices, ushort[] Indices, Vector3 Center, float Radius, int[] Sources, int[] VertexOf);
 
     /// <summary>Collects triangles of one part, storing each distinct vertex once.</summary>
     private sealed class PartBuilder
@@ -237,6 +363,8 @@ internal static unsafe class MeshUpload
         private readonly List<Vertex> _vertices = new();
         private readonly List<ushort> _indices = new();
         private readonly List<int> _sources = new();
+        // For a deformable mesh: the part's vertex of each of the mesh's vertices (those of other parts -1).
+        private int[]? _vertexOf;
         private Vector3 _min = new(float.MaxValue), _max = new(float.MinValue);
 
         public int VertexCount => _vertices.Count;
@@ -245,6 +373,11 @@ internal static unsafe class MeshUpload
 
         public void AddTriangle(EMesh mesh, int t)
         {
+            if (mesh.Deformable && _vertexOf == null)
+            {
+                _vertexOf = new int[mesh.Positions.Length];
+                Array.Fill(_vertexOf, -1);
+            }
             for (int k = 0; k < 3; k++)
             {
                 // Mirroring Z flips handedness, so each triangle is written a-c-b to keep its front face.
@@ -263,12 +396,15 @@ internal static unsafe class MeshUpload
                     _index.Add(v, i);
                 }
                 _indices.Add((ushort)i);
+                if (_vertexOf != null)
+                    _vertexOf[src] = i;
             }
         }
 
         public MeshPart Finish()
         {
-            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f, _sources.ToArray());
+            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f, _sources.ToArray(), _vertexOf ?? []);
+            _vertexOf = null;
             _sources.Clear();
             _index.Clear();
             _vertices.Clear();

@@ -211,7 +211,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 float d = Vector3.Distance(Vector3.Transform((mesh.BoundsMin + mesh.BoundsMax) * 0.5f, world), camPos)
                     - (mesh.BoundsMax - mesh.BoundsMin).Length() * 0.5f * scale;
                 while (mesh.Far != null && d > mesh.FarDistance * lodScale * scale)
+                {
+                    // A dented copy draws its unmoved faces coarse: lightly dented, it is cheaper than its far version.
+                    if (mesh.Deformable && DrawnTriangles(mesh) <= mesh.Far.TriangleCount)
+                        break;
                     mesh = mesh.Far;
+                }
             }
             var groups = r.Emissive ? _emissiveGroups : _litGroups;
             if (!groups.TryGetValue(mesh, out var g))
@@ -296,6 +301,15 @@ internal sealed unsafe class WorldRenderer : IDisposable
         }
         SetInt(_single, _single.EmissiveLoc, 0);
         SetInt(_instanced, _instanced.EmissiveLoc, 0);
+    }
+
+    private int DrawnTriangles(EMesh mesh)
+    {
+        var parts = GpuMeshOf(mesh).Parts;
+        int triangles = 0;
+        for (int i = 0; i < parts.Length; i++)
+            triangles += parts[i].Triangles;
+        return triangles;
     }
 
     private GpuMesh GpuMeshOf(EMesh mesh)

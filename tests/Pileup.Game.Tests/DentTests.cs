@@ -100,6 +100,40 @@ public sealed class DentTests
     }
 
     [Fact]
+    public void Each_triangle_of_a_refined_car_is_cut_into_pieces_that_follow_one_another_and_fill_it_exactly()
+    {
+        var (host, _, _, shared) = Saloon();
+        using (host)
+        {
+            var fine = DentMeshes.Of(host).FineOf(shared);
+            var pieces = fine.Pieces!;
+            Assert.Same(shared, fine.Coarse);
+            Assert.Equal(shared.TriangleCount + 1, pieces.Length);
+            Assert.Equal((0, fine.TriangleCount), (pieces[0], pieces[^1]));
+            static float Area(Vector3[] p, int t) => Vector3.Cross(p[t * 3 + 1] - p[t * 3], p[t * 3 + 2] - p[t * 3]).Length() * 0.5f;
+            for (int g = 0; g < shared.TriangleCount; g++)
+            {
+                Assert.True(pieces[g + 1] > pieces[g], $"triangle {g} has pieces");
+                float area = 0;
+                for (int t = pieces[g]; t < pieces[g + 1]; t++)
+                {
+                    area += Area(fine.Positions, t);
+                    Assert.Equal(shared.Normals[g * 3], fine.Normals[t * 3]);
+                    Assert.Equal(shared.Colors[g * 3], fine.Colors[t * 3]);
+                    // In the triangle's plane.
+                    for (int k = 0; k < 3; k++)
+                        Assert.True(MathF.Abs(Vector3.Dot(fine.Positions[t * 3 + k] - shared.Positions[g * 3], shared.Normals[g * 3])) < 1e-4f);
+                }
+                Assert.True(MathF.Abs(area - Area(shared.Positions, g)) <= 1e-4f * MathF.Max(1f, area), $"triangle {g}: {area} against {Area(shared.Positions, g)}");
+            }
+            // A dent copy knows what it rests as and where its pieces came from.
+            var copy = fine.DeformableCopy();
+            Assert.Same(fine, copy.Rest);
+            Assert.Same(pieces, copy.Pieces);
+        }
+    }
+
+    [Fact]
     public void A_dented_cars_far_version_shows_its_dents_and_smooths_out_with_it()
     {
         var (host, car, dents, shared) = Saloon();

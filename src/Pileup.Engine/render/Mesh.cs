@@ -69,6 +69,20 @@ public sealed class Mesh
     /// <summary>Tells the renderer that <see cref="Positions"/> or <see cref="Normals"/> of a deformable mesh changed.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>
+    /// For a mesh made by cutting the triangles of <see cref="Coarse"/> into smaller ones: triangle g of the coarse
+    /// mesh became triangles <c>Pieces[g]</c> to <c>Pieces[g + 1] - 1</c> of this one, in place, same normal and
+    /// colour. A renderer may draw a coarse triangle in place of its pieces while none of them has moved from
+    /// <see cref="Rest"/>. Null for a mesh not made so.
+    /// </summary>
+    public int[]? Pieces { get; init; }
+
+    /// <summary>The mesh this one was cut from (see <see cref="Pieces"/>).</summary>
+    public Mesh? Coarse { get; init; }
+
+    /// <summary>For a deformable copy, the mesh it was copied from: its shape before any change.</summary>
+    public Mesh? Rest { get; private init; }
+
     private FarPlan? _followPlan;
     private Mesh? _followed;
     private int _followedVersion;
@@ -95,7 +109,7 @@ public sealed class Mesh
 
     /// <summary>A deformable copy: its own positions and normals, the colours shared; bounds as the original's.</summary>
     public Mesh DeformableCopy() =>
-        new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)") { Deformable = true };
+        new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)") { Deformable = true, Rest = this, Pieces = Pieces, Coarse = Coarse };
 
     /// <summary>Puts a deformable copy's positions and normals back to those of <paramref name="original"/>.</summary>
     public void RestoreFrom(Mesh original)

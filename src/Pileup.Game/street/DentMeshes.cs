@@ -251,15 +251,21 @@ public sealed class DentMeshes
         var p = new List<Vector3>(mesh.Positions);
         var n = new List<Vector3>(mesh.Normals);
         var c = new List<Color>(mesh.Colors);
+        // Which triangle of the mesh each triangle was cut from: a triangle's pieces follow one another, in order.
+        var from = new List<int>(mesh.TriangleCount);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+            from.Add(t);
         float max2 = maxEdge * maxEdge;
         for (int pass = 0; pass < 12; pass++)
         {
             var np = new List<Vector3>(p.Count * 2);
             var nn = new List<Vector3>(p.Count * 2);
             var nc = new List<Color>(p.Count * 2);
+            var nf = new List<int>(from.Count * 2);
             bool split = false;
             for (int t = 0; t < p.Count; t += 3)
             {
+                int origin = from[t / 3];
                 // Locals rather than small arrays: refining a bus splits tens of thousands of triangles.
                 Vector3 v0 = p[t], v1 = p[t + 1], v2 = p[t + 2];
                 bool m0 = Vector3.DistanceSquared(v0, v1) > max2;
@@ -273,6 +279,7 @@ public sealed class DentMeshes
                     np.Add(a); np.Add(b); np.Add(d);
                     nn.Add(normal); nn.Add(normal); nn.Add(normal);
                     nc.Add(colour); nc.Add(colour); nc.Add(colour);
+                    nf.Add(origin);
                 }
                 Vector3 V(int e) => (e % 3) switch { 0 => v0, 1 => v1, _ => v2 };
                 bool Marked(int e) => e switch { 0 => m0, 1 => m1, _ => m2 };
@@ -316,9 +323,14 @@ public sealed class DentMeshes
             p = np;
             n = nn;
             c = nc;
+            from = nf;
             if (!split)
                 break;
         }
-        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)");
+        var pieces = new int[mesh.TriangleCount + 1];
+        for (int t = from.Count - 1; t >= 0; t--)
+            pieces[from[t]] = t;
+        pieces[mesh.TriangleCount] = from.Count;
+        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = pieces, Coarse = mesh };
     }
 }
