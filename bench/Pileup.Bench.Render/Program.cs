@@ -116,6 +116,9 @@ Look(new Vector3(-12f, 22f, 90f), new Vector3(4f, 0f, 140f));
 Measure("high");
 
 // ---- the chain reaction ----------------------------------------------------------------------------------
+// As a round's start does: the far versions and dent copies made for the street are done, and the copies uploaded.
+FarVersionWork.Of(host).Complete();
+DentMeshes.Of(host).Complete();
 camObj.Transform.SetPositionAndRotation(view.Position, view.Rotation);
 var parked = new List<Rigidbody>();
 var carObjects = new List<SceneObject>();

@@ -48,7 +48,7 @@ public sealed class DesktopOptions
 /// The desktop platform: a raylib window, input polled into the host, the frame loop, the 3D renderer,
 /// interface drawing, sound and screenshots. Only this project knows raylib.
 /// </summary>
-public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRenderer
+public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRenderer, IMeshUploader
 {
     private readonly GameHost _host;
     private readonly WorldRenderer _world;
@@ -92,6 +92,7 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
             host.Audio = _audio;
         }
         host.PictureRenderer = this;
+        host.MeshUploader = this;
         _overlay = new FrameTimeOverlay(Stats, _fonts) { Visible = options.ShowFrameTimes };
         UpdateScreenSize();
     }
@@ -398,6 +399,9 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         return picture;
     }
 
+    /// <inheritdoc />
+    public void Upload(Pileup.Engine.Mesh mesh) => _world.Upload(mesh);
+
     public void Dispose()
     {
         if (_disposed)
@@ -405,6 +409,8 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         _disposed = true;
         if (_host.PictureRenderer == this)
             _host.PictureRenderer = null;
+        if (_host.MeshUploader == this)
+            _host.MeshUploader = null;
         foreach (var p in _host.Pictures.Values)
             if (p.Handle is PictureTexture)
                 p.Handle = null;

@@ -303,6 +303,9 @@ internal sealed unsafe class WorldRenderer : IDisposable
         SetInt(_instanced, _instanced.EmissiveLoc, 0);
     }
 
+    /// <summary>Uploads a mesh now if it is not uploaded yet (see <see cref="IMeshUploader"/>).</summary>
+    public void Upload(EMesh mesh) => GpuMeshOf(mesh);
+
     private int DrawnTriangles(EMesh mesh)
     {
         var parts = GpuMeshOf(mesh).Parts;

@@ -133,6 +133,43 @@ public sealed class DentTests
         }
     }
 
+    private sealed class RecordingUploader : IMeshUploader
+    {
+        public readonly List<Mesh> Uploaded = new();
+
+        public void Upload(Mesh mesh)
+        {
+            Uploaded.Add(mesh);
+            mesh.GpuHandle = new object();
+        }
+    }
+
+    [Fact]
+    public void A_rounds_start_has_every_dent_copy_and_its_far_versions_uploaded_once_before_the_first_dent()
+    {
+        var (host, car, dents, shared) = Saloon();
+        using (host)
+        {
+            var uploader = new RecordingUploader();
+            host.MeshUploader = uploader;
+            var meshes = DentMeshes.Of(host);
+            meshes.Complete();
+            Assert.True(meshes.Ready);
+            // Every copy, each with its chain of far versions, and nothing twice.
+            Assert.Equal(uploader.Uploaded.Count, uploader.Uploaded.Distinct().Count());
+            Assert.All(uploader.Uploaded, m => Assert.True(m.Deformable));
+            int copies = uploader.Uploaded.Count(m => m.Rest?.Pieces != null);
+            Assert.Equal(meshes.Copies, copies);
+            Assert.True(uploader.Uploaded.Count > copies, "far versions too");
+            meshes.Complete();
+            Assert.Equal(copies, uploader.Uploaded.Count(m => m.Rest?.Pieces != null));
+            // The dent takes a copy that is already uploaded.
+            Assert.True(dents.Dent(car.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0)));
+            Assert.Contains(dents.Body!.Mesh!, uploader.Uploaded);
+            Assert.NotSame(shared, dents.Body.Mesh);
+        }
+    }
+
     [Fact]
     public void A_dented_cars_far_version_shows_its_dents_and_smooths_out_with_it()
     {

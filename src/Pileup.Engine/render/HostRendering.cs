@@ -28,6 +28,16 @@ public sealed partial class GameHost
 
     /// <summary>Renders object trees into pictures (car thumbnails); null when headless.</summary>
     public IPictureRenderer? PictureRenderer { get; set; }
+
+    /// <summary>Uploads meshes ahead of their first drawing (the dent copies a round may take); null when headless.</summary>
+    public IMeshUploader? MeshUploader { get; set; }
+}
+
+/// <summary>Uploads a mesh for drawing now rather than when it is first drawn. The desktop platform provides it.</summary>
+public interface IMeshUploader
+{
+    /// <summary>Uploads <paramref name="mesh"/> if it is not uploaded yet (main thread only).</summary>
+    void Upload(Mesh mesh);
 }
 
 /// <summary>Renders a scene object tree into a picture, once, at load time. The desktop platform provides it.</summary>

@@ -158,14 +158,25 @@ public sealed class DentMeshes
         }
     }
 
-    /// <summary>Waits for every copy asked for and puts them in the pool (a round's start calls it).</summary>
+    /// <summary>
+    /// Waits for every copy asked for, puts them in the pool and has the platform upload those not drawn yet (a
+    /// round's start calls it), so that a car's first dent in a round does not wait for its upload.
+    /// </summary>
     public void Complete()
     {
-        if (_onTheWay == 0)
+        if (_onTheWay > 0)
+        {
+            StartAsked();
+            _work.Wait();
+            Install();
+        }
+        if (_host.MeshUploader is not { } uploader)
             return;
-        StartAsked();
-        _work.Wait();
-        Install();
+        foreach (var e in _entries.Values)
+            foreach (var copy in e.Free)
+                for (var m = copy; m != null; m = m.Far)
+                    if (m.GpuHandle == null)
+                        uploader.Upload(m);
     }
 
     // Puts what the worker made so far in the pool; allocates nothing when it made nothing new.
