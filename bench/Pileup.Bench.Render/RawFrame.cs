@@ -7,7 +7,7 @@ using RlColor = Raylib_cs.Color;
 
 /// <summary>
 /// The bare library's picture of the frame the game just drew: the same uploaded mesh parts the game drew
-/// after its culling, at the same transforms with the same lit shader, one DrawMesh call each (no grouping, no
+/// after its culling, at the same transforms with the same lit shaders, one DrawMesh call each (no grouping, no
 /// instancing), then the same debris, blob shadows and particle puffs (with as many sides each) as immediate triangles, straight
 /// through Raylib-cs and rlgl.
 /// Timed like the game's draw: from BeginDrawing until the GL has finished the picture.
@@ -15,14 +15,18 @@ using RlColor = Raylib_cs.Color;
 internal sealed unsafe class RawFrame : IDisposable
 {
     private readonly Shader _shader;
+    private readonly Shader _small;
     private readonly Shader _batch;
     private Material _material;
     private readonly int _emissiveLoc;
+    private readonly int _smallEmissiveLoc;
     private readonly Stopwatch _watch = new();
 
     public RawFrame()
     {
         _shader = Raylib.LoadShaderFromMemory(Shaders.SingleVertex, Shaders.Fragment);
+        _small = Raylib.LoadShaderFromMemory(Shaders.SmallSingleVertex, Shaders.BatchFragment);
+        _smallEmissiveLoc = Raylib.GetShaderLocation(_small, "emissive");
         _batch = Raylib.LoadShaderFromMemory(Shaders.BatchVertex, Shaders.BatchFragment);
         _material = Raylib.LoadMaterialDefault();
         _material.Shader = _shader;
@@ -44,7 +48,7 @@ internal sealed unsafe class RawFrame : IDisposable
         var right = Vector3.Transform(Vector3.UnitX, rot);
         var sun = host.Sun;
         var light = GlSpace.Point(sun != null ? sun.Transform.Forward : Vector3.Normalize(new Vector3(0.3f, -1f, 0.4f)));
-        foreach (var s in new[] { _shader, _batch })
+        foreach (var s in new[] { _shader, _small, _batch })
         {
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightDir"), Vector3.Normalize(light), ShaderUniformDataType.Vec3);
             Raylib.SetShaderValue(s, Raylib.GetShaderLocation(s, "lightColor"), sun != null ? GlSpace.Rgb(sun.Color) * sun.Intensity : new Vector3(0.8f), ShaderUniformDataType.Vec3);
@@ -58,7 +62,9 @@ internal sealed unsafe class RawFrame : IDisposable
 
         foreach (var part in drawn)
         {
-            Raylib.SetShaderValue(_shader, _emissiveLoc, part.Emissive ? 1 : 0, ShaderUniformDataType.Int);
+            // The same shader as the game's for the part: small meshes take their fog per vertex.
+            _material.Shader = part.Small ? _small : _shader;
+            Raylib.SetShaderValue(_material.Shader, part.Small ? _smallEmissiveLoc : _emissiveLoc, part.Emissive ? 1 : 0, ShaderUniformDataType.Int);
             _material.Maps[0].Color = GlSpace.ToRl(part.Tint);
             Raylib.DrawMesh(part.Mesh, _material, part.Model);
         }
@@ -179,6 +185,7 @@ internal sealed unsafe class RawFrame : IDisposable
     public void Dispose()
     {
         Raylib.UnloadShader(_shader);
+        Raylib.UnloadShader(_small);
         Raylib.UnloadShader(_batch);
     }
 }

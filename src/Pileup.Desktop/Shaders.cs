@@ -7,10 +7,17 @@ namespace Pileup.Desktop;
 /// Lighting is done per vertex: the meshes are flat-shaded, so the three vertices of a face share its normal
 /// and the lit colour is exact. The fragment stage only applies the fog, from the offset to the camera
 /// interpolated across the face, which keeps it cheap for software rasterisers that shade every pixel on the CPU.
+/// Small meshes (a car, a fireball) take the fog per vertex instead (<see cref="SmallSingleVertex"/>,
+/// <see cref="SmallInstancedVertex"/>, with <see cref="BatchFragment"/>): across a few metres the fog changes so
+/// little that blending it linearly between the corners is off by well under one level of colour, and the
+/// rasteriser then carries four values per pixel instead of seven and leaves the fog's exponential out.
 /// </summary>
 internal static class Shaders
 {
-    private const string VertexCommon = """
+    /// <summary>Meshes reaching at most this far from their centre (world units) take their fog per vertex.</summary>
+    public const float SmallMeshRadius = 5f;
+
+    private static string VertexCommon(bool fogPerVertex) => $$"""
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -25,7 +32,7 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform int fogUnlit;
         out vec4 fragColor;
-        out vec3 fragFogOffset;
+        {{(fogPerVertex ? "vec3 fragFogOffset;\nuniform vec3 fogColor;" : "out vec3 fragFogOffset;")}}
 
         // Lit colour and fog depth of a vertex; lit = 0 for emissive meshes and unlit batch effects.
         void shade(vec4 base, vec3 world, vec3 normal, float lit)
@@ -36,11 +43,12 @@ internal static class Shaders
             float fogged = lit > 0.5 || fogUnlit == 1 ? 1.0 : 0.0;
             // The offset to the camera is affine across a face, so it interpolates exactly; its length is not.
             fragFogOffset = fogged * fogDensity * (viewPos - world);
+            {{(fogPerVertex ? "fragColor.rgb = mix(fragColor.rgb, fogColor, clamp(1.0 - exp(-length(fragFogOffset)), 0.0, 1.0));" : "")}}
         }
 
         """;
 
-    public const string SingleVertex = VertexCommon + """
+    private const string SingleMain = """
         uniform mat4 matModel;
         uniform mat4 matNormal;
         void main()
@@ -52,7 +60,7 @@ internal static class Shaders
         }
         """;
 
-    public const string InstancedVertex = VertexCommon + """
+    private const string InstancedMain = """
         in mat4 instanceTransform;
         void main()
         {
@@ -66,19 +74,24 @@ internal static class Shaders
         }
         """;
 
+    public static readonly string SingleVertex = VertexCommon(false) + SingleMain;
+
+    public static readonly string InstancedVertex = VertexCommon(false) + InstancedMain;
+
+    public static readonly string SmallSingleVertex = VertexCommon(true) + SingleMain;
+
+    public static readonly string SmallInstancedVertex = VertexCommon(true) + InstancedMain;
+
     /// <summary>
     /// The batch's shapes are small against their distance (a puff, a debris chunk, a shadow disc), so their fog
     /// is taken per vertex and the fragment stage (<see cref="BatchFragment"/>) only passes the colour on: smoke
     /// piles many see-through layers onto each pixel, and a software rasteriser pays for every one.
     /// </summary>
-    public const string BatchVertex = VertexCommon + """
-        uniform vec3 fogColor;
+    public static readonly string BatchVertex = VertexCommon(true) + """
         void main()
         {
             float n = length(vertexNormal);
             shade(vertexColor * colDiffuse, vertexPosition, n > 0.5 ? vertexNormal / n : vec3(0.0, 1.0, 0.0), n > 0.5 ? 1.0 : 0.0);
-            float fog = 1.0 - exp(-length(fragFogOffset));
-            fragColor.rgb = mix(fragColor.rgb, fogColor, clamp(fog, 0.0, 1.0));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;

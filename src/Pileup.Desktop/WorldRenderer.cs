@@ -22,6 +22,8 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private readonly LitShader _single;
     private readonly LitShader _instanced;
+    private readonly LitShader _smallSingle;
+    private readonly LitShader _smallInstanced;
     private readonly LitShader _batch;
     private readonly TriangleBatch _effects;
     private Material _singleMaterial;
@@ -71,9 +73,12 @@ internal sealed unsafe class WorldRenderer : IDisposable
     {
         _single = new LitShader(Shaders.SingleVertex);
         _instanced = new LitShader(Shaders.InstancedVertex);
+        _smallSingle = new LitShader(Shaders.SmallSingleVertex, Shaders.BatchFragment);
+        _smallInstanced = new LitShader(Shaders.SmallInstancedVertex, Shaders.BatchFragment);
         _batch = new LitShader(Shaders.BatchVertex, Shaders.BatchFragment);
-        // The instanced shader's model matrix is the per-instance attribute, as raylib's instancing expects.
-        _instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(_instanced.Shader, "instanceTransform");
+        // The instanced shaders' model matrix is the per-instance attribute, as raylib's instancing expects.
+        foreach (var s in (ReadOnlySpan<LitShader>)[_instanced, _smallInstanced])
+            s.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s.Shader, "instanceTransform");
         _singleMaterial = Raylib.LoadMaterialDefault();
         _singleMaterial.Shader = _single.Shader;
         _instancedMaterial = Raylib.LoadMaterialDefault();
@@ -169,7 +174,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
 
     private void SetFrameUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 fog, float fogDensity, Vector3 viewPos)
     {
-        foreach (var s in (ReadOnlySpan<LitShader>)[_single, _instanced, _batch])
+        foreach (var s in (ReadOnlySpan<LitShader>)[_single, _instanced, _smallSingle, _smallInstanced, _batch])
         {
             SetVec3(s, s.LightDirLoc, Vector3.Normalize(lightDir));
             SetVec3(s, s.LightColorLoc, lightColor);
@@ -240,8 +245,11 @@ internal sealed unsafe class WorldRenderer : IDisposable
         {
             var g = _frameGroups[gi];
             var parts = GpuMeshOf(g.Mesh).Parts;
+            bool small = IsSmall(g);
             if (g.Count >= InstanceThreshold)
             {
+                var instanced = small ? _smallInstanced : _instanced;
+                _instancedMaterial.Shader = instanced.Shader;
                 if (_instanceBuffer.Length < g.Count)
                     _instanceBuffer = new Matrix4x4[Math.Max(g.Count, _instanceBuffer.Length * 2)];
                 for (int i = 0; i < g.Count; i++)
@@ -254,7 +262,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     m.M44 = t.A;
                     _instanceBuffer[i] = Matrix4x4.Transpose(m);
                 }
-                SetInt(_instanced, _instanced.EmissiveLoc, g.Emissive ? 1 : 0);
+                SetInt(instanced, instanced.EmissiveLoc, g.Emissive ? 1 : 0);
                 _instancedMaterial.Maps[0].Color = RlColor.White;
                 for (int p = 0; p < parts.Length; p++)
                 {
@@ -262,12 +270,14 @@ internal sealed unsafe class WorldRenderer : IDisposable
                     Triangles += parts[p].Triangles * g.Count;
                     DrawCalls++;
                     for (int i = 0; i < g.Count; i++)
-                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive));
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive, small));
                 }
             }
             else
             {
-                SetInt(_single, _single.EmissiveLoc, g.Emissive ? 1 : 0);
+                var single = small ? _smallSingle : _single;
+                _singleMaterial.Shader = single.Shader;
+                SetInt(single, single.EmissiveLoc, g.Emissive ? 1 : 0);
                 for (int i = 0; i < g.Count; i++)
                 {
                     _singleMaterial.Maps[0].Color = GlSpace.ToRl(g.Tints[i]);
@@ -294,13 +304,25 @@ internal sealed unsafe class WorldRenderer : IDisposable
                         Raylib.DrawMesh(mesh, _singleMaterial, model);
                         Triangles += triangles;
                         DrawCalls++;
-                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive));
+                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive, small));
                     }
                 }
             }
         }
-        SetInt(_single, _single.EmissiveLoc, 0);
-        SetInt(_instanced, _instanced.EmissiveLoc, 0);
+        foreach (var s in (ReadOnlySpan<LitShader>)[_single, _instanced, _smallSingle, _smallInstanced])
+            SetInt(s, s.EmissiveLoc, 0);
+        _singleMaterial.Shader = _single.Shader;
+        _instancedMaterial.Shader = _instanced.Shader;
+    }
+
+    /// <summary>Whether every mesh of a group reaches at most <see cref="Shaders.SmallMeshRadius"/> from its centre.</summary>
+    private static bool IsSmall(DrawGroup g)
+    {
+        float radius = (g.Mesh.BoundsMax - g.Mesh.BoundsMin).Length() * 0.5f;
+        float most = 0f;
+        for (int i = 0; i < g.Count; i++)
+            most = MathF.Max(most, MaxAxisSquared(in g.Worlds[i]));
+        return radius * MathF.Sqrt(most) <= Shaders.SmallMeshRadius;
     }
 
     /// <summary>Uploads a mesh now if it is not uploaded yet (see <see cref="IMeshUploader"/>).</summary>
@@ -556,14 +578,17 @@ internal sealed unsafe class WorldRenderer : IDisposable
         _pictureTargets.Clear();
         _single.Dispose();
         _instanced.Dispose();
+        _smallSingle.Dispose();
+        _smallInstanced.Dispose();
         _effects.Dispose();
         _batch.Dispose();
     }
 
     // ---- helpers -----------------------------------------------------------------------------------
 
-    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint and whether it ignores light.</summary>
-    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive);
+    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint, whether it ignores light
+    /// and whether it took its fog per vertex (a small mesh).</summary>
+    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive, bool Small);
 
     /// <summary>The renderers sharing one mesh this frame.</summary>
     private sealed class DrawGroup
