@@ -51,24 +51,28 @@ internal sealed class GpuMesh(GpuPart[] parts)
 }
 
 /// <summary>
-/// A deformable mesh cut from a coarser one (see <see cref="EMesh.Pieces"/>), drawn with as few triangles as its
-/// shape allows: a coarse triangle none of whose pieces has moved from the mesh's rest shape is drawn as that one
-/// triangle (same plane, normal and colour, so the same pixels), the pieces only where something moved.
+/// A deformable mesh cut from coarser ones (see <see cref="EMesh.Pieces"/>), drawn with as few triangles as its
+/// shape allows: a triangle of a coarser level none of whose pieces has moved from the mesh's rest shape is drawn
+/// as that one triangle (same plane, normal and colour, so the same pixels), a finer level only where something
+/// moved, and the finest pieces only within that.
 /// </summary>
-internal sealed class PiecePlan(int[] pieces, ushort[] coarse, ushort[] full)
+internal sealed class PiecePlan(PieceLevel[] levels, ushort[] full)
 {
-    /// <summary>Coarse triangle g's pieces are triangles Pieces[g] to Pieces[g + 1] - 1.</summary>
-    public int[] Pieces { get; } = pieces;
+    /// <summary>The levels, coarsest first; the last one's pieces are the mesh's own triangles.</summary>
+    public PieceLevel[] Levels { get; } = levels;
 
-    /// <summary>Each coarse triangle's corners in GL winding (three indices), or three zeros where it has none.</summary>
-    public ushort[] Coarse { get; } = coarse;
-
-    /// <summary>Every piece's indices, as uploaded first.</summary>
+    /// <summary>Every triangle's indices, as uploaded first.</summary>
     public ushort[] Full { get; } = full;
 
     /// <summary>Room for the index list drawn.</summary>
     public ushort[] Drawn { get; } = new ushort[full.Length];
 }
+
+/// <summary>One level of a <see cref="PiecePlan"/>.</summary>
+/// <param name="Pieces">Triangle t's pieces are triangles Pieces[t] to Pieces[t + 1] - 1 of the next level.</param>
+/// <param name="FirstOwn">Triangle t covers the mesh's own triangles FirstOwn[t] to FirstOwn[t + 1] - 1.</param>
+/// <param name="Corners">Triangle t's corners in GL winding (three indices), or three zeros where it has none.</param>
+internal sealed record PieceLevel(int[] Pieces, int[] FirstOwn, ushort[] Corners);
 
 /// <summary>
 /// Turns an engine mesh (three vertices per triangle) into indexed GPU meshes. Vertices with the same position,
@@ -94,11 +98,8 @@ internal static unsafe class MeshUpload
     {
         var parts = Split(mesh);
         PiecePlan? plan = null;
-        if (parts.Count == 1 && mesh.Deformable && mesh.Pieces is { } pieces && mesh.Coarse is { } coarse && mesh.Rest is { } rest
-            && rest.Positions.Length == mesh.Positions.Length && pieces.Length == coarse.TriangleCount + 1)
-        {
-            parts[0] = WithCoarseCorners(mesh, coarse, pieces, parts[0], out plan);
-        }
+        if (parts.Count == 1 && mesh.Deformable && mesh.Pieces != null)
+            parts[0] = WithCoarseCorners(mesh, parts[0], out plan);
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
@@ -129,73 +130,96 @@ internal static unsafe class MeshUpload
     }
 
     /// <summary>
-    /// The part of a cut deformable mesh with three vertices of its own for each coarse triangle, after the pieces'
-    /// (a piece's corner may be shared with a dented neighbour, whose normal it then takes; the coarse triangle's
-    /// own corners keep its flat normal), and the plan that draws them.
+    /// The part of a cut deformable mesh with three vertices of its own for each triangle of every coarser level,
+    /// after the mesh's own (a piece's corner may be shared with a dented neighbour, whose normal it then takes; a
+    /// coarser triangle's own corners keep its flat normal), and the plan that draws them; null when the levels do
+    /// not fit the mesh or the part.
     /// </summary>
-    internal static MeshPart WithCoarseCorners(EMesh mesh, EMesh coarse, int[] pieces, MeshPart part, out PiecePlan? plan)
+    internal static MeshPart WithCoarseCorners(EMesh mesh, MeshPart part, out PiecePlan? plan)
     {
         plan = null;
-        if (part.Vertices.Length + coarse.TriangleCount * 3 > MaxVerticesPerPart)
+        // The levels above the mesh, coarsest first.
+        var chain = new List<(EMesh Level, int[] Pieces)>();
+        for (var m = mesh; m.Coarse is { } coarse && m.Pieces is { } pieces && pieces.Length == coarse.TriangleCount + 1; m = coarse)
+            chain.Insert(0, (coarse, pieces));
+        int corners = chain.Sum(l => l.Level.TriangleCount) * 3;
+        if (chain.Count == 0 || mesh.Rest is not { } restMesh || restMesh.Positions.Length != mesh.Positions.Length
+            || chain[^1].Pieces[^1] != mesh.TriangleCount || part.Vertices.Length + corners > MaxVerticesPerPart)
             return part;
         var vertices = new List<Vertex>(part.Vertices);
         var sources = new List<int>(part.Sources);
-        var corners = new ushort[coarse.TriangleCount * 3];
         // Found where they rest: the copy may be dented before it is first drawn.
-        var rest = mesh.Rest!.Positions;
+        var rest = restMesh.Positions;
+        var levels = new PieceLevel[chain.Count];
+        int[] below = Enumerable.Range(0, mesh.TriangleCount + 1).ToArray();
         Span<int> found = stackalloc int[3];
-        for (int g = 0; g < coarse.TriangleCount; g++)
+        for (int l = chain.Count - 1; l >= 0; l--)
         {
-            found.Fill(-1);
-            for (int v = pieces[g] * 3; v < pieces[g + 1] * 3; v++)
-                for (int k = 0; k < 3; k++)
-                    if (found[k] < 0 && rest[v] == coarse.Positions[g * 3 + k])
-                        found[k] = v;
-            if (found[0] < 0 || found[1] < 0 || found[2] < 0)
-                continue;
-            // Mirroring Z flips handedness: a-b-c is written a-c-b, as every uploaded triangle is.
-            for (int k = 0; k < 3; k++)
+            var (level, pieces) = chain[l];
+            var firstOwn = new int[pieces.Length];
+            for (int t = 0; t < pieces.Length; t++)
+                firstOwn[t] = below[pieces[t]];
+            var levelCorners = new ushort[level.TriangleCount * 3];
+            for (int t = 0; t < level.TriangleCount; t++)
             {
-                int src = found[k == 0 ? 0 : 3 - k];
-                corners[g * 3 + k] = (ushort)vertices.Count;
-                vertices.Add(part.Vertices[part.VertexOf[src]]);
-                sources.Add(src);
+                found.Fill(-1);
+                for (int v = firstOwn[t] * 3; v < firstOwn[t + 1] * 3; v++)
+                    for (int k = 0; k < 3; k++)
+                        if (found[k] < 0 && rest[v] == level.Positions[t * 3 + k])
+                            found[k] = v;
+                if (found[0] < 0 || found[1] < 0 || found[2] < 0)
+                    continue;
+                // Mirroring Z flips handedness: a-b-c is written a-c-b, as every uploaded triangle is.
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = found[k == 0 ? 0 : 3 - k];
+                    levelCorners[t * 3 + k] = (ushort)vertices.Count;
+                    vertices.Add(part.Vertices[part.VertexOf[src]]);
+                    sources.Add(src);
+                }
             }
+            levels[l] = new PieceLevel(pieces, firstOwn, levelCorners);
+            below = firstOwn;
         }
-        plan = new PiecePlan(pieces, corners, part.Indices);
+        plan = new PiecePlan(levels, part.Indices);
         return part with { Vertices = vertices.ToArray(), Sources = sources.ToArray() };
     }
 
     /// <summary>
-    /// Fills <paramref name="into"/> with the index list of <paramref name="mesh"/> as it stands: each coarse
-    /// triangle whose pieces all sit where they rest drawn whole, the pieces of the others. Returns the triangles.
+    /// Fills <paramref name="into"/> with the index list of <paramref name="mesh"/> as it stands: each coarsest
+    /// triangle whose pieces all sit where they rest drawn whole, else the same for each of its pieces one level
+    /// finer, down to the mesh's own triangles. Returns the triangles.
     /// </summary>
     internal static int PieceIndices(EMesh mesh, PiecePlan plan, Span<ushort> into)
     {
-        var now = mesh.Positions;
-        var rest = mesh.Rest!.Positions;
-        var pieces = plan.Pieces;
-        var full = plan.Full;
-        var coarse = plan.Coarse;
         int n = 0;
-        for (int g = 0; g + 1 < pieces.Length; g++)
-        {
-            int from = pieces[g] * 3, to = pieces[g + 1] * 3;
-            bool whole = to - from > 3 && (coarse[g * 3] | coarse[g * 3 + 1] | coarse[g * 3 + 2]) != 0
-                && now.AsSpan(from, to - from).SequenceEqual(rest.AsSpan(from, to - from));
-            if (whole)
-            {
-                into[n++] = coarse[g * 3];
-                into[n++] = coarse[g * 3 + 1];
-                into[n++] = coarse[g * 3 + 2];
-            }
-            else
-            {
-                full.AsSpan(from, to - from).CopyTo(into[n..]);
-                n += to - from;
-            }
-        }
+        var top = plan.Levels[0];
+        for (int t = 0; t + 1 < top.FirstOwn.Length; t++)
+            n = Emit(mesh, plan, 0, t, into, n);
         return n / 3;
+    }
+
+    private static int Emit(EMesh mesh, PiecePlan plan, int level, int t, Span<ushort> into, int n)
+    {
+        var l = plan.Levels[level];
+        int from = l.FirstOwn[t] * 3, to = l.FirstOwn[t + 1] * 3;
+        var corners = l.Corners;
+        if (to - from > 3 && (corners[t * 3] | corners[t * 3 + 1] | corners[t * 3 + 2]) != 0
+            && mesh.Positions.AsSpan(from, to - from).SequenceEqual(mesh.Rest!.Positions.AsSpan(from, to - from)))
+        {
+            into[n++] = corners[t * 3];
+            into[n++] = corners[t * 3 + 1];
+            into[n++] = corners[t * 3 + 2];
+            return n;
+        }
+        if (level + 1 == plan.Levels.Length)
+        {
+            plan.Full.AsSpan(from, to - from).CopyTo(into[n..]);
+            return n + to - from;
+        }
+        for (int c = l.Pieces[t]; c < l.Pieces[t + 1]; c++)
+            n = Emit(mesh, plan, level + 1, c, into, n);
+        return n;
     }
 
     // Rewrites a cut mesh's index list for its current shape and draws that many triangles.

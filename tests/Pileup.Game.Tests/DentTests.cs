@@ -106,30 +106,41 @@ public sealed class DentTests
         using (host)
         {
             var fine = DentMeshes.Of(host).FineOf(shared);
-            var pieces = fine.Pieces!;
-            Assert.Same(shared, fine.Coarse);
-            Assert.Equal(shared.TriangleCount + 1, pieces.Length);
-            Assert.Equal((0, fine.TriangleCount), (pieces[0], pieces[^1]));
             static float Area(Vector3[] p, int t) => Vector3.Cross(p[t * 3 + 1] - p[t * 3], p[t * 3 + 2] - p[t * 3]).Length() * 0.5f;
-            for (int g = 0; g < shared.TriangleCount; g++)
+            // Every step from the car's mesh down to the finest: the first pass's cut, then the rest.
+            int steps = 0;
+            for (var piecesMesh = fine; piecesMesh.Coarse is { } coarse; piecesMesh = coarse)
             {
-                Assert.True(pieces[g + 1] > pieces[g], $"triangle {g} has pieces");
-                float area = 0;
-                for (int t = pieces[g]; t < pieces[g + 1]; t++)
+                steps++;
+                var pieces = piecesMesh.Pieces!;
+                Assert.Equal(coarse.TriangleCount + 1, pieces.Length);
+                Assert.Equal((0, piecesMesh.TriangleCount), (pieces[0], pieces[^1]));
+                for (int g = 0; g < coarse.TriangleCount; g++)
                 {
-                    area += Area(fine.Positions, t);
-                    Assert.Equal(shared.Normals[g * 3], fine.Normals[t * 3]);
-                    Assert.Equal(shared.Colors[g * 3], fine.Colors[t * 3]);
-                    // In the triangle's plane.
-                    for (int k = 0; k < 3; k++)
-                        Assert.True(MathF.Abs(Vector3.Dot(fine.Positions[t * 3 + k] - shared.Positions[g * 3], shared.Normals[g * 3])) < 1e-4f);
+                    Assert.True(pieces[g + 1] > pieces[g], $"triangle {g} has pieces");
+                    float area = 0;
+                    for (int t = pieces[g]; t < pieces[g + 1]; t++)
+                    {
+                        area += Area(piecesMesh.Positions, t);
+                        Assert.Equal(coarse.Normals[g * 3], piecesMesh.Normals[t * 3]);
+                        Assert.Equal(coarse.Colors[g * 3], piecesMesh.Colors[t * 3]);
+                        // In the triangle's plane.
+                        for (int k = 0; k < 3; k++)
+                            Assert.True(MathF.Abs(Vector3.Dot(piecesMesh.Positions[t * 3 + k] - coarse.Positions[g * 3], coarse.Normals[g * 3])) < 1e-4f);
+                    }
+                    Assert.True(MathF.Abs(area - Area(coarse.Positions, g)) <= 1e-4f * MathF.Max(1f, area), $"triangle {g}: {area} against {Area(coarse.Positions, g)}");
                 }
-                Assert.True(MathF.Abs(area - Area(shared.Positions, g)) <= 1e-4f * MathF.Max(1f, area), $"triangle {g}: {area} against {Area(shared.Positions, g)}");
+                if (coarse == shared)
+                    break;
             }
+            Assert.Equal(2, steps);
+            Assert.Same(shared, fine.Coarse!.Coarse);
+            Assert.True(fine.Coarse.TriangleCount > shared.TriangleCount && fine.Coarse.TriangleCount < fine.TriangleCount);
             // A dent copy knows what it rests as and where its pieces came from.
             var copy = fine.DeformableCopy();
             Assert.Same(fine, copy.Rest);
-            Assert.Same(pieces, copy.Pieces);
+            Assert.Same(fine.Pieces, copy.Pieces);
+            Assert.Same(fine.Coarse, copy.Coarse);
         }
     }
 

@@ -255,20 +255,33 @@ public sealed class DentMeshes
     /// <summary>
     /// Splits every edge longer than <paramref name="maxEdge"/> at its middle, pass after pass, each triangle into
     /// two, three or four in its own winding. Two triangles that share an edge see the same length and make the same
-    /// middle, so the finer mesh has no cracks.
+    /// middle, so the finer mesh has no cracks. The result records what it was cut from (see <see cref="Mesh.Pieces"/>)
+    /// in two steps: the mesh after the first pass, itself cut from <paramref name="mesh"/>, so that a renderer can
+    /// draw a quarter of a dented face whole where the dent did not reach.
     /// </summary>
     internal static Mesh Refine(Mesh mesh, float maxEdge)
     {
         var p = new List<Vector3>(mesh.Positions);
         var n = new List<Vector3>(mesh.Normals);
         var c = new List<Color>(mesh.Colors);
-        // Which triangle of the mesh each triangle was cut from: a triangle's pieces follow one another, in order.
+        // Which triangle of the level above each triangle was cut from: a triangle's pieces follow one another, in order.
         var from = new List<int>(mesh.TriangleCount);
         for (int t = 0; t < mesh.TriangleCount; t++)
             from.Add(t);
+        Mesh level = mesh;
+        Mesh? firstPass = null;
         float max2 = maxEdge * maxEdge;
         for (int pass = 0; pass < 12; pass++)
         {
+            if (pass == 1)
+            {
+                // What the first pass made becomes the level the rest is cut from.
+                firstPass = new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (cut once)") { Pieces = PiecesOf(from, mesh.TriangleCount), Coarse = mesh };
+                level = firstPass;
+                from.Clear();
+                for (int t = 0; t < firstPass.TriangleCount; t++)
+                    from.Add(t);
+            }
             var np = new List<Vector3>(p.Count * 2);
             var nn = new List<Vector3>(p.Count * 2);
             var nc = new List<Color>(p.Count * 2);
@@ -338,10 +351,19 @@ public sealed class DentMeshes
             if (!split)
                 break;
         }
-        var pieces = new int[mesh.TriangleCount + 1];
+        // A first pass that was also the last leaves one step.
+        if (firstPass != null && firstPass.TriangleCount == from.Count)
+            return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = firstPass.Pieces, Coarse = mesh };
+        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = PiecesOf(from, level.TriangleCount), Coarse = level };
+    }
+
+    // Where each triangle's pieces start, from the triangle each piece was cut from (in order), and the end.
+    private static int[] PiecesOf(List<int> from, int triangles)
+    {
+        var pieces = new int[triangles + 1];
         for (int t = from.Count - 1; t >= 0; t--)
             pieces[from[t]] = t;
-        pieces[mesh.TriangleCount] = from.Count;
-        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = pieces, Coarse = mesh };
+        pieces[triangles] = from.Count;
+        return pieces;
     }
 }
