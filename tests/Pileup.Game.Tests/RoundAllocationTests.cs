@@ -55,6 +55,9 @@ public sealed class RoundAllocationTests
 
         for (int i = 0; i < 3; i++)
             PileUp();
+        // As a round's start does: dent copies still being made on a worker (a busy machine) are in the pool
+        // before the measured pile-up, whose dents would otherwise wait for them.
+        DentMeshes.Of(w.Host).Complete();
         int paidBefore = paid;
         long bytes = PileUp();
 
