@@ -10,12 +10,8 @@ internal static unsafe class GlInfo
     /// <summary>The current context's GL_RENDERER string, or "unknown" where the GL library cannot be reached.</summary>
     public static string Renderer()
     {
-        foreach (var name in LibraryNames())
+        if (TryExport("glGetString", out var fn))
         {
-            if (!NativeLibrary.TryLoad(name, out var lib))
-                continue;
-            if (!NativeLibrary.TryGetExport(lib, "glGetString", out var fn))
-                continue;
             var getString = (delegate* unmanaged<int, byte*>)fn;
             var text = getString(GlRenderer);
             return text == null ? "unknown" : Marshal.PtrToStringUTF8((nint)text) ?? "unknown";
@@ -43,15 +39,21 @@ internal static unsafe class GlInfo
         if (!_flushLooked)
         {
             _flushLooked = true;
-            foreach (var name in LibraryNames())
-                if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "glFlush", out var fn))
-                {
-                    _flush = (delegate* unmanaged<void>)fn;
-                    break;
-                }
+            if (TryExport("glFlush", out var fn))
+                _flush = (delegate* unmanaged<void>)fn;
         }
         if (_flush != null)
             _flush();
+    }
+
+    // A function of the system GL library, from the first of its names that loads and exports it.
+    private static bool TryExport(string function, out nint fn)
+    {
+        foreach (var name in LibraryNames())
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, function, out fn))
+                return true;
+        fn = 0;
+        return false;
     }
 
     private static string[] LibraryNames() =>

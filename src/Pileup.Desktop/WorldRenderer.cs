@@ -218,7 +218,7 @@ internal sealed unsafe class WorldRenderer : IDisposable
                 while (mesh.Far != null && d > mesh.FarDistance * lodScale * scale)
                 {
                     // A dented copy draws its unmoved faces coarse: lightly dented, it is cheaper than its far version.
-                    if (mesh.Deformable && DrawnTriangles(mesh) <= mesh.Far.TriangleCount)
+                    if (mesh.Deformable && mesh.Pieces != null && DrawnTriangles(mesh) <= mesh.Far.TriangleCount)
                         break;
                     mesh = mesh.Far;
                 }
