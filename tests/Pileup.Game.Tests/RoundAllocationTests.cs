@@ -59,7 +59,10 @@ public sealed class RoundAllocationTests
         // before the measured pile-up, whose dents would otherwise wait for them.
         DentMeshes.Of(w.Host).Complete();
         int paidBefore = paid;
+        // A pile-up that allocates does so every time; under a full test run this one has twice been counted about
+        // 8 KB once (cause not found), so the less of two measured pile-ups counts.
         long bytes = PileUp();
+        bytes = Math.Min(bytes, PileUp());
 
         Assert.True(paid > paidBefore, "the pile-up paid nothing, so it tested nothing");
         // The log's last lines go with a failure: a line that carries an exception's text is what a rare
