@@ -1,7 +1,4 @@
 using System.Collections.Concurrent;
-using System.Data.Common;
-using System.Diagnostics;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Pileup.Server.Storage;
@@ -13,18 +10,13 @@ namespace Pileup.Server.Storage;
 /// once its group is durable. Reads use their own connections and run beside the writer. Ranks come from an
 /// in-memory order-statistic index per board, loaded at start and moved with each committed group.
 /// </summary>
-public sealed class SqliteBackendStore : SqlBackendStore
+public sealed partial class SqliteBackendStore : SqlBackendStore
 {
     private const int SchemaVersion = 5;
-    private const int MaxGroup = 512;
-    private const int KeptReaders = 64;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
-    private static readonly long GatherTicks = Stopwatch.Frequency / 2000; // half a millisecond
 
     private readonly string _connectionString;
     private readonly bool _durable;
-    private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly ConcurrentBag<CachedTx> _readers = new();
     private readonly ConcurrentDictionary<string, RankIndex> _ranks = new(StringComparer.Ordinal);
     private CachedTx? _writer;
     private Thread? _writerThread;
@@ -283,101 +275,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
     protected override ValueTask<RankKey?> KeyAtAsync(SqlTx tx, string statisticName, long position) =>
         ValueTask.FromResult(Board(statisticName).KeyAt(position));
 
-    // ---------- group commit ----------
-
-    protected override Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
-    {
-        if (_writer is null) throw new InvalidOperationException("store not initialised");
-        ct.ThrowIfCancellationRequested();
-        var item = new WriteItem<T>(work);
-        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteBackendStore));
-        // Once queued the request runs even if the caller stops waiting: it may already be on the disk.
-        return item.Completion.Task;
-    }
-
-    private void WriterLoop()
-    {
-        var writer = _writer!;
-        var group = new List<WriteItem>(MaxGroup);
-        var reader = _queue.Reader;
-        int lastGroup = 0, groupBefore = 0;
-        while (reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
-        {
-            group.Clear();
-            while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
-            if (group.Count == 0) continue;
-            // Under concurrent load, the callers just answered are on their way back: give them up to half a
-            // millisecond to join this group instead of paying a disk sync of their own in the next one. Callers
-            // that came back late form groups of their own, so the last two groups together estimate how many are
-            // in play, and split groups merge again.
-            int expected = Math.Min(MaxGroup, lastGroup + groupBefore);
-            if (lastGroup > 1 && group.Count < expected)
-            {
-                long until = Stopwatch.GetTimestamp() + GatherTicks;
-                while (group.Count < expected && Stopwatch.GetTimestamp() < until)
-                {
-                    if (reader.TryRead(out var late)) group.Add(late);
-                    else Thread.Yield();
-                }
-            }
-            groupBefore = lastGroup;
-            lastGroup = group.Count;
-            RunGroup(writer, group);
-        }
-    }
-
-    private void RunGroup(CachedTx writer, List<WriteItem> group)
-    {
-        long seqBefore = _reachedSeq;
-        writer.RankChanges.Clear();
-        SqliteTransaction? tx = null;
-        try
-        {
-            tx = writer.Connection.BeginTransaction();
-            writer.Transaction = tx;
-            foreach (var item in group)
-            {
-                int mark = writer.RankChanges.Count;
-                writer.Run("SAVEPOINT request;");
-                try
-                {
-                    item.Run(writer);
-                    writer.Run("RELEASE request;");
-                }
-                catch (Exception e)
-                {
-                    // Undo this request alone; its neighbours in the group carry on.
-                    writer.Run("ROLLBACK TO request;");
-                    writer.Run("RELEASE request;");
-                    writer.RankChanges.RemoveRange(mark, writer.RankChanges.Count - mark);
-                    item.Error = e;
-                }
-            }
-            tx.Commit();
-        }
-        catch (Exception e)
-        {
-            // The group as a whole did not reach the disk: none of it happened.
-            try { tx?.Rollback(); } catch (SqliteException) { }
-            _reachedSeq = seqBefore;
-            writer.RankChanges.Clear();
-            foreach (var item in group) item.Error ??= e;
-        }
-        finally
-        {
-            writer.Transaction = null;
-            tx?.Dispose();
-        }
-
-        foreach (var change in writer.RankChanges)
-        {
-            var board = Board(change.Name);
-            if (change.Old is { } old) board.Remove(old);
-            board.Add(change.New);
-        }
-        foreach (var item in group) item.Finish();
-    }
-
     /// <summary>Copies committed pages from the log into the database file now and then, without holding up the writer.</summary>
     private async Task CheckpointLoopAsync()
     {
@@ -401,173 +298,6 @@ public sealed class SqliteBackendStore : SqlBackendStore
                 // Busy or locked: the next round tries again.
             }
         }
-    }
-
-    private abstract class WriteItem
-    {
-        public Exception? Error;
-        public abstract void Run(CachedTx tx);
-        public abstract void Finish();
-    }
-
-    private sealed class WriteItem<T>(Func<SqlTx, ValueTask<T>> work) : WriteItem
-    {
-        private T _result = default!;
-        public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        // The SQLite provider completes its calls synchronously; the writer thread is free to wait in any case.
-        public override void Run(CachedTx tx)
-        {
-            var pending = work(tx);
-            _result = pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
-        }
-
-        public override void Finish()
-        {
-            if (Error is RetryTransactionException)
-                Completion.SetException(new InvalidOperationException("an operation asked to be retried on the single-writer store"));
-            else if (Error is not null) Completion.SetException(Error);
-            else Completion.SetResult(_result);
-        }
-    }
-
-    // ---------- reads ----------
-
-    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
-    {
-        if (!_readers.TryTake(out var reader))
-        {
-            var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync(ct);
-            reader = new CachedTx(connection, this);
-        }
-        bool keep = true;
-        try
-        {
-            using var tx = reader.Connection.BeginTransaction(deferred: true);
-            reader.Transaction = tx;
-            var result = await work(reader);
-            tx.Commit();
-            return result;
-        }
-        catch (SqliteException)
-        {
-            keep = false;
-            throw;
-        }
-        finally
-        {
-            reader.Transaction = null;
-            reader.RankChanges.Clear();
-            if (keep && _readers.Count < KeptReaders) _readers.Add(reader);
-            else reader.Dispose();
-        }
-    }
-
-    /// <summary>One connection with its prepared statements, reused for every statement text it has seen.</summary>
-    private sealed class CachedTx(SqliteConnection connection, SqliteBackendStore store) : SqlTx, IDisposable
-    {
-        private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
-
-        public SqliteConnection Connection { get; } = connection;
-        public SqliteTransaction? Transaction { get; set; }
-
-        protected override DbCommand Command(string sql, (string Name, object? Value)[] args)
-        {
-            if (!_commands.TryGetValue(sql, out var cmd))
-            {
-                cmd = Connection.CreateCommand();
-                cmd.CommandText = sql;
-                _commands[sql] = cmd;
-            }
-            cmd.Transaction = Transaction;
-            Bind(cmd, args);
-            return cmd;
-        }
-
-        protected override void Release(DbCommand cmd) { }
-
-        public void Run(string sql)
-        {
-            var cmd = Command(sql, Array.Empty<(string, object?)>());
-            cmd.ExecuteNonQuery();
-        }
-
-        public override ValueTask<long> NextSeqAsync() => ValueTask.FromResult(++store._reachedSeq);
-
-        public override bool IsUniqueViolation(Exception e) => e is SqliteException { SqliteErrorCode: 19 }; // SQLITE_CONSTRAINT
-
-        /// <summary>Drops the statements used for setting up, which are not run again.</summary>
-        public void ForgetCommands()
-        {
-            foreach (var cmd in _commands.Values) cmd.Dispose();
-            _commands.Clear();
-        }
-
-        public void Dispose()
-        {
-            ForgetCommands();
-            Connection.Dispose();
-        }
-    }
-
-    // ---------- bulk seeding ----------
-
-    internal override async Task SeedPlayersAsync(int count, Func<int, int> lifetimeCash, CancellationToken ct)
-    {
-        await WriteAsync(null, tx =>
-        {
-            var c = ((CachedTx)tx).Connection;
-            var t = ((CachedTx)tx).Transaction;
-            long now = NowSeconds();
-            // Plain prepared statements in one transaction; the rank index of the table is built once at the end.
-            SqliteCommand Prepared(string sql, params string[] names)
-            {
-                var cmd = c.CreateCommand();
-                cmd.CommandText = sql;
-                cmd.Transaction = t;
-                foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
-                cmd.Prepare();
-                return cmd;
-            }
-            using (var drop = Prepared("DROP INDEX ix_statistics_rank;")) drop.ExecuteNonQuery();
-            using var player = Prepared("INSERT INTO players(player_id, display_name, created_utc) VALUES (@p, @n, @now);", "@p", "@n", "@now");
-            using var identity = Prepared("INSERT INTO identities(kind, identity, player_id) VALUES ('android', @id, @p);", "@id", "@p");
-            using var balance = Prepared("INSERT INTO balances(player_id, currency, amount) VALUES (@p, 'CA', 1000);", "@p");
-            using var stat = Prepared("INSERT INTO statistics(player_id, name, value, reached_seq) VALUES (@p, @name, @v, @s);", "@p", "@name", "@v", "@s");
-            player.Parameters[2].Value = now;
-            for (int i = 0; i < count; i++)
-            {
-                string id = SeedId(i);
-                string n = i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                player.Parameters[0].Value = id;
-                player.Parameters[1].Value = "seed_" + n;
-                player.ExecuteNonQuery();
-                identity.Parameters[0].Value = "seed-device-" + n;
-                identity.Parameters[1].Value = id;
-                identity.ExecuteNonQuery();
-                balance.Parameters[0].Value = id;
-                balance.ExecuteNonQuery();
-                int cash = lifetimeCash(i);
-                stat.Parameters[0].Value = id;
-                stat.Parameters[1].Value = Protocol.BackendNames.TotalCashCollected;
-                stat.Parameters[2].Value = cash;
-                stat.Parameters[3].Value = ++_reachedSeq;
-                stat.ExecuteNonQuery();
-                stat.Parameters[1].Value = Protocol.BackendNames.Level;
-                stat.Parameters[2].Value = LevelFormula.FromLifetimeCash(cash);
-                stat.Parameters[3].Value = ++_reachedSeq;
-                stat.ExecuteNonQuery();
-            }
-            using (var index = Prepared("CREATE INDEX ix_statistics_rank ON statistics(name, value DESC, reached_seq ASC);")) index.ExecuteNonQuery();
-            return ValueTask.FromResult(true);
-        }, ct);
-        // The in-memory index follows the table, as at start.
-        await ReadAsync(async tx =>
-        {
-            await LoadRanksAsync((CachedTx)tx);
-            return true;
-        }, ct);
     }
 
     public override async ValueTask DisposeAsync()
