@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
+using Pileup.Server.Endpoints;
 using Pileup.Server.Limits;
 using Pileup.Server.Storage;
 
@@ -80,8 +81,9 @@ public static class BackendHost
         builder.Services.AddSingleton<SqlBackendStore>(store);
         builder.Services.AddSingleton(title);
         builder.Services.AddSingleton(tickets);
-        builder.Services.AddSingleton(sp => new BackendService(store, title, tickets, options.PlatformVerifier, options.Time,
-            limits, sp.GetRequiredService<MoneyGuard>(), options.Analytics, sp.GetRequiredService<ILogger<BackendService>>()));
+        builder.Services.AddSingleton<AnalyticsEndpoints.EventCap>();
+        // Platform-account logins are refused where no verifier is configured.
+        if (options.PlatformVerifier is { } verifier) builder.Services.AddSingleton(verifier);
 
         var app = builder.Build();
         store.UseLogging(app.Services.GetRequiredService<ILoggerFactory>());
@@ -114,79 +116,40 @@ public static class BackendHost
     {
         app.MapGet(Routes.Health, () => new HealthResult { Status = "ok" }).WithName("Health");
 
+        // One tag for every operation, as the document had when the handlers were lambdas (handlers in classes of
+        // their own would be tagged by class).
         var api = app.MapGroup(Routes.ApiPrefix)
-            .WithMetadata(new BodyLimit(MaxBodyBytes), Refusal(StatusCodes.Status400BadRequest), Refusal(StatusCodes.Status413PayloadTooLarge),
-                Refusal(StatusCodes.Status429TooManyRequests));
+            .WithTags(app.Environment.ApplicationName)
+            .WithMetadata(new BodyLimit(MaxBodyBytes), Refused(StatusCodes.Status400BadRequest), Refused(StatusCodes.Status413PayloadTooLarge),
+                Refused(StatusCodes.Status429TooManyRequests));
 
         // No ticket: the logins and the public title data.
         var open = api.MapGroup("");
         var logins = api.MapGroup("").RequireRateLimiting(RateLimits.LoginPolicy)
-            .WithMetadata(Refusal(StatusCodes.Status429TooManyRequests));
-        Login<LoginWithAndroidDeviceIdRequest>(logins, Routes.LoginWithAndroidDeviceId, (s, a, r, ct) => s.LoginAndroidDevice(r, a, ct));
-        Login<LoginWithIosDeviceIdRequest>(logins, Routes.LoginWithIosDeviceId, (s, a, r, ct) => s.LoginIosDevice(r, a, ct));
-        Login<LoginWithGoogleAccountRequest>(logins, Routes.LoginWithGoogleAccount, (s, a, r, ct) => s.LoginGoogle(r, a, ct));
-        Login<LoginWithGameCenterRequest>(logins, Routes.LoginWithGameCenter, (s, a, r, ct) => s.LoginGameCenter(r, a, ct));
-        open.MapGet(Relative(Routes.GetRemoteSettings), (BackendService s) => s.GetRemoteSettings(new GetRemoteSettingsRequest()))
-            .WithName("GetRemoteSettingsAll");
-        Op<GetRemoteSettingsRequest, GetRemoteSettingsResult>(open, Routes.GetRemoteSettings, (s, _, r, _) => Task.FromResult(s.GetRemoteSettings(r)));
+            .WithMetadata(Refused(StatusCodes.Status429TooManyRequests));
+        LoginEndpoints.Map(logins);
+        RemoteSettingsEndpoints.Map(open);
 
         // Analytics starts before login, so a ticket is optional here; when one is sent it must be valid.
         var analytics = api.MapGroup("").AddEndpointFilter(new SessionTicketFilter(required: false))
             .WithMetadata(new SessionTicketFilter.Ticket(Required: false))
             .RequireRateLimiting(RateLimits.AnalyticsPolicy);
-        Op<WriteEventsRequest, WriteEventsResult>(analytics, Routes.WriteEvents, (s, p, r, ct) => s.WriteEvents(p, r, ct))
-            .WithMetadata(new BodyLimit(MaxEventBatchBytes));
+        AnalyticsEndpoints.Map(analytics, MaxEventBatchBytes);
 
         // Everything else acts for the player whose session ticket comes with the request.
         var session = api.MapGroup("")
             .AddEndpointFilter(new SessionTicketFilter(required: true))
-            .WithMetadata(new SessionTicketFilter.Ticket(Required: true), Refusal(StatusCodes.Status401Unauthorized));
-        Authed<GetPlayerCombinedInfoRequest, GetPlayerCombinedInfoResult>(session, Routes.GetPlayerCombinedInfo, (s, p, r, ct) => s.GetPlayerCombinedInfo(p, r, ct));
-        Authed<GetPlayerStatisticsRequest, GetPlayerStatisticsResult>(session, Routes.GetPlayerStatistics, (s, p, r, ct) => s.GetPlayerStatistics(p, r, ct));
-        Authed<UpdatePlayerStatisticsRequest, UpdatePlayerStatisticsResult>(session, Routes.UpdatePlayerStatistics, (s, p, r, ct) => s.UpdatePlayerStatistics(p, r, ct));
-        Authed<ExecuteServerScriptRequest, ExecuteServerScriptResult>(session, Routes.ExecuteServerScript, (s, p, r, ct) => s.ExecuteServerScript(p, r, ct));
-        Authed<GetUserInventoryRequest, GetUserInventoryResult>(session, Routes.GetUserInventory, (s, p, r, ct) => s.GetUserInventory(p, r, ct));
-        Authed<GetCatalogItemsRequest, GetCatalogItemsResult>(session, Routes.GetCatalogItems, (s, _, r, _) => Task.FromResult(s.GetCatalogItems(r)));
-        Authed<PurchaseItemRequest, PurchaseItemResult>(session, Routes.PurchaseItem, (s, p, r, ct) => s.PurchaseItem(p, r, ct));
-        Authed<AddUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.AddUserVirtualCurrency, (s, p, r, ct) => s.AddUserVirtualCurrency(p, r, ct));
-        Authed<SubtractUserVirtualCurrencyRequest, ModifyUserVirtualCurrencyResult>(session, Routes.SubtractUserVirtualCurrency, (s, p, r, ct) => s.SubtractUserVirtualCurrency(p, r, ct));
-        Authed<GetLeaderboardRequest, GetLeaderboardResult>(session, Routes.GetLeaderboard, (s, _, r, ct) => s.GetLeaderboard(r, ct));
-        Authed<GetLeaderboardAroundPlayerRequest, GetLeaderboardAroundPlayerResult>(session, Routes.GetLeaderboardAroundPlayer, (s, p, r, ct) => s.GetLeaderboardAroundPlayer(p, r, ct));
-        Authed<UpdateUserTitleDisplayNameRequest, UpdateUserTitleDisplayNameResult>(session, Routes.UpdateUserTitleDisplayName, (s, p, r, ct) => s.UpdateUserTitleDisplayName(p, r, ct));
-        Authed<SubmitDailyRoundRequest, SubmitDailyRoundResult>(session, Routes.SubmitDailyRound, (s, p, r, ct) => s.SubmitDailyRound(p, r, ct));
-        Authed<GetDailyLeaderboardRequest, GetDailyLeaderboardResult>(session, Routes.GetDailyLeaderboard, (s, p, r, ct) => s.GetDailyLeaderboard(p, r, ct));
+            .WithMetadata(new SessionTicketFilter.Ticket(Required: true), Refused(StatusCodes.Status401Unauthorized));
+        PlayerDataEndpoints.Map(session);
+        StatisticsEndpoints.Map(session);
+        ScriptEndpoints.Map(session);
+        CatalogEndpoints.Map(session);
+        MoneyEndpoints.Map(session);
+        DailyEndpoints.Map(session);
     }
 
-    /// <summary>One operation: the body bound to its request record, the answer written as its result record.</summary>
-    private static RouteHandlerBuilder Op<TReq, TRes>(RouteGroupBuilder group, string route,
-        Func<BackendService, string?, TReq, CancellationToken, Task<TRes>> handler) where TReq : class =>
-        group.MapPost(Relative(route), (TReq request, HttpContext http, BackendService service) =>
-                handler(service, SessionTicketFilter.PlayerOf(http), request, http.RequestAborted))
-            .WithName(route[(Routes.ApiPrefix.Length + 1)..])
-            .Accepts<TReq>("application/json");
-
-    /// <summary>A login: the handler also gets the client's address, which new accounts are counted against.</summary>
-    private static RouteHandlerBuilder Login<TReq>(RouteGroupBuilder group, string route,
-        Func<BackendService, string, TReq, CancellationToken, Task<LoginResult>> handler) where TReq : class =>
-        group.MapPost(Relative(route), (TReq request, HttpContext http, BackendService service) =>
-                handler(service, RateLimits.Address(http), request, http.RequestAborted))
-            .WithName(route[(Routes.ApiPrefix.Length + 1)..])
-            .Accepts<TReq>("application/json");
-
-    private static RouteHandlerBuilder Authed<TReq, TRes>(RouteGroupBuilder group, string route,
-        Func<BackendService, string, TReq, CancellationToken, Task<TRes>> handler) where TReq : class =>
-        Op<TReq, TRes>(group, route, (s, player, r, ct) => handler(s, player!, r, ct));
-
     /// <summary>Tells the OpenAPI document that a status answers with an error record.</summary>
-    private static ProducesResponseTypeMetadata Refusal(int status) => new(status, typeof(ErrorRecord), ["application/json"]);
-
-    private static string Relative(string route) =>
-        route.StartsWith(Routes.ApiPrefix + "/", StringComparison.Ordinal)
-            ? route[Routes.ApiPrefix.Length..]
-            : throw new ArgumentException($"{route} is not under {Routes.ApiPrefix}", nameof(route));
-
-    /// <summary>The largest request body a route takes (see <see cref="WholeBody"/>).</summary>
-    private sealed record BodyLimit(long? MaxRequestBodySize) : IRequestSizeLimitMetadata;
+    private static ProducesResponseTypeMetadata Refused(int status) => new(status, typeof(ErrorRecord), ["application/json"]);
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

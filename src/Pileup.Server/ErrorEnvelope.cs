@@ -21,11 +21,11 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
             case BackendException refusal:
                 error = refusal.ToRecord();
                 retryAfter = refusal.RetryAfter;
-                Refused(http, error);
+                Refused(log, http, error);
                 break;
             case BadHttpRequestException bad:
                 error = Describe(bad);
-                Refused(http, error);
+                Refused(log, http, error);
                 break;
             case OperationCanceledException when http.RequestAborted.IsCancellationRequested:
                 return true; // The client went away; nothing to answer.
@@ -55,17 +55,25 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
     }
 
     /// <summary>One line per refused request, without the exception: a refusal is the caller's error, not the server's.</summary>
-    private void Refused(HttpContext http, ErrorRecord error) =>
+    public static void Refused(ILogger<ErrorEnvelope> log, HttpContext http, ErrorRecord error) =>
         log.LogInformation("refused {Method} {Path}: {Status} {Code}: {Reason}",
             http.Request.Method, http.Request.Path, error.HttpStatus, error.Error, error.ErrorMessage);
 
-    /// <summary>Answers with the error record (and Retry-After when waiting helps), unless the answer has begun.</summary>
-    public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct)
+    /// <summary>Answers with the error record (and Retry-After when waiting helps), unless the answer has begun.
+    /// <paramref name="noStore"/> adds the headers that keep caches from storing it, which the exception handler adds
+    /// to the answers it gives.</summary>
+    public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct, bool noStore = false)
     {
         if (http.Response.HasStarted) return;
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;
         http.Response.ContentType = "application/json; charset=utf-8";
+        if (noStore)
+        {
+            http.Response.Headers.CacheControl = "no-cache,no-store";
+            http.Response.Headers.Pragma = "no-cache";
+            http.Response.Headers.Expires = "-1";
+        }
         // A refused large body may be left partly unread (past the drain size): the connection ends with this answer.
         if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
         if (retryAfter is TimeSpan after)

@@ -96,11 +96,9 @@ public sealed class RateLimits : IDisposable
     }
 
     /// <summary>The refusal for an address that has created too many accounts.</summary>
-    public static BackendException TooManyAccounts() =>
-        new(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later")
-        {
-            RetryAfter = TimeSpan.FromMinutes(1),
-        };
+    public static Refusal TooManyAccounts() =>
+        Refusal.Of(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later",
+            TimeSpan.FromMinutes(1));
 
     // Asked asynchronously: a shared store's limiter waits on another server. The limiters queue nothing, so an
     // empty bucket answers at once with a refusal.

@@ -1,0 +1,77 @@
+using Microsoft.AspNetCore.Http.HttpResults;
+using Pileup.Protocol;
+using Pileup.Server.Limits;
+using Pileup.Server.Storage;
+using static Pileup.Server.Endpoints.RequestChecks;
+
+namespace Pileup.Server.Endpoints;
+
+/// <summary>The cash balance: credits, counted against the money bounds, and debits, which cannot go below zero.</summary>
+internal static class MoneyEndpoints
+{
+    public static void Map(IEndpointRouteBuilder session)
+    {
+        session.Post<AddUserVirtualCurrencyRequest>(Routes.AddUserVirtualCurrency, AddUserVirtualCurrency);
+        session.Post<SubtractUserVirtualCurrencyRequest>(Routes.SubtractUserVirtualCurrency, SubtractUserVirtualCurrency);
+    }
+
+    private static async Task<Results<Ok<ModifyUserVirtualCurrencyResult>, Refusal>> AddUserVirtualCurrency(AddUserVirtualCurrencyRequest r,
+        HttpContext http, IBackendStore store, MoneyGuard money)
+    {
+        string playerId = EndpointMapping.PlayerOf(http);
+        if (CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount) is { } badAmount) return badAmount;
+        if (Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)], out var idempotency) is { } badKey) return badKey;
+        MoneyGuard.Claim claim;
+        try
+        {
+            claim = await money.CreditAsync(playerId, r.Amount);
+        }
+        catch (BackendException refused)
+        {
+            return Refusal.Of(refused);
+        }
+        try
+        {
+            if (PendingKeys(r.PendingKeys) is { } badKeys)
+            {
+                await claim.ReleaseAsync();
+                return badKeys;
+            }
+            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, r.PendingKeys, http.RequestAborted));
+        }
+        catch (BackendException refused)
+        {
+            await claim.ReleaseAsync();
+            return Refusal.Of(refused);
+        }
+        catch
+        {
+            await claim.ReleaseAsync();
+            throw;
+        }
+    }
+
+    private static async Task<Results<Ok<ModifyUserVirtualCurrencyResult>, Refusal>> SubtractUserVirtualCurrency(
+        SubtractUserVirtualCurrencyRequest r, HttpContext http, IBackendStore store)
+    {
+        string playerId = EndpointMapping.PlayerOf(http);
+        if (CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount) is { } badAmount) return badAmount;
+        if (Idem("subtract", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)], out var idempotency) is { } badKey) return badKey;
+        if (PendingKeys(r.PendingKeys) is { } badKeys) return badKeys;
+        try
+        {
+            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, -r.Amount, idempotency, r.PendingKeys, http.RequestAborted));
+        }
+        catch (BackendException refused)
+        {
+            return Refusal.Of(refused);
+        }
+    }
+
+    private static Refusal? CheckCurrencyAndAmount(string? currency, int amount)
+    {
+        if (currency != BackendNames.Cash) return Invalid($"unknown virtual currency \"{currency}\"", ErrorCodes.UnknownCurrency);
+        if (amount <= 0) return Invalid($"amount must be positive, got {amount}", ErrorCodes.InvalidAmount);
+        return null;
+    }
+}
