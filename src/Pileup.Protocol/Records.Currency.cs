@@ -1,0 +1,35 @@
+namespace Pileup.Protocol;
+
+public sealed class AddUserVirtualCurrencyRequest : IIdempotentRequest, IPendingKeysRequest
+{
+    public string? VirtualCurrency { get; set; }
+    public int Amount { get; set; }
+    public string? IdempotencyKey { get; set; }
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
+}
+
+public sealed class SubtractUserVirtualCurrencyRequest : IIdempotentRequest, IPendingKeysRequest
+{
+    public string? VirtualCurrency { get; set; }
+    public int Amount { get; set; }
+    public string? IdempotencyKey { get; set; }
+    /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
+    /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
+    public List<string>? PendingKeys { get; set; }
+}
+
+public sealed class ModifyUserVirtualCurrencyResult : IBalanceAnswer
+{
+    public string? PlayerId { get; set; }
+    public string? VirtualCurrency { get; set; }
+    public int BalanceChange { get; set; }
+    /// <summary>The balance after the change; for a retry of a change already applied, the balance now.</summary>
+    public int Balance { get; set; }
+    /// <summary>Of the request's <c>PendingKeys</c>, those the backend has applied, read together with the balance.</summary>
+    public List<string>? AppliedKeys { get; set; }
+    /// <summary>Grows with every change of the cash balance; tells a newer balance from an older one.</summary>
+    public long? BalanceVersion { get; set; }
+    int? IBalanceAnswer.CashBalance => VirtualCurrency == BackendNames.Cash ? Balance : null;
+}

@@ -1,0 +1,36 @@
+namespace Pileup.Protocol;
+
+public sealed class StatisticValue
+{
+    public string? StatisticName { get; set; }
+    public int Value { get; set; }
+}
+
+public sealed class StatisticUpdate
+{
+    public string? StatisticName { get; set; }
+    public int Value { get; set; }
+    /// <summary>Not used by this backend; left unset.</summary>
+    public uint? Version { get; set; }
+}
+
+public sealed class GetPlayerStatisticsRequest
+{
+    /// <summary>Names to read; null or empty reads every statistic of the player.</summary>
+    public List<string>? StatisticNames { get; set; }
+}
+
+public sealed class GetPlayerStatisticsResult
+{
+    public List<StatisticValue>? Statistics { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsRequest : IIdempotentRequest
+{
+    public List<StatisticUpdate>? Statistics { get; set; }
+    public string? IdempotencyKey { get; set; }
+}
+
+public sealed class UpdatePlayerStatisticsResult
+{
+}
