@@ -1,0 +1,53 @@
+using Pileup.Protocol;
+
+namespace Pileup.Server.Storage;
+
+public abstract partial class SqlBackendStore
+{
+    public Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct) =>
+        IdempotentWriteAsync(playerId, idempotency, async tx =>
+        {
+            foreach (var change in changes)
+            {
+                var current = await ReadStatisticAsync(tx, playerId, change.Name);
+                long next = change.Rule == StatisticRule.Add ? (current?.Value ?? 0) + change.Value : change.Value;
+                if (next > int.MaxValue || next < int.MinValue)
+                    throw BackendException.BadRequest(ErrorCodes.StatisticOverflow, $"{change.Name} would exceed {int.MaxValue}");
+                await WriteStatisticAsync(tx, playerId, change.Name, next, current);
+                if (change.Name == BackendNames.TotalCashCollected)
+                    await WriteStatisticAsync(tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash((int)next),
+                        await ReadStatisticAsync(tx, playerId, BackendNames.Level));
+            }
+            return true;
+        },
+        _ => default,
+        _ => true,
+        null,
+        ct);
+
+    public Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct) =>
+        WriteAsync(playerId, async tx =>
+        {
+            foreach (var (key, value) in values)
+                await tx.ExecAsync("""
+                    INSERT INTO user_data(player_id, key, value) VALUES (@p, @k, @v)
+                    ON CONFLICT (player_id, key) DO UPDATE SET value = excluded.value;
+                    """, ("@p", playerId), ("@k", key), ("@v", value));
+            return true;
+        }, ct);
+
+    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
+        WriteAsync(playerId, async tx =>
+        {
+            try
+            {
+                await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
+                    ("@n", displayName), ("@k", nameKey), ("@p", playerId));
+            }
+            catch (Exception e) when (tx.IsUniqueViolation(e))
+            {
+                throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
+            }
+            return true;
+        }, ct);
+}
