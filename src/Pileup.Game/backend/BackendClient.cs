@@ -1,5 +1,4 @@
 using System.Net.Http.Headers;
-using System.Text.Json;
 using Pileup.Engine;
 using Pileup.Protocol;
 
@@ -12,7 +11,7 @@ namespace Pileup.Game;
 /// answers something that is not a valid reply. Nothing is retried here; what must not be lost is kept
 /// and sent again by <see cref="BackendOutbox"/> and the data sync.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     /// <summary>The transport's own limit for one call; a call that takes longer fails with <see cref="ErrorCodes.Timeout"/>.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
@@ -84,8 +83,6 @@ public sealed class BackendClient : IDisposable
     /// <summary>The signed-in account's player identifier; null before login.</summary>
     public string? PlayerId { get; private set; }
 
-    // ---------- logins ----------
-
     public void LoginWithAndroidDeviceId(LoginWithAndroidDeviceIdRequest request, Action<LoginResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Login(Routes.LoginWithAndroidDeviceId, request, onSuccess, onFailure);
 
@@ -110,8 +107,6 @@ public sealed class BackendClient : IDisposable
             return null;
         });
 
-    // ---------- player data ----------
-
     public void GetPlayerCombinedInfo(GetPlayerCombinedInfoRequest request, Action<GetPlayerCombinedInfoResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetPlayerCombinedInfo, request, Ticket.Required, onSuccess, onFailure);
 
@@ -124,8 +119,6 @@ public sealed class BackendClient : IDisposable
 
     public void ExecuteServerScript(ExecuteServerScriptRequest request, Action<ExecuteServerScriptResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.ExecuteServerScript, request, Ticket.Required, onSuccess, onFailure);
-
-    // ---------- inventory, catalog, currency ----------
 
     public void GetUserInventory(GetUserInventoryRequest request, Action<GetUserInventoryResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetUserInventory, request, Ticket.Required, onSuccess, onFailure);
@@ -145,8 +138,6 @@ public sealed class BackendClient : IDisposable
     public void SubtractUserVirtualCurrency(SubtractUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.SubtractUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
 
-    // ---------- leaderboard and name ----------
-
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetLeaderboard, request, Ticket.Required, onSuccess, onFailure);
 
@@ -156,16 +147,12 @@ public sealed class BackendClient : IDisposable
     public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
 
-    // ---------- the daily street ----------
-
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
     public void SubmitDailyRound(SubmitDailyRoundRequest request, Action<SubmitDailyRoundResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.SubmitDailyRound, request, Ticket.Required, onSuccess, onFailure);
 
     public void GetDailyLeaderboard(GetDailyLeaderboardRequest request, Action<GetDailyLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetDailyLeaderboard, request, Ticket.Required, onSuccess, onFailure);
-
-    // ---------- analytics and remote settings ----------
 
     /// <summary>Sends a batch of analytics events; works before login too (the events are then stored without a player).</summary>
     public void WriteEvents(WriteEventsRequest request, Action<WriteEventsResult> onSuccess, Action<ErrorRecord> onFailure) =>
@@ -174,155 +161,4 @@ public sealed class BackendClient : IDisposable
     /// <summary>Reads the title's remote settings (such as "playBTText"); needs no login.</summary>
     public void GetRemoteSettings(GetRemoteSettingsRequest request, Action<GetRemoteSettingsResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetRemoteSettings, request, Ticket.None, onSuccess, onFailure);
-
-    // ---------- transport ----------
-
-    private enum Ticket { None, Required, IfLoggedIn }
-
-    /// <param name="accept">Runs on the main thread before the success action; may turn the answer into a failure.</param>
-    private void Send<TReq, TRes>(string route, TReq request, Ticket ticket, Action<TRes> onSuccess, Action<ErrorRecord> onFailure,
-        Func<TRes, ErrorRecord?>? accept = null) where TRes : class
-    {
-        ArgumentNullException.ThrowIfNull(onSuccess);
-        ArgumentNullException.ThrowIfNull(onFailure);
-        Interlocked.Increment(ref _inFlight);
-        Interlocked.Increment(ref _unanswered);
-
-        HttpRequestMessage message;
-        try
-        {
-            if (request is null)
-            {
-                Fail(onFailure, ErrorCodes.InvalidRequest, "no request record given");
-                return;
-            }
-            string? sessionTicket = _ticket;
-            if (ticket == Ticket.Required && sessionTicket is null)
-            {
-                Fail(onFailure, ErrorCodes.NotAuthenticated, "not logged in to the backend");
-                return;
-            }
-            if (request is IIdempotentRequest idempotent && string.IsNullOrEmpty(idempotent.IdempotencyKey))
-                idempotent.IdempotencyKey = Guid.NewGuid().ToString("N");
-
-            // Serialised now, on the caller's thread, so a later change to the record cannot race the send.
-            byte[] body = JsonSerializer.SerializeToUtf8Bytes(request, ProtocolJson.Info<TReq>());
-            message = new HttpRequestMessage(HttpMethod.Post, new Uri(_baseUrl + "/" + route.TrimStart('/'), UriKind.Absolute));
-            message.Content = new ByteArrayContent(body);
-            message.Content.Headers.ContentType = JsonType;
-            if (ticket != Ticket.None && sessionTicket is not null)
-                message.Headers.TryAddWithoutValidation(Routes.TicketHeader, sessionTicket);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException or UriFormatException)
-        {
-            Fail(onFailure, ErrorCodes.InvalidRequest, "the request could not be serialised: " + e.Message);
-            return;
-        }
-
-        _ = ExchangeAsync(message, onSuccess, onFailure, accept);
-    }
-
-    private async Task ExchangeAsync<TRes>(HttpRequestMessage message, Action<TRes> onSuccess, Action<ErrorRecord> onFailure,
-        Func<TRes, ErrorRecord?>? accept) where TRes : class
-    {
-        // Exactly one action is decided here and posted once, whatever happens on the way.
-        Action deliver;
-        try
-        {
-            using (message)
-            using (var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead).ConfigureAwait(false))
-            {
-                byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                int status = (int)response.StatusCode;
-                if (response.IsSuccessStatusCode)
-                {
-                    var result = TryParse<TRes>(body);
-                    if (result is null)
-                    {
-                        deliver = Failure(onFailure, ErrorCodes.BadResponse, $"the backend's answer to {message.RequestUri} is not a valid reply", status);
-                    }
-                    else
-                    {
-                        deliver = () =>
-                        {
-                            var refused = accept?.Invoke(result);
-                            if (refused is null) onSuccess(result);
-                            else onFailure(refused);
-                        };
-                    }
-                }
-                else
-                {
-                    var error = TryParse<ErrorRecord>(body);
-                    if (error is null || string.IsNullOrEmpty(error.ErrorMessage))
-                    {
-                        error = new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = $"the backend answered HTTP {status} {response.ReasonPhrase} without an error record" };
-                    }
-                    error.Error ??= ErrorCodes.BadResponse;
-                    error.HttpStatus = status;
-                    deliver = () => onFailure(error);
-                }
-            }
-        }
-        catch (OperationCanceledException)
-        {
-            deliver = _disposed
-                ? Failure(onFailure, ErrorCodes.ConnectionFailed, "the backend client was shut down", 0)
-                : Failure(onFailure, ErrorCodes.Timeout, $"the backend did not answer within {_http.Timeout.TotalSeconds:0.#} s", 0);
-        }
-        catch (HttpRequestException e)
-        {
-            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"could not reach the backend at {message.RequestUri?.GetLeftPart(UriPartial.Authority)}: {e.Message}", 0);
-        }
-        catch (Exception e)
-        {
-            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"backend call failed: {e.Message}", 0);
-        }
-        Deliver(deliver);
-    }
-
-    /// <summary>Posts the call's one action; the call stops counting as in flight once the action has run.</summary>
-    private void Deliver(Action action)
-    {
-        _queue.Post(() =>
-        {
-            try
-            {
-                action();
-            }
-            finally
-            {
-                Interlocked.Decrement(ref _inFlight);
-            }
-        });
-        Interlocked.Decrement(ref _unanswered);
-    }
-
-    private static T? TryParse<T>(byte[] body) where T : class
-    {
-        if (body.Length == 0) return null;
-        try
-        {
-            return JsonSerializer.Deserialize(body, ProtocolJson.Info<T>());
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
-        {
-            return null;
-        }
-    }
-
-    private void Fail(Action<ErrorRecord> onFailure, string code, string message) =>
-        Deliver(Failure(onFailure, code, message, 0));
-
-    private static Action Failure(Action<ErrorRecord> onFailure, string code, string message, int status)
-    {
-        var error = new ErrorRecord { Error = code, ErrorMessage = message, HttpStatus = status };
-        return () => onFailure(error);
-    }
-
-    public void Dispose()
-    {
-        _disposed = true;
-        _http.Dispose();
-    }
 }

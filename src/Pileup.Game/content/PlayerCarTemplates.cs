@@ -56,8 +56,6 @@ public static class PlayerCarTemplates
         return (lit.Build(m.ItemId), glow.Build(m.ItemId + " lights"));
     }
 
-    // --- the cars ---------------------------------------------------------------------------------------
-
     /// <summary>The starter: a long, low muscle car in hot red with black racing stripes, a hood scoop and a lip spoiler.</summary>
     private static CarModel Camaro()
     {

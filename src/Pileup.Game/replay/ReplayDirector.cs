@@ -251,8 +251,6 @@ public sealed class ReplayDirector : Component
         _playback?.Seek(0f);
     }
 
-    // ---- camera ----------------------------------------------------------------------------------
-
     private void Orbit(InputState input, float dt)
     {
         const float keyRate = 90f;
@@ -305,8 +303,6 @@ public sealed class ReplayDirector : Component
         t.Position = _target - Vector3.Transform(Vector3.UnitZ, rot) * _distance + new Vector3(0, 1f, 0);
         t.Rotation = rot;
     }
-
-    // ---- explosions ----------------------------------------------------------------------------
 
     // The replay's own explosion effects (never the round's pools), drawing from their own random generator.
     private void EnsureEffects()

@@ -169,8 +169,6 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
         DroppedEvents = 0;
     }
 
-    // ---- poses ---------------------------------------------------------------------------------
-
     public void BeginStep()
     {
         if (_steps - _firstStep == _stepStart.Length)
@@ -223,8 +221,6 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
         }
         _firstStep++;
     }
-
-    // ---- the chain -----------------------------------------------------------------------------
 
     private long EventStep => Math.Max(0, _steps - 1);
 

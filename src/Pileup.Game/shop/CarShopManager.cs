@@ -15,7 +15,6 @@ public sealed class CarShopManager : Component
     public const string CarPicturePath = "UI/CarsIMG/";
     public const float NoAdMessageSeconds = 3f;
 
-
     internal List<UICarSlot> cars = new();
     internal string selectedCarID = "";
     internal Button? exitBT;
@@ -73,8 +72,6 @@ public sealed class CarShopManager : Component
         CheckforUnlockOfItems();
         ShowBottomPrices(adShowItemID);
     }
-
-    // ---------- catalog and inventory ----------
 
     public void GetItemsFromStores()
     {
@@ -208,8 +205,6 @@ public sealed class CarShopManager : Component
         button.onClick.AddListener(() => ShowBottomOwned(itemId));
     }
 
-    // ---------- price area ----------
-
     private UICarSlot? SelectSlot(string itemID)
     {
         var slot = FindSlot(itemID);
@@ -293,8 +288,6 @@ public sealed class CarShopManager : Component
         carPanel?.SetActive(false);
         GameEvents.Of(Host).CustomEvent(GameEvents.EquipedCar, itemID);
     }
-
-    // ---------- buying ----------
 
     public void MakeCurrencyPurchase(string itemID, int cost, string currencyType)
     {
@@ -404,8 +397,6 @@ public sealed class CarShopManager : Component
     public void SetCurrentAdsWathced(int ads) => currentAdsWathced = ads;
 
     public List<ItemInstance> GetInventory() => itemsUserOwns;
-
-    // ---------- helpers ----------
 
     public UICarSlot? FindSlot(string itemID)
     {

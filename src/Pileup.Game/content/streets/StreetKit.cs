@@ -51,7 +51,7 @@ public sealed class StreetPlan
 /// place's own dressing, into one lit and one emissive mesh set, plus the spawn points, zones and the
 /// solid boxes for the physics.
 /// </summary>
-public sealed class StreetKit
+public sealed partial class StreetKit
 {
     // The road runs along +Z; the player starts at the origin facing +Z.
     public const float RoadStart = -45f;
@@ -88,8 +88,6 @@ public sealed class StreetKit
     /// <summary>True where the cross street runs (no buildings there).</summary>
     public bool InIntersection(float z0, float z1) =>
         Plan.Intersection && z1 > Plan.IntersectionZ - Plan.IntersectionWidth * 0.5f - 1f && z0 < Plan.IntersectionZ + Plan.IntersectionWidth * 0.5f + 1f;
-
-    // --- the shared street ---------------------------------------------------------------------------------
 
     public void BuildBase()
     {
@@ -259,156 +257,4 @@ public sealed class StreetKit
             m.Triangle(c, c + new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1)) * radius, c + new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0)) * radius, color);
         }
     }
-
-    // --- building helpers the places share -------------------------------------------------------------
-
-    /// <summary>
-    /// A quad on a face that looks toward the road: on the left side (side −1) the face looks +X, on the
-    /// right side −X. Spans z0..z1 and y0..y1 at x.
-    /// </summary>
-    public static void RoadFace(MeshBuilder m, int side, float x, float z0, float z1, float y0, float y1, Color color)
-    {
-        if (side > 0)
-            m.Quad(new Vector3(x, y0, z0), new Vector3(x, y0, z1), new Vector3(x, y1, z1), new Vector3(x, y1, z0), color);
-        else
-            m.Quad(new Vector3(x, y0, z0), new Vector3(x, y1, z0), new Vector3(x, y1, z1), new Vector3(x, y0, z1), color);
-    }
-
-    /// <summary>A quad on a face looking along −Z (toward the player) or +Z, spanning x0..x1 at z.</summary>
-    public static void EndFace(MeshBuilder m, bool towardPlayer, float z, float x0, float x1, float y0, float y1, Color color)
-    {
-        if (towardPlayer)
-            m.Quad(new Vector3(x0, y0, z), new Vector3(x0, y1, z), new Vector3(x1, y1, z), new Vector3(x1, y0, z), color);
-        else
-            m.Quad(new Vector3(x0, y0, z), new Vector3(x1, y0, z), new Vector3(x1, y1, z), new Vector3(x0, y1, z), color);
-    }
-
-    /// <summary>
-    /// A block building standing behind the pavement on one side: walls, a grid of windows on the road face
-    /// and the face toward the player, a roof ledge. Lit windows go into the glow mesh with the given
-    /// chance. Adds the front wall as a solid box.
-    /// </summary>
-    public void Block(int side, float z0, float z1, float depth, float height, Color wall, Color window, float litChance = 0f,
-        Color? litColor = null, float floorHeight = 3f, float windowWidth = 1.3f, float bayWidth = 2.6f, float setback = 0f, Color? roof = null)
-    {
-        float xf = side * (FrontLine + setback);
-        float xc = xf + side * depth * 0.5f;
-        float zc = (z0 + z1) * 0.5f, len = z1 - z0;
-        Lit.M.Box(new Vector3(xc, height * 0.5f, zc), new Vector3(depth, height, len), wall);
-        Lit.M.Box(new Vector3(xc, height + 0.2f, zc), new Vector3(depth + 0.3f, 0.4f, len + 0.3f), roof ?? wall.Scale(0.8f));
-        Boxes.Add(new StaticBox("Building", new Vector3(xc, height * 0.5f, zc), new Vector3(depth, height, len)));
-        var lit = litColor ?? Color.Hex(0xFFD68A);
-        float fx = xf - side * 0.02f;
-        int bays = Math.Max(1, (int)(len / bayWidth));
-        float bw = len / bays;
-        for (float y = 1.2f + floorHeight * 0.3f; y + 1.4f < height - 0.4f; y += floorHeight)
-        {
-            for (int b = 0; b < bays; b++)
-            {
-                float wz = z0 + b * bw + bw * 0.5f;
-                bool on = litChance > 0 && Rng.NextDouble() < litChance;
-                RoadFace(on ? Glow.M : Lit.M, side, fx, wz - windowWidth * 0.5f, wz + windowWidth * 0.5f, y, y + floorHeight * 0.55f, on ? lit : window);
-            }
-            // The end wall the player sees as they drive toward it.
-            int ends = Math.Max(1, (int)(depth / bayWidth));
-            float ew = depth / ends;
-            for (int e = 0; e < ends; e++)
-            {
-                float x0 = side > 0 ? xf + e * ew + (ew - windowWidth) * 0.5f : xf - (e + 1) * ew + (ew - windowWidth) * 0.5f;
-                bool on = litChance > 0 && Rng.NextDouble() < litChance;
-                EndFace(on ? Glow.M : Lit.M, true, z0 - 0.02f, x0, x0 + windowWidth, y, y + floorHeight * 0.55f, on ? lit : window);
-            }
-        }
-    }
-
-    /// <summary>A door (and its step) on a building's road face.</summary>
-    public void Door(int side, float z, Color color, float setback = 0f)
-    {
-        float x = side * (FrontLine + setback) - side * 0.03f;
-        RoadFace(Lit.M, side, x, z - 0.7f, z + 0.7f, 0.15f, 2.4f, color);
-    }
-
-    /// <summary>Fills a side of the street with lots from start to end, calling <paramref name="lot"/> for each (it returns the lot's length).</summary>
-    public void Lots(int side, float start, float end, Func<float, float> lot)
-    {
-        float z = start;
-        while (z < end)
-        {
-            float len = lot(z);
-            if (len <= 0)
-                len = 4f;
-            z += len;
-        }
-    }
-
-    /// <summary>A round-topped tree.</summary>
-    public void Tree(Vector3 at, float height, Color leaves)
-    {
-        Lit.M.CylinderY(at + new Vector3(0, height * 0.3f, 0), 0.18f, height * 0.6f, Color.Hex(0x6B4A2E), 6);
-        Lit.M.Sphere(at + new Vector3(0, height * 0.72f, 0), height * 0.32f, leaves, 4, 7);
-        Lit.M.Sphere(at + new Vector3(height * 0.12f, height * 0.88f, 0.1f), height * 0.2f, leaves.Scale(1.08f), 3, 6);
-    }
-
-    /// <summary>A pine: stacked cones, optionally snow-capped.</summary>
-    public void Pine(Vector3 at, float height, Color needles, Color? snow = null)
-    {
-        Lit.M.CylinderY(at + new Vector3(0, height * 0.12f, 0), 0.2f, height * 0.25f, Color.Hex(0x5A3E28), 6);
-        for (int i = 0; i < 3; i++)
-        {
-            float y = height * (0.2f + i * 0.24f);
-            float r = height * (0.34f - i * 0.08f);
-            Lit.M.CylinderY(at + new Vector3(0, y + height * 0.17f, 0), r, height * 0.34f, needles.Scale(1f + i * 0.06f), 7, 0f);
-            if (snow.HasValue)
-                Lit.M.CylinderY(at + new Vector3(0, y + height * 0.29f, 0), r * 0.42f, height * 0.11f, snow.Value, 7, 0f);
-        }
-    }
-
-    // --- the object tree --------------------------------------------------------------------------------
-
-    public static readonly string[] RowFieldNames = { "spawn1Points", "spawn2Points", "spawn3Points", "spawn4Points", "spawn5Points", "spawn6Points" };
-
-    /// <summary>A row of car spawn points along the street.</summary>
-    public readonly record struct Row(float X, float Yaw, float ZStart, float ZEnd, float Spacing);
-
-    /// <summary>
-    /// The six rows: the two kerbside parking lanes (oncoming side facing the player), and the driving lanes.
-    /// Four-lane streets use one row per lane; two-lane streets queue the traffic in each lane, split at the
-    /// cross street so a heavy car never reaches into the next row.
-    /// </summary>
-    public Row[] Rows()
-    {
-        var p = Plan;
-        float park = HalfRoad - p.ParkingWidth * 0.5f;
-        float s = TrafficTemplates.SlotSpacing;
-        if (p.Lanes >= 4)
-        {
-            float l1 = p.LaneWidth * 0.5f, l2 = p.LaneWidth * 1.5f;
-            return new[]
-            {
-                new Row(-park, 180f, TrafficStart, 180f, s),
-                new Row(-l2, 180f, TrafficStart + 6f, 190f, 2 * s),
-                new Row(-l1, 180f, TrafficStart + 12f, 190f, 2 * s),
-                new Row(l1, 0f, TrafficStart + 2f, 190f, 2 * s),
-                new Row(l2, 0f, TrafficStart + 9f, 190f, 2 * s),
-                new Row(park, 0f, TrafficStart + 3f, 180f, s),
-            };
-        }
-        float lane = p.LaneWidth * 0.5f;
-        float split = p.Intersection ? p.IntersectionZ : 122f;
-        return new[]
-        {
-            new Row(-park, 180f, TrafficStart, 180f, s),
-            new Row(-lane, 180f, TrafficStart + 8f, split - 14f, s),
-            new Row(lane, 0f, TrafficStart + 4f, split - 14f, s),
-            new Row(park, 0f, TrafficStart + 3f, 180f, s),
-            new Row(-lane, 180f, split + 10f, 190f, s),
-            new Row(lane, 0f, split + 13f, 190f, s),
-        };
-    }
-
-    /// <summary>Power-up points on the road between the start and the first traffic.</summary>
-    public static readonly Vector3[] PowerUpPoints =
-    {
-        new(0, 0, 18f), new(-3.2f, 0, 23f), new(3.2f, 0, 28f), new(0, 0, 33f), new(-1.6f, 0, 38f), new(1.6f, 0, 42f),
-    };
 }
