@@ -115,8 +115,7 @@ Measure("crash");
 Look(new Vector3(-12f, 22f, 90f), new Vector3(4f, 0f, 140f));
 Measure("high");
 
-// ---- the chain reaction ----------------------------------------------------------------------------------
-// As a round's start does: the far versions and dent copies made for the street are done, and the copies uploaded.
+// The chain reaction, set up as a round's start does: the far versions and dent copies made for the street are done, and the copies uploaded.
 FarVersionWork.Of(host).Complete();
 DentMeshes.Of(host).Complete();
 camObj.Transform.SetPositionAndRotation(view.Position, view.Rotation);

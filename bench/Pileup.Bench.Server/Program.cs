@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
 using Npgsql;
 using Pileup.Bench.Server;
 using Pileup.Protocol;
@@ -67,7 +66,7 @@ else
 var processes = new List<Process>();
 try
 {
-    // ---- seeding ----
+    // The players, seeded straight into the store.
     var rng = new Random(42);
     var cash = new int[players];
     for (int i = 0; i < players; i++) cash[i] = rng.Next(0, 5_000_000);
@@ -90,7 +89,7 @@ try
     var byRank = Enumerable.Range(0, players).ToArray();
     Array.Sort(byRank, (a, b) => cash[a] != cash[b] ? cash[b].CompareTo(cash[a]) : a.CompareTo(b));
 
-    // ---- servers ----
+    // The server instances, on the seeded data.
     var serverUrls = new List<string>();
     for (int i = 0; i < instances; i++)
     {
