@@ -1,5 +1,4 @@
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.Http.Metadata;
 using Pileup.Protocol;
 using Pileup.Server.Endpoints;
 using Pileup.Server.Limits;

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http.HttpResults;
 using Pileup.Protocol;
 
 namespace Pileup.Server;
