@@ -122,7 +122,7 @@ public sealed class ContentTests : IDisposable
                 Assert.True(half * 2 < TrafficTemplates.SlotSpacing - 1f, k.Kind + " does not fit a slot");
                 continue;
             }
-            float front = k.positioningOffeset.Z + half, back = k.positioningOffeset.Z - half;
+            float front = k.PositioningOffset.Z + half, back = k.PositioningOffset.Z - half;
             // Rear stays clear of the previous car, front clear of the car two slots on.
             Assert.True(back > -TrafficTemplates.SlotSpacing + 2.3f, k.Kind);
             Assert.True(front < 2 * TrafficTemplates.SlotSpacing - 2.3f, k.Kind);

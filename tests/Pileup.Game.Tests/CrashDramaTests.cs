@@ -119,8 +119,8 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         s.Round.AddCash(40);
         s.Round.AddCash(18);
         Assert.Equal(new RoundDrama.Chain { Hits = 1, Blasts = 1, Cash = 58 }, drama.Current);
-        Assert.Equal("+$58", drama.cashText!.Text);
-        Assert.Equal("1 BLAST", drama.blastsText!.Text);
+        Assert.Equal("+$58", drama.CashText!.Text);
+        Assert.Equal("1 BLAST", drama.BlastsText!.Text);
 
         // A gap longer than the chain's ends it; a smaller chain follows.
         s.Seconds(RoundDrama.ChainGapSeconds + 0.2f);
@@ -130,9 +130,9 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         Assert.Equal(58, drama.Best.Cash);
 
         s.Round.SetGameOver();
-        Assert.True(drama.endChainText!.SceneObject.ActiveInHierarchy);
-        Assert.Contains("1 BLAST", drama.endChainText.Text);
-        Assert.Contains("+$58", drama.endChainText.Text);
+        Assert.True(drama.EndChainText!.SceneObject.ActiveInHierarchy);
+        Assert.Contains("1 BLAST", drama.EndChainText.Text);
+        Assert.Contains("+$58", drama.EndChainText.Text);
         s.Round.CleanScene();
         Assert.True(drama.Best.IsEmpty);
     }
@@ -151,7 +151,7 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         s.Round.SetGameOver();
         Assert.Equal(40, s.Round.totalCashEarned);
         Assert.Equal(40, drama.Best.Cash);
-        Assert.Contains("+$40", drama.endChainText!.Text);
+        Assert.Contains("+$40", drama.EndChainText!.Text);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -64,6 +65,7 @@ public sealed class AdsManager : Component
 
     public bool IsDoubleReady() => accumilatedWeaponAd?.IsLoaded() == true;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public bool isDailyReady() => accumilatedWeaponAd?.IsLoaded() == true;
 
     public void ShowUserAccumilatedWeaponAd(string wantedItem)
@@ -102,6 +104,7 @@ public sealed class AdsManager : Component
         interstitial.LoadAd(AdRequest.Default());
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public void setupAccumilatedWeaponAds()
     {
         var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Of(Host);

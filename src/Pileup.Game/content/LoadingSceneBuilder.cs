@@ -37,7 +37,7 @@ public static class LoadingSceneBuilder
         var authentication = auth.AddComponent<AuthenticationManager>();
         authentication.loadingText = loadingText;
         authentication.PlayerManager = playerManager;
-        authentication.loadingView = screen;
+        authentication.LoadingView = screen;
         auth.SetActive(false);
 
         var ads = new SceneObject(host, AdsObjectName);
@@ -92,10 +92,10 @@ public static class LoadingSceneBuilder
         loadingText = root.Element("LoadingText", new UiRect { Anchor = Anchor.Centre, Position = new(0, 84), Size = new(520, 40) }, new Label { Text = "LOADING...", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
 
         var view = root.AddComponent<LoadingScene>();
-        view.progressFill = fill;
-        view.progressGlow = sheen.GetComponent<UiRect>();
-        view.title = title.SceneObject.GetComponent<UiRect>();
-        view.barWidth = 520;
+        view.ProgressFill = fill;
+        view.ProgressGlow = sheen.GetComponent<UiRect>();
+        view.Title = title.SceneObject.GetComponent<UiRect>();
+        view.BarWidth = 520;
         return view;
     }
 

@@ -41,7 +41,7 @@ public static class PanelsBuilder
 
         settings.soundBT = SwitchRow(content, "Sound", "Sound", 16);
         settings.vibrationBT = SwitchRow(content, "Vibration", "Vibration", 88);
-        settings.slowMotionBT = SwitchRow(content, "Slow Motion", "Slow motion on big blasts", 160);
+        settings.SlowMotionBT = SwitchRow(content, "Slow Motion", "Slow motion on big blasts", 160);
 
         content.Element("Name Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.MiddleLeft, Position = new(30, 252), Size = new(300, 30) },
             new Label { Text = "Display name", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Left });
@@ -53,7 +53,7 @@ public static class PanelsBuilder
 
         var error = content.Element("Username Error", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 372), Size = new(540, 40) });
         error.Add(new UiImage { Color = Theme.Danger.WithAlpha(0.2f), CornerRadius = 10, BlocksPointer = false });
-        settings.usernameErrorText = error.Caption(new Label { Text = "", FontSize = Theme.Caption, Color = Theme.Danger });
+        settings.UsernameErrorText = error.Caption(new Label { Text = "", FontSize = Theme.Caption, Color = Theme.Danger });
         error.SetActive(false);
         settings.usernameError = error;
 

@@ -22,7 +22,7 @@ public static class RoundBuilder
         m.flashDuration = 0.25f;
         m.cashSound = Sound(managerObj, "Cash Sound", Sounds.CashChime);
         m.stopLightCountDown = Sound(managerObj, "Countdown Sound", Sounds.CountdownLow);
-        m.countdownGo = Sound(managerObj, "Countdown Go Sound", Sounds.CountdownHigh);
+        m.CountdownGo = Sound(managerObj, "Countdown Go Sound", Sounds.CountdownHigh);
 
         var hud = canvas.Fill("Round HUD");
 

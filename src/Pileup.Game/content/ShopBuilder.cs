@@ -105,7 +105,7 @@ public static class ShopBuilder
             CarPictures.Show(slot.carImage, itemId, tint);
 
             slotObj.Element("Car Name", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -34), Size = new(w - 8, 24) }, new Label { Text = name, FontSize = Theme.Caption, Color = Theme.Text });
-            slot.tagText = slotObj.Element("Car Tag", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -12), Size = new(w - 8, 20) }, new Label { Text = "", FontSize = Theme.Caption - 2, Color = Theme.Muted });
+            slot.TagText = slotObj.Element("Car Tag", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -12), Size = new(w - 8, 20) }, new Label { Text = "", FontSize = Theme.Caption - 2, Color = Theme.Muted });
 
             var locked = slotObj.Element("Locked", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 8), Size = new(w - 16, 92) });
             locked.Add(new UiImage { Color = new Color(0.03f, 0.04f, 0.08f, 0.45f), CornerRadius = 10, BlocksPointer = false });

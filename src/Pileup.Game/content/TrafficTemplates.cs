@@ -9,7 +9,7 @@ namespace Pileup.Game;
 /// <param name="VariantPaths">Every colour's template path ("Traffic/&lt;kind&gt;" then "Traffic/&lt;kind&gt;/1" ...).</param>
 /// <param name="Dimensions">Collider box, wheel placement and a suggested mass.</param>
 /// <param name="HeavyCar">Long vehicles that take two parking places.</param>
-/// <param name="positioningOffeset">World offset that moves a heavy car forward over the next spawn point it blocks.</param>
+/// <param name="PositioningOffset">World offset that moves a heavy car forward over the next spawn point it blocks.</param>
 /// <param name="SuggestedMoney">A base cash value in proportion to the car's size.</param>
 public sealed record TrafficCarInfo(
     string Kind,
@@ -17,7 +17,7 @@ public sealed record TrafficCarInfo(
     IReadOnlyList<string> VariantPaths,
     CarDimensions Dimensions,
     bool HeavyCar,
-    Vector3 positioningOffeset,
+    Vector3 PositioningOffset,
     int SuggestedMoney);
 
 /// <summary>

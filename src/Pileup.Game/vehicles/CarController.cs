@@ -49,7 +49,7 @@ public sealed class CarController : Component
 
     public AudioSource? carEngineSound;
     public AudioSource? carHitSound;
-    public AudioSource? carExplosionSound;
+    public AudioSource? CarExplosionSound;
 
     // The engine hum's pitch at rest and its rise per world unit a second of speed; hits are louder with speed.
     internal const float EnginePitchAtRest = 0.7f;
@@ -348,7 +348,7 @@ public sealed class CarController : Component
         else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
             PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
-        PlayIfSoundOn(carExplosionSound);
+        PlayIfSoundOn(CarExplosionSound);
         Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);
 
         for (int i = 0; i < inReach.Count; i++)

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -196,6 +197,7 @@ public sealed class ConceptCarController : Component
 
     protected override void LateTick() => rotateVisualWheels();
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     private void rotateVisualWheels()
     {
         SteerPivot(LFWheelTransform);
