@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using System.Text.Json;
 using Npgsql;
 using Pileup.Bench.Server;
 using Pileup.Protocol;

@@ -115,7 +115,7 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         using var s = StartedRound(backend.Url);
         var drama = s.Host.Get<RoundDrama>();
         drama.Hit();
-        drama.Blast(new Vector3(0, 0, 20), 17000f, 14f, 2, playerBomb: false);
+        drama.Blast(new Vector3(0, 0, 20), 17000f, 2, playerBomb: false);
         s.Round.AddCash(40);
         s.Round.AddCash(18);
         Assert.Equal(new RoundDrama.Chain { Hits = 1, Blasts = 1, Cash = 58 }, drama.Current);
@@ -167,12 +167,12 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         var clock = s.Host.Clock;
         float trauma = s.Host.Get<CarCameraFollow>().Trauma;
 
-        drama.Blast(new Vector3(0, 0, 20), 30000f, 16f, cars, playerBomb);
+        drama.Blast(new Vector3(0, 0, 20), 30000f, cars, playerBomb);
         Assert.True(s.Host.Get<CarCameraFollow>().Trauma > trauma, "every blast shakes the camera");
         Assert.Equal(slows ? RoundDrama.SlowFactor : 1f, clock.SlowMotion);
         Assert.Equal(slows ? 1 : 0, drama.SlowMotions);
         // A smaller blast afterwards does not slow time again.
-        drama.Blast(new Vector3(0, 0, 20), 30000f, 16f, 1, false);
+        drama.Blast(new Vector3(0, 0, 20), 30000f, 1, false);
         Assert.Equal(slows ? 1 : 0, drama.SlowMotions);
 
         // It ends on time in real seconds, however slow the game runs.

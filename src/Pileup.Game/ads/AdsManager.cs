@@ -101,7 +101,7 @@ public sealed class AdsManager : Component
         interstitial.OnAdOpening += () => DebugLog.Log("HandleAdOpened event received");
         interstitial.OnAdClosed += () => DebugLog.Log("HandleAdClosed event received");
         interstitial.OnAdLeavingApplication += () => DebugLog.Log("HandleAdLeavingApplication event received");
-        interstitial.LoadAd(AdRequest.Default());
+        interstitial.LoadAd();
     }
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
@@ -120,7 +120,7 @@ public sealed class AdsManager : Component
     public void RequestAccumilatedWeaponAd()
     {
         RewardedLoadsRequested++;
-        accumilatedWeaponAd?.LoadAd(AdRequest.Default(), RewardedAdUnit);
+        accumilatedWeaponAd?.LoadAd(RewardedAdUnit);
     }
 
     private void HandleAccumilatedBasedVideoLoaded() => DebugLog.Log("HandleAccumilatedBasedVideoLoaded event received");

@@ -80,7 +80,7 @@ public static class LoadingSceneBuilder
         Car(road, 340, 46, Color.Hex(0xFFB020), 8);
 
         var title = root.Element("Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -130), Size = new(900, 160) }, new Label { Text = "PILEUP", FontSize = 132, Color = Theme.Primary, Shadow = true });
-        var tagline = root.Element("Tagline", new UiRect { Anchor = Anchor.Centre, Position = new(0, -40), Size = new(700, 30) }, new Label { Text = "CRASH  \u2022  SMASH  \u2022  CASH", FontSize = Theme.Caption + 2, Color = Theme.Muted, Shadow = true });
+        root.Element("Tagline", new UiRect { Anchor = Anchor.Centre, Position = new(0, -40), Size = new(700, 30) }, new Label { Text = "CRASH  \u2022  SMASH  \u2022  CASH", FontSize = Theme.Caption + 2, Color = Theme.Muted, Shadow = true });
 
         var track = root.Element("ProgressTrack", new UiRect { Anchor = Anchor.Centre, Position = new(0, 40), Size = new(520, 22) });
         track.Add(new UiImage { Color = Theme.Secondary, CornerRadius = 11, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
@@ -130,7 +130,7 @@ public static class LoadingSceneBuilder
             var bar = icon.Element("Bar " + i, new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(4 + i * 16, 0), Size = new(10, 10 + i * 10) });
             bar.Add(new UiImage { Color = i == 0 ? Theme.Danger : Theme.Muted.WithAlpha(0.35f), CornerRadius = 3, BlocksPointer = false });
         }
-        var heading = panel.Element("NoConnectionTitle", new UiRect { Anchor = Anchor.Centre, Position = new(0, 6), Size = new(560, 44) }, new Label { Text = "NO INTERNET CONNECTION", FontSize = Theme.Heading - 6, Color = Theme.Text, Shadow = true });
+        panel.Element("NoConnectionTitle", new UiRect { Anchor = Anchor.Centre, Position = new(0, 6), Size = new(560, 44) }, new Label { Text = "NO INTERNET CONNECTION", FontSize = Theme.Heading - 6, Color = Theme.Text, Shadow = true });
         panel.Element("NoConnectionBody", new UiRect { Anchor = Anchor.Centre, Position = new(0, 60), Size = new(560, 30) }, new Label { Text = "Check your connection. Trying again...", FontSize = Theme.Body, Color = Theme.Muted });
         var anim = notice.AddComponent<Animator>();
         anim.AddClip("show", new UiClip { Duration = 0.25f, FromAlpha = 0f });

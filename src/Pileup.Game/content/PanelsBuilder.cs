@@ -79,11 +79,11 @@ public static class PanelsBuilder
     {
         var row = content.Element(name + " Row", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, y), Size = new(540, 64) });
         row.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 14, BlocksPointer = false });
-        var label = row.Element(name + " Label", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(360, 40) }, new Label { Text = caption, FontSize = caption.Length > 14 ? Theme.Body : Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        row.Element(name + " Label", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(360, 40) }, new Label { Text = caption, FontSize = caption.Length > 14 ? Theme.Body : Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         var sw = row.Element(name + " Switch", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-70, 0), Size = new(112, 46) });
         sw.Add(new UiImage { Color = SettingsManager.OnColor, CornerRadius = 23 });
         var button = sw.AddComponent<Button>();
-        var text = sw.Element(name + " State", new UiRect { Anchor = Anchor.Centre, Size = new(84, 40) }, new Label { Text = "ON", FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        sw.Element(name + " State", new UiRect { Anchor = Anchor.Centre, Size = new(84, 40) }, new Label { Text = "ON", FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         var knob = sw.Element(name + " Knob", new UiRect { Anchor = Anchor.MiddleRight, Pivot = Pivot.MiddleRight, Position = new(-5, 0), Size = new(36, 36) });
         knob.Add(new UiImage { Color = Color.White, CornerRadius = 18, BlocksPointer = false });
         return button;
@@ -180,7 +180,7 @@ public static class PanelsBuilder
                 size = new Vector2(w, h);
             }
             var slotObj = grid.Element("Day " + day, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = pos, Size = size });
-            var bg = slotObj.Add(new UiImage { Color = jackpot ? Theme.Daily.WithAlpha(0.28f) : Color.Hex(0x222A3C), CornerRadius = 14, BlocksPointer = false, BorderColor = jackpot ? Theme.Daily : Theme.PanelBorder, BorderWidth = 2 });
+            slotObj.Add(new UiImage { Color = jackpot ? Theme.Daily.WithAlpha(0.28f) : Color.Hex(0x222A3C), CornerRadius = 14, BlocksPointer = false, BorderColor = jackpot ? Theme.Daily : Theme.PanelBorder, BorderWidth = 2 });
             var slot = slotObj.AddComponent<DailyRewardSlot>();
             slot.dayName = "Day " + day;
             slot.amountOfCurrency = DayAmounts[i];

@@ -91,11 +91,11 @@ public static class RoundBuilder
     private static SceneObject Badge(SceneObject hud, string name, string glyph, string caption, Color color, int slot)
     {
         var badge = hud.Element(name, new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-22, 20 + slot * 92), Size = new(150, 80) });
-        var bg = badge.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = color, BorderWidth = 3 });
+        badge.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = color, BorderWidth = 3 });
         var disc = badge.Element(name + " Disc", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(12, 0), Size = new(56, 56) });
         disc.Add(new UiImage { Color = color, CornerRadius = 28, BlocksPointer = false });
         disc.Caption(new Label { Text = glyph, FontSize = glyph.Length > 1 ? 24 : 40, Color = Theme.PrimaryText });
-        var text = badge.Element(name + " Caption", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(76, 0), Size = new(70, 40) }, new Label { Text = caption, FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left });
+        badge.Element(name + " Caption", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(76, 0), Size = new(70, 40) }, new Label { Text = caption, FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left });
         badge.AddComponent<Animator>();
         badge.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.3f, FromScale = 1.6f, FromAlpha = 0 };
         badge.SetActive(false);

@@ -94,7 +94,7 @@ public static class ShopBuilder
             var (itemId, name, tint) = Cars[i];
             int col = i % 5, row = i / 5;
             var slotObj = grid.Element("Slot " + itemId, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(col * (w + gap), row * (h + gap)), Size = new(w, h) });
-            var bg = slotObj.Add(new UiImage { Color = Color.Hex(0x222A3C), CornerRadius = 14, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+            slotObj.Add(new UiImage { Color = Color.Hex(0x222A3C), CornerRadius = 14, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
             slotObj.AddComponent<Button>();
             var slot = slotObj.AddComponent<UICarSlot>();
             slot.itemID = itemId;
@@ -136,7 +136,7 @@ public static class ShopBuilder
     private static void BuildPriceArea(SceneObject content, CarShopManager manager)
     {
         var area = content.Element("Price Area", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -4), Size = new(888, 110) });
-        var bg = area.Add(new UiImage { Color = Color.Hex(0x161C2A, 0.9f), CornerRadius = 16, BlocksPointer = false, BorderColor = Theme.Shop.WithAlpha(0.5f), BorderWidth = 2 });
+        area.Add(new UiImage { Color = Color.Hex(0x161C2A, 0.9f), CornerRadius = 16, BlocksPointer = false, BorderColor = Theme.Shop.WithAlpha(0.5f), BorderWidth = 2 });
         var nameLabel = area.Element("Selected Car Name", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(330, 56) }, new Label { Text = "Pick a car", FontSize = Theme.Heading - 4, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
         manager.carName = nameLabel;
 

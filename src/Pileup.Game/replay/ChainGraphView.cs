@@ -81,12 +81,12 @@ public sealed class ChainGraphView : Component
             _rowLongest[i] = node.OnLongest;
 
             // The line from the parent's row: down from under its start, then across into this row.
-            bool joined = node.Parent >= 0 && rowOf.TryGetValue(node.Parent, out int pr);
+            int pr = -1;
+            bool joined = node.Parent >= 0 && rowOf.TryGetValue(node.Parent, out pr);
             row.Down.SceneObject.SetActive(joined);
             row.Across.SceneObject.SetActive(joined);
             if (joined)
             {
-                rowOf.TryGetValue(node.Parent, out pr);
                 float rise = (i - pr) * RowHeight - RowHeight * 0.5f;
                 var down = row.Down.SceneObject.GetComponent<UiRect>()!;
                 down.Position = new Vector2(-Indent + 6, -rise);
@@ -107,7 +107,7 @@ public sealed class ChainGraphView : Component
     }
 
     /// <summary>Lights the rows whose explosion the replay has reached; changes colours only when a row's state changes.</summary>
-    public void SetTime(float t, ReplayPlayback playback)
+    public void SetTime(float t)
     {
         for (int i = 0; i < _shown; i++)
         {

@@ -213,7 +213,7 @@ public sealed class ReplayDirector : Component
         bool slow = Speed < 1f;
         if (SlowText != null && SlowText.SceneObject.ActiveSelf != slow)
             SlowText.SceneObject.SetActive(slow);
-        GraphView?.SetTime(playback.Time, playback);
+        GraphView?.SetTime(playback.Time);
         Orbit(input, dt);
         PlaceCamera(dt, snap: false);
     }

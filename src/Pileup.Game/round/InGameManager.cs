@@ -1,6 +1,5 @@
 using System.Collections;
 using Pileup.Engine;
-using Pileup.Protocol;
 
 namespace Pileup.Game;
 

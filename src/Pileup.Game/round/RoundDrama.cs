@@ -97,7 +97,7 @@ public sealed class RoundDrama : Component
     }
 
     /// <summary>A blast went off: flash, shake, chain, and slow motion for the round's biggest one yet.</summary>
-    public void Blast(Vector3 at, float power, float radius, int carsCaught, bool playerBomb)
+    public void Blast(Vector3 at, float power, int carsCaught, bool playerBomb)
     {
         if (!Running)
             return;

@@ -188,7 +188,7 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         Scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
+        Host.TryGet<RoundDrama>()?.Blast(p, power, CountTraffic(inReach), playerBomb: false);
 
         for (int i = 0; i < inReach.Count; i++)
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;

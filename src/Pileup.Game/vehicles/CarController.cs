@@ -58,9 +58,9 @@ public sealed class CarController : Component
 
     // Steering input of the current frame; positive steers right.
     internal float h;
-#pragma warning disable CS0169 // kept with the car's data; nothing reads it
-    private float turnValueTemp;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // kept with the car's data; nothing reads it
+    private readonly float turnValueTemp;
+#pragma warning restore CS0169, IDE0051
     internal bool startDriving;
 
     /// <summary>Set at the first contact with a traffic car.</summary>
@@ -84,9 +84,9 @@ public sealed class CarController : Component
     public Vector3 centerOfGravity;
 
     internal Rigidbody? carRigidbody;
-#pragma warning disable CS0169 // kept with the car's data; nothing reads it
-    private Routine? CrashedEndCo;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // kept with the car's data; nothing reads it
+    private readonly Routine? CrashedEndCo;
+#pragma warning restore CS0169, IDE0051
 
     private float Speed => carRigidbody?.Velocity.Length() ?? 0f;
 
@@ -349,7 +349,7 @@ public sealed class CarController : Component
             PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
         PlayIfSoundOn(CarExplosionSound);
-        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, PropCar.CountTraffic(inReach), playerBomb: true);
 
         for (int i = 0; i < inReach.Count; i++)
         {

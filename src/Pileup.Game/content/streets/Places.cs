@@ -22,7 +22,7 @@ internal static class Places
             var frame = new[] { Color.Hex(0xD8DDE2), Color.Hex(0x9AA4AE), Color.Hex(0xE4DED2), Color.Hex(0x6E7680) };
             var stone = new[] { Color.Hex(0xC9B89A), Color.Hex(0xB07A5E), Color.Hex(0xD6CFC0) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(14, 22);
                     if (k.InIntersection(z, z + len))
@@ -115,7 +115,7 @@ internal static class Places
             var walls = new[] { Color.Hex(0xF3E3C3), Color.Hex(0xA9CBE0), Color.Hex(0xF2C4B4), Color.Hex(0xE8E8E0), Color.Hex(0xC9DDB0) };
             var roofs = new[] { Color.Hex(0x8E4B3A), Color.Hex(0x4A4F5C), Color.Hex(0x6E5B4A), Color.Hex(0x3F5E7A) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(17, 21);
                     if (k.InIntersection(z, z + len))
@@ -208,7 +208,7 @@ internal static class Places
             Ship(k, quay - 14f, 150f);
             // The pier is a hole in the world at the quay's edge: no ground beyond it.
             // Right: stacked containers in yards, a warehouse now and then.
-            k.Lots(1, StreetKit.RoadStart - 10, 300, z =>
+            k.Lots(StreetKit.RoadStart - 10, 300, z =>
             {
                 if (k.Rng.NextDouble() < 0.25)
                 {
@@ -305,7 +305,7 @@ internal static class Places
             var walls = new[] { Color.Hex(0x3A3440), Color.Hex(0x4A3A34), Color.Hex(0x2E3440), Color.Hex(0x44403C), Color.Hex(0x30363E) };
             var neon = new[] { Color.Hex(0xFF3A8C), Color.Hex(0x3AD8FF), Color.Hex(0xFFB020), Color.Hex(0x8A5CFF) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(12, 19);
                     if (k.InIntersection(z, z + len))
@@ -426,7 +426,7 @@ internal static class Places
                     if (!k.InIntersection(z, z + 5f))
                         k.Lit.M.Frustum(new Vector3(side * (hr + 0.9f), 0.35f, z + 2.5f), new Vector3(1.3f, 0, 5.0f), new Vector2(0.6f, 4.2f), 0.5f, snow);
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(15, 20);
                     if (k.InIntersection(z, z + len))
@@ -472,7 +472,7 @@ internal static class Places
             var neon = new[] { Color.Hex(0xFF2E9A), Color.Hex(0x22E6FF), Color.Hex(0xB040FF), Color.Hex(0xFFE030), Color.Hex(0x40FF80), Color.Hex(0xFF6A20) };
             var walls = new[] { Color.Hex(0x1C1A28), Color.Hex(0x241E30), Color.Hex(0x181C28) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(13, 20);
                     if (k.InIntersection(z, z + len))
