@@ -192,7 +192,17 @@ public sealed class WheelCollider : Collider
 
     private float _bottomed;
 
-    private Vector3 Drive(Vector3 pos, Quaternion q, Vector3 up, Vector3 v, Vector3 w, in JSymmetricMatrix invI, float invMass, float staticLoad, int grounded, float dt)
+    private Vector3 Drive(
+        Vector3 pos,
+        Quaternion q,
+        Vector3 up,
+        Vector3 v,
+        Vector3 w,
+        in JSymmetricMatrix invI,
+        float invMass,
+        float staticLoad,
+        int grounded,
+        float dt)
     {
         float inertia = MathF.Max(0.5f * Mass * Radius * Radius, 0.01f);
         float hold = MathF.Max(0f, BrakeTorque);

@@ -104,7 +104,12 @@ public sealed class BackendClient : IDisposable
         Send(route, request, Ticket.None, onSuccess, onFailure, result =>
         {
             if (string.IsNullOrEmpty(result.SessionTicket))
-                return new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = "the backend's login answer carries no session ticket", HttpStatus = 200 };
+                return new ErrorRecord
+                {
+                    Error = ErrorCodes.BadResponse,
+                    ErrorMessage = "the backend's login answer carries no session ticket",
+                    HttpStatus = 200,
+                };
             _ticket = result.SessionTicket;
             PlayerId = result.PlayerId;
             return null;
@@ -138,11 +143,17 @@ public sealed class BackendClient : IDisposable
         Send(Routes.PurchaseItem, request, Ticket.Required, onSuccess, onFailure);
 
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
-    public void AddUserVirtualCurrency(AddUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void AddUserVirtualCurrency(
+        AddUserVirtualCurrencyRequest request,
+        Action<ModifyUserVirtualCurrencyResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.AddUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
 
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
-    public void SubtractUserVirtualCurrency(SubtractUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void SubtractUserVirtualCurrency(
+        SubtractUserVirtualCurrencyRequest request,
+        Action<ModifyUserVirtualCurrencyResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.SubtractUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
 
     // ---------- leaderboard and name ----------
@@ -150,10 +161,16 @@ public sealed class BackendClient : IDisposable
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetLeaderboard, request, Ticket.Required, onSuccess, onFailure);
 
-    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void GetLeaderboardAroundPlayer(
+        GetLeaderboardAroundPlayerRequest request,
+        Action<GetLeaderboardAroundPlayerResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.GetLeaderboardAroundPlayer, request, Ticket.Required, onSuccess, onFailure);
 
-    public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void UpdateUserTitleDisplayName(
+        UpdateUserTitleDisplayNameRequest request,
+        Action<UpdateUserTitleDisplayNameResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
 
     // ---------- the daily street ----------
@@ -256,7 +273,11 @@ public sealed class BackendClient : IDisposable
                     var error = TryParse<ErrorRecord>(body);
                     if (error is null || string.IsNullOrEmpty(error.ErrorMessage))
                     {
-                        error = new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = $"the backend answered HTTP {status} {response.ReasonPhrase} without an error record" };
+                        error = new ErrorRecord
+                        {
+                            Error = ErrorCodes.BadResponse,
+                            ErrorMessage = $"the backend answered HTTP {status} {response.ReasonPhrase} without an error record",
+                        };
                     }
                     error.Error ??= ErrorCodes.BadResponse;
                     error.HttpStatus = status;
@@ -272,7 +293,11 @@ public sealed class BackendClient : IDisposable
         }
         catch (HttpRequestException e)
         {
-            deliver = Failure(onFailure, ErrorCodes.ConnectionFailed, $"could not reach the backend at {message.RequestUri?.GetLeftPart(UriPartial.Authority)}: {e.Message}", 0);
+            deliver = Failure(
+                onFailure,
+                ErrorCodes.ConnectionFailed,
+                $"could not reach the backend at {message.RequestUri?.GetLeftPart(UriPartial.Authority)}: {e.Message}",
+                0);
         }
         catch (Exception e)
         {

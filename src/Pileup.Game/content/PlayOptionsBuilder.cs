@@ -31,7 +31,14 @@ public static class PlayOptionsBuilder
         for (int i = 0; i < KeyNames.Length; i++)
         {
             int col = i % 3, row = i / 3;
-            var cell = content.Element(KeyNames[i] + " Key Row", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(12 + col * 232, 322 + row * 64), Size = new(220, 56) });
+            var cell = content.Element(KeyNames[i] + " Key Row",
+                new UiRect
+                {
+                    Anchor = Anchor.TopLeft,
+                    Pivot = Pivot.TopLeft,
+                    Position = new(12 + col * 232, 322 + row * 64),
+                    Size = new(220, 56),
+                });
             cell.Add(new UiImage { Color = Color.Hex(0x1A2030, 0.9f), CornerRadius = 12, BlocksPointer = false });
             cell.Element("Key Name", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(12, 0), Size = new(120, 40) },
                 new Label { Text = KeyNames[i], FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Left });
@@ -40,7 +47,13 @@ public static class PlayOptionsBuilder
             view.KeyText[i] = b.SceneObject.Caption(new Label { FontSize = Theme.Caption, Color = Theme.Text });
             view.KeyBT[i] = b;
         }
-        view.ResetKeysBT = Theme.SecondaryButton(content, "Reset Keys", "RESET KEYS", new UiRect { Anchor = Anchor.TopLeft, Position = new(12 + 2 * 232 + 110, 322 + 64 + 28), Size = new(220, 56) });
+        view.ResetKeysBT = Theme.SecondaryButton(content, "Reset Keys", "RESET KEYS",
+            new UiRect
+            {
+                Anchor = Anchor.TopLeft,
+                Position = new(12 + 2 * 232 + 110, 322 + 64 + 28),
+                Size = new(220, 56),
+            });
 
         // The way in: a row at the foot of the settings panel, which grows by its height.
         var settings = refs.SettingsPanel?.Transform.Find("Settings Panel Panel")?.SceneObject;
@@ -51,7 +64,13 @@ public static class PlayOptionsBuilder
             settings.GetComponent<UiRect>()!.Size += new Vector2(0, grow);
             var contentRect = settingsContent.GetComponent<UiRect>()!;
             contentRect.Size += new Vector2(0, grow);
-            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS", Theme.Settings, new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -36), Size = new(540, 60) });
+            var open = Theme.AccentButton(settingsContent, "Play Options Button", "PLAY OPTIONS", Theme.Settings,
+                new UiRect
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0, -36),
+                    Size = new(540, 60),
+                });
             open.onClick.AddListener(() => root.SetActive(true));
         }
         return view;

@@ -258,15 +258,48 @@ public sealed class RoundDrama : Component
     internal static void BuildChainCounter(RoundDrama d, SceneObject hud)
     {
         var panel = hud.Element("Chain Counter", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(22, 20), Size = new(250, 92) });
-        panel.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 3 });
+        panel.Add(new UiImage
+        {
+            Color = Theme.PanelFill,
+            CornerRadius = 18,
+            BlocksPointer = false,
+            BorderColor = Theme.Primary.WithAlpha(0.7f),
+            BorderWidth = 3,
+        });
         panel.Element("Chain Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(16, 8), Size = new(100, 24) },
             new Label { Text = "CHAIN", FontSize = Theme.Caption, Color = Theme.Primary, Align = TextAlign.Left });
         d.CashText = panel.Element("Chain Cash", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-14, 4), Size = new(150, 32) },
             new Label { Text = "+$0", FontSize = Theme.ButtonText, Color = Theme.Cash, Align = TextAlign.Right, Shadow = true });
-        d.BlastsText = panel.Element("Chain Blasts", new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(16, -10), Size = new(120, 28) },
-            new Label { Text = "0 BLASTS", FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left });
-        d.HitsText = panel.Element("Chain Hits", new UiRect { Anchor = Anchor.BottomRight, Pivot = Pivot.BottomRight, Position = new(-14, -10), Size = new(104, 28) },
-            new Label { Text = "0 HITS", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Right });
+        d.BlastsText = panel.Element("Chain Blasts",
+            new UiRect
+            {
+                Anchor = Anchor.BottomLeft,
+                Pivot = Pivot.BottomLeft,
+                Position = new(16, -10),
+                Size = new(120, 28),
+            },
+            new Label
+            {
+                Text = "0 BLASTS",
+                FontSize = Theme.Body,
+                Color = Theme.Text,
+                Align = TextAlign.Left,
+            });
+        d.HitsText = panel.Element("Chain Hits",
+            new UiRect
+            {
+                Anchor = Anchor.BottomRight,
+                Pivot = Pivot.BottomRight,
+                Position = new(-14, -10),
+                Size = new(104, 28),
+            },
+            new Label
+            {
+                Text = "0 HITS",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+                Align = TextAlign.Right,
+            });
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(-60, 0), FromAlpha = 0 };
         panel.SetActive(false);
@@ -277,7 +310,14 @@ public sealed class RoundDrama : Component
     internal static void BuildEndScreenChain(RoundDrama d, SceneObject endRoot)
     {
         var pill = endRoot.Element("End Chain", new UiRect { Anchor = Anchor.Centre, Position = new(0, 262), Size = new(600, 48) });
-        pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 24, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 2 });
+        pill.Add(new UiImage
+        {
+            Color = Theme.PanelFill,
+            CornerRadius = 24,
+            BlocksPointer = false,
+            BorderColor = Theme.Primary.WithAlpha(0.7f),
+            BorderWidth = 2,
+        });
         d.EndChainText = pill.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
         pill.SetActive(false);
     }

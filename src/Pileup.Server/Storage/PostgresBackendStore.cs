@@ -276,7 +276,10 @@ public sealed class PostgresBackendStore : SqlBackendStore
         var held = new HashSet<string>(StringComparer.Ordinal);
         if (asked.Length > 0)
         {
-            await using var r = await tx.QueryAsync("SELECT idem_key FROM idempotency WHERE player_id = @p AND idem_key = ANY(@k);", ("@p", playerId), ("@k", asked));
+            await using var r = await tx.QueryAsync(
+                "SELECT idem_key FROM idempotency WHERE player_id = @p AND idem_key = ANY(@k);",
+                ("@p", playerId),
+                ("@k", asked));
             while (await r.ReadAsync()) held.Add(r.GetString(0));
         }
         return asked.Where(held.Contains).ToList();

@@ -116,7 +116,9 @@ public abstract class SqlBackendStore : IBackendStore
                 while (await r.ReadAsync()) snap.Statistics[r.GetString(0)] = checked((int)r.GetInt64(1));
             await using (var r = await tx.QueryAsync("SELECT key, value FROM user_data WHERE player_id = @p;", ("@p", playerId)))
                 while (await r.ReadAsync()) snap.UserData[r.GetString(0)] = r.GetString(1);
-            await using (var r = await tx.QueryAsync("SELECT instance_id, item_id, item_class, acquired_utc FROM inventory WHERE player_id = @p ORDER BY acquired_utc, instance_id;", ("@p", playerId)))
+            await using (var r = await tx.QueryAsync(
+                "SELECT instance_id, item_id, item_class, acquired_utc FROM inventory WHERE player_id = @p ORDER BY acquired_utc, instance_id;",
+                ("@p", playerId)))
                 while (await r.ReadAsync())
                     snap.Inventory.Add(new ItemInstance
                     {
@@ -175,7 +177,13 @@ public abstract class SqlBackendStore : IBackendStore
         {
             Items = new List<ItemInstance>
             {
-                new() { ItemId = item.ItemId, ItemClass = item.ItemClass, ItemInstanceId = stored.Text, PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(stored.Number ?? 0) },
+                new()
+                {
+                    ItemId = item.ItemId,
+                    ItemClass = item.ItemClass,
+                    ItemInstanceId = stored.Text,
+                    PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(stored.Number ?? 0),
+                },
             },
         },
         async (tx, result) =>
@@ -332,12 +340,17 @@ public abstract class SqlBackendStore : IBackendStore
     /// <summary>The rank of a key by counting the entries before it: exact, but linear in the size of the board.</summary>
     protected static async ValueTask<long> CountRankAsync(SqlTx tx, string name, RankKey key) =>
         (await tx.LongAsync("SELECT COUNT(*) FROM statistics WHERE name = @n AND value > @v;", ("@n", name), ("@v", key.Value)) ?? 0)
-        + (await tx.LongAsync("SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @v AND reached_seq < @s;", ("@n", name), ("@v", key.Value), ("@s", key.Seq)) ?? 0);
+        + (await tx.LongAsync(
+            "SELECT COUNT(*) FROM statistics WHERE name = @n AND value = @v AND reached_seq < @s;",
+            ("@n", name),
+            ("@v", key.Value),
+            ("@s", key.Seq)) ?? 0);
 
     /// <summary>The key at a position by skipping the entries before it: linear in the position.</summary>
     protected static async ValueTask<RankKey?> OffsetKeyAsync(SqlTx tx, string name, long position)
     {
-        await using var r = await tx.QueryAsync("SELECT value, reached_seq FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC LIMIT 1 OFFSET @o;",
+        await using var r = await tx.QueryAsync(
+            "SELECT value, reached_seq FROM statistics WHERE name = @n ORDER BY value DESC, reached_seq ASC LIMIT 1 OFFSET @o;",
             ("@n", name), ("@o", position));
         return await r.ReadAsync() ? new RankKey(r.GetInt64(0), r.GetInt64(1)) : null;
     }
@@ -405,7 +418,10 @@ public abstract class SqlBackendStore : IBackendStore
         ReadAsync<PlayerLeaderboardEntry?>(async tx =>
         {
             long best, seq;
-            await using (var r = await tx.QueryAsync("SELECT best, reached_seq FROM daily_rounds WHERE player_id = @p AND day = @d;", ("@p", playerId), ("@d", day)))
+            await using (var r = await tx.QueryAsync(
+                "SELECT best, reached_seq FROM daily_rounds WHERE player_id = @p AND day = @d;",
+                ("@p", playerId),
+                ("@d", day)))
             {
                 if (!await r.ReadAsync()) return null;
                 best = r.GetInt64(0);
@@ -456,7 +472,8 @@ public abstract class SqlBackendStore : IBackendStore
         return WriteAsync(playerId, async tx =>
         {
             StoredResult? kept = null;
-            await using (var r = await tx.QueryAsync("SELECT request_hash, result_number, result_text, result_extra FROM idempotency WHERE player_id = @p AND idem_key = @k;",
+            await using (var r = await tx.QueryAsync(
+                "SELECT request_hash, result_number, result_text, result_extra FROM idempotency WHERE player_id = @p AND idem_key = @k;",
                 ("@p", playerId), ("@k", idempotency.Key)))
             {
                 if (await r.ReadAsync())
@@ -499,7 +516,10 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async ValueTask<(long Balance, long Version)> ReadBalanceAndVersionAsync(SqlTx tx, string playerId, string currency)
     {
-        await using var r = await tx.QueryAsync("SELECT amount, version FROM balances WHERE player_id = @p AND currency = @cur;", ("@p", playerId), ("@cur", currency));
+        await using var r = await tx.QueryAsync(
+            "SELECT amount, version FROM balances WHERE player_id = @p AND currency = @cur;",
+            ("@p", playerId),
+            ("@cur", currency));
         return await r.ReadAsync() ? (r.GetInt64(0), r.GetInt64(1)) : (0, 0);
     }
 
@@ -515,7 +535,10 @@ public abstract class SqlBackendStore : IBackendStore
 
     private static async ValueTask<RankKey?> ReadStatisticAsync(SqlTx tx, string playerId, string name)
     {
-        await using var r = await tx.QueryAsync("SELECT value, reached_seq FROM statistics WHERE player_id = @p AND name = @n;", ("@p", playerId), ("@n", name));
+        await using var r = await tx.QueryAsync(
+            "SELECT value, reached_seq FROM statistics WHERE player_id = @p AND name = @n;",
+            ("@p", playerId),
+            ("@n", name));
         return await r.ReadAsync() ? new RankKey(r.GetInt64(0), r.GetInt64(1)) : null;
     }
 
@@ -543,7 +566,13 @@ public abstract class SqlBackendStore : IBackendStore
         long now = NowSeconds();
         await tx.ExecAsync("INSERT INTO inventory(instance_id, player_id, item_id, item_class, acquired_utc) VALUES (@id, @p, @i, @cls, @now);",
             ("@id", instanceId), ("@p", playerId), ("@i", item.ItemId), ("@cls", item.ItemClass), ("@now", now));
-        return new ItemInstance { ItemId = item.ItemId, ItemClass = item.ItemClass, ItemInstanceId = instanceId, PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(now) };
+        return new ItemInstance
+        {
+            ItemId = item.ItemId,
+            ItemClass = item.ItemClass,
+            ItemInstanceId = instanceId,
+            PurchaseDate = DateTimeOffset.FromUnixTimeSeconds(now),
+        };
     }
 
     protected long NowSeconds() => Time.GetUtcNow().ToUnixTimeSeconds();

@@ -141,7 +141,10 @@ internal static class Places
         foreach (float y in new[] { 0.35f, 0.75f })
         {
             k.Lit.M.Box(new Vector3(side * (front + 0.4f), y, (z + path - 0.7f) * 0.5f + 0.15f), new Vector3(0.05f, 0.07f, path - 0.7f - z - 0.3f), white);
-            k.Lit.M.Box(new Vector3(side * (front + 0.4f), y, (path + 0.7f + drive - 1.8f) * 0.5f), new Vector3(0.05f, 0.07f, drive - 1.8f - path - 0.7f), white);
+            k.Lit.M.Box(
+                new Vector3(side * (front + 0.4f), y, (path + 0.7f + drive - 1.8f) * 0.5f),
+                new Vector3(0.05f, 0.07f, drive - 1.8f - path - 0.7f),
+                white);
         }
         // Driveway and path.
         k.Lit.M.Box(new Vector3(side * (front + 5f), 0.02f, drive), new Vector3(10f, 0.05f, 3.2f), Color.Hex(0xA8A49C));
@@ -195,7 +198,11 @@ internal static class Places
         SunColor = Color.Hex(0xF4EEE4), SunIntensity = 0.95f, LampSpacing = 30f,
         Dress = k =>
         {
-            var box = new[] { Color.Hex(0xC0392B), Color.Hex(0x2E6DA4), Color.Hex(0x3F8F4E), Color.Hex(0xE08A1E), Color.Hex(0x8A8F96), Color.Hex(0x7A3E6E), Color.Hex(0xD4B02A) };
+            var box = new[]
+            {
+                Color.Hex(0xC0392B), Color.Hex(0x2E6DA4), Color.Hex(0x3F8F4E), Color.Hex(0xE08A1E),
+                Color.Hex(0x8A8F96), Color.Hex(0x7A3E6E), Color.Hex(0xD4B02A),
+            };
             float front = k.FrontLine;
             // Left: the quay edge, water, bollards, cranes and a moored ship.
             float quay = -(front + 14f);
@@ -213,7 +220,19 @@ internal static class Places
                 if (k.Rng.NextDouble() < 0.25)
                 {
                     float wl = k.R(24, 32);
-                    k.Block(1, z + 1, z + wl - 1, 22, 11, Color.Hex(0x8C96A0), Color.Hex(0x54606C), roof: Color.Hex(0x6A737C), floorHeight: 5f, windowWidth: 2f, bayWidth: 5f, setback: 1f);
+                    k.Block(
+                        1,
+                        z + 1,
+                        z + wl - 1,
+                        22,
+                        11,
+                        Color.Hex(0x8C96A0),
+                        Color.Hex(0x54606C),
+                        roof: Color.Hex(0x6A737C),
+                        floorHeight: 5f,
+                        windowWidth: 2f,
+                        bayWidth: 5f,
+                        setback: 1f);
                     StreetKit.RoadFace(k.Lit.M, 1, front + 0.97f, z + 4, z + 10, 0, 6, Color.Hex(0x3E4650));
                     return wl;
                 }
@@ -288,7 +307,10 @@ internal static class Places
         for (int row = 0; row < 7; row++)
             for (int col = 0; col < 5; col++)
                 for (int s = 0; s < 1 + (row + col) % 3; s++)
-                    m.Box(new Vector3(x - 6f + col * 3f, 5.9f + s * 2.6f, z - 30f + row * 13f), new Vector3(2.5f, 2.5f, 12f), box[(row * 3 + col + s) % box.Length]);
+                    m.Box(
+                        new Vector3(x - 6f + col * 3f, 5.9f + s * 2.6f, z - 30f + row * 13f),
+                        new Vector3(2.5f, 2.5f, 12f),
+                        box[(row * 3 + col + s) % box.Length]);
     }
 
     // --- night city: lit windows and lamp pools -----------------------------------------------------------
@@ -318,7 +340,10 @@ internal static class Places
                     StreetKit.RoadFace(k.Glow.M, side, xf, z + 1.5f, z + len - 1.5f, 0.4f, 2.6f, Color.Hex(0xE8B870).Scale(k.R(0.55f, 0.8f)));
                     for (float mz = z + 1.5f; mz <= z + len - 1.4f; mz += 2.4f)
                         k.Lit.M.Box(new Vector3(xf - side * 0.04f, 1.5f, mz), new Vector3(0.08f, 2.2f, 0.16f), Color.Hex(0x1A1A20));
-                    k.Lit.M.Box(new Vector3(xf - side * 0.5f, 2.85f, z + len * 0.5f), new Vector3(1.0f, 0.12f, len - 3f), Color.Hex(0x5A2E2E).Scale(k.R(0.7f, 1.3f)));
+                    k.Lit.M.Box(
+                        new Vector3(xf - side * 0.5f, 2.85f, z + len * 0.5f),
+                        new Vector3(1.0f, 0.12f, len - 3f),
+                        Color.Hex(0x5A2E2E).Scale(k.R(0.7f, 1.3f)));
                     if (k.Rng.NextDouble() < 0.45)
                     {
                         var c = k.Pick(neon);
