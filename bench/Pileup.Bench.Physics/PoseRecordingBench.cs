@@ -131,7 +131,7 @@ internal static class PoseRecordingBench
         int steps = recorded.StepCount;
         var fresh = new RoundRecording();
         const int repeats = 20;
-        long t0 = 0, total = 0, b0 = 0;
+        long t0 = 0, b0 = 0;
         for (int rep = 0; rep < repeats + 2; rep++)
         {
             fresh.Reset();
@@ -151,7 +151,7 @@ internal static class PoseRecordingBench
                 }
             }
         }
-        total = Stopwatch.GetTimestamp() - t0;
+        long total = Stopwatch.GetTimestamp() - t0;
         bytesPerStep = (GC.GetAllocatedBytesForCurrentThread() - b0) / (double)repeats / steps;
         return total * 1000.0 / Stopwatch.Frequency / repeats / steps;
     }

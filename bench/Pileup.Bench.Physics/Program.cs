@@ -1,11 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using Jitter2;
-using Jitter2.Collision.Shapes;
-using Jitter2.Dynamics;
-using Jitter2.LinearMath;
-using Pileup.Engine;
-
 // Physics step of a street: 150 traffic cars at rest in six rows and a four-wheeled player car driving
 // into them. Run once through the engine's physics layer inside host frames (the game's loop) and once
 // with Jitter2 directly on the same bodies, in one process.

@@ -82,7 +82,7 @@ for (int r = 0; r < rows.ChildCount; r++)
         if (rnd.NextDouble() < 0.15) continue;
         if (skip) { skip = false; continue; }
         var k = kinds[rnd.Next(rnd.NextDouble() < 0.85 ? 5 : kinds.Count)];
-        host.Templates.Instantiate(k.VariantPaths[rnd.Next(k.VariantPaths.Count)], p.Position + k.positioningOffeset, p.Rotation);
+        host.Templates.Instantiate(k.VariantPaths[rnd.Next(k.VariantPaths.Count)], p.Position + k.PositioningOffset, p.Rotation);
         skip = k.HeavyCar;
         cars++;
     }

@@ -114,7 +114,7 @@ void Run(string url)
 
         var round = host.TryGet<InGameManager>();
         // A round runs from its countdown to "game over".
-        bool playing = round != null && !round.IsDestroyed && (round.countingDown || round.startedGame) && !round.isGameOver;
+        bool playing = round != null && !round.IsDestroyed && (round.CountingDown || round.startedGame) && !round.isGameOver;
         bool starting = playing && !wasPlaying;
         if (starting)
         {

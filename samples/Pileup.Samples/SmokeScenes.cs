@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -32,7 +31,7 @@ public static class SmokeScenes
         var canvas = UiFactory.Canvas(host);
         var bg = canvas.Fill("Background");
         bg.Add(new UiImage { Color = Color.Hex(0x20263A), BlocksPointer = false });
-        var title = canvas.Element("Loading Text", new UiRect { Anchor = Anchor.At(0.5f, 0.45f), Size = new(800, 90) }, new Label { Text = "LOADING...", FontSize = 64, Color = Color.White, Shadow = true });
+        canvas.Element("Loading Text", new UiRect { Anchor = Anchor.At(0.5f, 0.45f), Size = new(800, 90) }, new Label { Text = "LOADING...", FontSize = 64, Color = Color.White, Shadow = true });
         var pct = canvas.Element("Percent", new UiRect { Anchor = Anchor.At(0.5f, 0.56f), Size = new(300, 60) }, new Label { Text = "0%", FontSize = 40, Color = Accent });
         var barBack = canvas.Element("Bar", new UiRect { Anchor = Anchor.At(0.5f, 0.64f), Size = new(520, 22) });
         barBack.Add(new UiImage { Color = Color.Hex(0x000000, 0.45f), CornerRadius = 11 }).BorderWidth = 2;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Raylib_cs;
 using EColor = Pileup.Engine.Color;
 
 namespace Pileup.Desktop;

@@ -427,7 +427,13 @@ internal static unsafe class MeshUpload
 
         public MeshPart Finish()
         {
-            var part = new MeshPart(_vertices.ToArray(), _indices.ToArray(), (_min + _max) * 0.5f, (_max - _min).Length() * 0.5f, _sources.ToArray(), _vertexOf ?? []);
+            var part = new MeshPart(
+                _vertices.ToArray(),
+                _indices.ToArray(),
+                (_min + _max) * 0.5f,
+                (_max - _min).Length() * 0.5f,
+                _sources.ToArray(),
+                _vertexOf ?? []);
             _vertexOf = null;
             _sources.Clear();
             _index.Clear();

@@ -99,7 +99,7 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     private void ReleaseDestroyed()
     {
         _sweep.Clear();
-        foreach (var (source, voice) in _voices)
+        foreach (var (source, _) in _voices)
             if (source.IsDestroyed)
                 _sweep.Add(source);
         foreach (var source in _sweep)
@@ -175,11 +175,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
                 if (nul < 0 || Native.dup2(nul, 2) < 0)
                 {
                     if (nul >= 0)
-                        Native.close(nul);
-                    Native.close(saved);
+                        _ = Native.close(nul);
+                    _ = Native.close(saved);
                     return new QuietStandardError(-1);
                 }
-                Native.close(nul);
+                _ = Native.close(nul);
                 return new QuietStandardError(saved);
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
@@ -192,8 +192,9 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         {
             if (_saved < 0)
                 return;
-            Native.dup2(_saved, 2);
-            Native.close(_saved);
+            // Nothing is left to do if standard error cannot be put back.
+            _ = Native.dup2(_saved, 2);
+            _ = Native.close(_saved);
         }
     }
 

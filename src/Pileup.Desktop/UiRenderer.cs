@@ -122,7 +122,11 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             Raylib.EndScissorMode();
         _clip = clip;
         if (clip is { } c)
-            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), Math.Max(0, (int)MathF.Ceiling(c.Width)), Math.Max(0, (int)MathF.Ceiling(c.Height)));
+            Raylib.BeginScissorMode(
+                (int)MathF.Floor(c.X),
+                (int)MathF.Floor(c.Y),
+                Math.Max(0, (int)MathF.Ceiling(c.Width)),
+                Math.Max(0, (int)MathF.Ceiling(c.Height)));
     }
 
     private static UiBox Intersect(UiBox a, UiBox? b)

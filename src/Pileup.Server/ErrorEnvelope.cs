@@ -50,7 +50,12 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
             StatusCodes.Status415UnsupportedMediaType => "the request body must be JSON (Content-Type: application/json)",
             _ => "the request was refused",
         };
-        var error = new ErrorRecord { Error = status >= 500 ? ErrorCodes.InternalError : ErrorCodes.InvalidRequest, ErrorMessage = message, HttpStatus = status };
+        var error = new ErrorRecord
+        {
+            Error = status >= 500 ? ErrorCodes.InternalError : ErrorCodes.InvalidRequest,
+            ErrorMessage = message,
+            HttpStatus = status,
+        };
         return WriteAsync(http, error, null, http.RequestAborted).AsTask();
     }
 
@@ -77,7 +82,9 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         // A refused large body may be left partly unread (past the drain size): the connection ends with this answer.
         if (error.HttpStatus == StatusCodes.Status413PayloadTooLarge) http.Response.Headers.Connection = "close";
         if (retryAfter is TimeSpan after)
-            http.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(1, after.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            http.Response.Headers.RetryAfter = ((long)Math.Ceiling(Math.Max(
+                1,
+                after.TotalSeconds))).ToString(System.Globalization.CultureInfo.InvariantCulture);
         try
         {
             await JsonSerializer.SerializeAsync(http.Response.Body, error, ProtocolJson.Info<ErrorRecord>(), ct);

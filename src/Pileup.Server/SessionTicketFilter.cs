@@ -30,7 +30,7 @@ internal sealed class SessionTicketFilter(bool required) : IEndpointFilter
     public sealed record Ticket(bool Required);
 
     /// <summary>Adds the ticket header to the document's description of each operation that takes one.</summary>
-    public static Task DescribeAsync(OpenApiOperation operation, OpenApiOperationTransformerContext context, CancellationToken ct)
+    public static Task DescribeAsync(OpenApiOperation operation, OpenApiOperationTransformerContext context, CancellationToken _)
     {
         if (context.Description.ActionDescriptor.EndpointMetadata.OfType<Ticket>().FirstOrDefault() is { } ticket)
         {

@@ -32,7 +32,11 @@ public sealed class TitleData
                 return null;
             if (!root.TryGetProperty(BackendNames.AdsAmount, out var amount) || amount.ValueKind != JsonValueKind.String)
                 return null;
-            return int.TryParse(amount.GetString(), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : null;
+            return int.TryParse(
+                amount.GetString(),
+                System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture,
+                out int n) ? n : null;
         }
         catch (JsonException)
         {

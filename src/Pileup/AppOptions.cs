@@ -133,7 +133,10 @@ public sealed record AppOptions
                     break;
                 case "--backend":
                     var url = Value();
-                    if (url == null || !Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    if (url == null || !Uri.TryCreate(
+                        url,
+                        UriKind.Absolute,
+                        out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                         return Fail(out error, "--backend needs an http:// or https:// address");
                     o = o with { BackendUrl = url.TrimEnd('/') };
                     break;

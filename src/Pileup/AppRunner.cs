@@ -91,7 +91,13 @@ public sealed class AppRunner
 
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
-                    ? new DesktopOptions { Width = size.Width, Height = size.Height, ShowFrameTimes = DebugSwitches.FrameTimes, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 }
+                    ? new DesktopOptions
+                    {
+                        Width = size.Width,
+                        Height = size.Height,
+                        ShowFrameTimes = DebugSwitches.FrameTimes,
+                        FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0,
+                    }
                     : new DesktopOptions { ShowFrameTimes = DebugSwitches.FrameTimes, FixedFrameTime = _options.FixedStep ? HeadlessFrameTime : 0 });
             else if (_options.Screenshot != null)
                 Console.Error.WriteLine("Pileup: --screenshot is ignored with --headless (nothing is drawn)");

@@ -1,5 +1,3 @@
-using Pileup.Engine;
-
 namespace Pileup.Engine.Tests;
 
 /// <summary>A fresh headless host on a temporary data directory.</summary>

@@ -1,5 +1,3 @@
-using Pileup.Engine;
-
 namespace Pileup.Engine.Tests;
 
 public sealed class FrameStatsTests

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Pileup.Engine;
 
 namespace Pileup.Engine.Tests;
 

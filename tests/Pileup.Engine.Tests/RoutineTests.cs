@@ -1,5 +1,4 @@
 using System.Collections;
-using Pileup.Engine;
 
 namespace Pileup.Engine.Tests;
 

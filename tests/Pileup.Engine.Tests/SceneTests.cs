@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Pileup.Engine;
 
 namespace Pileup.Engine.Tests;
 
@@ -102,7 +100,7 @@ public sealed class SceneTests
         {
             keeper = new SceneObject(t.Host, "Keeper");
             t.Host.MarkSurvivor(keeper);
-            new SceneObject(t.Host, "Old");
+            _ = new SceneObject(t.Host, "Old");
             yield return 1f;
         }
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pileup.Engine;
 
 namespace Pileup.Engine.Tests;
 

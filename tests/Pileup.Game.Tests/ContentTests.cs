@@ -122,7 +122,7 @@ public sealed class ContentTests : IDisposable
                 Assert.True(half * 2 < TrafficTemplates.SlotSpacing - 1f, k.Kind + " does not fit a slot");
                 continue;
             }
-            float front = k.positioningOffeset.Z + half, back = k.positioningOffeset.Z - half;
+            float front = k.PositioningOffset.Z + half, back = k.PositioningOffset.Z - half;
             // Rear stays clear of the previous car, front clear of the car two slots on.
             Assert.True(back > -TrafficTemplates.SlotSpacing + 2.3f, k.Kind);
             Assert.True(front < 2 * TrafficTemplates.SlotSpacing - 2.3f, k.Kind);
@@ -145,11 +145,11 @@ public sealed class ContentTests : IDisposable
             Assert.All(new[] { size.X, size.Y, size.Z }, v => Assert.InRange(v, 0f, 700f));
             Assert.All(r.Mesh.Positions, p => Assert.False(float.IsNaN(p.X + p.Y + p.Z), path));
         }
-        if (path.StartsWith("Traffic/"))
+        if (path.StartsWith("Traffic/", StringComparison.Ordinal))
             Assert.Equal("Car", obj.Tag);
-        if (path.StartsWith("PowerUps/"))
+        if (path.StartsWith("PowerUps/", StringComparison.Ordinal))
             Assert.Equal("PowerUp", obj.Tag);
-        if (path.StartsWith("Effects/"))
+        if (path.StartsWith("Effects/", StringComparison.Ordinal))
             Assert.Equal(EffectTemplates.ExplosionDuration, obj.GetComponent<ParticleSystem>()!.Duration);
     }
 

@@ -115,12 +115,12 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         using var s = StartedRound(backend.Url);
         var drama = s.Host.Get<RoundDrama>();
         drama.Hit();
-        drama.Blast(new Vector3(0, 0, 20), 17000f, 14f, 2, playerBomb: false);
+        drama.Blast(new Vector3(0, 0, 20), 17000f, 2, playerBomb: false);
         s.Round.AddCash(40);
         s.Round.AddCash(18);
         Assert.Equal(new RoundDrama.Chain { Hits = 1, Blasts = 1, Cash = 58 }, drama.Current);
-        Assert.Equal("+$58", drama.cashText!.Text);
-        Assert.Equal("1 BLAST", drama.blastsText!.Text);
+        Assert.Equal("+$58", drama.CashText!.Text);
+        Assert.Equal("1 BLAST", drama.BlastsText!.Text);
 
         // A gap longer than the chain's ends it; a smaller chain follows.
         s.Seconds(RoundDrama.ChainGapSeconds + 0.2f);
@@ -130,9 +130,9 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         Assert.Equal(58, drama.Best.Cash);
 
         s.Round.SetGameOver();
-        Assert.True(drama.endChainText!.SceneObject.ActiveInHierarchy);
-        Assert.Contains("1 BLAST", drama.endChainText.Text);
-        Assert.Contains("+$58", drama.endChainText.Text);
+        Assert.True(drama.EndChainText!.SceneObject.ActiveInHierarchy);
+        Assert.Contains("1 BLAST", drama.EndChainText.Text);
+        Assert.Contains("+$58", drama.EndChainText.Text);
         s.Round.CleanScene();
         Assert.True(drama.Best.IsEmpty);
     }
@@ -151,7 +151,7 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         s.Round.SetGameOver();
         Assert.Equal(40, s.Round.totalCashEarned);
         Assert.Equal(40, drama.Best.Cash);
-        Assert.Contains("+$40", drama.endChainText!.Text);
+        Assert.Contains("+$40", drama.EndChainText!.Text);
     }
 
     [Theory]
@@ -167,12 +167,12 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
         var clock = s.Host.Clock;
         float trauma = s.Host.Get<CarCameraFollow>().Trauma;
 
-        drama.Blast(new Vector3(0, 0, 20), 30000f, 16f, cars, playerBomb);
+        drama.Blast(new Vector3(0, 0, 20), 30000f, cars, playerBomb);
         Assert.True(s.Host.Get<CarCameraFollow>().Trauma > trauma, "every blast shakes the camera");
         Assert.Equal(slows ? RoundDrama.SlowFactor : 1f, clock.SlowMotion);
         Assert.Equal(slows ? 1 : 0, drama.SlowMotions);
         // A smaller blast afterwards does not slow time again.
-        drama.Blast(new Vector3(0, 0, 20), 30000f, 16f, 1, false);
+        drama.Blast(new Vector3(0, 0, 20), 30000f, 1, false);
         Assert.Equal(slows ? 1 : 0, drama.SlowMotions);
 
         // It ends on time in real seconds, however slow the game runs.

@@ -18,7 +18,7 @@ public sealed class DentTests
     // The deepest push a hit of this speed gives into the car's left side, and how many vertices moved.
     private static (float Deepest, int Moved) LeftHit(float speed)
     {
-        var (host, car, dents, shared) = Saloon();
+        var (host, _, dents, shared) = Saloon();
         using (host)
         {
             var side = new Vector3(shared.BoundsMin.X, 0.7f, 0.3f);
@@ -208,7 +208,7 @@ public sealed class DentTests
     [Fact]
     public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_and_a_full_pool_only_skips_the_dent()
     {
-        var (host, car, dents, shared) = Saloon();
+        var (host, _, dents, shared) = Saloon();
         using var _ = host;
         var meshes = DentMeshes.Of(host);
         var cars = new List<CarDents> { dents };

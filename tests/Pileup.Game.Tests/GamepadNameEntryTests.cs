@@ -59,7 +59,7 @@ public sealed class GamepadNameEntryTests(BackendFixture backend) : IClassFixtur
         foreach (char c in name)
         {
             // The first letter comes out a capital, the rest small, as the keyboard shifts back by itself.
-            var key = c == ' ' ? keyboard.spaceBT! : keyboard.charKeys[keyboard.lowerKeys.IndexOf(char.ToLowerInvariant(c))];
+            var key = c == ' ' ? keyboard.SpaceBT! : keyboard.CharKeys[keyboard.LowerKeys.IndexOf(char.ToLowerInvariant(c))];
             PressWithPad(s, key);
         }
         Assert.Equal(name, keyboard.Draft);
@@ -76,9 +76,9 @@ public sealed class GamepadNameEntryTests(BackendFixture backend) : IClassFixtur
         Press(s, Key.PadA);
         Assert.True(keyboard.IsOpen);
         for (int i = 0; i < name.Length - 2; i++)
-            PressWithPad(s, keyboard.deleteBT!);
+            PressWithPad(s, keyboard.DeleteBT!);
         Assert.Equal(name[..2], keyboard.Draft);
-        PressWithPad(s, keyboard.doneBT!);
+        PressWithPad(s, keyboard.DoneBT!);
         Assert.False(keyboard.IsOpen);
         Assert.True(settings.ShowsNameError);
         Assert.Equal("Names need at least 3 characters.", settings.NameErrorText);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
@@ -107,7 +106,7 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
         s.Round.PlayGame();
         // Due 2 s after the upgrade, in the countdown; still held once the round runs.
         s.Seconds(1.8f);
-        Assert.True(s.Round.countingDown || s.Round.startedGame);
+        Assert.True(s.Round.CountingDown || s.Round.startedGame);
         s.Seconds(1f);
         Assert.True(s.Round.startedGame);
         Assert.True(s.Perks.pressed);

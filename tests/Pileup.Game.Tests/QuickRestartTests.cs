@@ -23,11 +23,11 @@ public sealed class QuickRestartTests(BackendFixture backend) : IClassFixture<Ba
         round.SetGameOver();
         s.Seconds(1f);
         // Not before Home itself can be pressed.
-        Assert.False(quick.againBT!.SceneObject.ActiveSelf);
+        Assert.False(quick.AgainBT!.SceneObject.ActiveSelf);
         Press(s, Key.R);
         Assert.True(round.isGameOver);
         s.Seconds(2.1f);
-        Assert.True(quick.againBT.SceneObject.ActiveInHierarchy);
+        Assert.True(quick.AgainBT.SceneObject.ActiveInHierarchy);
 
         Press(s, Key.R);
         Assert.True(s.Game.Until(() => round.stopLight!.ActiveSelf, 5));

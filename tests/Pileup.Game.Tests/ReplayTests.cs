@@ -48,8 +48,8 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
             paid += p.Amount;
         Assert.Equal(round.cashCollectedInGame, paid);
 
-        Assert.True(game.Until(() => director.replayBT!.SceneObject.ActiveInHierarchy, 5));
-        director.replayBT!.Click();
+        Assert.True(game.Until(() => director.ReplayBT!.SceneObject.ActiveInHierarchy, 5));
+        director.ReplayBT!.Click();
         Assert.True(director.IsReplaying);
         Assert.Same(director.Playback, game.Host.PoseOverride);
         Assert.False(round.EndGamePanel!.ActiveSelf);
@@ -81,7 +81,7 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         {
             Assert.InRange(graph.LongestChain, 1, graph.Nodes.Count);
             Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
-            Assert.Contains("$" + graph.Nodes[0].Cash, director.graphView!.RowTexts.First());
+            Assert.Contains("$" + graph.Nodes[0].Cash, director.GraphView!.RowTexts.First());
         }
 
         // Played on, it slows around the biggest explosion; going back restores the end screen.
@@ -93,7 +93,7 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
             slowed = director.Speed < 1f;
         }
         Assert.Equal(graph.Biggest >= 0, slowed);
-        director.closeBT!.Click();
+        director.CloseBT!.Click();
         Assert.False(director.IsReplaying);
         Assert.Null(game.Host.PoseOverride);
         Assert.Null(game.Host.ViewCamera);

@@ -1,5 +1,3 @@
-using Pileup.Engine;
-
 namespace Pileup.Game.Tests;
 
 public sealed class SaveProblemTests(BackendFixture backend) : IClassFixture<BackendFixture>

@@ -1,5 +1,3 @@
-using Pileup.Engine;
-
 namespace Pileup.Game.Tests;
 
 public sealed class SettingsTests(BackendFixture backend) : IClassFixture<BackendFixture>

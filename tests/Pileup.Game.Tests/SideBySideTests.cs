@@ -1,5 +1,3 @@
-using Pileup.Engine;
-
 namespace Pileup.Game.Tests;
 
 /// <summary>Two games in one process, each with its own host and its own backend, never see each other.</summary>

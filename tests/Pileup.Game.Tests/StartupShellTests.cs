@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 

@@ -1,4 +1,3 @@
-using Pileup.Engine;
 using Pileup.Protocol;
 
 namespace Pileup.Game.Tests;

@@ -3,7 +3,6 @@ using System.Text;
 using System.Text.Json;
 using Pileup.Protocol;
 using Microsoft.Extensions.DependencyInjection;
-using Pileup.Server;
 
 namespace Pileup.Server.Tests;
 

@@ -80,7 +80,7 @@ if (what is "streets" or "all")
                 if (rnd.NextDouble() < 0.15) continue;
                 if (skip) { skip = false; continue; }
                 var k = kinds[rnd.Next(rnd.NextDouble() < 0.85 ? 5 : kinds.Count)];
-                var pos = p.Position + k.positioningOffeset;
+                var pos = p.Position + k.PositioningOffset;
                 Put(k.VariantPaths[rnd.Next(k.VariantPaths.Count)], pos, p.Rotation);
                 skip = k.HeavyCar;
             }

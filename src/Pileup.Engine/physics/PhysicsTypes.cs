@@ -122,7 +122,13 @@ public enum PhysicsInputKind
 /// The state the physics layer handed to the library for one body before a step. Bodies are numbered in
 /// the order the layer created them in the library world, statics included.
 /// </summary>
-public readonly record struct PhysicsBodyInput(int Body, PhysicsInputKind Kind, Vector3 Position, Quaternion Orientation, Vector3 Velocity, Vector3 AngularVelocity);
+public readonly record struct PhysicsBodyInput(
+    int Body,
+    PhysicsInputKind Kind,
+    Vector3 Position,
+    Quaternion Orientation,
+    Vector3 Velocity,
+    Vector3 AngularVelocity);
 
 /// <summary>
 /// Receives, before every library step, each body whose state the layer changed since the previous step

@@ -333,7 +333,12 @@ public sealed class Rigidbody : Component
     /// falling linearly to nothing at <paramref name="explosionRadius"/>; nothing beyond it. A radius of 0
     /// or less gives the full force at any distance.
     /// </summary>
-    public void AddExplosionForce(float explosionForce, Vector3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    public void AddExplosionForce(
+        float explosionForce,
+        Vector3 explosionPosition,
+        float explosionRadius,
+        float upwardsModifier = 0f,
+        ForceMode mode = ForceMode.Force)
     {
         var b = Live;
         if (b == null || b.MotionType != MotionType.Dynamic)

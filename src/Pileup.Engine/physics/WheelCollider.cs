@@ -144,7 +144,7 @@ public sealed class WheelCollider : Collider
         for (int i = 0; i < wheels.Count; i++)
         {
             var wheel = wheels[i];
-            var j = wheel.Drive(rec, pos, q, up, v, w, invI, invMass, MathF.Max(0f, gravity) * sprungMass, grounded, dt);
+            var j = wheel.Drive(pos, q, up, v, w, invI, invMass, MathF.Max(0f, gravity) * sprungMass, grounded, dt);
             if (j == Vector3.Zero)
                 continue;
             linear += j;
@@ -192,7 +192,17 @@ public sealed class WheelCollider : Collider
 
     private float _bottomed;
 
-    private Vector3 Drive(PhysicsBody rec, Vector3 pos, Quaternion q, Vector3 up, Vector3 v, Vector3 w, in JSymmetricMatrix invI, float invMass, float staticLoad, int grounded, float dt)
+    private Vector3 Drive(
+        Vector3 pos,
+        Quaternion q,
+        Vector3 up,
+        Vector3 v,
+        Vector3 w,
+        in JSymmetricMatrix invI,
+        float invMass,
+        float staticLoad,
+        int grounded,
+        float dt)
     {
         float inertia = MathF.Max(0.5f * Mass * Radius * Radius, 0.01f);
         float hold = MathF.Max(0f, BrakeTorque);

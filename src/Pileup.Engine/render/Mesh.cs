@@ -109,7 +109,13 @@ public sealed class Mesh
 
     /// <summary>A deformable copy: its own positions and normals, the colours shared; bounds as the original's.</summary>
     public Mesh DeformableCopy() =>
-        new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)") { Deformable = true, Rest = this, Pieces = Pieces, Coarse = Coarse };
+        new((Vector3[])Positions.Clone(), (Vector3[])Normals.Clone(), Colors, Name + " (own copy)")
+        {
+            Deformable = true,
+            Rest = this,
+            Pieces = Pieces,
+            Coarse = Coarse,
+        };
 
     /// <summary>Puts a deformable copy's positions and normals back to those of <paramref name="original"/>.</summary>
     public void RestoreFrom(Mesh original)

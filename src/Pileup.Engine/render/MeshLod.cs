@@ -134,7 +134,9 @@ public sealed class FarPlan
             {
                 // Long and thin (a lamp post's side, a cable): it would fold to a line and leave a gap where
                 // it showed, so it stays as it was. Small ones go.
-                float longest = MathF.Max(Vector3.Distance(pos[t], pos[t + 1]), MathF.Max(Vector3.Distance(pos[t + 1], pos[t + 2]), Vector3.Distance(pos[t + 2], pos[t])));
+                float longest = MathF.Max(
+                    Vector3.Distance(pos[t], pos[t + 1]),
+                    MathF.Max(Vector3.Distance(pos[t + 1], pos[t + 2]), Vector3.Distance(pos[t + 2], pos[t])));
                 if (longest < cell * 4f)
                     continue;
                 from.Add(~t); from.Add(~(t + 1)); from.Add(~(t + 2));

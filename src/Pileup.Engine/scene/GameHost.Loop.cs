@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-
 namespace Pileup.Engine;
 
 public sealed partial class GameHost
@@ -58,7 +55,7 @@ public sealed partial class GameHost
         }
 
         Queue.DrainFrame();
-        Ui.Animate(Clock.DeltaTime, Clock.UnscaledDeltaTime);
+        Ui.Animate(Clock.UnscaledDeltaTime);
         Audio.Update();
         Prefs.FlushIfDirty();
         Input.EndFrame();

@@ -1,6 +1,3 @@
-using System.Collections;
-using System.Numerics;
-
 namespace Pileup.Engine;
 
 internal static class HookCache
@@ -27,7 +24,9 @@ internal static class HookCache
 
     private static bool Overrides(Type type, string method)
     {
-        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
+        var m = type.GetMethod(
+            method,
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

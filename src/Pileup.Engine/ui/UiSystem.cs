@@ -191,7 +191,7 @@ public sealed partial class UiSystem
         NavigateWithPad();
     }
 
-    internal void Animate(float dt, float unscaledDt)
+    internal void Animate(float unscaledDt)
     {
         for (int i = Animators.Count - 1; i >= 0; i--)
             if (i < Animators.Count)

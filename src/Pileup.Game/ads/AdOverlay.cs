@@ -100,8 +100,33 @@ public sealed class AdOverlay : Component
         tag.Add(new UiImage { Color = Theme.Primary, CornerRadius = 8, BlocksPointer = false });
         tag.Caption(new Label { Text = "AD", FontSize = Theme.Caption, Color = Theme.PrimaryText });
 
-        root.Element("Ad Brand", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 70), Size = new(900, 40) }, new Label { Text = "PILEUP MOTORS PRESENTS", FontSize = Theme.Body, Color = Theme.Muted });
-        var headline = root.Element("Ad Headline", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 130), Size = new(1200, 80) }, new Label { Text = "THE ALL-NEW " + carName.ToUpperInvariant(), FontSize = Theme.Huge, Color = Theme.Text, Shadow = true });
+        root.Element("Ad Brand",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 70),
+                Size = new(900, 40),
+            },
+            new Label
+            {
+                Text = "PILEUP MOTORS PRESENTS",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+            });
+        var headline = root.Element("Ad Headline",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 130),
+                Size = new(1200, 80),
+            },
+            new Label
+            {
+                Text = "THE ALL-NEW " + carName.ToUpperInvariant(),
+                FontSize = Theme.Huge,
+                Color = Theme.Text,
+                Shadow = true,
+            });
         headline.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.6f, FromScale = 1f, ToScale = 1.06f, PingPong = true, EaseOut = false });
 
         var car = root.Element("Ad Car", new UiRect { Anchor = Anchor.At(0.5f, 0.54f), Size = new(520, 300) });
@@ -109,22 +134,60 @@ public sealed class AdOverlay : Component
         CarPictures.Show(carImage, itemId, tint);
         _car = car.GetComponent<UiRect>()!;
 
-        root.Element("Ad Tagline", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -150), Size = new(1100, 44) }, new Label { Text = "Smash harder. Cash bigger. Unlock it in the shop!", FontSize = Theme.ButtonText, Color = Theme.Primary });
+        root.Element("Ad Tagline",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0, -150),
+                Size = new(1100, 44),
+            },
+            new Label
+            {
+                Text = "Smash harder. Cash bigger. Unlock it in the shop!",
+                FontSize = Theme.ButtonText,
+                Color = Theme.Primary,
+            });
 
         _countdownPrefix = _ad.IsRewarded ? "Reward in " : "Ad ends in ";
-        var countBox = root.Element("Ad Countdown", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-24, 20), Size = new(250, 44) });
+        var countBox = root.Element("Ad Countdown",
+            new UiRect
+            {
+                Anchor = Anchor.TopRight,
+                Pivot = Pivot.TopRight,
+                Position = new(-24, 20),
+                Size = new(250, 44),
+            });
         countBox.Add(new UiImage { Color = new Color(0, 0, 0, 0.55f), CornerRadius = 22, BlocksPointer = false });
         _countdown = countBox.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
 
-        var track = root.Element("Ad Progress", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -24), Size = new(1180, 10) });
+        var track = root.Element("Ad Progress",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Pivot = Pivot.BottomCentre,
+                Position = new(0, -24),
+                Size = new(1180, 10),
+            });
         track.Add(new UiImage { Color = new Color(1, 1, 1, 0.18f), CornerRadius = 5, BlocksPointer = false });
         var fill = track.Fill("Ad Progress Fill");
         _bar = fill.Add(new UiImage { Color = Theme.Primary, CornerRadius = 5, BlocksPointer = false, FillAmount = 0 });
 
-        CloseButton = Theme.SecondaryButton(root, "Ad Close", _ad.IsRewarded ? "Skip (no reward)" : "Close", new UiRect { Anchor = Anchor.BottomRight, Position = new(-130, -70), Size = new(220, 52) });
+        CloseButton = Theme.SecondaryButton(root, "Ad Close", _ad.IsRewarded ? "Skip (no reward)" : "Close",
+            new UiRect
+            {
+                Anchor = Anchor.BottomRight,
+                Position = new(-130, -70),
+                Size = new(220, 52),
+            });
         _closeText = CloseButton.SceneObject.GetComponentInChildren<Label>()!;
         CloseButton.onClick.AddListener(Close);
-        LearnMoreButton = Theme.SecondaryButton(root, "Ad Learn More", "Learn more", new UiRect { Anchor = Anchor.BottomLeft, Position = new(130, -70), Size = new(220, 52) });
+        LearnMoreButton = Theme.SecondaryButton(root, "Ad Learn More", "Learn more",
+            new UiRect
+            {
+                Anchor = Anchor.BottomLeft,
+                Position = new(130, -70),
+                Size = new(220, 52),
+            });
         LearnMoreButton.onClick.AddListener(() => _ad.RaiseLeavingApplication());
         ShowSecond();
     }

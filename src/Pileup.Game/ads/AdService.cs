@@ -45,12 +45,6 @@ public sealed class AdServiceSettings
 /// <summary>What a rewarded video pays, as the network reports it (the game does not use the values).</summary>
 public readonly record struct AdReward(string Type, double Amount);
 
-/// <summary>A request for an ad; the local network needs nothing in it.</summary>
-public sealed class AdRequest
-{
-    public static AdRequest Default() => new();
-}
-
 /// <summary>Where a local ad is in its cycle.</summary>
 public enum AdState { Idle, Loading, Loaded, Showing, Failed }
 
@@ -214,7 +208,7 @@ public sealed class InterstitialAd : LocalAd
 
     public override bool IsRewarded => false;
 
-    public void LoadAd(AdRequest request) => BeginLoad();
+    public void LoadAd() => BeginLoad();
 }
 
 /// <summary>The network's one shared rewarded video: pays its reward only when watched to the end.</summary>
@@ -244,7 +238,7 @@ public sealed class RewardBasedVideoAd : LocalAd
 
     private int _delivered;
 
-    public void LoadAd(AdRequest request, string adUnitId)
+    public void LoadAd(string adUnitId)
     {
         AdUnitId = adUnitId;
         BeginLoad();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -64,6 +65,7 @@ public sealed class AdsManager : Component
 
     public bool IsDoubleReady() => accumilatedWeaponAd?.IsLoaded() == true;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public bool isDailyReady() => accumilatedWeaponAd?.IsLoaded() == true;
 
     public void ShowUserAccumilatedWeaponAd(string wantedItem)
@@ -99,9 +101,10 @@ public sealed class AdsManager : Component
         interstitial.OnAdOpening += () => DebugLog.Log("HandleAdOpened event received");
         interstitial.OnAdClosed += () => DebugLog.Log("HandleAdClosed event received");
         interstitial.OnAdLeavingApplication += () => DebugLog.Log("HandleAdLeavingApplication event received");
-        interstitial.LoadAd(AdRequest.Default());
+        interstitial.LoadAd();
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public void setupAccumilatedWeaponAds()
     {
         var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Of(Host);
@@ -117,7 +120,7 @@ public sealed class AdsManager : Component
     public void RequestAccumilatedWeaponAd()
     {
         RewardedLoadsRequested++;
-        accumilatedWeaponAd?.LoadAd(AdRequest.Default(), RewardedAdUnit);
+        accumilatedWeaponAd?.LoadAd(RewardedAdUnit);
     }
 
     private void HandleAccumilatedBasedVideoLoaded() => DebugLog.Log("HandleAccumilatedBasedVideoLoaded event received");

@@ -26,7 +26,7 @@ public sealed class AuthenticationManager : Component
     public SceneObject? PlayerManager;
 
     /// <summary>The loading screen's bar, moved along with the text when present.</summary>
-    public LoadingScene? loadingView;
+    public LoadingScene? LoadingView;
 
     private PlatformSignIn? _signIn;
     private SceneLoadOperation? _load;
@@ -278,7 +278,7 @@ public sealed class AuthenticationManager : Component
             if (loadingText is not null)
                 loadingText.Text = LoadingTextFor(p);
         }
-        loadingView?.SetProgress(p);
+        LoadingView?.SetProgress(p);
     }
 
     /// <summary>The load's progress as a whole percentage, halves to the even neighbour (0.125 gives 12).</summary>

@@ -101,7 +101,12 @@ public sealed partial class BackendClient : IDisposable
         Send(route, request, Ticket.None, onSuccess, onFailure, result =>
         {
             if (string.IsNullOrEmpty(result.SessionTicket))
-                return new ErrorRecord { Error = ErrorCodes.BadResponse, ErrorMessage = "the backend's login answer carries no session ticket", HttpStatus = 200 };
+                return new ErrorRecord
+                {
+                    Error = ErrorCodes.BadResponse,
+                    ErrorMessage = "the backend's login answer carries no session ticket",
+                    HttpStatus = 200,
+                };
             _ticket = result.SessionTicket;
             PlayerId = result.PlayerId;
             return null;
@@ -131,20 +136,32 @@ public sealed partial class BackendClient : IDisposable
         Send(Routes.PurchaseItem, request, Ticket.Required, onSuccess, onFailure);
 
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
-    public void AddUserVirtualCurrency(AddUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void AddUserVirtualCurrency(
+        AddUserVirtualCurrencyRequest request,
+        Action<ModifyUserVirtualCurrencyResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.AddUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
 
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>
-    public void SubtractUserVirtualCurrency(SubtractUserVirtualCurrencyRequest request, Action<ModifyUserVirtualCurrencyResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void SubtractUserVirtualCurrency(
+        SubtractUserVirtualCurrencyRequest request,
+        Action<ModifyUserVirtualCurrencyResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.SubtractUserVirtualCurrency, request, Ticket.Required, onSuccess, onFailure);
 
     public void GetLeaderboard(GetLeaderboardRequest request, Action<GetLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetLeaderboard, request, Ticket.Required, onSuccess, onFailure);
 
-    public void GetLeaderboardAroundPlayer(GetLeaderboardAroundPlayerRequest request, Action<GetLeaderboardAroundPlayerResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void GetLeaderboardAroundPlayer(
+        GetLeaderboardAroundPlayerRequest request,
+        Action<GetLeaderboardAroundPlayerResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.GetLeaderboardAroundPlayer, request, Ticket.Required, onSuccess, onFailure);
 
-    public void UpdateUserTitleDisplayName(UpdateUserTitleDisplayNameRequest request, Action<UpdateUserTitleDisplayNameResult> onSuccess, Action<ErrorRecord> onFailure) =>
+    public void UpdateUserTitleDisplayName(
+        UpdateUserTitleDisplayNameRequest request,
+        Action<UpdateUserTitleDisplayNameResult> onSuccess,
+        Action<ErrorRecord> onFailure) =>
         Send(Routes.UpdateUserTitleDisplayName, request, Ticket.Required, onSuccess, onFailure);
 
     /// <summary>Carries an idempotency key; one is made for the call when the request has none.</summary>

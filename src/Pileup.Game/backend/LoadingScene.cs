@@ -8,10 +8,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class LoadingScene : Component
 {
-    public UiImage? progressFill;
-    public UiRect? progressGlow;
-    public UiRect? title;
-    public float barWidth = 520f;
+    public UiImage? ProgressFill;
+    public UiRect? ProgressGlow;
+    public UiRect? Title;
+    public float BarWidth = 520f;
 
     private float _shown;
     private float _target;
@@ -30,21 +30,21 @@ public sealed class LoadingScene : Component
         _t += dt;
         // The bar shows the percentage the text shows (whole percents, halves to even), so the two agree.
         _shown = Shown(_target);
-        if (progressFill is not null)
-            progressFill.FillAmount = _shown;
-        if (progressGlow is not null)
+        if (ProgressFill is not null)
+            ProgressFill.FillAmount = _shown;
+        if (ProgressGlow is not null)
         {
             // A highlight that runs along the filled part only; hidden while the bar is nearly empty.
-            float filled = (barWidth - 6f) * _shown;
+            float filled = (BarWidth - 6f) * _shown;
             bool visible = filled > 60f;
-            progressGlow.AnimAlpha = visible ? 1f : 0f;
+            ProgressGlow.AnimAlpha = visible ? 1f : 0f;
             if (visible)
             {
                 float sweep = (_t * 0.7f) % 1f;
-                progressGlow.Position = new System.Numerics.Vector2(3f + 18f + sweep * (filled - 36f), 0);
+                ProgressGlow.Position = new System.Numerics.Vector2(3f + 18f + sweep * (filled - 36f), 0);
             }
         }
-        if (title is not null)
-            title.AnimScale = 1f + 0.015f * MathF.Sin(_t * 2.2f);
+        if (Title is not null)
+            Title.AnimScale = 1f + 0.015f * MathF.Sin(_t * 2.2f);
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pileup.Engine;
 using Pileup.Protocol;
@@ -242,6 +243,7 @@ public sealed class PlayerDataSync : Component
         string.IsNullOrEmpty(displayName) || displayName == " " ? "Player_" + playerId : displayName;
 
     /// <summary>Uploads the earnings not yet on their way (and resends batches of unknown fate) and the perk levels.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the level is not sent.")]
     public void UpdatePlayerStats(int level, int cash)
     {
         var client = Host.TryGet<BackendClient>();

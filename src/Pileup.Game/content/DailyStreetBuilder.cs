@@ -15,39 +15,65 @@ public static class DailyStreetBuilder
         var menuRoot = refs.MenuRoot;
         if (menuRoot != null)
         {
-            daily.openBT = Theme.AccentButton(menuRoot, "Daily Street Button", "DAILY STREET", Theme.Gold, new UiRect { Anchor = Anchor.BottomRight, Position = new(-122, -170), Size = new(200, 78) });
-            daily.openBT.GetComponentInChildren<Label>()!.Color = Theme.PrimaryText;
-            menuRoot.GetComponent<MenuMotion>()?.Add(daily.openBT.SceneObject, new Vector2(300, 0));
+            daily.OpenBT = Theme.AccentButton(menuRoot, "Daily Street Button", "DAILY STREET", Theme.Gold,
+                new UiRect
+                {
+                    Anchor = Anchor.BottomRight,
+                    Position = new(-122, -170),
+                    Size = new(200, 78),
+                });
+            daily.OpenBT.GetComponentInChildren<Label>()!.Color = Theme.PrimaryText;
+            menuRoot.GetComponent<MenuMotion>()?.Add(daily.OpenBT.SceneObject, new Vector2(300, 0));
         }
 
         var panel = Theme.Modal(canvas, "Daily Street Panel", "DAILY STREET", new Vector2(720, 640), Theme.Gold, out var content);
-        daily.panel = panel;
-        daily.dayText = content.Element("Daily Day", new UiRect { Anchor = Anchor.TopCentre, Size = new(640, 28) },
+        daily.Panel = panel;
+        daily.DayText = content.Element("Daily Day", new UiRect { Anchor = Anchor.TopCentre, Size = new(640, 28) },
             new Label { FontSize = Theme.Body, Color = Theme.Gold });
-        daily.statusText = content.Element("Daily Status", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(640, 24) },
+        daily.StatusText = content.Element("Daily Status", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 30), Size = new(640, 24) },
             new Label { FontSize = Theme.Caption, Color = Theme.Muted });
 
-        var list = content.Element("Daily Board", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 60), Size = new(640, 330) });
+        var list = content.Element("Daily Board",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 60),
+                Size = new(640, 330),
+            });
         list.Add(new UiImage { Color = Color.Hex(0x0F1420, 0.7f), CornerRadius = 12, BorderColor = Theme.Gold.WithAlpha(0.35f), BorderWidth = 2 });
-        daily.rows = new LeaderBoardBar[DailyStreet.BoardRows];
-        for (int i = 0; i < daily.rows.Length; i++)
+        daily.Rows = new LeaderBoardBar[DailyStreet.BoardRows];
+        for (int i = 0; i < daily.Rows.Length; i++)
         {
-            var row = list.Element("Daily Row " + i, new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 6 + i * 32), Size = new(620, 30) });
+            var row = list.Element("Daily Row " + i,
+                new UiRect
+                {
+                    Anchor = Anchor.TopCentre,
+                    Pivot = Pivot.TopCentre,
+                    Position = new(0, 6 + i * 32),
+                    Size = new(620, 30),
+                });
             row.Add(new UiImage { Color = i % 2 == 0 ? Color.Hex(0x1C2334, 0.95f) : Color.Hex(0x182030, 0.95f), CornerRadius = 8, BlocksPointer = false });
             var bar = row.AddComponent<LeaderBoardBar>();
             bar.rank = Cell(row, "Rank", 14, 70, TextAlign.Left, Theme.Gold);
             bar.DisplayName = Cell(row, "Display Name", 90, 340, TextAlign.Left, Theme.Text);
             bar.moneyAmount = Cell(row, "Money Amount", 434, 170, TextAlign.Right, Theme.Cash);
-            daily.rows[i] = bar;
+            daily.Rows[i] = bar;
             row.SetActive(false);
         }
 
         var own = content.Element("Daily Own", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 400), Size = new(640, 40) });
         own.Add(new UiImage { Color = Theme.Gold.WithAlpha(0.25f), CornerRadius = 10, BlocksPointer = false, BorderColor = Theme.Gold, BorderWidth = 2 });
-        daily.ownText = own.Element("Daily Own Text", new UiRect { Anchor = Anchor.Centre, Size = new(620, 34) },
+        daily.OwnText = own.Element("Daily Own Text", new UiRect { Anchor = Anchor.Centre, Size = new(620, 34) },
             new Label { FontSize = Theme.Body, Color = Theme.Text, Shadow = true });
 
-        daily.driveBT = Theme.PrimaryButton(content, "Daily Drive Button", "DRIVE TODAY'S STREET", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -40), Size = new(420, 76) });
+        daily.DriveBT = Theme.PrimaryButton(content, "Daily Drive Button", "DRIVE TODAY'S STREET",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0, -40),
+                Size = new(420, 76),
+            });
         return daily;
     }
 

@@ -177,7 +177,14 @@ public static class EffectTemplates
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = CarRig.Cached("fx-sphere", FxSphere);
             r.Emissive = true;
-            obj.Add(new EffectPulse { Duration = p.Duration, ScaleFrom = p.From * scale, ScaleTo = p.To * scale, ColorFrom = p.ColorFrom, ColorTo = p.ColorTo });
+            obj.Add(new EffectPulse
+            {
+                Duration = p.Duration,
+                ScaleFrom = p.From * scale,
+                ScaleTo = p.To * scale,
+                ColorFrom = p.ColorFrom,
+                ColorTo = p.ColorTo,
+            });
         }
         return root;
     }

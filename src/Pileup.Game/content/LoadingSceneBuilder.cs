@@ -37,7 +37,7 @@ public static class LoadingSceneBuilder
         var authentication = auth.AddComponent<AuthenticationManager>();
         authentication.loadingText = loadingText;
         authentication.PlayerManager = playerManager;
-        authentication.loadingView = screen;
+        authentication.LoadingView = screen;
         auth.SetActive(false);
 
         var ads = new SceneObject(host, AdsObjectName);
@@ -79,8 +79,34 @@ public static class LoadingSceneBuilder
         Car(road, 210, 36, Color.Hex(0x7CF08A), 0);
         Car(road, 340, 46, Color.Hex(0xFFB020), 8);
 
-        var title = root.Element("Title", new UiRect { Anchor = Anchor.Centre, Position = new(0, -130), Size = new(900, 160) }, new Label { Text = "PILEUP", FontSize = 132, Color = Theme.Primary, Shadow = true });
-        var tagline = root.Element("Tagline", new UiRect { Anchor = Anchor.Centre, Position = new(0, -40), Size = new(700, 30) }, new Label { Text = "CRASH  \u2022  SMASH  \u2022  CASH", FontSize = Theme.Caption + 2, Color = Theme.Muted, Shadow = true });
+        var title = root.Element("Title",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Position = new(0, -130),
+                Size = new(900, 160),
+            },
+            new Label
+            {
+                Text = "PILEUP",
+                FontSize = 132,
+                Color = Theme.Primary,
+                Shadow = true,
+            });
+        root.Element("Tagline",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Position = new(0, -40),
+                Size = new(700, 30),
+            },
+            new Label
+            {
+                Text = "CRASH  \u2022  SMASH  \u2022  CASH",
+                FontSize = Theme.Caption + 2,
+                Color = Theme.Muted,
+                Shadow = true,
+            });
 
         var track = root.Element("ProgressTrack", new UiRect { Anchor = Anchor.Centre, Position = new(0, 40), Size = new(520, 22) });
         track.Add(new UiImage { Color = Theme.Secondary, CornerRadius = 11, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
@@ -89,13 +115,26 @@ public static class LoadingSceneBuilder
         var sheen = track.Element("ProgressSheen", new UiRect { Anchor = Anchor.MiddleLeft, Size = new(36, 8) });
         sheen.Add(new UiImage { Color = Color.White.WithAlpha(0.35f), CornerRadius = 5, BlocksPointer = false });
 
-        loadingText = root.Element("LoadingText", new UiRect { Anchor = Anchor.Centre, Position = new(0, 84), Size = new(520, 40) }, new Label { Text = "LOADING...", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
+        loadingText = root.Element("LoadingText",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Position = new(0, 84),
+                Size = new(520, 40),
+            },
+            new Label
+            {
+                Text = "LOADING...",
+                FontSize = Theme.ButtonText,
+                Color = Theme.Text,
+                Shadow = true,
+            });
 
         var view = root.AddComponent<LoadingScene>();
-        view.progressFill = fill;
-        view.progressGlow = sheen.GetComponent<UiRect>();
-        view.title = title.SceneObject.GetComponent<UiRect>();
-        view.barWidth = 520;
+        view.ProgressFill = fill;
+        view.ProgressGlow = sheen.GetComponent<UiRect>();
+        view.Title = title.SceneObject.GetComponent<UiRect>();
+        view.BarWidth = 520;
         return view;
     }
 
@@ -114,7 +153,14 @@ public static class LoadingSceneBuilder
         foreach (float wx in (ReadOnlySpan<float>)[-36f, 36f])
         {
             var wheel = car.Element("Wheel", new UiRect { Anchor = Anchor.TopCentre, Position = new(wx, 56), Size = new(24, 24) });
-            wheel.Add(new UiImage { Color = Color.Hex(0x101216), CornerRadius = 12, BlocksPointer = false, BorderColor = Color.Hex(0x9aa3b5), BorderWidth = 4 });
+            wheel.Add(new UiImage
+            {
+                Color = Color.Hex(0x101216),
+                CornerRadius = 12,
+                BlocksPointer = false,
+                BorderColor = Color.Hex(0x9aa3b5),
+                BorderWidth = 4,
+            });
         }
     }
 
@@ -127,11 +173,43 @@ public static class LoadingSceneBuilder
         var icon = panel.Element("Signal", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 58), Size = new(64, 40) });
         for (int i = 0; i < 4; i++)
         {
-            var bar = icon.Element("Bar " + i, new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(4 + i * 16, 0), Size = new(10, 10 + i * 10) });
+            var bar = icon.Element("Bar " + i,
+                new UiRect
+                {
+                    Anchor = Anchor.BottomLeft,
+                    Pivot = Pivot.BottomLeft,
+                    Position = new(4 + i * 16, 0),
+                    Size = new(10, 10 + i * 10),
+                });
             bar.Add(new UiImage { Color = i == 0 ? Theme.Danger : Theme.Muted.WithAlpha(0.35f), CornerRadius = 3, BlocksPointer = false });
         }
-        var heading = panel.Element("NoConnectionTitle", new UiRect { Anchor = Anchor.Centre, Position = new(0, 6), Size = new(560, 44) }, new Label { Text = "NO INTERNET CONNECTION", FontSize = Theme.Heading - 6, Color = Theme.Text, Shadow = true });
-        panel.Element("NoConnectionBody", new UiRect { Anchor = Anchor.Centre, Position = new(0, 60), Size = new(560, 30) }, new Label { Text = "Check your connection. Trying again...", FontSize = Theme.Body, Color = Theme.Muted });
+        panel.Element("NoConnectionTitle",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Position = new(0, 6),
+                Size = new(560, 44),
+            },
+            new Label
+            {
+                Text = "NO INTERNET CONNECTION",
+                FontSize = Theme.Heading - 6,
+                Color = Theme.Text,
+                Shadow = true,
+            });
+        panel.Element("NoConnectionBody",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Position = new(0, 60),
+                Size = new(560, 30),
+            },
+            new Label
+            {
+                Text = "Check your connection. Trying again...",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+            });
         var anim = notice.AddComponent<Animator>();
         anim.AddClip("show", new UiClip { Duration = 0.25f, FromAlpha = 0f });
         notice.SetActive(false);

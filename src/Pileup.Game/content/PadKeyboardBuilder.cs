@@ -22,7 +22,7 @@ public static class PadKeyboardBuilder
         if (root.Transform.Find("Name Keyboard Panel")?.SceneObject.GetComponent<UiImage>() is { } fill)
             fill.Color = fill.Color with { A = 1f };
         var kb = new SceneObject(canvas.Host, "PadKeyboard").AddComponent<PadKeyboard>();
-        kb.panel = root;
+        kb.Panel = root;
         // The X closes for the pointer; B and Escape go to DEL, which deletes first.
         if (ShopBuilder.FindButton(root, "Name Keyboard Close") is { } close)
         {
@@ -30,21 +30,59 @@ public static class PadKeyboardBuilder
             close.onClick.AddListener(kb.Close);
         }
 
-        var draft = content.Element("Name Keyboard Draft", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 4), Size = new(GridWidth, 60) });
+        var draft = content.Element("Name Keyboard Draft",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 4),
+                Size = new(GridWidth, 60),
+            });
         draft.Add(new UiImage { Color = Color.Hex(0x10141E), CornerRadius = 12, BorderColor = Theme.Settings, BorderWidth = 2, BlocksPointer = false });
-        kb.draftText = draft.Element("Name Keyboard Text", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(16, 0), Size = new(540, 50) },
-            new Label { FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left });
-        kb.countText = draft.Element("Name Keyboard Count", new UiRect { Anchor = Anchor.MiddleRight, Pivot = Pivot.MiddleRight, Position = new(-16, 0), Size = new(90, 30) },
-            new Label { FontSize = Theme.Caption, Color = Theme.Muted, Align = TextAlign.Right });
+        kb.DraftText = draft.Element("Name Keyboard Text",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleLeft,
+                Pivot = Pivot.MiddleLeft,
+                Position = new(16, 0),
+                Size = new(540, 50),
+            },
+            new Label
+            {
+                FontSize = Theme.ButtonText,
+                Color = Theme.Text,
+                Align = TextAlign.Left,
+            });
+        kb.CountText = draft.Element("Name Keyboard Count",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleRight,
+                Pivot = Pivot.MiddleRight,
+                Position = new(-16, 0),
+                Size = new(90, 30),
+            },
+            new Label
+            {
+                FontSize = Theme.Caption,
+                Color = Theme.Muted,
+                Align = TextAlign.Right,
+            });
 
-        var grid = content.Element("Name Keyboard Keys", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 80), Size = new(GridWidth, 5 * KeyHeight + 4 * Gap) });
+        var grid = content.Element("Name Keyboard Keys",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 80),
+                Size = new(GridWidth, 5 * KeyHeight + 4 * Gap),
+            });
         int count = 0;
         foreach (var row in Rows)
             count += row.Length;
-        kb.charKeys = new Button[count];
-        kb.charCaptions = new Label[count];
-        kb.lowerCaptions = new string[count];
-        kb.upperCaptions = new string[count];
+        kb.CharKeys = new Button[count];
+        kb.CharCaptions = new Label[count];
+        kb.LowerCaptions = new string[count];
+        kb.UpperCaptions = new string[count];
         var lower = new char[count];
         var upper = new char[count];
         int k = 0;
@@ -55,32 +93,72 @@ public static class PadKeyboardBuilder
                 char ch = Rows[r][c];
                 lower[k] = ch;
                 upper[k] = char.ToUpperInvariant(ch);
-                kb.lowerCaptions[k] = lower[k].ToString();
-                kb.upperCaptions[k] = upper[k].ToString();
-                var key = Key(grid, "Key " + kb.upperCaptions[k], new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(c * (KeyWidth + Gap), r * (KeyHeight + Gap)), Size = new(KeyWidth, KeyHeight) },
-                    Theme.Secondary, Theme.Text, kb.lowerCaptions[k], out var caption);
-                kb.charKeys[k] = key;
-                kb.charCaptions[k] = caption;
+                kb.LowerCaptions[k] = lower[k].ToString();
+                kb.UpperCaptions[k] = upper[k].ToString();
+                var key = Key(grid, "Key " + kb.UpperCaptions[k],
+                    new UiRect
+                    {
+                        Anchor = Anchor.TopLeft,
+                        Pivot = Pivot.TopLeft,
+                        Position = new(c * (KeyWidth + Gap), r * (KeyHeight + Gap)),
+                        Size = new(KeyWidth, KeyHeight),
+                    },
+                    Theme.Secondary, Theme.Text, kb.LowerCaptions[k], out var caption);
+                kb.CharKeys[k] = key;
+                kb.CharCaptions[k] = caption;
             }
         }
-        kb.lowerKeys = new string(lower);
-        kb.upperKeys = new string(upper);
-        kb.firstKey = kb.charKeys[Rows[0].Length];
+        kb.LowerKeys = new string(lower);
+        kb.UpperKeys = new string(upper);
+        kb.FirstKey = kb.CharKeys[Rows[0].Length];
 
         // The last row: SHIFT, a wide SPACE, DEL and DONE.
         float y = Rows.Length * (KeyHeight + Gap);
-        kb.shiftBT = Key(grid, "Key Shift", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(0, y), Size = new(128, KeyHeight) },
+        kb.ShiftBT = Key(grid, "Key Shift", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(0, y), Size = new(128, KeyHeight) },
             Theme.Secondary, Theme.Text, "SHIFT", out var shift);
-        kb.shiftCaption = shift;
-        kb.spaceBT = Key(grid, "Key Space", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(128 + Gap, y), Size = new(256, KeyHeight) },
+        kb.ShiftCaption = shift;
+        kb.SpaceBT = Key(grid, "Key Space",
+            new UiRect
+            {
+                Anchor = Anchor.TopLeft,
+                Pivot = Pivot.TopLeft,
+                Position = new(128 + Gap, y),
+                Size = new(256, KeyHeight),
+            },
             Theme.Secondary, Theme.Text, "SPACE", out _);
-        kb.deleteBT = Key(grid, "Key Delete", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-(136 + Gap), y), Size = new(128, KeyHeight) },
+        kb.DeleteBT = Key(grid, "Key Delete",
+            new UiRect
+            {
+                Anchor = Anchor.TopRight,
+                Pivot = Pivot.TopRight,
+                Position = new(-(136 + Gap), y),
+                Size = new(128, KeyHeight),
+            },
             Theme.Danger.WithAlpha(0.85f), Theme.Text, "DEL", out _);
-        kb.deleteBT.Cancel = true;
-        kb.doneBT = Theme.PrimaryButton(grid, "Key Done", "DONE", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(0, y), Size = new(136, KeyHeight) });
+        kb.DeleteBT.Cancel = true;
+        kb.DoneBT = Theme.PrimaryButton(grid, "Key Done", "DONE",
+            new UiRect
+            {
+                Anchor = Anchor.TopRight,
+                Pivot = Pivot.TopRight,
+                Position = new(0, y),
+                Size = new(136, KeyHeight),
+            });
 
-        content.Element("Name Keyboard Hint", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -2), Size = new(GridWidth, 26) },
-            new Label { Text = "A  type     B  delete / back     START  done", FontSize = Theme.Caption, Color = Theme.Muted });
+        content.Element("Name Keyboard Hint",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Pivot = Pivot.BottomCentre,
+                Position = new(0, -2),
+                Size = new(GridWidth, 26),
+            },
+            new Label
+            {
+                Text = "A  type     B  delete / back     START  done",
+                FontSize = Theme.Caption,
+                Color = Theme.Muted,
+            });
         return kb;
     }
 

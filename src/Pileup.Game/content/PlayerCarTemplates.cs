@@ -157,7 +157,15 @@ public static class PlayerCarTemplates
         {
             var white = Color.Hex(0xFAF6F0);
             // Cab in front, tall box behind.
-            CarRig.Cabin(lit, new Vector3(0, c.BodyTop + 0.35f, 1.55f), new Vector2(c.Width * 0.94f, 1.4f), new Vector2(c.Width * 0.9f, 0.9f), 0.7f, white, c.Glass, -0.2f);
+            CarRig.Cabin(
+                lit,
+                new Vector3(0, c.BodyTop + 0.35f, 1.55f),
+                new Vector2(c.Width * 0.94f, 1.4f),
+                new Vector2(c.Width * 0.9f, 0.9f),
+                0.7f,
+                white,
+                c.Glass,
+                -0.2f);
             lit.Box(new Vector3(0, c.BodyTop + 0.6f, -0.75f), new Vector3(c.Width, 1.2f, 3.1f), white);
             lit.Box(new Vector3(c.Width * 0.5f + 0.01f, c.BodyTop + 0.6f, -0.6f), new Vector3(0.02f, 0.6f, 1.6f), Color.Hex(0x2A1E2A));
             lit.Box(new Vector3(c.Width * 0.5f + 0.1f, c.BodyTop + 0.25f, -0.6f), new Vector3(0.22f, 0.06f, 1.7f), c.Paint);
@@ -266,7 +274,13 @@ public static class PlayerCarTemplates
         return new CarModel("super_car", s, static (MeshBuilder lit, MeshBuilder glow, in CarShape c) =>
         {
             var dark = Color.Hex(0x15161A);
-            lit.Frustum(new Vector3(0, c.BodyTop + 0.05f, 1.6f), new Vector3(c.Width - 0.12f, 0, 1.3f), new Vector2(c.Width - 0.5f, 0.7f), 0.1f, c.Paint, -0.3f);
+            lit.Frustum(
+                new Vector3(0, c.BodyTop + 0.05f, 1.6f),
+                new Vector3(c.Width - 0.12f, 0, 1.3f),
+                new Vector2(c.Width - 0.5f, 0.7f),
+                0.1f,
+                c.Paint,
+                -0.3f);
             foreach (float x in new[] { -1f, 1f })
             {
                 lit.Box(new Vector3(x * (c.Width * 0.5f + 0.005f), c.Clearance + 0.28f, -0.6f), new Vector3(0.02f, 0.22f, 0.8f), dark);

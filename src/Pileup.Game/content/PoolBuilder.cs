@@ -53,7 +53,7 @@ public static class PoolBuilder
             pools.moneyPopUpText = templates.Get(StreetContent.MoneyPopUpPath);
             pools.numberOfTextsToPool = pools.moneyPopUpText != null ? CashTexts : 0;
             pools.speechBubble = templates.Get(StreetContent.SpeechBubblePath);
-            pools.numberOfBubblesToPool = Bubbles;
+            pools.NumberOfBubblesToPool = Bubbles;
             return pools;
         });
     }

@@ -105,8 +105,12 @@ public static class PowerUpTemplates
 
     public static void Register(TemplateRegistry templates)
     {
-        templates.Register(CashPath, h => Build(h, "PowerUp Cash", CarRig.Cached("powerup-cash-glow", () => Baked(CashMesh())), CashColor, PowerUpKind.CashMultiplier));
-        templates.Register(SpeedPath, h => Build(h, "PowerUp Speed", CarRig.Cached("powerup-speed-glow", () => Baked(SpeedMesh())), SpeedColor, PowerUpKind.SpeedBoost));
+        templates.Register(
+            CashPath,
+            h => Build(h, "PowerUp Cash", CarRig.Cached("powerup-cash-glow", () => Baked(CashMesh())), CashColor, PowerUpKind.CashMultiplier));
+        templates.Register(
+            SpeedPath,
+            h => Build(h, "PowerUp Speed", CarRig.Cached("powerup-speed-glow", () => Baked(SpeedMesh())), SpeedColor, PowerUpKind.SpeedBoost));
         templates.Register(BombPath, h => Build(h, "PowerUp Bomb", CarRig.Cached("powerup-bomb-glow", () => Baked(BombMesh())), BombColor, PowerUpKind.Bomb));
     }
 

@@ -11,8 +11,14 @@ public static class QuickRestartBuilder
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {
-            q.againBT = Theme.AccentButton(card, "Again Button", "AGAIN", Theme.Danger, new UiRect { Anchor = Anchor.TopCentre, Position = new(200, 374), Size = new(124, 64) });
-            var obj = q.againBT.SceneObject;
+            q.AgainBT = Theme.AccentButton(card, "Again Button", "AGAIN", Theme.Danger,
+                new UiRect
+                {
+                    Anchor = Anchor.TopCentre,
+                    Position = new(200, 374),
+                    Size = new(124, 64),
+                });
+            var obj = q.AgainBT.SceneObject;
             obj.AddComponent<Animator>();
             obj.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new(0, 20), FromAlpha = 0 };
             obj.SetActive(false);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -25,9 +24,33 @@ public static class ShellBuilder
             content.Element("Star " + i, new UiRect { Anchor = Anchor.TopCentre, Position = new((i - 2) * 56, 34), Size = new(54, 54) },
                 new Label { Text = "★", FontSize = 50, Color = Theme.Gold, Shadow = true, VerticalAlign = 0.5f });
         }
-        content.Element("Rating Body", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 96), Size = new(520, 30) }, new Label { Text = "Rate us on the store and help other drivers find the fun!", FontSize = Theme.Body, Color = Theme.Muted });
-        var no = Theme.SecondaryButton(content, "Rating No", "Not now", new UiRect { Anchor = Anchor.BottomCentre, Position = new(-130, -44), Size = new(180, 56) });
-        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW", new UiRect { Anchor = Anchor.BottomCentre, Position = new(100, -44), Size = new(240, 70) });
+        content.Element("Rating Body",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 96),
+                Size = new(520, 30),
+            },
+            new Label
+            {
+                Text = "Rate us on the store and help other drivers find the fun!",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+            });
+        var no = Theme.SecondaryButton(content, "Rating No", "Not now",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(-130, -44),
+                Size = new(180, 56),
+            });
+        var yes = Theme.PrimaryButton(content, "Rating Yes", "RATE NOW",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(100, -44),
+                Size = new(240, 70),
+            });
         var script = root.AddComponent<RatingPanelScript>();
         script.yesBT = yes;
         script.noBt = no;

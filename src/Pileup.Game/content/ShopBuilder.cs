@@ -88,28 +88,87 @@ public static class ShopBuilder
     private static void BuildGrid(SceneObject content, CarShopManager manager)
     {
         const float w = 168, h = 150, gap = 12;
-        var grid = content.Element("Car Slots", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 6), Size = new(5 * w + 4 * gap, 2 * h + gap) });
+        var grid = content.Element("Car Slots",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 6),
+                Size = new(5 * w + 4 * gap, 2 * h + gap),
+            });
         for (int i = 0; i < Cars.Length; i++)
         {
             var (itemId, name, tint) = Cars[i];
             int col = i % 5, row = i / 5;
-            var slotObj = grid.Element("Slot " + itemId, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(col * (w + gap), row * (h + gap)), Size = new(w, h) });
-            var bg = slotObj.Add(new UiImage { Color = Color.Hex(0x222A3C), CornerRadius = 14, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+            var slotObj = grid.Element("Slot " + itemId,
+                new UiRect
+                {
+                    Anchor = Anchor.TopLeft,
+                    Pivot = Pivot.TopLeft,
+                    Position = new(col * (w + gap), row * (h + gap)),
+                    Size = new(w, h),
+                });
+            slotObj.Add(new UiImage { Color = Color.Hex(0x222A3C), CornerRadius = 14, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
             slotObj.AddComponent<Button>();
             var slot = slotObj.AddComponent<UICarSlot>();
             slot.itemID = itemId;
             slot.carName = name;
 
-            var pic = slotObj.Element("Car Image", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 8), Size = new(w - 16, 92) });
+            var pic = slotObj.Element("Car Image",
+                new UiRect
+                {
+                    Anchor = Anchor.TopCentre,
+                    Pivot = Pivot.TopCentre,
+                    Position = new(0, 8),
+                    Size = new(w - 16, 92),
+                });
             slot.carImage = pic.Add(new UiImage { Color = Color.White, CornerRadius = 10, BlocksPointer = false });
             CarPictures.Show(slot.carImage, itemId, tint);
 
-            slotObj.Element("Car Name", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -34), Size = new(w - 8, 24) }, new Label { Text = name, FontSize = Theme.Caption, Color = Theme.Text });
-            slot.tagText = slotObj.Element("Car Tag", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -12), Size = new(w - 8, 20) }, new Label { Text = "", FontSize = Theme.Caption - 2, Color = Theme.Muted });
+            slotObj.Element("Car Name",
+                new UiRect
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0, -34),
+                    Size = new(w - 8, 24),
+                },
+                new Label
+                {
+                    Text = name,
+                    FontSize = Theme.Caption,
+                    Color = Theme.Text,
+                });
+            slot.TagText = slotObj.Element("Car Tag",
+                new UiRect
+                {
+                    Anchor = Anchor.BottomCentre,
+                    Position = new(0, -12),
+                    Size = new(w - 8, 20),
+                },
+                new Label
+                {
+                    Text = "",
+                    FontSize = Theme.Caption - 2,
+                    Color = Theme.Muted,
+                });
 
-            var locked = slotObj.Element("Locked", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 8), Size = new(w - 16, 92) });
+            var locked = slotObj.Element("Locked",
+                new UiRect
+                {
+                    Anchor = Anchor.TopCentre,
+                    Pivot = Pivot.TopCentre,
+                    Position = new(0, 8),
+                    Size = new(w - 16, 92),
+                });
             locked.Add(new UiImage { Color = new Color(0.03f, 0.04f, 0.08f, 0.45f), CornerRadius = 10, BlocksPointer = false });
-            var lockBadge = locked.Element("Lock Badge", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-4, 4), Size = new(36, 36) });
+            var lockBadge = locked.Element("Lock Badge",
+                new UiRect
+                {
+                    Anchor = Anchor.TopRight,
+                    Pivot = Pivot.TopRight,
+                    Position = new(-4, 4),
+                    Size = new(36, 36),
+                });
             lockBadge.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
             var padlock = lockBadge.Element("Padlock", new UiRect { Anchor = Anchor.Centre, Position = new(0, 5), Size = new(18, 13) });
             padlock.Add(new UiImage { Color = Theme.Muted, CornerRadius = 3, BlocksPointer = false });
@@ -135,30 +194,149 @@ public static class ShopBuilder
 
     private static void BuildPriceArea(SceneObject content, CarShopManager manager)
     {
-        var area = content.Element("Price Area", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -4), Size = new(888, 110) });
-        var bg = area.Add(new UiImage { Color = Color.Hex(0x161C2A, 0.9f), CornerRadius = 16, BlocksPointer = false, BorderColor = Theme.Shop.WithAlpha(0.5f), BorderWidth = 2 });
-        var nameLabel = area.Element("Selected Car Name", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(24, 0), Size = new(330, 56) }, new Label { Text = "Pick a car", FontSize = Theme.Heading - 4, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        var area = content.Element("Price Area",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Pivot = Pivot.BottomCentre,
+                Position = new(0, -4),
+                Size = new(888, 110),
+            });
+        area.Add(new UiImage
+        {
+            Color = Color.Hex(0x161C2A, 0.9f),
+            CornerRadius = 16,
+            BlocksPointer = false,
+            BorderColor = Theme.Shop.WithAlpha(0.5f),
+            BorderWidth = 2,
+        });
+        var nameLabel = area.Element("Selected Car Name",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleLeft,
+                Pivot = Pivot.MiddleLeft,
+                Position = new(24, 0),
+                Size = new(330, 56),
+            },
+            new Label
+            {
+                Text = "Pick a car",
+                FontSize = Theme.Heading - 4,
+                Color = Theme.Text,
+                Align = TextAlign.Left,
+                Shadow = true,
+            });
         manager.carName = nameLabel;
 
-        var cash = area.Button("Cash Button", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-450, 0), Size = new(200, 70) }, new UiImage { Color = CashGreen, CornerRadius = 16 });
-        cash.SceneObject.Element("Cash Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 14), Size = new(190, 20) }, new Label { Text = "BUY  $", FontSize = Theme.Caption, Color = Theme.Text });
-        manager.currencyBTText = cash.SceneObject.Element("Cash Price", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -22), Size = new(190, 34) }, new Label { Text = "0", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
+        var cash = area.Button("Cash Button",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleRight,
+                Position = new(-450, 0),
+                Size = new(200, 70),
+            },
+            new UiImage
+            {
+                Color = CashGreen,
+                CornerRadius = 16,
+            });
+        cash.SceneObject.Element("Cash Caption",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 14),
+                Size = new(190, 20),
+            },
+            new Label
+            {
+                Text = "BUY  $",
+                FontSize = Theme.Caption,
+                Color = Theme.Text,
+            });
+        manager.currencyBTText = cash.SceneObject.Element("Cash Price",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0, -22),
+                Size = new(190, 34),
+            },
+            new Label
+            {
+                Text = "0",
+                FontSize = Theme.ButtonText,
+                Color = Theme.Text,
+                Shadow = true,
+            });
         cash.SceneObject.SetActive(false);
         manager.currencyBT = cash.SceneObject;
 
-        var ad = area.Button("Ad Button", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-235, 0), Size = new(200, 70) }, new UiImage { Color = Theme.Shop, CornerRadius = 16 });
-        ad.SceneObject.Element("Ad Caption", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 14), Size = new(190, 20) }, new Label { Text = "WATCH AD", FontSize = Theme.Caption, Color = Theme.Text });
-        manager.adAmountBT = ad.SceneObject.Element("Ad Progress", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -22), Size = new(190, 34) }, new Label { Text = "0/0", FontSize = Theme.ButtonText, Color = Theme.Text, Shadow = true });
+        var ad = area.Button("Ad Button",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleRight,
+                Position = new(-235, 0),
+                Size = new(200, 70),
+            },
+            new UiImage
+            {
+                Color = Theme.Shop,
+                CornerRadius = 16,
+            });
+        ad.SceneObject.Element("Ad Caption",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 14),
+                Size = new(190, 20),
+            },
+            new Label
+            {
+                Text = "WATCH AD",
+                FontSize = Theme.Caption,
+                Color = Theme.Text,
+            });
+        manager.adAmountBT = ad.SceneObject.Element("Ad Progress",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0, -22),
+                Size = new(190, 34),
+            },
+            new Label
+            {
+                Text = "0/0",
+                FontSize = Theme.ButtonText,
+                Color = Theme.Text,
+                Shadow = true,
+            });
         ad.SceneObject.SetActive(false);
         manager.adBT = ad.SceneObject;
 
-        var equip = Theme.PrimaryButton(area, "Equip Button", "EQUIP", new UiRect { Anchor = Anchor.MiddleRight, Position = new(-120, 0), Size = new(200, 70) });
+        var equip = Theme.PrimaryButton(area, "Equip Button", "EQUIP",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleRight,
+                Position = new(-120, 0),
+                Size = new(200, 70),
+            });
         equip.SceneObject.SetActive(false);
         manager.equipBT = equip.SceneObject;
         // Whichever buttons the selected car shows sit together at the right end.
-        area.AddComponent<PackRight>().Items = [equip.SceneObject.GetComponent<UiRect>()!, ad.SceneObject.GetComponent<UiRect>()!, cash.SceneObject.GetComponent<UiRect>()!];
+        area.AddComponent<PackRight>().Items =
+        [
+            equip.SceneObject.GetComponent<UiRect>()!,
+            ad.SceneObject.GetComponent<UiRect>()!,
+            cash.SceneObject.GetComponent<UiRect>()!,
+        ];
 
-        var message = content.Element("Ads Message", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(0, -124), Size = new(560, 46) });
+        var message = content.Element("Ads Message",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Pivot = Pivot.BottomCentre,
+                Position = new(0, -124),
+                Size = new(560, 46),
+            });
         message.Add(new UiImage { Color = Theme.Danger.WithAlpha(0.92f), CornerRadius = 23, BlocksPointer = false });
         message.Caption(new Label { Text = "No ad available right now, try again soon", FontSize = Theme.Body, Color = Theme.Text });
         message.AddComponent<Animator>();
@@ -185,12 +363,56 @@ public static class ShopBuilder
         car.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.45f, FromScale = 0.4f, FromAlpha = 0 };
         screen.car = car;
 
-        var carName = content.Element("Reward Car Name", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 306), Size = new(600, 50) }, new Label { Text = "", FontSize = Theme.Heading, Color = Theme.Primary, Shadow = true });
+        var carName = content.Element("Reward Car Name",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 306),
+                Size = new(600, 50),
+            },
+            new Label
+            {
+                Text = "",
+                FontSize = Theme.Heading,
+                Color = Theme.Primary,
+                Shadow = true,
+            });
         root.AddComponent<RewardCarName>().Label = carName;
-        screen.amountMoneyText = content.Element("Reward Amount", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 306), Size = new(600, 48) }, new Label { Text = "", FontSize = Theme.Heading, Color = Theme.Cash, Shadow = true });
-        screen.playerLevel = content.Element("Reward Level", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 346), Size = new(600, 30) }, new Label { Text = "", FontSize = Theme.Body, Color = Theme.Muted });
+        screen.amountMoneyText = content.Element("Reward Amount",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 306),
+                Size = new(600, 48),
+            },
+            new Label
+            {
+                Text = "",
+                FontSize = Theme.Heading,
+                Color = Theme.Cash,
+                Shadow = true,
+            });
+        screen.playerLevel = content.Element("Reward Level",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 346),
+                Size = new(600, 30),
+            },
+            new Label
+            {
+                Text = "",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+            });
 
-        var cont = Theme.PrimaryButton(content, "Continue Button", "CONTINUE", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -40), Size = new(260, 70) });
+        var cont = Theme.PrimaryButton(content, "Continue Button", "CONTINUE",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Position = new(0, -40),
+                Size = new(260, 70),
+            });
         screen.continueBT = cont.SceneObject;
         manager.CarScreen = root;
 

@@ -148,7 +148,9 @@ public static class Sounds
         {
             float t = i / (float)Rate;
             float env = MathF.Min(1f, t / 0.004f) * MathF.Exp(-t * decay);
-            s[i0 + i] += (MathF.Sin(MathF.Tau * freq * t) + 0.3f * MathF.Sin(MathF.Tau * freq * 2 * t) + 0.12f * MathF.Sin(MathF.Tau * freq * 3 * t)) * env * gain;
+            s[i0 + i] += (MathF.Sin(MathF.Tau * freq * t)
+                + 0.3f * MathF.Sin(MathF.Tau * freq * 2 * t)
+                + 0.12f * MathF.Sin(MathF.Tau * freq * 3 * t)) * env * gain;
         }
     }
 

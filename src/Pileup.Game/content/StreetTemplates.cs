@@ -149,7 +149,7 @@ public static class StreetTemplates
         var z = new SceneObject(name, root).At(center);
         var zone = z.AddComponent<StreetZone>();
         zone.Size = size;
-        zone.isEnterOnDeath = death;
+        zone.IsEnterOnDeath = death;
         var trigger = z.AddComponent<BoxCollider>();
         trigger.IsTrigger = true;
         trigger.Size = size;

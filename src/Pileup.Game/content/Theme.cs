@@ -84,11 +84,35 @@ public static class Theme
             new Label { Text = title, FontSize = Heading, Color = Text, Shadow = true });
         if (closable)
         {
-            var close = panel.Button(name + " Close", new UiRect { Anchor = Anchor.TopRight, Position = new(-42, 42), Size = new(52, 52) }, new UiImage { Color = Secondary, CornerRadius = 26 }, new Label { Text = "X", FontSize = Body, Color = Text });
+            var close = panel.Button(name + " Close",
+                new UiRect
+                {
+                    Anchor = Anchor.TopRight,
+                    Position = new(-42, 42),
+                    Size = new(52, 52),
+                },
+                new UiImage
+                {
+                    Color = Secondary,
+                    CornerRadius = 26,
+                },
+                new Label
+                {
+                    Text = "X",
+                    FontSize = Body,
+                    Color = Text,
+                });
             close.Cancel = true;
             close.onClick.AddListener(() => root.SetActive(false));
         }
-        content = panel.Element(name + " Content", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 84), Size = new(size.X - 48, size.Y - 108) });
+        content = panel.Element(name + " Content",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 84),
+                Size = new(size.X - 48, size.Y - 108),
+            });
         root.SetActive(false);
         return root;
     }

@@ -22,9 +22,9 @@ public sealed class PlayerInfo : Component
 
     public bool ShowRatePage;
     public bool didShowRating;
-#pragma warning disable CS0169, CS0414 // carried for the profile's shape; nothing reads or writes it
-    private string preferedLanguage = "";
-#pragma warning restore CS0169, CS0414
+#pragma warning disable CS0169, CS0414, IDE0051 // carried for the profile's shape; nothing reads or writes it
+    private readonly string preferedLanguage = "";
+#pragma warning restore CS0169, CS0414, IDE0051
     /// <summary>The preferences key of the equipped car, so the car a player chose is the one they find at the
     /// next launch (the shop falls back to the default car when the stored one is not owned).</summary>
     public const string EquippedCarKey = "EquippedCar";
@@ -46,17 +46,17 @@ public sealed class PlayerInfo : Component
     private string displayName = "";
     private int Level;
     private int DamageLevel;
-#pragma warning disable CS0169 // carried; the multipliers in effect live in the perks handler
-    private float DamageMultiplier;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // carried; the multipliers in effect live in the perks handler
+    private readonly float DamageMultiplier;
+#pragma warning restore CS0169, IDE0051
     private int SpeedLevel;
-#pragma warning disable CS0169
-    private float SpeedMultiplier;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // carried, as DamageMultiplier
+    private readonly float SpeedMultiplier;
+#pragma warning restore CS0169, IDE0051
     private int OfflineRewardLevel;
-#pragma warning disable CS0169
-    private float OfflineMultiplier;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // carried, as DamageMultiplier
+    private readonly float OfflineMultiplier;
+#pragma warning restore CS0169, IDE0051
     private int cashAmount;
     private int totalCashCollected;
     private int AdsWatched;

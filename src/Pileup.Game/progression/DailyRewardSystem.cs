@@ -1,5 +1,4 @@
 using Pileup.Engine;
-using Pileup.Protocol;
 
 namespace Pileup.Game;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Pileup.Engine;
-using Pileup.Protocol;
 
 namespace Pileup.Game;
 

@@ -23,8 +23,8 @@ public sealed class ChainGraphView : Component
     internal static readonly Color Unlit = Theme.Muted.WithAlpha(0.45f);
     internal static readonly Color LongestColor = Theme.Gold;
 
-    internal Row[] rows = [];
-    internal Label? moreText;
+    internal Row[] Rows = [];
+    internal Label? MoreText;
 
     private float[] _rowTime = [];
     private bool[] _rowLit = [];
@@ -37,7 +37,7 @@ public sealed class ChainGraphView : Component
         get
         {
             for (int i = 0; i < _shown; i++)
-                yield return rows[i].Text!.Text;
+                yield return Rows[i].Text!.Text;
         }
     }
 
@@ -53,18 +53,18 @@ public sealed class ChainGraphView : Component
 
     public void Show(ChainGraph graph, RoundRecording recording)
     {
-        int n = Math.Min(graph.Nodes.Count, rows.Length);
+        int n = Math.Min(graph.Nodes.Count, Rows.Length);
         _rowTime = new float[n];
         _rowLit = new bool[n];
         _rowLongest = new bool[n];
         var rowOf = new Dictionary<int, int>();
-        for (int i = 0; i < rows.Length; i++)
-            rows[i].Root.SetActive(i < n);
+        for (int i = 0; i < Rows.Length; i++)
+            Rows[i].Root.SetActive(i < n);
         for (int i = 0; i < n; i++)
         {
             var node = graph.Nodes[i];
             rowOf[node.Explosion] = i;
-            var row = rows[i];
+            var row = Rows[i];
             int depth = Math.Min(node.Depth, MaxIndent);
             float x = depth * Indent;
             row.Rect.Position = new Vector2(x, i * RowHeight);
@@ -81,12 +81,12 @@ public sealed class ChainGraphView : Component
             _rowLongest[i] = node.OnLongest;
 
             // The line from the parent's row: down from under its start, then across into this row.
-            bool joined = node.Parent >= 0 && rowOf.TryGetValue(node.Parent, out int pr);
+            int pr = -1;
+            bool joined = node.Parent >= 0 && rowOf.TryGetValue(node.Parent, out pr);
             row.Down.SceneObject.SetActive(joined);
             row.Across.SceneObject.SetActive(joined);
             if (joined)
             {
-                rowOf.TryGetValue(node.Parent, out pr);
                 float rise = (i - pr) * RowHeight - RowHeight * 0.5f;
                 var down = row.Down.SceneObject.GetComponent<UiRect>()!;
                 down.Position = new Vector2(-Indent + 6, -rise);
@@ -98,16 +98,16 @@ public sealed class ChainGraphView : Component
             Paint(i, lit: false);
         }
         _shown = n;
-        if (moreText != null)
+        if (MoreText != null)
         {
             int more = graph.Nodes.Count - n;
-            moreText.SceneObject.SetActive(more > 0);
-            moreText.Text = more > 0 ? "+" + Num.Plain(more) + " more" : "";
+            MoreText.SceneObject.SetActive(more > 0);
+            MoreText.Text = more > 0 ? "+" + Num.Plain(more) + " more" : "";
         }
     }
 
     /// <summary>Lights the rows whose explosion the replay has reached; changes colours only when a row's state changes.</summary>
-    public void SetTime(float t, ReplayPlayback playback)
+    public void SetTime(float t)
     {
         for (int i = 0; i < _shown; i++)
         {
@@ -120,7 +120,7 @@ public sealed class ChainGraphView : Component
     private void Paint(int i, bool lit)
     {
         _rowLit[i] = lit;
-        var row = rows[i];
+        var row = Rows[i];
         var accent = _rowLongest[i] ? LongestColor : Theme.Danger;
         row.Box.Color = lit ? accent.WithAlpha(0.85f) : Theme.PanelFill;
         row.Box.BorderColor = lit ? Color.White.WithAlpha(0.7f) : accent.WithAlpha(0.7f);

@@ -23,18 +23,18 @@ public sealed class ReplayDirector : Component
     internal const float EndHold = 1.2f;
 
     // Scene values (set by the builder).
-    internal SceneObject? replayScreen;
-    internal Button? replayBT;
-    internal Button? closeBT;
-    internal Label? slowText;
-    internal Label? summaryText;
-    internal ChainGraphView? graphView;
-    internal Camera? replayCamera;
+    internal SceneObject? ReplayScreen;
+    internal Button? ReplayBT;
+    internal Button? CloseBT;
+    internal Label? SlowText;
+    internal Label? SummaryText;
+    internal ChainGraphView? GraphView;
+    internal Camera? ReplayCamera;
 
     /// <summary>The round's on-screen display, hidden while a replay covers the screen.</summary>
-    internal SceneObject? roundHud;
+    internal SceneObject? RoundHud;
     private bool _hudWasActive;
-    internal string[] explosionPaths = PoolBuilder.ExplosionPaths;
+    internal string[] ExplosionPaths = PoolBuilder.ExplosionPaths;
 
     private readonly RoundRecording _recording = new();
     private ReplayPlayback? _playback;
@@ -74,10 +74,10 @@ public sealed class ReplayDirector : Component
 
     protected override void OnStart()
     {
-        replayBT?.onClick.AddListener(StartReplay);
-        closeBT?.onClick.AddListener(StopReplay);
-        replayScreen?.SetActive(false);
-        replayBT?.SceneObject.SetActive(false);
+        ReplayBT?.onClick.AddListener(StartReplay);
+        CloseBT?.onClick.AddListener(StopReplay);
+        ReplayScreen?.SetActive(false);
+        ReplayBT?.SceneObject.SetActive(false);
     }
 
     protected override void OnDestroyed()
@@ -100,7 +100,7 @@ public sealed class ReplayDirector : Component
         }
         bool over = round.isGameOver;
         if (over && !_wasOver)
-            replayBT?.SceneObject.SetActive(_recordingRound && _recording.StepCount > 0);
+            ReplayBT?.SceneObject.SetActive(_recordingRound && _recording.StepCount > 0);
         _wasOver = over;
         if (!round.startedGame && !round.isGameOver)
         {
@@ -108,7 +108,7 @@ public sealed class ReplayDirector : Component
             if (IsReplaying)
                 StopReplay();
             StopRecording();
-            replayBT?.SceneObject.SetActive(false);
+            ReplayBT?.SceneObject.SetActive(false);
         }
     }
 
@@ -137,24 +137,24 @@ public sealed class ReplayDirector : Component
             _slowTo = t + SlowAfter;
             _bigPosition = big.Position;
         }
-        graphView?.Show(_graph, _recording);
-        if (summaryText != null)
-            summaryText.Text = Summary(_graph);
+        GraphView?.Show(_graph, _recording);
+        if (SummaryText != null)
+            SummaryText.Text = Summary(_graph);
         EnsureEffects();
         Restart();
         var live = SceneObject.Host.MainCamera;
-        if (replayCamera != null && live != null)
+        if (ReplayCamera != null && live != null)
         {
-            replayCamera.FieldOfView = live.FieldOfView;
-            replayCamera.Far = live.Far;
+            ReplayCamera.FieldOfView = live.FieldOfView;
+            ReplayCamera.Far = live.Far;
         }
-        replayCamera?.SceneObject.SetActive(true);
+        ReplayCamera?.SceneObject.SetActive(true);
         SceneObject.Host.PoseOverride = _playback;
-        SceneObject.Host.ViewCamera = replayCamera;
+        SceneObject.Host.ViewCamera = ReplayCamera;
         Host.TryGet<InGameManager>()?.EndGamePanel?.SetActive(false);
-        _hudWasActive = roundHud?.ActiveSelf ?? false;
-        roundHud?.SetActive(false);
-        replayScreen?.SetActive(true);
+        _hudWasActive = RoundHud?.ActiveSelf ?? false;
+        RoundHud?.SetActive(false);
+        ReplayScreen?.SetActive(true);
         PlaceCamera(0f, snap: true);
     }
 
@@ -165,13 +165,13 @@ public sealed class ReplayDirector : Component
         _playback = null;
         _inspect = null;
         SceneObject.Host.PoseOverride = null;
-        if (SceneObject.Host.ViewCamera == replayCamera)
+        if (SceneObject.Host.ViewCamera == ReplayCamera)
             SceneObject.Host.ViewCamera = null;
-        replayCamera?.SceneObject.SetActive(false);
+        ReplayCamera?.SceneObject.SetActive(false);
         HideEffects();
-        replayScreen?.SetActive(false);
+        ReplayScreen?.SetActive(false);
         if (_hudWasActive)
-            roundHud?.SetActive(true);
+            RoundHud?.SetActive(true);
         var round = Host.TryGet<InGameManager>();
         if (round is { isGameOver: true })
             round.EndGamePanel?.SetActive(true);
@@ -211,9 +211,9 @@ public sealed class ReplayDirector : Component
         for (int i = 0; i < _pulses.Count; i++)
             _pulses[i].Speed = Speed;
         bool slow = Speed < 1f;
-        if (slowText != null && slowText.SceneObject.ActiveSelf != slow)
-            slowText.SceneObject.SetActive(slow);
-        graphView?.SetTime(playback.Time, playback);
+        if (SlowText != null && SlowText.SceneObject.ActiveSelf != slow)
+            SlowText.SceneObject.SetActive(slow);
+        GraphView?.SetTime(playback.Time);
         Orbit(input, dt);
         PlaceCamera(dt, snap: false);
     }
@@ -230,7 +230,7 @@ public sealed class ReplayDirector : Component
         _yaw = yaw;
         _pitch = pitch;
         _nextExplosion = _recording.ExplosionCount;
-        replayScreen?.SetActive(false);
+        ReplayScreen?.SetActive(false);
         PlaceCamera(0f, snap: true);
     }
 
@@ -287,7 +287,7 @@ public sealed class ReplayDirector : Component
     // The camera looks at the player's car, and at the biggest explosion while it plays in slow motion.
     private void PlaceCamera(float dt, bool snap)
     {
-        if (replayCamera == null || _playback == null)
+        if (ReplayCamera == null || _playback == null)
             return;
         var want = _target;
         var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
@@ -299,7 +299,7 @@ public sealed class ReplayDirector : Component
             want = _playback.TryGetPose(_inspect, out var ip, out _) ? ip : _inspect.Transform.Position;
         _target = snap ? want : Vector3.Lerp(_target, want, 1f - MathF.Exp(-4f * dt));
         var rot = Rot.Euler(_pitch, _yaw, 0f);
-        var t = replayCamera.Transform;
+        var t = ReplayCamera.Transform;
         t.Position = _target - Vector3.Transform(Vector3.UnitZ, rot) * _distance + new Vector3(0, 1f, 0);
         t.Rotation = rot;
     }
@@ -313,7 +313,7 @@ public sealed class ReplayDirector : Component
         for (int k = 0; k < _effects.Length; k++)
         {
             _effects[k] = new List<SceneObject>();
-            var template = k < explosionPaths.Length ? templates.Get(explosionPaths[k]) : null;
+            var template = k < ExplosionPaths.Length ? templates.Get(ExplosionPaths[k]) : null;
             if (template == null)
                 continue;
             for (int i = 0; i < 6; i++)

@@ -16,13 +16,13 @@ public sealed class DailyStreet : Component
     public const int BoardRows = 10;
 
     // Scene values (set by the builder).
-    internal SceneObject? panel;
-    internal Label? dayText;
-    internal Label? statusText;
-    internal Label? ownText;
-    internal LeaderBoardBar[] rows = [];
-    internal Button? driveBT;
-    internal Button? openBT;
+    internal SceneObject? Panel;
+    internal Label? DayText;
+    internal Label? StatusText;
+    internal Label? OwnText;
+    internal LeaderBoardBar[] Rows = [];
+    internal Button? DriveBT;
+    internal Button? OpenBT;
 
     private bool _dailyRound;
     private bool _dailyOver;
@@ -43,8 +43,8 @@ public sealed class DailyStreet : Component
 
     protected override void OnStart()
     {
-        driveBT?.onClick.AddListener(Drive);
-        openBT?.onClick.AddListener(Open);
+        DriveBT?.onClick.AddListener(Drive);
+        OpenBT?.onClick.AddListener(Open);
         SendPending();
     }
 
@@ -67,9 +67,9 @@ public sealed class DailyStreet : Component
 
     public void Open()
     {
-        panel?.SetActive(true);
-        if (dayText != null)
-            dayText.Text = "THE STREET OF " + Today;
+        Panel?.SetActive(true);
+        if (DayText != null)
+            DayText.Text = "THE STREET OF " + Today;
         Refresh();
     }
 
@@ -88,7 +88,7 @@ public sealed class DailyStreet : Component
         var generator = street?.GetComponentInChildren<StreetGenerator>(true) ?? Host.TryGet<StreetGenerator>();
         if (generator != null)
             generator.DrawFrom = new SharedRandom(SeedOf(day));
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
         RoundDay = day;
         _dailyRound = toBoard;
         _dailyOver = false;
@@ -152,7 +152,7 @@ public sealed class DailyStreet : Component
                 _sending = false;
                 if (Host.Prefs.GetString(PendingKey) == text)
                     Host.Prefs.DeleteKey(PendingKey);
-                if (panel != null && panel.ActiveSelf)
+                if (Panel != null && Panel.ActiveSelf)
                     Refresh();
             },
             error =>
@@ -169,8 +169,8 @@ public sealed class DailyStreet : Component
     public void Refresh()
     {
         var client = Host.TryGet<BackendClient>();
-        if (statusText != null)
-            statusText.Text = "loading today's board...";
+        if (StatusText != null)
+            StatusText.Text = "loading today's board...";
         if (client == null)
             return;
         string day = Today;
@@ -182,25 +182,25 @@ public sealed class DailyStreet : Component
             },
             _ =>
             {
-                if (statusText != null)
-                    statusText.Text = "the board cannot be reached right now";
+                if (StatusText != null)
+                    StatusText.Text = "the board cannot be reached right now";
             });
     }
 
     private void Show(GetDailyLeaderboardResult board)
     {
         var entries = board.Leaderboard ?? [];
-        for (int i = 0; i < rows.Length; i++)
+        for (int i = 0; i < Rows.Length; i++)
         {
             bool has = i < entries.Count;
-            rows[i].SceneObject.SetActive(has);
+            Rows[i].SceneObject.SetActive(has);
             if (has)
-                rows[i].SetUpUI(entries[i].Position + 1, NameOf(entries[i]), entries[i].StatValue);
+                Rows[i].SetUpUI(entries[i].Position + 1, NameOf(entries[i]), entries[i].StatValue);
         }
-        if (statusText != null)
-            statusText.Text = entries.Count == 0 ? "nobody has driven today's street yet: be the first!" : "best round of the day per player";
-        if (ownText != null)
-            ownText.Text = board.Player is { } own
+        if (StatusText != null)
+            StatusText.Text = entries.Count == 0 ? "nobody has driven today's street yet: be the first!" : "best round of the day per player";
+        if (OwnText != null)
+            OwnText.Text = board.Player is { } own
                 ? "YOU: #" + Num.Plain(own.Position + 1) + "   $" + Num.Plain(own.StatValue)
                 : "YOU: no round on today's street yet";
     }

@@ -1,6 +1,5 @@
 using System.Collections;
 using Pileup.Engine;
-using Pileup.Protocol;
 
 namespace Pileup.Game;
 
@@ -35,7 +34,7 @@ public sealed class InGameManager : Component
     public Label? ready_text;
     public AudioSource? cashSound;
     public AudioSource? stopLightCountDown;
-    public AudioSource? countdownGo;
+    public AudioSource? CountdownGo;
     public UiImage? Flash;
     public SceneObject? PlayerExplodeText;
     public string[] inGameTexts = ["BOOM!"];
@@ -50,7 +49,7 @@ public sealed class InGameManager : Component
     public bool startedGame;
 
     /// <summary>Play was pressed and the round has not reached "GO!" yet (the tutorial or the countdown shows).</summary>
-    public bool countingDown;
+    public bool CountingDown;
     public bool tutorialOver;
 
     // The cash counter is redrawn only when the amount changed, so steady play builds no strings.
@@ -108,7 +107,7 @@ public sealed class InGameManager : Component
 
     private void PrepareRound()
     {
-        countingDown = true;
+        CountingDown = true;
         if (Host.TryGet<PlayerInfo>() != null)
             playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
         PlayerCarController()?.PlayEngineSound();
@@ -145,7 +144,7 @@ public sealed class InGameManager : Component
         if (ready_text != null)
             ready_text.Text = "SET";
         yield return Beat;
-        Beep(countdownGo);
+        Beep(CountdownGo);
         if (ready_text != null)
             ready_text.Text = "GO!";
         yield return GoBeat;
@@ -154,7 +153,7 @@ public sealed class InGameManager : Component
         moneyHolderAnim?.SetTrigger("gamePlay");
         tapText?.SetActive(true);
         startedGame = true;
-        countingDown = false;
+        CountingDown = false;
         _shownMoney = -1;
         var car = PlayerCarController();
         if (car != null)
@@ -409,7 +408,7 @@ public sealed class InGameManager : Component
         EndGamePanel?.SetActive(false);
         Host.TryGet<RoundDrama>()?.ResetRound();
         startedGame = false;
-        countingDown = false;
+        CountingDown = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
         // menu would end a round that is not running.
         PlayerExplodeText?.SetActive(false);

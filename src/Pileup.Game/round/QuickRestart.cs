@@ -10,7 +10,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class QuickRestart : Component
 {
-    internal Button? againBT;
+    internal Button? AgainBT;
 
     private bool _pending;
     private int _menuFrames;
@@ -22,7 +22,7 @@ public sealed class QuickRestart : Component
 
     protected override void OnCreate() => Host.Register(this);
 
-    protected override void OnStart() => againBT?.onClick.AddListener(Restart);
+    protected override void OnStart() => AgainBT?.onClick.AddListener(Restart);
 
     public bool Available =>
         Host.TryGet<InGameManager>() is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
@@ -34,8 +34,8 @@ public sealed class QuickRestart : Component
             return;
         // The button stands and falls with Home.
         bool show = round.HomeBT is { } home && home.SceneObject.ActiveSelf && round.isGameOver;
-        if (againBT != null && againBT.SceneObject.ActiveSelf != show)
-            againBT.SceneObject.SetActive(show);
+        if (AgainBT != null && AgainBT.SceneObject.ActiveSelf != show)
+            AgainBT.SceneObject.SetActive(show);
 
         var input = SceneObject.Host.Input;
         if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Host.TryGet<ReplayDirector>()?.IsReplaying ?? false))

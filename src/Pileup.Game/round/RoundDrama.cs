@@ -30,12 +30,12 @@ public sealed class RoundDrama : Component
     private const float FullShakePower = 30000f;
     private const float ShakeReach = 28f;
 
-    internal Label? hitsText;
-    internal Label? blastsText;
-    internal Label? cashText;
-    internal UiRect? chainPanel;
-    internal UiImage? blastFlash;
-    internal Label? endChainText;
+    internal Label? HitsText;
+    internal Label? BlastsText;
+    internal Label? CashText;
+    internal UiRect? ChainPanel;
+    internal UiImage? BlastFlash;
+    internal Label? EndChainText;
 
     public struct Chain
     {
@@ -97,7 +97,7 @@ public sealed class RoundDrama : Component
     }
 
     /// <summary>A blast went off: flash, shake, chain, and slow motion for the round's biggest one yet.</summary>
-    public void Blast(Vector3 at, float power, float radius, int carsCaught, bool playerBomb)
+    public void Blast(Vector3 at, float power, int carsCaught, bool playerBomb)
     {
         if (!Running)
             return;
@@ -163,14 +163,14 @@ public sealed class RoundDrama : Component
         if (_flash > 0f)
         {
             _flash = MathF.Max(0f, _flash - real * 2.2f);
-            if (blastFlash != null)
-                blastFlash.Color = blastFlash.Color.WithAlpha(_flash);
+            if (BlastFlash != null)
+                BlastFlash.Color = BlastFlash.Color.WithAlpha(_flash);
         }
-        if (_chainShown && chainPanel != null)
+        if (_chainShown && ChainPanel != null)
         {
             // A chain that has ended stays on screen, dimmed, until the next one starts.
             bool live = Time.Now - _lastEventAt <= ChainGapSeconds;
-            chainPanel.AnimAlpha = live ? 1f : 0.5f;
+            ChainPanel.AnimAlpha = live ? 1f : 0.5f;
         }
     }
 
@@ -178,17 +178,17 @@ public sealed class RoundDrama : Component
     {
         if (_chain.Beats(_best))
             _best = _chain;
-        if (chainPanel != null && !_chainShown)
+        if (ChainPanel != null && !_chainShown)
         {
             _chainShown = true;
-            chainPanel.SceneObject.SetActive(true);
+            ChainPanel.SceneObject.SetActive(true);
         }
-        if (hitsText != null)
-            hitsText.SetNumber("", _chain.Hits, _chain.Hits == 1 ? " HIT" : " HITS");
-        if (blastsText != null)
-            blastsText.SetNumber("", _chain.Blasts, _chain.Blasts == 1 ? " BLAST" : " BLASTS");
-        if (cashText != null)
-            cashText.SetNumber("+$", _chain.Cash);
+        if (HitsText != null)
+            HitsText.SetNumber("", _chain.Hits, _chain.Hits == 1 ? " HIT" : " HITS");
+        if (BlastsText != null)
+            BlastsText.SetNumber("", _chain.Blasts, _chain.Blasts == 1 ? " BLAST" : " BLASTS");
+        if (CashText != null)
+            CashText.SetNumber("+$", _chain.Cash);
     }
 
     /// <summary>
@@ -204,20 +204,20 @@ public sealed class RoundDrama : Component
         _chain.Cash = Math.Max(0, _chain.Cash - cash);
         if (best)
             _best = _chain;
-        if (cashText != null)
-            cashText.SetNumber("+$", _chain.Cash);
+        if (CashText != null)
+            CashText.SetNumber("+$", _chain.Cash);
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>
     public void ShowOnEndScreen()
     {
-        if (endChainText == null)
+        if (EndChainText == null)
             return;
-        endChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
+        EndChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
         if (!_best.IsEmpty)
         {
             var texts = RoundTexts.Of(Host);
-            endChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
+            EndChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
         }
     }
 
@@ -231,10 +231,10 @@ public sealed class RoundDrama : Component
         _slowMotions = 0;
         _flash = 0f;
         EndSlowMotion();
-        if (blastFlash != null)
-            blastFlash.Color = blastFlash.Color.WithAlpha(0);
+        if (BlastFlash != null)
+            BlastFlash.Color = BlastFlash.Color.WithAlpha(0);
         _chainShown = false;
-        chainPanel?.SceneObject.SetActive(false);
+        ChainPanel?.SceneObject.SetActive(false);
     }
 
     /// <summary>Ends a slow motion at once (the round ended, an ad or the end screen took over).</summary>
@@ -250,7 +250,7 @@ public sealed class RoundDrama : Component
     internal static RoundDrama Build(SceneObject managerObj, SceneObject hud)
     {
         var d = managerObj.AddComponent<RoundDrama>();
-        d.blastFlash = hud.Fill("Blast Flash").Add(new UiImage { Color = Color.Hex(0xFFF6D8, 0f), BlocksPointer = false });
+        d.BlastFlash = hud.Fill("Blast Flash").Add(new UiImage { Color = Color.Hex(0xFFF6D8, 0f), BlocksPointer = false });
         hud.Fill("Screen Labels").AddComponent<ScreenLabels>();
         return d;
     }
@@ -258,27 +258,67 @@ public sealed class RoundDrama : Component
     internal static void BuildChainCounter(RoundDrama d, SceneObject hud)
     {
         var panel = hud.Element("Chain Counter", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(22, 20), Size = new(250, 92) });
-        panel.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 3 });
+        panel.Add(new UiImage
+        {
+            Color = Theme.PanelFill,
+            CornerRadius = 18,
+            BlocksPointer = false,
+            BorderColor = Theme.Primary.WithAlpha(0.7f),
+            BorderWidth = 3,
+        });
         panel.Element("Chain Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(16, 8), Size = new(100, 24) },
             new Label { Text = "CHAIN", FontSize = Theme.Caption, Color = Theme.Primary, Align = TextAlign.Left });
-        d.cashText = panel.Element("Chain Cash", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-14, 4), Size = new(150, 32) },
+        d.CashText = panel.Element("Chain Cash", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-14, 4), Size = new(150, 32) },
             new Label { Text = "+$0", FontSize = Theme.ButtonText, Color = Theme.Cash, Align = TextAlign.Right, Shadow = true });
-        d.blastsText = panel.Element("Chain Blasts", new UiRect { Anchor = Anchor.BottomLeft, Pivot = Pivot.BottomLeft, Position = new(16, -10), Size = new(120, 28) },
-            new Label { Text = "0 BLASTS", FontSize = Theme.Body, Color = Theme.Text, Align = TextAlign.Left });
-        d.hitsText = panel.Element("Chain Hits", new UiRect { Anchor = Anchor.BottomRight, Pivot = Pivot.BottomRight, Position = new(-14, -10), Size = new(104, 28) },
-            new Label { Text = "0 HITS", FontSize = Theme.Body, Color = Theme.Muted, Align = TextAlign.Right });
+        d.BlastsText = panel.Element("Chain Blasts",
+            new UiRect
+            {
+                Anchor = Anchor.BottomLeft,
+                Pivot = Pivot.BottomLeft,
+                Position = new(16, -10),
+                Size = new(120, 28),
+            },
+            new Label
+            {
+                Text = "0 BLASTS",
+                FontSize = Theme.Body,
+                Color = Theme.Text,
+                Align = TextAlign.Left,
+            });
+        d.HitsText = panel.Element("Chain Hits",
+            new UiRect
+            {
+                Anchor = Anchor.BottomRight,
+                Pivot = Pivot.BottomRight,
+                Position = new(-14, -10),
+                Size = new(104, 28),
+            },
+            new Label
+            {
+                Text = "0 HITS",
+                FontSize = Theme.Body,
+                Color = Theme.Muted,
+                Align = TextAlign.Right,
+            });
         panel.AddComponent<Animator>();
         panel.AddComponent<PlayOnEnable>().Clip = new UiClip { Duration = 0.25f, FromOffset = new Vector2(-60, 0), FromAlpha = 0 };
         panel.SetActive(false);
-        d.chainPanel = panel.GetComponent<UiRect>();
+        d.ChainPanel = panel.GetComponent<UiRect>();
     }
 
     /// <summary>The end screen's line under the card: the round's best chain.</summary>
     internal static void BuildEndScreenChain(RoundDrama d, SceneObject endRoot)
     {
         var pill = endRoot.Element("End Chain", new UiRect { Anchor = Anchor.Centre, Position = new(0, 262), Size = new(600, 48) });
-        pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 24, BlocksPointer = false, BorderColor = Theme.Primary.WithAlpha(0.7f), BorderWidth = 2 });
-        d.endChainText = pill.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
+        pill.Add(new UiImage
+        {
+            Color = Theme.PanelFill,
+            CornerRadius = 24,
+            BlocksPointer = false,
+            BorderColor = Theme.Primary.WithAlpha(0.7f),
+            BorderWidth = 2,
+        });
+        d.EndChainText = pill.Caption(new Label { Text = "", FontSize = Theme.Body, Color = Theme.Text });
         pill.SetActive(false);
     }
 }

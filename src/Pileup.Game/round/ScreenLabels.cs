@@ -30,7 +30,6 @@ public sealed class ScreenLabels : Component
     // Sized for a big pile-up, so they do not grow in play.
     private readonly List<PropCarFloatingText> _texts = new(256);
     private readonly List<Bubble> _bubbles = new(64);
-    private UiRect? _rect;
 
     private struct Bubble
     {
@@ -46,7 +45,6 @@ public sealed class ScreenLabels : Component
     protected override void OnCreate()
     {
         Host.Register(this);
-        _rect = GetComponent<UiRect>();
     }
 
     /// <summary>The canvas's size in canvas units.</summary>

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 using Pileup.Engine;
 using Pileup.Protocol;
@@ -92,46 +91,46 @@ public sealed class Analytics
         public string FilePath => Path.Combine(Host.DataDirectory, FileName);
     }
 
-    private readonly State S;
+    private readonly State _state;
 
     private Analytics(GameHost host)
     {
-        S = new State(host);
-        LoadUnsent(S);
+        _state = new State(host);
+        LoadUnsent(_state);
     }
 
     /// <summary>The analytics of a host (each host has its own, made on first use).</summary>
     public static Analytics Of(GameHost host) => host.GetOrAdd(static h => new Analytics(h));
 
     /// <summary>Whether the analytics and remote-configuration service was started in this run.</summary>
-    public bool IsStarted => S.Started;
+    public bool IsStarted => _state.Started;
 
     /// <summary>Whether the second analytics service was started in this run.</summary>
-    public bool IsSecondServiceStarted => S.SecondStarted;
+    public bool IsSecondServiceStarted => _state.SecondStarted;
 
     /// <summary>Events waiting to be sent.</summary>
-    public int QueuedCount => S.Queued.Count;
+    public int QueuedCount => _state.Queued.Count;
 
     /// <summary>Events the backend accepted in this run.</summary>
-    public int SentCount => S.Sent;
+    public int SentCount => _state.Sent;
 
     /// <summary>Whether a batch is on its way to the backend.</summary>
-    public bool IsSending => S.Sending;
+    public bool IsSending => _state.Sending;
 
-    public string FilePath => S.FilePath;
+    public string FilePath => _state.FilePath;
 
     /// <summary>Starts the analytics and remote-configuration service (the sign-in does this first of all).</summary>
     public void Start()
     {
-        var s = S;
+        var s = _state;
         if (s.Started)
             return;
         s.Started = true;
-        S.Host.Log.Log("analytics started");
+        _state.Host.Log.Log("analytics started");
     }
 
     /// <summary>Starts the second analytics service; it only needs starting.</summary>
-    public void StartSecondService() => S.SecondStarted = true;
+    public void StartSecondService() => _state.SecondStarted = true;
 
     public void CustomEvent(string name) => Record(Kinds.Name, name, null, null, null, null);
 
@@ -154,16 +153,16 @@ public sealed class Analytics
     public void AddRemoteConfigListener(Action onUpdated)
     {
         ArgumentNullException.ThrowIfNull(onUpdated);
-        S.ConfigListeners.Add(onUpdated);
+        _state.ConfigListeners.Add(onUpdated);
     }
 
-    public void RemoveRemoteConfigListener(Action onUpdated) => S.ConfigListeners.Remove(onUpdated);
+    public void RemoveRemoteConfigListener(Action onUpdated) => _state.ConfigListeners.Remove(onUpdated);
 
     /// <summary>Asks the backend for the remote settings; the listeners run when they arrive.</summary>
     public void FetchRemoteConfig()
     {
-        var s = S;
-        var client = S.Host.TryGet<BackendClient>();
+        var s = _state;
+        var client = _state.Host.TryGet<BackendClient>();
         if (client is null || s.Fetching)
             return;
         s.Fetching = true;
@@ -180,25 +179,25 @@ public sealed class Analytics
                 }
                 catch (Exception ex)
                 {
-                    S.Host.Log.Error("remote configuration listener failed: " + ex.Message);
+                    _state.Host.Log.Error("remote configuration listener failed: " + ex.Message);
                 }
             }
         }, error =>
         {
             s.Fetching = false;
-            S.Host.Log.Log("remote configuration not fetched: " + error.ErrorMessage);
+            _state.Host.Log.Log("remote configuration not fetched: " + error.ErrorMessage);
         });
     }
 
     /// <summary>The remote value of a key, or the default when the backend has none (or has not answered).</summary>
     public string GetRemoteString(string key, string defaultValue) =>
-        S.Remote.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : defaultValue;
+        _state.Remote.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v) ? v : defaultValue;
 
     /// <summary>Sends the queued events now (one batch at a time).</summary>
     public void Flush()
     {
-        var s = S;
-        var client = S.Host.TryGet<BackendClient>();
+        var s = _state;
+        var client = _state.Host.TryGet<BackendClient>();
         if (s.Sending || s.Queued.Count == 0 || client is null)
             return;
         int n = Math.Min(s.Queued.Count, MaxPerRequest);
@@ -236,7 +235,7 @@ public sealed class Analytics
     {
         if (string.IsNullOrEmpty(name))
             return;
-        var s = S;
+        var s = _state;
         var now = DateTimeOffset.UtcNow;
         var e = new AnalyticsEvent
         {
@@ -261,7 +260,7 @@ public sealed class Analytics
         if (over > 0)
         {
             s.Queued.RemoveRange(0, over);
-            S.Host.Log.Warning("analytics: " + over.ToString(CultureInfo.InvariantCulture) + " unsent events dropped");
+            _state.Host.Log.Warning("analytics: " + over.ToString(CultureInfo.InvariantCulture) + " unsent events dropped");
         }
     }
 

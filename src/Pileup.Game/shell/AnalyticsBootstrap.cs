@@ -11,7 +11,7 @@ public sealed class AnalyticsBootstrap : Component
 {
 
     /// <summary>Game seconds between two sends of the queued events.</summary>
-    public float flushInterval = 10f;
+    public float FlushInterval = 10f;
 
     protected override void OnCreate()
     {
@@ -39,7 +39,7 @@ public sealed class AnalyticsBootstrap : Component
 
     private IEnumerator FlushLoop()
     {
-        var wait = new WaitSeconds(flushInterval);
+        var wait = new WaitSeconds(FlushInterval);
         while (true)
         {
             yield return wait;

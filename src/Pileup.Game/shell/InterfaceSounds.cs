@@ -8,20 +8,20 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class InterfaceSounds : Component
 {
-    internal AudioSource? click;
-    internal AudioSource? reward;
+    internal AudioSource? Click;
+    internal AudioSource? Reward;
 
     public static InterfaceSounds Start(GameHost host)
     {
         var obj = new SceneObject(host, "Interface Sounds");
         host.MarkSurvivor(obj);
         var s = obj.AddComponent<InterfaceSounds>();
-        s.click = obj.AddComponent<AudioSource>();
-        s.click.Clip = Sounds.Click;
-        s.click.Volume = 0.5f;
-        s.reward = obj.AddComponent<AudioSource>();
-        s.reward.Clip = Sounds.Reward;
-        s.reward.Volume = 0.7f;
+        s.Click = obj.AddComponent<AudioSource>();
+        s.Click.Clip = Sounds.Click;
+        s.Click.Volume = 0.5f;
+        s.Reward = obj.AddComponent<AudioSource>();
+        s.Reward.Clip = Sounds.Reward;
+        s.Reward.Volume = 0.7f;
         host.Ui.ClickSound = s.PlayClick;
         return s;
     }
@@ -35,7 +35,7 @@ public sealed class InterfaceSounds : Component
     public void PlayClick()
     {
         if (SoundOn && !IsDestroyed)
-            click?.Play();
+            Click?.Play();
     }
 
     /// <summary>Plays the reward arpeggio on the host's interface sounds, if it has them.</summary>
@@ -43,6 +43,6 @@ public sealed class InterfaceSounds : Component
     {
         var s = host.TryGet<InterfaceSounds>();
         if (s != null && !s.IsDestroyed && s.SoundOn)
-            s.reward?.Play();
+            s.Reward?.Play();
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -31,6 +32,7 @@ public sealed class NetworkCheckManager : Component
         StartRoutine(checkInternetConnection(_handler));
     }
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public IEnumerator checkInternetConnection(Action<bool> action)
     {
         _probeTimes.Add(Time.Now);

@@ -15,20 +15,20 @@ public sealed class PadKeyboard : Component
     /// <summary>The longest text the keyboard holds, whatever the field allows.</summary>
     public const int Capacity = 64;
 
-    internal SceneObject? panel;
-    internal Label? draftText;
-    internal Label? countText;
-    internal Button[] charKeys = [];
-    internal Label[] charCaptions = [];
-    internal string lowerKeys = "";
-    internal string upperKeys = "";
-    internal string[] lowerCaptions = [];
-    internal string[] upperCaptions = [];
-    internal Button? shiftBT, spaceBT, deleteBT, doneBT;
-    internal Label? shiftCaption;
+    internal SceneObject? Panel;
+    internal Label? DraftText;
+    internal Label? CountText;
+    internal Button[] CharKeys = [];
+    internal Label[] CharCaptions = [];
+    internal string LowerKeys = "";
+    internal string UpperKeys = "";
+    internal string[] LowerCaptions = [];
+    internal string[] UpperCaptions = [];
+    internal Button? ShiftBT, SpaceBT, DeleteBT, DoneBT;
+    internal Label? ShiftCaption;
 
     /// <summary>The key the gamepad's focus starts on when the keyboard opens.</summary>
-    internal Button? firstKey;
+    internal Button? FirstKey;
 
     private readonly char[] _draft = new char[Capacity];
     private int _length;
@@ -40,7 +40,7 @@ public sealed class PadKeyboard : Component
     private Button? _pendingFocus;
 
     /// <summary>Whether the keyboard shows and types for a field.</summary>
-    public bool IsOpen => _field != null && panel?.ActiveSelf == true;
+    public bool IsOpen => _field != null && Panel?.ActiveSelf == true;
 
     /// <summary>The field the keyboard types for while open.</summary>
     public TextField? Field => _field;
@@ -55,15 +55,15 @@ public sealed class PadKeyboard : Component
 
     protected override void OnStart()
     {
-        for (int i = 0; i < charKeys.Length; i++)
+        for (int i = 0; i < CharKeys.Length; i++)
         {
             int key = i;
-            charKeys[i].onClick.AddListener(() => Type((_upper ? upperKeys : lowerKeys)[key]));
+            CharKeys[i].onClick.AddListener(() => Type((_upper ? UpperKeys : LowerKeys)[key]));
         }
-        shiftBT?.onClick.AddListener(Shift);
-        spaceBT?.onClick.AddListener(() => Type(' '));
-        deleteBT?.onClick.AddListener(DeleteOrClose);
-        doneBT?.onClick.AddListener(Done);
+        ShiftBT?.onClick.AddListener(Shift);
+        SpaceBT?.onClick.AddListener(() => Type(' '));
+        DeleteBT?.onClick.AddListener(DeleteOrClose);
+        DoneBT?.onClick.AddListener(Done);
     }
 
     /// <summary>Opens the keyboard on the field's text; <paramref name="submit"/> runs after DONE has written it back.</summary>
@@ -78,11 +78,11 @@ public sealed class PadKeyboard : Component
         for (int i = 0; i < text.Length && _length < _limit; i++)
             _draft[_length++] = text[i];
         _upper = _length == 0;
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
         ShowKeys();
         ShowDraft();
         // The panel slides in; the focus goes to the first letter once it can be reached.
-        _pendingFocus = firstKey;
+        _pendingFocus = FirstKey;
     }
 
     /// <summary>Adds a character at the end (nothing past the field's limit).</summary>
@@ -128,7 +128,7 @@ public sealed class PadKeyboard : Component
     public void Close()
     {
         var field = _field;
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
         Forget();
         // Back on the field the keyboard came from, so the gamepad carries on there.
         if (field != null && field.IsActiveAndEnabled)
@@ -152,7 +152,7 @@ public sealed class PadKeyboard : Component
     {
         if (_field == null)
             return;
-        if (panel?.ActiveSelf != true)
+        if (Panel?.ActiveSelf != true)
         {
             // Hidden from outside (the menu left): nothing to go back to.
             Forget();
@@ -176,26 +176,26 @@ public sealed class PadKeyboard : Component
 
     private void ShowKeys()
     {
-        var captions = _upper ? upperCaptions : lowerCaptions;
-        for (int i = 0; i < charCaptions.Length && i < captions.Length; i++)
-            charCaptions[i].Text = captions[i];
-        if (shiftBT?.GetComponent<UiImage>() is { } img)
+        var captions = _upper ? UpperCaptions : LowerCaptions;
+        for (int i = 0; i < CharCaptions.Length && i < captions.Length; i++)
+            CharCaptions[i].Text = captions[i];
+        if (ShiftBT?.GetComponent<UiImage>() is { } img)
             img.Color = _upper ? Theme.Settings : Theme.Secondary;
-        if (shiftCaption != null)
-            shiftCaption.Color = _upper ? Theme.PrimaryText : Theme.Text;
+        if (ShiftCaption != null)
+            ShiftCaption.Color = _upper ? Theme.PrimaryText : Theme.Text;
     }
 
     private void ShowDraft()
     {
-        if (draftText != null)
+        if (DraftText != null)
         {
             // The text with a caret after it.
-            draftText.Text = string.Create(_length + 1, this, static (span, kb) =>
+            DraftText.Text = string.Create(_length + 1, this, static (span, kb) =>
             {
                 kb._draft.AsSpan(0, kb._length).CopyTo(span);
                 span[kb._length] = '_';
             });
         }
-        countText?.SetNumber("", _length, _countSuffix);
+        CountText?.SetNumber("", _length, _countSuffix);
     }
 }

@@ -9,9 +9,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayOptionsPanel : Component
 {
-    internal Button? contrastBT, easeBT, rumbleBT, dentsBT, resetKeysBT;
-    internal Button[] keyBT = [];
-    internal Label[] keyText = [];
+    internal Button? ContrastBT, EaseBT, RumbleBT, DentsBT, ResetKeysBT;
+    internal Button[] KeyBT = [];
+    internal Label[] KeyText = [];
 
     private int _waiting = -1;
 
@@ -21,15 +21,15 @@ public sealed class PlayOptionsPanel : Component
     protected override void OnStart()
     {
         var o = PlayOptions.Of(Host);
-        contrastBT?.onClick.AddListener(() => { o.HighContrast = !o.HighContrast; Show(); });
-        easeBT?.onClick.AddListener(() => { o.EaseSteering = !o.EaseSteering; Show(); });
-        rumbleBT?.onClick.AddListener(() => { o.GamepadRumble = !o.GamepadRumble; Show(); });
-        dentsBT?.onClick.AddListener(() => { o.Dents = !o.Dents; Show(); });
-        resetKeysBT?.onClick.AddListener(() => { _waiting = -1; o.ResetBindings(); Show(); });
-        for (int i = 0; i < keyBT.Length; i++)
+        ContrastBT?.onClick.AddListener(() => { o.HighContrast = !o.HighContrast; Show(); });
+        EaseBT?.onClick.AddListener(() => { o.EaseSteering = !o.EaseSteering; Show(); });
+        RumbleBT?.onClick.AddListener(() => { o.GamepadRumble = !o.GamepadRumble; Show(); });
+        DentsBT?.onClick.AddListener(() => { o.Dents = !o.Dents; Show(); });
+        ResetKeysBT?.onClick.AddListener(() => { _waiting = -1; o.ResetBindings(); Show(); });
+        for (int i = 0; i < KeyBT.Length; i++)
         {
             int action = i;
-            keyBT[i].onClick.AddListener(() => { _waiting = _waiting == action ? -1 : action; Show(); });
+            KeyBT[i].onClick.AddListener(() => { _waiting = _waiting == action ? -1 : action; Show(); });
         }
         Show();
     }
@@ -63,12 +63,12 @@ public sealed class PlayOptionsPanel : Component
         if (SceneObject == null)
             return;
         var o = PlayOptions.Of(Host);
-        Switch(contrastBT, o.HighContrast);
-        Switch(easeBT, o.EaseSteering);
-        Switch(rumbleBT, o.GamepadRumble);
-        Switch(dentsBT, o.Dents);
-        for (int i = 0; i < keyText.Length; i++)
-            keyText[i].Text = i == _waiting ? "press a key" : InputState.LetterOf(Input.Bindings[i]).ToString();
+        Switch(ContrastBT, o.HighContrast);
+        Switch(EaseBT, o.EaseSteering);
+        Switch(RumbleBT, o.GamepadRumble);
+        Switch(DentsBT, o.Dents);
+        for (int i = 0; i < KeyText.Length; i++)
+            KeyText[i].Text = i == _waiting ? "press a key" : InputState.LetterOf(Input.Bindings[i]).ToString();
     }
 
     private static void Switch(Button? b, bool on)

@@ -54,9 +54,23 @@ public sealed class SaveProblemNotice : Component
         canvas.AddComponent<CanvasFit>();
         host.MarkSurvivor(canvas);
 
-        var banner = canvas.Element("Save Problem Banner", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Position = new(0, 18), Size = new(760, 92) });
+        var banner = canvas.Element("Save Problem Banner",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 18),
+                Size = new(760, 92),
+            });
         banner.Add(new UiImage { Color = Theme.PanelFill.WithAlpha(0.97f), CornerRadius = 18, BorderColor = Theme.Danger.WithAlpha(0.6f), BorderWidth = 2 });
-        var strip = banner.Element("Save Problem Accent", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(10, 0), Size = new(6, 56) });
+        var strip = banner.Element("Save Problem Accent",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleLeft,
+                Pivot = Pivot.MiddleLeft,
+                Position = new(10, 0),
+                Size = new(6, 56),
+            });
         strip.Add(new UiImage { Color = Theme.Danger, CornerRadius = 4, BlocksPointer = false });
 
         // A round warning mark: it reads without the words.
@@ -64,8 +78,37 @@ public sealed class SaveProblemNotice : Component
         icon.Add(new UiImage { Color = Theme.Danger, CornerRadius = 23, BlocksPointer = false, BorderColor = Color.White.WithAlpha(0.35f), BorderWidth = 2 });
         icon.Caption(new Label { Text = "!", FontSize = Theme.ButtonText + 2, Color = Theme.Text });
 
-        banner.Element("Save Problem Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(100, 16), Size = new(640, 32) }, new Label { Text = Title, FontSize = Theme.ButtonText, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
-        banner.Element("Save Problem Body", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(100, 52), Size = new(640, 26) }, new Label { Text = Body, FontSize = Theme.Caption, Color = Theme.Muted, Align = TextAlign.Left });
+        banner.Element("Save Problem Title",
+            new UiRect
+            {
+                Anchor = Anchor.TopLeft,
+                Pivot = Pivot.TopLeft,
+                Position = new(100, 16),
+                Size = new(640, 32),
+            },
+            new Label
+            {
+                Text = Title,
+                FontSize = Theme.ButtonText,
+                Color = Theme.Text,
+                Align = TextAlign.Left,
+                Shadow = true,
+            });
+        banner.Element("Save Problem Body",
+            new UiRect
+            {
+                Anchor = Anchor.TopLeft,
+                Pivot = Pivot.TopLeft,
+                Position = new(100, 52),
+                Size = new(640, 26),
+            },
+            new Label
+            {
+                Text = Body,
+                FontSize = Theme.Caption,
+                Color = Theme.Muted,
+                Align = TextAlign.Left,
+            });
 
         var tap = banner.AddComponent<Button>();
         tap.onClick.AddListener(Hide);

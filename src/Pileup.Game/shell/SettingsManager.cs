@@ -13,7 +13,7 @@ public sealed class SettingsManager : Component
 
     internal Button? soundBT;
     internal Button? vibrationBT;
-    internal Button? slowMotionBT;
+    internal Button? SlowMotionBT;
     internal Picture? settingOnBT;
     internal Picture? settingOffBT;
     internal Button? exitBT;
@@ -26,7 +26,7 @@ public sealed class SettingsManager : Component
     internal bool vibrations = true;
 
     /// <summary>The label inside <see cref="usernameError"/> that carries the backend's reason.</summary>
-    internal Label? usernameErrorText;
+    internal Label? UsernameErrorText;
 
     /// <summary>Colours of the switch pictures, used where a picture has no texture (the switch is drawn as a coloured toggle).</summary>
     internal static readonly Color OnColor = Color.Hex(0x36C46B);
@@ -40,7 +40,7 @@ public sealed class SettingsManager : Component
 
     public bool ShowsNameUpdated => usernameUpdated?.ActiveSelf == true;
 
-    public string NameErrorText => usernameErrorText?.Text ?? "";
+    public string NameErrorText => UsernameErrorText?.Text ?? "";
 
     protected override void OnCreate() => Host.Register(this);
 
@@ -64,8 +64,8 @@ public sealed class SettingsManager : Component
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
         ShowSwitch(vibrationBT, vibrations);
-        ShowSwitch(slowMotionBT, RoundDrama.SlowMotionOn(Prefs));
-        slowMotionBT?.onClick.AddListener(SwitchSlowMotion);
+        ShowSwitch(SlowMotionBT, RoundDrama.SlowMotionOn(Prefs));
+        SlowMotionBT?.onClick.AddListener(SwitchSlowMotion);
         soundBT?.onClick.AddListener(SwitchSound);
         vibrationBT?.onClick.AddListener(SwitchVibrations);
     }
@@ -82,7 +82,7 @@ public sealed class SettingsManager : Component
     {
         bool on = !RoundDrama.SlowMotionOn(Prefs);
         RoundDrama.SetSlowMotion(Prefs, on);
-        ShowSwitch(slowMotionBT, on);
+        ShowSwitch(SlowMotionBT, on);
     }
 
     public void SwitchVibrations()
@@ -123,8 +123,8 @@ public sealed class SettingsManager : Component
 
     private void ShowNameError(string text)
     {
-        if (usernameErrorText != null)
-            usernameErrorText.Text = text;
+        if (UsernameErrorText != null)
+            UsernameErrorText.Text = text;
         usernameError?.SetActive(true);
     }
 

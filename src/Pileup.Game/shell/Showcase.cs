@@ -122,7 +122,7 @@ public sealed class Showcase : Component
             return;
         if (!d.IsReplaying)
         {
-            if (d.replayBT is { } bt && bt.IsActiveAndEnabled)
+            if (d.ReplayBT is { } bt && bt.IsActiveAndEnabled)
                 bt.Click();
             return;
         }

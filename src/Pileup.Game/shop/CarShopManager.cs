@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 using Pileup.Engine;
@@ -310,6 +311,7 @@ public sealed class CarShopManager : Component
         }, error => DebugLog.Log("error in buying item " + error.ErrorMessage));
     }
 
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the flag carries no behaviour.")]
     public void ShowAccumilatedAd(string itemID, bool purchaseAfter)
     {
         var ads = Host.TryGet<AdsManager>();

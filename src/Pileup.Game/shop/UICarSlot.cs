@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Pileup.Engine;
 using Pileup.Protocol;
 
@@ -19,7 +20,7 @@ public sealed class UICarSlot : Component
     public bool isOwned;
 
     /// <summary>A short line under the name: the car's terms, or that it is owned.</summary>
-    internal Label? tagText;
+    internal Label? TagText;
 
     /// <summary>The slot's button (on the same object).</summary>
     public Button? Button => GetComponent<Button>();
@@ -52,24 +53,25 @@ public sealed class UICarSlot : Component
 
     internal void RefreshTag()
     {
-        if (tagText == null)
+        if (TagText == null)
             return;
         if (isOwned)
-            tagText.Text = "OWNED";
+            TagText.Text = "OWNED";
         else if (hasAds && amountOfCurrency > 0)
-            tagText.Text = "$" + Num.Plain(amountOfCurrency) + " or " + Num.Plain(adAmount) + " ads";
+            TagText.Text = "$" + Num.Plain(amountOfCurrency) + " or " + Num.Plain(adAmount) + " ads";
         else if (hasAds)
-            tagText.Text = Num.Plain(adAmount) + " ads";
+            TagText.Text = Num.Plain(adAmount) + " ads";
         else if (amountOfCurrency > 0)
-            tagText.Text = "$" + Num.Plain(amountOfCurrency);
+            TagText.Text = "$" + Num.Plain(amountOfCurrency);
         else
-            tagText.Text = "";
+            TagText.Text = "";
     }
 
     public bool DoesAds() => hasAds;
 
     public int AdsAmount() => adAmount;
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public int price() => amountOfCurrency;
 
     public string GetCurrencyType() => currencyType;

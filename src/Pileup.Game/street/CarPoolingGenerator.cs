@@ -22,10 +22,10 @@ public sealed class CarPoolingGenerator : Component
     private List<SceneObject> pooledPopUp = new();
     internal int numberOfTextsToPool;
     internal Template? speechBubble;
-    internal int numberOfBubblesToPool;
-    private readonly List<(SceneObject Bubble, Template Made)> pooledBubbles = new();
+    internal int NumberOfBubblesToPool;
+    private readonly List<(SceneObject Bubble, Template Made)> _pooledBubbles = new();
     private const int BubblesMadeAtOnce = 6;
-    private readonly List<(SceneObject Effect, double Due)> effectsShown = new(64);
+    private readonly List<(SceneObject Effect, double Due)> _effectsShown = new(64);
     private readonly List<ParticleSystem> _particles = new();
 
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
@@ -55,17 +55,17 @@ public sealed class CarPoolingGenerator : Component
     /// theirs, so a pile-up's bubbles come from the pool rather than being made in play.</summary>
     private void StartPoolingBubbles()
     {
-        if (speechBubble == null || numberOfBubblesToPool <= 0)
+        if (speechBubble == null || NumberOfBubblesToPool <= 0)
             return;
         var layer = Host.TryGet<ScreenLabels>();
         var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
         if (parent == null)
             return;
-        for (int i = 0; i < numberOfBubblesToPool; i++)
+        for (int i = 0; i < NumberOfBubblesToPool; i++)
         {
             var copy = Host.Templates.Instantiate(speechBubble, parent.Transform);
             copy.SetActive(false);
-            pooledBubbles.Add((copy, speechBubble));
+            _pooledBubbles.Add((copy, speechBubble));
         }
     }
 
@@ -93,12 +93,12 @@ public sealed class CarPoolingGenerator : Component
     /// </summary>
     public SceneObject GetPooledBubble(Template template, Transform parent)
     {
-        for (int i = pooledBubbles.Count - 1; i >= 0; i--)
+        for (int i = _pooledBubbles.Count - 1; i >= 0; i--)
         {
-            var (bubble, made) = pooledBubbles[i];
+            var (bubble, made) = _pooledBubbles[i];
             if (bubble.IsDestroyed)
             {
-                pooledBubbles.RemoveAt(i);
+                _pooledBubbles.RemoveAt(i);
                 continue;
             }
             if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
@@ -110,7 +110,7 @@ public sealed class CarPoolingGenerator : Component
         {
             var copy = Host.Templates.Instantiate(template, parent);
             copy.SetActive(false);
-            pooledBubbles.Add((copy, template));
+            _pooledBubbles.Add((copy, template));
             first ??= copy;
         }
         return first!;
@@ -123,32 +123,32 @@ public sealed class CarPoolingGenerator : Component
     public void HideAfterEffect(SceneObject effect)
     {
         var particles = effect.GetComponentInChildren<ParticleSystem>(true);
-        effectsShown.Add((effect, Time.Now + (particles?.Duration ?? 0f)));
+        _effectsShown.Add((effect, Time.Now + (particles?.Duration ?? 0f)));
     }
 
     protected override void Tick()
     {
-        if (effectsShown.Count == 0)
+        if (_effectsShown.Count == 0)
             return;
         double now = Time.Now;
         int kept = 0;
-        for (int i = 0; i < effectsShown.Count; i++)
+        for (int i = 0; i < _effectsShown.Count; i++)
         {
-            var shown = effectsShown[i];
+            var shown = _effectsShown[i];
             if (now >= shown.Due - 1e-7)
             {
                 if (!shown.Effect.IsDestroyed)
                     shown.Effect.SetActive(false);
             }
             else
-                effectsShown[kept++] = shown;
+                _effectsShown[kept++] = shown;
         }
-        effectsShown.RemoveRange(kept, effectsShown.Count - kept);
+        _effectsShown.RemoveRange(kept, _effectsShown.Count - kept);
     }
 
     internal bool OwnsBubble(SceneObject bubble)
     {
-        foreach (var (b, _) in pooledBubbles)
+        foreach (var (b, _) in _pooledBubbles)
             if (b == bubble)
                 return true;
         return false;

@@ -276,7 +276,11 @@ public sealed class DentMeshes
             if (pass == 1)
             {
                 // What the first pass made becomes the level the rest is cut from.
-                firstPass = new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (cut once)") { Pieces = PiecesOf(from, mesh.TriangleCount), Coarse = mesh };
+                firstPass = new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (cut once)")
+                {
+                    Pieces = PiecesOf(from, mesh.TriangleCount),
+                    Coarse = mesh,
+                };
                 level = firstPass;
                 from.Clear();
                 for (int t = 0; t < firstPass.TriangleCount; t++)

@@ -1,4 +1,3 @@
-using System.Collections;
 using Pileup.Engine;
 
 namespace Pileup.Game;

@@ -40,14 +40,14 @@ public sealed class PropCar : Component
     public bool RegularCar;
     private bool showedBubble;
     private bool showingBubble;
-    private double bubbleEnd;
+    private double _bubbleEnd;
     private SceneObject? speechBubble;
 
     // The charred look and fire of a car that blew up (set by the template).
-    internal CarScorch? scorch;
+    internal CarScorch? Scorch;
 
     // Dents where the car is hit (set by the template).
-    internal CarDents? dents;
+    internal CarDents? Dents;
 
     /// <summary>
     /// Spin of a blast: the push acts as if this far (world units) off a car's centre of mass, so cars roll
@@ -70,8 +70,8 @@ public sealed class PropCar : Component
     protected override void OnContact(in Contact contact)
     {
         HandleContact(contact.OtherObject, contact.RelativeVelocity);
-        if (dents != null && PlayOptions.Of(Host).Dents)
-            dents.Dent(contact.Point, contact.RelativeVelocity);
+        if (Dents != null && PlayOptions.Of(Host).Dents)
+            Dents.Dent(contact.Point, contact.RelativeVelocity);
     }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
@@ -141,7 +141,7 @@ public sealed class PropCar : Component
     {
         if (!showingBubble)
             return;
-        if (Time.Now >= bubbleEnd - 1e-7)
+        if (Time.Now >= _bubbleEnd - 1e-7)
             HideBubble();
         else if (speechBubble != null && speechBubble.Transform.Parent?.SceneObject.GetComponent<ScreenLabels>() == null)
             PlaceBubble();
@@ -187,8 +187,8 @@ public sealed class PropCar : Component
 
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
-        scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
+        Scorch?.Ignite();
+        Host.TryGet<RoundDrama>()?.Blast(p, power, CountTraffic(inReach), playerBomb: false);
 
         for (int i = 0; i < inReach.Count; i++)
         {
@@ -207,8 +207,8 @@ public sealed class PropCar : Component
             {
                 var caught = obj.GetComponent<PropCar>();
                 caught?.Exploded();
-                if (caught?.dents != null && caught != this && dentsOn)
-                    caught.dents.BlastDent(p, explosionRadius);
+                if (caught?.Dents != null && caught != this && dentsOn)
+                    caught.Dents.BlastDent(p, explosionRadius);
             }
         }
         inReach.Clear();
@@ -287,7 +287,7 @@ public sealed class PropCar : Component
             : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
         speechBubble.SetActive(true);
         showingBubble = true;
-        bubbleEnd = Time.Now + BubbleSeconds;
+        _bubbleEnd = Time.Now + BubbleSeconds;
         if (layer != null && !layer.IsDestroyed)
         {
             // The layer keeps it on the car, apart from other bubbles and below the top bar.

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Pileup.Engine;
 
 namespace Pileup.Game;
@@ -52,7 +51,19 @@ public static class StreetContent
         var tail = obj.Element("Tail", new UiRect { Anchor = Anchor.BottomCentre, Pivot = Pivot.BottomCentre, Position = new(-18, 0), Size = new(18, 18) });
         tail.Add(new UiImage { Color = Color.White, CornerRadius = 3, BlocksPointer = false });
         string line = DriverLines[host.GetOrAdd(static _ => new Stagger()).NextLine++ % DriverLines.Length];
-        var label = box.Element("Line", new UiRect { Anchor = Anchor.Centre, Size = new(210, 56) }, new Label { Text = line, FontSize = Theme.Body, Color = Color.Hex(0x1B1B1B), Wrap = true });
+        var label = box.Element("Line",
+            new UiRect
+            {
+                Anchor = Anchor.Centre,
+                Size = new(210, 56),
+            },
+            new Label
+            {
+                Text = line,
+                FontSize = Theme.Body,
+                Color = Color.Hex(0x1B1B1B),
+                Wrap = true,
+            });
         obj.AddComponent<Animator>();
         obj.AddComponent<PlayClipOnEnable>().Clip = new UiClip { Duration = 0.22f, FromScale = 0.3f, ToScale = 1f, FromAlpha = 0f, ToAlpha = 1f };
         return obj;

@@ -92,8 +92,8 @@ public static class TrafficRig
         prop.CarSpeechPopUp = root.Host.Templates.Get(StreetContent.SpeechBubblePath);
         prop.SpeechPopUpOffset = new Vector3(0, -70, 0);
         prop.floatingTextOffset = new Vector3(0, 40, 0);
-        prop.scorch = scorch;
-        prop.dents = dents;
+        prop.Scorch = scorch;
+        prop.Dents = dents;
         return prop;
     }
 

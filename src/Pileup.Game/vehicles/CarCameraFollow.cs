@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -183,6 +184,7 @@ public sealed class CarCameraFollow : Component
     public void UnSetCrashCamera() => crashed = false;
 
     /// <summary>Moves the camera from pos1 to pos2 over the duration; the late tick keeps it turned to the car.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the rotations are not applied.")]
     public IEnumerator LerpFromTo(Vector3 pos1, Vector3 pos2, Quaternion rot1, Quaternion rot2, float duration)
     {
         float t = 0f;

@@ -49,7 +49,7 @@ public sealed class CarController : Component
 
     public AudioSource? carEngineSound;
     public AudioSource? carHitSound;
-    public AudioSource? carExplosionSound;
+    public AudioSource? CarExplosionSound;
 
     // The engine hum's pitch at rest and its rise per world unit a second of speed; hits are louder with speed.
     internal const float EnginePitchAtRest = 0.7f;
@@ -58,9 +58,9 @@ public sealed class CarController : Component
 
     // Steering input of the current frame; positive steers right.
     internal float h;
-#pragma warning disable CS0169 // kept with the car's data; nothing reads it
-    private float turnValueTemp;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // kept with the car's data; nothing reads it
+    private readonly float turnValueTemp;
+#pragma warning restore CS0169, IDE0051
     internal bool startDriving;
 
     /// <summary>Set at the first contact with a traffic car.</summary>
@@ -84,9 +84,9 @@ public sealed class CarController : Component
     public Vector3 centerOfGravity;
 
     internal Rigidbody? carRigidbody;
-#pragma warning disable CS0169 // kept with the car's data; nothing reads it
-    private Routine? CrashedEndCo;
-#pragma warning restore CS0169
+#pragma warning disable CS0169, IDE0051 // kept with the car's data; nothing reads it
+    private readonly Routine? CrashedEndCo;
+#pragma warning restore CS0169, IDE0051
 
     private float Speed => carRigidbody?.Velocity.Length() ?? 0f;
 
@@ -348,8 +348,8 @@ public sealed class CarController : Component
         else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
             PropCar.GamepadRumble(Host, VibrationMilliseconds);
 
-        PlayIfSoundOn(carExplosionSound);
-        Host.TryGet<RoundDrama>()?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);
+        PlayIfSoundOn(CarExplosionSound);
+        Host.TryGet<RoundDrama>()?.Blast(center, power, PropCar.CountTraffic(inReach), playerBomb: true);
 
         for (int i = 0; i < inReach.Count; i++)
         {

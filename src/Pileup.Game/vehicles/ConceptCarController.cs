@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Pileup.Engine;
 
@@ -19,11 +20,11 @@ public sealed class ConceptCarController : Component
     internal const float DeathDelay = 4f;
     internal const int VibrationMilliseconds = 30;
 
-#pragma warning disable CS0169, CS0414, CS0649 // kept with the controller's data; nothing reads them
-    private Vector3 accel;
+#pragma warning disable CS0169, CS0414, CS0649, IDE0051 // kept with the controller's data; nothing reads them
+    private readonly Vector3 accel;
     public float throttle;
-    private float deadZone = 0.001f;
-#pragma warning restore CS0169, CS0414, CS0649
+    private readonly float deadZone = 0.001f;
+#pragma warning restore CS0169, CS0414, CS0649, IDE0051
     private Vector3 myRight;
     private Vector3 velo;
     private Vector3 flatVelo;
@@ -42,9 +43,9 @@ public sealed class ConceptCarController : Component
     public Transform?[] wheelTransform = new Transform?[4];
     public float actualGrip;
     public float horizontal;
-#pragma warning disable CS0414
-    private float maxSpeedToTurn = 0.2f;
-#pragma warning restore CS0414
+#pragma warning disable CS0414, IDE0051 // kept with the controller's data; nothing reads it
+    private readonly float maxSpeedToTurn = 0.2f;
+#pragma warning restore CS0414, IDE0051
     public Transform? frontLeftWheelTR;
     public Transform? frontRightWheelTR;
     public Transform? backLeftWheelTR;
@@ -59,16 +60,16 @@ public sealed class ConceptCarController : Component
     public float mySpeed;
     private Vector3 carRight;
     private Vector3 CarFwd;
-#pragma warning disable CS0414
+#pragma warning disable CS0414, IDE0052 // kept with the controller's data; written, never read
     private Vector3 tempVEC;
-#pragma warning restore CS0414
+#pragma warning restore CS0414, IDE0052
     public Vector3 centerOfMass;
     public bool crashed;
     internal bool killed;
     internal bool startDriving;
     public bool startPlay;
     internal float lastChecked;
-    private float touchSensitivity = 45f;
+    private readonly float touchSensitivity = 45f;
     private Vector3 rotateAmount;
 
     // The logged steering text, rebuilt only when the value changes.
@@ -196,6 +197,7 @@ public sealed class ConceptCarController : Component
 
     protected override void LateTick() => rotateVisualWheels();
 
+    [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     private void rotateVisualWheels()
     {
         SteerPivot(LFWheelTransform);

@@ -114,7 +114,7 @@ public static class PlayerCarRig
         car.centerOfGravity = dims.CenterOfMass;
         car.carEngineSound = engine;
         car.carHitSound = hit;
-        car.carExplosionSound = boom;
+        car.CarExplosionSound = boom;
         return car;
     }
 }

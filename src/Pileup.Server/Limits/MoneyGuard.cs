@@ -117,7 +117,13 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         try
         {
             if (totalCashGrowth > 0)
-                await TakeAsync(claim, playerId, "total-cash", totalCashGrowth, limits.MaxTotalCashGrowthPerHour, $"\"{BackendNames.TotalCashCollected}\" growth");
+                await TakeAsync(
+                    claim,
+                    playerId,
+                    "total-cash",
+                    totalCashGrowth,
+                    limits.MaxTotalCashGrowthPerHour,
+                    $"\"{BackendNames.TotalCashCollected}\" growth");
             if (adsWatchedGrowth > 0)
                 await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
         }

@@ -130,7 +130,12 @@ public sealed class RateLimits : IDisposable
 
     private static async ValueTask Reject(HttpContext http, RateLimitLease lease, CancellationToken ct)
     {
-        var error = new ErrorRecord { Error = ErrorCodes.TooManyRequests, ErrorMessage = "too many requests from this address; try again later", HttpStatus = 429 };
+        var error = new ErrorRecord
+        {
+            Error = ErrorCodes.TooManyRequests,
+            ErrorMessage = "too many requests from this address; try again later",
+            HttpStatus = 429,
+        };
         await ErrorEnvelope.WriteAsync(http, error, RetryAfter(lease), ct);
     }
 

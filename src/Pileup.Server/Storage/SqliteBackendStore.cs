@@ -76,7 +76,8 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
         _writer = writer;
         _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite-writer" };
         _writerThread.Start();
-        _checkpoints = Task.Run(CheckpointLoopAsync);
+        // The checkpoint loop runs for the store's life, not the start-up's: the start-up token does not stop it.
+        _checkpoints = Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
     private const string SchemaV1 = """

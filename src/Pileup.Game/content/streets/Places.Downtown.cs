@@ -18,7 +18,7 @@ internal static partial class Places
             var frame = new[] { Color.Hex(0xD8DDE2), Color.Hex(0x9AA4AE), Color.Hex(0xE4DED2), Color.Hex(0x6E7680) };
             var stone = new[] { Color.Hex(0xC9B89A), Color.Hex(0xB07A5E), Color.Hex(0xD6CFC0) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(14, 22);
                     if (k.InIntersection(z, z + len))

@@ -27,7 +27,7 @@ internal static partial class Places
             Ship(k, quay - 14f, 150f);
             // The pier is a hole in the world at the quay's edge: no ground beyond it.
             // Right: stacked containers in yards, a warehouse now and then.
-            k.Lots(1, StreetKit.RoadStart - 10, 300, z =>
+            k.Lots(StreetKit.RoadStart - 10, 300, z =>
             {
                 if (k.Rng.NextDouble() < 0.25)
                 {

@@ -18,7 +18,7 @@ internal static partial class Places
             var neon = new[] { Color.Hex(0xFF2E9A), Color.Hex(0x22E6FF), Color.Hex(0xB040FF), Color.Hex(0xFFE030), Color.Hex(0x40FF80), Color.Hex(0xFF6A20) };
             var walls = new[] { Color.Hex(0x1C1A28), Color.Hex(0x241E30), Color.Hex(0x181C28) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(13, 20);
                     if (k.InIntersection(z, z + len))

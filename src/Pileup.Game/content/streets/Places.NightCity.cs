@@ -18,7 +18,7 @@ internal static partial class Places
             var walls = new[] { Color.Hex(0x3A3440), Color.Hex(0x4A3A34), Color.Hex(0x2E3440), Color.Hex(0x44403C), Color.Hex(0x30363E) };
             var neon = new[] { Color.Hex(0xFF3A8C), Color.Hex(0x3AD8FF), Color.Hex(0xFFB020), Color.Hex(0x8A5CFF) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(12, 19);
                     if (k.InIntersection(z, z + len))

@@ -24,7 +24,7 @@ internal static partial class Places
                     if (!k.InIntersection(z, z + 5f))
                         k.Lit.M.Frustum(new Vector3(side * (hr + 0.9f), 0.35f, z + 2.5f), new Vector3(1.3f, 0, 5.0f), new Vector2(0.6f, 4.2f), 0.5f, snow);
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(15, 20);
                     if (k.InIntersection(z, z + len))

@@ -17,7 +17,7 @@ internal static partial class Places
             var walls = new[] { Color.Hex(0xF3E3C3), Color.Hex(0xA9CBE0), Color.Hex(0xF2C4B4), Color.Hex(0xE8E8E0), Color.Hex(0xC9DDB0) };
             var roofs = new[] { Color.Hex(0x8E4B3A), Color.Hex(0x4A4F5C), Color.Hex(0x6E5B4A), Color.Hex(0x3F5E7A) };
             foreach (int side in Sides)
-                k.Lots(side, StreetKit.RoadStart - 10, 300, z =>
+                k.Lots(StreetKit.RoadStart - 10, 300, z =>
                 {
                     float len = k.R(17, 21);
                     if (k.InIntersection(z, z + len))

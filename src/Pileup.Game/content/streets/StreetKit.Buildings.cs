@@ -73,7 +73,7 @@ public sealed partial class StreetKit
     }
 
     /// <summary>Fills a side of the street with lots from start to end, calling <paramref name="lot"/> for each (it returns the lot's length).</summary>
-    public void Lots(int side, float start, float end, Func<float, float> lot)
+    public void Lots(float start, float end, Func<float, float> lot)
     {
         float z = start;
         while (z < end)

@@ -44,7 +44,7 @@ public sealed class StreetZone : Component
     public Vector3 Size;
 
     /// <summary>True: a death zone. False: the crash-camera zone.</summary>
-    public bool isEnterOnDeath;
+    public bool IsEnterOnDeath;
 }
 
 /// <summary>A static box of a street's solid world (ground, pavement, building front, barrier), in street space.</summary>
