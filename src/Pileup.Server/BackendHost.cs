@@ -1,4 +1,6 @@
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Pileup.Protocol;
 using Pileup.Server.Endpoints;
 using Pileup.Server.Limits;
@@ -36,7 +38,8 @@ public static class BackendHost
         await store.InitializeAsync(ct);
 
         var connections = options.Connections;
-        var gate = new ConnectionGate(ConnectionGate.Effective(connections.MaxConnections));
+        var gate = ConnectionGate.ForThisProcess(connections.MaxConnections,
+            store is PostgresBackendStore pg ? pg.DescriptorsAtMost : 0);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -49,6 +52,12 @@ public static class BackendHost
             if (options.Certificate is { } certificate)
                 k.ConfigureHttpsDefaults(https => https.ServerCertificate = certificate);
         });
+        // Every accepted socket takes one of the gate's slots until it is closed, so that no burst of connections
+        // can take the descriptors the runtime needs to start a thread (see ConnectionGate).
+        foreach (var transport in builder.Services.Where(d => d.ServiceType == typeof(IConnectionListenerFactory)).ToList())
+            builder.Services.Remove(transport);
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp =>
+            new HeldConnections(ActivatorUtilities.CreateInstance<SocketTransportFactory>(sp), gate.Slots));
         // The standalone server may serve https addresses (its certificate from --cert or Kestrel's settings);
         // the embedded one stays on plain loopback.
         if (!embedded) builder.WebHost.UseKestrelHttpsConfiguration();
@@ -87,6 +96,7 @@ public static class BackendHost
         var app = builder.Build();
         store.UseLogging(app.Services.GetRequiredService<ILoggerFactory>());
         gate.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGate>();
+        gate.Log.LogInformation("serving at most {Limit} connections at once, holding at most {Hold} sockets with the refusals", gate.Limit, gate.Hold);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             limits.Dispose();

@@ -1,12 +1,15 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Pileup.Protocol;
 
 namespace Pileup.Server.Tests;
 
 /// <summary>The standalone server under hostile connections: it answers, logs one line, and stays up.</summary>
-public sealed class ServerFaultTests : IClassFixture<ServerFaultTests.Server>
+public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Server>
 {
     private readonly Server _fixture;
 
@@ -38,7 +41,7 @@ public sealed class ServerFaultTests : IClassFixture<ServerFaultTests.Server>
                 idle.Add(socket);
             }
             await Task.Delay(1500);
-            Assert.False(server.HasExited, "the server died holding idle connections:\n" + server.Log);
+            Assert.False(server.HasExited, "the server died holding idle connections:\n" + server.Diagnosis);
 
             var busy = await server.SendRawAsync(Get(Routes.Health));
             Assert.Equal(503, busy.Status);
@@ -57,9 +60,99 @@ public sealed class ServerFaultTests : IClassFixture<ServerFaultTests.Server>
             await Task.Delay(100);
             again = await server.SendRawAsync(Get(Routes.Health));
         }
-        Assert.Equal(200, again.Status);
-        Assert.False(server.HasExited);
+        Assert.True(again.Status == 200, $"after the idle connections closed: {again.Text}\n{server.Diagnosis}");
+        Assert.False(server.HasExited, server.Diagnosis);
     }
+
+    [Fact]
+    public async Task Connections_past_the_limit_on_a_starved_server_each_get_503_and_leave_descriptors_free()
+    {
+        // With one processor the runtime starts one pool thread, and the accept loop runs on it: a burst that waits
+        // in the listen backlog while the server is stopped is taken out whole before any refusal is answered, as
+        // a busy machine's thread pool lets it. Every accepted socket holds a descriptor; if they take the last
+        // ones, the next thread start (or assembly load) fails and the process is aborted ("Out of memory.").
+        const int openFileLimit = 1024, clients = 1100, burst = 400;
+        await using var server = await StandaloneServer.StartAsync(openFileLimit, processors: 1);
+        var sockets = new List<Socket>();
+        try
+        {
+            await ConnectAsync(server, sockets, clients);
+            int limit = await AnsweredAsync(server, sockets, served: null, from: 0);
+
+            Signal(server, "STOP");
+            await ConnectAsync(server, sockets, burst);
+            Signal(server, "CONT");
+            await AnsweredAsync(server, sockets, limit, from: clients);
+
+            // The sockets, refused ones in flight included, stayed clear of the open-file limit, with room left
+            // for the threads and files the runtime opens beside them.
+            Assert.True(server.Peak.Descriptors <= openFileLimit - 64, server.Diagnosis);
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+
+        RawReply again = new("");
+        for (int attempt = 0; attempt < 50 && again.Status != 200; attempt++)
+        {
+            await Task.Delay(100);
+            again = await server.SendRawAsync(Get(Routes.Health));
+        }
+        Assert.True(again.Status == 200, $"after the connections closed: {again.Text}\n{server.Diagnosis}");
+
+        static async Task ConnectAsync(StandaloneServer server, List<Socket> sockets, int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                sockets.Add(socket);
+                using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+                try
+                {
+                    await socket.ConnectAsync("127.0.0.1", server.Port, connecting.Token);
+                }
+                catch (OperationCanceledException)
+                {
+                    Assert.Fail($"connection {sockets.Count} was not accepted within 10 s:\n{server.Diagnosis}");
+                }
+            }
+        }
+
+        // Waits until every socket past the served limit is answered and closed (the served ones stay quiet),
+        // checks that each answer from the sockets since `from` is a 503, and returns the limit the server logged.
+        static async Task<int> AnsweredAsync(StandaloneServer server, List<Socket> sockets, int? served, int from)
+        {
+            int limit = 0, answered = 0;
+            for (int attempt = 0; attempt < 100; attempt++)
+            {
+                Assert.False(server.HasExited, "the server died under the connections:\n" + server.Diagnosis);
+                limit = served ?? server.Lines.Select(l => LimitLine().Match(l)).Where(m => m.Success)
+                    .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).FirstOrDefault();
+                answered = sockets.Count(s => s.Poll(0, SelectMode.SelectRead));
+                if (limit > 0 && answered >= sockets.Count - limit) break;
+                await Task.Delay(100);
+            }
+            Assert.True(limit > 0 && answered == sockets.Count - limit, $"{answered} of {sockets.Count} answered, limit {limit}:\n{server.Diagnosis}");
+            var buffer = new byte[4096];
+            foreach (var socket in sockets.Skip(from).Where(s => s.Poll(0, SelectMode.SelectRead)))
+            {
+                var reply = new RawReply(Encoding.ASCII.GetString(buffer, 0, socket.Receive(buffer)));
+                Assert.True(reply.Status == 503, $"a refused connection got \"{reply.Text}\":\n{server.Diagnosis}");
+            }
+            return limit;
+        }
+
+        static void Signal(StandaloneServer server, string signal)
+        {
+            using var kill = Process.Start("kill", [$"-{signal}", server.ProcessId.ToString(CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+            Assert.Equal(0, kill.ExitCode);
+        }
+    }
+
+    [GeneratedRegex(@"connection limit of (\d+) reached")]
+    private static partial Regex LimitLine();
 
     public static TheoryData<string, string, int, string> Framing => new()
     {

@@ -16,11 +16,24 @@ public sealed partial class StandaloneServer : IAsyncDisposable
     private readonly Process _process;
     private readonly List<string> _lines = new();
     private readonly string _dir;
+    private readonly CancellationTokenSource _stopSampling = new();
+    private readonly object _sampleLock = new();
+    private Task _sampling = Task.CompletedTask;
+    private Sample _last, _peak;
 
     private StandaloneServer(Process process, string dir)
     {
         _process = process;
         _dir = dir;
+    }
+
+    /// <summary>The server's descriptors, threads and resident memory at one moment, read from /proc.</summary>
+    public readonly record struct Sample(int Descriptors, int Threads, long RssKiB);
+
+    /// <summary>The most descriptors (and threads, and resident memory) the server was seen holding at once.</summary>
+    public Sample Peak
+    {
+        get { lock (_sampleLock) return _peak; }
     }
 
     public int Port { get; private set; }
@@ -36,8 +49,39 @@ public sealed partial class StandaloneServer : IAsyncDisposable
 
     public string Log => string.Join("\n", Lines);
 
+    /// <summary>
+    /// What decides a failure: how the process ended, its last and peak descriptor, thread and memory figures
+    /// against its open-file limit, and its last log lines.
+    /// </summary>
+    public string Diagnosis
+    {
+        get
+        {
+            string state = !_process.HasExited ? "running"
+                : _process.ExitCode > 128 ? $"killed by signal {_process.ExitCode - 128}"
+                : _process.ExitCode < 0 ? $"killed by signal {-_process.ExitCode}"
+                : $"exited with code {_process.ExitCode}";
+            Sample last, peak;
+            lock (_sampleLock) (last, peak) = (_last, _peak);
+            var lines = Lines;
+            return $"server {state}; open-file limit {OpenFileLimit?.ToString(CultureInfo.InvariantCulture) ?? "inherited"}; " +
+                   $"last seen {last.Descriptors} descriptors, {last.Threads} threads, {last.RssKiB} KiB resident; " +
+                   $"peak {peak.Descriptors} descriptors, {peak.Threads} threads, {peak.RssKiB} KiB\n" +
+                   "last log lines:\n" + string.Join("\n", lines.Skip(Math.Max(0, lines.Count - 30)));
+        }
+    }
+
+    public int? OpenFileLimit { get; private set; }
+
+    public int ProcessId => _process.Id;
+
     /// <param name="openFileLimit">Runs the server under this open-file limit (through prlimit).</param>
-    public static async Task<StandaloneServer> StartAsync(int? openFileLimit = null, params string[] extra)
+    public static Task<StandaloneServer> StartAsync(int? openFileLimit = null, params string[] extra) =>
+        StartAsync(openFileLimit, processors: null, extra);
+
+    /// <param name="openFileLimit">Runs the server under this open-file limit (through prlimit).</param>
+    /// <param name="processors">The processor count the server's runtime sees (and sizes its thread pool by), as on a machine whose other work leaves it that many.</param>
+    public static async Task<StandaloneServer> StartAsync(int? openFileLimit, int? processors, params string[] extra)
     {
         string dll = Environment.GetEnvironmentVariable("PILEUP_TEST_SERVER_DLL") is { Length: > 0 } other
             ? other
@@ -50,6 +94,7 @@ public sealed partial class StandaloneServer : IAsyncDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (processors is int count) info.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(CultureInfo.InvariantCulture);
         if (openFileLimit is int limit)
         {
             info.ArgumentList.Add($"--nofile={limit}:{limit}");
@@ -59,7 +104,7 @@ public sealed partial class StandaloneServer : IAsyncDisposable
                      "--Logging:LogLevel:Pileup", "Information", .. extra])
             info.ArgumentList.Add(arg);
 
-        var server = new StandaloneServer(new Process { StartInfo = info }, dir);
+        var server = new StandaloneServer(new Process { StartInfo = info }, dir) { OpenFileLimit = openFileLimit };
         var listening = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         void OnLine(string? line)
         {
@@ -73,14 +118,44 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         server._process.Start();
         server._process.BeginOutputReadLine();
         server._process.BeginErrorReadLine();
+        server._sampling = server.SampleAsync(server._stopSampling.Token);
         var started = await Task.WhenAny(listening.Task, server._process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(30)));
         if (started != listening.Task)
         {
             await server.DisposeAsync();
-            throw new InvalidOperationException("the server did not start:\n" + server.Log);
+            throw new InvalidOperationException("the server did not start:\n" + server.Diagnosis);
         }
         server.Port = listening.Task.Result;
         return server;
+    }
+
+    // prlimit runs the server in its own process (it sets the limit and executes dotnet), so the id is the server's.
+    private async Task SampleAsync(CancellationToken ct)
+    {
+        string proc = $"/proc/{_process.Id}";
+        while (!ct.IsCancellationRequested && !_process.HasExited)
+        {
+            try
+            {
+                int descriptors = Directory.GetFiles(proc + "/fd").Length;
+                int threads = Directory.GetDirectories(proc + "/task").Length;
+                long rss = 0;
+                foreach (string line in File.ReadLines(proc + "/status"))
+                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                        rss = long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+                var now = new Sample(descriptors, threads, rss);
+                lock (_sampleLock)
+                {
+                    _last = now;
+                    _peak = new(Math.Max(_peak.Descriptors, descriptors), Math.Max(_peak.Threads, threads), Math.Max(_peak.RssKiB, rss));
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // The process ended between two reads.
+            }
+            try { await Task.Delay(10, ct); } catch (OperationCanceledException) { }
+        }
     }
 
     /// <summary>Sends raw bytes on a fresh connection, optionally ends the sending side, and reads the answer until the server closes or goes quiet.</summary>
@@ -110,6 +185,9 @@ public sealed partial class StandaloneServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        await _stopSampling.CancelAsync();
+        await _sampling;
+        _stopSampling.Dispose();
         try
         {
             if (!_process.HasExited)

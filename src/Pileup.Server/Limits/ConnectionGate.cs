@@ -10,18 +10,54 @@ namespace Pileup.Server.Limits;
 /// Retry-After, and closed at once, so it holds its descriptor only for that moment and the connections already
 /// open keep being served.
 /// </summary>
-internal sealed class ConnectionGate(int limit)
+/// <remarks>
+/// The count runs when a connection's work starts, which can be well after its socket was accepted: on a busy
+/// machine the thread pool falls behind while the accept loop keeps taking sockets out of the listen backlog, and
+/// every one of them holds a descriptor. <see cref="Hold"/> bounds the accepted sockets themselves (see
+/// <see cref="HeldConnections"/>): past it the accept waits and new clients stay in the kernel's backlog, where
+/// they hold no descriptor of this process, until a refused or finished connection is closed. The slots between
+/// <see cref="Limit"/> and <see cref="Hold"/> are the refusals in flight, so that clients past the limit still get
+/// their 503.
+/// </remarks>
+internal sealed class ConnectionGate
 {
+    /// <summary>
+    /// Descriptors kept free for what the process needs beside its sockets after the limit is computed: the
+    /// assemblies the runtime maps as routes are first used (two descriptors each, about 40 by the time every
+    /// route has run), the short-lived pipe and files every new thread opens as it starts, the database's
+    /// journal and temporary files, and the log. A thread that cannot start aborts the whole process ("Out of
+    /// memory."), so this must hold under any number of connections.
+    /// </summary>
+    public const int MinReserve = 160;
+
     private static readonly byte[] Busy = BusyAnswer();
+    private readonly int _limit;
     private int _open;
     private long _refused;
 
-    public int Limit => limit;
+    public ConnectionGate(int limit, int hold)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(limit, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(hold, limit);
+        _limit = limit;
+        Hold = hold;
+        Slots = new SemaphoreSlim(hold, hold);
+    }
+
+    /// <summary>Connections served at once; past it they are answered 503.</summary>
+    public int Limit => _limit;
+
+    /// <summary>Accepted sockets held at once: the served ones and the refusals being answered.</summary>
+    public int Hold { get; }
+
+    /// <summary>One slot per accepted socket, taken before the accept and given back when its connection is disposed.</summary>
+    internal SemaphoreSlim Slots { get; }
 
     public ILogger? Log { get; set; }
 
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
+        int limit = _limit;
         if (Interlocked.Increment(ref _open) > limit)
         {
             Interlocked.Decrement(ref _open);
@@ -61,17 +97,33 @@ internal sealed class ConnectionGate(int limit)
     }
 
     /// <summary>
-    /// The limit to use: the setting, but within the descriptors the process has left under its open-file limit,
-    /// less a reserve for the database, logs and the connections being refused at that moment. A process that runs
-    /// out of descriptors is aborted by the runtime, so the limit must hold below that.
+    /// The gate for this process: the setting, within the descriptors its open-file limit leaves once
+    /// <paramref name="storeDescriptors"/> more (a database pool that may still grow) are set aside.
     /// </summary>
-    public static int Effective(int configured)
+    public static ConnectionGate ForThisProcess(int configured, int storeDescriptors = 0)
     {
-        if (OpenFileLimit() is not long soft) return configured;
-        long open = OpenFiles() ?? 256;
-        long room = soft - open - Math.Max(100, soft / 8);
-        return (int)Math.Clamp(room, 1, configured);
+        var (limit, hold) = Budget(configured, OpenFileLimit(), (OpenFiles() ?? 256) + storeDescriptors);
+        return new ConnectionGate(limit, hold);
     }
+
+    /// <summary>
+    /// The served limit and the accepted sockets to hold: all sockets held stay within the descriptors the
+    /// process has left under its open-file limit (<paramref name="openNow"/> of them already open), less a
+    /// reserve of max(<see cref="MinReserve"/>, limit/8) for everything else. A process that runs out of
+    /// descriptors is aborted by the runtime at its next thread start, so the bound must hold below that.
+    /// </summary>
+    public static (int Limit, int Hold) Budget(int configured, long? openFileLimit, long openNow)
+    {
+        configured = Math.Max(1, configured);
+        if (openFileLimit is not long soft) return (configured, configured + Refusing(configured));
+        long room = soft - openNow - Math.Max(MinReserve, soft / 8);
+        int hold = (int)Math.Clamp(room, 2, (long)configured + Refusing(configured));
+        int limit = Math.Clamp(Math.Min(configured, hold - Refusing(hold)), 1, hold - 1);
+        return (limit, hold);
+    }
+
+    // Refusals answered at once: a few for a small server, a sixteenth of the sockets for a larger one.
+    private static int Refusing(long sockets) => (int)Math.Clamp(sockets / 16, 4, 64);
 
     private static long? OpenFiles()
     {

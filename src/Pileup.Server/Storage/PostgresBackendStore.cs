@@ -27,9 +27,14 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
         if (builder.AutoPrepareMinUsages == 5) builder.AutoPrepareMinUsages = 2;
         _source = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The pool may open up to its maximum of sockets, and Redis a few, beside the connections served.
+        DescriptorsAtMost = builder.MaxPoolSize + (redisConfiguration is null ? 0 : 8);
         _redisPrefix = redisPrefix;
         if (redisConfiguration is not null) _ranks = new RedisRanks(redisConfiguration, redisPrefix, _source);
     }
+
+    /// <summary>Descriptors the store may hold open at most: its pool's sockets and Redis's.</summary>
+    public int DescriptorsAtMost { get; }
 
     /// <summary>Accepts a postgres:// or postgresql:// address as well as a key=value connection string.</summary>
     public static string ToConnectionString(string value)
