@@ -39,7 +39,7 @@ public sealed class AdsManager : Component
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
     }
 

@@ -37,7 +37,7 @@ public sealed class LeaderBoardManager : Component
 
     public string CurrentName => currentdisplayName;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -75,7 +75,7 @@ public sealed class PlayerDataSync : Component
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
         LoadBatches();
     }

@@ -81,7 +81,7 @@ public sealed class PlayerInfo : Component
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
         EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
         // An id is only a catalog name (letters, digits, underscores); anything else in the store is ignored.

@@ -29,7 +29,7 @@ public sealed class DailyRewardSystem : Component
 
     public IReadOnlyList<DailyRewardSlot> Slots => DailyRewards;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -46,7 +46,7 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -70,7 +70,7 @@ public sealed class ReplayDirector : Component
     /// <summary>The current playback speed (1, or <see cref="SlowSpeed"/> around the biggest explosion).</summary>
     public float Speed { get; private set; } = 1f;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -80,11 +80,7 @@ public sealed class ReplayDirector : Component
         replayBT?.SceneObject.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        Host.Unregister(this);
-        StopRecording();
-    }
+    protected override void OnDestroyed() => StopRecording();
 
     // After the timed routines, so recording starts in the frame of "GO!" and misses no step of the drive.
     protected override void LateTick()

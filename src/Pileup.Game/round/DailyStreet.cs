@@ -37,9 +37,7 @@ public sealed class DailyStreet : Component
 
     public bool InDailyRound => _dailyRound;
 
-    protected override void OnCreate() => Host.Register(this);
-
-    protected override void OnDestroyed() => Host.Unregister(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -57,7 +57,7 @@ public sealed class InGameManager : Component
     private int _shownMoney = -1;
     private readonly List<SceneObject> _powerUps = new();
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

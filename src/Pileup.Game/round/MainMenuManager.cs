@@ -41,7 +41,7 @@ public sealed class MainMenuManager : Component
     internal bool tokenSent, askedPush;
     public float test;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

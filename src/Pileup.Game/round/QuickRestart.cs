@@ -20,7 +20,7 @@ public sealed class QuickRestart : Component
 
     private double _pressedAt;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart() => againBT?.onClick.AddListener(Restart);
 

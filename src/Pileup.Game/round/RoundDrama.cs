@@ -70,9 +70,7 @@ public sealed class RoundDrama : Component
 
     public static void SetSlowMotion(PreferencesStore prefs, bool on) => prefs.SetInt(SlowMotionKey, on ? 1 : 0);
 
-    protected override void OnCreate() => Host.Register(this);
-
-    protected override void OnDestroyed() => Host.Unregister(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     private bool Running => Host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
 

@@ -45,7 +45,7 @@ public sealed class ScreenLabels : Component
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
         _rect = GetComponent<UiRect>();
     }
 
@@ -133,8 +133,6 @@ public sealed class ScreenLabels : Component
     internal Box BubbleBox(int i) => BubbleBoxAt(_bubbles[i].Rect, _bubbles[i].Rect.Position);
 
     protected override void LateTick() => PlaceBubbles();
-
-    protected override void OnDestroyed() => Host.Unregister(this);
 
     private void PlaceBubbles()
     {

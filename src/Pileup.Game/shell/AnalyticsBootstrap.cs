@@ -21,7 +21,7 @@ public sealed class AnalyticsBootstrap : Component
         }
         else
         {
-            Host.Register(this);
+            Host.RegisterService(this);
             DontDestroyOnLoad(SceneObject);
         }
         if (Input.Platform == RuntimePlatform.IPhonePlayer)

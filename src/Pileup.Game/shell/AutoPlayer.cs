@@ -116,7 +116,7 @@ public sealed class AutoPlayer : Component
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
         if (int.TryParse(DebugSwitches.AutoplayStreet, NumberStyles.None, CultureInfo.InvariantCulture, out int street))
             _forcedStreet = street;
         if (float.TryParse(DebugSwitches.AutoplayQuitAfterBlast, NumberStyles.Float, CultureInfo.InvariantCulture, out float s))

@@ -26,9 +26,7 @@ public sealed class InterfaceSounds : Component
         return s;
     }
 
-    protected override void OnCreate() => Host.Register(this);
-
-    protected override void OnDestroyed() => Host.Unregister(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     private bool SoundOn => Host.TryGet<PlayerInfo>() is not { hasSound: false };
 

@@ -21,7 +21,7 @@ public sealed class MenuReadiness : Component
         host.MarkSurvivor(obj);
         var watch = obj.AddComponent<MenuReadiness>();
         watch.QuitWhenReached = quitWhenReached;
-        host.Register(watch);
+        host.RegisterService(watch);
         return watch;
     }
 

@@ -42,7 +42,7 @@ public sealed class SettingsManager : Component
 
     public string NameErrorText => usernameErrorText?.Text ?? "";
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -52,7 +52,7 @@ public sealed class CarShopManager : Component
 
     public UICarSlot? MainSlot => mainSelectedSlot;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

@@ -33,7 +33,7 @@ public sealed class CarPoolingGenerator : Component
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
         StartPoolingCars();
         StartPoolingExplosions();
         StartPoolingMoney();

@@ -29,7 +29,7 @@ public sealed class StreetGenerator : Component
     /// <summary>Test seam: replaces the spawn point draws (0 to 1) when set.</summary>
     internal Func<float>? PointDraw;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     /// <summary>
     /// Where the layout's draws come from: the host's shared generator, unless a generator of its own was given (the
