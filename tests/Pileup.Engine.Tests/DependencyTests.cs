@@ -22,9 +22,9 @@ public sealed class DependencyTests
 
     private sealed class Needy : Component
     {
-        [Dependency] public Manager? Manager = null;
-        [Dependency(Optional = true)] public Recorder? Extra = null;
-        [Dependency] public Clockwork? Clockwork = null;
+        [Dependency] public Manager? Manager { get; set; }
+        [Dependency(Optional = true)] public Recorder? Extra { get; set; }
+        [Dependency] public Clockwork? Clockwork { get; set; }
         public int Starts;
 
         protected internal override void OnStart() => Starts++;
@@ -32,7 +32,7 @@ public sealed class DependencyTests
 
     private sealed class Relaxed : Component
     {
-        [Dependency(Optional = true)] public Manager? Manager = null;
+        [Dependency(Optional = true)] public Manager? Manager { get; set; }
     }
 
     [Fact]

@@ -3,11 +3,12 @@ using System.Reflection;
 namespace Pileup.Engine;
 
 /// <summary>
-/// Marks a component's field as one of its dependencies: the host fills it with its service of the field's type
-/// when the component is added, keeps it current while services come and go (a scene's managers are made and
-/// destroyed with their scene), and refuses to start the component while a required one is missing.
+/// Marks a component's property as one of its dependencies (<c>[Dependency] private InGameManager Round { get; set; } = null!;</c>):
+/// the host sets it to its service of the property's type when the component is added, keeps it current while
+/// services come and go (a scene's managers are made and destroyed with their scene), and refuses to start the
+/// component while a required one is missing.
 /// </summary>
-[AttributeUsage(AttributeTargets.Field, Inherited = true)]
+[AttributeUsage(AttributeTargets.Property, Inherited = true)]
 public sealed class DependencyAttribute : Attribute
 {
     /// <summary>True when the component runs without it (the field is null while the host has none).</summary>
@@ -15,7 +16,7 @@ public sealed class DependencyAttribute : Attribute
 }
 
 /// <summary>
-/// A host service made on first use: a <see cref="DependencyAttribute"/> field of this type is filled with the
+/// A host service made on first use: a <see cref="DependencyAttribute"/> property of this type is filled with the
 /// host's one instance, made by <see cref="Create"/> when none is registered yet.
 /// </summary>
 public interface IHostService<TSelf> where TSelf : class, IHostService<TSelf>
@@ -38,17 +39,19 @@ public sealed class MissingDependencyException : InvalidOperationException
     public Type Dependency { get; }
 }
 
-/// <summary>One declared dependency of a component type: the field, and how the host finds its value.</summary>
+/// <summary>One declared dependency of a component type: its type, how it is read and set, and how the host finds its value.</summary>
 internal sealed class DependencyField
 {
-    public required FieldInfo Field { get; init; }
+    public required Type Type { get; init; }
+
+    public required Func<Component, object?> Get { get; init; }
+
+    public required Action<Component, object?> Set { get; init; }
 
     public required bool Optional { get; init; }
 
     /// <summary>Makes the service when the host has none; null for a service that must be registered.</summary>
     public Func<GameHost, object>? Make { get; init; }
-
-    public Type Type => Field.FieldType;
 }
 
 /// <summary>The declared dependencies of each component type, read once per type.</summary>
@@ -56,6 +59,7 @@ internal static class DependencyCache
 {
     private static readonly Dictionary<Type, DependencyField[]> Cache = new();
     private static readonly MethodInfo MakeOf = typeof(DependencyCache).GetMethod(nameof(Maker), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo AccessorsOf = typeof(DependencyCache).GetMethod(nameof(Accessors), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static DependencyField[] For(Type type)
     {
@@ -66,14 +70,15 @@ internal static class DependencyCache
             var list = new List<DependencyField>();
             for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
             {
-                foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                foreach (var p in t.GetProperties(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    var mark = f.GetCustomAttribute<DependencyAttribute>();
+                    var mark = p.GetCustomAttribute<DependencyAttribute>();
                     if (mark == null)
                         continue;
-                    if (f.FieldType.IsValueType || f.IsInitOnly)
-                        throw new InvalidOperationException(type.Name + "." + f.Name + ": a dependency is a writable field of a class type");
-                    list.Add(new DependencyField { Field = f, Optional = mark.Optional, Make = MakerFor(f.FieldType) });
+                    if (p.PropertyType.IsValueType || p.GetMethod == null || p.SetMethod == null)
+                        throw new InvalidOperationException(type.Name + "." + p.Name + ": a dependency is a property of a class type with a getter and a setter");
+                    var (get, set) = ((Func<Component, object?>, Action<Component, object?>))AccessorsOf.MakeGenericMethod(t, p.PropertyType).Invoke(null, [p])!;
+                    list.Add(new DependencyField { Type = p.PropertyType, Get = get, Set = set, Optional = mark.Optional, Make = MakerFor(p.PropertyType) });
                 }
             }
             var fields = list.ToArray();
@@ -88,6 +93,16 @@ internal static class DependencyCache
             if (i.IsGenericType && i.GetGenericTypeDefinition() == typeof(IHostService<>) && i.GetGenericArguments()[0] == type)
                 return (Func<GameHost, object>)MakeOf.MakeGenericMethod(type).Invoke(null, null)!;
         return null;
+    }
+
+    // Typed delegates, so filling and checking a dependency boxes nothing and invokes no reflection.
+    private static (Func<Component, object?>, Action<Component, object?>) Accessors<TOwner, TValue>(PropertyInfo p)
+        where TOwner : Component
+        where TValue : class
+    {
+        var get = p.GetMethod!.CreateDelegate<Func<TOwner, TValue?>>();
+        var set = p.SetMethod!.CreateDelegate<Action<TOwner, TValue?>>();
+        return (c => get((TOwner)c), (c, v) => set((TOwner)c, (TValue?)v));
     }
 
     private static Func<GameHost, object> Maker<T>() where T : class, IHostService<T> => static h => h.Service<T>();

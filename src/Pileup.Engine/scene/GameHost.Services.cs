@@ -91,7 +91,7 @@ public sealed partial class GameHost
                 _holders[d.Type] = list = new List<Component>();
             if (list.Count == 0 || list[^1] != c)
                 list.Add(c);
-            d.Field.SetValue(c, Resolve(d));
+            d.Set(c, Resolve(d));
         }
     }
 
@@ -108,7 +108,7 @@ public sealed partial class GameHost
             list[w++] = c;
             foreach (var d in c.Dependencies!)
                 if (d.Type == type)
-                    d.Field.SetValue(c, value);
+                    d.Set(c, value);
         }
         list.RemoveRange(w, list.Count - w);
     }
@@ -119,7 +119,7 @@ public sealed partial class GameHost
         if (c.Dependencies == null)
             return;
         foreach (var d in c.Dependencies)
-            if (!d.Optional && d.Field.GetValue(c) == null)
+            if (!d.Optional && d.Get(c) == null)
                 throw new MissingDependencyException(c.GetType(), d.Type);
     }
 

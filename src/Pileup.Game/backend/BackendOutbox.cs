@@ -30,7 +30,7 @@ namespace Pileup.Game;
 /// The entries and the base are kept in the preferences store (written at the end of the frame), so they survive
 /// a closed window, a lost connection and a crash. One ledger exists per game host (its preferences store).
 /// </summary>
-public sealed class BackendOutbox
+public sealed class BackendOutbox : IHostService<BackendOutbox>
 {
     /// <summary>Preferences key (string) holding the entries not yet confirmed, as JSON.</summary>
     public const string PrefsKey = "BackendOutbox";
@@ -75,7 +75,9 @@ public sealed class BackendOutbox
     }
 
     /// <summary>The ledger of a host, loaded from its preferences store on first use.</summary>
-    public static BackendOutbox Of(GameHost host) => host.GetOrAdd(static h => new BackendOutbox(h));
+    public static BackendOutbox Of(GameHost host) => host.Service<BackendOutbox>();
+
+    static BackendOutbox IHostService<BackendOutbox>.Create(GameHost host) => new BackendOutbox(host);
 
     /// <summary>Entries (credits and spends) not yet confirmed by the backend.</summary>
     public int Count => _entries.Count;

@@ -148,7 +148,7 @@ public sealed class AutoPlayer : Component
         WatchForQuit(host);
 
         // An ad covers the game (an interstitial after a round, the rewarded video of an errand): let it play out.
-        if (AdService.Of(Host).ShowingAd != null)
+        if (AdNetwork.Of(Host).ShowingAd != null)
         {
             input.OverrideAxis("Horizontal", 0f);
             return;
@@ -394,8 +394,8 @@ public sealed class AutoPlayer : Component
                 && shop.adBT?.GetComponent<Button>() is { } adButton && adButton.Click())
             {
                 // The video plays to its end and closes itself; the reward reaches the shop on its physics tick.
-                yield return Within(() => AdService.Of(Host).ShowingAd == null, AdSeconds);
-                AdService.Of(Host).Overlay?.Close();
+                yield return Within(() => AdNetwork.Of(Host).ShowingAd == null, AdSeconds);
+                AdNetwork.Of(Host).Overlay?.Close();
                 yield return Within(() => shop.CurrentAdsWatched > before, AnswerSeconds);
                 if (shop.CurrentAdsWatched > before)
                 {

@@ -52,7 +52,7 @@ internal sealed class PlaythroughShots : Component
     {
         if (Host.CurrentScene.BuildIndex != GameApp.MainSceneIndex)
             return "loading";
-        if (AdService.Of(Host).ShowingAd != null)
+        if (AdNetwork.Of(Host).ShowingAd != null)
             return "ad";
         var refs = MainSceneObjects.Of(Host);
         if (Host.TryGet<DailyRewardSystem>() is { IsDestroyed: false, IsOpen: true })

@@ -6,7 +6,7 @@ namespace Pileup.Game;
 /// The analytics events sent by the shop and the ads, in one place: each is recorded for this run (tests and
 /// the built-in player read them) and handed to the game's analytics service. Each host has its own (<see cref="Of"/>).
 /// </summary>
-public sealed class GameEvents
+public sealed class GameEvents : IHostService<GameEvents>
 {
     public const string EquipedCar = "equiped_car";
     public const string VcCurrencyCarPurchase = "vc_currency_car_purchase";
@@ -22,7 +22,9 @@ public sealed class GameEvents
 
     private GameEvents(GameHost host) => _host = host;
 
-    public static GameEvents Of(GameHost host) => host.GetOrAdd(static h => new GameEvents(h));
+    public static GameEvents Of(GameHost host) => host.Service<GameEvents>();
+
+    static GameEvents IHostService<GameEvents>.Create(GameHost host) => new GameEvents(host);
 
     /// <summary>Events sent in this run as "name:value" or "placement/location" lines.</summary>
     public IReadOnlyList<string> Recorded

@@ -171,7 +171,7 @@ public sealed class CarDents : Component
 /// What dents cost, per host: at most <see cref="MaxPerFrame"/> dents a frame (the rest of a frame's hits leave no
 /// mark), and the time they took, for the round benchmark.
 /// </summary>
-public sealed class DentMeter
+public sealed class DentMeter : IHostService<DentMeter>
 {
     public const int MaxPerFrame = 24;
 
@@ -179,7 +179,9 @@ public sealed class DentMeter
     private int _thisFrame;
     private double _msThisFrame;
 
-    public static DentMeter Of(GameHost host) => host.GetOrAdd(static _ => new DentMeter());
+    public static DentMeter Of(GameHost host) => host.Service<DentMeter>();
+
+    static DentMeter IHostService<DentMeter>.Create(GameHost host) => new DentMeter();
 
     public long Dents { get; private set; }
 

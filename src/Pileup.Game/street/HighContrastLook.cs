@@ -54,7 +54,7 @@ public sealed class HighContrastLook : Component
 }
 
 /// <summary>Every high-contrast look of a host and the recoloured meshes they share; follows the play option.</summary>
-public sealed class ContrastLooks
+public sealed class ContrastLooks : IHostService<ContrastLooks>
 {
     private readonly List<HighContrastLook> _looks = new();
     private readonly Dictionary<Mesh, Mesh> _bright = new(ReferenceEqualityComparer.Instance);
@@ -74,7 +74,9 @@ public sealed class ContrastLooks
         };
     }
 
-    public static ContrastLooks Of(GameHost host) => host.GetOrAdd(static h => new ContrastLooks(h));
+    public static ContrastLooks Of(GameHost host) => host.Service<ContrastLooks>();
+
+    static ContrastLooks IHostService<ContrastLooks>.Create(GameHost host) => new ContrastLooks(host);
 
     internal void Add(HighContrastLook look) => _looks.Add(look);
 
