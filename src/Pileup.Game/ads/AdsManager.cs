@@ -11,6 +11,11 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AdsManager : Component
 {
+    [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
+    [Dependency] private GameEvents Events { get; set; } = null!;
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private CarShopManager? Shop { get; set; }
+
     /// <summary>Ad unit identifiers of the local ad network.</summary>
     public const string InterstitialAdUnit = "pileup-local/interstitial";
     public const string RewardedAdUnit = "pileup-local/rewarded";
@@ -34,7 +39,7 @@ public sealed class AdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Host.TryGet<AdsManager>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<AdsManager>() is { } other && other != this)
         {
             Destroy(SceneObject);
             return;
@@ -143,25 +148,25 @@ public sealed class AdsManager : Component
     {
         if (accumilatedAdShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
             accumilatedAdShown = false;
-            var shop = Host.TryGet<CarShopManager>();
+            var shop = Shop;
             if (shop != null && !shop.IsDestroyed)
                 shop.AccumilatedAdWatched(itemID);
         }
         if (doubleRewardShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
             doubleRewardShown = false;
-            var round = Host.TryGet<InGameManager>();
+            var round = Round;
             if (round != null && !round.IsDestroyed)
                 round.GiveDoubleReward();
         }
         if (dailyRewardShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
             dailyRewardShown = false;
-            var daily = Host.TryGet<DailyRewardSystem>();
+            var daily = DailyReward;
             if (daily != null && !daily.IsDestroyed)
                 daily.BonusAd();
         }

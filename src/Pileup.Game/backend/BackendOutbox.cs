@@ -368,14 +368,14 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     private void ShowDelta(int delta)
     {
         var profile = _host.TryGet<PlayerInfo>();
-        if (PlayerInfo.IsLive(profile))
+        if (profile != null)
             profile.SetCurrencies((int)Math.Clamp((long)profile.GetCash() + delta, int.MinValue, int.MaxValue));
     }
 
     private void ShowAll()
     {
         var profile = _host.TryGet<PlayerInfo>();
-        if (HasBase && PlayerInfo.IsLive(profile))
+        if (HasBase && profile != null)
             profile.SetCurrencies(Shown);
     }
 

@@ -221,6 +221,13 @@ public static class PanelsBuilder
 /// </summary>
 public sealed class ShopDebugScreens : Component
 {
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency(Optional = true)] private LeaderBoardManager? Board { get; set; }
+    [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
+    [Dependency] private MainSceneObjects MainObjects { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private CarShopManager? Shop { get; set; }
 
     public string Screen = "";
 
@@ -236,16 +243,16 @@ public sealed class ShopDebugScreens : Component
 
     private System.Collections.IEnumerator Drive()
     {
-        var shop = Host.TryGet<CarShopManager>();
+        var shop = Shop;
         yield return new WaitUntil(() => shop == null || shop.IsReady);
         yield return new WaitSeconds(0.3f);
-        var menu = Host.TryGet<MainMenuManager>();
+        var menu = Menu;
         // The first run's daily reward would cover the panel asked for.
         if (Screen != "daily")
-            MainSceneObjects.Of(Host).DailyRewardPanel?.SetActive(false);
+            MainObjects.DailyRewardPanel?.SetActive(false);
         // So would a rating prompt or an offline reward on a later start.
-        MainSceneObjects.Of(Host).RatingPanel?.SetActive(false);
-        MainSceneObjects.Of(Host).OfflineRewardPanel?.SetActive(false);
+        MainObjects.RatingPanel?.SetActive(false);
+        MainObjects.OfflineRewardPanel?.SetActive(false);
         switch (Screen)
         {
             case "settings":
@@ -258,25 +265,25 @@ public sealed class ShopDebugScreens : Component
             case "ad":
                 menu?.OpenShop();
                 shop?.ShowBottomPrices("icecream_car");
-                yield return new WaitUntil(() => Host.TryGet<AdsManager>()?.IsAccumilatedReady() == true);
+                yield return new WaitUntil(() => Ads?.IsAccumilatedReady() == true);
                 shop?.ShowAccumilatedAd("icecream_car", false);
                 break;
             case "reward":
                 menu?.OpenShop();
-                if (MainSceneObjects.Of(Host).CarScreen is { } carScreen)
+                if (MainObjects.CarScreen is { } carScreen)
                 {
                     carScreen.GetComponent<RewardScreen>()?.SetCarPurchase("police_car");
                     carScreen.SetActive(true);
                 }
                 break;
             case "daily":
-                var profile = Host.TryGet<PlayerInfo>();
+                var profile = Profile;
                 if (profile != null && profile.DailyRewardGiven == 0)
                     profile.DailyRewardGiven = 5;
-                Host.TryGet<DailyRewardSystem>()?.ShowDailyRewardPanel();
+                DailyReward?.ShowDailyRewardPanel();
                 break;
             case "leaderboard":
-                var board = Host.TryGet<LeaderBoardManager>();
+                var board = Board;
                 yield return new WaitUntil(() => board == null || board.FetchesCompleted > 0);
                 menu?.OpenLeaderboard();
                 break;

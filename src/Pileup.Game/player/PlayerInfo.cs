@@ -13,6 +13,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayerInfo : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
+
     public const string SoundKey = "isSound";
     public const string VibrationKey = "isVibration";
     public const string AdsWatchedKey = "HMWatched";
@@ -71,12 +75,9 @@ public sealed class PlayerInfo : Component
     public bool showOfflineReward;
     public float offlineTime;
 
-    /// <summary>True when the component exists and was not destroyed.</summary>
-    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c is { IsDestroyed: false };
-
     protected override void OnCreate()
     {
-        if (Host.TryGet<PlayerInfo>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<PlayerInfo>() is { } other && other != this)
         {
             Destroy(SceneObject);
             return;
@@ -207,8 +208,7 @@ public sealed class PlayerInfo : Component
     {
         totalCashCollected = totalCash;
         Level = level;
-        if (IsLive(Host.TryGet<MainMenuManager>()))
-            Host.Get<MainMenuManager>().SetStats();
+        Menu?.SetStats();
     }
 
     public void SetPerksLevels(int damage, int speed, int offline)
@@ -216,22 +216,19 @@ public sealed class PlayerInfo : Component
         DamageLevel = damage;
         SpeedLevel = speed;
         OfflineRewardLevel = offline;
-        if (IsLive(Host.TryGet<PerksRewardHandler>()))
-            Host.Get<PerksRewardHandler>().SetupPerksButtons();
+        Perks?.SetupPerksButtons();
     }
 
     public void SetCurrencies(int cash)
     {
         cashAmount = cash;
-        if (IsLive(Host.TryGet<MainMenuManager>()))
-            Host.Get<MainMenuManager>().SetVirtualCurrencies();
+        Menu?.SetVirtualCurrencies();
     }
 
     public void SetAdsWatched(int ads)
     {
         AdsWatched = ads;
         Prefs.SetInt(AdsWatchedKey, ads);
-        if (IsLive(Host.TryGet<PlayerDataSync>()))
-            Host.Get<PlayerDataSync>().UpdateStatistics(BackendNames.AdsWatched, ads);
+        Sync?.UpdateStatistics(BackendNames.AdsWatched, ads);
     }
 }

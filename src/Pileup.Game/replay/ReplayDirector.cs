@@ -11,6 +11,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ReplayDirector : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     /// <summary>Record rounds (the replay button shows only when on).</summary>
     public bool RecordingEnabled = true;
 
@@ -85,7 +88,7 @@ public sealed class ReplayDirector : Component
     // After the timed routines, so recording starts in the frame of "GO!" and misses no step of the drive.
     protected override void LateTick()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return;
         if (round.startedGame && !_recordingRound && !IsReplaying && RecordingEnabled)
@@ -147,7 +150,7 @@ public sealed class ReplayDirector : Component
         replayCamera?.SceneObject.SetActive(true);
         SceneObject.Host.PoseOverride = _playback;
         SceneObject.Host.ViewCamera = replayCamera;
-        Host.TryGet<InGameManager>()?.EndGamePanel?.SetActive(false);
+        Round?.EndGamePanel?.SetActive(false);
         _hudWasActive = roundHud?.ActiveSelf ?? false;
         roundHud?.SetActive(false);
         replayScreen?.SetActive(true);
@@ -168,7 +171,7 @@ public sealed class ReplayDirector : Component
         replayScreen?.SetActive(false);
         if (_hudWasActive)
             roundHud?.SetActive(true);
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round is { isGameOver: true })
             round.EndGamePanel?.SetActive(true);
     }
@@ -288,7 +291,7 @@ public sealed class ReplayDirector : Component
         if (replayCamera == null || _playback == null)
             return;
         var want = _target;
-        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
+        var car = Menu?.PlayerCar;
         if (car != null && !car.IsDestroyed)
             want = _playback.TryGetPose(car, out var p, out _) ? p : car.Transform.Position;
         if (Speed < 1f)

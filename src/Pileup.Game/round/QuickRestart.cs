@@ -10,6 +10,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class QuickRestart : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     internal Button? againBT;
 
     private bool _pending;
@@ -25,11 +29,11 @@ public sealed class QuickRestart : Component
     protected override void OnStart() => againBT?.onClick.AddListener(Restart);
 
     public bool Available =>
-        Host.TryGet<InGameManager>() is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
+        Round is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
 
     protected override void Tick()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return;
         // The button stands and falls with Home.
@@ -38,12 +42,12 @@ public sealed class QuickRestart : Component
             againBT.SceneObject.SetActive(show);
 
         var input = SceneObject.Host.Input;
-        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Host.TryGet<ReplayDirector>()?.IsReplaying ?? false))
+        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Replay?.IsReplaying ?? false))
             Restart();
 
         if (!_pending)
             return;
-        var menu = Host.TryGet<MainMenuManager>();
+        var menu = Menu;
         if (round.isGameOver || round.startedGame || menu == null)
         {
             _menuFrames = 0;
@@ -65,7 +69,7 @@ public sealed class QuickRestart : Component
     {
         if (!Available)
             return;
-        var round = Host.TryGet<InGameManager>()!;
+        var round = Round!;
         _pending = true;
         _menuFrames = 0;
         _pressedAt = SceneObject.Host.Clock.UnscaledTime;

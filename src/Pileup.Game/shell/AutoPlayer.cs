@@ -18,6 +18,18 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AutoPlayer : Component
 {
+    [Dependency] private AdNetwork AdNetwork { get; set; } = null!;
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency(Optional = true)] private LeaderBoardManager? Board { get; set; }
+    [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
+    [Dependency] private MainSceneObjects MainObjects { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? PerksHandler { get; set; }
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private CarShopManager? ShopManager { get; set; }
+
     // Debug: PILEUP_AUTOPLAY_STREET=1..7 plays that street's template every round; PILEUP_AUTOPLAY_QUIT_AFTER_BLAST=s
     // ends the app s seconds after the first blast of the first round (for a screenshot of the chain reaction).
 
@@ -139,16 +151,16 @@ public sealed class AutoPlayer : Component
             _touchHeld = false;
         }
 
-        var menu = Host.TryGet<MainMenuManager>();
-        var round = Host.TryGet<InGameManager>();
+        var menu = Menu;
+        var round = Round;
         // Only this host's menu and round count: an earlier host in the same process may have left its own.
-        if (menu == null || round == null || !PlayerInfo.IsLive(menu) || !PlayerInfo.IsLive(round))
+        if (menu == null || round == null || menu == null || round == null)
             return;
 
         WatchForQuit(host);
 
         // An ad covers the game (an interstitial after a round, the rewarded video of an errand): let it play out.
-        if (AdNetwork.Of(Host).ShowingAd != null)
+        if (AdNetwork.ShowingAd != null)
         {
             input.OverrideAxis("Horizontal", 0f);
             return;
@@ -265,12 +277,12 @@ public sealed class AutoPlayer : Component
     private IEnumerator Errands(MainMenuManager menu)
     {
         yield return TakeRewards();
-        if (!_loggedStart && Host.TryGet<PlayerInfo>() != null)
+        if (!_loggedStart && Profile != null)
         {
             // The shop knows which cars are owned once the inventory has answered.
-            yield return Within(() => Host.TryGet<CarShopManager>() is not { IsDestroyed: false, IsReady: false }, AnswerSeconds);
+            yield return Within(() => ShopManager is not { IsDestroyed: false, IsReady: false }, AnswerSeconds);
             _loggedStart = true;
-            DebugLog.Log("autoplay: the first round starts with cash=" + Host.Get<PlayerInfo>().GetCash().ToString(CultureInfo.InvariantCulture) + " " + Progress(Host) + " owned=" + OwnedCars());
+            DebugLog.Log("autoplay: the first round starts with cash=" + Profile.GetCash().ToString(CultureInfo.InvariantCulture) + " " + Progress(Host) + " owned=" + OwnedCars());
         }
         if (Gone(menu))
             yield break;
@@ -289,9 +301,9 @@ public sealed class AutoPlayer : Component
     }
 
     /// <summary>Whether the component is alive on the running host (an earlier host in the process may have left its instances).</summary>
-    private static bool Live([NotNullWhen(true)] Component? c) => PlayerInfo.IsLive(c);
+    private static bool Live([NotNullWhen(true)] Component? c) => c != null;
 
-    private bool Gone(MainMenuManager menu) => menu.IsDestroyed || Host.TryGet<InGameManager>() is not { IsDestroyed: false };
+    private bool Gone(MainMenuManager menu) => menu.IsDestroyed || Round is not { IsDestroyed: false };
 
     /// <summary>
     /// Waits until the condition holds, for at most the given unscaled seconds (they run on while an ad stops
@@ -310,21 +322,21 @@ public sealed class AutoPlayer : Component
     /// <summary>The daily reward, the offline reward ("Welcome back") and the rating prompt, as a player clears them.</summary>
     private IEnumerator TakeRewards()
     {
-        var daily = Host.TryGet<DailyRewardSystem>();
+        var daily = DailyReward;
         if (Live(daily) && daily.IsOpen && daily.ClaimBT != null && daily.ClaimBT.Click())
         {
             yield return Within(() => !daily.IsOpen, AnswerSeconds);
             DebugLog.Log(daily.IsOpen ? "autoplay: the daily reward did not pay yet" : "autoplay: claimed the daily reward of " + Num.Plain(daily.CashAmount));
         }
         // A car whose purchase answered after its errand gave up is shown on the reward screen: continue past it.
-        var screen = MainSceneObjects.Of(Host).CarScreen;
+        var screen = MainObjects.CarScreen;
         if (screen != null && !screen.IsDestroyed && screen.ActiveInHierarchy)
         {
             var cont = screen.GetComponent<RewardScreen>()?.ContinueButton;
             if (cont == null || !cont.Click())
                 screen.SetActive(false);
         }
-        var perks = Host.TryGet<PerksRewardHandler>();
+        var perks = PerksHandler;
         var offline = perks?.offlineRewardPanel;
         if (Live(perks) && offline != null && offline.ActiveInHierarchy)
         {
@@ -334,7 +346,7 @@ public sealed class AutoPlayer : Component
             else
                 offline.SetActive(false);
         }
-        var rating = MainSceneObjects.Of(Host).RatingPanel;
+        var rating = MainObjects.RatingPanel;
         if (rating != null && !rating.IsDestroyed && rating.ActiveInHierarchy)
         {
             yield return new WaitSeconds(LookSeconds);
@@ -351,8 +363,8 @@ public sealed class AutoPlayer : Component
     /// </summary>
     private IEnumerator Shop(MainMenuManager menu)
     {
-        var shop = Host.TryGet<CarShopManager>();
-        var profile = Host.TryGet<PlayerInfo>();
+        var shop = ShopManager;
+        var profile = Profile;
         if (!Live(shop) || profile == null || menu.shopBT == null)
             yield break;
         // Without a backend the shop never fills: the wait is paid once a run, later visits skip the shop.
@@ -383,7 +395,7 @@ public sealed class AutoPlayer : Component
         }
 
         var adCar = NextAdCar(shop);
-        var ads = Host.TryGet<AdsManager>();
+        var ads = Ads;
         if (adCar != null && ads != null && !ads.IsDestroyed)
         {
             if (shop.carPanel != null && !shop.carPanel.ActiveInHierarchy && !menu.shopBT.Click())
@@ -394,8 +406,8 @@ public sealed class AutoPlayer : Component
                 && shop.adBT?.GetComponent<Button>() is { } adButton && adButton.Click())
             {
                 // The video plays to its end and closes itself; the reward reaches the shop on its physics tick.
-                yield return Within(() => AdNetwork.Of(Host).ShowingAd == null, AdSeconds);
-                AdNetwork.Of(Host).Overlay?.Close();
+                yield return Within(() => AdNetwork.ShowingAd == null, AdSeconds);
+                AdNetwork.Overlay?.Close();
                 yield return Within(() => shop.CurrentAdsWatched > before, AnswerSeconds);
                 if (shop.CurrentAdsWatched > before)
                 {
@@ -433,7 +445,7 @@ public sealed class AutoPlayer : Component
         if (slot?.Button != null && slot.Button.Click() && shop.equipBT?.GetComponent<Button>() is { } equip && equip.Click())
             DebugLog.Log("autoplay: equipped " + itemID);
         // The shop's later inventory answer puts the equipped car back in the menu.
-        yield return Within(() => menu.PlayerCar is { IsDestroyed: false }, AnswerSeconds);
+        yield return Within(() => menu.PlayerCar is { }, AnswerSeconds);
     }
 
     private static UICarSlot? CheapestCashCar(CarShopManager shop, int cash)
@@ -474,10 +486,10 @@ public sealed class AutoPlayer : Component
     {
         if (SavingForCar)
             yield break;
-        var perks = Host.TryGet<PerksRewardHandler>();
-        var profile = Host.TryGet<PlayerInfo>();
-        var panel = MainSceneObjects.Of(Host).PerksPanel;
-        var menuRoot = MainSceneObjects.Of(Host).MenuRoot;
+        var perks = PerksHandler;
+        var profile = Profile;
+        var panel = MainObjects.PerksPanel;
+        var menuRoot = MainObjects.MenuRoot;
         if (!Live(perks) || profile == null || panel == null || menuRoot == null)
             yield break;
         int cash = profile.GetCash();
@@ -517,7 +529,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Opens the leaderboard, logs its top rows and the player's own row, and closes it.</summary>
     private IEnumerator Leaderboard(MainMenuManager menu)
     {
-        var board = Host.TryGet<LeaderBoardManager>();
+        var board = Board;
         if (!Live(board) || menu.leaderboardBT == null)
             yield break;
         if (board.FetchesCompleted == 0 && !_boardWaited)
@@ -555,7 +567,7 @@ public sealed class AutoPlayer : Component
 
     private string OwnedCars()
     {
-        var shop = Host.TryGet<CarShopManager>();
+        var shop = ShopManager;
         if (shop == null || shop.IsDestroyed)
             return "";
         var sb = new StringBuilder();
@@ -572,9 +584,9 @@ public sealed class AutoPlayer : Component
         Hide(menu.shopPanel);
         Hide(menu.leaderboardPanel);
         Hide(menu.settingsPanel);
-        Hide(MainSceneObjects.Of(Host).PerksPanel);
-        Hide(MainSceneObjects.Of(Host).CarScreen);
-        Hide(MainSceneObjects.Of(Host).RatingPanel);
+        Hide(MainObjects.PerksPanel);
+        Hide(MainObjects.CarScreen);
+        Hide(MainObjects.RatingPanel);
 
         static void Hide(SceneObject? panel)
         {
@@ -586,7 +598,7 @@ public sealed class AutoPlayer : Component
     // Steers towards the lateral position ahead with the most parked cars, nearer ones counting more.
     private float Steer(SceneObject? car)
     {
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (car == null || car.IsDestroyed || pools == null)
             return 0f;
         var t = car.Transform;
@@ -628,7 +640,7 @@ public sealed class AutoPlayer : Component
     {
         if (_quitAfterBlast < 0 || _rounds > 0)
             return;
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (_blastAt < 0 && pools != null)
         {
             for (int k = 0; k < pools.pooledExplosions.Length && _blastAt < 0; k++)

@@ -8,6 +8,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class InterfaceSounds : Component
 {
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     internal AudioSource? click;
     internal AudioSource? reward;
 
@@ -28,7 +30,7 @@ public sealed class InterfaceSounds : Component
 
     protected override void OnCreate() => Host.RegisterService(this);
 
-    private bool SoundOn => Host.TryGet<PlayerInfo>() is not { hasSound: false };
+    private bool SoundOn => Profile is not { hasSound: false };
 
     public void PlayClick()
     {

@@ -9,6 +9,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class MenuReadiness : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+
     /// <summary><see cref="Environment.TickCount64"/> at the first interactive frame, or 0 until then.</summary>
     public long ReachedAtTick { get; private set; }
 
@@ -29,7 +31,7 @@ public sealed class MenuReadiness : Component
     {
         if (ReachedAtTick != 0)
             return;
-        var menu = Host.TryGet<MainMenuManager>();
+        var menu = Menu;
         var play = menu?.playBT;
         if (menu == null || menu.IsDestroyed || play == null || !play.IsActiveAndEnabled || !play.Interactable)
             return;

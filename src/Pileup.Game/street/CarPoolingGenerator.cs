@@ -9,6 +9,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarPoolingGenerator : Component
 {
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
 
     // Scene values (set by the pool builder).
     internal SceneObject? currentCanvas;
@@ -57,7 +58,7 @@ public sealed class CarPoolingGenerator : Component
     {
         if (speechBubble == null || numberOfBubblesToPool <= 0)
             return;
-        var layer = Host.TryGet<ScreenLabels>();
+        var layer = Labels;
         var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
         if (parent == null)
             return;
@@ -210,7 +211,7 @@ public sealed class CarPoolingGenerator : Component
         var text = Host.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
         // On the round's label layer (under the counter, the end screen and every panel) when it exists.
-        var layer = Host.TryGet<ScreenLabels>();
+        var layer = Labels;
         if (layer != null && !layer.IsDestroyed)
             text.Transform.SetParent(layer.Transform, false);
         else if (currentCanvas != null)

@@ -10,6 +10,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PowerUp : Component
 {
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     public bool isMoneyBonus;
     public bool isSpeedSuper;
     public bool isBombPower;
@@ -45,7 +48,7 @@ public sealed class PowerUp : Component
 
         PropCar.ShortVibration(Host);
         PropCar.PlayIfSoundOn(Host, sound);
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         round?.ShowFlash(powerUpNumber);
         ParticleEffect?.SetActive(true);
         if (model != null)
@@ -87,7 +90,7 @@ public sealed class PowerUp : Component
         if (_removeAt >= 0 && Time.Now >= _removeAt - 1e-7)
         {
             _removeAt = -1;
-            PowerUpPool.Of(Host).Return(SceneObject);
+            PowerUps.Return(SceneObject);
         }
     }
 }

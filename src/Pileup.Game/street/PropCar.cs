@@ -11,6 +11,14 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PropCar : Component
 {
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     // Contact speed bands (world units per second). Between the bands the round gets 0 and no text.
     internal const float LowBandTop = 14f;
     internal const float MiddleBandBottom = 15f;
@@ -70,14 +78,14 @@ public sealed class PropCar : Component
     protected override void OnContact(in Contact contact)
     {
         HandleContact(contact.OtherObject, contact.RelativeVelocity);
-        if (dents != null && PlayOptions.Of(Host).Dents)
+        if (dents != null && PlayOptions.Dents)
             dents.Dent(contact.Point, contact.RelativeVelocity);
     }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null || !round.startedGame || round.isGameOver)
             return;
         if (hitSound != null)
@@ -116,16 +124,16 @@ public sealed class PropCar : Component
     // this car blow up at the point of impact instead.
     private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
-        float multiplier = Host.TryGet<PerksRewardHandler>()?.damageMultiplier ?? 0f;
+        float multiplier = Perks?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
-        Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
+        Replay?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
-        Host.TryGet<RoundDrama>()?.Hit();
+        Drama?.Hit();
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
-        Host.TryGet<InGameManager>()?.AddCash(amount);
+        Round?.AddCash(amount);
     }
 
     // The bubble's routine ends with this car; a car sent back to its pool mid-bubble would leave the bubble on
@@ -153,7 +161,7 @@ public sealed class PropCar : Component
         showingBubble = false;
         if (speechBubble != null && !speechBubble.IsDestroyed)
         {
-            if (Host.TryGet<CarPoolingGenerator>() is { } pools && pools.OwnsBubble(speechBubble))
+            if (Pools is { } pools && pools.OwnsBubble(speechBubble))
                 speechBubble.SetActive(false);
             else
                 Destroy(speechBubble);
@@ -164,19 +172,19 @@ public sealed class PropCar : Component
     /// <summary>Blows up around this car: throws every body in reach and pays for every traffic car caught.</summary>
     public void Explode()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null || !round.startedGame || round.isGameOver)
             return;
         round.ShowCallout();
 
         var p = Transform.Position;
-        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        var chain = Replay?.Chain;
         chain?.Explosion(SceneObject, p);
-        bool dentsOn = PlayOptions.Of(Host).Dents;
+        bool dentsOn = PlayOptions.Dents;
         var inReach = InReach;
         Physics.OverlapSphere(p, explosionRadius, inReach);
 
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionParticle);
@@ -188,7 +196,7 @@ public sealed class PropCar : Component
         ShortVibration(Host);
         PlayIfSoundOn(Host, explosionSound);
         scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
+        Drama?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
 
         for (int i = 0; i < inReach.Count; i++)
         {
@@ -258,8 +266,8 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
-        Host.TryGet<ReplayDirector>()?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
-        Host.TryGet<InGameManager>()?.AddCash((int)(moneyAmount * 1.8f));
+        Replay?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
+        Round?.AddCash((int)(moneyAmount * 1.8f));
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
@@ -278,11 +286,11 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var layer = Host.TryGet<ScreenLabels>();
+        var layer = Labels;
         var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
+        speechBubble = Pools is { } pools
             ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
             : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
         speechBubble.SetActive(true);
@@ -313,7 +321,7 @@ public sealed class PropCar : Component
 
     private void ShowCashText(float amount)
     {
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (pools == null)
             return;
         var text = pools.GetPooledMoney();

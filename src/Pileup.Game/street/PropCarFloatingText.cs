@@ -11,6 +11,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PropCarFloatingText : Component
 {
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
+
     internal const float ShowSeconds = 1.15f;
 
     internal Label? moneyText;
@@ -31,7 +33,7 @@ public sealed class PropCarFloatingText : Component
     public bool Setup(float money, Vector3 from)
     {
         _rect ??= GetComponent<UiRect>();
-        _layer = Host.TryGet<ScreenLabels>();
+        _layer = Labels;
         // "+ $" and the dollars, shown without making a string.
         int dollars = WholeDollars(money);
         int length = RoundTexts.FloatingCashPrefix.Length

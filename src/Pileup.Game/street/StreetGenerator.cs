@@ -8,6 +8,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class StreetGenerator : Component
 {
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
 
     /// <summary>A spawn point stays empty when its draw is below this.</summary>
     internal const float EmptyChance = 0.15f;
@@ -56,7 +58,7 @@ public sealed class StreetGenerator : Component
     {
         if (row == null)
             return;
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         bool skip = false;
         for (int i = 0; i < row.Count; i++)
         {
@@ -124,6 +126,6 @@ public sealed class StreetGenerator : Component
         if (template == null)
             return;
         var point = powerUpSpawn![index].Transform;
-        PowerUpPool.Of(Host).Take(template, point.Position, point.Rotation);
+        PowerUps.Take(template, point.Position, point.Rotation);
     }
 }

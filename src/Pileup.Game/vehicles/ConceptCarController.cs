@@ -12,6 +12,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ConceptCarController : Component
 {
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     internal const float StartDelay = 3f;
     internal const float StallInterval = 2f;
     internal const float StallSpeed = 0.05f;
@@ -170,7 +173,7 @@ public sealed class ConceptCarController : Component
                 return;
             var touch = Input.GetTouch(0);
             startDriving = true;
-            Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
+            Round?.tapText?.SetActive(false);
             if (touch.Phase == TouchPhase.Moved)
                 horizontal = touchSensitivity * (touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth));
             else if (touch.Phase == TouchPhase.Stationary)
@@ -224,10 +227,10 @@ public sealed class ConceptCarController : Component
         if (contact.OtherObject.Tag != "Car")
             return;
         crashed = true;
-        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+        if (Profile is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
-        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
+        else if (Profile is { hasVibrations: true })
             PropCar.GamepadRumble(Host, VibrationMilliseconds);
     }
 
@@ -235,6 +238,6 @@ public sealed class ConceptCarController : Component
     {
         DebugLog.Log("dead");
         yield return new WaitSeconds(DeathDelay);
-        Host.TryGet<InGameManager>()?.SetGameOver();
+        Round?.SetGameOver();
     }
 }
