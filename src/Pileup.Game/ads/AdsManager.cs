@@ -150,25 +150,19 @@ public sealed class AdsManager : Component
         {
             Events.AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
             accumilatedAdShown = false;
-            var shop = Shop;
-            if (shop != null && !shop.IsDestroyed)
-                shop.AccumilatedAdWatched(itemID);
+            Shop?.AccumilatedAdWatched(itemID);
         }
         if (doubleRewardShown)
         {
             Events.AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
             doubleRewardShown = false;
-            var round = Round;
-            if (round != null && !round.IsDestroyed)
-                round.GiveDoubleReward();
+            Round?.GiveDoubleReward();
         }
         if (dailyRewardShown)
         {
             Events.AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
             dailyRewardShown = false;
-            var daily = DailyReward;
-            if (daily != null && !daily.IsDestroyed)
-                daily.BonusAd();
+            DailyReward?.BonusAd();
         }
         DebugLog.Log("HandleAccumilatedBasedVideoReward event received");
     }

@@ -415,7 +415,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             Save(newMoney: true);
     }
 
-    private bool RoundPlays() => _host.TryGet<InGameManager>() is { IsDestroyed: false, startedGame: true, isGameOver: false };
+    private bool RoundPlays() => _host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
 
     private void Load()
     {

@@ -42,7 +42,7 @@ public sealed class InterfaceSounds : Component
     public static void PlayReward(GameHost host)
     {
         var s = host.TryGet<InterfaceSounds>();
-        if (s != null && !s.IsDestroyed && s.SoundOn)
+        if (s != null && s.SoundOn)
             s.reward?.Play();
     }
 }

@@ -33,7 +33,7 @@ public sealed class MenuReadiness : Component
             return;
         var menu = Menu;
         var play = menu?.playBT;
-        if (menu == null || menu.IsDestroyed || play == null || !play.IsActiveAndEnabled || !play.Interactable)
+        if (menu == null || play == null || !play.IsActiveAndEnabled || !play.Interactable)
             return;
         if (Host.CurrentScene.BuildIndex != GameApp.MainSceneIndex)
             return;

@@ -61,7 +61,7 @@ internal sealed class PlaythroughShots : Component
         if (AdNetwork.ShowingAd != null)
             return "ad";
         var refs = MainObjects;
-        if (DailyReward is { IsDestroyed: false, IsOpen: true })
+        if (DailyReward is { IsOpen: true })
             return "daily-reward";
         if (Shows(refs.CarScreen))
             return "car-reward";

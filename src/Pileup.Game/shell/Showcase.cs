@@ -125,7 +125,7 @@ public sealed class Showcase : Component
     private void Replay()
     {
         var d = Director;
-        if (d == null || d.IsDestroyed)
+        if (d == null)
             return;
         if (!d.IsReplaying)
         {

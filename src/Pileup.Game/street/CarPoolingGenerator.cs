@@ -29,6 +29,9 @@ public sealed class CarPoolingGenerator : Component
     private readonly List<(SceneObject Effect, double Due)> effectsShown = new(64);
     private readonly List<ParticleSystem> _particles = new();
 
+    /// <summary>The colliders a pooled car's blast caught; the cars share it, as one blast is handled at a time.</summary>
+    internal readonly List<Collider> BlastReach = new(256);
+
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
 
@@ -59,7 +62,7 @@ public sealed class CarPoolingGenerator : Component
         if (speechBubble == null || numberOfBubblesToPool <= 0)
             return;
         var layer = Labels;
-        var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
+        var parent = layer != null ? layer.SceneObject : currentCanvas;
         if (parent == null)
             return;
         for (int i = 0; i < numberOfBubblesToPool; i++)
@@ -212,7 +215,7 @@ public sealed class CarPoolingGenerator : Component
         text.SetActive(false);
         // On the round's label layer (under the counter, the end screen and every panel) when it exists.
         var layer = Labels;
-        if (layer != null && !layer.IsDestroyed)
+        if (layer != null)
             text.Transform.SetParent(layer.Transform, false);
         else if (currentCanvas != null)
             text.Transform.SetParent(currentCanvas.Transform, false);

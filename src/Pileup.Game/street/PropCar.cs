@@ -65,7 +65,10 @@ public sealed class PropCar : Component
 
     // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
     // pile-up so that it does not grow in play.
-    private List<Collider> InReach => BlastScratch.Of(Host);
+    private List<Collider>? _ownReach;
+
+    // The colliders this car's blast caught: the pool's shared list, or one of its own for a car made without a pool.
+    private List<Collider> InReach => Pools?.BlastReach ?? (_ownReach ??= new List<Collider>(256));
 
     internal bool DidHit => didHit;
 
@@ -287,7 +290,7 @@ public sealed class PropCar : Component
             return;
         showedBubble = true;
         var layer = Labels;
-        var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
+        var canvas = layer != null ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
         speechBubble = Pools is { } pools
@@ -296,7 +299,7 @@ public sealed class PropCar : Component
         speechBubble.SetActive(true);
         showingBubble = true;
         bubbleEnd = Time.Now + BubbleSeconds;
-        if (layer != null && !layer.IsDestroyed)
+        if (layer != null)
         {
             // The layer keeps it on the car, apart from other bubbles and below the top bar.
             layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
@@ -356,15 +359,4 @@ public sealed class PropCar : Component
         if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
             host.Input.RequestRumble(milliseconds / 1000f);
     }
-}
-
-/// <summary>The colliders a blast caught: one list per host, kept for every blast of its rounds.</summary>
-internal static class BlastScratch
-{
-    private sealed class Holder
-    {
-        public readonly List<Collider> Colliders = new(256);
-    }
-
-    public static List<Collider> Of(GameHost host) => host.GetOrAdd(static _ => new Holder()).Colliders;
 }

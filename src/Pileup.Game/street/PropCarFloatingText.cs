@@ -41,7 +41,7 @@ public sealed class PropCarFloatingText : Component
         moneyText?.SetNumber(RoundTexts.FloatingCashPrefix, dollars);
         float font = moneyText?.FontSize ?? 28f;
         _size = new Vector2(length * font * 0.6f + 14f, ScreenLabels.TextHeight);
-        if (_rect == null || _layer == null || _layer.IsDestroyed)
+        if (_rect == null || _layer == null)
             return true;
         var wanted = ScreenLabels.ToCanvas(Host, from);
         if (wanted == null || !_layer.PlaceText(wanted.Value, _size, out _start))

@@ -34,7 +34,8 @@ public sealed class CarController : Component
 
     // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
     // pile-up so that it does not grow in play.
-    private List<Collider> InReach => BlastScratch.Of(Host);
+    // The colliders the bomb's blast caught, kept for every blast of the car's rounds.
+    private readonly List<Collider> _inReach = new(256);
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -337,7 +338,7 @@ public sealed class CarController : Component
         var center = Transform.Position;
         var chain = Replay?.Chain;
         chain?.Bomb(SceneObject, center);
-        var inReach = InReach;
+        var inReach = _inReach;
         Physics.OverlapSphere(center, radius, inReach);
 
         var pools = Pools;
