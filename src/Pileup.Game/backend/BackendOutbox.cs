@@ -94,7 +94,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// <summary>The last balance taken from the backend, without the kept entries.</summary>
     public int BackendBalance => _base;
 
-    /// <summary>The cash to show: the backend's balance plus every kept entry.</summary>
+    /// <summary>The cash to show: the backend's balance plus every kept entry. The profile's cash is this.</summary>
     public int Shown => (int)Math.Clamp((long)_base + PendingCash - PendingSpend, int.MinValue, int.MaxValue);
 
     private int Sum(bool credits)
@@ -143,7 +143,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         var entry = new Entry { Amount = amount, Key = NewKey() };
         _entries.Add(entry);
         Save(newMoney: true);
-        ShowDelta(amount);
+        ShowChanged();
         Send(entry, onAccepted, onFailed);
         return entry.Key;
     }
@@ -165,7 +165,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         open.Amount = (int)Math.Min(int.MaxValue, (long)open.Amount + price);
         open.Perks += perk;
         Save(newMoney: true);
-        ShowDelta(-price);
+        ShowChanged();
     }
 
     /// <summary>Closes the open spend and sends every kept spend that is not on its way.</summary>
@@ -233,7 +233,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         _basePlayer = player;
         HasBase = true;
         Save();
-        ShowAll();
+        ShowChanged();
         TakeBackUnpayable();
         return true;
     }
@@ -244,7 +244,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         if (TakeBalance(result, asked, null))
             return;
         MoveIntoBase(-price, result.BalanceVersion);
-        ShowDelta(-price);
+        ShowChanged();
     }
 
     // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
@@ -280,7 +280,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
             {
                 MoveIntoBase(entry.Change, result.BalanceVersion);
-                ShowAll();
+                ShowChanged();
             }
             onAccepted?.Invoke();
         };
@@ -299,7 +299,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 {
                     _entries.Remove(entry);
                     Save();
-                    ShowDelta((int)-entry.Change);
+                    ShowChanged();
                     _host.Log.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
                 }
             }
@@ -330,7 +330,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 return;
             _entries.Remove(spend);
             Save();
-            ShowAll();
+            ShowChanged();
             _host.Log.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
                 + Num.Plain(_base) + "); the levels it bought are taken back");
             TakeBackLevels(spend.Perks ?? "");
@@ -365,18 +365,20 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
 
     private static string NewKey() => Guid.NewGuid().ToString("N");
 
-    private void ShowDelta(int delta)
-    {
-        var profile = _host.TryGet<PlayerInfo>();
-        if (profile != null)
-            profile.SetCurrencies((int)Math.Clamp((long)profile.GetCash() + delta, int.MinValue, int.MaxValue));
-    }
+    /// <summary>Raised on the main thread whenever <see cref="Shown"/> may have changed.</summary>
+    public event Action? ShownChanged;
 
-    private void ShowAll()
+    private void ShowChanged() => ShownChanged?.Invoke();
+
+    /// <summary>
+    /// Takes a balance learned outside the ledger (a grant made straight on the backend, a screenshot's balance)
+    /// as the backend's, so that the cash shown becomes <paramref name="shown"/> with the kept entries on top of it.
+    /// </summary>
+    public void ShowBalance(int shown)
     {
-        var profile = _host.TryGet<PlayerInfo>();
-        if (HasBase && profile != null)
-            profile.SetCurrencies(Shown);
+        _base = (int)Math.Clamp((long)shown - PendingCash + PendingSpend, 0, int.MaxValue);
+        Save();
+        ShowChanged();
     }
 
     // Set when a write was put off while a round plays.

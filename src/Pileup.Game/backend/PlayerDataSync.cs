@@ -95,10 +95,6 @@ public sealed class PlayerDataSync : Component
 
     public IEnumerator LoginSetup()
     {
-        // Until the backend answers, the cash shown is the balance it last reported plus what is kept.
-        var ledger = Ledger;
-        if (ledger.HasBase && Profile is { } shown)
-            shown.SetCurrencies(ledger.Shown);
         // What an earlier run left unconfirmed goes first, so the reads below see whatever the backend accepts.
         if (SendLeftovers())
             yield return new WaitUntil(() => !LeftoversInFlight());

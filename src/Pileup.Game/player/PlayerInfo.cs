@@ -13,6 +13,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayerInfo : Component
 {
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
     [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
     [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
     [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
@@ -61,7 +62,6 @@ public sealed class PlayerInfo : Component
 #pragma warning disable CS0169
     private float OfflineMultiplier;
 #pragma warning restore CS0169
-    private int cashAmount;
     private int totalCashCollected;
     private int AdsWatched;
     private List<ItemInstance> inventoryItems = new();
@@ -84,12 +84,15 @@ public sealed class PlayerInfo : Component
         }
         Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
+        Ledger.ShownChanged += ShowCash;
         EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
         // An id is only a catalog name (letters, digits, underscores); anything else in the store is ignored.
         string stored = SceneObject.Host.Prefs.GetString(EquippedCarKey);
         if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             _selectedCar = stored;
     }
+
+    protected override void OnDestroyed() => Ledger.ShownChanged -= ShowCash;
 
     protected override void OnStart()
     {
@@ -198,9 +201,11 @@ public sealed class PlayerInfo : Component
 
     public void SetLevel(int level) => Level = level;
 
-    public int GetCash() => cashAmount;
+    /// <summary>The cash shown: the ledger's (the backend's balance and what it has not confirmed yet).</summary>
+    public int GetCash() => Ledger.Shown;
 
-    public void SetCash(int cash) => cashAmount = cash;
+    /// <summary>Shows <paramref name="cash"/> as the balance (the ledger takes it as the backend's).</summary>
+    public void SetCash(int cash) => Ledger.ShowBalance(cash);
 
     public int GetAdsWatched() => AdsWatched;
 
@@ -219,11 +224,9 @@ public sealed class PlayerInfo : Component
         Perks?.SetupPerksButtons();
     }
 
-    public void SetCurrencies(int cash)
-    {
-        cashAmount = cash;
-        Menu?.SetVirtualCurrencies();
-    }
+    public void SetCurrencies(int cash) => Ledger.ShowBalance(cash);
+
+    private void ShowCash() => Menu?.SetVirtualCurrencies();
 
     public void SetAdsWatched(int ads)
     {
