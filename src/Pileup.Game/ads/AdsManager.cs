@@ -11,6 +11,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AdsManager : Component
 {
+    [Dependency] private AdNetwork AdNetwork { get; set; } = null!;
     [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
     [Dependency] private GameEvents Events { get; set; } = null!;
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
@@ -50,7 +51,7 @@ public sealed class AdsManager : Component
 
     protected override void OnStart()
     {
-        accumilatedWeaponAd = RewardBasedVideoAd.Of(Host);
+        accumilatedWeaponAd = AdNetwork.RewardedVideo;
         RequestInterstitial();
         setupAccumilatedWeaponAds();
     }
@@ -109,7 +110,7 @@ public sealed class AdsManager : Component
 
     public void setupAccumilatedWeaponAds()
     {
-        var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Of(Host);
+        var ad = accumilatedWeaponAd ??= AdNetwork.RewardedVideo;
         ad.OnAdLoaded += HandleAccumilatedBasedVideoLoaded;
         ad.OnAdStarted += HandleAccumilatedRewardBasedVideoStarted;
         ad.OnAdFailedToLoad += HandleAccumilatedRewardBasedVideoFailedToLoad;

@@ -399,10 +399,15 @@ public sealed class Analytics : IHostService<Analytics>
 public sealed class SocialAnalytics : IHostService<SocialAnalytics>
 {
     private readonly GameHost _host;
+    private readonly Analytics _analytics;
     private bool _initialized;
     private int _activations;
 
-    private SocialAnalytics(GameHost host) => _host = host;
+    private SocialAnalytics(GameHost host)
+    {
+        _host = host;
+        _analytics = Analytics.Of(host);
+    }
 
     public static SocialAnalytics Of(GameHost host) => host.Service<SocialAnalytics>();
 
@@ -426,6 +431,6 @@ public sealed class SocialAnalytics : IHostService<SocialAnalytics>
     public void ActivateApp()
     {
         _activations++;
-        Analytics.Of(_host).Activation();
+        _analytics.Activation();
     }
 }

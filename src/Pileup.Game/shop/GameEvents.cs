@@ -18,9 +18,14 @@ public sealed class GameEvents : IHostService<GameEvents>
     public const string DailyRewardDoubleLocation = "DailyRewardDouble";
 
     private readonly GameHost _host;
+    private readonly Analytics _analytics;
     private readonly List<string> _sent = new();
 
-    private GameEvents(GameHost host) => _host = host;
+    private GameEvents(GameHost host)
+    {
+        _host = host;
+        _analytics = Analytics.Of(host);
+    }
 
     public static GameEvents Of(GameHost host) => host.Service<GameEvents>();
 
@@ -67,9 +72,9 @@ public sealed class GameEvents : IHostService<GameEvents>
     }
 
     // The hand-over to the analytics service.
-    private void ForwardCustomEvent(string name, string value) => Analytics.Of(_host).CustomEvent(name, value);
+    private void ForwardCustomEvent(string name, string value) => _analytics.CustomEvent(name, value);
 
     // The analytics service is main-thread only; an ad reward arrives on the ad network's thread.
     private void ForwardAdEvent(string placementType, string location) =>
-        _host.Queue.Post(() => Analytics.Of(_host).AdEvent(placementType, location));
+        _host.Queue.Post(() => _analytics.AdEvent(placementType, location));
 }

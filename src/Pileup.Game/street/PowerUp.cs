@@ -10,7 +10,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PowerUp : Component
 {
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
     [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
 
     public bool isMoneyBonus;
@@ -46,8 +48,8 @@ public sealed class PowerUp : Component
         if (entering.Tag != "Player")
             return;
 
-        PropCar.ShortVibration(Host);
-        PropCar.PlayIfSoundOn(Host, sound);
+        PropCar.ShortVibration(Host, Profile, PlayOptions);
+        PropCar.PlayIfSoundOn(Profile, sound);
         var round = Round;
         round?.ShowFlash(powerUpNumber);
         ParticleEffect?.SetActive(true);

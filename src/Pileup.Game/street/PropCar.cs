@@ -16,6 +16,7 @@ public sealed class PropCar : Component
     [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
     [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
     [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
 
@@ -98,18 +99,18 @@ public sealed class PropCar : Component
         {
             case "Car":
                 MaybeShowBubble();
-                PlayIfSoundOn(Host, hitSound);
+                PlayIfSoundOn(Profile, hitSound);
                 break;
             case "Player":
                 if (didHit)
                     return;
                 didHit = true;
                 MaybeShowBubble();
-                PlayIfSoundOn(Host, hitSound);
-                ShortVibration(Host);
+                PlayIfSoundOn(Profile, hitSound);
+                ShortVibration(Host, Profile, PlayOptions);
                 break;
             default:
-                PlayIfSoundOn(Host, hitSound);
+                PlayIfSoundOn(Profile, hitSound);
                 return;
         }
 
@@ -196,8 +197,8 @@ public sealed class PropCar : Component
             pools.HideAfterEffect(expl);
         }
 
-        ShortVibration(Host);
-        PlayIfSoundOn(Host, explosionSound);
+        ShortVibration(Host, Profile, PlayOptions);
+        PlayIfSoundOn(Profile, explosionSound);
         scorch?.Ignite();
         Drama?.Blast(p, power, explosionRadius, CountTraffic(inReach), playerBomb: false);
 
@@ -335,28 +336,28 @@ public sealed class PropCar : Component
     // Cash texts start a little above the car's centre, at its roof.
     private static readonly Vector3 CashTextLift = new(0, 1.6f, 0);
 
-        internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
+    internal static void PlayIfSoundOn(PlayerInfo? profile, AudioSource? source)
     {
-        if (source != null && host.TryGet<PlayerInfo>() is { hasSound: true })
+        if (source != null && profile is { hasSound: true })
             source.Play();
     }
 
     /// <summary>The short vibration: 30 ms on phones when vibration is on, nothing elsewhere.</summary>
-    internal static void ShortVibration(GameHost host)
+    internal static void ShortVibration(GameHost host, PlayerInfo? profile, PlayOptions options)
     {
-        if (host.TryGet<PlayerInfo>() is not { hasVibrations: true })
+        if (profile is not { hasVibrations: true })
             return;
         var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
         else
-            GamepadRumble(host, 30);
+            GamepadRumble(host, options, 30);
     }
 
     /// <summary>On the desktop the short vibration runs a connected gamepad's rumble, when the player wants it.</summary>
-    internal static void GamepadRumble(GameHost host, int milliseconds)
+    internal static void GamepadRumble(GameHost host, PlayOptions options, int milliseconds)
     {
-        if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
+        if (host.Input.GamepadConnected && options.GamepadRumble)
             host.Input.RequestRumble(milliseconds / 1000f);
     }
 }

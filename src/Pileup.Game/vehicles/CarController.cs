@@ -16,6 +16,7 @@ public sealed class CarController : Component
     [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
     [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
     [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
@@ -354,7 +355,7 @@ public sealed class CarController : Component
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
         else if (Profile is { hasVibrations: true })
-            PropCar.GamepadRumble(Host, VibrationMilliseconds);
+            PropCar.GamepadRumble(Host, PlayOptions, VibrationMilliseconds);
 
         PlayIfSoundOn(carExplosionSound);
         Drama?.Blast(center, power, radius, PropCar.CountTraffic(inReach), playerBomb: true);

@@ -12,6 +12,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ConceptCarController : Component
 {
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
 
@@ -231,7 +232,7 @@ public sealed class ConceptCarController : Component
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
         else if (Profile is { hasVibrations: true })
-            PropCar.GamepadRumble(Host, VibrationMilliseconds);
+            PropCar.GamepadRumble(Host, PlayOptions, VibrationMilliseconds);
     }
 
     private IEnumerator SetstartCountDown()
