@@ -62,7 +62,7 @@ public sealed class PerksRewardHandler : Component
 
     private void RestorePendingSpend()
     {
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         if (accumilatedPurchaseMoney > 0)
         {
             pressed = true;
@@ -162,7 +162,7 @@ public sealed class PerksRewardHandler : Component
             return false;
         // The ledger lowers the cash shown and keeps the price, with the key it will be sent under.
         Ledger.AddSpend(price, perk);
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         return true;
     }
 
@@ -178,7 +178,7 @@ public sealed class PerksRewardHandler : Component
     protected override void Tick()
     {
         float now = (float)Time.Now;
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         if (!pressed)
         {
             lastTime = now + 2f;
@@ -195,7 +195,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
     public void ResendPendingSpend()
     {
-        if (Ledger.SpendInFlight || StoredPendingSpend(Host) <= 0)
+        if (Ledger.SpendInFlight || Ledger.PendingSpend <= 0)
             return;
         pressed = false;
         SendPendingSpend();
@@ -210,7 +210,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend: the spend of the last burst under its own key, and any earlier one not yet confirmed.</summary>
     private void SendPendingSpend()
     {
-        if (Client == null || StoredPendingSpend(Host) <= 0)
+        if (Client == null || Ledger.PendingSpend <= 0)
             return;
         Ledger.SendSpends();
     }

@@ -10,9 +10,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class QuickRestart : Component
 {
-    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency] private MainMenuManager Menu { get; set; } = null!;
     [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
-    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private InGameManager Round { get; set; } = null!;
 
     internal Button? againBT;
 
@@ -34,8 +34,6 @@ public sealed class QuickRestart : Component
     protected override void Tick()
     {
         var round = Round;
-        if (round == null)
-            return;
         // The button stands and falls with Home.
         bool show = round.HomeBT is { } home && home.SceneObject.ActiveSelf && round.isGameOver;
         if (againBT != null && againBT.SceneObject.ActiveSelf != show)
@@ -48,7 +46,7 @@ public sealed class QuickRestart : Component
         if (!_pending)
             return;
         var menu = Menu;
-        if (round.isGameOver || round.startedGame || menu == null)
+        if (round.isGameOver || round.startedGame)
         {
             _menuFrames = 0;
             return;
@@ -69,7 +67,7 @@ public sealed class QuickRestart : Component
     {
         if (!Available)
             return;
-        var round = Round!;
+        var round = Round;
         _pending = true;
         _menuFrames = 0;
         _pressedAt = SceneObject.Host.Clock.UnscaledTime;
