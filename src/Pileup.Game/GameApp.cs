@@ -33,12 +33,12 @@ public static class GameApp
     /// <summary>Registers content and scenes and starts the loading scene (build index 0).</summary>
     public static void Boot(GameHost host, GameOptions options)
     {
-        host.Register(options);
+        host.RegisterService(options);
         host.Input.TouchMode = options.Touch;
         // Confirmations from the backend wait for the round's end to be written, so play writes no file.
         host.Prefs.HoldLaterWrites = () => RoundState.InPlay(host);
         host.TryGet<BackendClient>()?.Dispose();
-        host.Register(new BackendClient(options.BackendUrl, host.Queue));
+        host.RegisterService(new BackendClient(options.BackendUrl, host.Queue));
         ContentRegistry.RegisterAll(host);
         host.SceneLoader.Register(new SceneDefinition(LoadingSceneIndex, "Loading", LoadingSceneBuilder.Build));
         host.SceneLoader.Register(new SceneDefinition(MainSceneIndex, "Main", MainSceneBuilder.Build));

@@ -76,7 +76,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             _rng = new Random(index);
             Host = new GameHost(new HostOptions { DataDirectory = dir, Seed = index });
             Client = new BackendClient(url, Host.Queue, TimeSpan.FromSeconds(5), handler);
-            Host.Register(Client);
+            Host.RegisterService(Client);
             Profile = new SceneObject(Host, "PlayerInfo").AddComponent<PlayerInfo>();
             Device = "load-" + index.ToString(CultureInfo.InvariantCulture) + "-" + Guid.NewGuid().ToString("N");
         }

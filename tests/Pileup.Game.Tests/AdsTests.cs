@@ -17,13 +17,13 @@ public sealed class AdsTests(BackendFixture backend) : IClassFixture<BackendFixt
             if (s.Profile.deathCount % 3 != 0)
                 continue;
             ads.GameOver();
-            if (AdService.Of(s.Host).ShowingAd != null)
+            if (AdNetwork.Of(s.Host).ShowingAd != null)
             {
                 Assert.Equal(0f, s.Host.Clock.TimeScale);
                 shownAt = s.Host.Clock.Now;
                 s.Game.Frames(3);
                 Assert.Equal(shownAt, s.Host.Clock.Now);
-                Assert.True(s.Until(() => AdService.Of(s.Host).ShowingAd == null));
+                Assert.True(s.Until(() => AdNetwork.Of(s.Host).ShowingAd == null));
                 Assert.Equal(1f, s.Host.Clock.TimeScale);
             }
         }
@@ -47,7 +47,7 @@ public sealed class AdsTests(BackendFixture backend) : IClassFixture<BackendFixt
         Assert.True(s.Until(() => ads.IsAccumilatedReady()));
         ads.ShowUserAccumilatedWeaponAd("icecream_car");
         Assert.False(ads.IsAccumilatedReady());
-        AdService.Of(s.Host).Overlay!.Close();
+        AdNetwork.Of(s.Host).Overlay!.Close();
         s.Game.Seconds(0.5f);
         Assert.Equal(0, s.Shop.CurrentAdsWatched);
         Assert.Equal(0, GameEvents.Of(s.Host).Count("Reward/AccumialtedRewardAd"));
@@ -72,7 +72,7 @@ public sealed class AdsTests(BackendFixture backend) : IClassFixture<BackendFixt
         round.BonusButtonPress();
         ads.ShowUserDoubleRewardAd();
         s.Game.Seconds(1);
-        Assert.Null(AdService.Of(s.Host).ShowingAd);
+        Assert.Null(AdNetwork.Of(s.Host).ShowingAd);
         Assert.False(ads.doubleRewardShown);
         Assert.False(round.giveDoubleReward);
     }

@@ -64,9 +64,9 @@ public sealed class AutoPlayTests(BackendFixture backend) : IClassFixture<Backen
         {
             GameApp.Boot(game.Host, new GameOptions { BackendUrl = backend.Url, Headless = true, Autoplay = true });
             // Short ads keep the test quick; the player still waits for each to play to its end.
-            AdService.Of(game.Host).Settings.RewardedSeconds = 0.5f;
-            AdService.Of(game.Host).Settings.InterstitialSeconds = 0.5f;
-            AdService.Of(game.Host).Settings.LoadSeconds = 0.2f;
+            AdNetwork.Of(game.Host).Settings.RewardedSeconds = 0.5f;
+            AdNetwork.Of(game.Host).Settings.InterstitialSeconds = 0.5f;
+            AdNetwork.Of(game.Host).Settings.LoadSeconds = 0.2f;
             var player = game.Host.Get<AutoPlayer>();
             Assert.True(game.Until(() =>
                 player.PerksBought > 0 && player.LeaderboardViews > 0 && player.AdsWatched > 0

@@ -51,7 +51,7 @@ public sealed class DailyRewardTests(BackendFixture backend) : IClassFixture<Bac
         {
             Assert.True(s.Until(() => s.Ads.isDailyReady()));
             Assert.True(daily.AdBT!.Click());
-            Assert.NotNull(AdService.Of(s.Host).ShowingAd);
+            Assert.NotNull(AdNetwork.Of(s.Host).ShowingAd);
             Assert.True(s.Until(() => !daily.IsOpen));
             Assert.Equal(1, GameEvents.Of(s.Host).Count("Reward/DailyRewardDouble"));
         }

@@ -15,7 +15,7 @@ public sealed class LedgerTests
     private static (GameHost host, BackendOutbox ledger, PlayerInfo profile, string key) Start()
     {
         var host = new GameHost(new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N")) });
-        host.Register(new BackendClient(TcpRelay.ClosedUrl(), host.Queue));
+        host.RegisterService(new BackendClient(TcpRelay.ClosedUrl(), host.Queue));
         var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
         host.Frame(1f / 60f);
         var ledger = BackendOutbox.Of(host);

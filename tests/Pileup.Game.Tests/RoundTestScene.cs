@@ -29,7 +29,7 @@ internal sealed class RoundTestScene : IDisposable
     {
         var game = new TestGame(backendUrl, boot: false, seed: seed);
         var host = game.Host;
-        host.Register(new BackendClient(backendUrl, host.Queue));
+        host.RegisterService(new BackendClient(backendUrl, host.Queue));
         ContentRegistry.RegisterAll(host);
         for (int i = 0; i < 7; i++)
         {

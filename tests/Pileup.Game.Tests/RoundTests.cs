@@ -127,7 +127,7 @@ public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFi
         using var s = RoundTestScene.Start(backend.Url, login: false);
         var adsObj = new SceneObject(s.Host, "Ads");
         var ads = adsObj.AddComponent<AdsManager>();
-        s.Host.Register(ads);
+        s.Host.RegisterService(ads);
         var asked = new List<int>();
         for (int i = 1; i <= 9; i++)
         {
@@ -137,7 +137,7 @@ public sealed class RoundTests(BackendFixture backend) : IClassFixture<BackendFi
                 asked.Add(s.Profile.deathCount);
         }
         Assert.Equal([3, 6, 9], asked);
-        s.Host.Unregister(ads);
+        s.Host.UnregisterService(ads);
     }
 
     [Fact]

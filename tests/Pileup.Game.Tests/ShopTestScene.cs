@@ -24,7 +24,7 @@ internal sealed class ShopTestScene : IDisposable
     public static ShopTestScene Start(string backendUrl, Action<TestGame>? before = null, float loadSeconds = 0.1f, float fillRate = 1f)
     {
         var game = new TestGame(backendUrl, boot: false);
-        var s = AdService.Of(game.Host).Settings;
+        var s = AdNetwork.Of(game.Host).Settings;
         s.LoadSeconds = loadSeconds;
         s.FillRate = fillRate;
         s.RewardedSeconds = 0.3f;
@@ -52,8 +52,8 @@ internal sealed class ShopTestScene : IDisposable
         Assert.True(Until(() => Ads.IsAccumilatedReady()), "no rewarded video loaded");
         Shop.ShowBottomPrices(itemId);
         Assert.True(ButtonOf(Shop.adBT).Click());
-        Assert.NotNull(AdService.Of(Host).ShowingAd);
-        Assert.True(Until(() => Shop.CurrentAdsWatched == before + 1 && AdService.Of(Host).ShowingAd == null), "the ad reward did not reach the shop");
+        Assert.NotNull(AdNetwork.Of(Host).ShowingAd);
+        Assert.True(Until(() => Shop.CurrentAdsWatched == before + 1 && AdNetwork.Of(Host).ShowingAd == null), "the ad reward did not reach the shop");
     }
 
     public int BackendCash()

@@ -73,7 +73,7 @@ public sealed class StartupTests(BackendFixture backend) : IClassFixture<Backend
         game.Until(() =>
         {
             if (newUserAt < 0 && game.Host.Log.Contains("New User")) newUserAt = game.Host.Clock.Now;
-            if (syncAt < 0 && game.Host.TryGet<PlayerDataSync>() is { } s && PlayerInfo.IsLive(s)) syncAt = game.Host.Clock.Now;
+            if (syncAt < 0 && game.Host.TryGet<PlayerDataSync>() != null) syncAt = game.Host.Clock.Now;
             label ??= game.Host.FindComponent<AuthenticationManager>()?.loadingText;
             if (label is not null && (texts.Count == 0 || texts[^1] != label.Text)) texts.Add(label.Text);
             return game.Host.CurrentScene.BuildIndex == GameApp.MainSceneIndex;
@@ -210,6 +210,6 @@ public sealed class StartupTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Contains(game.Host.Log.Lines, l => l.StartsWith("Login failure ConnectionFailed", StringComparison.Ordinal));
         game.Seconds(3);
         Assert.Equal(GameApp.LoadingSceneIndex, game.Host.CurrentScene.BuildIndex);
-        Assert.Null(game.Host.TryGet<PlayerDataSync>() is { } s && PlayerInfo.IsLive(s) ? s : null);
+        Assert.Null(game.Host.TryGet<PlayerDataSync>());
     }
 }

@@ -149,7 +149,7 @@ public sealed class SyncTests(BackendFixture backend) : IClassFixture<BackendFix
     public void Uploads_go_every_seventy_seconds_and_on_pause_but_not_on_resume()
     {
         using var game = new TestGame(backend.Url);
-        Assert.True(game.Until(() => PlayerInfo.IsLive(game.Host.TryGet<PlayerDataSync>())));
+        Assert.True(game.Until(() => game.Host.TryGet<PlayerDataSync>() != null));
         var sync = game.Host.Get<PlayerDataSync>();
         double liveAt = game.Host.Clock.Now;
         Assert.True(game.Until(() => sync.updateLoad == 0 && game.Host.Get<PlayerInfo>().GetDisplayName().Length > 0));

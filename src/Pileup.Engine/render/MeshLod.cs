@@ -218,11 +218,13 @@ public sealed class FarPlan
 /// a few milliseconds, well inside a countdown), so that none is made, and none of its memory taken, while the
 /// round plays; their meshes come on at the next drain of the host's queue.
 /// </summary>
-public sealed class FarVersionWork
+public sealed class FarVersionWork : IHostService<FarVersionWork>
 {
     private readonly List<Task> _work = new();
 
-    public static FarVersionWork Of(GameHost host) => host.GetOrAdd(static _ => new FarVersionWork());
+    public static FarVersionWork Of(GameHost host) => host.Service<FarVersionWork>();
+
+    static FarVersionWork IHostService<FarVersionWork>.Create(GameHost host) => new FarVersionWork();
 
     /// <summary>Far versions still being made.</summary>
     public int Pending

@@ -44,6 +44,8 @@ public abstract class Component
     internal bool EnabledCalled;
     internal HookMask Hooks;
     internal bool Listed;
+    internal bool IsService;
+    internal DependencyField[]? Dependencies;
 
     public bool Enabled
     {

@@ -2,11 +2,12 @@ namespace Pileup.Engine;
 
 public sealed partial class GameHost
 {
-    internal void Register(SceneObject obj) => obj.Scene.Objects.Add(obj);
+    internal void AddToScene(SceneObject obj) => obj.Scene.Objects.Add(obj);
 
     internal void OnComponentAdded(Component c)
     {
         c.Hooks = HookCache.For(c.GetType());
+        FillDependencies(c);
         if (ConstructionDepth > 0 || c.SceneObject.Scene.IsBuilding)
         {
             (c.SceneObject.Scene.IsBuilding ? c.SceneObject.Scene.PendingCreate : _pendingCreate).Add(c);
@@ -154,6 +155,7 @@ public sealed partial class GameHost
             var c = _pendingStart[i];
             if (c.Started || c.IsDestroyed || !c.IsActiveAndEnabled || c.SceneObject.Scene.IsBuilding)
                 continue;
+            CheckDependencies(c);
             c.Started = true;
             try
             {
@@ -210,6 +212,7 @@ public sealed partial class GameHost
             {
                 Log.Error(c.GetType().Name + ".OnDestroyed failed: " + ex.Message);
             }
+            ForgetDestroyed(c);
         }
         obj.Scene.Objects.Remove(obj);
     }
@@ -247,6 +250,8 @@ public sealed partial class GameHost
         CompactList(_physicsTickList);
         CompactList(_lateTickList);
         CompactList(_pauseList);
+        if (_holdersHaveDestroyed)
+            CompactHolders();
     }
 
     private static void CompactList(List<Component> list)

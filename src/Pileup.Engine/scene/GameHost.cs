@@ -2,10 +2,10 @@ namespace Pileup.Engine;
 
 /// <summary>
 /// The running engine: the scenes, the clock, the tick lists and every service of the engine layer.
-/// Every service belongs to its host: a component reaches them through its own host (<see cref="Component.Host"/>
+/// Every service belongs to its host: a component reaches the engine's through its own host (<see cref="Component.Host"/>
 /// and the component's <c>Time</c>, <c>Input</c>, <c>Prefs</c>, <c>Physics</c>, <c>Rand</c> and <c>DebugLog</c>
-/// properties), and a game manager registers itself in the host's typed registry (<see cref="Register{T}"/>,
-/// <see cref="Get{T}"/>). Several hosts can run side by side in one process.
+/// properties), and the game's managers through fields it marks <see cref="DependencyAttribute"/>, which the host
+/// fills from its typed registry (<see cref="RegisterService{T}"/>). Several hosts can run side by side in one process.
 /// A headless test creates a host, advances frames with <see cref="Frame"/> and disposes it.
 /// </summary>
 public sealed partial class GameHost : IDisposable

@@ -25,7 +25,7 @@ public sealed class SceneObject
         Transform = new Transform(this);
         Host = host;
         Scene = Host.SceneForNewObjects;
-        Host.Register(this);
+        Host.AddToScene(this);
         if (parent != null)
             Transform.SetParent(parent.Transform, false);
         else

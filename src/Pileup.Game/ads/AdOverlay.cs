@@ -71,7 +71,7 @@ public sealed class AdOverlay : Component
         var all = ShopBuilder.Cars;
         var list = new List<(string ItemId, string Name, Color Tint)>(all.Length);
         var shop = host.TryGet<CarShopManager>();
-        if (shop is { IsDestroyed: false, IsReady: true })
+        if (shop is { IsReady: true })
             foreach (var car in all)
                 if (shop.FindSlot(car.ItemId) is not { isOwned: true })
                     list.Add(car);

@@ -55,16 +55,15 @@ public enum AdState { Idle, Loading, Loaded, Showing, Failed }
 /// time stands still. Every event but the reward is raised on the main thread; the reward is raised from a
 /// thread-pool task, as real networks do, so its handlers may only hand flags over.
 /// </summary>
-public static class AdService
+/// <remarks>Each host has its own network, made on first use.</remarks>
+public sealed class AdNetwork : IHostService<AdNetwork>
 {
-    /// <summary>The ad network of a host (each host has its own, made on first use).</summary>
-    public static AdNetwork Of(GameHost host) => host.GetOrAdd(static h => new AdNetwork(h));
-}
+    private AdNetwork(GameHost host) => Host = host;
 
-/// <summary>The local ad network of one host: its settings, the ads loading and the ad now showing.</summary>
-public sealed class AdNetwork
-{
-    internal AdNetwork(GameHost host) => Host = host;
+    /// <summary>The ad network of a host (each host has its own, made on first use).</summary>
+    public static AdNetwork Of(GameHost host) => host.Service<AdNetwork>();
+
+    static AdNetwork IHostService<AdNetwork>.Create(GameHost host) => new AdNetwork(host);
 
     public GameHost Host { get; }
 
@@ -78,7 +77,10 @@ public sealed class AdNetwork
 
     internal readonly Random Fill = new();
     internal readonly List<LocalAd> Loading = new();
-    internal RewardBasedVideoAd? Rewarded;
+    private RewardBasedVideoAd? _rewarded;
+
+    /// <summary>The network's one shared rewarded video, made on first use.</summary>
+    public RewardBasedVideoAd RewardedVideo => _rewarded ??= new RewardBasedVideoAd(this);
     private AdServiceRunner? _runner;
 
     /// <summary>The ticking object that times loads and shows; survives scene loads.</summary>
@@ -201,7 +203,7 @@ public abstract class LocalAd
 public sealed class InterstitialAd : LocalAd
 {
     public InterstitialAd(GameHost host, string adUnitId)
-        : base(AdService.Of(host))
+        : base(AdNetwork.Of(host))
     {
         AdUnitId = adUnitId;
     }
@@ -214,17 +216,13 @@ public sealed class InterstitialAd : LocalAd
 /// <summary>The network's one shared rewarded video: pays its reward only when watched to the end.</summary>
 public sealed class RewardBasedVideoAd : LocalAd
 {
-    private RewardBasedVideoAd(AdNetwork network)
+    internal RewardBasedVideoAd(AdNetwork network)
         : base(network)
     {
     }
 
     /// <summary>The shared rewarded video of a host.</summary>
-    public static RewardBasedVideoAd Of(GameHost host)
-    {
-        var net = AdService.Of(host);
-        return net.Rewarded ??= new RewardBasedVideoAd(net);
-    }
+    public static RewardBasedVideoAd Of(GameHost host) => AdNetwork.Of(host).RewardedVideo;
 
     public override bool IsRewarded => true;
 
@@ -271,5 +269,7 @@ public sealed class RewardBasedVideoAd : LocalAd
 /// <summary>Times the network's loads with real (unscaled) time, so loads go on while an ad stops the game clock.</summary>
 public sealed class AdServiceRunner : Component
 {
-    protected override void Tick() => AdService.Of(Host).Advance(Time.UnscaledDeltaTime);
+    [Dependency] private AdNetwork Network { get; set; } = null!;
+
+    protected override void Tick() => Network.Advance(Time.UnscaledDeltaTime);
 }

@@ -12,6 +12,12 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AdsManager : Component
 {
+    [Dependency] private AdNetwork AdNetwork { get; set; } = null!;
+    [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
+    [Dependency] private GameEvents Events { get; set; } = null!;
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private CarShopManager? Shop { get; set; }
+
     /// <summary>Ad unit identifiers of the local ad network.</summary>
     public const string InterstitialAdUnit = "pileup-local/interstitial";
     public const string RewardedAdUnit = "pileup-local/rewarded";
@@ -35,18 +41,18 @@ public sealed class AdsManager : Component
 
     protected override void OnCreate()
     {
-        if (Host.TryGet<AdsManager>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<AdsManager>() is { } other && other != this)
         {
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
     }
 
     protected override void OnStart()
     {
-        accumilatedWeaponAd = RewardBasedVideoAd.Of(Host);
+        accumilatedWeaponAd = AdNetwork.RewardedVideo;
         RequestInterstitial();
         setupAccumilatedWeaponAds();
     }
@@ -107,7 +113,7 @@ public sealed class AdsManager : Component
     [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]
     public void setupAccumilatedWeaponAds()
     {
-        var ad = accumilatedWeaponAd ??= RewardBasedVideoAd.Of(Host);
+        var ad = accumilatedWeaponAd ??= AdNetwork.RewardedVideo;
         ad.OnAdLoaded += HandleAccumilatedBasedVideoLoaded;
         ad.OnAdStarted += HandleAccumilatedRewardBasedVideoStarted;
         ad.OnAdFailedToLoad += HandleAccumilatedRewardBasedVideoFailedToLoad;
@@ -146,27 +152,21 @@ public sealed class AdsManager : Component
     {
         if (accumilatedAdShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.AccumulatedRewardAdLocation);
             accumilatedAdShown = false;
-            var shop = Host.TryGet<CarShopManager>();
-            if (shop != null && !shop.IsDestroyed)
-                shop.AccumilatedAdWatched(itemID);
+            Shop?.AccumilatedAdWatched(itemID);
         }
         if (doubleRewardShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.LevelCompleteDoubleRewardLocation);
             doubleRewardShown = false;
-            var round = Host.TryGet<InGameManager>();
-            if (round != null && !round.IsDestroyed)
-                round.GiveDoubleReward();
+            Round?.GiveDoubleReward();
         }
         if (dailyRewardShown)
         {
-            GameEvents.Of(Host).AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
+            Events.AdEvent(GameEvents.RewardPlacement, GameEvents.DailyRewardDoubleLocation);
             dailyRewardShown = false;
-            var daily = Host.TryGet<DailyRewardSystem>();
-            if (daily != null && !daily.IsDestroyed)
-                daily.BonusAd();
+            DailyReward?.BonusAd();
         }
         DebugLog.Log("HandleAccumilatedBasedVideoReward event received");
     }

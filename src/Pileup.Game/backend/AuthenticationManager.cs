@@ -12,6 +12,12 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AuthenticationManager : Component
 {
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency] private AppSettings AppSettings { get; set; } = null!;
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private DeviceClock DeviceClock { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     public const string IsGoogleKey = "isGoogle";
     public const string IsGameCenterKey = "isGameCenter";
     public const string LastLoginDateKey = "LastLoginDate";
@@ -37,8 +43,8 @@ public sealed class AuthenticationManager : Component
 
     protected override void OnCreate()
     {
-        Analytics.Of(Host).Start();
-        Analytics.Of(Host).StartSecondService();
+        Analytics.Start();
+        Analytics.StartSecondService();
         _signIn = PlatformSignIn.Configure(Host, "profile", requestServerAuthCode: true, forceRefresh: false, debugLogging: true);
         AuthenticateAndroidPlayer();
     }
@@ -120,7 +126,7 @@ public sealed class AuthenticationManager : Component
 
     private void DeviceLogin()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client is null)
             return;
         client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest
@@ -134,10 +140,10 @@ public sealed class AuthenticationManager : Component
 
     private void PlatformAccountLogin()
     {
-        Host.TryGet<BackendClient>()?.LoginWithGoogleAccount(new LoginWithGoogleAccountRequest
+        Client?.LoginWithGoogleAccount(new LoginWithGoogleAccountRequest
         {
             ServerAuthCode = _signIn?.GetServerAuthCode(),
-            TitleId = AppSettings.Of(Host).TitleId,
+            TitleId = AppSettings.TitleId,
             CreateAccount = true,
             InfoRequestParameters = ProfileOnly(),
         }, OnLoginSuccess, OnLoginFailure);
@@ -145,7 +151,7 @@ public sealed class AuthenticationManager : Component
 
     private void IosDeviceLogin()
     {
-        Host.TryGet<BackendClient>()?.LoginWithIosDeviceId(new LoginWithIosDeviceIdRequest
+        Client?.LoginWithIosDeviceId(new LoginWithIosDeviceIdRequest
         {
             DeviceId = DeviceId,
             DeviceModel = DeviceIdentity.Model,
@@ -156,9 +162,9 @@ public sealed class AuthenticationManager : Component
 
     private void GameCenterLogin()
     {
-        Host.TryGet<BackendClient>()?.LoginWithGameCenter(new LoginWithGameCenterRequest
+        Client?.LoginWithGameCenter(new LoginWithGameCenterRequest
         {
-            TitleId = AppSettings.Of(Host).TitleId,
+            TitleId = AppSettings.TitleId,
             PlayerId = _signIn?.LocalPlayerId,
             CreateAccount = true,
             InfoRequestParameters = ProfileOnly(),
@@ -199,8 +205,8 @@ public sealed class AuthenticationManager : Component
     /// <summary>Offline minutes since the last pause, and the day of the 15-day cycle when a new day began.</summary>
     public void CheckInUser()
     {
-        var profile = Host.TryGet<PlayerInfo>();
-        DateTime now = DeviceClock.Of(Host).NowToMinute;
+        var profile = Profile;
+        DateTime now = DeviceClock.NowToMinute;
         DateTime? lastLogin = DeviceClock.Parse(Prefs.GetString(LastLoginDateKey));
         DateTime? lastLogout = DeviceClock.Parse(Prefs.GetString(LastLogoutDateKey));
 
@@ -255,7 +261,7 @@ public sealed class AuthenticationManager : Component
         {
             int next = launches + 1;
             Prefs.SetInt(LaunchCountKey, next);
-            if (next % 2 == 0 && Host.TryGet<PlayerInfo>() is { } profile)
+            if (next % 2 == 0 && Profile is { } profile)
                 profile.ShowRatePage = true;
         }
 

@@ -30,7 +30,7 @@ namespace Pileup.Game;
 /// The entries and the base are kept in the preferences store (written at the end of the frame), so they survive
 /// a closed window, a lost connection and a crash. One ledger exists per game host (its preferences store).
 /// </summary>
-public sealed class BackendOutbox
+public sealed class BackendOutbox : IHostService<BackendOutbox>
 {
     /// <summary>Preferences key (string) holding the entries not yet confirmed, as JSON.</summary>
     public const string PrefsKey = "BackendOutbox";
@@ -75,7 +75,9 @@ public sealed class BackendOutbox
     }
 
     /// <summary>The ledger of a host, loaded from its preferences store on first use.</summary>
-    public static BackendOutbox Of(GameHost host) => host.GetOrAdd(static h => new BackendOutbox(h));
+    public static BackendOutbox Of(GameHost host) => host.Service<BackendOutbox>();
+
+    static BackendOutbox IHostService<BackendOutbox>.Create(GameHost host) => new BackendOutbox(host);
 
     /// <summary>Entries (credits and spends) not yet confirmed by the backend.</summary>
     public int Count => _entries.Count;
@@ -92,7 +94,7 @@ public sealed class BackendOutbox
     /// <summary>The last balance taken from the backend, without the kept entries.</summary>
     public int BackendBalance => _base;
 
-    /// <summary>The cash to show: the backend's balance plus every kept entry.</summary>
+    /// <summary>The cash to show: the backend's balance plus every kept entry. The profile's cash is this.</summary>
     public int Shown => (int)Math.Clamp((long)_base + PendingCash - PendingSpend, int.MinValue, int.MaxValue);
 
     private int Sum(bool credits)
@@ -141,7 +143,7 @@ public sealed class BackendOutbox
         var entry = new Entry { Amount = amount, Key = NewKey() };
         _entries.Add(entry);
         Save(newMoney: true);
-        ShowDelta(amount);
+        ShowChanged();
         Send(entry, onAccepted, onFailed);
         return entry.Key;
     }
@@ -163,7 +165,7 @@ public sealed class BackendOutbox
         open.Amount = (int)Math.Min(int.MaxValue, (long)open.Amount + price);
         open.Perks += perk;
         Save(newMoney: true);
-        ShowDelta(-price);
+        ShowChanged();
     }
 
     /// <summary>Closes the open spend and sends every kept spend that is not on its way.</summary>
@@ -231,7 +233,7 @@ public sealed class BackendOutbox
         _basePlayer = player;
         HasBase = true;
         Save();
-        ShowAll();
+        ShowChanged();
         TakeBackUnpayable();
         return true;
     }
@@ -242,7 +244,7 @@ public sealed class BackendOutbox
         if (TakeBalance(result, asked, null))
             return;
         MoveIntoBase(-price, result.BalanceVersion);
-        ShowDelta(-price);
+        ShowChanged();
     }
 
     // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
@@ -278,7 +280,7 @@ public sealed class BackendOutbox
             if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
             {
                 MoveIntoBase(entry.Change, result.BalanceVersion);
-                ShowAll();
+                ShowChanged();
             }
             onAccepted?.Invoke();
         };
@@ -297,7 +299,7 @@ public sealed class BackendOutbox
                 {
                     _entries.Remove(entry);
                     Save();
-                    ShowDelta((int)-entry.Change);
+                    ShowChanged();
                     _host.Log.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
                 }
             }
@@ -328,7 +330,7 @@ public sealed class BackendOutbox
                 return;
             _entries.Remove(spend);
             Save();
-            ShowAll();
+            ShowChanged();
             _host.Log.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
                 + Num.Plain(_base) + "); the levels it bought are taken back");
             TakeBackLevels(spend.Perks ?? "");
@@ -363,18 +365,20 @@ public sealed class BackendOutbox
 
     private static string NewKey() => Guid.NewGuid().ToString("N");
 
-    private void ShowDelta(int delta)
-    {
-        var profile = _host.TryGet<PlayerInfo>();
-        if (PlayerInfo.IsLive(profile))
-            profile.SetCurrencies((int)Math.Clamp((long)profile.GetCash() + delta, int.MinValue, int.MaxValue));
-    }
+    /// <summary>Raised on the main thread whenever <see cref="Shown"/> may have changed.</summary>
+    public event Action? ShownChanged;
 
-    private void ShowAll()
+    private void ShowChanged() => ShownChanged?.Invoke();
+
+    /// <summary>
+    /// Takes a balance learned outside the ledger (a grant made straight on the backend, a screenshot's balance)
+    /// as the backend's, so that the cash shown becomes <paramref name="shown"/> with the kept entries on top of it.
+    /// </summary>
+    public void ShowBalance(int shown)
     {
-        var profile = _host.TryGet<PlayerInfo>();
-        if (HasBase && PlayerInfo.IsLive(profile))
-            profile.SetCurrencies(Shown);
+        _base = (int)Math.Clamp((long)shown - PendingCash + PendingSpend, 0, int.MaxValue);
+        Save();
+        ShowChanged();
     }
 
     // Set when a write was put off while a round plays.
@@ -413,7 +417,7 @@ public sealed class BackendOutbox
             Save(newMoney: true);
     }
 
-    private bool RoundPlays() => _host.TryGet<InGameManager>() is { IsDestroyed: false, startedGame: true, isGameOver: false };
+    private bool RoundPlays() => _host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
 
     private void Load()
     {

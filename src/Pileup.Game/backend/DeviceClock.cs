@@ -8,9 +8,11 @@ namespace Pileup.Game;
 /// (tests move the clock forward and back); game time is a different clock and does not affect it.
 /// Each host has its own (<see cref="Of"/>).
 /// </summary>
-public sealed class DeviceClock
+public sealed class DeviceClock : IHostService<DeviceClock>
 {
-    public static DeviceClock Of(GameHost host) => host.GetOrAdd(static _ => new DeviceClock());
+    public static DeviceClock Of(GameHost host) => host.Service<DeviceClock>();
+
+    static DeviceClock IHostService<DeviceClock>.Create(GameHost host) => new DeviceClock();
 
     /// <summary>The text form of stored dates: local time to the minute.</summary>
     public const string DateFormat = "MM/dd/yyyy HH:mm";

@@ -11,6 +11,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class LeaderBoardManager : Component
 {
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+
     public const int TopCount = 100;
     public const string NamePrefix = "player_";
 
@@ -37,7 +39,7 @@ public sealed class LeaderBoardManager : Component
 
     public string CurrentName => currentdisplayName;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -60,7 +62,7 @@ public sealed class LeaderBoardManager : Component
     /// <summary>The backend accepted a new display name: the player's rows show it now, and the data is fetched again.</summary>
     public void NameAccepted(string name)
     {
-        string? own = Host.TryGet<BackendClient>()?.PlayerId;
+        string? own = Client?.PlayerId;
         currentdisplayName = name;
         if (own != null)
             foreach (var entry in cashResult)
@@ -80,7 +82,7 @@ public sealed class LeaderBoardManager : Component
 
     public void GetTotalCashLeaderboard()
     {
-        Host.TryGet<BackendClient>()?.GetLeaderboard(new GetLeaderboardRequest
+        Client?.GetLeaderboard(new GetLeaderboardRequest
         {
             StatisticName = BackendNames.TotalCashCollected,
             StartPosition = 0,
@@ -95,7 +97,7 @@ public sealed class LeaderBoardManager : Component
 
     public void GetCurrentPlayerLeadboards()
     {
-        Host.TryGet<BackendClient>()?.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
+        Client?.GetLeaderboardAroundPlayer(new GetLeaderboardAroundPlayerRequest
         {
             StatisticName = BackendNames.TotalCashCollected,
             MaxResultsCount = 1,

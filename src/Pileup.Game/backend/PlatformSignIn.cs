@@ -30,7 +30,7 @@ public sealed class PlatformSignIn
             ForceRefresh = forceRefresh,
             DebugLogging = debugLogging,
         };
-        host.Register(s);
+        host.RegisterService(s);
         return s;
     }
 

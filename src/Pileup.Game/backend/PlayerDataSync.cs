@@ -30,6 +30,13 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayerDataSync : Component
 {
+    [Dependency(Optional = true)] private LeaderBoardManager? Board { get; set; }
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private DeviceClock DeviceClock { get; set; } = null!;
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     /// <summary>Game seconds between two periodic uploads.</summary>
     public const float UploadInterval = 70f;
 
@@ -71,12 +78,12 @@ public sealed class PlayerDataSync : Component
 
     protected override void OnCreate()
     {
-        if (Host.TryGet<PlayerDataSync>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<PlayerDataSync>() is { } other && other != this)
         {
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
         LoadBatches();
     }
@@ -89,10 +96,6 @@ public sealed class PlayerDataSync : Component
 
     public IEnumerator LoginSetup()
     {
-        // Until the backend answers, the cash shown is the balance it last reported plus what is kept.
-        var ledger = BackendOutbox.Of(Host);
-        if (ledger.HasBase && Host.TryGet<PlayerInfo>() is { } shown)
-            shown.SetCurrencies(ledger.Shown);
         // What an earlier run left unconfirmed goes first, so the reads below see whatever the backend accepts.
         if (SendLeftovers())
             yield return new WaitUntil(() => !LeftoversInFlight());
@@ -118,16 +121,16 @@ public sealed class PlayerDataSync : Component
     {
         if (!paused)
             return;
-        BackendOutbox.Of(Host).SaveIfDue();
-        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Of(Host).Now));
+        Ledger.SaveIfDue();
+        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
         UploadNow();
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
     private bool SendLeftovers()
     {
-        var client = Host.TryGet<BackendClient>();
-        var outbox = BackendOutbox.Of(Host);
+        var client = Client;
+        var outbox = Ledger;
         var kept = KeptPerkLevels();
         if (client is null || (_batches.Count == 0 && outbox.Count == 0 && kept is null))
             return false;
@@ -147,12 +150,12 @@ public sealed class PlayerDataSync : Component
         foreach (var b in _batches)
             if (b.InFlight)
                 return true;
-        return BackendOutbox.Of(Host).AnyInFlight;
+        return Ledger.AnyInFlight;
     }
 
     private void UploadNow()
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile is null)
             return;
         UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
@@ -160,13 +163,13 @@ public sealed class PlayerDataSync : Component
 
     public void GetPlayerStats()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client is null)
             return;
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
-            var profile = Host.TryGet<PlayerInfo>();
+            var profile = Profile;
             if (profile is not null)
             {
                 int total = profile.GetTotalCashCollected();
@@ -185,10 +188,10 @@ public sealed class PlayerDataSync : Component
 
     public void GetPlayerInfo()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client is null)
             return;
-        var asked = BackendOutbox.Of(Host).PendingKeys();
+        var asked = Ledger.PendingKeys();
         client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
         {
             PendingKeys = asked,
@@ -201,7 +204,7 @@ public sealed class PlayerDataSync : Component
             },
         }, result =>
         {
-            var profile = Host.TryGet<PlayerInfo>();
+            var profile = Profile;
             var payload = result.InfoResultPayload;
             if (profile is not null)
             {
@@ -213,7 +216,7 @@ public sealed class PlayerDataSync : Component
                 profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
             }
             // The balance and which kept credits and spends it already includes: the cash shown follows.
-            BackendOutbox.Of(Host).TakeBalance(result, asked, null);
+            Ledger.TakeBalance(result, asked, null);
             updateLoad++;
         }, error => DebugLog.Log("error occured: " + error.ErrorMessage));
     }
@@ -246,14 +249,14 @@ public sealed class PlayerDataSync : Component
     [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the level is not sent.")]
     public void UpdatePlayerStats(int level, int cash)
     {
-        var client = Host.TryGet<BackendClient>();
-        var profile = Host.TryGet<PlayerInfo>();
+        var client = Client;
+        var profile = Profile;
         if (client is null)
             return;
 
-        BackendOutbox.Of(Host).Flush();
-        if (PlayerInfo.IsLive(Host.TryGet<PerksRewardHandler>()))
-            Host.Get<PerksRewardHandler>().ResendPendingSpend();
+        Ledger.Flush();
+        if (Perks != null)
+            Perks.ResendPendingSpend();
 
         // Batches whose first attempt may or may not have arrived go again, unchanged, under their own key.
         foreach (var pending in _batches.ToArray())
@@ -294,8 +297,8 @@ public sealed class PlayerDataSync : Component
     /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
     public void SendPerkLevelsNow()
     {
-        var client = Host.TryGet<BackendClient>();
-        var profile = Host.TryGet<PlayerInfo>();
+        var client = Client;
+        var profile = Profile;
         if (client is not null && profile is not null)
             SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
     }
@@ -344,9 +347,9 @@ public sealed class PlayerDataSync : Component
             if (!_batches.Remove(batch))
                 return;
             SaveBatches(confirmed: true);
-            Host.TryGet<PlayerInfo>()?.ResetEarnings(batch.Amount);
-            var board = Host.TryGet<LeaderBoardManager>();
-            if (PlayerInfo.IsLive(board) && !IsDestroyed && SceneObject.ActiveInHierarchy)
+            Profile?.ResetEarnings(batch.Amount);
+            var board = Board;
+            if (board != null && !IsDestroyed && SceneObject.ActiveInHierarchy)
                 StartRoutine(board!.GetLeaderboards());
         }, error =>
         {
@@ -403,11 +406,11 @@ public sealed class PlayerDataSync : Component
         error.Error is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed or ErrorCodes.BadResponse || error.HttpStatus >= 500;
 
     /// <summary>Reads the balance again; the cash shown becomes it plus what the backend has not applied yet.</summary>
-    public void UpdateVirtualCurrency() => BackendOutbox.Of(Host).Refresh();
+    public void UpdateVirtualCurrency() => Ledger.Refresh();
 
     public void UpdateStatistics(string name, int amount)
     {
-        Host.TryGet<BackendClient>()?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        Client?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],
         }, _ => DebugLog.Log("Updated value: " + name), _ => DebugLog.Log("couldnt update value: " + name));

@@ -6,9 +6,11 @@ namespace Pileup.Game;
 /// The main scene's named objects that the builders hand to each other (and that debug screens, the built-in
 /// player and tests open and close): one set per host, filled while the main scene is built.
 /// </summary>
-public sealed class MainSceneObjects
+public sealed class MainSceneObjects : IHostService<MainSceneObjects>
 {
-    public static MainSceneObjects Of(GameHost host) => host.GetOrAdd(static _ => new MainSceneObjects());
+    public static MainSceneObjects Of(GameHost host) => host.Service<MainSceneObjects>();
+
+    static MainSceneObjects IHostService<MainSceneObjects>.Create(GameHost host) => new MainSceneObjects();
 
     /// <summary>The interface root of the main scene, named "Canvas".</summary>
     public SceneObject? Canvas { get; internal set; }

@@ -13,6 +13,11 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayerInfo : Component
 {
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
+
     public const string SoundKey = "isSound";
     public const string VibrationKey = "isVibration";
     public const string AdsWatchedKey = "HMWatched";
@@ -57,7 +62,6 @@ public sealed class PlayerInfo : Component
 #pragma warning disable CS0169, IDE0051 // carried, as DamageMultiplier
     private readonly float OfflineMultiplier;
 #pragma warning restore CS0169, IDE0051
-    private int cashAmount;
     private int totalCashCollected;
     private int AdsWatched;
     private List<ItemInstance> inventoryItems = new();
@@ -71,24 +75,24 @@ public sealed class PlayerInfo : Component
     public bool showOfflineReward;
     public float offlineTime;
 
-    /// <summary>True when the component exists and was not destroyed.</summary>
-    public static bool IsLive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Component? c) => c is { IsDestroyed: false };
-
     protected override void OnCreate()
     {
-        if (Host.TryGet<PlayerInfo>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<PlayerInfo>() is { } other && other != this)
         {
             Destroy(SceneObject);
             return;
         }
-        Host.Register(this);
+        Host.RegisterService(this);
         DontDestroyOnLoad(SceneObject);
+        Ledger.ShownChanged += ShowCash;
         EarnedThisRound = Math.Max(0, SceneObject.Host.Prefs.GetInt(UnsentEarningsKey));
         // An id is only a catalog name (letters, digits, underscores); anything else in the store is ignored.
         string stored = SceneObject.Host.Prefs.GetString(EquippedCarKey);
         if (stored.Length is > 0 and <= 64 && stored.All(c => char.IsAsciiLetterOrDigit(c) || c == '_'))
             _selectedCar = stored;
     }
+
+    protected override void OnDestroyed() => Ledger.ShownChanged -= ShowCash;
 
     protected override void OnStart()
     {
@@ -197,9 +201,11 @@ public sealed class PlayerInfo : Component
 
     public void SetLevel(int level) => Level = level;
 
-    public int GetCash() => cashAmount;
+    /// <summary>The cash shown: the ledger's (the backend's balance and what it has not confirmed yet).</summary>
+    public int GetCash() => Ledger.Shown;
 
-    public void SetCash(int cash) => cashAmount = cash;
+    /// <summary>Shows <paramref name="cash"/> as the balance (the ledger takes it as the backend's).</summary>
+    public void SetCash(int cash) => Ledger.ShowBalance(cash);
 
     public int GetAdsWatched() => AdsWatched;
 
@@ -207,8 +213,7 @@ public sealed class PlayerInfo : Component
     {
         totalCashCollected = totalCash;
         Level = level;
-        if (IsLive(Host.TryGet<MainMenuManager>()))
-            Host.Get<MainMenuManager>().SetStats();
+        Menu?.SetStats();
     }
 
     public void SetPerksLevels(int damage, int speed, int offline)
@@ -216,22 +221,17 @@ public sealed class PlayerInfo : Component
         DamageLevel = damage;
         SpeedLevel = speed;
         OfflineRewardLevel = offline;
-        if (IsLive(Host.TryGet<PerksRewardHandler>()))
-            Host.Get<PerksRewardHandler>().SetupPerksButtons();
+        Perks?.SetupPerksButtons();
     }
 
-    public void SetCurrencies(int cash)
-    {
-        cashAmount = cash;
-        if (IsLive(Host.TryGet<MainMenuManager>()))
-            Host.Get<MainMenuManager>().SetVirtualCurrencies();
-    }
+    public void SetCurrencies(int cash) => Ledger.ShowBalance(cash);
+
+    private void ShowCash() => Menu?.SetVirtualCurrencies();
 
     public void SetAdsWatched(int ads)
     {
         AdsWatched = ads;
         Prefs.SetInt(AdsWatchedKey, ads);
-        if (IsLive(Host.TryGet<PlayerDataSync>()))
-            Host.Get<PlayerDataSync>().UpdateStatistics(BackendNames.AdsWatched, ads);
+        Sync?.UpdateStatistics(BackendNames.AdsWatched, ads);
     }
 }

@@ -8,6 +8,12 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class DailyRewardSystem : Component
 {
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     internal List<DailyRewardSlot> DailyRewards = new();
     internal Button? ClaimBT;
     internal Button? AdBT;
@@ -28,11 +34,11 @@ public sealed class DailyRewardSystem : Component
 
     public IReadOnlyList<DailyRewardSlot> Slots => DailyRewards;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile != null && profile.DailyRewardGiven != 0 && !profile.hasBeenGivenReward)
             ShowDailyRewardPanel();
     }
@@ -47,7 +53,7 @@ public sealed class DailyRewardSystem : Component
 
     public void ShowDailyRewardPanel()
     {
-        int d = Host.TryGet<PlayerInfo>()?.DailyRewardGiven ?? 0;
+        int d = Profile?.DailyRewardGiven ?? 0;
         if (d < 1 || d > DailyRewards.Count)
         {
             // A day without a slot cannot be shown or paid.
@@ -67,7 +73,7 @@ public sealed class DailyRewardSystem : Component
         AdBT?.onClick.RemoveAllListeners();
         AdBT?.onClick.AddListener(() =>
         {
-            var ads = Host.TryGet<AdsManager>();
+            var ads = Ads;
             if (ads != null && ads.isDailyReady())
                 ads.ShowUserDailyRewardAd();
         });
@@ -89,14 +95,14 @@ public sealed class DailyRewardSystem : Component
     private void AddCurrency(int amount)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
-        if (Host.TryGet<BackendClient>() == null || _claiming)
+        if (Client == null || _claiming)
             return;
         _claiming = true;
         // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
-        BackendOutbox.Of(Host).AddCurrency(amount, () =>
+        Ledger.AddCurrency(amount, () =>
         {
-            var profile = Host.TryGet<PlayerInfo>();
+            var profile = Profile;
             if (profile != null)
                 profile.hasBeenGivenReward = true;
             InterfaceSounds.PlayReward(Host);
@@ -109,8 +115,8 @@ public sealed class DailyRewardSystem : Component
                 _claiming = false;
                 return;
             }
-            if (Host.TryGet<PlayerInfo>() != null)
-                Host.Get<PlayerInfo>().hasBeenGivenReward = true;
+            if (Profile != null)
+                Profile.hasBeenGivenReward = true;
             Close();
         });
     }
@@ -120,7 +126,7 @@ public sealed class DailyRewardSystem : Component
         if (IsDestroyed)
             return;
         dailyRewardsPanel?.SetActive(false);
-        Host.TryGet<MainMenuManager>()?.SetVirtualCurrencies();
+        Menu?.SetVirtualCurrencies();
         Enabled = false;
     }
 }

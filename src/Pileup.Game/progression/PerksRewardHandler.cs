@@ -15,6 +15,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PerksRewardHandler : Component
 {
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
 
     internal Button? DamageBoostBT;
     internal Label? DamageLevel;
@@ -45,7 +48,7 @@ public sealed class PerksRewardHandler : Component
     internal int accumilatedPurchaseMoney;
     internal bool pressed;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -58,7 +61,7 @@ public sealed class PerksRewardHandler : Component
 
     private void RestorePendingSpend()
     {
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         if (accumilatedPurchaseMoney > 0)
         {
             pressed = true;
@@ -68,7 +71,7 @@ public sealed class PerksRewardHandler : Component
 
     public void SetupPerksButtons()
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile != null)
         {
             damageLevel = profile.GetDamageLevel();
@@ -130,7 +133,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(damageCost, 'd'))
             return;
-        Host.Get<PlayerInfo>().SetDamageLevel(++damageLevel);
+        Profile!.SetDamageLevel(++damageLevel);
         AfterUpgrade();
     }
 
@@ -138,7 +141,7 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(speedCost, 's'))
             return;
-        Host.Get<PlayerInfo>().SetSpeedLevel(++speedLevel);
+        Profile!.SetSpeedLevel(++speedLevel);
         AfterUpgrade();
     }
 
@@ -146,25 +149,25 @@ public sealed class PerksRewardHandler : Component
     {
         if (!Buy(offlineCost, 'o'))
             return;
-        Host.Get<PlayerInfo>().SetOfflineLevel(++offlineLevel);
+        Profile!.SetOfflineLevel(++offlineLevel);
         AfterUpgrade();
     }
 
     /// <summary>Takes the price from the profile's cash when it suffices and adds it to the pending spend.</summary>
     private bool Buy(int price, char perk)
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile == null || profile.GetCash() < price)
             return false;
         // The ledger lowers the cash shown and keeps the price, with the key it will be sent under.
-        BackendOutbox.Of(Host).AddSpend(price, perk);
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        Ledger.AddSpend(price, perk);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         return true;
     }
 
     private void AfterUpgrade()
     {
-        var profile = Host.Get<PlayerInfo>();
+        var profile = Profile!;
         PlayerDataSync.KeepPerkLevels(Host, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
         SetupPerksButtons();
         lastTime = (float)Time.Now + 2f;
@@ -174,7 +177,7 @@ public sealed class PerksRewardHandler : Component
     protected override void Tick()
     {
         float now = (float)Time.Now;
-        accumilatedPurchaseMoney = StoredPendingSpend(Host);
+        accumilatedPurchaseMoney = Ledger.PendingSpend;
         if (!pressed)
         {
             lastTime = now + 2f;
@@ -182,7 +185,7 @@ public sealed class PerksRewardHandler : Component
         }
         // While a subtraction is on its way the due batch waits for its answer, so no price is sent twice; a
         // batch that falls due in a round waits for its end (the cash shown is already lowered).
-        if (now < lastTime || BackendOutbox.Of(Host).SpendInFlight || RoundState.InPlay(Host))
+        if (now < lastTime || Ledger.SpendInFlight || RoundState.InPlay(Host))
             return;
         pressed = false;
         SendPendingSpend();
@@ -191,7 +194,7 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend now unless a subtraction is on its way (the data sync's cycle, a pause).</summary>
     public void ResendPendingSpend()
     {
-        if (BackendOutbox.Of(Host).SpendInFlight || StoredPendingSpend(Host) <= 0)
+        if (Ledger.SpendInFlight || Ledger.PendingSpend <= 0)
             return;
         pressed = false;
         SendPendingSpend();
@@ -206,14 +209,14 @@ public sealed class PerksRewardHandler : Component
     /// <summary>Sends the pending spend: the spend of the last burst under its own key, and any earlier one not yet confirmed.</summary>
     private void SendPendingSpend()
     {
-        if (Host.TryGet<BackendClient>() == null || StoredPendingSpend(Host) <= 0)
+        if (Client == null || Ledger.PendingSpend <= 0)
             return;
-        BackendOutbox.Of(Host).SendSpends();
+        Ledger.SendSpends();
     }
 
     public void ShowOfflineReward()
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         float minutes = profile?.offlineTime ?? 0f;
         int earned = (int)Math.Clamp(MathF.Truncate(offlineEffect * minutes), 0f, int.MaxValue);
         int reward = Math.Min(offlineLimit, earned);
@@ -236,7 +239,7 @@ public sealed class PerksRewardHandler : Component
         if (amount <= 0)
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
-        BackendOutbox.Of(Host).AddCurrency(amount,
+        Ledger.AddCurrency(amount,
             () => InterfaceSounds.PlayReward(Host),
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
     }

@@ -11,6 +11,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ReplayDirector : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     /// <summary>Record rounds (the replay button shows only when on).</summary>
     public bool RecordingEnabled = true;
 
@@ -70,7 +73,7 @@ public sealed class ReplayDirector : Component
     /// <summary>The current playback speed (1, or <see cref="SlowSpeed"/> around the biggest explosion).</summary>
     public float Speed { get; private set; } = 1f;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -80,16 +83,12 @@ public sealed class ReplayDirector : Component
         ReplayBT?.SceneObject.SetActive(false);
     }
 
-    protected override void OnDestroyed()
-    {
-        Host.Unregister(this);
-        StopRecording();
-    }
+    protected override void OnDestroyed() => StopRecording();
 
     // After the timed routines, so recording starts in the frame of "GO!" and misses no step of the drive.
     protected override void LateTick()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return;
         if (round.startedGame && !_recordingRound && !IsReplaying && RecordingEnabled)
@@ -151,7 +150,7 @@ public sealed class ReplayDirector : Component
         ReplayCamera?.SceneObject.SetActive(true);
         SceneObject.Host.PoseOverride = _playback;
         SceneObject.Host.ViewCamera = ReplayCamera;
-        Host.TryGet<InGameManager>()?.EndGamePanel?.SetActive(false);
+        Round?.EndGamePanel?.SetActive(false);
         _hudWasActive = RoundHud?.ActiveSelf ?? false;
         RoundHud?.SetActive(false);
         ReplayScreen?.SetActive(true);
@@ -172,7 +171,7 @@ public sealed class ReplayDirector : Component
         ReplayScreen?.SetActive(false);
         if (_hudWasActive)
             RoundHud?.SetActive(true);
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round is { isGameOver: true })
             round.EndGamePanel?.SetActive(true);
     }
@@ -290,7 +289,7 @@ public sealed class ReplayDirector : Component
         if (ReplayCamera == null || _playback == null)
             return;
         var want = _target;
-        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
+        var car = Menu?.PlayerCar;
         if (car != null && !car.IsDestroyed)
             want = _playback.TryGetPose(car, out var p, out _) ? p : car.Transform.Position;
         if (Speed < 1f)

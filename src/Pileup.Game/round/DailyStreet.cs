@@ -12,6 +12,12 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class DailyStreet : Component
 {
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private DeviceClock DeviceClock { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
+
     public const string PendingKey = "DailyPending";
     public const int BoardRows = 10;
 
@@ -37,9 +43,7 @@ public sealed class DailyStreet : Component
 
     public bool InDailyRound => _dailyRound;
 
-    protected override void OnCreate() => Host.Register(this);
-
-    protected override void OnDestroyed() => Host.Unregister(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -49,7 +53,7 @@ public sealed class DailyStreet : Component
     }
 
     /// <summary>The street's day: the device's local date.</summary>
-    public string Today => DayOf(DeviceClock.Of(Host).Now);
+    public string Today => DayOf(DeviceClock.Now);
 
     public static string DayOf(DateTime local) => local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
@@ -79,13 +83,13 @@ public sealed class DailyStreet : Component
     /// <summary>As <see cref="Drive()"/>; without <paramref name="toBoard"/> the round is not sent to the day's board.</summary>
     internal void Drive(bool toBoard)
     {
-        var menu = Host.TryGet<MainMenuManager>();
-        var round = Host.TryGet<InGameManager>();
+        var menu = Menu;
+        var round = Round;
         if (menu == null || round == null || round.startedGame || round.isGameOver || menu.PlayerCar == null)
             return;
         string day = Today;
         var street = menu.PlaceStreet(StreetOf(day, menu.streets.Length));
-        var generator = street?.GetComponentInChildren<StreetGenerator>(true) ?? Host.TryGet<StreetGenerator>();
+        var generator = street?.GetComponentInChildren<StreetGenerator>(true) ?? Street;
         if (generator != null)
             generator.DrawFrom = new SharedRandom(SeedOf(day));
         Panel?.SetActive(false);
@@ -100,7 +104,7 @@ public sealed class DailyStreet : Component
 
     protected override void Tick()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return;
         bool over = round.isGameOver;
@@ -142,7 +146,7 @@ public sealed class DailyStreet : Component
             Host.Prefs.DeleteKey(PendingKey);
             return;
         }
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         _sending = true;
@@ -168,7 +172,7 @@ public sealed class DailyStreet : Component
     /// <summary>Reads the day's board and fills the panel.</summary>
     public void Refresh()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (StatusText != null)
             StatusText.Text = "loading today's board...";
         if (client == null)

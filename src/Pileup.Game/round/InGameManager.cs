@@ -10,6 +10,16 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class InGameManager : Component
 {
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     public const string TutorialCompletedKey = "TutorialCompleted";
 
     public Label? moneyText;
@@ -56,12 +66,12 @@ public sealed class InGameManager : Component
     private int _shownMoney = -1;
     private readonly List<SceneObject> _powerUps = new();
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
-        if (Host.TryGet<PlayerInfo>() != null)
-            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
+        if (Profile != null)
+            playersCurrentAmountCash = Profile.GetCash();
     }
 
     protected override void PhysicsTick()
@@ -108,14 +118,14 @@ public sealed class InGameManager : Component
     private void PrepareRound()
     {
         CountingDown = true;
-        if (Host.TryGet<PlayerInfo>() != null)
-            playersCurrentAmountCash = Host.Get<PlayerInfo>().GetCash();
+        if (Profile != null)
+            playersCurrentAmountCash = Profile.GetCash();
         PlayerCarController()?.PlayEngineSound();
     }
 
     private CarController? PlayerCarController()
     {
-        var car = Host.TryGet<MainMenuManager>()?.PlayerCar;
+        var car = Menu?.PlayerCar;
         return car == null || car.IsDestroyed ? null : car.GetComponent<CarController>();
     }
 
@@ -162,13 +172,13 @@ public sealed class InGameManager : Component
 
     private void Beep(AudioSource? source)
     {
-        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
+        if (Profile is { hasSound: true })
             source?.Play();
     }
 
     public void AddCash(int cash)
     {
-        Host.TryGet<RoundDrama>()?.Cash(cash);
+        Drama?.Cash(cash);
         // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
         // Payments made at the same game time share one entry (they fall due together), so the list holds at
         // most one entry for each step of the half second however many cars a pile-up pays at once.
@@ -178,7 +188,7 @@ public sealed class InGameManager : Component
             _cashDue[last] = (due, unchecked(_cashDue[last].Cash + cash));
         else
             _cashDue.Add((due, cash));
-        if (Host.TryGet<PlayerInfo>() != null && Host.Get<PlayerInfo>().hasSound)
+        if (Profile != null && Profile.hasSound)
             cashSound?.Play();
     }
 
@@ -316,18 +326,18 @@ public sealed class InGameManager : Component
     {
         startedGame = false;
         isGameOver = true;
-        BackendOutbox.Of(Host).SaveIfDue();
-        var profile = Host.TryGet<PlayerInfo>();
+        Ledger.SaveIfDue();
+        var profile = Profile;
         if (profile != null)
         {
             profile.deathCount++;
             if (profile.deathCount % 3 == 0)
-                Host.TryGet<AdsManager>()?.GameOver();
+                Ads?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
-        Host.TryGet<RoundDrama>()?.EndSlowMotion();
-        Host.TryGet<RoundDrama>()?.Unpaid(CashStillDue());
-        Host.TryGet<RoundDrama>()?.ShowOnEndScreen();
+        Drama?.EndSlowMotion();
+        Drama?.Unpaid(CashStillDue());
+        Drama?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
@@ -357,7 +367,7 @@ public sealed class InGameManager : Component
 
     public void BonusButtonPress()
     {
-        var ads = Host.TryGet<AdsManager>();
+        var ads = Ads;
         if (ads != null && ads.IsDoubleReady())
             ads.ShowUserDoubleRewardAd();
     }
@@ -371,7 +381,7 @@ public sealed class InGameManager : Component
         HomeBT?.SceneObject.SetActive(false);
         if (bonusBT != null)
             bonusBT.Interactable = true;
-        Host.TryGet<CarCameraFollow>()?.UnSetCrashCamera();
+        CameraFollow?.UnSetCrashCamera();
     }
 
     private IEnumerator StartHeadingHome()
@@ -381,7 +391,7 @@ public sealed class InGameManager : Component
         yield return new WaitUntil(() => loadingValue > 1);
         CleanScene();
         moneyHolderAnim?.SetTrigger("gameDone");
-        var menu = Host.TryGet<MainMenuManager>();
+        var menu = Menu;
         if (menu != null)
         {
             menu.SetVirtualCurrencies();
@@ -392,10 +402,10 @@ public sealed class InGameManager : Component
     public void CleanScene()
     {
         isGameOver = false;
-        Host.TryGet<CarPoolingGenerator>()?.ResetAllCars();
+        Pools?.ResetAllCars();
         _powerUps.Clear();
         SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
-        var pool = PowerUpPool.Of(Host);
+        var pool = PowerUps;
         foreach (var p in _powerUps)
             pool.Return(p);
         _powerUps.Clear();
@@ -406,7 +416,7 @@ public sealed class InGameManager : Component
         totalCashEarned = 0;
         bonusAmount = 0;
         EndGamePanel?.SetActive(false);
-        Host.TryGet<RoundDrama>()?.ResetRound();
+        Drama?.ResetRound();
         startedGame = false;
         CountingDown = false;
         // A round can end while the explode prompt is up (a death zone): a detonate button left over the
@@ -421,12 +431,12 @@ public sealed class InGameManager : Component
     public void UpdatePlayerStats()
     {
         int payout = totalCashEarned;
-        Analytics.Of(Host).CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
+        Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {
             // The credit is kept (amount and key) until the backend accepts it and shows in the cash at once; a
             // failed one goes out again on the data sync's cycle and at the next start.
-            BackendOutbox.Of(Host).AddCurrency(payout,
+            Ledger.AddCurrency(payout,
                 () => loadingValue++,
                 error =>
                 {
@@ -438,7 +448,7 @@ public sealed class InGameManager : Component
         {
             loadingValue++;
         }
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile != null)
         {
             profile.AddEarnings(payout);

@@ -13,6 +13,13 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class MainMenuManager : Component
 {
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency] private DentMeshes DentMeshes { get; set; } = null!;
+    [Dependency] private FarVersionWork FarVersions { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
+
     public const string PlayerCarsPath = "PlayerCars/";
     public const string RatedGameKey = "RatedGame";
 
@@ -41,7 +48,7 @@ public sealed class MainMenuManager : Component
     internal bool tokenSent, askedPush;
     public float test;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -50,7 +57,7 @@ public sealed class MainMenuManager : Component
         CalculateTotalCashLevelBar();
         GenerateStreet();
         FetchPlayButtonText();
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile != null && profile.ShowRatePage && !profile.didShowRating && Prefs.GetInt(RatedGameKey) == 0)
         {
             ratingPanel?.SetActive(true);
@@ -61,19 +68,19 @@ public sealed class MainMenuManager : Component
     private void FetchPlayButtonText()
     {
         ShowPlayButtonText();
-        Analytics.Of(Host).RequestRemoteConfig(ShowPlayButtonText);
+        Analytics.RequestRemoteConfig(ShowPlayButtonText);
     }
 
     private void ShowPlayButtonText()
     {
         if (playBTText != null && !IsDestroyed)
-            playBTText.Text = Analytics.Of(Host).GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
+            playBTText.Text = Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
     }
 
     public void SetVirtualCurrencies()
     {
         if (cashText != null)
-            cashText.Text = "$" + Num.Plain(Host.TryGet<PlayerInfo>()?.GetCash() ?? 0);
+            cashText.Text = "$" + Num.Plain(Profile?.GetCash() ?? 0);
     }
 
     public void SetStats()
@@ -88,11 +95,11 @@ public sealed class MainMenuManager : Component
             return;
         // The dent copies and far versions made while the menu was up are done before the round, so none is made
         // while it plays.
-        DentMeshes.Of(Host).Complete();
-        FarVersionWork.Of(Host).Complete();
+        DentMeshes.Complete();
+        FarVersions.Complete();
         menuAnims?.SetTrigger("menuPlay");
-        Host.TryGet<InGameManager>()?.PlayGame();
-        Host.TryGet<StreetGenerator>()?.GameStart();
+        Round?.PlayGame();
+        Street?.GameStart();
         // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
         Physics.MakePendingBodies();
         // Objects with finalizers that a collection found while the menu was up (the sockets of finished backend
@@ -107,7 +114,7 @@ public sealed class MainMenuManager : Component
         SetVirtualCurrencies();
         CalculateTotalCashLevelBar();
         GenerateStreet();
-        SetMainMenuCar(Host.TryGet<PlayerInfo>()?.SelectedCar ?? BackendNames.DefaultCar);
+        SetMainMenuCar(Profile?.SelectedCar ?? BackendNames.DefaultCar);
     }
 
     public void GenerateStreet()
@@ -137,7 +144,7 @@ public sealed class MainMenuManager : Component
 
     public void CalculateTotalCashLevelBar()
     {
-        int total = Host.TryGet<PlayerInfo>()?.GetTotalCashCollected() ?? 0;
+        int total = Profile?.GetTotalCashCollected() ?? 0;
         roadToBeOn = 0;
         float target = total;
         for (int i = 0; i < LevelTargets.Length; i++)
@@ -160,7 +167,7 @@ public sealed class MainMenuManager : Component
 
     private int GetCurrentCashLevelValue()
     {
-        int total = Host.TryGet<PlayerInfo>()?.GetTotalCashCollected() ?? 0;
+        int total = Profile?.GetTotalCashCollected() ?? 0;
         if (total < LevelTargets[0])
             return 0;
         for (int i = 1; i < LevelTargets.Length; i++)
@@ -199,8 +206,8 @@ public sealed class MainMenuManager : Component
 
     public void SetMainMenuCar(string itemID)
     {
-        if (Host.TryGet<PlayerInfo>() != null)
-            Host.Get<PlayerInfo>().SelectedCar = itemID;
+        if (Profile != null)
+            Profile.SelectedCar = itemID;
         if (PlayerCar != null && !PlayerCar.IsDestroyed)
             Destroy(PlayerCar);
         PlayerCar = null;
@@ -218,7 +225,7 @@ public sealed class MainMenuManager : Component
 
     public void OpenShop()
     {
-        Analytics.Of(Host).CustomEvent(Analytics.ShopOpened);
+        Analytics.CustomEvent(Analytics.ShopOpened);
         shopPanel?.SetActive(true);
     }
 

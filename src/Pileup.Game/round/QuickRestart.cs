@@ -10,6 +10,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class QuickRestart : Component
 {
+    [Dependency] private MainMenuManager Menu { get; set; } = null!;
+    [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
+    [Dependency] private InGameManager Round { get; set; } = null!;
+
     internal Button? AgainBT;
 
     private bool _pending;
@@ -20,31 +24,29 @@ public sealed class QuickRestart : Component
 
     private double _pressedAt;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart() => AgainBT?.onClick.AddListener(Restart);
 
     public bool Available =>
-        Host.TryGet<InGameManager>() is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
+        Round is { isGameOver: true } round && round.HomeBT is { } home && home.IsActiveAndEnabled && !_pending;
 
     protected override void Tick()
     {
-        var round = Host.TryGet<InGameManager>();
-        if (round == null)
-            return;
+        var round = Round;
         // The button stands and falls with Home.
         bool show = round.HomeBT is { } home && home.SceneObject.ActiveSelf && round.isGameOver;
         if (AgainBT != null && AgainBT.SceneObject.ActiveSelf != show)
             AgainBT.SceneObject.SetActive(show);
 
         var input = SceneObject.Host.Input;
-        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Host.TryGet<ReplayDirector>()?.IsReplaying ?? false))
+        if (!_pending && (input.GetActionDown(KeyAction.Restart) || input.GetKeyDown(Key.PadY)) && Available && !(Replay?.IsReplaying ?? false))
             Restart();
 
         if (!_pending)
             return;
-        var menu = Host.TryGet<MainMenuManager>();
-        if (round.isGameOver || round.startedGame || menu == null)
+        var menu = Menu;
+        if (round.isGameOver || round.startedGame)
         {
             _menuFrames = 0;
             return;
@@ -65,7 +67,7 @@ public sealed class QuickRestart : Component
     {
         if (!Available)
             return;
-        var round = Host.TryGet<InGameManager>()!;
+        var round = Round;
         _pending = true;
         _menuFrames = 0;
         _pressedAt = SceneObject.Host.Clock.UnscaledTime;

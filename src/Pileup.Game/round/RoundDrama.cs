@@ -11,6 +11,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class RoundDrama : Component
 {
+    [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private RoundTexts Texts { get; set; } = null!;
 
     /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
     public const string SlowMotionKey = "SlowMotion";
@@ -70,11 +73,9 @@ public sealed class RoundDrama : Component
 
     public static void SetSlowMotion(PreferencesStore prefs, bool on) => prefs.SetInt(SlowMotionKey, on ? 1 : 0);
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
-    protected override void OnDestroyed() => Host.Unregister(this);
-
-    private bool Running => Host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
+    private bool Running => Round is { startedGame: true, isGameOver: false };
 
     /// <summary>A traffic car paid for a contact.</summary>
     public void Hit()
@@ -113,7 +114,7 @@ public sealed class RoundDrama : Component
             closeness = 1f / (1f + d * d / (ShakeReach * ShakeReach));
         }
         float strength = Math.Clamp(power / FullShakePower, 0.2f, 2.5f);
-        Host.TryGet<CarCameraFollow>()?.AddShake(MathF.Min(1f, 0.55f * strength * closeness + 0.04f * carsCaught));
+        CameraFollow?.AddShake(MathF.Min(1f, 0.55f * strength * closeness + 0.04f * carsCaught));
 
         bool big = playerBomb || carsCaught >= SlowMinCars;
         // The flash: faint for a lone car, strong for the biggest blasts.
@@ -216,7 +217,7 @@ public sealed class RoundDrama : Component
         EndChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
         if (!_best.IsEmpty)
         {
-            var texts = RoundTexts.Of(Host);
+            var texts = Texts;
             EndChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
         }
     }

@@ -12,5 +12,5 @@ public static class RoundState
     /// send is kept until then.
     /// </summary>
     public static bool InPlay(GameHost host) =>
-        host.TryGet<InGameManager>() is { IsDestroyed: false } round && !round.isGameOver && (round.startedGame || round.CountingDown);
+        host.TryGet<InGameManager>() is { } round && !round.isGameOver && (round.startedGame || round.CountingDown);
 }

@@ -7,7 +7,7 @@ namespace Pileup.Game;
 /// for the chain's cash (the end screen's form), "12 HITS" and "3 BLASTS" for the chain counter. A chain repeats the same amounts and counts, so the
 /// screen builds no new strings as it runs.
 /// </summary>
-public sealed class RoundTexts
+public sealed class RoundTexts : IHostService<RoundTexts>
 {
     private const int MaxCash = 4096;
     private readonly Dictionary<int, string> _cash = new();
@@ -15,7 +15,9 @@ public sealed class RoundTexts
     private readonly string?[] _hits = new string?[1000];
     private readonly string?[] _blasts = new string?[1000];
 
-    public static RoundTexts Of(GameHost host) => host.GetOrAdd(static _ => new RoundTexts());
+    public static RoundTexts Of(GameHost host) => host.Service<RoundTexts>();
+
+    static RoundTexts IHostService<RoundTexts>.Create(GameHost host) => new RoundTexts();
 
     /// <summary>"+$" and the whole dollars: the chain counter's cash.</summary>
     public string Cash(int dollars) => Cached(_cash, "+$", dollars);

@@ -44,7 +44,7 @@ public sealed class ScreenLabels : Component
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
     }
 
     /// <summary>The canvas's size in canvas units.</summary>
@@ -131,8 +131,6 @@ public sealed class ScreenLabels : Component
     internal Box BubbleBox(int i) => BubbleBoxAt(_bubbles[i].Rect, _bubbles[i].Rect.Position);
 
     protected override void LateTick() => PlaceBubbles();
-
-    protected override void OnDestroyed() => Host.Unregister(this);
 
     private void PlaceBubbles()
     {

@@ -31,7 +31,7 @@ namespace Pileup.Game;
 /// first used. An event whose batch was taken but whose mark was not written before the app ended is sent again
 /// with the same identifier, and the backend stores it once. Events never report a failure to the caller.
 /// </summary>
-public sealed class Analytics
+public sealed class Analytics : IHostService<Analytics>
 {
     public const string ShopOpened = "shop_opened";
     public const string EquipedCar = "equiped_car";
@@ -100,7 +100,9 @@ public sealed class Analytics
     }
 
     /// <summary>The analytics of a host (each host has its own, made on first use).</summary>
-    public static Analytics Of(GameHost host) => host.GetOrAdd(static h => new Analytics(h));
+    public static Analytics Of(GameHost host) => host.Service<Analytics>();
+
+    static Analytics IHostService<Analytics>.Create(GameHost host) => new Analytics(host);
 
     /// <summary>Whether the analytics and remote-configuration service was started in this run.</summary>
     public bool IsStarted => _state.Started;
@@ -393,15 +395,22 @@ public sealed class Analytics
 /// The social-analytics service of one host: started once with a completion callback, then told each time the
 /// app becomes active. Activations are recorded with the other analytics events.
 /// </summary>
-public sealed class SocialAnalytics
+public sealed class SocialAnalytics : IHostService<SocialAnalytics>
 {
     private readonly GameHost _host;
+    private readonly Analytics _analytics;
     private bool _initialized;
     private int _activations;
 
-    private SocialAnalytics(GameHost host) => _host = host;
+    private SocialAnalytics(GameHost host)
+    {
+        _host = host;
+        _analytics = Analytics.Of(host);
+    }
 
-    public static SocialAnalytics Of(GameHost host) => host.GetOrAdd(static h => new SocialAnalytics(h));
+    public static SocialAnalytics Of(GameHost host) => host.Service<SocialAnalytics>();
+
+    static SocialAnalytics IHostService<SocialAnalytics>.Create(GameHost host) => new SocialAnalytics(host);
 
     public bool IsInitialized => _initialized;
 
@@ -421,6 +430,6 @@ public sealed class SocialAnalytics
     public void ActivateApp()
     {
         _activations++;
-        Analytics.Of(_host).Activation();
+        _analytics.Activation();
     }
 }

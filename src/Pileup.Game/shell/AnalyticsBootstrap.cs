@@ -9,30 +9,32 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class AnalyticsBootstrap : Component
 {
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency] private SocialAnalytics Social { get; set; } = null!;
 
     /// <summary>Game seconds between two sends of the queued events.</summary>
     public float FlushInterval = 10f;
 
     protected override void OnCreate()
     {
-        if (Host.TryGet<AnalyticsBootstrap>() is { IsDestroyed: false } other && other != this)
+        if (Host.TryGet<AnalyticsBootstrap>() is { } other && other != this)
         {
             Destroy(SceneObject);
         }
         else
         {
-            Host.Register(this);
+            Host.RegisterService(this);
             DontDestroyOnLoad(SceneObject);
         }
         if (Input.Platform == RuntimePlatform.IPhonePlayer)
             SceneObject.Host.TargetFrameRate = 60;
-        SocialAnalytics.Of(Host).Init(InitCallback);
+        Social.Init(InitCallback);
     }
 
     private void InitCallback()
     {
-        if (SocialAnalytics.Of(Host).IsInitialized)
-            SocialAnalytics.Of(Host).ActivateApp();
+        if (Social.IsInitialized)
+            Social.ActivateApp();
     }
 
     protected override void OnStart() => StartRoutine(FlushLoop());
@@ -45,7 +47,7 @@ public sealed class AnalyticsBootstrap : Component
             yield return wait;
             while (RoundState.InPlay(Host))
                 yield return null;
-            Analytics.Of(Host).Flush();
+            Analytics.Flush();
         }
     }
 
@@ -53,10 +55,10 @@ public sealed class AnalyticsBootstrap : Component
     {
         if (paused)
         {
-            Analytics.Of(Host).Flush();
+            Analytics.Flush();
             return;
         }
-        if (SocialAnalytics.Of(Host).IsInitialized)
-            SocialAnalytics.Of(Host).ActivateApp();
+        if (Social.IsInitialized)
+            Social.ActivateApp();
     }
 }

@@ -9,7 +9,7 @@ namespace Pileup.Game;
 /// in use, so a start against an unreachable backend shows the no-connection notice. Each host has its own
 /// (<see cref="Of"/>), starting from the defaults.
 /// </summary>
-public sealed class AppSettings
+public sealed class AppSettings : IHostService<AppSettings>
 {
     public const string DefaultStorePageUrl = "https://play.google.com/store/apps/details?id=";
     public const string DefaultPackageId = "com.pileup.game";
@@ -20,7 +20,9 @@ public sealed class AppSettings
 
     private AppSettings(GameHost host) => _host = host;
 
-    public static AppSettings Of(GameHost host) => host.GetOrAdd(static h => new AppSettings(h));
+    public static AppSettings Of(GameHost host) => host.Service<AppSettings>();
+
+    static AppSettings IHostService<AppSettings>.Create(GameHost host) => new AppSettings(host);
 
     /// <summary>The address the connectivity check probes; null restores the default.</summary>
     public string ProbeUrl

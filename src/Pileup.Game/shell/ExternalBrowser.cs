@@ -8,13 +8,15 @@ namespace Pileup.Game;
 /// argument, without a shell, and only http and https addresses are accepted, so no part of an address
 /// can become a command or open a local file. Each host has its own (<see cref="Of"/>).
 /// </summary>
-public sealed class ExternalBrowser
+public sealed class ExternalBrowser : IHostService<ExternalBrowser>
 {
     private readonly DebugLog _log;
 
     private ExternalBrowser(DebugLog log) => _log = log;
 
-    public static ExternalBrowser Of(GameHost host) => host.GetOrAdd(static h => new ExternalBrowser(h.Log));
+    public static ExternalBrowser Of(GameHost host) => host.Service<ExternalBrowser>();
+
+    static ExternalBrowser IHostService<ExternalBrowser>.Create(GameHost host) => new ExternalBrowser(host.Log);
 
     /// <summary>Replaces starting the process (tests record what would be started).</summary>
     public Action<ProcessStartInfo>? Launcher { get; set; }

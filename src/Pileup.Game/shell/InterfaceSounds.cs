@@ -8,6 +8,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class InterfaceSounds : Component
 {
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
     internal AudioSource? Click;
     internal AudioSource? Reward;
 
@@ -26,11 +28,9 @@ public sealed class InterfaceSounds : Component
         return s;
     }
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
-    protected override void OnDestroyed() => Host.Unregister(this);
-
-    private bool SoundOn => Host.TryGet<PlayerInfo>() is not { hasSound: false };
+    private bool SoundOn => Profile is not { hasSound: false };
 
     public void PlayClick()
     {
@@ -42,7 +42,7 @@ public sealed class InterfaceSounds : Component
     public static void PlayReward(GameHost host)
     {
         var s = host.TryGet<InterfaceSounds>();
-        if (s != null && !s.IsDestroyed && s.SoundOn)
+        if (s != null && s.SoundOn)
             s.Reward?.Play();
     }
 }

@@ -9,6 +9,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class MenuReadiness : Component
 {
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+
     /// <summary><see cref="Environment.TickCount64"/> at the first interactive frame, or 0 until then.</summary>
     public long ReachedAtTick { get; private set; }
 
@@ -21,7 +23,7 @@ public sealed class MenuReadiness : Component
         host.MarkSurvivor(obj);
         var watch = obj.AddComponent<MenuReadiness>();
         watch.QuitWhenReached = quitWhenReached;
-        host.Register(watch);
+        host.RegisterService(watch);
         return watch;
     }
 
@@ -29,9 +31,9 @@ public sealed class MenuReadiness : Component
     {
         if (ReachedAtTick != 0)
             return;
-        var menu = Host.TryGet<MainMenuManager>();
+        var menu = Menu;
         var play = menu?.playBT;
-        if (menu == null || menu.IsDestroyed || play == null || !play.IsActiveAndEnabled || !play.Interactable)
+        if (menu == null || play == null || !play.IsActiveAndEnabled || !play.Interactable)
             return;
         if (Host.CurrentScene.BuildIndex != GameApp.MainSceneIndex)
             return;

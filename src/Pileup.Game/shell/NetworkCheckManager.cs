@@ -11,6 +11,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class NetworkCheckManager : Component
 {
+    [Dependency] private AppSettings AppSettings { get; set; } = null!;
+
     public const float RetryDelay = 2f;
 
     public SceneObject? wifiGroup;
@@ -38,7 +40,7 @@ public sealed class NetworkCheckManager : Component
         _probeTimes.Add(Time.Now);
         bool finished = false;
         bool ok = false;
-        WebRequest.Get(Host, AppSettings.Of(Host).ProbeUrl, result =>
+        WebRequest.Get(Host, AppSettings.ProbeUrl, result =>
         {
             ok = result.Success;
             finished = true;

@@ -51,7 +51,7 @@ public sealed class PadKeyboard : Component
     /// <summary>Whether the letter keys type capitals.</summary>
     public bool Upper => _upper;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {

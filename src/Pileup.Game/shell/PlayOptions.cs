@@ -7,7 +7,7 @@ namespace Pileup.Game;
 /// steering, the gamepad's rumble, dents on cars and the keyboard's bindings. Read once per host and written
 /// through on every change; a stored value that makes no sense (a corrupt store) reads as the default.
 /// </summary>
-public sealed class PlayOptions
+public sealed class PlayOptions : IHostService<PlayOptions>
 {
     public const string HighContrastKey = "HighContrast";
     public const string EaseSteeringKey = "EaseSteering";
@@ -32,7 +32,9 @@ public sealed class PlayOptions
         host.Input.EaseSteering = _ease;
     }
 
-    public static PlayOptions Of(GameHost host) => host.GetOrAdd(static h => new PlayOptions(h));
+    public static PlayOptions Of(GameHost host) => host.Service<PlayOptions>();
+
+    static PlayOptions IHostService<PlayOptions>.Create(GameHost host) => new PlayOptions(host);
 
     /// <summary>Raised after any option changed (the look of traffic and power-ups follows it).</summary>
     public event Action? Changed;

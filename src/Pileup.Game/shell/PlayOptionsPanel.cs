@@ -9,6 +9,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PlayOptionsPanel : Component
 {
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+
     internal Button? ContrastBT, EaseBT, RumbleBT, DentsBT, ResetKeysBT;
     internal Button[] KeyBT = [];
     internal Label[] KeyText = [];
@@ -20,7 +22,7 @@ public sealed class PlayOptionsPanel : Component
 
     protected override void OnStart()
     {
-        var o = PlayOptions.Of(Host);
+        var o = PlayOptions;
         ContrastBT?.onClick.AddListener(() => { o.HighContrast = !o.HighContrast; Show(); });
         EaseBT?.onClick.AddListener(() => { o.EaseSteering = !o.EaseSteering; Show(); });
         RumbleBT?.onClick.AddListener(() => { o.GamepadRumble = !o.GamepadRumble; Show(); });
@@ -52,7 +54,7 @@ public sealed class PlayOptionsPanel : Component
         var key = input.FirstBindablePressed();
         if (key == Key.None)
             return;
-        PlayOptions.Of(Host).Bind((KeyAction)_waiting, key);
+        PlayOptions.Bind((KeyAction)_waiting, key);
         _waiting = -1;
         Show();
     }
@@ -62,7 +64,7 @@ public sealed class PlayOptionsPanel : Component
     {
         if (SceneObject == null)
             return;
-        var o = PlayOptions.Of(Host);
+        var o = PlayOptions;
         Switch(ContrastBT, o.HighContrast);
         Switch(EaseBT, o.EaseSteering);
         Switch(RumbleBT, o.GamepadRumble);

@@ -8,6 +8,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class RatingPanelScript : Component
 {
+    [Dependency] private AppSettings AppSettings { get; set; } = null!;
+    [Dependency] private ExternalBrowser Browser { get; set; } = null!;
+
     public const string RatedGameKey = "RatedGame";
 
     public Button? yesBT;
@@ -22,7 +25,7 @@ public sealed class RatingPanelScript : Component
     public void TakeThemToStore()
     {
         Prefs.SetInt(RatedGameKey, 1);
-        ExternalBrowser.Of(Host).Open(StorePageAddress);
+        Browser.Open(StorePageAddress);
     }
 
     /// <summary>The store page address followed by the app's package identifier.</summary>
@@ -30,7 +33,7 @@ public sealed class RatingPanelScript : Component
     {
         get
         {
-            var settings = AppSettings.Of(Host);
+            var settings = AppSettings;
             return settings.StorePageUrl + Uri.EscapeDataString(settings.PackageId);
         }
     }

@@ -10,6 +10,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class SettingsManager : Component
 {
+    [Dependency(Optional = true)] private LeaderBoardManager? Board { get; set; }
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency(Optional = true)] private PadKeyboard? Keyboard { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
 
     internal Button? soundBT;
     internal Button? vibrationBT;
@@ -42,7 +46,7 @@ public sealed class SettingsManager : Component
 
     public string NameErrorText => UsernameErrorText?.Text ?? "";
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
@@ -57,9 +61,9 @@ public sealed class SettingsManager : Component
         usernameInputField?.onPadPress.AddListener(() =>
         {
             if (usernameInputField != null)
-                Host.TryGet<PadKeyboard>()?.Open(usernameInputField, ChangePlayerUsername);
+                Keyboard?.Open(usernameInputField, ChangePlayerUsername);
         });
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         sounds = profile?.hasSound ?? true;
         ShowSwitch(soundBT, sounds);
         vibrations = profile?.hasVibrations ?? true;
@@ -74,7 +78,7 @@ public sealed class SettingsManager : Component
     {
         sounds = !sounds;
         ShowSwitch(soundBT, sounds);
-        Host.TryGet<PlayerInfo>()?.SetIfSound(sounds);
+        Profile?.SetIfSound(sounds);
     }
 
     /// <summary>The short slow motion on a round's biggest blast (kept in the preferences store).</summary>
@@ -89,7 +93,7 @@ public sealed class SettingsManager : Component
     {
         vibrations = !vibrations;
         ShowSwitch(vibrationBT, vibrations);
-        Host.TryGet<PlayerInfo>()?.SetIfVibration(vibrations);
+        Profile?.SetIfVibration(vibrations);
     }
 
     public void ChangePlayerUsername()
@@ -104,7 +108,7 @@ public sealed class SettingsManager : Component
             ShowNameError(DisplayNameCheck.Words(problem));
             return;
         }
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         client.UpdateUserTitleDisplayName(new UpdateUserTitleDisplayNameRequest { DisplayName = name }, result =>
@@ -112,7 +116,7 @@ public sealed class SettingsManager : Component
             usernameError?.SetActive(false);
             usernameUpdated?.SetActive(true);
             // The leaderboard shows the new name at once.
-            Host.TryGet<LeaderBoardManager>()?.NameAccepted(result.DisplayName ?? name);
+            Board?.NameAccepted(result.DisplayName ?? name);
         }, error =>
         {
             DebugLog.Log("error in changing display name: " + error.ErrorMessage);

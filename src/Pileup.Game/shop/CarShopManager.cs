@@ -13,6 +13,14 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarShopManager : Component
 {
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private GameEvents Events { get; set; } = null!;
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
+
     public const string CarPicturePath = "UI/CarsIMG/";
     public const float NoAdMessageSeconds = 3f;
 
@@ -52,14 +60,14 @@ public sealed class CarShopManager : Component
 
     public UICarSlot? MainSlot => mainSelectedSlot;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     protected override void OnStart()
     {
         itemsUserOwns = new List<ItemInstance>();
         sessionAdPurchaseIDs = new List<string>();
         exitBT?.onClick.AddListener(() => carPanel?.SetActive(false));
-        currentAdsWathced = Host.TryGet<PlayerInfo>()?.GetAdsWatched() ?? 0;
+        currentAdsWathced = Profile?.GetAdsWatched() ?? 0;
         GetItemsFromStores();
     }
 
@@ -69,14 +77,14 @@ public sealed class CarShopManager : Component
             return;
         adShown = false;
         currentAdsWathced++;
-        Host.TryGet<PlayerInfo>()?.SetAdsWatched(currentAdsWathced);
+        Profile?.SetAdsWatched(currentAdsWathced);
         CheckforUnlockOfItems();
         ShowBottomPrices(adShowItemID);
     }
 
     public void GetItemsFromStores()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         client.GetCatalogItems(new GetCatalogItemsRequest(), result =>
@@ -143,7 +151,7 @@ public sealed class CarShopManager : Component
 
     public void GetPlayersCars()
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         client.GetUserInventory(new GetUserInventoryRequest(), result =>
@@ -168,7 +176,7 @@ public sealed class CarShopManager : Component
             BindOwned(slot);
         }
 
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         string selected = profile?.SelectedCar ?? BackendNames.DefaultCar;
         var selectedSlot = FindSlot(selected);
         if (selectedSlot == null || !selectedSlot.isOwned)
@@ -177,7 +185,7 @@ public sealed class CarShopManager : Component
             if (profile != null)
                 profile.SelectedCar = selected;
         }
-        Host.TryGet<MainMenuManager>()?.SetMainMenuCar(selected);
+        Menu?.SetMainMenuCar(selected);
 
         var main = FindSlot(selected);
         if (mainSelectedSlot != null && mainSelectedSlot != main)
@@ -283,29 +291,29 @@ public sealed class CarShopManager : Component
         selectedCarID = itemID;
         mainSelectedSlot = FindSlot(itemID);
         mainSelectedSlot?.SetMainCar();
-        if (Host.TryGet<PlayerInfo>() != null)
-            Host.Get<PlayerInfo>().SelectedCar = itemID;
-        Host.TryGet<MainMenuManager>()?.SetMainMenuCar(itemID);
+        if (Profile != null)
+            Profile.SelectedCar = itemID;
+        Menu?.SetMainMenuCar(itemID);
         carPanel?.SetActive(false);
-        GameEvents.Of(Host).CustomEvent(GameEvents.EquipedCar, itemID);
+        Events.CustomEvent(GameEvents.EquipedCar, itemID);
     }
 
     public void MakeCurrencyPurchase(string itemID, int cost, string currencyType)
     {
-        var profile = Host.TryGet<PlayerInfo>();
+        var profile = Profile;
         if (profile == null || profile.GetCash() < cost)
             return;
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
-        var asked = BackendOutbox.Of(Host).PendingKeys();
+        var asked = Ledger.PendingKeys();
         client.PurchaseItem(new PurchaseItemRequest { ItemId = itemID, Price = cost, VirtualCurrency = currencyType, PendingKeys = asked }, result =>
         {
-            if (currencyType == BackendNames.Cash && Host.TryGet<PlayerInfo>() != null)
-                BackendOutbox.Of(Host).TakePurchase(result, asked, cost);
-            Host.TryGet<PlayerDataSync>()?.UpdateVirtualCurrency();
-            Host.TryGet<MainMenuManager>()?.SetVirtualCurrencies();
-            GameEvents.Of(Host).CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
+            if (currencyType == BackendNames.Cash && Profile != null)
+                Ledger.TakePurchase(result, asked, cost);
+            Sync?.UpdateVirtualCurrency();
+            Menu?.SetVirtualCurrencies();
+            Events.CustomEvent(GameEvents.VcCurrencyCarPurchase, itemID);
             if (!IsDestroyed)
                 GainCar(itemID);
         }, error => DebugLog.Log("error in buying item " + error.ErrorMessage));
@@ -314,7 +322,7 @@ public sealed class CarShopManager : Component
     [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the flag carries no behaviour.")]
     public void ShowAccumilatedAd(string itemID, bool purchaseAfter)
     {
-        var ads = Host.TryGet<AdsManager>();
+        var ads = Ads;
         if (ads != null && ads.IsAccumilatedReady())
             ads.ShowUserAccumilatedWeaponAd(itemID);
         else
@@ -347,7 +355,7 @@ public sealed class CarShopManager : Component
 
     public void MakeAdPurchase(string itemID)
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         // The backend grants the car against its copy of the ad counter. The profile's upload of the new
@@ -361,7 +369,7 @@ public sealed class CarShopManager : Component
 
     private void RunRewardScript(string itemID)
     {
-        var client = Host.TryGet<BackendClient>();
+        var client = Client;
         if (client == null)
             return;
         client.ExecuteServerScript(new ExecuteServerScriptRequest
@@ -370,7 +378,7 @@ public sealed class CarShopManager : Component
             FunctionParameter = new Dictionary<string, string> { [BackendNames.ItemIdArg] = itemID },
         }, _ =>
         {
-            GameEvents.Of(Host).CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
+            Events.CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
             if (IsDestroyed)
                 return;
             sessionAdPurchaseIDs.Add(itemID);
@@ -384,7 +392,7 @@ public sealed class CarShopManager : Component
         var screen = CarScreen?.GetComponent<RewardScreen>();
         screen?.SetCarPurchase(itemID);
         CarScreen?.SetActive(true);
-        if (Host.TryGet<PlayerInfo>()?.hasSound == true)
+        if (Profile?.hasSound == true)
             carRewardSound?.Play();
         ShowBottomOwned(itemID);
     }

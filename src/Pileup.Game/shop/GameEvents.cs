@@ -6,7 +6,7 @@ namespace Pileup.Game;
 /// The analytics events sent by the shop and the ads, in one place: each is recorded for this run (tests and
 /// the built-in player read them) and handed to the game's analytics service. Each host has its own (<see cref="Of"/>).
 /// </summary>
-public sealed class GameEvents
+public sealed class GameEvents : IHostService<GameEvents>
 {
     public const string EquipedCar = "equiped_car";
     public const string VcCurrencyCarPurchase = "vc_currency_car_purchase";
@@ -18,11 +18,18 @@ public sealed class GameEvents
     public const string DailyRewardDoubleLocation = "DailyRewardDouble";
 
     private readonly GameHost _host;
+    private readonly Analytics _analytics;
     private readonly List<string> _sent = new();
 
-    private GameEvents(GameHost host) => _host = host;
+    private GameEvents(GameHost host)
+    {
+        _host = host;
+        _analytics = Analytics.Of(host);
+    }
 
-    public static GameEvents Of(GameHost host) => host.GetOrAdd(static h => new GameEvents(h));
+    public static GameEvents Of(GameHost host) => host.Service<GameEvents>();
+
+    static GameEvents IHostService<GameEvents>.Create(GameHost host) => new GameEvents(host);
 
     /// <summary>Events sent in this run as "name:value" or "placement/location" lines.</summary>
     public IReadOnlyList<string> Recorded
@@ -65,9 +72,9 @@ public sealed class GameEvents
     }
 
     // The hand-over to the analytics service.
-    private void ForwardCustomEvent(string name, string value) => Analytics.Of(_host).CustomEvent(name, value);
+    private void ForwardCustomEvent(string name, string value) => _analytics.CustomEvent(name, value);
 
     // The analytics service is main-thread only; an ad reward arrives on the ad network's thread.
     private void ForwardAdEvent(string placementType, string location) =>
-        _host.Queue.Post(() => Analytics.Of(_host).AdEvent(placementType, location));
+        _host.Queue.Post(() => _analytics.AdEvent(placementType, location));
 }

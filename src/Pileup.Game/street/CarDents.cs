@@ -11,6 +11,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarDents : Component
 {
+    [Dependency] private DentMeshes DentMeshes { get; set; } = null!;
+    [Dependency] private DentMeter DentMeter { get; set; } = null!;
+
     /// <summary>Hits slower than this (units per second) leave no mark.</summary>
     internal const float MinSpeed = 4f;
 
@@ -43,7 +46,7 @@ public sealed class CarDents : Component
         _shared = Body?.Mesh;
         // Made with the street, before its round: the finer mesh and a copy for this car now, not at its first hit.
         if (_shared != null)
-            DentMeshes.Of(Host).Prepare(_shared);
+            DentMeshes.Prepare(_shared);
     }
 
     protected override void OnDisable() => Smooth();
@@ -54,7 +57,7 @@ public sealed class CarDents : Component
         if (!_dented || Body == null || _shared == null || _own == null)
             return;
         Body.Mesh = _shared;
-        DentMeshes.Of(Host).Give(_shared, _own);
+        DentMeshes.Give(_shared, _own);
         _own = null;
         _dented = false;
         Count = 0;
@@ -73,7 +76,7 @@ public sealed class CarDents : Component
         double now = Time.Now;
         if (now - _lastDent < Cooldown)
             return false;
-        var meter = DentMeter.Of(Host);
+        var meter = DentMeter;
         if (!meter.TryBegin(Time.FrameCount))
             return false;
         _lastDent = now;
@@ -87,7 +90,7 @@ public sealed class CarDents : Component
     {
         if (Body == null || _shared == null)
             return false;
-        var meshes = DentMeshes.Of(Host);
+        var meshes = DentMeshes;
         // The look it has now (the high-contrast one, say) is the one that gets dented.
         if (!_dented && Body.Mesh != null && !Body.Mesh.Deformable)
             _shared = Body.Mesh;
@@ -171,7 +174,7 @@ public sealed class CarDents : Component
 /// What dents cost, per host: at most <see cref="MaxPerFrame"/> dents a frame (the rest of a frame's hits leave no
 /// mark), and the time they took, for the round benchmark.
 /// </summary>
-public sealed class DentMeter
+public sealed class DentMeter : IHostService<DentMeter>
 {
     public const int MaxPerFrame = 24;
 
@@ -179,7 +182,9 @@ public sealed class DentMeter
     private int _thisFrame;
     private double _msThisFrame;
 
-    public static DentMeter Of(GameHost host) => host.GetOrAdd(static _ => new DentMeter());
+    public static DentMeter Of(GameHost host) => host.Service<DentMeter>();
+
+    static DentMeter IHostService<DentMeter>.Create(GameHost host) => new DentMeter();
 
     public long Dents { get; private set; }
 

@@ -9,6 +9,7 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarPoolingGenerator : Component
 {
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
 
     // Scene values (set by the pool builder).
     internal SceneObject? currentCanvas;
@@ -28,12 +29,15 @@ public sealed class CarPoolingGenerator : Component
     private readonly List<(SceneObject Effect, double Due)> _effectsShown = new(64);
     private readonly List<ParticleSystem> _particles = new();
 
+    /// <summary>The colliders a pooled car's blast caught; the cars share it, as one blast is handled at a time.</summary>
+    internal readonly List<Collider> BlastReach = new(256);
+
     /// <summary>The cash text copies, in pool order (read by tests and the benchmark).</summary>
     internal IReadOnlyList<SceneObject> PooledPopUp => pooledPopUp;
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
         StartPoolingCars();
         StartPoolingExplosions();
         StartPoolingMoney();
@@ -57,8 +61,8 @@ public sealed class CarPoolingGenerator : Component
     {
         if (speechBubble == null || NumberOfBubblesToPool <= 0)
             return;
-        var layer = Host.TryGet<ScreenLabels>();
-        var parent = layer != null && !layer.IsDestroyed ? layer.SceneObject : currentCanvas;
+        var layer = Labels;
+        var parent = layer != null ? layer.SceneObject : currentCanvas;
         if (parent == null)
             return;
         for (int i = 0; i < NumberOfBubblesToPool; i++)
@@ -210,8 +214,8 @@ public sealed class CarPoolingGenerator : Component
         var text = Host.Templates.Instantiate(moneyPopUpText!, (Transform?)null);
         text.SetActive(false);
         // On the round's label layer (under the counter, the end screen and every panel) when it exists.
-        var layer = Host.TryGet<ScreenLabels>();
-        if (layer != null && !layer.IsDestroyed)
+        var layer = Labels;
+        if (layer != null)
             text.Transform.SetParent(layer.Transform, false);
         else if (currentCanvas != null)
             text.Transform.SetParent(currentCanvas.Transform, false);

@@ -16,7 +16,7 @@ namespace Pileup.Game;
 /// pool is used. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
 /// dent. A car gives its copy back, smoothed out, when its pool takes the car back.
 /// </summary>
-public sealed class DentMeshes
+public sealed class DentMeshes : IHostService<DentMeshes>
 {
     public const float MaxEdge = 0.7f;
 
@@ -63,7 +63,9 @@ public sealed class DentMeshes
 
     private DentMeshes(GameHost host) => _host = host;
 
-    public static DentMeshes Of(GameHost host) => host.GetOrAdd(static h => new DentMeshes(h));
+    public static DentMeshes Of(GameHost host) => host.Service<DentMeshes>();
+
+    static DentMeshes IHostService<DentMeshes>.Create(GameHost host) => new DentMeshes(host);
 
     /// <summary>Copies asked for so far (made, on the way, free or in use).</summary>
     public int Copies { get; private set; }

@@ -11,6 +11,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class HighContrastLook : Component
 {
+    [Dependency] private ContrastLooks ContrastLooks { get; set; } = null!;
+    [Dependency] private DentMeshes DentMeshes { get; set; } = null!;
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+
     /// <summary>The one colour of traffic in high contrast: a magenta found on no street and no player's car.</summary>
     public static readonly Color TrafficColor = Color.Hex(0xFF2BD6);
 
@@ -27,12 +31,12 @@ public sealed class HighContrastLook : Component
     {
         _normal = Body?.Mesh;
         _normalEmissive = Body?.Emissive ?? false;
-        ContrastLooks.Of(Host).Add(this);
+        ContrastLooks.Add(this);
     }
 
-    protected override void OnDestroyed() => ContrastLooks.Of(Host).Remove(this);
+    protected override void OnDestroyed() => ContrastLooks.Remove(this);
 
-    protected override void OnEnable() => Apply(PlayOptions.Of(Host).HighContrast);
+    protected override void OnEnable() => Apply(PlayOptions.HighContrast);
 
     internal void Apply(bool on)
     {
@@ -44,17 +48,17 @@ public sealed class HighContrastLook : Component
         var dents = GetComponent<CarDents>();
         if (dents is { IsDented: true })
             return;
-        Body.Mesh = on ? ContrastLooks.Of(Host).Bright(_normal) : _normal;
+        Body.Mesh = on ? ContrastLooks.Bright(_normal) : _normal;
         // A car dents in the look it has, so the bright look needs its own copies to dent.
         if (on && dents != null)
-            DentMeshes.Of(Host).Prepare(Body.Mesh);
+            DentMeshes.Prepare(Body.Mesh);
         // Unlit, so the colour stays as bright on a night street and at the far end of the fog.
         Body.Emissive = on || _normalEmissive;
     }
 }
 
 /// <summary>Every high-contrast look of a host and the recoloured meshes they share; follows the play option.</summary>
-public sealed class ContrastLooks
+public sealed class ContrastLooks : IHostService<ContrastLooks>
 {
     private readonly List<HighContrastLook> _looks = new();
     private readonly Dictionary<Mesh, Mesh> _bright = new(ReferenceEqualityComparer.Instance);
@@ -74,7 +78,9 @@ public sealed class ContrastLooks
         };
     }
 
-    public static ContrastLooks Of(GameHost host) => host.GetOrAdd(static h => new ContrastLooks(h));
+    public static ContrastLooks Of(GameHost host) => host.Service<ContrastLooks>();
+
+    static ContrastLooks IHostService<ContrastLooks>.Create(GameHost host) => new ContrastLooks(host);
 
     internal void Add(HighContrastLook look) => _looks.Add(look);
 

@@ -9,6 +9,11 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PowerUp : Component
 {
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     public bool isMoneyBonus;
     public bool isSpeedSuper;
     public bool isBombPower;
@@ -42,9 +47,9 @@ public sealed class PowerUp : Component
         if (entering.Tag != "Player")
             return;
 
-        PropCar.ShortVibration(Host);
-        PropCar.PlayIfSoundOn(Host, sound);
-        var round = Host.TryGet<InGameManager>();
+        PropCar.ShortVibration(Host, Profile, PlayOptions);
+        PropCar.PlayIfSoundOn(Profile, sound);
+        var round = Round;
         round?.ShowFlash(powerUpNumber);
         ParticleEffect?.SetActive(true);
         if (model != null)
@@ -86,7 +91,7 @@ public sealed class PowerUp : Component
         if (_removeAt >= 0 && Time.Now >= _removeAt - 1e-7)
         {
             _removeAt = -1;
-            PowerUpPool.Of(Host).Return(SceneObject);
+            PowerUps.Return(SceneObject);
         }
     }
 }

@@ -9,14 +9,16 @@ namespace Pileup.Game;
 /// left over at the round's end goes out of play again. Copies that went with a scene are dropped. A power-up
 /// made some other way is destroyed when it goes.
 /// </summary>
-public sealed class PowerUpPool
+public sealed class PowerUpPool : IHostService<PowerUpPool>
 {
     private readonly GameHost _host;
     private readonly List<(SceneObject Copy, Template Made)> _copies = new(16);
 
     private PowerUpPool(GameHost host) => _host = host;
 
-    public static PowerUpPool Of(GameHost host) => host.GetOrAdd(static h => new PowerUpPool(h));
+    public static PowerUpPool Of(GameHost host) => host.Service<PowerUpPool>();
+
+    static PowerUpPool IHostService<PowerUpPool>.Create(GameHost host) => new PowerUpPool(host);
 
     /// <summary>Copies made so far (in play or waiting).</summary>
     public int Copies => _copies.Count;

@@ -11,6 +11,15 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PropCar : Component
 {
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     // Contact speed bands (world units per second). Between the bands the round gets 0 and no text.
     internal const float LowBandTop = 14f;
     internal const float MiddleBandBottom = 15f;
@@ -57,7 +66,10 @@ public sealed class PropCar : Component
 
     // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
     // pile-up so that it does not grow in play.
-    private List<Collider> InReach => BlastScratch.Of(Host);
+    private List<Collider>? _ownReach;
+
+    // The colliders this car's blast caught: the pool's shared list, or one of its own for a car made without a pool.
+    private List<Collider> InReach => Pools?.BlastReach ?? (_ownReach ??= new List<Collider>(256));
 
     internal bool DidHit => didHit;
 
@@ -70,14 +82,14 @@ public sealed class PropCar : Component
     protected override void OnContact(in Contact contact)
     {
         HandleContact(contact.OtherObject, contact.RelativeVelocity);
-        if (Dents != null && PlayOptions.Of(Host).Dents)
+        if (Dents != null && PlayOptions.Dents)
             Dents.Dent(contact.Point, contact.RelativeVelocity);
     }
 
     // Another body touched this car; other is the object carrying its rigid body (or its collider).
     internal void HandleContact(SceneObject other, Vector3 relativeVelocity)
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null || !round.startedGame || round.isGameOver)
             return;
         if (hitSound != null)
@@ -87,18 +99,18 @@ public sealed class PropCar : Component
         {
             case "Car":
                 MaybeShowBubble();
-                PlayIfSoundOn(Host, hitSound);
+                PlayIfSoundOn(Profile, hitSound);
                 break;
             case "Player":
                 if (didHit)
                     return;
                 didHit = true;
                 MaybeShowBubble();
-                PlayIfSoundOn(Host, hitSound);
-                ShortVibration(Host);
+                PlayIfSoundOn(Profile, hitSound);
+                ShortVibration(Host, Profile, PlayOptions);
                 break;
             default:
-                PlayIfSoundOn(Host, hitSound);
+                PlayIfSoundOn(Profile, hitSound);
                 return;
         }
 
@@ -116,16 +128,16 @@ public sealed class PropCar : Component
     // this car blow up at the point of impact instead.
     private void Pay(SceneObject? explodeOther, SceneObject hitBy)
     {
-        float multiplier = Host.TryGet<PerksRewardHandler>()?.damageMultiplier ?? 0f;
+        float multiplier = Perks?.damageMultiplier ?? 0f;
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
-        Host.TryGet<ReplayDirector>()?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
+        Replay?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
         ShowCashText(amount);
-        Host.TryGet<RoundDrama>()?.Hit();
+        Drama?.Hit();
         if (explodeOther != null)
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
-        Host.TryGet<InGameManager>()?.AddCash(amount);
+        Round?.AddCash(amount);
     }
 
     // The bubble's routine ends with this car; a car sent back to its pool mid-bubble would leave the bubble on
@@ -153,7 +165,7 @@ public sealed class PropCar : Component
         showingBubble = false;
         if (speechBubble != null && !speechBubble.IsDestroyed)
         {
-            if (Host.TryGet<CarPoolingGenerator>() is { } pools && pools.OwnsBubble(speechBubble))
+            if (Pools is { } pools && pools.OwnsBubble(speechBubble))
                 speechBubble.SetActive(false);
             else
                 Destroy(speechBubble);
@@ -164,19 +176,19 @@ public sealed class PropCar : Component
     /// <summary>Blows up around this car: throws every body in reach and pays for every traffic car caught.</summary>
     public void Explode()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null || !round.startedGame || round.isGameOver)
             return;
         round.ShowCallout();
 
         var p = Transform.Position;
-        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        var chain = Replay?.Chain;
         chain?.Explosion(SceneObject, p);
-        bool dentsOn = PlayOptions.Of(Host).Dents;
+        bool dentsOn = PlayOptions.Dents;
         var inReach = InReach;
         Physics.OverlapSphere(p, explosionRadius, inReach);
 
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionParticle);
@@ -185,10 +197,10 @@ public sealed class PropCar : Component
             pools.HideAfterEffect(expl);
         }
 
-        ShortVibration(Host);
-        PlayIfSoundOn(Host, explosionSound);
+        ShortVibration(Host, Profile, PlayOptions);
+        PlayIfSoundOn(Profile, explosionSound);
         Scorch?.Ignite();
-        Host.TryGet<RoundDrama>()?.Blast(p, power, CountTraffic(inReach), playerBomb: false);
+        Drama?.Blast(p, power, CountTraffic(inReach), playerBomb: false);
 
         for (int i = 0; i < inReach.Count; i++)
         {
@@ -258,8 +270,8 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
-        Host.TryGet<ReplayDirector>()?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
-        Host.TryGet<InGameManager>()?.AddCash((int)(moneyAmount * 1.8f));
+        Replay?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
+        Round?.AddCash((int)(moneyAmount * 1.8f));
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
@@ -278,17 +290,17 @@ public sealed class PropCar : Component
         if (Rand.Range(1, 100) < BubbleThreshold)
             return;
         showedBubble = true;
-        var layer = Host.TryGet<ScreenLabels>();
-        var canvas = layer != null && !layer.IsDestroyed ? layer.SceneObject : Host.Find("Canvas");
+        var layer = Labels;
+        var canvas = layer != null ? layer.SceneObject : Host.Find("Canvas");
         if (CarSpeechPopUp == null || canvas == null)
             return;
-        speechBubble = Host.TryGet<CarPoolingGenerator>() is { } pools
+        speechBubble = Pools is { } pools
             ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
             : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
         speechBubble.SetActive(true);
         showingBubble = true;
         _bubbleEnd = Time.Now + BubbleSeconds;
-        if (layer != null && !layer.IsDestroyed)
+        if (layer != null)
         {
             // The layer keeps it on the car, apart from other bubbles and below the top bar.
             layer.AddBubble(speechBubble, Transform, new Vector2(SpeechPopUpOffset.X, SpeechPopUpOffset.Y));
@@ -313,7 +325,7 @@ public sealed class PropCar : Component
 
     private void ShowCashText(float amount)
     {
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (pools == null)
             return;
         var text = pools.GetPooledMoney();
@@ -324,39 +336,28 @@ public sealed class PropCar : Component
     // Cash texts start a little above the car's centre, at its roof.
     private static readonly Vector3 CashTextLift = new(0, 1.6f, 0);
 
-        internal static void PlayIfSoundOn(GameHost host, AudioSource? source)
+    internal static void PlayIfSoundOn(PlayerInfo? profile, AudioSource? source)
     {
-        if (source != null && host.TryGet<PlayerInfo>() is { hasSound: true })
+        if (source != null && profile is { hasSound: true })
             source.Play();
     }
 
     /// <summary>The short vibration: 30 ms on phones when vibration is on, nothing elsewhere.</summary>
-    internal static void ShortVibration(GameHost host)
+    internal static void ShortVibration(GameHost host, PlayerInfo? profile, PlayOptions options)
     {
-        if (host.TryGet<PlayerInfo>() is not { hasVibrations: true })
+        if (profile is not { hasVibrations: true })
             return;
         var platform = host.Input.Platform;
         if (platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             host.Haptics.Vibrate(30);
         else
-            GamepadRumble(host, 30);
+            GamepadRumble(host, options, 30);
     }
 
     /// <summary>On the desktop the short vibration runs a connected gamepad's rumble, when the player wants it.</summary>
-    internal static void GamepadRumble(GameHost host, int milliseconds)
+    internal static void GamepadRumble(GameHost host, PlayOptions options, int milliseconds)
     {
-        if (host.Input.GamepadConnected && PlayOptions.Of(host).GamepadRumble)
+        if (host.Input.GamepadConnected && options.GamepadRumble)
             host.Input.RequestRumble(milliseconds / 1000f);
     }
-}
-
-/// <summary>The colliders a blast caught: one list per host, kept for every blast of its rounds.</summary>
-internal static class BlastScratch
-{
-    private sealed class Holder
-    {
-        public readonly List<Collider> Colliders = new(256);
-    }
-
-    public static List<Collider> Of(GameHost host) => host.GetOrAdd(static _ => new Holder()).Colliders;
 }

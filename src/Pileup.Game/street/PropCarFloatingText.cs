@@ -11,6 +11,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class PropCarFloatingText : Component
 {
+    [Dependency(Optional = true)] private ScreenLabels? Labels { get; set; }
+
     internal const float ShowSeconds = 1.15f;
 
     internal Label? moneyText;
@@ -31,7 +33,7 @@ public sealed class PropCarFloatingText : Component
     public bool Setup(float money, Vector3 from)
     {
         _rect ??= GetComponent<UiRect>();
-        _layer = Host.TryGet<ScreenLabels>();
+        _layer = Labels;
         // "+ $" and the dollars, shown without making a string.
         int dollars = WholeDollars(money);
         int length = RoundTexts.FloatingCashPrefix.Length
@@ -39,7 +41,7 @@ public sealed class PropCarFloatingText : Component
         moneyText?.SetNumber(RoundTexts.FloatingCashPrefix, dollars);
         float font = moneyText?.FontSize ?? 28f;
         _size = new Vector2(length * font * 0.6f + 14f, ScreenLabels.TextHeight);
-        if (_rect == null || _layer == null || _layer.IsDestroyed)
+        if (_rect == null || _layer == null)
             return true;
         var wanted = ScreenLabels.ToCanvas(Host, from);
         if (wanted == null || !_layer.PlaceText(wanted.Value, _size, out _start))

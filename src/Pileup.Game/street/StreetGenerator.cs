@@ -8,6 +8,8 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class StreetGenerator : Component
 {
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
 
     /// <summary>A spawn point stays empty when its draw is below this.</summary>
     internal const float EmptyChance = 0.15f;
@@ -29,7 +31,7 @@ public sealed class StreetGenerator : Component
     /// <summary>Test seam: replaces the spawn point draws (0 to 1) when set.</summary>
     internal Func<float>? PointDraw;
 
-    protected override void OnCreate() => Host.Register(this);
+    protected override void OnCreate() => Host.RegisterService(this);
 
     /// <summary>
     /// Where the layout's draws come from: the host's shared generator, unless a generator of its own was given (the
@@ -56,7 +58,7 @@ public sealed class StreetGenerator : Component
     {
         if (row == null)
             return;
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         bool skip = false;
         for (int i = 0; i < row.Count; i++)
         {
@@ -124,6 +126,6 @@ public sealed class StreetGenerator : Component
         if (template == null)
             return;
         var point = powerUpSpawn![index].Transform;
-        PowerUpPool.Of(Host).Take(template, point.Position, point.Rotation);
+        PowerUps.Take(template, point.Position, point.Rotation);
     }
 }

@@ -58,7 +58,7 @@ public sealed class CarCameraFollow : Component
 
     protected override void OnCreate()
     {
-        Host.Register(this);
+        Host.RegisterService(this);
         if (DriveShots.Directory != null)
             SceneObject.AddComponent<DriveShots>();
     }

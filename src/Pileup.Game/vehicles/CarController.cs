@@ -13,6 +13,14 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CarController : Component
 {
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     // Forward push per rendered frame, times the speed perk multiplier.
     internal const float ForwardPush = 19000f;
     internal const float StuckInterval = 5f;
@@ -27,7 +35,8 @@ public sealed class CarController : Component
 
     // The blast query's scratch list: one per host, shared by every blast (blasts never nest), sized for a
     // pile-up so that it does not grow in play.
-    private List<Collider> InReach => BlastScratch.Of(Host);
+    // The colliders the bomb's blast caught, kept for every blast of the car's rounds.
+    private readonly List<Collider> _inReach = new(256);
 
     public WheelCollider? frontLeftWheelCol;
     public WheelCollider? frontRightWheelCol;
@@ -134,7 +143,7 @@ public sealed class CarController : Component
         Inputs();
         if (startDriving)
         {
-            float perk = Host.TryGet<PerksRewardHandler>()?.speedMultiplier ?? 1f;
+            float perk = Perks?.speedMultiplier ?? 1f;
             // Pushes and torque are added once a frame; under slow motion there are more frames to a game second,
             // so each frame adds its share and the car drives the same in game time.
             carRigidbody?.AddForce(Transform.Forward * (ForwardPush * perk * Time.SlowMotion), ForceMode.Force);
@@ -202,7 +211,7 @@ public sealed class CarController : Component
 
     private void HideDesktopHint()
     {
-        var hint = Host.TryGet<InGameManager>()?.tapText;
+        var hint = Round?.tapText;
         if (hint == null || !hint.ActiveSelf)
             return;
         _desktopHintSeconds += Time.DeltaTime;
@@ -228,7 +237,7 @@ public sealed class CarController : Component
             return;
         }
         var touch = Input.GetTouch(0);
-        Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
+        Round?.tapText?.SetActive(false);
         startDriving = true;
         if (touch.Phase == TouchPhase.Moved)
             h = touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
@@ -287,7 +296,7 @@ public sealed class CarController : Component
 
     private void EndRound()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return;
         if (bombPower)
@@ -298,7 +307,7 @@ public sealed class CarController : Component
 
     public void PlayEngineSound()
     {
-        if (Host.TryGet<PlayerInfo>() is { hasSound: true })
+        if (Profile is { hasSound: true })
             carEngineSound?.Play();
     }
 
@@ -324,16 +333,16 @@ public sealed class CarController : Component
     {
         if (!bombPower)
             return;
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         round?.ShowCallout();
 
         var center = Transform.Position;
-        var chain = Host.TryGet<ReplayDirector>()?.Chain;
+        var chain = Replay?.Chain;
         chain?.Bomb(SceneObject, center);
-        var inReach = InReach;
+        var inReach = _inReach;
         Physics.OverlapSphere(center, radius, inReach);
 
-        var pools = Host.TryGet<CarPoolingGenerator>();
+        var pools = Pools;
         if (pools != null)
         {
             var expl = pools.GetPooledExplosions(explosionnum);
@@ -342,14 +351,14 @@ public sealed class CarController : Component
             pools.HideAfterEffect(expl);
         }
 
-        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+        if (Profile is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
-        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
-            PropCar.GamepadRumble(Host, VibrationMilliseconds);
+        else if (Profile is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, PlayOptions, VibrationMilliseconds);
 
         PlayIfSoundOn(CarExplosionSound);
-        Host.TryGet<RoundDrama>()?.Blast(center, power, PropCar.CountTraffic(inReach), playerBomb: true);
+        Drama?.Blast(center, power, PropCar.CountTraffic(inReach), playerBomb: true);
 
         for (int i = 0; i < inReach.Count; i++)
         {
@@ -386,7 +395,7 @@ public sealed class CarController : Component
 
     private void PlayIfSoundOn(AudioSource? source)
     {
-        if (source != null && Host.TryGet<PlayerInfo>() is { hasSound: true })
+        if (source != null && Profile is { hasSound: true })
             source.Play();
     }
 

@@ -13,6 +13,10 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class ConceptCarController : Component
 {
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     internal const float StartDelay = 3f;
     internal const float StallInterval = 2f;
     internal const float StallSpeed = 0.05f;
@@ -171,7 +175,7 @@ public sealed class ConceptCarController : Component
                 return;
             var touch = Input.GetTouch(0);
             startDriving = true;
-            Host.TryGet<InGameManager>()?.tapText?.SetActive(false);
+            Round?.tapText?.SetActive(false);
             if (touch.Phase == TouchPhase.Moved)
                 horizontal = touchSensitivity * (touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth));
             else if (touch.Phase == TouchPhase.Stationary)
@@ -226,17 +230,17 @@ public sealed class ConceptCarController : Component
         if (contact.OtherObject.Tag != "Car")
             return;
         crashed = true;
-        if (Host.TryGet<PlayerInfo>() is { hasVibrations: true }
+        if (Profile is { hasVibrations: true }
             && Input.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
             Haptics.Vibrate(VibrationMilliseconds);
-        else if (Host.TryGet<PlayerInfo>() is { hasVibrations: true })
-            PropCar.GamepadRumble(Host, VibrationMilliseconds);
+        else if (Profile is { hasVibrations: true })
+            PropCar.GamepadRumble(Host, PlayOptions, VibrationMilliseconds);
     }
 
     private IEnumerator SetstartCountDown()
     {
         DebugLog.Log("dead");
         yield return new WaitSeconds(DeathDelay);
-        Host.TryGet<InGameManager>()?.SetGameOver();
+        Round?.SetGameOver();
     }
 }

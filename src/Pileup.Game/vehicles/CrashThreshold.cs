@@ -8,6 +8,9 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CrashThreshold : Component
 {
+    [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     /// <summary>True: death zone. False: crash-camera zone.</summary>
     public bool isEnterOnDeath;
 
@@ -16,8 +19,8 @@ public sealed class CrashThreshold : Component
         if (other.SceneObject.Tag != "Player")
             return;
         if (isEnterOnDeath)
-            Host.TryGet<InGameManager>()?.SetGameOver();
+            Round?.SetGameOver();
         else
-            Host.TryGet<CarCameraFollow>()?.SetCrashCamera();
+            CameraFollow?.SetCrashCamera();
     }
 }

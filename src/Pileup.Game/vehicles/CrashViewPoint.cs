@@ -7,16 +7,18 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class CrashViewPoint : Component
 {
+    [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
+
     protected override void OnEnable()
     {
-        var camera = Host.TryGet<CarCameraFollow>();
+        var camera = CameraFollow;
         if (camera != null)
             camera.CarCrashPos = SceneObject;
     }
 
     protected override void OnDisable()
     {
-        var camera = Host.TryGet<CarCameraFollow>();
+        var camera = CameraFollow;
         if (camera != null && camera.CarCrashPos == SceneObject)
             camera.CarCrashPos = null;
     }

@@ -10,6 +10,8 @@ namespace Pileup.Game;
 /// </summary>
 internal sealed class DriveShots : Component
 {
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     private const float Interval = 0.5f;
     private const int Count = 20;
 
@@ -24,7 +26,7 @@ internal sealed class DriveShots : Component
 
     protected override void Tick()
     {
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (_directory.Length == 0 || round == null || !round.startedGame && _start < 0)
             return;
         double now = Time.Now;

@@ -15,6 +15,14 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class DebugScreens : Component
 {
+    [Dependency(Optional = true)] private PadKeyboard? Keyboard { get; set; }
+    [Dependency] private MainSceneObjects MainObjects { get; set; } = null!;
+    [Dependency] private MainMenuManager Menu { get; set; } = null!;
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency] private InGameManager Round { get; set; } = null!;
+    [Dependency(Optional = true)] private SettingsManager? Settings { get; set; }
+
     /// <summary>Frames from the menu's start to the screenshot: long enough for the end screen to settle.</summary>
     public const int CaptureFrame = 720;
 
@@ -77,12 +85,12 @@ public sealed class DebugScreens : Component
     {
         yield return null;
         // The first run's daily reward would cover the screen asked for.
-        MainSceneObjects.Of(Host).DailyRewardPanel?.SetActive(false);
+        MainObjects.DailyRewardPanel?.SetActive(false);
         if (Screen != "rating")
-            MainSceneObjects.Of(Host).RatingPanel?.SetActive(false);
-        var menu = Host.Get<MainMenuManager>();
-        var round = Host.Get<InGameManager>();
-        var profile = Host.TryGet<PlayerInfo>();
+            MainObjects.RatingPanel?.SetActive(false);
+        var menu = Menu;
+        var round = Round;
+        var profile = Profile;
         if (profile != null)
         {
             if (profile.GetCash() == 0)
@@ -99,17 +107,17 @@ public sealed class DebugScreens : Component
         yield return new WaitSeconds(0.5f);
         switch (Screen)
         {
-            case "perks": MainSceneObjects.Of(Host).PerksPanel?.SetActive(true); break;
+            case "perks": MainObjects.PerksPanel?.SetActive(true); break;
             case "shop": menu.OpenShop(); break;
             case "settings": menu.OpenSettings(); break;
             case "options":
                 menu.OpenSettings();
-                if (MainSceneObjects.Of(Host).SettingsPanel is { } settings)
+                if (MainObjects.SettingsPanel is { } settings)
                     ShopBuilder.FindButton(settings, "Play Options Button")?.Click();
                 break;
             case "keyboard":
                 menu.OpenSettings();
-                if (Host.TryGet<PadKeyboard>() is { } keyboard && Host.TryGet<SettingsManager>()?.usernameInputField is { } field)
+                if (Keyboard is { } keyboard && Settings?.usernameInputField is { } field)
                 {
                     keyboard.Open(field, null);
                     foreach (char c in "Crash Q")
@@ -117,7 +125,7 @@ public sealed class DebugScreens : Component
                 }
                 break;
             case "leaderboard": menu.OpenLeaderboard(); break;
-            case "rating": MainSceneObjects.Of(Host).RatingPanel?.SetActive(true); break;
+            case "rating": MainObjects.RatingPanel?.SetActive(true); break;
             case "offline":
                 if (profile != null)
                 {
@@ -126,7 +134,7 @@ public sealed class DebugScreens : Component
                     if (profile.GetOfflineLevel() == 0)
                         profile.SetOfflineLevel(1);
                 }
-                Host.TryGet<PerksRewardHandler>()?.SetupPerksButtons();
+                Perks?.SetupPerksButtons();
                 break;
             case "tutorial":
                 Prefs.DeleteKey(InGameManager.TutorialCompletedKey);

@@ -14,6 +14,13 @@ namespace Pileup.Game;
 /// </summary>
 public sealed class Showcase : Component
 {
+    [Dependency(Optional = true)] private AutoPlayer? AutoPlayer { get; set; }
+    [Dependency(Optional = true)] private DailyStreet? DailyRound { get; set; }
+    [Dependency(Optional = true)] private ReplayDirector? Director { get; set; }
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     private string _what = "";
     private float _seconds = 0.8f;
     private float _since = -1f;
@@ -45,10 +52,10 @@ public sealed class Showcase : Component
 
     private void Contrast()
     {
-        var options = PlayOptions.Of(Host);
+        var options = PlayOptions;
         if (!options.HighContrast)
             options.HighContrast = true;
-        if (Host.TryGet<InGameManager>() is not { startedGame: true })
+        if (Round is not { startedGame: true })
             return;
         if (_since < 0)
             _since = (float)Time.Now;
@@ -60,10 +67,10 @@ public sealed class Showcase : Component
 
     private void Daily()
     {
-        var daily = Host.TryGet<DailyStreet>();
-        var player = Host.TryGet<AutoPlayer>();
-        var round = Host.TryGet<InGameManager>();
-        var menu = Host.TryGet<MainMenuManager>();
+        var daily = DailyRound;
+        var player = AutoPlayer;
+        var round = Round;
+        var menu = Menu;
         if (daily == null || player == null || round == null || menu?.PlayerCar == null || round.startedGame || round.isGameOver)
             return;
         if (!_drove && player.Rounds >= 1)
@@ -87,8 +94,8 @@ public sealed class Showcase : Component
 
     private void Dents()
     {
-        var d = Host.TryGet<ReplayDirector>();
-        var round = Host.TryGet<InGameManager>();
+        var d = Director;
+        var round = Round;
         if (d == null || round == null || !round.isGameOver)
             return;
         if (_since < 0)
@@ -117,8 +124,8 @@ public sealed class Showcase : Component
 
     private void Replay()
     {
-        var d = Host.TryGet<ReplayDirector>();
-        if (d == null || d.IsDestroyed)
+        var d = Director;
+        if (d == null)
             return;
         if (!d.IsReplaying)
         {

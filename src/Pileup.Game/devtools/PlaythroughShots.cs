@@ -10,6 +10,12 @@ namespace Pileup.Game;
 /// </summary>
 internal sealed class PlaythroughShots : Component
 {
+    [Dependency] private AdNetwork AdNetwork { get; set; } = null!;
+    [Dependency(Optional = true)] private DailyRewardSystem? DailyReward { get; set; }
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency] private MainSceneObjects MainObjects { get; set; } = null!;
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+
     private const float SettleSeconds = 0.3f;
     private const float ChainSeconds = 1.0f;
     private const int MaxShots = 60;
@@ -52,10 +58,10 @@ internal sealed class PlaythroughShots : Component
     {
         if (Host.CurrentScene.BuildIndex != GameApp.MainSceneIndex)
             return "loading";
-        if (AdService.Of(Host).ShowingAd != null)
+        if (AdNetwork.ShowingAd != null)
             return "ad";
-        var refs = MainSceneObjects.Of(Host);
-        if (Host.TryGet<DailyRewardSystem>() is { IsDestroyed: false, IsOpen: true })
+        var refs = MainObjects;
+        if (DailyReward is { IsOpen: true })
             return "daily-reward";
         if (Shows(refs.CarScreen))
             return "car-reward";
@@ -71,7 +77,7 @@ internal sealed class PlaythroughShots : Component
             return "leaderboard";
         if (Shows(refs.SettingsPanel))
             return "settings";
-        var round = Host.TryGet<InGameManager>();
+        var round = Round;
         if (round == null)
             return "menu";
         if (Shows(round.tutorialScreen))
@@ -83,7 +89,7 @@ internal sealed class PlaythroughShots : Component
         if (Shows(round.PlayerExplodeText))
             return "detonate";
         if (round.startedGame)
-            return Host.TryGet<RoundDrama>() is { Current.Blasts: > 0 } ? Chain : "round";
+            return Drama is { Current.Blasts: > 0 } ? Chain : "round";
         return "menu";
     }
 
