@@ -1,6 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Bench.Micro;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
-using Pileup.Engine;
-using Pileup.Game;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Physics;
+using Pileup.Game.Replay;
 
 /// <summary>
 /// What recording a round for its replay costs: 150 car-sized bodies thrown about over a ground (all of them

@@ -4,7 +4,8 @@ using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Physics;
 
 // The street of the physics benchmarks: 150 traffic cars at rest in six rows and a four-wheeled player car
 // driving into them, built once through the engine's physics layer and once as a bare Jitter2 world.

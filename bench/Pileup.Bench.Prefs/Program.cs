@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Pileup.Engine;
+using Pileup.Engine.Storage;
 
 // Preferences write benchmark: one save of the store (two checksummed copies, each written to a temporary file,
 // flushed to disk and renamed) against the bare library writing the same bytes once in the same way.

@@ -1,7 +1,12 @@
 using System.Numerics;
 using Pileup.Desktop;
-using Pileup.Engine;
-using Pileup.Game;
+using Pileup.Engine.UI;
+using Pileup.Game.Content;
+using Pileup.Game.Street;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Physics;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Content.Streets;
 
 // Renderer benchmark: opens the real window, lays a real street with parked traffic, power-ups, the player's
 // car and a top bar of interface, and times frames from several viewpoints. Run it in Release under Xvfb:

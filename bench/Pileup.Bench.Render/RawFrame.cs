@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Pileup.Desktop;
-using Pileup.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Rendering;
 
 /// <summary>
 /// The bare library's picture of the frame the game just drew: the same uploaded mesh parts the game drew

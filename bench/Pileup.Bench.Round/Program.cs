@@ -2,8 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
-using Pileup.Engine;
 using Pileup.Game;
+using Pileup.Game.DevTools;
+using Pileup.Game.Street;
+using Pileup.Game.Shell;
+using Pileup.Game.Backend;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Round;
 
 // Plays rounds headless with the built-in player and counts the bytes allocated while rounds run, on every
 // thread of this process (the game's main thread, and the thread-pool threads that carry backend answers and

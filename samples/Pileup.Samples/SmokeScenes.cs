@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Audio;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.UI;
 
 namespace Pileup.Samples;
 
@@ -334,7 +337,7 @@ public sealed class SmokeDriver : Component
 /// <summary>A chase camera: behind and above the car, looking a little ahead of it.</summary>
 public sealed class SmokeChaseCamera : Component
 {
-    public Pileup.Engine.Transform? Target;
+    public Pileup.Engine.Scenes.Transform? Target;
     public Vector3 Offset = new(0, 3.4f, -8f);
 
     public void Snap()

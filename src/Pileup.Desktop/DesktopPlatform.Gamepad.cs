@@ -1,5 +1,5 @@
-using Pileup.Engine;
 using Raylib_cs;
+using Pileup.Engine.Input;
 
 namespace Pileup.Desktop;
 

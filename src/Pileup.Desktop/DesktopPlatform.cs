@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
+using Pileup.Engine.Diagnostics;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Input;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Audio;
 
 namespace Pileup.Desktop;
 
@@ -400,7 +404,7 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
     }
 
     /// <inheritdoc />
-    public void Upload(Pileup.Engine.Mesh mesh) => _world.Upload(mesh);
+    public void Upload(Pileup.Engine.Rendering.Mesh mesh) => _world.Upload(mesh);
 
     public void Dispose()
     {

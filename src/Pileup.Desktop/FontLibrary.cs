@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Pileup.Engine;
 using Raylib_cs;
+using Pileup.Engine.Storage;
 
 namespace Pileup.Desktop;
 

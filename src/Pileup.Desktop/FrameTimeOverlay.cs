@@ -1,7 +1,7 @@
 using System.Buffers.Text;
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
+using Pileup.Engine.Diagnostics;
 
 namespace Pileup.Desktop;
 

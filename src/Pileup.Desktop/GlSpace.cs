@@ -1,5 +1,5 @@
 using System.Numerics;
-using EColor = Pileup.Engine.Color;
+using EColor = Pileup.Engine.Rendering.Color;
 
 namespace Pileup.Desktop;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
-using EMesh = Pileup.Engine.Mesh;
+using EMesh = Pileup.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Desktop;
 
@@ -273,7 +273,7 @@ internal static unsafe class MeshUpload
         int n = part.Indices.Length;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
-        var colors = new Pileup.Engine.Color[n];
+        var colors = new Pileup.Engine.Rendering.Color[n];
         for (int i = 0; i < n; i += 3)
         {
             // Indices are in GL winding (a-c-b); back to the engine's a-b-c.

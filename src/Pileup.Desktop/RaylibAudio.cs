@@ -1,5 +1,6 @@
-using Pileup.Engine;
 using Raylib_cs;
+using Pileup.Engine.Audio;
+using Pileup.Engine.Storage;
 
 namespace Pileup.Desktop;
 

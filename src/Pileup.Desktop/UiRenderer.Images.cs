@@ -1,7 +1,7 @@
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.UI;
 
 namespace Pileup.Desktop;
 

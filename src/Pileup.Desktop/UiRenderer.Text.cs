@@ -1,8 +1,9 @@
 using System.Numerics;
 using System.Text;
-using Pileup.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.UI;
 
 namespace Pileup.Desktop;
 

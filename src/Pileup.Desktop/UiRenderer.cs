@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
-using Pileup.Engine;
 using Raylib_cs;
-using EColor = Pileup.Engine.Color;
+using EColor = Pileup.Engine.Rendering.Color;
+using Pileup.Engine.UI;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Desktop;
 
@@ -61,7 +62,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         }
     }
 
-    private void DrawNode(Pileup.Engine.Transform t, in Visual parentVisual)
+    private void DrawNode(Pileup.Engine.Scenes.Transform t, in Visual parentVisual)
     {
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
@@ -108,7 +109,7 @@ internal sealed unsafe partial class UiRenderer : IDisposable
         DrawChildren(t, in visual);
     }
 
-    private void DrawChildren(Pileup.Engine.Transform t, in Visual visual)
+    private void DrawChildren(Pileup.Engine.Scenes.Transform t, in Visual visual)
     {
         for (int i = 0; i < t.ChildCount; i++)
             DrawNode(t.GetChild(i), in visual);

@@ -1,5 +1,5 @@
 using System.Numerics;
-using EMesh = Pileup.Engine.Mesh;
+using EMesh = Pileup.Engine.Rendering.Mesh;
 using RlMesh = Raylib_cs.Mesh;
 
 namespace Pileup.Desktop;

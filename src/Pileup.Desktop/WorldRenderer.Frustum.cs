@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pileup.Engine;
-using EMesh = Pileup.Engine.Mesh;
+using EMesh = Pileup.Engine.Rendering.Mesh;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Desktop;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
-using EColor = Pileup.Engine.Color;
-using EMesh = Pileup.Engine.Mesh;
+using EColor = Pileup.Engine.Rendering.Color;
+using EMesh = Pileup.Engine.Rendering.Mesh;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Desktop;
 

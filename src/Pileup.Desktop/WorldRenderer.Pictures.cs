@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Desktop;
 
@@ -62,7 +63,7 @@ internal sealed unsafe partial class WorldRenderer
         return target;
     }
 
-    private static void Collect(Pileup.Engine.Transform t, List<MeshRenderer> into)
+    private static void Collect(Pileup.Engine.Scenes.Transform t, List<MeshRenderer> into)
     {
         var r = t.SceneObject.GetComponent<MeshRenderer>();
         if (r != null && r.Mesh != null && r.Mesh.TriangleCount > 0 && r.Enabled)

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Pileup.Engine;
 using RlColor = Raylib_cs.Color;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Desktop;
 

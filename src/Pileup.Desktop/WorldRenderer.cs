@@ -1,7 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
 using Raylib_cs;
-using EColor = Pileup.Engine.Color;
+using EColor = Pileup.Engine.Rendering.Color;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Desktop;
 

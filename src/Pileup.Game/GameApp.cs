@@ -1,5 +1,10 @@
 using System.Diagnostics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Game.DevTools;
+using Pileup.Game.Backend;
+using Pileup.Game.Content;
+using Pileup.Game.Shell;
+using Pileup.Game.Round;
 
 namespace Pileup.Game;
 

@@ -2,9 +2,13 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Pileup.Desktop;
-using Pileup.Engine;
 using Pileup.Game;
 using Pileup.Server;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Diagnostics;
+using Pileup.Engine.Scenes;
+using Pileup.Game.DevTools;
+using Pileup.Game.Shell;
 
 namespace Pileup;
 

@@ -101,7 +101,7 @@ public sealed class AppDataFolderTests : IDisposable
         var run = RunApp(["--headless", "--frames", "600", "--data-dir", _dir, "--backend", "http://127.0.0.1:9"]);
         Assert.True(run.Exit == 0, "exit " + run.Exit + ": " + run.Err);
         Assert.Equal(1, CountOf(run.Err, "preferences could not be written"));
-        var copy = new Engine.PreferencesStore(Path.Combine(_dir, "prefs.json"), new Engine.DebugLog());
+        var copy = new Pileup.Engine.Storage.PreferencesStore(Path.Combine(_dir, "prefs.json"), new Pileup.Engine.Storage.DebugLog());
         Assert.True(copy.RestoredFromBackup);
         Assert.Equal(1, copy.GetInt("isSound"));
     }

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
-using Pileup.Engine;
-using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server;
+using Pileup.Game.Backend;
+using Pileup.Game.Player;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Scenes;
 
 // Each of these runs the whole app headless at full speed against a real backend: game time runs far ahead
 // of real time, so a run ends when the built-in player has finished its rounds (however long the backend takes

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pileup.Desktop;
-using Pileup.Engine;
-using Pileup.Game;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Street;
 
 namespace Pileup.App.Tests;
 

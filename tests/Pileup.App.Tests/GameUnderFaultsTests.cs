@@ -2,9 +2,11 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Pileup.Engine;
-using Pileup.Game;
 using Pileup.Protocol;
+using Pileup.Game.Backend;
+using Pileup.Game.Player;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.App.Tests;
 

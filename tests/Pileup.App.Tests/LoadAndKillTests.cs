@@ -1,10 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pileup.Engine;
-using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server.Tests;
 using Xunit.Abstractions;
+using Pileup.Game.Backend;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Player;
 
 namespace Pileup.App.Tests;
 

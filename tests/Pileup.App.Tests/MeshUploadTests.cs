@@ -1,6 +1,6 @@
 using System.Numerics;
 using Pileup.Desktop;
-using Pileup.Engine;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.App.Tests;
 

@@ -1,3 +1,4 @@
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

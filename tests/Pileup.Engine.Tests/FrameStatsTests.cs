@@ -1,3 +1,5 @@
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Diagnostics;
 namespace Pileup.Engine.Tests;
 
 public sealed class FrameStatsTests

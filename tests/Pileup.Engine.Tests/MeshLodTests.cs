@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pileup.Engine.Physics;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

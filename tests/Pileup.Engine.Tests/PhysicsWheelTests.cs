@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pileup.Engine.Physics;
 
 namespace Pileup.Engine.Tests;
 

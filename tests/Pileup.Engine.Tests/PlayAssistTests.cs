@@ -1,4 +1,8 @@
 using System.Numerics;
+using Pileup.Engine.Input;
+using Pileup.Engine.UI;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

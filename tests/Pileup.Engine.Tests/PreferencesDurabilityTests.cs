@@ -1,4 +1,5 @@
 using System.Text;
+using Pileup.Engine.Storage;
 
 namespace Pileup.Engine.Tests;
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Timing;
 
 namespace Pileup.Engine.Tests;
 

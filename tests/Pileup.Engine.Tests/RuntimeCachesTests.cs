@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Collections.Specialized;
 using System.ComponentModel;
+using Pileup.Engine.Diagnostics;
 
 namespace Pileup.Engine.Tests;
 

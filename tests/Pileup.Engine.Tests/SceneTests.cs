@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

@@ -1,4 +1,8 @@
 using System.Globalization;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.UI;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Timing;
 
 namespace Pileup.Engine.Tests;
 

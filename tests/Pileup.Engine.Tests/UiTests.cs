@@ -1,4 +1,9 @@
 using System.Numerics;
+using Pileup.Engine.Input;
+using Pileup.Engine.UI;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Engine.Tests;
 

@@ -1,3 +1,6 @@
+using Pileup.Game.Ads;
+using Pileup.Game.Shell;
+using Pileup.Game.Round;
 namespace Pileup.Game.Tests;
 
 public sealed class AdsTests(BackendFixture backend) : IClassFixture<BackendFixture>

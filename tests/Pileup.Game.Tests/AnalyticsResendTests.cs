@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Pileup.Engine;
+using Pileup.Game.Shell;
+using Pileup.Engine.Storage;
 
 namespace Pileup.Game.Tests;
 

@@ -1,4 +1,11 @@
-using Pileup.Engine;
+using Pileup.Game.Street;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Ads;
+using Pileup.Game.DevTools;
+using Pileup.Game.Content;
+using Pileup.Game.Shop;
+using Pileup.Game.Round;
+using Pileup.Game.Player;
 
 namespace Pileup.Game.Tests;
 

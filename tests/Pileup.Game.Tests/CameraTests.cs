@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Game.Tests;
 

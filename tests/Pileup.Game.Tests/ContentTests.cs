@@ -1,6 +1,11 @@
 using System.Numerics;
 using System.Text.Json;
-using Pileup.Engine;
+using Pileup.Game.Content;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Content.Cars;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Street;
+using Pileup.Game.Content.Streets;
 
 namespace Pileup.Game.Tests;
 

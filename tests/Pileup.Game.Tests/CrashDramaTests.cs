@@ -1,5 +1,12 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Input;
+using Pileup.Game.Round;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Vehicles;
+using Pileup.Game.Content;
+using Pileup.Game.Street;
+using Pileup.Engine.UI;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Game.Tests;
 

@@ -1,3 +1,8 @@
+using Pileup.Game.Ads;
+using Pileup.Game.Backend;
+using Pileup.Protocol;
+using Pileup.Game.Shell;
+using Pileup.Game.Progression;
 namespace Pileup.Game.Tests;
 
 public sealed class DailyRewardTests(BackendFixture backend) : IClassFixture<BackendFixture>
@@ -31,12 +36,12 @@ public sealed class DailyRewardTests(BackendFixture backend) : IClassFixture<Bac
         if (expectedDay == 0)
             return;
         Assert.Equal("Day " + expectedDay, daily.dayText!.Text);
-        for (int i = 0; i < PanelsBuilder.Days; i++)
+        for (int i = 0; i < DailyRewardTable.Days; i++)
         {
             Assert.Equal(i < expectedDay, daily.Slots[i].isOwned);
             Assert.Equal(i == expectedDay - 1, daily.Slots[i].IsSelected);
         }
-        Assert.Equal(PanelsBuilder.DayAmounts[expectedDay - 1], daily.CashAmount);
+        Assert.Equal(DailyRewardTable.DayAmounts[expectedDay - 1], daily.CashAmount);
     }
 
     [Theory]
@@ -75,9 +80,9 @@ public sealed class DailyRewardTests(BackendFixture backend) : IClassFixture<Bac
     [Fact]
     public void The_cycle_rises_to_a_jackpot_on_the_last_day()
     {
-        Assert.Equal(PanelsBuilder.Days, PanelsBuilder.DayAmounts.Length);
-        for (int i = 1; i < PanelsBuilder.Days; i++)
-            Assert.True(PanelsBuilder.DayAmounts[i] > PanelsBuilder.DayAmounts[i - 1]);
-        Assert.True(PanelsBuilder.DayAmounts[^1] >= 3 * PanelsBuilder.DayAmounts[^2]);
+        Assert.Equal(DailyRewardTable.Days, DailyRewardTable.DayAmounts.Length);
+        for (int i = 1; i < DailyRewardTable.Days; i++)
+            Assert.True(DailyRewardTable.DayAmounts[i] > DailyRewardTable.DayAmounts[i - 1]);
+        Assert.True(DailyRewardTable.DayAmounts[^1] >= 3 * DailyRewardTable.DayAmounts[^2]);
     }
 }

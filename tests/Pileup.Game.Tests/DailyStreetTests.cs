@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Round;
+using Pileup.Game.Shop;
+using Pileup.Game.Player;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

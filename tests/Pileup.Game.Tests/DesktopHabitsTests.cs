@@ -1,4 +1,9 @@
-using Pileup.Engine;
+using Pileup.Game.Ads;
+using Pileup.Game.Backend;
+using Pileup.Game.Shell;
+using Pileup.Game.Player;
+using Pileup.Game.Content;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

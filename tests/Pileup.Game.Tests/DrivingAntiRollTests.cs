@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Physics;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Physics;
+using Pileup.Engine.Input;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Input;
+using Pileup.Game.Vehicles;
+using Pileup.Game.Content;
+using Pileup.Engine.Physics;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Input;
+using Pileup.Game.Content;
+using Pileup.Game.Content.Streets;
 
 namespace Pileup.Game.Tests;
 

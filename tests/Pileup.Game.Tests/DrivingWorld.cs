@@ -1,5 +1,13 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Content;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Round;
+using Pileup.Game.Progression;
+using Pileup.Game.Player;
+using Pileup.Game.Street;
+using Pileup.Engine.Input;
+using Pileup.Engine.Physics;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,12 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Game.Round;
+using Pileup.Game.Street;
+using Pileup.Game.Shell;
+using Pileup.Game.Backend;
+using Pileup.Engine.UI;
+using Pileup.Game.Shop;
+using Pileup.Game.Player;
+using Pileup.Game.Replay;
 
 namespace Pileup.Game.Tests;
 

@@ -1,7 +1,8 @@
 using System.Net;
 using System.Net.Sockets;
-using Pileup.Engine;
 using Pileup.Server;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Backend;
 
 namespace Pileup.Game.Tests;
 

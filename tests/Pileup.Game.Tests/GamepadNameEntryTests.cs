@@ -1,5 +1,10 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Input;
+using Pileup.Game.Shell;
+using Pileup.Game.Content;
+using Pileup.Engine.UI;
+using Pileup.Game.Round;
 
 namespace Pileup.Game.Tests;
 

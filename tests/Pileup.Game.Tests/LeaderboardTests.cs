@@ -1,5 +1,9 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Game.Backend;
+using Pileup.Engine.UI;
+using Pileup.Game.Round;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Shell;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,7 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Game.Backend;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Player;
 
 namespace Pileup.Game.Tests;
 

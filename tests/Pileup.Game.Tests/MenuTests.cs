@@ -1,6 +1,10 @@
 using System.Globalization;
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Shell;
+using Pileup.Game.Round;
+using Pileup.Game.Content;
+using Pileup.Engine.UI;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,17 @@
 using System.Reflection;
-using Pileup.Engine;
+using Pileup.Game.Ads;
+using Pileup.Game.Shell;
+using Pileup.Game.Backend;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Storage;
+using Pileup.Engine.Timing;
+using Pileup.Engine.Input;
+using Pileup.Game.Round;
+using Pileup.Game.Content;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Physics;
+using Pileup.Game.Player;
+using Pileup.Engine.UI;
 
 namespace Pileup.Game.Tests;
 

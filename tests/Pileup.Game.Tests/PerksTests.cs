@@ -1,4 +1,7 @@
 using System.Globalization;
+using Pileup.Game.Backend;
+using Pileup.Game.Round;
+using Pileup.Game.Content;
 
 namespace Pileup.Game.Tests;
 

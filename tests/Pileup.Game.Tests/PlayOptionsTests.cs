@@ -1,5 +1,10 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Content;
+using Pileup.Engine.Input;
+using Pileup.Game.Shell;
+using Pileup.Game.Street;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Game.Tests;
 

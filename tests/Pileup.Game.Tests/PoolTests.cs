@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

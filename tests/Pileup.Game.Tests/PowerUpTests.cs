@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Street;
+using Pileup.Game.Content;
+using Pileup.Engine.Physics;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

@@ -1,4 +1,5 @@
-using Pileup.Engine;
+using Pileup.Game.Player;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

@@ -1,4 +1,6 @@
-using Pileup.Engine;
+using Pileup.Engine.Input;
+using Pileup.Game.Shell;
+using Pileup.Game.Round;
 
 namespace Pileup.Game.Tests;
 

@@ -1,9 +1,13 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Pileup.Engine;
 using Pileup.Protocol;
 using Pileup.Server;
+using Pileup.Game.Player;
+using Pileup.Game.Backend;
+using Pileup.Game.Progression;
+using Pileup.Engine.Storage;
+using Pileup.Game.Round;
 
 namespace Pileup.Game.Tests;
 

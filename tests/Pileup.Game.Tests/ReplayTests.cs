@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Physics;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Timing;
+using Pileup.Game.Round;
+using Pileup.Game.Replay;
 
 namespace Pileup.Game.Tests;
 

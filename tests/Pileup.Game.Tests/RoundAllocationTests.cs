@@ -1,5 +1,6 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Street;
+using Pileup.Engine.Physics;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,12 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Round;
+using Pileup.Game.Progression;
+using Pileup.Game.Player;
+using Pileup.Game.Shell;
+using Pileup.Game.Content;
+using Pileup.Game.Backend;
+using Pileup.Game.Vehicles;
 
 namespace Pileup.Game.Tests;
 

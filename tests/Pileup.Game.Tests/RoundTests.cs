@@ -1,4 +1,11 @@
-using Pileup.Engine;
+using Pileup.Game.Shell;
+using Pileup.Game.Backend;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Street;
+using Pileup.Game.Round;
+using Pileup.Game.Ads;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Game.Tests;
 

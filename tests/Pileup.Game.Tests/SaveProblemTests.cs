@@ -1,3 +1,4 @@
+using Pileup.Game.Shell;
 namespace Pileup.Game.Tests;
 
 public sealed class SaveProblemTests(BackendFixture backend) : IClassFixture<BackendFixture>

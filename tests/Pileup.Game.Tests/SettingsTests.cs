@@ -1,3 +1,7 @@
+using Pileup.Game.Content;
+using Pileup.Game.Player;
+using Pileup.Game.Shell;
+using Pileup.Game.Round;
 namespace Pileup.Game.Tests;
 
 public sealed class SettingsTests(BackendFixture backend) : IClassFixture<BackendFixture>

@@ -1,5 +1,11 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Game.Ads;
+using Pileup.Engine.UI;
+using Pileup.Game.Shop;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Backend;
+using Pileup.Game.Player;
+using Pileup.Game.Round;
 
 namespace Pileup.Game.Tests;
 

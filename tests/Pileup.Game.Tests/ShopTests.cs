@@ -1,5 +1,10 @@
-using Pileup.Engine;
 using Pileup.Protocol;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Shell;
+using Pileup.Game.Content;
+using Pileup.Engine.UI;
+using Pileup.Game.Player;
+using Pileup.Game.Shop;
 
 namespace Pileup.Game.Tests;
 

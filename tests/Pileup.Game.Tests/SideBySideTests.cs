@@ -1,3 +1,4 @@
+using Pileup.Game.Round;
 namespace Pileup.Game.Tests;
 
 /// <summary>Two games in one process, each with its own host and its own backend, never see each other.</summary>

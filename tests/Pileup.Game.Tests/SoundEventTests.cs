@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Audio;
+using Pileup.Game.Round;
+using Pileup.Game.Shell;
+using Pileup.Game.Street;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
+using Pileup.Game.Shell;
+using Pileup.Game.Content;
 
 namespace Pileup.Game.Tests;
 

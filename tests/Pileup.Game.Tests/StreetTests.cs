@@ -1,5 +1,8 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Street;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Timing;
 
 namespace Pileup.Game.Tests;
 

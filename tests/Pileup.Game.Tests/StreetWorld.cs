@@ -1,5 +1,13 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Game.Street;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Round;
+using Pileup.Game.Progression;
+using Pileup.Game.Player;
+using Pileup.Engine.UI;
+using Pileup.Engine.Physics;
+using Pileup.Game.Vehicles;
+using Pileup.Engine.Rendering;
 
 namespace Pileup.Game.Tests;
 

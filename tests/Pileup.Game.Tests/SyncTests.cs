@@ -1,4 +1,6 @@
 using Pileup.Protocol;
+using Pileup.Game.Backend;
+using Pileup.Game.Player;
 
 namespace Pileup.Game.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Street;
+using Pileup.Engine.UI;
+using Pileup.Engine.Physics;
 
 namespace Pileup.Game.Tests;
 

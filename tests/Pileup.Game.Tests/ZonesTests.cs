@@ -1,5 +1,9 @@
 using System.Numerics;
-using Pileup.Engine;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Content;
+using Pileup.Engine.Physics;
+using Pileup.Game.Vehicles;
+using Pileup.Game.Content.Streets;
 
 namespace Pileup.Game.Tests;
 

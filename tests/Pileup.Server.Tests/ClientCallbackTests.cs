@@ -1,9 +1,9 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
-using Pileup.Engine;
-using Pileup.Game;
 using Pileup.Protocol;
+using Pileup.Game.Backend;
+using Pileup.Engine.Scenes;
 
 namespace Pileup.Server.Tests;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Pileup.Desktop;
-using Pileup.Engine;
-using Pileup.Game;
+using Pileup.Game.Content;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Content.Streets;
 
 // Content viewer: lays out each street with traffic, the player's car, power-ups and an explosion in a
 // real window and saves screenshots, so the look of the content can be checked by eye.

@@ -1,0 +1,486 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Pileup.Protocol;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.Storage;
+using Pileup.Engine.UI;
+using Pileup.Game.Round;
+using Pileup.Game.Player;
+
+namespace Pileup.Game.Backend;
+
+/// <summary>
+/// The device's cash ledger: the last cash balance the backend reported, and every change of it the device
+/// made that the backend has not confirmed yet. Credits ("CA" added: the round payout, the offline reward, the
+/// daily reward) and perk spends (subtracted) are entries with an amount and an idempotency key; the key is
+/// chosen once, when the money is first kept, and never changes, so every resend of the same money carries the
+/// same key and the backend applies it once. The cash shown is the backend's balance plus the entries the
+/// backend has not applied.
+/// <list type="bullet">
+/// <item>Every request that returns a balance (a money request, a re-read, a retry of an applied request) lists
+///   the keys of the entries kept at the moment it was sent; the backend answers, with the balance, which of
+///   them that balance already includes and the balance's version. Those entries are removed and the balance
+///   becomes the base, so no amount is counted twice or dropped. An answer older than the base (a lower version)
+///   is ignored, and so is one that cannot tell about an entry sent after it was asked (its own money request
+///   still settles that entry).</item>
+/// <item>A credit refused by the backend (a typed 4xx error) is removed and logged.</item>
+/// <item>A spend refused by the backend stays kept and goes out again with the next batch. The balance is read
+///   again at once; when the balance with every kept entry would be negative, the spend cannot be paid: the perk
+///   levels it bought are taken back, the spend is removed and that is logged.</item>
+/// <item>Anything else (no answer, a broken connection, a server fault, a rate limit, not logged in yet) keeps the
+///   entry to be sent again by <see cref="Flush"/>, which the data sync runs at start-up and on its upload cycle.</item>
+/// </list>
+/// The entries and the base are kept in the preferences store (written at the end of the frame), so they survive
+/// a closed window, a lost connection and a crash. One ledger exists per game host (its preferences store).
+/// </summary>
+public sealed class BackendOutbox : IHostService<BackendOutbox>
+{
+    /// <summary>Preferences key (string) holding the entries not yet confirmed, as JSON.</summary>
+    public const string PrefsKey = "BackendOutbox";
+
+    /// <summary>Preferences key (string) of the last balance taken from the backend: "balance:version:player".</summary>
+    public const string BalanceKey = "BackendCash";
+
+    // Where an earlier version of the game kept the perk spend; read once and moved into the ledger.
+    private const string OldPendingSpendKey = "PerksPendingSpend";
+    private const string OldSpendAttemptKey = "PerksSpendAttempt";
+
+    private readonly GameHost _host;
+    private readonly List<Entry> _entries = new();
+    private int _base;
+    private long _baseVersion;
+    // The account the base belongs to: another account's (or a reset backend's) versions say nothing about this one's.
+    private string _basePlayer = "";
+
+    private sealed class Entry
+    {
+        /// <summary>The amount sent: added for a credit, subtracted for a spend.</summary>
+        public int Amount { get; set; }
+        /// <summary>A perk spend (subtracted); a credit otherwise.</summary>
+        public bool Spend { get; set; }
+        public string Key { get; set; } = "";
+        /// <summary>A spend not sent yet, which later purchases of the same burst join.</summary>
+        public bool Open { get; set; }
+        /// <summary>The perks a spend bought, one letter each ('d', 's', 'o'), so they can be taken back.</summary>
+        public string? Perks { get; set; }
+        [JsonIgnore] public bool InFlight;
+        /// <summary>Whether the entry may have reached the backend (sent in this run, or kept by an earlier one).</summary>
+        [JsonIgnore] public bool MaybeSent;
+        public bool IsSpend => Spend;
+        /// <summary>What the entry does to the balance.</summary>
+        public long Change => Spend ? -(long)Amount : Amount;
+    }
+
+    private BackendOutbox(GameHost host)
+    {
+        _host = host;
+        Load();
+    }
+
+    /// <summary>The ledger of a host, loaded from its preferences store on first use.</summary>
+    public static BackendOutbox Of(GameHost host) => host.Service<BackendOutbox>();
+
+    static BackendOutbox IHostService<BackendOutbox>.Create(GameHost host) => new BackendOutbox(host);
+
+    /// <summary>Entries (credits and spends) not yet confirmed by the backend.</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>The cash the kept credits carry.</summary>
+    public int PendingCash => Sum(credits: true);
+
+    /// <summary>The cash the kept perk spends take.</summary>
+    public int PendingSpend => Sum(credits: false);
+
+    /// <summary>Whether a balance from the backend was ever taken (in this run or an earlier one).</summary>
+    public bool HasBase { get; private set; }
+
+    /// <summary>The last balance taken from the backend, without the kept entries.</summary>
+    public int BackendBalance => _base;
+
+    /// <summary>The cash to show: the backend's balance plus every kept entry. The profile's cash is this.</summary>
+    public int Shown => (int)Math.Clamp((long)_base + PendingCash - PendingSpend, int.MinValue, int.MaxValue);
+
+    private int Sum(bool credits)
+    {
+        long sum = 0;
+        foreach (var e in _entries)
+            if (credits != e.Spend)
+                sum += e.Amount;
+        return (int)Math.Min(sum, int.MaxValue);
+    }
+
+    /// <summary>Whether any entry is waiting for the backend's answer.</summary>
+    public bool AnyInFlight
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if (e.InFlight)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether a perk spend is waiting for the backend's answer.</summary>
+    public bool SpendInFlight
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if (e.InFlight && e.IsSpend)
+                    return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Keeps a credit of <paramref name="amount"/> cash, raises the cash shown by it and sends it.
+    /// <paramref name="onAccepted"/> runs when the backend accepted it; <paramref name="onFailed"/> runs on any
+    /// failure of this first attempt (the caller logs its own text there); the credit itself stays kept unless
+    /// the backend refused it. Returns the credit's idempotency key.
+    /// </summary>
+    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed)
+    {
+        ArgumentNullException.ThrowIfNull(onAccepted);
+        ArgumentNullException.ThrowIfNull(onFailed);
+        var entry = new Entry { Amount = amount, Key = NewKey() };
+        _entries.Add(entry);
+        Save(newMoney: true);
+        ShowChanged();
+        Send(entry, onAccepted, onFailed);
+        return entry.Key;
+    }
+
+    /// <summary>
+    /// Keeps a perk purchase of <paramref name="price"/> and lowers the cash shown. Purchases join the spend that
+    /// is not sent yet, under its key; a spend already sent keeps its amount and key and a new one is opened.
+    /// </summary>
+    public void AddSpend(int price, char perk)
+    {
+        if (price <= 0)
+            return;
+        var open = _entries.FindLast(e => e.Open);
+        if (open is null)
+        {
+            open = new Entry { Amount = 0, Spend = true, Key = NewKey(), Open = true, Perks = "" };
+            _entries.Add(open);
+        }
+        open.Amount = (int)Math.Min(int.MaxValue, (long)open.Amount + price);
+        open.Perks += perk;
+        Save(newMoney: true);
+        ShowChanged();
+    }
+
+    /// <summary>Closes the open spend and sends every kept spend that is not on its way.</summary>
+    public void SendSpends()
+    {
+        foreach (var entry in _entries.ToArray())
+            if (entry.IsSpend && !entry.InFlight)
+                Send(entry, null, null);
+    }
+
+    /// <summary>Sends again every kept entry that is not on its way (the open spend too).</summary>
+    public void Flush()
+    {
+        foreach (var entry in _entries.ToArray())
+            if (!entry.InFlight)
+                Send(entry, null, null);
+    }
+
+    /// <summary>The keys of the kept entries, for a request that asks which of them the backend holds.</summary>
+    public List<string> PendingKeys()
+    {
+        var keys = new List<string>(Math.Min(_entries.Count, MaxAskedKeys));
+        foreach (var e in _entries)
+            if (keys.Count < MaxAskedKeys)
+                keys.Add(e.Key);
+        return keys;
+    }
+
+    // The backend's limit on the keys one request may ask about.
+    private const int MaxAskedKeys = 256;
+
+    /// <summary>Reads the balance again (with the kept keys) and takes it.</summary>
+    public void Refresh()
+    {
+        var client = _host.TryGet<BackendClient>();
+        if (client is null)
+            return;
+        var asked = PendingKeys();
+        client.GetUserInventory(new GetUserInventoryRequest { PendingKeys = asked },
+            result => TakeBalance(result, asked, null),
+            error => _host.Log.Log("Error occured: " + error.ErrorMessage));
+    }
+
+    /// <summary>
+    /// Takes the balance of an answer: removes the kept entries it says are applied and makes its balance the
+    /// base. False when the answer carries no balance, is older than the base, or cannot tell about an entry
+    /// that was sent after the request was asked. <paramref name="ownKey"/> is the key of the money request this
+    /// answers, applied for sure (a server that lists no applied keys still tells that much).
+    /// </summary>
+    public bool TakeBalance(IBalanceAnswer answer, IReadOnlyCollection<string> asked, string? ownKey)
+    {
+        if (answer.CashBalance is not int balance || balance < 0)
+            return false;
+        long? version = answer.BalanceVersion;
+        string player = _host.TryGet<BackendClient>()?.PlayerId ?? "";
+        if (version is long v && HasBase && v < _baseVersion && player == _basePlayer)
+            return false;
+        foreach (var e in _entries)
+            if (e.MaybeSent && !asked.Contains(e.Key))
+                return false;
+        var applied = answer.AppliedKeys ?? (ownKey is null ? new List<string>() : [ownKey]);
+        _entries.RemoveAll(e => applied.Contains(e.Key));
+        _base = balance;
+        _baseVersion = version ?? (player == _basePlayer ? _baseVersion : 0);
+        _basePlayer = player;
+        HasBase = true;
+        Save();
+        ShowChanged();
+        TakeBackUnpayable();
+        return true;
+    }
+
+    /// <summary>A purchase the backend made (the car shop): its answer's balance, or the price when it carries none usable.</summary>
+    public void TakePurchase(PurchaseItemResult result, IReadOnlyCollection<string> asked, int price)
+    {
+        if (TakeBalance(result, asked, null))
+            return;
+        MoveIntoBase(-price, result.BalanceVersion);
+        ShowChanged();
+    }
+
+    // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
+    // kept entry, so the entry moves into it and the cash shown stays.
+    private void MoveIntoBase(long amount, long? version)
+    {
+        _base = (int)Math.Clamp(_base + amount, 0, int.MaxValue);
+        if (version is long v && v > _baseVersion)
+            _baseVersion = v;
+        Save();
+    }
+
+    private void Send(Entry entry, Action? onAccepted, Action<ErrorRecord>? onFailed)
+    {
+        var client = _host.TryGet<BackendClient>();
+        if (client is null)
+        {
+            onFailed?.Invoke(new ErrorRecord { Error = ErrorCodes.ConnectionFailed, ErrorMessage = "no backend client" });
+            return;
+        }
+        if (entry.Open)
+        {
+            // From now on the spend keeps this amount under this key; later purchases open a new one.
+            entry.Open = false;
+            Save();
+        }
+        entry.InFlight = true;
+        entry.MaybeSent = true;
+        var asked = PendingKeys();
+        Action<ModifyUserVirtualCurrencyResult> accepted = result =>
+        {
+            entry.InFlight = false;
+            if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
+            {
+                MoveIntoBase(entry.Change, result.BalanceVersion);
+                ShowChanged();
+            }
+            onAccepted?.Invoke();
+        };
+        Action<ErrorRecord> failed = error =>
+        {
+            entry.InFlight = false;
+            if (IsRefusal(error) && _entries.Contains(entry))
+            {
+                if (entry.IsSpend)
+                {
+                    // Kept for the next batch; the balance read tells whether it can ever be paid.
+                    _host.Log.Log("perk spend of " + Num.Plain(entry.Amount) + " refused by the backend: " + error.ErrorMessage);
+                    Refresh();
+                }
+                else
+                {
+                    _entries.Remove(entry);
+                    Save();
+                    ShowChanged();
+                    _host.Log.Log("credit of " + entry.Amount + " refused by the backend: " + error.ErrorMessage);
+                }
+            }
+            onFailed?.Invoke(error);
+        };
+        if (entry.IsSpend)
+            client.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest
+            {
+                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+            }, accepted, failed);
+        else
+            client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
+            {
+                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+            }, accepted, failed);
+    }
+
+    /// <summary>
+    /// With the backend's balance just taken: while the cash shown would be negative, the newest spend that is
+    /// not on its way cannot be paid; its perk levels are taken back and it is removed.
+    /// </summary>
+    private void TakeBackUnpayable()
+    {
+        while (Shown < 0)
+        {
+            var spend = _entries.FindLast(e => e.IsSpend && !e.InFlight);
+            if (spend is null)
+                return;
+            _entries.Remove(spend);
+            Save();
+            ShowChanged();
+            _host.Log.Warning("perk spend of " + Num.Plain(spend.Amount) + " cannot be paid (backend balance "
+                + Num.Plain(_base) + "); the levels it bought are taken back");
+            TakeBackLevels(spend.Perks ?? "");
+        }
+    }
+
+    private void TakeBackLevels(string perks)
+    {
+        var profile = _host.TryGet<PlayerInfo>();
+        if (profile is null || perks.Length == 0)
+            return;
+        int d = profile.GetDamageLevel(), s = profile.GetSpeedLevel(), o = profile.GetOfflineLevel();
+        foreach (char p in perks)
+        {
+            if (p == 'd') d = Math.Max(1, d - 1);
+            else if (p == 's') s = Math.Max(1, s - 1);
+            else if (p == 'o') o = Math.Max(1, o - 1);
+        }
+        profile.SetPerksLevels(d, s, o);
+        PlayerDataSync.KeepPerkLevels(_host, d, s, o);
+        _host.TryGet<PlayerDataSync>()?.SendPerkLevelsNow();
+    }
+
+    /// <summary>
+    /// Whether the backend itself refused the call (a typed error with a 4xx status), so sending it again
+    /// would only be refused again. A missing login is not a refusal: the call can go once logged in; nor is a
+    /// rate limit or a request timeout, which ask to try again later.
+    /// </summary>
+    public static bool IsRefusal(ErrorRecord error) =>
+        error.HttpStatus is >= 400 and < 500 and not (408 or 429)
+        && error.Error is not (ErrorCodes.BadResponse or ErrorCodes.NotAuthenticated or ErrorCodes.Timeout or ErrorCodes.ConnectionFailed);
+
+    private static string NewKey() => Guid.NewGuid().ToString("N");
+
+    /// <summary>Raised on the main thread whenever <see cref="Shown"/> may have changed.</summary>
+    public event Action? ShownChanged;
+
+    private void ShowChanged() => ShownChanged?.Invoke();
+
+    /// <summary>
+    /// Takes a balance learned outside the ledger (a grant made straight on the backend, a screenshot's balance)
+    /// as the backend's, so that the cash shown becomes <paramref name="shown"/> with the kept entries on top of it.
+    /// </summary>
+    public void ShowBalance(int shown)
+    {
+        _base = (int)Math.Clamp((long)shown - PendingCash + PendingSpend, 0, int.MaxValue);
+        Save();
+        ShowChanged();
+    }
+
+    // Set when a write was put off while a round plays.
+    private bool _saveDue;
+
+    /// <summary>
+    /// Puts the ledger in the preferences store (written at the end of the frame). Money the device keeps
+    /// (<paramref name="newMoney"/>) is put there at once. Anything else, the backend's answers that remove
+    /// confirmed entries and move the base, is put off while a round plays, since making the JSON and the
+    /// file costs some 24 KB in the middle of play; it is written when the round ends, or at a pause or exit.
+    /// Nothing is at risk meanwhile: the store still holds the entries as they were before the answer, and
+    /// if the game ends before the write each of them goes again under its own key, which the backend
+    /// applies once and answers with the current balance.
+    /// </summary>
+    private void Save(bool newMoney = false)
+    {
+        if (!newMoney && RoundPlays())
+        {
+            _saveDue = true;
+            return;
+        }
+        _saveDue = false;
+        var prefs = _host.Prefs;
+        if (_entries.Count == 0)
+            prefs.DeleteKey(PrefsKey);
+        else
+            prefs.SetString(PrefsKey, JsonSerializer.Serialize(_entries));
+        if (HasBase)
+            prefs.SetString(BalanceKey, string.Create(CultureInfo.InvariantCulture, $"{_base}:{_baseVersion}:{_basePlayer}"));
+    }
+
+    /// <summary>Writes what was put off while the round played (see <see cref="Save"/>).</summary>
+    public void SaveIfDue()
+    {
+        if (_saveDue)
+            Save(newMoney: true);
+    }
+
+    private bool RoundPlays() => _host.TryGet<InGameManager>() is { startedGame: true, isGameOver: false };
+
+    private void Load()
+    {
+        var prefs = _host.Prefs;
+        string[] balance = prefs.GetString(BalanceKey).Split(':', 3);
+        if (balance.Length == 3
+            && int.TryParse(balance[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            && long.TryParse(balance[1], NumberStyles.None, CultureInfo.InvariantCulture, out long v))
+        {
+            _base = b;
+            _baseVersion = v;
+            _basePlayer = balance[2];
+            HasBase = true;
+        }
+
+        string text = prefs.GetString(PrefsKey);
+        if (text.Length > 0)
+        {
+            try
+            {
+                var stored = JsonSerializer.Deserialize<List<Entry>>(text);
+                if (stored is not null)
+                    foreach (var e in stored)
+                        if (e is not null && (e.Amount != 0 || e.Open) && !string.IsNullOrEmpty(e.Key))
+                        {
+                            e.MaybeSent = !e.Open;
+                            _entries.Add(e);
+                        }
+            }
+            catch (JsonException ex)
+            {
+                // The store's own file was readable, so this is one bad value; it is set aside under its own key.
+                prefs.SetString(PrefsKey + ".unreadable", text);
+                prefs.DeleteKey(PrefsKey);
+                _host.Log.Warning("stored backend credits are unreadable and were set aside: " + ex.Message);
+            }
+        }
+        MoveOldSpend(prefs);
+    }
+
+    /// <summary>Takes over a perk spend kept the earlier way: the attempt sent under its key, the rest under a new one.</summary>
+    private void MoveOldSpend(PreferencesStore prefs)
+    {
+        if (!prefs.HasKey(OldPendingSpendKey) && !prefs.HasKey(OldSpendAttemptKey))
+            return;
+        int pending = Math.Max(0, prefs.GetInt(OldPendingSpendKey));
+        string attempt = prefs.GetString(OldSpendAttemptKey);
+        int colon = attempt.IndexOf(':');
+        if (colon > 0 && colon < attempt.Length - 1
+            && int.TryParse(attempt.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int sent)
+            && sent > 0 && sent <= pending)
+        {
+            _entries.Add(new Entry { Amount = sent, Spend = true, Key = attempt[(colon + 1)..], MaybeSent = true });
+            pending -= sent;
+        }
+        if (pending > 0)
+            _entries.Add(new Entry { Amount = pending, Spend = true, Key = NewKey() });
+        prefs.DeleteKey(OldPendingSpendKey);
+        prefs.DeleteKey(OldSpendAttemptKey);
+        Save();
+    }
+}

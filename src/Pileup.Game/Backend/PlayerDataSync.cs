@@ -1,0 +1,422 @@
+using System.Collections;
+using System.Diagnostics.CodeAnalysis;
+using System.Globalization;
+using Pileup.Protocol;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Progression;
+using Pileup.Game.Player;
+using Pileup.Game.Round;
+using Pileup.Engine.Timing;
+
+namespace Pileup.Game.Backend;
+
+/// <summary>
+/// Moves the player's data between the backend and the profile: the two start-up reads, the upload of the
+/// cash earned and the perk levels every 70 seconds and on pause, the balance re-read and single statistics.
+///
+/// Earnings are uploaded in batches, each with its own idempotency key:
+/// <list type="bullet">
+/// <item>A batch carries only the earnings no other unanswered batch already carries, so two overlapping
+///   uploads never send the same cash twice.</item>
+/// <item>An accepted batch clears only its own amount from the profile's counter; cash earned while it was in
+///   flight stays for the next upload.</item>
+/// <item>A batch refused by the backend is dropped and its cash goes out with the next upload. A batch whose
+///   fate is unknown (no answer, a broken connection, a server fault) is sent again by the next upload with the
+///   same amount and key, so the backend applies it once whether or not the first attempt arrived.</item>
+/// <item>The batches not yet confirmed are kept in the preferences store (as is the profile's earnings
+///   counter), so earnings survive the end of the app: the next start sends the kept batches again with
+///   their keys before its start-up reads, so the reads already see what the backend accepted.</item>
+/// </list>
+/// Perk levels raised on the device are kept the same way until the perks script is confirmed; the next
+/// start sends them first, and the start-up read never lowers a level below a kept one.
+/// Every upload also sends again the kept cash credits (<see cref="BackendOutbox"/>) and a perk spend that
+/// is still pending.
+/// </summary>
+public sealed class PlayerDataSync : Component
+{
+    [Dependency(Optional = true)] private LeaderBoardManager? Board { get; set; }
+    [Dependency(Optional = true)] private BackendClient? Client { get; set; }
+    [Dependency] private DeviceClock DeviceClock { get; set; } = null!;
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
+    /// <summary>Game seconds between two periodic uploads.</summary>
+    public const float UploadInterval = 70f;
+
+    /// <summary>Preferences key (string) of the earnings batches not yet confirmed: "amount:key" entries joined by ";".</summary>
+    public const string BatchesKey = "EarningsBatches";
+
+
+    public List<StatisticValue> playerStatistics = new();
+    public int updateLoad;
+
+    /// <summary>Preferences key (string) of perk levels the backend has not confirmed: "damage:speed:offline".</summary>
+    public const string UnsentPerksKey = "PerkLevelsUnsent";
+
+    private readonly List<EarningsBatch> _batches = new();
+    private int _perkUploadsInFlight;
+
+    /// <summary>Earnings on their way to the backend, or waiting to be sent again with the same key.</summary>
+    private sealed class EarningsBatch(int amount, string key)
+    {
+        public readonly int Amount = amount;
+        public readonly string Key = key;
+        public bool InFlight;
+    }
+
+    /// <summary>Earnings carried by batches that the backend has not yet confirmed.</summary>
+    public int UnconfirmedEarnings
+    {
+        get
+        {
+            int sum = 0;
+            foreach (var b in _batches)
+                sum += b.Amount;
+            return sum;
+        }
+    }
+
+    /// <summary>Statistics uploads sent so far (first attempts and resends).</summary>
+    public int UploadsSent { get; private set; }
+
+    protected override void OnCreate()
+    {
+        if (Host.TryGet<PlayerDataSync>() is { } other && other != this)
+        {
+            Destroy(SceneObject);
+            return;
+        }
+        Host.RegisterService(this);
+        DontDestroyOnLoad(SceneObject);
+        LoadBatches();
+    }
+
+    protected override void OnStart()
+    {
+        StartRoutine(LoginSetup());
+        StartRoutine(UpdatePlayerData());
+    }
+
+    public IEnumerator LoginSetup()
+    {
+        // What an earlier run left unconfirmed goes first, so the reads below see whatever the backend accepts.
+        if (SendLeftovers())
+            yield return new WaitUntil(() => !LeftoversInFlight());
+        GetPlayerStats();
+        GetPlayerInfo();
+        yield return new WaitUntil(() => updateLoad > 1);
+        updateLoad = 0;
+    }
+
+    public IEnumerator UpdatePlayerData()
+    {
+        var wait = new WaitSeconds(UploadInterval);
+        while (true)
+        {
+            yield return wait;
+            while (RoundState.InPlay(Host))
+                yield return null;
+            UploadNow();
+        }
+    }
+
+    protected override void OnPause(bool paused)
+    {
+        if (!paused)
+            return;
+        Ledger.SaveIfDue();
+        Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        UploadNow();
+    }
+
+    /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
+    private bool SendLeftovers()
+    {
+        var client = Client;
+        var outbox = Ledger;
+        var kept = KeptPerkLevels();
+        if (client is null || (_batches.Count == 0 && outbox.Count == 0 && kept is null))
+            return false;
+        foreach (var pending in _batches.ToArray())
+            if (!pending.InFlight)
+                SendBatch(client, pending);
+        outbox.Flush();
+        if (kept is { } levels)
+            SendPerkLevels(client, levels.damage, levels.speed, levels.offline);
+        return true;
+    }
+
+    private bool LeftoversInFlight()
+    {
+        if (_perkUploadsInFlight > 0)
+            return true;
+        foreach (var b in _batches)
+            if (b.InFlight)
+                return true;
+        return Ledger.AnyInFlight;
+    }
+
+    private void UploadNow()
+    {
+        var profile = Profile;
+        if (profile is null)
+            return;
+        UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+    }
+
+    public void GetPlayerStats()
+    {
+        var client = Client;
+        if (client is null)
+            return;
+        client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
+        {
+            playerStatistics = result.Statistics ?? new List<StatisticValue>();
+            var profile = Profile;
+            if (profile is not null)
+            {
+                int total = profile.GetTotalCashCollected();
+                int level = profile.GetLevel();
+                foreach (var s in playerStatistics)
+                {
+                    if (s.StatisticName == BackendNames.TotalCashCollected) total = s.Value;
+                    else if (s.StatisticName == BackendNames.Level) level = s.Value;
+                }
+                // Earnings kept from an earlier run are not in the backend's total yet; they are on their way.
+                profile.SetStatistics(total + profile.GetEarnings(), level);
+            }
+            updateLoad++;
+        }, error => DebugLog.Log("Cant get stats: " + error.ErrorMessage));
+    }
+
+    public void GetPlayerInfo()
+    {
+        var client = Client;
+        if (client is null)
+            return;
+        var asked = Ledger.PendingKeys();
+        client.GetPlayerCombinedInfo(new GetPlayerCombinedInfoRequest
+        {
+            PendingKeys = asked,
+            InfoRequestParameters = new GetPlayerCombinedInfoRequestParams
+            {
+                GetUserVirtualCurrency = true,
+                GetPlayerProfile = true,
+                GetUserAccountInfo = true,
+                GetUserData = true,
+            },
+        }, result =>
+        {
+            var profile = Profile;
+            var payload = result.InfoResultPayload;
+            if (profile is not null)
+            {
+                var (damage, speed, offline) = PerkLevels(payload?.UserData);
+                // Levels bought on the device that the backend has not confirmed yet stay (levels only go up).
+                if (KeptPerkLevels() is { } kept)
+                    (damage, speed, offline) = (Math.Max(damage, kept.damage), Math.Max(speed, kept.speed), Math.Max(offline, kept.offline));
+                profile.SetPerksLevels(damage, speed, offline);
+                profile.SetPlayerInfo(ShownName(payload?.PlayerProfile?.DisplayName, payload?.AccountInfo?.PlayerId ?? result.PlayerId));
+            }
+            // The balance and which kept credits and spends it already includes: the cash shown follows.
+            Ledger.TakeBalance(result, asked, null);
+            updateLoad++;
+        }, error => DebugLog.Log("error occured: " + error.ErrorMessage));
+    }
+
+
+    /// <summary>The three perk levels from the user data; all level 1 when any is missing, empty or not a number.</summary>
+    public static (int damage, int speed, int offline) PerkLevels(IReadOnlyDictionary<string, UserDataRecord>? userData)
+    {
+        if (TryLevel(userData, BackendNames.DamageLevelKey, out int d)
+            && TryLevel(userData, BackendNames.SpeedLevelKey, out int s)
+            && TryLevel(userData, BackendNames.OfflineLevelKey, out int o))
+            return (d, s, o);
+        return (1, 1, 1);
+    }
+
+    private static bool TryLevel(IReadOnlyDictionary<string, UserDataRecord>? userData, string key, out int level)
+    {
+        level = 0;
+        return userData is not null
+            && userData.TryGetValue(key, out var record)
+            && !string.IsNullOrEmpty(record?.Value)
+            && int.TryParse(record.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out level);
+    }
+
+    /// <summary>The backend's display name, or "Player_" and the account's identifier when it has none or a single blank.</summary>
+    public static string ShownName(string? displayName, string? playerId) =>
+        string.IsNullOrEmpty(displayName) || displayName == " " ? "Player_" + playerId : displayName;
+
+    /// <summary>Uploads the earnings not yet on their way (and resends batches of unknown fate) and the perk levels.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "The design's signature; the level is not sent.")]
+    public void UpdatePlayerStats(int level, int cash)
+    {
+        var client = Client;
+        var profile = Profile;
+        if (client is null)
+            return;
+
+        Ledger.Flush();
+        if (Perks != null)
+            Perks.ResendPendingSpend();
+
+        // Batches whose first attempt may or may not have arrived go again, unchanged, under their own key.
+        foreach (var pending in _batches.ToArray())
+            if (!pending.InFlight)
+                SendBatch(client, pending);
+
+        // A new batch goes out every time, with 0 when everything earned is already on its way.
+        int fresh = Math.Max(0, cash - UnconfirmedEarnings);
+        var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
+        _batches.Add(batch);
+        SaveBatches();
+        SendBatch(client, batch);
+
+        if (profile is null)
+            return;
+        SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
+    }
+
+    /// <summary>Keeps perk levels raised on the device until an upload of them is confirmed.</summary>
+    public static void KeepPerkLevels(GameHost host, int damage, int speed, int offline) =>
+        host.Prefs.SetString(UnsentPerksKey, PerkLevelsText(damage, speed, offline));
+
+    private static string PerkLevelsText(int damage, int speed, int offline) =>
+        string.Create(CultureInfo.InvariantCulture, $"{damage}:{speed}:{offline}");
+
+    /// <summary>The kept perk levels, or null when none are waiting.</summary>
+    public (int damage, int speed, int offline)? KeptPerkLevels()
+    {
+        var parts = Prefs.GetString(UnsentPerksKey).Split(':');
+        if (parts.Length == 3
+            && int.TryParse(parts[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int d)
+            && int.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s)
+            && int.TryParse(parts[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out int o))
+            return (d, s, o);
+        return null;
+    }
+
+    /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
+    public void SendPerkLevelsNow()
+    {
+        var client = Client;
+        var profile = Profile;
+        if (client is not null && profile is not null)
+            SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
+    }
+
+    private void SendPerkLevels(BackendClient client, int damage, int speed, int offline)
+    {
+        string text = PerkLevelsText(damage, speed, offline);
+        Prefs.SetString(UnsentPerksKey, text);
+        _perkUploadsInFlight++;
+        client.ExecuteServerScript(new ExecuteServerScriptRequest
+        {
+            FunctionName = BackendNames.UpdateAllPlayerPerks,
+            FunctionParameter = new Dictionary<string, string>
+            {
+                [BackendNames.DamageLevelArg] = damage.ToString(CultureInfo.InvariantCulture),
+                [BackendNames.SpeedLevelArg] = speed.ToString(CultureInfo.InvariantCulture),
+                [BackendNames.OfflineLevelArg] = offline.ToString(CultureInfo.InvariantCulture),
+            },
+        }, _ =>
+        {
+            _perkUploadsInFlight--;
+            // Levels raised again while this upload was on its way stay kept for the next one. The backend holds
+            // these levels now; the kept copy leaves with the next write (a run ending first sends them again).
+            if (Prefs.GetString(UnsentPerksKey) == text)
+                Prefs.DeleteKeyLater(UnsentPerksKey);
+        }, error =>
+        {
+            _perkUploadsInFlight--;
+            DebugLog.Log("error in updating perk: " + error.ErrorMessage);
+            if (BackendOutbox.IsRefusal(error) && Prefs.GetString(UnsentPerksKey) == text)
+                Prefs.DeleteKey(UnsentPerksKey);
+        });
+    }
+
+    private void SendBatch(BackendClient client, EarningsBatch batch)
+    {
+        batch.InFlight = true;
+        UploadsSent++;
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = batch.Amount }],
+            IdempotencyKey = batch.Key,
+        }, _ =>
+        {
+            // A batch answered twice (a resend racing its first attempt) is cleared once.
+            if (!_batches.Remove(batch))
+                return;
+            SaveBatches(confirmed: true);
+            Profile?.ResetEarnings(batch.Amount);
+            var board = Board;
+            if (board != null && !IsDestroyed && SceneObject.ActiveInHierarchy)
+                StartRoutine(board!.GetLeaderboards());
+        }, error =>
+        {
+            DebugLog.Log("error in updating level: " + error.ErrorMessage);
+            batch.InFlight = false;
+            if (!OutcomeUnknown(error) && _batches.Remove(batch))
+                SaveBatches(confirmed: true);
+        });
+    }
+
+    /// <summary>
+    /// Keeps the batches not yet answered. A new batch is written at once: it holds earnings the backend does
+    /// not have. A batch the backend answered for (<paramref name="confirmed"/>) leaves the file with the next
+    /// write instead, which may wait for the round's end: until then the file still lists it, and a run that
+    /// ends meanwhile sends it again under its own key, which the backend applies once.
+    /// </summary>
+    private void SaveBatches(bool confirmed = false)
+    {
+        if (_batches.Count == 0)
+        {
+            if (confirmed)
+                Prefs.DeleteKeyLater(BatchesKey);
+            else
+                Prefs.DeleteKey(BatchesKey);
+            return;
+        }
+        var text = new System.Text.StringBuilder();
+        foreach (var b in _batches)
+        {
+            if (text.Length > 0)
+                text.Append(';');
+            text.Append(b.Amount.ToString(CultureInfo.InvariantCulture)).Append(':').Append(b.Key);
+        }
+        if (confirmed)
+            Prefs.SetStringLater(BatchesKey, text.ToString());
+        else
+            Prefs.SetString(BatchesKey, text.ToString());
+    }
+
+    private void LoadBatches()
+    {
+        _batches.Clear();
+        foreach (var part in Prefs.GetString(BatchesKey).Split(';', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int colon = part.IndexOf(':');
+            if (colon > 0 && colon < part.Length - 1
+                && int.TryParse(part.AsSpan(0, colon), NumberStyles.Integer, CultureInfo.InvariantCulture, out int amount) && amount >= 0)
+                _batches.Add(new EarningsBatch(amount, part[(colon + 1)..]));
+        }
+    }
+
+    /// <summary>Whether a failed call may still have been applied by the backend.</summary>
+    public static bool OutcomeUnknown(ErrorRecord error) =>
+        error.Error is ErrorCodes.Timeout or ErrorCodes.ConnectionFailed or ErrorCodes.BadResponse || error.HttpStatus >= 500;
+
+    /// <summary>Reads the balance again; the cash shown becomes it plus what the backend has not applied yet.</summary>
+    public void UpdateVirtualCurrency() => Ledger.Refresh();
+
+    public void UpdateStatistics(string name, int amount)
+    {
+        Client?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],
+        }, _ => DebugLog.Log("Updated value: " + name), _ => DebugLog.Log("couldnt update value: " + name));
+    }
+}

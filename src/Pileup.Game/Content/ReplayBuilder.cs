@@ -1,0 +1,152 @@
+using Pileup.Game.Round;
+using Pileup.Game.Replay;
+using Pileup.Engine.Scenes;
+using Pileup.Engine.UI;
+using Pileup.Engine.Rendering;
+
+namespace Pileup.Game.Content;
+
+/// <summary>
+/// Builds the replay: its director, its camera, the "Replay" button on the end screen and the replay screen
+/// (title and controls, the slow-motion caption, the chain graph panel and the way back).
+/// </summary>
+public static class ReplayBuilder
+{
+    public static ReplayDirector Build(SceneObject canvas, InGameManager round)
+    {
+        var obj = new SceneObject(canvas.Host, "ReplayDirector");
+        var d = obj.AddComponent<ReplayDirector>();
+
+        var camObj = new SceneObject(canvas.Host, "Replay Camera");
+        d.ReplayCamera = camObj.AddComponent<Camera>();
+        camObj.SetActive(false);
+
+        d.RoundHud = round.EndGamePanel?.Transform.Parent?.SceneObject;
+        var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
+        if (card != null)
+        {
+            d.ReplayBT = Theme.SecondaryButton(card, "Replay Button", "REPLAY",
+                new UiRect
+                {
+                    Anchor = Anchor.TopCentre,
+                    Position = new(-200, 374),
+                    Size = new(124, 64),
+                });
+            d.ReplayBT.SceneObject.SetActive(false);
+        }
+
+        var screen = canvas.Fill("Replay Screen");
+        var top = screen.Element("Replay Top", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(24, 20), Size = new(560, 92) });
+        top.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BlocksPointer = false, BorderColor = Theme.PanelBorder });
+        top.Element("Replay Title", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(20, 12), Size = new(300, 46) },
+            new Label { Text = "REPLAY", FontSize = Theme.Heading, Color = Theme.Text, Align = TextAlign.Left, Shadow = true });
+        top.Element("Replay Hint",
+            new UiRect
+            {
+                Anchor = Anchor.TopLeft,
+                Pivot = Pivot.TopLeft,
+                Position = new(20, 58),
+                Size = new(530, 24),
+            },
+            new Label
+            {
+                Text = "drag, steering keys or stick to turn · wheel to zoom · Esc or B: back",
+                FontSize = Theme.Caption - 2,
+                Color = Theme.Muted,
+                Align = TextAlign.Left,
+            });
+
+        d.SlowText = screen.Element("Slow Motion Text", new UiRect { Anchor = Anchor.At(0.32f, 0f), Position = new(0, 150), Size = new(420, 56) },
+            new Label { Text = "SLOW MOTION", FontSize = Theme.Heading, Color = Theme.Primary, Shadow = true });
+        d.SlowText.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.5f, FromAlpha = 1f, ToAlpha = 0.45f, PingPong = true, EaseOut = false });
+        d.SlowText.SceneObject.SetActive(false);
+
+        d.CloseBT = Theme.SecondaryButton(screen, "Replay Back Button", "BACK",
+            new UiRect
+            {
+                Anchor = Anchor.BottomLeft,
+                Position = new(100, -56),
+                Size = new(150, 60),
+            });
+        d.CloseBT.Cancel = true;
+
+        BuildGraph(screen, d);
+        screen.SetActive(false);
+        d.ReplayScreen = screen;
+        return d;
+    }
+
+    private static void BuildGraph(SceneObject screen, ReplayDirector d)
+    {
+        var panel = screen.Element("Chain Graph",
+            new UiRect
+            {
+                Anchor = Anchor.MiddleRight,
+                Pivot = Pivot.MiddleRight,
+                Position = new(-20, 0),
+                Size = new(ChainGraphView.Width + 20, 680),
+            });
+        panel.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 22, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+        panel.Element("Chain Graph Accent", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(ChainGraphView.Width - 24, 6) },
+            new UiImage { Color = Theme.Danger, CornerRadius = 3, BlocksPointer = false });
+        panel.Element("Chain Graph Title", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 38), Size = new(400, 44) },
+            new Label { Text = "CHAIN REACTION", FontSize = 32, Color = Theme.Text, Shadow = true });
+        d.SummaryText = panel.Element("Chain Graph Summary", new UiRect { Anchor = Anchor.TopCentre, Position = new(0, 76), Size = new(410, 26) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted });
+
+        var view = panel.AddComponent<ChainGraphView>();
+        var area = panel.Element("Chain Graph Rows", new UiRect
+        {
+            Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(22, 104),
+            Size = new(ChainGraphView.Width - 24, ChainGraphView.MaxRows * ChainGraphView.RowHeight),
+        });
+        view.Rows = new ChainGraphView.Row[ChainGraphView.MaxRows];
+        for (int i = 0; i < view.Rows.Length; i++)
+        {
+            var row = area.Element("Chain Row " + i,
+                new UiRect
+                {
+                    Anchor = Anchor.TopLeft,
+                    Pivot = Pivot.TopLeft,
+                    Position = new(0, i * ChainGraphView.RowHeight),
+                    Size = new(300, ChainGraphView.RowHeight - 4),
+                });
+            var down = row.Element("Line Down", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Size = new(2, 10) },
+                new UiImage { Color = Theme.Muted, BlocksPointer = false });
+            var across = row.Element("Line Across", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Size = new(10, 2) },
+                new UiImage { Color = Theme.Muted, BlocksPointer = false });
+            var box = row.Fill("Chain Row Box");
+            var img = box.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 8, BlocksPointer = false, BorderWidth = 2 });
+            var text = box.Element("Chain Row Text",
+                new UiRect
+                {
+                    Anchor = Anchor.MiddleLeft,
+                    Pivot = Pivot.MiddleLeft,
+                    Position = new(10, 0),
+                    Size = new(380, 24),
+                },
+                new Label
+                {
+                    FontSize = 17,
+                    Color = ChainGraphView.Unlit,
+                    Align = TextAlign.Left,
+                });
+            view.Rows[i] = new ChainGraphView.Row
+            {
+                Root = row,
+                Rect = row.GetComponent<UiRect>()!,
+                Box = img,
+                Text = text,
+                Down = down,
+                Across = across,
+            };
+            row.SetActive(false);
+        }
+        view.MoreText = panel.Element("Chain Graph More", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -44), Size = new(400, 24) },
+            new Label { FontSize = Theme.Caption, Color = Theme.Muted });
+        var legend = panel.Element("Chain Graph Legend", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -18), Size = new(400, 22) });
+        legend.Element("Legend Text", new UiRect { Anchor = Anchor.Centre, Size = new(400, 22) },
+            new Label { Text = "gold: the longest chain · each row set off by the one it hangs from", FontSize = 14, Color = Theme.Muted });
+        d.GraphView = view;
+    }
+}

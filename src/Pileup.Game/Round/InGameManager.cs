@@ -1,0 +1,470 @@
+using System.Collections;
+using Pileup.Game.Ads;
+using Pileup.Game.Shell;
+using Pileup.Engine.UI;
+using Pileup.Engine.Audio;
+using Pileup.Game.Backend;
+using Pileup.Game.Vehicles;
+using Pileup.Game.Street;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Player;
+using Pileup.Engine.Timing;
+
+namespace Pileup.Game.Round;
+
+/// <summary>
+/// Runs one round in the main scene: the first-play tutorial, the traffic-light countdown, the cash
+/// counter and power-up badges while driving, the end screen with its counted-up payout and the
+/// double-reward offer, and the payout on the way home (backend credit, analytics, profile).
+/// </summary>
+public sealed class InGameManager : Component
+{
+    [Dependency(Optional = true)] private AdsManager? Ads { get; set; }
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
+    [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
+    [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
+    [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+
+    public const string TutorialCompletedKey = "TutorialCompleted";
+
+    public Label? moneyText;
+    public SceneObject? tutorialScreen;
+    public Button? tutorialButton;
+    public SceneObject? EndGamePanel;
+    public Label? totalCashText;
+    public Button? bonusBT;
+    public Button? HomeBT;
+    internal int cashCollectedInGame;
+    public int playersCurrentAmountCash;
+    internal int pastCashAmount;
+    internal bool bombPowerUpCollected;
+    internal int totalCashEarned;
+    public Animator? nextLevelAnimator;
+    public SceneObject? PlayerSpawnPoint;
+    public SceneObject? BombBonusIMG;
+    public SceneObject? TwoxBonusIMG;
+    public SceneObject? ThunferPowerIMG;
+    public Animator? moneyHolderAnim;
+    public SceneObject? stopLight;
+    public Label? ready_text;
+    public AudioSource? cashSound;
+    public AudioSource? stopLightCountDown;
+    public AudioSource? CountdownGo;
+    public UiImage? Flash;
+    public SceneObject? PlayerExplodeText;
+    public string[] inGameTexts = ["BOOM!"];
+    public SceneObject? inGamePopText;
+    public float flashDuration = 0.2f;
+    public SceneObject? tapText;
+    public bool isGameOver;
+    internal volatile bool giveDoubleReward;
+    internal int bonusAmount;
+    public string CarID = "";
+    internal int loadingValue;
+    public bool startedGame;
+
+    /// <summary>Play was pressed and the round has not reached "GO!" yet (the tutorial or the countdown shows).</summary>
+    public bool CountingDown;
+    public bool tutorialOver;
+
+    // The cash counter is redrawn only when the amount changed, so steady play builds no strings.
+    private int _shownMoney = -1;
+    private readonly List<SceneObject> _powerUps = new();
+
+    protected override void OnCreate() => Host.RegisterService(this);
+
+    protected override void OnStart()
+    {
+        if (Profile != null)
+            playersCurrentAmountCash = Profile.GetCash();
+    }
+
+    protected override void PhysicsTick()
+    {
+        if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
+        {
+            _shownMoney = cashCollectedInGame;
+            moneyText.SetNumber("$", cashCollectedInGame);
+        }
+        if (giveDoubleReward)
+        {
+            giveDoubleReward = false;
+            totalCashEarned = Saturate((long)totalCashEarned * 2);
+            if (totalCashText != null)
+                totalCashText.SetNumber("+$", totalCashEarned);
+            if (bonusBT != null)
+                bonusBT.Interactable = false;
+        }
+    }
+
+    public void PlayGame()
+    {
+        if (Prefs.GetInt(TutorialCompletedKey) == 1)
+        {
+            PrepareRound();
+            StartRoutine(StartCountDown());
+            return;
+        }
+        tutorialScreen?.SetActive(true);
+        if (tutorialButton != null)
+        {
+            tutorialButton.onClick.RemoveAllListeners();
+            tutorialButton.onClick.AddListener(() =>
+            {
+                Prefs.SetInt(TutorialCompletedKey, 1);
+                tutorialOver = true;
+                tutorialScreen?.SetActive(false);
+            });
+        }
+        PrepareRound();
+        StartRoutine(TutorialDelay());
+    }
+
+    private void PrepareRound()
+    {
+        CountingDown = true;
+        if (Profile != null)
+            playersCurrentAmountCash = Profile.GetCash();
+        PlayerCarController()?.PlayEngineSound();
+    }
+
+    private CarController? PlayerCarController()
+    {
+        var car = Menu?.PlayerCar;
+        return car == null || car.IsDestroyed ? null : car.GetComponent<CarController>();
+    }
+
+    private IEnumerator TutorialDelay()
+    {
+        yield return new WaitUntil(() => tutorialOver);
+        StartRoutine(StartCountDown());
+    }
+
+    // The countdown's beats: the waits are shared, so a countdown allocates none.
+    private static readonly WaitSeconds Beat = new(0.52f);
+    private static readonly WaitSeconds GoBeat = new(1f);
+
+    private IEnumerator StartCountDown()
+    {
+        stopLight?.SetActive(true);
+        // A low beep with "READY" and "SET", a high one with "GO!".
+        Beep(stopLightCountDown);
+        if (ready_text != null)
+        {
+            ready_text.Text = "READY";
+            ready_text.SceneObject.SetActive(true);
+        }
+        yield return Beat;
+        Beep(stopLightCountDown);
+        if (ready_text != null)
+            ready_text.Text = "SET";
+        yield return Beat;
+        Beep(CountdownGo);
+        if (ready_text != null)
+            ready_text.Text = "GO!";
+        yield return GoBeat;
+        ready_text?.SceneObject.SetActive(false);
+        stopLight?.SetActive(false);
+        moneyHolderAnim?.SetTrigger("gamePlay");
+        tapText?.SetActive(true);
+        startedGame = true;
+        CountingDown = false;
+        _shownMoney = -1;
+        var car = PlayerCarController();
+        if (car != null)
+            car.startPlay = true;
+    }
+
+    private void Beep(AudioSource? source)
+    {
+        if (Profile is { hasSound: true })
+            source?.Play();
+    }
+
+    public void AddCash(int cash)
+    {
+        Drama?.Cash(cash);
+        // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
+        // Payments made at the same game time share one entry (they fall due together), so the list holds at
+        // most one entry for each step of the half second however many cars a pile-up pays at once.
+        double due = Time.Now + CashDelaySeconds;
+        int last = _cashDue.Count - 1;
+        if (last >= 0 && _cashDue[last].Due == due)
+            _cashDue[last] = (due, unchecked(_cashDue[last].Cash + cash));
+        else
+            _cashDue.Add((due, cash));
+        if (Profile != null && Profile.hasSound)
+            cashSound?.Play();
+    }
+
+    private const float CashDelaySeconds = 0.5f;
+    private readonly List<(double Due, int Cash)> _cashDue = new(512);
+
+    protected override void Tick()
+    {
+        double now = Time.Now;
+        if (_flashOffAt >= 0 && now >= _flashOffAt - 1e-7)
+        {
+            _flashOffAt = -1;
+            if (Flash != null)
+                Flash.Color = _flashBefore.WithAlpha(0);
+        }
+        if (_calloutOffAt >= 0 && now >= _calloutOffAt - 1e-7)
+        {
+            _calloutOffAt = -1;
+            inGamePopText?.SetActive(false);
+        }
+        if (_gameOverAt >= 0 && now >= _gameOverAt - 1e-7)
+        {
+            _gameOverAt = -1;
+            SetGameOver();
+        }
+        if (_cashDue.Count == 0)
+            return;
+        int kept = 0;
+        for (int i = 0; i < _cashDue.Count; i++)
+        {
+            var due = _cashDue[i];
+            if (now >= due.Due - 1e-7)
+                cashCollectedInGame += due.Cash;
+            else
+                _cashDue[kept++] = due;
+        }
+        _cashDue.RemoveRange(kept, _cashDue.Count - kept);
+    }
+
+    private int CashStillDue()
+    {
+        long due = 0;
+        foreach (var d in _cashDue)
+            due += d.Cash;
+        return (int)Math.Clamp(due, 0, int.MaxValue);
+    }
+
+    // A payment still waiting goes with the manager, as its routine would have.
+    protected override void OnDisable()
+    {
+        _cashDue.Clear();
+        _gameOverAt = -1;
+    }
+
+    public void AddCashBonus(int amount)
+    {
+        if (amount != 2)
+            return;
+        TwoxBonusIMG?.SetActive(true);
+        bonusAmount += 2;
+    }
+
+    public void AddThunderPower() => ThunferPowerIMG?.SetActive(true);
+
+    public void AddBombPower()
+    {
+        BombBonusIMG?.SetActive(true);
+        bombPowerUpCollected = true;
+    }
+
+    // The flash and the callout as routines, for callers that start them so.
+    public IEnumerator ShotFlash(int powerUp)
+    {
+        ShowFlash(powerUp);
+        yield break;
+    }
+
+    /// <summary>Tints the screen in the power-up's colour for the flash's length; the frame tick takes it off.</summary>
+    public void ShowFlash(int powerUp)
+    {
+        if (Flash == null)
+            return;
+        if (_flashOffAt < 0)
+            _flashBefore = Flash.Color;
+        Flash.Color = powerUp switch
+        {
+            1 => Color.Rgb(0, 255, 0, 40),
+            2 => Color.Rgb(255, 0, 0, 40),
+            3 => Color.Rgb(255, 255, 0, 40),
+            _ => Color.Rgb(0, 0, 0, 40),
+        };
+        _flashOffAt = Time.Now + flashDuration;
+    }
+
+    private double _flashOffAt = -1;
+    private Color _flashBefore;
+    private double _calloutOffAt = -1;
+
+    public IEnumerator ShowInGameTexts()
+    {
+        ShowCallout();
+        yield break;
+    }
+
+    /// <summary>Shows a callout for 1.45 game seconds from the latest blast; the frame tick hides it.</summary>
+    public void ShowCallout()
+    {
+        if (inGamePopText == null || inGameTexts.Length == 0)
+            return;
+        // The last entry is never drawn (with one entry the index is 0).
+        int index = Rand.Range(0, inGameTexts.Length - 1);
+        var label = inGamePopText.GetComponentInChildren<Label>(true);
+        if (label != null)
+            label.Text = inGameTexts[index];
+        inGamePopText.SetActive(true);
+        _calloutOffAt = Time.Now + CalloutSeconds;
+    }
+
+    internal const float CalloutSeconds = 1.45f;
+
+    public void ExplodePlayerCar() => PlayerExplodeText?.SetActive(true);
+
+    public void ExlpodeButton()
+    {
+        PlayerCarController()?.Explode();
+        // The round ends four game seconds after the detonation, watched by the frame tick.
+        _gameOverAt = Time.Now + GameOverDelaySeconds;
+        PlayerExplodeText?.SetActive(false);
+    }
+
+    internal const float GameOverDelaySeconds = 4f;
+    private double _gameOverAt = -1;
+
+    public void SetGameOver()
+    {
+        startedGame = false;
+        isGameOver = true;
+        Ledger.SaveIfDue();
+        var profile = Profile;
+        if (profile != null)
+        {
+            profile.deathCount++;
+            if (profile.deathCount % 3 == 0)
+                Ads?.GameOver();
+        }
+        totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        Drama?.EndSlowMotion();
+        Drama?.Unpaid(CashStillDue());
+        Drama?.ShowOnEndScreen();
+        EndGamePanel?.SetActive(true);
+        StartRoutine(LerpTotalCashNums(totalCashEarned));
+        StartRoutine(HomeButtonShow());
+    }
+
+    private IEnumerator LerpTotalCashNums(int nums)
+    {
+        int step = nums / 10;
+        int shown = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            shown += step;
+            if (totalCashText != null)
+                totalCashText.SetNumber("+$", shown);
+            yield return new WaitSeconds(0.2f);
+        }
+        // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
+        if (totalCashText != null)
+            totalCashText.SetNumber("+$", Math.Max(nums, totalCashEarned));
+    }
+
+    private IEnumerator HomeButtonShow()
+    {
+        yield return new WaitSeconds(3f);
+        HomeBT?.SceneObject.SetActive(true);
+    }
+
+    public void BonusButtonPress()
+    {
+        var ads = Ads;
+        if (ads != null && ads.IsDoubleReady())
+            ads.ShowUserDoubleRewardAd();
+    }
+
+    /// <summary>Called by the ads wrapper when the double-reward ad was watched; applied on the next physics tick.</summary>
+    public void GiveDoubleReward() => giveDoubleReward = true;
+
+    public void HomeButtonPress()
+    {
+        StartRoutine(StartHeadingHome());
+        HomeBT?.SceneObject.SetActive(false);
+        if (bonusBT != null)
+            bonusBT.Interactable = true;
+        CameraFollow?.UnSetCrashCamera();
+    }
+
+    private IEnumerator StartHeadingHome()
+    {
+        loadingValue = 0;
+        UpdatePlayerStats();
+        yield return new WaitUntil(() => loadingValue > 1);
+        CleanScene();
+        moneyHolderAnim?.SetTrigger("gameDone");
+        var menu = Menu;
+        if (menu != null)
+        {
+            menu.SetVirtualCurrencies();
+            menu.BackToHome();
+        }
+    }
+
+    public void CleanScene()
+    {
+        isGameOver = false;
+        Pools?.ResetAllCars();
+        _powerUps.Clear();
+        SceneObject.Host.FindAllWithTag("PowerUp", _powerUps);
+        var pool = PowerUps;
+        foreach (var p in _powerUps)
+            pool.Return(p);
+        _powerUps.Clear();
+        TwoxBonusIMG?.SetActive(false);
+        BombBonusIMG?.SetActive(false);
+        ThunferPowerIMG?.SetActive(false);
+        cashCollectedInGame = 0;
+        totalCashEarned = 0;
+        bonusAmount = 0;
+        EndGamePanel?.SetActive(false);
+        Drama?.ResetRound();
+        startedGame = false;
+        CountingDown = false;
+        // A round can end while the explode prompt is up (a death zone): a detonate button left over the
+        // menu would end a round that is not running.
+        PlayerExplodeText?.SetActive(false);
+        // The counter follows the cleared round cash, so it never slides in showing the last round's amount.
+        _shownMoney = -1;
+        if (moneyText != null)
+            moneyText.Text = "$0";
+    }
+
+    public void UpdatePlayerStats()
+    {
+        int payout = totalCashEarned;
+        Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
+        if (payout != 0)
+        {
+            // The credit is kept (amount and key) until the backend accepts it and shows in the cash at once; a
+            // failed one goes out again on the data sync's cycle and at the next start.
+            Ledger.AddCurrency(payout,
+                () => loadingValue++,
+                error =>
+                {
+                    DebugLog.Log("error occured: " + error.ErrorMessage);
+                    loadingValue++;
+                });
+        }
+        else
+        {
+            loadingValue++;
+        }
+        var profile = Profile;
+        if (profile != null)
+        {
+            profile.AddEarnings(payout);
+            loadingValue++;
+        }
+    }
+
+    private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
+}

@@ -1,0 +1,251 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Pileup.Protocol;
+using Pileup.Game.Shell;
+using Pileup.Engine.UI;
+using Pileup.Engine.Audio;
+using Pileup.Engine.Scenes;
+using Pileup.Game.Street;
+using Pileup.Engine.Rendering;
+using Pileup.Game.Player;
+using Pileup.Engine.Timing;
+using Pileup.Game.Backend;
+
+namespace Pileup.Game.Round;
+
+/// <summary>
+/// The main menu: shows the cash and the cash level bar, lays out the street of the player's cash
+/// level, spawns the selected car on the spawn point, starts a round on Play and brings the menu back
+/// after it, and opens the shop, settings and leaderboard panels.
+/// </summary>
+public sealed class MainMenuManager : Component
+{
+    [Dependency] private Analytics Analytics { get; set; } = null!;
+    [Dependency] private DentMeshes DentMeshes { get; set; } = null!;
+    [Dependency] private FarVersionWork FarVersions { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
+
+    public const string PlayerCarsPath = "PlayerCars/";
+    public const string RatedGameKey = "RatedGame";
+
+    // Lower bound and target of the bar for cash levels 1 to 7 (lifetime cash).
+    private static readonly int[] LevelTargets = [25_000, 150_000, 500_000, 1_500_000, 2_500_000, 4_000_000, 5_500_000];
+
+    internal SceneObject? ratingPanel;
+    internal Transform? spawnPoint;
+    internal Label? playBTText;
+    internal SceneObject? shopPanel, settingsPanel, leaderboardPanel;
+    internal Label? cashText;
+    internal UiImage? levelSlider;
+    internal Label? levelTotalCashText;
+    internal Template[] streets = [];
+    internal int roadToBeOn;
+    public SceneObject? PlayerCar;
+    internal Routine? lerpSlider;
+    internal Animator? menuAnims;
+    internal SceneObject? currentStreet;
+
+    internal Button? leaderboardBT, shopBT, playBT, settingsBT;
+    internal Label? cantPurchaseText, levelText;
+    internal AudioSource? loadSound, cashSound;
+    internal SceneObject? internetIMG;
+    internal string currentSelctedCarID = "";
+    internal bool tokenSent, askedPush;
+    public float test;
+
+    protected override void OnCreate() => Host.RegisterService(this);
+
+    protected override void OnStart()
+    {
+        currentStreet = SceneObject.Host.FindWithTag("Street");
+        SetVirtualCurrencies();
+        CalculateTotalCashLevelBar();
+        GenerateStreet();
+        FetchPlayButtonText();
+        var profile = Profile;
+        if (profile != null && profile.ShowRatePage && !profile.didShowRating && Prefs.GetInt(RatedGameKey) == 0)
+        {
+            ratingPanel?.SetActive(true);
+            profile.didShowRating = true;
+        }
+    }
+
+    private void FetchPlayButtonText()
+    {
+        ShowPlayButtonText();
+        Analytics.RequestRemoteConfig(ShowPlayButtonText);
+    }
+
+    private void ShowPlayButtonText()
+    {
+        if (playBTText != null && !IsDestroyed)
+            playBTText.Text = Analytics.GetRemoteString(Analytics.PlayButtonTextKey, Analytics.PlayButtonTextDefault);
+    }
+
+    public void SetVirtualCurrencies()
+    {
+        if (cashText != null)
+            cashText.Text = "$" + Num.Plain(Profile?.GetCash() ?? 0);
+    }
+
+    public void SetStats()
+    {
+        CalculateTotalCashLevelBar();
+        GenerateStreet();
+    }
+
+    public void EnterIntoGame()
+    {
+        if (PlayerCar == null || PlayerCar.IsDestroyed)
+            return;
+        // The dent copies and far versions made while the menu was up are done before the round, so none is made
+        // while it plays.
+        DentMeshes.Complete();
+        FarVersions.Complete();
+        menuAnims?.SetTrigger("menuPlay");
+        Round?.PlayGame();
+        Street?.GameStart();
+        // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
+        Physics.MakePendingBodies();
+        // Objects with finalizers that a collection found while the menu was up (the sockets of finished backend
+        // requests) are finalized now too: the finalizer thread would otherwise run them, and allocate, in the
+        // countdown's first frames.
+        GC.WaitForPendingFinalizers();
+    }
+
+    public void BackToHome()
+    {
+        menuAnims?.SetTrigger("menuHome");
+        SetVirtualCurrencies();
+        CalculateTotalCashLevelBar();
+        GenerateStreet();
+        SetMainMenuCar(Profile?.SelectedCar ?? BackendNames.DefaultCar);
+    }
+
+    public void GenerateStreet()
+    {
+        if (currentStreet != null && !currentStreet.IsDestroyed)
+            Destroy(currentStreet);
+        currentStreet = null;
+        int index = roadToBeOn >= 1 ? roadToBeOn - 1 : Rand.Range(0, 6);
+        if (index < 0 || index >= streets.Length)
+        {
+            DebugLog.Warning("no street template for cash level " + roadToBeOn);
+            return;
+        }
+        currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
+    }
+
+    /// <summary>Replaces the street with the template of <paramref name="index"/> (the daily street); draws nothing.</summary>
+    internal SceneObject? PlaceStreet(int index)
+    {
+        if (index < 0 || index >= streets.Length)
+            return null;
+        if (currentStreet != null && !currentStreet.IsDestroyed)
+            Destroy(currentStreet);
+        currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
+        return currentStreet;
+    }
+
+    public void CalculateTotalCashLevelBar()
+    {
+        int total = Profile?.GetTotalCashCollected() ?? 0;
+        roadToBeOn = 0;
+        float target = total;
+        for (int i = 0; i < LevelTargets.Length; i++)
+        {
+            if (total < LevelTargets[i])
+            {
+                roadToBeOn = i + 1;
+                target = LevelTargets[i];
+                break;
+            }
+        }
+        float lower = GetCurrentCashLevelValue();
+        if (levelTotalCashText != null)
+            levelTotalCashText.Text = GetAbreviations(total) + " / " + GetAbreviations(target);
+        // Past the last level lower bound and target are both the lifetime cash: the bar shows full.
+        float fill = target > lower ? (total - lower) / (target - lower) : 1f;
+        StopRoutine(lerpSlider);
+        lerpSlider = StartRoutine(LerpEndScreenSlider(fill, 1));
+    }
+
+    private int GetCurrentCashLevelValue()
+    {
+        int total = Profile?.GetTotalCashCollected() ?? 0;
+        if (total < LevelTargets[0])
+            return 0;
+        for (int i = 1; i < LevelTargets.Length; i++)
+            if (total < LevelTargets[i])
+                return LevelTargets[i - 1];
+        return total;
+    }
+
+    /// <summary>Abbreviates an amount to its three leading digits (never rounded up): 24,999 → "24.9K".</summary>
+    public static string GetAbreviations(float num)
+    {
+        double n = num;
+        double e = Math.Truncate(Math.Max(0, n > 0 ? Math.Log10(n) - 2 : 0));
+        double p = Math.Pow(10, e);
+        n = Math.Truncate(n / p) * p;
+        var culture = CultureInfo.CurrentCulture;
+        if (n >= 1_000_000_000)
+            return (n / 1_000_000_000).ToString("0.##", culture) + "B";
+        if (n >= 1_000_000)
+            return (n / 1_000_000).ToString("0.##", culture) + "M";
+        if (n >= 1_000)
+            return (n / 1_000).ToString("0.##", culture) + "K";
+        return n.ToString("#,0", culture);
+    }
+
+    public IEnumerator LerpEndScreenSlider(float fill, float time)
+    {
+        if (levelSlider != null)
+        {
+            float t = Math.Clamp(time, 0f, 1f);
+            float current = levelSlider.FillAmount;
+            levelSlider.FillAmount = Math.Clamp(current + (fill - current) * t, 0f, 1f);
+        }
+        yield return new WaitSeconds(time);
+    }
+
+    public void SetMainMenuCar(string itemID)
+    {
+        if (Profile != null)
+            Profile.SelectedCar = itemID;
+        if (PlayerCar != null && !PlayerCar.IsDestroyed)
+            Destroy(PlayerCar);
+        PlayerCar = null;
+        var templates = SceneObject.Host.Templates;
+        var template = templates.Get(PlayerCarsPath + itemID);
+        if (template == null)
+        {
+            DebugLog.Warning("no player car template at " + PlayerCarsPath + itemID);
+            return;
+        }
+        var position = (spawnPoint?.Position ?? Vector3.Zero) + new Vector3(0, 3, 0);
+        var rotation = spawnPoint?.Rotation ?? Quaternion.Identity;
+        PlayerCar = templates.Instantiate(template, position, rotation);
+    }
+
+    public void OpenShop()
+    {
+        Analytics.CustomEvent(Analytics.ShopOpened);
+        shopPanel?.SetActive(true);
+    }
+
+    public void OpenSettings() => settingsPanel?.SetActive(true);
+
+    public void OpenLeaderboard()
+    {
+        leaderboardPanel?.SetActive(true);
+        var board = GetComponent<LeaderBoardManager>();
+        if (board != null)
+            board.SetCashLeaderboard();
+        else
+            DebugLog.Log("No leaderboard Panel");
+    }
+}

@@ -1,0 +1,376 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using Pileup.Engine.Rendering;
+using Pileup.Engine.Scenes;
+
+namespace Pileup.Game.Street;
+
+/// <summary>
+/// The meshes dents are made on, per host. A car's body mesh has few, long faces (a side is two triangles), which
+/// would shear rather than dent; so each shared body mesh gets, once, a finer version whose faces are split until no
+/// edge is longer than <see cref="MaxEdge"/>, and dented cars take own copies of that from a pool. Both are asked for
+/// when a car is made (as a street is laid, before its round): each car made adds a copy of its mesh to the pool
+/// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all.
+/// The making is pure arithmetic on the shared mesh, so a worker thread does it, starting after the frame that asked
+/// (the menu comes up and takes input meanwhile); what it made is put in the pool on the main thread, at
+/// <see cref="Complete"/> (which a round's start calls, so no round starts before its copies exist) or whenever the
+/// pool is used. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
+/// dent. A car gives its copy back, smoothed out, when its pool takes the car back.
+/// </summary>
+public sealed class DentMeshes : IHostService<DentMeshes>
+{
+    public const float MaxEdge = 0.7f;
+
+    /// <summary>Copies kept of each shared mesh: that many cars of one kind and colour can be dented at once.</summary>
+    public const int CopiesPerMesh = 4;
+
+    /// <summary>Copies made in all (each kind and colour of traffic, in both looks, fits under it).</summary>
+    public const int MaxCopies = 200;
+
+    /// <summary>
+    /// The cells of a dented copy's far versions (see <see cref="MeshLod"/>), which catch up with the copy's dents
+    /// when they are drawn (so a car dented many times over takes the work once a frame, if it is far at all): drawn
+    /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
+    /// </summary>
+    public static readonly float[] FarCells = [0.3f, 0.5f];
+
+    private sealed class Entry(Mesh shared)
+    {
+        public readonly Mesh Shared = shared;
+        // Main thread: the finer version and its far steps (those that save enough, nearest first) once installed.
+        public Mesh? Fine;
+        public FarPlan[] Far = [];
+        public readonly Stack<Mesh> Free = new(CopiesPerMesh);
+        public int Made;
+        // Copies asked for and not yet installed.
+        public int OnTheWay;
+        // What only the worker reads and writes (each of its steps runs after the one before).
+        public Mesh? WorkerFine;
+        public FarPlan[]? WorkerFar;
+    }
+
+    // What the worker made: the finer version with its far plans the first time, then one copy.
+    private readonly record struct Result(Entry Entry, Mesh? Fine, FarPlan[]? Far, Mesh? Copy, Exception? Error);
+
+    private readonly GameHost _host;
+    private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<Result> _made = new();
+    // Copies asked for and not yet handed to the worker.
+    private readonly List<Entry> _asked = new();
+    private long _askedIn;
+    private int _onTheWay;
+    // The worker: one chain of steps, a copy each, so the making takes one core beside the main thread.
+    private Task _work = Task.CompletedTask;
+
+    private DentMeshes(GameHost host) => _host = host;
+
+    public static DentMeshes Of(GameHost host) => host.Service<DentMeshes>();
+
+    static DentMeshes IHostService<DentMeshes>.Create(GameHost host) => new DentMeshes(host);
+
+    /// <summary>Copies asked for so far (made, on the way, free or in use).</summary>
+    public int Copies { get; private set; }
+
+    /// <summary>Whether every copy asked for is in the pool.</summary>
+    public bool Ready => _onTheWay == 0;
+
+    /// <summary>The finer version of a shared mesh dents are measured against.</summary>
+    public Mesh FineOf(Mesh shared)
+    {
+        var e = EntryOf(shared);
+        if (e.Fine == null)
+        {
+            // Never asked for, or still on its way: the worker finishes first, so the mesh has one finer version.
+            Complete();
+            if (e.Fine == null)
+            {
+                e.Fine = e.WorkerFine = Refine(shared, MaxEdge);
+                e.Far = e.WorkerFar = Worthwhile(e.Fine);
+            }
+        }
+        return e.Fine;
+    }
+
+    /// <summary>A car drawn with <paramref name="shared"/> was made: its finer version and one more copy are asked for now if due.</summary>
+    public void Prepare(Mesh shared)
+    {
+        var e = EntryOf(shared);
+        if (e.Made >= CopiesPerMesh || Copies >= MaxCopies)
+            return;
+        e.Made++;
+        Copies++;
+        e.OnTheWay++;
+        _onTheWay++;
+        if (_asked.Count == 0)
+        {
+            _askedIn = _host.Clock.FrameCount;
+            _host.Queue.Post(StartAfterFrame);
+        }
+        _asked.Add(e);
+    }
+
+    // The worker starts in the frame after the one that asked (which brings the menu up, takes its first input and
+    // draws its first picture, say), so its collections hold up none of that.
+    private void StartAfterFrame()
+    {
+        if (_host.Clock.FrameCount == _askedIn)
+            _host.Queue.Post(StartAfterFrame);
+        else
+            StartAsked();
+    }
+
+    private void StartAsked()
+    {
+        if (_asked.Count == 0)
+            return;
+        var asked = _asked.ToArray();
+        _asked.Clear();
+        _work = _work.ContinueWith(_ =>
+        {
+            foreach (var e in asked)
+                _made.Enqueue(MakeCopy(e));
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // On a worker: the finer version on the chain's first step, then a copy of it with its far versions.
+    private static Result MakeCopy(Entry e)
+    {
+        try
+        {
+            bool first = e.WorkerFine == null;
+            if (first)
+            {
+                e.WorkerFine = Refine(e.Shared, MaxEdge);
+                e.WorkerFar = Worthwhile(e.WorkerFine);
+            }
+            var copy = e.WorkerFine!.DeformableCopy();
+            var last = copy;
+            foreach (var plan in e.WorkerFar!)
+            {
+                last.Far = plan.Made.DeformableCopy();
+                last.Far.Follow(plan, copy);
+                // A vertex of a far version sits at most about half a cell's diagonal from the copy.
+                last.FarDistance = MeshLod.DistanceFor(plan.Cell * 0.87f);
+                last = last.Far;
+            }
+            return new Result(e, first ? e.WorkerFine : null, first ? e.WorkerFar : null, copy, null);
+        }
+        catch (Exception ex)
+        {
+            return new Result(e, null, null, null, ex);
+        }
+    }
+
+    /// <summary>
+    /// Waits for every copy asked for, puts them in the pool and has the platform upload those not drawn yet (a
+    /// round's start calls it), so that a car's first dent in a round does not wait for its upload.
+    /// </summary>
+    public void Complete()
+    {
+        if (_onTheWay > 0)
+        {
+            StartAsked();
+            _work.Wait();
+            Install();
+        }
+        if (_host.MeshUploader is not { } uploader)
+            return;
+        foreach (var e in _entries.Values)
+            foreach (var copy in e.Free)
+                for (var m = copy; m != null; m = m.Far)
+                    if (m.GpuHandle == null)
+                        uploader.Upload(m);
+    }
+
+    // Puts what the worker made so far in the pool; allocates nothing when it made nothing new.
+    private void Install()
+    {
+        Exception? error = null;
+        while (_made.TryDequeue(out var m))
+        {
+            var e = m.Entry;
+            e.OnTheWay--;
+            _onTheWay--;
+            if (m.Error != null)
+            {
+                error ??= m.Error;
+                continue;
+            }
+            if (m.Fine != null && e.Fine == null)
+            {
+                e.Fine = m.Fine;
+                e.Far = m.Far!;
+            }
+            e.Free.Push(m.Copy!);
+        }
+        if (error != null)
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
+    }
+
+    private static FarPlan[] Worthwhile(Mesh fine)
+    {
+        var plans = new List<FarPlan>();
+        int triangles = fine.TriangleCount;
+        foreach (float cell in FarCells)
+        {
+            var plan = new FarPlan(fine, cell);
+            if (plan.Made.TriangleCount > triangles * 4 / 5)
+                continue;
+            plans.Add(plan);
+            triangles = plan.Made.TriangleCount;
+        }
+        return plans.ToArray();
+    }
+
+    /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
+    public Mesh? Take(Mesh shared)
+    {
+        if (!_entries.TryGetValue(shared, out var e))
+            return null;
+        if (_onTheWay > 0)
+        {
+            Install();
+            // Only before a round's start is complete: a copy asked for is waited for rather than missed.
+            if (e.Free.Count == 0 && e.OnTheWay > 0)
+                Complete();
+        }
+        return e.Free.Count > 0 ? e.Free.Pop() : null;
+    }
+
+    /// <summary>Takes a copy back, smoothed out.</summary>
+    public void Give(Mesh shared, Mesh copy)
+    {
+        var fine = FineOf(shared);
+        copy.RestoreFrom(fine);
+        EntryOf(shared).Free.Push(copy);
+    }
+
+    private Entry EntryOf(Mesh shared)
+    {
+        if (!_entries.TryGetValue(shared, out var e))
+        {
+            e = new Entry(shared);
+            _entries.Add(shared, e);
+        }
+        return e;
+    }
+
+    /// <summary>
+    /// Splits every edge longer than <paramref name="maxEdge"/> at its middle, pass after pass, each triangle into
+    /// two, three or four in its own winding. Two triangles that share an edge see the same length and make the same
+    /// middle, so the finer mesh has no cracks. The result records what it was cut from (see <see cref="Mesh.Pieces"/>)
+    /// in two steps: the mesh after the first pass, itself cut from <paramref name="mesh"/>, so that a renderer can
+    /// draw a quarter of a dented face whole where the dent did not reach.
+    /// </summary>
+    internal static Mesh Refine(Mesh mesh, float maxEdge)
+    {
+        var p = new List<Vector3>(mesh.Positions);
+        var n = new List<Vector3>(mesh.Normals);
+        var c = new List<Color>(mesh.Colors);
+        // Which triangle of the level above each triangle was cut from: a triangle's pieces follow one another, in order.
+        var from = new List<int>(mesh.TriangleCount);
+        for (int t = 0; t < mesh.TriangleCount; t++)
+            from.Add(t);
+        Mesh level = mesh;
+        Mesh? firstPass = null;
+        float max2 = maxEdge * maxEdge;
+        for (int pass = 0; pass < 12; pass++)
+        {
+            if (pass == 1)
+            {
+                // What the first pass made becomes the level the rest is cut from.
+                firstPass = new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (cut once)")
+                {
+                    Pieces = PiecesOf(from, mesh.TriangleCount),
+                    Coarse = mesh,
+                };
+                level = firstPass;
+                from.Clear();
+                for (int t = 0; t < firstPass.TriangleCount; t++)
+                    from.Add(t);
+            }
+            var np = new List<Vector3>(p.Count * 2);
+            var nn = new List<Vector3>(p.Count * 2);
+            var nc = new List<Color>(p.Count * 2);
+            var nf = new List<int>(from.Count * 2);
+            bool split = false;
+            for (int t = 0; t < p.Count; t += 3)
+            {
+                int origin = from[t / 3];
+                // Locals rather than small arrays: refining a bus splits tens of thousands of triangles.
+                Vector3 v0 = p[t], v1 = p[t + 1], v2 = p[t + 2];
+                bool m0 = Vector3.DistanceSquared(v0, v1) > max2;
+                bool m1 = Vector3.DistanceSquared(v1, v2) > max2;
+                bool m2 = Vector3.DistanceSquared(v2, v0) > max2;
+                int count = (m0 ? 1 : 0) + (m1 ? 1 : 0) + (m2 ? 1 : 0);
+                var normal = n[t];
+                var colour = c[t];
+                void Add(Vector3 a, Vector3 b, Vector3 d)
+                {
+                    np.Add(a); np.Add(b); np.Add(d);
+                    nn.Add(normal); nn.Add(normal); nn.Add(normal);
+                    nc.Add(colour); nc.Add(colour); nc.Add(colour);
+                    nf.Add(origin);
+                }
+                Vector3 V(int e) => (e % 3) switch { 0 => v0, 1 => v1, _ => v2 };
+                bool Marked(int e) => e switch { 0 => m0, 1 => m1, _ => m2 };
+                Vector3 Mid(int e) => (V(e) + V(e + 1)) * 0.5f;
+                switch (count)
+                {
+                    case 0:
+                        Add(v0, v1, v2);
+                        break;
+                    case 1:
+                    {
+                        int k = m0 ? 0 : m1 ? 1 : 2;
+                        var a = V(k); var b = V(k + 1); var d = V(k + 2); var m = Mid(k);
+                        Add(a, m, d);
+                        Add(m, b, d);
+                        break;
+                    }
+                    case 2:
+                    {
+                        int u = !Marked(0) ? 0 : !Marked(1) ? 1 : 2;
+                        int s = (u + 1) % 3;
+                        var a = V(s); var b = V(s + 1); var d = V(s + 2);
+                        var mab = Mid(s); var mbd = Mid((s + 1) % 3);
+                        Add(mab, b, mbd);
+                        Add(a, mab, mbd);
+                        Add(a, mbd, d);
+                        break;
+                    }
+                    default:
+                    {
+                        var mid0 = Mid(0); var mid1 = Mid(1); var mid2 = Mid(2);
+                        Add(v0, mid0, mid2);
+                        Add(mid0, v1, mid1);
+                        Add(mid2, mid1, v2);
+                        Add(mid0, mid1, mid2);
+                        break;
+                    }
+                }
+                split |= count > 0;
+            }
+            p = np;
+            n = nn;
+            c = nc;
+            from = nf;
+            if (!split)
+                break;
+        }
+        // A first pass that was also the last leaves one step.
+        if (firstPass != null && firstPass.TriangleCount == from.Count)
+            return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = firstPass.Pieces, Coarse = mesh };
+        return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = PiecesOf(from, level.TriangleCount), Coarse = level };
+    }
+
+    // Where each triangle's pieces start, from the triangle each piece was cut from (in order), and the end.
+    private static int[] PiecesOf(List<int> from, int triangles)
+    {
+        var pieces = new int[triangles + 1];
+        for (int t = from.Count - 1; t >= 0; t--)
+            pieces[from[t]] = t;
+        pieces[triangles] = from.Count;
+        return pieces;
+    }
+}
