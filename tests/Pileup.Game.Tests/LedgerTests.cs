@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Pileup.Engine;
 using Pileup.Protocol;
 
@@ -8,7 +9,7 @@ namespace Pileup.Game.Tests;
 /// every kept entry that may have reached the backend, and never one older than the balance it holds.
 /// </summary>
 [Collection("game")]
-public sealed class LedgerTests
+public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>A host with a profile and a backend that cannot be reached, holding 100 from the backend (version 5)
     /// and a kept credit of 500 that was sent.</summary>
@@ -75,6 +76,125 @@ public sealed class LedgerTests
             Assert.Equal(3, keysAfter.Distinct().Count());
             Assert.Equal(175, ledger.PendingSpend);
             Assert.Equal(600 - 175, profile.GetCash());
+        }
+    }
+
+    /// <summary>
+    /// Passes the game's requests to the backend; while <see cref="Holding"/>, each money answer is held back
+    /// once the backend has given it (the request is applied there, the game has not heard) until it is let go.
+    /// </summary>
+    private sealed class HeldAnswers() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private readonly ConcurrentQueue<TaskCompletionSource> _held = new();
+        public volatile bool Holding;
+
+        /// <summary>The answers held so far, in the order the backend gave them; set one to let it go.</summary>
+        public TaskCompletionSource[] Held => _held.ToArray();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            var response = await base.SendAsync(request, ct);
+            if (Holding && request.RequestUri!.AbsolutePath is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency)
+            {
+                await response.Content.LoadIntoBufferAsync(ct);
+                var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                _held.Enqueue(release);
+                await release.Task;
+            }
+            return response;
+        }
+    }
+
+    private static bool Until(GameHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>
+    /// A perk spend applied after a credit whose answer is still on its way, its own answer taken too early to be
+    /// used (a credit sent after it is not in its list): the spend moves into a balance that does not hold the
+    /// credit yet, so for a moment that balance is below zero. The cash shown stays what the backend will hold
+    /// (were it higher, the player could buy a perk with cash that is not there, and lose it again), and a start
+    /// on the kept ledger shows the same.
+    /// </summary>
+    [Fact]
+    public void A_spend_answered_before_an_earlier_credit_keeps_the_cash_shown_true()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        string copy = dir + "-copy";
+        using var relay = new HeldAnswers();
+        try
+        {
+            using var host = new GameHost(new HostOptions { DataDirectory = dir });
+            var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
+            host.Register(client);
+            var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
+            bool loggedIn = false;
+            client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "ledger-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
+                _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
+            Assert.True(Until(host, () => loggedIn));
+            var ledger = BackendOutbox.Of(host);
+            ledger.AddCurrency(300, () => { }, _ => { });
+            Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+            Assert.Equal(300, profile.GetCash());
+
+            // The backend applies a credit of 1000, a spend of 750 and a credit of 100 in that order; the game hears of none yet.
+            relay.Holding = true;
+            ledger.AddCurrency(1000, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 1));
+            Assert.True(profile.GetCash() >= 750);
+            ledger.AddSpend(750, 'd');
+            ledger.SendSpends();
+            Assert.True(Until(host, () => relay.Held.Length == 2));
+            ledger.AddCurrency(100, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 3));
+            Assert.Equal(650, profile.GetCash());
+
+            // The spend's answer comes first.
+            relay.Held[1].SetResult();
+            Assert.True(Until(host, () => client.InFlight == 2));
+            Assert.Equal(650, profile.GetCash());
+            Assert.Equal(650, ledger.Shown);
+
+            // A start on what the ledger kept shows the same.
+            host.Frame(1f / 60f);
+            CopyDirectory(dir, copy);
+            using (var again = new GameHost(new HostOptions { DataDirectory = copy }))
+                Assert.Equal(650, BackendOutbox.Of(again).Shown);
+
+            // Every answer arrives; the backend holds what was shown, and nothing was taken back.
+            relay.Holding = false;
+            foreach (var held in relay.Held)
+                held.TrySetResult();
+            Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+            ledger.Refresh();
+            Assert.True(Until(host, () => client.InFlight == 0));
+            Assert.False(host.Log.Contains("cannot be paid"), string.Join("\n", host.Log.Lines));
+            Assert.Equal(650, ledger.BackendBalance);
+            Assert.Equal(650, profile.GetCash());
+        }
+        finally
+        {
+            foreach (var d in new[] { dir, copy })
+                if (Directory.Exists(d))
+                    Directory.Delete(d, recursive: true);
+        }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 }

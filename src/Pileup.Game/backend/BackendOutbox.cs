@@ -89,7 +89,8 @@ public sealed class BackendOutbox
     /// <summary>Whether a balance from the backend was ever taken (in this run or an earlier one).</summary>
     public bool HasBase { get; private set; }
 
-    /// <summary>The last balance taken from the backend, without the kept entries.</summary>
+    /// <summary>The last balance taken from the backend, without the kept entries (below zero while a spend the
+    /// backend applied after a kept credit is counted in it and that credit is not yet).</summary>
     public int BackendBalance => _base;
 
     /// <summary>The cash to show: the backend's balance plus every kept entry.</summary>
@@ -246,10 +247,13 @@ public sealed class BackendOutbox
     }
 
     // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
-    // kept entry, so the entry moves into it and the cash shown stays.
+    // kept entry, so the entry moves into it and the cash shown stays. The base may go below zero here: a spend
+    // the backend applied after a credit whose answer is still on its way moves in before that credit does, and
+    // the credit brings it back. Cut at zero, the base would keep the difference and the cash shown would be
+    // higher than the backend's balance will be.
     private void MoveIntoBase(long amount, long? version)
     {
-        _base = (int)Math.Clamp(_base + amount, 0, int.MaxValue);
+        _base = (int)Math.Clamp(_base + amount, int.MinValue, int.MaxValue);
         if (version is long v && v > _baseVersion)
             _baseVersion = v;
         Save();
@@ -420,7 +424,7 @@ public sealed class BackendOutbox
         var prefs = _host.Prefs;
         string[] balance = prefs.GetString(BalanceKey).Split(':', 3);
         if (balance.Length == 3
-            && int.TryParse(balance[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            && int.TryParse(balance[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b)
             && long.TryParse(balance[1], NumberStyles.None, CultureInfo.InvariantCulture, out long v))
         {
             _base = b;
