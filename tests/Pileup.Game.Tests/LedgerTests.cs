@@ -80,28 +80,56 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     /// <summary>
-    /// Passes the game's requests to the backend; while <see cref="Holding"/>, each money answer is held back
-    /// once the backend has given it (the request is applied there, the game has not heard) until it is let go.
+    /// Between the game and the backend: each money request (a credit, a spend, a balance read) takes the next
+    /// planned step in turn, and passes when none is left. A held request reaches the backend only when let go
+    /// (the backend has not applied it yet); a held answer comes back only when let go (the backend has applied
+    /// the request, the game has not heard); a cut request never reaches the backend.
     /// </summary>
-    private sealed class HeldAnswers() : DelegatingHandler(new SocketsHttpHandler())
+    private sealed class MoneyRelay() : DelegatingHandler(new SocketsHttpHandler())
     {
-        private readonly ConcurrentQueue<TaskCompletionSource> _held = new();
-        public volatile bool Holding;
+        public enum Step { Pass, HoldRequest, HoldAnswer, Cut }
 
-        /// <summary>The answers held so far, in the order the backend gave them; set one to let it go.</summary>
+        private readonly ConcurrentQueue<Step> _plan = new();
+        private readonly ConcurrentQueue<TaskCompletionSource> _held = new();
+
+        public void Plan(params Step[] steps)
+        {
+            foreach (var step in steps)
+                _plan.Enqueue(step);
+        }
+
+        /// <summary>The requests or answers held so far, in the order they were held; set one to let it go.</summary>
         public TaskCompletionSource[] Held => _held.ToArray();
+
+        public void ReleaseAll()
+        {
+            _plan.Clear();
+            foreach (var held in _held)
+                held.TrySetResult();
+        }
 
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
+            bool money = request.RequestUri!.AbsolutePath is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency or Routes.GetUserInventory;
+            var step = money && _plan.TryDequeue(out var planned) ? planned : Step.Pass;
+            if (step == Step.Cut)
+                throw new HttpRequestException(HttpRequestError.ConnectionError, "cut by the relay");
+            if (step == Step.HoldRequest)
+                await Hold();
             var response = await base.SendAsync(request, ct);
-            if (Holding && request.RequestUri!.AbsolutePath is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency)
+            if (step == Step.HoldAnswer)
             {
                 await response.Content.LoadIntoBufferAsync(ct);
-                var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                _held.Enqueue(release);
-                await release.Task;
+                await Hold();
             }
             return response;
+        }
+
+        private Task Hold()
+        {
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _held.Enqueue(release);
+            return release.Task;
         }
     }
 
@@ -116,6 +144,31 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
         return condition();
     }
 
+    /// <summary>A game host on <paramref name="dir"/> with a profile and a client logged in to a new account through <paramref name="relay"/>.</summary>
+    private (GameHost host, BackendClient client, BackendOutbox ledger, PlayerInfo profile) LoggedIn(string dir, MoneyRelay relay)
+    {
+        var host = new GameHost(new HostOptions { DataDirectory = dir });
+        var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
+        host.Register(client);
+        var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
+        bool loggedIn = false;
+        client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "ledger-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
+            _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(host, () => loggedIn));
+        return (host, client, BackendOutbox.Of(host), profile);
+    }
+
+    /// <summary>Lets every held request and answer go, sends what is kept and reads the balance again.</summary>
+    private static void Settle(GameHost host, BackendClient client, BackendOutbox ledger, MoneyRelay relay)
+    {
+        relay.ReleaseAll();
+        Assert.True(Until(host, () => client.InFlight == 0));
+        ledger.Flush();
+        Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+        ledger.Refresh();
+        Assert.True(Until(host, () => client.InFlight == 0));
+    }
+
     /// <summary>
     /// A perk spend applied after a credit whose answer is still on its way, its own answer taken too early to be
     /// used (a credit sent after it is not in its list): the spend moves into a balance that does not hold the
@@ -128,24 +181,17 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
         string copy = dir + "-copy";
-        using var relay = new HeldAnswers();
+        using var relay = new MoneyRelay();
         try
         {
-            using var host = new GameHost(new HostOptions { DataDirectory = dir });
-            var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
-            host.Register(client);
-            var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
-            bool loggedIn = false;
-            client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "ledger-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
-                _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
-            Assert.True(Until(host, () => loggedIn));
-            var ledger = BackendOutbox.Of(host);
+            var (host, client, ledger, profile) = LoggedIn(dir, relay);
+            using var _ = host;
             ledger.AddCurrency(300, () => { }, _ => { });
             Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
             Assert.Equal(300, profile.GetCash());
 
             // The backend applies a credit of 1000, a spend of 750 and a credit of 100 in that order; the game hears of none yet.
-            relay.Holding = true;
+            relay.Plan(MoneyRelay.Step.HoldAnswer, MoneyRelay.Step.HoldAnswer, MoneyRelay.Step.HoldAnswer);
             ledger.AddCurrency(1000, () => { }, _ => { });
             Assert.True(Until(host, () => relay.Held.Length == 1));
             Assert.True(profile.GetCash() >= 750);
@@ -168,13 +214,7 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
             using (var again = new GameHost(new HostOptions { DataDirectory = copy }))
                 Assert.Equal(650, BackendOutbox.Of(again).Shown);
 
-            // Every answer arrives; the backend holds what was shown, and nothing was taken back.
-            relay.Holding = false;
-            foreach (var held in relay.Held)
-                held.TrySetResult();
-            Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
-            ledger.Refresh();
-            Assert.True(Until(host, () => client.InFlight == 0));
+            Settle(host, client, ledger, relay);
             Assert.False(host.Log.Contains("cannot be paid"), string.Join("\n", host.Log.Lines));
             Assert.Equal(650, ledger.BackendBalance);
             Assert.Equal(650, profile.GetCash());
@@ -184,6 +224,52 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
             foreach (var d in new[] { dir, copy })
                 if (Directory.Exists(d))
                     Directory.Delete(d, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Before the ledger ever took a balance: a credit's own answer, which cannot be taken (a spend sent after it is
+    /// not in its list), moves the credit into the base; then a balance read that the backend made before it
+    /// applied that credit comes back. Taken, it would drop the credit from the cash shown, find the kept spend
+    /// unpayable and take the perk back; it is older than what the base holds, so it is not taken.
+    /// </summary>
+    [Fact]
+    public void A_read_older_than_a_credit_moved_into_the_base_is_not_taken_before_any_balance_was()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        using var relay = new MoneyRelay();
+        try
+        {
+            var (host, client, ledger, profile) = LoggedIn(dir, relay);
+            using var _ = host;
+            Assert.False(ledger.HasBase);
+
+            // A credit of 600 waits on its way to the backend; a spend of 500 is cut; a balance read is made and its answer held.
+            relay.Plan(MoneyRelay.Step.HoldRequest, MoneyRelay.Step.Cut, MoneyRelay.Step.HoldAnswer);
+            ledger.AddCurrency(600, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 1));
+            ledger.AddSpend(500, 'd');
+            ledger.SendSpends();
+            Assert.True(Until(host, () => !ledger.SpendInFlight));
+            ledger.Refresh();
+            Assert.True(Until(host, () => relay.Held.Length == 2));
+
+            // The credit reaches the backend and its answer comes back; then the older read's.
+            relay.Held[0].SetResult();
+            Assert.True(Until(host, () => ledger.PendingCash == 0));
+            relay.Held[1].SetResult();
+            Assert.True(Until(host, () => client.InFlight == 0));
+            Assert.False(host.Log.Contains("cannot be paid"), string.Join("\n", host.Log.Lines));
+            Assert.Equal(100, profile.GetCash());
+
+            Settle(host, client, ledger, relay);
+            Assert.Equal(100, ledger.BackendBalance);
+            Assert.Equal(100, profile.GetCash());
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -19,7 +19,9 @@ namespace Pileup.Game;
 ///   them that balance already includes and the balance's version. Those entries are removed and the balance
 ///   becomes the base, so no amount is counted twice or dropped. An answer older than the base (a lower version)
 ///   is ignored, and so is one that cannot tell about an entry sent after it was asked (its own money request
-///   still settles that entry).</item>
+///   still settles that entry: the entry moves into the base, with its answer's version, which may take the base
+///   below zero for a while; an answer older than that version is ignored too, before any balance was taken as
+///   well).</item>
 /// <item>A credit refused by the backend (a typed 4xx error) is removed and logged.</item>
 /// <item>A spend refused by the backend stays kept and goes out again with the next batch. The balance is read
 ///   again at once; when the balance with every kept entry would be negative, the spend cannot be paid: the perk
@@ -219,8 +221,10 @@ public sealed class BackendOutbox
         if (answer.CashBalance is not int balance || balance < 0)
             return false;
         long? version = answer.BalanceVersion;
-        string player = _host.TryGet<BackendClient>()?.PlayerId ?? "";
-        if (version is long v && HasBase && v < _baseVersion && player == _basePlayer)
+        string player = Player();
+        // Also before any balance was taken: a kept entry the backend applied may have moved into the base
+        // already, and an older answer does not hold it.
+        if (version is long v && v < _baseVersion && player == _basePlayer)
             return false;
         foreach (var e in _entries)
             if (e.MaybeSent && !asked.Contains(e.Key))
@@ -254,10 +258,19 @@ public sealed class BackendOutbox
     private void MoveIntoBase(long amount, long? version)
     {
         _base = (int)Math.Clamp(_base + amount, int.MinValue, int.MaxValue);
-        if (version is long v && v > _baseVersion)
-            _baseVersion = v;
+        if (version is long v)
+        {
+            // From now on an answer older than this version lacks the entry, whether or not a balance was taken yet.
+            string player = Player();
+            if (player != _basePlayer)
+                (_basePlayer, _baseVersion) = (player, v);
+            else if (v > _baseVersion)
+                _baseVersion = v;
+        }
         Save();
     }
+
+    private string Player() => _host.TryGet<BackendClient>()?.PlayerId ?? "";
 
     private void Send(Entry entry, Action? onAccepted, Action<ErrorRecord>? onFailed)
     {
