@@ -96,9 +96,16 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
                 byte[] body = await response.Content.ReadAsByteArrayAsync(ct);
                 if (login && response.IsSuccessStatusCode)
                 {
-                    using var doc = JsonDocument.Parse(body);
-                    if (doc.RootElement.TryGetProperty("SessionTicket", out var t) && doc.RootElement.TryGetProperty("PlayerId", out var id))
-                        _playerOfTicket[t.GetString()!] = id.GetString()!;
+                    try
+                    {
+                        using var doc = JsonDocument.Parse(body);
+                        if (doc.RootElement.TryGetProperty("SessionTicket", out var t) && doc.RootElement.TryGetProperty("PlayerId", out var id))
+                            _playerOfTicket[t.GetString()!] = id.GetString()!;
+                    }
+                    catch (JsonException)
+                    {
+                        // Not a login answer: the client finds that out itself.
+                    }
                 }
                 if (!money)
                     return response;
@@ -132,7 +139,16 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
 
         private static string Describe(byte[] body, bool request)
         {
-            using var doc = JsonDocument.Parse(body);
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(body);
+            }
+            catch (JsonException)
+            {
+                return "(not JSON: " + body.Length + " bytes)";
+            }
+            using var _ = doc;
             var root = doc.RootElement;
             var parts = new List<string>();
             if (request)
