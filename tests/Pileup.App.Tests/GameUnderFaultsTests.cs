@@ -198,24 +198,86 @@ public sealed partial class GameUnderFaultsTests : IDisposable
             summary = again.Output;
         }
 
-        var m = SummaryPattern().Match(summary);
-        Assert.True(m.Success, "no summary in:\n" + summary);
-        int Group(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
-        var backend = OnBackend(server.Url, data);
-        Assert.True(backend.lifetime > 0, "no round reached the backend:\n" + summary);
-        if (fault == "backend down at start")
-            Assert.Equal(3, relay.Refused);
-        Assert.Equal(backend.cash, Group(2));
-        Assert.Equal(backend.lifetime, Group(3));
-        Assert.Equal(backend.perks, (Group(4), Group(5), Group(6)));
+        (int cash, int lifetime, (int, int, int) perks)? backend = null;
+        try
+        {
+            var m = SummaryPattern().Match(summary);
+            Assert.True(m.Success, "no summary in:\n" + summary);
+            int Group(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+            backend = OnBackend(server.Url, data);
+            Assert.True(backend.Value.lifetime > 0, "no round reached the backend:\n" + summary);
+            if (fault == "backend down at start")
+                Assert.Equal(3, relay.Refused);
+            Assert.Equal(backend.Value.cash, Group(2));
+            Assert.Equal(backend.Value.lifetime, Group(3));
+            Assert.Equal(backend.Value.perks, (Group(4), Group(5), Group(6)));
 
-        // Nothing is left unconfirmed in the profile, and the balance it keeps is the backend's.
-        var prefs = new PreferencesStore(Path.Combine(data, "prefs.json"), new DebugLog());
-        Assert.False(prefs.HasKey(BackendOutbox.PrefsKey), prefs.GetString(BackendOutbox.PrefsKey));
-        Assert.False(prefs.HasKey(PlayerDataSync.BatchesKey), prefs.GetString(PlayerDataSync.BatchesKey));
-        Assert.False(prefs.HasKey(PlayerDataSync.UnsentPerksKey));
-        Assert.Equal(0, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
-        Assert.StartsWith(backend.cash.ToString(CultureInfo.InvariantCulture) + ":", prefs.GetString(BackendOutbox.BalanceKey));
+            // Nothing is left unconfirmed in the profile, and the balance it keeps is the backend's.
+            var prefs = new PreferencesStore(Path.Combine(data, "prefs.json"), new DebugLog());
+            Assert.False(prefs.HasKey(BackendOutbox.PrefsKey), prefs.GetString(BackendOutbox.PrefsKey));
+            Assert.False(prefs.HasKey(PlayerDataSync.BatchesKey), prefs.GetString(PlayerDataSync.BatchesKey));
+            Assert.False(prefs.HasKey(PlayerDataSync.UnsentPerksKey));
+            Assert.Equal(0, prefs.GetInt(PlayerInfo.UnsentEarningsKey));
+            Assert.StartsWith(backend.Value.cash.ToString(CultureInfo.InvariantCulture) + ":", prefs.GetString(BackendOutbox.BalanceKey));
+        }
+        catch (Exception e) when (e is Xunit.Sdk.XunitException or InvalidOperationException or TimeoutException or FormatException)
+        {
+            throw new Xunit.Sdk.XunitException(e.Message + "\n" + Evidence(data, server, backend));
+        }
+    }
+
+    /// <summary>
+    /// What decides a failure: the summary and the game's log of every run (the lines before a kill and the
+    /// whole start after it), the entries the preferences still keep, the backend's figures and the server's
+    /// last lines.
+    /// </summary>
+    private static string Evidence(string data, ServerProcess server, (int cash, int lifetime, (int, int, int) perks)? backend)
+    {
+        var text = new System.Text.StringBuilder();
+        text.Append("backend: ").AppendLine(backend is { } b
+            ? string.Create(CultureInfo.InvariantCulture, $"cash={b.cash} lifetime={b.lifetime} perks={b.perks}")
+            : "not read");
+        string prefsPath = Path.Combine(data, "prefs.json");
+        if (File.Exists(prefsPath))
+        {
+            var prefs = new PreferencesStore(prefsPath, new DebugLog());
+            foreach (string key in new[] { BackendOutbox.BalanceKey, BackendOutbox.PrefsKey, PlayerDataSync.BatchesKey, PlayerDataSync.UnsentPerksKey })
+                text.Append("prefs ").Append(key).Append(": ").AppendLine(prefs.HasKey(key) ? prefs.GetString(key) : "(none)");
+            text.Append("prefs ").Append(PlayerInfo.UnsentEarningsKey).Append(": ")
+                .AppendLine(prefs.GetInt(PlayerInfo.UnsentEarningsKey).ToString(CultureInfo.InvariantCulture));
+        }
+        else
+        {
+            text.AppendLine("no prefs.json");
+        }
+        string logPath = Path.Combine(data, "pileup.log");
+        if (File.Exists(logPath))
+        {
+            // One block per start of the game: the end of an earlier one (where it was killed), all of the last.
+            var runs = new List<List<string>>();
+            foreach (string line in File.ReadAllLines(logPath))
+            {
+                if (runs.Count == 0 || line.Contains("Pileup starting", StringComparison.Ordinal))
+                    runs.Add(new List<string>());
+                runs[^1].Add(line);
+            }
+            for (int r = 0; r < runs.Count; r++)
+            {
+                bool last = r == runs.Count - 1;
+                var lines = runs[r];
+                int keep = last ? 250 : 60;
+                text.Append("--- game run ").Append(r + 1).Append(" of ").Append(runs.Count).Append(", ")
+                    .Append(lines.Count).AppendLine(lines.Count > keep ? " lines, the last " + keep + ":" : " lines:");
+                foreach (string line in lines.Skip(Math.Max(0, lines.Count - keep)))
+                    text.AppendLine(line);
+            }
+        }
+        else
+        {
+            text.AppendLine("no pileup.log");
+        }
+        text.AppendLine("--- the server's last lines:").AppendLine(server.LastLines(40));
+        return text.ToString();
     }
 
     /// <summary>Lets the next request of <paramref name="route"/> be applied and cuts its answer; the app plays on.</summary>

@@ -14,6 +14,10 @@ public sealed class ServerProcess : IDisposable
     private readonly string[] _extraArgs;
     private Process? _process;
 
+    // The server's last console lines, of every start, for a failing test to show.
+    private const int KeptLines = 200;
+    private readonly Queue<string> _lines = new();
+
     public ServerProcess(string database, params string[] extraArgs)
     {
         _database = database;
@@ -59,11 +63,30 @@ public sealed class ServerProcess : IDisposable
         foreach (string a in new[] { "--urls", Url, "--db", _database }.Concat(_extraArgs))
             info.ArgumentList.Add(a);
         _process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
+        _process.OutputDataReceived += (_, e) => Keep(e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         WaitHealthy(TimeSpan.FromSeconds(30));
+    }
+
+    private void Keep(string? line)
+    {
+        if (line is null)
+            return;
+        lock (_lines)
+        {
+            _lines.Enqueue(line);
+            while (_lines.Count > KeptLines)
+                _lines.Dequeue();
+        }
+    }
+
+    /// <summary>The server's last <paramref name="count"/> console lines (of this start and the earlier ones).</summary>
+    public string LastLines(int count = 40)
+    {
+        lock (_lines)
+            return string.Join('\n', _lines.Skip(Math.Max(0, _lines.Count - count)));
     }
 
     private void WaitHealthy(TimeSpan limit)
@@ -97,7 +120,10 @@ public sealed class ServerProcess : IDisposable
         if (_process is null)
             return;
         if (!_process.HasExited)
+        {
             _process.Kill(entireProcessTree: true);
+            Keep("[the server was killed here]");
+        }
         _process.WaitForExit();
         _process.Dispose();
         _process = null;
