@@ -30,17 +30,22 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         }
     }
 
-    /// <summary>The app as a child process; its console lines are kept so the test can wait for one.</summary>
+    /// <summary>
+    /// The app as a child process; its console lines are kept so the test can wait for one. It plays a number
+    /// of rounds and quits at the menu after the last: a run counted in frames would end on the loading screen
+    /// when the backend answers the sign-in late, since a headless app runs its frames as fast as it can
+    /// (thousands of loading-screen frames in a tenth of a second) and the backend answers in real time.
+    /// </summary>
     private sealed class GameProcess : IDisposable
     {
         private readonly Process _process;
         private readonly BlockingCollection<string> _lines = new();
         private readonly List<string> _all = new();
 
-        public GameProcess(string dataDir, string backendUrl, int frames)
+        public GameProcess(string dataDir, string backendUrl, int rounds)
         {
             var info = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string a in new[] { AppDll(), "--headless", "--autoplay", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            foreach (string a in new[] { AppDll(), "--headless", "--autoplay", "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
                          "--data-dir", dataDir, "--backend", backendUrl, "--seed", "3" })
                 info.ArgumentList.Add(a);
             _process = Process.Start(info) ?? throw new InvalidOperationException("could not start the app");
@@ -76,11 +81,18 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         /// <summary>Waits for a console line that contains <paramref name="fragment"/>.</summary>
         public void WaitFor(string fragment, int seconds = 30)
         {
+            if (!Printed(fragment, seconds))
+                throw new TimeoutException($"the app never printed \"{fragment}\":\n" + Output);
+        }
+
+        /// <summary>Whether a console line that contains <paramref name="fragment"/> comes within <paramref name="seconds"/>.</summary>
+        public bool Printed(string fragment, double seconds)
+        {
             var deadline = DateTime.UtcNow.AddSeconds(seconds);
             while (DateTime.UtcNow < deadline)
                 if (_lines.TryTake(out var line, 100) && line.Contains(fragment, StringComparison.Ordinal))
-                    return;
-            throw new TimeoutException($"the app never printed \"{fragment}\":\n" + Output);
+                    return true;
+            return false;
         }
 
         public void Kill()
@@ -121,6 +133,7 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         "backend restarted between rounds",
         "game killed mid-round",
         "game killed mid-credit",
+        "game killed mid-credit, signed in late after",
         "game killed mid-purchase",
         "game killed mid-perk-spend",
         "credit answer lost",
@@ -143,7 +156,7 @@ public sealed partial class GameUnderFaultsTests : IDisposable
             relay.RefuseFirst(3);
 
         string summary;
-        using (var game = new GameProcess(data, relay.Url, frames: 16_000))
+        using (var game = new GameProcess(data, relay.Url, rounds: 7))
         {
             switch (fault)
             {
@@ -167,7 +180,7 @@ public sealed partial class GameUnderFaultsTests : IDisposable
                     Thread.Sleep(150);
                     game.Kill();
                     break;
-                case "game killed mid-credit":
+                case "game killed mid-credit" or "game killed mid-credit, signed in late after":
                     KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
                     break;
                 case "game killed mid-purchase":
@@ -192,8 +205,12 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         }
         if (fault.StartsWith("game killed", StringComparison.Ordinal))
         {
-            // Started again where it was killed, it plays on and ends normally.
-            using var again = new GameProcess(data, relay.Url, frames: 6_000);
+            // Started again where it was killed, it plays on and ends normally; however late its sign-in is
+            // answered (a busy machine, a slow backend), it plays its rounds once signed in.
+            var signIn = fault.EndsWith("signed in late after", StringComparison.Ordinal) ? relay.Hold(Routes.LoginWithAndroidDeviceId) : null;
+            using var again = new GameProcess(data, relay.Url, rounds: 2);
+            if (signIn is not null)
+                LetThroughLate(again, signIn);
             Assert.Equal(AppRunner.ExitOk, again.WaitForExit());
             summary = again.Output;
         }
@@ -278,6 +295,17 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         }
         text.AppendLine("--- the server's last lines:").AppendLine(server.LastLines(40));
         return text.ToString();
+    }
+
+    /// <summary>
+    /// Lets a held answer through late: once the app's run of frames has ended (the line it prints then), or
+    /// after a few seconds when it plays on regardless. Before either the app cannot have heard the answer.
+    /// </summary>
+    private static void LetThroughLate(GameProcess game, FaultRelay.HeldAnswer held)
+    {
+        Assert.True(held.Answered.Wait(TimeSpan.FromSeconds(30)), "the held request never came:\n" + game.Output);
+        game.Printed("ran ", seconds: 3);
+        held.Let();
     }
 
     /// <summary>Lets the next request of <paramref name="route"/> be applied and cuts its answer; the app plays on.</summary>
