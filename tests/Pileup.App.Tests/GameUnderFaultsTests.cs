@@ -149,75 +149,74 @@ public sealed partial class GameUnderFaultsTests : IDisposable
         using var server = new ServerProcess(Path.Combine(_dir, "server.db"));
         server.Start();
         using var relay = new FaultRelay(server.Url);
-
-        // Down at start: the game's first connections are cut, counted in connections rather than time, since a
-        // headless game runs its frames faster than any wall-clock outage would last.
-        if (fault == "backend down at start")
-            relay.RefuseFirst(3);
-
-        string summary;
-        using (var game = new GameProcess(data, relay.Url, rounds: 7))
-        {
-            switch (fault)
-            {
-                case "backend down at start":
-                    game.WaitFor("backend at");
-                    break;
-                case "backend killed mid-round":
-                    game.WaitFor("autoplay: round 1 paid");
-                    Thread.Sleep(150);
-                    server.Kill();
-                    Thread.Sleep(300);
-                    server.Start();
-                    break;
-                case "backend restarted between rounds":
-                    game.WaitFor("autoplay: round 2 paid");
-                    server.Kill();
-                    server.Start();
-                    break;
-                case "game killed mid-round":
-                    game.WaitFor("autoplay: round 2 paid");
-                    Thread.Sleep(150);
-                    game.Kill();
-                    break;
-                case "game killed mid-credit" or "game killed mid-credit, signed in late after":
-                    KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
-                    break;
-                case "game killed mid-purchase":
-                    KillWhenApplied(game, relay, "autoplay: round 1 paid", Routes.PurchaseItem);
-                    break;
-                case "game killed mid-perk-spend":
-                    KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
-                    break;
-                case "credit answer lost":
-                    LoseAnswer(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
-                    break;
-                case "perk spend answer lost":
-                    LoseAnswer(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
-                    break;
-                default:
-                    throw new ArgumentException(fault);
-            }
-            bool killed = fault.StartsWith("game killed", StringComparison.Ordinal);
-            if (!killed)
-                Assert.Equal(AppRunner.ExitOk, game.WaitForExit());
-            summary = game.Output;
-        }
-        if (fault.StartsWith("game killed", StringComparison.Ordinal))
-        {
-            // Started again where it was killed, it plays on and ends normally; however late its sign-in is
-            // answered (a busy machine, a slow backend), it plays its rounds once signed in.
-            var signIn = fault.EndsWith("signed in late after", StringComparison.Ordinal) ? relay.Hold(Routes.LoginWithAndroidDeviceId) : null;
-            using var again = new GameProcess(data, relay.Url, rounds: 2);
-            if (signIn is not null)
-                LetThroughLate(again, signIn);
-            Assert.Equal(AppRunner.ExitOk, again.WaitForExit());
-            summary = again.Output;
-        }
-
         (int cash, int lifetime, (int, int, int) perks)? backend = null;
         try
         {
+            // Down at start: the game's first connections are cut, counted in connections rather than time, since a
+            // headless game runs its frames faster than any wall-clock outage would last.
+            if (fault == "backend down at start")
+                relay.RefuseFirst(3);
+
+            string summary;
+            using (var game = new GameProcess(data, relay.Url, rounds: 7))
+            {
+                switch (fault)
+                {
+                    case "backend down at start":
+                        game.WaitFor("backend at");
+                        break;
+                    case "backend killed mid-round":
+                        game.WaitFor("autoplay: round 1 paid");
+                        Thread.Sleep(150);
+                        server.Kill();
+                        Thread.Sleep(300);
+                        server.Start();
+                        break;
+                    case "backend restarted between rounds":
+                        game.WaitFor("autoplay: round 2 paid");
+                        server.Kill();
+                        server.Start();
+                        break;
+                    case "game killed mid-round":
+                        game.WaitFor("autoplay: round 2 paid");
+                        Thread.Sleep(150);
+                        game.Kill();
+                        break;
+                    case "game killed mid-credit" or "game killed mid-credit, signed in late after":
+                        KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
+                        break;
+                    case "game killed mid-purchase":
+                        KillWhenApplied(game, relay, "autoplay: round 1 paid", Routes.PurchaseItem);
+                        break;
+                    case "game killed mid-perk-spend":
+                        KillWhenApplied(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
+                        break;
+                    case "credit answer lost":
+                        LoseAnswer(game, relay, "autoplay: the first round starts", Routes.AddUserVirtualCurrency);
+                        break;
+                    case "perk spend answer lost":
+                        LoseAnswer(game, relay, "autoplay: the first round starts", Routes.SubtractUserVirtualCurrency);
+                        break;
+                    default:
+                        throw new ArgumentException(fault);
+                }
+                bool killed = fault.StartsWith("game killed", StringComparison.Ordinal);
+                if (!killed)
+                    Assert.Equal(AppRunner.ExitOk, game.WaitForExit());
+                summary = game.Output;
+            }
+            if (fault.StartsWith("game killed", StringComparison.Ordinal))
+            {
+                // Started again where it was killed, it plays on and ends normally; however late its sign-in is
+                // answered (a busy machine, a slow backend), it plays its rounds once signed in.
+                var signIn = fault.EndsWith("signed in late after", StringComparison.Ordinal) ? relay.Hold(Routes.LoginWithAndroidDeviceId) : null;
+                using var again = new GameProcess(data, relay.Url, rounds: 2);
+                if (signIn is not null)
+                    LetThroughLate(again, signIn);
+                Assert.Equal(AppRunner.ExitOk, again.WaitForExit());
+                summary = again.Output;
+            }
+
             var m = SummaryPattern().Match(summary);
             Assert.True(m.Success, "no summary in:\n" + summary);
             int Group(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
