@@ -120,7 +120,10 @@ public sealed class ServerProcess : IDisposable
         if (_process is null)
             return;
         if (!_process.HasExited)
+        {
             _process.Kill(entireProcessTree: true);
+            Keep(_process.Id, "[the server was killed here]");
+        }
         _process.WaitForExit();
         _process.Dispose();
         _process = null;

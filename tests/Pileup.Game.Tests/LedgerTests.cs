@@ -149,7 +149,7 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
     {
         var host = new GameHost(new HostOptions { DataDirectory = dir });
         var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
-        host.Register(client);
+        host.RegisterService(client);
         var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
         bool loggedIn = false;
         client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "ledger-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
