@@ -7,7 +7,8 @@ namespace Pileup.App.Tests;
 /// <summary>
 /// A TCP relay between the game and its backend that fails on purpose: it refuses connections (a backend
 /// that is down), or lets one request of a chosen route reach the server and swallows its answer (the server
-/// applied it, the game never hears so), signalling when that happened.
+/// applied it, the game never hears so), signalling when that happened, or holds that answer back until the
+/// test lets it through (a backend that answers late).
 /// </summary>
 public sealed class FaultRelay : IDisposable
 {
@@ -15,7 +16,32 @@ public sealed class FaultRelay : IDisposable
     private readonly Uri _target;
     private readonly CancellationTokenSource _stop = new();
     private string? _armedRoute;
-    private TaskCompletionSource? _swallowed;
+    private Armed? _armed;
+
+    /// <summary>What happens to the answer of the armed request: swallowed, or held until <see cref="Release"/> is set.</summary>
+    private sealed class Armed
+    {
+        public readonly TaskCompletionSource Answered = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        public TaskCompletionSource? Release;
+    }
+
+    /// <summary>An answer the relay keeps from the game until <see cref="Let"/> is called.</summary>
+    public sealed class HeldAnswer
+    {
+        private readonly TaskCompletionSource _release;
+
+        internal HeldAnswer(Task answered, TaskCompletionSource release)
+        {
+            Answered = answered;
+            _release = release;
+        }
+
+        /// <summary>Completes when the server has answered and the answer is held.</summary>
+        public Task Answered { get; }
+
+        /// <summary>Passes the held answer on to the game.</summary>
+        public void Let() => _release.TrySetResult();
+    }
 
     public FaultRelay(string targetUrl)
     {
@@ -43,15 +69,24 @@ public sealed class FaultRelay : IDisposable
     private int _refused;
 
     /// <summary>The next request to <paramref name="route"/> reaches the server; its answer is swallowed and the task completes.</summary>
-    public Task Arm(string route)
+    public Task Arm(string route) => ArmFor(route, release: null).Answered.Task;
+
+    /// <summary>The next request to <paramref name="route"/> reaches the server; its answer waits in the relay until let through.</summary>
+    public HeldAnswer Hold(string route)
     {
-        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        return new HeldAnswer(ArmFor(route, release).Answered.Task, release);
+    }
+
+    private Armed ArmFor(string route, TaskCompletionSource? release)
+    {
+        var armed = new Armed { Release = release };
         lock (this)
         {
-            _swallowed = done;
+            _armed = armed;
             _armedRoute = "POST " + route + " ";
         }
-        return done.Task;
+        return armed;
     }
 
     private async Task AcceptLoop()
@@ -73,7 +108,7 @@ public sealed class FaultRelay : IDisposable
 
     private sealed class Connection
     {
-        public TaskCompletionSource? SwallowReply;
+        public Armed? Reply;
     }
 
     private async Task Handle(TcpClient client)
@@ -117,17 +152,20 @@ public sealed class FaultRelay : IDisposable
                 {
                     if (_armedRoute is not null && Encoding.ASCII.GetString(buffer, 0, n).Contains(_armedRoute, StringComparison.Ordinal))
                     {
-                        state.SwallowReply = _swallowed;
+                        state.Reply = _armed;
                         _armedRoute = null;
-                        _swallowed = null;
+                        _armed = null;
                     }
                 }
             }
-            else if (state.SwallowReply is { } swallowed)
+            else if (state.Reply is { } armed)
             {
-                // The server answered, so it applied the request; the game gets a cut connection instead.
-                swallowed.TrySetResult();
-                return;
+                // The server answered, so it applied the request.
+                armed.Answered.TrySetResult();
+                if (armed.Release is null)
+                    return; // the game gets a cut connection instead
+                await armed.Release.Task.WaitAsync(ct);
+                state.Reply = null;
             }
             await to.WriteAsync(buffer.AsMemory(0, n), ct);
         }

@@ -1,5 +1,10 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Pileup.Engine;
+using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server.Tests;
 using Xunit.Abstractions;
@@ -63,6 +68,116 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
                 Array.Sort(sorted);
                 return (sorted.Length, sorted[sorted.Length / 2], sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * 0.99))]);
             }
+        }
+    }
+
+    /// <summary>
+    /// Keeps, per player, what each money exchange carried and what came back (the instance, the keys sent and
+    /// asked about, the balance, its version and the keys the backend called applied, or how it failed), so a
+    /// failing run can show what led to a player's figures.
+    /// </summary>
+    private sealed class ExchangeTrace(HttpMessageHandler inner, Stopwatch clock) : DelegatingHandler(inner)
+    {
+        private readonly ConcurrentDictionary<string, string> _playerOfTicket = new(StringComparer.Ordinal);
+        private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> _lines = new(StringComparer.Ordinal);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string route = request.RequestUri!.AbsolutePath;
+            bool login = route.Contains("Login", StringComparison.Ordinal);
+            bool money = route is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency or Routes.GetUserInventory or Routes.GetPlayerCombinedInfo;
+            if (!login && !money)
+                return await base.SendAsync(request, ct);
+            string? ticket = request.Headers.TryGetValues(Routes.TicketHeader, out var values) ? values.FirstOrDefault() : null;
+            string sent = money ? Describe(await request.Content!.ReadAsByteArrayAsync(ct), request: true) : "";
+            double start = clock.Elapsed.TotalSeconds;
+            string outcome;
+            try
+            {
+                var response = await base.SendAsync(request, ct);
+                await response.Content.LoadIntoBufferAsync(ct);
+                byte[] body = await response.Content.ReadAsByteArrayAsync(ct);
+                if (login && response.IsSuccessStatusCode)
+                {
+                    try
+                    {
+                        using var doc = JsonDocument.Parse(body);
+                        if (doc.RootElement.TryGetProperty("SessionTicket", out var t) && doc.RootElement.TryGetProperty("PlayerId", out var id))
+                            _playerOfTicket[t.GetString()!] = id.GetString()!;
+                    }
+                    catch (JsonException)
+                    {
+                        // Not a login answer: the client finds that out itself.
+                    }
+                }
+                if (!money)
+                    return response;
+                outcome = (int)response.StatusCode + " " + (response.IsSuccessStatusCode ? Describe(body, request: false) : Encoding.UTF8.GetString(body));
+                Add(ticket, start, request.RequestUri, route, sent, outcome);
+                return response;
+            }
+            catch (Exception e) when (money)
+            {
+                Add(ticket, start, request.RequestUri, route, sent, e.GetType().Name + ": " + e.Message);
+                throw;
+            }
+        }
+
+        private void Add(string? ticket, double start, Uri? at, string route, string sent, string outcome)
+        {
+            string player = ticket is not null && _playerOfTicket.TryGetValue(ticket, out var id) ? id : "?";
+            string line = string.Create(CultureInfo.InvariantCulture,
+                $"{start,7:0.000}-{clock.Elapsed.TotalSeconds,7:0.000} :{at?.Port} {route[(route.LastIndexOf('/') + 1)..]} {sent} -> {outcome}");
+            _lines.GetOrAdd(player, _ => new ConcurrentQueue<string>()).Enqueue(line);
+        }
+
+        /// <summary>The exchanges of one player, in the order they ended.</summary>
+        public IEnumerable<string> Of(string? playerId) =>
+            playerId is not null && _lines.TryGetValue(playerId, out var q) ? q : [];
+
+        private static string Short(string key) => key.Length > 6 ? key[..6] : key;
+
+        private static string Keys(JsonElement list) =>
+            "[" + string.Join(",", list.EnumerateArray().Select(k => Short(k.GetString() ?? ""))) + "]";
+
+        private static string Describe(byte[] body, bool request)
+        {
+            JsonDocument doc;
+            try
+            {
+                doc = JsonDocument.Parse(body);
+            }
+            catch (JsonException)
+            {
+                return "(not JSON: " + body.Length + " bytes)";
+            }
+            using var _ = doc;
+            var root = doc.RootElement;
+            var parts = new List<string>();
+            if (request)
+            {
+                if (root.TryGetProperty("IdempotencyKey", out var k) && k.ValueKind == JsonValueKind.String)
+                    parts.Add("key " + Short(k.GetString()!));
+                if (root.TryGetProperty("Amount", out var a))
+                    parts.Add("amount " + a.GetRawText());
+                if (root.TryGetProperty("PendingKeys", out var p) && p.ValueKind == JsonValueKind.Array)
+                    parts.Add("asked " + Keys(p));
+            }
+            else
+            {
+                if (root.TryGetProperty("Balance", out var b))
+                    parts.Add("balance " + b.GetRawText());
+                if (root.TryGetProperty("VirtualCurrency", out var vc) && vc.ValueKind == JsonValueKind.Object)
+                    parts.Add("balance " + vc.GetRawText());
+                if (root.TryGetProperty("InfoResultPayload", out var info) && info.ValueKind == JsonValueKind.Object
+                    && info.TryGetProperty("UserVirtualCurrency", out var uvc))
+                    parts.Add("balance " + uvc.GetRawText());
+                if (root.TryGetProperty("BalanceVersion", out var v))
+                    parts.Add("version " + v.GetRawText());
+                if (root.TryGetProperty("AppliedKeys", out var applied) && applied.ValueKind == JsonValueKind.Array)
+                    parts.Add("applied " + Keys(applied));
+            }
+            return string.Join(" ", parts);
         }
     }
 
@@ -204,7 +319,9 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             : await ScaledBackend.CreateAsync();
         backend.Start();
         var balancer = new Balancer(backend.Instances.Select(i => new Uri(i.Url)).ToArray());
-        using var handler = new TimingHandler(balancer);
+        var traceClock = Stopwatch.StartNew();
+        using var trace = new ExchangeTrace(balancer, traceClock);
+        using var handler = new TimingHandler(trace);
         var players = new SimPlayer[count];
         try
         {
@@ -213,6 +330,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
             Parallel.ForEach(players, new ParallelOptions { MaxDegreeOfParallelism = 8 }, p => p.Login());
 
             var clock = Stopwatch.StartNew();
+            double playStart = traceClock.Elapsed.TotalSeconds;
             bool playing = true, stop = false;
             int workers = Math.Clamp(Environment.ProcessorCount / 2, 2, 8);
             var threads = Enumerable.Range(0, workers).Select(w => new Thread(() =>
@@ -241,18 +359,56 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
                 await Task.Delay(100);
             Volatile.Write(ref stop, true);
             threads.ForEach(t => t.Join());
-            Assert.All(players, p => Assert.True(p.Settled, $"{p.Device} still keeps {p.Ledger.Count} entries"));
 
+            // Every player's faults are named together (a refused credit beside the spend it made unpayable), and
+            // for the first few the report shows what decided them.
             long totalCredited = 0;
+            var faulty = new List<(SimPlayer player, List<string> faults, long cash, long lifetime)>();
             foreach (var p in players)
             {
                 var (cash, lifetime) = OnBackend(p);
-                Assert.False(p.Host.Log.Contains("cannot be paid"), p.Device + " had a spend taken back");
-                Assert.False(p.Host.Log.Contains("credit of"), p.Device + " had a credit refused");
-                Assert.Equal(p.Credited - p.Spent, cash);
-                Assert.Equal(p.Earned, lifetime);
-                Assert.Equal(cash, p.Profile.GetCash());
+                var wrong = new List<string>();
+                if (!p.Settled)
+                    wrong.Add($"still keeps {p.Ledger.Count} entries ({p.Sync!.UnconfirmedEarnings} earnings unconfirmed, {p.Client.InFlight} calls in flight)");
+                if (p.Host.Log.Count("credit of") is > 0 and int refused)
+                    wrong.Add($"had {refused} credit(s) refused");
+                if (p.Host.Log.Count("cannot be paid") is > 0 and int takenBack)
+                    wrong.Add($"had {takenBack} spend(s) taken back");
+                if (p.Credited - p.Spent != cash)
+                    wrong.Add($"backend cash {cash}, credited {p.Credited} - spent {p.Spent} = {p.Credited - p.Spent}");
+                if (p.Earned != lifetime)
+                    wrong.Add($"backend lifetime cash {lifetime}, earned {p.Earned}");
+                if (p.Profile.GetCash() != cash)
+                    wrong.Add($"cash shown {p.Profile.GetCash()}, backend cash {cash}");
+                if (wrong.Count > 0)
+                    faulty.Add((p, wrong, cash, lifetime));
                 totalCredited += p.Credited;
+            }
+            if (faulty.Count > 0)
+            {
+                var report = new StringBuilder();
+                report.Append(CultureInfo.InvariantCulture, $"{faulty.Count} of {count} players are wrong ({deployment}; {faults}; play began at {playStart:0.000} s of the exchange times):");
+                foreach (var (p, f, _, _) in faulty)
+                    report.Append("\n  ").Append(p.Device).Append(": ").Append(string.Join("; ", f));
+                foreach (var (p, f, cash, lifetime) in faulty.Take(3))
+                {
+                    report.Append(CultureInfo.InvariantCulture,
+                        $"\n\n{p.Device} (player {p.Client.PlayerId}): ledger base {p.Ledger.BackendBalance}, shown {p.Ledger.Shown}, {p.Ledger.Count} entries kept; profile cash {p.Profile.GetCash()}; credited {p.Credited}, spent {p.Spent}, earned {p.Earned}; backend cash {cash}, lifetime {lifetime}");
+                    report.Append("\n  its log:");
+                    foreach (string line in p.Host.Log.Lines)
+                        report.Append("\n    ").Append(line);
+                    report.Append("\n  its money exchanges (start-end in s, instance port):");
+                    foreach (string line in trace.Of(p.Client.PlayerId))
+                        report.Append("\n    ").Append(line);
+                }
+                for (int i = 0; i < backend.Instances.Count; i++)
+                {
+                    report.Append(CultureInfo.InvariantCulture, $"\n\ninstance {i + 1} (port {backend.Instances[i].Port}), its last lines:");
+                    foreach (string line in backend.Instances[i].LastLines(40))
+                        report.Append("\n    ").Append(line);
+                }
+                output.WriteLine(report.ToString());
+                Assert.Fail(report.ToString());
             }
             Assert.True(totalCredited > 0);
 

@@ -13,6 +13,9 @@ public sealed class ServerProcess : IDisposable
     private readonly string _database;
     private readonly string[] _extraArgs;
     private Process? _process;
+    // The last lines the server wrote, across its restarts, for a failing test to show.
+    private readonly Queue<string> _lastLines = new();
+    private const int KeptLines = 200;
 
     public ServerProcess(string database, params string[] extraArgs)
     {
@@ -59,11 +62,31 @@ public sealed class ServerProcess : IDisposable
         foreach (string a in new[] { "--urls", Url, "--db", _database }.Concat(_extraArgs))
             info.ArgumentList.Add(a);
         _process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
-        _process.OutputDataReceived += (_, _) => { };
-        _process.ErrorDataReceived += (_, _) => { };
+        int pid = _process.Id;
+        _process.OutputDataReceived += (_, e) => Keep(pid, e.Data);
+        _process.ErrorDataReceived += (_, e) => Keep(pid, e.Data);
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
         WaitHealthy(TimeSpan.FromSeconds(30));
+    }
+
+    private void Keep(int pid, string? line)
+    {
+        if (line is null)
+            return;
+        lock (_lastLines)
+        {
+            if (_lastLines.Count == KeptLines)
+                _lastLines.Dequeue();
+            _lastLines.Enqueue(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{DateTime.UtcNow:HH:mm:ss.fff} [{pid}] {line}"));
+        }
+    }
+
+    /// <summary>The last <paramref name="count"/> lines the server wrote (of every run of it), oldest first.</summary>
+    public string[] LastLines(int count)
+    {
+        lock (_lastLines)
+            return _lastLines.Skip(Math.Max(0, _lastLines.Count - count)).ToArray();
     }
 
     private void WaitHealthy(TimeSpan limit)
@@ -97,7 +120,10 @@ public sealed class ServerProcess : IDisposable
         if (_process is null)
             return;
         if (!_process.HasExited)
+        {
             _process.Kill(entireProcessTree: true);
+            Keep(_process.Id, "[the server was killed here]");
+        }
         _process.WaitForExit();
         _process.Dispose();
         _process = null;

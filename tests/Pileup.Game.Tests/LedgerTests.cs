@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using Pileup.Engine;
 using Pileup.Protocol;
 using Pileup.Game.Backend;
 using Pileup.Engine.Scenes;
@@ -10,7 +12,7 @@ namespace Pileup.Game.Tests;
 /// every kept entry that may have reached the backend, and never one older than the balance it holds.
 /// </summary>
 [Collection("game")]
-public sealed class LedgerTests
+public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     /// <summary>A host with a profile and a backend that cannot be reached, holding 100 from the backend (version 5)
     /// and a kept credit of 500 that was sent.</summary>
@@ -77,6 +79,211 @@ public sealed class LedgerTests
             Assert.Equal(3, keysAfter.Distinct().Count());
             Assert.Equal(175, ledger.PendingSpend);
             Assert.Equal(600 - 175, profile.GetCash());
+        }
+    }
+
+    /// <summary>
+    /// Between the game and the backend: each money request (a credit, a spend, a balance read) takes the next
+    /// planned step in turn, and passes when none is left. A held request reaches the backend only when let go
+    /// (the backend has not applied it yet); a held answer comes back only when let go (the backend has applied
+    /// the request, the game has not heard); a cut request never reaches the backend.
+    /// </summary>
+    private sealed class MoneyRelay() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public enum Step { Pass, HoldRequest, HoldAnswer, Cut }
+
+        private readonly ConcurrentQueue<Step> _plan = new();
+        private readonly ConcurrentQueue<TaskCompletionSource> _held = new();
+
+        public void Plan(params Step[] steps)
+        {
+            foreach (var step in steps)
+                _plan.Enqueue(step);
+        }
+
+        /// <summary>The requests or answers held so far, in the order they were held; set one to let it go.</summary>
+        public TaskCompletionSource[] Held => _held.ToArray();
+
+        public void ReleaseAll()
+        {
+            _plan.Clear();
+            foreach (var held in _held)
+                held.TrySetResult();
+        }
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            bool money = request.RequestUri!.AbsolutePath is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency or Routes.GetUserInventory;
+            var step = money && _plan.TryDequeue(out var planned) ? planned : Step.Pass;
+            if (step == Step.Cut)
+                throw new HttpRequestException(HttpRequestError.ConnectionError, "cut by the relay");
+            if (step == Step.HoldRequest)
+                await Hold();
+            var response = await base.SendAsync(request, ct);
+            if (step == Step.HoldAnswer)
+            {
+                await response.Content.LoadIntoBufferAsync(ct);
+                await Hold();
+            }
+            return response;
+        }
+
+        private Task Hold()
+        {
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            _held.Enqueue(release);
+            return release.Task;
+        }
+    }
+
+    private static bool Until(GameHost host, Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (!condition() && DateTime.UtcNow < deadline)
+        {
+            host.Frame(1f / 60f);
+            Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>A game host on <paramref name="dir"/> with a profile and a client logged in to a new account through <paramref name="relay"/>.</summary>
+    private (GameHost host, BackendClient client, BackendOutbox ledger, PlayerInfo profile) LoggedIn(string dir, MoneyRelay relay)
+    {
+        var host = new GameHost(new HostOptions { DataDirectory = dir });
+        var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
+        host.RegisterService(client);
+        var profile = new SceneObject(host, "PlayerInfo").AddComponent<PlayerInfo>();
+        bool loggedIn = false;
+        client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "ledger-" + Guid.NewGuid().ToString("N"), CreateAccount = true },
+            _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(host, () => loggedIn));
+        return (host, client, BackendOutbox.Of(host), profile);
+    }
+
+    /// <summary>Lets every held request and answer go, sends what is kept and reads the balance again.</summary>
+    private static void Settle(GameHost host, BackendClient client, BackendOutbox ledger, MoneyRelay relay)
+    {
+        relay.ReleaseAll();
+        Assert.True(Until(host, () => client.InFlight == 0));
+        ledger.Flush();
+        Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+        ledger.Refresh();
+        Assert.True(Until(host, () => client.InFlight == 0));
+    }
+
+    /// <summary>
+    /// A perk spend applied after a credit whose answer is still on its way, its own answer taken too early to be
+    /// used (a credit sent after it is not in its list): the spend moves into a balance that does not hold the
+    /// credit yet, so for a moment that balance is below zero. The cash shown stays what the backend will hold
+    /// (were it higher, the player could buy a perk with cash that is not there, and lose it again), and a start
+    /// on the kept ledger shows the same.
+    /// </summary>
+    [Fact]
+    public void A_spend_answered_before_an_earlier_credit_keeps_the_cash_shown_true()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        string copy = dir + "-copy";
+        using var relay = new MoneyRelay();
+        try
+        {
+            var (host, client, ledger, profile) = LoggedIn(dir, relay);
+            using var _ = host;
+            ledger.AddCurrency(300, () => { }, _ => { });
+            Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+            Assert.Equal(300, profile.GetCash());
+
+            // The backend applies a credit of 1000, a spend of 750 and a credit of 100 in that order; the game hears of none yet.
+            relay.Plan(MoneyRelay.Step.HoldAnswer, MoneyRelay.Step.HoldAnswer, MoneyRelay.Step.HoldAnswer);
+            ledger.AddCurrency(1000, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 1));
+            Assert.True(profile.GetCash() >= 750);
+            ledger.AddSpend(750, 'd');
+            ledger.SendSpends();
+            Assert.True(Until(host, () => relay.Held.Length == 2));
+            ledger.AddCurrency(100, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 3));
+            Assert.Equal(650, profile.GetCash());
+
+            // The spend's answer comes first.
+            relay.Held[1].SetResult();
+            Assert.True(Until(host, () => client.InFlight == 2));
+            Assert.Equal(650, profile.GetCash());
+            Assert.Equal(650, ledger.Shown);
+
+            // A start on what the ledger kept shows the same.
+            host.Frame(1f / 60f);
+            CopyDirectory(dir, copy);
+            using (var again = new GameHost(new HostOptions { DataDirectory = copy }))
+                Assert.Equal(650, BackendOutbox.Of(again).Shown);
+
+            Settle(host, client, ledger, relay);
+            Assert.False(host.Log.Contains("cannot be paid"), string.Join("\n", host.Log.Lines));
+            Assert.Equal(650, ledger.BackendBalance);
+            Assert.Equal(650, profile.GetCash());
+        }
+        finally
+        {
+            foreach (var d in new[] { dir, copy })
+                if (Directory.Exists(d))
+                    Directory.Delete(d, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Before the ledger ever took a balance: a credit's own answer, which cannot be taken (a spend sent after it is
+    /// not in its list), moves the credit into the base; then a balance read that the backend made before it
+    /// applied that credit comes back. Taken, it would drop the credit from the cash shown, find the kept spend
+    /// unpayable and take the perk back; it is older than what the base holds, so it is not taken.
+    /// </summary>
+    [Fact]
+    public void A_read_older_than_a_credit_moved_into_the_base_is_not_taken_before_any_balance_was()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        using var relay = new MoneyRelay();
+        try
+        {
+            var (host, client, ledger, profile) = LoggedIn(dir, relay);
+            using var _ = host;
+            Assert.False(ledger.HasBase);
+
+            // A credit of 600 waits on its way to the backend; a spend of 500 is cut; a balance read is made and its answer held.
+            relay.Plan(MoneyRelay.Step.HoldRequest, MoneyRelay.Step.Cut, MoneyRelay.Step.HoldAnswer);
+            ledger.AddCurrency(600, () => { }, _ => { });
+            Assert.True(Until(host, () => relay.Held.Length == 1));
+            ledger.AddSpend(500, 'd');
+            ledger.SendSpends();
+            Assert.True(Until(host, () => !ledger.SpendInFlight));
+            ledger.Refresh();
+            Assert.True(Until(host, () => relay.Held.Length == 2));
+
+            // The credit reaches the backend and its answer comes back; then the older read's.
+            relay.Held[0].SetResult();
+            Assert.True(Until(host, () => ledger.PendingCash == 0));
+            relay.Held[1].SetResult();
+            Assert.True(Until(host, () => client.InFlight == 0));
+            Assert.False(host.Log.Contains("cannot be paid"), string.Join("\n", host.Log.Lines));
+            Assert.Equal(100, profile.GetCash());
+
+            Settle(host, client, ledger, relay);
+            Assert.Equal(100, ledger.BackendBalance);
+            Assert.Equal(100, profile.GetCash());
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void CopyDirectory(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
     }
 }

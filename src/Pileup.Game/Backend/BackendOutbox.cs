@@ -23,7 +23,9 @@ namespace Pileup.Game.Backend;
 ///   them that balance already includes and the balance's version. Those entries are removed and the balance
 ///   becomes the base, so no amount is counted twice or dropped. An answer older than the base (a lower version)
 ///   is ignored, and so is one that cannot tell about an entry sent after it was asked (its own money request
-///   still settles that entry).</item>
+///   still settles that entry: the entry moves into the base, with its answer's version, which may take the base
+///   below zero for a while; an answer older than that version is ignored too, before any balance was taken as
+///   well).</item>
 /// <item>A credit refused by the backend (a typed 4xx error) is removed and logged.</item>
 /// <item>A spend refused by the backend stays kept and goes out again with the next batch. The balance is read
 ///   again at once; when the balance with every kept entry would be negative, the spend cannot be paid: the perk
@@ -95,7 +97,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// <summary>Whether a balance from the backend was ever taken (in this run or an earlier one).</summary>
     public bool HasBase { get; private set; }
 
-    /// <summary>The last balance taken from the backend, without the kept entries.</summary>
+    /// <summary>The last balance taken from the backend, without the kept entries (below zero while a spend the
+    /// backend applied after a kept credit is counted in it and that credit is not yet).</summary>
     public int BackendBalance => _base;
 
     /// <summary>The cash to show: the backend's balance plus every kept entry. The profile's cash is this.</summary>
@@ -224,8 +227,10 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         if (answer.CashBalance is not int balance || balance < 0)
             return false;
         long? version = answer.BalanceVersion;
-        string player = _host.TryGet<BackendClient>()?.PlayerId ?? "";
-        if (version is long v && HasBase && v < _baseVersion && player == _basePlayer)
+        string player = Player();
+        // Also before any balance was taken: a kept entry the backend applied may have moved into the base
+        // already, and an older answer does not hold it.
+        if (version is long v && v < _baseVersion && player == _basePlayer)
             return false;
         foreach (var e in _entries)
             if (e.MaybeSent && !asked.Contains(e.Key))
@@ -252,14 +257,26 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     }
 
     // An entry the backend applied, when its answer's balance could not be taken: the base never includes a
-    // kept entry, so the entry moves into it and the cash shown stays.
+    // kept entry, so the entry moves into it and the cash shown stays. The base may go below zero here: a spend
+    // the backend applied after a credit whose answer is still on its way moves in before that credit does, and
+    // the credit brings it back. Cut at zero, the base would keep the difference and the cash shown would be
+    // higher than the backend's balance will be.
     private void MoveIntoBase(long amount, long? version)
     {
-        _base = (int)Math.Clamp(_base + amount, 0, int.MaxValue);
-        if (version is long v && v > _baseVersion)
-            _baseVersion = v;
+        _base = (int)Math.Clamp(_base + amount, int.MinValue, int.MaxValue);
+        if (version is long v)
+        {
+            // From now on an answer older than this version lacks the entry, whether or not a balance was taken yet.
+            string player = Player();
+            if (player != _basePlayer)
+                (_basePlayer, _baseVersion) = (player, v);
+            else if (v > _baseVersion)
+                _baseVersion = v;
+        }
         Save();
     }
+
+    private string Player() => _host.TryGet<BackendClient>()?.PlayerId ?? "";
 
     private void Send(Entry entry, Action? onAccepted, Action<ErrorRecord>? onFailed)
     {
@@ -428,7 +445,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         var prefs = _host.Prefs;
         string[] balance = prefs.GetString(BalanceKey).Split(':', 3);
         if (balance.Length == 3
-            && int.TryParse(balance[0], NumberStyles.None, CultureInfo.InvariantCulture, out int b)
+            && int.TryParse(balance[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int b)
             && long.TryParse(balance[1], NumberStyles.None, CultureInfo.InvariantCulture, out long v))
         {
             _base = b;
