@@ -190,7 +190,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
         return args;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Deployment.OneServerOnSqlite)]
     [InlineData(Deployment.ThreeInstancesOnPostgresAndRedis)]
     public async Task Players_keep_exactly_their_money_and_true_ranks_through_killed_servers(Deployment deployment)

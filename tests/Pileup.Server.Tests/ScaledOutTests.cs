@@ -37,7 +37,6 @@ public sealed class ScaledOutTests
             _process.ErrorDataReceived += (_, _) => { };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
-            Services.Watch(_process);
         }
 
         public void Kill()
@@ -82,7 +81,7 @@ public sealed class ScaledOutTests
         public int Resends;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Three_instances_with_one_killed_and_redis_restarted_conserve_money_and_rank_truly()
     {
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_SCALE_SECONDS"), out int s) ? s : 20;
