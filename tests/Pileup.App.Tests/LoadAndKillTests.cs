@@ -17,6 +17,7 @@ namespace Pileup.App.Tests;
 /// rank the backend gives each player is the one its database's table gives.
 /// Each run lasts 20 seconds; PILEUP_LOAD_SECONDS sets another length and PILEUP_LOAD_PLAYERS another crowd.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-load-" + Guid.NewGuid().ToString("N"));

@@ -2,6 +2,7 @@ using Pileup.Engine;
 
 namespace Pileup.Game.Tests;
 
+[Trait("Category", "Soak")]
 public sealed class AutoPlayTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static int PooledCopies(CarPoolingGenerator pools)

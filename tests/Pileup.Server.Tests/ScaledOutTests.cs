@@ -17,6 +17,7 @@ namespace Pileup.Server.Tests;
 /// than they hold, so refusals (which must change nothing) mix with applied changes across the instances.
 /// Runs for PILEUP_SCALE_SECONDS (20 by default).
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class ScaledOutTests
 {
     private const int Players = 48;

@@ -34,7 +34,30 @@ internal static class Services
         if (IsExecutable(path)) return;
         if (ServicesRequired)
             throw new InvalidOperationException($"{path} is missing: install the Debian package {package} (apt-get install {package})");
+        NoteSkipped();
         throw new SkipException(SkipReason);
+    }
+
+    /// <summary>The run's count of cases skipped for a missing service, with the reason, in a file beside the test
+    /// assembly; the build prints it under the run's summary (tests/Directory.Build.props) and removes it.</summary>
+    public static string SkippedFile => Path.Combine(AppContext.BaseDirectory, "skipped-for-services.txt");
+
+    private static readonly object SkippedGate = new();
+    private static int _skipped;
+
+#pragma warning disable CA2255 // A test assembly: a count left by an earlier run must not be reported for this one.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void ForgetEarlierSkips() => File.Delete(SkippedFile);
+
+    private static void NoteSkipped()
+    {
+        lock (SkippedGate)
+        {
+            _skipped++;
+            string assembly = Path.GetFileNameWithoutExtension(typeof(Services).Assembly.Location);
+            File.WriteAllText(SkippedFile, $"{assembly}: {_skipped} skipped: {SkipReason}\n");
+        }
     }
 
     private static bool IsExecutable(string path)
