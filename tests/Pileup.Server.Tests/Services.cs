@@ -56,7 +56,7 @@ internal static class Services
         {
             _skipped++;
             string assembly = Path.GetFileNameWithoutExtension(typeof(Services).Assembly.Location);
-            File.WriteAllText(SkippedFile, $"{assembly}: {_skipped} skipped: {SkipReason}\n");
+            File.WriteAllText(SkippedFile, $"{assembly}: {_skipped} skipped, each {SkipReason}\n");
         }
     }
 
@@ -149,7 +149,17 @@ public sealed class PostgresCluster
     private static readonly Lazy<Task<PostgresCluster>> SharedCluster = new(StartAsync);
     private static int _databases;
 
-    public static Task<PostgresCluster> Shared => SharedCluster.Value;
+    /// <summary>The cluster; on a machine without PostgreSQL, each case that asks for it is skipped (or fails, see
+    /// <see cref="Services.Require"/>).</summary>
+    public static Task<PostgresCluster> Shared
+    {
+        get
+        {
+            Services.Require(Path.Combine(Services.PostgresBin, "initdb"), "postgresql-15");
+            Services.Require(Path.Combine(Services.PostgresBin, "postgres"), "postgresql-15");
+            return SharedCluster.Value;
+        }
+    }
 
     public int Port { get; private init; }
 
@@ -157,8 +167,6 @@ public sealed class PostgresCluster
     {
         string initdb = Path.Combine(Services.PostgresBin, "initdb");
         string postgres = Path.Combine(Services.PostgresBin, "postgres");
-        Services.Require(initdb, "postgresql-15");
-        Services.Require(postgres, "postgresql-15");
         bool drop = Services.AsRoot;
         string dir = Services.TempDir("pileup-pg", drop);
         string data = Path.Combine(dir, "data");
@@ -215,7 +223,16 @@ public sealed class RedisInstance : IAsyncDisposable
     private readonly string _dir;
     private System.Diagnostics.Process? _process;
 
-    public static Task<RedisInstance> Shared => SharedInstance.Value;
+    public static Task<RedisInstance> Shared
+    {
+        get
+        {
+            Services.Require(RedisServer, "redis-server");
+            return SharedInstance.Value;
+        }
+    }
+
+    private const string RedisServer = "/usr/bin/redis-server";
 
     public int Port { get; }
     public string Configuration => $"127.0.0.1:{Port}";
@@ -228,7 +245,7 @@ public sealed class RedisInstance : IAsyncDisposable
 
     public static async Task<RedisInstance> StartAsync()
     {
-        Services.Require("/usr/bin/redis-server", "redis-server");
+        Services.Require(RedisServer, "redis-server");
         var redis = new RedisInstance(Services.FreePort(), Services.TempDir("pileup-redis", forNobody: false));
         await redis.RestartAsync();
         return redis;
@@ -238,7 +255,7 @@ public sealed class RedisInstance : IAsyncDisposable
     public async Task RestartAsync()
     {
         Kill();
-        _process = Services.Start("/usr/bin/redis-server", ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _process = Services.Start(RedisServer, ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", _dir], dropRoot: false);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)
