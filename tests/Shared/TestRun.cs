@@ -266,7 +266,10 @@ internal static partial class TestRun
         // Not marked itself, so it does not kill itself.
         info.Environment.Remove(MarkerVariable);
         info.Environment.Remove("TMPDIR");
-        foreach (string a in (string[])["--fork", "/bin/sh", "-c", WatchdogScript, "pileup-test-watchdog", _root, MarkerVariable])
+        // The runtime's own debugger pipes and diagnostics socket of this process, made in the temporary folder at
+        // its start (before this run's folder existed); a killed process leaves them.
+        string runtimeFiles = Path.Combine(Path.GetDirectoryName(_root)!, $"*-{Environment.ProcessId}-{StartTime(Environment.ProcessId)}-*");
+        foreach (string a in (string[])["--fork", "/bin/sh", "-c", WatchdogScript, "pileup-test-watchdog", _root, MarkerVariable, runtimeFiles])
             info.ArgumentList.Add(a);
         var watchdog = Process.Start(info);
         if (watchdog is null) return;
@@ -276,7 +279,7 @@ internal static partial class TestRun
     }
 
     private const string WatchdogScript = """
-        root="$1"; marker="$2=$1"
+        root="$1"; marker="$2=$1"; runtime_files="$3"
         cat >/dev/null
         ours() {
             case "$(readlink "/proc/$1/cwd" 2>/dev/null)" in "$root" | "$root"/* | "$root "*) return 0 ;; esac
@@ -298,6 +301,9 @@ internal static partial class TestRun
             done
         done
         rm -rf -- "$root"
+        for f in $runtime_files; do
+            case "$f" in */clr-debug-pipe-*-in | */clr-debug-pipe-*-out | */dotnet-diagnostic-*-socket) rm -f -- "$f" ;; esac
+        done
         """;
 
     private const int SigKill = 9;
