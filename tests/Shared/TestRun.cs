@@ -25,12 +25,10 @@ internal static partial class TestRun
     private const string RunPrefix = "pileup-run-";
 
     private static readonly List<Action> StopActions = new();
+    // This run's folder; Path.GetTempPath() answers it once the run has started.
     private static string _root = "";
     // The write end of the watchdog's standard input; it must stay open for the life of this process.
     private static StreamWriter? _watchdogPipe;
-
-    /// <summary>This run's folder (also what Path.GetTempPath() answers once the run has started).</summary>
-    public static string Root => _root;
 
 #pragma warning disable CA2255 // A test assembly: the run must be set up before the first test touches a folder.
     [ModuleInitializer]
