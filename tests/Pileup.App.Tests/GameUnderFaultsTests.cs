@@ -17,6 +17,7 @@ namespace Pileup.App.Tests;
 /// are lost while the game plays on. The app is started again where it was killed, and once it ends the
 /// profile it kept and the backend agree exactly.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed partial class GameUnderFaultsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-faults-" + Guid.NewGuid().ToString("N"));

@@ -49,7 +49,7 @@ public sealed class RateLimitTests
     private static readonly RateRule Tight = new() { Burst = 3, PerMinute = 0.5 };
     private const string Inventory = "{}";
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_player_past_their_rule_gets_429_with_Retry_After_and_another_player_is_still_served(Provider provider)
     {
@@ -73,7 +73,7 @@ public sealed class RateLimitTests
 
     public static IEnumerable<object[]> AddressRules => [["address"], ["logins"], ["analytics"]];
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(AddressRules))]
     public async Task An_address_past_its_rule_gets_429_on_that_rule(string rule, Provider provider)
     {
@@ -119,7 +119,7 @@ public sealed class RateLimitTests
         Assert.Equal(trusted ? 200 : 429, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.8")).Status);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in(Provider provider)
     {
