@@ -104,7 +104,9 @@ public sealed partial class GameUnderFaultsTests : IDisposable
             _process.WaitForExit();
         }
 
-        public int WaitForExit(int seconds = 90)
+        // Seven rounds with the backend's answers in real time: well under a minute on a quiet machine, several on a
+        // machine as loaded as a CI runner beside other work, so the bound only catches a game that never ends.
+        public int WaitForExit(int seconds = 300)
         {
             if (!_process.WaitForExit(seconds * 1000))
             {
