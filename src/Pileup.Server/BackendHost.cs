@@ -82,6 +82,7 @@ public static class BackendHost
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(options.Money);
         builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);

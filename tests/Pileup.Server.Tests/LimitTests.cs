@@ -7,8 +7,9 @@ namespace Pileup.Server.Tests;
 
 /// <summary>A backend with chosen rate rules, money bounds and analytics cap; each test starts its own.</summary>
 public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
-    IReadOnlyList<System.Net.IPAddress>? trustedProxies = null) : TestBackend
+    IReadOnlyList<System.Net.IPAddress>? trustedProxies = null, ConnectionLimits? connections = null) : TestBackend
 {
+    protected override ConnectionLimits Connections => connections ?? new();
     protected override IReadOnlyList<System.Net.IPAddress> TrustedProxies => trustedProxies ?? [];
     protected override RateLimitSettings RateLimits => rates ?? RateLimitSettings.Local;
     protected override MoneyLimits Money => money ?? new() { Enabled = false };
@@ -22,9 +23,9 @@ public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits?
     }
 
     public static async Task<LimitedBackend> StartAsync(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
-        Provider provider = Provider.Sqlite, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
+        Provider provider = Provider.Sqlite, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null, ConnectionLimits? connections = null)
     {
-        var server = new LimitedBackend(rates, money, analytics, trustedProxies) { Provider = provider };
+        var server = new LimitedBackend(rates, money, analytics, trustedProxies, connections) { Provider = provider };
         await server.InitializeAsync();
         return server;
     }
