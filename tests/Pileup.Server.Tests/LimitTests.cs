@@ -215,22 +215,25 @@ public sealed class RateLimitTests
             }
         }
 
+        var started = System.Diagnostics.Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => Play(i))));
         Assert.True(refusals.IsEmpty, $"{refusals.Count} of {calls} calls refused, first: {refusals.FirstOrDefault()}");
         Assert.Equal(players * (6 + 4 * rounds), calls);
 
         // The address's account creation is still limited: past the burst, a new account is refused and made
         // nowhere, while another address still creates one.
-        int burst = RateLimitSettings.Standard.NewAccounts.Burst, created = players;
+        var rule = RateLimitSettings.Standard.NewAccounts;
+        int created = players;
         (int Status, string Body) reply = default;
-        while (created < burst + 10)
+        while (created < rule.Burst + 50)
         {
             reply = await PostAsync(nat, Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("farm")}}","CreateAccount":true}""", null);
             if (reply.Status != 200) break;
             created++;
         }
         Assert.Equal(429, reply.Status);
-        Assert.InRange(created, burst, burst + 2); // a token or two may refill while they are made
+        // Tokens refill while the accounts are made (the test has run for less than its own time since the first).
+        Assert.InRange(created, rule.Burst, rule.Burst + (int)Math.Ceiling(started.Elapsed.TotalMinutes * rule.PerMinute) + 1);
         Assert.Equal(created, await server.Store.CountPlayersAsync(default));
         using var other = ClientFrom("127.0.0.2", server.Backend.BaseUrl);
         Assert.Equal(200, (await PostAsync(other, Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("other")}}","CreateAccount":true}""", null)).Status);

@@ -39,12 +39,29 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
             await Task.Delay(1500);
             Assert.False(server.HasExited, "the server died holding idle connections:\n" + server.Diagnosis);
 
-            // Past the address's share the idle ones were refused 429 and closed, so the server has room for
-            // everyone else, and, once the idle ones are past the window, for the address's own new clients.
-            var refused = idle.Where(s => s.Poll(0, SelectMode.SelectRead)).ToList();
-            Assert.True(refused.Count is >= 1100 - 512 and < 1100, $"{refused.Count} refused\n{server.Diagnosis}");
+            // Past the address's share the idle ones were refused 429 and closed (or, once past the window, older
+            // ones closed for room), so the server has room for everyone else and, once the idle ones are past the
+            // window, for the address's own new clients.
+            var answered = idle.Where(s => s.Poll(0, SelectMode.SelectRead)).ToList();
+            Assert.True(answered.Count is >= 1100 - 512 and < 1100, $"{answered.Count} answered or closed\n{server.Diagnosis}");
             var buffer = new byte[4096];
-            Assert.Equal(429, new RawReply(Encoding.ASCII.GetString(buffer, 0, refused[0].Receive(buffer))).Status);
+            int refused = 0;
+            foreach (var socket in answered)
+            {
+                int read;
+                try
+                {
+                    read = socket.Receive(buffer);
+                }
+                catch (SocketException)
+                {
+                    read = 0; // closed for room
+                }
+                var reply = new RawReply(Encoding.ASCII.GetString(buffer, 0, read));
+                Assert.True(read == 0 || reply.Status == 429, $"an idle connection got \"{reply.Text}\"");
+                if (read > 0) refused++;
+            }
+            Assert.True(refused > 0, "no idle connection was refused 429");
             var other = await Loopback.GetAsync("127.0.0.2", server.Port, Routes.Health);
             Assert.True(other.Status == 200, $"another address: {other.Text}\n{server.Diagnosis}");
             var same = await Loopback.GetAsync("127.0.0.1", server.Port, Routes.Health);
