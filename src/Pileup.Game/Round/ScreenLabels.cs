@@ -11,7 +11,7 @@ namespace Pileup.Game.Round;
 /// Cash texts start at the screen point of the car that paid and all rise at one speed, so a text placed
 /// clear of the texts on screen stays clear of them; each is placed clear of the reserved boxes (the cash
 /// counter, the chain counter, the callout, the badges) for the whole of its rise. Speech bubbles follow their
-/// cars and are pushed apart from each other and below the top bar every frame. Works in canvas units
+/// cars and are pushed apart from each other, from the cash texts and below the top bar every frame. Works in canvas units
 /// (720 to the window's height); no allocation after the lists have grown to the busiest round.
 /// At most <see cref="MaxTexts"/> cash texts show at once: an amount that lands within a moment of a text and
 /// near the point it came from is added to that text, and when the screen holds the most, a new amount takes
@@ -88,7 +88,7 @@ public sealed class ScreenLabels : Component
 
     /// <summary>
     /// Finds a place for a new cash text of the given size near a point (canvas units, the text's centre):
-    /// clear of every text on screen now, and clear of the reserved boxes and the top bar over its whole rise.
+    /// clear of every text on screen now and as they move, clear of the bubbles, and clear of the reserved boxes and the top bar over its whole rise.
     /// Returns false when the screen has no free place near the point (the text is then not shown).
     /// </summary>
     internal bool PlaceText(Vector2 wanted, Vector2 size, out Vector2 centre) => PlaceText(wanted, size, null, out centre);
@@ -105,7 +105,7 @@ public sealed class ScreenLabels : Component
             var swept = new Box(box.Left, box.Top - Rise, box.Width, box.Height + Rise);
             if (swept.Top < TopBar || box.Bottom > canvas.Y || box.Left < 0 || box.Right > canvas.X)
                 continue;
-            if (HitsReserved(Swollen(swept), canvas) || HitsBubble(swept) || HitsText(box, ignored))
+            if (HitsReserved(Swollen(swept), canvas) || HitsBubble(swept) || HitsRisingText(box, ignored))
                 continue;
             centre = c;
             return true;
@@ -229,7 +229,8 @@ public sealed class ScreenLabels : Component
                     continue;
                 var at = tip + Steps[slot] * new Vector2(size.X + Gap, size.Y + Gap);
                 var box = BubbleBoxAt(b.Rect, at);
-                if (box.Top < TopBar || box.Left < 0 || box.Right > canvas.X || box.Bottom > canvas.Y || HitsReserved(box, canvas))
+                // Clear of the cash texts too, so a text never hides a bubble's words nor sits under one.
+                if (box.Top < TopBar || box.Left < 0 || box.Right > canvas.X || box.Bottom > canvas.Y || HitsReserved(box, canvas) || HitsText(box))
                     continue;
                 bool clear = true;
                 for (int j = 0; j < i && clear; j++)
@@ -262,11 +263,28 @@ public sealed class ScreenLabels : Component
         return false;
     }
 
-    private bool HitsText(in Box box, PropCarFloatingText? ignored)
+    private bool HitsText(in Box box)
     {
         for (int i = 0; i < _texts.Count; i++)
-            if (_texts[i] != ignored && _texts[i].CurrentBox.Overlaps(box))
+            if (_texts[i].CurrentBox.Overlaps(box))
                 return true;
+        return false;
+    }
+
+    // A new text rises as fast as those on screen, but one that has risen its full way holds there while sums
+    // land on it: the new text, rising on after it stopped, gains on it by as much as it has risen so far. So the
+    // new box is tried swept up by that much against each text's box now.
+    private bool HitsRisingText(in Box box, PropCarFloatingText? ignored)
+    {
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            if (t == ignored)
+                continue;
+            float gain = t.Risen;
+            if (t.CurrentBox.Overlaps(new Box(box.Left, box.Top - gain, box.Width, box.Height + gain)))
+                return true;
+        }
         return false;
     }
 

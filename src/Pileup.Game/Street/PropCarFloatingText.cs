@@ -117,12 +117,15 @@ public sealed class PropCarFloatingText : Component
         _size = new Vector2(length * font * 0.6f + 14f, ScreenLabels.TextHeight);
     }
 
+    /// <summary>How far it has risen (canvas units); it holds at <see cref="ScreenLabels.Rise"/>.</summary>
+    internal float Risen => ScreenLabels.Rise * Math.Clamp(_age / ShowSeconds, 0f, 1f);
+
     /// <summary>The box the text covers now (canvas units).</summary>
     internal ScreenLabels.Box CurrentBox
     {
         get
         {
-            var c = _start - new Vector2(0, ScreenLabels.Rise * Math.Clamp(_age / ShowSeconds, 0f, 1f));
+            var c = _start - new Vector2(0, Risen);
             return ScreenLabels.Box.Centred(c, _size);
         }
     }
