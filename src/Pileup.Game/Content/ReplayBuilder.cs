@@ -50,7 +50,7 @@ public static class ReplayBuilder
             },
             new Label
             {
-                Text = "drag, steering keys or stick to turn · wheel to zoom · Esc or B: back",
+                Text = "drag or steering keys: free camera · wheel: zoom · C: director · Space: pause · Esc: back",
                 FontSize = Theme.Caption - 2,
                 Color = Theme.Muted,
                 Align = TextAlign.Left,
@@ -61,19 +61,72 @@ public static class ReplayBuilder
         d.SlowText.SceneObject.AddComponent<Animator>().Play(new UiClip { Duration = 0.5f, FromAlpha = 1f, ToAlpha = 0.45f, PingPong = true, EaseOut = false });
         d.SlowText.SceneObject.SetActive(false);
 
-        d.CloseBT = Theme.SecondaryButton(screen, "Replay Back Button", "BACK",
-            new UiRect
-            {
-                Anchor = Anchor.BottomLeft,
-                Position = new(100, -56),
-                Size = new(150, 60),
-            });
-        d.CloseBT.Cancel = true;
-
+        BuildTimeline(screen, d);
         BuildGraph(screen, d);
         screen.SetActive(false);
         d.ReplayScreen = screen;
         return d;
+    }
+
+    /// <summary>Marks on the timeline: one per explosion, up to this many.</summary>
+    internal const int TimelineMarks = 24;
+
+    /// <summary>
+    /// The timeline along the bottom, left of the chain graph: the track (explosions marked, the biggest in gold,
+    /// a press or drag seeks), the time, and a row of controls: back, pause, the four speeds and the camera's mode.
+    /// </summary>
+    private static void BuildTimeline(SceneObject screen, ReplayDirector d)
+    {
+        float share = 1f - ChainGraphView.ScreenShare;
+        var bar = screen.Element("Replay Timeline", new UiRect
+        {
+            AnchorMin = new(0, 1), AnchorMax = new(share, 1), Pivot = Pivot.BottomCentre, Position = new(0, -16), Size = new(-40, 104),
+        });
+        bar.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 18, BorderColor = Theme.PanelBorder, BorderWidth = 2 });
+
+        var track = bar.Element("Timeline Track", new UiRect { AnchorMin = new(0, 0), AnchorMax = new(1, 0), Pivot = Pivot.TopCentre, Position = new(-50, 18), Size = new(-160, 10) });
+        track.Add(new UiImage { Color = Theme.Secondary, CornerRadius = 5 });
+        d.Track = track.GetComponent<UiRect>();
+        d.TrackFill = track.Fill("Timeline Played").Add(new UiImage { Color = Theme.Primary.WithAlpha(0.8f), CornerRadius = 5, BlocksPointer = false, FillAmount = 0 });
+        d.Marks = new UiRect[TimelineMarks];
+        for (int i = 0; i < d.Marks.Length; i++)
+        {
+            var mark = track.Element("Timeline Mark " + i, new UiRect { Anchor = Anchor.MiddleLeft, Size = new(3, 14) });
+            mark.Add(new UiImage { Color = Theme.Danger, CornerRadius = 1, BlocksPointer = false });
+            d.Marks[i] = mark.GetComponent<UiRect>()!;
+            mark.SetActive(false);
+        }
+        var knob = track.Element("Timeline Knob", new UiRect { Anchor = Anchor.MiddleLeft, Size = new(18, 18) });
+        knob.Add(new UiImage { Color = Theme.Text, CornerRadius = 9, BlocksPointer = false, BorderColor = Theme.PrimaryText, BorderWidth = 2 });
+        d.Knob = knob.GetComponent<UiRect>();
+        d.TimeText = bar.Element("Timeline Time", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-16, 8), Size = new(112, 30) },
+            new Label { Text = "0 s", FontSize = Theme.Caption, Color = Theme.Text, Align = TextAlign.Right });
+
+        float x = 16f;
+        SceneObject Control(string name, string caption, float width, float fontSize = Theme.Caption)
+        {
+            var b = bar.Button(name, new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(x, 44), Size = new(width, 46) },
+                new UiImage { Color = Theme.Secondary, CornerRadius = 12 }, new Label { Text = caption, FontSize = fontSize, Color = Theme.Text });
+            x += width + 8f;
+            return b.SceneObject;
+        }
+
+        var back = Control("Replay Back Button", "BACK", 96, Theme.Body - 2);
+        d.CloseBT = back.GetComponent<Button>();
+        d.CloseBT!.Cancel = true;
+        x += 8f;
+        var play = Control("Replay Play Button", "PAUSE", 104, Theme.Body - 2);
+        d.PlayBT = play.GetComponent<Button>();
+        d.PlayText = play.GetComponentInChildren<Label>();
+        var speeds = new Button[ReplayDirector.Speeds.Length];
+        string[] names = ["0.25x", "0.5x", "1x", "2x"];
+        for (int i = 0; i < speeds.Length; i++)
+            speeds[i] = Control("Replay Speed " + names[i], names[i], 62).GetComponent<Button>()!;
+        d.SpeedBTs = speeds;
+        x += 8f;
+        var cam = Control("Replay Camera Button", "DIRECTOR", 132);
+        d.CameraBT = cam.GetComponent<Button>();
+        d.CameraText = cam.GetComponentInChildren<Label>();
     }
 
     private static void BuildGraph(SceneObject screen, ReplayDirector d)
