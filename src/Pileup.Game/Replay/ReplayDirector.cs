@@ -43,8 +43,8 @@ public sealed class ReplayDirector : Component
     internal const float BlastFrame = 24f;
 
     /// <summary>A fireball's bound: a sphere this many metres across per unit of the effect's scale, a little above the blast, while the effect runs.</summary>
-    internal const float FireballRadius = 6.5f;
-    internal const float FireballLift = 1.5f;
+    internal const float FireballRadius = 7.5f;
+    internal const float FireballLift = 1f;
 
     /// <summary>Where across the screen the focus sits (-1 left edge, 1 right edge): the middle of what the chain graph leaves free.</summary>
     internal const float FocusScreenX = -ChainGraphView.ScreenShare;
