@@ -66,6 +66,20 @@ public sealed class ReplayCameraTests(BackendFixture backend) : IClassFixture<Ba
         Assert.Equal(director.BiggestTime >= 0, sawBiggest);
         Assert.True(scene.Checked > 300);
 
+        // Played on (the director filming, the graph lighting up, the timeline moving), a replay's frames allocate
+        // nothing (a one-off elsewhere in the game, seen once at most, is not a frame's).
+        director.SeekTo(0f);
+        game.Frames(30);
+        int allocating = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(1);
+            if (GC.GetAllocatedBytesForCurrentThread() != before)
+                allocating++;
+        }
+        Assert.InRange(allocating, 0, 1);
+
         // The free camera: dragged round and down to the ground, zoomed all the way out and in, at the start, the
         // biggest blast's fireball and the end.
         var input = game.Host.Input;

@@ -51,7 +51,7 @@ public static class ReplayBuilder
             },
             new Label
             {
-                Text = "drag or steering keys: free camera · wheel: zoom · C: director · Space: pause · Esc: back",
+                Text = "drag or keys: turn · wheel: zoom · C: camera · Space: pause · Esc: back",
                 FontSize = Theme.Caption - 2,
                 Color = Theme.Muted,
                 Align = TextAlign.Left,
@@ -197,12 +197,12 @@ public static class ReplayBuilder
             new UiImage { Color = Theme.PanelBorder, BlocksPointer = false });
         (string Text, Color Fill, Color Border)[] keys =
         [
-            ("YOU / YOUR HIT: you set it off", Theme.Primary, Theme.Primary),
-            ("BOMB: your bomb", Theme.Perks, Theme.Perks),
-            ("CAR HIT (red): a car the chain threw hit it", Theme.Danger, Theme.Danger),
-            ("+N: links folded together", Theme.Settings, Theme.Settings),
-            ("gold outline: the longest chain", Theme.PanelFill, Theme.Gold),
-            ("dark: the replay has not reached it", Theme.PanelFill, Theme.Muted),
+            ("YOUR HIT: you set it off", Theme.Primary, Theme.Primary),
+            ("BOMB: your bomb did", Theme.Perks, Theme.Perks),
+            ("CAR HIT: a thrown car did", Theme.Danger, Theme.Danger),
+            ("+N: links folded", Theme.Settings, Theme.Settings),
+            ("gold: the longest chain", Theme.PanelFill, Theme.Gold),
+            ("dark: not reached yet", Theme.PanelFill, Theme.Muted),
         ];
         for (int i = 0; i < keys.Length; i++)
         {

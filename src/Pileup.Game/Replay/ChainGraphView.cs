@@ -101,7 +101,7 @@ public sealed class ChainGraphView : Component
         int n = Math.Min(items.Count, Cells.Length);
         float bw = MathF.Max(8f, MathF.Min(_layout.ColumnWidth - 6f, 112f));
         float bh = MathF.Max(8f, MathF.Min(_layout.LevelHeight - 14f, 34f));
-        float font = bh >= 24f ? 14f : 11f;
+        float font = bh >= 24f ? 13f : 11f;
         for (int i = 0; i < Cells.Length; i++)
         {
             bool on = i < n;

@@ -12,8 +12,11 @@ namespace Pileup.Game.Replay;
 /// </summary>
 public sealed class OpenStreet
 {
-    /// <summary>How far a camera keeps from a wall, the ground or an obstacle's bound.</summary>
+    /// <summary>How far a camera keeps from a wall or the ground.</summary>
     public const float Margin = 0.9f;
+
+    /// <summary>How far it keeps from a car's or a fireball's bound (they move, and a car that close fills the view).</summary>
+    public const float ObstacleMargin = 2.5f;
 
     /// <summary>Boxes lower than this (ground, pavements) never block a view; a camera still keeps above them.</summary>
     internal const float WallHeight = 1f;
@@ -61,7 +64,7 @@ public sealed class OpenStreet
         _obstacles++;
     }
 
-    /// <summary>Outside every box and every obstacle by <see cref="Margin"/>.</summary>
+    /// <summary>Outside every box by <see cref="Margin"/> and every obstacle by <see cref="ObstacleMargin"/>.</summary>
     public bool IsClear(Vector3 p)
     {
         var m = new Vector3(Margin);
@@ -70,7 +73,7 @@ public sealed class OpenStreet
                 return false;
         for (int i = 0; i < _obstacles; i++)
         {
-            float r = _radius[i] + Margin;
+            float r = _radius[i] + ObstacleMargin;
             if (Vector3.DistanceSquared(p, _centre[i]) < r * r)
                 return false;
         }
