@@ -85,7 +85,12 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         {
             Assert.InRange(graph.LongestChain, 1, graph.Nodes.Count);
             Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
-            Assert.Contains("$" + graph.Nodes[0].Cash, director.GraphView!.RowTexts.First());
+            // The tree holds every explosion once and all the cash, under the player.
+            var items = director.GraphView!.Layout.Items;
+            Assert.Equal(ChainTreeLayout.Kind.You, items[0].Kind);
+            Assert.StartsWith("YOU", director.GraphView.RowTexts.First());
+            Assert.Equal(graph.Nodes.Count, items.Sum(i => i.Count));
+            Assert.Equal(paid, items.Sum(i => i.Cash));
         }
 
         // Played on, it slows around the biggest explosion; going back restores the end screen.
@@ -153,5 +158,127 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
                 rec.Moved(objs[i], truth[i], Quaternion.Identity, truth[i] + Vector3.UnitX, Quaternion.Identity);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    /// <summary>A recording of a made-up round: the player's hit starts a blast whose thrown cars set off more.</summary>
+    private static (RoundRecording Rec, int Paid) MadeUpChain(GameHost host, string shape)
+    {
+        var rec = new RoundRecording(sampleCapacity: 64, stepCapacity: 16);
+        var player = new SceneObject(host, "Player");
+        int made = 0, paid = 0;
+        SceneObject Car() => new(host, "Car " + made++);
+        rec.BeginStep();
+        // Sets off one explosion of a car hit by another (each thrown by the blast before) and throws `throws` cars.
+        SceneObject[] Blast(SceneObject car, SceneObject by, bool byPlayer, int throws)
+        {
+            rec.Hit(car, by, byPlayer, 40, explodes: true);
+            paid += 40;
+            rec.Explosion(car, Vector3.Zero);
+            var thrown = new SceneObject[throws];
+            for (int i = 0; i < throws; i++)
+            {
+                thrown[i] = Car();
+                rec.Caught(thrown[i]);
+                rec.CaughtPayout(7);
+                paid += 7;
+            }
+            rec.EndExplosion();
+            return thrown;
+        }
+        var first = Blast(Car(), player, true, shape == "wide" ? 40 : 2);
+        switch (shape)
+        {
+            case "wide":
+                // Forty cars thrown by the first blast each set off one more, and a few of those one more again.
+                for (int i = 0; i < first.Length; i++)
+                {
+                    var next = Blast(Car(), first[i], false, i % 5 == 0 ? 1 : 0);
+                    if (next.Length > 0)
+                        Blast(Car(), next[0], false, 0);
+                }
+                break;
+            case "deep":
+                // A single line of sixty blasts, each set off by a car the one before threw, with a short side branch now and then.
+                var cur = first[0];
+                for (int i = 0; i < 60; i++)
+                {
+                    var thrown = Blast(Car(), cur, false, 2);
+                    if (i % 15 == 7)
+                        Blast(Car(), thrown[1], false, 0);
+                    cur = thrown[0];
+                }
+                break;
+            case "rethrown":
+                // The player hits a car the first blast threw: that is a chain of the player's own, not a child of the blast.
+                Blast(first[0], player, true, 1);
+                Blast(Car(), first[1], false, 0);
+                break;
+        }
+        // A hit that set nothing off pays straight to the player.
+        rec.Hit(Car(), player, true, 25, explodes: false);
+        paid += 25;
+        return (rec, paid);
+    }
+
+    [Theory]
+    [InlineData("wide", 1280, 720)]
+    [InlineData("wide", 1024, 600)]
+    [InlineData("deep", 1280, 720)]
+    [InlineData("deep", 1024, 600)]
+    [InlineData("rethrown", 1280, 720)]
+    public void The_chain_tree_hangs_from_the_player_fans_out_side_by_side_and_fits_its_panel(string shape, int width, int height)
+    {
+        using var host = new GameHost(new HostOptions { Seed = 3 });
+        var (rec, paid) = MadeUpChain(host, shape);
+        var graph = ChainGraph.Build(rec);
+        Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
+        var size = ChainGraphView.AreaSize(width, height);
+        var layout = new ChainTreeLayout();
+        layout.Build(graph, size.X, size.Y, ChainGraphView.MaxCells);
+        var items = layout.Items;
+
+        // One root, the player's; every explosion in exactly one box; all the cash in the boxes.
+        Assert.Equal(ChainTreeLayout.Kind.You, items[0].Kind);
+        Assert.Equal(1, items.Count(i => i.Parent < 0));
+        Assert.Equal(25, items[0].Cash);
+        Assert.Equal(graph.Nodes.Count, items.Sum(i => i.Count));
+        Assert.Equal(paid, items.Sum(i => i.Cash));
+        Assert.InRange(items.Count, 2, ChainGraphView.MaxCells);
+        // Whatever the player set off hangs straight from the root.
+        foreach (var it in items)
+            if (it.Kind == ChainTreeLayout.Kind.Blast && it.Cause == ChainCause.PlayerHit)
+                Assert.Equal(0, it.Parent);
+        if (shape == "rethrown")
+            Assert.Equal(2, items.Count(i => i.Parent == 0));
+
+        // Inside the panel, no box over another, children a level under their parent and side by side in order.
+        Assert.True(layout.ColumnWidth >= ChainTreeLayout.MinColumn - 1e-3f && layout.LevelHeight >= ChainTreeLayout.MinLevel - 1e-3f,
+            $"columns {layout.ColumnWidth}, levels {layout.LevelHeight}");
+        foreach (var it in items)
+        {
+            Assert.InRange(it.X - layout.ColumnWidth * 0.5f, -1e-3f, size.X + 1e-3f);
+            Assert.InRange(it.X + layout.ColumnWidth * 0.5f, -1e-3f, size.X + 1e-3f);
+            Assert.InRange(it.Y + layout.LevelHeight * 0.5f, 0f, size.Y + 1e-3f);
+            if (it.Parent >= 0)
+                Assert.Equal(items[it.Parent].Level + 1, it.Level);
+        }
+        for (int a = 0; a < items.Count; a++)
+            for (int b = a + 1; b < items.Count; b++)
+                if (items[a].Level == items[b].Level)
+                    Assert.True(MathF.Abs(items[a].X - items[b].X) >= layout.ColumnWidth - 1e-3f, $"boxes {a} and {b} overlap");
+        for (int p = 0; p < items.Count; p++)
+        {
+            float last = float.NegativeInfinity;
+            for (int c = 0; c < items.Count; c++)
+                if (items[c].Parent == p)
+                {
+                    Assert.True(items[c].X > last);
+                    last = items[c].X;
+                }
+        }
+        if (shape == "wide")
+            Assert.True(items.Count(i => i.Parent == 1) > 3, "the first blast's fan-out is side by side");
+        if (shape == "deep")
+            Assert.Contains(items, i => i.Kind == ChainTreeLayout.Kind.Run);
     }
 }

@@ -20,6 +20,9 @@ public static class EffectTemplates
     /// <summary>The main duration of an explosion: how long a pooled copy stays out (the smoke's life).</summary>
     public const float ExplosionDuration = 3.2f;
 
+    /// <summary>How much bigger a heavy vehicle's and the bomb's explosions are than a car's.</summary>
+    public const float BigScale = 1.4f, BombScale = 1.9f;
+
     /// <summary>Most particles one explosion shows at once, whatever its scale.</summary>
     public const int ParticleBudget = 300;
 
@@ -27,8 +30,8 @@ public static class EffectTemplates
     {
         templates.Register(ExplosionPath, h => Explosion(h, "Explosion", 1f));
         templates.Register(CarExplosionPath, h => Explosion(h, "Car Explosion", 1f));
-        templates.Register(BigExplosionPath, h => Explosion(h, "Big Explosion", 1.4f));
-        templates.Register(BombExplosionPath, h => Explosion(h, "Bomb Explosion", 1.9f));
+        templates.Register(BigExplosionPath, h => Explosion(h, "Big Explosion", BigScale));
+        templates.Register(BombExplosionPath, h => Explosion(h, "Bomb Explosion", BombScale));
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ namespace Pileup.Game.Replay;
 
 /// <summary>
 /// The explosions of a round as a forest: each explosion under the one whose blast led to the hit that set it
-/// off. Lists the explosions depth first (a chain's start, then what it set off), with each one's depth and cash,
+/// off, and what the player set off at the start of a chain. Lists the explosions depth first (a chain's start, then what it set off), with each one's depth and cash,
 /// and finds the longest chain. Built once when a replay starts.
 /// </summary>
 public sealed class ChainGraph
@@ -43,9 +43,8 @@ public sealed class ChainGraph
         for (int i = 0; i < n; i++)
         {
             children[i] = new List<int>();
-            // A parent always went off before its child; anything else is treated as a chain's start.
-            int p = explosions[i].Parent;
-            if (p >= 0 && p < i)
+            int p = ParentOf(explosions, i);
+            if (p >= 0)
             {
                 depth[i] = depth[p] + 1;
                 children[p].Add(i);
@@ -106,8 +105,15 @@ public sealed class ChainGraph
         return new ChainGraph(nodes.ToArray(), deepest < 0 ? 0 : depth[deepest] + 1, chainCash, direct, biggest);
     }
 
-    private static int ParentOf(ReadOnlySpan<ChainExplosion> explosions, int i)
+    /// <summary>
+    /// The explosion that set this one off, or -1 for a chain's start. What the player set off (a hit or the bomb)
+    /// always starts a chain, even when the car hit had been thrown there by an earlier blast; a parent always
+    /// went off before its child, and anything else is treated as a chain's start.
+    /// </summary>
+    internal static int ParentOf(ReadOnlySpan<ChainExplosion> explosions, int i)
     {
+        if (explosions[i].Cause is ChainCause.PlayerHit or ChainCause.Bomb)
+            return -1;
         int p = explosions[i].Parent;
         return p >= 0 && p < i ? p : -1;
     }

@@ -8,128 +8,213 @@ using Pileup.Game.Content;
 namespace Pileup.Game.Replay;
 
 /// <summary>
-/// The chain graph beside a replay: one row per explosion, indented under the explosion that led to it and
-/// joined to it by a line, with what set it off and the cash of that link. The longest chain is drawn in gold;
-/// rows light up as the replay reaches their explosion.
+/// The chain graph beside a replay, drawn as a tree (<see cref="ChainTreeLayout"/>): the player at the top, each
+/// explosion below what set it off, what one explosion set off side by side in the row under it, joined by
+/// lines. A box's colour says what set it off (the legend under the tree), the longest chain is outlined and
+/// joined in gold, and boxes fill in as the replay reaches them. The boxes and lines are a fixed pool; the tree
+/// is laid out when a replay starts and again only when the panel's size changes.
 /// </summary>
 public sealed class ChainGraphView : Component
 {
-    /// <summary>Share of the screen's width the graph covers (the camera is not dragged there).</summary>
+    /// <summary>Share of the screen's width the graph covers (the camera keeps what it films left of it).</summary>
     public const float ScreenShare = 0.36f;
 
-    internal const int MaxRows = 17;
-    internal const float RowHeight = 30f;
-    internal const float Indent = 18f;
-    internal const int MaxIndent = 8;
-    internal const float Width = 420f;
+    /// <summary>Boxes the pool holds (the tree folds until it fits them).</summary>
+    internal const int MaxCells = 96;
 
-    internal static readonly Color Lit = Theme.Text;
-    internal static readonly Color Unlit = Theme.Muted.WithAlpha(0.45f);
+    // The panel's layout in reference pixels: its inset from the screen's right share, the tree area's top and sides, and the legend's height.
+    internal const float PanelInsetX = 30f, PanelInsetY = 40f, AreaTop = 104f, AreaSide = 14f, LegendHeight = 92f;
+
+    internal static readonly Color Unlit = Theme.Muted;
     internal static readonly Color LongestColor = Theme.Gold;
+    internal static readonly Color LineColor = Theme.Muted;
 
-    internal Row[] Rows = [];
-    internal Label? MoreText;
+    /// <summary>What set an explosion off, by colour (the legend shows the same).</summary>
+    internal static Color CauseColor(ChainTreeLayout.Kind kind, ChainCause cause) => kind switch
+    {
+        ChainTreeLayout.Kind.You => Theme.Primary,
+        ChainTreeLayout.Kind.Run or ChainTreeLayout.Kind.Group => Theme.Settings,
+        _ => cause switch
+        {
+            ChainCause.PlayerHit => Theme.Primary,
+            ChainCause.Bomb => Theme.Perks,
+            ChainCause.Explosion => Theme.Daily,
+            _ => Theme.Danger,
+        },
+    };
 
-    private float[] _rowTime = [];
-    private bool[] _rowLit = [];
-    private bool[] _rowLongest = [];
+    internal Cell[] Cells = [];
+    internal UiRect? Area;
+
+    private readonly ChainTreeLayout _layout = new();
+    private ChainGraph? _graph;
+    private RoundRecording? _recording;
+    private Vector2 _laidOut;
+    private readonly float[] _cellTime = new float[MaxCells];
+    private readonly bool[] _cellLit = new bool[MaxCells];
     private int _shown;
 
-    /// <summary>The rows' texts as shown (read by tests and screenshots).</summary>
+    internal sealed class Cell
+    {
+        public UiRect Rect = null!;
+        public UiImage Box = null!;
+        public Label Text = null!;
+        public UiRect Up = null!;
+        public UiRect Down = null!;
+        public UiRect Bar = null!;
+    }
+
+    /// <summary>The layout shown (read by tests).</summary>
+    public ChainTreeLayout Layout => _layout;
+
+    /// <summary>The boxes' texts as shown, root first, then depth first (read by tests and screenshots).</summary>
     public IEnumerable<string> RowTexts
     {
         get
         {
             for (int i = 0; i < _shown; i++)
-                yield return Rows[i].Text!.Text;
+                yield return Cells[i].Text.Text;
         }
     }
 
-    internal sealed class Row
+    /// <summary>The tree area's size in reference pixels for a screen of this size.</summary>
+    internal static Vector2 AreaSize(float screenWidth, float screenHeight)
     {
-        public SceneObject Root = null!;
-        public UiRect Rect = null!;
-        public UiImage Box = null!;
-        public Label? Text;
-        public UiImage Down = null!;
-        public UiImage Across = null!;
+        float refWidth = screenWidth * 720f / MathF.Max(1f, screenHeight);
+        return new Vector2(ScreenShare * refWidth - PanelInsetX - 2 * AreaSide, 720f - PanelInsetY - AreaTop - LegendHeight);
     }
 
     public void Show(ChainGraph graph, RoundRecording recording)
     {
-        int n = Math.Min(graph.Nodes.Count, Rows.Length);
-        _rowTime = new float[n];
-        _rowLit = new bool[n];
-        _rowLongest = new bool[n];
-        var rowOf = new Dictionary<int, int>();
-        for (int i = 0; i < Rows.Length; i++)
-            Rows[i].Root.SetActive(i < n);
+        _graph = graph;
+        _recording = recording;
+        var input = SceneObject.Host.Input;
+        Lay(AreaSize(input.ScreenWidth, input.ScreenHeight));
+    }
+
+    private void Lay(Vector2 size)
+    {
+        var graph = _graph!;
+        _laidOut = size;
+        _layout.Build(graph, size.X, size.Y, Math.Min(MaxCells, Cells.Length));
+        var items = _layout.Items;
+        int n = Math.Min(items.Count, Cells.Length);
+        float bw = MathF.Max(8f, MathF.Min(_layout.ColumnWidth - 6f, 112f));
+        float bh = MathF.Max(8f, MathF.Min(_layout.LevelHeight - 14f, 34f));
+        float font = bh >= 24f ? 13f : 11f;
+        for (int i = 0; i < Cells.Length; i++)
+        {
+            bool on = i < n;
+            Cells[i].Rect.SceneObject.SetActive(on);
+            Cells[i].Up.SceneObject.SetActive(false);
+            Cells[i].Down.SceneObject.SetActive(false);
+            Cells[i].Bar.SceneObject.SetActive(false);
+        }
         for (int i = 0; i < n; i++)
         {
-            var node = graph.Nodes[i];
-            rowOf[node.Explosion] = i;
-            var row = Rows[i];
-            int depth = Math.Min(node.Depth, MaxIndent);
-            float x = depth * Indent;
-            row.Rect.Position = new Vector2(x, i * RowHeight);
-            row.Rect.Size = new Vector2(Width - 24 - x, RowHeight - 4);
-            string cause = node.Cause switch
+            var item = items[i];
+            var cell = Cells[i];
+            cell.Rect.Position = new Vector2(item.X, item.Y);
+            cell.Rect.Size = new Vector2(bw, bh);
+            cell.Text.FontSize = font;
+            cell.Text.Text = Caption(item, bw, font);
+            _cellTime[i] = item.Kind == ChainTreeLayout.Kind.You ? 0f : (item.Step - _recording!.FirstStep + 1) * GameClock.FixedDeltaTime;
+            float half = _layout.LevelHeight * 0.5f;
+            float line = item.OnLongest ? 3f : 2f;
+            if (item.Parent >= 0)
+            {
+                // Up from the box's top to the parent's row bar.
+                cell.Up.Position = new Vector2(item.X - line * 0.5f, item.Y - half);
+                cell.Up.Size = new Vector2(line, half - bh * 0.5f);
+                cell.Up.SceneObject.SetActive(true);
+            }
+            if (item.HasChildren)
+            {
+                // Down from the box's bottom to the bar its children hang from, and the bar across them.
+                cell.Down.Position = new Vector2(item.X - 1f, item.Y + bh * 0.5f);
+                cell.Down.Size = new Vector2(2f, half - bh * 0.5f);
+                cell.Down.SceneObject.SetActive(true);
+                float lo = item.X, hi = item.X;
+                for (int c = i + 1; c < items.Count; c++)
+                    if (items[c].Parent == i)
+                    {
+                        lo = MathF.Min(lo, items[c].X);
+                        hi = MathF.Max(hi, items[c].X);
+                    }
+                cell.Bar.Position = new Vector2(lo - 1f, item.Y + half - 1f);
+                cell.Bar.Size = new Vector2(hi - lo + 2f, 2f);
+                cell.Bar.SceneObject.SetActive(hi > lo);
+            }
+            _cellLit[i] = false;
+            Paint(i, lit: item.Kind == ChainTreeLayout.Kind.You);
+        }
+        _shown = n;
+    }
+
+    /// <summary>What a box says, as much as its width holds: what set it off and its cash, its cash alone, or nothing.</summary>
+    internal static string Caption(in ChainTreeLayout.Item item, float width, float font)
+    {
+        string cash = "$" + Num.Plain(item.Cash);
+        string name = item.Kind switch
+        {
+            ChainTreeLayout.Kind.You => "YOU",
+            ChainTreeLayout.Kind.Run or ChainTreeLayout.Kind.Group => "+" + Num.Plain(item.Count),
+            _ => item.Cause switch
             {
                 ChainCause.PlayerHit => "YOUR HIT",
                 ChainCause.Bomb => "BOMB",
                 ChainCause.Explosion => "BLAST",
                 _ => "CAR HIT",
-            };
-            row.Text!.Text = cause + "   $" + Num.Plain(node.Cash) + "   " + Num.Plain(node.Caught) + " thrown";
-            _rowTime[i] = (node.Step - recording.FirstStep + 1) * GameClock.FixedDeltaTime;
-            _rowLongest[i] = node.OnLongest;
-
-            // The line from the parent's row: down from under its start, then across into this row.
-            int pr = -1;
-            bool joined = node.Parent >= 0 && rowOf.TryGetValue(node.Parent, out pr);
-            row.Down.SceneObject.SetActive(joined);
-            row.Across.SceneObject.SetActive(joined);
-            if (joined)
-            {
-                float rise = (i - pr) * RowHeight - RowHeight * 0.5f;
-                var down = row.Down.SceneObject.GetComponent<UiRect>()!;
-                down.Position = new Vector2(-Indent + 6, -rise);
-                down.Size = new Vector2(2, rise + RowHeight * 0.5f - 2);
-                var across = row.Across.SceneObject.GetComponent<UiRect>()!;
-                across.Position = new Vector2(-Indent + 6, RowHeight * 0.5f - 3);
-                across.Size = new Vector2(Indent - 6, 2);
-            }
-            Paint(i, lit: false);
-        }
-        _shown = n;
-        if (MoreText != null)
-        {
-            int more = graph.Nodes.Count - n;
-            MoreText.SceneObject.SetActive(more > 0);
-            MoreText.Text = more > 0 ? "+" + Num.Plain(more) + " more" : "";
-        }
+            },
+        };
+        float perChar = font * 0.58f;
+        string full = name + " " + cash;
+        if (full.Length * perChar + 8 <= width)
+            return full;
+        bool folded = item.Kind is ChainTreeLayout.Kind.Run or ChainTreeLayout.Kind.Group;
+        string shortText = folded || item.Kind == ChainTreeLayout.Kind.You ? name : cash;
+        return shortText.Length * perChar + 4 <= width ? shortText : "";
     }
 
-    /// <summary>Lights the rows whose explosion the replay has reached; changes colours only when a row's state changes.</summary>
+    /// <summary>Fills the boxes the replay has reached; changes colours only when a box's state changes. Lays the tree out again when the panel's size changed.</summary>
     public void SetTime(float t)
     {
+        if (Area != null && _graph != null && Area.Scale > 0f && Area.Box.Width > 0f)
+        {
+            var size = new Vector2(Area.Box.Width, Area.Box.Height) / Area.Scale;
+            if (MathF.Abs(size.X - _laidOut.X) > 2f || MathF.Abs(size.Y - _laidOut.Y) > 2f)
+                Lay(size);
+        }
+        var items = _layout.Items;
         for (int i = 0; i < _shown; i++)
         {
-            bool lit = t >= _rowTime[i];
-            if (lit != _rowLit[i])
+            bool lit = items[i].Kind == ChainTreeLayout.Kind.You || t >= _cellTime[i];
+            if (lit != _cellLit[i])
                 Paint(i, lit);
         }
     }
 
     private void Paint(int i, bool lit)
     {
-        _rowLit[i] = lit;
-        var row = Rows[i];
-        var accent = _rowLongest[i] ? LongestColor : Theme.Danger;
-        row.Box.Color = lit ? accent.WithAlpha(0.85f) : Theme.PanelFill;
-        row.Box.BorderColor = lit ? Color.White.WithAlpha(0.7f) : accent.WithAlpha(0.7f);
-        row.Text!.Color = lit ? Theme.PrimaryText : Unlit;
-        var line = _rowLongest[i] ? LongestColor : Theme.Muted;
-        row.Down.Color = row.Across.Color = line.WithAlpha(lit ? 1f : 0.5f);
+        _cellLit[i] = lit;
+        var item = _layout.Items[i];
+        var cell = Cells[i];
+        var colour = CauseColor(item.Kind, item.Cause);
+        cell.Box.Color = lit ? colour.WithAlpha(0.92f) : Theme.PanelFill;
+        cell.Box.BorderColor = item.OnLongest ? LongestColor : colour.WithAlpha(lit ? 1f : 0.75f);
+        cell.Box.BorderWidth = item.OnLongest ? 3f : 2f;
+        cell.Text.Color = lit ? Theme.PrimaryText : Unlit;
+        var line = (item.OnLongest ? LongestColor : LineColor).WithAlpha(lit ? 1f : 0.55f);
+        if (cell.Up.SceneObject.GetComponent<UiImage>() is { } up)
+            up.Color = line;
+        bool onwards = false;
+        for (int c = i + 1; c < _layout.Items.Count && c < _shown; c++)
+            if (_layout.Items[c].Parent == i && _layout.Items[c].OnLongest)
+                onwards = true;
+        var down = (onwards ? LongestColor : LineColor).WithAlpha(lit ? 1f : 0.55f);
+        if (cell.Down.SceneObject.GetComponent<UiImage>() is { } d)
+            d.Color = down;
+        if (cell.Bar.SceneObject.GetComponent<UiImage>() is { } bar)
+            bar.Color = LineColor.WithAlpha(lit ? 0.9f : 0.5f);
     }
 }

@@ -90,6 +90,13 @@ public sealed class ReplayPlayback : IWorldPoseOverride
         return false;
     }
 
+    /// <summary>Where the recording's object number <paramref name="index"/> is drawn at the playhead.</summary>
+    public void PoseAt(int index, out Vector3 position, out Quaternion rotation)
+    {
+        position = _drawPosition[index];
+        rotation = _drawRotation[index];
+    }
+
     public bool TryGetWorld(SceneObject obj, out Matrix4x4 world)
     {
         if (!_index.TryGetValue(obj, out int i))
