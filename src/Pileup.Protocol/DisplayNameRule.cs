@@ -50,6 +50,9 @@ public static class DisplayNameRule
     /// <summary>The Unicode version of the data the rule reads (scripts, confusables, properties).</summary>
     public const string UnicodeVersion = UnicodeTables.Version;
 
+    /// <summary>Reads the Unicode data now (tens of milliseconds), so that the first name checked does not wait for it.</summary>
+    public static void Prepare() => UnicodeTables.IsEmoji(0);
+
     /// <summary>The problem of a name, or <see cref="DisplayNameProblem.None"/> with the name as it is stored and
     /// shown (composed) in <paramref name="composed"/>.</summary>
     public static DisplayNameProblem Check(string? name, out string composed)
