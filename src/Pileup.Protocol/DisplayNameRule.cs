@@ -60,6 +60,9 @@ public static class DisplayNameRule
         composed = "";
         if (name is null) return DisplayNameProblem.Missing;
         if (name.Length > MaxUtf16Length || !IsWellFormed(name)) return DisplayNameProblem.Length;
+        // Normalisation refuses some noncharacters (U+FFFE) outright; they are unassigned characters like any other.
+        foreach (var rune in name.EnumerateRunes())
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.OtherNotAssigned) return DisplayNameProblem.Control;
         string shownForm = name.Normalize(NormalizationForm.FormC);
         int shown = new StringInfo(shownForm).LengthInTextElements;
         if (shown < MinLength || shown > MaxLength) return DisplayNameProblem.Length;

@@ -41,6 +41,7 @@ public sealed class DisplayNameTests : IClassFixture<TestBackends>
         { "an ideographic space inside", "ab\u3000cd", false },
         { "a half-width Hangul filler inside", "ab\uFFA0cd", false },
         { "a Hangul choseong filler inside", "ab\u115Fcd", false },
+        { "a noncharacter that normalisation throws on", "ab\uFFFEcd", false },
     };
 
     [Theory]
