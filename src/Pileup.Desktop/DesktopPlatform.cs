@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 using Pileup.Engine.Diagnostics;
 using Pileup.Engine.Scenes;
@@ -318,9 +319,19 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
             input.SetKey(Key.Backspace, true);
         }
 
+        // Every code point typed: one beyond U+FFFF goes in as its two UTF-16 halves, which the text field joins.
         for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
-            if (cp is >= 32 and <= 0xFFFF)
+        {
+            if (cp < 32 || !Rune.IsValid(cp))
+                continue;
+            if (cp <= 0xFFFF)
+            {
                 input.Type((char)cp);
+                continue;
+            }
+            input.Type((char)(0xD800 + ((cp - 0x10000) >> 10)));
+            input.Type((char)(0xDC00 + ((cp - 0x10000) & 0x3FF)));
+        }
 
         var mouse = Raylib.GetMousePosition();
         input.MousePosition = mouse;

@@ -7,6 +7,11 @@ namespace Pileup.Desktop;
 /// <summary>
 /// The interface font: a bold sans-serif TrueType font found on the system, rasterised at a few sizes
 /// (and at the exact sizes asked for, up to a limit, so text stays crisp); raylib's built-in font otherwise.
+/// It starts with Latin-1 and a few symbols. A character of any other text the interface lays out (a Greek,
+/// Cyrillic or CJK player name) is added when it is first seen: from the interface font when that has it, else
+/// from the first of fontconfig's fallback fonts for sans-serif that does, all in one atlas per size. Looking the
+/// fallbacks up runs once, off the frame; the atlases are rebuilt at the start of a frame when characters were
+/// added, so only the characters actually shown take memory. A character no font has draws as "?".
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -15,14 +20,25 @@ internal sealed unsafe class FontLibrary : IDisposable
     private const string ExtraCharacters = "…×$€£¥•–—‘’“”°±²³½¼¾←→↑↓✓★";
 
     private readonly byte[]? _fileData;
-    private readonly int[] _codepoints;
+    private readonly DebugLog _log;
+    private int[] _codepoints;
+    // Code points in the atlases, or looked at and had by no font.
+    private readonly HashSet<int> _known = new();
+    private readonly HashSet<int> _wanted = new();
+    private Task<List<FallbackFace>>? _fallbackLookup;
+    private List<FallbackFace>? _fallbacks;
+    // The font file of each code point not drawn from the interface font.
+    private readonly Dictionary<int, FallbackFace> _fromFallback = new();
+    private const int MaxAddedCodepoints = 4096;
     private readonly SortedDictionary<int, Font> _fonts = new();
     private readonly Dictionary<int, Font> _nearest = new();
     private int _extraLoaded;
 
     public FontLibrary(DebugLog log)
     {
+        _log = log;
         _codepoints = BuildCodepoints();
+        _known.UnionWith(_codepoints);
         FilePath = FindSystemFont();
         if (FilePath != null)
         {
@@ -82,18 +98,217 @@ internal sealed unsafe class FontLibrary : IDisposable
         return best;
     }
 
+    /// <summary>Notes the characters of a text about to be laid out that are in no atlas yet; they are added at
+    /// the start of a later frame (<see cref="Update"/>). Costs a look-up per character and allocates nothing once
+    /// every character is known.</summary>
+    public void Require(string text)
+    {
+        if (_fileData == null)
+            return;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && !_known.Contains(rune.Value) && _known.Count + _wanted.Count < _codepoints.Length + MaxAddedCodepoints)
+                _wanted.Add(rune.Value);
+    }
+
+    /// <summary>Called at the start of a frame: adds the characters noted since the last one, once the fallback
+    /// fonts are known, and rasterises every loaded size again with them.</summary>
+    public void Update()
+    {
+        if (_wanted.Count == 0)
+            return;
+        _fallbackLookup ??= Task.Run(FindFallbackFaces);
+        if (!_fallbackLookup.IsCompleted)
+            return;
+        if (_fallbacks == null)
+        {
+            _fallbacks = _fallbackLookup.IsCompletedSuccessfully ? _fallbackLookup.Result : new List<FallbackFace>();
+            _log.Log("fallback fonts: " + _fallbacks.Count);
+        }
+        var primary = _fallbacks.Find(f => f.Path == FilePath);
+        var added = new List<int>(_codepoints);
+        foreach (int cp in _wanted)
+        {
+            _known.Add(cp);
+            // The interface font when it has the character (or when fontconfig could not say), else the first fallback.
+            if (primary == null ? _fallbacks.Count == 0 : primary.Has(cp))
+            {
+                added.Add(cp);
+                continue;
+            }
+            var face = _fallbacks.Find(f => f.Has(cp));
+            if (face == null)
+                continue;
+            _fromFallback[cp] = face;
+            added.Add(cp);
+        }
+        _wanted.Clear();
+        if (added.Count == _codepoints.Length)
+            return;
+        _codepoints = added.ToArray();
+        foreach (int size in _fonts.Keys.ToArray())
+        {
+            var old = _fonts[size];
+            if (LoadSize(size))
+                Raylib.UnloadFont(old);
+        }
+        _nearest.Clear();
+    }
+
     private bool LoadSize(int size)
     {
-        Font font;
-        fixed (byte* data = _fileData)
-        fixed (int* cps = _codepoints)
-        fixed (byte* type = ".ttf\0"u8)
-            font = Raylib.LoadFontFromMemory((sbyte*)type, data, _fileData!.Length, size, cps, _codepoints.Length);
-        if (font.GlyphCount == 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        // Each font file rasterises its own characters; the glyphs go into one atlas.
+        var own = new List<int>(_codepoints.Length);
+        var byFace = new Dictionary<FallbackFace, List<int>>();
+        foreach (int cp in _codepoints)
+        {
+            if (_fromFallback.TryGetValue(cp, out var face))
+            {
+                if (!byFace.TryGetValue(face, out var list))
+                    byFace[face] = list = new List<int>();
+                list.Add(cp);
+            }
+            else
+            {
+                own.Add(cp);
+            }
+        }
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(_codepoints.Length * sizeof(GlyphInfo)));
+        int count = Rasterise(_fileData!, size, own, glyphs, 0);
+        foreach (var (face, list) in byFace)
+            if (face.Data != null)
+                count = Rasterise(face.Data, size, list, glyphs, count);
+        if (count == 0)
+        {
+            Raylib.MemFree(glyphs);
             return false;
+        }
+        const int padding = 4;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, padding, 0);
+        var font = new Font
+        {
+            BaseSize = size,
+            GlyphCount = count,
+            GlyphPadding = padding,
+            Texture = Raylib.LoadTextureFromImage(atlas),
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+        Raylib.UnloadImage(atlas);
+        if (font.Texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return false;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         _fonts[size] = font;
         return true;
+    }
+
+    /// <summary>Rasterises the code points from one font file into the glyph array at <paramref name="at"/>; the
+    /// count of glyphs then in it.</summary>
+    private static int Rasterise(byte[] file, int size, List<int> codepoints, GlyphInfo* into, int at)
+    {
+        if (codepoints.Count == 0)
+            return at;
+        var cps = codepoints.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = file)
+        fixed (int* c = cps)
+            glyphs = Raylib.LoadFontData(data, file.Length, size, c, cps.Length, FontType.Default);
+        if (glyphs == null)
+            return at;
+        Buffer.MemoryCopy(glyphs, into + at, (long)cps.Length * sizeof(GlyphInfo), (long)cps.Length * sizeof(GlyphInfo));
+        // The images now belong to the merged array; only this array goes.
+        Raylib.MemFree(glyphs);
+        return at + cps.Length;
+    }
+
+    /// <summary>A TrueType or OpenType file of fontconfig's fallback list for sans-serif, with the characters it has.</summary>
+    private sealed class FallbackFace(string path, int[] firsts, int[] lasts)
+    {
+        public string Path { get; } = path;
+        private byte[]? _data;
+        private bool _read;
+
+        public byte[]? Data
+        {
+            get
+            {
+                if (!_read)
+                {
+                    _read = true;
+                    try { _data = File.ReadAllBytes(Path); } catch (IOException) { _data = null; }
+                }
+                return _data;
+            }
+        }
+
+        public bool Has(int cp)
+        {
+            int at = Array.BinarySearch(firsts, cp);
+            if (at < 0) at = ~at - 1;
+            return at >= 0 && cp <= lasts[at];
+        }
+    }
+
+    /// <summary>fontconfig's fallback order for sans-serif with each file's character set ("20-7e a0-17f ..."),
+    /// in one run of fc-match; empty where fontconfig is missing.</summary>
+    private static List<FallbackFace> FindFallbackFaces()
+    {
+        var faces = new List<FallbackFace>();
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return faces;
+        string output;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-s");
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}\t%{charset}\n");
+            psi.ArgumentList.Add("sans-serif:bold");
+            using var p = Process.Start(psi);
+            if (p == null)
+                return faces;
+            output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(5000) || p.ExitCode != 0)
+                return faces;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return faces;
+        }
+        var seen = new HashSet<string>();
+        foreach (var line in output.Split('\n'))
+        {
+            int tab = line.IndexOf('\t');
+            if (tab <= 0)
+                continue;
+            string file = line[..tab];
+            bool trueType = file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+            if (!trueType || !seen.Add(file))
+                continue;
+            var firsts = new List<int>();
+            var lasts = new List<int>();
+            foreach (var range in line[(tab + 1)..].Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                int dash = range.IndexOf('-');
+                if (!int.TryParse(dash < 0 ? range : range[..dash], System.Globalization.NumberStyles.HexNumber, null, out int first))
+                    continue;
+                int last = first;
+                if (dash >= 0 && !int.TryParse(range[(dash + 1)..], System.Globalization.NumberStyles.HexNumber, null, out last))
+                    continue;
+                firsts.Add(first);
+                lasts.Add(last);
+            }
+            faces.Add(new FallbackFace(file, firsts.ToArray(), lasts.ToArray()));
+        }
+        return faces;
     }
 
     private static int[] BuildCodepoints()

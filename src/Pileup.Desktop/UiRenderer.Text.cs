@@ -155,6 +155,7 @@ internal sealed unsafe partial class UiRenderer
             || layout.FontTexture != font.Texture.Id
             || (wraps ? layout.WrapWidth != wrapWidth : !float.IsPositiveInfinity(layout.WrapWidth)))
         {
+            _fonts.Require(text);
             layout.Build(text, font, px, wrapWidth);
         }
         return layout;

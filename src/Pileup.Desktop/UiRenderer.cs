@@ -23,6 +23,8 @@ internal sealed unsafe partial class UiRenderer : IDisposable
 
     public void Draw(GameHost host)
     {
+        // Characters first seen in the last frame's texts join the atlases before anything is drawn with them.
+        _fonts.Update();
         host.Ui.Layout();
         _sorted.Clear();
         var canvases = host.Ui.ActiveCanvases;

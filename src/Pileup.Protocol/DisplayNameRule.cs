@@ -14,15 +14,30 @@ public enum DisplayNameProblem
     NothingVisible,
     EdgeBlank,
     DefaultForm,
+    /// <summary>A default-ignorable character (joiners, variation selectors, the grapheme joiner, Hangul fillers),
+    /// a braille blank or a space other than U+0020, anywhere in the name.</summary>
+    Invisible,
+    /// <summary>An emoji or pictograph: the game draws its names with text fonts, which have none.</summary>
+    Emoji,
+    /// <summary>Letters of more than one script beyond what UTS #39's "highly restrictive" level allows.</summary>
+    MixedScripts,
+    /// <summary>A character of a script the game cannot show (one that needs shaping or runs right to left, a
+    /// character outside the Basic Multilingual Plane, or one the Unicode data gives no script).</summary>
+    UnsupportedScript,
 }
 
 /// <summary>
 /// What a display name may be, one rule for the backend that enforces it and the game that checks a name before
-/// sending it: 3 to 25 characters as a player sees them (grapheme clusters: an emoji, joined or not, is one), no
-/// control, formatting or separator characters (the joiners inside an emoji excepted), no blank at either end,
-/// not only invisible or filler characters, no run of more than two combining marks, and not the form of the
-/// game's default names ("player_" and an identifier). Two names are the same name when they are equal after
-/// compatibility normalisation and case folding (<see cref="ComparisonKey"/>).
+/// sending it: 3 to 25 characters as a player sees them (grapheme clusters); no control, formatting or separator
+/// characters; no invisible or filler character anywhere (default-ignorable characters, U+2800, spaces other than
+/// U+0020); no emoji; no run of more than two combining marks, counted in the decomposed form (so that composition
+/// cannot hide one); letters of scripts the game can draw (Latin, Greek, Cyrillic, Armenian, Georgian, Han,
+/// Hiragana, Katakana, Hangul, Bopomofo), mixed no further than UTS #39's highly restrictive level (one script
+/// with Common and Inherited characters, or Latin with Han and kana, Han and Bopomofo, or Han and Hangul); no blank
+/// at either end; not only marks; and not the form of the game's default names ("player_" and an identifier).
+/// Two names are the same name when they are equal after compatibility normalisation and case folding
+/// (<see cref="ComparisonKey"/>), and a name is taken when one of its confusable skeletons (UTS #39, see
+/// <see cref="SkeletonKeys"/>) is one of a name already held.
 /// </summary>
 public static class DisplayNameRule
 {
@@ -32,6 +47,12 @@ public static class DisplayNameRule
     public const string ReservedPrefix = "player_";
     private const int MaxUtf16Length = 4 * MaxLength;
 
+    /// <summary>The Unicode version of the data the rule reads (scripts, confusables, properties).</summary>
+    public const string UnicodeVersion = UnicodeTables.Version;
+
+    /// <summary>Reads the Unicode data now (tens of milliseconds), so that the first name checked does not wait for it.</summary>
+    public static void Prepare() => UnicodeTables.IsEmoji(0);
+
     /// <summary>The problem of a name, or <see cref="DisplayNameProblem.None"/> with the name as it is stored and
     /// shown (composed) in <paramref name="composed"/>.</summary>
     public static DisplayNameProblem Check(string? name, out string composed)
@@ -39,42 +60,48 @@ public static class DisplayNameRule
         composed = "";
         if (name is null) return DisplayNameProblem.Missing;
         if (name.Length > MaxUtf16Length || !IsWellFormed(name)) return DisplayNameProblem.Length;
-        name = name.Normalize(NormalizationForm.FormC);
-        int shown = new StringInfo(name).LengthInTextElements;
+        // Normalisation refuses some noncharacters (U+FFFE) outright; they are unassigned characters like any other.
+        foreach (var rune in name.EnumerateRunes())
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.OtherNotAssigned) return DisplayNameProblem.Control;
+        string shownForm = name.Normalize(NormalizationForm.FormC);
+        int shown = new StringInfo(shownForm).LengthInTextElements;
         if (shown < MinLength || shown > MaxLength) return DisplayNameProblem.Length;
 
-        bool visible = false;
-        var clusters = StringInfo.GetTextElementEnumerator(name);
-        while (clusters.MoveNext())
+        // Every character is looked at decomposed: marks are counted as typed, not as composition leaves them.
+        bool visible = false, hidden = false;
+        int marks = 0;
+        foreach (var rune in name.Normalize(NormalizationForm.FormD).EnumerateRunes())
         {
-            string cluster = clusters.GetTextElement();
-            bool emoji = IsEmojiBase(Rune.GetRuneAt(cluster, 0));
-            int marks = 0;
-            foreach (var rune in cluster.EnumerateRunes())
+            var category = Rune.GetUnicodeCategory(rune);
+            if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate)
+                return DisplayNameProblem.Control;
+            if (UnicodeTables.IsEmoji(rune.Value)) return DisplayNameProblem.Emoji;
+            if (IsInvisible(rune, category))
             {
-                var category = Rune.GetUnicodeCategory(rune);
-                if (category is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
-                    or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned or UnicodeCategory.Surrogate)
-                    return DisplayNameProblem.Control;
-                if (category == UnicodeCategory.Format && !(emoji && IsEmojiJoiner(rune)))
-                    return DisplayNameProblem.Control;
-                if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark)
-                {
-                    if (++marks > MaxCombiningRun && !(emoji && IsEmojiJoiner(rune)))
-                        return DisplayNameProblem.CombiningRun;
-                }
-                else
-                {
-                    marks = 0;
-                }
-                if (!IsInvisible(rune, category)) visible = true;
+                // Told apart at the end: a name of nothing but such characters is told so.
+                hidden = true;
+                continue;
+            }
+            if (category == UnicodeCategory.Format) return DisplayNameProblem.Control;
+            if (rune.Value > 0xFFFF) return DisplayNameProblem.UnsupportedScript;
+            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark)
+            {
+                if (++marks > MaxCombiningRun) return DisplayNameProblem.CombiningRun;
+            }
+            else
+            {
+                marks = 0;
+                if (rune.Value != ' ') visible = true;
             }
         }
         if (!visible) return DisplayNameProblem.NothingVisible;
-        if (char.IsWhiteSpace(name[0]) || char.IsWhiteSpace(name[^1]) || IsFiller(Rune.GetRuneAt(name, 0)))
-            return DisplayNameProblem.EdgeBlank;
-        if (IsReservedForm(ComparisonKey(name))) return DisplayNameProblem.DefaultForm;
-        composed = name;
+        if (hidden) return DisplayNameProblem.Invisible;
+        if (shownForm[0] == ' ' || shownForm[^1] == ' ') return DisplayNameProblem.EdgeBlank;
+        var scripts = CheckScripts(shownForm);
+        if (scripts != DisplayNameProblem.None) return scripts;
+        if (IsReservedForm(ComparisonKey(shownForm))) return DisplayNameProblem.DefaultForm;
+        composed = shownForm;
         return DisplayNameProblem.None;
     }
 
@@ -84,6 +111,98 @@ public static class DisplayNameRule
         string compatible = name.Normalize(NormalizationForm.FormKC);
         // Upper then lower folds the case pairs that lower-casing alone leaves apart (long s, final sigma, ...).
         return compatible.ToUpperInvariant().ToLowerInvariant().Normalize(NormalizationForm.FormKC);
+    }
+
+    /// <summary>
+    /// The UTS #39 skeleton of a text: decomposed (NFD), each character replaced by its confusable prototype
+    /// (confusables.txt), decomposed again. Two texts with one skeleton look alike ("Аlice" with a Cyrillic А,
+    /// "Al\u0131ce" with a dotless i and "A\u2160ice" with a Roman numeral one all have the skeleton of "Alice").
+    /// </summary>
+    public static string Skeleton(string text)
+    {
+        var mapped = new StringBuilder(text.Length);
+        foreach (var rune in text.Normalize(NormalizationForm.FormD).EnumerateRunes())
+        {
+            if (UnicodeTables.Prototype(rune.Value) is { } prototype) mapped.Append(prototype);
+            else mapped.Append(rune.ToString());
+        }
+        return mapped.ToString().Normalize(NormalizationForm.FormD);
+    }
+
+    /// <summary>
+    /// The skeletons a name holds: that of the name as shown, and that of its comparison key. Confusion is a matter
+    /// of how letters look, so the first keeps case ("AIice" with a capital I looks like "Alice", "aiice" does not);
+    /// the second makes a look-alike of any case form of a name taken as well ("аlice" with a Cyrillic а against
+    /// "Alice"). A name is taken when any of its skeletons is one that another account holds.
+    /// </summary>
+    public static IReadOnlyList<string> SkeletonKeys(string composed)
+    {
+        string shown = Skeleton(composed);
+        string folded = Skeleton(ComparisonKey(composed));
+        return shown == folded ? [shown] : [shown, folded];
+    }
+
+    [Flags]
+    private enum Scripts
+    {
+        None = 0,
+        Latin = 1 << 0,
+        Greek = 1 << 1,
+        Cyrillic = 1 << 2,
+        Armenian = 1 << 3,
+        Georgian = 1 << 4,
+        Han = 1 << 5,
+        Hiragana = 1 << 6,
+        Katakana = 1 << 7,
+        Hangul = 1 << 8,
+        Bopomofo = 1 << 9,
+        // The writing systems of UTS #39's augmented script sets: Han is used with each.
+        Japanese = 1 << 10,
+        Korean = 1 << 11,
+        HanWithBopomofo = 1 << 12,
+        All = (1 << 13) - 1,
+    }
+
+    /// <summary>
+    /// UTS #39 section 5: the resolved script set of the name (the intersection of each character's augmented
+    /// Script_Extensions, Common and Inherited characters counting as every script) must not be empty ("single
+    /// script"), or the name must be Latin with one of the Han writing systems ("highly restrictive"). Scripts the
+    /// game has no font or layout for are refused outright.
+    /// </summary>
+    private static DisplayNameProblem CheckScripts(string name)
+    {
+        var resolved = Scripts.All;
+        var withoutLatin = Scripts.All;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            var set = Scripts.None;
+            bool everyScript = false;
+            foreach (string code in UnicodeTables.Scripts(rune.Value))
+            {
+                switch (code)
+                {
+                    case "Zyyy" or "Zinh": everyScript = true; break;
+                    case "Latn": set |= Scripts.Latin; break;
+                    case "Grek": set |= Scripts.Greek; break;
+                    case "Cyrl": set |= Scripts.Cyrillic; break;
+                    case "Armn": set |= Scripts.Armenian; break;
+                    case "Geor": set |= Scripts.Georgian; break;
+                    case "Hani": set |= Scripts.Han | Scripts.Japanese | Scripts.Korean | Scripts.HanWithBopomofo; break;
+                    case "Hira": set |= Scripts.Hiragana | Scripts.Japanese; break;
+                    case "Kana": set |= Scripts.Katakana | Scripts.Japanese; break;
+                    case "Hang": set |= Scripts.Hangul | Scripts.Korean; break;
+                    case "Bopo": set |= Scripts.Bopomofo | Scripts.HanWithBopomofo; break;
+                }
+            }
+            if (everyScript) continue;
+            if (set == Scripts.None) return DisplayNameProblem.UnsupportedScript;
+            resolved &= set;
+            if ((set & Scripts.Latin) == 0) withoutLatin &= set;
+        }
+        if (resolved != Scripts.None) return DisplayNameProblem.None;
+        return (withoutLatin & (Scripts.Japanese | Scripts.Korean | Scripts.HanWithBopomofo)) != 0
+            ? DisplayNameProblem.None
+            : DisplayNameProblem.MixedScripts;
     }
 
     private static bool IsReservedForm(string key)
@@ -104,20 +223,10 @@ public static class DisplayNameRule
         return true;
     }
 
-    /// <summary>Pictographs and symbols that start an emoji sequence.</summary>
-    private static bool IsEmojiBase(Rune rune) =>
-        Rune.GetUnicodeCategory(rune) == UnicodeCategory.OtherSymbol || rune.Value is >= 0x1F000 and <= 0x1FAFF;
-
-    /// <summary>The characters that join or vary an emoji: zero-width joiner, variation selectors, tag characters, the keycap mark.</summary>
-    private static bool IsEmojiJoiner(Rune rune) =>
-        rune.Value is 0x200D or (>= 0xFE00 and <= 0xFE0F) or (>= 0xE0020 and <= 0xE007F) or 0x20E3;
-
-    /// <summary>Characters that draw nothing or only blank space, though they are not controls.</summary>
-    private static bool IsFiller(Rune rune) =>
-        rune.Value is 0x115F or 0x1160 or 0x3164 or 0xFFA0 or 0x2800 or 0x17B4 or 0x17B5 or 0x034F or 0x180E
-            or (>= 0x1D173 and <= 0x1D17A);
-
+    /// <summary>Characters that draw nothing or only blank space: the default-ignorable ones (which include the
+    /// Hangul fillers, the combining grapheme joiner and the variation selectors), the braille blank, and any
+    /// space but the plain one.</summary>
     private static bool IsInvisible(Rune rune, UnicodeCategory category) =>
-        Rune.IsWhiteSpace(rune) || IsFiller(rune)
-        || category is UnicodeCategory.Format or UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpaceSeparator;
+        UnicodeTables.IsDefaultIgnorable(rune.Value) || rune.Value == 0x2800
+        || (rune.Value != ' ' && (category == UnicodeCategory.SpaceSeparator || Rune.IsWhiteSpace(rune)));
 }

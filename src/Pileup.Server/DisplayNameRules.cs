@@ -17,6 +17,10 @@ public static class DisplayNameRules
         DisplayNameProblem.CombiningRun => Refuse($"a display name cannot stack more than {DisplayNameRule.MaxCombiningRun} combining marks"),
         DisplayNameProblem.NothingVisible => Refuse("a display name needs a visible character"),
         DisplayNameProblem.EdgeBlank => Refuse("a display name cannot start or end with a blank"),
+        DisplayNameProblem.Invisible => Refuse("a display name cannot contain invisible or filler characters (default-ignorable, U+2800, spaces other than U+0020)"),
+        DisplayNameProblem.Emoji => Refuse("a display name cannot contain emoji"),
+        DisplayNameProblem.MixedScripts => Refuse("a display name cannot mix scripts beyond one script with common characters, or Latin with Han and kana, Bopomofo or Hangul"),
+        DisplayNameProblem.UnsupportedScript => Refuse("a display name may only use Latin, Greek, Cyrillic, Armenian, Georgian, Han, kana, Hangul and Bopomofo letters of the Basic Multilingual Plane"),
         _ => Refuse($"\"{DisplayNameRule.ReservedPrefix}\" and an identifier is the form of the game's default names"),
     };
 

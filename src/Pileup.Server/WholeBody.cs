@@ -60,6 +60,14 @@ internal sealed class WholeBody(RequestDelegate next)
                     e.StatusCode == StatusCodes.Status408RequestTimeout ? ErrorCodes.RequestTimeout : ErrorCodes.InvalidRequest,
                     "the request body could not be read: " + e.Message);
             }
+            catch (IOException e)
+            {
+                // The framework's other framing faults come as plain I/O errors: a chunk size too large for 64 bits
+                // (an overflow under "Bad chunk size data"), or a connection reset in the middle of the body. They
+                // are the caller's error as well, answered 400 and logged once without a stack.
+                throw new BackendException(StatusCodes.Status400BadRequest, ErrorCodes.InvalidRequest,
+                    "the request body could not be read: " + e.Message);
+            }
             finally
             {
                 ArrayPool<byte>.Shared.Return(chunk);

@@ -93,6 +93,8 @@ public sealed class AppRunner
             if (_quitRequested)
                 _host.QuitRequested = true;
 
+            // The name rule's Unicode data is read off the frame, before the settings panel first needs it.
+            _ = Task.Run(Pileup.Protocol.DisplayNameRule.Prepare);
             if (!_options.Headless)
                 platform = new DesktopPlatform(_host, _options.WindowSize is { } size
                     ? new DesktopOptions

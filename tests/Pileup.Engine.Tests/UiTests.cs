@@ -169,6 +169,36 @@ public sealed class UiTests
     }
 
     [Fact]
+    public void A_character_beyond_U_FFFF_is_typed_whole_and_removed_whole()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas(t.Host);
+        var field = canvas.Element("Name", new UiRect { Anchor = Anchor.Centre, Size = new(300, 50) }).AddComponent<TextField>();
+        field.CharacterLimit = 6;
+        field.Focus();
+        // As the window delivers them: a car emoji and a CJK extension B letter, each as its two halves.
+        foreach (char c in "a\U0001F697b\U00020000")
+            t.Host.Input.Type(c);
+        t.Frames(1);
+        Assert.Equal("a\U0001F697b\U00020000", field.Text);
+        // One more would pass the limit in its second half: neither half goes in.
+        foreach (char c in "\U0001F697")
+            t.Host.Input.Type(c);
+        t.Frames(1);
+        Assert.Equal("a\U0001F697b\U00020000", field.Text);
+
+        field.MoveCaret(-2);
+        Assert.Equal(3, field.Caret);
+        field.MoveCaret(-1);
+        Assert.Equal(1, field.Caret);
+        field.MoveCaret(1);
+        Assert.Equal(3, field.Caret);
+        field.Backspace();
+        Assert.Equal("ab\U00020000", field.Text);
+        Assert.Equal(1, field.Caret);
+    }
+
+    [Fact]
     public void A_trigger_plays_its_clip_to_the_end()
     {
         using var t = new TestHost();

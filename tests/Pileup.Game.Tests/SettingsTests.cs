@@ -52,6 +52,10 @@ public sealed class SettingsTests(BackendFixture backend) : IClassFixture<Backen
     [InlineData("ab\u0301\u0301\u0301c", "That name stacks too many accents on one letter.")]
     [InlineData("Player_3F2A9C0D", "Names cannot look like the game's own player_ names.")]
     [InlineData("\ud83d\ude97\ud83d\ude97", "Names need at least 3 characters.")]
+    [InlineData("\ud83d\ude97 car", "Emoji cannot be used in names.")]
+    [InlineData("Alice\u3164", "That name has characters that cannot be shown.")]
+    [InlineData("\u0410lice", "Use the letters of one alphabet in a name.")]
+    [InlineData("\u05E9\u05DC\u05D5\u05DD", "That name has letters the game cannot show.")]
     public void A_name_the_backend_would_refuse_is_not_sent_and_the_reason_shows_in_the_games_words(string name, string shown)
     {
         using var s = Open(backend.Url);

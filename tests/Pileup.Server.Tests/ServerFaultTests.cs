@@ -185,6 +185,9 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
     public static TheoryData<string, string, int, string> Framing => new()
     {
         { "bad chunk size", Routes.LoginWithAndroidDeviceId, 400, ErrorCodes.InvalidRequest },
+        { "chunk size over 64 bits", Routes.LoginWithGoogleAccount, 400, ErrorCodes.InvalidRequest },
+        { "bad chunk extension", Routes.LoginWithGameCenter, 400, ErrorCodes.InvalidRequest },
+        { "chunk longer than its size", Routes.GetCatalogItems, 400, ErrorCodes.InvalidRequest },
         // The client has finished sending, and the framework ends such a connection: no answer arrives, but the refusal is logged.
         { "body ends early", Routes.LoginWithIosDeviceId, 0, "" },
         { "body too slow", Routes.GetRemoteSettings, 408, ErrorCodes.RequestTimeout },
@@ -202,6 +205,20 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
             case "bad chunk size":
                 reply = await server.SendRawAsync(Ascii(
                     $"POST {route} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\nZZ\r\n{{}}\r\n0\r\n\r\n"));
+                break;
+            case "chunk size over 64 bits":
+                // 17 hexadecimal digits: more than a 64-bit size holds.
+                reply = await server.SendRawAsync(Ascii(
+                    $"POST {route} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n1FFFFFFFFFFFFFFFF\r\n{{}}\r\n0\r\n\r\n"));
+                break;
+            case "bad chunk extension":
+                // An extension line ended by a bare carriage return.
+                reply = await server.SendRawAsync(Ascii(
+                    $"POST {route} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n2;a=b\rc\r\n{{}}\r\n0\r\n\r\n"));
+                break;
+            case "chunk longer than its size":
+                reply = await server.SendRawAsync(Ascii(
+                    $"POST {route} HTTP/1.1\r\nHost: x\r\nContent-Type: application/json\r\nTransfer-Encoding: chunked\r\n\r\n2\r\n{{\"Keys\":[]}}\r\n0\r\n\r\n"));
                 break;
             case "body ends early":
                 reply = await server.SendRawAsync(Ascii(

@@ -362,25 +362,60 @@ public sealed class TextField : Component
         SceneObject.Host.Ui.Focus(this);
     }
 
+    // The first half of a character outside the Basic Multilingual Plane, until its second half is typed.
+    private char _pendingHigh;
+
+    /// <summary>Types a UTF-16 unit: a character beyond U+FFFF arrives as its two halves and is inserted whole
+    /// (or not at all, past the limit), so the text never holds half a character.</summary>
     internal void Type(char c)
     {
-        if (char.IsControl(c) || Text.Length >= CharacterLimit)
+        if (char.IsHighSurrogate(c))
+        {
+            _pendingHigh = c;
             return;
-        Caret = Math.Clamp(Caret, 0, Text.Length);
-        Text = Text.Insert(Caret, c.ToString());
-        Caret++;
+        }
+        char high = _pendingHigh;
+        _pendingHigh = '\0';
+        if (char.IsLowSurrogate(c))
+        {
+            if (high != '\0') Insert(stackalloc char[] { high, c });
+            return;
+        }
+        if (!char.IsControl(c)) Insert(stackalloc char[] { c });
     }
 
+    private void Insert(ReadOnlySpan<char> typed)
+    {
+        if (Text.Length + typed.Length > CharacterLimit)
+            return;
+        Caret = Math.Clamp(Caret, 0, Text.Length);
+        Text = string.Concat(Text.AsSpan(0, Caret), typed, Text.AsSpan(Caret));
+        Caret += typed.Length;
+    }
+
+    /// <summary>Removes the character before the caret (both halves of one beyond U+FFFF).</summary>
     internal void Backspace()
     {
         Caret = Math.Clamp(Caret, 0, Text.Length);
         if (Caret == 0)
             return;
-        Text = Text.Remove(Caret - 1, 1);
-        Caret--;
+        int width = IsPairEndingAt(Caret) ? 2 : 1;
+        Text = Text.Remove(Caret - width, width);
+        Caret -= width;
     }
 
-    internal void MoveCaret(int delta) => Caret = Math.Clamp(Caret + delta, 0, Text.Length);
+    /// <summary>Moves the caret by characters, stepping over both halves of one beyond U+FFFF.</summary>
+    internal void MoveCaret(int delta)
+    {
+        Caret = Math.Clamp(Caret, 0, Text.Length);
+        for (; delta < 0 && Caret > 0; delta++)
+            Caret -= IsPairEndingAt(Caret) ? 2 : 1;
+        for (; delta > 0 && Caret < Text.Length; delta--)
+            Caret += IsPairEndingAt(Caret + 2) ? 2 : 1;
+    }
+
+    private bool IsPairEndingAt(int end) =>
+        end >= 2 && end <= Text.Length && char.IsLowSurrogate(Text[end - 1]) && char.IsHighSurrogate(Text[end - 2]);
 
     protected internal override void OnDisable()
     {

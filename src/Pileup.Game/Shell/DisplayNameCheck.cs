@@ -13,7 +13,7 @@ public static class DisplayNameCheck
     public const int MinLength = DisplayNameRule.MinLength;
     public const int MaxLength = DisplayNameRule.MaxLength;
 
-    public enum Problem { None, Empty, TooShort, TooLong, Invisible, EdgeBlank, NothingVisible, StackedMarks, DefaultForm }
+    public enum Problem { None, Empty, TooShort, TooLong, Invisible, EdgeBlank, NothingVisible, StackedMarks, DefaultForm, Emoji, MixedScripts, UnsupportedScript }
 
     public static Problem Check(string? name)
     {
@@ -23,7 +23,10 @@ public static class DisplayNameCheck
         {
             DisplayNameProblem.None => Problem.None,
             DisplayNameProblem.Length => ShownLength(name) < MinLength ? Problem.TooShort : Problem.TooLong,
-            DisplayNameProblem.Control => Problem.Invisible,
+            DisplayNameProblem.Control or DisplayNameProblem.Invisible => Problem.Invisible,
+            DisplayNameProblem.Emoji => Problem.Emoji,
+            DisplayNameProblem.MixedScripts => Problem.MixedScripts,
+            DisplayNameProblem.UnsupportedScript => Problem.UnsupportedScript,
             DisplayNameProblem.CombiningRun => Problem.StackedMarks,
             DisplayNameProblem.NothingVisible => Problem.NothingVisible,
             DisplayNameProblem.EdgeBlank => Problem.EdgeBlank,
@@ -46,6 +49,9 @@ public static class DisplayNameCheck
         Problem.NothingVisible => "Names need letters or symbols that can be seen.",
         Problem.StackedMarks => "That name stacks too many accents on one letter.",
         Problem.DefaultForm => "Names cannot look like the game's own player_ names.",
+        Problem.Emoji => "Emoji cannot be used in names.",
+        Problem.MixedScripts => "Use the letters of one alphabet in a name.",
+        Problem.UnsupportedScript => "That name has letters the game cannot show.",
         _ => "",
     };
 

@@ -91,7 +91,10 @@ public sealed class PadKeyboard : Component
     /// <summary>Adds a character at the end (nothing past the field's limit).</summary>
     public void Type(char c)
     {
-        if (_field == null || char.IsControl(c) || _length >= _limit)
+        if (_field == null || _length >= _limit)
+            return;
+        // A character beyond U+FFFF comes as two halves: its first half only where both fit, its second only after its first.
+        if (char.IsHighSurrogate(c) ? _length + 2 > _limit : char.IsLowSurrogate(c) ? _length == 0 || !char.IsHighSurrogate(_draft[_length - 1]) : char.IsControl(c))
             return;
         _draft[_length++] = c;
         // A capital starts the name; the keys fall back to small letters after it, as a phone's do.
@@ -172,7 +175,8 @@ public sealed class PadKeyboard : Component
             Type(typed[i]);
         if (input.GetKeyDown(Key.Backspace) && _length > 0)
         {
-            _length--;
+            // Both halves of a character beyond U+FFFF go together.
+            _length -= _length >= 2 && char.IsLowSurrogate(_draft[_length - 1]) && char.IsHighSurrogate(_draft[_length - 2]) ? 2 : 1;
             ShowDraft();
         }
     }

@@ -49,7 +49,7 @@ internal static class PlayerDataEndpoints
         if (DisplayNameRules.Check(r.DisplayName, out string name) is { } badName) return badName;
         try
         {
-            await store.SetDisplayNameAsync(playerId, name, DisplayNameRules.ComparisonKey(name), http.RequestAborted);
+            await store.SetDisplayNameAsync(playerId, name, DisplayNameRules.ComparisonKey(name), DisplayNameRule.SkeletonKeys(name), http.RequestAborted);
         }
         catch (BackendException refused)
         {

@@ -40,8 +40,9 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Grants the item when the player does not own it and the statistic has reached the threshold.</summary>
     Task<ItemInstance> GrantItemForStatisticAsync(string playerId, CatalogItem item, string statisticName, int threshold, CancellationToken ct);
 
-    /// <summary>Sets the name; refuses with DisplayNameTaken when another player holds a name of the same <paramref name="nameKey"/>.</summary>
-    Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct);
+    /// <summary>Sets the name; refuses with DisplayNameTaken when another player holds a name of the same <paramref name="nameKey"/>
+    /// or one of the <paramref name="skeletons"/>.</summary>
+    Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, IReadOnlyList<string> skeletons, CancellationToken ct);
 
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct);
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct);

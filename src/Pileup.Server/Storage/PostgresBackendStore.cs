@@ -101,6 +101,7 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
                 await using var cmd = new NpgsqlCommand(SchemaV3 + "INSERT INTO schema_version(version) VALUES (3);", c, tx);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
+            await FillNameSkeletonsAsync(new PgTx(c, tx));
             await tx.CommitAsync(ct);
         }
         _ranks?.Start();

@@ -35,19 +35,4 @@ public abstract partial class SqlBackendStore
                     """, ("@p", playerId), ("@k", key), ("@v", value));
             return true;
         }, ct);
-
-    public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, CancellationToken ct) =>
-        WriteAsync(playerId, async tx =>
-        {
-            try
-            {
-                await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
-                    ("@n", displayName), ("@k", nameKey), ("@p", playerId));
-            }
-            catch (Exception e) when (tx.IsUniqueViolation(e))
-            {
-                throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
-            }
-            return true;
-        }, ct);
 }

@@ -69,6 +69,13 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
             writer.Transaction = null;
         }
         await AddEventIdsAsync(writer);
+        using (var skeletons = connection.BeginTransaction())
+        {
+            writer.Transaction = skeletons;
+            await FillNameSkeletonsAsync(writer);
+            skeletons.Commit();
+            writer.Transaction = null;
+        }
         _reachedSeq = await writer.LongAsync(
             "SELECT MAX((SELECT COALESCE(MAX(reached_seq), 0) FROM statistics), (SELECT COALESCE(MAX(reached_seq), 0) FROM daily_rounds));") ?? 0;
         await LoadRanksAsync(writer);
