@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Pileup.App.Tests;
 
@@ -131,12 +129,5 @@ public sealed class ServerProcess : IDisposable
 
     public void Dispose() => Kill();
 
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
-    }
+    private static int FreePort() => Pileup.Testing.TestPorts.Free();
 }

@@ -181,11 +181,7 @@ public sealed class TcpRelay : IDisposable
     /// <summary>A loopback address where nothing listens.</summary>
     public static string ClosedUrl()
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return "http://127.0.0.1:" + port;
+        return "http://127.0.0.1:" + Pileup.Testing.TestPorts.Free();
     }
 
     private async Task AcceptLoop()

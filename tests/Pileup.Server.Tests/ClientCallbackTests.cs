@@ -199,10 +199,5 @@ public sealed class ClientCallbackTests : IClassFixture<TestBackend>
         listener.Stop();
     }
 
-    private static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    private static int FreePort() => Pileup.Testing.TestPorts.Free();
 }

@@ -54,9 +54,12 @@ public sealed class ScaledOutTests
             var deadline = DateTime.UtcNow.AddSeconds(60);
             while (true)
             {
+                // A health answer counts only while our own process runs (not some other server on the port).
+                if (_process is { HasExited: true })
+                    throw new InvalidOperationException($"{Url} exited with code {_process.ExitCode} before it was healthy");
                 try
                 {
-                    if ((await Http.GetAsync(Routes.Health)).IsSuccessStatusCode) return;
+                    if ((await Http.GetAsync(Routes.Health)).IsSuccessStatusCode && _process is { HasExited: false }) return;
                 }
                 catch (Exception e) when ((e is HttpRequestException or TaskCanceledException) && DateTime.UtcNow < deadline) { }
                 if (DateTime.UtcNow >= deadline) throw new TimeoutException(Url + " did not become healthy");

@@ -11,12 +11,7 @@ internal static class Services
 {
     public const string PostgresBin = "/usr/lib/postgresql/15/bin";
 
-    public static int FreePort()
-    {
-        using var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
+    public static int FreePort() => Pileup.Testing.TestPorts.Free();
 
     /// <summary>Why a case that needs PostgreSQL or Redis is skipped on a machine without them: the same for every such case.</summary>
     public const string SkipReason =
