@@ -47,10 +47,17 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         var rec = director.Recording;
         Assert.True(rec.StepCount > 100);
         Assert.Equal(tee.Steps.Count, rec.StepCount + (int)rec.FirstStep);
-        int paid = 0;
-        foreach (var p in rec.Payouts)
-            paid += p.Amount;
-        Assert.Equal(round.cashCollectedInGame, paid);
+        // Every payment the round was handed is in its book; what the book pays is what the round fixed its payout on.
+        var book = round.RoundBook;
+        int made = 0, paid = 0;
+        foreach (var p in book.Payments)
+        {
+            made += p.Amount;
+            if (!p.Late)
+                paid += p.Amount;
+        }
+        Assert.Equal(round.cashCollectedInGame, made);
+        Assert.Equal(round.totalCashEarned, paid * book.Multiplier);
 
         Assert.True(game.Until(() => director.ReplayBT!.SceneObject.ActiveInHierarchy, 5));
         director.ReplayBT!.Click();
@@ -85,6 +92,7 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         {
             Assert.InRange(graph.LongestChain, 1, graph.Nodes.Count);
             Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
+            Assert.Equal(round.totalCashEarned, graph.Payout);
             Assert.Contains("$" + graph.Nodes[0].Cash, director.GraphView!.RowTexts.First());
         }
 

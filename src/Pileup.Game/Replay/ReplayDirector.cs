@@ -20,6 +20,7 @@ public sealed class ReplayDirector : Component
 {
     [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private RoundLedger Book { get; set; } = null!;
 
     /// <summary>Record rounds (the replay button shows only when on).</summary>
     public bool RecordingEnabled = true;
@@ -132,7 +133,7 @@ public sealed class ReplayDirector : Component
         if (IsReplaying || _recording.StepCount == 0)
             return;
         StopRecording();
-        _graph = ChainGraph.Build(_recording);
+        _graph = ChainGraph.Build(_recording, Book);
         _playback = new ReplayPlayback(_recording);
         _slowFrom = _slowTo = -1f;
         if (_graph.Biggest >= 0)
@@ -183,11 +184,21 @@ public sealed class ReplayDirector : Component
             round.EndGamePanel?.SetActive(true);
     }
 
-    internal static string Summary(ChainGraph g) =>
-        g.Nodes.Count == 0
-            ? "no explosions this round"
-            : Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " explosion" : " explosions") + " · longest chain " + Num.Plain(g.LongestChain)
-              + " · chain cash $" + Num.Plain(g.ChainCash);
+    /// <summary>
+    /// The replay's line of figures: the explosions and the longest chain, then the round's cash as the round pays
+    /// it, made of the explosions' cash and the direct hits' (in no explosion's row), times the multiplier.
+    /// </summary>
+    internal static string Summary(ChainGraph g)
+    {
+        string head = g.Nodes.Count == 0
+            ? "no explosions"
+            : Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " explosion" : " explosions") + " · longest chain " + Num.Plain(g.LongestChain);
+        string cash = "chains $" + Num.Plain(g.ChainCash) + " + direct hits $" + Num.Plain(g.DirectCash);
+        string paid = g.Multiplier > 1
+            ? " = $" + Num.Plain(g.RoundCash) + " × " + Num.Plain(g.Multiplier) + " = $" + Num.Plain(g.Payout)
+            : " = $" + Num.Plain(g.RoundCash);
+        return head + " · " + cash + paid;
+    }
 
     protected override void Tick()
     {
