@@ -102,7 +102,12 @@ public sealed class RoundNumbersTests(BackendFixture backend) : IClassFixture<Ba
         Assert.Equal(book.Paid, graph.ChainCash + graph.DirectCash);
         Assert.Equal(book.Late, graph.LateCash);
         Assert.Equal(round.totalCashEarned, graph.Payout);
-        Assert.EndsWith("= $" + Num.Plain(round.totalCashEarned), director.SummaryText!.Text);
+        string summary = director.SummaryText!.Text;
+        Assert.EndsWith("$" + Num.Plain(round.totalCashEarned), summary);
+        if (book.Multiplier > 1)
+            Assert.Contains(" × " + Num.Plain(book.Multiplier) + " = $", summary);
+        if (direct != 0)
+            Assert.Contains(" + $" + Num.Plain(direct) + " hits", summary);
 
         seen.Rounds++;
         seen.Multiplier |= book.Multiplier > 1;

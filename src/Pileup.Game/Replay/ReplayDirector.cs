@@ -186,18 +186,20 @@ public sealed class ReplayDirector : Component
 
     /// <summary>
     /// The replay's line of figures: the explosions and the longest chain, then the round's cash as the round pays
-    /// it, made of the explosions' cash and the direct hits' (in no explosion's row), times the multiplier.
+    /// it: the explosions' rows, plus the direct hits (in no row) when there are any, times the multiplier when one
+    /// counts ("26 blasts · longest 21 · $5679 + $23 hits × 2 = $11404").
     /// </summary>
     internal static string Summary(ChainGraph g)
     {
-        string head = g.Nodes.Count == 0
-            ? "no explosions"
-            : Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " explosion" : " explosions") + " · longest chain " + Num.Plain(g.LongestChain);
-        string cash = "chains $" + Num.Plain(g.ChainCash) + " + direct hits $" + Num.Plain(g.DirectCash);
-        string paid = g.Multiplier > 1
-            ? " = $" + Num.Plain(g.RoundCash) + " × " + Num.Plain(g.Multiplier) + " = $" + Num.Plain(g.Payout)
-            : " = $" + Num.Plain(g.RoundCash);
-        return head + " · " + cash + paid;
+        string head = Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " blast" : " blasts") + " · longest " + Num.Plain(g.LongestChain);
+        string cash = g.DirectCash != 0
+            ? "$" + Num.Plain(g.ChainCash) + " + $" + Num.Plain(g.DirectCash) + " hits"
+            : "$" + Num.Plain(g.ChainCash);
+        if (g.Multiplier > 1)
+            cash += " × " + Num.Plain(g.Multiplier) + " = $" + Num.Plain(g.Payout);
+        else if (g.DirectCash != 0)
+            cash += " = $" + Num.Plain(g.RoundCash);
+        return head + " · " + cash;
     }
 
     protected override void Tick()
