@@ -2,6 +2,7 @@ using System.Globalization;
 using Pileup.Engine.UI;
 using Pileup.Game.Replay;
 using Pileup.Game.Round;
+using Xunit.Abstractions;
 
 namespace Pileup.Game.Tests;
 
@@ -10,7 +11,7 @@ namespace Pileup.Game.Tests;
 /// way, the chain counter, the end screen's payout, its sum and its best chain, the replay's chain graph) agrees
 /// with the others and with what the round pays, at every frame and at the end.
 /// </summary>
-public sealed class RoundNumbersTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public sealed class RoundNumbersTests(BackendFixture backend, ITestOutputHelper output) : IClassFixture<BackendFixture>
 {
     private const double Eps = 1e-7;
 
@@ -42,6 +43,53 @@ public sealed class RoundNumbersTests(BackendFixture backend) : IClassFixture<Ba
         Assert.True(seen.Bomb, "no round set a bomb off");
         Assert.True(seen.Late, "no round ended with payments still waiting");
         Assert.True(seen.PendingShown, "the cash on its way never showed");
+    }
+
+    // A chain that led the round only by cash that came too late is not the best once the round is over; an end
+    // that comes again (nothing guards it) fixes the payout anew on what has landed by then, and the book follows.
+    [Fact]
+    public void The_best_chain_and_the_payout_follow_what_is_paid_at_each_end()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        s.SpawnCar();
+        s.Round.startedGame = true;
+        var drama = s.Host.Get<RoundDrama>();
+        var book = s.Round.RoundBook;
+        drama.Hit();
+        s.Round.AddCash(40);
+        s.Seconds(RoundLedger.ChainGapSeconds + 0.5f);
+        drama.Hit();
+        s.Round.AddCash(30);
+        s.Seconds(0.6f);
+        drama.Hit();
+        s.Round.AddCash(25);
+        Assert.Equal(55, drama.Best.Cash);
+        s.Round.AddCashBonus(2);
+        s.Round.SetGameOver();
+        Assert.Equal(70 * 2, s.Round.totalCashEarned);
+        Assert.Equal(25, book.Late);
+        Assert.Equal(40, drama.Best.Cash);
+        Assert.EndsWith("+$40", drama.EndChainText!.Text);
+        Assert.Equal("+$30", drama.CashText!.Text);
+        Assert.Equal("$70 × 2 = $140", s.Round.payoutSumText!.Text);
+
+        s.Seconds(0.6f);
+        Assert.Equal(95, s.Round.cashCollectedInGame);
+        s.Round.SetGameOver();
+        Assert.Equal(95 * 2, s.Round.totalCashEarned);
+        Assert.Equal(95, book.Paid);
+        Assert.Equal(0, book.Late);
+        Assert.Equal(55, drama.Best.Cash);
+        Assert.Equal("$95 × 2 = $190", s.Round.payoutSumText!.Text);
+
+        // Without a multiplier the end screen shows the payout alone.
+        s.Round.CleanScene();
+        s.Round.startedGame = true;
+        s.Round.AddCash(12);
+        s.Seconds(0.6f);
+        s.Round.SetGameOver();
+        Assert.Equal(12, s.Round.totalCashEarned);
+        Assert.False(s.Round.payoutSumText.SceneObject.ActiveSelf);
     }
 
     private void PlayAndCheck(int seed, Seen seen)
@@ -109,6 +157,8 @@ public sealed class RoundNumbersTests(BackendFixture backend) : IClassFixture<Ba
         if (direct != 0)
             Assert.Contains(" + $" + Num.Plain(direct) + " hits", summary);
 
+        output.WriteLine($"seed {seed}: {book.Payments.Length} payments in {book.Chains.Length} chains, paid ${book.Paid} × {book.Multiplier} = ${round.totalCashEarned}, "
+            + $"late ${book.Late}, best chain ${drama.Best.Cash}, graph: {director.SummaryText.Text}");
         seen.Rounds++;
         seen.Multiplier |= book.Multiplier > 1;
         seen.Late |= book.Late > 0;

@@ -66,8 +66,6 @@ public sealed class RoundLedger : IHostService<RoundLedger>
         /// <summary>Cash of the chain that came too late to be paid.</summary>
         public long Late;
 
-        public double LastAt;
-
         /// <summary>The chain's cash: all it made while the round runs, what the round pays once it is over.</summary>
         public readonly int Cash => Clamp(Made - Late);
     }
@@ -245,9 +243,7 @@ public sealed class RoundLedger : IHostService<RoundLedger>
         }
         if (!Closed)
             LastEventAt = now;
-        ref var c = ref _chains[_chainCount - 1];
-        c.LastAt = LastEventAt;
-        return ref c;
+        return ref _chains[_chainCount - 1];
     }
 
     private static int Clamp(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
