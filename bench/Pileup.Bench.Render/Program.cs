@@ -160,9 +160,12 @@ for (int i = 0; i < chainFrameCount; i++)
     chainTriangles[i] = platform.WorldTriangles;
     rawDraws[i] = raw.Draw(host, platform.WorldDrawnParts);
     awakeMax = Math.Max(awakeMax, host.Physics.ActiveBodyCount);
-    // The picture of the chain at its height: the last blast going off among the smoke of the others.
+    // The picture of the chain at its height: the last blast going off among the smoke of the others; and the
+    // first blast in its first frames (its flash and fireball).
     if (shotDir != null && i == chainBlasts * blastFramesApart)
         platform.SaveFrame(Path.Combine(shotDir, "chain.png"), out _);
+    if (shotDir != null && i is 1 or 3)
+        platform.SaveFrame(Path.Combine(shotDir, $"blast-frame{i + 1}.png"), out _);
 }
 Array.Sort(chainFrames);
 Array.Sort(chainDraws);

@@ -65,7 +65,7 @@ internal sealed unsafe class RawFrame : IDisposable
         {
             // The same shader as the game's for the part: small meshes take their fog per vertex.
             _material.Shader = part.Small ? _small : _shader;
-            Raylib.SetShaderValue(_material.Shader, part.Small ? _smallEmissiveLoc : _emissiveLoc, part.Emissive ? 1 : 0, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(_material.Shader, part.Small ? _smallEmissiveLoc : _emissiveLoc, part.Glow ? 2 : part.Emissive ? 1 : 0, ShaderUniformDataType.Int);
             _material.Maps[0].Color = GlSpace.ToRl(part.Tint);
             Raylib.DrawMesh(part.Mesh, _material, part.Model);
         }

@@ -34,6 +34,16 @@ internal static class Shaders
         out vec4 fragColor;
         {{(fogPerVertex ? "vec3 fragFogOffset;\nuniform vec3 fogColor;" : "out vec3 fragFogOffset;")}}
 
+        // A ball of fire (emissive = 2): the faces turned to the camera white-hot, the rim a deeper, darker shade of
+        // the tint. Per vertex, so a flat-shaded sphere shows its facets in bands of heat.
+        vec4 fire(vec4 base, vec3 world, vec3 normal)
+        {
+            float facing = clamp(dot(normal, normalize(viewPos - world)), 0.0, 1.0);
+            vec3 hot = mix(base.rgb, vec3(1.0, 0.97, 0.8), 0.7);
+            vec3 rim = base.rgb * vec3(1.0, 0.5, 0.12);
+            return vec4(mix(rim, hot, smoothstep(0.2, 0.9, facing)), base.a);
+        }
+
         // Lit colour and fog depth of a vertex; lit = 0 for emissive meshes and unlit batch effects.
         void shade(vec4 base, vec3 world, vec3 normal, float lit)
         {
@@ -55,7 +65,8 @@ internal static class Shaders
         {
             vec3 world = (matModel * vec4(vertexPosition, 1.0)).xyz;
             vec3 normal = normalize((matNormal * vec4(vertexNormal, 0.0)).xyz);
-            shade(vertexColor * colDiffuse, world, normal, emissive == 1 ? 0.0 : 1.0);
+            vec4 base = vertexColor * colDiffuse;
+            shade(emissive == 2 ? fire(base, world, normal) : base, world, normal, emissive >= 1 ? 0.0 : 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -69,7 +80,9 @@ internal static class Shaders
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
-            shade(vertexColor * tint * colDiffuse, world.xyz, normalize(mat3(m) * vertexNormal), emissive == 1 ? 0.0 : 1.0);
+            vec3 normal = normalize(mat3(m) * vertexNormal);
+            vec4 base = vertexColor * tint * colDiffuse;
+            shade(emissive == 2 ? fire(base, world.xyz, normal) : base, world.xyz, normal, emissive >= 1 ? 0.0 : 1.0);
             gl_Position = mvp * world;
         }
         """;

@@ -20,6 +20,14 @@ internal sealed unsafe partial class UiRenderer
         var color = GlSpace.ToRl(visual.Apply(label.Color, rect.Alpha));
         var shadow = new RlColor((byte)0, (byte)0, (byte)0, (byte)(color.A * 0.45f));
         float shadowOffset = MathF.Max(1f, px * 0.06f);
+        float outline = label.OutlineWidth * rect.Scale;
+        var outlineColor = GlSpace.ToRl(visual.Apply(label.OutlineColor, rect.Alpha));
+        if (outline > 0f)
+        {
+            // The shadow falls beyond the ring.
+            shadowOffset += outline;
+            shadow.A = (byte)(outlineColor.A * 0.7f);
+        }
         for (int i = 0; i < layout.LineCount; i++)
         {
             var line = layout.Lines[i];
@@ -34,9 +42,34 @@ internal sealed unsafe partial class UiRenderer
             {
                 if (label.Shadow)
                     Raylib.DrawTextEx(font, (sbyte*)p, pos + new Vector2(shadowOffset, shadowOffset), px, layout.Spacing, shadow);
+                if (outline > 0f && outlineColor.A > 0)
+                    DrawOutline(font, (sbyte*)p, pos, px, layout.Spacing, outline, outlineColor);
                 Raylib.DrawTextEx(font, (sbyte*)p, pos, px, layout.Spacing, color);
             }
         }
+    }
+
+    // The ring: the text drawn in the outline colour at sixteen points round a circle of the ring's width
+    // (and at half of it, so a thick ring has no gaps between the letters' copies).
+    private static void DrawOutline(Font font, sbyte* text, Vector2 pos, float px, float spacing, float width, RlColor color)
+    {
+        for (int k = 0; k < OutlineDirections.Length; k++)
+        {
+            var d = OutlineDirections[k];
+            Raylib.DrawTextEx(font, text, pos + d * width, px, spacing, color);
+            if (width > 2f && (k & 1) == 0)
+                Raylib.DrawTextEx(font, text, pos + d * (width * 0.5f), px, spacing, color);
+        }
+    }
+
+    private static readonly Vector2[] OutlineDirections = MakeOutlineDirections(16);
+
+    private static Vector2[] MakeOutlineDirections(int n)
+    {
+        var d = new Vector2[n];
+        for (int i = 0; i < n; i++)
+            d[i] = new Vector2(MathF.Cos(i * MathF.Tau / n), MathF.Sin(i * MathF.Tau / n));
+        return d;
     }
 
     private void DrawField(TextField field, UiBox box, UiRect rect, in Visual visual)

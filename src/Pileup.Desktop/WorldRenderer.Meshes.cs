@@ -15,6 +15,7 @@ internal sealed unsafe partial class WorldRenderer
     private readonly List<GpuMesh> _uploaded = new();
     private readonly Dictionary<EMesh, DrawGroup> _litGroups = new();
     private readonly Dictionary<EMesh, DrawGroup> _emissiveGroups = new();
+    private readonly Dictionary<EMesh, DrawGroup> _glowGroups = new();
     private readonly List<DrawGroup> _frameGroups = new();
     private Matrix4x4[] _instanceBuffer = new Matrix4x4[64];
 
@@ -35,10 +36,11 @@ internal sealed unsafe partial class WorldRenderer
                 continue;
             if (mesh.Far != null)
                 mesh = FarVersionOf(mesh, in world, camPos, lodScale);
-            var groups = r.Emissive ? _emissiveGroups : _litGroups;
+            bool glow = r.Emissive && r.Glow;
+            var groups = glow ? _glowGroups : r.Emissive ? _emissiveGroups : _litGroups;
             if (!groups.TryGetValue(mesh, out var g))
             {
-                g = new DrawGroup(mesh, r.Emissive);
+                g = new DrawGroup(mesh, r.Emissive, glow);
                 groups[mesh] = g;
             }
             if (g.Count == 0)
@@ -74,7 +76,7 @@ internal sealed unsafe partial class WorldRenderer
                     m.M44 = t.A;
                     _instanceBuffer[i] = Matrix4x4.Transpose(m);
                 }
-                SetInt(instanced, instanced.EmissiveLoc, g.Emissive ? 1 : 0);
+                SetInt(instanced, instanced.EmissiveLoc, g.Shading);
                 _instancedMaterial.Maps[0].Color = RlColor.White;
                 for (int p = 0; p < parts.Length; p++)
                 {
@@ -82,14 +84,14 @@ internal sealed unsafe partial class WorldRenderer
                     Triangles += parts[p].Triangles * g.Count;
                     DrawCalls++;
                     for (int i = 0; i < g.Count; i++)
-                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive, small));
+                        _drawn.Add(new DrawnPart(parts[p].Mesh, Matrix4x4.Transpose(g.Matrices[i]), g.Tints[i], g.Emissive, small, g.Glow));
                 }
             }
             else
             {
                 var single = small ? _smallSingle : _single;
                 _singleMaterial.Shader = single.Shader;
-                SetInt(single, single.EmissiveLoc, g.Emissive ? 1 : 0);
+                SetInt(single, single.EmissiveLoc, g.Shading);
                 for (int i = 0; i < g.Count; i++)
                 {
                     _singleMaterial.Maps[0].Color = GlSpace.ToRl(g.Tints[i]);
@@ -106,7 +108,7 @@ internal sealed unsafe partial class WorldRenderer
                         Raylib.DrawMesh(mesh, _singleMaterial, model);
                         Triangles += triangles;
                         DrawCalls++;
-                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive, small));
+                        _drawn.Add(new DrawnPart(mesh, model, g.Tints[i], g.Emissive, small, g.Glow));
                     }
                 }
             }
@@ -158,15 +160,22 @@ internal sealed unsafe partial class WorldRenderer
     /// <summary>The renderers sharing one mesh this frame.</summary>
     private sealed class DrawGroup
     {
-        public DrawGroup(EMesh mesh, bool emissive)
+        public DrawGroup(EMesh mesh, bool emissive, bool glow)
         {
             Mesh = mesh;
             Emissive = emissive;
+            Glow = glow;
         }
 
         public EMesh Mesh { get; }
 
         public bool Emissive { get; }
+
+        /// <summary>Shaded as a ball of fire (emissive too).</summary>
+        public bool Glow { get; }
+
+        /// <summary>The shaders' "emissive" switch for the group: 0 lit, 1 emissive, 2 a ball of fire.</summary>
+        public int Shading => Glow ? 2 : Emissive ? 1 : 0;
 
         public int Count;
         public Matrix4x4[] Worlds = new Matrix4x4[4];

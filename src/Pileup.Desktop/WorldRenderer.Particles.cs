@@ -137,8 +137,8 @@ internal sealed unsafe partial class WorldRenderer
                 batch.Reserve(segments + 1, segments * 3);
                 int ci = batch.Next;
                 batch.Vertex(c, Vector3.Zero, rc);
-                // A soft rim: the edge keeps a third of the centre's opacity.
-                var edge = new RlColor(rc.R, rc.G, rc.B, (byte)(rc.A / 3));
+                // A soft rim: the edge keeps a third of the centre's opacity (a halo's fades out).
+                var edge = new RlColor(rc.R, rc.G, rc.B, ps.Glow ? (byte)0 : (byte)(rc.A / 3));
                 for (int s = 0; s < segments; s++)
                     batch.Vertex(c + rim[s] * radius, Vector3.Zero, edge);
                 for (int s = 0; s < segments; s++)

@@ -149,7 +149,7 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
         _batch.Dispose();
     }
 
-    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint, whether it ignores light
-    /// and whether it took its fog per vertex (a small mesh).</summary>
-    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive, bool Small);
+    /// <summary>One uploaded part as drawn: its GL model matrix (column-vector form), tint, whether it ignores light,
+    /// whether it took its fog per vertex (a small mesh) and whether it was shaded as a ball of fire.</summary>
+    internal readonly record struct DrawnPart(Raylib_cs.Mesh Mesh, Matrix4x4 Model, EColor Tint, bool Emissive, bool Small, bool Glow = false);
 }

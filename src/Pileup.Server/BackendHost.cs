@@ -38,8 +38,11 @@ public static class BackendHost
         await store.InitializeAsync(ct);
 
         var connections = options.Connections;
-        var gate = ConnectionGate.ForThisProcess(connections.MaxConnections,
-            store is PostgresBackendStore pg ? pg.DescriptorsAtMost : 0);
+        // Every socket is a descriptor: the standalone server takes all the open-file limit allows before the
+        // connection cap is derived from it. Inside the game the process's limits are the game's own.
+        var raised = embedded ? null : OpenFileLimit.RaiseToHard();
+        var gate = ConnectionGate.ForThisProcess(connections,
+            store is PostgresBackendStore pg ? pg.DescriptorsAtMost : 0, options.TrustedProxies);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -79,6 +82,7 @@ public static class BackendHost
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
+        builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(options.Money);
         builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
@@ -96,12 +100,17 @@ public static class BackendHost
         var app = builder.Build();
         store.UseLogging(app.Services.GetRequiredService<ILoggerFactory>());
         gate.Log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger<ConnectionGate>();
-        gate.Log.LogInformation("serving at most {Limit} connections at once, holding at most {Hold} sockets with the refusals", gate.Limit, gate.Hold);
+        if (raised is var ((soft, hard), (now, _)))
+            gate.Log.LogInformation("open-file limit {Now} (was {Soft}, hard limit {Hard})", now, soft, hard);
+        gate.Log.LogInformation("serving at most {Limit} connections at once, {PerAddress} from one address, holding at most {Hold} sockets with the refusals",
+            gate.Limit, gate.PerAddress, gate.Hold);
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             limits.Dispose();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
+        // First: the gate learns which connections have sent a request, and which are in the middle of one.
+        app.Use(ConnectionGate.TrackRequests);
         app.UseExceptionHandler();
         // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
         app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);

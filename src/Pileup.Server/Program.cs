@@ -15,7 +15,7 @@ internal static class Program
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
                               settings work too
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
-          --Connections:MaxConnections 1000   --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
+          --Connections:MaxPerAddress 512     --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
           --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
         """;
 

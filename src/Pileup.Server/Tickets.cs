@@ -28,7 +28,10 @@ public sealed class TicketService
     {
         string ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = _time.GetUtcNow() + _lifetime;
-        await _store.SaveTicketAsync(Hash(ticket), playerId, expires, ct);
+        byte[] hash = Hash(ticket);
+        await _store.SaveTicketAsync(hash, playerId, expires, ct);
+        // Known from the start: the player's first call is theirs, not their address's (see RateLimits).
+        Remember(Convert.ToHexString(hash), new TicketRecord(playerId, expires));
         return (ticket, expires);
     }
 
@@ -45,8 +48,7 @@ public sealed class TicketService
         if (!_cache.TryGetValue(key, out var record))
         {
             record = await _store.FindTicketAsync(hash, ct) ?? throw BackendException.Unauthorized("the session ticket is not valid");
-            if (_cache.Count >= MaxCached) _cache.Clear();
-            _cache[key] = record;
+            Remember(key, record);
         }
         if (record.ExpiresUtc <= _time.GetUtcNow())
         {
@@ -54,6 +56,20 @@ public sealed class TicketService
             throw BackendException.Unauthorized("the session ticket has expired; log in again");
         }
         return record.PlayerId;
+    }
+
+    /// <summary>
+    /// Whether this process already knows the ticket as a live one, without asking the store: the rate rules
+    /// count a request with such a ticket as its player's, and any other as its address's.
+    /// </summary>
+    public bool IsKnown(string? ticket) =>
+        !string.IsNullOrEmpty(ticket) && ticket.Length <= 128
+        && _cache.TryGetValue(Convert.ToHexString(Hash(ticket)), out var record) && record.ExpiresUtc > _time.GetUtcNow();
+
+    private void Remember(string key, TicketRecord record)
+    {
+        if (_cache.Count >= MaxCached) _cache.Clear();
+        _cache[key] = record;
     }
 
     private static byte[] Hash(string ticket) => SHA256.HashData(Encoding.UTF8.GetBytes(ticket));

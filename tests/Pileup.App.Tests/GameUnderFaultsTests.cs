@@ -17,6 +17,7 @@ namespace Pileup.App.Tests;
 /// are lost while the game plays on. The app is started again where it was killed, and once it ends the
 /// profile it kept and the backend agree exactly.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed partial class GameUnderFaultsTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-faults-" + Guid.NewGuid().ToString("N"));
@@ -103,7 +104,9 @@ public sealed partial class GameUnderFaultsTests : IDisposable
             _process.WaitForExit();
         }
 
-        public int WaitForExit(int seconds = 90)
+        // Seven rounds with the backend's answers in real time: well under a minute on a quiet machine, several on a
+        // machine as loaded as a CI runner beside other work, so the bound only catches a game that never ends.
+        public int WaitForExit(int seconds = 300)
         {
             if (!_process.WaitForExit(seconds * 1000))
             {

@@ -21,6 +21,7 @@ namespace Pileup.App.Tests;
 /// rank the backend gives each player is the one its database's table gives.
 /// Each run lasts 20 seconds; PILEUP_LOAD_SECONDS sets another length and PILEUP_LOAD_PLAYERS another crowd.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-load-" + Guid.NewGuid().ToString("N"));
@@ -304,7 +305,7 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
         return args;
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(Deployment.OneServerOnSqlite)]
     [InlineData(Deployment.ThreeInstancesOnPostgresAndRedis)]
     public async Task Players_keep_exactly_their_money_and_true_ranks_through_killed_servers(Deployment deployment)

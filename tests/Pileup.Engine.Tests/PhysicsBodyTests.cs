@@ -8,7 +8,7 @@ namespace Pileup.Engine.Tests;
 public class PhysicsBodyTests
 {
     [Fact]
-    public void BoxFallsAndRestsOnStaticFloor()
+    public void Box_falls_and_rests_on_static_floor()
     {
         using var s = new PhysicsScene();
         s.Floor();
@@ -24,7 +24,7 @@ public class PhysicsBodyTests
     // The room is given through the library's internal fields: a library version that renames one fails here
     // instead of quietly letting its collections grow in play again.
     [Fact]
-    public void NewLibraryBodiesStartWithPileUpRoom()
+    public void New_library_bodies_start_with_pile_up_room()
     {
         using var s = new PhysicsScene();
         s.Floor();
@@ -46,7 +46,7 @@ public class PhysicsBodyTests
     [InlineData(ForceMode.Acceleration, 100f, 2f, 0f, 2f)]   // 100 m/s² for 0.02 s
     [InlineData(ForceMode.Impulse, 100f, 2f, 50f, 50f)]      // 100 N s on 2 kg
     [InlineData(ForceMode.VelocityChange, 3f, 2f, 3f, 3f)]
-    public void ForceModes(ForceMode mode, float amount, float mass, float speedAtOnce, float speedAfterStep)
+    public void Force_modes(ForceMode mode, float amount, float mass, float speedAtOnce, float speedAfterStep)
     {
         using var s = new PhysicsScene();
         var box = s.Box(new Vector3(0, 10, 0), Vector3.One, mass, gravity: false);
@@ -60,7 +60,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void ForceAtPositionAndTorqueTurnTheBody()
+    public void Force_at_position_and_torque_turn_the_body()
     {
         using var s = new PhysicsScene();
         var box = s.Box(new Vector3(0, 10, 0), Vector3.One, 1f, gravity: false);
@@ -80,7 +80,7 @@ public class PhysicsBodyTests
     [InlineData(1f, 0f)]
     [InlineData(5f, 0f)]
     [InlineData(0f, 2f)]
-    public void DragIsPerSecond(float drag, float angularDrag)
+    public void Drag_is_per_second(float drag, float angularDrag)
     {
         using var s = new PhysicsScene();
         var box = s.Box(new Vector3(0, 10, 0), Vector3.One, 3f, gravity: false);
@@ -103,7 +103,7 @@ public class PhysicsBodyTests
     [InlineData(10f, 10f, 0f, 0f)]       // at the radius: nothing
     [InlineData(14f, 10f, 0f, 0f)]       // beyond: nothing
     [InlineData(14f, 0f, 0f, 100f)]      // no radius: full force anywhere
-    public void ExplosionFallsOffLinearly(float distance, float radius, float up, float expectedSpeed)
+    public void Explosion_falls_off_linearly(float distance, float radius, float up, float expectedSpeed)
     {
         using var s = new PhysicsScene();
         var box = s.Box(new Vector3(distance, 10, 0), Vector3.One, 1f, gravity: false);
@@ -115,7 +115,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void UpwardModifierLiftsAndContinuousExplosionActsNextStep()
+    public void Upward_modifier_lifts_and_continuous_explosion_acts_next_step()
     {
         using var s = new PhysicsScene();
         var flat = s.Box(new Vector3(4, 10, 0), Vector3.One, 1f, gravity: false);
@@ -131,7 +131,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void KinematicSwitchStopsAndReleasesTheBody()
+    public void Kinematic_switch_stops_and_releases_the_body()
     {
         using var s = new PhysicsScene();
         var box = s.Box(new Vector3(0, 10, 0), Vector3.One, 5f);
@@ -149,7 +149,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void TeleportDeactivateAndReactivate()
+    public void Teleport_deactivate_and_reactivate()
     {
         using var s = new PhysicsScene();
         s.Floor();
@@ -180,7 +180,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void CompoundCollidersMakeOneBodyWithItsCentreOfMass()
+    public void Compound_colliders_make_one_body_with_its_centre_of_mass()
     {
         using var s = new PhysicsScene();
         var o = new SceneObject(s.Host, "Compound");

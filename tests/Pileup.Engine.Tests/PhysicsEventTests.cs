@@ -8,7 +8,7 @@ namespace Pileup.Engine.Tests;
 public class PhysicsEventTests
 {
     [Fact]
-    public void LandingRaisesOneContactOnEachSideWithTheImpactVelocity()
+    public void Landing_raises_one_contact_on_each_side_with_the_impact_velocity()
     {
         using var s = new PhysicsScene();
         var floor = s.Floor();
@@ -33,7 +33,7 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void HeadOnHitReportsTheClosingSpeedOnceAndAgainAfterSeparating()
+    public void Head_on_hit_reports_the_closing_speed_once_and_again_after_separating()
     {
         using var s = new PhysicsScene();
         var a = s.Box(new Vector3(-3, 5, 0), new Vector3(1, 1, 1), 1000f, gravity: false, name: "A");
@@ -61,7 +61,7 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void ZoneRaisesOncePerEntryOnBothSidesAndDoesNotBlock()
+    public void Zone_raises_once_per_entry_on_both_sides_and_does_not_block()
     {
         using var s = new PhysicsScene();
         var zone = s.Zone(new Vector3(0, 5, 0), new Vector3(2, 2, 2));
@@ -84,7 +84,7 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void BodyComingToRestInsideAZoneIsNotReportedAgain()
+    public void Body_coming_to_rest_inside_a_zone_is_not_reported_again()
     {
         using var s = new PhysicsScene();
         s.Floor();
@@ -99,7 +99,7 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void OverlapSphereFindsEveryColliderInReachAndNoneOutside()
+    public void Overlap_sphere_finds_every_collider_in_reach_and_none_outside()
     {
         using var s = new PhysicsScene();
         var floor = s.Floor(20f);
@@ -127,7 +127,7 @@ public class PhysicsEventTests
     }
 
     [Fact]
-    public void RaycastHitsTheNearestSolidColliderAndSkipsZones()
+    public void Raycast_hits_the_nearest_solid_collider_and_skips_zones()
     {
         using var s = new PhysicsScene();
         var floor = s.Floor();

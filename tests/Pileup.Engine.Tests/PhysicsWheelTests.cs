@@ -7,7 +7,7 @@ namespace Pileup.Engine.Tests;
 public class PhysicsWheelTests
 {
     [Fact]
-    public void CarStandsStillOnFlatGround()
+    public void Car_stands_still_on_flat_ground()
     {
         using var s = new PhysicsScene();
         s.Floor();
@@ -31,7 +31,7 @@ public class PhysicsWheelTests
     }
 
     [Fact]
-    public void EqualTorqueDrivesStraightSteerTurnsAndBrakesStop()
+    public void Equal_torque_drives_straight_steer_turns_and_brakes_stop()
     {
         using var s = new PhysicsScene();
         s.Floor(2000f);
@@ -70,7 +70,7 @@ public class PhysicsWheelTests
     }
 
     [Fact]
-    public void WheelsInTheAirReportNoGround()
+    public void Wheels_in_the_air_report_no_ground()
     {
         using var s = new PhysicsScene();
         var (car, wheels) = s.Car(new Vector3(0, 20f, 0));
@@ -99,7 +99,7 @@ public class PhysicsInputRecordingTests
     }
 
     [Fact]
-    public void RecordsWheelPushOnTheBodyUnderneathTeleportsAndOnlyTouchedBodies()
+    public void Records_wheel_push_on_the_body_underneath_teleports_and_only_touched_bodies()
     {
         using var s = new PhysicsScene();
         s.Floor();

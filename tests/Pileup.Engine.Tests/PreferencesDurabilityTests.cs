@@ -249,7 +249,7 @@ public sealed class PreferencesDurabilityTests : IDisposable
     }
 
     [Fact]
-    public void ChangesThatCanWaitAreHeldButNeverHoldBackMoneyAndGoAtTheHoldsEnd()
+    public void Changes_that_can_wait_are_held_but_never_hold_back_money_and_go_at_the_holds_end()
     {
         Directory.CreateDirectory(_dir);
         bool hold = true;

@@ -9,6 +9,7 @@ using Pileup.Game.Player;
 
 namespace Pileup.Game.Tests;
 
+[Trait("Category", "Soak")]
 public sealed class AutoPlayTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
     private static int PooledCopies(CarPoolingGenerator pools)

@@ -51,7 +51,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void WaitsForACarThenFollowsItAndFindsAReplacedCarByItsTag()
+    public void Waits_for_a_car_then_follows_it_and_finds_a_replaced_car_by_its_tag()
     {
         using var w = new CameraWorld();
         Assert.Same(w.Follow, w.Host.TryGet<CarCameraFollow>());
@@ -77,7 +77,7 @@ public class CameraTests
     }
 
     [Fact]
-    public void CrashCameraGlidesToTheViewpointInThreeSecondsStillLookingAtTheCar()
+    public void Crash_camera_glides_to_the_viewpoint_in_three_seconds_still_looking_at_the_car()
     {
         using var w = new CameraWorld();
         var car = w.Car(new Vector3(0, 0, 30));
@@ -110,7 +110,7 @@ public class CameraTests
     // A second crash zone entered mid-glide: a new glide starts from where the camera is, so the camera
     // reaches the viewpoint 3 seconds after the second call, not at the end of the first glide.
     [Fact]
-    public void ASecondCrashCallMidGlideStartsAnotherGlideFromTheCurrentPosition()
+    public void A_second_crash_call_mid_glide_starts_another_glide_from_the_current_position()
     {
         using var w = new CameraWorld();
         var car = w.Car(new Vector3(0, 0, 30));
@@ -137,6 +137,6 @@ public class CameraTests
     [InlineData(350f, 10f, 0.5f, 360f)]     // the short way round
     [InlineData(0f, 90f, 2f, 90f)]          // a fraction of 1 or more jumps to the target
     [InlineData(0f, 5f, 0.5f, 2.5f)]
-    public void HeadingAndHeightEaseTheShortWayRound(float from, float to, float fraction, float expected) =>
+    public void Heading_and_height_ease_the_short_way_round(float from, float to, float fraction, float expected) =>
         Assert.Equal(expected, CarCameraFollow.LerpAngle(from, to, fraction), 3);
 }

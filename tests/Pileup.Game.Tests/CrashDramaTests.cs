@@ -77,6 +77,111 @@ public sealed class CrashDramaTests(BackendFixture backend) : IClassFixture<Back
     }
 
     [Fact]
+    public void A_chain_shows_at_most_eight_cash_texts_summing_what_lands_together_and_keeping_the_largest()
+    {
+        using var s = StartedRound(backend.Url);
+        var labels = s.Host.Get<ScreenLabels>();
+        var pools = s.Host.Get<CarPoolingGenerator>();
+        bool Show(float amount, Vector3 at)
+        {
+            var text = pools.GetPooledMoney();
+            text.SetActive(true);
+            return text.GetComponent<PropCarFloatingText>()!.Setup(amount, at);
+        }
+        int OnScreen()
+        {
+            long sum = 0;
+            for (int i = 0; i < labels.TextCount; i++)
+                sum += labels.Text(i).Dollars;
+            return (int)sum;
+        }
+
+        // Amounts landing together at one car sum into one text.
+        var car = new Vector3(0, 0.5f, 18);
+        Assert.True(Show(18, car));
+        Assert.True(Show(18, car + new Vector3(0.5f, 0, 0)));
+        Assert.True(Show(12, car));
+        Assert.Equal(1, labels.TextCount);
+        Assert.Equal(48, labels.Text(0).Dollars);
+        // The label counts up to the sum as the text pops, and ends on it.
+        s.Game.Frames(30);
+        Assert.Equal("+ $48", labels.Text(0).GetComponent<Label>()!.Text);
+
+        // A big chain: a stream of amounts from cars spread over the street, far more than eight texts' worth.
+        // Every frame: at most eight texts, apart, and what shows is what was paid less what gave way.
+        var spread = new List<Vector3>();
+        for (int x = -3; x <= 3; x++)
+            for (int z = 0; z < 3; z++)
+                spread.Add(new Vector3(x * 3.2f, 0.5f, 14 + z * 9));
+        for (int frame = 0; frame < 120; frame++)
+        {
+            Show(6 + frame % 5, spread[(frame * 7) % spread.Count]);
+            Show(18, spread[(frame * 3 + 5) % spread.Count]);
+            Assert.InRange(labels.TextCount, 1, ScreenLabels.MaxTexts);
+            AssertApart(labels);
+            s.Game.Frames(1);
+        }
+        Assert.Equal(ScreenLabels.MaxTexts, labels.TextCount);
+
+        // With the screen full, a small amount from a new place shows nowhere; a large one takes the smallest's place.
+        int smallest = int.MaxValue;
+        for (int i = 0; i < labels.TextCount; i++)
+            smallest = Math.Min(smallest, labels.Text(i).Dollars);
+        int before = OnScreen();
+        // A point on screen away from every text's (so nothing there is summed with it).
+        var cam = s.Host.MainCamera!.Transform;
+        var fresh = Enumerable.Range(0, 400)
+            .Select(k => cam.Position + cam.Forward * (10 + k / 40 * 3) + cam.Right * ((k % 40 - 20) * 0.8f))
+            .First(p => ScreenLabels.ToCanvas(s.Host, p) is { } c && c.X is > 80 and < 1200 && c.Y is > 250 and < 650
+                && Enumerable.Range(0, labels.TextCount).All(i => Vector2.Distance(labels.Text(i).Origin, c) > ScreenLabels.MergeReach + 20));
+        Assert.False(Show(1, fresh));
+        Assert.Equal(before, OnScreen());
+        Assert.True(Show(900, fresh));
+        Assert.Equal(ScreenLabels.MaxTexts, labels.TextCount);
+        Assert.Equal(before - smallest + 900, OnScreen());
+    }
+
+    [Fact]
+    public void No_line_is_on_screen_twice_and_lines_come_in_a_new_order_each_deal()
+    {
+        using var s = StartedRound(backend.Url);
+        var labels = s.Host.Get<ScreenLabels>();
+        var pools = s.Host.Get<CarPoolingGenerator>();
+        var template = s.Host.Templates.Get(StreetContent.SpeechBubblePath)!;
+        string LineOf(SceneObject bubble) => bubble.GetComponentInChildren<Label>()!.Text;
+
+        // Every bubble of the pool at once: each line once, then none left (a driver keeps quiet).
+        int lines = StreetContent.DriverLines.Length;
+        var shown = new List<SceneObject>();
+        for (int i = 0; i < lines; i++)
+        {
+            var b = pools.GetPooledBubble(template, labels.Transform);
+            Assert.NotNull(b);
+            b!.SetActive(true);
+            shown.Add(b);
+        }
+        Assert.Equal(lines, shown.Select(LineOf).Distinct().Count());
+        Assert.Null(pools.GetPooledBubble(template, labels.Transform));
+
+        // One bubble at a time over several deals: no line twice in a row, and the deals' orders differ.
+        foreach (var b in shown)
+            b.SetActive(false);
+        var order = new List<string>();
+        for (int i = 0; i < lines * 4; i++)
+        {
+            var b = pools.GetPooledBubble(template, labels.Transform)!;
+            b.SetActive(true);
+            order.Add(LineOf(b));
+            b.SetActive(false);
+        }
+        for (int i = 1; i < order.Count; i++)
+            Assert.NotEqual(order[i - 1], order[i]);
+        var deals = Enumerable.Range(0, 4).Select(d => string.Join("|", order.Skip(d * lines).Take(lines))).ToList();
+        Assert.True(deals.Distinct().Count() > 1, "every deal came in the same order");
+        Assert.All(Enumerable.Range(0, 4), d => Assert.Equal(lines, order.Skip(d * lines).Take(lines).Distinct().Count()));
+    }
+
+    [Fact]
     public void Speech_bubbles_keep_apart_below_the_top_bar_and_under_the_end_screen()
     {
         using var s = StartedRound(backend.Url);

@@ -58,7 +58,7 @@ public class DrivingAntiRollTests
     [InlineData(1.4f, 1.4f, 0f)]                 // equal compression (travel 0.5 each): no force
     [InlineData(1.4f, null, (1f - 0.5f) * 5000f)] // left on the ground at travel 0.5 against the airborne 1.0
     [InlineData(null, 1.5f, (1f - 0.25f) * 5000f)] // right on the ground at travel 0.25
-    public void PushesOnlyGroundedWheelsByTheTravelDifference(float? groundL, float? groundR, float upForce)
+    public void Pushes_only_grounded_wheels_by_the_travel_difference(float? groundL, float? groundR, float upForce)
     {
         using var w = new DrivingWorld();
         var (bar, plain) = Axles(w, groundL, groundR);

@@ -37,7 +37,7 @@ public class DrivingConceptTests
     }
 
     [Fact]
-    public void NeverLiveReadsNothingButStillCrashesAndVibrates()
+    public void Never_live_reads_nothing_but_still_crashes_and_vibrates()
     {
         using var w = new DrivingWorld();
         w.Host.Input.Platform = RuntimePlatform.Android;
@@ -61,7 +61,7 @@ public class DrivingConceptTests
     }
 
     [Fact]
-    public void TwoFingersGiveNoInput()
+    public void Two_fingers_give_no_input()
     {
         using var w = new DrivingWorld();
         w.Host.Input.TouchMode = true;
@@ -75,7 +75,7 @@ public class DrivingConceptTests
     }
 
     [Fact]
-    public void CrashAtSpeedStopsTheForcesFreezesNearlyStoppedAndEndsFourSecondsLater()
+    public void Crash_at_speed_stops_the_forces_freezes_nearly_stopped_and_ends_four_seconds_later()
     {
         using var w = new DrivingWorld();
         w.Host.Input.OverrideAxis("Vertical", 1f);
@@ -98,7 +98,7 @@ public class DrivingConceptTests
     }
 
     [Fact]
-    public void StandingStillAtTheStallCheckEndsTheRoundWithoutAContact()
+    public void Standing_still_at_the_stall_check_ends_the_round_without_a_contact()
     {
         using var w = new DrivingWorld();
         w.Host.Input.OverrideAxis("Vertical", 0f);
@@ -119,7 +119,7 @@ public class DrivingConceptTests
     [InlineData(-5f, 0f, -1f)]
     [InlineData(10f, 1f, 1f)]
     [InlineData(60f, 1f, 1f)]
-    public void SteeringFlipsBackwardsAndTheEngineStopsAboveTopSpeed(float forwardSpeed, float throttle, float turnSign)
+    public void Steering_flips_backwards_and_the_engine_stops_above_top_speed(float forwardSpeed, float throttle, float turnSign)
     {
         using var w = new DrivingWorld();
         w.Host.Input.OverrideAxis("Horizontal", 1f);

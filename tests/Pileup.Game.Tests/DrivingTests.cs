@@ -17,7 +17,7 @@ public class DrivingTests
     };
 
     [Fact]
-    public void StandsStillUntilGoAndMovesFromTheFirstTouch()
+    public void Stands_still_until_go_and_moves_from_the_first_touch()
     {
         using var w = new DrivingWorld();
         w.Host.Input.TouchMode = true;
@@ -56,7 +56,7 @@ public class DrivingTests
     [InlineData(30)]
     [InlineData(60)]
     [InlineData(120)]
-    public void PushIsPerRenderedFrame(int fps)
+    public void Push_is_per_rendered_frame(int fps)
     {
         using var w = new DrivingWorld();
         w.Host.Input.TouchMode = true;
@@ -84,7 +84,7 @@ public class DrivingTests
 
     // One finger held: drag follows the speed and the back wheels' torque grows every frame.
     [Fact]
-    public void OneFingerDrivesWithDragAndGrowingTorque()
+    public void One_finger_drives_with_drag_and_growing_torque()
     {
         using var w = new DrivingWorld();
         w.Host.Input.TouchMode = true;
@@ -112,7 +112,7 @@ public class DrivingTests
     [InlineData(false, 0.0799f, true)]
     [InlineData(true, 0.05f, false)]       // exactly the stuck speed at a stuck check: not stuck
     [InlineData(true, 0.0499f, true)]
-    public void RestAndStuckSpeedsAreStrict(bool stuckCheck, float speed, bool ends)
+    public void Rest_and_stuck_speeds_are_strict(bool stuckCheck, float speed, bool ends)
     {
         using var w = new DrivingWorld();
         var car = w.Car(at: new Vector3(0, 50f, 0), gravity: false);
@@ -136,7 +136,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void WallOnlyPlaysTheHitSoundAndTheStuckCheckEndsTheRoundTwoSecondsLater()
+    public void Wall_only_plays_the_hit_sound_and_the_stuck_check_ends_the_round_two_seconds_later()
     {
         using var w = new DrivingWorld();
         var car = w.Car(at: new Vector3(0, 3f, 0));
@@ -161,7 +161,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void FirstContactWithATrafficCarWrecksItAndRestEndsTheRound()
+    public void First_contact_with_a_traffic_car_wrecks_it_and_rest_ends_the_round()
     {
         using var w = new DrivingWorld();
         var car = w.Car(at: new Vector3(0, 3f, 0));
@@ -190,7 +190,7 @@ public class DrivingTests
     // third beyond it. The stopped car offers the prompt instead of the game over; the blast throws both
     // and pays for every traffic car in reach (the one hit included), not the far one.
     [Fact]
-    public void CrashWithABombLeadsToThePromptAndTheBlastThrowsAndPaysTheCarsInReach()
+    public void Crash_with_a_bomb_leads_to_the_prompt_and_the_blast_throws_and_pays_the_cars_in_reach()
     {
         using var w = new DrivingWorld();
         var car = w.Car(at: new Vector3(0, 3f, 0));
@@ -223,7 +223,7 @@ public class DrivingTests
     }
 
     [Fact]
-    public void WithoutABombExplodeDoesNothing()
+    public void Without_a_bomb_explode_does_nothing()
     {
         using var w = new DrivingWorld();
         var car = w.Car(at: new Vector3(0, 0.3f, 0));
@@ -242,7 +242,7 @@ public class DesktopHintTests
     [Theory]
     [InlineData(true, 0.3f)]
     [InlineData(false, 3.5f)]
-    public void TheDesktopHintGoesWhenThePlayerSteersOrAfterAFewSeconds(bool steer, float seconds)
+    public void The_desktop_hint_goes_when_the_player_steers_or_after_a_few_seconds(bool steer, float seconds)
     {
         using var w = new DrivingWorld();
         var car = w.Car(PlayerCarTemplates.DefaultCar, new Vector3(0, 3f, 0));

@@ -20,7 +20,7 @@ public class DrivingTuningTests
     // straight.
     [Theory]
     [MemberData(nameof(Cars))]
-    public void ReachesTheFirstRowsStraightAndInTheExplodingBand(string itemId)
+    public void Reaches_the_first_rows_straight_and_in_the_exploding_band(string itemId)
     {
         using var w = new DrivingWorld();
         var car = w.Car(itemId, new Vector3(0, 3f, 0));
@@ -46,7 +46,7 @@ public class DrivingTuningTests
     [InlineData(PlayerCarTemplates.DefaultCar, Key.Left, -1f)]
     [InlineData("monster_car", Key.Right, 1f)]
     [InlineData("super_car", Key.Left, -1f)]
-    public void SteersCrisplyWithTheKeys(string itemId, Key key, float side)
+    public void Steers_crisply_with_the_keys(string itemId, Key key, float side)
     {
         using var w = new DrivingWorld();
         var car = w.Car(itemId, new Vector3(0, 3f, 0));

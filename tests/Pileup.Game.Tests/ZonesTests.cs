@@ -39,7 +39,7 @@ public class ZonesTests
     [InlineData("Car", 0)]
     [InlineData("PowerUp", 0)]
     [InlineData("Player", 2)]   // every entry ends the round again
-    public void DeathZoneEndsTheRoundOnlyForThePlayersCar(string tag, int gameOvers)
+    public void Death_zone_ends_the_round_only_for_the_players_car(string tag, int gameOvers)
     {
         using var w = new DrivingWorld();
         Zone(w.Host, death: true);
@@ -52,7 +52,7 @@ public class ZonesTests
     [Theory]
     [InlineData("Car", false)]
     [InlineData("Player", true)]
-    public void CrashCameraZoneSwitchesTheCameraForThePlayersCar(string tag, bool crashView)
+    public void Crash_camera_zone_switches_the_camera_for_the_players_car(string tag, bool crashView)
     {
         using var w = new DrivingWorld();
         var cam = new SceneObject(w.Host, "Main Camera").AddComponent<CarCameraFollow>();
@@ -63,7 +63,7 @@ public class ZonesTests
     }
 
     [Fact]
-    public void EveryStreetHasItsZonesAndCrashViewpoint()
+    public void Every_street_has_its_zones_and_crash_viewpoint()
     {
         using var w = new DrivingWorld();
         StreetTemplates.Register(w.Host.Templates);

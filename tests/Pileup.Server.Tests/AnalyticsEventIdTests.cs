@@ -9,7 +9,7 @@ public sealed class AnalyticsEventIdTests : IClassFixture<TestBackends>
 
     public AnalyticsEventIdTests(TestBackends servers) => _servers = servers;
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task An_event_sent_again_with_its_identifier_is_stored_once_and_a_bad_identifier_is_refused(Provider provider)
     {

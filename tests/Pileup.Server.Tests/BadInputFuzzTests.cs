@@ -16,6 +16,7 @@ namespace Pileup.Server.Tests;
 /// 45), PILEUP_FUZZ_SEED and PILEUP_FUZZ_RATE (requests a second, default 250, 0 = unpaced) choose how long, which
 /// sequence and how fast.
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed partial class BadInputFuzzTests(ITestOutputHelper output)
 {
     private const int VictimCash = 912_345;

@@ -100,7 +100,7 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
         { "too many rows asked", Routes.GetLeaderboard, """{"StatisticName":"Total Cash Collected","MaxResultsCount":101}""", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
     };
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(Cases))]
     public async Task Refused_with_a_typed_error_and_no_change(string why, string route, string body, TicketKind ticket, int status, string code, Provider provider)
     {

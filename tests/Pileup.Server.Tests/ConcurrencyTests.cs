@@ -10,7 +10,7 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackends>
 
     public ConcurrencyTests(TestBackends servers) => _servers = servers;
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Hundred_parallel_subtractions_of_ten_from_a_hundred_leave_ten_successes_and_zero(Provider provider)
     {
@@ -27,7 +27,7 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackends>
             replies.Where(r => r.Status == 200).Select(r => r.As<ModifyUserVirtualCurrencyResult>().Balance).Order());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Twenty_parallel_first_logins_with_one_device_make_one_account(Provider provider)
     {
@@ -44,7 +44,7 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackends>
         Assert.Equal(before + 1, await _server.Store.CountPlayersAsync(default));
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Parallel_lifetime_cash_uploads_add_up_exactly(Provider provider)
     {
@@ -61,7 +61,7 @@ public sealed class ConcurrencyTests : IClassFixture<TestBackends>
         Assert.Equal(LevelFormula.FromLifetimeCash(183000), stats["Level"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Parallel_retries_of_one_keyed_request_apply_it_once(Provider provider)
     {

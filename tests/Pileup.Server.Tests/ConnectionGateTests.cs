@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using Microsoft.AspNetCore.Connections;
+using Pileup.Protocol;
 using Pileup.Server.Limits;
 
 namespace Pileup.Server.Tests;
@@ -67,6 +70,115 @@ public sealed class ConnectionGateTests
         Assert.Equal(3, transport.Accepted);
     }
 
+    [Fact]
+    public async Task An_address_past_its_share_is_refused_429_while_another_address_is_served()
+    {
+        await using var server = await LimitedBackend.StartAsync(connections: new ConnectionLimits
+        {
+            MaxConnections = 100, MaxPerAddress = 10, IdleWindow = TimeSpan.FromMinutes(10),
+        });
+        int port = new Uri(server.Backend.BaseUrl).Port;
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 10; i++) idle.Add(await Loopback.ConnectAsync("127.0.0.1", port));
+            await Loopback.UntilAsync(() => server.Gate().Open == 10);
+
+            var refused = await Loopback.GetAsync("127.0.0.1", port, Routes.Health);
+            Assert.True(refused.Status == 429, refused.Text);
+            Assert.Equal(ErrorCodes.TooManyRequests, System.Text.Json.JsonSerializer.Deserialize(refused.Body, ProtocolJson.Info<ErrorRecord>())!.Error);
+            Assert.NotNull(refused.Header("Retry-After"));
+            Assert.Equal(200, (await Loopback.GetAsync("127.0.0.2", port, Routes.Health)).Status);
+
+            // One of the ten closed: the address has room again.
+            idle[0].Dispose();
+            var again = await Loopback.RetryAsync(() => Loopback.GetAsync("127.0.0.1", port, Routes.Health), r => r.Status == 200);
+            Assert.Equal(200, again.Status);
+        }
+        finally
+        {
+            foreach (var socket in idle) socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task Near_the_limit_the_connections_quiet_past_the_window_are_closed_first_those_that_never_sent_a_request_oldest_first()
+    {
+        // Limit 20, near it from 19 on; each idle connection from an address of its own, so that no address's share is reached.
+        await using var server = await LimitedBackend.StartAsync(connections: new ConnectionLimits
+        {
+            MaxConnections = 20, IdleWindow = TimeSpan.FromSeconds(1),
+        });
+        int port = new Uri(server.Backend.BaseUrl).Port;
+        var gate = server.Gate();
+        var sockets = new List<Socket>();
+        try
+        {
+            // One kept-alive connection that has been answered, then 18 that never send anything: 19 open.
+            var kept = await Loopback.ConnectAsync("127.0.0.3", port);
+            sockets.Add(kept);
+            await kept.SendAsync(Encoding.ASCII.GetBytes($"GET {Routes.Health} HTTP/1.1\r\nHost: x\r\n\r\n"));
+            Assert.Equal(200, (await Loopback.ReadAsync(kept)).Status);
+            var idle = new List<Socket>();
+            for (int i = 0; i < 18; i++) idle.Add(await Loopback.ConnectAsync($"127.0.1.{i + 1}", port));
+            sockets.AddRange(idle);
+            await Loopback.UntilAsync(() => gate.Open == 19);
+            await Task.Delay(1200);
+
+            // Each new client is served and closes the oldest connection that never sent a request; a newer idle
+            // one brings the count back near the limit for the next.
+            for (int i = 0; i < 5; i++)
+            {
+                Assert.Equal(200, (await Loopback.GetAsync("127.0.0.2", port, Routes.Health)).Status);
+                Assert.True(await Loopback.ClosedAsync(idle[i]), $"idle connection {i} was not closed");
+                Assert.False(Loopback.Closed(idle[i + 1]), $"idle connection {i + 1} was closed before its turn");
+                Assert.False(Loopback.Closed(kept), $"the answered connection was closed before idle connection {i + 1}");
+                await Loopback.UntilAsync(() => gate.Open == 18);
+                var newer = await Loopback.ConnectAsync($"127.0.2.{i + 1}", port);
+                sockets.Add(newer);
+                await Loopback.UntilAsync(() => gate.Open == 19);
+            }
+            Assert.Equal(5, gate.ClosedForRoom);
+
+            // Idle connections younger than the window are not closed for room: the answered one, quiet for
+            // longer, is.
+            foreach (var socket in sockets.Skip(1)) socket.Dispose();
+            await Loopback.UntilAsync(() => gate.Open == 1);
+            for (int i = 0; i < 18; i++) sockets.Add(await Loopback.ConnectAsync($"127.0.3.{i + 1}", port));
+            await Loopback.UntilAsync(() => gate.Open == 19);
+            Assert.Equal(200, (await Loopback.GetAsync("127.0.0.2", port, Routes.Health)).Status);
+            Assert.True(await Loopback.ClosedAsync(kept), "the connection quiet past the window was not closed");
+            Assert.All(sockets.Skip(sockets.Count - 18), s => Assert.False(Loopback.Closed(s)));
+        }
+        finally
+        {
+            foreach (var socket in sockets) socket.Dispose();
+        }
+    }
+
+    [Fact]
+    public async Task At_the_limit_with_no_connection_quiet_long_enough_a_new_one_is_refused_503()
+    {
+        await using var server = await LimitedBackend.StartAsync(connections: new ConnectionLimits
+        {
+            MaxConnections = 20, IdleWindow = TimeSpan.FromMinutes(10),
+        });
+        int port = new Uri(server.Backend.BaseUrl).Port;
+        var idle = new List<Socket>();
+        try
+        {
+            for (int i = 0; i < 20; i++) idle.Add(await Loopback.ConnectAsync($"127.0.1.{i + 1}", port));
+            await Loopback.UntilAsync(() => server.Gate().Open == 20);
+            var busy = await Loopback.GetAsync("127.0.0.2", port, Routes.Health);
+            Assert.True(busy.Status == 503, busy.Text);
+            Assert.All(idle, s => Assert.False(Loopback.Closed(s)));
+        }
+        finally
+        {
+            foreach (var socket in idle) socket.Dispose();
+        }
+    }
+
     private sealed class Transport : IConnectionListenerFactory, IConnectionListener
     {
         private int _accepted;
@@ -90,5 +202,101 @@ public sealed class ConnectionGateTests
         public ValueTask UnbindAsync(CancellationToken cancellationToken = default) => ValueTask.CompletedTask;
 
         public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    }
+}
+
+/// <summary>Raw connections to a loopback server from a chosen loopback source address (any of 127.0.0.0/8).</summary>
+internal static class Loopback
+{
+    public static async Task<Socket> ConnectAsync(string source, int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+            using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+            await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), connecting.Token);
+            return socket;
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>One GET on a connection of its own, closed after the answer, as the game makes every call.</summary>
+    public static async Task<RawReply> GetAsync(string source, int port, string route)
+    {
+        using var socket = await ConnectAsync(source, port);
+        await socket.SendAsync(Encoding.ASCII.GetBytes($"GET {route} HTTP/1.1\r\nHost: x\r\nConnection: close\r\n\r\n"));
+        return await ReadAsync(socket);
+    }
+
+    /// <summary>Reads one answer, until it is complete, the server closes, or 10 s pass.</summary>
+    public static async Task<RawReply> ReadAsync(Socket socket)
+    {
+        var received = new MemoryStream();
+        var buffer = new byte[4096];
+        using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        try
+        {
+            int n;
+            while ((n = await socket.ReceiveAsync(buffer, SocketFlags.None, cts.Token)) > 0)
+            {
+                received.Write(buffer, 0, n);
+                if (RawReply.IsComplete(received.ToArray())) break;
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or SocketException)
+        {
+        }
+        return new RawReply(Encoding.UTF8.GetString(received.ToArray()));
+    }
+
+    /// <summary>Whether the server has closed the connection (it is readable with nothing to read, or reset).</summary>
+    public static bool Closed(Socket socket)
+    {
+        try
+        {
+            return socket.Poll(0, SelectMode.SelectRead) && socket.Available == 0;
+        }
+        catch (SocketException)
+        {
+            return true;
+        }
+    }
+
+    /// <summary>Whether the server closes the connection within two seconds.</summary>
+    public static async Task<bool> ClosedAsync(Socket socket)
+    {
+        for (int i = 0; i < 40; i++)
+        {
+            if (Closed(socket)) return true;
+            await Task.Delay(50);
+        }
+        return false;
+    }
+
+    /// <summary>Waits up to five seconds for the condition.</summary>
+    public static async Task UntilAsync(Func<bool> condition)
+    {
+        for (int i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
+        Assert.True(condition(), "the server did not reach the expected state in 5 s");
+    }
+
+    public static ConnectionGate Gate(this TestBackend server) =>
+        Microsoft.Extensions.DependencyInjection.ServiceProviderServiceExtensions.GetRequiredService<ConnectionGate>(server.Backend.App.Services);
+
+    public static async Task<RawReply> RetryAsync(Func<Task<RawReply>> send, Func<RawReply, bool> done)
+    {
+        RawReply reply = new("");
+        for (int attempt = 0; attempt < 50; attempt++)
+        {
+            reply = await send();
+            if (done(reply)) break;
+            await Task.Delay(50);
+        }
+        return reply;
     }
 }

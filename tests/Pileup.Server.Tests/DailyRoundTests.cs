@@ -20,7 +20,7 @@ public sealed class DailyRoundTests : IClassFixture<TestBackends>
     private static Task<GetDailyLeaderboardResult> Board(Player p, string day) =>
         p.CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = day, MaxResultsCount = 100 });
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task The_board_keeps_each_players_best_round_of_the_day_best_first_and_ties_to_who_got_there_first(Provider provider)
     {
@@ -51,7 +51,7 @@ public sealed class DailyRoundTests : IClassFixture<TestBackends>
         Assert.Equal(0, (await a.StatsAsync())["Total Cash Collected"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_retried_submission_is_applied_once_and_a_reused_key_for_another_round_is_refused(Provider provider)
     {

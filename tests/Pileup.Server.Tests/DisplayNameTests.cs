@@ -31,7 +31,7 @@ public sealed class DisplayNameTests : IClassFixture<TestBackends>
         { "a joiner between letters", "ab\u200Dcd", false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(Names))]
     public async Task A_name_is_accepted_or_refused_as_a_player_would_see_it(string why, string name, bool accepted, Provider provider)
     {
@@ -58,7 +58,7 @@ public sealed class DisplayNameTests : IClassFixture<TestBackends>
         { "ＢＯＢ", "bob" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(EqualNames))]
     public async Task Names_equal_after_normalisation_and_case_folding_are_one_name(string first, string second, Provider provider)
     {

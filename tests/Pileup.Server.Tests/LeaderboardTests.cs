@@ -29,7 +29,7 @@ public sealed class LeaderboardTests : IClassFixture<TestBackends>
             ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true, ShowStatistics = true },
         })).Leaderboard!);
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Ranks_by_lifetime_cash_with_ties_to_who_got_there_first_and_caps_at_the_count(Provider provider)
     {

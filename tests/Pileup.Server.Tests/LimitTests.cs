@@ -7,8 +7,9 @@ namespace Pileup.Server.Tests;
 
 /// <summary>A backend with chosen rate rules, money bounds and analytics cap; each test starts its own.</summary>
 public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
-    IReadOnlyList<System.Net.IPAddress>? trustedProxies = null) : TestBackend
+    IReadOnlyList<System.Net.IPAddress>? trustedProxies = null, ConnectionLimits? connections = null) : TestBackend
 {
+    protected override ConnectionLimits Connections => connections ?? new();
     protected override IReadOnlyList<System.Net.IPAddress> TrustedProxies => trustedProxies ?? [];
     protected override RateLimitSettings RateLimits => rates ?? RateLimitSettings.Local;
     protected override MoneyLimits Money => money ?? new() { Enabled = false };
@@ -22,9 +23,9 @@ public sealed class LimitedBackend(RateLimitSettings? rates = null, MoneyLimits?
     }
 
     public static async Task<LimitedBackend> StartAsync(RateLimitSettings? rates = null, MoneyLimits? money = null, AnalyticsLimits? analytics = null,
-        Provider provider = Provider.Sqlite, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null)
+        Provider provider = Provider.Sqlite, IReadOnlyList<System.Net.IPAddress>? trustedProxies = null, ConnectionLimits? connections = null)
     {
-        var server = new LimitedBackend(rates, money, analytics, trustedProxies) { Provider = provider };
+        var server = new LimitedBackend(rates, money, analytics, trustedProxies, connections) { Provider = provider };
         await server.InitializeAsync();
         return server;
     }
@@ -49,7 +50,7 @@ public sealed class RateLimitTests
     private static readonly RateRule Tight = new() { Burst = 3, PerMinute = 0.5 };
     private const string Inventory = "{}";
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_player_past_their_rule_gets_429_with_Retry_After_and_another_player_is_still_served(Provider provider)
     {
@@ -73,7 +74,7 @@ public sealed class RateLimitTests
 
     public static IEnumerable<object[]> AddressRules => [["address"], ["logins"], ["analytics"]];
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(AddressRules))]
     public async Task An_address_past_its_rule_gets_429_on_that_rule(string rule, Provider provider)
     {
@@ -119,7 +120,126 @@ public sealed class RateLimitTests
         Assert.Equal(trusted ? 200 : 429, (await server.TryAsync(Routes.WriteEvents, body, null, "203.0.113.8")).Status);
     }
 
-    [Theory]
+    [Fact]
+    public async Task Signed_in_calls_count_for_their_player_not_their_address_and_unknown_tickets_for_the_address()
+    {
+        var rates = With(l => new RateLimitSettings { PerAddress = Tight, PerPlayer = l.PerPlayer, Logins = l.Logins, NewAccounts = l.NewAccounts, Analytics = l.Analytics });
+        await using var server = await LimitedBackend.StartAsync(rates);
+        // The logins are the address's, within its burst of three.
+        var one = await server.NewPlayerAsync();
+        var two = await server.NewPlayerAsync();
+        for (int i = 0; i < 20; i++)
+        {
+            Assert.Equal(200, (await server.TryAsync(Routes.GetUserInventory, Inventory, i % 2 == 0 ? one.Ticket : two.Ticket)).Status);
+            Assert.Equal(200, (await server.TryAsync(Routes.WriteEvents, """{"Events":[{"Name":"signed_in"}]}""", one.Ticket)).Status);
+        }
+        // A ticket this server does not know costs a look-up in the store: that is the address's, whose bucket the
+        // third login emptied.
+        Assert.Equal(401, (await server.TryAsync(Routes.GetUserInventory, Inventory, "not-a-ticket")).Status);
+        var refused = await server.TryAsync(Routes.GetUserInventory, Inventory, "not-a-ticket-either");
+        Assert.Equal((429, ErrorCodes.TooManyRequests), (refused.Status, refused.Code));
+        Assert.Equal(429, (int)(await server.Http.GetAsync(Routes.Health)).StatusCode);
+        Assert.Equal(200, (await server.TryAsync(Routes.GetUserInventory, Inventory, one.Ticket)).Status);
+    }
+
+    /// <summary>A connection per request, as the game makes every call, from a chosen loopback address.</summary>
+    private static HttpClient ClientFrom(string source, string baseUrl) => new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.Zero,
+        ConnectCallback = async (context, ct) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+            try
+            {
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, ct);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    }) { BaseAddress = new Uri(baseUrl) };
+
+    private static async Task<(int Status, string Body)> PostAsync(HttpClient client, string route, string json, string? ticket)
+    {
+        using var message = new HttpRequestMessage(HttpMethod.Post, route) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        if (ticket is not null) message.Headers.Add(Routes.TicketHeader, ticket);
+        using var response = await client.SendAsync(message);
+        return ((int)response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task Three_hundred_players_behind_one_address_play_with_no_refusal_while_its_account_creation_stays_limited()
+    {
+        // The public server's rules and connection limits, every player on 127.0.0.1 with a new connection per call.
+        await using var server = await LimitedBackend.StartAsync(RateLimitSettings.Standard, money: new MoneyLimits());
+        using var nat = ClientFrom("127.0.0.1", server.Backend.BaseUrl);
+        const int players = 300, rounds = 6;
+        string board = $$"""{"StatisticName":"{{BackendNames.TotalCashCollected}}","StartPosition":0,"MaxResultsCount":10}""";
+        string around = $$"""{"StatisticName":"{{BackendNames.TotalCashCollected}}","MaxResultsCount":5}""";
+        var refusals = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        int calls = 0;
+
+        async Task<string?> Call(string route, string json, string? ticket)
+        {
+            var (status, body) = await PostAsync(nat, route, json, ticket);
+            Interlocked.Increment(ref calls);
+            if (status != 200) refusals.Enqueue($"{route}: {status} {body}");
+            return status == 200 ? body : null;
+        }
+
+        // Each player starts the game (title data, the first analytics before login, a new account, the player's
+        // data and the shop), then plays rounds: events, statistics and the boards on each results screen. The
+        // rounds are compressed to tens of milliseconds, far faster than play, all players at once.
+        async Task Play(int index)
+        {
+            var random = new Random(index);
+            await Call(Routes.GetRemoteSettings, "{}", null);
+            await Call(Routes.WriteEvents, """{"Events":[{"Name":"app_start"}]}""", null);
+            string? login = await Call(Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("nat")}}","CreateAccount":true}""", null);
+            if (login is null) return;
+            string ticket = System.Text.Json.JsonSerializer.Deserialize(login, ProtocolJson.Info<LoginResult>())!.SessionTicket!;
+            await Call(Routes.GetPlayerCombinedInfo, """{"InfoRequestParameters":{"GetUserAccountInfo":true,"GetUserInventory":true,"GetUserVirtualCurrency":true,"GetUserData":true,"GetPlayerStatistics":true}}""", ticket);
+            await Call(Routes.GetCatalogItems, "{}", ticket);
+            await Call(Routes.GetUserInventory, Inventory, ticket);
+            for (int round = 0; round < rounds; round++)
+            {
+                await Task.Delay(random.Next(20, 80));
+                await Call(Routes.WriteEvents, """{"Events":[{"Name":"round_end"}]}""", ticket);
+                await Call(Routes.GetPlayerStatistics, "{}", ticket);
+                await Call(Routes.GetLeaderboard, board, ticket);
+                await Call(Routes.GetLeaderboardAroundPlayer, around, ticket);
+            }
+        }
+
+        var started = System.Diagnostics.Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(() => Play(i))));
+        Assert.True(refusals.IsEmpty, $"{refusals.Count} of {calls} calls refused, first: {refusals.FirstOrDefault()}");
+        Assert.Equal(players * (6 + 4 * rounds), calls);
+
+        // The address's account creation is still limited: past the burst, a new account is refused and made
+        // nowhere, while another address still creates one.
+        var rule = RateLimitSettings.Standard.NewAccounts;
+        int created = players;
+        (int Status, string Body) reply = default;
+        while (created < rule.Burst + 50)
+        {
+            reply = await PostAsync(nat, Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("farm")}}","CreateAccount":true}""", null);
+            if (reply.Status != 200) break;
+            created++;
+        }
+        Assert.Equal(429, reply.Status);
+        // Tokens refill while the accounts are made (the test has run for less than its own time since the first).
+        Assert.InRange(created, rule.Burst, rule.Burst + (int)Math.Ceiling(started.Elapsed.TotalMinutes * rule.PerMinute) + 1);
+        Assert.Equal(created, await server.Store.CountPlayersAsync(default));
+        using var other = ClientFrom("127.0.0.2", server.Backend.BaseUrl);
+        Assert.Equal(200, (await PostAsync(other, Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("other")}}","CreateAccount":true}""", null)).Status);
+    }
+
+    [SkippableTheory]
     [EachProvider]
     public async Task New_accounts_are_limited_per_address_but_returning_players_still_log_in(Provider provider)
     {

@@ -9,7 +9,7 @@ public sealed class MoneyKeyTests(TestBackends servers) : IClassFixture<TestBack
 {
     public static IEnumerable<object[]> Ages => [[8], [400]];
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(Ages))]
     public async Task A_money_request_resent_days_later_is_applied_once(int days, Provider provider)
     {
@@ -34,7 +34,7 @@ public sealed class MoneyKeyTests(TestBackends servers) : IClassFixture<TestBack
         Assert.Equal(70, await again.BalanceAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Balances_say_which_pending_keys_they_include_and_grow_in_version(Provider provider)
     {
@@ -81,7 +81,7 @@ public sealed class MoneyKeyTests(TestBackends servers) : IClassFixture<TestBack
 
     public static IEnumerable<object[]> BadPendingKeys => [[257, "k"], [1, ""], [1, "bad\u0001key"]];
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(BadPendingKeys))]
     public async Task Too_many_or_malformed_pending_keys_are_refused(int count, string key, Provider provider)
     {

@@ -11,7 +11,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
 
     public OperationTests(TestBackends servers) => _servers = servers;
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Device_login_creates_the_account_once_and_reports_it(Provider provider)
     {
@@ -40,7 +40,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.NotEqual(first.PlayerId, ios.PlayerId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Login_without_CreateAccount_does_not_create(Provider provider)
     {
@@ -57,7 +57,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         { Routes.LoginWithGameCenter, "{\"PlayerId\":\"G:12345\",\"TitleId\":\"PILEUP\",\"CreateAccount\":true}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(PlatformLogins))]
     public async Task Platform_logins_are_refused_without_a_verifier(string route, string body, Provider provider)
     {
@@ -67,7 +67,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(ErrorCodes.PlatformLoginNotConfigured, reply.Error().Error);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_new_account_reads_as_empty_with_level_one(Provider provider)
     {
@@ -83,7 +83,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(new Dictionary<string, int> { ["Level"] = 1, ["Total Cash Collected"] = 0 }, await player.StatsAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Only_the_requested_parts_come_back(Provider provider)
     {
@@ -98,7 +98,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Null(result.InfoResultPayload.PlayerProfile);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Currency_adds_and_subtracts_and_reports_the_balance(Provider provider)
     {
@@ -117,7 +117,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(int.MaxValue, await player.BalanceAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Purchase_debits_the_catalog_price_and_grants_the_car_once(Provider provider)
     {
@@ -137,7 +137,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(5100, await player.BalanceAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Statistics_add_lifetime_cash_derive_level_and_keep_the_last_ad_count(Provider provider)
     {
@@ -175,7 +175,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
     public void Level_grows_with_the_square_root_of_lifetime_cash(int cash, int level) =>
         Assert.Equal(level, LevelFormula.FromLifetimeCash(cash));
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Perks_script_stores_the_three_levels_as_user_data(Provider provider)
     {
@@ -190,7 +190,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(("10", "2", "1"), (data["DamageLevel"].Value, data["SpeedLevel"].Value, data["OfflineLevel"].Value));
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Ad_reward_grants_a_car_only_once_the_shared_ad_count_reaches_its_terms(Provider provider)
     {
@@ -217,7 +217,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal("taxi_car", Assert.Single(inventory.Inventory!).ItemId);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Display_name_is_stored_and_must_be_unique_ignoring_case(Provider provider)
     {
@@ -236,7 +236,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(ErrorCodes.DisplayNameTaken, taken.Error().Error);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Catalog_holds_the_free_default_car_and_cars_of_every_kind_of_terms(Provider provider)
     {
@@ -269,7 +269,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.True(ads[^1] >= 10);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Health_and_remote_settings_need_no_ticket(Provider provider)
     {
@@ -283,7 +283,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal("Crash!", all.Settings!["playBTText"]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Analytics_batches_are_stored_with_or_without_a_ticket(Provider provider)
     {
@@ -311,7 +311,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(6, await _server.Store.CountEventsAsync(name, default));
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_retried_request_with_the_same_idempotency_key_is_applied_once(Provider provider)
     {
@@ -348,7 +348,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         Assert.Equal(50, await other.BalanceAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task An_expired_ticket_is_refused_and_a_fresh_login_works(Provider provider)
     {

@@ -23,7 +23,7 @@ public sealed class PlatformLoginTests : IClassFixture<TestBackends<PlatformLogi
 
     public PlatformLoginTests(TestBackends<VerifyingBackend> servers) => _servers = servers;
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_verified_code_signs_in_to_the_platform_user_and_others_are_refused(Provider provider)
     {

@@ -17,6 +17,7 @@ namespace Pileup.Server.Tests;
 /// than they hold, so refusals (which must change nothing) mix with applied changes across the instances.
 /// Runs for PILEUP_SCALE_SECONDS (20 by default).
 /// </summary>
+[Trait("Category", "Soak")]
 public sealed class ScaledOutTests
 {
     private const int Players = 48;
@@ -37,7 +38,6 @@ public sealed class ScaledOutTests
             _process.ErrorDataReceived += (_, _) => { };
             _process.BeginOutputReadLine();
             _process.BeginErrorReadLine();
-            Services.Watch(_process);
         }
 
         public void Kill()
@@ -82,7 +82,7 @@ public sealed class ScaledOutTests
         public int Resends;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Three_instances_with_one_killed_and_redis_restarted_conserve_money_and_rank_truly()
     {
         int seconds = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_SCALE_SECONDS"), out int s) ? s : 20;

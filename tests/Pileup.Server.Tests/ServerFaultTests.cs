@@ -27,42 +27,67 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
     }
 
     [Fact]
-    public async Task Idle_connections_past_the_limit_are_answered_503_and_the_server_keeps_serving()
+    public async Task Idle_connections_from_one_address_hold_only_its_share_and_every_address_is_still_served()
     {
-        // Under 1,024 open files the previous server was aborted by the runtime at about a thousand idle connections.
-        await using var server = await StandaloneServer.StartAsync(openFileLimit: 1024);
+        // Under 1,024 open files the previous server was aborted by the runtime at about a thousand idle
+        // connections, and then answered 503 to every new one while they stayed.
+        await using var server = await StandaloneServer.StartAsync(1024, "--Connections:IdleWindow", "00:00:01");
         var idle = new List<Socket>();
         try
         {
-            for (int i = 0; i < 1100; i++)
-            {
-                var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await socket.ConnectAsync("127.0.0.1", server.Port);
-                idle.Add(socket);
-            }
+            for (int i = 0; i < 1100; i++) idle.Add(await Loopback.ConnectAsync("127.0.0.1", server.Port));
             await Task.Delay(1500);
             Assert.False(server.HasExited, "the server died holding idle connections:\n" + server.Diagnosis);
 
-            var busy = await server.SendRawAsync(Get(Routes.Health));
-            Assert.Equal(503, busy.Status);
-            Assert.Equal(ErrorCodes.ServerBusy, JsonSerializer.Deserialize(busy.Body, ProtocolJson.Info<ErrorRecord>())!.Error);
-            Assert.NotNull(busy.Header("Retry-After"));
+            // Past the address's share the idle ones were refused 429 and closed (or, once past the window, older
+            // ones closed for room), so the server has room for everyone else and, once the idle ones are past the
+            // window, for the address's own new clients.
+            var answered = idle.Where(s => s.Poll(0, SelectMode.SelectRead)).ToList();
+            Assert.True(answered.Count is >= 1100 - 512 and < 1100, $"{answered.Count} answered or closed\n{server.Diagnosis}");
+            var buffer = new byte[4096];
+            int refused = 0;
+            foreach (var socket in answered)
+            {
+                int read;
+                try
+                {
+                    read = socket.Receive(buffer);
+                }
+                catch (SocketException)
+                {
+                    read = 0; // closed for room
+                }
+                var reply = new RawReply(Encoding.ASCII.GetString(buffer, 0, read));
+                Assert.True(read == 0 || reply.Status == 429, $"an idle connection got \"{reply.Text}\"");
+                if (read > 0) refused++;
+            }
+            Assert.True(refused > 0, "no idle connection was refused 429");
+            var other = await Loopback.GetAsync("127.0.0.2", server.Port, Routes.Health);
+            Assert.True(other.Status == 200, $"another address: {other.Text}\n{server.Diagnosis}");
+            var same = await Loopback.GetAsync("127.0.0.1", server.Port, Routes.Health);
+            Assert.True(same.Status == 200, $"the idle ones' address: {same.Text}\n{server.Diagnosis}");
         }
         finally
         {
             foreach (var socket in idle) socket.Dispose();
         }
-
-        // Once the idle ones are gone, it serves again.
-        RawReply again = new("");
-        for (int attempt = 0; attempt < 50 && again.Status != 200; attempt++)
-        {
-            await Task.Delay(100);
-            again = await server.SendRawAsync(Get(Routes.Health));
-        }
-        Assert.True(again.Status == 200, $"after the idle connections closed: {again.Text}\n{server.Diagnosis}");
         Assert.False(server.HasExited, server.Diagnosis);
     }
+
+    [Fact]
+    public async Task The_open_file_limit_is_raised_to_its_hard_limit_and_the_connection_limit_derived_from_it()
+    {
+        await using var server = await StandaloneServer.StartWithFileLimitsAsync(1024, 4096);
+        string limits = await File.ReadAllTextAsync($"/proc/{server.ProcessId}/limits");
+        Assert.Matches(@"Max open files\s+4096\s+4096", limits);
+        int limit = server.Lines.Select(l => ServingLine().Match(l)).Where(m => m.Success)
+            .Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).Single();
+        // All that 4,096 descriptors leave after the reserve, not a fixed thousand.
+        Assert.InRange(limit, 3000, 4096 - 4096 / 8);
+    }
+
+    [GeneratedRegex(@"serving at most (\d+) connections")]
+    private static partial Regex ServingLine();
 
     [Fact]
     public async Task Connections_past_the_limit_on_a_starved_server_each_get_503_and_leave_descriptors_free()
@@ -72,7 +97,9 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
         // a busy machine's thread pool lets it. Every accepted socket holds a descriptor; if they take the last
         // ones, the next thread start (or assembly load) fails and the process is aborted ("Out of memory.").
         const int openFileLimit = 1024, clients = 1100, burst = 400;
-        await using var server = await StandaloneServer.StartAsync(openFileLimit, processors: 1);
+        // The clients come from many addresses, none near its share, and no idle connection is closed for room:
+        // this is the limit of the whole server.
+        await using var server = await StandaloneServer.StartAsync(openFileLimit, processors: 1, "--Connections:IdleWindow", "01:00:00");
         var sockets = new List<Socket>();
         try
         {
@@ -107,6 +134,7 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 sockets.Add(socket);
+                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse($"127.0.1.{sockets.Count % 250 + 1}"), 0));
                 using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 try
                 {

@@ -6,7 +6,7 @@ using Npgsql;
 namespace Pileup.Server.Tests;
 
 /// <summary>Starts the outside programs the PostgreSQL tests need, each in a temporary directory on a free loopback
-/// port, and makes sure they end with the test process even when it is killed.</summary>
+/// port. They end with the test process even when it is killed: they carry its run (see TestRun).</summary>
 internal static class Services
 {
     public const string PostgresBin = "/usr/lib/postgresql/15/bin";
@@ -18,10 +18,60 @@ internal static class Services
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
+    /// <summary>Why a case that needs PostgreSQL or Redis is skipped on a machine without them: the same for every such case.</summary>
+    public const string SkipReason =
+        "needs PostgreSQL and Redis, from the Debian packages postgresql-15 and redis-server: sudo apt-get install postgresql-15 redis-server";
+
+    /// <summary>Whether a missing service fails the run (CI, or PILEUP_REQUIRE_SERVICES=1) instead of skipping the case.</summary>
+    public static bool ServicesRequired =>
+        string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)
+        || Environment.GetEnvironmentVariable("PILEUP_REQUIRE_SERVICES") == "1";
+
+    /// <summary>Skips the calling case (a SkippableFact or SkippableTheory) when <paramref name="path"/> is not an
+    /// executable file, or fails it naming <paramref name="package"/> where the services are required.</summary>
     public static void Require(string path, string package)
     {
-        if (!File.Exists(path))
+        if (IsExecutable(path)) return;
+        if (ServicesRequired)
             throw new InvalidOperationException($"{path} is missing: install the Debian package {package} (apt-get install {package})");
+        NoteSkipped();
+        throw new SkipException(SkipReason);
+    }
+
+    /// <summary>The run's count of cases skipped for a missing service, with the reason, in a file beside the test
+    /// assembly; the build prints it under the run's summary (tests/Directory.Build.props) and removes it.</summary>
+    public static string SkippedFile => Path.Combine(AppContext.BaseDirectory, "skipped-for-services.txt");
+
+    private static readonly object SkippedGate = new();
+    private static int _skipped;
+
+#pragma warning disable CA2255 // A test assembly: a count left by an earlier run must not be reported for this one.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void ForgetEarlierSkips() => File.Delete(SkippedFile);
+
+    private static void NoteSkipped()
+    {
+        lock (SkippedGate)
+        {
+            _skipped++;
+            string assembly = Path.GetFileNameWithoutExtension(typeof(Services).Assembly.Location);
+            File.WriteAllText(SkippedFile, $"{assembly}: {_skipped} skipped, each {SkipReason}\n");
+        }
+    }
+
+    private static bool IsExecutable(string path)
+    {
+        try
+        {
+            // A binary hidden behind /dev/null or an empty file is as missing as no file.
+            return File.Exists(path) && new FileInfo(path).Length > 0
+                && (OperatingSystem.IsWindows() || (File.GetUnixFileMode(path) & UnixFileMode.UserExecute) != 0);
+        }
+        catch (IOException)
+        {
+            return false;
+        }
     }
 
     /// <summary>PostgreSQL refuses to run as root: as root, the cluster belongs to "nobody" and runs as it.</summary>
@@ -45,22 +95,7 @@ internal static class Services
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        Watch(p);
         return p;
-    }
-
-    /// <summary>Ends <paramref name="child"/> when this process ends, also when this process is killed.</summary>
-    public static void Watch(Process child)
-    {
-        int me = Environment.ProcessId;
-        var watchdog = new ProcessStartInfo("/bin/sh") { UseShellExecute = false };
-        watchdog.ArgumentList.Add("-c");
-        watchdog.ArgumentList.Add($"while kill -0 {me} 2>/dev/null && kill -0 {child.Id} 2>/dev/null; do sleep 1; done; kill -9 {child.Id} 2>/dev/null");
-        Process.Start(watchdog)?.Dispose();
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
-        {
-            try { if (!child.HasExited) child.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
-        };
     }
 
     public static async Task Run(string file, IEnumerable<string> args, bool dropRoot)
@@ -82,30 +117,6 @@ internal static class Services
         await p.WaitForExitAsync();
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{file} failed ({p.ExitCode}): {await output}{await error}");
-    }
-
-    /// <summary>
-    /// Deletes the folders of clusters that earlier test runs left behind (a run whose process was ended before
-    /// its exit handler finished leaves a few hundred megabytes each): those older than a few minutes whose server
-    /// process is gone. A folder a running test process is still setting up is younger; one in use has its server.
-    /// </summary>
-    public static void SweepLeftClusters(string name)
-    {
-        foreach (string dir in Directory.EnumerateDirectories(Path.GetTempPath(), name + "-*"))
-        {
-            try
-            {
-                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) < TimeSpan.FromMinutes(10))
-                    continue;
-                string pidFile = Path.Combine(dir, "data", "postmaster.pid");
-                if (File.Exists(pidFile) && int.TryParse(File.ReadLines(pidFile).FirstOrDefault(), out int pid) && Directory.Exists("/proc/" + pid))
-                    continue;
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-            }
-        }
     }
 
     public static string TempDir(string name, bool forNobody)
@@ -138,7 +149,17 @@ public sealed class PostgresCluster
     private static readonly Lazy<Task<PostgresCluster>> SharedCluster = new(StartAsync);
     private static int _databases;
 
-    public static Task<PostgresCluster> Shared => SharedCluster.Value;
+    /// <summary>The cluster; on a machine without PostgreSQL, each case that asks for it is skipped (or fails, see
+    /// <see cref="Services.Require"/>).</summary>
+    public static Task<PostgresCluster> Shared
+    {
+        get
+        {
+            Services.Require(Path.Combine(Services.PostgresBin, "initdb"), "postgresql-15");
+            Services.Require(Path.Combine(Services.PostgresBin, "postgres"), "postgresql-15");
+            return SharedCluster.Value;
+        }
+    }
 
     public int Port { get; private init; }
 
@@ -146,10 +167,7 @@ public sealed class PostgresCluster
     {
         string initdb = Path.Combine(Services.PostgresBin, "initdb");
         string postgres = Path.Combine(Services.PostgresBin, "postgres");
-        Services.Require(initdb, "postgresql-15");
-        Services.Require(postgres, "postgresql-15");
         bool drop = Services.AsRoot;
-        Services.SweepLeftClusters("pileup-pg");
         string dir = Services.TempDir("pileup-pg", drop);
         string data = Path.Combine(dir, "data");
         await Services.Run(initdb, ["-D", data, "-U", "pileup", "--auth=trust", "--no-sync", "-E", "UTF8", "--locale=C"], drop);
@@ -158,16 +176,14 @@ public sealed class PostgresCluster
         var server = Services.Start(postgres, ["-D", data, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "-c", "listen_addresses=127.0.0.1", "-c", "unix_socket_directories=" + dir, "-c", "fsync=off",
             "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300"], drop);
-        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        // An immediate shutdown: the postmaster stops its children and removes its shared memory (a killed one
+        // leaves both); what is left after it, and the folder, go with the rest of the run.
+        Pileup.Testing.TestRun.OnExit(() =>
         {
-            try
-            {
-                if (!server.HasExited) server.Kill();
-                server.WaitForExit(5000);
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException) { }
-        };
+            if (server.HasExited) return;
+            Services.Run(Path.Combine(Services.PostgresBin, "pg_ctl"), ["stop", "-D", data, "-m", "immediate", "-w", "-t", "10"], drop)
+                .Wait(TimeSpan.FromSeconds(15));
+        });
         var cluster = new PostgresCluster { Port = port };
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (true)
@@ -207,7 +223,16 @@ public sealed class RedisInstance : IAsyncDisposable
     private readonly string _dir;
     private System.Diagnostics.Process? _process;
 
-    public static Task<RedisInstance> Shared => SharedInstance.Value;
+    public static Task<RedisInstance> Shared
+    {
+        get
+        {
+            Services.Require(RedisServer, "redis-server");
+            return SharedInstance.Value;
+        }
+    }
+
+    private const string RedisServer = "/usr/bin/redis-server";
 
     public int Port { get; }
     public string Configuration => $"127.0.0.1:{Port}";
@@ -220,7 +245,7 @@ public sealed class RedisInstance : IAsyncDisposable
 
     public static async Task<RedisInstance> StartAsync()
     {
-        Services.Require("/usr/bin/redis-server", "redis-server");
+        Services.Require(RedisServer, "redis-server");
         var redis = new RedisInstance(Services.FreePort(), Services.TempDir("pileup-redis", forNobody: false));
         await redis.RestartAsync();
         return redis;
@@ -230,7 +255,7 @@ public sealed class RedisInstance : IAsyncDisposable
     public async Task RestartAsync()
     {
         Kill();
-        _process = Services.Start("/usr/bin/redis-server", ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        _process = Services.Start(RedisServer, ["--port", Port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", _dir], dropRoot: false);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (true)

@@ -81,7 +81,14 @@ public sealed partial class StandaloneServer : IAsyncDisposable
 
     /// <param name="openFileLimit">Runs the server under this open-file limit (through prlimit).</param>
     /// <param name="processors">The processor count the server's runtime sees (and sizes its thread pool by), as on a machine whose other work leaves it that many.</param>
-    public static async Task<StandaloneServer> StartAsync(int? openFileLimit, int? processors, params string[] extra)
+    public static Task<StandaloneServer> StartAsync(int? openFileLimit, int? processors, params string[] extra) =>
+        StartAsync(openFileLimit, openFileLimit, processors, extra);
+
+    /// <summary>Runs the server with a soft open-file limit below its hard one, as a login shell often sets them.</summary>
+    public static Task<StandaloneServer> StartWithFileLimitsAsync(int soft, int hard, params string[] extra) =>
+        StartAsync(soft, hard, processors: null, extra);
+
+    private static async Task<StandaloneServer> StartAsync(int? openFileLimit, int? hardFileLimit, int? processors, string[] extra)
     {
         string dll = Environment.GetEnvironmentVariable("PILEUP_TEST_SERVER_DLL") is { Length: > 0 } other
             ? other
@@ -97,7 +104,7 @@ public sealed partial class StandaloneServer : IAsyncDisposable
         if (processors is int count) info.Environment["DOTNET_PROCESSOR_COUNT"] = count.ToString(CultureInfo.InvariantCulture);
         if (openFileLimit is int limit)
         {
-            info.ArgumentList.Add($"--nofile={limit}:{limit}");
+            info.ArgumentList.Add($"--nofile={limit}:{hardFileLimit ?? limit}");
             info.ArgumentList.Add("dotnet");
         }
         foreach (string arg in (string[])[dll, "--urls", "http://127.0.0.1:0", "--db", Path.Combine(dir, "backend.db"),

@@ -64,7 +64,7 @@ public sealed class GroupedWriteTests : IClassFixture<TestBackends>
 
     public GroupedWriteTests(TestBackends servers) => _servers = servers;
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Requests_refused_beside_others_change_nothing_and_fail_no_neighbour(Provider provider)
     {
@@ -187,7 +187,7 @@ public sealed class SqliteUpgradeTests
 /// <summary>Instances on one Redis count rate limits and money sums together.</summary>
 public sealed class SharedLimitTests
 {
-    [Fact]
+    [SkippableFact]
     public async Task Two_instances_share_one_bucket_and_one_hourly_sum()
     {
         var redis = await RedisInstance.Shared;

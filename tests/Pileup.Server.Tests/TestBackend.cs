@@ -51,6 +51,7 @@ public class TestBackend : IAsyncLifetime
     protected virtual Limits.RateLimitSettings RateLimits => Limits.RateLimitSettings.Local;
     protected virtual Limits.MoneyLimits Money => new() { Enabled = false };
     protected virtual Limits.AnalyticsLimits Analytics => new();
+    protected virtual Limits.ConnectionLimits Connections => new();
 
     public async Task InitializeAsync()
     {
@@ -73,6 +74,7 @@ public class TestBackend : IAsyncLifetime
             RateLimits = RateLimits,
             Money = Money,
             Analytics = Analytics,
+            Connections = Connections,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }

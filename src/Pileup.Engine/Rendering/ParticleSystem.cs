@@ -47,6 +47,10 @@ public sealed class ParticleSystem : Component
     /// like emissive meshes. Colours are unlit either way.
     /// </summary>
     public bool Emissive;
+
+    /// <summary>Puffs drawn as a halo of light: their rim fades to nothing (with <see cref="Emissive"/>, the
+    /// light round a fireball or a flash).</summary>
+    public bool Glow;
     public float SpawnRadius = 0.3f;
 
     /// <summary>Particles are drawn as little cubes (debris) or as soft camera-facing puffs.</summary>

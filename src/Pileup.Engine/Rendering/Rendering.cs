@@ -12,6 +12,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Unlit meshes (lit windows, neon, light bulbs) ignore the sun and fog.</summary>
     public bool Emissive;
 
+    /// <summary>
+    /// An emissive mesh shaded as a ball of fire (the flash and fireball spheres of a blast): hottest, toward
+    /// white, where it faces the camera and a deeper, darker shade of its tint toward its rim, so it reads as a
+    /// round, glowing body from its first frame rather than a flat disc.
+    /// </summary>
+    public bool Glow;
+
     /// <summary>Draw a soft dark blob on the ground under the object.</summary>
     public float ShadowRadius;
 

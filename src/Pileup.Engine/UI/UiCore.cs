@@ -269,6 +269,11 @@ public sealed class Label : Component
     public bool Shadow;
     public bool Wrap;
 
+    /// <summary>A ring of this colour round every letter (reference pixels wide; 0 = none), so the text reads
+    /// over any background: the street behind a floating text can be as bright or as green as the text.</summary>
+    public Color OutlineColor = Color.Clear;
+    public float OutlineWidth;
+
 }
 
 /// <summary>An image: a picture or a flat colour, rounded corners, an optional border, and a fill amount for bars.</summary>

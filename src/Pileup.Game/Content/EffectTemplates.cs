@@ -37,7 +37,8 @@ public static class EffectTemplates
     /// sparks; a burst of dark debris chunks; and dark smoke that billows up and spreads for about three
     /// seconds, from a first burst and a plume that follows it. The first emitter (the smoke) sits on the root
     /// and carries the main duration. Smoke and fire are few, large puffs (some 80 with the fireball's heart), each
-    /// as opaque as two or three smaller ones over each other would be. About 170 particles.
+    /// as opaque as two or three smaller ones over each other would be; three big faint halos of light round
+    /// the fireball and the flash. About 170 particles.
     /// </summary>
     public static readonly EmitterPreset[] ExplosionEmitters =
     [
@@ -69,6 +70,24 @@ public static class EffectTemplates
             SpeedMin = 1.5f, SpeedMax = 5f, Directionality = 0.3f, Gravity = new(0, 4f, 0), Drag = 3f, SpawnRadius = 0.8f,
             SizeStart = 2.6f, SizeMid = 3.9f, SizeEnd = 1.6f, MidAt = 0.4f, SizeJitter = 0.3f,
             ColorStart = new(1f, 1f, 0.92f, 1f), ColorMid = new(1f, 0.88f, 0.38f, 1f), ColorEnd = new(1f, 0.5f, 0.1f, 0f), Emissive = true,
+        },
+        // Halos of light round the fireball and the flash: a few big, faint puffs whose rims fade to nothing,
+        // added to what is behind them, so the blast lights up the street around it.
+        new("Fire Glow", new(0, 1.4f, 0))
+        {
+            Duration = 0.1f, Burst = 2, MaxParticles = 2, LifetimeMin = 0.75f, LifetimeMax = 0.95f,
+            SpeedMin = 0f, SpeedMax = 0.6f, Gravity = new(0, 1.5f, 0), Drag = 1f, SpawnRadius = 0.5f,
+            SizeStart = 8f, SizeMid = 11f, SizeEnd = 7f, MidAt = 0.3f,
+            ColorStart = new(1f, 0.72f, 0.32f, 0.5f), ColorMid = new(1f, 0.46f, 0.12f, 0.3f), ColorEnd = new(0.8f, 0.2f, 0.05f, 0f),
+            Emissive = true, Glow = true,
+        },
+        new("Flash Glow", new(0, 1f, 0), ScalesPlace: false)
+        {
+            Duration = 0.05f, Burst = 1, MaxParticles = 1, LifetimeMin = 0.22f, LifetimeMax = 0.26f,
+            SpeedMin = 0f, SpeedMax = 0f, Gravity = Vector3.Zero, Drag = 0f, SpawnRadius = 0f,
+            SizeStart = 13f, SizeEnd = 8f,
+            ColorStart = new(1f, 0.95f, 0.8f, 0.6f), ColorEnd = new(1f, 0.7f, 0.3f, 0f),
+            Emissive = true, Glow = true,
         },
         // Sparks and debris fly out from one height and keep their own size at every scale.
         new("Sparks", new(0, 0.8f, 0), ScalesPlace: false, ScalesSize: false)
@@ -130,6 +149,7 @@ public static class EffectTemplates
             var r = obj.AddComponent<MeshRenderer>();
             r.Mesh = CarRig.Cached("fx-sphere", FxSphere);
             r.Emissive = true;
+            r.Glow = true;
             obj.Add(new EffectPulse
             {
                 Duration = p.Duration,
@@ -172,6 +192,7 @@ public sealed record EmitterPreset(string Name, Vector3 At, bool ScalesPlace = t
     public Color ColorMid { get; init; } = Color.White;
     public Color ColorEnd { get; init; } = new(0.2f, 0.2f, 0.2f, 0f);
     public bool Emissive { get; init; }
+    public bool Glow { get; init; }
     public bool Cubes { get; init; }
 
     /// <summary>Sets a particle system to this emitter grown by <paramref name="scale"/>.</summary>
@@ -199,6 +220,7 @@ public sealed record EmitterPreset(string Name, Vector3 At, bool ScalesPlace = t
         ps.ColorMid = ColorMid;
         ps.ColorEnd = ColorEnd;
         ps.Emissive = Emissive;
+        ps.Glow = Glow;
         ps.Cubes = Cubes;
     }
 }

@@ -24,8 +24,8 @@ public static class PoolBuilder
     /// set cars tumbling into their neighbours pay many contacts at once; 240 ran out now and then in a long chain.</summary>
     public const int CashTexts = 400;
 
-    /// <summary>Speech bubbles made with the pool: more than a big pile-up shows at once.</summary>
-    public const int Bubbles = 24;
+    /// <summary>Speech bubbles made with the pool: one for each driver's line (more than a big pile-up shows at once).</summary>
+    public static int Bubbles => StreetContent.DriverLines.Length;
 
     public static CarPoolingGenerator Build(SceneObject canvas) => Build(canvas.Host, canvas);
 

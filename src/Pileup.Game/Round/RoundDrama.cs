@@ -62,6 +62,14 @@ public sealed class RoundDrama : Component
     private float _slowLeft = -1f;
     private int _slowMotions;
 
+    // The chain's cash pops (swells and settles) each time it grows: real seconds into the pop (below 0 = none)
+    // and the amount it last popped for.
+    private const float CashPopSeconds = 0.28f;
+    private const float CashPopScale = 1.35f;
+    private float _cashPop = -1f;
+    private int _poppedCash;
+    private UiRect? _cashRect;
+
     /// <summary>
     /// The chain running now (or the last one), and the round's best chain so far, as the round's book has them:
     /// cash counted as it is made, and once the round is over only what it pays.
@@ -154,6 +162,15 @@ public sealed class RoundDrama : Component
             if (BlastFlash != null)
                 BlastFlash.Color = BlastFlash.Color.WithAlpha(_flash);
         }
+        if (_cashPop >= 0f)
+        {
+            _cashPop += real;
+            float u = MathF.Min(1f, _cashPop / CashPopSeconds);
+            if (_cashRect != null)
+                _cashRect.AnimScale = 1f + (CashPopScale - 1f) * (1f - u) * (1f - u);
+            if (u >= 1f)
+                _cashPop = -1f;
+        }
         if (_chainShown && ChainPanel != null)
         {
             // A chain that has ended stays on screen, dimmed, until the next one starts.
@@ -179,6 +196,18 @@ public sealed class RoundDrama : Component
             BlastsText.SetNumber("", chain.Blasts, chain.Blasts == 1 ? " BLAST" : " BLASTS");
         if (CashText != null)
             CashText.SetNumber("+$", chain.Cash);
+        PopCash(chain.Cash);
+    }
+
+    // A chain's cash that grew pops; a new chain's smaller figure (or one cut back at the end) just shows.
+    private void PopCash(int cash)
+    {
+        if (cash > _poppedCash)
+        {
+            _cashRect ??= CashText?.GetComponent<UiRect>();
+            _cashPop = 0f;
+        }
+        _poppedCash = cash;
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>
@@ -206,6 +235,10 @@ public sealed class RoundDrama : Component
             BlastFlash.Color = BlastFlash.Color.WithAlpha(0);
         _chainShown = false;
         ChainPanel?.SceneObject.SetActive(false);
+        _cashPop = -1f;
+        _poppedCash = 0;
+        if (_cashRect != null)
+            _cashRect.AnimScale = 1f;
     }
 
     /// <summary>Ends a slow motion at once (the round ended, an ad or the end screen took over).</summary>

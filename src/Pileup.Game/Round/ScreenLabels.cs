@@ -11,8 +11,12 @@ namespace Pileup.Game.Round;
 /// Cash texts start at the screen point of the car that paid and all rise at one speed, so a text placed
 /// clear of the texts on screen stays clear of them; each is placed clear of the reserved boxes (the cash
 /// counter, the chain counter, the callout, the badges) for the whole of its rise. Speech bubbles follow their
-/// cars and are pushed apart from each other and below the top bar every frame. Works in canvas units
+/// cars and are pushed apart from each other, from the cash texts and below the top bar every frame. Works in canvas units
 /// (720 to the window's height); no allocation after the lists have grown to the busiest round.
+/// At most <see cref="MaxTexts"/> cash texts show at once: an amount that lands within a moment of a text and
+/// near the point it came from is added to that text, and when the screen holds the most, a new amount takes
+/// the place of the smallest text only if it is larger (the largest stay). Texts are drawn over the bubbles
+/// and placed clear of them.
 /// </summary>
 public sealed class ScreenLabels : Component
 {
@@ -22,6 +26,18 @@ public sealed class ScreenLabels : Component
 
     internal const float TextHeight = 34f;
     private const float Gap = 4f;
+
+    /// <summary>Most cash texts on screen at once.</summary>
+    internal const int MaxTexts = 8;
+
+    /// <summary>An amount is added to a text whose last amount came at most this long ago (game seconds)...</summary>
+    internal const float MergeSeconds = 0.45f;
+
+    /// <summary>...and whose first came from at most this far from the new amount's point (canvas units).</summary>
+    internal const float MergeReach = 120f;
+
+    /// <summary>How much a text swells when it pops; the counters are kept clear of the swollen box.</summary>
+    internal const float PopScale = 1.22f;
 
     /// <summary>Nothing of the layer goes above this line (the counter's bar).</summary>
     internal const float TopBar = 104f;
@@ -72,10 +88,12 @@ public sealed class ScreenLabels : Component
 
     /// <summary>
     /// Finds a place for a new cash text of the given size near a point (canvas units, the text's centre):
-    /// clear of every text on screen now, and clear of the reserved boxes and the top bar over its whole rise.
+    /// clear of every text on screen now and as they move, clear of the bubbles, and clear of the reserved boxes and the top bar over its whole rise.
     /// Returns false when the screen has no free place near the point (the text is then not shown).
     /// </summary>
-    internal bool PlaceText(Vector2 wanted, Vector2 size, out Vector2 centre)
+    internal bool PlaceText(Vector2 wanted, Vector2 size, out Vector2 centre) => PlaceText(wanted, size, null, out centre);
+
+    private bool PlaceText(Vector2 wanted, Vector2 size, PropCarFloatingText? ignored, out Vector2 centre)
     {
         var canvas = CanvasSize(Host);
         wanted.X = Math.Clamp(wanted.X, size.X / 2 + 8, canvas.X - size.X / 2 - 8);
@@ -87,13 +105,55 @@ public sealed class ScreenLabels : Component
             var swept = new Box(box.Left, box.Top - Rise, box.Width, box.Height + Rise);
             if (swept.Top < TopBar || box.Bottom > canvas.Y || box.Left < 0 || box.Right > canvas.X)
                 continue;
-            if (HitsReserved(swept, canvas) || HitsText(box))
+            if (HitsReserved(Swollen(swept), canvas) || HitsBubble(swept) || HitsRisingText(box, ignored))
                 continue;
             centre = c;
             return true;
         }
         centre = default;
         return false;
+    }
+
+    /// <summary>
+    /// Shows an amount that came from a canvas point: added to a text on screen that came from near it a moment
+    /// ago, or in <paramref name="fresh"/> at a free place near the point. Returns the text it shows in, or null
+    /// when it shows nowhere (no free place, or the most texts are on screen and each shows at least as much).
+    /// </summary>
+    internal PropCarFloatingText? ShowCash(PropCarFloatingText fresh, int dollars, Vector2 wanted)
+    {
+        PropCarFloatingText? near = null;
+        float nearest = MergeReach * MergeReach;
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            float d = Vector2.DistanceSquared(t.Origin, wanted);
+            if (t != fresh && t.SinceAdded <= MergeSeconds && d <= nearest)
+            {
+                near = t;
+                nearest = d;
+            }
+        }
+        if (near != null)
+        {
+            near.Add(dollars);
+            return near;
+        }
+        PropCarFloatingText? smallest = null;
+        if (_texts.Count >= MaxTexts)
+        {
+            for (int i = 0; i < _texts.Count; i++)
+                if (smallest == null || _texts[i].Dollars < smallest.Dollars)
+                    smallest = _texts[i];
+            if (smallest != null && smallest.Dollars >= dollars)
+                return null;
+        }
+        if (!PlaceText(wanted, fresh.Size, smallest, out var centre))
+            return null;
+        // The smallest text gives its place to the larger amount.
+        smallest?.SceneObject.SetActive(false);
+        fresh.Begin(centre, wanted);
+        AddText(fresh);
+        return fresh;
     }
 
     internal void AddText(PropCarFloatingText text)
@@ -109,12 +169,16 @@ public sealed class ScreenLabels : Component
 
     internal Box TextBox(int i) => _texts[i].CurrentBox;
 
+    internal PropCarFloatingText Text(int i) => _texts[i];
+
     internal Box ReservedBox(int i) => ReservedBoxOf(Reserved[i], CanvasSize(Host));
 
     /// <summary>Puts a speech bubble on this layer; it follows the car until it goes.</summary>
     internal void AddBubble(SceneObject bubble, Transform car, Vector2 offset)
     {
         bubble.Transform.SetParent(Transform, false);
+        // Bubbles come first on the layer, so the cash texts are drawn over them.
+        bubble.Transform.SetAsFirstSibling();
         var rect = bubble.GetComponent<UiRect>();
         if (rect == null)
             return;
@@ -165,7 +229,8 @@ public sealed class ScreenLabels : Component
                     continue;
                 var at = tip + Steps[slot] * new Vector2(size.X + Gap, size.Y + Gap);
                 var box = BubbleBoxAt(b.Rect, at);
-                if (box.Top < TopBar || box.Left < 0 || box.Right > canvas.X || box.Bottom > canvas.Y || HitsReserved(box, canvas))
+                // Clear of the cash texts too, so a text never hides a bubble's words nor sits under one.
+                if (box.Top < TopBar || box.Left < 0 || box.Right > canvas.X || box.Bottom > canvas.Y || HitsReserved(box, canvas) || HitsText(box))
                     continue;
                 bool clear = true;
                 for (int j = 0; j < i && clear; j++)
@@ -204,6 +269,41 @@ public sealed class ScreenLabels : Component
             if (_texts[i].CurrentBox.Overlaps(box))
                 return true;
         return false;
+    }
+
+    // A new text rises as fast as those on screen, but one that has risen its full way holds there while sums
+    // land on it: the new text, rising on after it stopped, gains on it by as much as it has risen so far. So the
+    // new box is tried swept up by that much against each text's box now.
+    private bool HitsRisingText(in Box box, PropCarFloatingText? ignored)
+    {
+        for (int i = 0; i < _texts.Count; i++)
+        {
+            var t = _texts[i];
+            if (t == ignored)
+                continue;
+            float gain = t.Risen;
+            if (t.CurrentBox.Overlaps(new Box(box.Left, box.Top - gain, box.Width, box.Height + gain)))
+                return true;
+        }
+        return false;
+    }
+
+    private bool HitsBubble(in Box box)
+    {
+        for (int i = 0; i < _bubbles.Count; i++)
+        {
+            var r = _bubbles[i].Rect;
+            if (r.AnimAlpha > 0f && r.SceneObject.ActiveSelf && BubbleBoxAt(r, r.Position).Overlaps(box))
+                return true;
+        }
+        return false;
+    }
+
+    // A box grown about its centre as a text grows when it pops.
+    private static Box Swollen(in Box b)
+    {
+        float dx = b.Width * (PopScale - 1f) * 0.5f, dy = TextHeight * (PopScale - 1f) * 0.5f;
+        return new Box(b.Left - dx, b.Top - dy, b.Width + 2 * dx, b.Height + 2 * dy);
     }
 
     // The box of an element anchored at one point of the canvas, whether it shows or not.

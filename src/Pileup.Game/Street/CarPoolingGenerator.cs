@@ -28,7 +28,17 @@ public sealed class CarPoolingGenerator : Component
     internal Template? speechBubble;
     internal int NumberOfBubblesToPool;
     private readonly List<(SceneObject Bubble, Template Made)> _pooledBubbles = new();
-    private const int BubblesMadeAtOnce = 6;
+
+    // Bubbles made on first need: one for each driver's line, as the pool builder makes them.
+    private static int BubblesMadeAtOnce => StreetContent.DriverLines.Length;
+
+    // The order bubbles are handed out in: the pooled bubbles shuffled, dealt one by one and shuffled again when
+    // all are dealt (the first of a new deal never the last of the one before), so the same line does not come
+    // back round after round and never twice in a row. Its own generator: the round's shared draws stay as they are.
+    private int[] _bubbleDeck = [];
+    private int _bubblesDealt;
+    private int _lastBubble = -1;
+    private readonly Random _bubbleShuffle = new();
     private readonly List<(SceneObject Effect, double Due)> _effectsShown = new(64);
     private readonly List<ParticleSystem> _particles = new();
 
@@ -97,9 +107,12 @@ public sealed class CarPoolingGenerator : Component
     /// <summary>
     /// An inactive speech bubble of <paramref name="template"/> under <paramref name="parent"/>, made on first
     /// need and kept: a car hides its bubble by deactivating it. Bubbles that went with their canvas are dropped.
+    /// A bubble on screen is not handed out again, so when every bubble of the template is showing there is none
+    /// (null): a line is not shown twice at once.
     /// </summary>
-    public SceneObject GetPooledBubble(Template template, Transform parent)
+    public SceneObject? GetPooledBubble(Template template, Transform parent)
     {
+        bool any = false;
         for (int i = _pooledBubbles.Count - 1; i >= 0; i--)
         {
             var (bubble, made) = _pooledBubbles[i];
@@ -108,10 +121,11 @@ public sealed class CarPoolingGenerator : Component
                 _pooledBubbles.RemoveAt(i);
                 continue;
             }
-            if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
-                return bubble;
+            any |= made == template && bubble.Transform.Parent == parent;
         }
-        // A few at once: a pile-up shows several bubbles together.
+        if (any)
+            return DealBubble(template, parent);
+        // A line each at once: a pile-up shows several bubbles together.
         SceneObject? first = null;
         for (int i = 0; i < BubblesMadeAtOnce; i++)
         {
@@ -121,6 +135,49 @@ public sealed class CarPoolingGenerator : Component
             first ??= copy;
         }
         return first!;
+    }
+
+    private SceneObject? DealBubble(Template template, Transform parent)
+    {
+        int n = _pooledBubbles.Count;
+        if (_bubbleDeck.Length != n)
+        {
+            // The pool grew or lost bubbles (rare: a first need, or a canvas that went): a new deck.
+            _bubbleDeck = new int[n];
+            for (int i = 0; i < n; i++)
+                _bubbleDeck[i] = i;
+            _bubblesDealt = n;
+        }
+        for (int k = 0; k < n; k++)
+        {
+            if (_bubblesDealt >= n)
+                ShuffleBubbles();
+            int i = _bubbleDeck[_bubblesDealt++];
+            var (bubble, made) = _pooledBubbles[i];
+            // A card whose bubble is showing (or of another template) is passed over until the next deal.
+            if (!bubble.ActiveSelf && made == template && bubble.Transform.Parent == parent)
+            {
+                _lastBubble = i;
+                return bubble;
+            }
+        }
+        return null;
+    }
+
+    private void ShuffleBubbles()
+    {
+        var deck = _bubbleDeck;
+        for (int i = deck.Length - 1; i > 0; i--)
+        {
+            int j = _bubbleShuffle.Next(i + 1);
+            (deck[i], deck[j]) = (deck[j], deck[i]);
+        }
+        if (deck.Length > 1 && deck[0] == _lastBubble)
+        {
+            int j = 1 + _bubbleShuffle.Next(deck.Length - 1);
+            (deck[0], deck[j]) = (deck[j], deck[0]);
+        }
+        _bubblesDealt = 0;
     }
 
     /// <summary>

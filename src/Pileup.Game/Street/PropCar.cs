@@ -317,6 +317,9 @@ public sealed class PropCar : Component
         speechBubble = Pools is { } pools
             ? pools.GetPooledBubble(CarSpeechPopUp, canvas.Transform)
             : Host.Templates.Instantiate(CarSpeechPopUp, canvas.Transform);
+        // Every line is on screen already: this driver keeps quiet.
+        if (speechBubble == null)
+            return;
         speechBubble.SetActive(true);
         showingBubble = true;
         _bubbleEnd = Time.Now + BubbleSeconds;

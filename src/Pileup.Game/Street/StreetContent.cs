@@ -15,14 +15,21 @@ public static class StreetContent
     public const string MoneyPopUpPath = "UI/MoneyPopUp";
     public const string SpeechBubblePath = "UI/SpeechBubble";
 
-    /// <summary>What a driver shouts when something slams into the parked car.</summary>
+    /// <summary>
+    /// What a driver shouts when something slams into the parked car. Bubbles are made in turn through these
+    /// lines, so a pool of one bubble a line holds each line once: a line is never on screen twice.
+    /// </summary>
     internal static readonly string[] DriverLines =
     {
         "MY CAR!", "HEY!", "NOT AGAIN!", "I JUST PARKED!", "WHAT THE...?!", "MY INSURANCE!",
         "ARE YOU CRAZY?!", "OH NO!", "I WAS IN THAT!", "CALL THE COPS!", "SERIOUSLY?!", "MY COFFEE!",
+        "IT WAS NEW!", "MY PAINT JOB!", "WATCH IT!", "NOT THE VAN!", "I'M LATE!", "WHO DOES THAT?!",
+        "MY GROCERIES!", "LEARN TO DRIVE!", "THAT'S A RENTAL!", "MY DOG'S IN THERE!", "UNBELIEVABLE!",
+        "I'LL SUE!", "MY NEW TYRES!", "WHY ME?!", "ROAD HOG!", "MY MORTGAGE!", "HONK HONK?!",
+        "IS THAT LEGAL?!", "MY MUM'S CAR!", "WHAT A DAY!",
     };
 
-    /// <summary>Counters of one host: which cash-text place and which driver line come next.</summary>
+    /// <summary>Counters of one host: which driver line the next bubble gets.</summary>
     private sealed class Stagger
     {
         public int NextLine;
@@ -34,12 +41,24 @@ public static class StreetContent
         templates.Register(SpeechBubblePath, BuildSpeechBubble);
     }
 
+    /// <summary>The ring round a floating cash text: a green so dark it reads as black beside the text's green.</summary>
+    internal static readonly Color CashOutline = Color.Hex(0x06160A);
+
     // Placed and moved by the text itself: it rises from the car that paid (see ScreenLabels).
     private static SceneObject BuildMoneyPopUp(GameHost host)
     {
         var obj = new SceneObject(host, "MoneyPopUp");
         obj.Add(new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.Centre, Size = new(146, ScreenLabels.TextHeight) });
-        var label = obj.Add(new Label { Text = "+ $0", FontSize = Theme.ButtonText, Color = Theme.Cash, Shadow = true });
+        // A dark ring and a drop shadow round the green, so it reads over lawns, trees, smoke and fire alike.
+        var label = obj.Add(new Label
+        {
+            Text = "+ $0",
+            FontSize = Theme.ButtonText,
+            Color = Theme.Cash,
+            Shadow = true,
+            OutlineColor = CashOutline,
+            OutlineWidth = 3f,
+        });
         var text = obj.AddComponent<PropCarFloatingText>();
         text.moneyText = label;
         return obj;

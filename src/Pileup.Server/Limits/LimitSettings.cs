@@ -1,11 +1,26 @@
 namespace Pileup.Server.Limits;
 
-/// <summary>How many connections the server holds and how long an idle or slow one may stay.</summary>
+/// <summary>How many connections the server holds, how many of them one address may hold, and how long an idle or slow one may stay.</summary>
 public sealed class ConnectionLimits
 {
-    /// <summary>Open connections at most; past it a new connection is answered 503 and closed. Kept below the
-    /// process's open-file limit, so that running out of descriptors cannot take the server down.</summary>
-    public int MaxConnections { get; init; } = 1000;
+    /// <summary>Where the open-file limit cannot be read (not Linux), the connections served at once when none is configured.</summary>
+    public const int WithoutFileLimit = 1000;
+
+    /// <summary>Open connections at most; past it a new connection is answered 503 and closed. Unset: as many as
+    /// the process's open-file limit leaves (the standalone server raises that limit to its hard limit at start);
+    /// a configured figure is still kept below it, so that running out of descriptors cannot take the server down.</summary>
+    public int? MaxConnections { get; init; }
+
+    /// <summary>Open connections one client address may hold (at most half of the limit); past it a new
+    /// connection from that address is answered 429 and closed. Sized for many players behind one address
+    /// (a carrier's NAT, a school): the game opens a connection per request and closes it after the answer.
+    /// Trusted proxies are exempt.</summary>
+    public int MaxPerAddress { get; init; } = 512;
+
+    /// <summary>A connection that has sent no complete request this long after it was accepted (or, kept alive,
+    /// none since its last answer) is the first closed to make room, when the server is near its limit or its
+    /// address at its share.</summary>
+    public TimeSpan IdleWindow { get; init; } = TimeSpan.FromSeconds(5);
 
     /// <summary>An idle kept-alive connection is closed after this.</summary>
     public TimeSpan KeepAliveTimeout { get; init; } = TimeSpan.FromSeconds(30);
@@ -26,25 +41,29 @@ public sealed class RateRule
     public double PerMinute { get; init; }
 }
 
-/// <summary>Request rates, per client address and per player; a request past its rule is answered 429 with Retry-After.</summary>
+/// <summary>
+/// Request rates, per player and per client address; a request past its rule is answered 429 with Retry-After.
+/// A signed-in call (its ticket known) counts for its player only; the per-address rules cover what comes before
+/// a player is known, sized for a few hundred players behind one shared address.
+/// </summary>
 public sealed class RateLimitSettings
 {
     public bool Enabled { get; init; } = true;
 
-    /// <summary>Every request of one address.</summary>
-    public RateRule PerAddress { get; init; } = new() { Burst = 300, PerMinute = 1200 };
+    /// <summary>Requests of one address that carry no ticket this server knows (the title data, logins, ticket-free analytics, unknown tickets).</summary>
+    public RateRule PerAddress { get; init; } = new() { Burst = 1000, PerMinute = 3000 };
 
     /// <summary>Every request carrying one player's session ticket.</summary>
     public RateRule PerPlayer { get; init; } = new() { Burst = 100, PerMinute = 300 };
 
     /// <summary>Logins of one address.</summary>
-    public RateRule Logins { get; init; } = new() { Burst = 20, PerMinute = 30 };
+    public RateRule Logins { get; init; } = new() { Burst = 600, PerMinute = 600 };
 
     /// <summary>Accounts one address may create.</summary>
-    public RateRule NewAccounts { get; init; } = new() { Burst = 10, PerMinute = 20.0 / 60 };
+    public RateRule NewAccounts { get; init; } = new() { Burst = 500, PerMinute = 10 };
 
-    /// <summary>Analytics batches of one address (the one operation that needs no ticket and stores data).</summary>
-    public RateRule Analytics { get; init; } = new() { Burst = 20, PerMinute = 60 };
+    /// <summary>Analytics batches of one address sent without a ticket (before login); with one they are the player's.</summary>
+    public RateRule Analytics { get; init; } = new() { Burst = 600, PerMinute = 1200 };
 
     /// <summary>The public server's rules.</summary>
     public static RateLimitSettings Standard => new();

@@ -36,9 +36,13 @@ public sealed class InProcessRateLimitStore : IRateLimitStore
 }
 
 /// <summary>
-/// The server's rate rules on the framework's rate limiter: the per-address rules run as rate-limiting middleware
-/// (every operation, stricter on logins and analytics), the per-player and account-creation rules where the
-/// player or the creation is known. A refused request is answered 429 with Retry-After and changes nothing.
+/// The server's rate rules on the framework's rate limiter. A request whose session ticket this process already
+/// knows is its player's, and is counted by the per-player rule only, wherever it comes from: many players share
+/// one address behind a carrier's NAT or a school's network. Every other request (no ticket yet: logins, account
+/// creation, ticket-free analytics, the public title data, and a ticket not yet known here, which costs a look-up
+/// in the store) is counted per address by rate-limiting middleware, with stricter rules on logins and analytics,
+/// and account creation per address where the creation is known. A refused request is answered 429 with
+/// Retry-After and changes nothing.
 /// </summary>
 public sealed class RateLimits : IDisposable
 {
@@ -65,14 +69,20 @@ public sealed class RateLimits : IDisposable
     public void Configure(RateLimiterOptions options)
     {
         options.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("address", _settings.PerAddress, key)));
+        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => KnownPlayer(http)
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("address", _settings.PerAddress, key)));
         options.AddPolicy(LoginPolicy, http =>
             RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("login", _settings.Logins, key)));
-        options.AddPolicy(AnalyticsPolicy, http =>
-            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("analytics", _settings.Analytics, key)));
+        // Analytics sent with a ticket is its player's; the ticket is checked before anything is stored.
+        options.AddPolicy(AnalyticsPolicy, http => !string.IsNullOrEmpty(http.Request.Headers[Routes.TicketHeader])
+            ? RateLimitPartition.GetNoLimiter("")
+            : RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("analytics", _settings.Analytics, key)));
         options.OnRejected = (context, ct) => Reject(context.HttpContext, context.Lease, ct);
     }
+
+    private static bool KnownPlayer(HttpContext http) =>
+        http.RequestServices.GetRequiredService<TicketService>().IsKnown(http.Request.Headers[Routes.TicketHeader]);
 
     /// <summary>Refuses the request when the player is past their rule.</summary>
     public ValueTask CheckPlayerAsync(string playerId) => CheckAsync(_players, playerId, "too many requests for this player");
@@ -116,14 +126,10 @@ public sealed class RateLimits : IDisposable
     private static PartitionedRateLimiter<string> Keyed(IRateLimitStore store, string name, RateRule rule) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.Get(key, k => store.CreateLimiter(name, rule, k)));
 
-    /// <summary>The client's address as the connection shows it (IPv4 mapped into IPv6 counts as IPv4).</summary>
-    public static string Address(HttpContext http)
-    {
-        var ip = http.Connection.RemoteIpAddress;
-        if (ip is null) return "unknown";
-        if (ip.IsIPv4MappedToIPv6) ip = ip.MapToIPv4();
-        return ip.ToString();
-    }
+    /// <summary>The client's address as the connection shows it, or the forwarded one behind a trusted proxy (IPv4
+    /// mapped into IPv6 counts as IPv4, IPv6 by its /64 prefix, as the connection limits count them).</summary>
+    public static string Address(HttpContext http) =>
+        http.Connection.RemoteIpAddress is { } ip ? ConnectionGate.KeyOf(ip).ToString() : "unknown";
 
     private static TimeSpan RetryAfter(RateLimitLease lease) =>
         lease.TryGetMetadata(MetadataName.RetryAfter, out var after) && after > TimeSpan.Zero ? after : TimeSpan.FromSeconds(1);
