@@ -29,9 +29,9 @@ public sealed class RoundNumbersTests(BackendFixture backend, ITestOutputHelper 
         public int Rounds;
     }
 
-    // Seeds whose rounds (played the same way every run) hold between them rounds with and without a cash
-    // multiplier, a bomb and payments still waiting for their credit when the round ended; the test says which is
-    // missing if a change to the play leaves one out.
+    // Seeds whose rounds (played the same way every run) hold between them a cash multiplier, a bomb and payments
+    // still waiting for their credit when the round ended; the test says which is missing if a change to the play
+    // leaves one out.
     [Theory]
     [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12 })]
     public void Every_number_a_round_shows_comes_from_what_it_pays(int[] seeds)
