@@ -47,10 +47,17 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         var rec = director.Recording;
         Assert.True(rec.StepCount > 100);
         Assert.Equal(tee.Steps.Count, rec.StepCount + (int)rec.FirstStep);
-        int paid = 0;
-        foreach (var p in rec.Payouts)
-            paid += p.Amount;
-        Assert.Equal(round.cashCollectedInGame, paid);
+        // Every payment the round was handed is in its book; what the book pays is what the round fixed its payout on.
+        var book = round.RoundBook;
+        int made = 0, paid = 0;
+        foreach (var p in book.Payments)
+        {
+            made += p.Amount;
+            if (!p.Late)
+                paid += p.Amount;
+        }
+        Assert.Equal(round.cashCollectedInGame, made);
+        Assert.Equal(round.totalCashEarned, paid * book.Multiplier);
 
         Assert.True(game.Until(() => director.ReplayBT!.SceneObject.ActiveInHierarchy, 5));
         director.ReplayBT!.Click();
@@ -91,6 +98,7 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
             Assert.StartsWith("YOU", director.GraphView.RowTexts.First());
             Assert.Equal(graph.Nodes.Count, items.Sum(i => i.Count));
             Assert.Equal(paid, items.Sum(i => i.Cash));
+            Assert.Equal(round.totalCashEarned, graph.Payout);
         }
 
         // Played on, it slows around the biggest explosion; going back restores the end screen.
@@ -161,9 +169,13 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     /// <summary>A recording of a made-up round: the player's hit starts a blast whose thrown cars set off more.</summary>
-    private static (RoundRecording Rec, int Paid) MadeUpChain(GameHost host, string shape)
+    private static (RoundRecording Rec, RoundLedger Book, int Paid) MadeUpChain(GameHost host, string shape)
     {
         var rec = new RoundRecording(sampleCapacity: 64, stepCapacity: 16);
+        // The round's book holds the cash, each payment tied to the explosion the recording says it belongs to.
+        var book = RoundLedger.Of(host);
+        book.Reset();
+        double now = 0;
         var player = new SceneObject(host, "Player");
         int made = 0, paid = 0;
         SceneObject Car() => new(host, "Car " + made++);
@@ -174,12 +186,13 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
             rec.Hit(car, by, byPlayer, 40, explodes: true);
             paid += 40;
             rec.Explosion(car, Vector3.Zero);
+            book.Pay(now += 0.01, 40, byPlayer ? ChainCause.PlayerHit : ChainCause.TrafficHit, rec.TakeSetOff());
             var thrown = new SceneObject[throws];
             for (int i = 0; i < throws; i++)
             {
                 thrown[i] = Car();
                 rec.Caught(thrown[i]);
-                rec.CaughtPayout(7);
+                book.Pay(now += 0.01, 7, ChainCause.TrafficHit, rec.CaughtPayout(7));
                 paid += 7;
             }
             rec.EndExplosion();
@@ -216,8 +229,9 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
         }
         // A hit that set nothing off pays straight to the player.
         rec.Hit(Car(), player, true, 25, explodes: false);
+        book.Pay(now + 0.01, 25, ChainCause.PlayerHit, -1);
         paid += 25;
-        return (rec, paid);
+        return (rec, book, paid);
     }
 
     [Theory]
@@ -229,8 +243,8 @@ public sealed class ReplayTests(BackendFixture backend) : IClassFixture<BackendF
     public void The_chain_tree_hangs_from_the_player_fans_out_side_by_side_and_fits_its_panel(string shape, int width, int height)
     {
         using var host = new GameHost(new HostOptions { Seed = 3 });
-        var (rec, paid) = MadeUpChain(host, shape);
-        var graph = ChainGraph.Build(rec);
+        var (rec, book, paid) = MadeUpChain(host, shape);
+        var graph = ChainGraph.Build(rec, book);
         Assert.Equal(paid, graph.ChainCash + graph.DirectCash);
         var size = ChainGraphView.AreaSize(width, height);
         var layout = new ChainTreeLayout();

@@ -82,7 +82,7 @@ public static class RoundBuilder
                 Anchor = Anchor.TopCentre,
                 Pivot = Pivot.TopCentre,
                 Position = new(0, 18),
-                Size = new(300, 76),
+                Size = new(300, 98),
                 AnimOffset = hidden,
                 AnimAlpha = 0,
             });
@@ -97,8 +97,10 @@ public static class RoundBuilder
         m.moneyText = holder.Element("Money Text",
             new UiRect
             {
-                Anchor = Anchor.Centre,
-                Size = new(280, 70),
+                Anchor = Anchor.TopCentre,
+                Pivot = Pivot.TopCentre,
+                Position = new(0, 4),
+                Size = new(280, 64),
             },
             new Label
             {
@@ -107,6 +109,23 @@ public static class RoundBuilder
                 Color = Theme.Cash,
                 Shadow = true,
             });
+        // The cash on its way under the counter: made, and credited within half a second.
+        m.pendingText = holder.Element("Pending Cash Text",
+            new UiRect
+            {
+                Anchor = Anchor.BottomCentre,
+                Pivot = Pivot.BottomCentre,
+                Position = new(0, -8),
+                Size = new(280, 26),
+            },
+            new Label
+            {
+                Text = "",
+                FontSize = Theme.Body,
+                Color = Theme.Primary,
+                Shadow = true,
+            });
+        m.pendingText.SceneObject.SetActive(false);
         var anim = holder.AddComponent<Animator>();
         anim.AddClip("gamePlay", new UiClip { Duration = 0.35f, FromOffset = hidden, FromAlpha = 0 });
         anim.AddClip("gameDone", new UiClip { Duration = 0.3f, ToOffset = hidden, ToAlpha = 0 });
@@ -349,7 +368,7 @@ public static class RoundBuilder
             new UiRect
             {
                 Anchor = Anchor.TopCentre,
-                Position = new(0, 160),
+                Position = new(0, 152),
                 Size = new(540, 96),
             },
             new Label
@@ -359,6 +378,22 @@ public static class RoundBuilder
                 Color = Theme.Cash,
                 Shadow = true,
             });
+        // How the payout is made, when a multiplier counts: the round's cash times the factor.
+        m.payoutSumText = panel.Element("Payout Sum Text",
+            new UiRect
+            {
+                Anchor = Anchor.TopCentre,
+                Position = new(0, 214),
+                Size = new(540, 30),
+            },
+            new Label
+            {
+                Text = "",
+                FontSize = Theme.Body,
+                Color = Theme.Text,
+                Shadow = true,
+            });
+        m.payoutSumText.SceneObject.SetActive(false);
 
         m.bonusBT = panel.Button("Bonus Button",
             new UiRect

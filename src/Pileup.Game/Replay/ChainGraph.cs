@@ -1,21 +1,27 @@
+using Pileup.Game.Round;
+
 namespace Pileup.Game.Replay;
 
 /// <summary>
 /// The explosions of a round as a forest: each explosion under the one whose blast led to the hit that set it
 /// off, and what the player set off at the start of a chain. Lists the explosions depth first (a chain's start, then what it set off), with each one's depth and cash,
-/// and finds the longest chain. Built once when a replay starts.
+/// and finds the longest chain. Built once when a replay starts. Its cash is the round's book's: only what the
+/// round pays (a payment still waiting for its credit when the round ended is left out), before the multiplier,
+/// so the explosions' cash and the direct hits' add up to the round's cash, and times the multiplier to its payout.
 /// </summary>
 public sealed class ChainGraph
 {
     public readonly record struct Node(int Explosion, int Depth, int Parent, ChainCause Cause, int Cash, int Caught, long Step, bool OnLongest);
 
-    private ChainGraph(Node[] nodes, int longest, int chainCash, int directCash, int biggest)
+    private ChainGraph(Node[] nodes, int longest, int chainCash, int directCash, int biggest, int lateCash, int multiplier)
     {
         Nodes = nodes;
         LongestChain = longest;
         ChainCash = chainCash;
         DirectCash = directCash;
         Biggest = biggest;
+        LateCash = lateCash;
+        Multiplier = multiplier;
     }
 
     /// <summary>The explosions in depth-first order.</summary>
@@ -27,13 +33,25 @@ public sealed class ChainGraph
     /// <summary>Cash paid by explosions, the hits that set them off and the hits of the cars they threw.</summary>
     public int ChainCash { get; }
 
-    /// <summary>Cash of hits that set nothing off.</summary>
+    /// <summary>Cash of hits that set nothing off and were not thrown by any explosion.</summary>
     public int DirectCash { get; }
+
+    /// <summary>The round's cash before the multiplier: the explosions' and the direct hits'.</summary>
+    public int RoundCash => (int)Math.Min((long)ChainCash + DirectCash, int.MaxValue);
+
+    /// <summary>Cash made in the round that it does not pay (still waiting for its credit at the end); in no row.</summary>
+    public int LateCash { get; }
+
+    /// <summary>The round's cash multiplier (1 without a bonus).</summary>
+    public int Multiplier { get; }
+
+    /// <summary>The round's payout before any double reward: its cash times the multiplier.</summary>
+    public int Payout => (int)Math.Clamp((long)RoundCash * Multiplier, int.MinValue, int.MaxValue);
 
     /// <summary>The explosion whose blast threw the most bodies (on a tie the one that paid most, then the first); -1 without any.</summary>
     public int Biggest { get; }
 
-    public static ChainGraph Build(RoundRecording recording)
+    public static ChainGraph Build(RoundRecording recording, RoundLedger book)
     {
         var explosions = recording.Explosions;
         int n = explosions.Length;
@@ -77,10 +95,12 @@ public sealed class ChainGraph
 
         // A link's cash: the hit that set it off, the cars its blast caught and the hits of the cars it threw.
         var cashOf = new int[n];
-        int direct = 0;
-        foreach (var p in recording.Payouts)
+        int direct = 0, late = 0;
+        foreach (var p in book.Payments)
         {
-            if (p.Link >= 0 && p.Link < n)
+            if (p.Late)
+                late += p.Amount;
+            else if (p.Link >= 0 && p.Link < n)
                 cashOf[p.Link] += p.Amount;
             else
                 direct += p.Amount;
@@ -102,7 +122,7 @@ public sealed class ChainGraph
                 stack.Push(children[i][c]);
         }
 
-        return new ChainGraph(nodes.ToArray(), deepest < 0 ? 0 : depth[deepest] + 1, chainCash, direct, biggest);
+        return new ChainGraph(nodes.ToArray(), deepest < 0 ? 0 : depth[deepest] + 1, chainCash, direct, biggest, late, book.Multiplier);
     }
 
     /// <summary>

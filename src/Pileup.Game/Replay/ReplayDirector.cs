@@ -23,6 +23,7 @@ public sealed class ReplayDirector : Component
 {
     [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private RoundLedger Book { get; set; } = null!;
 
     /// <summary>Record rounds (the replay button shows only when on).</summary>
     public bool RecordingEnabled = true;
@@ -191,7 +192,7 @@ public sealed class ReplayDirector : Component
         if (IsReplaying || _recording.StepCount == 0)
             return;
         StopRecording();
-        _graph = ChainGraph.Build(_recording);
+        _graph = ChainGraph.Build(_recording, Book);
         _playback = new ReplayPlayback(_recording);
         _slowFrom = _slowTo = -1f;
         BiggestTime = -1f;
@@ -248,11 +249,23 @@ public sealed class ReplayDirector : Component
             round.EndGamePanel?.SetActive(true);
     }
 
-    internal static string Summary(ChainGraph g) =>
-        g.Nodes.Count == 0
-            ? "no explosions this round"
-            : Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " explosion" : " explosions") + " · longest chain " + Num.Plain(g.LongestChain)
-              + " · chain cash $" + Num.Plain(g.ChainCash);
+    /// <summary>
+    /// The replay's line of figures: the explosions and the longest chain, then the round's cash as the round pays
+    /// it: the explosions' rows, plus the direct hits (in no row) when there are any, times the multiplier when one
+    /// counts ("26 blasts · longest 21 · $5679 + $23 hits × 2 = $11404").
+    /// </summary>
+    internal static string Summary(ChainGraph g)
+    {
+        string head = Num.Plain(g.Nodes.Count) + (g.Nodes.Count == 1 ? " blast" : " blasts") + " · longest " + Num.Plain(g.LongestChain);
+        string cash = g.DirectCash != 0
+            ? "$" + Num.Plain(g.ChainCash) + " + $" + Num.Plain(g.DirectCash) + " hits"
+            : "$" + Num.Plain(g.ChainCash);
+        if (g.Multiplier > 1)
+            cash += " × " + Num.Plain(g.Multiplier) + " = $" + Num.Plain(g.Payout);
+        else if (g.DirectCash != 0)
+            cash += " = $" + Num.Plain(g.RoundCash);
+        return head + " · " + cash;
+    }
 
     protected override void Tick()
     {

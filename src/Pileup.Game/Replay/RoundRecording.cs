@@ -18,6 +18,9 @@ public enum ChainCause : byte
 
     /// <summary>The player's bomb went off.</summary>
     Bomb,
+
+    /// <summary>Cash handed to the round without a cause of its own.</summary>
+    Other,
 }
 
 /// <summary>One explosion of a round: when, where, what set it off and which explosion (if any) led to that.</summary>
@@ -43,21 +46,11 @@ public struct ChainExplosion
     public SceneObject? Car;
 }
 
-/// <summary>One payment into the round (before the round's bonus multiplier), with its cause and chain link.</summary>
-public struct ChainPayout
-{
-    public long Step;
-    public int Amount;
-    public ChainCause Cause;
-
-    /// <summary>The explosion this payment belongs to (the one it set off, or the one it came from); -1 for none.</summary>
-    public int Link;
-}
-
 /// <summary>
 /// A round's record: after every physics step the pose of every body that moved, in a bounded ring preallocated
 /// at construction (when it is full the oldest steps are folded into each object's starting pose, so what is
-/// kept always plays back exactly), and every explosion and payment with its cause. Recording allocates nothing.
+/// kept always plays back exactly), and every explosion with its cause. It tells each payment which explosion it
+/// belongs to (the payments themselves are kept in the round's book). Recording allocates nothing.
 /// </summary>
 public sealed class RoundRecording : IPhysicsPoseRecorder
 {
@@ -65,7 +58,6 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
     public const int DefaultStepCapacity = 1 << 13;
     public const int MaxObjects = 1024;
     public const int MaxExplosions = 512;
-    public const int MaxPayouts = 4096;
 
     private readonly int[] _sampleObject;
     private readonly Vector3[] _samplePosition;
@@ -82,15 +74,14 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
     private int _objectCount;
 
     private readonly ChainExplosion[] _explosions = new ChainExplosion[MaxExplosions];
-    private readonly ChainPayout[] _payouts = new ChainPayout[MaxPayouts];
     private readonly Dictionary<SceneObject, int> _thrownBy = new(MaxObjects, ReferenceEqualityComparer.Instance);
     private int _explosionCount;
-    private int _payoutCount;
     private int _currentBlast = -1;
     private bool _pendingHit;
     private ChainCause _pendingCause;
     private int _pendingParent;
     private int _pendingCash;
+    private int _setOffLink = -1;
 
     public RoundRecording(int sampleCapacity = DefaultSampleCapacity, int stepCapacity = DefaultStepCapacity)
     {
@@ -121,14 +112,10 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
 
     public int ExplosionCount => _explosionCount;
 
-    public int PayoutCount => _payoutCount;
-
-    /// <summary>Explosions or payments that did not fit.</summary>
+    /// <summary>Explosions that did not fit.</summary>
     public int DroppedEvents { get; private set; }
 
     public ReadOnlySpan<ChainExplosion> Explosions => _explosions.AsSpan(0, _explosionCount);
-
-    public ReadOnlySpan<ChainPayout> Payouts => _payouts.AsSpan(0, _payoutCount);
 
     public SceneObject ObjectAt(int index) => _objects[index];
 
@@ -163,7 +150,8 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
         _objectCount = 0;
         _objectIndex.Clear();
         _thrownBy.Clear();
-        _explosionCount = _payoutCount = 0;
+        _explosionCount = 0;
+        _setOffLink = -1;
         _currentBlast = -1;
         _pendingHit = false;
         UntrackedMoves = 0;
@@ -226,10 +214,11 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
     private long EventStep => Math.Max(0, _steps - 1);
 
     /// <summary>
-    /// A paid contact between a traffic car and another body. When it sets off an explosion the next
-    /// <see cref="Explosion"/> takes it as its cause; otherwise its cash goes to the chain it came from.
+    /// A paid contact between a traffic car and another body; returns the explosion its cash belongs to: the one
+    /// whose blast threw one of the two (-1 for none). When it sets off an explosion the next
+    /// <see cref="Explosion"/> takes it as its cause, and <see cref="TakeSetOff"/> then tells where its cash goes.
     /// </summary>
-    public void Hit(SceneObject car, SceneObject other, bool byPlayer, int cash, bool explodes)
+    public int Hit(SceneObject car, SceneObject other, bool byPlayer, int cash, bool explodes)
     {
         var cause = byPlayer ? ChainCause.PlayerHit : ChainCause.TrafficHit;
         int parent = Math.Max(ThrownBy(car), ThrownBy(other));
@@ -239,9 +228,21 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
             _pendingCause = cause;
             _pendingParent = parent;
             _pendingCash = cash;
-            return;
+            _setOffLink = parent;
         }
-        AddPayout(cash, cause, parent);
+        return parent;
+    }
+
+    /// <summary>
+    /// After a hit that was to set off an explosion: the explosion its cash belongs to, the one it set off (or the
+    /// chain it came from, when none went off). A hit whose explosion did not go off is no cause of a later one.
+    /// </summary>
+    public int TakeSetOff()
+    {
+        _pendingHit = false;
+        int link = _setOffLink;
+        _setOffLink = -1;
+        return link;
     }
 
     /// <summary>A traffic car blew up; the blast's catches follow until <see cref="EndExplosion"/>.</summary>
@@ -250,8 +251,11 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
         var cause = _pendingHit ? _pendingCause : ChainCause.TrafficHit;
         int parent = _pendingHit ? _pendingParent : ThrownBy(car);
         int cash = _pendingHit ? _pendingCash : 0;
+        bool setOff = _pendingHit;
         _pendingHit = false;
         BeginBlast(car, position, cause, parent, cash);
+        if (setOff && _currentBlast >= 0)
+            _setOffLink = _currentBlast;
     }
 
     /// <summary>The player's bomb went off; its catches follow until <see cref="EndExplosion"/>.</summary>
@@ -267,12 +271,12 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
             _thrownBy[obj] = _currentBlast;
     }
 
-    /// <summary>A traffic car caught in the current blast paid.</summary>
-    public void CaughtPayout(int cash)
+    /// <summary>A traffic car caught in the current blast paid; returns the blast its cash belongs to (-1 for none).</summary>
+    public int CaughtPayout(int cash)
     {
         if (_currentBlast >= 0)
             _explosions[_currentBlast].CaughtCash += cash;
-        AddPayout(cash, ChainCause.Explosion, _currentBlast);
+        return _currentBlast;
     }
 
     public void EndExplosion() => _currentBlast = -1;
@@ -290,20 +294,8 @@ public sealed class RoundRecording : IPhysicsPoseRecorder
         {
             Step = EventStep, Position = position, Cause = cause, Parent = parent, TriggerCash = triggerCash, Car = car,
         };
-        if (triggerCash != 0)
-            AddPayout(triggerCash, cause, id);
         _currentBlast = id;
     }
 
     private int ThrownBy(SceneObject obj) => _thrownBy.TryGetValue(obj, out int id) ? id : -1;
-
-    private void AddPayout(int cash, ChainCause cause, int link)
-    {
-        if (_payoutCount == MaxPayouts)
-        {
-            DroppedEvents++;
-            return;
-        }
-        _payouts[_payoutCount++] = new ChainPayout { Step = EventStep, Amount = cash, Cause = cause, Link = link };
-    }
 }

@@ -10,6 +10,7 @@ using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
 using Pileup.Game.Player;
 using Pileup.Engine.Timing;
+using Pileup.Game.Replay;
 
 namespace Pileup.Game.Round;
 
@@ -29,10 +30,17 @@ public sealed class InGameManager : Component
     [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
     [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
+    [Dependency] private RoundLedger Book { get; set; } = null!;
 
     public const string TutorialCompletedKey = "TutorialCompleted";
 
     public Label? moneyText;
+
+    /// <summary>Under the counter: the cash on its way (made, credited within half a second).</summary>
+    internal Label? pendingText;
+
+    /// <summary>On the end screen, how the payout is made when a factor counts ("$572 × 2 = $1144").</summary>
+    internal Label? payoutSumText;
     public SceneObject? tutorialScreen;
     public Button? tutorialButton;
     public SceneObject? EndGamePanel;
@@ -74,6 +82,7 @@ public sealed class InGameManager : Component
 
     // The cash counter is redrawn only when the amount changed, so steady play builds no strings.
     private int _shownMoney = -1;
+    private int _shownPending = -1;
     private readonly List<SceneObject> _powerUps = new();
 
     protected override void OnCreate() => Host.RegisterService(this);
@@ -84,23 +93,46 @@ public sealed class InGameManager : Component
             playersCurrentAmountCash = Profile.GetCash();
     }
 
+    /// <summary>The round's book: every payment, hit and blast of the round, read by every display of it.</summary>
+    public RoundLedger RoundBook => Book;
+
     protected override void PhysicsTick()
     {
-        if (startedGame && !isGameOver && moneyText != null && _shownMoney != cashCollectedInGame)
-        {
-            _shownMoney = cashCollectedInGame;
-            moneyText.SetNumber("$", cashCollectedInGame);
-        }
+        ShowCounter();
         if (giveDoubleReward)
         {
             giveDoubleReward = false;
             totalCashEarned = Saturate((long)totalCashEarned * 2);
+            _doubled = true;
             if (totalCashText != null)
                 totalCashText.SetNumber("+$", totalCashEarned);
+            ShowPayoutSum();
             if (bonusBT != null)
                 bonusBT.Interactable = false;
         }
     }
+
+    // The counter shows the cash credited so far and, under it, the cash on its way: the two always add up to
+    // all the cash the round's chains have made. Redrawn in the frame a credit lands, not a physics step later.
+    private void ShowCounter()
+    {
+        if (!startedGame || isGameOver)
+            return;
+        var book = Book;
+        if (moneyText != null && _shownMoney != book.Credited)
+        {
+            _shownMoney = book.Credited;
+            moneyText.SetNumber("$", _shownMoney);
+        }
+        if (pendingText != null && _shownPending != book.Pending)
+        {
+            _shownPending = book.Pending;
+            pendingText.SceneObject.SetActive(_shownPending != 0);
+            pendingText.SetNumber("+$", _shownPending, " COMING");
+        }
+    }
+
+    private bool _doubled;
 
     public void PlayGame()
     {
@@ -175,6 +207,7 @@ public sealed class InGameManager : Component
         startedGame = true;
         CountingDown = false;
         _shownMoney = -1;
+        _shownPending = -1;
         var car = PlayerCarController();
         if (car != null)
             car.startPlay = true;
@@ -186,24 +219,19 @@ public sealed class InGameManager : Component
             source?.Play();
     }
 
-    public void AddCash(int cash)
+    public void AddCash(int cash) => AddCash(cash, ChainCause.Other, -1);
+
+    /// <summary>
+    /// Cash for the round, from a source and (when the replay records) the explosion it belongs to: entered in the
+    /// round's book now, counted in the round half a second later (the frame tick credits what falls due).
+    /// </summary>
+    public void AddCash(int cash, ChainCause source, int link)
     {
-        Drama?.Cash(cash);
-        // Counted half a second later: kept in a list the frame tick goes through, not one routine a payment.
-        // Payments made at the same game time share one entry (they fall due together), so the list holds at
-        // most one entry for each step of the half second however many cars a pile-up pays at once.
-        double due = Time.Now + CashDelaySeconds;
-        int last = _cashDue.Count - 1;
-        if (last >= 0 && _cashDue[last].Due == due)
-            _cashDue[last] = (due, unchecked(_cashDue[last].Cash + cash));
-        else
-            _cashDue.Add((due, cash));
+        Book.Pay(Time.Now, cash, source, link);
+        Drama?.ShowChain();
         if (Profile != null && Profile.hasSound)
             cashSound?.Play();
     }
-
-    private const float CashDelaySeconds = 0.5f;
-    private readonly List<(double Due, int Cash)> _cashDue = new(512);
 
     protected override void Tick()
     {
@@ -224,32 +252,14 @@ public sealed class InGameManager : Component
             _gameOverAt = -1;
             SetGameOver();
         }
-        if (_cashDue.Count == 0)
-            return;
-        int kept = 0;
-        for (int i = 0; i < _cashDue.Count; i++)
-        {
-            var due = _cashDue[i];
-            if (now >= due.Due - 1e-7)
-                cashCollectedInGame += due.Cash;
-            else
-                _cashDue[kept++] = due;
-        }
-        _cashDue.RemoveRange(kept, _cashDue.Count - kept);
-    }
-
-    private int CashStillDue()
-    {
-        long due = 0;
-        foreach (var d in _cashDue)
-            due += d.Cash;
-        return (int)Math.Clamp(due, 0, int.MaxValue);
+        cashCollectedInGame = unchecked(cashCollectedInGame + Book.CreditDue(now));
+        ShowCounter();
     }
 
     // A payment still waiting goes with the manager, as its routine would have.
     protected override void OnDisable()
     {
-        _cashDue.Clear();
+        Book.DropPending();
         _gameOverAt = -1;
     }
 
@@ -345,10 +355,15 @@ public sealed class InGameManager : Component
                 Ads?.GameOver();
         }
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        // What is still waiting for its half second is not paid: the book marks it, and every display leaves it out.
+        Book.Close(bonusAmount);
+        pendingText?.SceneObject.SetActive(false);
+        _doubled = false;
         Drama?.EndSlowMotion();
-        Drama?.Unpaid(CashStillDue());
+        Drama?.ShowChain();
         Drama?.ShowOnEndScreen();
         EndGamePanel?.SetActive(true);
+        ShowPayoutSum();
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
     }
@@ -367,6 +382,24 @@ public sealed class InGameManager : Component
         // Ends on the payout that will be credited: a double reward that arrived during the count-up shows here too.
         if (totalCashText != null)
             totalCashText.SetNumber("+$", Math.Max(nums, totalCashEarned));
+    }
+
+    // "$572 × 2 = $1144" under the payout when a multiplier or the double reward counts; nothing without one.
+    private void ShowPayoutSum()
+    {
+        if (payoutSumText == null)
+            return;
+        var book = Book;
+        bool factor = book.Multiplier > 1 || _doubled;
+        payoutSumText.SceneObject.SetActive(factor && isGameOver);
+        if (!factor || !isGameOver)
+            return;
+        string sum = "$" + Num.Plain(book.Paid);
+        if (book.Multiplier > 1)
+            sum += " × " + Num.Plain(book.Multiplier);
+        if (_doubled)
+            sum += " × 2";
+        payoutSumText.Text = sum + " = $" + Num.Plain(totalCashEarned);
     }
 
     private IEnumerator HomeButtonShow()
@@ -425,6 +458,11 @@ public sealed class InGameManager : Component
         cashCollectedInGame = 0;
         totalCashEarned = 0;
         bonusAmount = 0;
+        Book.Reset();
+        _doubled = false;
+        payoutSumText?.SceneObject.SetActive(false);
+        pendingText?.SceneObject.SetActive(false);
+        _shownPending = -1;
         EndGamePanel?.SetActive(false);
         Drama?.ResetRound();
         startedGame = false;

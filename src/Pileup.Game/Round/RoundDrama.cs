@@ -19,13 +19,14 @@ public sealed class RoundDrama : Component
 {
     [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private RoundLedger Book { get; set; } = null!;
     [Dependency] private RoundTexts Texts { get; set; } = null!;
 
     /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
     public const string SlowMotionKey = "SlowMotion";
 
     /// <summary>Game seconds without a hit or a blast that end a chain.</summary>
-    internal const float ChainGapSeconds = 2.5f;
+    internal const float ChainGapSeconds = RoundLedger.ChainGapSeconds;
 
     /// <summary>Slow motion: the factor, how long it holds (real seconds) and how long it eases back.</summary>
     internal const float SlowFactor = 0.3f;
@@ -53,13 +54,8 @@ public sealed class RoundDrama : Component
         public int Cash;
 
         public readonly bool IsEmpty => Hits == 0 && Blasts == 0 && Cash == 0;
-
-        public readonly bool Beats(in Chain other) => Cash != other.Cash ? Cash > other.Cash : Blasts > other.Blasts;
     }
 
-    private Chain _chain;
-    private Chain _best;
-    private double _lastEventAt = double.NegativeInfinity;
     private bool _chainShown;
     private int _biggestBlast;
     private float _flash;
@@ -74,10 +70,15 @@ public sealed class RoundDrama : Component
     private int _poppedCash;
     private UiRect? _cashRect;
 
-    /// <summary>The chain running now (or the last one), and the round's best chain so far.</summary>
-    public Chain Current => _chain;
+    /// <summary>
+    /// The chain running now (or the last one), and the round's best chain so far, as the round's book has them:
+    /// cash counted as it is made, and once the round is over only what it pays.
+    /// </summary>
+    public Chain Current => Of(Book.Current);
 
-    public Chain Best => _best;
+    public Chain Best => Of(Book.Best);
+
+    private static Chain Of(in RoundLedger.ChainTally c) => new() { Hits = c.Hits, Blasts = c.Blasts, Cash = c.Cash };
 
     /// <summary>Slow motions started this round.</summary>
     public int SlowMotions => _slowMotions;
@@ -96,18 +97,7 @@ public sealed class RoundDrama : Component
     {
         if (!Running)
             return;
-        NextEvent();
-        _chain.Hits++;
-        ShowChain();
-    }
-
-    /// <summary>Cash added to the round (the amount the counter gets).</summary>
-    public void Cash(int cash)
-    {
-        if (!Running || cash <= 0)
-            return;
-        NextEvent();
-        _chain.Cash = (int)Math.Min((long)_chain.Cash + cash, int.MaxValue);
+        Book.Hit(Time.Now);
         ShowChain();
     }
 
@@ -116,8 +106,7 @@ public sealed class RoundDrama : Component
     {
         if (!Running)
             return;
-        NextEvent();
-        _chain.Blasts++;
+        Book.Blast(Time.Now);
         ShowChain();
 
         float closeness = 1f;
@@ -149,14 +138,6 @@ public sealed class RoundDrama : Component
         _slowLeft = SlowHoldSeconds + SlowEaseSeconds;
         _slowMotions++;
         SceneObject.Host.Clock.SlowMotion = SlowFactor;
-    }
-
-    private void NextEvent()
-    {
-        double now = Time.Now;
-        if (now - _lastEventAt > ChainGapSeconds)
-            _chain = default;
-        _lastEventAt = now;
     }
 
     protected override void Tick()
@@ -193,55 +174,40 @@ public sealed class RoundDrama : Component
         if (_chainShown && ChainPanel != null)
         {
             // A chain that has ended stays on screen, dimmed, until the next one starts.
-            bool live = Time.Now - _lastEventAt <= ChainGapSeconds;
+            bool live = Time.Now - Book.LastEventAt <= ChainGapSeconds;
             ChainPanel.AnimAlpha = live ? 1f : 0.5f;
         }
     }
 
-    private void ShowChain()
+    /// <summary>Shows the book's running chain on the chain counter (called whenever the book changed).</summary>
+    internal void ShowChain()
     {
-        if (_chain.Beats(_best))
-            _best = _chain;
+        var chain = Book.Current;
+        if (chain.Hits == 0 && chain.Blasts == 0 && chain.Made == 0)
+            return;
         if (ChainPanel != null && !_chainShown)
         {
             _chainShown = true;
             ChainPanel.SceneObject.SetActive(true);
         }
         if (HitsText != null)
-            HitsText.SetNumber("", _chain.Hits, _chain.Hits == 1 ? " HIT" : " HITS");
+            HitsText.SetNumber("", chain.Hits, chain.Hits == 1 ? " HIT" : " HITS");
         if (BlastsText != null)
-            BlastsText.SetNumber("", _chain.Blasts, _chain.Blasts == 1 ? " BLAST" : " BLASTS");
+            BlastsText.SetNumber("", chain.Blasts, chain.Blasts == 1 ? " BLAST" : " BLASTS");
         if (CashText != null)
-            CashText.SetNumber("+$", _chain.Cash);
-        PopCash();
+            CashText.SetNumber("+$", chain.Cash);
+        PopCash(chain.Cash);
     }
 
-    // A chain's cash that grew pops; a new chain's smaller figure just shows.
-    private void PopCash()
+    // A chain's cash that grew pops; a new chain's smaller figure (or one cut back at the end) just shows.
+    private void PopCash(int cash)
     {
-        if (_chain.Cash > _poppedCash)
+        if (cash > _poppedCash)
         {
             _cashRect ??= CashText?.GetComponent<UiRect>();
             _cashPop = 0f;
         }
-        _poppedCash = _chain.Cash;
-    }
-
-    /// <summary>
-    /// Cash the chain counted that the round will not pay: the round counts a payment half a second after it
-    /// is made and pays what it had counted when it ended, so the last half second's payments come off the
-    /// running chain (and the best, if that is the one) before the end screen repeats it.
-    /// </summary>
-    internal void Unpaid(int cash)
-    {
-        if (cash <= 0)
-            return;
-        bool best = _best.Hits == _chain.Hits && _best.Blasts == _chain.Blasts && _best.Cash == _chain.Cash;
-        _chain.Cash = Math.Max(0, _chain.Cash - cash);
-        if (best)
-            _best = _chain;
-        if (CashText != null)
-            CashText.SetNumber("+$", _chain.Cash);
+        _poppedCash = cash;
     }
 
     /// <summary>Puts the round's best chain on the end screen.</summary>
@@ -249,20 +215,18 @@ public sealed class RoundDrama : Component
     {
         if (EndChainText == null)
             return;
-        EndChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!_best.IsEmpty);
-        if (!_best.IsEmpty)
+        var best = Best;
+        EndChainText.SceneObject.Transform.Parent?.SceneObject.SetActive(!best.IsEmpty);
+        if (!best.IsEmpty)
         {
             var texts = Texts;
-            EndChainText.Text = "BEST CHAIN   " + texts.Blasts(_best.Blasts) + "  ·  " + texts.Hits(_best.Hits) + "  ·  " + texts.Cash(_best.Cash);
+            EndChainText.Text = "BEST CHAIN   " + texts.Blasts(best.Blasts) + "  ·  " + texts.Hits(best.Hits) + "  ·  " + texts.Cash(best.Cash);
         }
     }
 
     /// <summary>Clears the round's chains, flash and slow motion (the round is over or cleaned up).</summary>
     public void ResetRound()
     {
-        _chain = default;
-        _best = default;
-        _lastEventAt = double.NegativeInfinity;
         _biggestBlast = 0;
         _slowMotions = 0;
         _flash = 0f;

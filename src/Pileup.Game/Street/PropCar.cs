@@ -144,12 +144,19 @@ public sealed class PropCar : Component
         int amount = (int)MathF.Round(multiplier * moneyAmount, MidpointRounding.ToEven);
         if (amount < 1)
             amount = moneyAmount;
-        Replay?.Chain?.Hit(SceneObject, hitBy, hitBy.Tag == "Player", amount, explodeOther != null);
+        bool byPlayer = hitBy.Tag == "Player";
+        var chain = Replay?.Chain;
+        int link = chain?.Hit(SceneObject, hitBy, byPlayer, amount, explodeOther != null) ?? -1;
         ShowCashText(amount);
         Drama?.Hit();
         if (explodeOther != null)
+        {
             (explodeOther.GetComponent<PropCar>() ?? this).Explode();
-        Round?.AddCash(amount);
+            // The hit's cash belongs to the explosion it set off (or, if none went off, to the chain it came from).
+            if (chain != null)
+                link = chain.TakeSetOff();
+        }
+        Round?.AddCash(amount, byPlayer ? ChainCause.PlayerHit : ChainCause.TrafficHit, link);
     }
 
     // The bubble's routine ends with this car; a car sent back to its pool mid-bubble would leave the bubble on
@@ -282,8 +289,9 @@ public sealed class PropCar : Component
     public void Exploded()
     {
         ShowCashText(moneyAmount * 1.2f);
-        Replay?.Chain?.CaughtPayout((int)(moneyAmount * 1.8f));
-        Round?.AddCash((int)(moneyAmount * 1.8f));
+        int cash = (int)(moneyAmount * 1.8f);
+        int link = Replay?.Chain?.CaughtPayout(cash) ?? -1;
+        Round?.AddCash(cash, ChainCause.Explosion, link);
     }
 
     public IEnumerator ExplosionHide(SceneObject expl)
