@@ -4,6 +4,8 @@ using Pileup.Game.Shell;
 using Pileup.Game.Player;
 using Pileup.Game.Content;
 using Pileup.Engine.Scenes;
+using Pileup.Engine.Input;
+using Pileup.Engine.UI;
 
 namespace Pileup.Game.Tests;
 
@@ -52,5 +54,39 @@ public sealed class DesktopHabitsTests(BackendFixture backend) : IClassFixture<B
         Assert.NotEmpty(cars);
         Assert.DoesNotContain(cars, c => c.ItemId == Pileup.Protocol.BackendNames.DefaultCar);
         Assert.Equal(ShopBuilder.Cars.Count(c => !s.Slot(c.ItemId).isOwned), cars.Count);
+    }
+    private static List<string> Texts(SceneObject root)
+    {
+        var labels = new List<Label>();
+        root.GetComponentsInChildren(labels, includeInactive: true);
+        return labels.Select(l => l.Text).ToList();
+    }
+
+    [Fact]
+    public void The_steering_hints_name_the_keys_the_player_bound_and_follow_a_change_while_up()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        var options = PlayOptions.Of(s.Host);
+        Assert.True(options.Bind(KeyAction.Left, Key.J));
+        Assert.True(options.Bind(KeyAction.Right, Key.L));
+        s.SpawnCar();
+        s.Menu.EnterIntoGame();
+        var round = s.Round;
+        Assert.True(round.tutorialScreen!.ActiveSelf);
+        s.Game.Frames(1);
+        Assert.Contains("Steer into traffic with J / L or the arrow keys", Texts(round.tutorialScreen));
+        Assert.True(round.tutorialButton!.Click());
+        Assert.True(s.Game.Until(() => round.tapText!.ActiveSelf, 10));
+        s.Game.Frames(1);
+        var tap = round.tapText!;
+        Assert.Contains("J / L or the arrow keys", Texts(tap));
+
+        Assert.True(options.Bind(KeyAction.Right, Key.K));
+        s.Game.Frames(1);
+        Assert.Contains("J / K or the arrow keys", Texts(tap));
+        options.ResetBindings();
+        s.Game.Frames(1);
+        Assert.Contains("A / D or the arrow keys", Texts(tap));
+        Assert.DoesNotContain(Texts(tap).Concat(Texts(round.tutorialScreen)), t => t.Contains("{steer}", StringComparison.Ordinal));
     }
 }
