@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Pileup.Game.Ads;
 using Pileup.Game.Backend;
 using Pileup.Game.Shell;
@@ -88,5 +89,59 @@ public sealed class DesktopHabitsTests(BackendFixture backend) : IClassFixture<B
         s.Game.Frames(1);
         Assert.Contains("A / D or the arrow keys", Texts(tap));
         Assert.DoesNotContain(Texts(tap).Concat(Texts(round.tutorialScreen)), t => t.Contains("{steer}", StringComparison.Ordinal));
+    }
+    // Closing the window pauses the app first; the round's cash so far is credited then, under a key of its own,
+    // and kept in the preferences file before the app goes. Cash still in its half-second delay is not counted,
+    // as at a round's end.
+    [Theory]
+    [InlineData(false, 1200, 1300)]
+    [InlineData(true, 1200, 1200)]
+    public void Closing_the_window_during_a_round_pays_its_cash_so_far_once(bool atEndScreen, int paidAtClose, int paidInAll)
+    {
+        using var s = RoundTestScene.Start(backend.Url);
+        var round = s.Round;
+        var ledger = BackendOutbox.Of(s.Host);
+        int before = s.BackendCash();
+        int lifetime = s.Profile.GetTotalCashCollected();
+        s.Host.Prefs.SetInt(Pileup.Game.Round.InGameManager.TutorialCompletedKey, 1);
+        s.SpawnCar();
+        s.Menu.EnterIntoGame();
+        Assert.True(s.Game.Until(() => round.startedGame, 5));
+        round.AddCash(600);
+        round.AddCashBonus(2);
+        s.Seconds(0.55f);
+        round.AddCash(50);
+        if (atEndScreen)
+            round.SetGameOver();
+
+        s.Host.SetPaused(true);
+        Assert.Equal(paidAtClose, ledger.PendingCash);
+        using (var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(s.Game.DataDir, "prefs.json"))))
+        {
+            using var kept = JsonDocument.Parse(file.RootElement.GetProperty("strings").GetProperty(BackendOutbox.PrefsKey).GetString()!);
+            var credit = Assert.Single(kept.RootElement.EnumerateArray());
+            Assert.Equal(paidAtClose, credit.GetProperty("Amount").GetInt32());
+            Assert.Equal(32, credit.GetProperty("Key").GetString()!.Length);
+        }
+        Assert.Equal(lifetime + paidAtClose, s.Profile.GetTotalCashCollected());
+        // The rest of the close: the app waits for the backend's answers before it ends.
+        Assert.True(GameApp.Shutdown(s.Host, GameApp.DefaultShutdownWait));
+        Assert.Equal(0, ledger.Count);
+        Assert.Equal(before + paidAtClose, s.BackendCash());
+
+        // A pause that is not the end (a resume) pays nothing twice; the round's end pays only what came after.
+        s.Host.SetPaused(false);
+        s.Host.SetPaused(true);
+        Assert.Equal(0, ledger.PendingCash);
+        s.Host.SetPaused(false);
+        s.Seconds(0.6f);
+        if (!atEndScreen)
+            round.SetGameOver();
+        Assert.True(s.Game.Until(() => round.HomeBT!.SceneObject.ActiveSelf, 5));
+        round.HomeBT!.Click();
+        s.Host.SetPaused(true);
+        Assert.True(s.Game.Until(() => !round.isGameOver && ledger.Count == 0, 10));
+        Assert.Equal(before + paidInAll, s.BackendCash());
+        Assert.Equal(lifetime + paidInAll, s.Profile.GetTotalCashCollected());
     }
 }
