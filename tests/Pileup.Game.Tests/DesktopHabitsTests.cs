@@ -144,4 +144,51 @@ public sealed class DesktopHabitsTests(BackendFixture backend) : IClassFixture<B
         Assert.Equal(before + paidInAll, s.BackendCash());
         Assert.Equal(lifetime + paidInAll, s.Profile.GetTotalCashCollected());
     }
+    [Fact]
+    public void The_play_options_take_the_settings_place_so_nothing_of_the_settings_shows_or_takes_a_click_until_they_close()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var input = s.Host.Input;
+        input.ScreenWidth = 1280;
+        input.ScreenHeight = 720;
+        var refs = MainSceneObjects.Of(s.Host);
+        var settings = s.Host.Get<SettingsManager>();
+        s.Game.Frames(2);
+        s.Host.Find("Daily Reward Panel")?.SetActive(false); // a new player's first day
+        s.Host.Get<Pileup.Game.Round.MainMenuManager>().OpenSettings();
+        s.Game.Frames(30); // the panel eases in
+        // The settings' own controls, and what the pointer meets where they are on screen.
+        var controls = new Component[] { settings.usernameEnterBT!, settings.exitBT!, settings.usernameInputField! };
+        var places = controls.Select(c => c.SceneObject.GetComponent<UiRect>()!.Box.Center).ToArray();
+        Component?[] Under() => places.Select(p => s.Host.Ui.HitTest(p)).ToArray();
+        Assert.Equal(controls, Under());
+
+        Assert.True(ShopBuilder.FindButton(refs.SettingsPanel!, "Play Options Button")!.Click());
+        var options = s.Host.FindComponent<PlayOptionsPanel>()!.SceneObject;
+        Assert.False(refs.SettingsPanel!.ActiveSelf);
+        s.Game.Frames(30);
+        static bool Inside(Component? c, SceneObject root)
+        {
+            for (var t = c?.SceneObject.Transform; t != null; t = t.Parent)
+                if (t == root.Transform)
+                    return true;
+            return false;
+        }
+        Assert.All(Under(), hit => Assert.True(Inside(hit, options), hit?.SceneObject.Name ?? "nothing"));
+        // A press on the name field's place does not give the hidden field the keys.
+        input.MousePosition = places[2];
+        input.MouseDown = input.MousePressed = true;
+        s.Game.Frames(1);
+        input.MouseDown = false;
+        input.MouseReleased = true;
+        s.Game.Frames(1);
+        Assert.False(settings.usernameInputField!.IsFocused);
+
+        // Its close button (Escape presses it) brings the settings back.
+        Assert.True(ShopBuilder.FindButton(options, "Play Options Panel Close")!.Click());
+        Assert.False(options.ActiveSelf);
+        Assert.True(refs.SettingsPanel.ActiveSelf);
+        s.Game.Frames(30);
+        Assert.Equal(controls, Under());
+    }
 }
