@@ -18,14 +18,6 @@ public sealed unsafe partial class DesktopPlatform
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
 
-    /// <summary>The letters the game does not poll by name, so any of them can be bound to an action.</summary>
-    private static void PollLetters(InputState input)
-    {
-        var letters = InputState.Letters;
-        for (int i = 0; i < letters.Length; i++)
-            input.SetKey(letters[i], Raylib.IsKeyDown(KeyboardKey.A + i));
-    }
-
     /// <summary>The first gamepad's buttons as keys; all up when none is connected.</summary>
     private static void PollGamepadButtons(InputState input)
     {

@@ -310,8 +310,9 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
             Raylib.ToggleBorderlessWindowed();
         UpdateScreenSize();
 
-        foreach (var binding in KeyMap)
-            input.SetKey(binding.Key, Raylib.IsKeyDown(binding.Primary) || (binding.Alternate != KeyboardKey.Null && Raylib.IsKeyDown(binding.Alternate)));
+        KeyboardMap.PollStates(input);
+        // A key pressed and released between two polls is in the press queue only: it counts as pressed this frame.
+        KeyboardMap.TakePresses(input);
         // Held Backspace repeats like any text box.
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
@@ -351,7 +352,6 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         input.Stick = Raylib.IsGamepadAvailable(0)
             ? new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
-        PollLetters(input);
         PollGamepadButtons(input);
 
         if (input.TouchMode)
@@ -391,19 +391,6 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         _touch[0] = new Touch { FingerId = 0, Phase = phase, Position = pos, DeltaPosition = delta };
         input.SetTouches(_touch);
     }
-
-    /// <summary>A game key and the keyboard keys that hold it down.</summary>
-    private readonly record struct KeyBinding(Key Key, KeyboardKey Primary, KeyboardKey Alternate = KeyboardKey.Null);
-
-    /// <summary>The keyboard behind every game key.</summary>
-    private static readonly KeyBinding[] KeyMap =
-    [
-        new(Key.A, KeyboardKey.A), new(Key.D, KeyboardKey.D), new(Key.W, KeyboardKey.W), new(Key.S, KeyboardKey.S),
-        new(Key.Left, KeyboardKey.Left), new(Key.Right, KeyboardKey.Right), new(Key.Up, KeyboardKey.Up), new(Key.Down, KeyboardKey.Down),
-        new(Key.Space, KeyboardKey.Space), new(Key.Enter, KeyboardKey.Enter, KeyboardKey.KpEnter),
-        new(Key.Backspace, KeyboardKey.Backspace), new(Key.Escape, KeyboardKey.Escape), new(Key.Tab, KeyboardKey.Tab),
-        new(Key.F11, KeyboardKey.F11), new(Key.Delete, KeyboardKey.Delete), new(Key.Home, KeyboardKey.Home), new(Key.End, KeyboardKey.End),
-    ];
 
     /// <inheritdoc />
     public Picture RenderToPicture(string path, SceneObject root, int width, int height, Vector3 cameraOffset)

@@ -10,15 +10,17 @@ namespace Pileup.Game.Tests;
 
 public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFixture>
 {
+    // The caption counts from the level's start as the fill does: cash earned into the level over the cash it spans.
     [Theory]
     [InlineData(0, "0 / 25K", 1, 0f)]
     [InlineData(999, "999 / 25K", 1, 0.03996f)]
     [InlineData(12_500, "12.5K / 25K", 1, 0.5f)]
     [InlineData(24_999, "24.9K / 25K", 1, 0.99996f)]
-    [InlineData(25_000, "25K / 150K", 2, 0f)]
-    [InlineData(999_999, "999K / 1.5M", 4, 0.499998f)]
-    [InlineData(1_234_567, "1.23M / 1.5M", 4, 0.734567f)]
-    [InlineData(5_499_999, "5.49M / 5.5M", 7, 0.9999993f)]
+    [InlineData(25_000, "0 / 125K", 2, 0f)]
+    [InlineData(30_000, "5K / 125K", 2, 0.04f)]
+    [InlineData(999_999, "499K / 1M", 4, 0.499998f)]
+    [InlineData(1_234_567, "734K / 1M", 4, 0.734567f)]
+    [InlineData(5_499_999, "1.49M / 1.5M", 7, 0.9999993f)]
     [InlineData(6_000_000, "6M / 6M", 0, 1f)]
     public void The_cash_level_bar_and_its_street_follow_the_lifetime_cash(int total, string caption, int level, float fill)
     {
@@ -29,6 +31,7 @@ public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFix
             using var s = RoundTestScene.Start(backend.Url, login: false, profile: p => p.SetTotalCashCollected(total));
             Assert.Equal(caption, s.Menu.levelTotalCashText!.Text);
             Assert.Equal(level, s.Menu.roadToBeOn);
+            Assert.Equal(level > 0 ? "CASH LEVEL " + level : "CASH LEVEL MAX", s.Menu.levelText!.Text);
             Assert.Equal(fill, s.Menu.levelSlider!.FillAmount, 4);
             var street = s.Host.FindWithTag("Street")!;
             if (level > 0)
@@ -45,6 +48,36 @@ public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFix
             }
             Assert.True(names.Count > 1);
             Assert.DoesNotContain("Test Street 6", names);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    private static double Amount(string text) =>
+        text.EndsWith('M') ? double.Parse(text[..^1], CultureInfo.InvariantCulture) * 1e6
+        : text.EndsWith('K') ? double.Parse(text[..^1], CultureInfo.InvariantCulture) * 1e3
+        : double.Parse(text, CultureInfo.InvariantCulture);
+
+    [Fact]
+    public void The_cash_level_caption_reads_as_far_as_the_bar_is_filled_at_every_level()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using var s = RoundTestScene.Start(backend.Url, login: false);
+            for (int total = 0; total < 6_000_000; total += 37_337)
+            {
+                s.Profile.SetTotalCashCollected(total);
+                s.Menu.CalculateTotalCashLevelBar();
+                var parts = s.Menu.levelTotalCashText!.Text.Split(" / ");
+                double shown = Amount(parts[0]) / Amount(parts[1]);
+                // The abbreviation keeps three leading digits: within 1% of the bar plus one unit of the last digit.
+                Assert.True(Math.Abs(shown - s.Menu.levelSlider!.FillAmount) < 0.011,
+                    $"{total}: caption {s.Menu.levelTotalCashText.Text} reads {shown:0.###}, the bar is {s.Menu.levelSlider.FillAmount:0.###} full");
+            }
         }
         finally
         {

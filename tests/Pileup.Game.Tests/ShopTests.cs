@@ -39,6 +39,10 @@ public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.True(s.Until(() => s.Slot("taxi_car").isOwned), "the taxi was not unlocked at the third ad");
         Assert.Equal("taxi_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
         Assert.False(s.Slot("icecream_car").isOwned);
+        // The ads were watched for the van: the taxi they also unlocked is owned, not driven, and the van stays chosen.
+        Assert.False(s.Slot("taxi_car").IsEquipped);
+        Assert.Equal(BackendNames.DefaultCar, s.Profile.SelectedCar);
+        Assert.Same(s.Slot("icecream_car"), shop.CursorSlot);
 
         s.WatchShopAd("icecream_car");
         s.WatchShopAd("icecream_car");
@@ -54,14 +58,20 @@ public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.Equal(1, GameEvents.Of(s.Host).Count("acccumilated_ad_car_purchase:taxi_car"));
         Assert.Contains("icecream_car", s.OwnedOnBackend());
 
-        // Equip: the menu drives it, the marks move, the shop closes.
+        // The van the ads were for was still under the cursor: it is equipped at once, the menu drives it and the
+        // marks move.
+        Assert.Equal("icecream_car", s.Profile.SelectedCar);
+        Assert.True(s.Slot("icecream_car").IsEquipped);
+        Assert.False(s.Slot(BackendNames.DefaultCar).IsEquipped);
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("equiped_car:icecream_car"));
+
+        // Equip: the shop closes.
         MainSceneObjects.Of(s.Host).ShopPanel!.SetActive(true);
         Assert.True(s.ButtonOf(shop.equipBT).Click());
         Assert.Equal("icecream_car", s.Profile.SelectedCar);
         Assert.True(s.Slot("icecream_car").IsEquipped);
-        Assert.False(s.Slot(BackendNames.DefaultCar).IsEquipped);
         Assert.False(MainSceneObjects.Of(s.Host).ShopPanel!.ActiveSelf);
-        Assert.Equal(1, GameEvents.Of(s.Host).Count("equiped_car:icecream_car"));
+        Assert.Equal(2, GameEvents.Of(s.Host).Count("equiped_car:icecream_car"));
     }
 
     [Fact]
@@ -109,6 +119,39 @@ public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFix
         shop.ShowBottomPrices("icecream_car");
         Assert.False(Shown(shop.currencyBT));
         Assert.True(Shown(shop.adBT));
+    }
+
+    [Fact]
+    public void A_bought_car_is_driven_at_once_unless_the_player_has_moved_on_to_another_car()
+    {
+        using var s = ShopTestScene.Start(backend.Url);
+        var shop = s.Shop;
+        s.GiveBackendCash(30_000);
+
+        // Bought and still under the cursor when the backend answers: equipped, and the shop stays open on it.
+        MainSceneObjects.Of(s.Host).ShopPanel!.SetActive(true);
+        shop.ShowBottomPrices("police_car");
+        Assert.True(s.ButtonOf(shop.currencyBT).Click());
+        Assert.True(s.Until(() => s.Slot("police_car").isOwned));
+        Assert.Equal("police_car", s.Profile.SelectedCar);
+        Assert.True(s.Slot("police_car").IsEquipped);
+        Assert.False(s.Slot(BackendNames.DefaultCar).IsEquipped);
+        Assert.Same(s.Slot("police_car"), shop.MainSlot);
+        Assert.True(MainSceneObjects.Of(s.Host).ShopPanel!.ActiveSelf);
+        Assert.True(Shown(shop.equipBT));
+
+        // Bought, then another car picked before the answer: owned, not driven, and the cursor stays where it went.
+        shop.ShowBottomPrices("hatchback_car");
+        Assert.True(s.ButtonOf(shop.currencyBT).Click());
+        shop.ShowBottomPrices("rally_car");
+        Assert.True(s.Until(() => s.Slot("hatchback_car").isOwned));
+        s.Game.Frames(2);
+        Assert.Equal("police_car", s.Profile.SelectedCar);
+        Assert.False(s.Slot("hatchback_car").IsEquipped);
+        Assert.True(s.Slot("police_car").IsEquipped);
+        Assert.Same(s.Slot("rally_car"), shop.CursorSlot);
+        Assert.Equal(1, GameEvents.Of(s.Host).Count("equiped_car:police_car"));
+        Assert.Equal(0, GameEvents.Of(s.Host).Count("equiped_car:hatchback_car"));
     }
 
     [Fact]

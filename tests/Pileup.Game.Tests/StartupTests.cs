@@ -217,4 +217,41 @@ public sealed class StartupTests(BackendFixture backend) : IClassFixture<Backend
         Assert.Equal(GameApp.LoadingSceneIndex, game.Host.CurrentScene.BuildIndex);
         Assert.Null(game.Host.TryGet<PlayerDataSync>());
     }
+    [Fact]
+    public void A_failed_login_is_sent_again_after_growing_pauses_until_the_backend_answers()
+    {
+        using var relay = new TcpRelay(backend.Url) { Mode = TcpRelay.RelayMode.Refuse };
+        using var game = new TestGame(relay.Url, boot: false);
+        AppSettings.Of(game.Host).ProbeUrl = backend.Url + Routes.Health;
+        game.Boot();
+        var auth = () => game.Host.FindComponent<AuthenticationManager>();
+        // Game time waits for every answer, so the pauses between the tries are exact in game time.
+        Assert.True(game.UntilAnswered(() => auth()?.LoginTimes.Count >= 4, 30));
+        Assert.Equal(GameApp.LoadingSceneIndex, game.Host.CurrentScene.BuildIndex);
+        var times = auth()!.LoginTimes;
+        for (int i = 1; i < 4; i++)
+            Assert.InRange(times[i] - times[i - 1], AuthenticationManager.FirstLoginRetryDelay * (1 << (i - 1)), AuthenticationManager.FirstLoginRetryDelay * (1 << (i - 1)) + 0.2);
+        Assert.True(game.Host.Log.Lines.Count(l => l.StartsWith("Login failure ConnectionFailed", StringComparison.Ordinal)) >= 3);
+
+        relay.Mode = TcpRelay.RelayMode.Pass;
+        Assert.True(game.UntilMainScene(30));
+        Assert.True(game.Host.Get<BackendClient>().IsLoggedIn);
+        Assert.NotNull(game.Host.TryGet<PlayerDataSync>());
+        int tries = auth()?.LoginTimes.Count ?? times.Count;
+        game.Seconds(10);
+        Assert.Equal(tries, auth()?.LoginTimes.Count ?? tries);
+    }
+
+    [Fact]
+    public void The_pause_before_a_new_login_stops_growing_at_a_minute()
+    {
+        using var game = new TestGame(TcpRelay.ClosedUrl(), boot: false);
+        AppSettings.Of(game.Host).ProbeUrl = backend.Url + Routes.Health;
+        game.Boot();
+        var auth = () => game.Host.FindComponent<AuthenticationManager>();
+        Assert.True(game.UntilAnswered(() => auth()?.LoginTimes.Count >= 8, 400));
+        var times = auth()!.LoginTimes;
+        Assert.InRange(times[7] - times[6], AuthenticationManager.LastLoginRetryDelay, AuthenticationManager.LastLoginRetryDelay + 0.2);
+        Assert.InRange(times[6] - times[5], AuthenticationManager.LastLoginRetryDelay, AuthenticationManager.LastLoginRetryDelay + 0.2);
+    }
 }

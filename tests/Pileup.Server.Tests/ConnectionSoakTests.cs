@@ -16,12 +16,19 @@ public sealed class ConnectionSoakTests(ITestOutputHelper output)
 {
     private const int Requests = 500;
 
-    public static TheoryData<int, int> Floods => new()
+    // Idle connections from 127.0.0.1, the server's open-file limit. Twenty thousand idle connections take most of
+    // the machine's ephemeral ports for their length, so every other test connecting at the time fails with
+    // "cannot assign requested address": that case runs only when asked for (PILEUP_IDLE_FLOOD=20000), alone.
+    public static TheoryData<int, int> Floods
     {
-        // idle connections from 127.0.0.1, the server's open-file limit
-        { 20_000, 20_000 },
-        { 1_100, 1_024 },
-    };
+        get
+        {
+            var floods = new TheoryData<int, int> { { 1_100, 1_024 } };
+            if (int.TryParse(Environment.GetEnvironmentVariable("PILEUP_IDLE_FLOOD"), out int big) && big > 1_100)
+                floods.Add(big, big);
+            return floods;
+        }
+    }
 
     /// <summary>Idle sockets held open by a shell of their own, so that their descriptors count against its limit, not this process's.</summary>
     private sealed class IdleHolder : IAsyncDisposable

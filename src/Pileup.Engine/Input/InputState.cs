@@ -90,6 +90,17 @@ public sealed partial class InputState
         _down[(int)key] = down;
     }
 
+    /// <summary>
+    /// A press the platform saw between two polls, whatever the key's state at the poll: a tap shorter than a
+    /// frame (down and up again before the poll) or a release and a new press of a held key. It counts as
+    /// pressed this frame and as held this frame; the next poll's <see cref="SetKey"/> lets it go.
+    /// </summary>
+    public void PressedSincePoll(Key key)
+    {
+        _pressed[(int)key] = true;
+        _down[(int)key] = true;
+    }
+
     public void Type(char c) => _typed.Add(c);
 
     public void SetTouches(ReadOnlySpan<Touch> touches)

@@ -12,7 +12,9 @@ namespace Pileup.Game.Backend;
 /// <summary>
 /// The start-up chain of the loading scene, woken by the connectivity check: starts the analytics, signs
 /// the player in (the platform account when it worked before or was never tried, otherwise the device
-/// login), wakes the data sync after the backend login, checks in the day and loads the main scene.
+/// login), wakes the data sync after the backend login, checks in the day and loads the main scene. A login
+/// that fails (no answer, a timeout, a server error) is sent again after a pause that doubles with every
+/// failure, so a backend that was down for a moment does not leave the player on the loading screen.
 /// </summary>
 public sealed class AuthenticationManager : Component
 {
@@ -32,6 +34,11 @@ public sealed class AuthenticationManager : Component
     /// <summary>Game seconds a newly created account waits before the data sync starts.</summary>
     public const float NewUserDelay = 2f;
 
+    /// <summary>Game seconds before a failed login is sent again; the pause doubles with each failure up to <see cref="LastLoginRetryDelay"/>.</summary>
+    public const float FirstLoginRetryDelay = 2f;
+
+    public const float LastLoginRetryDelay = 60f;
+
     public Label? loadingText;
     public SceneObject? PlayerManager;
 
@@ -41,6 +48,12 @@ public sealed class AuthenticationManager : Component
     private PlatformSignIn? _signIn;
     private SceneLoadOperation? _load;
     private int _shownPercent = -1;
+    private Action? _login;
+    private float _retryDelay = FirstLoginRetryDelay;
+    private readonly List<double> _loginTimes = new();
+
+    /// <summary>Game times at which each backend login was sent, in order.</summary>
+    public IReadOnlyList<double> LoginTimes => _loginTimes;
 
     /// <summary>The background load of the main scene, once started.</summary>
     public SceneLoadOperation? Load => _load;
@@ -130,6 +143,7 @@ public sealed class AuthenticationManager : Component
 
     private void DeviceLogin()
     {
+        Sending(DeviceLogin);
         var client = Client;
         if (client is null)
             return;
@@ -144,6 +158,7 @@ public sealed class AuthenticationManager : Component
 
     private void PlatformAccountLogin()
     {
+        Sending(PlatformAccountLogin);
         Client?.LoginWithGoogleAccount(new LoginWithGoogleAccountRequest
         {
             ServerAuthCode = _signIn?.GetServerAuthCode(),
@@ -155,6 +170,7 @@ public sealed class AuthenticationManager : Component
 
     private void IosDeviceLogin()
     {
+        Sending(IosDeviceLogin);
         Client?.LoginWithIosDeviceId(new LoginWithIosDeviceIdRequest
         {
             DeviceId = DeviceId,
@@ -166,6 +182,7 @@ public sealed class AuthenticationManager : Component
 
     private void GameCenterLogin()
     {
+        Sending(GameCenterLogin);
         Client?.LoginWithGameCenter(new LoginWithGameCenterRequest
         {
             TitleId = AppSettings.TitleId,
@@ -191,7 +208,28 @@ public sealed class AuthenticationManager : Component
         }
     }
 
-    public void OnLoginFailure(ErrorRecord error) => DebugLog.Log("Login failure " + error.GenerateErrorReport());
+    public void OnLoginFailure(ErrorRecord error)
+    {
+        DebugLog.Log("Login failure " + error.GenerateErrorReport());
+        if (!IsDestroyed && _login is not null)
+            StartRoutine(RetryLogin(_login));
+    }
+
+    /// <summary>Remembers which login is going out, so that a failure sends the same one again.</summary>
+    private void Sending(Action login)
+    {
+        _login = login;
+        _loginTimes.Add(Time.Now);
+    }
+
+    private IEnumerator RetryLogin(Action login)
+    {
+        float delay = _retryDelay;
+        _retryDelay = MathF.Min(_retryDelay * 2f, LastLoginRetryDelay);
+        DebugLog.Log("login: trying again in " + delay.ToString(CultureInfo.InvariantCulture) + " s");
+        yield return new WaitSeconds(delay);
+        login();
+    }
 
     public IEnumerator ProcessNewUser()
     {

@@ -157,7 +157,7 @@ public sealed class PlayerDataSync : Component
         return Ledger.AnyInFlight;
     }
 
-    private void UploadNow()
+    internal void UploadNow()
     {
         var profile = Profile;
         if (profile is null)

@@ -90,7 +90,7 @@ public static class MenuBuilder
 
         // Cash level bar, centred, caption on the bar.
         var level = bar.Element("Cash Level", new UiRect { Anchor = Anchor.Centre, Size = new(460, 80) });
-        level.Element("Cash Level Title",
+        menu.levelText = level.Element("Cash Level Title",
             new UiRect
             {
                 Anchor = Anchor.TopCentre,

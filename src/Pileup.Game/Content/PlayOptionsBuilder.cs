@@ -7,8 +7,8 @@ using Pileup.Engine.Rendering;
 namespace Pileup.Game.Content;
 
 /// <summary>
-/// Builds the play options panel and the "PLAY OPTIONS" row that opens it from the settings panel (which grows to
-/// make room for it), and applies the stored options to the host.
+/// Builds the play options panel and the "PLAY OPTIONS" row that opens it in place of the settings panel (which grows
+/// to make room for the row; closing the options shows the settings again), and applies the stored options to the host.
 /// </summary>
 public static class PlayOptionsBuilder
 {
@@ -74,7 +74,16 @@ public static class PlayOptionsBuilder
                     Position = new(0, -36),
                     Size = new(540, 60),
                 });
-            open.onClick.AddListener(() => root.SetActive(true));
+            // The options take the settings' place rather than lying over them (the settings panel's name field,
+            // SEND and close button would show through the options and take clicks): the settings go while the
+            // options are up, and their close button (or Escape) brings the settings back.
+            var settingsRoot = refs.SettingsPanel!;
+            open.onClick.AddListener(() =>
+            {
+                settingsRoot.SetActive(false);
+                root.SetActive(true);
+            });
+            ShopBuilder.FindButton(root, "Play Options Panel Close")?.onClick.AddListener(() => settingsRoot.SetActive(true));
         }
         return view;
     }

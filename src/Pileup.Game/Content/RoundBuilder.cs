@@ -3,6 +3,7 @@ using Pileup.Engine.Audio;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
 using Pileup.Game.Round;
+using Pileup.Game.Shell;
 using Pileup.Engine.UI;
 
 namespace Pileup.Game.Content;
@@ -266,7 +267,9 @@ public static class RoundBuilder
             });
         var pill = tap.Element("Tap Text Pill", new UiRect { Anchor = Anchor.BottomCentre, Position = new(0, -18), Size = new(touch ? 420 : 320, 38) });
         pill.Add(new UiImage { Color = Theme.PanelFill, CornerRadius = 19, BlocksPointer = false });
-        pill.Caption(new Label { Text = touch ? "then drag left and right to steer" : "A / D or the arrow keys", FontSize = Theme.Body, Color = Theme.Text });
+        var hint = pill.Caption(new Label { Text = touch ? "then drag left and right to steer" : "A / D or the arrow keys", FontSize = Theme.Body, Color = Theme.Text });
+        if (!touch)
+            hint.SceneObject.AddComponent<KeyHint>().Template = KeyHint.SteerPlaceholder + " or the arrow keys";
         var anim = tap.AddComponent<Animator>();
         anim.Play(new UiClip { Duration = 0.7f, FromScale = 1f, ToScale = 1.08f, PingPong = true, EaseOut = false });
         tap.SetActive(false);
@@ -499,7 +502,7 @@ public static class RoundBuilder
             :
             [
                 "Wait for GO!, then your car launches itself",
-                "Steer into traffic with A / D or the arrow keys",
+                "Steer into traffic with " + KeyHint.SteerPlaceholder + " or the arrow keys",
                 "Every smashed car pays. Grab power-ups for more!",
             ];
         for (int i = 0; i < steps.Length; i++)
@@ -521,7 +524,7 @@ public static class RoundBuilder
                 FontSize = Theme.Body,
                 Color = Theme.PrimaryText,
             });
-            row.Element("Step Text",
+            var text = row.Element("Step Text",
                 new UiRect
                 {
                     Anchor = Anchor.MiddleLeft,
@@ -531,11 +534,13 @@ public static class RoundBuilder
                 },
                 new Label
                 {
-                    Text = steps[i],
+                    Text = KeyHint.Text(steps[i], panel.Host.Input),
                     FontSize = Theme.Body,
                     Color = Theme.Text,
                     Align = TextAlign.Left,
                 });
+            if (steps[i].Contains(KeyHint.SteerPlaceholder, StringComparison.Ordinal))
+                text.SceneObject.AddComponent<KeyHint>().Template = steps[i];
         }
         m.tutorialButton = Theme.PrimaryButton(panel, "Tutorial Button", "GOT IT!",
             new UiRect

@@ -31,6 +31,7 @@ public sealed class InGameManager : Component
     [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency] private RoundLedger Book { get; set; } = null!;
+    [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
 
     public const string TutorialCompletedKey = "TutorialCompleted";
 
@@ -84,6 +85,8 @@ public sealed class InGameManager : Component
     private int _shownMoney = -1;
     private int _shownPending = -1;
     private readonly List<SceneObject> _powerUps = new();
+    // What this round has already credited (a round left by closing the window pays what it had earned then).
+    private int _paidOut;
 
     protected override void OnCreate() => Host.RegisterService(this);
 
@@ -457,6 +460,7 @@ public sealed class InGameManager : Component
         ThunferPowerIMG?.SetActive(false);
         cashCollectedInGame = 0;
         totalCashEarned = 0;
+        _paidOut = 0;
         bonusAmount = 0;
         Book.Reset();
         _doubled = false;
@@ -476,9 +480,31 @@ public sealed class InGameManager : Component
             moneyText.Text = "$0";
     }
 
+    /// <summary>
+    /// The app pauses (closing the window pauses it first) while a round runs or its end screen waits for Home:
+    /// the round pays what it has earned so far, as its end would (the counted cash times its multiplier), with
+    /// a credit of its own through the ledger, which keeps it in the preferences before the app exits and sends
+    /// it. A round that goes on after a resume pays only the rest when it ends.
+    /// </summary>
+    protected override void OnPause(bool paused)
+    {
+        if (!paused || !(startedGame || isGameOver))
+            return;
+        int payout = isGameOver ? totalCashEarned : Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        if (payout <= _paidOut)
+            return;
+        DebugLog.Log("round left before its end: paying " + Num.Plain(payout - _paidOut) + " earned so far");
+        int shown = totalCashEarned;
+        totalCashEarned = payout;
+        UpdatePlayerStats();
+        totalCashEarned = shown;
+        Sync?.UploadNow();
+    }
+
     public void UpdatePlayerStats()
     {
-        int payout = totalCashEarned;
+        int payout = Math.Max(0, totalCashEarned - _paidOut);
+        _paidOut = Math.Max(_paidOut, totalCashEarned);
         Analytics.CustomEvent(Analytics.LevelEndCashEarned, (float)payout);
         if (payout != 0)
         {

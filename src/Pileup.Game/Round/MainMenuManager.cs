@@ -165,9 +165,16 @@ public sealed class MainMenuManager : Component
             }
         }
         float lower = GetCurrentCashLevelValue();
+        // The caption counts from the level's start as the fill does: the cash earned into this level over the
+        // cash the level spans (30K of lifetime cash on level 2, 25K to 150K, reads "5K / 125K" over a bar 4% full).
+        // Past the last level lower bound and target are both the lifetime cash: "6M / 6M" over a full bar.
+        bool pastLast = roadToBeOn == 0;
         if (levelTotalCashText != null)
-            levelTotalCashText.Text = GetAbreviations(total) + " / " + GetAbreviations(target);
-        // Past the last level lower bound and target are both the lifetime cash: the bar shows full.
+            levelTotalCashText.Text = pastLast
+                ? GetAbreviations(total) + " / " + GetAbreviations(target)
+                : GetAbreviations(total - lower) + " / " + GetAbreviations(target - lower);
+        if (levelText != null)
+            levelText.Text = pastLast ? "CASH LEVEL MAX" : "CASH LEVEL " + roadToBeOn.ToString(CultureInfo.InvariantCulture);
         float fill = target > lower ? (total - lower) / (target - lower) : 1f;
         StopRoutine(lerpSlider);
         lerpSlider = StartRoutine(LerpEndScreenSlider(fill, 1));

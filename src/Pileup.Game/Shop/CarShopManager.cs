@@ -295,6 +295,13 @@ public sealed class CarShopManager : Component
 
     public void SetMainCar(string itemID)
     {
+        Equip(itemID);
+        carPanel?.SetActive(false);
+    }
+
+    /// <summary>Makes the car the one the player drives (the menu shows it); the shop stays as it is.</summary>
+    private void Equip(string itemID)
+    {
         mainSelectedSlot?.UnSetCar();
         selectedCarID = itemID;
         mainSelectedSlot = FindSlot(itemID);
@@ -302,7 +309,6 @@ public sealed class CarShopManager : Component
         if (Profile != null)
             Profile.SelectedCar = itemID;
         Menu?.SetMainMenuCar(itemID);
-        carPanel?.SetActive(false);
         Events.CustomEvent(GameEvents.EquipedCar, itemID);
     }
 
@@ -394,15 +400,25 @@ public sealed class CarShopManager : Component
         }, error => DebugLog.Log("error ad purchase: " + error.ErrorMessage));
     }
 
+    /// <summary>
+    /// A car bought or unlocked. The car the player was buying or watching ads for is still under the cursor when
+    /// the backend's answer comes: it becomes the driven car at once, and the price area offers it as owned. A car
+    /// gained while the player has moved on to another slot (an ad also unlocks every other car whose count it
+    /// reaches), or while a round plays, is only owned: the choice in progress is left as it is.
+    /// </summary>
     private void GainCar(string itemID)
     {
+        bool chosen = curserSelectedSlot?.itemID == itemID && !RoundState.InPlay(Host);
+        if (chosen)
+            Equip(itemID);
         GetPlayersCars();
         var screen = CarScreen?.GetComponent<RewardScreen>();
         screen?.SetCarPurchase(itemID);
         CarScreen?.SetActive(true);
         if (Profile?.hasSound == true)
             carRewardSound?.Play();
-        ShowBottomOwned(itemID);
+        if (chosen)
+            ShowBottomOwned(itemID);
     }
 
     public System.Collections.IEnumerator CantShowAds()

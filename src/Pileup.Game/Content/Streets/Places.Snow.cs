@@ -36,7 +36,7 @@ internal static partial class Places
                     var wall = k.Pick(walls);
                     k.Lit.M.Box(new Vector3(xc, h * 0.5f, (z0 + z1) * 0.5f), new Vector3(depth, h, z1 - z0), wall);
                     k.Boxes.Add(new StaticBox("House", new Vector3(xc, h * 0.5f, (z0 + z1) * 0.5f), new Vector3(depth, h, z1 - z0)));
-                    GableRoof(k.Lit.M, xc, z0 - 0.5f, z1 + 0.5f, depth + 1.2f, h, 3.2f, snow, wall.Scale(0.9f));
+                    SolidGableRoof(k, xc, z0 - 0.5f, z1 + 0.5f, depth + 1.2f, h, 3.2f, snow, wall.Scale(0.9f));
                     var warm = Color.Hex(0xFFD890);
                     for (float wz = z0 + 1.4f; wz < z1 - 1f; wz += 2.8f)
                     {

@@ -55,7 +55,7 @@ internal static partial class Places
         float xc = xf + side * depth * 0.5f;
         k.Lit.M.Box(new Vector3(xc, h * 0.5f, (hz0 + hz1) * 0.5f), new Vector3(depth, h, hz1 - hz0), wall);
         k.Boxes.Add(new StaticBox("House", new Vector3(xc, h * 0.5f, (hz0 + hz1) * 0.5f), new Vector3(depth, h, hz1 - hz0)));
-        GableRoof(k.Lit.M, xc, hz0 - 0.4f, hz1 + 0.4f, depth + 1.0f, h, 2.4f, roof, wall);
+        SolidGableRoof(k, xc, hz0 - 0.4f, hz1 + 0.4f, depth + 1.0f, h, 2.4f, roof, wall);
         StreetKit.RoadFace(k.Lit.M, side, xf - side * 0.02f, path - 0.55f, path + 0.55f, 0f, 2.2f, Color.Hex(0x7A3E2E));
         var win = Color.Hex(0x3A5670);
         for (float wz = hz0 + 1.2f; wz < hz1 - 1f; wz += 2.6f)
@@ -70,6 +70,26 @@ internal static partial class Places
         k.Lit.M.Box(new Vector3(side * (front + 0.9f), 1.15f, drive - 2.4f), new Vector3(0.3f, 0.28f, 0.5f), Color.Hex(0x3060B0));
         k.Tree(new Vector3(side * (front + 3.5f), 0, z + 2.5f + k.R(0, 3)), k.R(5, 7), Color.Hex(0x3F8A36).Scale(k.R(0.85f, 1.15f)));
         k.Lit.M.Sphere(new Vector3(side * (front + setback - 0.8f), 0.5f, hz0 + 0.8f), 0.8f, Color.Hex(0x4E9440), 3, 6);
+    }
+
+    /// <summary>Steps of solid boxes under a gable roof, so that what is thrown onto it lands on it and not inside.</summary>
+    internal const int RoofSteps = 3;
+
+    /// <summary>
+    /// A gable roof (see <see cref="GableRoof"/>) that is solid: under it, <see cref="RoofSteps"/> level boxes the
+    /// length of the roof, each as wide as the roof at its middle height, stand in for the slopes. A car thrown at
+    /// the house meets the roof rather than the flat top of the walls' box inside it, and a fast one meets a face
+    /// it cannot be lifted over in one step.
+    /// </summary>
+    private static void SolidGableRoof(StreetKit k, float xc, float z0, float z1, float width, float baseY, float rise, Color roof, Color gable)
+    {
+        GableRoof(k.Lit.M, xc, z0, z1, width, baseY, rise, roof, gable);
+        float step = rise / RoofSteps;
+        for (int i = 0; i < RoofSteps; i++)
+        {
+            float w = width * (1f - (i + 0.5f) / RoofSteps);
+            k.Boxes.Add(new StaticBox("Roof", new Vector3(xc, baseY + step * (i + 0.5f), (z0 + z1) * 0.5f), new Vector3(w, step, z1 - z0)));
+        }
     }
 
     /// <summary>A gable roof with its ridge along Z over a box of width <paramref name="width"/> (along X).</summary>
