@@ -110,6 +110,23 @@ public sealed class TestGame : IDisposable
     }
 
     /// <summary>
+    /// Waits in real time until a backend call the test made has been answered, handling answers as they come
+    /// but running no frame: game time stands still, so nothing the game sends on a timer (a batch falling due)
+    /// can reach the backend while the test reads it.
+    /// </summary>
+    public bool UntilAnswer(Func<bool> answered, float maxSeconds = 30f)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(maxSeconds);
+        while (!answered() && DateTime.UtcNow < deadline)
+        {
+            Host.Queue.Drain();
+            if (!answered())
+                Thread.Sleep(1);
+        }
+        return answered();
+    }
+
+    /// <summary>
     /// Runs frames until the condition holds, waiting after each frame for every answer on its way (web requests,
     /// backend calls) so that game time never runs ahead of them: what the test measures in game time comes out
     /// the same however slowly the machine answers.

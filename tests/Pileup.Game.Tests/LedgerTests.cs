@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Text.Json;
 using Pileup.Protocol;
 using Pileup.Game.Backend;
 using Pileup.Engine.Scenes;
@@ -147,7 +148,7 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
     }
 
     /// <summary>A game host on <paramref name="dir"/> with a profile and a client logged in to a new account through <paramref name="relay"/>.</summary>
-    private (GameHost host, BackendClient client, BackendOutbox ledger, PlayerInfo profile) LoggedIn(string dir, MoneyRelay relay)
+    private (GameHost host, BackendClient client, BackendOutbox ledger, PlayerInfo profile) LoggedIn(string dir, HttpMessageHandler relay)
     {
         var host = new GameHost(new HostOptions { DataDirectory = dir });
         var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
@@ -267,6 +268,95 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
             Settle(host, client, ledger, relay);
             Assert.Equal(100, ledger.BackendBalance);
             Assert.Equal(100, profile.GetCash());
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// Between the game and the backend: when a credit or a spend request reaches it, reads the preferences file
+    /// on disk first (before anything else can run) and notes what it holds under the request's key.
+    /// </summary>
+    private sealed class DiskWitness() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        public string PrefsPath = "";
+
+        /// <summary>Each money request seen: its route, key and amount, and the kept entry on disk under that key (null when none).</summary>
+        public readonly ConcurrentQueue<(string Route, string Key, int Amount, int? AmountOnDisk, bool OpenOnDisk)> Seen = new();
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string route = request.RequestUri!.AbsolutePath;
+            if (route is Routes.AddUserVirtualCurrency or Routes.SubtractUserVirtualCurrency)
+            {
+                string onDisk = File.Exists(PrefsPath) ? File.ReadAllText(PrefsPath) : "{}";
+                using var body = JsonDocument.Parse(await request.Content!.ReadAsByteArrayAsync(ct));
+                string key = body.RootElement.GetProperty("IdempotencyKey").GetString()!;
+                int amount = body.RootElement.GetProperty("Amount").GetInt32();
+                (int? kept, bool open) = (null, false);
+                using var prefs = JsonDocument.Parse(onDisk);
+                if (prefs.RootElement.TryGetProperty("strings", out var strings) && strings.TryGetProperty(BackendOutbox.PrefsKey, out var ledger))
+                {
+                    using var entries = JsonDocument.Parse(ledger.GetString()!);
+                    foreach (var e in entries.RootElement.EnumerateArray())
+                        if (e.GetProperty("Key").GetString() == key)
+                            (kept, open) = (e.GetProperty("Amount").GetInt32(), e.GetProperty("Open").GetBoolean());
+                }
+                Seen.Enqueue((route, key, amount, kept, open));
+            }
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    /// <summary>
+    /// A credit, and a spend as it is sent, are on disk under their key, with the amount sent and closed to later
+    /// purchases, before the request leaves: a run killed in that frame (before the frame's own write) starts
+    /// again with them and sends them under the same key. Otherwise a credit the backend never received would be
+    /// lost with the player's payout, or a spend's key, already applied, could come back open and carry a later
+    /// purchase that the backend would then take as a replay and never charge.
+    /// </summary>
+    [Theory]
+    [InlineData("credit")]
+    [InlineData("spend bought and sent in one frame")]
+    [InlineData("spend sent a frame after it was bought")]
+    public void Money_is_on_disk_under_its_key_before_its_request_leaves(string money)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        using var witness = new DiskWitness();
+        try
+        {
+            var (host, client, ledger, _) = LoggedIn(dir, witness);
+            using var _ = host;
+            witness.PrefsPath = host.Prefs.FilePath;
+            if (money != "credit")
+            {
+                ledger.AddCurrency(1000, () => { }, _ => { });
+                Assert.True(Until(host, () => ledger.Count == 0 && client.InFlight == 0));
+                witness.Seen.Clear();
+            }
+
+            string key;
+            int amount;
+            if (money == "credit")
+            {
+                amount = 500;
+                key = ledger.AddCurrency(amount, () => { }, _ => { });
+            }
+            else
+            {
+                amount = 300;
+                ledger.AddSpend(amount, 'd');
+                key = ledger.PendingKeys()[0];
+                if (money == "spend sent a frame after it was bought")
+                    host.Frame(1f / 60f);
+                ledger.SendSpends();
+            }
+            Assert.True(Until(host, () => client.InFlight == 0));
+            Assert.Equal((money == "credit" ? Routes.AddUserVirtualCurrency : Routes.SubtractUserVirtualCurrency, key, amount, (int?)amount, false),
+                Assert.Single(witness.Seen));
         }
         finally
         {

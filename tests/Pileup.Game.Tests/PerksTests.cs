@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pileup.Protocol;
 using Pileup.Game.Backend;
 using Pileup.Game.Round;
 using Pileup.Game.Content;
@@ -76,10 +77,34 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
         Assert.Equal(1780 + 750, s.Perks.accumilatedPurchaseMoney);
     }
 
+    /// <summary>
+    /// Holds the next balance read on its way to the backend until a subtraction has been answered through it,
+    /// or a second has passed: a loaded machine can deliver a read after a subtraction the game sent later.
+    /// </summary>
+    private sealed class ReadBehindSubtraction() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private readonly TaskCompletionSource _subtracted = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private int _armed;
+
+        public void HoldNextRead() => Volatile.Write(ref _armed, 1);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            string path = request.RequestUri!.AbsolutePath;
+            if (path == Routes.GetPlayerCombinedInfo && Interlocked.Exchange(ref _armed, 0) == 1)
+                await Task.WhenAny(_subtracted.Task, Task.Delay(TimeSpan.FromSeconds(1), ct));
+            var response = await base.SendAsync(request, ct);
+            if (path == Routes.SubtractUserVirtualCurrency)
+                _subtracted.TrySetResult();
+            return response;
+        }
+    }
+
     [Fact]
     public void Upgrades_a_second_apart_go_out_as_one_subtraction_2_seconds_after_the_last()
     {
-        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1));
+        using var relay = new ReadBehindSubtraction();
+        using var s = RoundTestScene.Start(backend.Url, profile: p => p.SetPerksLevels(1, 1, 1), handler: relay);
         s.GiveBackendCash(10_000);
         s.Profile.SetCurrencies(10_000);
         s.Perks.UpgradeDamage(); // 750
@@ -89,7 +114,10 @@ public sealed class PerksTests(BackendFixture backend) : IClassFixture<BackendFi
         s.Perks.UpgradeOffline(); // 750
         s.Seconds(1.9f);
         Assert.True(s.Perks.pressed);
+        // Read slowly: nothing may go out while the test waits for the backend at 1.9 s.
+        relay.HoldNextRead();
         Assert.Equal(10_000, s.BackendCash());
+        Assert.True(s.Perks.pressed);
         s.Seconds(0.15f);
         Assert.False(s.Perks.pressed);
         Assert.True(s.Game.Until(() => s.Perks.accumilatedPurchaseMoney == 0));

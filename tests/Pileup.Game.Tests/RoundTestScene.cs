@@ -32,11 +32,13 @@ internal sealed class RoundTestScene : IDisposable
 
     public PerksRewardHandler Perks => Game.Host.Get<PerksRewardHandler>();
 
-    public static RoundTestScene Start(string backendUrl, bool login = true, Action<PlayerInfo>? profile = null, int seed = 1234)
+    /// <param name="handler">The transport the game's client sends through (a relay that holds a request); null for the default.</param>
+    public static RoundTestScene Start(string backendUrl, bool login = true, Action<PlayerInfo>? profile = null, int seed = 1234,
+        HttpMessageHandler? handler = null)
     {
         var game = new TestGame(backendUrl, boot: false, seed: seed);
         var host = game.Host;
-        host.RegisterService(new BackendClient(backendUrl, host.Queue));
+        host.RegisterService(new BackendClient(backendUrl, host.Queue, BackendClient.DefaultTimeout, handler));
         ContentRegistry.RegisterAll(host);
         for (int i = 0; i < 7; i++)
         {
@@ -78,7 +80,7 @@ internal sealed class RoundTestScene : IDisposable
         Assert.True(Game.Until(() => result != null), "login did not answer");
     }
 
-    /// <summary>The account's "CA" balance as the backend holds it.</summary>
+    /// <summary>The account's "CA" balance as the backend holds it now (game time stands still while it is read).</summary>
     public int BackendCash()
     {
         int? cash = null;
@@ -86,7 +88,7 @@ internal sealed class RoundTestScene : IDisposable
             new GetPlayerCombinedInfoRequest { InfoRequestParameters = new GetPlayerCombinedInfoRequestParams { GetUserVirtualCurrency = true } },
             r => cash = r.InfoResultPayload?.UserVirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0,
             e => throw new InvalidOperationException(e.ErrorMessage));
-        Assert.True(Game.Until(() => cash != null), "the backend did not answer");
+        Assert.True(Game.UntilAnswer(() => cash != null), "the backend did not answer");
         return cash!.Value;
     }
 

@@ -67,7 +67,7 @@ internal sealed class ShopTestScene : IDisposable
         int? cash = null;
         Host.Get<BackendClient>().GetUserInventory(new GetUserInventoryRequest(),
             r => cash = r.VirtualCurrency?.GetValueOrDefault(BackendNames.Cash) ?? 0, e => throw new InvalidOperationException(e.ErrorMessage));
-        Assert.True(Until(() => cash != null));
+        Assert.True(Game.UntilAnswer(() => cash != null));
         return cash!.Value;
     }
 

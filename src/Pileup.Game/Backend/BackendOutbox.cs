@@ -33,8 +33,12 @@ namespace Pileup.Game.Backend;
 /// <item>Anything else (no answer, a broken connection, a server fault, a rate limit, not logged in yet) keeps the
 ///   entry to be sent again by <see cref="Flush"/>, which the data sync runs at start-up and on its upload cycle.</item>
 /// </list>
-/// The entries and the base are kept in the preferences store (written at the end of the frame), so they survive
-/// a closed window, a lost connection and a crash. One ledger exists per game host (its preferences store).
+/// The entries and the base are kept in the preferences store, so they survive a closed window, a lost connection
+/// and a crash. Money the device keeps is on disk before its request leaves: a new credit, and a spend as it is
+/// closed and sent, are written at once (the store replaces its file atomically), so a run killed in the frame
+/// of the request cannot lose money the backend may never have received, nor send a spend's key with an amount
+/// a later run could still change. The backend's answers are written at the end of the frame (or later, see
+/// <see cref="Save"/>). One ledger exists per game host (its preferences store).
 /// </summary>
 public sealed class BackendOutbox : IHostService<BackendOutbox>
 {
@@ -150,6 +154,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         var entry = new Entry { Amount = amount, Key = NewKey() };
         _entries.Add(entry);
         Save(newMoney: true);
+        WriteNow();
         ShowChanged();
         Send(entry, onAccepted, onFailed);
         return entry.Key;
@@ -288,9 +293,11 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         }
         if (entry.Open)
         {
-            // From now on the spend keeps this amount under this key; later purchases open a new one.
+            // From now on the spend keeps this amount under this key; later purchases open a new one. The closed
+            // spend is on disk before its key leaves: a run that ends here sends it again unchanged.
             entry.Open = false;
-            Save();
+            Save(newMoney: true);
+            WriteNow();
         }
         entry.InFlight = true;
         entry.MaybeSent = true;
@@ -430,6 +437,13 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         if (HasBase)
             prefs.SetString(BalanceKey, string.Create(CultureInfo.InvariantCulture, $"{_base}:{_baseVersion}:{_basePlayer}"));
     }
+
+    /// <summary>
+    /// Writes the preferences store now rather than at the frame's end, for money about to be sent. A store
+    /// that cannot write keeps the values in memory and tries again itself; the request still goes, since the
+    /// backend keeping the money is the better outcome then.
+    /// </summary>
+    private void WriteNow() => _host.Prefs.Save();
 
     /// <summary>Writes what was put off while the round played (see <see cref="Save"/>).</summary>
     public void SaveIfDue()
