@@ -112,6 +112,27 @@ public sealed class SyncTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.Equal(800, BackendTotal(game));
     }
 
+    /// <summary>
+    /// A new earnings batch is on disk under its key before its request leaves, not at the frame's end: a run killed
+    /// in that frame once the backend has applied it sends the same key again (applied once) instead of counting the
+    /// earnings again under a new batch.
+    /// </summary>
+    [Fact]
+    public void A_new_earnings_batch_is_on_disk_before_its_upload_leaves()
+    {
+        var (game, sync, profile) = Started(backend.Url);
+        using var _ = game;
+        profile.AddEarnings(700);
+        sync.UpdatePlayerStats(profile.GetLevel(), profile.GetEarnings());
+        // No frame has run since the call, so only a write made for the batch itself can have put it there.
+        using var prefs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(game.DataDir, "prefs.json")));
+        Assert.True(prefs.RootElement.GetProperty("strings").TryGetProperty(PlayerDataSync.BatchesKey, out var batches),
+            "no earnings batch on disk");
+        Assert.StartsWith("700:", batches.GetString());
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        Assert.Equal(700, BackendTotal(game));
+    }
+
     [Fact]
     public void A_failed_upload_keeps_the_earnings_and_a_lost_answer_is_applied_once()
     {

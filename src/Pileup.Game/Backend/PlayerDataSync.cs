@@ -272,6 +272,10 @@ public sealed class PlayerDataSync : Component
         var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
         _batches.Add(batch);
         SaveBatches();
+        // The batch and its key are on disk before the request leaves: a run killed once the backend has applied
+        // it sends it again under the same key (applied once), never under a new one that would count it twice.
+        if (fresh > 0)
+            Prefs.Save();
         SendBatch(client, batch);
 
         if (profile is null)
