@@ -208,12 +208,25 @@ public sealed class ConnectionGateTests
 /// <summary>Raw connections to a loopback server from a chosen loopback source address (any of 127.0.0.0/8).</summary>
 internal static class Loopback
 {
+    /// <summary>
+    /// Binds a client socket to a source address only. A bind to port 0 would take a port of the machine's
+    /// ephemeral range for the socket alone, and keep it through TIME_WAIT after the close: a test making a new
+    /// connection per request (thousands of them) then leaves no port for any other process to bind or connect
+    /// with. With IP_BIND_ADDRESS_NO_PORT the port is chosen at connect, shared by destination as usual.
+    /// </summary>
+    public static void BindSource(Socket socket, IPAddress source)
+    {
+        if (OperatingSystem.IsLinux())
+            socket.SetRawSocketOption(0 /* SOL_IP */, 24 /* IP_BIND_ADDRESS_NO_PORT */, BitConverter.GetBytes(1));
+        socket.Bind(new IPEndPoint(source, 0));
+    }
+
     public static async Task<Socket> ConnectAsync(string source, int port)
     {
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
         try
         {
-            socket.Bind(new IPEndPoint(IPAddress.Parse(source), 0));
+            BindSource(socket, IPAddress.Parse(source));
             using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(10));
             await socket.ConnectAsync(new IPEndPoint(IPAddress.Loopback, port), connecting.Token);
             return socket;

@@ -151,7 +151,7 @@ public sealed class RateLimitTests
             var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
             try
             {
-                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse(source), 0));
+                Loopback.BindSource(socket, System.Net.IPAddress.Parse(source));
                 await socket.ConnectAsync(context.DnsEndPoint, ct);
                 return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
             }

@@ -134,7 +134,7 @@ public sealed partial class ServerFaultTests : IClassFixture<ServerFaultTests.Se
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 sockets.Add(socket);
-                socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Parse($"127.0.1.{sockets.Count % 250 + 1}"), 0));
+                Loopback.BindSource(socket, System.Net.IPAddress.Parse($"127.0.1.{sockets.Count % 250 + 1}"));
                 using var connecting = new CancellationTokenSource(TimeSpan.FromSeconds(10));
                 try
                 {
