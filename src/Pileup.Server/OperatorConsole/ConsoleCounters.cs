@@ -42,12 +42,12 @@ public sealed class ConsoleCounters(TimeProvider time)
         else if (status >= 400) Interlocked.Increment(ref _refused);
     }
 
-    /// <summary>Requests a second over the last <paramref name="seconds"/> whole seconds.</summary>
+    /// <summary>Requests a second over the last <paramref name="seconds"/> seconds, this one included.</summary>
     public double PerSecond(int seconds = 10)
     {
         long now = time.GetUtcNow().ToUnixTimeSeconds();
         long sum = 0;
-        for (long s = now - seconds; s < now; s++)
+        for (long s = now - seconds + 1; s <= now; s++)
         {
             int slot = (int)(s % Slots);
             if (Interlocked.Read(ref _second[slot]) == s) sum += Interlocked.Read(ref _requests[slot]);

@@ -92,6 +92,10 @@ public static class ConsoleHost
         }
     }
 
+    private static bool IsLoopback(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip)));
+
     /// <summary>Runs the console beside the game's API for as long as the API runs.</summary>
     public sealed class Service(ConsoleContext context, string urls, Action<ILoggingBuilder>? logging) : IHostedService, IAsyncDisposable
     {
@@ -105,7 +109,12 @@ public static class ConsoleHost
             _app = Build(context, urls, logging);
             await _app.StartAsync(cancellationToken);
             foreach (string url in _app.Urls)
-                _app.Logger.LogWarning("operator console listening on {Url}", url);
+            {
+                if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(url))
+                    _app.Logger.LogWarning("the operator console listens on {Url} without HTTPS: its passwords and session cookies cross the network readable", url);
+                else
+                    _app.Logger.LogWarning("operator console listening on {Url}", url);
+            }
         }
 
         public async Task StopAsync(CancellationToken cancellationToken)

@@ -90,6 +90,11 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
         CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
         """;
 
+    protected override string PlayerTablesQuery => """
+        SELECT table_name::text FROM information_schema.columns
+        WHERE column_name = 'player_id' AND table_schema = current_schema() AND table_name <> 'players';
+        """;
+
     protected override IReadOnlyList<string> PlayerTables => ["rank_outbox", .. base.PlayerTables];
 
     public override async Task InitializeAsync(CancellationToken ct)

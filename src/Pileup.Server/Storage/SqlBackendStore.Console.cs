@@ -319,14 +319,29 @@ public abstract partial class SqlBackendStore
             if (await tx.StringAsync("SELECT player_id FROM players WHERE player_id = @p;", ("@p", playerId)) is null) return false;
             foreach (var (name, key) in await ReadStatisticRowsAsync(tx, playerId))
                 tx.RankChanges.Add(new RankChange(name, playerId, key, key, Removed: true));
-            foreach (string table in PlayerTables)
+            foreach (string table in await PlayerTablesAsync(tx))
                 await tx.ExecAsync($"DELETE FROM {table} WHERE player_id = @p;", ("@p", playerId));
             await tx.ExecAsync("DELETE FROM players WHERE player_id = @p;", ("@p", playerId));
             await AuditAsync(tx, audit);
             return true;
         }, ct);
 
-    /// <summary>Every table with rows of a player, children before the tables they refer to.</summary>
+    /// <summary>The tables with a player_id column besides players, in the provider's catalogue.</summary>
+    protected abstract string PlayerTablesQuery { get; }
+
+    /// <summary>Every table with rows of a player: any the list below does not know first (a table added later is
+    /// deleted from too, so that nothing of the player stays behind), then the known ones, children before the tables
+    /// they refer to.</summary>
+    private async ValueTask<List<string>> PlayerTablesAsync(SqlTx tx)
+    {
+        var present = new HashSet<string>(StringComparer.Ordinal);
+        await using (var r = await tx.QueryAsync(PlayerTablesQuery))
+            while (await r.ReadAsync()) present.Add(r.GetString(0));
+        var known = PlayerTables.Where(present.Contains).ToList();
+        return [.. present.Except(known).Order(StringComparer.Ordinal), .. known];
+    }
+
+    /// <summary>The tables known to hold rows of a player, children before the tables they refer to.</summary>
     protected virtual IReadOnlyList<string> PlayerTables =>
     [
         "statistics", "daily_rounds", "balances", "inventory", "user_data", "idempotency", "tickets", "identities", "name_skeletons",

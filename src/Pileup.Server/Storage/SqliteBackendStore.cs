@@ -107,6 +107,9 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
         CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
         """;
 
+    protected override string PlayerTablesQuery =>
+        "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = 'player_id' AND m.name <> 'players';";
+
     private const string SchemaV1 = """
         CREATE TABLE players (
             player_id    TEXT PRIMARY KEY,
