@@ -15,6 +15,9 @@ public sealed class BanList(IBackendStore store) : IAsyncDisposable
     private volatile ConcurrentDictionary<string, bool> _banned = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private Task? _refresh;
+    // Counts this instance's own changes, so that a reading of the store begun before one does not undo it.
+    private long _changes;
+    private readonly object _gate = new();
 
     public async Task StartAsync(CancellationToken ct)
     {
@@ -26,8 +29,12 @@ public sealed class BanList(IBackendStore store) : IAsyncDisposable
 
     public void Set(string playerId, bool banned)
     {
-        if (banned) _banned[playerId] = true;
-        else _banned.TryRemove(playerId, out _);
+        lock (_gate)
+        {
+            _changes++;
+            if (banned) _banned[playerId] = true;
+            else _banned.TryRemove(playerId, out _);
+        }
     }
 
     /// <summary>Refuses a banned player's request with a typed error.</summary>
@@ -39,8 +46,15 @@ public sealed class BanList(IBackendStore store) : IAsyncDisposable
 
     private async Task RefreshAsync(CancellationToken ct)
     {
+        long changes;
+        lock (_gate) changes = _changes;
         var now = await store.ListBannedAsync(ct);
-        _banned = new ConcurrentDictionary<string, bool>(now.Select(id => KeyValuePair.Create(id, true)), StringComparer.Ordinal);
+        var fresh = new ConcurrentDictionary<string, bool>(now.Select(id => KeyValuePair.Create(id, true)), StringComparer.Ordinal);
+        lock (_gate)
+        {
+            // A change made here meanwhile may be missing from what was read: the next reading has it.
+            if (_changes == changes) _banned = fresh;
+        }
     }
 
     private async Task RefreshLoopAsync()
