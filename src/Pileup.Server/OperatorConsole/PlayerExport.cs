@@ -8,7 +8,9 @@ namespace Pileup.Server.OperatorConsole;
 /// and the "before" of a deletion in the audit log.</summary>
 public static class PlayerExport
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    // The pages encode what they show and the export is a file, so the text keeps its characters as they are.
+    private static readonly JsonSerializerOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    private static readonly JsonSerializerOptions Indented = new(Plain) { WriteIndented = true };
 
     public static JsonObject ToJson(PlayerRecord r)
     {
@@ -40,9 +42,9 @@ public static class PlayerExport
         };
     }
 
-    public static string Text(PlayerRecord r, bool indented = false) => ToJson(r).ToJsonString(indented ? Indented : null);
+    public static string Text(PlayerRecord r, bool indented = false) => ToJson(r).ToJsonString(indented ? Indented : Plain);
 
     /// <summary>A small JSON object for an audit line's before or after.</summary>
     public static string Fields(params (string Name, string? Value)[] fields) =>
-        new JsonObject(fields.Select(f => KeyValuePair.Create(f.Name, (JsonNode?)f.Value))).ToJsonString();
+        new JsonObject(fields.Select(f => KeyValuePair.Create(f.Name, (JsonNode?)f.Value))).ToJsonString(Plain);
 }
