@@ -39,7 +39,8 @@ public static class BackendHost
         await store.InitializeConsoleAsync(ct);
         // Bans hold on every instance, with or without a console of its own.
         var bans = new OperatorConsole.BanList(store);
-        await bans.StartAsync(ct);
+        // Inside the game on its own file nobody else bans, so the list is read once.
+        await bans.StartAsync(follow: !embedded || store is PostgresBackendStore, ct);
 
         var connections = options.Connections;
         // Every socket is a descriptor: the standalone server takes all the open-file limit allows before the

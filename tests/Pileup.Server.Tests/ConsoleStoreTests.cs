@@ -64,10 +64,13 @@ public sealed class ConsoleStoreTests : IClassFixture<TestBackends>
         Assert.Equal([c.PlayerId], await Daily(c, day));
         var refused = await cheat.PostAsync(Routes.GetUserInventory, new GetUserInventoryRequest());
         Assert.Equal((403, ErrorCodes.AccountBanned), (refused.Status, refused.Error().Error));
-        // The ban holds on the instance's next reading of the store too (another instance's console banned them).
-        bans.Set(cheat.PlayerId, false);
-        await Task.Delay(TimeSpan.FromSeconds(3.5));
-        Assert.True(bans.IsBanned(cheat.PlayerId));
+        // Where instances share the store, each reads the bans again: one made by another instance's console holds here too.
+        if (provider == Provider.Postgres)
+        {
+            bans.Set(cheat.PlayerId, false);
+            await Task.Delay(TimeSpan.FromSeconds(3.5));
+            Assert.True(bans.IsBanned(cheat.PlayerId));
+        }
 
         Assert.True(await store.UnbanPlayerAsync(cheat.PlayerId, Line("unban"), CancellationToken.None));
         bans.Set(cheat.PlayerId, false);

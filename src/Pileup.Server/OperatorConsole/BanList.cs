@@ -19,10 +19,11 @@ public sealed class BanList(IBackendStore store) : IAsyncDisposable
     private long _changes;
     private readonly object _gate = new();
 
-    public async Task StartAsync(CancellationToken ct)
+    /// <summary>Reads the list; with <paramref name="follow"/>, again every few seconds (where other instances may ban).</summary>
+    public async Task StartAsync(bool follow, CancellationToken ct)
     {
         await RefreshAsync(ct);
-        _refresh = Task.Run(RefreshLoopAsync, CancellationToken.None);
+        if (follow) _refresh = Task.Run(RefreshLoopAsync, CancellationToken.None);
     }
 
     public bool IsBanned(string playerId) => _banned.ContainsKey(playerId);

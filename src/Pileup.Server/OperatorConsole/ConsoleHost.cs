@@ -39,6 +39,7 @@ public static class ConsoleHost
         builder.Services.AddSingleton(context);
         builder.Services.AddSingleton(context.Store);
         builder.Services.AddSingleton<IPasswordHasher<ConsoleUserRecord>, PasswordHasher<ConsoleUserRecord>>();
+        builder.Services.AddSingleton(new SignInThrottle(context.Time));
         builder.Services.AddAuthentication(CookieAuthenticationDefaults.AuthenticationScheme).AddCookie(o =>
         {
             o.Cookie.Name = CookieName;
