@@ -87,6 +87,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
             ProfileConstraints = new PlayerProfileViewConstraints { ShowDisplayName = true },
         })).Leaderboard!;
 
+    private static async Task<List<string?>> DailyAsync(Player asker, string day) =>
+        (await asker.CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = day }))
+            .Leaderboard!.Select(e => e.PlayerId).ToList();
+
     private static Task EarnAsync(Player p, int cash) =>
         p.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics,
             new UpdatePlayerStatisticsRequest { Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = cash }] });
@@ -110,6 +114,10 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         var forged = await cheat.PostAsync(Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 5_000_000 });
         Assert.Equal(ErrorCodes.ImplausibleAmount, forged.Error().Error);
         Assert.Contains(cheat.PlayerId, (await BoardAsync(honest)).Select(e => e.PlayerId));
+        string today = _server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 800 });
+        await honest.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 400 });
+        Assert.Equal([cheat.PlayerId, honest.PlayerId], await DailyAsync(honest, today));
 
         await using var adminContext = await _browser!.NewContextAsync(new() { AcceptDownloads = true, ViewportSize = new() { Width = 1280, Height = 900 } });
 
@@ -143,12 +151,19 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Contains("Banned", await page.InnerTextAsync("#message"));
         Assert.DoesNotContain(cheat.PlayerId, (await BoardAsync(honest)).Select(e => e.PlayerId));
         Assert.Contains(honest.PlayerId, (await BoardAsync(honest)).Select(e => e.PlayerId));
+        Assert.Equal([honest.PlayerId], await DailyAsync(honest, today));
         var refusedCall = await cheat.PostAsync(Routes.GetUserInventory, new GetUserInventoryRequest());
         Assert.Equal((403, ErrorCodes.AccountBanned), (refusedCall.Status, refusedCall.Error().Error));
         await page.GotoAsync(_server.ConsoleUrl + "/Boards");
         Assert.DoesNotContain(cheat.PlayerId, await page.InnerTextAsync("#lifetime"));
         Assert.Contains(honest.PlayerId, await page.InnerTextAsync("#lifetime"));
         await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "boards.png"), FullPage = true });
+        // A moderator takes an entry off the daily board, with the reason.
+        await page.FillAsync("#dailyboard input[name=reason]", "round replayed from a bug");
+        await page.ClickAsync("#dailyboard button");
+        Assert.Contains("off the board", await page.InnerTextAsync("#message"));
+        Assert.Empty(await DailyAsync(honest, today));
+        Assert.Contains(await AuditAsync(), a => a.Action == "remove board entry" && a.After!.Contains("round replayed from a bug", StringComparison.Ordinal));
 
         // Rename, then back to the default name.
         await page.GotoAsync(_server.ConsoleUrl + "/Player?id=" + honest.PlayerId);
