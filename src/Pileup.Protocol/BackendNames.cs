@@ -77,6 +77,8 @@ public static class ErrorCodes
     public const string RequestTimeout = "RequestTimeout";
     public const string NotAuthenticated = "NotAuthenticated";
     public const string AccountNotFound = "AccountNotFound";
+    /// <summary>The account is banned by the operator (403): nothing it sends is taken.</summary>
+    public const string AccountBanned = "AccountBanned";
     public const string PlatformLoginNotConfigured = "PlatformLoginNotConfigured";
     public const string PlatformLoginRejected = "PlatformLoginRejected";
     public const string WrongTitle = "WrongTitle";

@@ -36,6 +36,11 @@ public static class BackendHost
         var title = TitleData.Load(options.TitleFilePath);
         var store = BackendStores.Create(options);
         await store.InitializeAsync(ct);
+        await store.InitializeConsoleAsync(ct);
+        // Bans hold on every instance, with or without a console of its own.
+        var bans = new OperatorConsole.BanList(store);
+        // Inside the game on its own file nobody else bans, so the list is read once.
+        await bans.StartAsync(follow: !embedded || store is PostgresBackendStore, ct);
 
         var connections = options.Connections;
         // Every socket is a descriptor: the standalone server takes all the open-file limit allows before the
@@ -78,7 +83,14 @@ public static class BackendHost
         builder.Services.AddProblemDetails();
         if (options.ServeOpenApi) builder.Services.AddOpenApi(o => o.AddOperationTransformer(SessionTicketFilter.DescribeAsync));
 
-        var tickets = new TicketService(store, options.Time, options.TicketLifetime);
+        var tickets = new TicketService(store, options.Time, options.TicketLifetime, bans);
+        var counters = new OperatorConsole.ConsoleCounters(options.Time);
+        builder.Services.AddSingleton(bans);
+        builder.Services.AddSingleton(counters);
+        if (options.ConsoleUrls is { Length: > 0 } consoleUrls)
+            builder.Services.AddHostedService(sp => new OperatorConsole.ConsoleHost.Service(
+                new OperatorConsole.ConsoleContext(store, counters,
+                    () => new(gate.Open, gate.Limit, gate.ClosedForRoom), bans, options.Time), consoleUrls, options.ConfigureLogging));
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
@@ -107,10 +119,13 @@ public static class BackendHost
         app.Lifetime.ApplicationStopped.Register(() =>
         {
             limits.Dispose();
+            bans.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         });
         // First: the gate learns which connections have sent a request, and which are in the middle of one.
         app.Use(ConnectionGate.TrackRequests);
+        // Counted for the console's dashboard: every request with the status it was answered with.
+        app.Use(counters.CountAsync);
         app.UseExceptionHandler();
         // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
         app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);

@@ -54,6 +54,9 @@ public sealed class BackendOptions
     /// <summary>Serve the OpenAPI document of the operations at <see cref="BackendHost.OpenApiPath"/>.</summary>
     public bool ServeOpenApi { get; init; }
 
+    /// <summary>Where the operator's console listens (for example http://127.0.0.1:5090); null leaves it off.</summary>
+    public string? ConsoleUrls { get; init; }
+
     /// <summary>Runs after the server's own logging setup (a test adds a provider that records what is logged).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

@@ -9,11 +9,14 @@ internal static class Program
     private const string Usage = """
         usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT]
                              [--redis-prefix NAME] [--trusted-proxy IP[,IP]] [--title FILE] [--sync full|normal]
-                             [--cert FILE --cert-key FILE]
+                             [--cert FILE --cert-key FILE] [--console-urls http://127.0.0.1:5090] [--console-admin NAME]
           --trusted-proxy     load balancers whose X-Forwarded-For header names the client (for the per-address limits)
           --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
                               settings work too
+          --console-urls      serve the operator's console there (off without it; keep it on loopback or behind TLS)
+          --console-admin     create the console administrator NAME (or give them a new password) and exit; the
+                              password is read from PILEUP_CONSOLE_PASSWORD or, without it, the first line of stdin
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
           --Connections:MaxPerAddress 512     --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
           --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
@@ -65,6 +68,7 @@ internal static class Program
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
+                ConsoleUrls = config["console-urls"],
                 TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                     .Select(IPAddress.Parse).ToArray(),
             };
@@ -74,6 +78,9 @@ internal static class Program
             Console.Error.WriteLine("Pileup.Server: " + e.Message);
             return 2;
         }
+
+        if (config["console-admin"] is string admin)
+            return await OperatorConsole.ConsoleAdmin.CreateAsync(options, admin, Environment.GetEnvironmentVariable("PILEUP_CONSOLE_PASSWORD") ?? Console.In.ReadLine());
 
         var app = await BackendHost.BuildAsync(options, args, embedded: false);
         if (config["urls"] is null) app.Urls.Add("http://127.0.0.1:5080");

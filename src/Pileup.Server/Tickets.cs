@@ -17,8 +17,11 @@ public sealed class TicketService
     private readonly TimeSpan _lifetime;
     private readonly ConcurrentDictionary<string, TicketRecord> _cache = new(StringComparer.Ordinal);
 
-    public TicketService(IBackendStore store, TimeProvider time, TimeSpan lifetime)
+    private readonly OperatorConsole.BanList? _bans;
+
+    public TicketService(IBackendStore store, TimeProvider time, TimeSpan lifetime, OperatorConsole.BanList? bans = null)
     {
+        _bans = bans;
         _store = store;
         _time = time;
         _lifetime = lifetime;
@@ -26,6 +29,8 @@ public sealed class TicketService
 
     public async Task<(string Ticket, DateTimeOffset Expires)> IssueAsync(string playerId, CancellationToken ct)
     {
+        // A banned account logs in no more.
+        _bans?.Check(playerId);
         string ticket = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         var expires = _time.GetUtcNow() + _lifetime;
         byte[] hash = Hash(ticket);
@@ -55,6 +60,7 @@ public sealed class TicketService
             _cache.TryRemove(key, out _);
             throw BackendException.Unauthorized("the session ticket has expired; log in again");
         }
+        _bans?.Check(record.PlayerId);
         return record.PlayerId;
     }
 

@@ -52,6 +52,8 @@ public class TestBackend : IAsyncLifetime
     protected virtual Limits.MoneyLimits Money => new() { Enabled = false };
     protected virtual Limits.AnalyticsLimits Analytics => new();
     protected virtual Limits.ConnectionLimits Connections => new();
+    /// <summary>Where the operator's console listens; null leaves it off.</summary>
+    protected virtual string? ConsoleUrls => null;
 
     public async Task InitializeAsync()
     {
@@ -75,6 +77,7 @@ public class TestBackend : IAsyncLifetime
             Money = Money,
             Analytics = Analytics,
             Connections = Connections,
+            ConsoleUrls = ConsoleUrls,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }

@@ -89,7 +89,7 @@ public sealed class InProcessUsageMeter : IUsageMeter
 }
 
 /// <summary>Applies <see cref="MoneyLimits"/> to what a client claims: credits, lifetime cash and ads watched.</summary>
-public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log)
+public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log, Storage.IBackendStore? store = null)
 {
     /// <summary>Counts a credit against the player's bounds; the returned claim takes it back if the credit is then refused.</summary>
     public async ValueTask<Claim> CreditAsync(string playerId, int amount)
@@ -146,6 +146,11 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
     private BackendException Refuse(string playerId, string message, bool hourly)
     {
         log.LogWarning("implausible claim by player {PlayerId} refused: {Reason}", playerId, message);
+        // Kept beside the player for the operator's console; the refusal does not wait for it, and losing it loses only the note.
+        if (store is not null)
+            _ = store.RecordRefusalAsync(playerId, message, CancellationToken.None).ContinueWith(
+                t => log.LogWarning(t.Exception, "the refusal of player {PlayerId} was not recorded", playerId),
+                CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
         return hourly
             ? new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.ImplausibleAmount, message) { RetryAfter = TimeSpan.FromMinutes(10) }
             : BackendException.BadRequest(ErrorCodes.ImplausibleAmount, message);

@@ -59,6 +59,23 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>Deletes the oldest analytics events beyond the newest <paramref name="keep"/>; returns how many went.</summary>
     Task<int> DropOldestEventsAsync(int keep, CancellationToken ct);
+
+    // The operator's console (see SqlBackendStore.Console.cs): each change writes its audit line in its transaction.
+    Task InitializeConsoleAsync(CancellationToken ct);
+    Task<ConsoleUserRecord?> FindConsoleUserAsync(string name, CancellationToken ct);
+    Task SaveConsoleUserAsync(ConsoleUserRecord user, AuditEntry audit, CancellationToken ct);
+    Task WriteAuditAsync(AuditEntry entry, CancellationToken ct);
+    Task<List<AuditEntry>> ListAuditAsync(int count, CancellationToken ct);
+    Task<List<PlayerSummary>> SearchPlayersAsync(string query, int limit, CancellationToken ct);
+    Task<PlayerRecord?> GetPlayerRecordAsync(string playerId, CancellationToken ct);
+    Task<List<(string PlayerId, long Count)>> PlayersWithRefusalsAsync(int limit, CancellationToken ct);
+    Task RecordRefusalAsync(string playerId, string reason, CancellationToken ct);
+    Task<List<string>> ListBannedAsync(CancellationToken ct);
+    Task<bool> BanPlayerAsync(string playerId, string reason, AuditEntry audit, CancellationToken ct);
+    Task<bool> UnbanPlayerAsync(string playerId, AuditEntry audit, CancellationToken ct);
+    Task<bool> RemoveBoardEntryAsync(string board, string day, string playerId, string reason, AuditEntry audit, CancellationToken ct);
+    Task RenamePlayerAsync(string playerId, string? displayName, string? nameKey, IReadOnlyList<string> skeletons, AuditEntry audit, CancellationToken ct);
+    Task<bool> DeletePlayerAsync(string playerId, AuditEntry audit, CancellationToken ct);
 }
 
 public sealed record LoginOutcome(string PlayerId, bool NewlyCreated);

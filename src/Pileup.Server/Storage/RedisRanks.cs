@@ -45,6 +45,21 @@ public sealed class RedisRanks : IAsyncDisposable
         return applied
         """;
 
+    // Takes players' entries off boards: their member goes from the set and the hash.
+    private const string RemoveScript = """
+        local prefix = ARGV[1]
+        for i = 2, #ARGV, 2 do
+          local z = prefix .. ':' .. ARGV[i] .. ':z'
+          local m = prefix .. ':' .. ARGV[i] .. ':m'
+          local old = redis.call('HGET', m, ARGV[i + 1])
+          if old then
+            redis.call('ZREM', z, old)
+            redis.call('HDEL', m, ARGV[i + 1])
+          end
+        end
+        return 1
+        """;
+
     // Marks the sets ready only if the rebuild that asks is still the one Redis knows about (it was not restarted meanwhile).
     private const string FinishScript = """
         if redis.call('GET', KEYS[1]) == ARGV[1] then
@@ -106,6 +121,12 @@ public sealed class RedisRanks : IAsyncDisposable
     /// <summary>Applies committed changes; their outbox rows go once Redis has them. A failure leaves the rows to a sweeper.</summary>
     public async Task ApplyAsync(IReadOnlyList<RankChange> changes, IReadOnlyList<long> outboxIds)
     {
+        if (changes.Any(c => c.Removed))
+        {
+            await RemoveAsync(changes.Where(c => c.Removed).ToList());
+            changes = changes.Where(c => !c.Removed).ToList();
+            if (changes.Count == 0) return;
+        }
         var args = new RedisValue[1 + 4 * changes.Count];
         args[0] = _prefix;
         for (int i = 0; i < changes.Count; i++)
@@ -120,6 +141,27 @@ public sealed class RedisRanks : IAsyncDisposable
         {
             await Db.ScriptEvaluateAsync(ApplyScript, Array.Empty<RedisKey>(), args);
             foreach (long id in outboxIds) _applied.Enqueue(id);
+        }
+        catch (Exception e) when (e is RedisException or TimeoutException)
+        {
+            Warn(e);
+        }
+    }
+
+    /// <summary>Takes entries off their boards. A failure is warned about; the reads keep the table as the truth, and
+    /// a rebuild (after Redis comes back empty) holds only what the table holds.</summary>
+    private async Task RemoveAsync(IReadOnlyList<RankChange> removals)
+    {
+        var args = new RedisValue[1 + 2 * removals.Count];
+        args[0] = _prefix;
+        for (int i = 0; i < removals.Count; i++)
+        {
+            args[1 + 2 * i] = removals[i].Name;
+            args[2 + 2 * i] = removals[i].PlayerId;
+        }
+        try
+        {
+            await Db.ScriptEvaluateAsync(RemoveScript, Array.Empty<RedisKey>(), args);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

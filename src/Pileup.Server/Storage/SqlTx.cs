@@ -88,7 +88,9 @@ public abstract class SqlTx
 }
 
 /// <summary>A statistic that moved: where it stood (null when new) and where it stands now.</summary>
-public sealed record RankChange(string Name, string PlayerId, RankKey? Old, RankKey New);
+/// <summary>A board entry that moved from <paramref name="Old"/> to <paramref name="New"/>; with <paramref name="Removed"/> the
+/// entry at <paramref name="Old"/> left the board and <paramref name="New"/> is that same key.</summary>
+public sealed record RankChange(string Name, string PlayerId, RankKey? Old, RankKey New, bool Removed = false);
 
 /// <summary>Thrown inside a transaction that lost a race it cannot settle itself; the store runs the operation again.</summary>
 public sealed class RetryTransactionException : Exception

@@ -100,7 +100,7 @@ public sealed partial class SqliteBackendStore
         {
             var board = Board(change.Name);
             if (change.Old is { } old) board.Remove(old);
-            board.Add(change.New);
+            if (!change.Removed) board.Add(change.New);
         }
         foreach (var item in group) item.Finish();
     }

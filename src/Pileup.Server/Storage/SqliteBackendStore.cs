@@ -87,6 +87,29 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
         _checkpoints = Task.Run(CheckpointLoopAsync, CancellationToken.None);
     }
 
+    protected override string ConsoleSchema => ConsoleSchemaCommon + """
+        CREATE TABLE IF NOT EXISTS console_audit (
+            id          INTEGER PRIMARY KEY AUTOINCREMENT,
+            at_utc      INTEGER NOT NULL,
+            actor       TEXT NOT NULL,
+            action      TEXT NOT NULL,
+            target      TEXT NOT NULL,
+            outcome     TEXT NOT NULL,
+            before_json TEXT,
+            after_json  TEXT
+        );
+        CREATE TABLE IF NOT EXISTS money_refusals (
+            id        INTEGER PRIMARY KEY AUTOINCREMENT,
+            player_id TEXT NOT NULL,
+            at_utc    INTEGER NOT NULL,
+            reason    TEXT NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
+        """;
+
+    protected override string PlayerTablesQuery =>
+        "SELECT m.name FROM sqlite_master m, pragma_table_info(m.name) c WHERE m.type = 'table' AND c.name = 'player_id' AND m.name <> 'players';";
+
     private const string SchemaV1 = """
         CREATE TABLE players (
             player_id    TEXT PRIMARY KEY,
