@@ -30,7 +30,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     public const int CopiesPerMesh = 4;
 
     /// <summary>Copies each shared mesh starts with; a round that wanted more for it gets one more for the next.</summary>
-    public const int FirstCopies = 2;
+    public const int FirstCopies = 1;
 
     /// <summary>Milliseconds a menu frame gives to uploading copies.</summary>
     private const double UploadBudgetMs = 3.0;
@@ -43,7 +43,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// when they are drawn (so a car dented many times over takes the work once a frame, if it is far at all): drawn
     /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
     /// </summary>
-    public static readonly float[] FarCells = [0.3f, 0.5f];
+    public static readonly float[] FarCells = [0.5f];
 
     private sealed class Entry(Mesh shared)
     {
@@ -76,6 +76,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     private Task _work = Task.CompletedTask;
     // The finer versions made so far (worker only, or the main thread once the worker is done), to share from.
     private readonly List<(Mesh Fine, FarPlan[] Far)> _workerFines = new();
+    private readonly RefineScratch _refineScratch = new();
     // Copies in the pool not uploaded yet, oldest first (main thread).
     private readonly Queue<Mesh> _toUpload = new();
     private readonly Action _pump;
@@ -166,9 +167,15 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             _toUpload.Clear();
         }
         if (_onTheWay > 0 || _toUpload.Count > 0)
+        {
             _host.Queue.Post(_pump);
+        }
         else
+        {
             _pumping = false;
+            // Every copy asked for is made, so the worker is done with its lists until the next street asks.
+            _refineScratch.Release();
+        }
     }
 
     private static void UploadChain(IMeshUploader uploader, Mesh copy)
@@ -362,7 +369,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     // done): what another colour of the same shape already has is shared, the colours are its own.
     private (Mesh Fine, FarPlan[] Far) MakeFine(Mesh shared)
     {
-        var fine = Refine(shared, MaxEdge);
+        var fine = Refine(shared, MaxEdge, _refineScratch);
         var far = Worthwhile(fine);
         foreach (var (other, otherFar) in _workerFines)
         {
@@ -409,13 +416,18 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// in two steps: the mesh after the first pass, itself cut from <paramref name="mesh"/>, so that a renderer can
     /// draw a quarter of a dented face whole where the dent did not reach.
     /// </summary>
-    internal static Mesh Refine(Mesh mesh, float maxEdge)
+    internal static Mesh Refine(Mesh mesh, float maxEdge, RefineScratch? scratch = null)
     {
-        var p = new List<Vector3>(mesh.Positions);
-        var n = new List<Vector3>(mesh.Normals);
-        var c = new List<Color>(mesh.Colors);
+        // Two sets of lists, one read and one written each pass, kept by the pool for its next mesh: the
+        // passes of a street's cars would otherwise leave tens of megabytes of large-object garbage behind.
+        scratch ??= new RefineScratch();
+        var (p, n, c, from) = (scratch.P, scratch.N, scratch.C, scratch.From);
+        var (np, nn, nc, nf) = (scratch.P2, scratch.N2, scratch.C2, scratch.From2);
+        p.Clear(); n.Clear(); c.Clear(); from.Clear();
+        p.AddRange(mesh.Positions);
+        n.AddRange(mesh.Normals);
+        c.AddRange(mesh.Colors);
         // Which triangle of the level above each triangle was cut from: a triangle's pieces follow one another, in order.
-        var from = new List<int>(mesh.TriangleCount);
         for (int t = 0; t < mesh.TriangleCount; t++)
             from.Add(t);
         Mesh level = mesh;
@@ -436,10 +448,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 for (int t = 0; t < firstPass.TriangleCount; t++)
                     from.Add(t);
             }
-            var np = new List<Vector3>(p.Count * 2);
-            var nn = new List<Vector3>(p.Count * 2);
-            var nc = new List<Color>(p.Count * 2);
-            var nf = new List<int>(from.Count * 2);
+            np.Clear(); nn.Clear(); nc.Clear(); nf.Clear();
             bool split = false;
             for (int t = 0; t < p.Count; t += 3)
             {
@@ -498,10 +507,10 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 }
                 split |= count > 0;
             }
-            p = np;
-            n = nn;
-            c = nc;
-            from = nf;
+            (p, np) = (np, p);
+            (n, nn) = (nn, n);
+            (c, nc) = (nc, c);
+            (from, nf) = (nf, from);
             if (!split)
                 break;
         }
@@ -509,6 +518,24 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         if (firstPass != null && firstPass.TriangleCount == from.Count)
             return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = firstPass.Pieces, Coarse = mesh };
         return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = PiecesOf(from, level.TriangleCount), Coarse = level };
+    }
+
+    internal sealed class RefineScratch
+    {
+        public readonly List<Vector3> P = new(), N = new(), P2 = new(), N2 = new();
+        public readonly List<Color> C = new(), C2 = new();
+        public readonly List<int> From = new(), From2 = new();
+
+        public void Release()
+        {
+            foreach (var l in (List<Vector3>[])[P, N, P2, N2])
+            {
+                l.Clear();
+                l.Capacity = 0;
+            }
+            C.Clear(); C.Capacity = 0; C2.Clear(); C2.Capacity = 0;
+            From.Clear(); From.Capacity = 0; From2.Clear(); From2.Capacity = 0;
+        }
     }
 
     // Where each triangle's pieces start, from the triangle each piece was cut from (in order), and the end.
