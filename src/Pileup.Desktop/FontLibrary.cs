@@ -12,11 +12,17 @@ namespace Pileup.Desktop;
 /// from the first of fontconfig's fallback fonts for sans-serif that does, all in one atlas per size. Looking the
 /// fallbacks up runs once, off the frame; the atlases are rebuilt at the start of a frame when characters were
 /// added, so only the characters actually shown take memory. A character no font has draws as "?".
+/// Above <see cref="ExactUpTo"/> pixels a size is rasterised at the next multiple of <see cref="LargeStep"/> and
+/// drawn scaled down a little: a raster there is a 2048-pixel atlas (8 MB and tens of milliseconds to make), and a
+/// title that grows in an animation would otherwise make one for every pixel it passes.
+/// Only the atlas is kept: raylib's copy of each glyph's bitmap serves drawing text into images, which the game never does.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
     private static readonly int[] PreloadSizes = { 18, 24, 32, 48, 72 };
     private const int MaxExtraSizes = 24;
+    private const int ExactUpTo = 72;
+    private const int LargeStep = 16;
     private const string ExtraCharacters = "…×$€£¥•–—‘’“”°±²³½¼¾←→↑↓✓★";
 
     private readonly byte[]? _fileData;
@@ -74,7 +80,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         if (_fonts.Count == 0)
             return Raylib.GetFontDefault();
-        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        int size = RasterSize(pixelSize);
         if (_fonts.TryGetValue(size, out var exact) || _nearest.TryGetValue(size, out exact))
             return exact;
         if (_extraLoaded < MaxExtraSizes && LoadSize(size))
@@ -154,6 +160,13 @@ internal sealed unsafe class FontLibrary : IDisposable
         _nearest.Clear();
     }
 
+    /// <summary>The size a font for <paramref name="pixelSize"/> is rasterised at.</summary>
+    internal static int RasterSize(float pixelSize)
+    {
+        int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
+        return size <= ExactUpTo ? size : Math.Min(256, (size + LargeStep - 1) / LargeStep * LargeStep);
+    }
+
     private bool LoadSize(int size)
     {
         // Each font file rasterises its own characters; the glyphs go into one atlas.
@@ -201,6 +214,11 @@ internal sealed unsafe class FontLibrary : IDisposable
             return false;
         }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.MemFree(font.Glyphs[i].Image.Data);
+            font.Glyphs[i].Image.Data = null;
+        }
         _fonts[size] = font;
         return true;
     }

@@ -40,11 +40,8 @@ internal sealed class GpuMesh(GpuPart[] parts)
     /// <summary>The mesh version uploaded last (deformable meshes).</summary>
     public int Version { get; set; }
 
-    /// <summary>For each part of a deformable mesh, the engine vertex each GPU vertex was made from.</summary>
+    /// <summary>For each part of a deformable mesh, the engine vertex each GPU vertex was made from (shared by the copies of one mesh).</summary>
     public int[][]? Sources { get; set; }
-
-    /// <summary>Room for one part's positions or normals, for updates in place.</summary>
-    public float[]? Scratch { get; set; }
 
     /// <summary>For a deformable mesh cut from a coarser one, how its single part draws unmoved pieces coarse.</summary>
     public PiecePlan? Pieces { get; set; }
@@ -63,9 +60,6 @@ internal sealed class PiecePlan(PieceLevel[] levels, ushort[] full)
 
     /// <summary>Every triangle's indices, as uploaded first.</summary>
     public ushort[] Full { get; } = full;
-
-    /// <summary>Room for the index list drawn.</summary>
-    public ushort[] Drawn { get; } = new ushort[full.Length];
 }
 
 /// <summary>One level of a <see cref="PiecePlan"/>.</summary>
@@ -79,6 +73,10 @@ internal sealed record PieceLevel(int[] Pieces, int[] FirstOwn, ushort[] Corners
 /// normal and colour are stored once: flat-shaded quads share four of their six corners, boxes 24 of 36, so a
 /// software vertex stage shades about a third fewer vertices. Meshes much longer than <see cref="ChunkLength"/>
 /// are split into chunks along their longest horizontal axis, so what lies behind or beside the camera is skipped.
+/// Once the GL has a mesh's vertices, raylib's copy of them is freed (drawing reads the GL's buffers; only the index
+/// list stays, which raylib checks to draw indexed). The copies of one deformable mesh (dented cars' own copies)
+/// share the layout worked out for the first one uploaded while it still rested, and every deformable mesh
+/// writes its updates through one scratch buffer.
 /// </summary>
 internal static unsafe class MeshUpload
 {
@@ -94,12 +92,31 @@ internal static unsafe class MeshUpload
     /// <summary>The cells of a street chunk's far versions (see <see cref="MeshLod"/>).</summary>
     private static readonly float[] ChunkFarCells = [0.25f, 0.6f];
 
+    // The layout of the deformable meshes uploaded so far, by the mesh they are copies of, for as long as that lives.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, Layout> Layouts = new();
+
+    // Room for one part's positions, normals, colours or index list, for updates in place: sized at upload, so that
+    // an update never grows it. One each per thread that draws (a window's).
+    [ThreadStatic] private static float[]? _scratch;
+    [ThreadStatic] private static ushort[]? _drawn;
+
+    private sealed record Layout(List<MeshPart> Parts, PiecePlan? Plan, int[][] Sources);
+
     public static GpuMesh Upload(EMesh mesh)
     {
-        var parts = Split(mesh);
+        List<MeshPart> parts;
         PiecePlan? plan = null;
-        if (parts.Count == 1 && mesh.Deformable && mesh.Pieces != null)
-            parts[0] = WithCoarseCorners(mesh, parts[0], out plan);
+        int[][]? shared = null;
+        if (mesh.Deformable && mesh.Rest is { } rest && Layouts.TryGetValue(rest, out var layout) && AtRest(mesh))
+        {
+            (parts, plan, shared) = (layout.Parts, layout.Plan, layout.Sources);
+        }
+        else
+        {
+            parts = Split(mesh);
+            if (parts.Count == 1 && mesh.Deformable && mesh.Pieces != null)
+                parts[0] = WithCoarseCorners(mesh, parts[0], out plan);
+        }
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
@@ -111,23 +128,37 @@ internal static unsafe class MeshUpload
         var result = new GpuMesh(gpu) { Version = mesh.Version };
         if (mesh.Deformable)
         {
-            var sources = new int[parts.Count][];
-            int most = 0;
-            for (int i = 0; i < parts.Count; i++)
+            var sources = shared;
+            if (sources == null)
             {
-                sources[i] = parts[i].Sources;
-                most = Math.Max(most, sources[i].Length);
+                sources = new int[parts.Count][];
+                for (int i = 0; i < parts.Count; i++)
+                    sources[i] = parts[i].Sources;
+                // Later copies that rest as this one did take the same layout.
+                if (mesh.Rest is { } r && AtRest(mesh))
+                    Layouts.TryAdd(r, new Layout(parts, plan, sources));
             }
+            int most = 0;
+            foreach (var src in sources)
+                most = Math.Max(most, src.Length);
+            if (_scratch == null || _scratch.Length < most * 3)
+                _scratch = new float[most * 3];
             result.Sources = sources;
-            result.Scratch = new float[most * 3];
             if (plan != null)
             {
+                if (_drawn == null || _drawn.Length < plan.Full.Length)
+                    _drawn = new ushort[plan.Full.Length];
                 result.Pieces = plan;
                 Redraw(result, mesh);
             }
         }
         return result;
     }
+
+    // Whether a deformable mesh's shape is still the one it was copied from.
+    private static bool AtRest(EMesh mesh) =>
+        mesh.Rest is { } rest && rest.Positions.Length == mesh.Positions.Length
+        && mesh.Positions.AsSpan().SequenceEqual(rest.Positions) && mesh.Normals.AsSpan().SequenceEqual(rest.Normals);
 
     /// <summary>
     /// The part of a cut deformable mesh with three vertices of its own for each triangle of every coarser level,
@@ -226,9 +257,10 @@ internal static unsafe class MeshUpload
     private static void Redraw(GpuMesh gpu, EMesh mesh)
     {
         var plan = gpu.Pieces!;
-        int triangles = PieceIndices(mesh, plan, plan.Drawn);
+        var drawn = _drawn!;
+        int triangles = PieceIndices(mesh, plan, drawn);
         var part = gpu.Parts[0];
-        fixed (ushort* data = plan.Drawn)
+        fixed (ushort* data = drawn)
             Raylib.UpdateMeshBuffer(part.Mesh, 6, data, triangles * 3 * sizeof(ushort), 0);
         gpu.Parts[0] = part.Drawing(triangles);
     }
@@ -239,10 +271,10 @@ internal static unsafe class MeshUpload
     /// </summary>
     public static void Refresh(GpuMesh gpu, EMesh mesh)
     {
-        if (gpu.Version == mesh.Version || gpu.Sources == null || gpu.Scratch == null)
+        if (gpu.Version == mesh.Version || gpu.Sources == null)
             return;
         gpu.Version = mesh.Version;
-        var scratch = gpu.Scratch;
+        var scratch = _scratch!;
         for (int p = 0; p < gpu.Parts.Length; p++)
         {
             var src = gpu.Sources[p];
@@ -370,6 +402,13 @@ internal static unsafe class MeshUpload
         for (int i = 0; i < part.Indices.Length; i++)
             rm.Indices[i] = part.Indices[i];
         Raylib.UploadMesh(ref rm, dynamic);
+        // The GL has them now; raylib's own copy would only double them (under a software GL, in this process).
+        Raylib.MemFree(rm.Vertices);
+        Raylib.MemFree(rm.Normals);
+        Raylib.MemFree(rm.Colors);
+        rm.Vertices = null;
+        rm.Normals = null;
+        rm.Colors = null;
         return new GpuPart(rm, part.Center, part.Radius, part.Indices.Length / 3);
     }
 

@@ -24,6 +24,8 @@ public sealed record AppOptions
           --backend URL        use this game backend instead of starting the embedded one
           --autoplay           let the game's built-in player play
           --rounds N           with --autoplay, quit once the built-in player has finished N rounds
+          --report-start       at exit, print the worst frame from the first round's Play to 5 s after
+                               (window only) and the process's peak memory
           --smoke              run the engine's smoke scenes instead of the game
           --help               show this text
         """;
@@ -59,6 +61,9 @@ public sealed record AppOptions
     public int Rounds { get; init; }
 
     public bool Smoke { get; init; }
+
+    /// <summary>Print the first round's start frames and the peak memory at exit.</summary>
+    public bool ReportStart { get; init; }
 
     public bool Help { get; init; }
 
@@ -147,6 +152,9 @@ public sealed record AppOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out int rounds) || rounds <= 0)
                         return Fail(out error, "--rounds needs a whole number above 0");
                     o = o with { Rounds = rounds };
+                    break;
+                case "--report-start":
+                    o = o with { ReportStart = true };
                     break;
                 case "--smoke":
                     o = o with { Smoke = true };

@@ -26,6 +26,9 @@ public sealed class AppRunner
 
     private const float HeadlessFrameTime = 1f / 60f;
 
+    /// <summary>The frames after the first round's Play that --report-start looks at: 5 seconds' worth.</summary>
+    private const int StartFrames = 5 * 60;
+
     private readonly AppOptions _options;
     private string _dataDirectory = "";
     private GameHost? _host;
@@ -134,6 +137,8 @@ public sealed class AppRunner
 
             if (platform != null && platform.Stats.Count > 0)
                 Console.WriteLine(FrameTimeLine(platform.Stats));
+            if (_options.ReportStart)
+                _output.WriteLine(StartLine(_host, platform));
 
             if (platform != null && _options.Screenshot != null)
             {
@@ -184,6 +189,47 @@ public sealed class AppRunner
         var d = stats.Draw();
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"frame times over {u.Frames} frames: update median {u.Median:F2} ms, p99 {u.P99:F2} ms, worst {u.Worst:F2} ms; drawing median {d.Median:F2} ms, p99 {d.P99:F2} ms, worst {d.Worst:F2} ms");
+    }
+
+    /// <summary>
+    /// With --report-start: the worst frame (update and drawing) from the frame that pressed Play for the first round
+    /// to 5 seconds of frames after it, in a window, and the process's peak resident memory and managed heap.
+    /// </summary>
+    internal static string StartLine(GameHost host, DesktopPlatform? platform)
+    {
+        string start = "no window";
+        long play = host.TryGet<Pileup.Game.Round.MainMenuManager>()?.FirstPlayFrame ?? -1;
+        if (platform != null)
+        {
+            // The platform recorded one entry for each frame of its loop, the last for the host's last frame.
+            long first = play < 0 ? -1 : play - (host.Clock.FrameCount - platform.Stats.Count);
+            start = first < 0 ? "no round started"
+                : string.Create(CultureInfo.InvariantCulture, $"worst frame {platform.Stats.WorstBetween(first, first + StartFrames):F1} ms");
+        }
+        var gc = GC.GetGCMemoryInfo();
+        var (copies, dentBytes) = Pileup.Game.Street.DentMeshes.Of(host).Footprint();
+        return string.Create(CultureInfo.InvariantCulture,
+            $"first round start: {start}; memory: peak {PeakResidentBytes() / 1e6:F1} MB resident, managed heap {gc.HeapSizeBytes / 1e6:F1} MB ({gc.TotalCommittedBytes / 1e6:F1} MB committed), dent meshes {dentBytes / 1e6:F1} MB in {copies} copies and their finer versions");
+    }
+
+    /// <summary>The process's peak resident set (VmHWM), or the working set where /proc does not tell.</summary>
+    private static long PeakResidentBytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal)
+                    && long.TryParse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long kb))
+                    return kb * 1024;
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+        using var self = Process.GetCurrentProcess();
+        return self.PeakWorkingSet64;
     }
 
     /// <summary>Boots the game on the host, or the engine's smoke scenes with --smoke.</summary>

@@ -210,44 +210,61 @@ public sealed class DentTests
     }
 
     [Fact]
-    public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_and_a_full_pool_only_skips_the_dent()
+    public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_a_full_pool_only_skips_the_dent_and_grows_after()
     {
-        var (host, _, dents, shared) = Saloon();
+        var (host, car, dents, shared) = Saloon();
         using var _ = host;
         var meshes = DentMeshes.Of(host);
-        var cars = new List<CarDents> { dents };
-        for (int i = 1; i < DentMeshes.CopiesPerMesh + 2; i++)
-            cars.Add(host.Templates.Instantiate("Traffic/saloon/1", new Vector3(8 * i, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
+        // Two more cars of the first car's colour, and one each of three others: a copy for each mesh to start.
+        var same = new List<CarDents> { dents };
+        for (int i = 1; i <= 2; i++)
+            same.Add(host.Templates.Instantiate("Traffic/saloon/1", new Vector3(8 * i, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
+        var others = new List<CarDents>();
+        for (int v = 2; v <= 4; v++)
+            others.Add(host.Templates.Instantiate("Traffic/saloon/" + v, new Vector3(-8 * v, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
         host.Frame(1f / 60);
-        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
+        Assert.Equal(DentMeshes.FirstCopies * 4, meshes.Copies);
         // As a round's start does: the copies being made on a worker are in the pool before any dent (on a busy
         // machine the worker may not be done by the second dent, which would then wait for it, and allocate).
         meshes.Complete();
         Assert.True(meshes.Ready);
+        // The colours of one shape share the finer version's positions.
+        Assert.Same(meshes.FineOf(shared).Positions, meshes.FineOf(others[0].Body!.Mesh!).Positions);
+        Assert.NotSame(meshes.FineOf(shared).Colors, meshes.FineOf(others[0].Body!.Mesh!).Colors);
 
         bool Hit(CarDents d) => d.Dent(d.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0));
         // The first dent runs every path once (the code is compiled), then the first dents of two more cars are
         // measured. A dent that allocates does so each time, so the less of the two must be nothing: once, in CI
         // on a busy machine, one such call was counted 8,016 bytes, which no run here has shown again (the cause
         // was not found; the round benchmark counts every frame of 30 rounds and has stayed at 0).
-        Assert.True(Hit(cars[0]));
+        Assert.True(Hit(same[0]));
         host.Frame(0.1f);
         long least = long.MaxValue;
-        for (int i = 1; i <= 2; i++)
+        for (int i = 0; i < 2; i++)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
-            Assert.True(Hit(cars[i]));
+            Assert.True(Hit(others[i]));
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             host.Frame(0.1f);
         }
         Assert.Equal(0, least);
-        for (int i = 3; i < cars.Count; i++)
+        // The first colour's copies are all taken: the next car of it takes no dent.
+        for (int i = 1; i < same.Count; i++)
         {
-            Assert.Equal(i < DentMeshes.CopiesPerMesh, Hit(cars[i]));
+            Assert.Equal(i < DentMeshes.FirstCopies, Hit(same[i]));
             host.Frame(0.1f);
         }
-        Assert.Equal(DentMeshes.CopiesPerMesh, meshes.Copies);
-        Assert.Same(shared, cars[^1].Body!.Mesh);
+        Assert.Equal(DentMeshes.FirstCopies * 4, meshes.Copies);
+        Assert.Same(shared, same[^1].Body!.Mesh);
+
+        // The round is over: the cars go back to their pool, and the mesh that ran out gets one more copy.
+        car.SetActive(false);
+        Assert.Equal(DentMeshes.FirstCopies * 4 + 1, meshes.Copies);
+        meshes.Complete();
+        car.SetActive(true);
+        Assert.True(Hit(same[0]));
+        Assert.True(Hit(same[^1]));
+        Assert.NotSame(shared, same[^1].Body!.Mesh);
     }
 
     [Fact]

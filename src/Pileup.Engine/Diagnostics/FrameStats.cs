@@ -36,6 +36,23 @@ public sealed class FrameStats
         _count++;
     }
 
+    /// <summary>
+    /// The worst frame (its update and drawing together) among frames <paramref name="first"/> (0 = the first
+    /// recorded) to <paramref name="last"/>, of those still kept; 0 when none is.
+    /// </summary>
+    public float WorstBetween(long first, long last)
+    {
+        float worst = 0f;
+        long from = Math.Max(first, Math.Max(0, _count - _update.Length));
+        long to = Math.Min(last, _count - 1);
+        for (long k = from; k <= to; k++)
+        {
+            int i = (int)(k % _update.Length);
+            worst = MathF.Max(worst, _update[i] + _draw[i]);
+        }
+        return worst;
+    }
+
     /// <summary>Median, 99th percentile and worst of the update times of the last <paramref name="frames"/> frames (0 = all kept).</summary>
     public Summary Update(int frames = 0) => Summarise(_update, frames);
 

@@ -95,6 +95,16 @@ public sealed class FarPlan
     private readonly int[] _from;
     private readonly Vector3[] _at;
 
+    private FarPlan(FarPlan folding, Mesh made)
+    {
+        Cell = folding.Cell;
+        _cellOf = folding._cellOf;
+        _inverseCount = folding._inverseCount;
+        _from = folding._from;
+        _at = folding._at;
+        Made = made;
+    }
+
     public FarPlan(Mesh mesh, float cell)
     {
         if (cell <= 0f)
@@ -159,6 +169,17 @@ public sealed class FarPlan
         Place(pos, mesh.Normals, positions, normals);
         Made = new Mesh(positions, normals, colors.ToArray(), mesh.Name + " (far)");
     }
+
+    /// <summary>Whether <paramref name="other"/> folds its mesh's vertices the same way (a mesh of the same shape, other colours).</summary>
+    public bool SameFolding(FarPlan other) =>
+        Cell == other.Cell && _cellOf.AsSpan().SequenceEqual(other._cellOf) && _from.AsSpan().SequenceEqual(other._from);
+
+    /// <summary>
+    /// This plan for a mesh of the same shape and folding (see <see cref="SameFolding"/>) whose colours are
+    /// <paramref name="coloured"/>'s: everything but the colours is shared. Both plans follow copies on one thread.
+    /// </summary>
+    public FarPlan WithColorsOf(FarPlan coloured) =>
+        new(this, new Mesh(Made.Positions, Made.Normals, coloured.Made.Colors, coloured.Made.Name));
 
     /// <summary>The cell size, in the mesh's units.</summary>
     public float Cell { get; }

@@ -97,10 +97,15 @@ public sealed class MainMenuManager : Component
         GenerateStreet();
     }
 
+    /// <summary>The frame (of the host's clock) the first round of the session was started in; -1 before it.</summary>
+    public long FirstPlayFrame { get; private set; } = -1;
+
     public void EnterIntoGame()
     {
         if (PlayerCar == null || PlayerCar.IsDestroyed)
             return;
+        if (FirstPlayFrame < 0)
+            FirstPlayFrame = Time.FrameCount;
         // The dent copies and far versions made while the menu was up are done before the round, so none is made
         // while it plays.
         DentMeshes.Complete();

@@ -12,17 +12,28 @@ namespace Pileup.Game.Street;
 /// when a car is made (as a street is laid, before its round): each car made adds a copy of its mesh to the pool
 /// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all.
 /// The making is pure arithmetic on the shared mesh, so a worker thread does it, starting after the frame that asked
-/// (the menu comes up and takes input meanwhile); what it made is put in the pool on the main thread, at
-/// <see cref="Complete"/> (which a round's start calls, so no round starts before its copies exist) or whenever the
-/// pool is used. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that finds none free takes no
-/// dent. A car gives its copy back, smoothed out, when its pool takes the car back.
+/// (the menu comes up and takes input meanwhile); what it made is put in the pool on the main thread, a frame at a
+/// time while the menu shows, and uploaded there a few milliseconds a frame, so that pressing Play finds it all done;
+/// <see cref="Complete"/> (which a round's start calls) waits for and uploads whatever is left, and a pool used first
+/// waits for its copy. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that
+/// finds none free takes no dent. A car gives its copy back, smoothed out, when its pool takes the car back.
+/// What is not dented is shared: the colours of one kind of car have the same shape, so their finer versions share
+/// their positions, normals and cuts, and their far plans too where they fold alike; and each shared mesh starts
+/// with <see cref="FirstCopies"/> copies, getting one more (up to <see cref="CopiesPerMesh"/>) each time a round
+/// found none free for it, so the pool grows to what rounds dent rather than to every kind and colour at once.
 /// </summary>
 public sealed class DentMeshes : IHostService<DentMeshes>
 {
     public const float MaxEdge = 0.7f;
 
-    /// <summary>Copies kept of each shared mesh: that many cars of one kind and colour can be dented at once.</summary>
+    /// <summary>Copies kept of each shared mesh at most: that many cars of one kind and colour can be dented at once.</summary>
     public const int CopiesPerMesh = 4;
+
+    /// <summary>Copies each shared mesh starts with; a round that wanted more for it gets one more for the next.</summary>
+    public const int FirstCopies = 1;
+
+    /// <summary>Milliseconds a menu frame gives to uploading copies.</summary>
+    private const double UploadBudgetMs = 3.0;
 
     /// <summary>Copies made in all (each kind and colour of traffic, in both looks, fits under it).</summary>
     public const int MaxCopies = 200;
@@ -32,7 +43,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// when they are drawn (so a car dented many times over takes the work once a frame, if it is far at all): drawn
     /// from some 55 and 90 metres off, where they differ from the copy by a few pixels at most.
     /// </summary>
-    public static readonly float[] FarCells = [0.3f, 0.5f];
+    public static readonly float[] FarCells = [0.5f];
 
     private sealed class Entry(Mesh shared)
     {
@@ -44,6 +55,8 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         public int Made;
         // Copies asked for and not yet installed.
         public int OnTheWay;
+        // A dent found no copy free since the last one was asked for.
+        public bool Missed;
         // What only the worker reads and writes (each of its steps runs after the one before).
         public Mesh? WorkerFine;
         public FarPlan[]? WorkerFar;
@@ -61,8 +74,19 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     private int _onTheWay;
     // The worker: one chain of steps, a copy each, so the making takes one core beside the main thread.
     private Task _work = Task.CompletedTask;
+    // The finer versions made so far (worker only, or the main thread once the worker is done), to share from.
+    private readonly List<(Mesh Fine, FarPlan[] Far)> _workerFines = new();
+    private readonly RefineScratch _refineScratch = new();
+    // Copies in the pool not uploaded yet, oldest first (main thread).
+    private readonly Queue<Mesh> _toUpload = new();
+    private readonly Action _pump;
+    private bool _pumping;
 
-    private DentMeshes(GameHost host) => _host = host;
+    private DentMeshes(GameHost host)
+    {
+        _host = host;
+        _pump = Pump;
+    }
 
     public static DentMeshes Of(GameHost host) => host.Service<DentMeshes>();
 
@@ -84,8 +108,9 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             Complete();
             if (e.Fine == null)
             {
-                e.Fine = e.WorkerFine = Refine(shared, MaxEdge);
-                e.Far = e.WorkerFar = Worthwhile(e.Fine);
+                (e.WorkerFine, e.WorkerFar) = MakeFine(shared);
+                e.Fine = e.WorkerFine;
+                e.Far = e.WorkerFar;
             }
         }
         return e.Fine;
@@ -95,6 +120,13 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     public void Prepare(Mesh shared)
     {
         var e = EntryOf(shared);
+        if (e.Made >= FirstCopies)
+            return;
+        Ask(e);
+    }
+
+    private void Ask(Entry e)
+    {
         if (e.Made >= CopiesPerMesh || Copies >= MaxCopies)
             return;
         e.Made++;
@@ -107,6 +139,50 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             _host.Queue.Post(StartAfterFrame);
         }
         _asked.Add(e);
+        StartPump();
+    }
+
+    private void StartPump()
+    {
+        if (_pumping)
+            return;
+        _pumping = true;
+        _host.Queue.Post(_pump);
+    }
+
+    // Once a frame while copies are on the way or not uploaded: puts what the worker made in the pool and uploads
+    // for a few milliseconds, so that the round's start has nothing left to do.
+    private void Pump()
+    {
+        if (_onTheWay > 0)
+            Install();
+        if (_host.MeshUploader is { } uploader)
+        {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            while (_toUpload.Count > 0 && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < UploadBudgetMs)
+                UploadChain(uploader, _toUpload.Dequeue());
+        }
+        else
+        {
+            _toUpload.Clear();
+        }
+        if (_onTheWay > 0 || _toUpload.Count > 0)
+        {
+            _host.Queue.Post(_pump);
+        }
+        else
+        {
+            _pumping = false;
+            // Every copy asked for is made, so the worker is done with its lists until the next street asks.
+            _refineScratch.Release();
+        }
+    }
+
+    private static void UploadChain(IMeshUploader uploader, Mesh copy)
+    {
+        for (var m = copy; m != null; m = m.Far)
+            if (m.GpuHandle == null)
+                uploader.Upload(m);
     }
 
     // The worker starts in the frame after the one that asked (which brings the menu up, takes its first input and
@@ -133,16 +209,13 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     }
 
     // On a worker: the finer version on the chain's first step, then a copy of it with its far versions.
-    private static Result MakeCopy(Entry e)
+    private Result MakeCopy(Entry e)
     {
         try
         {
             bool first = e.WorkerFine == null;
             if (first)
-            {
-                e.WorkerFine = Refine(e.Shared, MaxEdge);
-                e.WorkerFar = Worthwhile(e.WorkerFine);
-            }
+                (e.WorkerFine, e.WorkerFar) = MakeFine(e.Shared);
             var copy = e.WorkerFine!.DeformableCopy();
             var last = copy;
             foreach (var plan in e.WorkerFar!)
@@ -174,12 +247,46 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             Install();
         }
         if (_host.MeshUploader is not { } uploader)
+        {
+            _toUpload.Clear();
             return;
+        }
+        while (_toUpload.Count > 0)
+            UploadChain(uploader, _toUpload.Dequeue());
+    }
+
+    /// <summary>Copies in the pool that are not uploaded yet (0 once the menu has had a few frames).</summary>
+    public int NotUploaded => _toUpload.Count;
+
+    /// <summary>What the pool holds, for measuring: copies made, and the bytes of the vertex arrays of its own (finer versions and copies).</summary>
+    public (int Copies, long Bytes) Footprint()
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        long bytes = 0;
+        void Count(Mesh? m)
+        {
+            for (; m != null; m = m.Far)
+            {
+                if (seen.Add(m.Positions))
+                    bytes += m.Positions.Length * 12L;
+                if (seen.Add(m.Normals))
+                    bytes += m.Normals.Length * 12L;
+                if (seen.Add(m.Colors))
+                    bytes += m.Colors.Length * 16L;
+            }
+        }
+        int copies = 0;
         foreach (var e in _entries.Values)
+        {
+            Count(e.Fine);
+            Count(e.Fine?.Coarse);
+            foreach (var plan in e.Far)
+                Count(plan.Made);
+            copies += e.Made;
             foreach (var copy in e.Free)
-                for (var m = copy; m != null; m = m.Far)
-                    if (m.GpuHandle == null)
-                        uploader.Upload(m);
+                Count(copy);
+        }
+        return (copies, bytes);
     }
 
     // Puts what the worker made so far in the pool; allocates nothing when it made nothing new.
@@ -202,6 +309,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 e.Far = m.Far!;
             }
             e.Free.Push(m.Copy!);
+            _toUpload.Enqueue(m.Copy!);
         }
         if (error != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
@@ -234,16 +342,62 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             if (e.Free.Count == 0 && e.OnTheWay > 0)
                 Complete();
         }
-        return e.Free.Count > 0 ? e.Free.Pop() : null;
+        if (e.Free.Count > 0)
+            return e.Free.Pop();
+        e.Missed = true;
+        return null;
     }
 
-    /// <summary>Takes a copy back, smoothed out.</summary>
+    /// <summary>
+    /// Takes a copy back, smoothed out. A mesh a dent found no copy for since it last grew gets one more, made
+    /// after the round (the cars go back to their pools when it is over).
+    /// </summary>
     public void Give(Mesh shared, Mesh copy)
     {
         var fine = FineOf(shared);
         copy.RestoreFrom(fine);
-        EntryOf(shared).Free.Push(copy);
+        var e = EntryOf(shared);
+        e.Free.Push(copy);
+        if (e.Missed)
+        {
+            e.Missed = false;
+            Ask(e);
+        }
     }
+
+    // The finer version of a shared mesh and its far plans (on the worker, or on the main thread when the worker is
+    // done): what another colour of the same shape already has is shared, the colours are its own.
+    private (Mesh Fine, FarPlan[] Far) MakeFine(Mesh shared)
+    {
+        var fine = Refine(shared, MaxEdge, _refineScratch);
+        var far = Worthwhile(fine);
+        foreach (var (other, otherFar) in _workerFines)
+        {
+            // Cut in two steps (see Refine), the step between is shared as well.
+            bool twoSteps = fine.Coarse?.Coarse != null;
+            if (twoSteps != (other.Coarse?.Coarse != null) || !SameShape(fine, other))
+                continue;
+            Mesh coarse = shared;
+            if (twoSteps && fine.Coarse is { } cut && other.Coarse is { } otherCut)
+            {
+                if (!SameShape(cut, otherCut))
+                    continue;
+                coarse = new Mesh(otherCut.Positions, otherCut.Normals, cut.Colors, cut.Name) { Pieces = otherCut.Pieces, Coarse = shared };
+            }
+            fine = new Mesh(other.Positions, other.Normals, fine.Colors, fine.Name) { Pieces = other.Pieces, Coarse = coarse };
+            for (int i = 0; i < far.Length; i++)
+                foreach (var o in otherFar)
+                    if (far[i].SameFolding(o))
+                        far[i] = o.WithColorsOf(far[i]);
+            break;
+        }
+        _workerFines.Add((fine, far));
+        return (fine, far);
+    }
+
+    private static bool SameShape(Mesh a, Mesh b) =>
+        a.Positions.AsSpan().SequenceEqual(b.Positions) && a.Normals.AsSpan().SequenceEqual(b.Normals)
+        && (a.Pieces ?? []).AsSpan().SequenceEqual(b.Pieces ?? []);
 
     private Entry EntryOf(Mesh shared)
     {
@@ -262,13 +416,18 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// in two steps: the mesh after the first pass, itself cut from <paramref name="mesh"/>, so that a renderer can
     /// draw a quarter of a dented face whole where the dent did not reach.
     /// </summary>
-    internal static Mesh Refine(Mesh mesh, float maxEdge)
+    internal static Mesh Refine(Mesh mesh, float maxEdge, RefineScratch? scratch = null)
     {
-        var p = new List<Vector3>(mesh.Positions);
-        var n = new List<Vector3>(mesh.Normals);
-        var c = new List<Color>(mesh.Colors);
+        // Two sets of lists, one read and one written each pass, kept by the pool for its next mesh: the
+        // passes of a street's cars would otherwise leave tens of megabytes of large-object garbage behind.
+        scratch ??= new RefineScratch();
+        var (p, n, c, from) = (scratch.P, scratch.N, scratch.C, scratch.From);
+        var (np, nn, nc, nf) = (scratch.P2, scratch.N2, scratch.C2, scratch.From2);
+        p.Clear(); n.Clear(); c.Clear(); from.Clear();
+        p.AddRange(mesh.Positions);
+        n.AddRange(mesh.Normals);
+        c.AddRange(mesh.Colors);
         // Which triangle of the level above each triangle was cut from: a triangle's pieces follow one another, in order.
-        var from = new List<int>(mesh.TriangleCount);
         for (int t = 0; t < mesh.TriangleCount; t++)
             from.Add(t);
         Mesh level = mesh;
@@ -289,10 +448,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 for (int t = 0; t < firstPass.TriangleCount; t++)
                     from.Add(t);
             }
-            var np = new List<Vector3>(p.Count * 2);
-            var nn = new List<Vector3>(p.Count * 2);
-            var nc = new List<Color>(p.Count * 2);
-            var nf = new List<int>(from.Count * 2);
+            np.Clear(); nn.Clear(); nc.Clear(); nf.Clear();
             bool split = false;
             for (int t = 0; t < p.Count; t += 3)
             {
@@ -351,10 +507,10 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 }
                 split |= count > 0;
             }
-            p = np;
-            n = nn;
-            c = nc;
-            from = nf;
+            (p, np) = (np, p);
+            (n, nn) = (nn, n);
+            (c, nc) = (nc, c);
+            (from, nf) = (nf, from);
             if (!split)
                 break;
         }
@@ -362,6 +518,24 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         if (firstPass != null && firstPass.TriangleCount == from.Count)
             return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = firstPass.Pieces, Coarse = mesh };
         return new Mesh(p.ToArray(), n.ToArray(), c.ToArray(), mesh.Name + " (fine)") { Pieces = PiecesOf(from, level.TriangleCount), Coarse = level };
+    }
+
+    internal sealed class RefineScratch
+    {
+        public readonly List<Vector3> P = new(), N = new(), P2 = new(), N2 = new();
+        public readonly List<Color> C = new(), C2 = new();
+        public readonly List<int> From = new(), From2 = new();
+
+        public void Release()
+        {
+            foreach (var l in (List<Vector3>[])[P, N, P2, N2])
+            {
+                l.Clear();
+                l.Capacity = 0;
+            }
+            C.Clear(); C.Capacity = 0; C2.Clear(); C2.Capacity = 0;
+            From.Clear(); From.Capacity = 0; From2.Clear(); From2.Capacity = 0;
+        }
     }
 
     // Where each triangle's pieces start, from the triangle each piece was cut from (in order), and the end.
