@@ -89,7 +89,7 @@ public sealed class InProcessUsageMeter : IUsageMeter
 }
 
 /// <summary>Applies <see cref="MoneyLimits"/> to what a client claims: credits, lifetime cash and ads watched.</summary>
-public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log)
+public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log, ServerMetrics metrics)
 {
     /// <summary>Counts a credit against the player's bounds; the returned claim takes it back if the credit is then refused.</summary>
     public async ValueTask<Claim> CreditAsync(string playerId, int amount)
@@ -97,8 +97,8 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         var claim = new Claim(this);
         if (!limits.Enabled) return claim;
         if (amount > limits.MaxCreditPerRequest)
-            throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", hourly: false);
-        await TakeAsync(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited");
+            throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", ServerMetrics.MoneyPerRequest);
+        await TakeAsync(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited", ServerMetrics.MoneyCreditsPerHour);
         return claim;
     }
 
@@ -106,7 +106,7 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
     public void DailyRound(string playerId, int cash)
     {
         if (limits.Enabled && cash > limits.MaxCreditPerRequest)
-            throw Refuse(playerId, $"one round may pay at most {limits.MaxCreditPerRequest}, not {cash}", hourly: false);
+            throw Refuse(playerId, $"one round may pay at most {limits.MaxCreditPerRequest}, not {cash}", ServerMetrics.MoneyPerRequest);
     }
 
     /// <summary>Counts growth of "Total Cash Collected" and "AdsWatched" against the player's hourly bounds.</summary>
@@ -123,9 +123,11 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
                     "total-cash",
                     totalCashGrowth,
                     limits.MaxTotalCashGrowthPerHour,
-                    $"\"{BackendNames.TotalCashCollected}\" growth");
+                    $"\"{BackendNames.TotalCashCollected}\" growth",
+                    ServerMetrics.MoneyTotalCashPerHour);
             if (adsWatchedGrowth > 0)
-                await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
+                await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth",
+                    ServerMetrics.MoneyAdsPerHour);
         }
         catch (BackendException)
         {
@@ -135,18 +137,20 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         return claim;
     }
 
-    private async ValueTask TakeAsync(Claim claim, string playerId, string what, long amount, long limit, string label)
+    private async ValueTask TakeAsync(Claim claim, string playerId, string what, long amount, long limit, string label, string rule)
     {
         string key = what + ":" + playerId;
         if (!await meter.TryAddAsync(key, amount, limit, time.GetUtcNow()))
-            throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", hourly: true);
+            throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", rule);
         claim.Parts.Add((key, amount));
     }
 
-    private BackendException Refuse(string playerId, string message, bool hourly)
+    /// <param name="rule">The bound refused, as the refusal counter names it; all but the per-request one are hourly.</param>
+    private BackendException Refuse(string playerId, string message, string rule)
     {
         log.LogWarning("implausible claim by player {PlayerId} refused: {Reason}", playerId, message);
-        return hourly
+        metrics.Refusal(rule);
+        return rule != ServerMetrics.MoneyPerRequest
             ? new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.ImplausibleAmount, message) { RetryAfter = TimeSpan.FromMinutes(10) }
             : BackendException.BadRequest(ErrorCodes.ImplausibleAmount, message);
     }
