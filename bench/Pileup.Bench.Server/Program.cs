@@ -102,7 +102,10 @@ try
         // A seeded account proves that the server answering is ours.
         serverUrls.Add(await StartListeningAsync(processes, "Pileup.Server.dll", url =>
         {
-            metricsUrl = $"http://127.0.0.1:{FreePort()}";
+            // Two probes in a row may be handed the same free port.
+            int port;
+            do port = FreePort(); while (port == new Uri(url).Port);
+            metricsUrl = $"http://127.0.0.1:{port}";
             return ["--urls", url, "--metrics", metricsUrl, .. extra];
         }, async http =>
             (await http.PostAsync(Routes.LoginWithAndroidDeviceId, new ByteArrayContent(Load.Json(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "seed-device-0" }))
