@@ -56,7 +56,8 @@ public sealed class BackendOptions
 
     /// <summary>
     /// An address (http://HOST:PORT, with a port of its own) on which the server serves <see cref="BackendHost.MetricsPath"/>
-    /// in Prometheus form, and nothing else of the API; null serves no metrics. The other listeners never serve them.
+    /// in Prometheus form, and nothing else of the API; null (the embedded backend's default) serves no metrics. The
+    /// other listeners never serve them.
     /// </summary>
     public string? MetricsUrl { get; init; }
 
