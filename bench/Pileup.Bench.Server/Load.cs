@@ -27,10 +27,13 @@ internal static class Load
 
     public static byte[] Json<T>(T value) => JsonSerializer.SerializeToUtf8Bytes(value, ProtocolJson.Options);
 
-    /// <summary>A warm-up second, then <paramref name="seconds"/> measured; client <c>w</c> talks to server <c>w mod count</c>.</summary>
-    public static async Task<Result> RunAsync(HttpClient[] servers, Session[] sessions, int seconds, string route, Func<int, long, byte[]> body)
+    /// <summary>A warm-up second, then <paramref name="seconds"/> measured; client <c>w</c> talks to server <c>w mod count</c>.
+    /// <paramref name="measuring"/> runs between the two, with no request in flight.</summary>
+    public static async Task<Result> RunAsync(HttpClient[] servers, Session[] sessions, int seconds, string route, Func<int, long, byte[]> body,
+        Func<Task>? measuring = null)
     {
         await RunOnceAsync(servers, sessions, TimeSpan.FromSeconds(1), route, body);
+        if (measuring is not null) await measuring();
         var (latencies, errors, elapsed) = await RunOnceAsync(servers, sessions, TimeSpan.FromSeconds(seconds), route, body);
         latencies.Sort();
         double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];

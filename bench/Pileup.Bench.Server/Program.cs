@@ -91,17 +91,28 @@ try
 
     // The server instances, on the seeded data.
     var serverUrls = new List<string>();
+    var metricsUrls = new List<string>();
     for (int i = 0; i < instances; i++)
     {
         // The load comes from one address and a few players, far past the public rate rules.
         var extra = new List<string> { "--db", db, "--sync", sync, "--RateLimits:Enabled", "false" };
         if (redis is not null) extra.AddRange(["--redis", redis, "--redis-prefix", redisPrefix]);
+        // Each instance serves its metrics on a port of its own, scraped around the add-currency runs.
+        string metricsUrl = "";
         // A seeded account proves that the server answering is ours.
-        serverUrls.Add(await StartListeningAsync(processes, "Pileup.Server.dll", url => ["--urls", url, .. extra], async http =>
+        serverUrls.Add(await StartListeningAsync(processes, "Pileup.Server.dll", url =>
+        {
+            // Two probes in a row may be handed the same free port.
+            int port;
+            do port = FreePort(); while (port == new Uri(url).Port);
+            metricsUrl = $"http://127.0.0.1:{port}";
+            return ["--urls", url, "--metrics", metricsUrl, .. extra];
+        }, async http =>
             (await http.PostAsync(Routes.LoginWithAndroidDeviceId, new ByteArrayContent(Load.Json(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = "seed-device-0" }))
             {
                 Headers = { ContentType = new("application/json") },
             })).IsSuccessStatusCode));
+        metricsUrls.Add(metricsUrl);
     }
     string token = Guid.NewGuid().ToString("N");
     string ceilingUrl = await StartListeningAsync(processes, "Pileup.Bench.Server.dll",
@@ -109,6 +120,7 @@ try
         async http => await http.GetStringAsync("/health") == token);
 
     var servers = serverUrls.Select(u => Load.Client(u)).ToArray();
+    var scrapers = metricsUrls.Select(u => Load.Client(u)).ToArray();
     using var ceiling = Load.Client(ceilingUrl);
 
     int most = clientCounts.Append(32).Max();
@@ -141,15 +153,20 @@ try
     foreach (int clients in clientCounts)
     {
         var sessions = moneyTickets[..clients];
+        Scrape before = null!;
         var mine = await Load.RunAsync(servers, sessions, seconds, Routes.AddUserVirtualCurrency, (w, k) => Load.Json(new AddUserVirtualCurrencyRequest
         {
             VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"w{w}-{k}-{Guid.NewGuid():N}",
-        }));
+        }), async () => before = await Scrape.TakeAsync(scrapers));
+        // A request's duration is recorded as it ends, just after its answer went out.
+        await Task.Delay(250);
+        var after = await Scrape.TakeAsync(scrapers);
         var bare = await Load.RunAsync([ceiling], sessions, seconds, "/add", (w, k) => Load.Json(new AddUserVirtualCurrencyRequest
         {
             VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"c{w}-{k}-{Guid.NewGuid():N}",
         }));
         Report($"add currency {clients} clients", mine, bare);
+        ReportMetrics(before, after, mine);
     }
 
     var topBody = Load.Json(new GetLeaderboardRequest { StatisticName = BackendNames.TotalCashCollected, MaxResultsCount = 100, StartPosition = 0 });
@@ -193,6 +210,27 @@ finally
     try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
 }
 return 0;
+
+// The servers' own count of the measured run beside the bench's: answers by status, cash created (each request credits
+// 1), and what the server saw of the time the requests took.
+static void ReportMetrics(Scrape before, Scrape after, Load.Result bench)
+{
+    double Delta(string name, params (string, string)[] labels) => after.Sum(name, labels) - before.Sum(name, labels);
+    const string requests = "http_server_request_duration_seconds_count";
+    var route = ("http_route", Routes.AddUserVirtualCurrency);
+    double ok = Delta(requests, route, ("http_response_status_code", "200"));
+    double others = Delta(requests, route, ("http_response_status_code", "!200"));
+    double cash = Delta("pileup_cash_created_total");
+    double serverMs = 1000 * Delta("http_server_request_duration_seconds_sum", route, ("http_response_status_code", "200")) / Math.Max(1, ok);
+    double storeMs = 1000 * Delta("pileup_store_duration_seconds_sum", ("operation", "ChangeBalance"), ("outcome", "ok"))
+        / Math.Max(1, Delta("pileup_store_duration_seconds_count", ("operation", "ChangeBalance"), ("outcome", "ok")));
+    double groups = Delta("pileup_store_group_commit_size_count");
+    string grouped = groups > 0 ? $", mean group {Delta("pileup_store_group_commit_size_sum") / groups:0.0} requests" : "";
+    bool agree = ok == bench.Ok && others == bench.Errors && cash == bench.Ok;
+    Console.WriteLine($"  metrics: {ok:N0} answered 200 (bench {bench.Ok:N0} ok), {others:N0} other answers (bench {bench.Errors:N0} errors), " +
+        $"cash created {cash:N0} (bench credited {bench.Ok:N0}){(agree ? "" : "  DISAGREE")}; " +
+        $"in the server mean {serverMs:0.00} ms a request, {storeMs:0.00} ms in the store{grouped}");
+}
 
 // The bench only counts if the server's rank is the true one.
 static async Task CheckRanksAsync(HttpClient server, Load.Session player, long expected)

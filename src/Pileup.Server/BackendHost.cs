@@ -1,6 +1,10 @@
 using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using OpenTelemetry.Metrics;
+using OpenTelemetry.Resources;
 using Pileup.Protocol;
 using Pileup.Server.Endpoints;
 using Pileup.Server.Limits;
@@ -18,6 +22,15 @@ public static class BackendHost
     /// <summary>Where the standalone server serves its OpenAPI document.</summary>
     public const string OpenApiPath = "/openapi/v1.json";
 
+    /// <summary>The Prometheus scrape, on the metrics listener only (<see cref="BackendOptions.MetricsUrl"/>).</summary>
+    public const string MetricsPath = "/metrics";
+
+    /// <summary>200 while the process serves requests at all.</summary>
+    public const string LivePath = "/health/live";
+
+    /// <summary>200 while the store answers (and Redis, which only degrades it when away); 503 otherwise.</summary>
+    public const string ReadyPath = "/health/ready";
+
     public static async Task<WebApplication> BuildAsync(BackendOptions options, string[] args, bool embedded, CancellationToken ct = default)
     {
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -28,13 +41,22 @@ public static class BackendHost
 
         // Per-request logging stays off: warnings and errors only, plus the listening address when standalone.
         builder.Logging.ClearProviders();
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        if (options.JsonLogs)
+            builder.Logging.AddJsonConsole(o =>
+            {
+                o.UseUtcTimestamp = true;
+                o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+            });
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         if (!embedded) builder.Logging.AddFilter("Microsoft.Hosting.Lifetime", LogLevel.Information);
         options.ConfigureLogging?.Invoke(builder.Logging);
 
         var title = TitleData.Load(options.TitleFilePath);
+        var metrics = new ServerMetrics();
         var store = BackendStores.Create(options);
+        store.Metrics = metrics;
         await store.InitializeAsync(ct);
         await store.InitializeConsoleAsync(ct);
         // Bans hold on every instance, with or without a console of its own.
@@ -48,6 +70,8 @@ public static class BackendHost
         var raised = embedded ? null : OpenFileLimit.RaiseToHard();
         var gate = ConnectionGate.ForThisProcess(connections,
             store is PostgresBackendStore pg ? pg.DescriptorsAtMost : 0, options.TrustedProxies);
+        gate.Metrics = metrics;
+        metrics.ObserveConnections(() => gate.Open);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.AddServerHeader = false;
@@ -91,7 +115,7 @@ public static class BackendHost
             builder.Services.AddHostedService(sp => new OperatorConsole.ConsoleHost.Service(
                 new OperatorConsole.ConsoleContext(store, counters,
                     () => new(gate.Open, gate.Limit, gate.ClosedForRoom), bans, options.Time), consoleUrls, options.ConfigureLogging));
-        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore());
+        var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore(), metrics);
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(gate);
@@ -100,6 +124,26 @@ public static class BackendHost
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
         builder.Services.AddSingleton(options.Analytics);
+
+        builder.Services.AddSingleton(metrics);
+        int metricsPort = options.MetricsUrl is { } metricsUrl ? MetricsPort(metricsUrl) : 0;
+        if (metricsPort > 0)
+        {
+            // The server's own meter and the framework's (requests and their durations, connections, the rate
+            // limiter), collected when scraped.
+            builder.Services.AddOpenTelemetry()
+                .ConfigureResource(r => r.AddService("pileup-server", serviceInstanceId: Environment.MachineName + ":" + metricsPort))
+                .WithMetrics(m => m
+                .AddMeter(ServerMetrics.MeterName)
+                .AddAspNetCoreInstrumentation()
+                .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        }
+        var health = builder.Services.AddHealthChecks()
+            .AddCheck<StoreHealthCheck>("store", HealthStatus.Unhealthy, ["ready"], HealthTimeout);
+        // Without Redis the instances fall back to the table for ranks and to their own counts for the limits: the
+        // service is degraded, not down.
+        if (store is PostgresBackendStore { HasRedis: true })
+            health.AddCheck<RedisHealthCheck>("redis", HealthStatus.Degraded, ["ready"], HealthTimeout);
 
         builder.Services.AddSingleton<IBackendStore>(store);
         builder.Services.AddSingleton<SqlBackendStore>(store);
@@ -121,11 +165,20 @@ public static class BackendHost
             limits.Dispose();
             bans.DisposeAsync().AsTask().GetAwaiter().GetResult();
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            metrics.Dispose();
         });
         // First: the gate learns which connections have sent a request, and which are in the middle of one.
         app.Use(ConnectionGate.TrackRequests);
         // Counted for the console's dashboard: every request with the status it was answered with.
         app.Use(counters.CountAsync);
+        if (metricsPort > 0)
+        {
+            // The metrics listener answers the scrape and the health routes; the API's listeners never the scrape.
+            app.UseOpenTelemetryPrometheusScrapingEndpoint(http => http.Connection.LocalPort == metricsPort && http.Request.Path == MetricsPath);
+            app.Use((http, next) => http.Connection.LocalPort == metricsPort && !http.Request.Path.StartsWithSegments(Routes.Health)
+                ? ErrorEnvelope.NotFoundAsync(http)
+                : next(http));
+        }
         app.UseExceptionHandler();
         // Answers the framework makes without a body (no such route, wrong method, not JSON) get an error record too.
         app.UseStatusCodePages(ErrorEnvelope.FromStatusAsync);
@@ -148,6 +201,9 @@ public static class BackendHost
     private static void MapRoutes(WebApplication app)
     {
         app.MapGet(Routes.Health, () => new HealthResult { Status = "ok" }).WithName("Health");
+        // For orchestrators and load balancers: live runs no check, ready runs the store's (and Redis's).
+        app.MapHealthChecks(LivePath, new HealthCheckOptions { Predicate = _ => false, ResponseWriter = HealthAnswer.WriteAsync });
+        app.MapHealthChecks(ReadyPath, new HealthCheckOptions { Predicate = r => r.Tags.Contains("ready"), ResponseWriter = HealthAnswer.WriteAsync });
 
         // One tag for every operation, as the document had when the handlers were lambdas (handlers in classes of
         // their own would be tagged by class).
@@ -179,6 +235,17 @@ public static class BackendHost
         CatalogEndpoints.Map(session);
         MoneyEndpoints.Map(session);
         DailyEndpoints.Map(session);
+    }
+
+    private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>The port of the metrics address, which must be given: the listener is told apart by it.</summary>
+    public static int MetricsPort(string url)
+    {
+        var address = BindingAddress.Parse(url);
+        if (address.Port <= 0 || !address.Scheme.Equals("http", StringComparison.OrdinalIgnoreCase))
+            throw new FormatException($"the metrics address {url} needs the form http://HOST:PORT with a port of its own");
+        return address.Port;
     }
 
     /// <summary>Tells the OpenAPI document that a status answers with an error record.</summary>

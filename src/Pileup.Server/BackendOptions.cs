@@ -57,6 +57,16 @@ public sealed class BackendOptions
     /// <summary>Where the operator's console listens (for example http://127.0.0.1:5090); null leaves it off.</summary>
     public string? ConsoleUrls { get; init; }
 
+    /// <summary>
+    /// An address (http://HOST:PORT, with a port of its own) on which the server serves <see cref="BackendHost.MetricsPath"/>
+    /// in Prometheus form, and nothing else of the API; null (the embedded backend's default) serves no metrics. The
+    /// other listeners never serve them.
+    /// </summary>
+    public string? MetricsUrl { get; init; }
+
+    /// <summary>Writes the console log as one JSON object a line instead of plain lines.</summary>
+    public bool JsonLogs { get; init; }
+
     /// <summary>Runs after the server's own logging setup (a test adds a provider that records what is logged).</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 }

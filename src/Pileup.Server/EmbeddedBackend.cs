@@ -36,6 +36,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         var app = await BackendHost.BuildAsync(options, Array.Empty<string>(), embedded: true, ct);
         app.Urls.Clear();
         app.Urls.Add("http://127.0.0.1:0");
+        // Off unless asked for: the game's own backend serves no metrics.
+        if (options.MetricsUrl is { } metrics) app.Urls.Add(metrics);
         await app.StartAsync(ct);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses;
         string url = addresses?.FirstOrDefault() ?? throw new InvalidOperationException("the embedded backend did not report its address");

@@ -59,6 +59,11 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
         return WriteAsync(http, error, null, http.RequestAborted).AsTask();
     }
 
+    /// <summary>The answer to a route this listener does not serve.</summary>
+    public static Task NotFoundAsync(HttpContext http) =>
+        WriteAsync(http, new ErrorRecord { Error = ErrorCodes.InvalidRequest, ErrorMessage = "there is no such operation", HttpStatus = 404 }, null,
+            http.RequestAborted).AsTask();
+
     /// <summary>One line per refused request, without the exception: a refusal is the caller's error, not the server's.</summary>
     public static void Refused(ILogger<ErrorEnvelope> log, HttpContext http, ErrorRecord error) =>
         log.LogInformation("refused {Method} {Path}: {Status} {Code}: {Reason}",
@@ -69,6 +74,8 @@ internal sealed class ErrorEnvelope(ILogger<ErrorEnvelope> log) : IExceptionHand
     /// to the answers it gives.</summary>
     public static async ValueTask WriteAsync(HttpContext http, ErrorRecord error, TimeSpan? retryAfter, CancellationToken ct, bool noStore = false)
     {
+        // Every error record the server answers with passes here: it is counted by its code.
+        http.RequestServices.GetService<ServerMetrics>()?.Error(error.Error ?? ErrorCodes.InternalError);
         if (http.Response.HasStarted) return;
         http.Response.Clear();
         http.Response.StatusCode = error.HttpStatus;

@@ -10,6 +10,7 @@ internal static class Program
         usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT]
                              [--redis-prefix NAME] [--trusted-proxy IP[,IP]] [--title FILE] [--sync full|normal]
                              [--cert FILE --cert-key FILE] [--console-urls http://127.0.0.1:5090] [--console-admin NAME]
+                             [--metrics http://127.0.0.1:9464] [--Logging:Json true]
           --trusted-proxy     load balancers whose X-Forwarded-For header names the client (for the per-address limits)
           --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
@@ -17,6 +18,9 @@ internal static class Program
           --console-urls      serve the operator's console there (off without it; keep it on loopback or behind TLS)
           --console-admin     create the console administrator NAME (or give them a new password) and exit; the
                               password is read from PILEUP_CONSOLE_PASSWORD or, without it, the first line of stdin
+          --metrics           serve /metrics (Prometheus) on this address, on a port of its own; off when not given.
+                              Keep it on loopback (or behind a firewall): it tells the traffic and the money made
+          --Logging:Json      the log as one JSON object a line
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
           --Connections:MaxPerAddress 512     --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
           --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
@@ -69,6 +73,8 @@ internal static class Program
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
                 ConsoleUrls = config["console-urls"],
+                MetricsUrl = config["metrics"],
+                JsonLogs = config.GetValue<bool>("Logging:Json"),
                 TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
                     .Select(IPAddress.Parse).ToArray(),
             };
@@ -81,12 +87,43 @@ internal static class Program
 
         if (config["console-admin"] is string admin)
             return await OperatorConsole.ConsoleAdmin.CreateAsync(options, admin, Environment.GetEnvironmentVariable("PILEUP_CONSOLE_PASSWORD") ?? Console.In.ReadLine());
+        string urls = config["urls"] ?? "http://127.0.0.1:5080";
+        var apiUrls = urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (options.MetricsUrl is { } metricsUrl)
+        {
+            try
+            {
+                int port = BackendHost.MetricsPort(metricsUrl);
+                if (apiUrls.Any(u => BindingAddress.Parse(u).Port == port))
+                    throw new FormatException($"the metrics address {metricsUrl} needs a port that no address of --urls uses");
+            }
+            catch (FormatException e)
+            {
+                Console.Error.WriteLine("Pileup.Server: " + e.Message);
+                return 2;
+            }
+        }
 
         var app = await BackendHost.BuildAsync(options, args, embedded: false);
-        if (config["urls"] is null) app.Urls.Add("http://127.0.0.1:5080");
-        WarnWhenExposedWithoutTls(app, config["urls"] ?? "http://127.0.0.1:5080");
+        // The addresses are set here rather than left to the urls setting, so that the metrics listener joins them.
+        app.Urls.Clear();
+        foreach (string url in apiUrls) app.Urls.Add(url);
+        if (options.MetricsUrl is { } metrics)
+        {
+            app.Urls.Add(metrics);
+            if (!IsLoopback(metrics))
+                app.Logger.LogWarning("serving metrics on {Url}, beyond loopback: they tell the traffic, the errors and the money made; " +
+                    "keep the port behind a firewall that lets only the scraper in", metrics);
+        }
+        WarnWhenExposedWithoutTls(app, urls);
         await app.RunAsync();
         return 0;
+    }
+
+    private static bool IsLoopback(string url)
+    {
+        string host = BindingAddress.Parse(url).Host.Trim('[', ']');
+        return host.Equals("localhost", StringComparison.OrdinalIgnoreCase) || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
     }
 
     /// <summary>Plain HTTP beyond loopback carries session tickets readable on the way: say so at start.</summary>
@@ -95,13 +132,7 @@ internal static class Program
         foreach (string url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             if (!url.StartsWith("http://", StringComparison.OrdinalIgnoreCase)) continue;
-            string host = url["http://".Length..].Split('/')[0];
-            int colon = host.LastIndexOf(':');
-            if (colon > 0 && !host.EndsWith(']')) host = host[..colon];
-            host = host.Trim('[', ']');
-            bool loopback = host.Equals("localhost", StringComparison.OrdinalIgnoreCase)
-                || (IPAddress.TryParse(host, out var ip) && IPAddress.IsLoopback(ip));
-            if (!loopback)
+            if (!IsLoopback(url))
                 app.Logger.LogWarning("listening on {Url} without HTTPS: session tickets and player data cross the network readable; " +
                     "give --cert FILE --cert-key FILE and an https address, or put a TLS proxy in front", url);
         }

@@ -46,6 +46,9 @@ public class TestBackend : IAsyncLifetime
     protected virtual IReadOnlyList<System.Net.IPAddress> TrustedProxies => [];
     public Provider Provider { get; init; } = Provider.Sqlite;
 
+    /// <summary>The database of its own on the test cluster, with PostgreSQL.</summary>
+    public string? PostgresConnectionString { get; private set; }
+
     // The suites make many accounts from one address and credit large amounts to reach the store's own limits;
     // the rate rules and money bounds are tested with their own settings.
     protected virtual Limits.RateLimitSettings RateLimits => Limits.RateLimitSettings.Local;
@@ -60,7 +63,7 @@ public class TestBackend : IAsyncLifetime
         string? postgres = null, redis = null;
         if (Provider == Provider.Postgres)
         {
-            postgres = await (await PostgresCluster.Shared).NewDatabaseAsync();
+            postgres = PostgresConnectionString = await (await PostgresCluster.Shared).NewDatabaseAsync();
             redis = (await RedisInstance.Shared).Configuration;
         }
         Backend = await EmbeddedBackend.StartAsync(new BackendOptions

@@ -70,7 +70,7 @@ internal static class LoginEndpoints
         bool mayCreate = create && await s.Limits.MayCreateAccountAsync(address);
         var outcome = await s.Store.LoginAsync(kind, identity, model, mayCreate, ct);
         if (outcome is null && create)
-            return RateLimits.TooManyAccounts();
+            return s.Limits.TooManyAccounts();
         if (outcome is null)
             return Refusal.NotFound(ErrorCodes.AccountNotFound, "no account for this identity and CreateAccount is false");
         if (outcome.NewlyCreated) await s.Limits.CountNewAccountAsync(address);

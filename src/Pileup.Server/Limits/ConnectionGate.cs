@@ -96,6 +96,9 @@ internal sealed class ConnectionGate
 
     public ILogger? Log { get; set; }
 
+    /// <summary>Where the refusals are counted (by rule, and as the error records they answer with).</summary>
+    public ServerMetrics Metrics { get; set; } = ServerMetrics.Detached;
+
     public ConnectionDelegate Wrap(ConnectionDelegate next) => async connection =>
     {
         var tracked = new Tracked(this, connection, Address(connection.RemoteEndPoint));
@@ -161,6 +164,7 @@ internal sealed class ConnectionGate
                 if (own.Count >= PerAddress && (closing = Quietest(own, now)) is null)
                 {
                     if (own.Count == 0) _addresses.Remove(address);
+                    Count(ServerMetrics.ConnectionsAddress, ErrorCodes.TooManyRequests);
                     LogRefusal(ref _addressRefused, "address {Address} holds its {PerAddress} connections; its new connections are answered 429 ({Refused} so far)", address, PerAddress);
                     return (AddressFull, null);
                 }
@@ -170,6 +174,7 @@ internal sealed class ConnectionGate
             if (_all.Count >= Limit)
             {
                 if (own is { Count: 0 }) _addresses.Remove(tracked.Address!);
+                Count(ServerMetrics.ConnectionsTotal, ErrorCodes.ServerBusy);
                 LogRefusal(ref _refused, "connection limit of {Limit} reached; new connections are answered 503 ({Refused} so far)", Limit, null);
                 return (Busy, closing);
             }
@@ -234,6 +239,12 @@ internal sealed class ConnectionGate
         tracked.OwnNode.List?.Remove(tracked.OwnNode);
         _all.Count--;
         if (tracked.Own is { } own && --own.Count == 0) _addresses.Remove(tracked.Address!);
+    }
+
+    private void Count(string rule, string error)
+    {
+        Metrics.Refusal(rule);
+        Metrics.Error(error);
     }
 
     // Logged on the first refusal of its kind and then every thousandth, not per connection.

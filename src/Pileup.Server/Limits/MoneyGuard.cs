@@ -89,7 +89,8 @@ public sealed class InProcessUsageMeter : IUsageMeter
 }
 
 /// <summary>Applies <see cref="MoneyLimits"/> to what a client claims: credits, lifetime cash and ads watched.</summary>
-public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log, Storage.IBackendStore? store = null)
+public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvider time, ILogger<MoneyGuard> log, ServerMetrics metrics,
+    Storage.IBackendStore? store = null)
 {
     /// <summary>Counts a credit against the player's bounds; the returned claim takes it back if the credit is then refused.</summary>
     public async ValueTask<Claim> CreditAsync(string playerId, int amount)
@@ -97,8 +98,8 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         var claim = new Claim(this);
         if (!limits.Enabled) return claim;
         if (amount > limits.MaxCreditPerRequest)
-            throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", hourly: false);
-        await TakeAsync(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited");
+            throw Refuse(playerId, $"one request may credit at most {limits.MaxCreditPerRequest}, not {amount}", ServerMetrics.MoneyPerRequest);
+        await TakeAsync(claim, playerId, "credit", amount, limits.MaxCreditsPerHour, "cash credited", ServerMetrics.MoneyCreditsPerHour);
         return claim;
     }
 
@@ -106,7 +107,7 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
     public void DailyRound(string playerId, int cash)
     {
         if (limits.Enabled && cash > limits.MaxCreditPerRequest)
-            throw Refuse(playerId, $"one round may pay at most {limits.MaxCreditPerRequest}, not {cash}", hourly: false);
+            throw Refuse(playerId, $"one round may pay at most {limits.MaxCreditPerRequest}, not {cash}", ServerMetrics.MoneyPerRequest);
     }
 
     /// <summary>Counts growth of "Total Cash Collected" and "AdsWatched" against the player's hourly bounds.</summary>
@@ -123,9 +124,11 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
                     "total-cash",
                     totalCashGrowth,
                     limits.MaxTotalCashGrowthPerHour,
-                    $"\"{BackendNames.TotalCashCollected}\" growth");
+                    $"\"{BackendNames.TotalCashCollected}\" growth",
+                    ServerMetrics.MoneyTotalCashPerHour);
             if (adsWatchedGrowth > 0)
-                await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth");
+                await TakeAsync(claim, playerId, "ads", adsWatchedGrowth, limits.MaxAdsWatchedGrowthPerHour, $"\"{BackendNames.AdsWatched}\" growth",
+                    ServerMetrics.MoneyAdsPerHour);
         }
         catch (BackendException)
         {
@@ -135,15 +138,16 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
         return claim;
     }
 
-    private async ValueTask TakeAsync(Claim claim, string playerId, string what, long amount, long limit, string label)
+    private async ValueTask TakeAsync(Claim claim, string playerId, string what, long amount, long limit, string label, string rule)
     {
         string key = what + ":" + playerId;
         if (!await meter.TryAddAsync(key, amount, limit, time.GetUtcNow()))
-            throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", hourly: true);
+            throw Refuse(playerId, $"{label} of this player is limited to {limit} an hour", rule);
         claim.Parts.Add((key, amount));
     }
 
-    private BackendException Refuse(string playerId, string message, bool hourly)
+    /// <param name="rule">The bound refused, as the refusal counter names it; all but the per-request one are hourly.</param>
+    private BackendException Refuse(string playerId, string message, string rule)
     {
         log.LogWarning("implausible claim by player {PlayerId} refused: {Reason}", playerId, message);
         // Kept beside the player for the operator's console; the refusal does not wait for it, and losing it loses only the note.
@@ -151,7 +155,8 @@ public sealed class MoneyGuard(MoneyLimits limits, IUsageMeter meter, TimeProvid
             _ = store.RecordRefusalAsync(playerId, message, CancellationToken.None).ContinueWith(
                 t => log.LogWarning(t.Exception, "the refusal of player {PlayerId} was not recorded", playerId),
                 CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-        return hourly
+        metrics.Refusal(rule);
+        return rule != ServerMetrics.MoneyPerRequest
             ? new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.ImplausibleAmount, message) { RetryAfter = TimeSpan.FromMinutes(10) }
             : BackendException.BadRequest(ErrorCodes.ImplausibleAmount, message);
     }

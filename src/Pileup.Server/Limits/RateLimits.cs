@@ -52,11 +52,13 @@ public sealed class RateLimits : IDisposable
     private readonly RateLimitSettings _settings;
     private readonly PartitionedRateLimiter<string> _players;
     private readonly PartitionedRateLimiter<string> _newAccounts;
+    private readonly ServerMetrics _metrics;
 
-    public RateLimits(RateLimitSettings settings, IRateLimitStore store)
+    public RateLimits(RateLimitSettings settings, IRateLimitStore store, ServerMetrics? metrics = null)
     {
         _settings = settings;
         Store = store;
+        _metrics = metrics ?? ServerMetrics.Detached;
         _players = Keyed(store, "player", settings.PerPlayer);
         _newAccounts = Keyed(store, "new-account", settings.NewAccounts);
     }
@@ -72,20 +74,37 @@ public sealed class RateLimits : IDisposable
         options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(http => KnownPlayer(http)
             ? RateLimitPartition.GetNoLimiter("")
             : RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("address", _settings.PerAddress, key)));
-        options.AddPolicy(LoginPolicy, http =>
-            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("login", _settings.Logins, key)));
+        // A policy's own rejection handler answers what its limiter refused, the options' one what the per-address
+        // rule refused, so each refusal is counted under the rule that made it.
+        options.AddPolicy(LoginPolicy, new Policy(this, ServerMetrics.RateLogin, http =>
+            RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("login", _settings.Logins, key))));
         // Analytics sent with a ticket is its player's; the ticket is checked before anything is stored.
-        options.AddPolicy(AnalyticsPolicy, http => !string.IsNullOrEmpty(http.Request.Headers[Routes.TicketHeader])
+        options.AddPolicy(AnalyticsPolicy, new Policy(this, ServerMetrics.RateAnalytics, http => !string.IsNullOrEmpty(http.Request.Headers[Routes.TicketHeader])
             ? RateLimitPartition.GetNoLimiter("")
-            : RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("analytics", _settings.Analytics, key)));
-        options.OnRejected = (context, ct) => Reject(context.HttpContext, context.Lease, ct);
+            : RateLimitPartition.Get(Address(http), key => Store.CreateLimiter("analytics", _settings.Analytics, key))));
+        options.OnRejected = (context, ct) =>
+        {
+            _metrics.Refusal(ServerMetrics.RateAddress);
+            return Reject(context.HttpContext, context.Lease, ct);
+        };
+    }
+
+    private sealed class Policy(RateLimits limits, string rule, Func<HttpContext, RateLimitPartition<string>> partition) : IRateLimiterPolicy<string>
+    {
+        public Func<OnRejectedContext, CancellationToken, ValueTask> OnRejected => (context, ct) =>
+        {
+            limits._metrics.Refusal(rule);
+            return Reject(context.HttpContext, context.Lease, ct);
+        };
+
+        public RateLimitPartition<string> GetPartition(HttpContext httpContext) => partition(httpContext);
     }
 
     private static bool KnownPlayer(HttpContext http) =>
         http.RequestServices.GetRequiredService<TicketService>().IsKnown(http.Request.Headers[Routes.TicketHeader]);
 
     /// <summary>Refuses the request when the player is past their rule.</summary>
-    public ValueTask CheckPlayerAsync(string playerId) => CheckAsync(_players, playerId, "too many requests for this player");
+    public ValueTask CheckPlayerAsync(string playerId) => CheckAsync(_players, playerId, ServerMetrics.RatePlayer, "too many requests for this player");
 
     /// <summary>Whether the address may create an account now (looked at without using it up).</summary>
     public async ValueTask<bool> MayCreateAccountAsync(string? address)
@@ -105,22 +124,28 @@ public sealed class RateLimits : IDisposable
         using var lease = await _newAccounts.AcquireAsync(address ?? "unknown");
     }
 
-    /// <summary>The refusal for an address that has created too many accounts.</summary>
-    public static Refusal TooManyAccounts() =>
-        Refusal.Of(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later",
+    /// <summary>The refusal for an address that has created too many accounts, counted under its rule.</summary>
+    public Refusal TooManyAccounts()
+    {
+        _metrics.Refusal(ServerMetrics.RateNewAccount);
+        return Refusal.Of(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, "too many new accounts from this address; try again later",
             TimeSpan.FromMinutes(1));
+    }
 
     // Asked asynchronously: a shared store's limiter waits on another server. The limiters queue nothing, so an
     // empty bucket answers at once with a refusal.
-    private async ValueTask CheckAsync(PartitionedRateLimiter<string> limiter, string key, string message)
+    private async ValueTask CheckAsync(PartitionedRateLimiter<string> limiter, string key, string rule, string message)
     {
         if (!_settings.Enabled) return;
         using var lease = await limiter.AcquireAsync(key);
         if (!lease.IsAcquired)
+        {
+            _metrics.Refusal(rule);
             throw new BackendException(StatusCodes.Status429TooManyRequests, ErrorCodes.TooManyRequests, message + "; try again later")
             {
                 RetryAfter = RetryAfter(lease),
             };
+        }
     }
 
     private static PartitionedRateLimiter<string> Keyed(IRateLimitStore store, string name, RateRule rule) =>

@@ -1,12 +1,31 @@
 using System.Data;
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Npgsql;
 
 namespace Pileup.Server.Storage;
 
 public sealed partial class PostgresBackendStore
 {
-    protected override async Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    protected override async Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct,
+        [CallerMemberName] string operation = "")
+    {
+        long started = Stopwatch.GetTimestamp();
+        try
+        {
+            var result = await WriteOnceAsync(playerId, work, ct);
+            Metrics.Store(MetricsName, operation, ServerMetrics.Ok, started);
+            return result;
+        }
+        catch (Exception e)
+        {
+            Metrics.Store(MetricsName, operation, ServerMetrics.OutcomeOf(e), started);
+            throw;
+        }
+    }
+
+    private async Task<T> WriteOnceAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -21,6 +40,7 @@ public sealed partial class PostgresBackendStore
                     await pg.ExecAsync("SELECT 1 FROM players WHERE player_id = @p FOR NO KEY UPDATE;", ("@p", playerId));
                 result = await work(pg);
                 await tx.CommitAsync(ct);
+                Metrics.Cash(pg.CashCreated, pg.CashSpent);
             }
             catch (Exception e) when (attempt < MaxAttempts && IsRetryable(e))
             {
@@ -37,13 +57,28 @@ public sealed partial class PostgresBackendStore
         e is RetryTransactionException
         || e is PostgresException { SqlState: PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected };
 
-    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct, [CallerMemberName] string operation = "")
     {
-        await using var c = await _source.OpenConnectionAsync(ct);
-        await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
-        var result = await work(new PgTx(c, tx));
-        await tx.CommitAsync(ct);
-        return result;
+        long started = Stopwatch.GetTimestamp();
+        string outcome = ServerMetrics.Failed;
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync(ct);
+            await using var tx = await c.BeginTransactionAsync(IsolationLevel.RepeatableRead, ct);
+            var result = await work(new PgTx(c, tx));
+            await tx.CommitAsync(ct);
+            outcome = ServerMetrics.Ok;
+            return result;
+        }
+        catch (BackendException)
+        {
+            outcome = ServerMetrics.Refused;
+            throw;
+        }
+        finally
+        {
+            Metrics.Store(MetricsName, operation, outcome, started);
+        }
     }
 
     protected override async ValueTask OnStatisticChangedAsync(SqlTx tx, RankChange change)

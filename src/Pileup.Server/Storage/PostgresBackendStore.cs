@@ -63,8 +63,28 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
     }
 
     // With Redis, the instances count rate limits and money sums together (after InitializeAsync).
-    public override Limits.IRateLimitStore? SharedRateLimits => _ranks is null ? null : new RedisRateLimitStore(_ranks.Connection, _redisPrefix);
-    public override Limits.IUsageMeter? SharedUsage => _ranks is null ? null : new RedisUsageMeter(_ranks.Connection, _redisPrefix);
+    public override Limits.IRateLimitStore? SharedRateLimits =>
+        _ranks is null ? null : new RedisRateLimitStore(_ranks.Connection, _redisPrefix) { Metrics = Metrics };
+    public override Limits.IUsageMeter? SharedUsage =>
+        _ranks is null ? null : new RedisUsageMeter(_ranks.Connection, _redisPrefix) { Metrics = Metrics };
+
+    public override ServerMetrics Metrics
+    {
+        get => base.Metrics;
+        set
+        {
+            base.Metrics = value;
+            if (_ranks is not null) _ranks.Metrics = value;
+        }
+    }
+
+    protected override string MetricsName => "postgresql";
+
+    /// <summary>Whether Redis answers, where the store has it; false when it has none.</summary>
+    public bool HasRedis => _ranks is not null;
+
+    /// <summary>A round trip to Redis.</summary>
+    public Task PingRedisAsync() => _ranks?.PingAsync() ?? Task.CompletedTask;
 
     public override void UseLogging(Microsoft.Extensions.Logging.ILoggerFactory logging) =>
         _ranks?.UseLogger(logging.CreateLogger<RedisRanks>());

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Threading.RateLimiting;
 using Pileup.Server.Limits;
@@ -12,6 +13,9 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string prefix) : IRateLimitStore
 {
+    /// <summary>Where the timings of the bucket calls go.</summary>
+    public ServerMetrics Metrics { get; init; } = ServerMetrics.Detached;
+
     private const string TakeScript = """
         local burst = tonumber(ARGV[1])
         local perMs = tonumber(ARGV[2])
@@ -33,9 +37,9 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
         """;
 
     public RateLimiter CreateLimiter(string ruleName, RateRule rule, string key) =>
-        new Bucket(redis, $"{prefix}:rate:{ruleName}:{key}", Math.Max(1, rule.Burst), Math.Max(rule.PerMinute, 1e-3) / 60_000.0);
+        new Bucket(redis, $"{prefix}:rate:{ruleName}:{key}", Math.Max(1, rule.Burst), Math.Max(rule.PerMinute, 1e-3) / 60_000.0, Metrics);
 
-    private sealed class Bucket(IConnectionMultiplexer redis, string key, int burst, double perMs) : RateLimiter
+    private sealed class Bucket(IConnectionMultiplexer redis, string key, int burst, double perMs, ServerMetrics metrics) : RateLimiter
     {
         private long _lastUse = Environment.TickCount64;
 
@@ -54,12 +58,16 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
         protected override async ValueTask<RateLimitLease> AcquireAsyncCore(int permitCount, CancellationToken cancellationToken)
         {
             Interlocked.Exchange(ref _lastUse, Environment.TickCount64);
+            long started = Stopwatch.GetTimestamp();
             try
             {
-                return Lease((long)await redis.GetDatabase().ScriptEvaluateAsync(TakeScript, [key], Args(permitCount)));
+                long wait = (long)await redis.GetDatabase().ScriptEvaluateAsync(TakeScript, [key], Args(permitCount));
+                metrics.Redis("rate_take", true, started);
+                return Lease(wait);
             }
             catch (Exception e) when (e is RedisException or TimeoutException)
             {
+                metrics.Redis("rate_take", false, started);
                 return Lease(0);
             }
         }
@@ -110,6 +118,9 @@ public sealed class RedisRateLimitStore(IConnectionMultiplexer redis, string pre
 /// </summary>
 public sealed class RedisUsageMeter(IConnectionMultiplexer redis, string prefix) : IUsageMeter
 {
+    /// <summary>Where the timings of the calls go.</summary>
+    public ServerMetrics Metrics { get; init; } = ServerMetrics.Detached;
+
     private const string AddScript = """
         local minute = tonumber(ARGV[1])
         local amount = tonumber(ARGV[2])
@@ -128,25 +139,32 @@ public sealed class RedisUsageMeter(IConnectionMultiplexer redis, string prefix)
 
     public async ValueTask<bool> TryAddAsync(string key, long amount, long limit, DateTimeOffset now)
     {
+        long started = Stopwatch.GetTimestamp();
         try
         {
-            return (long)await redis.GetDatabase().ScriptEvaluateAsync(AddScript, [Key(key)], [Minute(now), amount, limit]) == 1;
+            bool added = (long)await redis.GetDatabase().ScriptEvaluateAsync(AddScript, [Key(key)], [Minute(now), amount, limit]) == 1;
+            Metrics.Redis("usage_add", true, started);
+            return added;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Metrics.Redis("usage_add", false, started);
             return true;
         }
     }
 
     public async ValueTask RemoveAsync(string key, long amount, DateTimeOffset now)
     {
+        long started = Stopwatch.GetTimestamp();
         try
         {
             await redis.GetDatabase().HashIncrementAsync(Key(key), Minute(now), -amount);
+            Metrics.Redis("usage_remove", true, started);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
             // The amount stays counted until its minute leaves the hour.
+            Metrics.Redis("usage_remove", false, started);
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using Microsoft.Extensions.Logging.Abstractions;
 using Npgsql;
@@ -102,6 +103,25 @@ public sealed class RedisRanks : IAsyncDisposable
 
     public void UseLogger(ILogger log) => _log = log;
 
+    /// <summary>Where the timings of the calls requests make go.</summary>
+    public ServerMetrics Metrics { get; set; } = ServerMetrics.Detached;
+
+    /// <summary>A round trip; throws when Redis does not answer.</summary>
+    public async Task PingAsync()
+    {
+        long started = Stopwatch.GetTimestamp();
+        bool ok = false;
+        try
+        {
+            await Db.PingAsync();
+            ok = true;
+        }
+        finally
+        {
+            Metrics.Redis("ping", ok, started);
+        }
+    }
+
     public void Start()
     {
         _redis = ConnectionMultiplexer.Connect(_options);
@@ -137,13 +157,16 @@ public sealed class RedisRanks : IAsyncDisposable
             args[3 + 4 * i] = c.New.Value;
             args[4 + 4 * i] = Member(c.PlayerId, c.New.Seq);
         }
+        long started = Stopwatch.GetTimestamp();
         try
         {
             await Db.ScriptEvaluateAsync(ApplyScript, Array.Empty<RedisKey>(), args);
+            Metrics.Redis("rank_apply", true, started);
             foreach (long id in outboxIds) _applied.Enqueue(id);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Metrics.Redis("rank_apply", false, started);
             Warn(e);
         }
     }
@@ -173,12 +196,16 @@ public sealed class RedisRanks : IAsyncDisposable
     public async ValueTask<long?> RankOfAsync(string board, string playerId, RankKey key)
     {
         if (!_ready) return null;
+        long started = Stopwatch.GetTimestamp();
         try
         {
-            return await Db.SortedSetRankAsync(SetKey(board), Member(playerId, key.Seq), Order.Descending);
+            var rank = await Db.SortedSetRankAsync(SetKey(board), Member(playerId, key.Seq), Order.Descending);
+            Metrics.Redis("rank_of", true, started);
+            return rank;
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Metrics.Redis("rank_of", false, started);
             Warn(e);
             return null;
         }
@@ -188,13 +215,16 @@ public sealed class RedisRanks : IAsyncDisposable
     public async ValueTask<RankKey?> KeyAtAsync(string board, long position)
     {
         if (!_ready) return null;
+        long started = Stopwatch.GetTimestamp();
         try
         {
             var hit = await Db.SortedSetRangeByRankWithScoresAsync(SetKey(board), position, position, Order.Descending);
+            Metrics.Redis("key_at", true, started);
             return hit.Length == 0 ? null : new RankKey((long)hit[0].Score, SeqOf(hit[0].Element!));
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
+            Metrics.Redis("key_at", false, started);
             Warn(e);
             return null;
         }

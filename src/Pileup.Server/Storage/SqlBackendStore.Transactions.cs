@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Security.Cryptography;
 using Pileup.Protocol;
 
@@ -11,10 +12,13 @@ public abstract partial class SqlBackendStore
 
     /// <param name="finish">Runs inside the transaction on the answer, whether it was just made or rebuilt for a retry.</param>
     private Task<T> IdempotentWriteAsync<T>(string playerId, Idempotency? idempotency, Func<SqlTx, ValueTask<T>> work,
-        Func<T, StoredResult> store, Func<StoredResult, T> replay, Func<SqlTx, T, ValueTask<T>>? finish, CancellationToken ct)
+        Func<T, StoredResult> store, Func<StoredResult, T> replay, Func<SqlTx, T, ValueTask<T>>? finish, CancellationToken ct,
+        [CallerMemberName] string operation = "")
     {
         if (idempotency is null)
-            return finish is null ? WriteAsync(playerId, work, ct) : WriteAsync(playerId, async tx => await finish(tx, await work(tx)), ct);
+            return finish is null
+                ? WriteAsync(playerId, work, ct, operation)
+                : WriteAsync(playerId, async tx => await finish(tx, await work(tx)), ct, operation);
         return WriteAsync(playerId, async tx =>
         {
             StoredResult? kept = null;
@@ -46,18 +50,22 @@ public abstract partial class SqlBackendStore
                     ("@n", parts.Number), ("@t", parts.Text), ("@x", parts.Extra), ("@now", NowSeconds()));
             }
             return finish is null ? result : await finish(tx, result);
-        }, ct);
+        }, ct, operation);
     }
 
     private static async ValueTask<long> ReadBalanceAsync(SqlTx tx, string playerId, string currency) =>
         await tx.LongAsync("SELECT amount FROM balances WHERE player_id = @p AND currency = @cur;", ("@p", playerId), ("@cur", currency)) ?? 0;
 
     // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
-    private static ValueTask<int> WriteBalanceAsync(SqlTx tx, string playerId, string currency, long amount) =>
-        tx.ExecAsync("""
+    // The change (new amount less old) is counted for the cash counters with the transaction.
+    private static ValueTask<int> WriteBalanceAsync(SqlTx tx, string playerId, string currency, long amount, long change)
+    {
+        tx.CountBalanceChange(currency, change);
+        return tx.ExecAsync("""
             INSERT INTO balances(player_id, currency, amount, version) VALUES (@p, @cur, @a, 1)
             ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount, version = balances.version + 1;
             """, ("@p", playerId), ("@cur", currency), ("@a", amount));
+    }
 
     private static async ValueTask<(long Balance, long Version)> ReadBalanceAndVersionAsync(SqlTx tx, string playerId, string currency)
     {

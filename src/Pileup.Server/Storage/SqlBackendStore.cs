@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pileup.Server.Storage;
 
 /// <summary>
@@ -10,15 +12,30 @@ public abstract partial class SqlBackendStore : IBackendStore
 
     protected TimeProvider Time { get; }
 
+    /// <summary>Where the store's timings and cash counts go; set by the server before the store is used.</summary>
+    public virtual ServerMetrics Metrics { get; set; } = ServerMetrics.Detached;
+
+    /// <summary>The store's label on its timings.</summary>
+    protected abstract string MetricsName { get; }
+
     public abstract Task InitializeAsync(CancellationToken ct);
     public abstract ValueTask DisposeAsync();
 
     /// <summary>Runs <paramref name="work"/> as one all-or-nothing transaction and answers once it is durable.
-    /// A write for a player holds that player's writes back until it ends.</summary>
-    protected abstract Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct);
+    /// A write for a player holds that player's writes back until it ends. <paramref name="operation"/> names it on
+    /// the store's timings: the calling method, unless the caller passes its own caller's name on.</summary>
+    protected abstract Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct,
+        [CallerMemberName] string operation = "");
 
     /// <summary>Runs <paramref name="work"/> in a read transaction, so that what it reads agrees with itself.</summary>
-    protected abstract Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct);
+    protected abstract Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct, [CallerMemberName] string operation = "");
+
+    /// <summary>Whether the store answers now: a trivial read and a trivial write through the paths requests take.</summary>
+    public virtual async Task PingAsync(CancellationToken ct)
+    {
+        await ReadAsync(tx => tx.LongAsync("SELECT 1;"), ct);
+        await WriteAsync(null, tx => tx.LongAsync("SELECT 1;"), ct);
+    }
 
     /// <summary>How many entries of the board come before <paramref name="key"/>, the place of <paramref name="playerId"/>.</summary>
     protected abstract ValueTask<long> RankOfAsync(SqlTx tx, string statisticName, string playerId, RankKey key);

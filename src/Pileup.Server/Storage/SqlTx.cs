@@ -9,6 +9,20 @@ public abstract class SqlTx
     /// <summary>Statistic changes made in this transaction, in order, for the rank structure to follow once it commits.</summary>
     public List<RankChange> RankChanges { get; } = new();
 
+    /// <summary>Cash this transaction credited and debited so far, for the counters once it is durable.</summary>
+    public long CashCreated { get; set; }
+
+    /// <inheritdoc cref="CashCreated"/>
+    public long CashSpent { get; set; }
+
+    /// <summary>Counts a balance change of <paramref name="currency"/> (only cash is counted).</summary>
+    public void CountBalanceChange(string currency, long change)
+    {
+        if (!ServerMetrics.IsCash(currency)) return;
+        if (change > 0) CashCreated += change;
+        else CashSpent -= change;
+    }
+
     protected abstract DbCommand Command(string sql, (string Name, object? Value)[] args);
 
     /// <summary>The next tie-break number for a statistic that reached a new value.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -12,11 +13,12 @@ public sealed partial class SqliteBackendStore
 
     private readonly Channel<WriteItem> _queue = Channel.CreateUnbounded<WriteItem>(new UnboundedChannelOptions { SingleReader = true });
 
-    protected override Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    protected override Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct,
+        [CallerMemberName] string operation = "")
     {
         if (_writer is null) throw new InvalidOperationException("store not initialised");
         ct.ThrowIfCancellationRequested();
-        var item = new WriteItem<T>(work);
+        var item = new WriteItem<T>(work, operation, Stopwatch.GetTimestamp());
         if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(SqliteBackendStore));
         // Once queued the request runs even if the caller stops waiting: it may already be on the disk.
         return item.Completion.Task;
@@ -56,7 +58,9 @@ public sealed partial class SqliteBackendStore
     private void RunGroup(CachedTx writer, List<WriteItem> group)
     {
         long seqBefore = _reachedSeq;
+        long started = Stopwatch.GetTimestamp();
         writer.RankChanges.Clear();
+        writer.CashCreated = writer.CashSpent = 0;
         SqliteTransaction? tx = null;
         try
         {
@@ -65,6 +69,7 @@ public sealed partial class SqliteBackendStore
             foreach (var item in group)
             {
                 int mark = writer.RankChanges.Count;
+                var (created, spent) = (writer.CashCreated, writer.CashSpent);
                 writer.Run("SAVEPOINT request;");
                 try
                 {
@@ -77,10 +82,13 @@ public sealed partial class SqliteBackendStore
                     writer.Run("ROLLBACK TO request;");
                     writer.Run("RELEASE request;");
                     writer.RankChanges.RemoveRange(mark, writer.RankChanges.Count - mark);
+                    (writer.CashCreated, writer.CashSpent) = (created, spent);
                     item.Error = e;
                 }
             }
             tx.Commit();
+            Metrics.Group(group.Count, started);
+            Metrics.Cash(writer.CashCreated, writer.CashSpent);
         }
         catch (Exception e)
         {
@@ -102,17 +110,24 @@ public sealed partial class SqliteBackendStore
             if (change.Old is { } old) board.Remove(old);
             if (!change.Removed) board.Add(change.New);
         }
-        foreach (var item in group) item.Finish();
+        foreach (var item in group)
+        {
+            Metrics.Store(MetricsName, item.Operation, item.Error is null ? ServerMetrics.Ok : ServerMetrics.OutcomeOf(item.Error), item.Queued);
+            item.Finish();
+        }
     }
 
-    private abstract class WriteItem
+    private abstract class WriteItem(string operation, long queued)
     {
         public Exception? Error;
+        public string Operation { get; } = operation;
+        /// <summary>When the caller queued it, for the store's timings.</summary>
+        public long Queued { get; } = queued;
         public abstract void Run(CachedTx tx);
         public abstract void Finish();
     }
 
-    private sealed class WriteItem<T>(Func<SqlTx, ValueTask<T>> work) : WriteItem
+    private sealed class WriteItem<T>(Func<SqlTx, ValueTask<T>> work, string operation, long queued) : WriteItem(operation, queued)
     {
         private T _result = default!;
         public TaskCompletionSource<T> Completion { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Microsoft.Data.Sqlite;
 
 namespace Pileup.Server.Storage;
@@ -10,21 +12,25 @@ public sealed partial class SqliteBackendStore
     private const int KeptReaders = 64;
     private readonly ConcurrentBag<CachedTx> _readers = new();
 
-    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    protected override async Task<T> ReadAsync<T>(Func<SqlTx, ValueTask<T>> work, CancellationToken ct, [CallerMemberName] string operation = "")
     {
-        if (!_readers.TryTake(out var reader))
-        {
-            var connection = new SqliteConnection(_connectionString);
-            await connection.OpenAsync(ct);
-            reader = new CachedTx(connection, this);
-        }
+        long started = Stopwatch.GetTimestamp();
+        string outcome = ServerMetrics.Failed;
+        CachedTx? reader = null;
         bool keep = true;
         try
         {
+            if (!_readers.TryTake(out reader))
+            {
+                var connection = new SqliteConnection(_connectionString);
+                await connection.OpenAsync(ct);
+                reader = new CachedTx(connection, this);
+            }
             using var tx = reader.Connection.BeginTransaction(deferred: true);
             reader.Transaction = tx;
             var result = await work(reader);
             tx.Commit();
+            outcome = ServerMetrics.Ok;
             return result;
         }
         catch (SqliteException)
@@ -32,12 +38,21 @@ public sealed partial class SqliteBackendStore
             keep = false;
             throw;
         }
+        catch (BackendException)
+        {
+            outcome = ServerMetrics.Refused;
+            throw;
+        }
         finally
         {
-            reader.Transaction = null;
-            reader.RankChanges.Clear();
-            if (keep && _readers.Count < KeptReaders) _readers.Add(reader);
-            else reader.Dispose();
+            Metrics.Store(MetricsName, operation, outcome, started);
+            if (reader is not null)
+            {
+                reader.Transaction = null;
+                reader.RankChanges.Clear();
+                if (keep && _readers.Count < KeptReaders) _readers.Add(reader);
+                else reader.Dispose();
+            }
         }
     }
 

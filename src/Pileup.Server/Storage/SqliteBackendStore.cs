@@ -300,6 +300,25 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
 
     private RankIndex Board(string name) => _ranks.GetOrAdd(name, _ => new RankIndex());
 
+    protected override string MetricsName => "sqlite";
+
+    /// <summary>
+    /// Opens the file afresh (without creating it) before the read and write through the kept connections: those
+    /// hold it open and go on working when it has been moved or deleted, or its volume has gone away.
+    /// </summary>
+    public override async Task PingAsync(CancellationToken ct)
+    {
+        var fresh = new SqliteConnectionStringBuilder(_connectionString) { Mode = SqliteOpenMode.ReadWrite, Pooling = false };
+        await using (var c = new SqliteConnection(fresh.ToString()))
+        {
+            await c.OpenAsync(ct);
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT COUNT(*) FROM sqlite_schema;";
+            await cmd.ExecuteScalarAsync(ct);
+        }
+        await base.PingAsync(ct);
+    }
+
     protected override ValueTask<long> RankOfAsync(SqlTx tx, string statisticName, string playerId, RankKey key) =>
         ValueTask.FromResult(Board(statisticName).RankOf(key));
 
