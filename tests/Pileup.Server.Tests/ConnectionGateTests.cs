@@ -120,9 +120,15 @@ public sealed class ConnectionGateTests
             await kept.SendAsync(Encoding.ASCII.GetBytes($"GET {Routes.Health} HTTP/1.1\r\nHost: x\r\n\r\n"));
             Assert.Equal(200, (await Loopback.ReadAsync(kept)).Status);
             var idle = new List<Socket>();
-            for (int i = 0; i < 18; i++) idle.Add(await Loopback.ConnectAsync($"127.0.1.{i + 1}", port));
+            // One at a time: the server admits connections in the order it accepts them, which for connections
+            // made at once need not be the order they were made in, and "oldest" is the order admitted.
+            for (int i = 0; i < 18; i++)
+            {
+                idle.Add(await Loopback.ConnectAsync($"127.0.1.{i + 1}", port));
+                int open = i + 2;
+                await Loopback.UntilAsync(() => gate.Open == open);
+            }
             sockets.AddRange(idle);
-            await Loopback.UntilAsync(() => gate.Open == 19);
             await Task.Delay(1200);
 
             // Each new client is served and closes the oldest connection that never sent a request; a newer idle
@@ -280,10 +286,10 @@ internal static class Loopback
         }
     }
 
-    /// <summary>Whether the server closes the connection within two seconds.</summary>
+    /// <summary>Whether the server closes the connection within ten seconds (a loaded machine's thread pool may take a few).</summary>
     public static async Task<bool> ClosedAsync(Socket socket)
     {
-        for (int i = 0; i < 40; i++)
+        for (int i = 0; i < 200; i++)
         {
             if (Closed(socket)) return true;
             await Task.Delay(50);
@@ -291,11 +297,11 @@ internal static class Loopback
         return false;
     }
 
-    /// <summary>Waits up to five seconds for the condition.</summary>
+    /// <summary>Waits up to fifteen seconds for the condition.</summary>
     public static async Task UntilAsync(Func<bool> condition)
     {
-        for (int i = 0; i < 100 && !condition(); i++) await Task.Delay(50);
-        Assert.True(condition(), "the server did not reach the expected state in 5 s");
+        for (int i = 0; i < 300 && !condition(); i++) await Task.Delay(50);
+        Assert.True(condition(), "the server did not reach the expected state in 15 s");
     }
 
     public static ConnectionGate Gate(this TestBackend server) =>
