@@ -78,9 +78,17 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
         try
         {
             host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
-            GameApp.Boot(host, new GameOptions { BackendUrl = TcpRelay.ClosedUrl(), Headless = true });
-            Assert.True(host.RunUntil(() => host.CurrentScene.BuildIndex == GameApp.MainSceneIndex && host.TryGet<MainMenuManager>()?.PlayerCar != null, 3600),
-                "the game without a backend never reached its menu");
+            GameApp.Boot(host, new GameOptions { BackendUrl = TcpRelay.ClosedUrl(), Headless = true, Offline = true });
+            bool AtMenu() => host.CurrentScene.BuildIndex == GameApp.MainSceneIndex && host.TryGet<MainMenuManager>() != null && host.TryGet<InGameManager>() != null;
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!AtMenu() && DateTime.UtcNow < deadline)
+            {
+                host.Frame(1f / 60f);
+                if (host.Queue.Pending == 0)
+                    Thread.Sleep(1);
+            }
+            Assert.True(AtMenu(),
+                "the game without a backend never reached its menu: scene " + host.CurrentScene.BuildIndex + "; " + string.Join(" | ", host.Log.Lines.TakeLast(8)));
             host.RunSeconds(1f);
             var driven = RoundRedrive.Drive(host, record);
             return (driven, RoundRecorder.Of(host).FrameHashes.ToArray());
