@@ -13,7 +13,7 @@ namespace Pileup.Game.Tests;
 /// </summary>
 public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper output) : IClassFixture<BackendFixture>
 {
-    private sealed record Played(byte[] File, ulong[] Hashes);
+    private sealed record Played(byte[] File, ulong[] Hashes, string[] Bodies);
 
     // The five extras, each set the way a player could have them.
     private static readonly (string Name, bool Dents, bool Contrast, bool Ease, bool Rumble, bool Gamepad)[] Extras =
@@ -45,6 +45,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             host.Input.GamepadConnected = extras.Gamepad;
             var played = new List<Played>();
             var recorder = RoundRecorder.Of(host);
+            recorder.Describe = new List<string>();
             RoundRecord? last = null;
             var deadline = DateTime.UtcNow.AddMinutes(5);
             while (played.Count < rounds && DateTime.UtcNow < deadline)
@@ -53,7 +54,8 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
                 if (recorder.Last != null && !ReferenceEquals(recorder.Last, last))
                 {
                     last = recorder.Last;
-                    played.Add(new Played(last.ToBytes(), recorder.FrameHashes.ToArray()));
+                    played.Add(new Played(last.ToBytes(), recorder.FrameHashes.ToArray(), recorder.Describe.ToArray()));
+                    recorder.Describe.Clear();
                 }
                 // Real time for the backend's answers to arrive, now and then.
                 if (host.Queue.Pending == 0 && host.Clock.FrameCount % 8 == 0)
@@ -71,7 +73,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
     }
 
     // A fresh game with no backend (a closed port), at its menu, drives the record.
-    private static (RoundRecord Driven, ulong[] Hashes) Redrive(RoundRecord record, int seed)
+    private static (RoundRecord Driven, ulong[] Hashes, string[] Bodies) Redrive(RoundRecord record, int seed)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-rd-" + Guid.NewGuid().ToString("N"));
         var host = NewHost(dir, seed);
@@ -90,8 +92,9 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             Assert.True(AtMenu(),
                 "the game without a backend never reached its menu: scene " + host.CurrentScene.BuildIndex + "; " + string.Join(" | ", host.Log.Lines.TakeLast(8)));
             host.RunSeconds(1f);
+            RoundRecorder.Of(host).Describe = new List<string>();
             var driven = RoundRedrive.Drive(host, record);
-            return (driven, RoundRecorder.Of(host).FrameHashes.ToArray());
+            return (driven, RoundRecorder.Of(host).FrameHashes.ToArray(), RoundRecorder.Of(host).Describe!.ToArray());
         }
         finally
         {
@@ -119,14 +122,25 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
         {
             var record = RoundRecord.FromBytes(played[n].File);
             sizes.Add(played[n].File.Length);
-            var (driven, hashes) = Redrive(record, seed + 1000 + n);
+            var (driven, hashes, bodies) = Redrive(record, seed + 1000 + n);
             string what = $"{extras.Name}, seed {seed}, round {n + 1} ({record.FrameCount} frames, ${record.Payout}, {played[n].File.Length} B)";
             string? differs = RoundRedrive.Compare(record, driven);
-            if (differs == null)
+            int frame = FirstDifference(played[n].Hashes, hashes);
+            if (frame >= 0)
+                differs = "poses differ first after frame " + frame + "; " + differs;
+            if (frame == 0)
             {
-                int frame = FirstDifference(played[n].Hashes, hashes);
-                if (frame >= 0)
-                    differs = "poses differ first after frame " + frame;
+                output.WriteLine($"bodies: recorded {played[n].Bodies.Length}, driven {bodies.Length}");
+                int shown = 0;
+                for (int k = 0; k < Math.Max(bodies.Length, played[n].Bodies.Length) && shown < 6; k++)
+                {
+                    string a = k < played[n].Bodies.Length ? played[n].Bodies[k] : "-", b = k < bodies.Length ? bodies[k] : "-";
+                    if (a != b)
+                    {
+                        output.WriteLine("  rec " + a + "\n  drv " + b);
+                        shown++;
+                    }
+                }
             }
             output.WriteLine(what + ": " + (differs ?? "the same"));
             if (differs != null)

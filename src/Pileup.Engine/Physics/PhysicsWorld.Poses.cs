@@ -58,3 +58,17 @@ public sealed partial class PhysicsWorld
 
     private static ulong Mix(ulong h, float value) => (h ^ BitConverter.SingleToUInt32Bits(value)) * 1099511628211UL;
 }
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>One line per body with a rigid body, in the hash's order (for finding where two runs part).</summary>
+    public void DescribeBodies(List<string> lines)
+    {
+        foreach (var rec in _dynamic)
+        {
+            var b = rec.Body;
+            lines.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{rec.Owner.Name} p={b.Position.N():R} q={b.Orientation.N():R} v={b.Velocity.N():R} w={b.AngularVelocity.N():R} active={b.IsActive}"));
+        }
+    }
+}

@@ -43,6 +43,11 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
     /// <summary>The pose hash after every frame of the last (or current) round.</summary>
     public ReadOnlySpan<ulong> FrameHashes => _hashes.AsSpan(0, _frames);
 
+    /// <summary>When set, the bodies are described into it after frame <see cref="DescribeFrame"/> (finding where two runs part).</summary>
+    public List<string>? Describe { get; set; }
+
+    public int DescribeFrame { get; set; }
+
     /// <summary>Frames recorded so far in the current round.</summary>
     public int Frames => _frames;
 
@@ -113,6 +118,8 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
             _frames = i + 1;
         }
         _hashes[i] = _host.Physics.PoseHash();
+        if (Describe != null && i == DescribeFrame)
+            _host.Physics.DescribeBodies(Describe);
         var drive = Driving;
         return drive != null && i < drive.FrameCount && drive.Inputs[i].Detonate && !_inputs[i].Detonate;
     }
