@@ -60,9 +60,8 @@ public static class RoundRedrive
         }
         menu.PlaceStreet(record.Street);
         menu.SetMainMenuCar(record.Car);
-        // The street and the car made now start, and what they replaced goes, before the round.
-        host.Frame(1f / 60f);
-        host.Frame(1f / 60f);
+        // The street and the car made now start, and what they replaced goes, before the round; the car lands.
+        host.RunSeconds(2f);
 
         var recorder = RoundRecorder.Of(host);
         host.ContinueFrom(record.StartTime, record.StartPhase);

@@ -134,7 +134,7 @@ public sealed class MainMenuManager : Component
             street.DrawSeed = drive.StreetSeed;
         }
         int streetSeed = street?.DrawFrom != null ? street.DrawSeed : 0;
-        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, Profile, Perks, PlayOptions,
+        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, PlayerCar, Profile, Perks, PlayOptions,
             tutorial: Prefs.GetInt(InGameManager.TutorialCompletedKey) != 1);
     }
 
