@@ -73,3 +73,67 @@ public sealed partial class PhysicsWorld
     }
 }
 
+
+/// <summary>A body's full motion state as the library holds it (centre-of-mass position), with its wheels' spins.</summary>
+public struct BodyState
+{
+    public Vector3 Position;
+    public Quaternion Orientation;
+    public Vector3 Velocity;
+    public Vector3 AngularVelocity;
+
+    /// <summary>The first four wheels' spins, radians a second.</summary>
+    public Vector4 WheelSpin;
+}
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>The body's state as the library has it; false for a body not in the world.</summary>
+    public bool GetState(Rigidbody body, out BodyState state)
+    {
+        state = default;
+        var rec = body.Record;
+        if (rec == null || rec.Removed)
+            return false;
+        var b = rec.Body;
+        state.Position = b.Position.N();
+        state.Orientation = b.Orientation.N();
+        state.Velocity = b.Velocity.N();
+        state.AngularVelocity = b.AngularVelocity.N();
+        for (int i = 0; i < Math.Min(4, rec.Wheels.Count); i++)
+            state.WheelSpin[i] = rec.Wheels[i].Spin;
+        return true;
+    }
+
+    /// <summary>
+    /// Puts the body in <paramref name="state"/> exactly (the library's numbers, not through its transform) and
+    /// moves its transform as a step does, so the next step takes it from there without a teleport; wakes it.
+    /// </summary>
+    public void SetState(Rigidbody body, in BodyState state)
+    {
+        var rec = body.Record;
+        if (rec == null || rec.Removed)
+            return;
+        var b = rec.Body;
+        b.Position = state.Position.J();
+        b.Orientation = state.Orientation.J();
+        b.Velocity = state.Velocity.J();
+        b.AngularVelocity = state.AngularVelocity.J();
+        for (int i = 0; i < Math.Min(4, rec.Wheels.Count); i++)
+            rec.Wheels[i].Spin = state.WheelSpin[i];
+        var q = state.Orientation;
+        var p = state.Position - Vector3.Transform(rec.ComLocal, q);
+        rec.Owner.Transform.SetPositionAndRotation(p, q);
+        rec.LastPosition = rec.Owner.Transform.Position;
+        rec.LastRotation = rec.Owner.Transform.Rotation;
+        b.SetActivationState(true);
+    }
+
+    /// <summary>Wakes every dynamic body (a round starts with all of them awake, whatever slept in the menu).</summary>
+    public void WakeAll()
+    {
+        foreach (var rec in _dynamic)
+            if (rec.Body.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
+                rec.Body.SetActivationState(true);
+    }
+}

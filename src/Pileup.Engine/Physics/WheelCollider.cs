@@ -65,6 +65,13 @@ public sealed class WheelCollider : Collider
 
     public bool IsGrounded => _grounded;
 
+    /// <summary>The wheel's spin, radians a second (a round's start sets it with the car's state).</summary>
+    public float Spin
+    {
+        get => _omega;
+        set => _omega = value;
+    }
+
     /// <summary>Wheel spin in revolutions per minute.</summary>
     public float RPM => _omega * 60f / (2f * MathF.PI);
 

@@ -87,9 +87,13 @@ public sealed class RoundRecord
     public double StartTime;
     public double StartPhase;
 
-    /// <summary>The player's car at the start: position, rotation, velocity and spin (it may still be settling).</summary>
+    /// <summary>
+    /// The player's car at the start as the physics has it (centre of mass, rotation, velocity, spin, its wheels'
+    /// spins): it may still be settling from its drop onto the street.
+    /// </summary>
     public System.Numerics.Vector3 CarPosition, CarVelocity, CarSpin;
     public System.Numerics.Quaternion CarRotation = System.Numerics.Quaternion.Identity;
+    public System.Numerics.Vector4 CarWheels;
 
     // The frames.
     public float[] FrameTimes = [];
@@ -142,7 +146,7 @@ public sealed class RoundRecord
         w.Write(StartTime);
         w.Write(StartPhase);
         foreach (float f in (ReadOnlySpan<float>)[CarPosition.X, CarPosition.Y, CarPosition.Z, CarRotation.X, CarRotation.Y, CarRotation.Z, CarRotation.W,
-                     CarVelocity.X, CarVelocity.Y, CarVelocity.Z, CarSpin.X, CarSpin.Y, CarSpin.Z])
+                     CarVelocity.X, CarVelocity.Y, CarVelocity.Z, CarSpin.X, CarSpin.Y, CarSpin.Z, CarWheels.X, CarWheels.Y, CarWheels.Z, CarWheels.W])
             w.Write(f);
         w.Write7BitEncodedInt(FrameCount);
         // Frame lengths: runs of the same length.
@@ -237,13 +241,14 @@ public sealed class RoundRecord
             StartTime = r.ReadDouble(),
             StartPhase = r.ReadDouble(),
         };
-        Span<float> car = stackalloc float[13];
+        Span<float> car = stackalloc float[17];
         for (int i = 0; i < car.Length; i++)
             car[i] = Finite(r.ReadSingle(), "car state");
         rec.CarPosition = new(car[0], car[1], car[2]);
         rec.CarRotation = new(car[3], car[4], car[5], car[6]);
         rec.CarVelocity = new(car[7], car[8], car[9]);
         rec.CarSpin = new(car[10], car[11], car[12]);
+        rec.CarWheels = new(car[13], car[14], car[15], car[16]);
         if (rec.Car.Length > 64)
             throw new RoundRecordFormatException("round record names a car of " + rec.Car.Length + " characters");
         if (!double.IsFinite(rec.StartTime) || rec.StartTime < 0 || !double.IsFinite(rec.StartPhase) || rec.StartPhase < -1 || rec.StartPhase > 1)

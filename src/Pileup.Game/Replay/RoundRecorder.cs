@@ -59,7 +59,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
     /// The round starts (the menu's Play, before the street is set up): the seed every draw of the round comes from
     /// is drawn (or taken from the record being driven) and the start noted.
     /// </summary>
-    internal void Begin(int street, int streetSeed, string car, SceneObject? playerCar, PlayerInfo? profile, PerksRewardHandler? perks, PlayOptions options, bool tutorial)
+    internal void Begin(int street, int streetSeed, string car, PlayerInfo? profile, PerksRewardHandler? perks, PlayOptions options, bool tutorial)
     {
         var drive = Driving;
         int seed = drive?.Seed ?? _host.Random.Range(1, int.MaxValue);
@@ -92,34 +92,42 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
             StartTime = _host.Clock.Now,
             StartPhase = _host.PhysicsPhase,
         };
-        // The player's car as the round found it; a record being driven puts the car where the record has it.
-        var body = playerCar?.GetComponent<Rigidbody>();
-        if (playerCar != null && body != null)
-        {
-            if (drive != null)
-            {
-                _start.CarPosition = drive.CarPosition;
-                _start.CarRotation = drive.CarRotation;
-                _start.CarVelocity = drive.CarVelocity;
-                _start.CarSpin = drive.CarSpin;
-                playerCar.Transform.SetPositionAndRotation(_start.CarPosition, _start.CarRotation);
-                body.Velocity = _start.CarVelocity;
-                body.AngularVelocity = _start.CarSpin;
-            }
-            else
-            {
-                _start.CarPosition = playerCar.Transform.Position;
-                _start.CarRotation = playerCar.Transform.Rotation;
-                _start.CarVelocity = body.Velocity;
-                _start.CarSpin = body.AngularVelocity;
-            }
-        }
         // Started inside a frame by the player, between frames by a driven record: either way the next frame is
         // the record's first.
         _begin = drive != null ? _host.Clock.FrameCount - 1 : _host.Clock.FrameCount;
         _frames = 0;
         _overflow = false;
         Recording = true;
+    }
+
+    /// <summary>
+    /// The round is set up (its street's cars and power-ups placed and in the world): the world is put in the same
+    /// state whatever the menu before it did. Every body is woken (a car put back from its pool may keep its sleep
+    /// from the last round), and the player's car, still settling from its drop onto the street, is set to its state
+    /// (the record's, for a round being driven) through the same calls either way.
+    /// </summary>
+    internal void Started(SceneObject? playerCar)
+    {
+        if (!Recording)
+            return;
+        var body = playerCar?.GetComponent<Rigidbody>();
+        var physics = _host.Physics;
+        if (body != null)
+        {
+            var drive = Driving;
+            BodyState state;
+            if (drive != null)
+                state = new BodyState { Position = drive.CarPosition, Orientation = drive.CarRotation, Velocity = drive.CarVelocity, AngularVelocity = drive.CarSpin, WheelSpin = drive.CarWheels };
+            else
+                physics.GetState(body, out state);
+            _start.CarPosition = state.Position;
+            _start.CarRotation = state.Orientation;
+            _start.CarVelocity = state.Velocity;
+            _start.CarSpin = state.AngularVelocity;
+            _start.CarWheels = state.WheelSpin;
+            physics.SetState(body, state);
+        }
+        physics.WakeAll();
     }
 
     /// <summary>

@@ -116,6 +116,7 @@ public sealed class MainMenuManager : Component
         Street?.GameStart();
         // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
         Physics.MakePendingBodies();
+        Recorder.Started(PlayerCar);
         // Objects with finalizers that a collection found while the menu was up (the sockets of finished backend
         // requests) are finalized now too: the finalizer thread would otherwise run them, and allocate, in the
         // countdown's first frames.
@@ -134,7 +135,7 @@ public sealed class MainMenuManager : Component
             street.DrawSeed = drive.StreetSeed;
         }
         int streetSeed = street?.DrawFrom != null ? street.DrawSeed : 0;
-        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, PlayerCar, Profile, Perks, PlayOptions,
+        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, Profile, Perks, PlayOptions,
             tutorial: Prefs.GetInt(InGameManager.TutorialCompletedKey) != 1);
     }
 
