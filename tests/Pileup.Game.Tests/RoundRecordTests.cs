@@ -156,6 +156,31 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
         return a.Length == b.Length ? -1 : Math.Min(a.Length, b.Length);
     }
 
+    // The verifier's side: a record driven on two fresh games, each with no backend, moves every body the same after
+    // every frame and pays the same, for rounds with the extras off and on.
+    [Fact]
+    public void A_record_driven_on_two_fresh_games_comes_out_the_same_on_both()
+    {
+        var failures = new List<string>();
+        foreach (var (extras, seed) in new[] { (Extras[0], 21), (Extras[1], 22) })
+        {
+            var played = Play(seed, 2, extras);
+            foreach (var p in played)
+            {
+                var record = RoundRecord.FromBytes(p.File);
+                var (a, ha, _) = Redrive(record, seed + 500);
+                var (b, hb, _) = Redrive(record, seed + 900);
+                Assert.True(a.Blasts + a.Hits > 0, "the driven round hit nothing, so it shows nothing");
+                string? differs = RoundRedrive.Compare(a, b);
+                int frame = FirstDifference(ha, hb);
+                output.WriteLine($"{extras.Name}, seed {seed}: {a.FrameCount} frames, ${a.Payout}, {p.File.Length} B: {(frame >= 0 ? "poses part after frame " + frame + "; " : "")}{differs ?? "the same"}");
+                if (differs != null || frame >= 0)
+                    failures.Add(extras.Name + ": " + (differs ?? "poses part after frame " + frame));
+            }
+        }
+        Assert.Empty(failures);
+    }
+
     [Fact]
     public void Three_played_rounds_driven_again_from_their_records_come_out_the_same()
     {

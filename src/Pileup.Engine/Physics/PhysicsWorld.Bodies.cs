@@ -174,6 +174,7 @@ public sealed partial class PhysicsWorld
         UpdateDamping(rec);
         UpdateConstraints(rec);
         body.AffectedByGravity = rb.UseGravity;
+        body.DeactivationTime = SleepAfter;
         body.Friction = 0.5f;
         rb.TakeStoredVelocity(out var v, out var w);
         if (!rb.IsKinematic)
@@ -256,6 +257,9 @@ public sealed partial class PhysicsWorld
         _spareBodies.Push((rec.Body, rec.Touching));
     }
 
+    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(365);
+    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Takes a record out of the world. Its library body stays in the library world, emptied of its shapes
     /// (which ends its contacts) and put to sleep, so that it touches nothing and costs nothing: kept by the
@@ -290,7 +294,11 @@ public sealed partial class PhysicsWorld
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
-        body.SetActivationState(false);
+        // Kept awake, weightless and never put to sleep: a body that comes back asleep is woken only at the next
+        // step's start, after the library looked for its shapes' contacts, and would miss the ground under it for
+        // a step that a new body does not miss. A pooled car placed again moves as a new one would.
+        body.AffectedByGravity = false;
+        body.DeactivationTime = NeverSleep;
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();

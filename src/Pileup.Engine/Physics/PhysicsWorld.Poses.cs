@@ -128,7 +128,10 @@ public sealed partial class PhysicsWorld
         rec.LastRotation = rec.Owner.Transform.Rotation;
         b.SetActivationState(true);
     }
+}
 
+public sealed partial class PhysicsWorld
+{
     /// <summary>Wakes every dynamic body (a round starts with all of them awake, whatever slept in the menu).</summary>
     public void WakeAll()
     {
