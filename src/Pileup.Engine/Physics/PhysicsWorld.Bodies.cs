@@ -174,7 +174,8 @@ public sealed partial class PhysicsWorld
         UpdateDamping(rec);
         UpdateConstraints(rec);
         body.AffectedByGravity = rb.UseGravity;
-        body.DeactivationTime = SleepAfter;
+        if (_sleepThreshold is { } threshold)
+            body.DeactivationThreshold = threshold;
         body.Friction = 0.5f;
         rb.TakeStoredVelocity(out var v, out var w);
         if (!rb.IsKinematic)
@@ -257,8 +258,8 @@ public sealed partial class PhysicsWorld
         _spareBodies.Push((rec.Body, rec.Touching));
     }
 
-    private static readonly TimeSpan NeverSleep = TimeSpan.FromDays(365);
-    private static readonly TimeSpan SleepAfter = TimeSpan.FromSeconds(1);
+    // The library's own rest speeds, read from the first body put away (every body here keeps the library's).
+    private (float, float)? _sleepThreshold;
 
     /// <summary>
     /// Takes a record out of the world. Its library body stays in the library world, emptied of its shapes
@@ -294,11 +295,13 @@ public sealed partial class PhysicsWorld
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
-        // Kept awake, weightless and never put to sleep: a body that comes back asleep is woken only at the next
-        // step's start, after the library looked for its shapes' contacts, and would miss the ground under it for
-        // a step that a new body does not miss. A pooled car placed again moves as a new one would.
+        // Kept awake and weightless, its time at rest held at zero: a body that comes back asleep is woken only at
+        // the next step's start, after the library looked for its shapes' contacts, and would miss the ground under
+        // it for a step that a new body does not miss; one that comes back with a long time at rest goes to sleep in
+        // its first step, which a new body does not. A pooled car placed again moves as a new one would.
         body.AffectedByGravity = false;
-        body.DeactivationTime = NeverSleep;
+        _sleepThreshold ??= body.DeactivationThreshold;
+        body.DeactivationThreshold = (0f, 0f);
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();
