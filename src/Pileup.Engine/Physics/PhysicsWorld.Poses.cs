@@ -140,3 +140,40 @@ public sealed partial class PhysicsWorld
                 rec.Body.SetActivationState(true);
     }
 }
+
+public sealed partial class PhysicsWorld
+{
+    private readonly List<Jitter2.Dynamics.Arbiter> _forget = new(64);
+
+    /// <summary>
+    /// Drops the library's contacts of a body, and the impulses it carries over in them from step to step, so
+    /// that its next step starts from no contacts whatever came before (the step finds them again, and tells of
+    /// them as new touches). The touch counts follow, whether or not the library tells of the ends.
+    /// </summary>
+    public void ForgetContacts(Rigidbody body)
+    {
+        var rec = body.Record;
+        if (rec == null || rec.Removed)
+            return;
+        foreach (var a in rec.Body.Contacts)
+            _forget.Add(a);
+        foreach (var a in _forget)
+        {
+            var r1 = a.Body1.Tag as PhysicsBody;
+            var r2 = a.Body2.Tag as PhysicsBody;
+            int before = TouchCount(r1, r2) + TouchCount(r2, r1);
+            _world.Remove(a);
+            if (TouchCount(r1, r2) + TouchCount(r2, r1) == before)
+            {
+                if (r1 != null)
+                    OnEndCollide(r1, a);
+                if (r2 != null)
+                    OnEndCollide(r2, a);
+            }
+        }
+        _forget.Clear();
+    }
+
+    private static int TouchCount(PhysicsBody? a, PhysicsBody? b) =>
+        a != null && b != null && a.Touching.TryGetValue(b, out int n) ? n : 0;
+}

@@ -126,6 +126,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
             _start.CarSpin = state.AngularVelocity;
             _start.CarWheels = state.WheelSpin;
             physics.SetState(body, state);
+            physics.ForgetContacts(body);
         }
         physics.WakeAll();
     }
