@@ -126,6 +126,8 @@ public sealed partial class PhysicsWorld
         rec.Owner.Transform.SetPositionAndRotation(p, q);
         rec.LastPosition = rec.Owner.Transform.Position;
         rec.LastRotation = rec.Owner.Transform.Rotation;
+        // The wheels' ground hits (read before the next step, by an anti-roll bar) come from this state too.
+        WheelCollider.CastAll(this, rec);
         b.SetActivationState(true);
     }
 }

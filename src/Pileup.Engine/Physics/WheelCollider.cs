@@ -175,6 +175,16 @@ public sealed class WheelCollider : Collider
         world.Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
     }
 
+    /// <summary>Casts every wheel of the body from where it is now (its ground hits follow the body's state).</summary>
+    internal static void CastAll(PhysicsWorld world, PhysicsBody rec)
+    {
+        var pos = rec.Body.Position.N();
+        var q = rec.Body.Orientation.N();
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        for (int i = 0; i < rec.Wheels.Count; i++)
+            rec.Wheels[i].Cast(world, rec, pos, q, up);
+    }
+
     private bool Cast(PhysicsWorld world, PhysicsBody rec, Vector3 pos, Quaternion q, Vector3 up)
     {
         var anchor = pos + Vector3.Transform(AnchorLocal, q);
