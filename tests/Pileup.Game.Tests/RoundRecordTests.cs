@@ -45,7 +45,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             host.Input.GamepadConnected = extras.Gamepad;
             var played = new List<Played>();
             var recorder = RoundRecorder.Of(host);
-            recorder.Describe = new List<string>(); recorder.DescribeFrame = 1;
+            recorder.Describe = new List<string>(); recorder.DescribeFrame = -1;
             RoundRecord? last = null;
             var deadline = DateTime.UtcNow.AddMinutes(5);
             while (played.Count < rounds && DateTime.UtcNow < deadline)
@@ -92,7 +92,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             Assert.True(AtMenu(),
                 "the game without a backend never reached its menu: scene " + host.CurrentScene.BuildIndex + "; " + string.Join(" | ", host.Log.Lines.TakeLast(8)));
             host.RunSeconds(1f);
-            RoundRecorder.Of(host).Describe = new List<string>(); RoundRecorder.Of(host).DescribeFrame = 1;
+            RoundRecorder.Of(host).Describe = new List<string>(); RoundRecorder.Of(host).DescribeFrame = -1;
             var driven = RoundRedrive.Drive(host, record);
             return (driven, RoundRecorder.Of(host).FrameHashes.ToArray(), RoundRecorder.Of(host).Describe!.ToArray());
         }
@@ -128,7 +128,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             int frame = FirstDifference(played[n].Hashes, hashes);
             if (frame >= 0)
                 differs = "poses differ first after frame " + frame + "; " + differs;
-            if (frame <= 1)
+            if (frame >= 0)
             {
                 output.WriteLine($"bodies: recorded {played[n].Bodies.Length}, driven {bodies.Length}");
                 int shown = 0;

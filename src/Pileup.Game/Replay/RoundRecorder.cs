@@ -44,7 +44,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
     /// <summary>The pose hash after every frame of the last (or current) round.</summary>
     public ReadOnlySpan<ulong> FrameHashes => _hashes.AsSpan(0, _frames);
 
-    /// <summary>When set, the bodies are described into it after frame <see cref="DescribeFrame"/> (finding where two runs part).</summary>
+    /// <summary>When set, the bodies are described into it after frame <see cref="DescribeFrame"/>, or every frame when it is negative (finding where two runs part).</summary>
     public List<string>? Describe { get; set; }
 
     public int DescribeFrame { get; set; }
@@ -150,8 +150,11 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
             _frames = i + 1;
         }
         _hashes[i] = _host.Physics.PoseHash();
-        if (Describe != null && i == DescribeFrame)
+        if (Describe != null && (DescribeFrame < 0 || i == DescribeFrame))
+        {
+            Describe.Add("frame " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
             _host.Physics.DescribeBodies(Describe);
+        }
         var drive = Driving;
         return drive != null && i < drive.FrameCount && drive.Inputs[i].Detonate && !_inputs[i].Detonate;
     }
