@@ -39,15 +39,17 @@ public sealed partial class PhysicsWorld
         // The tree gives its shapes in the order its history built it (which bodies came and went before); the
         // callers push and pay what is caught in the order given, so it is put in an order of the world as it is:
         // by where each body is, then by the collider's place on its body.
-        results.Sort(ByPlace);
+        // (A comparison delegate made once: a sort given a comparer object makes a delegate of it every time.)
+        if (results.Count > 1)
+            results.Sort(ByPlace);
         return results.Count;
     }
 
-    private static readonly ColliderPlaceOrder ByPlace = new();
+    private static readonly Comparison<Collider> ByPlace = ColliderPlaceOrder.Compare;
 
-    private sealed class ColliderPlaceOrder : IComparer<Collider>
+    private static class ColliderPlaceOrder
     {
-        public int Compare(Collider? a, Collider? b)
+        public static int Compare(Collider? a, Collider? b)
         {
             if (ReferenceEquals(a, b))
                 return 0;
