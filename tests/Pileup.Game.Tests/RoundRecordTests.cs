@@ -176,7 +176,8 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
             if (vsPlayed != "the same" || playedFrame >= 0)
                 unlikePlayed.Add($"{extras.Name} seed {seed} round {n + 1}: poses part after frame {playedFrame}; {vsPlayed}");
             output.WriteLine($"{extras.Name}, seed {seed}, round {n + 1}: {a.FrameCount} frames, ${a.Payout}, {a.Hits} hits, {a.Blasts} blasts, {p.File.Length} B: "
-                + $"twice {(frame >= 0 ? "parts after frame " + frame + "; " : "")}{differs ?? "the same"}; against the played round: {vsPlayed}");
+                + $"twice {(frame >= 0 ? "parts after frame " + frame + "; " : "")}{differs ?? "the same"}; against the played round: "
+                + $"{(playedFrame >= 0 ? "poses part after frame " + playedFrame + " of " + p.Hashes.Length + "; " : "")}{vsPlayed}");
             if (differs != null || frame >= 0)
                 failures.Add($"{extras.Name} seed {seed} round {n + 1}: " + (differs ?? "poses part after frame " + frame));
         }
