@@ -211,7 +211,7 @@ internal static class Street
     /// </summary>
     public static (World World, RigidBody[] Bodies) BuildBare(float dt)
     {
-        var world = new World { AllowDeactivation = true };
+        var world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         var bodies = new RigidBody[TrafficCount + 4];
         // The layer's default drag: none linear, 0.05 per second angular, as a per-step factor.
         float angularDrag = 0.05f * dt / (1f + 0.05f * dt);

@@ -22,6 +22,12 @@ public sealed class GameOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>
+    /// No backend: the loading scene goes on to the menu without signing in (a round driven again from its record
+    /// needs nothing from the network).
+    /// </summary>
+    public bool Offline { get; init; }
+
     /// <summary>Renders car pictures and the like; null when headless.</summary>
     public bool Touch { get; init; }
 }

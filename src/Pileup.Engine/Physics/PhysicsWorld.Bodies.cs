@@ -174,6 +174,8 @@ public sealed partial class PhysicsWorld
         UpdateDamping(rec);
         UpdateConstraints(rec);
         body.AffectedByGravity = rb.UseGravity;
+        if (_sleepThreshold is { } threshold)
+            body.DeactivationThreshold = threshold;
         body.Friction = 0.5f;
         rb.TakeStoredVelocity(out var v, out var w);
         if (!rb.IsKinematic)
@@ -256,6 +258,9 @@ public sealed partial class PhysicsWorld
         _spareBodies.Push((rec.Body, rec.Touching));
     }
 
+    // The library's own rest speeds, read from the first body put away (every body here keeps the library's).
+    private (float, float)? _sleepThreshold;
+
     /// <summary>
     /// Takes a record out of the world. Its library body stays in the library world, emptied of its shapes
     /// (which ends its contacts) and put to sleep, so that it touches nothing and costs nothing: kept by the
@@ -290,7 +295,13 @@ public sealed partial class PhysicsWorld
             body.Velocity = JVector.Zero;
             body.AngularVelocity = JVector.Zero;
         }
-        body.SetActivationState(false);
+        // Kept awake and weightless, its time at rest held at zero: a body that comes back asleep is woken only at
+        // the next step's start, after the library looked for its shapes' contacts, and would miss the ground under
+        // it for a step that a new body does not miss; one that comes back with a long time at rest goes to sleep in
+        // its first step, which a new body does not. A pooled car placed again moves as a new one would.
+        body.AffectedByGravity = false;
+        _sleepThreshold ??= body.DeactivationThreshold;
+        body.DeactivationThreshold = (0f, 0f);
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();

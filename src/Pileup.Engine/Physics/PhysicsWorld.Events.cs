@@ -7,11 +7,36 @@ namespace Pileup.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
+    private static readonly Comparison<PendingContact> ContactOrder = CompareContacts;
+
+    private static int CompareContacts(PendingContact a, PendingContact b)
+    {
+        int c = Compare(a.Point, b.Point);
+        if (c == 0)
+            c = Compare(a.Self.Body.Position.N(), b.Self.Body.Position.N());
+        if (c == 0 && a.Other.Body != null && b.Other.Body != null)
+            c = Compare(a.Other.Body.Body.Position.N(), b.Other.Body.Body.Position.N());
+        return c;
+    }
+
+    private static int Compare(System.Numerics.Vector3 a, System.Numerics.Vector3 b)
+    {
+        int c = a.X.CompareTo(b.X);
+        if (c == 0) c = a.Y.CompareTo(b.Y);
+        if (c == 0) c = a.Z.CompareTo(b.Z);
+        return c;
+    }
+
     internal void DispatchEvents()
     {
         if (_contacts.Count > 0)
         {
             (_contacts, _contactsDispatching) = (_contactsDispatching, _contacts);
+            // The library tells of new contacts in the order its pair lists happen to hold them (built by which bodies
+            // came and went before); what a contact sets off (a payment, a blast pushing other cars) is told in an
+            // order of the world instead: by the contact's point, then by the two bodies' places.
+            if (_contactsDispatching.Count > 1)
+                _contactsDispatching.Sort(ContactOrder);
             for (int i = 0; i < _contactsDispatching.Count; i++)
             {
                 var pc = _contactsDispatching[i];

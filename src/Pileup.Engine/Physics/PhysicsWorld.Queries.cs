@@ -36,7 +36,39 @@ public sealed partial class PhysicsWorld
                 results.Add(collider);
         }
         _queryHits.Clear();
+        // The tree gives its shapes in the order its history built it (which bodies came and went before); the
+        // callers push and pay what is caught in the order given, so it is put in an order of the world as it is:
+        // by where each body is, then by the collider's place on its body.
+        // (A comparison delegate made once: a sort given a comparer object makes a delegate of it every time.)
+        if (results.Count > 1)
+            results.Sort(ByPlace);
         return results.Count;
+    }
+
+    private static readonly Comparison<Collider> ByPlace = ColliderPlaceOrder.Compare;
+
+    private static class ColliderPlaceOrder
+    {
+        public static int Compare(Collider? a, Collider? b)
+        {
+            if (ReferenceEquals(a, b))
+                return 0;
+            var ra = a?.Body;
+            var rb = b?.Body;
+            if (ra == null || rb == null)
+                return ra == null ? (rb == null ? 0 : -1) : 1;
+            if (!ReferenceEquals(ra, rb))
+            {
+                var pa = ra.Body.Position;
+                var pb = rb.Body.Position;
+                int c = pa.X.CompareTo(pb.X);
+                if (c == 0) c = pa.Y.CompareTo(pb.Y);
+                if (c == 0) c = pa.Z.CompareTo(pb.Z);
+                if (c != 0)
+                    return c;
+            }
+            return ra.Colliders.IndexOf(a!).CompareTo(rb.Colliders.IndexOf(b!));
+        }
     }
 
     /// <summary>Closest solid (non-trigger) collider along the ray within <paramref name="maxDistance"/>.</summary>

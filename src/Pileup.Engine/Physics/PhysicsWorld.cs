@@ -50,7 +50,7 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(GameHost host)
     {
         _host = host;
-        _world = new World { AllowDeactivation = true };
+        _world = new World { AllowDeactivation = true, SolveMode = SolveMode.Deterministic };
         LibraryCollections.Grow(_world);
         _world.NarrowPhaseFilter = new ZoneFilter(this, _world.NarrowPhaseFilter);
         _rayPre = RayPreFilter;

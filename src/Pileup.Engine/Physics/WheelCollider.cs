@@ -65,6 +65,13 @@ public sealed class WheelCollider : Collider
 
     public bool IsGrounded => _grounded;
 
+    /// <summary>The wheel's spin, radians a second (a round's start sets it with the car's state).</summary>
+    public float Spin
+    {
+        get => _omega;
+        set => _omega = value;
+    }
+
     /// <summary>Wheel spin in revolutions per minute.</summary>
     public float RPM => _omega * 60f / (2f * MathF.PI);
 
@@ -166,6 +173,16 @@ public sealed class WheelCollider : Collider
             b.AngularVelocity = (w + JVector.Transform(angular.J(), invI).N()).J();
         b.SetActivationState(true);
         world.Touch(rec, PhysicsInputKind.Velocity | PhysicsInputKind.Wake);
+    }
+
+    /// <summary>Casts every wheel of the body from where it is now (its ground hits follow the body's state).</summary>
+    internal static void CastAll(PhysicsWorld world, PhysicsBody rec)
+    {
+        var pos = rec.Body.Position.N();
+        var q = rec.Body.Orientation.N();
+        var up = Vector3.Transform(Vector3.UnitY, q);
+        for (int i = 0; i < rec.Wheels.Count; i++)
+            rec.Wheels[i].Cast(world, rec, pos, q, up);
     }
 
     private bool Cast(PhysicsWorld world, PhysicsBody rec, Vector3 pos, Quaternion q, Vector3 up)

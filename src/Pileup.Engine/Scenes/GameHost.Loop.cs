@@ -65,6 +65,19 @@ public sealed partial class GameHost
         Clock.EndFrame();
     }
 
+    /// <summary>Game time not yet taken by a physics step: where the next step falls against the frames.</summary>
+    public double PhysicsPhase => _physicsAccumulator;
+
+    /// <summary>
+    /// Between frames, continues game time from a recorded instant and step phase, so that a round driven again
+    /// from its record sees the same clock readings and takes its physics steps in the same frames.
+    /// </summary>
+    public void ContinueFrom(double now, double physicsPhase)
+    {
+        Clock.ContinueFrom(now);
+        _physicsAccumulator = physicsPhase;
+    }
+
     /// <summary>Runs frames of 1/60 s until <paramref name="seconds"/> of real frame time have passed.</summary>
     public void RunSeconds(float seconds, float frameTime = 1f / 60f)
     {

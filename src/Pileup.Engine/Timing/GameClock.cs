@@ -60,6 +60,9 @@ public sealed class GameClock
         Now += _delta;
     }
 
+    /// <summary>Continues game time from a recorded instant (a round driven again from its record).</summary>
+    internal void ContinueFrom(double now) => Now = now;
+
     internal void EndFrame()
     {
         FrameCount++;

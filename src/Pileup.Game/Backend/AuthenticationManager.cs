@@ -63,7 +63,15 @@ public sealed class AuthenticationManager : Component
         Analytics.Start();
         Analytics.StartSecondService();
         _signIn = PlatformSignIn.Configure(Host, "profile", requestServerAuthCode: true, forceRefresh: false, debugLogging: true);
-        AuthenticateAndroidPlayer();
+        // Without a backend there is nobody to sign in with: the menu loads once the scene has started.
+        if (!GameApp.OptionsOf(Host).Offline)
+            AuthenticateAndroidPlayer();
+    }
+
+    protected override void OnStart()
+    {
+        if (GameApp.OptionsOf(Host).Offline)
+            Continue();
     }
 
     public void AuthenticateAndroidPlayer()

@@ -95,7 +95,10 @@ public sealed class DailyStreet : Component
         var street = menu.PlaceStreet(StreetOf(day, menu.streets.Length));
         var generator = street?.GetComponentInChildren<StreetGenerator>(true) ?? Street;
         if (generator != null)
+        {
             generator.DrawFrom = new SharedRandom(SeedOf(day));
+            generator.DrawSeed = SeedOf(day);
+        }
         Panel?.SetActive(false);
         RoundDay = day;
         _dailyRound = toBoard;

@@ -32,6 +32,7 @@ public sealed class InGameManager : Component
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency] private RoundLedger Book { get; set; } = null!;
     [Dependency(Optional = true)] private PlayerDataSync? Sync { get; set; }
+    [Dependency] private RoundRecorder Recorder { get; set; } = null!;
 
     public const string TutorialCompletedKey = "TutorialCompleted";
 
@@ -336,6 +337,7 @@ public sealed class InGameManager : Component
 
     public void ExlpodeButton()
     {
+        Recorder.Detonated();
         PlayerCarController()?.Explode();
         // The round ends four game seconds after the detonation, watched by the frame tick.
         _gameOverAt = Time.Now + GameOverDelaySeconds;
@@ -360,6 +362,7 @@ public sealed class InGameManager : Component
         totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
         // What is still waiting for its half second is not paid: the book marks it, and every display leaves it out.
         Book.Close(bonusAmount);
+        Recorder.End(totalCashEarned, Book);
         pendingText?.SceneObject.SetActive(false);
         _doubled = false;
         Drama?.EndSlowMotion();

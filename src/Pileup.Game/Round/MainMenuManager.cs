@@ -11,6 +11,8 @@ using Pileup.Engine.Rendering;
 using Pileup.Game.Player;
 using Pileup.Engine.Timing;
 using Pileup.Game.Backend;
+using Pileup.Game.Progression;
+using Pileup.Game.Replay;
 
 namespace Pileup.Game.Round;
 
@@ -27,6 +29,9 @@ public sealed class MainMenuManager : Component
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
     [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
+    [Dependency(Optional = true)] private PerksRewardHandler? Perks { get; set; }
+    [Dependency] private PlayOptions PlayOptions { get; set; } = null!;
+    [Dependency] private RoundRecorder Recorder { get; set; } = null!;
 
     public const string PlayerCarsPath = "PlayerCars/";
     public const string RatedGameKey = "RatedGame";
@@ -111,15 +116,36 @@ public sealed class MainMenuManager : Component
         DentMeshes.Complete();
         FarVersions.Complete();
         menuAnims?.SetTrigger("menuPlay");
+        BeginRecord();
         Round?.PlayGame();
         Street?.GameStart();
         // The power-ups just placed get their bodies in this frame, which sets the round up, not in the countdown.
         Physics.MakePendingBodies();
+        Recorder.Started(PlayerCar);
         // Objects with finalizers that a collection found while the menu was up (the sockets of finished backend
         // requests) are finalized now too: the finalizer thread would otherwise run them, and allocate, in the
         // countdown's first frames.
         GC.WaitForPendingFinalizers();
     }
+
+    // The round's record starts before anything of the round is drawn; a record being driven lays its street's
+    // draws as they were.
+    private void BeginRecord()
+    {
+        var street = Street;
+        var drive = Recorder.Driving;
+        if (drive != null && street != null)
+        {
+            street.DrawFrom = drive.StreetSeed != 0 ? new SharedRandom(drive.StreetSeed) : null;
+            street.DrawSeed = drive.StreetSeed;
+        }
+        int streetSeed = street?.DrawFrom != null ? street.DrawSeed : 0;
+        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, Profile, Perks, PlayOptions,
+            tutorial: Prefs.GetInt(InGameManager.TutorialCompletedKey) != 1);
+    }
+
+    /// <summary>The template number of the street laid now, or -1.</summary>
+    internal int StreetIndex { get; private set; } = -1;
 
     public void BackToHome()
     {
@@ -141,6 +167,7 @@ public sealed class MainMenuManager : Component
             DebugLog.Warning("no street template for cash level " + roadToBeOn);
             return;
         }
+        StreetIndex = index;
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
     }
 
@@ -151,6 +178,7 @@ public sealed class MainMenuManager : Component
             return null;
         if (currentStreet != null && !currentStreet.IsDestroyed)
             Destroy(currentStreet);
+        StreetIndex = index;
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
         return currentStreet;
     }

@@ -34,7 +34,11 @@ public sealed class NetworkCheckManager : Component
     protected override void OnStart()
     {
         _handler = OnProbeResult;
-        StartRoutine(checkInternetConnection(_handler));
+        // A game without a backend (a round driven again from its record) goes on at once.
+        if (GameApp.OptionsOf(Host).Offline)
+            OnProbeResult(true);
+        else
+            StartRoutine(checkInternetConnection(_handler));
     }
 
     [SuppressMessage("Style", "IDE1006", Justification = "The name the design gives this operation.")]

@@ -40,6 +40,9 @@ public sealed class StreetGenerator : Component
     /// </summary>
     internal SharedRandom? DrawFrom;
 
+    /// <summary>The seed <see cref="DrawFrom"/> was made with (a round's record keeps it).</summary>
+    internal int DrawSeed;
+
     private SharedRandom Draws => DrawFrom ?? Rand;
 
     public void GameStart() => SetUpProps();

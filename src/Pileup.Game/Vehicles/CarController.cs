@@ -31,6 +31,7 @@ public sealed class CarController : Component
     [Dependency(Optional = true)] private PlayerInfo? Profile { get; set; }
     [Dependency(Optional = true)] private ReplayDirector? Replay { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
+    [Dependency] private RoundRecorder Recorder { get; set; } = null!;
 
     // Forward push per rendered frame, times the speed perk multiplier.
     internal const float ForwardPush = 19000f;
@@ -125,6 +126,9 @@ public sealed class CarController : Component
 
     protected override void Tick()
     {
+        // The round's record notes the frame; a record being driven sets the bomb off in the frame it was.
+        if (Recorder.Frame())
+            Round?.ExlpodeButton();
         if (_endRoundAt >= 0 && Time.Now >= _endRoundAt - 1e-7)
         {
             _endRoundAt = -1;
@@ -205,13 +209,16 @@ public sealed class CarController : Component
 
     public void Inputs()
     {
+        // What the car reads goes through the round's record: noted while the player drives, taken from the record
+        // while one is driven.
+        var input = Recorder.Take(RoundRecorder.Live(Input));
         var platform = Input.Platform;
         if (Input.TouchMode || platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer)
-            TouchInputs();
+            TouchInputs(input);
         else if (Input.IsDesktop)
         {
             startDriving = true;
-            h = Input.GetAxis("Horizontal");
+            h = input.Axis;
             HideDesktopHint();
             Drive();
         }
@@ -236,9 +243,9 @@ public sealed class CarController : Component
     private const float DesktopHintSeconds = 3f;
 
     // The phone path: exactly one finger drives; its sideways movement across the frame steers.
-    private void TouchInputs()
+    private void TouchInputs(in RecordedInput input)
     {
-        if (Input.TouchCount != 1)
+        if (input.Touches != 1)
         {
             if (carRigidbody != null)
             {
@@ -247,12 +254,12 @@ public sealed class CarController : Component
             }
             return;
         }
-        var touch = Input.GetTouch(0);
         Round?.tapText?.SetActive(false);
         startDriving = true;
-        if (touch.Phase == TouchPhase.Moved)
-            h = touch.DeltaPosition.X / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
-        else if (touch.Phase == TouchPhase.Stationary)
+        var phase = (TouchPhase)input.Phase;
+        if (phase == TouchPhase.Moved)
+            h = input.TouchDeltaX / Math.Max(1, Input.ScreenWidth) * TouchSteeringFactor;
+        else if (phase == TouchPhase.Stationary)
             h = 0f;
         Drive();
     }
