@@ -43,4 +43,6 @@ public sealed class LoginResult
     public string? SessionTicket { get; set; }
     public DateTimeOffset? TicketExpiresUtc { get; set; }
     public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
+    /// <summary>The backend's clock at the login: its UTC date is the day of the daily street.</summary>
+    public DateTimeOffset? ServerUtc { get; set; }
 }

@@ -80,6 +80,7 @@ public static class BackendHost
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(options.Money);
+        builder.Services.AddSingleton(options.Rules);
         builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
@@ -155,6 +156,7 @@ public static class BackendHost
         CatalogEndpoints.Map(session);
         MoneyEndpoints.Map(session);
         DailyEndpoints.Map(session);
+        RoundEndpoints.Map(session);
     }
 
     /// <summary>Tells the OpenAPI document that a status answers with an error record.</summary>

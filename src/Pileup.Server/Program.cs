@@ -16,7 +16,7 @@ internal static class Program
                               settings work too
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
           --Connections:MaxConnections 1000   --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
-          --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
+          --Money:MaxCreditPerRequest 5000000  --Rules:Enabled false  --Analytics:MaxStoredEvents 2000000
         """;
 
     public static async Task<int> Main(string[] args)
@@ -63,6 +63,7 @@ internal static class Program
                 Connections = config.GetSection("Connections").Get<ConnectionLimits>() ?? new(),
                 RateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? RateLimitSettings.Standard,
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
+                Rules = config.GetSection("Rules").Get<PlayRules>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
                 TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

@@ -81,6 +81,7 @@ internal static class LoginEndpoints
             PlayerId = outcome.PlayerId,
             SessionTicket = ticket,
             TicketExpiresUtc = expires,
+            ServerUtc = s.Time.GetUtcNow(),
         };
         if (info is not null)
         {
@@ -103,9 +104,10 @@ internal static class LoginEndpoints
     }
 
     /// <summary>The services a login takes, filled by the framework; the platform verifier only where one is configured.</summary>
-    internal readonly struct LoginServices(IBackendStore store, TitleData title, TicketService tickets, RateLimits limits,
+    internal readonly struct LoginServices(IBackendStore store, TitleData title, TicketService tickets, RateLimits limits, TimeProvider time,
         [FromServices] IPlatformLoginVerifier? verifier = null)
     {
+        public TimeProvider Time { get; } = time;
         public IBackendStore Store { get; } = store;
         public TitleData Title { get; } = title;
         public TicketService Tickets { get; } = tickets;
