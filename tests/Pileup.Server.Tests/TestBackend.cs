@@ -50,6 +50,8 @@ public class TestBackend : IAsyncLifetime
     // the rate rules and money bounds are tested with their own settings.
     protected virtual Limits.RateLimitSettings RateLimits => Limits.RateLimitSettings.Local;
     protected virtual Limits.MoneyLimits Money => new() { Enabled = false };
+    // The play rules (rounds, rewards, derived statistics) have a suite of their own.
+    protected virtual Limits.PlayRules Rules => new() { Enabled = false };
     protected virtual Limits.AnalyticsLimits Analytics => new();
 
     public async Task InitializeAsync()
@@ -72,6 +74,7 @@ public class TestBackend : IAsyncLifetime
             TrustedProxies = TrustedProxies,
             RateLimits = RateLimits,
             Money = Money,
+            Rules = Rules,
             Analytics = Analytics,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };

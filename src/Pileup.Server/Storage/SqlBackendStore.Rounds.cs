@@ -166,16 +166,14 @@ public abstract partial class SqlBackendStore
             var rules = await ReadRulesAsync(tx, playerId);
             if (day < 1 || day > DailyRewardTable.Days)
                 throw BackendException.BadRequest(ErrorCodes.RewardNotDue, $"day {day} is not a day of the {DailyRewardTable.Days}-day cycle");
-            if (rules.DailyLastMs is long last)
-            {
-                if (now - last < minGapMs)
-                    throw BackendException.Conflict(ErrorCodes.RewardNotDue, "today's daily reward is paid already");
-                // The device moves one day on per new day, whether or not that day was claimed; after the cycle's end, day 1.
-                long periods = (now - last) / 86_400_000L;
-                int reach = (int)Math.Min(DailyRewardTable.Days, (rules.DailyLastDay ?? 0) + periods + 1);
-                if (day != 1 && day > reach)
-                    throw BackendException.BadRequest(ErrorCodes.RewardNotDue, $"day {day} of the cycle is not reached yet (at most day {reach})");
-            }
+            if (rules.DailyLastMs is long last && now - last < minGapMs)
+                throw BackendException.Conflict(ErrorCodes.RewardNotDue, "today's daily reward is paid already");
+            // The device moves one day on per new day, whether or not that day was claimed, from the last claim (or
+            // the account's first day); day 1 is always within reach, since the cycle starts again after day 15.
+            long since = rules.DailyLastMs ?? rules.CreatedMs;
+            int reach = (int)Math.Min(DailyRewardTable.Days, (rules.DailyLastDay ?? 0) + Math.Max(0, now - since) / 86_400_000L + 1);
+            if (day != 1 && day > reach)
+                throw BackendException.BadRequest(ErrorCodes.RewardNotDue, $"day {day} of the cycle is not reached yet (at most day {reach})");
             long most = (long)DailyRewardTable.DayAmounts[day - 1] * (doubled ? 2 : 1);
             if (amount > most)
                 throw BackendException.BadRequest(ErrorCodes.ImplausibleAmount, $"day {day} pays at most {most}, not {amount}");
