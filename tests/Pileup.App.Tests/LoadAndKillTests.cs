@@ -3,8 +3,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Pileup.Engine;
-using Pileup.Game;
 using Pileup.Protocol;
 using Pileup.Server.Tests;
 using Xunit.Abstractions;

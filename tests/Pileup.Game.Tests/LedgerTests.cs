@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Pileup.Engine;
 using Pileup.Protocol;
 using Pileup.Game.Backend;
 using Pileup.Engine.Scenes;

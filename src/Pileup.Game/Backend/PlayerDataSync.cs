@@ -2,6 +2,7 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pileup.Protocol;
+using Pileup.Protocol.Rules;
 using Pileup.Engine.Scenes;
 using Pileup.Game.Progression;
 using Pileup.Game.Player;
@@ -127,7 +128,59 @@ public sealed class PlayerDataSync : Component
             return;
         Ledger.SaveIfDue();
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        // This upload tells the backend of the pause, from which it counts the next offline reward.
+        _pausing = true;
         UploadNow();
+        _pausing = false;
+    }
+
+    private bool _pausing;
+
+    protected override void Tick()
+    {
+        Ledger.Tick();
+        SendAdsIfDue();
+    }
+
+    // The ad counter goes up one ad at a time, no faster than the backend's pace for ads (the shortest ad and a
+    // little for the way), whatever pace game time runs at.
+    private const double AdSendSeconds = AdRules.MinAdSeconds + 0.5;
+    private int _adsWanted = -1;
+    private int _adsSent = -1;
+    private double _adsSentAt = double.NaN;
+    private bool _adsInFlight;
+
+    private double WallSeconds() => DeviceClock.Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
+
+    private void SendAdsIfDue()
+    {
+        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
+            return;
+        double now = WallSeconds();
+        if (double.IsNaN(_adsSentAt))
+            _adsSentAt = now;
+        if (now < _adsSentAt + AdSendSeconds)
+            return;
+        int value = _adsSent < 0 ? _adsWanted : Math.Min(_adsWanted, _adsSent + 1);
+        _adsInFlight = true;
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = value }],
+        }, _ =>
+        {
+            _adsInFlight = false;
+            _adsSent = value;
+            _adsSentAt = WallSeconds();
+            DebugLog.Log("Updated value: " + BackendNames.AdsWatched);
+        }, error =>
+        {
+            _adsInFlight = false;
+            _adsSentAt = WallSeconds();
+            DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
+            // The backend holds more than this (another device's ads): nothing below that goes again.
+            if (BackendOutbox.IsRefusal(error))
+                _adsSent = value;
+        });
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
@@ -272,9 +325,10 @@ public sealed class PlayerDataSync : Component
         var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
         _batches.Add(batch);
         SaveBatches();
-        SendBatch(client, batch);
+        SendBatch(client, batch, _pausing);
 
-        if (profile is null)
+        // Levels go once the spend that bought them is confirmed: the backend stores only levels paid for.
+        if (profile is null || Ledger.PendingSpend > 0)
             return;
         SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
     }
@@ -337,7 +391,7 @@ public sealed class PlayerDataSync : Component
         });
     }
 
-    private void SendBatch(BackendClient client, EarningsBatch batch)
+    private void SendBatch(BackendClient client, EarningsBatch batch, bool pausing = false)
     {
         batch.InFlight = true;
         UploadsSent++;
@@ -345,6 +399,7 @@ public sealed class PlayerDataSync : Component
         {
             Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = batch.Amount }],
             IdempotencyKey = batch.Key,
+            Pausing = pausing,
         }, _ =>
         {
             // A batch answered twice (a resend racing its first attempt) is cleared once.
@@ -414,6 +469,13 @@ public sealed class PlayerDataSync : Component
 
     public void UpdateStatistics(string name, int amount)
     {
+        if (name == BackendNames.AdsWatched)
+        {
+            // Paced (see SendAdsIfDue): the first count at once, later ones an ad's length apart.
+            _adsWanted = Math.Max(_adsWanted, amount);
+            SendAdsIfDue();
+            return;
+        }
         Client?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],

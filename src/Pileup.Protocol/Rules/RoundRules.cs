@@ -37,3 +37,9 @@ public static class RoundRules
         return (long)Math.Min(int.MaxValue, Math.Ceiling(bound));
     }
 }
+
+/// <summary>The pace of rewarded ads: none is shorter than this, so the ads counted cannot grow faster.</summary>
+public static class AdRules
+{
+    public const double MinAdSeconds = 5;
+}

@@ -51,7 +51,8 @@ internal static class RoundEndpoints
             var state = await store.GetRulesStateAsync(playerId, http.RequestAborted);
             int damage = Math.Min(Math.Max(1, r.DamageLevel), PerkRules.HighestPaid(state.Spent, PerkRules.DamagePerLevel));
             var opening = new RoundOpening(street.Name, r.Seed, r.CarId, damage, r.Day, RoundRules.MaxPayout(street, damage), late, started, ended);
-            return TypedResults.Ok(await store.OpenRoundAsync(playerId, opening, MinRoundMs(rules), idempotency, http.RequestAborted));
+            // Without the rules a round is payable at once (the answer says so, and the game does not wait).
+            return TypedResults.Ok(await store.OpenRoundAsync(playerId, opening, rules.Enabled ? MinRoundMs(rules) : 0, idempotency, http.RequestAborted));
         }
         catch (BackendException refused)
         {

@@ -105,7 +105,7 @@ public sealed class PlayRules
     public double DeviceClockAheadSeconds { get; init; } = 300;
 
     /// <summary>The shortest rewarded video: an ad counted toward "AdsWatched" takes at least this long.</summary>
-    public double AdSeconds { get; init; } = 5;
+    public double AdSeconds { get; init; } = Pileup.Protocol.Rules.AdRules.MinAdSeconds;
 
     /// <summary>Hours between two daily rewards (a device's new day is 24 hours after the last, read on its own clock).</summary>
     public double DailyRewardGapHours { get; init; } = 23;
