@@ -172,6 +172,7 @@ public sealed class PlayerDataSync : Component
             _adsSent = value;
             _adsSentAt = WallSeconds();
             DebugLog.Log("Updated value: " + BackendNames.AdsWatched);
+            RunAdsWaiters();
         }, error =>
         {
             _adsInFlight = false;
@@ -179,8 +180,38 @@ public sealed class PlayerDataSync : Component
             DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
             // The backend holds more than this (another device's ads): nothing below that goes again.
             if (BackendOutbox.IsRefusal(error))
+            {
                 _adsSent = value;
+                RunAdsWaiters();
+            }
         });
+    }
+
+    private readonly List<(int Count, Action Then)> _adsWaiters = new();
+
+    /// <summary>Runs <paramref name="then"/> once the backend has taken an ad count of at least <paramref name="count"/>
+    /// (at once when it has), sending the count at the ads' pace meanwhile.</summary>
+    public void WhenAdsTaken(int count, Action then)
+    {
+        _adsWanted = Math.Max(_adsWanted, count);
+        if (_adsSent >= count)
+        {
+            then();
+            return;
+        }
+        _adsWaiters.Add((count, then));
+        SendAdsIfDue();
+    }
+
+    private void RunAdsWaiters()
+    {
+        for (int i = _adsWaiters.Count - 1; i >= 0; i--)
+            if (_adsWaiters[i].Count <= _adsSent)
+            {
+                var then = _adsWaiters[i].Then;
+                _adsWaiters.RemoveAt(i);
+                then();
+            }
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>

@@ -366,13 +366,12 @@ public sealed class CarShopManager : Component
         var client = Client;
         if (client == null)
             return;
-        // The backend grants the car against its copy of the ad counter. The profile's upload of the new
-        // count and this request travel separately and may arrive in either order, so the count goes out
-        // first on this path and the script only runs once the backend has taken it.
-        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
-        {
-            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = currentAdsWathced }],
-        }, _ => RunRewardScript(itemID), _ => RunRewardScript(itemID));
+        // The backend grants the car against its copy of the ad counter, which the data sync sends at the pace
+        // ads can be watched: the script runs once the backend has taken a count that reaches the car's.
+        if (Sync is { } sync)
+            sync.WhenAdsTaken(currentAdsWathced, () => RunRewardScript(itemID));
+        else
+            RunRewardScript(itemID);
     }
 
     private void RunRewardScript(string itemID)
