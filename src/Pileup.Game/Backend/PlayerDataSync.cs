@@ -152,16 +152,26 @@ public sealed class PlayerDataSync : Component
 
     private double WallSeconds() => DeviceClock.Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
 
+    // The backend's ad count, from the start-up read: the paced count goes on from it (never below it).
+    private bool _adsKnown;
+
+    private void AdsKnown(int value)
+    {
+        _adsKnown = true;
+        _adsSent = Math.Max(_adsSent, value);
+        RunAdsWaiters();
+    }
+
     private void SendAdsIfDue()
     {
-        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
+        if (!_adsKnown || _adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
             return;
         double now = WallSeconds();
         if (double.IsNaN(_adsSentAt))
             _adsSentAt = now;
         if (now < _adsSentAt + AdSendSeconds)
             return;
-        int value = _adsSent < 0 ? _adsWanted : Math.Min(_adsWanted, _adsSent + 1);
+        int value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
         _adsInFlight = true;
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
@@ -178,8 +188,9 @@ public sealed class PlayerDataSync : Component
             _adsInFlight = false;
             _adsSentAt = WallSeconds();
             DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
-            // The backend holds more than this (another device's ads): nothing below that goes again.
-            if (BackendOutbox.IsRefusal(error))
+            // Too soon for the backend's pace: the same count goes again an ad's length later. Any other refusal
+            // will not change: that count is given up.
+            if (BackendOutbox.IsRefusal(error) && error.Error != ErrorCodes.ImplausibleAmount)
             {
                 _adsSent = value;
                 RunAdsWaiters();
@@ -257,6 +268,7 @@ public sealed class PlayerDataSync : Component
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
+            AdsKnown(playerStatistics.Find(s => s.StatisticName == BackendNames.AdsWatched)?.Value ?? 0);
             var profile = Profile;
             if (profile is not null)
             {
