@@ -110,6 +110,7 @@ public sealed partial class BackendClient : IDisposable
                 };
             _ticket = result.SessionTicket;
             PlayerId = result.PlayerId;
+            AdSeconds = result.AdSeconds ?? 0;
             if (result.ServerUtc is { } server)
                 ServerUtcAtLogin = server;
             return null;
@@ -128,6 +129,9 @@ public sealed partial class BackendClient : IDisposable
     }
 
     private DateTimeOffset? _serverUtcAtLogin;
+
+    /// <summary>How long the backend takes each counted ad to last (0: it does not pace them), from the login.</summary>
+    public double AdSeconds { get; private set; }
 
     /// <summary>Raised when a login answer told the backend's clock.</summary>
     public event Action? ServerClockLearned;

@@ -223,6 +223,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             round.Wait = wait > 0 ? wait + PayMargin : 0;
             round.PayableAt = late ? 0 : WallSeconds() + round.Wait;
             Save(newMoney: true);
+            if (round.Closed)
+                Tick();
         }, error =>
         {
             round.OpenInFlight = false;
@@ -477,6 +479,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             if (entry.Round is { } paidRound)
             {
                 _lastPaidAt = WallSeconds();
+                // The next round's payout may be due already.
+                _host.Queue.Post(Tick);
                 if (paidRound.Day is { } day && paidRound.RoundId is { } id && _entries.Contains(entry))
                     DailyRoundPaid?.Invoke(day, id, entry.Amount);
             }
@@ -485,6 +489,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 MoveIntoBase(entry.Change, result.BalanceVersion);
                 ShowChanged();
             }
+            // The perk levels waited for the spend that pays for them: with every spend confirmed they go now.
+            if (entry.IsSpend && PendingSpend == 0)
+                _host.TryGet<PlayerDataSync>()?.SendKeptPerkLevels();
             onAccepted?.Invoke();
         };
         Action<ErrorRecord> failed = error =>

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Pileup.Protocol;
-using Pileup.Protocol.Rules;
 using Pileup.Engine.Scenes;
 using Pileup.Game.Progression;
 using Pileup.Game.Player;
@@ -144,7 +143,7 @@ public sealed class PlayerDataSync : Component
 
     // The ad counter goes up one ad at a time, no faster than the backend's pace for ads (the shortest ad and a
     // little for the way), whatever pace game time runs at.
-    private const double AdSendSeconds = AdRules.MinAdSeconds + 0.5;
+    private const double AdSendMargin = 0.5;
     private int _adsWanted = -1;
     private int _adsSent = -1;
     private double _adsSentAt = double.NaN;
@@ -164,14 +163,20 @@ public sealed class PlayerDataSync : Component
 
     private void SendAdsIfDue()
     {
-        if (!_adsKnown || _adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
+        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
             return;
-        double now = WallSeconds();
-        if (double.IsNaN(_adsSentAt))
-            _adsSentAt = now;
-        if (now < _adsSentAt + AdSendSeconds)
-            return;
-        int value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
+        int value = _adsWanted;
+        if (client.AdSeconds > 0)
+        {
+            if (!_adsKnown)
+                return;
+            double now = WallSeconds();
+            if (double.IsNaN(_adsSentAt))
+                _adsSentAt = now;
+            if (now < _adsSentAt + client.AdSeconds + AdSendMargin)
+                return;
+            value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
+        }
         _adsInFlight = true;
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
@@ -237,7 +242,8 @@ public sealed class PlayerDataSync : Component
             if (!pending.InFlight)
                 SendBatch(client, pending);
         outbox.Flush();
-        if (kept is { } levels)
+        // Levels whose spend is still kept go once it is confirmed (the ledger sends them then).
+        if (kept is { } levels && outbox.PendingSpend == 0)
             SendPerkLevels(client, levels.damage, levels.speed, levels.offline);
         return true;
     }
@@ -396,6 +402,13 @@ public sealed class PlayerDataSync : Component
     }
 
     /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
+    /// <summary>Sends the perk levels kept unconfirmed, if any (the ledger, once the spend that paid for them is confirmed).</summary>
+    public void SendKeptPerkLevels()
+    {
+        if (Client is { } client && KeptPerkLevels() is { } kept)
+            SendPerkLevels(client, kept.damage, kept.speed, kept.offline);
+    }
+
     public void SendPerkLevelsNow()
     {
         var client = Client;

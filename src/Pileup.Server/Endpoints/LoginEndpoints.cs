@@ -82,6 +82,7 @@ internal static class LoginEndpoints
             SessionTicket = ticket,
             TicketExpiresUtc = expires,
             ServerUtc = s.Time.GetUtcNow(),
+            AdSeconds = s.Rules.Enabled ? s.Rules.AdSeconds : null,
         };
         if (info is not null)
         {
@@ -105,9 +106,10 @@ internal static class LoginEndpoints
 
     /// <summary>The services a login takes, filled by the framework; the platform verifier only where one is configured.</summary>
     internal readonly struct LoginServices(IBackendStore store, TitleData title, TicketService tickets, RateLimits limits, TimeProvider time,
-        [FromServices] IPlatformLoginVerifier? verifier = null)
+        PlayRules rules, [FromServices] IPlatformLoginVerifier? verifier = null)
     {
         public TimeProvider Time { get; } = time;
+        public PlayRules Rules { get; } = rules;
         public IBackendStore Store { get; } = store;
         public TitleData Title { get; } = title;
         public TicketService Tickets { get; } = tickets;

@@ -25,7 +25,10 @@ internal static class RoundEndpoints
         PlayRules rules, TimeProvider time)
     {
         string playerId = EndpointMapping.PlayerOf(http);
-        if (StreetShapes.Find(r.Street) is not { } street) return Invalid($"no street \"{r.Street}\"", ErrorCodes.UnknownStreet);
+        // Without the rules nothing is bounded by the street: any name is taken (a test scene's streets have their own).
+        if ((StreetShapes.Find(r.Street) ?? (rules.Enabled || string.IsNullOrEmpty(r.Street) || r.Street.Length > 100 ? null : StreetShapes.Downtown with { Name = r.Street }))
+            is not { } street)
+            return Invalid($"no street \"{r.Street}\"", ErrorCodes.UnknownStreet);
         if (r.DamageLevel < 0 || r.SpeedLevel < 0 || r.OfflineLevel < 0) return Invalid("perk levels cannot be negative");
         if (r.CarId is { Length: > 100 }) return Invalid("CarId is too long");
         bool late = r.StartedUtc is not null || r.EndedUtc is not null;
