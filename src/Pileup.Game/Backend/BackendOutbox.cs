@@ -106,6 +106,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         /// <summary>Device seconds (<see cref="WallSeconds"/>) from which the backend takes the payout; 0 when not known in this run.</summary>
         [JsonIgnore] public double PayableAt;
         [JsonIgnore] public bool OpenInFlight;
+        /// <summary>Device seconds before which a failed opening is not tried again.</summary>
+        [JsonIgnore] public double RetryAt;
         /// <summary>Seconds the backend wants between the opening and the payout, and between two payouts (0: none).</summary>
         public double Wait { get; set; } = RoundRules.MinRoundSeconds + PayMargin;
     }
@@ -181,11 +183,18 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             if (e.Round is not { Closed: true } round)
                 continue;
             // Payouts go one at a time, in the order the rounds were played: the first closed round waits for nothing else.
-            if (e.InFlight || round.OpenInFlight || _host.TryGet<BackendClient>() is not { IsLoggedIn: true })
+            if (e.InFlight || round.OpenInFlight)
                 return;
+            if (_host.TryGet<BackendClient>() is not { IsLoggedIn: true })
+            {
+                // No backend to pay the round now: the way home does not wait for it; the payout stays kept.
+                Release(e, new ErrorRecord { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" });
+                return;
+            }
             if (round.RoundId is null)
             {
-                SendOpen(e, late: !round.OpenSent);
+                if (WallSeconds() >= round.RetryAt)
+                    SendOpen(e, late: !round.OpenSent);
                 return;
             }
             double now = WallSeconds();
@@ -195,6 +204,13 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             Send(e, waiting.Accepted, waiting.Failed);
             return;
         }
+    }
+
+    // Tells a round's waiting caller (the way home) that its payout could not go now; the payout stays kept.
+    private void Release(Entry entry, ErrorRecord error)
+    {
+        if (_waiting.Remove(entry, out var w))
+            w.Failed(error);
     }
 
     private void SendOpen(Entry entry, bool late)
@@ -238,12 +254,22 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                     w.Failed(error);
                 return;
             }
+            // The opening did reach the backend after all (its key holds the first form): it goes again as it was.
+            if (error.Error == ErrorCodes.IdempotencyKeyReused && late)
+            {
+                round.OpenSent = true;
+                Save(newMoney: true);
+                return;
+            }
             // Never reached the backend: opened late, with the device's readings, when it is back.
             if (error.Error == ErrorCodes.ConnectionFailed && !late)
             {
                 round.OpenSent = false;
                 Save(newMoney: true);
             }
+            // The way home does not wait for a backend that cannot be reached: the payout stays kept.
+            round.RetryAt = WallSeconds() + 2;
+            Release(entry, error);
         });
     }
 

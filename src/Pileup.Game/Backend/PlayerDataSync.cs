@@ -144,6 +144,9 @@ public sealed class PlayerDataSync : Component
     // The ad counter goes up one ad at a time, no faster than the backend's pace for ads (the shortest ad and a
     // little for the way), whatever pace game time runs at.
     private const double AdSendMargin = 0.5;
+    // A failed send of the count goes again no sooner than this.
+    private const double AdRetrySeconds = 2;
+    private double _adsRetryAt = double.NegativeInfinity;
     private int _adsWanted = -1;
     private int _adsSent = -1;
     private double _adsSentAt = double.NaN;
@@ -163,7 +166,7 @@ public sealed class PlayerDataSync : Component
 
     private void SendAdsIfDue()
     {
-        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client)
+        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client || WallSeconds() < _adsRetryAt)
             return;
         int value = _adsWanted;
         if (client.AdSeconds > 0)
@@ -192,7 +195,11 @@ public sealed class PlayerDataSync : Component
         {
             _adsInFlight = false;
             _adsSentAt = WallSeconds();
+            _adsRetryAt = _adsSentAt + AdRetrySeconds;
             DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
+            // A backend that cannot be reached: those waiting try their own request now (and fail as it does).
+            if (!BackendOutbox.IsRefusal(error))
+                RunAdsWaiters(all: true);
             // Too soon for the backend's pace: the same count goes again an ad's length later. Any other refusal
             // will not change: that count is given up.
             if (BackendOutbox.IsRefusal(error) && error.Error != ErrorCodes.ImplausibleAmount)
@@ -219,10 +226,10 @@ public sealed class PlayerDataSync : Component
         SendAdsIfDue();
     }
 
-    private void RunAdsWaiters()
+    private void RunAdsWaiters(bool all = false)
     {
         for (int i = _adsWaiters.Count - 1; i >= 0; i--)
-            if (_adsWaiters[i].Count <= _adsSent)
+            if (all || _adsWaiters[i].Count <= _adsSent)
             {
                 var then = _adsWaiters[i].Then;
                 _adsWaiters.RemoveAt(i);
