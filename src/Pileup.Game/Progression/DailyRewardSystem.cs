@@ -1,4 +1,3 @@
-using Pileup.Protocol;
 using Pileup.Game.Ads;
 using Pileup.Game.Backend;
 using Pileup.Engine.UI;
@@ -96,10 +95,10 @@ public sealed class DailyRewardSystem : Component
         if (_claiming)
             return;
         cashAmount *= 2;
-        AddCurrency(cashAmount, doubled: true);
+        AddCurrency(cashAmount);
     }
 
-    private void AddCurrency(int amount, bool doubled = false)
+    private void AddCurrency(int amount)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
         if (Client == null || _claiming)
@@ -107,7 +106,7 @@ public sealed class DailyRewardSystem : Component
         _claiming = true;
         // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
-        Ledger.AddCurrency(amount, BackendNames.DailyRewardGrant, Profile?.DailyRewardGiven, doubled, () =>
+        Ledger.AddCurrency(amount, () =>
         {
             var profile = Profile;
             if (profile != null)

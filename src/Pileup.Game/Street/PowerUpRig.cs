@@ -1,4 +1,3 @@
-using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
@@ -52,7 +51,7 @@ public static class PowerUpRig
         {
             case PowerUpKind.CashMultiplier:
                 p.isMoneyBonus = true;
-                p.moneyTimesAmount = RoundRules.CashMultiplierAmount;
+                p.moneyTimesAmount = 2;
                 p.powerUpNumber = CashFlash;
                 break;
             case PowerUpKind.SpeedBoost:
