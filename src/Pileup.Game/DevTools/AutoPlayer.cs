@@ -247,8 +247,24 @@ public sealed partial class AutoPlayer : Component
         {
             _inRound = true;
             _tapped = false;
+            _playRefusedSince = -1;
+            return;
+        }
+        // Play is covered or not shown: a panel opened after the errands closed everything (a reward screen for a
+        // purchase answered late, a reward offered once the backend came back). A player would close it; the errands
+        // run again, which close every panel, rather than waiting on a button that cannot be pressed.
+        if (_playRefusedSince < 0)
+            _playRefusedSince = now;
+        else if (now - _playRefusedSince > MenuSettleSeconds * 4)
+        {
+            DebugLog.Log("autoplay: Play cannot be pressed; running the menu's errands again");
+            _playRefusedSince = -1;
+            _errandsDone = false;
+            _errands = null;
         }
     }
+
+    private double _playRefusedSince = -1;
 
     /// <summary>A round was started by something else (a debug showcase): play it as if Play had been pressed here.</summary>
     internal void RoundStartedElsewhere()
