@@ -232,8 +232,10 @@ public sealed class RateLimitTests
             created++;
         }
         Assert.Equal(429, reply.Status);
-        // Tokens refill while the accounts are made (the test has run for less than its own time since the first).
-        Assert.InRange(created, rule.Burst, rule.Burst + (int)Math.Ceiling(started.Elapsed.TotalMinutes * rule.PerMinute) + 1);
+        // No more than the burst and what refilled while the test ran (less than its own time since the first):
+        // that is the limit. The address's own rule for calls without a ticket counts the same logins, beside the
+        // 300 players' settings and first analytics, so on a fast run it may refuse a few accounts before the burst.
+        Assert.InRange(created, players + 1, rule.Burst + (int)Math.Ceiling(started.Elapsed.TotalMinutes * rule.PerMinute) + 1);
         Assert.Equal(created, await server.Store.CountPlayersAsync(default));
         using var other = ClientFrom("127.0.0.2", server.Backend.BaseUrl);
         Assert.Equal(200, (await PostAsync(other, Routes.LoginWithAndroidDeviceId, $$"""{"AndroidDeviceId":"{{TestBackend.UniqueId("other")}}","CreateAccount":true}""", null)).Status);
