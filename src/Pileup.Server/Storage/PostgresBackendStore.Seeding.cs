@@ -78,6 +78,7 @@ public sealed partial class PostgresBackendStore
 
     public override async ValueTask DisposeAsync()
     {
+        await StopLanesAsync();
         if (_ranks is not null) await _ranks.DisposeAsync();
         await _source.DisposeAsync();
     }

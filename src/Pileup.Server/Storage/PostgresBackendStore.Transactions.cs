@@ -6,7 +6,8 @@ namespace Pileup.Server.Storage;
 
 public sealed partial class PostgresBackendStore
 {
-    protected override async Task<T> WriteAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
+    /// <summary>One write in a transaction of its own (the player's row locked first, when there is a player).</summary>
+    private async Task<T> WriteAloneAsync<T>(string? playerId, Func<SqlTx, ValueTask<T>> work, CancellationToken ct)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -81,6 +82,8 @@ public sealed partial class PostgresBackendStore
 
     private sealed class PgTx(NpgsqlConnection connection, NpgsqlTransaction transaction) : SqlTx
     {
+        public NpgsqlConnection Connection => connection;
+        public NpgsqlTransaction Transaction => transaction;
         public List<long> OutboxIds { get; } = new();
 
         protected override DbCommand Command(string sql, (string Name, object? Value)[] args)

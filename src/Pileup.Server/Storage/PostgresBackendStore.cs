@@ -3,9 +3,9 @@ using Npgsql;
 namespace Pileup.Server.Storage;
 
 /// <summary>
-/// PostgreSQL, for any number of server instances on one database. Each request is its own transaction; a write
-/// for a player first locks that player's row, so two instances never interleave one player's changes, and
-/// PostgreSQL groups the commits of concurrent transactions on the disk by itself. Ranks come from
+/// PostgreSQL, for any number of server instances on one database. The writes of an instance are committed in
+/// groups, each request in its own savepoint and answered once its group has committed; a group first locks the
+/// rows of its players, so two instances never interleave one player's changes. Ranks come from
 /// <see cref="RedisRanks"/> when it is configured (shared by every instance) and are counted in the table otherwise.
 /// </summary>
 public sealed partial class PostgresBackendStore : SqlBackendStore
@@ -105,6 +105,7 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
             await tx.CommitAsync(ct);
         }
         _ranks?.Start();
+        StartLanes();
     }
 
     private const string SchemaV1 = """

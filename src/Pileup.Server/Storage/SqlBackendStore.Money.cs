@@ -4,7 +4,7 @@ namespace Pileup.Server.Storage;
 
 public abstract partial class SqlBackendStore
 {
-    public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
+    public virtual Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
         IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
