@@ -133,7 +133,7 @@ try
     var results = new List<string>();
     void Report(string name, Load.Result mine, Load.Result bare)
     {
-        string line = $"{name,-26} {mine}   ceiling {bare.PerSecond,8:N0} req/s  p99 {bare.P99,6:0.00} ms   ratio {mine.PerSecond / Math.Max(1, bare.PerSecond):0.00}";
+        string line = $"{name,-30} {mine}   ceiling {bare.PerSecond,8:N0} req/s  p99 {bare.P99,6:0.00} ms   ratio {mine.PerSecond / Math.Max(1, bare.PerSecond):0.00}";
         Console.WriteLine(line);
         results.Add(line);
     }
@@ -141,15 +141,15 @@ try
     foreach (int clients in clientCounts)
     {
         var sessions = moneyTickets[..clients];
-        var mine = await Load.RunAsync(servers, sessions, seconds, Routes.AddUserVirtualCurrency, (w, k) => Load.Json(new AddUserVirtualCurrencyRequest
+        Task<Load.Result> Add(HttpClient[] targets, string route, string prefix) => Load.RunAsync(targets, sessions, seconds, route, (w, k) => Load.Json(new AddUserVirtualCurrencyRequest
         {
-            VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"w{w}-{k}-{Guid.NewGuid():N}",
+            VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"{prefix}{w}-{k}-{Guid.NewGuid():N}",
         }));
-        var bare = await Load.RunAsync([ceiling], sessions, seconds, "/add", (w, k) => Load.Json(new AddUserVirtualCurrencyRequest
-        {
-            VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"c{w}-{k}-{Guid.NewGuid():N}",
-        }));
-        Report($"add currency {clients} clients", mine, bare);
+        var bare = await Add([ceiling], "/add", "c");
+        // With several instances, one of them alone first: the same clients, so the two lines compare.
+        if (instances > 1) Report($"add currency {clients} clients x1", await Add(servers[..1], Routes.AddUserVirtualCurrency, "o"), bare);
+        Report($"add currency {clients} clients{(instances > 1 ? " x" + instances.ToString(CultureInfo.InvariantCulture) : "")}",
+            await Add(servers, Routes.AddUserVirtualCurrency, "w"), bare);
     }
 
     var topBody = Load.Json(new GetLeaderboardRequest { StatisticName = BackendNames.TotalCashCollected, MaxResultsCount = 100, StartPosition = 0 });
@@ -170,8 +170,9 @@ try
             Report($"{name} {(clients == 1 ? "alone" : clients + " clients")}", mine, bare);
         }
 
-    // The headline, last: add-currency at 32 clients.
-    Console.WriteLine(results.FirstOrDefault(r => r.StartsWith("add currency 32 clients", StringComparison.Ordinal)) ?? results[0]);
+    // The headline, last: add-currency at 32 clients (on one instance and on all of them).
+    foreach (string line in results.Where(r => r.StartsWith("add currency 32 clients", StringComparison.Ordinal)).DefaultIfEmpty(results[0]))
+        Console.WriteLine(line);
 }
 finally
 {
