@@ -97,6 +97,15 @@ public sealed partial class PostgresBackendStore
         for (int attempt = 1; ; attempt++)
         {
             foreach (var item in group) item.Reset();
+            if (batched && group.TrueForAll(i => i.Batched))
+            {
+                switch (await RunBatchAloneAsync(group, players, attempt))
+                {
+                    case Outcome.Done: return;
+                    case Outcome.Again: continue;
+                    default: batched = false; continue;
+                }
+            }
             var committed = false;
             PgTx? pg = null;
             try
@@ -107,10 +116,7 @@ public sealed partial class PostgresBackendStore
                 // The lock and, on the first try, every money change, in one round trip.
                 await using (var batch = new NpgsqlBatch(c, tx))
                 {
-                    batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT 1 FROM players WHERE player_id = ANY($1) ORDER BY player_id FOR NO KEY UPDATE;")
-                    {
-                        Parameters = { new NpgsqlParameter { Value = players, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } },
-                    });
+                    batch.BatchCommands.Add(LockCommand(players));
                     if (batched)
                         foreach (var item in group)
                             item.AddTo(batch);
@@ -164,6 +170,58 @@ public sealed partial class PostgresBackendStore
             return;
         }
     }
+
+    private enum Outcome { Done, Again, EachInSavepoint }
+
+    /// <summary>A group of money changes alone: the lock and the changes in one batch with no transaction around
+    /// it, which PostgreSQL runs as one implicit transaction committed at the batch's end, so the whole group is one
+    /// round trip. The reader is read to its end (past the commit) before anyone is answered.</summary>
+    private async Task<Outcome> RunBatchAloneAsync(List<GroupItem> group, string[] players, int attempt)
+    {
+        bool sent = false;
+        try
+        {
+            await using var c = await _source.OpenConnectionAsync();
+            await using var batch = new NpgsqlBatch(c);
+            batch.BatchCommands.Add(LockCommand(players));
+            foreach (var item in group) item.AddTo(batch);
+            sent = true;
+            await using (var r = await batch.ExecuteReaderAsync())
+            {
+                foreach (var item in group)
+                {
+                    await r.NextResultAsync();
+                    await item.ReadAsync(r);
+                }
+            }
+        }
+        catch (Exception e) when (!sent && attempt < MaxAttempts && IsTransient(e))
+        {
+            // Not sent: the server may be restarting; wait a little longer each time.
+            await Task.Delay(20 * attempt);
+            return Outcome.Again;
+        }
+        catch (PostgresException e) when (e.InvariantSeverity == "ERROR")
+        {
+            // A statement failed, so the implicit transaction rolled back whole: nothing of the group happened.
+            return attempt < MaxAttempts && IsRetryable(e) ? Outcome.Again : Outcome.EachInSavepoint;
+        }
+        catch (Exception e)
+        {
+            // Sent, and the connection lost on the way (or the session ended): whether it committed is unknown, so
+            // nobody is told it happened; a retry under the same idempotency key finds out which it was.
+            foreach (var item in group) item.Fail(e);
+            return Outcome.Done;
+        }
+        foreach (var item in group) item.Finish();
+        return Outcome.Done;
+    }
+
+    private static NpgsqlBatchCommand LockCommand(string[] players) =>
+        new("SELECT 1 FROM players WHERE player_id = ANY($1) ORDER BY player_id FOR NO KEY UPDATE;")
+        {
+            Parameters = { new NpgsqlParameter { Value = players, NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text } },
+        };
 
     private static async Task RunInSavepointAsync(PgTx pg, GroupItem item)
     {
