@@ -28,7 +28,7 @@ public sealed partial class PostgresBackendStore
     private Task[]? _lanes;
 
     /// <summary>Groups in flight at once on this instance: while one commits, the next is gathered and run.</summary>
-    public int Lanes { get; init; } = 4;
+    public int Lanes { get; init; } = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_PG_LANES"), out int n) ? n : 4;
 
     private void StartLanes()
     {
