@@ -145,11 +145,15 @@ try
         {
             VirtualCurrency = BackendNames.Cash, Amount = 1, IdempotencyKey = $"{prefix}{w}-{k}-{Guid.NewGuid():N}",
         }));
-        var bare = await Add([ceiling], "/add", "c");
+        var before = await Add([ceiling], "/add", "c");
         // With several instances, one of them alone first: the same clients, so the two lines compare.
-        if (instances > 1) Report($"add currency {clients} clients x1", await Add(servers[..1], Routes.AddUserVirtualCurrency, "o"), bare);
-        Report($"add currency {clients} clients{(instances > 1 ? " x" + instances.ToString(CultureInfo.InvariantCulture) : "")}",
-            await Add(servers, Routes.AddUserVirtualCurrency, "w"), bare);
+        var one = instances > 1 ? await Add(servers[..1], Routes.AddUserVirtualCurrency, "o") : null;
+        var all = await Add(servers, Routes.AddUserVirtualCurrency, "w");
+        // The machine's load drifts: the ceiling is measured before and after the server, and the higher one stands.
+        var after = await Add([ceiling], "/add", "d");
+        var bare = after.PerSecond > before.PerSecond ? after : before;
+        if (one is not null) Report($"add currency {clients} clients x1", one, bare);
+        Report($"add currency {clients} clients{(instances > 1 ? " x" + instances.ToString(CultureInfo.InvariantCulture) : "")}", all, bare);
     }
 
     var topBody = Load.Json(new GetLeaderboardRequest { StatisticName = BackendNames.TotalCashCollected, MaxResultsCount = 100, StartPosition = 0 });

@@ -27,8 +27,11 @@ public sealed partial class PostgresBackendStore
     private readonly Channel<GroupItem> _queue = Channel.CreateUnbounded<GroupItem>();
     private Task[]? _lanes;
 
-    /// <summary>Groups in flight at once on this instance: while one commits, the next is gathered and run.</summary>
-    public int Lanes { get; init; } = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_PG_LANES"), out int n) ? n : 4;
+    /// <summary>Groups in flight at once on this instance: while some commit, the next are gathered and run, and the
+    /// server executes several groups side by side (a group's statements run one after another on one connection).
+    /// PILEUP_PG_LANES sets it for measuring.</summary>
+    public int Lanes { get; init; } = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_PG_LANES"), out int n) && n > 0
+        ? n : Math.Clamp(Environment.ProcessorCount, 4, 16);
 
     private void StartLanes()
     {
