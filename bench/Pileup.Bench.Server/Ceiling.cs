@@ -69,7 +69,7 @@ internal static class Ceiling
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback ?? throw new ArgumentException("--" + name + " is required");
     }
 
-    private interface IDatabase
+    internal interface IDatabase
     {
         Task<long> AddAsync(string player, string currency, int amount, string key, byte[] hash);
         Task<List<PlayerLeaderboardEntry>> TopAsync(string board, int count);
@@ -188,7 +188,8 @@ internal static class Ceiling
         }
     }
 
-    private sealed class Postgres(string connectionString) : IDatabase
+    /// <summary>The bare transaction, also called in-process by the bench to measure the store without HTTP.</summary>
+    internal sealed class Postgres(string connectionString) : IDatabase
     {
         private readonly NpgsqlDataSource _source = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(connectionString) { MaxAutoPrepare = 64, AutoPrepareMinUsages = 2 }.ConnectionString);
 

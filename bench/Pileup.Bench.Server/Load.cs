@@ -73,6 +73,42 @@ internal static class Load
         return (all, errors, watch.Elapsed);
     }
 
+    /// <summary>Closed loop in this process, without HTTP: a warm-up second, then <paramref name="seconds"/> measured.</summary>
+    public static async Task<Result> RunInProcessAsync(int clients, int seconds, Func<int, long, Task> call)
+    {
+        async Task<(List<double>, int, TimeSpan)> Once(TimeSpan length)
+        {
+            var all = new List<double>();
+            int errors = 0;
+            var watch = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(w => Task.Run(async () =>
+            {
+                var mine = new List<double>(100_000);
+                long n = 0;
+                while (watch.Elapsed < length)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    try
+                    {
+                        await call(w, n++);
+                        mine.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    }
+                    catch (Exception e) when (e is not OutOfMemoryException)
+                    {
+                        Interlocked.Increment(ref errors);
+                    }
+                }
+                lock (all) all.AddRange(mine);
+            })));
+            return (all, errors, watch.Elapsed);
+        }
+        await Once(TimeSpan.FromSeconds(1));
+        var (latencies, failed, elapsed) = await Once(TimeSpan.FromSeconds(seconds));
+        latencies.Sort();
+        double P(double q) => latencies.Count == 0 ? double.NaN : latencies[Math.Min(latencies.Count - 1, (int)(q * latencies.Count))];
+        return new Result(latencies.Count / elapsed.TotalSeconds, P(0.50), P(0.99), latencies.Count, failed);
+    }
+
     public static async Task<Session> LoginAsync(HttpClient http, string device, bool create)
     {
         var login = await PostAsync<LoginResult>(http, Routes.LoginWithAndroidDeviceId,

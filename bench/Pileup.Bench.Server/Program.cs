@@ -85,6 +85,28 @@ try
     Console.WriteLine($"seeded {players:N0} players in {seedWatch.Elapsed.TotalSeconds:0.0} s ({(postgres ? "PostgreSQL" + (redis is null ? "" : " + Redis") : "SQLite")}, sync={sync})");
     if (postgres && redis is null) Console.WriteLine("note: without --redis, ranks on PostgreSQL are counted in the table");
 
+    var storeLines = new List<string>();
+    if (postgres)
+    {
+        // The store alone, in this process, beside the bare transaction called the same way: what the store's
+        // writing costs without HTTP, ticket checks and money bounds.
+        await using var store = new PostgresBackendStore(db, TimeProvider.System);
+        await store.InitializeAsync(default);
+        var bareStore = new Ceiling.Postgres(db);
+        string Seed(int w) => "SEED" + w.ToString("D8", CultureInfo.InvariantCulture);
+        byte[] hash = System.Security.Cryptography.SHA256.HashData("bench"u8);
+        foreach (int clients in clientCounts.Where(c => c <= players))
+        {
+            var mine = await Load.RunInProcessAsync(clients, seconds, (w, k) =>
+                store.ChangeBalanceAsync(Seed(w), BackendNames.Cash, 1, new Idempotency($"s{w}-{k}-{Guid.NewGuid():N}", hash), null, default));
+            var bare = await Load.RunInProcessAsync(clients, seconds, (w, k) =>
+                bareStore.AddAsync(Seed(w), BackendNames.Cash, 1, $"b{w}-{k}-{Guid.NewGuid():N}", hash));
+            string line = $"{"store add " + clients.ToString(CultureInfo.InvariantCulture) + " clients",-30} {mine}   bare tx  {bare.PerSecond,8:N0} req/s  p99 {bare.P99,6:0.00} ms   ratio {mine.PerSecond / Math.Max(1, bare.PerSecond):0.00}";
+            Console.WriteLine(line);
+            storeLines.Add(line);
+        }
+    }
+
     // Seed players in rank order: lifetime cash down, and the earlier seeded first among equals.
     var byRank = Enumerable.Range(0, players).ToArray();
     Array.Sort(byRank, (a, b) => cash[a] != cash[b] ? cash[b].CompareTo(cash[a]) : a.CompareTo(b));
@@ -176,6 +198,8 @@ try
 
     // The headline, last: add-currency at 32 clients (on one instance and on all of them).
     foreach (string line in results.Where(r => r.StartsWith("add currency 32 clients", StringComparison.Ordinal)).DefaultIfEmpty(results[0]))
+        Console.WriteLine(line);
+    foreach (string line in storeLines.Where(r => r.StartsWith("store add 32 clients", StringComparison.Ordinal)))
         Console.WriteLine(line);
 }
 finally
