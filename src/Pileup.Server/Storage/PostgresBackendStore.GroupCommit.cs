@@ -76,11 +76,21 @@ public sealed partial class PostgresBackendStore
     {
         var reader = _queue.Reader;
         var group = new List<GroupItem>(MaxGroup);
-        while (await reader.WaitToReadAsync())
+        while (true)
         {
+            // ReadAsync hands an item to one waiting lane (waiting to read would wake every idle lane for each item).
+            GroupItem first;
+            try
+            {
+                first = await reader.ReadAsync();
+            }
+            catch (ChannelClosedException)
+            {
+                return;
+            }
             group.Clear();
+            group.Add(first);
             while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
-            if (group.Count == 0) continue;
             try
             {
                 await RunGroupAsync(group);
