@@ -76,6 +76,7 @@ public sealed partial class PostgresBackendStore
     {
         var reader = _queue.Reader;
         var group = new List<GroupItem>(MaxGroup);
+        await using var lane = new LaneConnection(_source);
         while (true)
         {
             // ReadAsync hands an item to one waiting lane (waiting to read would wake every idle lane for each item).
@@ -93,7 +94,7 @@ public sealed partial class PostgresBackendStore
             while (group.Count < MaxGroup && reader.TryRead(out var item)) group.Add(item);
             try
             {
-                await RunGroupAsync(group);
+                await RunGroupAsync(lane, group);
             }
             catch (Exception e)
             {
@@ -103,7 +104,7 @@ public sealed partial class PostgresBackendStore
         }
     }
 
-    private async Task RunGroupAsync(List<GroupItem> group)
+    private async Task RunGroupAsync(LaneConnection lane, List<GroupItem> group)
     {
         string[] players = group.Select(i => i.PlayerId).Distinct(StringComparer.Ordinal).ToArray();
         bool batched = true;
@@ -112,7 +113,7 @@ public sealed partial class PostgresBackendStore
             foreach (var item in group) item.Reset();
             if (batched && group.TrueForAll(i => i.Batched))
             {
-                switch (await RunBatchAloneAsync(group, players, attempt))
+                switch (await RunBatchAloneAsync(lane, group, players, attempt))
                 {
                     case Outcome.Done: return;
                     case Outcome.Again: continue;
@@ -123,7 +124,7 @@ public sealed partial class PostgresBackendStore
             PgTx? pg = null;
             try
             {
-                await using var c = await _source.OpenConnectionAsync();
+                var c = await lane.OpenAsync();
                 await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 pg = new PgTx(c, tx);
                 // The lock and, on the first try, every money change, in one round trip.
@@ -186,15 +187,36 @@ public sealed partial class PostgresBackendStore
 
     private enum Outcome { Done, Again, EachInSavepoint }
 
+    /// <summary>The connection a lane keeps for its groups (statements stay prepared on it and nothing is reset
+    /// between groups); a connection that broke is replaced by a new one for the next group.</summary>
+    private sealed class LaneConnection(NpgsqlDataSource source) : IAsyncDisposable
+    {
+        private NpgsqlConnection? _connection;
+
+        public async Task<NpgsqlConnection> OpenAsync()
+        {
+            if (_connection is { State: ConnectionState.Open }) return _connection;
+            if (_connection is not null) await _connection.DisposeAsync();
+            _connection = null;
+            _connection = await source.OpenConnectionAsync();
+            return _connection;
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            if (_connection is not null) await _connection.DisposeAsync();
+        }
+    }
+
     /// <summary>A group of money changes alone: the lock and the changes in one batch with no transaction around
     /// it, which PostgreSQL runs as one implicit transaction committed at the batch's end, so the whole group is one
     /// round trip. The reader is read to its end (past the commit) before anyone is answered.</summary>
-    private async Task<Outcome> RunBatchAloneAsync(List<GroupItem> group, string[] players, int attempt)
+    private static async Task<Outcome> RunBatchAloneAsync(LaneConnection lane, List<GroupItem> group, string[] players, int attempt)
     {
         bool sent = false;
         try
         {
-            await using var c = await _source.OpenConnectionAsync();
+            var c = await lane.OpenAsync();
             await using var batch = new NpgsqlBatch(c);
             batch.BatchCommands.Add(LockCommand(players));
             foreach (var item in group) item.AddTo(batch);
