@@ -29,9 +29,10 @@ public sealed partial class PostgresBackendStore
 
     /// <summary>Groups in flight at once on this instance: while some commit, the next are gathered and run, and the
     /// server executes several groups side by side (a group's statements run one after another on one connection).
-    /// PILEUP_PG_LANES sets it for measuring.</summary>
+    /// More lanes make smaller groups; with several instances on one database, few lanes each measured better than
+    /// many. PILEUP_PG_LANES sets it for measuring.</summary>
     public int Lanes { get; init; } = int.TryParse(Environment.GetEnvironmentVariable("PILEUP_PG_LANES"), out int n) && n > 0
-        ? n : Math.Clamp(Environment.ProcessorCount, 4, 16);
+        ? n : 4;
 
     private void StartLanes()
     {
