@@ -36,10 +36,11 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         await _server.InitializeAsync();
-        if (!File.Exists(Chromium)) return;
+        if (!Services.IsExecutable(Chromium)) return;
         _playwright = await Playwright.CreateAsync();
-        // Root in a container has no user namespaces for chromium's sandbox.
-        _browser = await _playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = ["--no-sandbox"] });
+        // Only root (as in a CI container) has no user namespaces for chromium's sandbox; anyone else keeps it.
+        string[] args = Environment.UserName == "root" ? ["--no-sandbox"] : [];
+        _browser = await _playwright.Chromium.LaunchAsync(new() { ExecutablePath = Chromium, Headless = true, Args = args });
     }
 
     public async Task DisposeAsync()
@@ -51,7 +52,7 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
     private static void RequireChromium()
     {
-        if (File.Exists(Chromium)) return;
+        if (Services.IsExecutable(Chromium)) return;
         const string reason = "needs chromium, from the Debian package chromium: sudo apt-get install chromium";
         if (Services.ServicesRequired) throw new InvalidOperationException(reason);
         Skip.If(true, reason);

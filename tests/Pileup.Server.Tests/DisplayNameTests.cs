@@ -112,7 +112,7 @@ public sealed class DisplayNameTests : IClassFixture<TestBackends>
         { "Bob", "Bob", Verdict.Accepted },
     };
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider(nameof(LookAlikes))]
     public async Task A_name_that_looks_like_one_held_is_refused_and_changes_nothing(string name, string skeleton, Verdict verdict, Provider provider)
     {
@@ -140,7 +140,7 @@ public sealed class DisplayNameTests : IClassFixture<TestBackends>
         Assert.Equal("Alice" + tag, (await holder.InfoAsync()).InfoResultPayload!.PlayerProfile!.DisplayName);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Two_look_alike_names_sent_at_once_are_never_both_taken(Provider provider)
     {

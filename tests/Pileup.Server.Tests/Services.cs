@@ -55,7 +55,7 @@ internal static class Services
         }
     }
 
-    private static bool IsExecutable(string path)
+    public static bool IsExecutable(string path)
     {
         try
         {
