@@ -359,7 +359,7 @@ public sealed class InGameManager : Component
             if (profile.deathCount % 3 == 0)
                 Ads?.GameOver();
         }
-        totalCashEarned = Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        totalCashEarned = PayoutSoFar();
         // What is still waiting for its half second is not paid: the book marks it, and every display leaves it out.
         Book.Close(bonusAmount);
         Recorder.End(totalCashEarned, Book);
@@ -493,7 +493,7 @@ public sealed class InGameManager : Component
     {
         if (!paused || !(startedGame || isGameOver))
             return;
-        int payout = isGameOver ? totalCashEarned : Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
+        int payout = isGameOver ? totalCashEarned : PayoutSoFar();
         if (payout <= _paidOut)
             return;
         DebugLog.Log("round left before its end: paying " + Num.Plain(payout - _paidOut) + " earned so far");
@@ -532,6 +532,9 @@ public sealed class InGameManager : Component
             loadingValue++;
         }
     }
+
+    // The round's payout from the cash counted so far: the cash times the multiplier of the power-ups taken.
+    private int PayoutSoFar() => Saturate((long)cashCollectedInGame * (bonusAmount == 0 ? 1 : bonusAmount));
 
     private static int Saturate(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 }
