@@ -47,7 +47,8 @@ public sealed class AutoPlayTests(BackendFixture backend) : IClassFixture<Backen
             return player.Rounds >= 3;
         }, maxSeconds: 400));
 
-        Assert.Equal(0, grewDuringRound);
+        Assert.True(grewDuringRound == 0, grewDuringRound + " copies made mid-round: "
+            + string.Join(" | ", game.Host.Log.Lines.Where(l => l.Contains("ran out", StringComparison.Ordinal) || l.Contains("street", StringComparison.Ordinal))));
         Assert.True(rounds >= 3);
         Assert.True(player.Payout > 0);
         Assert.Matches(@"^autoplay: rounds=3 payout=\d+ cash=\d+ lifetime=\d+ perks=\d+/\d+/\d+ cars=\d+ ads=\d+$", AutoPlayer.SummaryLine(game.Host));

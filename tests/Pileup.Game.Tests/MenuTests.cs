@@ -102,6 +102,46 @@ public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.Equal(3, s.Menu.roadToBeOn);
     }
 
+    // The statistics answer comes whenever the backend sends it: under load, after Play was pressed. It used to lay
+    // the level's street again, which took the street from under the car (or replaced a daily street just laid)
+    // and laid a second set of parked traffic.
+    [Fact]
+    public void Statistics_arriving_in_the_countdown_in_the_round_or_after_it_keep_the_street_and_the_menu_then_moves_it()
+    {
+        using var s = RoundTestScene.Start(backend.Url, login: false);
+        s.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        s.SpawnCar();
+        var street = s.Menu.currentStreet!;
+        s.Menu.EnterIntoGame();
+        Assert.True(s.Round.CountingDown);
+        s.Profile.SetStatistics(160_000, 3);
+        s.Game.Frames(1);
+        Assert.False(street.IsDestroyed);
+        Assert.True(s.Game.Until(() => s.Round.startedGame, 10));
+        s.Profile.SetStatistics(600_000, 4);
+        s.Game.Frames(1);
+        Assert.False(street.IsDestroyed);
+        s.Round.SetGameOver();
+        s.Profile.SetStatistics(600_000, 4);
+        s.Game.Frames(1);
+        Assert.False(street.IsDestroyed);
+        Assert.Equal(4, s.Menu.roadToBeOn);
+
+        // Home again: the street is the level's, and a repeated answer in the menu keeps it.
+        s.Seconds(3.1f);
+        s.Round.HomeBT!.Click();
+        Assert.True(s.Game.Until(() => !s.Round.isGameOver && s.Menu.menuAnims!.LastTrigger == "menuHome", 10));
+        var home = s.Menu.currentStreet!;
+        Assert.Equal("Test Street 3", home.Name);
+        s.Profile.SetStatistics(600_000, 4);
+        s.Game.Frames(1);
+        Assert.False(home.IsDestroyed);
+        s.Profile.SetStatistics(1_600_000, 5);
+        s.Game.Frames(1);
+        Assert.True(home.IsDestroyed);
+        Assert.Equal("Test Street 4", s.Menu.currentStreet!.Name);
+    }
+
     [Fact]
     public void The_menu_car_stands_3_units_above_the_spawn_point_and_an_unknown_car_leaves_play_doing_nothing()
     {

@@ -96,9 +96,21 @@ public sealed class MainMenuManager : Component
             cashText.Text = "$" + Num.Plain(Profile?.GetCash() ?? 0);
     }
 
+    /// <summary>
+    /// Statistics arrived (the backend's answer, which may come at any moment): the level bar shows them, and the
+    /// street of the new cash level is laid when the menu is idle and the level's street changed. A round being
+    /// started or played keeps its street: laying another would take the street from under the car, replace a
+    /// daily street just laid, and put a second set of parked traffic on the road.
+    /// </summary>
     public void SetStats()
     {
         CalculateTotalCashLevelBar();
+        if (Round is { startedGame: true } or { CountingDown: true } or { isGameOver: true })
+            return;
+        bool streetShown = currentStreet != null && !currentStreet.IsDestroyed;
+        // Past the last level the street is a random one: a repeated answer keeps the one shown.
+        if (streetShown && (roadToBeOn < 1 || roadToBeOn - 1 == StreetIndex))
+            return;
         GenerateStreet();
     }
 

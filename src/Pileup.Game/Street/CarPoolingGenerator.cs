@@ -251,6 +251,9 @@ public sealed class CarPoolingGenerator : Component
                 return pool[i];
         var copy = MakeCopy(template);
         pool.Add(copy);
+        // Every copy searched is in use: the pool was sized too small for this round. Made copies are never
+        // searched again, so each further request makes one more; say so once per pool size.
+        DebugLog.Warning("pool of " + template.Path + " ran out: " + searched + " in use, copy " + pool.Count + " made");
         return copy;
     }
 
