@@ -105,26 +105,32 @@ public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFix
     // The statistics answer comes whenever the backend sends it: under load, after Play was pressed. It used to lay
     // the level's street again, which took the street from under the car (or replaced a daily street just laid)
     // and laid a second set of parked traffic.
+    // The same for the car: the inventory is read again when the backend comes back, and its answer stands the
+    // selected car in the menu. Mid-round that destroyed the car being driven, and nothing was left to end the round.
     [Fact]
-    public void Statistics_arriving_in_the_countdown_in_the_round_or_after_it_keep_the_street_and_the_menu_then_moves_it()
+    public void Statistics_and_car_selections_arriving_in_the_countdown_in_the_round_or_after_it_keep_the_street_and_the_car()
     {
         using var s = RoundTestScene.Start(backend.Url, login: false);
         s.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         s.SpawnCar();
         var street = s.Menu.currentStreet!;
+        var car = s.Menu.PlayerCar!;
+        void LateAnswers(int total, int level)
+        {
+            s.Profile.SetStatistics(total, level);
+            s.Menu.SetMainMenuCar(RoundTestScene.Car);
+            s.Game.Frames(1);
+            Assert.False(street.IsDestroyed);
+            Assert.False(car.IsDestroyed);
+            Assert.Same(car, s.Menu.PlayerCar);
+        }
         s.Menu.EnterIntoGame();
         Assert.True(s.Round.CountingDown);
-        s.Profile.SetStatistics(160_000, 3);
-        s.Game.Frames(1);
-        Assert.False(street.IsDestroyed);
+        LateAnswers(160_000, 3);
         Assert.True(s.Game.Until(() => s.Round.startedGame, 10));
-        s.Profile.SetStatistics(600_000, 4);
-        s.Game.Frames(1);
-        Assert.False(street.IsDestroyed);
+        LateAnswers(600_000, 4);
         s.Round.SetGameOver();
-        s.Profile.SetStatistics(600_000, 4);
-        s.Game.Frames(1);
-        Assert.False(street.IsDestroyed);
+        LateAnswers(600_000, 4);
         Assert.Equal(4, s.Menu.roadToBeOn);
 
         // Home again: the street is the level's, and a repeated answer in the menu keeps it.
@@ -133,6 +139,9 @@ public sealed class MenuTests(BackendFixture backend) : IClassFixture<BackendFix
         Assert.True(s.Game.Until(() => !s.Round.isGameOver && s.Menu.menuAnims!.LastTrigger == "menuHome", 10));
         var home = s.Menu.currentStreet!;
         Assert.Equal("Test Street 3", home.Name);
+        Assert.True(car.IsDestroyed);
+        Assert.Equal(RoundTestScene.Car, s.Profile.SelectedCar);
+        Assert.NotNull(s.Menu.PlayerCar);
         s.Profile.SetStatistics(600_000, 4);
         s.Game.Frames(1);
         Assert.False(home.IsDestroyed);

@@ -105,7 +105,7 @@ public sealed class MainMenuManager : Component
     public void SetStats()
     {
         CalculateTotalCashLevelBar();
-        if (Round is { startedGame: true } or { CountingDown: true } or { isGameOver: true })
+        if (RoundUnderWay)
             return;
         bool streetShown = currentStreet != null && !currentStreet.IsDestroyed;
         // Past the last level the street is a random one: a repeated answer keeps the one shown.
@@ -264,10 +264,21 @@ public sealed class MainMenuManager : Component
         yield return new WaitSeconds(time);
     }
 
+    /// <summary>Play was pressed and the round has not gone home yet: its street and its car stay as they are.</summary>
+    private bool RoundUnderWay => Round is { startedGame: true } or { CountingDown: true } or { isGameOver: true };
+
+    /// <summary>
+    /// Selects the car and stands it in the menu. An answer that selects a car (the inventory read again when the
+    /// backend is back, a purchase answered late) can come in the middle of a round: the selection is kept and the
+    /// car in play stays, since replacing it would leave a round with no car to end it; going home stands the
+    /// selected car.
+    /// </summary>
     public void SetMainMenuCar(string itemID)
     {
         if (Profile != null)
             Profile.SelectedCar = itemID;
+        if (RoundUnderWay && PlayerCar != null && !PlayerCar.IsDestroyed)
+            return;
         if (PlayerCar != null && !PlayerCar.IsDestroyed)
             Destroy(PlayerCar);
         PlayerCar = null;
