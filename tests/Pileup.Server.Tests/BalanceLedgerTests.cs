@@ -1,3 +1,6 @@
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+using Npgsql;
 using Pileup.Protocol;
 using Pileup.Server.Storage;
 
@@ -112,6 +115,54 @@ public sealed class BalanceLedgerTests : IClassFixture<TestBackends>
             // Every key applied at most once, the twenty credits all applied.
             Assert.Equal(ledger.Count, ledger.Select(e => e.IdempotencyKey).Distinct().Count());
             Assert.Equal(20, ledger.Count(e => e.Amount == 50));
+        }
+    }
+
+    /// <summary>
+    /// A database kept from before the ledger (the table missing) gets it at start, with an opening row for each
+    /// balance held, so that the sum holds from then on; a start with the ledger in place adds no second opening.
+    /// </summary>
+    [SkippableTheory]
+    [EachProvider]
+    public async Task A_database_from_before_the_ledger_opens_it_with_each_balance(Provider provider)
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        string sqlite = Path.Combine(dir, "backend.db");
+        string? postgres = provider == Provider.Postgres ? await (await PostgresCluster.Shared).NewDatabaseAsync() : null;
+        SqlBackendStore Open() => postgres is null ? new SqliteBackendStore(sqlite, TimeProvider.System) : new PostgresBackendStore(postgres, TimeProvider.System);
+        DbConnection Raw() => postgres is null ? new SqliteConnection($"Data Source={sqlite};Pooling=false") : new NpgsqlConnection(postgres);
+        try
+        {
+            string rich, poor;
+            await using (var store = Open())
+            {
+                await store.InitializeAsync(CancellationToken.None);
+                rich = (await store.LoginAsync("android", "rich-" + dir, null, true, CancellationToken.None))!.PlayerId;
+                poor = (await store.LoginAsync("android", "poor-" + dir, null, true, CancellationToken.None))!.PlayerId;
+                await store.ChangeBalanceAsync(rich, "CA", 700, null, null, new LedgerNote(MoneyReasons.Round), CancellationToken.None);
+            }
+            await using (var c = Raw())
+            {
+                await c.OpenAsync();
+                await using var drop = c.CreateCommand();
+                drop.CommandText = "DROP TABLE balance_ledger;";
+                await drop.ExecuteNonQueryAsync();
+            }
+
+            for (int start = 0; start < 2; start++)
+            {
+                await using var store = Open();
+                await store.InitializeAsync(CancellationToken.None);
+                var opened = Assert.Single((await store.ListLedgerAsync(rich, 0, 10, CancellationToken.None)).Entries);
+                Assert.Equal((700L, SqlBackendStore.OpeningKind, 700L), (opened.Amount, opened.Kind, opened.BalanceAfter));
+                Assert.Equal(0, (await store.ListLedgerAsync(poor, 0, 10, CancellationToken.None)).Total);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
 }

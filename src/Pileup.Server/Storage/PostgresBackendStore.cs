@@ -157,8 +157,15 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
                 await using var cmd = new NpgsqlCommand(SchemaV3 + "INSERT INTO schema_version(version) VALUES (3);", c, tx);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
-            await using (var cmd = new NpgsqlCommand(LedgerSchema, c, tx))
-                await cmd.ExecuteNonQueryAsync(ct);
+            bool hadLedger;
+            await using (var cmd = new NpgsqlCommand("SELECT to_regclass('balance_ledger') IS NOT NULL;", c, tx))
+                hadLedger = (bool)(await cmd.ExecuteScalarAsync(ct))!;
+            if (!hadLedger)
+            {
+                await using (var cmd = new NpgsqlCommand(LedgerSchema, c, tx))
+                    await cmd.ExecuteNonQueryAsync(ct);
+                await OpenLedgerAsync(new PgTx(c, tx));
+            }
             await FillNameSkeletonsAsync(new PgTx(c, tx));
             await tx.CommitAsync(ct);
         }

@@ -27,8 +27,8 @@ public abstract partial class SqlBackendStore
     /// <summary>The host and the process: two instances on one machine differ by their process.</summary>
     public static string DefaultInstanceName => Environment.MachineName + "/" + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    /// <summary>The ledger's table, in the provider's dialect; created when missing at every start, beside the
-    /// versioned schema, as it is only ever added to.</summary>
+    /// <summary>The ledger's table, in the provider's dialect; created when missing at start, beside the versioned
+    /// schema, as it is only ever added to (see <see cref="OpenLedgerAsync"/>).</summary>
     protected abstract string LedgerSchema { get; }
 
     protected const string LedgerColumns = """
@@ -43,6 +43,17 @@ public abstract partial class SqlBackendStore
             instance      TEXT NOT NULL,
             round_id      TEXT
         """;
+
+    /// <summary>When the ledger is new on a database that has balances already, each balance other than zero gets
+    /// an opening row of its amount, so that from then on every player's ledger sums to their balance.</summary>
+    protected ValueTask<int> OpenLedgerAsync(SqlTx tx) =>
+        tx.ExecAsync("""
+            INSERT INTO balance_ledger(player_id, currency, amount, kind, balance_after, at_utc, instance)
+            SELECT player_id, currency, amount, @kind, amount, @now, @inst FROM balances WHERE amount <> 0;
+            """, ("@kind", OpeningKind), ("@now", NowSeconds()), ("@inst", InstanceName));
+
+    /// <summary>The kind of the row that opens the ledger of a balance held before the ledger was kept.</summary>
+    public const string OpeningKind = "opening";
 
     private ValueTask<int> WriteLedgerAsync(SqlTx tx, string playerId, string currency, long change, long balanceAfter, LedgerNote note, string? key) =>
         tx.ExecAsync("""

@@ -69,7 +69,15 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
             writer.Transaction = null;
         }
         await AddEventIdsAsync(writer);
-        await writer.ExecAsync(LedgerSchema);
+        if (await writer.LongAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'balance_ledger';") == 0)
+        {
+            using var ledger = connection.BeginTransaction();
+            writer.Transaction = ledger;
+            await writer.ExecAsync(LedgerSchema);
+            await OpenLedgerAsync(writer);
+            ledger.Commit();
+            writer.Transaction = null;
+        }
         using (var skeletons = connection.BeginTransaction())
         {
             writer.Transaction = skeletons;
