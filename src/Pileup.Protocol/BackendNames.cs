@@ -97,6 +97,8 @@ public static class ErrorCodes
     public const string WrongPrice = "WrongPrice";
     public const string AlreadyOwned = "AlreadyOwned";
     public const string IdempotencyKeyReused = "IdempotencyKeyReused";
+    /// <summary>A money request's Reason is not one of <see cref="MoneyReasons"/> for its kind of change.</summary>
+    public const string InvalidReason = "InvalidReason";
     /// <summary>More money or progress than honest play makes: past one request's or one hour's bound.</summary>
     public const string ImplausibleAmount = "ImplausibleAmount";
 

@@ -4,6 +4,9 @@ public sealed class AddUserVirtualCurrencyRequest : IIdempotentRequest, IPending
 {
     public string? VirtualCurrency { get; set; }
     public int Amount { get; set; }
+    /// <summary>What the change is for, as the player's ledger keeps it (a credit: MoneyReasons.Round, RoundDoubled, Daily, DailyDoubled or Offline). Optional: without it the
+    /// ledger says only credit or spend.</summary>
+    public string? Reason { get; set; }
     public string? IdempotencyKey { get; set; }
     /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
     /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
@@ -14,6 +17,9 @@ public sealed class SubtractUserVirtualCurrencyRequest : IIdempotentRequest, IPe
 {
     public string? VirtualCurrency { get; set; }
     public int Amount { get; set; }
+    /// <summary>What the change is for, as the player's ledger keeps it (a spend: MoneyReasons.Perk). Optional: without it the
+    /// ledger says only credit or spend.</summary>
+    public string? Reason { get; set; }
     public string? IdempotencyKey { get; set; }
     /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
     /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>

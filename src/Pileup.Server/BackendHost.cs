@@ -57,6 +57,7 @@ public static class BackendHost
         var metrics = new ServerMetrics();
         var store = BackendStores.Create(options);
         store.Metrics = metrics;
+        if (options.InstanceName is { Length: > 0 } instance) store.InstanceName = instance;
         await store.InitializeAsync(ct);
         await store.InitializeConsoleAsync(ct);
         // Bans hold on every instance, with or without a console of its own.
@@ -114,7 +115,7 @@ public static class BackendHost
         if (options.ConsoleUrls is { Length: > 0 } consoleUrls)
             builder.Services.AddHostedService(sp => new OperatorConsole.ConsoleHost.Service(
                 new OperatorConsole.ConsoleContext(store, counters,
-                    () => new(gate.Open, gate.Limit, gate.ClosedForRoom), bans, options.Time), consoleUrls, options.ConfigureLogging));
+                    () => new(gate.Open, gate.Limit, gate.ClosedForRoom), bans, options.Time), consoleUrls, options.ConsolePathPrefix, options.ConfigureLogging));
         var limits = new RateLimits(options.RateLimits, options.RateLimitStore ?? store.SharedRateLimits ?? new InProcessRateLimitStore(), metrics);
         if (limits.Enabled) builder.Services.AddRateLimiter(limits.Configure);
         builder.Services.AddSingleton(limits);

@@ -57,6 +57,14 @@ public sealed class BackendOptions
     /// <summary>Where the operator's console listens (for example http://127.0.0.1:5090); null leaves it off.</summary>
     public string? ConsoleUrls { get; init; }
 
+    /// <summary>A path (for example /ops) under which the console serves its pages, links, redirects and cookies, for a
+    /// reverse proxy that forwards that path to it; null or "/" serves it at the root. Anything outside the path is not found.</summary>
+    public string? ConsolePathPrefix { get; init; }
+
+    /// <summary>This instance's name on the ledger's rows (which instance made a balance change); null takes the host's
+    /// name and the process id.</summary>
+    public string? InstanceName { get; init; }
+
     /// <summary>
     /// An address (http://HOST:PORT, with a port of its own) on which the server serves <see cref="BackendHost.MetricsPath"/>
     /// in Prometheus form, and nothing else of the API; null (the embedded backend's default) serves no metrics. The

@@ -9,15 +9,19 @@ internal static class Program
     private const string Usage = """
         usage: Pileup.Server [--urls http://127.0.0.1:5080] [--db FILE|postgres://USER:PASSWORD@HOST:PORT/DB] [--redis HOST:PORT]
                              [--redis-prefix NAME] [--trusted-proxy IP[,IP]] [--title FILE] [--sync full|normal]
-                             [--cert FILE --cert-key FILE] [--console-urls http://127.0.0.1:5090] [--console-admin NAME]
+                             [--cert FILE --cert-key FILE] [--console-urls http://127.0.0.1:5090] [--console-path-prefix /ops]
+                             [--console-admin NAME] [--instance NAME]
                              [--metrics http://127.0.0.1:9464] [--Logging:Json true]
           --trusted-proxy     load balancers whose X-Forwarded-For header names the client (for the per-address limits)
           --cert, --cert-key  a PEM certificate and its private key: serve HTTPS on the https addresses of --urls
                               (for example --urls https://0.0.0.0:5443); the framework's own Kestrel certificate
                               settings work too
           --console-urls      serve the operator's console there (off without it; keep it on loopback or behind TLS)
+          --console-path-prefix  serve the console under this path (for a reverse proxy that forwards, say, /ops to
+                              it): its links, redirects and cookies carry the path, and nothing outside it is served
           --console-admin     create the console administrator NAME (or give them a new password) and exit; the
                               password is read from PILEUP_CONSOLE_PASSWORD or, without it, the first line of stdin
+          --instance          this instance's name on the players' ledgers (default: the host's name and the process id)
           --metrics           serve /metrics (Prometheus) on this address, on a port of its own; off when not given.
                               Keep it on loopback (or behind a firewall): it tells the traffic and the money made
           --Logging:Json      the log as one JSON object a line
@@ -73,6 +77,8 @@ internal static class Program
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
                 ConsoleUrls = config["console-urls"],
+                ConsolePathPrefix = OperatorConsole.ConsoleHost.PathPrefix(config["console-path-prefix"]),
+                InstanceName = config["instance"],
                 MetricsUrl = config["metrics"],
                 JsonLogs = config.GetValue<bool>("Logging:Json"),
                 TrustedProxies = (config["trusted-proxy"] ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)

@@ -365,6 +365,69 @@ public sealed class LedgerTests(BackendFixture backend) : IClassFixture<BackendF
         }
     }
 
+    /// <summary>
+    /// A credit kept on disk with its reason (its request never arrived) is sent by the next run with that reason,
+    /// and a perk spend names its own, so the backend's ledger says what each change was for.
+    /// </summary>
+    [Fact]
+    public async Task A_kept_credit_goes_out_with_its_reason_after_a_restart_and_a_spend_as_a_perk()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "pileup-ledger-" + Guid.NewGuid().ToString("N"));
+        string device = "ledger-reason-" + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var relay = new MoneyRelay())
+            {
+                var (host, client, ledger) = LoggedIn(dir, device, relay);
+                using var _ = host;
+                relay.Plan(MoneyRelay.Step.Cut, MoneyRelay.Step.Cut, MoneyRelay.Step.Cut, MoneyRelay.Step.Cut);
+                ledger.AddCurrency(400, () => { }, _ => { }, MoneyReasons.Offline);
+                Assert.True(Until(host, () => client.InFlight == 0));
+                Assert.Equal(1, ledger.Count);
+            }
+
+            var (again, againClient, kept) = LoggedIn(dir, device, null);
+            using (again)
+            {
+                Assert.Equal(1, kept.Count);
+                kept.Flush();
+                Assert.True(Until(again, () => kept.Count == 0 && againClient.InFlight == 0));
+                kept.AddSpend(150, 'd');
+                kept.SendSpends();
+                Assert.True(Until(again, () => kept.Count == 0 && againClient.InFlight == 0));
+                // The ledger as the backend's file holds it.
+                var rows = new List<(long, string, long)>();
+                await using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={backend.DatabasePath};Mode=ReadOnly");
+                await db.OpenAsync();
+                await using var query = db.CreateCommand();
+                query.CommandText = "SELECT amount, kind, balance_after FROM balance_ledger WHERE player_id = $p ORDER BY id DESC;";
+                query.Parameters.AddWithValue("$p", againClient.PlayerId);
+                await using (var r = await query.ExecuteReaderAsync())
+                    while (await r.ReadAsync())
+                        rows.Add((r.GetInt64(0), r.GetString(1), r.GetInt64(2)));
+                Assert.Equal([(-150L, MoneyReasons.Perk, 250L), (400L, MoneyReasons.Offline, 400L)], rows);
+            }
+        }
+        finally
+        {
+            if (Directory.Exists(dir))
+                Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>A game host on <paramref name="dir"/> with a client logged in as <paramref name="device"/>'s account.</summary>
+    private (GameHost host, BackendClient client, BackendOutbox ledger) LoggedIn(string dir, string device, HttpMessageHandler? relay)
+    {
+        var host = new GameHost(new HostOptions { DataDirectory = dir });
+        var client = new BackendClient(backend.Url, host.Queue, TimeSpan.FromSeconds(60), relay);
+        host.RegisterService(client);
+        bool loggedIn = false;
+        client.LoginWithAndroidDeviceId(new LoginWithAndroidDeviceIdRequest { AndroidDeviceId = device, CreateAccount = true },
+            _ => loggedIn = true, e => throw new InvalidOperationException(e.ErrorMessage));
+        Assert.True(Until(host, () => loggedIn));
+        return (host, client, BackendOutbox.Of(host));
+    }
+
     private static void CopyDirectory(string from, string to)
     {
         Directory.CreateDirectory(to);

@@ -3,6 +3,7 @@ using Microsoft.AspNetCore.Identity;
 using Microsoft.Playwright;
 using Pileup.Protocol;
 using Pileup.Server.OperatorConsole;
+using Pileup.Server.OperatorConsole.Pages;
 using Pileup.Server.Storage;
 
 namespace Pileup.Server.Tests;
@@ -11,8 +12,12 @@ namespace Pileup.Server.Tests;
 public sealed class ConsoleBackend : TestBackend
 {
     public int ConsolePort { get; } = Services.FreePort();
-    public string ConsoleUrl => $"http://127.0.0.1:{ConsolePort}";
-    protected override string? ConsoleUrls => ConsoleUrl;
+    /// <summary>The path the console serves under ("" for the root).</summary>
+    public string Prefix { get; init; } = "";
+    /// <summary>The console's root: its address and its path.</summary>
+    public string ConsoleUrl => $"http://127.0.0.1:{ConsolePort}{Prefix}";
+    protected override string? ConsoleUrls => $"http://127.0.0.1:{ConsolePort}";
+    protected override string? ConsolePathPrefix => Prefix;
     protected override Limits.MoneyLimits Money => new() { MaxCreditPerRequest = 100_000 };
 
     public async Task AddUserAsync(string name, string role, string password)
@@ -68,11 +73,13 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         return path;
     }
 
-    private async Task<IPage> SignInAsync(IBrowserContext context, string user, string password)
+    private Task<IPage> SignInAsync(IBrowserContext context, string user, string password) => SignInAsync(_server, context, user, password);
+
+    private static async Task<IPage> SignInAsync(ConsoleBackend server, IBrowserContext context, string user, string password)
     {
         var page = await context.NewPageAsync();
-        await page.GotoAsync(_server.ConsoleUrl + "/");
-        Assert.EndsWith("/Login?ReturnUrl=%2F", page.Url);
+        await page.GotoAsync(server.ConsoleUrl + "/");
+        Assert.Equal(server.ConsoleUrl + "/Login?ReturnUrl=" + Uri.EscapeDataString(server.Prefix + "/"), page.Url);
         await page.FillAsync("#UserName", user);
         await page.FillAsync("#Password", password);
         await page.ClickAsync("#sign-in");
@@ -142,6 +149,11 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         await page.ClickAsync($"#found a:text('{honest.PlayerId}')");
         Assert.Equal(1, await page.Locator("#refusals tr").CountAsync()); // the header row only
         Assert.Contains("500", await page.InnerTextAsync("#balances"));
+        // The credit is on the ledger, with the balance it left; the forged one is on no ledger.
+        Assert.Equal(2, await page.Locator("#ledger tr").CountAsync());
+        Assert.Matches(@"\+500 CA\s+credit\s+500\b", await page.InnerTextAsync("#ledger tr:nth-child(2)"));
+        await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "player-ledger.png"), FullPage = true });
+        Assert.Equal(0, (await _server.Store.ListLedgerAsync(cheat.PlayerId, 0, 10, CancellationToken.None)).Total);
         await page.GotoAsync(_server.ConsoleUrl + "/Player?id=" + cheat.PlayerId);
         Assert.Contains("one request may credit at most", await page.InnerTextAsync("#refusals"));
         await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "player.png"), FullPage = true });
@@ -185,6 +197,8 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
             Assert.Equal(500, doc.RootElement.GetProperty("balances").GetProperty("CA").GetInt32());
             Assert.Equal(500, doc.RootElement.GetProperty("statistics").GetProperty(BackendNames.TotalCashCollected).GetInt32());
             Assert.Equal(honest.DeviceId, doc.RootElement.GetProperty("identities")[0].GetProperty("identity").GetString());
+            var credit = Assert.Single(doc.RootElement.GetProperty("ledger").EnumerateArray());
+            Assert.Equal((500, 500), (credit.GetProperty("amount").GetInt32(), credit.GetProperty("balanceAfter").GetInt32()));
         }
 
         // A form post without the antiforgery token, with a signed-in session's cookie, is refused and audited.
@@ -217,5 +231,67 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
 
         await page.GotoAsync(_server.ConsoleUrl + "/Audit");
         await page.ScreenshotAsync(new() { Path = Path.Combine(shots, "audit.png"), FullPage = true });
+    }
+
+    [SkippableFact]
+    public async Task Under_a_path_prefix_the_console_signs_in_pages_the_ledger_and_changes_with_its_cookies_on_that_path()
+    {
+        RequireChromium();
+        await using var server = new ConsoleBackend { Prefix = "/ops" };
+        await server.InitializeAsync();
+        await server.AddUserAsync("admin", ConsoleRoles.Administrator, AdminPassword);
+        var player = await server.NewPlayerAsync();
+        // Two more changes than a page of the ledger holds: credits of every reason, a perk and a car.
+        for (int i = 0; i < PlayerModel.LedgerPageSize; i++)
+            await player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest
+            {
+                VirtualCurrency = "CA", Amount = 100, Reason = MoneyReasons.Credits[i % MoneyReasons.Credits.Count], IdempotencyKey = "credit-" + i,
+            });
+        await player.CallAsync<ModifyUserVirtualCurrencyResult>(Routes.SubtractUserVirtualCurrency,
+            new SubtractUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 30, Reason = MoneyReasons.Perk, IdempotencyKey = "perk-1" });
+        await player.CallAsync<PurchaseItemResult>(Routes.PurchaseItem,
+            new PurchaseItemRequest { ItemId = "hatchback_car", Price = 2500, VirtualCurrency = "CA", IdempotencyKey = "car-1" });
+
+        await using var context = await _browser!.NewContextAsync(new() { ViewportSize = new() { Width = 1280, Height = 900 } });
+        var page = await SignInAsync(server, context, "admin", AdminPassword);
+        Assert.Equal(server.ConsoleUrl + "/", page.Url);
+        var cookies = await context.CookiesAsync();
+        Assert.Equal([ConsoleHost.CookieName, ConsoleHost.CookieName + ".af"], cookies.Select(c => c.Name).Order(StringComparer.Ordinal));
+        Assert.All(cookies, c => Assert.Equal("/ops", c.Path));
+
+        // The header's links, the search and the player's page stay under the path.
+        await page.ClickAsync("header a:text('Players')");
+        Assert.Equal(server.ConsoleUrl + "/Players", page.Url);
+        await page.FillAsync("#search", player.PlayerId);
+        await page.ClickAsync("#find");
+        await page.ClickAsync($"#found a:text('{player.PlayerId}')");
+        Assert.Equal(server.ConsoleUrl + "/Player?id=" + player.PlayerId, page.Url);
+        Assert.Contains($"{PlayerModel.LedgerPageSize + 2} changes in all", await page.InnerTextAsync("#ledger-count"));
+        Assert.Equal(PlayerModel.LedgerPageSize + 1, await page.Locator("#ledger tr").CountAsync());
+        Assert.Matches(@"-2500 CA\s+Car\s+hatchback_car\s+2470\s+car-1\b", await page.InnerTextAsync("#ledger tr:nth-child(2)"));
+        Assert.Matches(@"-30 CA\s+perk\s+4970\s+perk-1\b", await page.InnerTextAsync("#ledger tr:nth-child(3)"));
+        await page.ScreenshotAsync(new() { Path = Path.Combine(ScreenshotDir(), "player-ledger-under-prefix.png") });
+        await page.ClickAsync("#ledger-older");
+        Assert.StartsWith(server.ConsoleUrl + "/Player?", page.Url);
+        Assert.Equal(3, await page.Locator("#ledger tr").CountAsync());
+        Assert.Matches(@"\+100 CA\s+round\s+100\s+credit-0\b", await page.InnerTextAsync("#ledger tr:nth-child(3)"));
+        Assert.Null(await page.QuerySelectorAsync("#ledger-older"));
+        await page.ClickAsync("#ledger-newer");
+        Assert.Equal(PlayerModel.LedgerPageSize + 1, await page.Locator("#ledger tr").CountAsync());
+
+        // A change posts with its antiforgery token to the path and is redirected back under it.
+        await page.FillAsync("#new-name", "Prefixed Driver");
+        await page.ClickAsync("#rename");
+        Assert.Contains("Renamed to Prefixed Driver", await page.InnerTextAsync("#message"));
+        Assert.Equal(server.ConsoleUrl + "/Player?id=" + player.PlayerId, page.Url);
+        Assert.Equal("Prefixed Driver", (await server.Store.GetPlayerAsync(player.PlayerId, CancellationToken.None))!.DisplayName);
+
+        // Nothing is served outside the path, signed in or not.
+        string root = $"http://127.0.0.1:{server.ConsolePort}";
+        Assert.Equal(404, (await page.APIRequest.GetAsync(root + "/Players")).Status);
+        Assert.Equal(404, (await page.APIRequest.GetAsync(root + "/opsx/Players")).Status);
+
+        await page.ClickAsync("header button:text('Sign out')");
+        Assert.Equal(server.ConsoleUrl + "/Login", page.Url);
     }
 }

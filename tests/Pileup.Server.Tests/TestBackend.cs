@@ -57,6 +57,8 @@ public class TestBackend : IAsyncLifetime
     protected virtual Limits.ConnectionLimits Connections => new();
     /// <summary>Where the operator's console listens; null leaves it off.</summary>
     protected virtual string? ConsoleUrls => null;
+    /// <summary>The path the console serves under; null serves it at the root.</summary>
+    protected virtual string? ConsolePathPrefix => null;
 
     public async Task InitializeAsync()
     {
@@ -81,6 +83,7 @@ public class TestBackend : IAsyncLifetime
             Analytics = Analytics,
             Connections = Connections,
             ConsoleUrls = ConsoleUrls,
+            ConsolePathPrefix = ConsolePathPrefix,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }

@@ -70,6 +70,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         public bool Open { get; set; }
         /// <summary>The perks a spend bought, one letter each ('d', 's', 'o'), so they can be taken back.</summary>
         public string? Perks { get; set; }
+        /// <summary>What a credit is for (one of <see cref="MoneyReasons.Credits"/>), for the player's ledger on the
+        /// backend; null for a credit kept by a version that did not name reasons.</summary>
+        public string? Reason { get; set; }
         [JsonIgnore] public bool InFlight;
         /// <summary>Whether the entry may have reached the backend (sent in this run, or kept by an earlier one).</summary>
         [JsonIgnore] public bool MaybeSent;
@@ -145,13 +148,14 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// Keeps a credit of <paramref name="amount"/> cash, raises the cash shown by it and sends it.
     /// <paramref name="onAccepted"/> runs when the backend accepted it; <paramref name="onFailed"/> runs on any
     /// failure of this first attempt (the caller logs its own text there); the credit itself stays kept unless
-    /// the backend refused it. Returns the credit's idempotency key.
+    /// the backend refused it. <paramref name="reason"/> (one of <see cref="MoneyReasons.Credits"/>) tells the
+    /// backend's ledger what the credit is for. Returns the credit's idempotency key.
     /// </summary>
-    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed)
+    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed, string? reason = null)
     {
         ArgumentNullException.ThrowIfNull(onAccepted);
         ArgumentNullException.ThrowIfNull(onFailed);
-        var entry = new Entry { Amount = amount, Key = NewKey() };
+        var entry = new Entry { Amount = amount, Key = NewKey(), Reason = reason };
         _entries.Add(entry);
         Save(newMoney: true);
         WriteNow();
@@ -336,12 +340,12 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         if (entry.IsSpend)
             client.SubtractUserVirtualCurrency(new SubtractUserVirtualCurrencyRequest
             {
-                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked, Reason = MoneyReasons.Perk,
             }, accepted, failed);
         else
             client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
             {
-                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+                VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked, Reason = entry.Reason,
             }, accepted, failed);
     }
 

@@ -5,6 +5,7 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Round;
 using Pileup.Game.Player;
 using Pileup.Game.Shell;
+using Pileup.Protocol;
 
 namespace Pileup.Game.Progression;
 
@@ -85,7 +86,7 @@ public sealed class DailyRewardSystem : Component
         });
     }
 
-    public void ClaimReward(int currency) => AddCurrency(currency);
+    public void ClaimReward(int currency) => AddCurrency(currency, MoneyReasons.Daily);
 
     /// <summary>The ad reward's hand-over: may run on any thread, so it only sets a flag.</summary>
     public void BonusAd() => bonusWatched = true;
@@ -95,10 +96,10 @@ public sealed class DailyRewardSystem : Component
         if (_claiming)
             return;
         cashAmount *= 2;
-        AddCurrency(cashAmount);
+        AddCurrency(cashAmount, MoneyReasons.DailyDoubled);
     }
 
-    private void AddCurrency(int amount)
+    private void AddCurrency(int amount, string reason)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
         if (Client == null || _claiming)
@@ -124,7 +125,7 @@ public sealed class DailyRewardSystem : Component
             if (Profile != null)
                 Profile.hasBeenGivenReward = true;
             Close();
-        });
+        }, reason);
     }
 
     private void Close()

@@ -5,6 +5,7 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Player;
 using Pileup.Game.Shell;
 using Pileup.Game.Round;
+using Pileup.Protocol;
 
 namespace Pileup.Game.Progression;
 
@@ -246,6 +247,7 @@ public sealed class PerksRewardHandler : Component
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
         Ledger.AddCurrency(amount,
             () => InterfaceSounds.PlayReward(Host),
-            error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage));
+            error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage),
+            MoneyReasons.Offline);
     }
 }

@@ -11,6 +11,7 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Player;
 using Pileup.Engine.Timing;
 using Pileup.Game.Replay;
+using Pileup.Protocol;
 
 namespace Pileup.Game.Round;
 
@@ -519,7 +520,8 @@ public sealed class InGameManager : Component
                 {
                     DebugLog.Log("error occured: " + error.ErrorMessage);
                     loadingValue++;
-                });
+                },
+                _doubled ? MoneyReasons.RoundDoubled : MoneyReasons.Round);
         }
         else
         {

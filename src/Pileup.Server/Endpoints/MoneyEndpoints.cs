@@ -20,6 +20,7 @@ internal static class MoneyEndpoints
     {
         string playerId = EndpointMapping.PlayerOf(http);
         if (CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount) is { } badAmount) return badAmount;
+        if (Reason(r.Reason, MoneyReasons.Credits, MoneyReasons.Credit, out var note) is { } badReason) return badReason;
         if (Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)], out var idempotency) is { } badKey) return badKey;
         MoneyGuard.Claim claim;
         try
@@ -37,7 +38,7 @@ internal static class MoneyEndpoints
                 await claim.ReleaseAsync();
                 return badKeys;
             }
-            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, r.PendingKeys, http.RequestAborted));
+            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, r.PendingKeys, note, http.RequestAborted));
         }
         catch (BackendException refused)
         {
@@ -56,16 +57,27 @@ internal static class MoneyEndpoints
     {
         string playerId = EndpointMapping.PlayerOf(http);
         if (CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount) is { } badAmount) return badAmount;
+        if (Reason(r.Reason, MoneyReasons.Spends, MoneyReasons.Spend, out var note) is { } badReason) return badReason;
         if (Idem("subtract", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)], out var idempotency) is { } badKey) return badKey;
         if (PendingKeys(r.PendingKeys) is { } badKeys) return badKeys;
         try
         {
-            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, -r.Amount, idempotency, r.PendingKeys, http.RequestAborted));
+            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, -r.Amount, idempotency, r.PendingKeys, note, http.RequestAborted));
         }
         catch (BackendException refused)
         {
             return Refusal.Of(refused);
         }
+    }
+
+    /// <summary>The ledger's note of a request's reason: one of <paramref name="allowed"/>, or <paramref name="unnamed"/>
+    /// without one. The reason is not part of the request's hash, so a change kept by a client from before it named
+    /// reasons and sent again with one is still the same request.</summary>
+    private static Refusal? Reason(string? reason, IReadOnlyList<string> allowed, string unnamed, out LedgerNote note)
+    {
+        note = new LedgerNote(reason ?? unnamed);
+        if (reason is null || allowed.Contains(reason)) return null;
+        return Invalid($"Reason must be one of {string.Join(", ", allowed)}", ErrorCodes.InvalidReason);
     }
 
     private static Refusal? CheckCurrencyAndAmount(string? currency, int amount)

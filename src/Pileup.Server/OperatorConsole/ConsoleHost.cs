@@ -22,8 +22,26 @@ public static class ConsoleHost
     public const string DefaultUrl = "http://127.0.0.1:5090";
     public const string CookieName = "pileup.console";
 
-    public static WebApplication Build(ConsoleContext context, string urls, Action<ILoggingBuilder>? logging)
+    /// <summary>
+    /// The console's path prefix as the host uses it: one leading slash, none at the end, "" for the root. Refuses
+    /// (<see cref="FormatException"/>) a path that is not plain segments of letters, digits, '-', '_' and '.'.
+    /// </summary>
+    public static string PathPrefix(string? prefix)
     {
+        string trimmed = (prefix ?? "").Trim().Trim('/');
+        if (trimmed.Length == 0) return "";
+        foreach (string segment in trimmed.Split('/'))
+            if (segment.Length == 0 || segment is "." or ".." || !segment.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+                throw new FormatException($"the console path prefix \"{prefix}\" must be plain path segments, such as /ops");
+        return "/" + trimmed;
+    }
+
+    /// <param name="pathPrefix">Where the pages are, for example /ops (see <see cref="PathPrefix"/>); null or "" for the root.</param>
+    public static WebApplication Build(ConsoleContext context, string urls, string? pathPrefix, Action<ILoggingBuilder>? logging)
+    {
+        string prefix = PathPrefix(pathPrefix);
+        // The cookies go back only to the console's own path, not to whatever else the proxy serves on the host.
+        string cookiePath = prefix.Length == 0 ? "/" : prefix;
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
         {
             ApplicationName = typeof(ConsoleHost).Assembly.GetName().Name,
@@ -46,6 +64,7 @@ public static class ConsoleHost
             o.Cookie.HttpOnly = true;
             o.Cookie.SameSite = SameSiteMode.Strict;
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.Cookie.Path = cookiePath;
             o.ExpireTimeSpan = TimeSpan.FromHours(8);
             o.SlidingExpiration = true;
             o.LoginPath = "/Login";
@@ -58,6 +77,7 @@ public static class ConsoleHost
             o.Cookie.HttpOnly = true;
             o.Cookie.SameSite = SameSiteMode.Strict;
             o.Cookie.SecurePolicy = CookieSecurePolicy.SameAsRequest;
+            o.Cookie.Path = cookiePath;
         });
         builder.Services.AddRazorPages(o =>
         {
@@ -69,6 +89,18 @@ public static class ConsoleHost
         .AddMvcOptions(o => o.Filters.Add(new AntiforgeryAudit()));
 
         var app = builder.Build();
+        if (prefix.Length > 0)
+        {
+            // The prefix becomes the request's base path, from which every link, redirect and the sign-in page's
+            // address are made; a request outside it is not the console's.
+            app.UsePathBase(prefix);
+            app.Use((http, next) =>
+            {
+                if (http.Request.PathBase.HasValue) return next(http);
+                http.Response.StatusCode = StatusCodes.Status404NotFound;
+                return Task.CompletedTask;
+            });
+        }
         app.UseStatusCodePages();
         app.UseRouting();
         app.UseAuthentication();
@@ -98,7 +130,7 @@ public static class ConsoleHost
         && (uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip)));
 
     /// <summary>Runs the console beside the game's API for as long as the API runs.</summary>
-    public sealed class Service(ConsoleContext context, string urls, Action<ILoggingBuilder>? logging) : IHostedService, IAsyncDisposable
+    public sealed class Service(ConsoleContext context, string urls, string? pathPrefix, Action<ILoggingBuilder>? logging) : IHostedService, IAsyncDisposable
     {
         private WebApplication? _app;
 
@@ -107,14 +139,14 @@ public static class ConsoleHost
 
         public async Task StartAsync(CancellationToken cancellationToken)
         {
-            _app = Build(context, urls, logging);
+            _app = Build(context, urls, pathPrefix, logging);
             await _app.StartAsync(cancellationToken);
             foreach (string url in _app.Urls)
             {
                 if (url.StartsWith("http://", StringComparison.OrdinalIgnoreCase) && !IsLoopback(url))
                     _app.Logger.LogWarning("the operator console listens on {Url} without HTTPS: its passwords and session cookies cross the network readable", url);
                 else
-                    _app.Logger.LogWarning("operator console listening on {Url}", url);
+                    _app.Logger.LogWarning("operator console listening on {Url}{Prefix}", url, PathPrefix(pathPrefix));
             }
         }
 

@@ -12,10 +12,12 @@ public static class PlayerExport
     private static readonly JsonSerializerOptions Plain = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonSerializerOptions Indented = new(Plain) { WriteIndented = true };
 
-    public static JsonObject ToJson(PlayerRecord r)
+    /// <param name="ledger">The player's ledger, newest first, where the document is to carry it (an export does;
+    /// a deletion's audit line keeps the rest and leaves the ledger, which may be long, out).</param>
+    public static JsonObject ToJson(PlayerRecord r, IReadOnlyList<LedgerEntry>? ledger = null)
     {
         var s = r.Snapshot;
-        return new JsonObject
+        var json = new JsonObject
         {
             ["playerId"] = s.PlayerId,
             ["displayName"] = s.DisplayName,
@@ -40,9 +42,17 @@ public static class PlayerExport
             ["refusedMoneyClaims"] = new JsonArray(r.Refusals.Select(f => (JsonNode)new JsonObject { ["at"] = f.At.ToString("O"), ["reason"] = f.Reason }).ToArray()),
             ["liveSessions"] = r.LiveTickets,
         };
+        if (ledger is not null)
+            json["ledger"] = new JsonArray(ledger.Select(e => (JsonNode)new JsonObject
+            {
+                ["at"] = e.At.ToString("O"), ["currency"] = e.Currency, ["amount"] = e.Amount, ["kind"] = e.Kind, ["itemId"] = e.ItemId,
+                ["idempotencyKey"] = e.IdempotencyKey, ["balanceAfter"] = e.BalanceAfter, ["instance"] = e.Instance, ["roundId"] = e.RoundId,
+            }).ToArray());
+        return json;
     }
 
-    public static string Text(PlayerRecord r, bool indented = false) => ToJson(r).ToJsonString(indented ? Indented : Plain);
+    public static string Text(PlayerRecord r, IReadOnlyList<LedgerEntry>? ledger = null, bool indented = false) =>
+        ToJson(r, ledger).ToJsonString(indented ? Indented : Plain);
 
     /// <summary>A small JSON object for an audit line's before or after.</summary>
     public static string Fields(params (string Name, string? Value)[] fields) =>

@@ -26,10 +26,13 @@ public interface IBackendStore : IAsyncDisposable
     /// The answer, first or replayed, carries the balance and its version as they are now and, of
     /// <paramref name="pendingKeys"/>, those applied. Applied keys are kept for good.</summary>
     Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
-        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct);
+        IReadOnlyCollection<string>? pendingKeys, LedgerNote note, CancellationToken ct);
 
-    /// <summary>Debits the price and grants the item, refusing when it is owned already or the balance is short.
-    /// The answer carries the balance as <see cref="ChangeBalanceAsync"/>'s does.</summary>
+    /// <summary>The player's ledger: every change of their balances, with the balance it left, newest first.</summary>
+    Task<LedgerPage> ListLedgerAsync(string playerId, int skip, int count, CancellationToken ct);
+
+    /// <summary>Debits the price and grants the item, refusing when it is owned already or the balance is short;
+    /// the ledger names the item and its class. The answer carries the balance as <see cref="ChangeBalanceAsync"/>'s does.</summary>
     Task<PurchaseItemResult> PurchaseAsync(string playerId, CatalogItem item, string currency, int price, Idempotency? idempotency,
         IReadOnlyCollection<string>? pendingKeys, CancellationToken ct);
 

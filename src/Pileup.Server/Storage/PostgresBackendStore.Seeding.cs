@@ -57,6 +57,18 @@ public sealed partial class PostgresBackendStore
                 await w.WriteAsync(BackendNames.Cash, NpgsqlDbType.Text, ct);
                 await w.WriteAsync(1000L, NpgsqlDbType.Bigint, ct);
             }),
+            // The starting cash is on the ledger too, so that its sum is the balance for every player.
+            Copy("COPY balance_ledger(player_id, currency, amount, kind, balance_after, at_utc, instance) FROM STDIN (FORMAT BINARY)", async (w, i) =>
+            {
+                await w.StartRowAsync(ct);
+                await w.WriteAsync(SeedId(i), NpgsqlDbType.Text, ct);
+                await w.WriteAsync(BackendNames.Cash, NpgsqlDbType.Text, ct);
+                await w.WriteAsync(1000L, NpgsqlDbType.Bigint, ct);
+                await w.WriteAsync("seed", NpgsqlDbType.Text, ct);
+                await w.WriteAsync(1000L, NpgsqlDbType.Bigint, ct);
+                await w.WriteAsync(now, NpgsqlDbType.Bigint, ct);
+                await w.WriteAsync(InstanceName, NpgsqlDbType.Text, ct);
+            }),
             Copy("COPY statistics(player_id, name, value, reached_seq) FROM STDIN (FORMAT BINARY)", async (w, i) =>
             {
                 await w.StartRowAsync(ct);

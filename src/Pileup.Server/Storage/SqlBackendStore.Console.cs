@@ -345,7 +345,7 @@ public abstract partial class SqlBackendStore
     protected virtual IReadOnlyList<string> PlayerTables =>
     [
         "statistics", "daily_rounds", "balances", "inventory", "user_data", "idempotency", "tickets", "identities", "name_skeletons",
-        "analytics_events", "player_bans", "held_board_entries", "money_refusals",
+        "analytics_events", "player_bans", "held_board_entries", "money_refusals", "balance_ledger",
     ];
 
     private static async ValueTask RequirePlayerAsync(SqlTx tx, string playerId)

@@ -5,7 +5,7 @@ namespace Pileup.Server.Storage;
 public abstract partial class SqlBackendStore
 {
     public Task<ModifyUserVirtualCurrencyResult> ChangeBalanceAsync(string playerId, string currency, int delta, Idempotency? idempotency,
-        IReadOnlyCollection<string>? pendingKeys, CancellationToken ct) =>
+        IReadOnlyCollection<string>? pendingKeys, LedgerNote note, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             long balance = await ReadBalanceAsync(tx, playerId, currency);
@@ -14,7 +14,7 @@ public abstract partial class SqlBackendStore
                 throw BackendException.Conflict(ErrorCodes.InsufficientFunds, $"balance of {currency} is {balance}, cannot take {-(long)delta}");
             if (next > int.MaxValue)
                 throw BackendException.BadRequest(ErrorCodes.BalanceOverflow, $"balance of {currency} would exceed {int.MaxValue}");
-            await WriteBalanceAsync(tx, playerId, currency, next, delta);
+            await WriteBalanceAsync(tx, playerId, currency, next, delta, note, idempotency?.Key);
             return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = (int)next };
         },
         // The balance is read again for every answer, so nothing but the key and the request's hash need be kept.
@@ -40,7 +40,7 @@ public abstract partial class SqlBackendStore
             long balance = await ReadBalanceAsync(tx, playerId, currency);
             if (balance < price)
                 throw BackendException.Conflict(ErrorCodes.InsufficientFunds, $"balance of {currency} is {balance}, price is {price}");
-            await WriteBalanceAsync(tx, playerId, currency, balance - price, -price);
+            await WriteBalanceAsync(tx, playerId, currency, balance - price, -price, new LedgerNote(item.ItemClass ?? "item", item.ItemId), idempotency?.Key);
             var granted = await GrantAsync(tx, playerId, item);
             return new PurchaseItemResult { Items = new List<ItemInstance> { granted } };
         },

@@ -57,14 +57,16 @@ public abstract partial class SqlBackendStore
         await tx.LongAsync("SELECT amount FROM balances WHERE player_id = @p AND currency = @cur;", ("@p", playerId), ("@cur", currency)) ?? 0;
 
     // Every change of a balance moves its version, so a client can tell a newer balance from an older one.
-    // The change (new amount less old) is counted for the cash counters with the transaction.
-    private static ValueTask<int> WriteBalanceAsync(SqlTx tx, string playerId, string currency, long amount, long change)
+    // The change (new amount less old) is counted for the cash counters with the transaction, and written to the
+    // ledger in it.
+    private async ValueTask WriteBalanceAsync(SqlTx tx, string playerId, string currency, long amount, long change, LedgerNote note, string? key)
     {
         tx.CountBalanceChange(currency, change);
-        return tx.ExecAsync("""
+        await tx.ExecAsync("""
             INSERT INTO balances(player_id, currency, amount, version) VALUES (@p, @cur, @a, 1)
             ON CONFLICT (player_id, currency) DO UPDATE SET amount = excluded.amount, version = balances.version + 1;
             """, ("@p", playerId), ("@cur", currency), ("@a", amount));
+        await WriteLedgerAsync(tx, playerId, currency, change, amount, note, key);
     }
 
     private static async ValueTask<(long Balance, long Version)> ReadBalanceAndVersionAsync(SqlTx tx, string playerId, string currency)

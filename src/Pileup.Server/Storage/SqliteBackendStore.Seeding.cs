@@ -26,8 +26,14 @@ public sealed partial class SqliteBackendStore
             using var player = Prepared("INSERT INTO players(player_id, display_name, created_utc) VALUES (@p, @n, @now);", "@p", "@n", "@now");
             using var identity = Prepared("INSERT INTO identities(kind, identity, player_id) VALUES ('android', @id, @p);", "@id", "@p");
             using var balance = Prepared("INSERT INTO balances(player_id, currency, amount) VALUES (@p, 'CA', 1000);", "@p");
+            // The starting cash is on the ledger too, so that its sum is the balance for every player.
+            using var ledger = Prepared("""
+                INSERT INTO balance_ledger(player_id, currency, amount, kind, balance_after, at_utc, instance) VALUES (@p, 'CA', 1000, 'seed', 1000, @now, @inst);
+                """, "@p", "@now", "@inst");
             using var stat = Prepared("INSERT INTO statistics(player_id, name, value, reached_seq) VALUES (@p, @name, @v, @s);", "@p", "@name", "@v", "@s");
             player.Parameters[2].Value = now;
+            ledger.Parameters[1].Value = now;
+            ledger.Parameters[2].Value = InstanceName;
             for (int i = 0; i < count; i++)
             {
                 string id = SeedId(i);
@@ -40,6 +46,8 @@ public sealed partial class SqliteBackendStore
                 identity.ExecuteNonQuery();
                 balance.Parameters[0].Value = id;
                 balance.ExecuteNonQuery();
+                ledger.Parameters[0].Value = id;
+                ledger.ExecuteNonQuery();
                 int cash = lifetimeCash(i);
                 stat.Parameters[0].Value = id;
                 stat.Parameters[1].Value = Protocol.BackendNames.TotalCashCollected;

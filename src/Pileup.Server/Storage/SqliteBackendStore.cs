@@ -69,6 +69,15 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
             writer.Transaction = null;
         }
         await AddEventIdsAsync(writer);
+        if (await writer.LongAsync("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'balance_ledger';") == 0)
+        {
+            using var ledger = connection.BeginTransaction();
+            writer.Transaction = ledger;
+            await writer.ExecAsync(LedgerSchema);
+            await OpenLedgerAsync(writer);
+            ledger.Commit();
+            writer.Transaction = null;
+        }
         using (var skeletons = connection.BeginTransaction())
         {
             writer.Transaction = skeletons;
@@ -105,6 +114,14 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
             reason    TEXT NOT NULL
         );
         CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
+        """;
+
+    protected override string LedgerSchema => $"""
+        CREATE TABLE IF NOT EXISTS balance_ledger (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+        {LedgerColumns}
+        );
+        CREATE INDEX IF NOT EXISTS ix_balance_ledger_player ON balance_ledger(player_id, id);
         """;
 
     protected override string PlayerTablesQuery =>

@@ -44,7 +44,7 @@ public sealed class LoginModel(ConsoleContext context, IPasswordHasher<ConsoleUs
             CookieAuthenticationDefaults.AuthenticationScheme);
         await HttpContext.SignInAsync(CookieAuthenticationDefaults.AuthenticationScheme, new ClaimsPrincipal(identity));
         await Store.WriteAuditAsync(new AuditEntry(user.Name, "sign in", "console", "done", null, null), HttpContext.RequestAborted);
-        return LocalRedirect("/");
+        return LocalRedirect("~/");
     }
 
     public async Task<IActionResult> OnPostLogoutAsync()

@@ -10,15 +10,35 @@ public sealed class PlayerModel(ConsoleContext context) : ConsolePage(context)
     [BindProperty(SupportsGet = true)]
     public string Id { get; set; } = "";
 
+    /// <summary>Entries of the ledger a page shows.</summary>
+    public const int LedgerPageSize = 50;
+
+    /// <summary>Which page of the ledger is shown, from 0 (the newest entries).</summary>
+    [BindProperty(SupportsGet = true, Name = "ledger")]
+    public int LedgerPageNumber { get; set; }
+
     public PlayerRecord? Record { get; private set; }
 
-    public async Task OnGetAsync() => Record = await LoadAsync();
+    public LedgerPage? Ledger { get; private set; }
+
+    /// <summary>Whether older entries follow the page shown.</summary>
+    public bool HasOlder => Ledger is { } l && (long)(LedgerPageNumber + 1) * LedgerPageSize < l.Total;
+
+    public async Task OnGetAsync()
+    {
+        Record = await LoadAsync();
+        if (Record is null) return;
+        LedgerPageNumber = Math.Clamp(LedgerPageNumber, 0, int.MaxValue / LedgerPageSize);
+        Ledger = await Store.ListLedgerAsync(Id, LedgerPageNumber * LedgerPageSize, LedgerPageSize, HttpContext.RequestAborted);
+    }
 
     public async Task<IActionResult> OnGetExportAsync()
     {
         if (await LoadAsync() is not { } record) return NotFound();
+        var ledger = await Store.ListLedgerAsync(Id, 0, int.MaxValue, HttpContext.RequestAborted);
         await Store.WriteAuditAsync(new AuditEntry(Actor, "export", "player " + Id, "done", null, null), HttpContext.RequestAborted);
-        return File(Encoding.UTF8.GetBytes(PlayerExport.Text(record, indented: true)), "application/json", $"player-{record.Snapshot.PlayerId}.json");
+        return File(Encoding.UTF8.GetBytes(PlayerExport.Text(record, ledger.Entries, indented: true)), "application/json",
+            $"player-{record.Snapshot.PlayerId}.json");
     }
 
     public async Task<IActionResult> OnPostBanAsync(string? reason)
