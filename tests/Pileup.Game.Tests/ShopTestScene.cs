@@ -49,6 +49,9 @@ internal sealed class ShopTestScene : IDisposable
 
     public UICarSlot Slot(string itemId) => Shop.FindSlot(itemId)!;
 
+    /// <summary>The game's last log lines, for a failure's message: the backend's answers and errors show there.</summary>
+    public string LastLogLines(int count = 20) => string.Join("\n", Host.Log.Lines.TakeLast(count));
+
     public Button ButtonOf(SceneObject? obj) => obj!.GetComponent<Button>()!;
 
     /// <summary>Presses the ad button for a car and waits for the video to play to its end and the shop to count it.</summary>

@@ -36,7 +36,7 @@ public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFix
 
         s.WatchShopAd("icecream_car");
         s.WatchShopAd("icecream_car");
-        Assert.True(s.Until(() => s.Slot("taxi_car").isOwned), "the taxi was not unlocked at the third ad");
+        Assert.True(s.Until(() => s.Slot("taxi_car").isOwned), "the taxi was not unlocked at the third ad: " + s.LastLogLines());
         Assert.Equal("taxi_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
         Assert.False(s.Slot("icecream_car").isOwned);
         // The ads were watched for the van: the taxi they also unlocked is owned, not driven, and the van stays chosen.
@@ -46,7 +46,7 @@ public sealed class ShopTests(BackendFixture backend) : IClassFixture<BackendFix
 
         s.WatchShopAd("icecream_car");
         s.WatchShopAd("icecream_car");
-        Assert.True(s.Until(() => s.Slot("icecream_car").isOwned), "the ice cream van was not unlocked at the fifth ad");
+        Assert.True(s.Until(() => s.Slot("icecream_car").isOwned), "the ice cream van was not unlocked at the fifth ad: " + s.LastLogLines());
         Assert.Equal(5, shop.CurrentAdsWatched);
         Assert.True(MainSceneObjects.Of(s.Host).CarScreen!.ActiveSelf);
         Assert.Equal("icecream_car", MainSceneObjects.Of(s.Host).CarScreen!.GetComponent<RewardScreen>()!.ShownCar);
