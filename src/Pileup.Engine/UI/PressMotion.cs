@@ -2,8 +2,8 @@ namespace Pileup.Engine.UI;
 
 /// <summary>
 /// How far a button sits from its rest: -1 lifted (hovered), 0 at rest, 1 sunk (pressed). It moves towards where
-/// the button's state puts it with an ease-out and lands exactly there. A press always sinks all the way before
-/// the button comes back, so a click shorter than the sink (a quick tap, a key that presses the button) still
+/// the button's state puts it with an ease-out and lands exactly there. A press always sinks all the way (and
+/// shows the bottom for a frame) before the button comes back, so a click shorter than the sink (a quick tap, a key that presses the button) still
 /// shows. A value type a button keeps; allocates nothing.
 /// </summary>
 public struct PressMotion
@@ -51,11 +51,11 @@ public struct PressMotion
             _t += dt;
             if (_t < _duration)
                 return;
+            // The frame that reaches the bottom shows it; the way back starts with the next.
             _mustBottom = false;
-            // Time past the bottom goes to the way back.
-            dt = _t - _duration;
             _from = _to = 1f;
             _t = _duration = 0f;
+            return;
         }
         if (target != _to)
             Head(target, target > _to ? SinkSeconds : ReturnSeconds);
