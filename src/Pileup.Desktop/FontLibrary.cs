@@ -12,17 +12,20 @@ namespace Pileup.Desktop;
 /// from the first of fontconfig's fallback fonts for sans-serif that does, all in one atlas per size. Looking the
 /// fallbacks up runs once, off the frame; the atlases are rebuilt at the start of a frame when characters were
 /// added, so only the characters actually shown take memory. A character no font has draws as "?".
-/// Above <see cref="ExactUpTo"/> pixels a size is rasterised at the next multiple of <see cref="LargeStep"/> and
-/// drawn scaled down a little: a raster there is a 2048-pixel atlas (8 MB and tens of milliseconds to make), and a
-/// title that grows in an animation would otherwise make one for every pixel it passes.
-/// Only the atlas is kept: raylib's copy of each glyph's bitmap serves drawing text into images, which the game never does.
+/// Above <see cref="ExactUpTo"/> pixels a size is rasterised at the next rung of <see cref="Ladder"/> (about an eighth
+/// apart) and drawn scaled down a little: every exact size laid out at some window height or in an animation took an
+/// atlas of its own (29 of them, 32 MB, after one round), and a large one is a 2048-pixel atlas.
+/// Only the atlas is kept, and with one byte a pixel (the coverage, read as alpha over white) where the GL can swizzle:
+/// raylib's copy of each glyph's bitmap serves drawing text into images, which the game never does.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
     private static readonly int[] PreloadSizes = { 18, 24, 32, 48, 72 };
     private const int MaxExtraSizes = 24;
-    private const int ExactUpTo = 72;
-    private const int LargeStep = 16;
+    private const int ExactUpTo = 24;
+
+    /// <summary>Raster sizes above <see cref="ExactUpTo"/>: each at most about 14% above the one before it.</summary>
+    private static readonly int[] Ladder = { 27, 30, 34, 38, 42, 48, 54, 60, 68, 76, 86, 96, 108, 122, 138, 156, 176, 200, 226, 256 };
     private const string ExtraCharacters = "…×$€£¥•–—‘’“”°±²³½¼¾←→↑↓✓★";
 
     private readonly byte[]? _fileData;
@@ -164,7 +167,12 @@ internal sealed unsafe class FontLibrary : IDisposable
     internal static int RasterSize(float pixelSize)
     {
         int size = Math.Clamp((int)MathF.Round(pixelSize), 6, 256);
-        return size <= ExactUpTo ? size : Math.Min(256, (size + LargeStep - 1) / LargeStep * LargeStep);
+        if (size <= ExactUpTo)
+            return size;
+        foreach (int rung in Ladder)
+            if (rung >= size)
+                return rung;
+        return Ladder[^1];
     }
 
     private bool LoadSize(int size)
@@ -203,7 +211,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             BaseSize = size,
             GlyphCount = count,
             GlyphPadding = padding,
-            Texture = Raylib.LoadTextureFromImage(atlas),
+            Texture = LoadAtlas(atlas),
             Recs = recs,
             Glyphs = glyphs,
         };
@@ -221,6 +229,28 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         _fonts[size] = font;
         return true;
+    }
+
+    /// <summary>
+    /// The atlas as a texture: raylib makes it two bytes a pixel (white and the coverage); where the GL can swizzle,
+    /// only the coverage is uploaded, in the red channel, and read as white with that alpha, which draws the same
+    /// pixels in half the memory.
+    /// </summary>
+    private static Texture2D LoadAtlas(Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || !GlInfo.CanSwizzle)
+            return Raylib.LoadTextureFromImage(atlas);
+        int pixels = atlas.Width * atlas.Height;
+        var coverage = (byte*)Raylib.MemAlloc((uint)pixels);
+        var grayAlpha = (byte*)atlas.Data;
+        for (int i = 0; i < pixels; i++)
+            coverage[i] = grayAlpha[i * 2 + 1];
+        var single = new Image { Data = coverage, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var texture = Raylib.LoadTextureFromImage(single);
+        Raylib.UnloadImage(single);
+        if (texture.Id != 0)
+            GlInfo.SwizzleWhiteWithAlphaFromRed(texture.Id);
+        return texture;
     }
 
     /// <summary>Rasterises the code points from one font file into the glyph array at <paramref name="at"/>; the

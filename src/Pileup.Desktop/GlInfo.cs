@@ -46,6 +46,40 @@ internal static unsafe class GlInfo
             _flush();
     }
 
+    private const int GlTexture2D = 0x0DE1;
+    private const int GlTextureSwizzleRgba = 0x8E46;
+    private const int GlOne = 1;
+    private const int GlRed = 0x1903;
+
+    private static delegate* unmanaged<int, int, int*, void> _texParameteriv;
+    private static bool _swizzleLooked;
+
+    /// <summary>Whether textures can have their channels swizzled (glTexParameteriv reached; GL 3.3 has the swizzle).</summary>
+    public static bool CanSwizzle
+    {
+        get
+        {
+            if (!_swizzleLooked)
+            {
+                _swizzleLooked = true;
+                if (TryExport("glTexParameteriv", out var fn))
+                    _texParameteriv = (delegate* unmanaged<int, int, int*, void>)fn;
+            }
+            return _texParameteriv != null;
+        }
+    }
+
+    /// <summary>Makes a one-channel texture sample as white with its red channel as alpha (text drawn from coverage alone).</summary>
+    public static void SwizzleWhiteWithAlphaFromRed(uint texture)
+    {
+        if (!CanSwizzle)
+            return;
+        int* swizzle = stackalloc int[4] { GlOne, GlOne, GlOne, GlRed };
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        _texParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        Raylib_cs.Rlgl.DisableTexture();
+    }
+
     // A function of the system GL library, from the first of its names that loads and exports it.
     private static bool TryExport(string function, out nint fn)
     {

@@ -92,7 +92,9 @@ internal static unsafe class MeshUpload
     /// <summary>The cells of a street chunk's far versions (see <see cref="MeshLod"/>).</summary>
     private static readonly float[] ChunkFarCells = [0.25f, 0.6f];
 
-    // The layout of the deformable meshes uploaded so far, by the mesh they are copies of, for as long as that lives.
+    // The layout of the deformable meshes uploaded so far, by the mesh they are copies of, for as long as that lives:
+    // its parts without their vertices (a later copy at rest has the same ones, read through the sources), which
+    // would otherwise stay on the managed heap for every dentable mesh.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<EMesh, Layout> Layouts = new();
 
     // Room for one part's positions, normals, colours or index list, for updates in place: sized at upload, so that
@@ -120,7 +122,7 @@ internal static unsafe class MeshUpload
         var gpu = new GpuPart[parts.Count];
         for (int i = 0; i < parts.Count; i++)
         {
-            gpu[i] = Upload(parts[i], mesh.Deformable);
+            gpu[i] = Upload(parts[i], mesh.Deformable, mesh);
             // A chunk of a long mesh that stays put gets far versions of its own.
             if (parts.Count > 1 && !mesh.Deformable)
                 gpu[i] = gpu[i] with { Far = FarParts(mesh, parts[i]) };
@@ -136,7 +138,7 @@ internal static unsafe class MeshUpload
                     sources[i] = parts[i].Sources;
                 // Later copies that rest as this one did take the same layout.
                 if (mesh.Rest is { } r && AtRest(mesh))
-                    Layouts.TryAdd(r, new Layout(parts, plan, sources));
+                    Layouts.TryAdd(r, new Layout(parts.ConvertAll(p => p with { Vertices = [], VertexOf = [] }), plan, sources));
             }
             int most = 0;
             foreach (var src in sources)
@@ -324,7 +326,7 @@ internal static unsafe class MeshUpload
             var farParts = BuildParts(m.Far, null, 0);
             if (farParts.Count != 1)
                 break;
-            var up = Upload(farParts[0], false);
+            var up = Upload(farParts[0], false, m.Far);
             far.Add(new FarPart(up.Mesh, up.Triangles, m.FarDistance));
         }
         return far.Count > 0 ? far.ToArray() : null;
@@ -377,9 +379,11 @@ internal static unsafe class MeshUpload
         return parts;
     }
 
-    private static GpuPart Upload(MeshPart part, bool dynamic)
+    /// <summary>Uploads a part; one kept without its vertices takes them from <paramref name="mesh"/> through its sources.</summary>
+    private static GpuPart Upload(MeshPart part, bool dynamic, EMesh mesh)
     {
-        int n = part.Vertices.Length;
+        bool fromMesh = part.Vertices.Length == 0;
+        int n = fromMesh ? part.Sources.Length : part.Vertices.Length;
         var rm = new RlMesh(n, part.Indices.Length / 3);
         rm.Vertices = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
         rm.Normals = (float*)Raylib.MemAlloc((uint)(n * 3 * sizeof(float)));
@@ -387,7 +391,7 @@ internal static unsafe class MeshUpload
         rm.Indices = (ushort*)Raylib.MemAlloc((uint)(part.Indices.Length * sizeof(ushort)));
         for (int i = 0; i < n; i++)
         {
-            var v = part.Vertices[i];
+            var v = fromMesh ? VertexOf(mesh, part.Sources[i]) : part.Vertices[i];
             rm.Vertices[i * 3] = v.Position.X;
             rm.Vertices[i * 3 + 1] = v.Position.Y;
             rm.Vertices[i * 3 + 2] = v.Position.Z;
@@ -410,6 +414,13 @@ internal static unsafe class MeshUpload
         rm.Normals = null;
         rm.Colors = null;
         return new GpuPart(rm, part.Center, part.Radius, part.Indices.Length / 3);
+    }
+
+    /// <summary>Vertex <paramref name="src"/> of an engine mesh in GL space.</summary>
+    internal static Vertex VertexOf(EMesh mesh, int src)
+    {
+        var c = GlSpace.ToRl(mesh.Colors[src]);
+        return new Vertex(GlSpace.Point(mesh.Positions[src]), GlSpace.Point(mesh.Normals[src]), c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
     }
 
     /// <summary>One vertex in GL space; the colour's bytes are red (lowest) to alpha.</summary>
@@ -446,11 +457,9 @@ internal static unsafe class MeshUpload
                 // Mirroring Z flips handedness, so each triangle is written a-c-b to keep its front face.
                 int src = t * 3 + (k == 0 ? 0 : 3 - k);
                 var p = mesh.Positions[src];
-                var n = mesh.Normals[src];
                 _min = Vector3.Min(_min, p);
                 _max = Vector3.Max(_max, p);
-                var c = GlSpace.ToRl(mesh.Colors[src]);
-                var v = new Vertex(GlSpace.Point(p), GlSpace.Point(n), c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+                var v = VertexOf(mesh, src);
                 if (!_index.TryGetValue(v, out int i))
                 {
                     i = _vertices.Count;

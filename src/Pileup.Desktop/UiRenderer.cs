@@ -80,10 +80,16 @@ internal sealed unsafe partial class UiRenderer : IDisposable
             {
                 if (!button.Interactable)
                     visual = visual with { Grey = true };
-                else if (button.IsPressed)
-                    visual = visual with { OffsetY = visual.OffsetY + 2f * rect.Scale, Brightness = visual.Brightness * 0.82f };
-                else if (button.IsHovered || button.PadFocused)
-                    visual = visual with { OffsetY = visual.OffsetY - 2f * rect.Scale, Brightness = visual.Brightness * 1.12f };
+                else if (button.Press != 0f)
+                {
+                    // Sunk by up to 3 pixels (at 720p) and darker, or lifted by 2 and brighter, as far as the press has gone.
+                    float p = button.Press;
+                    visual = visual with
+                    {
+                        OffsetY = visual.OffsetY + (p > 0f ? 3f : 2f) * p * rect.Scale,
+                        Brightness = visual.Brightness * (p > 0f ? 1f - 0.18f * p : 1f - 0.12f * p),
+                    };
+                }
             }
             var box = rect.Box;
             box = box with { Y = box.Y + visual.OffsetY };

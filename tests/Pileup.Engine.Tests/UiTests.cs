@@ -300,4 +300,78 @@ public sealed class KeyboardButtonTests
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - start);
         Assert.Equal("$36963", label.Text);
     }
+
+    [Theory]
+    // Each step: the state's target and the seconds it holds; the motion must land exactly on the last target.
+    [InlineData(new[] { -1f }, new[] { 0.5f })]
+    [InlineData(new[] { 1f, 0f }, new[] { 0.5f, 0.5f })]
+    [InlineData(new[] { 1f, -1f, 0f }, new[] { 0.03f, 0.05f, 0.4f })]
+    [InlineData(new[] { -1f, 1f, -1f }, new[] { 0.02f, 0.01f, 0.3f })]
+    public void A_press_motion_eases_without_overshoot_and_lands_exactly_on_its_target(float[] targets, float[] seconds)
+    {
+        var m = new PressMotion();
+        for (int s = 0; s < targets.Length; s++)
+        {
+            float before = m.Value;
+            for (float t = 0; t < seconds[s]; t += 1f / 60f)
+            {
+                m.Advance(1f / 60f, targets[s]);
+                Assert.InRange(m.Value, -1f, 1f);
+            }
+            if (s < targets.Length - 1 && before != targets[s])
+                Assert.NotEqual(before, m.Value);
+        }
+        Assert.Equal(targets[^1], m.Value);
+        Assert.False(m.Moving);
+    }
+
+    [Fact]
+    public void A_tap_shorter_than_the_sink_clicks_once_sinks_all_the_way_then_comes_back()
+    {
+        using var t = new TestHost();
+        var canvas = UiFactory.Canvas(t.Host);
+        var button = canvas.Button("Play", new UiRect { Anchor = Anchor.Centre, Size = new(200, 80) }, new UiImage { Color = Color.Yellow }, new Label { Text = "Crash!", FontSize = 28 });
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var input = t.Host.Input;
+        input.ScreenWidth = 1280;
+        input.ScreenHeight = 720;
+        input.MousePosition = new Vector2(640, 360);
+
+        void Tap()
+        {
+            input.MouseDown = true;
+            input.MousePressed = true;
+            t.Frames(1);
+            input.MousePressed = false;
+            input.MouseDown = false;
+            input.MouseReleased = true;
+            t.Frames(1);
+            input.MouseReleased = false;
+        }
+
+        // Warm up: hover lands, two taps play out.
+        t.Frames(30);
+        Assert.Equal(-1f, button.Press);
+        for (int i = 0; i < 2; i++)
+        {
+            Tap();
+            t.Frames(30);
+        }
+        Tap();
+        Assert.Equal(3, clicks);
+        // Released already, the button still goes to the bottom before it comes back up under the pointer.
+        float deepest = button.Press;
+        for (int i = 0; i < 30; i++)
+        {
+            t.Frames(1);
+            deepest = MathF.Max(deepest, button.Press);
+        }
+        Assert.Equal(1f, deepest);
+        Assert.Equal(-1f, button.Press);
+        // The pointer leaves: back to rest, exactly.
+        input.MousePosition = new Vector2(10, 10);
+        t.Frames(30);
+        Assert.Equal(0f, button.Press);
+    }
 }

@@ -305,6 +305,28 @@ public sealed class Button : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Where the button sits (see <see cref="PressMotion"/>): the renderer sinks and lifts it by this.</summary>
+    public float Press => _motion.Value;
+
+    private PressMotion _motion;
+
+    /// <summary>Where the button's state puts it: sunk while held, lifted under the pointer or the pad's focus.</summary>
+    private float PressTarget => IsPressed ? 1f : IsHovered || PadFocused ? -1f : 0f;
+
+    /// <summary>Moves the press on by a frame; true while it is still moving.</summary>
+    internal bool AdvancePress(float dt)
+    {
+        _motion.Advance(dt, PressTarget);
+        return _motion.Moving || _motion.Value != PressTarget;
+    }
+
+    /// <summary>A press began: the button sinks all the way, then follows its state.</summary>
+    internal void BeginPress()
+    {
+        _motion.Press();
+        SceneObject.Host.Ui.Moving(this);
+    }
+
     /// <summary>The gamepad's focus is on this button (the renderer rings it).</summary>
     public bool PadFocused { get; internal set; }
 
@@ -320,6 +342,9 @@ public sealed class Button : Component
         if (!Interactable || !IsActiveAndEnabled)
             return false;
         SceneObject.Host.Ui.ClickSound?.Invoke();
+        // A click from a key or the pad shows the press too (a pointer's press has begun it already).
+        if (!_motion.Moving)
+            BeginPress();
         onClick.Invoke(SceneObject.Host.Log);
         return true;
     }

@@ -81,10 +81,13 @@ public sealed partial class UiSystem
         MarkFocused(target, true);
     }
 
-    private static void MarkFocused(Component? target, bool on)
+    private void MarkFocused(Component? target, bool on)
     {
         if (target is Button b)
+        {
             b.PadFocused = on;
+            Moving(b);
+        }
         else if (target is TextField f)
             f.PadFocused = on;
     }

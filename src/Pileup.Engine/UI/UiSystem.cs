@@ -24,6 +24,16 @@ public sealed partial class UiSystem
     // starts at the most a round shows at once and never grows in play.
     internal readonly List<Animator> Animators = new(512);
 
+    // Buttons whose press is on its way (sinking, lifting or coming back); each drops out once it has landed.
+    private readonly List<Button> _moving = new(64);
+
+    /// <summary>A button's state changed: its press moves from the next frame until it lands.</summary>
+    internal void Moving(Button button)
+    {
+        if (!_moving.Contains(button))
+            _moving.Add(button);
+    }
+
     /// <summary>Played on every button click when set (the soft interface click).</summary>
     public Action? ClickSound { get; set; }
 
@@ -124,10 +134,16 @@ public sealed partial class UiSystem
         var target = HitTest(pointer);
 
         if (_hoverTarget is Button oldHover && oldHover != target)
+        {
             oldHover.IsHovered = false;
+            Moving(oldHover);
+        }
         _hoverTarget = target;
-        if (target is Button hb)
+        if (target is Button { IsHovered: false } hb)
+        {
             hb.IsHovered = true;
+            Moving(hb);
+        }
 
         if (input.MouseWheel != 0)
         {
@@ -140,7 +156,11 @@ public sealed partial class UiSystem
         {
             _pressedTarget = target;
             if (target is Button pb)
+            {
                 pb.IsPressed = true;
+                if (pb.Interactable)
+                    pb.BeginPress();
+            }
             Focus(target as TextField);
             _dragList = ListUnder(pointer);
             _dragLastY = pointer.Y;
@@ -162,6 +182,7 @@ public sealed partial class UiSystem
             if (_pressedTarget is Button rb)
             {
                 rb.IsPressed = false;
+                Moving(rb);
                 if (rb == target)
                     rb.Click();
             }
@@ -198,6 +219,9 @@ public sealed partial class UiSystem
         for (int i = Animators.Count - 1; i >= 0; i--)
             if (i < Animators.Count)
                 Animators[i].Advance(unscaledDt);
+        for (int i = _moving.Count - 1; i >= 0; i--)
+            if (!_moving[i].AdvancePress(unscaledDt))
+                _moving.RemoveAt(i);
     }
 
     /// <summary>The topmost element under a point that takes the pointer: a button, a text field or a blocking image.</summary>
