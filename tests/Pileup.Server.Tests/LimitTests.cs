@@ -325,6 +325,21 @@ public sealed class MoneyLimitTests
         Assert.Equal((2500, 9), (stats[BackendNames.TotalCashCollected], stats[BackendNames.AdsWatched]));
     }
 
+    // The game uploads the count after every ad, each on its own connection, and the shop sends it once more before
+    // it asks for an ad car: under load an older upload can land last. It used to replace the count, and the car's
+    // script then found too few ads.
+    [Fact]
+    public async Task An_older_ads_count_landing_after_a_newer_one_keeps_the_newer_and_the_car_it_earned()
+    {
+        await using var server = await LimitedBackend.StartAsync(money: Bounds);
+        var player = await server.NewPlayerAsync();
+        Assert.Equal(200, (await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 5), player.Ticket)).Status);
+        Assert.Equal(200, (await server.TryAsync(Routes.UpdatePlayerStatistics, Stat(BackendNames.AdsWatched, 4), player.Ticket)).Status);
+        Assert.Equal(5, (await player.StatsAsync())[BackendNames.AdsWatched]);
+        var reward = await server.TryAsync(Routes.ExecuteServerScript, """{"FunctionName":"RewardCarFromAd","FunctionParameter":{"ItemID":"icecream_car"}}""", player.Ticket);
+        Assert.Equal(200, reward.Status);
+    }
+
     private static (int, string?) Pair((int Status, string? Code, string? RetryAfter) r) => (r.Status, r.Code);
 }
 

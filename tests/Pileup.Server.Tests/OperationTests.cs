@@ -139,7 +139,7 @@ public sealed class OperationTests : IClassFixture<TestBackends>
 
     [SkippableTheory]
     [EachProvider]
-    public async Task Statistics_add_lifetime_cash_derive_level_and_keep_the_last_ad_count(Provider provider)
+    public async Task Statistics_add_lifetime_cash_derive_level_and_keep_the_highest_ad_count(Provider provider)
     {
         _server = await _servers.ForAsync(provider);
         var player = await _server.NewPlayerAsync();
@@ -156,7 +156,8 @@ public sealed class OperationTests : IClassFixture<TestBackends>
         var stats = await player.StatsAsync();
         Assert.Equal(4100, stats["Total Cash Collected"]);
         Assert.Equal(3, stats["Level"]);
-        Assert.Equal(2, stats["AdsWatched"]);
+        // The ad count only grows: an upload of an older count (arriving late) does not take it back.
+        Assert.Equal(3, stats["AdsWatched"]);
 
         var named = await player.CallAsync<GetPlayerStatisticsResult>(Routes.GetPlayerStatistics,
             new GetPlayerStatisticsRequest { StatisticNames = ["Level"] });

@@ -54,7 +54,7 @@ internal static class StatisticsEndpoints
                     break;
                 case BackendNames.AdsWatched:
                     if (s.Value < 0) return Invalid($"\"{s.StatisticName}\" cannot be negative", ErrorCodes.InvalidStatisticValue);
-                    changes.Add(new StatisticChange(s.StatisticName, s.Value, StatisticRule.Replace));
+                    changes.Add(new StatisticChange(s.StatisticName, s.Value, StatisticRule.Highest));
                     break;
                 case BackendNames.Level:
                     return Invalid("\"Level\" is kept by the backend and cannot be written", ErrorCodes.StatisticNotWritable);

@@ -92,8 +92,9 @@ public enum StatisticRule
 {
     /// <summary>The sent value is added to the stored one.</summary>
     Add,
-    /// <summary>The sent value replaces the stored one.</summary>
-    Replace,
+    /// <summary>The higher of the sent and the stored value is kept: a count that only grows, whose uploads may
+    /// arrive out of order (a late, older upload must not take it back).</summary>
+    Highest,
 }
 
 public sealed record StatisticChange(string Name, int Value, StatisticRule Rule);

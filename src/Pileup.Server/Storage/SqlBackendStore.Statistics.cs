@@ -10,7 +10,11 @@ public abstract partial class SqlBackendStore
             foreach (var change in changes)
             {
                 var current = await ReadStatisticAsync(tx, playerId, change.Name);
-                long next = change.Rule == StatisticRule.Add ? (current?.Value ?? 0) + change.Value : change.Value;
+                long next = change.Rule switch
+                {
+                    StatisticRule.Highest => Math.Max(current?.Value ?? 0, change.Value),
+                    _ => (current?.Value ?? 0) + change.Value,
+                };
                 if (next > int.MaxValue || next < int.MinValue)
                     throw BackendException.BadRequest(ErrorCodes.StatisticOverflow, $"{change.Name} would exceed {int.MaxValue}");
                 await WriteStatisticAsync(tx, playerId, change.Name, next, current);
