@@ -302,6 +302,10 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = false;
         _sleepThreshold ??= body.DeactivationThreshold;
         body.DeactivationThreshold = (0f, 0f);
+        // One put away asleep (a car that rested through its round) is woken at the next step and then never sleeps:
+        // placed again, it is awake before its first step as a new body is.
+        if (body.MotionType == MotionType.Dynamic)
+            body.SetActivationState(true);
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();
