@@ -76,6 +76,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
         if (profile is { hasSound: true }) s |= RoundRecord.Settings.Sound;
         if (profile is { hasVibrations: true }) s |= RoundRecord.Settings.Vibrations;
         if (tutorial) s |= RoundRecord.Settings.Tutorial;
+        if (!RoundDrama.SlowMotionOn(_host.Prefs)) s |= RoundRecord.Settings.NoSlowMotion;
         _start = new RoundRecord
         {
             Seed = seed,
