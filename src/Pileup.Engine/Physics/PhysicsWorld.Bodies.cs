@@ -303,8 +303,11 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = false;
         _sleepThreshold ??= body.DeactivationThreshold;
         body.DeactivationThreshold = (0f, 0f);
-        // One put away asleep (a car that rested through its round) is woken at the next step and then never sleeps:
-        // placed again, it is awake before its first step as a new body is.
+        // One put away asleep (a car that rested through its round) is woken at the next step, and a kinematic one (a
+        // player's car at the end of its round) put away moving as the others are, so that a body taken up again is
+        // awake before its first step as a new body is (a round's start renews one the library has asleep still).
+        if (rec.Rigidbody != null && body.MotionType == MotionType.Kinematic)
+            body.MotionType = MotionType.Dynamic;
         if (body.MotionType == MotionType.Dynamic)
             body.SetActivationState(true);
         foreach (var kv in rec.Touching)

@@ -22,6 +22,9 @@ public sealed partial class PhysicsWorld
         Flush();
         for (int i = 0; i < _dynamic.Count; i++)
             ForgetContacts(_dynamic[i]);
+        for (int i = 0; i < _dynamic.Count; i++)
+            if (!_dynamic[i].Body.IsActive && _dynamic[i].Body.MotionType == MotionType.Dynamic)
+                Renew(_dynamic[i]);
         _ordering.Clear();
         _ordering.AddRange(_dynamic);
         _ordering.AddRange(_static);
@@ -43,6 +46,41 @@ public sealed partial class PhysicsWorld
         _ordering.Clear();
         Reorder(_dynamic);
         Reorder(_static);
+    }
+
+    // A body the library has asleep is woken only at the start of the next step, after it looked for contacts: it
+    // would miss the ground under it for a step that an awake body does not miss. It is given a new library body
+    // (awake from the start) in exactly its state; the one it had leaves the library world.
+    private void Renew(PhysicsBody rec)
+    {
+        var old = rec.Body;
+        var position = old.Position;
+        var orientation = old.Orientation;
+        var velocity = old.Velocity;
+        var spin = old.AngularVelocity;
+        old.BeginCollide -= rec.Begin;
+        old.EndCollide -= rec.End;
+        old.Tag = null;
+        _world.Remove(old);
+        for (int i = 0; i < rec.Colliders.Count; i++)
+            rec.Colliders[i].Shape = null;
+        var body = _world.CreateRigidBody();
+        LibraryCollections.Grow(body);
+        rec.Body = body;
+        body.Tag = rec;
+        Subscribe(rec);
+        BuildShapes(rec);
+        UpdateMotionType(rec);
+        UpdateDamping(rec);
+        UpdateConstraints(rec);
+        body.AffectedByGravity = rec.Rigidbody!.UseGravity;
+        if (_sleepThreshold is { } threshold)
+            body.DeactivationThreshold = threshold;
+        body.Friction = 0.5f;
+        body.Position = position;
+        body.Orientation = orientation;
+        body.Velocity = velocity;
+        body.AngularVelocity = spin;
     }
 
     private static void Reorder(List<PhysicsBody> list)
