@@ -62,7 +62,8 @@ public sealed class RoundDrama : Component
     private float _slowLeft = -1f;
 
     // The frame a slow motion started in: its time runs from the next frame, whether the blast came before or after
-    // this component's tick in the frame (a bomb set off by the button, or by a record being driven).
+    // this component's tick in the frame (a bomb set off by the button, or by a record being driven). One started
+    // between frames runs from the next frame's tick.
     private long _slowFrom = -1;
     private int _slowMotions;
 
@@ -140,7 +141,7 @@ public sealed class RoundDrama : Component
     private void StartSlowMotion()
     {
         _slowLeft = SlowHoldSeconds + SlowEaseSeconds;
-        _slowFrom = Time.FrameCount;
+        _slowFrom = Time.IsInFrame ? Time.FrameCount : -1;
         _slowMotions++;
         SceneObject.Host.Clock.SlowMotion = SlowFactor;
     }
