@@ -158,7 +158,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
 
     // The verifier's side: a record driven on two fresh games, each with no backend, moves every body the same after
     // every frame and pays the same, for rounds with the extras off and on. Against the game that played it, a driven
-    // round is compared too: the figures that part are printed (see the skipped tests below for why they do).
+    // round is compared too and the figures that part printed (the tests below hold them to it).
     private void DriveTwice(int seed, int rounds, (string Name, bool Dents, bool Contrast, bool Ease, bool Rumble, bool Gamepad) extras, List<string> failures, List<int> sizes, List<string> unlikePlayed)
     {
         var played = Play(seed, rounds, extras);
@@ -209,13 +209,9 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
         Assert.Empty(failures);
     }
 
-    private const string PartsFromPlayed =
-        "A played round is not yet a function of its record alone: rounds now start the same and run the same for "
-        + "hundreds of frames, then part by float rounding where a frame's blasts push the same cars in another order "
-        + "(blasts set off from frame ticks run in the tick order, which follows the pool's history), and where a car lands "
-        + "on the road in a contact whose body order follows the order the library's shapes were made.";
-
-    [Fact(Skip = PartsFromPlayed)]
+    // The game's side: a round as it was played, after the menu and the rounds before it in the same game, and the
+    // same record driven on a fresh game, move every body the same after every frame and pay the same.
+    [Fact]
     public void Three_played_rounds_driven_again_from_their_records_come_out_the_same()
     {
         var failures = new List<string>();
@@ -225,7 +221,7 @@ public sealed class RoundRecordTests(BackendFixture backend, ITestOutputHelper o
         Assert.Empty(failures);
     }
 
-    [Fact(Skip = PartsFromPlayed)]
+    [Fact]
     [Trait("Category", "Soak")]
     public void Fifty_six_played_rounds_driven_again_from_their_records_come_out_the_same()
     {

@@ -48,6 +48,7 @@ public abstract class Collider : Component
     // unchanged (its object switched off and on again, as pooled cars are between rounds) is given the same
     // shape again rather than a new one.
     private RigidBodyShape? _made;
+    private Vector3 _madeScale;
     private Vector3 _madeKey;
     private Vector3 _madeOffset;
     private Quaternion _madeRotation;
@@ -66,10 +67,22 @@ public abstract class Collider : Component
             return _made;
         var shape = MakeShape(scale)!;
         _made = placed ? new TransformedShape(shape, offset.J(), JMatrix.CreateFromQuaternion(rotation.J())) : shape;
+        _madeScale = scale;
         _madeKey = key;
         _madeOffset = offset;
         _madeRotation = rotation;
         _madePlaced = placed;
+        return _made;
+    }
+
+    /// <summary>
+    /// A new library shape like the one this collider holds (the library numbers shapes as they are made, and
+    /// orders its contacts by those numbers); kept as the collider's shape to give again.
+    /// </summary>
+    internal RigidBodyShape RemadeShape()
+    {
+        var shape = MakeShape(_madeScale)!;
+        _made = _madePlaced ? new TransformedShape(shape, _madeOffset.J(), JMatrix.CreateFromQuaternion(_madeRotation.J())) : shape;
         return _made;
     }
 }

@@ -138,7 +138,7 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            var body0 = TakeBody(out var touching);
+            var body0 = TakeBody(isStatic: false, out var touching);
             rec = new PhysicsBody(touching) { Owner = rb.SceneObject, Rigidbody = rb, LibraryIndex = _createdBodies++ };
             rec.Touching.EnsureCapacity(PhysicsBody.MovingTouches);
             rec.Body = body0;
@@ -189,7 +189,7 @@ public sealed partial class PhysicsWorld
 
     private void CreateStatic(Collider c)
     {
-        var body = TakeBody(out var touching);
+        var body = TakeBody(isStatic: true, out var touching);
         var rec = new PhysicsBody(touching) { Owner = c.SceneObject, LibraryIndex = _createdBodies++ };
         rec.Touching.EnsureCapacity(PhysicsBody.StaticTouches);
         LibraryCollections.GrowStatic(body);
@@ -233,11 +233,12 @@ public sealed partial class PhysicsWorld
     /// body's contact set and connection list at its first contacts and keeps them at that size, so a street
     /// made again, or a player's car, touches the cars with collections that have their size already. A new
     /// body gets those collections, and its island's body set, at a pile-up's size from the start. A spare
-    /// comes with the emptied touching set of its last record (null for a new body).
+    /// comes with the emptied touching set of its last record (null for a new body), and was a static body's when
+    /// <paramref name="isStatic"/>, a rigid body's otherwise.
     /// </summary>
-    private RigidBody TakeBody(out Dictionary<PhysicsBody, int>? touching)
+    private RigidBody TakeBody(bool isStatic, out Dictionary<PhysicsBody, int>? touching)
     {
-        if (_spareBodies.TryPop(out var spare))
+        if ((isStatic ? _spareStaticBodies : _spareBodies).TryPop(out var spare))
         {
             touching = spare.Touching;
             return spare.Body;
@@ -255,7 +256,7 @@ public sealed partial class PhysicsWorld
     private void Spare(PhysicsBody rec)
     {
         rec.Body.Tag = null;
-        _spareBodies.Push((rec.Body, rec.Touching));
+        (rec.Rigidbody == null ? _spareStaticBodies : _spareBodies).Push((rec.Body, rec.Touching));
     }
 
     // The library's own rest speeds, read from the first body put away (every body here keeps the library's).
@@ -302,6 +303,13 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = false;
         _sleepThreshold ??= body.DeactivationThreshold;
         body.DeactivationThreshold = (0f, 0f);
+        // One put away asleep (a car that rested through its round) is woken at the next step, and a kinematic one (a
+        // player's car at the end of its round) put away moving as the others are, so that a body taken up again is
+        // awake before its first step as a new body is (a round's start renews one the library has asleep still).
+        if (rec.Rigidbody != null && body.MotionType == MotionType.Kinematic)
+            body.MotionType = MotionType.Dynamic;
+        if (body.MotionType == MotionType.Dynamic)
+            body.SetActivationState(true);
         foreach (var kv in rec.Touching)
             kv.Key.Touching.Remove(rec);
         rec.Touching.Clear();

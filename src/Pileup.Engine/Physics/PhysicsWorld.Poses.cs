@@ -155,25 +155,8 @@ public sealed partial class PhysicsWorld
     public void ForgetContacts(Rigidbody body)
     {
         var rec = body.Record;
-        if (rec == null || rec.Removed)
-            return;
-        foreach (var a in rec.Body.Contacts)
-            _forget.Add(a);
-        foreach (var a in _forget)
-        {
-            var r1 = a.Body1.Tag as PhysicsBody;
-            var r2 = a.Body2.Tag as PhysicsBody;
-            int before = TouchCount(r1, r2) + TouchCount(r2, r1);
-            _world.Remove(a);
-            if (TouchCount(r1, r2) + TouchCount(r2, r1) == before)
-            {
-                if (r1 != null)
-                    OnEndCollide(r1, a);
-                if (r2 != null)
-                    OnEndCollide(r2, a);
-            }
-        }
-        _forget.Clear();
+        if (rec != null && !rec.Removed)
+            ForgetContacts(rec);
     }
 
     private static int TouchCount(PhysicsBody? a, PhysicsBody? b) =>

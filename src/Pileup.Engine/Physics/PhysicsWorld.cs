@@ -26,7 +26,10 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Collider> _pendingColliders = new();
     private readonly List<Collider> _scratchColliders = new();
     private readonly List<IDynamicTreeProxy> _queryHits = new(64);
+    // Spare library bodies of static colliders and of rigid bodies, kept apart: the library takes a static body
+    // made moving into its stepping only a step later, so a car given one would stand still for its first step.
     private readonly Stack<(RigidBody Body, Dictionary<PhysicsBody, int> Touching)> _spareBodies = new(256);
+    private readonly Stack<(RigidBody Body, Dictionary<PhysicsBody, int> Touching)> _spareStaticBodies = new(256);
 
     // Sized for the biggest pile-ups, so that none of these grows while a round runs.
     private List<PendingContact> _contacts = new(256);

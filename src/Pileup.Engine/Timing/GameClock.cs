@@ -44,6 +44,9 @@ public sealed class GameClock
 
     internal bool InFrame;
 
+    /// <summary>A frame is running now (false between frames).</summary>
+    public bool IsInFrame => InFrame;
+
     /// <summary>The frame after which something started now may first resume: a thing started between
     /// frames resumes in the next frame, one started inside a frame in the frame after it.</summary>
     internal long YieldStamp => InFrame ? FrameSerial : FrameSerial - 1;

@@ -66,6 +66,9 @@ public sealed class RoundRecord
         Sound = 64,
         Vibrations = 128,
         Tutorial = 256,
+
+        /// <summary>The player turned slow motion off (it changes how much game time, so how many physics steps, each frame takes).</summary>
+        NoSlowMotion = 512,
     }
 
     // The start.

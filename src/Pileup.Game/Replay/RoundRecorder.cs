@@ -76,6 +76,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
         if (profile is { hasSound: true }) s |= RoundRecord.Settings.Sound;
         if (profile is { hasVibrations: true }) s |= RoundRecord.Settings.Vibrations;
         if (tutorial) s |= RoundRecord.Settings.Tutorial;
+        if (!RoundDrama.SlowMotionOn(_host.Prefs)) s |= RoundRecord.Settings.NoSlowMotion;
         _start = new RoundRecord
         {
             Seed = seed,
@@ -102,9 +103,10 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
 
     /// <summary>
     /// The round is set up (its street's cars and power-ups placed and in the world): the world is put in the same
-    /// state whatever the menu before it did. Every body is woken (a car put back from its pool may keep its sleep
-    /// from the last round), and the player's car, still settling from its drop onto the street, is set to its state
-    /// (the record's, for a round being driven) through the same calls either way.
+    /// state whatever the menu before it did. The player's car, still settling from its drop onto the street, is set
+    /// to its state (the record's, for a round being driven) through the same calls either way; then the world is
+    /// put in its own order with no contacts, and every body is woken (a car put back from its pool may keep its
+    /// sleep from the last round).
     /// </summary>
     internal void Started(SceneObject? playerCar)
     {
@@ -126,8 +128,10 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
             _start.CarSpin = state.AngularVelocity;
             _start.CarWheels = state.WheelSpin;
             physics.SetState(body, state);
-            physics.ForgetContacts(body);
         }
+        // The library's numbering and this layer's stepping order follow the world as it is now, not the menus,
+        // pools and rounds before it; no contact is carried into the round.
+        physics.PutInWorldOrder();
         physics.WakeAll();
     }
 
@@ -148,12 +152,14 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
                 _inputs[k] = default;
             }
             _frames = i + 1;
-        }
-        _hashes[i] = _host.Physics.PoseHash();
-        if (Describe != null && (DescribeFrame < 0 || i == DescribeFrame))
-        {
-            Describe.Add("frame " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            _host.Physics.DescribeBodies(Describe);
+            // The poses are read once a frame, at the first call, before the frame's own work changes them (a bomb
+            // set off by the player's button, or by a driven record, goes off after this either way).
+            _hashes[i] = _host.Physics.PoseHash();
+            if (Describe != null && (DescribeFrame < 0 || i == DescribeFrame))
+            {
+                Describe.Add("frame " + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                _host.Physics.DescribeBodies(Describe);
+            }
         }
         var drive = Driving;
         return drive != null && i < drive.FrameCount && drive.Inputs[i].Detonate && !_inputs[i].Detonate;

@@ -40,6 +40,7 @@ public static class RoundRedrive
         options.HighContrast = (o & RoundRecord.Settings.HighContrast) != 0;
         options.EaseSteering = (o & RoundRecord.Settings.EaseSteering) != 0;
         options.GamepadRumble = (o & RoundRecord.Settings.Rumble) != 0;
+        RoundDrama.SetSlowMotion(host.Prefs, (o & RoundRecord.Settings.NoSlowMotion) == 0);
         var input = host.Input;
         input.GamepadConnected = (o & RoundRecord.Settings.Gamepad) != 0;
         input.TouchMode = (o & RoundRecord.Settings.TouchMode) != 0;

@@ -60,6 +60,11 @@ public sealed class RoundDrama : Component
     private int _biggestBlast;
     private float _flash;
     private float _slowLeft = -1f;
+
+    // The frame a slow motion started in: its time runs from the next frame, whether the blast came before or after
+    // this component's tick in the frame (a bomb set off by the button, or by a record being driven). One started
+    // between frames runs from the next frame's tick.
+    private long _slowFrom = -1;
     private int _slowMotions;
 
     // The chain's cash pops (swells and settles) each time it grows: real seconds into the pop (below 0 = none)
@@ -136,6 +141,7 @@ public sealed class RoundDrama : Component
     private void StartSlowMotion()
     {
         _slowLeft = SlowHoldSeconds + SlowEaseSeconds;
+        _slowFrom = Time.IsInFrame ? Time.FrameCount : -1;
         _slowMotions++;
         SceneObject.Host.Clock.SlowMotion = SlowFactor;
     }
@@ -144,7 +150,7 @@ public sealed class RoundDrama : Component
     {
         // Slow motion and the flash run in real seconds, so they end on time however slow the game runs.
         float real = Time.UnscaledDeltaTime;
-        if (_slowLeft >= 0f)
+        if (_slowLeft >= 0f && Time.FrameCount != _slowFrom)
         {
             _slowLeft -= real;
             var clock = SceneObject.Host.Clock;
