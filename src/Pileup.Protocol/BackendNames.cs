@@ -66,6 +66,7 @@ public static class Routes
     public const string GetRemoteSettings = "/api/GetRemoteSettings";
     public const string SubmitDailyRound = "/api/SubmitDailyRound";
     public const string GetDailyLeaderboard = "/api/GetDailyLeaderboard";
+    public const string GetEntryRecord = "/api/GetEntryRecord";
 }
 
 /// <summary>Machine-readable codes carried in <see cref="ErrorRecord.Error"/>.</summary>

@@ -86,6 +86,8 @@ public static class ProtocolJson
 [JsonSerializable(typeof(SubmitDailyRoundResult))]
 [JsonSerializable(typeof(GetDailyLeaderboardRequest))]
 [JsonSerializable(typeof(GetDailyLeaderboardResult))]
+[JsonSerializable(typeof(GetEntryRecordRequest))]
+[JsonSerializable(typeof(GetEntryRecordResult))]
 [JsonSerializable(typeof(ErrorRecord))]
 [JsonSerializable(typeof(Dictionary<string, string>))]
 [JsonSerializable(typeof(Dictionary<string, int>))]
