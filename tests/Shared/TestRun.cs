@@ -216,6 +216,30 @@ internal static partial class TestRun
             }
         }
         KillOrphanedPostgres(tmp);
+        SweepRuntimeFiles(tmp);
+    }
+
+    /// <summary>
+    /// Removes the runtime's debugger pipes and diagnostics sockets of dotnet processes that are gone. Each is named
+    /// by its process's pid and start time, and a killed process leaves them: the test process's own watchdog removes
+    /// those of the test process, and this catches those of the processes above it (the test runner, the SDK's
+    /// command) when a run was killed whole. A pid in use again has another start time, so no live process loses one.
+    /// </summary>
+    private static void SweepRuntimeFiles(string tmp)
+    {
+        string[] files;
+        try { files = Directory.GetFiles(tmp); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        foreach (string file in files)
+        {
+            var m = RuntimeFile().Match(Path.GetFileName(file));
+            if (!m.Success) continue;
+            int pid = int.Parse(m.Groups["pid"].Value, CultureInfo.InvariantCulture);
+            if (!long.TryParse(m.Groups["start"].Value, NumberStyles.None, CultureInfo.InvariantCulture, out long start)) continue;
+            if (StartTime(pid) == start) continue;
+            try { File.Delete(file); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
     }
 
     private static bool HasLivePostmaster(string dir)
@@ -317,6 +341,9 @@ internal static partial class TestRun
 
     [GeneratedRegex(@"^pileup-run-(\d+)-(\d+)$")]
     private static partial Regex RunFolder();
+
+    [GeneratedRegex(@"^(?:clr-debug-pipe-(?<pid>\d+)-(?<start>\d+)-(?:in|out)|dotnet-diagnostic-(?<pid>\d+)-(?<start>\d+)-socket)$")]
+    private static partial Regex RuntimeFile();
 
     /// <summary>The folders test fixtures named before runs had folders of their own: a word or two and a guid's hex.</summary>
     [GeneratedRegex(@"^pileup-([a-z]+-){0,2}[0-9a-f]{12,32}$")]
