@@ -28,6 +28,8 @@ internal static class DailyEndpoints
         string day = r.Day!;
         if (r.Cash < 0 || r.Cash > MaxDailyRoundCash)
             return Invalid($"Cash must be 0 to {MaxDailyRoundCash}, got {r.Cash}", ErrorCodes.InvalidAmount);
+        // The record is part of the request a key stands for (a request from before records had none).
+        if (Idem("daily", r.IdempotencyKey, r.Record is null ? [day, Num(r.Cash)] : [day, Num(r.Cash), r.Record], out var idempotency) is { } badKey) return badKey;
         // The entry stands on its record: it is read and held to what the request claims now, driven again later.
         if (RecordChecks.Read(r.Record, r.RecordPlatform, out var record, out var parsed) is { } badRecord) return badRecord;
         if (parsed is null && verifier.RequireDailyRecord)
@@ -41,7 +43,6 @@ internal static class DailyEndpoints
         {
             return Refusal.Of(refused);
         }
-        if (Idem("daily", r.IdempotencyKey, [day, Num(r.Cash)], out var idempotency) is { } badKey) return badKey;
         try
         {
             return TypedResults.Ok(await store.SubmitDailyRoundAsync(playerId, day, r.Cash, idempotency, record, http.RequestAborted));
