@@ -35,21 +35,36 @@ public sealed class VerifyingBackend : TestBackend
 public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<VerifyingBackend> verifying, TestBackends quiet)
     : IClassFixture<TestBackends<VerifyingBackend>>, IClassFixture<TestBackends>
 {
-    // Rounds the built-in player drove in one offline game, their records as the game wrote them.
-    private static readonly Lazy<List<RoundRecord>> Played = new(() => Play(seed: 31, rounds: 3));
+    // Rounds the built-in player drove in one game (signed in to a server without workers), their records as the
+    // game wrote them; played once for the class.
+    private static List<RoundRecord>? _played;
+    private static readonly SemaphoreSlim PlayGate = new(1, 1);
 
-    private static List<RoundRecord> Play(int seed, int rounds)
+    private async Task<List<RoundRecord>> PlayedAsync()
+    {
+        await PlayGate.WaitAsync();
+        try
+        {
+            return _played ??= Play((await quiet.ForAsync(Provider.Sqlite)).Backend.BaseUrl, seed: 31, rounds: 3);
+        }
+        finally
+        {
+            PlayGate.Release();
+        }
+    }
+
+    private static List<RoundRecord> Play(string backend, int seed, int rounds)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-vt-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = seed, Repeatable = true });
         try
         {
             host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
-            GameApp.Boot(host, new GameOptions { BackendUrl = "http://127.0.0.1:9", Headless = true, Offline = true, Autoplay = true });
+            GameApp.Boot(host, new GameOptions { BackendUrl = backend, Headless = true, Autoplay = true });
             var recorder = RoundRecorder.Of(host);
             var played = new List<RoundRecord>();
             RoundRecord? last = null;
-            var deadline = DateTime.UtcNow.AddMinutes(4);
+            var deadline = DateTime.UtcNow.AddMinutes(3);
             while (played.Count < rounds && DateTime.UtcNow < deadline)
             {
                 host.Frame(1f / 60f);
@@ -101,14 +116,15 @@ public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<V
     public async Task Honest_records_verify_and_forged_ones_are_refused_with_both_figures(Provider provider)
     {
         var server = await verifying.ForAsync(provider);
-        var honest = Played.Value[0];
-        var edited = RoundRecord.FromBytes(Played.Value[1].ToBytes());
+        var played = await PlayedAsync();
+        var honest = played[0];
+        var edited = RoundRecord.FromBytes(played[1].ToBytes());
         int claimed = edited.Payout + 5000;
         edited.Payout = claimed;
-        var steered = RoundRecord.FromBytes(Played.Value[2].ToBytes());
+        var steered = RoundRecord.FromBytes(played[2].ToBytes());
         for (int i = 0; i < steered.FrameCount; i++)
             steered.Inputs[i].Axis = i % 120 < 60 ? 1f : -1f;
-        var elsewhere = Played.Value[0];
+        var elsewhere = played[0];
 
         var (a, b, c, d) = (await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync(), await server.NewPlayerAsync());
         await AddLifetimeAsync(a, honest.Payout, Base64(honest));
@@ -127,7 +143,7 @@ public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<V
         Assert.Equal(honest.ToBytes(), Convert.FromBase64String(ea.Record!));
 
         Assert.Contains(server.Logged, l => l.Contains(b.PlayerId, StringComparison.Ordinal)
-            && l.Contains($"payout: recorded {claimed}, driven {Played.Value[1].Payout}", StringComparison.Ordinal));
+            && l.Contains($"payout: recorded {claimed}, driven {played[1].Payout}", StringComparison.Ordinal));
         Assert.Contains(server.Logged, l => l.Contains(c.PlayerId, StringComparison.Ordinal) && l.Contains($"payout: recorded {steered.Payout}, driven ", StringComparison.Ordinal));
 
         var board = await a.CallAsync<GetLeaderboardResult>(Routes.GetLeaderboard,
@@ -145,8 +161,9 @@ public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<V
     public async Task A_daily_entry_whose_record_pays_otherwise_leaves_the_days_board(Provider provider)
     {
         var server = await verifying.ForAsync(provider);
+        var played = await PlayedAsync();
         string day = server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        var forged = RoundRecord.FromBytes(Played.Value[0].ToBytes());
+        var forged = RoundRecord.FromBytes(played[0].ToBytes());
         forged.StreetSeed = DailyStreet.SeedOf(day);
         var cheat = await server.NewPlayerAsync();
         await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound,

@@ -110,6 +110,8 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
         CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
         """;
 
+    protected override string ClaimLock => " FOR UPDATE SKIP LOCKED";
+
     protected override string RecordsSchema => $"""
         SELECT pg_advisory_xact_lock({SchemaLockId});
         CREATE TABLE IF NOT EXISTS round_records (

@@ -32,6 +32,10 @@ public abstract partial class SqlBackendStore
     /// <summary>A claim older than this is taken as its worker gone, and the record is driven again.</summary>
     public static readonly TimeSpan StaleClaim = TimeSpan.FromMinutes(5);
 
+    /// <summary>What the claim's read adds so that workers on other connections pass over a row being claimed instead
+    /// of waiting for it (nothing where one writer runs at a time).</summary>
+    protected virtual string ClaimLock => "";
+
     /// <summary>The records table in the provider's dialect.</summary>
     protected abstract string RecordsSchema { get; }
 
@@ -81,10 +85,10 @@ public abstract partial class SqlBackendStore
             long id;
             string status;
             string? oldClaim;
-            await using (var r = await tx.QueryAsync("""
+            await using (var r = await tx.QueryAsync($"""
                 SELECT id, status, claim FROM round_records
                 WHERE status = @pending OR (status = @driving AND claimed_utc < @stale)
-                ORDER BY id LIMIT 1;
+                ORDER BY id LIMIT 1{ClaimLock};
                 """, ("@pending", EntryVerification.Pending), ("@driving", Driving), ("@stale", stale)))
             {
                 if (!await r.ReadAsync()) return null;
