@@ -61,6 +61,7 @@ public static class BackendHost
         await store.InitializeAsync(ct);
         await store.InitializeConsoleAsync(ct);
         await store.InitializeRecordsAsync(ct);
+        store.LifetimeRecordPlaces = options.Verifier.LifetimePlaces;
         // Bans hold on every instance, with or without a console of its own.
         var bans = new OperatorConsole.BanList(store);
         // Inside the game on its own file nobody else bans, so the list is read once.

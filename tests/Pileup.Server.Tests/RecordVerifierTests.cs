@@ -53,7 +53,7 @@ public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<V
         }
     }
 
-    private static List<RoundRecord> Play(string backend, int seed, int rounds)
+    internal static List<RoundRecord> Play(string backend, int seed, int rounds)
     {
         string dir = Path.Combine(Path.GetTempPath(), "pileup-vt-" + Guid.NewGuid().ToString("N"));
         var host = new GameHost(new HostOptions { DataDirectory = dir, Seed = seed, Repeatable = true });
@@ -212,5 +212,83 @@ public sealed class RecordVerifierTests(ITestOutputHelper output, TestBackends<V
         var entry = await players[0].CallAsync<GetEntryRecordResult>(Routes.GetEntryRecord,
             new GetEntryRecordRequest { Board = EntryBoards.Daily, Day = day, PlayFabId = first.PlayerId });
         Assert.Equal(EntryVerification.Verified, entry.Verification);
+    }
+}
+
+/// <summary>A server with a given number of verifier workers, for the load figures.</summary>
+public sealed class MeasuredBackend : TestBackend
+{
+    public int Workers { get; init; } = 1;
+
+    // Every entry of the load is kept with its record, not only the top hundred's.
+    protected override Verification.VerifierSettings RecordVerifier => new() { Workers = Workers, IdleWait = TimeSpan.FromMilliseconds(20), LifetimePlaces = 1000 };
+}
+
+public sealed class RecordVerifierLoadTests(ITestOutputHelper output, TestBackends quiet) : IClassFixture<TestBackends>
+{
+    // The figures: how long one drive takes on one core, how long the queue takes to drain 200 entries sent at once
+    // with 1, 4 and 8 workers (and the delay of each entry from its request to its mark), and the share of honest
+    // records that verify (all of them, or the test fails).
+    [Fact]
+    [Trait("Category", "Soak")]
+    public async Task Two_hundred_honest_entries_at_once_all_verify_and_the_figures_are_printed()
+    {
+        var source = await quiet.ForAsync(Provider.Sqlite);
+        var records = new List<RoundRecord>();
+        for (int game = 0; game < 4; game++)
+            records.AddRange(RecordVerifierTests.Play(source.Backend.BaseUrl, seed: 400 + game, rounds: 5));
+
+        var single = Stopwatch.StartNew();
+        foreach (var r in records.Take(10))
+            Assert.Equal(r.Payout, FreshRedrive.Drive(r).Payout);
+        double perDrive = single.Elapsed.TotalSeconds / 10;
+        output.WriteLine($"{records.Count} records of {records.Min(r => r.FrameCount)} to {records.Max(r => r.FrameCount)} frames; one drive on one core {perDrive:F2} s, {1 / perDrive:F2} rounds a second per core");
+
+        foreach (int workers in new[] { 1, 4, 8 })
+        {
+            var server = new MeasuredBackend { Workers = workers };
+            await server.InitializeAsync();
+            try
+            {
+                var players = new List<Player>();
+                for (int i = 0; i < 200; i++) players.Add(await server.NewPlayerAsync());
+                var clock = Stopwatch.StartNew();
+                var sent = new double[200];
+                await Task.WhenAll(players.Select(async (p, i) =>
+                {
+                    var r = records[i % records.Count];
+                    await p.CallAsync<UpdatePlayerStatisticsResult>(Routes.UpdatePlayerStatistics, new UpdatePlayerStatisticsRequest
+                    {
+                        Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = r.Payout }],
+                        Record = Convert.ToBase64String(r.ToBytes()),
+                        RecordPlatform = RecordPlatforms.Current,
+                    });
+                    sent[i] = clock.Elapsed.TotalSeconds;
+                }));
+                var settled = new double[200];
+                var status = new string?[200];
+                while (status.Any(s => s is null or EntryVerification.Pending) && clock.Elapsed < TimeSpan.FromMinutes(10))
+                {
+                    for (int i = 0; i < 200; i++)
+                    {
+                        if (status[i] is not (null or EntryVerification.Pending)) continue;
+                        var e = await players[0].CallAsync<GetEntryRecordResult>(Routes.GetEntryRecord,
+                            new GetEntryRecordRequest { Board = EntryBoards.Lifetime, PlayFabId = players[i].PlayerId });
+                        status[i] = e.Verification;
+                        if (e.Verification != EntryVerification.Pending) settled[i] = clock.Elapsed.TotalSeconds;
+                    }
+                    await Task.Delay(50);
+                }
+                var delays = settled.Select((s, i) => s - sent[i]).Order().ToArray();
+                int verified = status.Count(s => s == EntryVerification.Verified);
+                output.WriteLine($"{workers} workers: 200 entries sent in {sent.Max():F2} s, all marked after {settled.Max():F1} s "
+                    + $"({200 / settled.Max():F1} a second); delay median {delays[100]:F1} s, 95th {delays[189]:F1} s, most {delays[^1]:F1} s; {verified}/200 verified");
+                Assert.Equal(200, verified);
+            }
+            finally
+            {
+                await server.DisposeAsync();
+            }
+        }
     }
 }

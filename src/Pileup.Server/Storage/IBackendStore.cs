@@ -38,7 +38,7 @@ public interface IBackendStore : IAsyncDisposable
 
     Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct);
 
-    /// <summary>As above; when the lifetime cash then stands in the board's top <see cref="SqlBackendStore.LifetimeRecordPlaces"/>,
+    /// <summary>As above; when the lifetime cash then stands in the board's top places (<see cref="SqlBackendStore.LifetimeRecordPlaces"/>),
     /// <paramref name="record"/> is kept behind the entry, in the queue to be driven again.</summary>
     Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct);
 

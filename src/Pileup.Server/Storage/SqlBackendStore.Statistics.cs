@@ -26,8 +26,8 @@ public abstract partial class SqlBackendStore
                         await ReadStatisticAsync(tx, playerId, BackendNames.Level));
             }
             if (record is not null && await ReadStatisticAsync(tx, playerId, BackendNames.TotalCashCollected) is { } lifetime
-                && await tx.LongAsync($"SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n AND value > @v LIMIT {LifetimeRecordPlaces}) above;",
-                    ("@n", BackendNames.TotalCashCollected), ("@v", lifetime.Value)) < LifetimeRecordPlaces)
+                && await tx.LongAsync("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n AND value > @v LIMIT @k) above;",
+                    ("@n", BackendNames.TotalCashCollected), ("@v", lifetime.Value), ("@k", (long)LifetimeRecordPlaces)) < LifetimeRecordPlaces)
                 await KeepRecordAsync(tx, playerId, LifetimeBoard, "", checked((int)lifetime.Value), record.Bytes, record.Platform);
             return true;
         },
@@ -36,8 +36,9 @@ public abstract partial class SqlBackendStore
         null,
         ct, nameof(ApplyStatisticsAsync));
 
-    /// <summary>The lifetime board's places whose entries are kept with a record and driven again.</summary>
-    public const int LifetimeRecordPlaces = 100;
+    /// <summary>The lifetime board's places whose entries are kept with a record and driven again (the server sets
+    /// it from <see cref="Verification.VerifierSettings.LifetimePlaces"/>).</summary>
+    public int LifetimeRecordPlaces { get; set; } = 100;
 
     public Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct) =>
         WriteAsync(playerId, async tx =>

@@ -10,6 +10,9 @@ public sealed class VerifierSettings
     /// <summary>A daily round is taken only with its record.</summary>
     public bool RequireDailyRecord { get; set; } = true;
 
+    /// <summary>The lifetime board's top places: an update that takes the player into them keeps its round's record.</summary>
+    public int LifetimePlaces { get; set; } = 100;
+
     /// <summary>How long an idle worker waits before it looks at the queue again.</summary>
     public TimeSpan IdleWait { get; set; } = TimeSpan.FromMilliseconds(250);
 
