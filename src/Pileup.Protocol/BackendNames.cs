@@ -117,6 +117,11 @@ public static class ErrorCodes
     // The daily street.
     public const string InvalidDay = "InvalidDay";
 
+    // Round records sent with board entries.
+    public const string RecordRequired = "RecordRequired";
+    public const string InvalidRecord = "InvalidRecord";
+    public const string RecordNotFound = "RecordNotFound";
+
     public const string InternalError = "InternalError";
 
     // Raised by the client itself, never sent by the server.

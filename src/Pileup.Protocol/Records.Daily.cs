@@ -10,6 +10,14 @@ public sealed class SubmitDailyRoundRequest : IIdempotentRequest
     public int Cash { get; set; }
 
     public string? IdempotencyKey { get; set; }
+
+    /// <summary>The round's record as the game wrote it, in base64: the entry stands once the server has driven it
+    /// again and it paid <see cref="Cash"/> (or half of it, when the payout was doubled after the round).</summary>
+    public string? Record { get; set; }
+
+    /// <summary>Where the record was made: operating system and architecture, then the runtime (see
+    /// <see cref="RecordPlatforms"/>).</summary>
+    public string? RecordPlatform { get; set; }
 }
 
 public sealed class SubmitDailyRoundResult

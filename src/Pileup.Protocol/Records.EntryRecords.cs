@@ -49,3 +49,29 @@ public static class EntryVerification
     /// <summary>Driven again, it paid something else: the entry does not stand.</summary>
     public const string Refused = "refused";
 }
+
+/// <summary>
+/// The platform a round record was made on, as "os-arch runtime" (for example "linux-x64 .NET 10.0.1"). A record is
+/// driven again exactly only on the same operating system and architecture: the math library and the vector
+/// instructions decide the last bits of every step.
+/// </summary>
+public static class RecordPlatforms
+{
+    public const int MaxLength = 64;
+
+    /// <summary>This process's platform.</summary>
+    public static string Current { get; } = Os() + "-" + System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant()
+        + " " + System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription;
+
+    /// <summary>The "os-arch" part of a platform string.</summary>
+    public static string Machine(string? platform)
+    {
+        if (string.IsNullOrEmpty(platform)) return "";
+        int space = platform.IndexOf(' ', StringComparison.Ordinal);
+        return space < 0 ? platform : platform[..space];
+    }
+
+    private static string Os() =>
+        OperatingSystem.IsLinux() ? "linux" : OperatingSystem.IsWindows() ? "windows" : OperatingSystem.IsMacOS() ? "osx"
+        : OperatingSystem.IsAndroid() ? "android" : OperatingSystem.IsIOS() ? "ios" : OperatingSystem.IsFreeBSD() ? "freebsd" : "other";
+}

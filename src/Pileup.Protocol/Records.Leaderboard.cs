@@ -30,6 +30,10 @@ public sealed class PlayerLeaderboardEntry
     public string? PlayerId { get; set; }
     public int StatValue { get; set; }
     public PlayerProfileModel? Profile { get; set; }
+
+    /// <summary>Where the server's drive of the entry's record stands (<see cref="EntryVerification"/>); null for an
+    /// entry without a record (a board that takes none).</summary>
+    public string? Verification { get; set; }
 }
 
 public sealed class GetLeaderboardResult

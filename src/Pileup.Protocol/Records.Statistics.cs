@@ -29,6 +29,13 @@ public sealed class UpdatePlayerStatisticsRequest : IIdempotentRequest
 {
     public List<StatisticUpdate>? Statistics { get; set; }
     public string? IdempotencyKey { get; set; }
+
+    /// <summary>The record of the round whose payout the update carries, in base64: kept and driven again by the
+    /// server when the update takes the player into the lifetime board's top 100.</summary>
+    public string? Record { get; set; }
+
+    /// <summary>Where the record was made (see <see cref="RecordPlatforms"/>).</summary>
+    public string? RecordPlatform { get; set; }
 }
 
 public sealed class UpdatePlayerStatisticsResult

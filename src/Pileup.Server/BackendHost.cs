@@ -60,6 +60,8 @@ public static class BackendHost
         if (options.InstanceName is { Length: > 0 } instance) store.InstanceName = instance;
         await store.InitializeAsync(ct);
         await store.InitializeConsoleAsync(ct);
+        await store.InitializeRecordsAsync(ct);
+        store.LifetimeRecordPlaces = options.Verifier.LifetimePlaces;
         // Bans hold on every instance, with or without a console of its own.
         var bans = new OperatorConsole.BanList(store);
         // Inside the game on its own file nobody else bans, so the list is read once.
@@ -125,6 +127,10 @@ public static class BackendHost
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
         builder.Services.AddSingleton(options.Analytics);
+        builder.Services.AddSingleton(options.Verifier);
+        if (options.Verifier.Workers > 0)
+            builder.Services.AddHostedService(sp => new Verification.RecordVerifier(store, options.Verifier,
+                sp.GetRequiredService<ILogger<Verification.RecordVerifier>>()));
 
         builder.Services.AddSingleton(metrics);
         int metricsPort = options.MetricsUrl is { } metricsUrl ? MetricsPort(metricsUrl) : 0;
@@ -236,6 +242,7 @@ public static class BackendHost
         CatalogEndpoints.Map(session);
         MoneyEndpoints.Map(session);
         DailyEndpoints.Map(session);
+        RecordEndpoints.Map(session);
     }
 
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);

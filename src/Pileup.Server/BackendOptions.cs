@@ -44,6 +44,10 @@ public sealed class BackendOptions
 
     public AnalyticsLimits Analytics { get; init; } = new();
 
+    /// <summary>Round records behind board entries and the workers that drive them again (none by default: the
+    /// standalone server sets its own count).</summary>
+    public Verification.VerifierSettings Verifier { get; init; } = new();
+
     /// <summary>Serves HTTPS with this certificate on the https addresses it listens on.</summary>
     public X509Certificate2? Certificate { get; init; }
 

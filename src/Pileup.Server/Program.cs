@@ -28,6 +28,7 @@ internal static class Program
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
           --Connections:MaxPerAddress 512     --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
           --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
+          --Verifier:Workers 4 (records of board entries driven again at once; default a quarter of the cores, 0 for none)
         """;
 
     public static async Task<int> Main(string[] args)
@@ -75,6 +76,7 @@ internal static class Program
                 RateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? RateLimitSettings.Standard,
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
+                Verifier = Verifier(config),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,
                 ConsoleUrls = config["console-urls"],
                 ConsolePathPrefix = OperatorConsole.ConsoleHost.PathPrefix(config["console-path-prefix"]),
@@ -124,6 +126,15 @@ internal static class Program
         WarnWhenExposedWithoutTls(app, urls);
         await app.RunAsync();
         return 0;
+    }
+
+    // The settings given over the standalone server's own default worker count.
+    private static Verification.VerifierSettings Verifier(IConfiguration config)
+    {
+        var settings = new Verification.VerifierSettings { Workers = Verification.VerifierSettings.DefaultWorkers };
+        config.GetSection("Verifier").Bind(settings);
+        if (settings.Workers < 0) throw new FormatException("Verifier:Workers cannot be negative");
+        return settings;
     }
 
     private static bool IsLoopback(string url)

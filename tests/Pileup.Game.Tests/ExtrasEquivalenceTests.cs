@@ -7,6 +7,7 @@ using Pileup.Engine.UI;
 using Pileup.Game.Shop;
 using Pileup.Game.Player;
 using Pileup.Game.Replay;
+using Pileup.Server;
 
 namespace Pileup.Game.Tests;
 
@@ -15,7 +16,8 @@ namespace Pileup.Game.Tests;
 /// same way every time, started at the same frame, the car driving itself) pays the same and moves the backend's
 /// figures by the same amounts with a feature on as with every extra off.
 /// </summary>
-public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixture<BackendFixture>
+public sealed class ExtrasEquivalenceTests(BackendFixture backend, VerifyingBackendFixture verifying)
+    : IClassFixture<BackendFixture>, IClassFixture<VerifyingBackendFixture>
 {
     private const int StartFrame = 600;
 
@@ -42,7 +44,8 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
     {
         // Answers handled in the frame after they arrive and the menu loaded the same number of steps a frame,
         // whatever the machine's speed.
-        using var game = new TestGame(backend.Url, boot: false, seed: 4242, repeatable: true);
+        // "verified": the day's round goes to the board of a backend that drives its record again.
+        using var game = new TestGame(feature == "verified" ? verifying.Url : backend.Url, boot: false, seed: 4242, repeatable: true);
         var host = game.Host;
         var prefs = host.Prefs;
         prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
@@ -63,7 +66,7 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
         var round = host.Get<InGameManager>();
         var profile = host.Get<PlayerInfo>();
         int lifetimeBefore = profile.GetTotalCashCollected();
-        host.Get<DailyStreet>().Drive(toBoard: feature == "daily");
+        host.Get<DailyStreet>().Drive(toBoard: feature is "daily" or "verified");
         var car = host.Get<MainMenuManager>().PlayerCar!;
         Assert.True(Lockstep(game, () =>
         {
@@ -104,8 +107,24 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
             round.HomeBT!.Click();
             Assert.True(Lockstep(game, () => !round.isGameOver && host.Get<MainMenuManager>().PlayerCar != null, 20));
         }
-        if (feature == "daily")
+        if (feature is "daily" or "verified")
             Assert.True(Lockstep(game, () => prefs.GetString(DailyStreet.PendingKey) == "", 20));
+        if (feature == "verified")
+        {
+            // The record the game sent is driven by the backend's worker on a game of its own and pays the same.
+            string? status = null;
+            var client = host.Get<BackendClient>();
+            var deadline = DateTime.UtcNow.AddSeconds(90);
+            while (status is null or EntryVerification.Pending && DateTime.UtcNow < deadline)
+            {
+                bool answered = false;
+                client.GetDailyLeaderboard(new GetDailyLeaderboardRequest { Day = host.Get<DailyStreet>().RoundDay },
+                    r => (status, answered) = (r.Player?.Verification, true), _ => answered = true);
+                Assert.True(Lockstep(game, () => answered, 20));
+                Thread.Sleep(100);
+            }
+            Assert.Equal(EntryVerification.Verified, status);
+        }
         return new Outcome(payout, collected, BackendCash(game) - cashBefore, profile.GetTotalCashCollected() - lifetimeBefore,
             feature == "replay" ? explosions : -1);
     }
@@ -127,6 +146,7 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
     [InlineData("access")]
     [InlineData("quick")]
     [InlineData("daily")]
+    [InlineData("verified")]
     public void The_same_seeded_round_pays_the_same_and_moves_the_backend_figures_the_same_with_the_feature_on(string feature)
     {
         var off = Round("none");
@@ -136,5 +156,39 @@ public sealed class ExtrasEquivalenceTests(BackendFixture backend) : IClassFixtu
         Assert.Equal((off.Payout, off.CashCollected, off.BackendCashGained, off.LifetimeGained), (on.Payout, on.CashCollected, on.BackendCashGained, on.LifetimeGained));
         if (feature == "replay")
             Assert.True(on.Explosions > 0, "the replayed round had no explosion to slow down for");
+    }
+}
+
+/// <summary>A backend whose verifier drives the records of board entries with one worker.</summary>
+public sealed class VerifyingBackendFixture : IAsyncLifetime
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "pileup-gv-" + Guid.NewGuid().ToString("N"));
+
+    public EmbeddedBackend Backend { get; private set; } = null!;
+
+    public string Url => Backend.BaseUrl;
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(_dir);
+        Backend = await EmbeddedBackend.StartAsync(new BackendOptions
+        {
+            DatabasePath = Path.Combine(_dir, "backend.db"),
+            RateLimits = Pileup.Server.Limits.RateLimitSettings.Local,
+            Money = new Pileup.Server.Limits.MoneyLimits { Enabled = false },
+            Verifier = new Pileup.Server.Verification.VerifierSettings { Workers = 1 },
+        });
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Backend.DisposeAsync();
+        try
+        {
+            Directory.Delete(_dir, true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }

@@ -25,6 +25,9 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
     // The server's clock is the test machine's (the expired-ticket case moves it by hours, not days).
     private static string Today => DateTime.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
 
+    private static string DailyWith(int cash, string record, string? platform = null) =>
+        "{\"Day\":\"" + Today + "\",\"Cash\":" + cash + ",\"Record\":\"" + record + "\"" + (platform is null ? "" : ",\"RecordPlatform\":\"" + platform + "\"") + "}";
+
     private static string Perks(string damage, string speed, string offline) =>
         $"{{\"FunctionName\":\"UpdateAllPlayerPerks\",\"FunctionParameter\":{{\"damageLevel\":{damage},\"speedLevel\":{speed},\"offlineLevel\":{offline}}}}}";
 
@@ -95,6 +98,20 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
         { "daily cash past the cap", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":10000001}", TicketKind.Valid, 400, ErrorCodes.InvalidAmount },
         { "daily idempotency key too long", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":500,\"IdempotencyKey\":\"" + new string('k', 101) + "\"}", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
         { "daily without a ticket", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":500}", TicketKind.Missing, 401, ErrorCodes.NotAuthenticated },
+        // The daily round's record: required, read, and claiming what the request claims.
+        { "daily without a record", Daily, "{\"Day\":\"" + Today + "\",\"Cash\":500}", TicketKind.Valid, 400, ErrorCodes.RecordRequired },
+        { "daily record not base64", Daily, DailyWith(500, "not base64!"), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record not a record", Daily, DailyWith(500, Convert.ToBase64String("a crash, honest"u8.ToArray())), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record cut short", Daily, DailyWith(500, Convert.ToBase64String(TestRecords.Unplayed(Today, 500).ToBytes()[..^4])), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record past its size", Daily, DailyWith(500, Convert.ToBase64String(new byte[33 * 1024])), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record of another street", Daily, DailyWith(500, TestRecords.Daily("2001-01-01", 500)), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record paying something else", Daily, DailyWith(500, TestRecords.Daily(Today, 499)), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "daily record platform too long", Daily, DailyWith(500, TestRecords.Daily(Today, 500), new string('x', 65)), TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "statistics record not a record", Stats, """{"Statistics":[{"StatisticName":"Total Cash Collected","Value":5}],"Record":"AAAA"}""", TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "statistics record paying more than added", Stats, "{\"Statistics\":[{\"StatisticName\":\"Total Cash Collected\",\"Value\":5}],\"Record\":\"" + TestRecords.Daily(Today, 6) + "\"}", TicketKind.Valid, 400, ErrorCodes.InvalidRecord },
+        { "entry record of no board", Routes.GetEntryRecord, """{"Board":"weekly","PlayFabId":"someone"}""", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
+        { "entry record day malformed", Routes.GetEntryRecord, """{"Board":"daily","Day":"yesterday","PlayFabId":"someone"}""", TicketKind.Valid, 400, ErrorCodes.InvalidDay },
+        { "entry record of nobody", Routes.GetEntryRecord, """{"Board":"lifetime","PlayFabId":"nobody-at-all"}""", TicketKind.Valid, 404, ErrorCodes.RecordNotFound },
         { "daily board too many rows", Routes.GetDailyLeaderboard, "{\"Day\":\"" + Today + "\",\"MaxResultsCount\":101}", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
         // Leaderboard.
         { "too many rows asked", Routes.GetLeaderboard, """{"StatisticName":"Total Cash Collected","MaxResultsCount":101}""", TicketKind.Valid, 400, ErrorCodes.InvalidRequest },
@@ -142,7 +159,7 @@ public sealed class BadRequestTests : IClassFixture<TestBackends>
                 FunctionParameter = new Dictionary<string, string> { ["damageLevel"] = "4", ["speedLevel"] = "2", ["offlineLevel"] = "7" },
             });
             await player.CallAsync<UpdateUserTitleDisplayNameResult>(Name, new UpdateUserTitleDisplayNameRequest { DisplayName = "P" + Guid.NewGuid().ToString("N")[..12] });
-            await player.CallAsync<SubmitDailyRoundResult>(Daily, new SubmitDailyRoundRequest { Day = Today, Cash = 300 });
+            await player.CallAsync<SubmitDailyRoundResult>(Daily, new SubmitDailyRoundRequest { Day = Today, Cash = 300, Record = TestRecords.Daily(Today, 300) });
         }
         finally
         {

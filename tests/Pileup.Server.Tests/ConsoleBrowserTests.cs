@@ -123,8 +123,8 @@ public sealed class ConsoleBrowserTests : IAsyncLifetime
         Assert.Equal(ErrorCodes.ImplausibleAmount, forged.Error().Error);
         Assert.Contains(cheat.PlayerId, (await BoardAsync(honest)).Select(e => e.PlayerId));
         string today = _server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 800 });
-        await honest.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 400 });
+        await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 800, Record = TestRecords.Daily(today, 800) });
+        await honest.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 400, Record = TestRecords.Daily(today, 400) });
         Assert.Equal([cheat.PlayerId, honest.PlayerId], await DailyAsync(honest, today));
 
         await using var adminContext = await _browser!.NewContextAsync(new() { AcceptDownloads = true, ViewportSize = new() { Width = 1280, Height = 900 } });

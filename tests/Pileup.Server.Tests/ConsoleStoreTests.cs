@@ -52,8 +52,8 @@ public sealed class ConsoleStoreTests : IClassFixture<TestBackends>
         await Earn(cheat, 2_000_000_003);
         await Earn(b, 2_000_000_002);
         await Earn(c, 2_000_000_001);
-        await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 700 });
-        await c.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 600 });
+        await cheat.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 700, Record = TestRecords.Daily(day, 700) });
+        await c.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 600, Record = TestRecords.Daily(day, 600) });
         Assert.Equal(2, await Place(c));
 
         Assert.True(await store.BanPlayerAsync(cheat.PlayerId, "forged", Line("ban"), CancellationToken.None));

@@ -15,7 +15,7 @@ public sealed class DailyRoundTests : IClassFixture<TestBackends>
         _server.Clock.GetUtcNow().AddDays(offset).ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     private static Task<SubmitDailyRoundResult> Submit(Player p, string day, int cash, string? key = null) =>
-        p.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = cash, IdempotencyKey = key });
+        p.CallAsync<SubmitDailyRoundResult>(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = cash, IdempotencyKey = key, Record = TestRecords.Daily(day, cash) });
 
     private static Task<GetDailyLeaderboardResult> Board(Player p, string day) =>
         p.CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = day, MaxResultsCount = 100 });
@@ -65,7 +65,7 @@ public sealed class DailyRoundTests : IClassFixture<TestBackends>
         Assert.Equal((first.Best, first.Improved), (again.Best, again.Improved));
         Assert.Equal(500, (await Board(p, day)).Player!.StatValue);
 
-        var reused = await p.PostAsync(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 900, IdempotencyKey = "daily-round-1" });
+        var reused = await p.PostAsync(Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = day, Cash = 900, IdempotencyKey = "daily-round-1", Record = TestRecords.Daily(day, 900) });
         Assert.Equal(409, reused.Status);
         Assert.Equal(ErrorCodes.IdempotencyKeyReused, reused.Error().Error);
         Assert.Equal(500, (await Board(p, day)).Player!.StatValue);

@@ -297,7 +297,7 @@ public sealed class MoneyLimitTests
 
         // The daily board takes no round larger than one credit, and a refused one leaves the board as it was.
         string day = server.Clock.GetUtcNow().ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
-        string Daily(int cash) => $$"""{"Day":"{{day}}","Cash":{{cash}}}""";
+        string Daily(int cash) => $$"""{"Day":"{{day}}","Cash":{{cash}},"Record":"{{TestRecords.Daily(day, cash)}}"}""";
         Assert.Equal(200, (await server.TryAsync(Routes.SubmitDailyRound, Daily(1000), player.Ticket)).Status);
         Assert.Equal((400, ErrorCodes.ImplausibleAmount), Pair(await server.TryAsync(Routes.SubmitDailyRound, Daily(1001), player.Ticket)));
         var board = await server.CallAsync<GetDailyLeaderboardResult>(Routes.GetDailyLeaderboard, new GetDailyLeaderboardRequest { Day = day }, player.Ticket);

@@ -59,6 +59,10 @@ public class TestBackend : IAsyncLifetime
     protected virtual string? ConsoleUrls => null;
     /// <summary>The path the console serves under; null serves it at the root.</summary>
     protected virtual string? ConsolePathPrefix => null;
+    /// <summary>The record verifier's settings; by default no worker drives records.</summary>
+    protected virtual Verification.VerifierSettings RecordVerifier => new();
+    /// <summary>Runs after the server's logging setup (a test adds a provider that keeps what is logged).</summary>
+    protected virtual Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging => null;
 
     public async Task InitializeAsync()
     {
@@ -84,6 +88,8 @@ public class TestBackend : IAsyncLifetime
             Connections = Connections,
             ConsoleUrls = ConsoleUrls,
             ConsolePathPrefix = ConsolePathPrefix,
+            Verifier = RecordVerifier,
+            ConfigureLogging = Logging,
         });
         Http = new HttpClient { BaseAddress = new Uri(Backend.BaseUrl) };
     }

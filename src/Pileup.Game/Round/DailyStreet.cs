@@ -23,6 +23,9 @@ public sealed class DailyStreet : Component
     [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
 
     public const string PendingKey = "DailyPending";
+
+    /// <summary>The pending submission's round record: its idempotency key, then the record in base64.</summary>
+    public const string PendingRecordKey = "DailyPendingRecord";
     public const int BoardRows = 10;
 
     // Scene values (set by the builder).
@@ -37,6 +40,7 @@ public sealed class DailyStreet : Component
     private bool _dailyRound;
     private bool _dailyOver;
     private int _payout;
+    private Replay.RoundRecord? _record;
     private bool _sending;
 
     /// <summary>The last board read, for tests; null before one arrived.</summary>
@@ -121,23 +125,45 @@ public sealed class DailyStreet : Component
         {
             _payout = round.totalCashEarned;
             _dailyOver = true;
+            // The round's record goes with its payout: the board's entry stands once the backend has driven it again.
+            _record = Host.TryGet<Replay.RoundRecorder>()?.Last;
         }
         else if (_dailyOver)
         {
             // Gone home (the payout was made): the round's result goes to the day's board.
             _dailyRound = false;
             _dailyOver = false;
-            Submit(RoundDay ?? Today, _payout);
+            Submit(RoundDay ?? Today, _payout, _record);
+            _record = null;
         }
     }
 
-    private void Submit(string day, int cash)
+    private void Submit(string day, int cash, Replay.RoundRecord? record)
     {
         DebugLog.Log("daily street " + day + ": the round paid " + Num.Plain(cash));
         // Kept first, so a closed window or a lost backend loses nothing; the key makes a resend count once.
-        Host.Prefs.SetString(PendingKey, day + "|" + Num.Plain(Math.Max(0, cash)) + "|" + Guid.NewGuid().ToString("N"));
+        string key = Guid.NewGuid().ToString("N");
+        // Only the daily round's own record: one of another street (none was made for this round) stays home.
+        if (record != null && record.StreetSeed == SeedOf(day))
+            Host.Prefs.SetString(PendingRecordKey, key + "|" + Convert.ToBase64String(record.ToBytes()));
+        else
+            Host.Prefs.DeleteKey(PendingRecordKey);
+        Host.Prefs.SetString(PendingKey, day + "|" + Num.Plain(Math.Max(0, cash)) + "|" + key);
         Host.Prefs.FlushIfDirty();
         SendPending();
+    }
+
+    // The kept record of the submission under `key`, if one was kept with it.
+    private string? PendingRecord(string key)
+    {
+        string kept = Host.Prefs.GetString(PendingRecordKey);
+        return kept.Length > key.Length + 1 && kept.StartsWith(key, StringComparison.Ordinal) && kept[key.Length] == '|' ? kept[(key.Length + 1)..] : null;
+    }
+
+    private void DropPending()
+    {
+        Host.Prefs.DeleteKey(PendingKey);
+        Host.Prefs.DeleteKey(PendingRecordKey);
     }
 
     /// <summary>Sends the kept submission, if any; an unreadable one is dropped with a log line.</summary>
@@ -150,19 +176,23 @@ public sealed class DailyStreet : Component
         if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cash) || parts[2].Length == 0)
         {
             DebugLog.Warning("dropping an unreadable daily round: " + text);
-            Host.Prefs.DeleteKey(PendingKey);
+            DropPending();
             return;
         }
         var client = Client;
         if (client == null)
             return;
         _sending = true;
-        client.SubmitDailyRound(new SubmitDailyRoundRequest { Day = parts[0], Cash = cash, IdempotencyKey = parts[2] },
+        string? record = PendingRecord(parts[2]);
+        client.SubmitDailyRound(new SubmitDailyRoundRequest
+        {
+            Day = parts[0], Cash = cash, IdempotencyKey = parts[2], Record = record, RecordPlatform = record == null ? null : RecordPlatforms.Current,
+        },
             result =>
             {
                 _sending = false;
                 if (Host.Prefs.GetString(PendingKey) == text)
-                    Host.Prefs.DeleteKey(PendingKey);
+                    DropPending();
                 if (Panel != null && Panel.ActiveSelf)
                     Refresh();
             },
@@ -170,8 +200,9 @@ public sealed class DailyStreet : Component
             {
                 _sending = false;
                 // A day that closed or a refused amount will never be taken: drop it. Anything else is tried again.
-                if (error.Error is ErrorCodes.InvalidDay or ErrorCodes.InvalidAmount or ErrorCodes.ImplausibleAmount or ErrorCodes.IdempotencyKeyReused)
-                    Host.Prefs.DeleteKey(PendingKey);
+                if (error.Error is ErrorCodes.InvalidDay or ErrorCodes.InvalidAmount or ErrorCodes.ImplausibleAmount or ErrorCodes.IdempotencyKeyReused
+                    or ErrorCodes.RecordRequired or ErrorCodes.InvalidRecord)
+                    DropPending();
                 DebugLog.Log("daily round not recorded: " + error.ErrorMessage);
             });
     }

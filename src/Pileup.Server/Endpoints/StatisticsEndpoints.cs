@@ -62,6 +62,10 @@ internal static class StatisticsEndpoints
                     return Invalid($"unknown statistic \"{s.StatisticName}\"", ErrorCodes.UnknownStatistic);
             }
         }
+        // A round's record comes with the cash it paid; it is kept when the update takes the player into the top places.
+        if (Verification.RecordChecks.Read(r.Record, r.RecordPlatform, out var record, out var parsed) is { } badRecord) return badRecord;
+        if (parsed is not null && changes.Where(c => c.Name == BackendNames.TotalCashCollected).Sum(c => (long)c.Value) < parsed.Payout)
+            return Invalid($"the record paid {parsed.Payout}, more than the update adds", ErrorCodes.InvalidRecord);
         if (Idem("stats", r.IdempotencyKey, r.Statistics.Select(s => $"{s.StatisticName}={s.Value}"), out var idempotency) is { } badKey)
             return badKey;
         long adsGrowth = 0;
@@ -83,7 +87,7 @@ internal static class StatisticsEndpoints
         }
         try
         {
-            await store.ApplyStatisticsAsync(playerId, changes, idempotency, ct);
+            await store.ApplyStatisticsAsync(playerId, changes, idempotency, record, ct);
         }
         catch (BackendException refused)
         {

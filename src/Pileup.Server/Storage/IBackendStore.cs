@@ -38,6 +38,10 @@ public interface IBackendStore : IAsyncDisposable
 
     Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct);
 
+    /// <summary>As above; when the lifetime cash then stands in the board's top places (<see cref="SqlBackendStore.LifetimeRecordPlaces"/>),
+    /// <paramref name="record"/> is kept behind the entry, in the queue to be driven again.</summary>
+    Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct);
+
     Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct);
 
     /// <summary>Grants the item when the player does not own it and the statistic has reached the threshold.</summary>
@@ -53,7 +57,14 @@ public interface IBackendStore : IAsyncDisposable
     /// <summary>Keeps the round when it beats the player's best of the day; returns the best and whether this round is it.</summary>
     Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct);
 
+    /// <summary>As above; a round that becomes the player's best keeps <paramref name="record"/> behind the entry, in the queue to be driven again.</summary>
+    Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct);
+
     Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct);
+
+    /// <summary>The record behind a player's entry on a board (<see cref="SqlBackendStore.DailyBoard"/> by day, or
+    /// <see cref="SqlBackendStore.LifetimeBoard"/> with an empty day); null when none is kept.</summary>
+    Task<EntryRecord?> GetEntryRecordAsync(string board, string day, string playerId, CancellationToken ct);
 
     /// <summary>The player's entry on the day's board, or null when they have no round that day.</summary>
     Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct);

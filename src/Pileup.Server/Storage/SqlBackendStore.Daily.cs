@@ -5,6 +5,9 @@ namespace Pileup.Server.Storage;
 public abstract partial class SqlBackendStore
 {
     public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct) =>
+        SubmitDailyRoundAsync(playerId, day, cash, idempotency, null, ct);
+
+    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             if (await tx.StringAsync("SELECT player_id FROM players WHERE player_id = @p;", ("@p", playerId)) is null)
@@ -16,11 +19,13 @@ public abstract partial class SqlBackendStore
                     INSERT INTO daily_rounds(player_id, day, best, reached_seq) VALUES (@p, @d, @b, @s)
                     ON CONFLICT (player_id, day) DO UPDATE SET best = excluded.best, reached_seq = excluded.reached_seq;
                     """, ("@p", playerId), ("@d", day), ("@b", (long)cash), ("@s", await tx.NextSeqAsync()));
+            if (improved && record is not null)
+                await KeepRecordAsync(tx, playerId, DailyBoard, day, cash, record.Bytes, record.Platform);
             return new SubmitDailyRoundResult { Day = day, Best = improved ? cash : checked((int)best!.Value), Improved = improved };
         },
         r => new StoredResult(r.Best, r.Day, r.Improved ? 1 : 0),
         kept => new SubmitDailyRoundResult { Day = kept.Text ?? day, Best = checked((int)(kept.Number ?? 0)), Improved = kept.Extra == 1 },
-        null, ct);
+        null, ct, nameof(SubmitDailyRoundAsync));
 
     public Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct) =>
         ReadAsync(tx => ReadDailyAsync(tx, day, 0, count), ct);
@@ -47,12 +52,13 @@ public abstract partial class SqlBackendStore
     {
         var list = new List<PlayerLeaderboardEntry>(Math.Min(count, 100));
         await using var r = await tx.QueryAsync("""
-            SELECT d.player_id, p.display_name, d.best
+            SELECT d.player_id, p.display_name, d.best, rr.status
             FROM daily_rounds d JOIN players p ON p.player_id = d.player_id
+            LEFT JOIN round_records rr ON rr.board = @board AND rr.day = d.day AND rr.player_id = d.player_id
             WHERE d.day = @d
             ORDER BY d.best DESC, d.reached_seq ASC
             LIMIT @k OFFSET @o;
-            """, ("@d", day), ("@k", (long)count), ("@o", startPosition));
+            """, ("@d", day), ("@k", (long)count), ("@o", startPosition), ("@board", DailyBoard));
         long position = startPosition;
         while (await r.ReadAsync())
             list.Add(new PlayerLeaderboardEntry
@@ -61,6 +67,7 @@ public abstract partial class SqlBackendStore
                 PlayerId = r.GetString(0),
                 DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
                 StatValue = checked((int)r.GetInt64(2)),
+                Verification = ShownVerification(r.IsDBNull(3) ? null : r.GetString(3)),
             });
         return list;
     }

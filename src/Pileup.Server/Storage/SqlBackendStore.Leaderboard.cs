@@ -33,7 +33,9 @@ public abstract partial class SqlBackendStore
             return rows;
         }, ct);
 
-    private const string BoardColumns = "SELECT s.player_id, p.display_name, s.value, s.reached_seq FROM statistics s JOIN players p ON p.player_id = s.player_id";
+    // The lifetime cash board shows where the record behind each entry stands; the other boards take no records.
+    private const string BoardColumns = "SELECT s.player_id, p.display_name, s.value, s.reached_seq, rr.status FROM statistics s JOIN players p ON p.player_id = s.player_id"
+        + " LEFT JOIN round_records rr ON s.name = '" + BackendNames.TotalCashCollected + "' AND rr.board = '" + LifetimeBoard + "' AND rr.day = '' AND rr.player_id = s.player_id";
 
     /// <summary>Up to <paramref name="count"/> entries from <paramref name="from"/> (inclusive; the top when null) down,
     /// numbered from <paramref name="position"/>. Two index seeks: the rest of the tie, then the lower values.</summary>
@@ -80,6 +82,7 @@ public abstract partial class SqlBackendStore
                 PlayerId = r.GetString(0),
                 DisplayName = r.IsDBNull(1) ? null : r.GetString(1),
                 StatValue = checked((int)r.GetInt64(2)),
+                Verification = ShownVerification(r.IsDBNull(4) ? null : r.GetString(4)),
             });
     }
 

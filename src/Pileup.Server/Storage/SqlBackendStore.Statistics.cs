@@ -5,6 +5,9 @@ namespace Pileup.Server.Storage;
 public abstract partial class SqlBackendStore
 {
     public Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, CancellationToken ct) =>
+        ApplyStatisticsAsync(playerId, changes, idempotency, null, ct);
+
+    public Task ApplyStatisticsAsync(string playerId, IReadOnlyList<StatisticChange> changes, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             foreach (var change in changes)
@@ -22,12 +25,20 @@ public abstract partial class SqlBackendStore
                     await WriteStatisticAsync(tx, playerId, BackendNames.Level, LevelFormula.FromLifetimeCash((int)next),
                         await ReadStatisticAsync(tx, playerId, BackendNames.Level));
             }
+            if (record is not null && await ReadStatisticAsync(tx, playerId, BackendNames.TotalCashCollected) is { } lifetime
+                && await tx.LongAsync("SELECT COUNT(*) FROM (SELECT 1 FROM statistics WHERE name = @n AND value > @v LIMIT @k) above;",
+                    ("@n", BackendNames.TotalCashCollected), ("@v", lifetime.Value), ("@k", (long)LifetimeRecordPlaces)) < LifetimeRecordPlaces)
+                await KeepRecordAsync(tx, playerId, LifetimeBoard, "", checked((int)lifetime.Value), record.Bytes, record.Platform);
             return true;
         },
         _ => default,
         _ => true,
         null,
-        ct);
+        ct, nameof(ApplyStatisticsAsync));
+
+    /// <summary>The lifetime board's places whose entries are kept with a record and driven again (the server sets
+    /// it from <see cref="Verification.VerifierSettings.LifetimePlaces"/>).</summary>
+    public int LifetimeRecordPlaces { get; set; } = 100;
 
     public Task SetUserDataAsync(string playerId, IReadOnlyDictionary<string, string> values, CancellationToken ct) =>
         WriteAsync(playerId, async tx =>

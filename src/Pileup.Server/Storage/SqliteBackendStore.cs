@@ -116,6 +116,16 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
         CREATE INDEX IF NOT EXISTS ix_money_refusals_player ON money_refusals(player_id);
         """;
 
+    protected override string RecordsSchema => $"""
+        CREATE TABLE IF NOT EXISTS round_records (
+            id            INTEGER PRIMARY KEY AUTOINCREMENT,
+        {RecordsColumns}
+            record        BLOB NOT NULL,
+            UNIQUE (board, day, player_id)
+        );
+        CREATE INDEX IF NOT EXISTS ix_round_records_queue ON round_records(status, id);
+        """;
+
     protected override string LedgerSchema => $"""
         CREATE TABLE IF NOT EXISTS balance_ledger (
             id            INTEGER PRIMARY KEY AUTOINCREMENT,
