@@ -31,6 +31,10 @@ public static class BackendNames
 
     public const string DefaultCar = "camaromuscle_car";
 
+    /// <summary>What justifies a credit that is not a round's payout (<see cref="AddUserVirtualCurrencyRequest.Grant"/>).</summary>
+    public const string DailyRewardGrant = "DailyReward";
+    public const string OfflineRewardGrant = "OfflineReward";
+
     public const string PlayButtonTextSetting = "playBTText";
     public const string PlayButtonTextDefault = "Crash!";
 }
@@ -66,6 +70,7 @@ public static class Routes
     public const string GetRemoteSettings = "/api/GetRemoteSettings";
     public const string SubmitDailyRound = "/api/SubmitDailyRound";
     public const string GetDailyLeaderboard = "/api/GetDailyLeaderboard";
+    public const string OpenRound = "/api/OpenRound";
 }
 
 /// <summary>Machine-readable codes carried in <see cref="ErrorRecord.Error"/>.</summary>
@@ -113,6 +118,16 @@ public static class ErrorCodes
 
     // The daily street.
     public const string InvalidDay = "InvalidDay";
+
+    // Rounds and the credits they justify.
+    public const string RoundNotFound = "RoundNotFound";
+    public const string RoundAlreadyPaid = "RoundAlreadyPaid";
+    public const string RoundTooShort = "RoundTooShort";
+    public const string UnknownStreet = "UnknownStreet";
+    public const string ImplausibleTime = "ImplausibleTime";
+    public const string CreditNotJustified = "CreditNotJustified";
+    public const string RewardNotDue = "RewardNotDue";
+    public const string PerksNotPaid = "PerksNotPaid";
 
     public const string InternalError = "InternalError";
 

@@ -29,6 +29,8 @@ public sealed class UpdatePlayerStatisticsRequest : IIdempotentRequest
 {
     public List<StatisticUpdate>? Statistics { get; set; }
     public string? IdempotencyKey { get; set; }
+    /// <summary>Sent as the game is paused: the backend notes the time, from which the next offline reward counts. Optional.</summary>
+    public bool Pausing { get; set; }
 }
 
 public sealed class UpdatePlayerStatisticsResult

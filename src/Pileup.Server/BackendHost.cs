@@ -120,6 +120,7 @@ public static class BackendHost
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(options.Money);
+        builder.Services.AddSingleton(options.Rules);
         builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
@@ -235,6 +236,7 @@ public static class BackendHost
         CatalogEndpoints.Map(session);
         MoneyEndpoints.Map(session);
         DailyEndpoints.Map(session);
+        RoundEndpoints.Map(session);
     }
 
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);

@@ -151,7 +151,10 @@ public sealed partial class GameUnderFaultsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string data = Path.Combine(_dir, "game");
-        using var server = new ServerProcess(Path.Combine(_dir, "server.db"));
+        // The faults are played at headless speed, many rounds a wall-clock second: the play rules, which pay a round
+        // no sooner than a real round lasts, would hold most payouts past the test's waits. The built-in player's
+        // long run against the standalone server shows the game under those rules.
+        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), "--Rules:Enabled", "false");
         server.Start();
         using var relay = new FaultRelay(server.Url);
         (int cash, int lifetime, (int, int, int) perks)? backend = null;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Pileup.Protocol;
+using Pileup.Protocol.Rules;
 using Pileup.Engine.Scenes;
 using Pileup.Engine.Storage;
 using Pileup.Engine.UI;
@@ -70,12 +71,210 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         public bool Open { get; set; }
         /// <summary>The perks a spend bought, one letter each ('d', 's', 'o'), so they can be taken back.</summary>
         public string? Perks { get; set; }
+        /// <summary>For a round's payout: the round, opened with the backend when its countdown started.</summary>
+        public RoundRecord? Round { get; set; }
+        /// <summary>For a reward: what justifies it (<see cref="BackendNames.DailyRewardGrant"/>, ...).</summary>
+        public string? Grant { get; set; }
+        public int? GrantDay { get; set; }
+        public bool Doubled { get; set; }
         [JsonIgnore] public bool InFlight;
         /// <summary>Whether the entry may have reached the backend (sent in this run, or kept by an earlier one).</summary>
         [JsonIgnore] public bool MaybeSent;
         public bool IsSpend => Spend;
         /// <summary>What the entry does to the balance.</summary>
         public long Change => Spend ? -(long)Amount : Amount;
+    }
+
+    /// <summary>A round as the ledger keeps it until its payout is confirmed.</summary>
+    public sealed class RoundRecord
+    {
+        public string Street { get; set; } = "";
+        public int Seed { get; set; }
+        public string? CarId { get; set; }
+        public int DamageLevel { get; set; }
+        public int SpeedLevel { get; set; }
+        public int OfflineLevel { get; set; }
+        /// <summary>The daily street's day, for a daily round.</summary>
+        public string? Day { get; set; }
+        /// <summary>Key of the opening, chosen once, so that a resent opening opens the round once.</summary>
+        public string OpenKey { get; set; } = "";
+        /// <summary>The backend's id of the round, once opened.</summary>
+        public string? RoundId { get; set; }
+        /// <summary>An opening may have reached the backend: it is resent as it was (not as a late one).</summary>
+        public bool OpenSent { get; set; }
+        /// <summary>The device's UTC clock when the countdown started and when the round went home.</summary>
+        public DateTimeOffset StartedUtc { get; set; }
+        public DateTimeOffset? EndedUtc { get; set; }
+        /// <summary>The round went home: its payout is the entry's amount.</summary>
+        public bool Closed { get; set; }
+        /// <summary>Device seconds (<see cref="WallSeconds"/>) from which the backend takes the payout; 0 when not known in this run.</summary>
+        [JsonIgnore] public double PayableAt;
+        [JsonIgnore] public bool OpenInFlight;
+        /// <summary>Device seconds before which a failed opening is not tried again.</summary>
+        [JsonIgnore] public double RetryAt;
+        /// <summary>Seconds the backend wants between the opening and the payout, and between two payouts (0: none).</summary>
+        public double Wait { get; set; } = RoundRules.MinRoundSeconds + PayMargin;
+    }
+
+    /// <summary>The daily round whose payout was confirmed: its day, id and payout (for the day's board).</summary>
+    public event Action<string, string, int>? DailyRoundPaid;
+
+    // Seconds the device waits past the shortest round before a round's payout goes, for the time requests take.
+    private const double PayMargin = 0.3;
+    private double _lastPaidAt = double.NegativeInfinity;
+
+    /// <summary>The device's wall clock in seconds (UTC), which the pace of payments follows whatever game time does.</summary>
+    private double WallSeconds() => DeviceClock.Of(_host).Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
+
+    private DateTimeOffset WallUtc() => new(DeviceClock.Of(_host).Now.ToUniversalTime(), TimeSpan.Zero);
+
+    /// <summary>
+    /// Opens a round with the backend as its countdown starts, kept (with its opening's key) so that a round the
+    /// backend could not hear of is opened when it is back. Returns the round's handle for <see cref="CloseRound"/>.
+    /// </summary>
+    public object OpenRound(string street, int seed, string? carId, int damage, int speed, int offline, string? day)
+    {
+        var round = new RoundRecord
+        {
+            Street = street, Seed = seed, CarId = carId, DamageLevel = damage, SpeedLevel = speed, OfflineLevel = offline, Day = day,
+            OpenKey = NewKey(), StartedUtc = WallUtc(),
+        };
+        var entry = new Entry { Amount = 0, Key = NewKey(), Round = round };
+        _entries.Add(entry);
+        Save(newMoney: true);
+        SendOpen(entry, late: false);
+        return entry;
+    }
+
+    /// <summary>
+    /// Closes a round with its payout: the credit carries the round's id and goes once the backend takes it (no
+    /// sooner than the shortest round after the opening, and than one round after the last payment). A round that
+    /// paid nothing is dropped. <paramref name="onAccepted"/> and <paramref name="onFailed"/> as for a credit.
+    /// </summary>
+    public void CloseRound(object handle, int payout, bool doubled, Action onAccepted, Action<ErrorRecord> onFailed)
+    {
+        if (handle is not Entry { Round: { } round } entry || !_entries.Contains(entry))
+        {
+            onFailed(new ErrorRecord { Error = ErrorCodes.RoundNotFound, ErrorMessage = "the round is not kept" });
+            return;
+        }
+        round.Closed = true;
+        round.EndedUtc = WallUtc();
+        entry.Amount = Math.Max(0, payout);
+        entry.Doubled = doubled;
+        if (entry.Amount == 0)
+        {
+            _entries.Remove(entry);
+            Save(newMoney: true);
+            onAccepted();
+            return;
+        }
+        Save(newMoney: true);
+        ShowChanged();
+        _waiting[entry] = (onAccepted, onFailed);
+        Tick();
+    }
+
+    // Callers waiting for a round's payout to be confirmed (the way home).
+    private readonly Dictionary<Entry, (Action Accepted, Action<ErrorRecord> Failed)> _waiting = new();
+
+    /// <summary>Sends the round payouts that have become due; the data sync runs this every frame (it allocates nothing when none is due).</summary>
+    public void Tick()
+    {
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Round is not { Closed: true } round)
+                continue;
+            // Payouts go one at a time, in the order the rounds were played: the first closed round waits for nothing else.
+            if (e.InFlight || round.OpenInFlight)
+                return;
+            if (_host.TryGet<BackendClient>() is not { IsLoggedIn: true })
+            {
+                // No backend to pay the round now: the way home does not wait for it; the payout stays kept.
+                Release(e, new ErrorRecord { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" });
+                return;
+            }
+            if (round.RoundId is null)
+            {
+                if (WallSeconds() >= round.RetryAt)
+                    SendOpen(e, late: !round.OpenSent);
+                return;
+            }
+            double now = WallSeconds();
+            if (round.Wait > 0 && (now < round.PayableAt || now < _lastPaidAt + round.Wait))
+                return;
+            var waiting = _waiting.Remove(e, out var w) ? w : default;
+            Send(e, waiting.Accepted, waiting.Failed);
+            return;
+        }
+    }
+
+    // Tells a round's waiting caller (the way home) that its payout could not go now; the payout stays kept.
+    private void Release(Entry entry, ErrorRecord error)
+    {
+        if (_waiting.Remove(entry, out var w))
+            w.Failed(error);
+    }
+
+    private void SendOpen(Entry entry, bool late)
+    {
+        var round = entry.Round!;
+        var client = _host.TryGet<BackendClient>();
+        if (client is null || round.OpenInFlight)
+            return;
+        round.OpenInFlight = true;
+        var request = new OpenRoundRequest
+        {
+            Street = round.Street, Seed = round.Seed, CarId = round.CarId, DamageLevel = round.DamageLevel, SpeedLevel = round.SpeedLevel,
+            OfflineLevel = round.OfflineLevel, Day = round.Day, IdempotencyKey = round.OpenKey,
+            StartedUtc = late ? round.StartedUtc : null, EndedUtc = late ? round.EndedUtc : null,
+        };
+        if (!late)
+            round.OpenSent = true;
+        Save(newMoney: true);
+        client.OpenRound(request, result =>
+        {
+            round.OpenInFlight = false;
+            round.RoundId = result.RoundId;
+            // The backend takes the payout from its own clock's reading; the device counts from the answer, which came
+            // later. A backend that takes payouts at once (PayableUtc at the opening) is not waited for.
+            double wait = (result.PayableUtc - result.OpenedUtc).TotalSeconds;
+            round.Wait = wait > 0 ? wait + PayMargin : 0;
+            round.PayableAt = late ? 0 : WallSeconds() + round.Wait;
+            Save(newMoney: true);
+            if (round.Closed)
+                Tick();
+        }, error =>
+        {
+            round.OpenInFlight = false;
+            // Refused for good (a day that closed, a late round that does not fit): the round cannot be paid.
+            if (IsRefusal(error) && error.Error != ErrorCodes.IdempotencyKeyReused && _entries.Remove(entry))
+            {
+                _host.Log.Warning("round on " + round.Street + " refused by the backend: " + error.ErrorMessage);
+                Save(newMoney: true);
+                ShowChanged();
+                if (_waiting.Remove(entry, out var w))
+                    w.Failed(error);
+                return;
+            }
+            // The opening did reach the backend after all (its key holds the first form): it goes again as it was.
+            if (error.Error == ErrorCodes.IdempotencyKeyReused && late)
+            {
+                round.OpenSent = true;
+                Save(newMoney: true);
+                return;
+            }
+            // Never reached the backend: opened late, with the device's readings, when it is back.
+            if (error.Error == ErrorCodes.ConnectionFailed && !late)
+            {
+                round.OpenSent = false;
+                Save(newMoney: true);
+            }
+            // The way home does not wait for a backend that cannot be reached: the payout stays kept.
+            round.RetryAt = WallSeconds() + 2;
+            Release(entry, error);
+        });
     }
 
     private BackendOutbox(GameHost host)
@@ -147,11 +346,15 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// failure of this first attempt (the caller logs its own text there); the credit itself stays kept unless
     /// the backend refused it. Returns the credit's idempotency key.
     /// </summary>
-    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed)
+    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed) => AddCurrency(amount, null, null, false, onAccepted, onFailed);
+
+    /// <summary>As <see cref="AddCurrency(int, Action, Action{ErrorRecord})"/>, for a reward: <paramref name="grant"/> names it
+    /// (with the daily reward's cycle day and whether the ad doubled it), so that the backend checks it by its own rule.</summary>
+    public string AddCurrency(int amount, string? grant, int? grantDay, bool doubled, Action onAccepted, Action<ErrorRecord> onFailed)
     {
         ArgumentNullException.ThrowIfNull(onAccepted);
         ArgumentNullException.ThrowIfNull(onFailed);
-        var entry = new Entry { Amount = amount, Key = NewKey() };
+        var entry = new Entry { Amount = amount, Key = NewKey(), Grant = grant, GrantDay = grantDay, Doubled = doubled };
         _entries.Add(entry);
         Save(newMoney: true);
         WriteNow();
@@ -192,8 +395,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     public void Flush()
     {
         foreach (var entry in _entries.ToArray())
-            if (!entry.InFlight)
+            if (!entry.InFlight && entry.Round is null)
                 Send(entry, null, null);
+        Tick();
     }
 
     /// <summary>The keys of the kept entries, for a request that asks which of them the backend holds.</summary>
@@ -305,17 +509,34 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         Action<ModifyUserVirtualCurrencyResult> accepted = result =>
         {
             entry.InFlight = false;
+            if (entry.Round is { } paidRound)
+            {
+                _lastPaidAt = WallSeconds();
+                // The next round's payout may be due already.
+                _host.Queue.Post(Tick);
+                if (paidRound.Day is { } day && paidRound.RoundId is { } id && _entries.Contains(entry))
+                    DailyRoundPaid?.Invoke(day, id, entry.Amount);
+            }
             if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
             {
                 MoveIntoBase(entry.Change, result.BalanceVersion);
                 ShowChanged();
             }
+            // The perk levels waited for the spend that pays for them: with every spend confirmed they go now.
+            if (entry.IsSpend && PendingSpend == 0)
+                _host.TryGet<PlayerDataSync>()?.SendKeptPerkLevels();
             onAccepted?.Invoke();
         };
         Action<ErrorRecord> failed = error =>
         {
             entry.InFlight = false;
-            if (IsRefusal(error) && _entries.Contains(entry))
+            if (entry.Round is { } early && error.Error == ErrorCodes.RoundTooShort && _entries.Contains(entry))
+            {
+                // The clocks disagree by a little: the payout goes again a moment later.
+                early.PayableAt = WallSeconds() + 1;
+                _host.Log.Log("round payout early for the backend, sent again shortly: " + error.ErrorMessage);
+            }
+            else if (IsRefusal(error) && _entries.Contains(entry))
             {
                 if (entry.IsSpend)
                 {
@@ -342,6 +563,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
             {
                 VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked,
+                RoundId = entry.Round?.RoundId, Doubled = entry.Doubled, Grant = entry.Grant, GrantDay = entry.GrantDay,
             }, accepted, failed);
     }
 
@@ -476,7 +698,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 var stored = JsonSerializer.Deserialize<List<Entry>>(text);
                 if (stored is not null)
                     foreach (var e in stored)
-                        if (e is not null && (e.Amount != 0 || e.Open) && !string.IsNullOrEmpty(e.Key))
+                        // A round that never went home paid nothing: there is nothing to keep of it.
+                        if (e is not null && (e.Amount != 0 || e.Open || e.Round is { Closed: true }) && !string.IsNullOrEmpty(e.Key))
                         {
                             e.MaybeSent = !e.Open;
                             _entries.Add(e);

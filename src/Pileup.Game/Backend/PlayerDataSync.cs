@@ -127,7 +127,114 @@ public sealed class PlayerDataSync : Component
             return;
         Ledger.SaveIfDue();
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        // This upload tells the backend of the pause, from which it counts the next offline reward.
+        _pausing = true;
         UploadNow();
+        _pausing = false;
+    }
+
+    private bool _pausing;
+
+    protected override void Tick()
+    {
+        Ledger.Tick();
+        SendAdsIfDue();
+    }
+
+    // The ad counter goes up one ad at a time, no faster than the backend's pace for ads (the shortest ad and a
+    // little for the way), whatever pace game time runs at.
+    private const double AdSendMargin = 0.5;
+    // A failed send of the count goes again no sooner than this.
+    private const double AdRetrySeconds = 2;
+    private double _adsRetryAt = double.NegativeInfinity;
+    private int _adsWanted = -1;
+    private int _adsSent = -1;
+    private double _adsSentAt = double.NaN;
+    private bool _adsInFlight;
+
+    private double WallSeconds() => DeviceClock.Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
+
+    // The backend's ad count, from the start-up read: the paced count goes on from it (never below it).
+    private bool _adsKnown;
+
+    private void AdsKnown(int value)
+    {
+        _adsKnown = true;
+        _adsSent = Math.Max(_adsSent, value);
+        RunAdsWaiters();
+    }
+
+    private void SendAdsIfDue()
+    {
+        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client || WallSeconds() < _adsRetryAt)
+            return;
+        int value = _adsWanted;
+        if (client.AdSeconds > 0)
+        {
+            if (!_adsKnown)
+                return;
+            double now = WallSeconds();
+            if (double.IsNaN(_adsSentAt))
+                _adsSentAt = now;
+            if (now < _adsSentAt + client.AdSeconds + AdSendMargin)
+                return;
+            value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
+        }
+        _adsInFlight = true;
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = value }],
+        }, _ =>
+        {
+            _adsInFlight = false;
+            _adsSent = value;
+            _adsSentAt = WallSeconds();
+            DebugLog.Log("Updated value: " + BackendNames.AdsWatched);
+            RunAdsWaiters();
+        }, error =>
+        {
+            _adsInFlight = false;
+            _adsSentAt = WallSeconds();
+            _adsRetryAt = _adsSentAt + AdRetrySeconds;
+            DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
+            // A backend that cannot be reached: those waiting try their own request now (and fail as it does).
+            if (!BackendOutbox.IsRefusal(error))
+                RunAdsWaiters(all: true);
+            // Too soon for the backend's pace: the same count goes again an ad's length later. Any other refusal
+            // will not change: that count is given up.
+            if (BackendOutbox.IsRefusal(error) && error.Error != ErrorCodes.ImplausibleAmount)
+            {
+                _adsSent = value;
+                RunAdsWaiters();
+            }
+        });
+    }
+
+    private readonly List<(int Count, Action Then)> _adsWaiters = new();
+
+    /// <summary>Runs <paramref name="then"/> once the backend has taken an ad count of at least <paramref name="count"/>
+    /// (at once when it has), sending the count at the ads' pace meanwhile.</summary>
+    public void WhenAdsTaken(int count, Action then)
+    {
+        _adsWanted = Math.Max(_adsWanted, count);
+        if (_adsSent >= count)
+        {
+            then();
+            return;
+        }
+        _adsWaiters.Add((count, then));
+        SendAdsIfDue();
+    }
+
+    private void RunAdsWaiters(bool all = false)
+    {
+        for (int i = _adsWaiters.Count - 1; i >= 0; i--)
+            if (all || _adsWaiters[i].Count <= _adsSent)
+            {
+                var then = _adsWaiters[i].Then;
+                _adsWaiters.RemoveAt(i);
+                then();
+            }
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
@@ -142,7 +249,8 @@ public sealed class PlayerDataSync : Component
             if (!pending.InFlight)
                 SendBatch(client, pending);
         outbox.Flush();
-        if (kept is { } levels)
+        // Levels whose spend is still kept go once it is confirmed (the ledger sends them then).
+        if (kept is { } levels && outbox.PendingSpend == 0)
             SendPerkLevels(client, levels.damage, levels.speed, levels.offline);
         return true;
     }
@@ -173,6 +281,7 @@ public sealed class PlayerDataSync : Component
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
+            AdsKnown(playerStatistics.Find(s => s.StatisticName == BackendNames.AdsWatched)?.Value ?? 0);
             var profile = Profile;
             if (profile is not null)
             {
@@ -276,9 +385,10 @@ public sealed class PlayerDataSync : Component
         // it sends it again under the same key (applied once), never under a new one that would count it twice.
         if (fresh > 0)
             Prefs.Save();
-        SendBatch(client, batch);
+        SendBatch(client, batch, _pausing);
 
-        if (profile is null)
+        // Levels go once the spend that bought them is confirmed: the backend stores only levels paid for.
+        if (profile is null || Ledger.PendingSpend > 0)
             return;
         SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
     }
@@ -303,6 +413,13 @@ public sealed class PlayerDataSync : Component
     }
 
     /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
+    /// <summary>Sends the perk levels kept unconfirmed, if any (the ledger, once the spend that paid for them is confirmed).</summary>
+    public void SendKeptPerkLevels()
+    {
+        if (Client is { } client && KeptPerkLevels() is { } kept)
+            SendPerkLevels(client, kept.damage, kept.speed, kept.offline);
+    }
+
     public void SendPerkLevelsNow()
     {
         var client = Client;
@@ -341,7 +458,7 @@ public sealed class PlayerDataSync : Component
         });
     }
 
-    private void SendBatch(BackendClient client, EarningsBatch batch)
+    private void SendBatch(BackendClient client, EarningsBatch batch, bool pausing = false)
     {
         batch.InFlight = true;
         UploadsSent++;
@@ -349,6 +466,7 @@ public sealed class PlayerDataSync : Component
         {
             Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = batch.Amount }],
             IdempotencyKey = batch.Key,
+            Pausing = pausing,
         }, _ =>
         {
             // A batch answered twice (a resend racing its first attempt) is cleared once.
@@ -418,6 +536,13 @@ public sealed class PlayerDataSync : Component
 
     public void UpdateStatistics(string name, int amount)
     {
+        if (name == BackendNames.AdsWatched)
+        {
+            // Paced (see SendAdsIfDue): the first count at once, later ones an ad's length apart.
+            _adsWanted = Math.Max(_adsWanted, amount);
+            SendAdsIfDue();
+            return;
+        }
         Client?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],

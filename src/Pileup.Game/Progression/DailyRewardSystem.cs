@@ -1,3 +1,4 @@
+using Pileup.Protocol;
 using Pileup.Game.Ads;
 using Pileup.Game.Backend;
 using Pileup.Engine.UI;
@@ -95,10 +96,10 @@ public sealed class DailyRewardSystem : Component
         if (_claiming)
             return;
         cashAmount *= 2;
-        AddCurrency(cashAmount);
+        AddCurrency(cashAmount, doubled: true);
     }
 
-    private void AddCurrency(int amount)
+    private void AddCurrency(int amount, bool doubled = false)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
         if (Client == null || _claiming)
@@ -106,7 +107,7 @@ public sealed class DailyRewardSystem : Component
         _claiming = true;
         // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
-        Ledger.AddCurrency(amount, () =>
+        Ledger.AddCurrency(amount, BackendNames.DailyRewardGrant, Profile?.DailyRewardGiven, doubled, () =>
         {
             var profile = Profile;
             if (profile != null)
