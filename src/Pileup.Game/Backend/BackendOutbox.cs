@@ -316,6 +316,18 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         return (int)Math.Min(sum, int.MaxValue);
     }
 
+    /// <summary>Whether a credit or spend (not a round, which <see cref="Tick"/> pays) is kept and not on its way: a flush would send it.</summary>
+    public bool HasUnsent
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if (!e.InFlight && e.Round is null)
+                    return true;
+            return false;
+        }
+    }
+
     /// <summary>Whether any entry is waiting for the backend's answer.</summary>
     public bool AnyInFlight
     {

@@ -12,7 +12,7 @@ namespace Pileup.Game.Backend;
 
 /// <summary>
 /// Moves the player's data between the backend and the profile: the two start-up reads, the upload of the
-/// cash earned and the perk levels every 70 seconds and on pause, the balance re-read and single statistics.
+/// cash earned and the perk levels every 70 seconds (when play changed them) and on pause, the balance re-read and single statistics.
 ///
 /// Earnings are uploaded in batches, each with its own idempotency key:
 /// <list type="bullet">
@@ -117,8 +117,32 @@ public sealed class PlayerDataSync : Component
             yield return wait;
             while (RoundState.InPlay(Host))
                 yield return null;
-            UploadNow();
+            if (AnythingToUpload())
+                UploadNow();
         }
+    }
+
+    // The perk levels the backend last answered for (taken or refused): the cycle does not send them again.
+    private string? _perksAnswered;
+
+    /// <summary>
+    /// Whether the periodic cycle has anything to send: earnings not yet on their way, a batch or a kept credit or
+    /// spend to send again, or perk levels the backend has not answered for. The round's end and a pause upload
+    /// anyway; the cycle adds requests only for what play made since, so its pace follows play and not game time
+    /// (a headless game runs game time far ahead of the wall clock, and an idle menu would otherwise upload the
+    /// same nothing every 70 seconds).
+    /// </summary>
+    private bool AnythingToUpload()
+    {
+        if (Profile is not { } profile)
+            return false;
+        if (profile.GetEarnings() > UnconfirmedEarnings || Ledger.HasUnsent)
+            return true;
+        foreach (var b in _batches)
+            if (!b.InFlight)
+                return true;
+        return Ledger.PendingSpend == 0
+            && PerkLevelsText(profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel()) != _perksAnswered;
     }
 
     protected override void OnPause(bool paused)
@@ -445,6 +469,7 @@ public sealed class PlayerDataSync : Component
         }, _ =>
         {
             _perkUploadsInFlight--;
+            _perksAnswered = text;
             // Levels raised again while this upload was on its way stay kept for the next one. The backend holds
             // these levels now; the kept copy leaves with the next write (a run ending first sends them again).
             if (Prefs.GetString(UnsentPerksKey) == text)
@@ -453,7 +478,10 @@ public sealed class PlayerDataSync : Component
         {
             _perkUploadsInFlight--;
             DebugLog.Log("error in updating perk: " + error.ErrorMessage);
-            if (BackendOutbox.IsRefusal(error) && Prefs.GetString(UnsentPerksKey) == text)
+            if (!BackendOutbox.IsRefusal(error))
+                return;
+            _perksAnswered = text;
+            if (Prefs.GetString(UnsentPerksKey) == text)
                 Prefs.DeleteKey(UnsentPerksKey);
         });
     }
