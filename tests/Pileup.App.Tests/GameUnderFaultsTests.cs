@@ -151,10 +151,9 @@ public sealed partial class GameUnderFaultsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string data = Path.Combine(_dir, "game");
-        // The faults are played at headless speed, many rounds a wall-clock second: the play rules, which pay a round
-        // no sooner than a real round lasts, would hold most payouts past the test's waits. The built-in player's
-        // long run against the standalone server shows the game under those rules.
-        using var server = new ServerProcess(Path.Combine(_dir, "server.db"), "--Rules:Enabled", "false");
+        // The server's own rules, all of them: a round is paid no sooner than a real round lasts, so the headless
+        // game's rounds follow the wall clock, and rounds played while the backend is away are opened late, in order.
+        using var server = new ServerProcess(Path.Combine(_dir, "server.db"));
         server.Start();
         using var relay = new FaultRelay(server.Url);
         (int cash, int lifetime, (int, int, int) perks)? backend = null;

@@ -100,9 +100,12 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
     {
         _server = await _servers.ForAsync(provider);
         var p = await NewPlayerAsync();
-        // The old attack: plain credits of 5,000,000 justified by nothing.
-        await Refused(p, Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 5_000_000 },
-            ErrorCodes.CreditNotJustified);
+        // The old attack: ten plain credits of 5,000,000 justified by nothing.
+        for (int i = 0; i < 10; i++)
+            await Refused(p, Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest
+            {
+                VirtualCurrency = "CA", Amount = 5_000_000, IdempotencyKey = Guid.NewGuid().ToString("N"),
+            }, ErrorCodes.CreditNotJustified);
         await Refused(p, Routes.AddUserVirtualCurrency, new AddUserVirtualCurrencyRequest { VirtualCurrency = "CA", Amount = 10, RoundId = "nosuchround" },
             ErrorCodes.RoundNotFound);
 

@@ -111,6 +111,7 @@ public sealed partial class BackendClient : IDisposable
             _ticket = result.SessionTicket;
             PlayerId = result.PlayerId;
             AdSeconds = result.AdSeconds ?? 0;
+            CashCollectedFromRounds = result.CashCollectedFromRounds == true;
             if (result.ServerUtc is { } server)
                 ServerUtcAtLogin = server;
             return null;
@@ -132,6 +133,9 @@ public sealed partial class BackendClient : IDisposable
 
     /// <summary>How long the backend takes each counted ad to last (0: it does not pace them), from the login.</summary>
     public double AdSeconds { get; private set; }
+
+    /// <summary>Whether the backend's "Total Cash Collected" is the sum of the rounds it paid (from the login), not of the uploads.</summary>
+    public bool CashCollectedFromRounds { get; private set; }
 
     /// <summary>Raised when a login answer told the backend's clock.</summary>
     public event Action? ServerClockLearned;

@@ -181,6 +181,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// <summary>Sends the round payouts that have become due; the data sync runs this every frame (it allocates nothing when none is due).</summary>
     public void Tick()
     {
+        if (HoldRoundPayouts)
+            return;
         for (int i = 0; i < _entries.Count; i++)
         {
             var e = _entries[i];
@@ -315,6 +317,22 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 sum += e.Amount;
         return (int)Math.Min(sum, int.MaxValue);
     }
+
+    /// <summary>The cash of the closed rounds whose payout the backend has not confirmed.</summary>
+    public int PendingRoundCash
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var e in _entries)
+                if (e.Round is { Closed: true })
+                    sum += e.Amount;
+            return (int)Math.Min(sum, int.MaxValue);
+        }
+    }
+
+    /// <summary>While set, no round payout is sent (<see cref="Tick"/> waits): a read of the backend's statistics is on its way.</summary>
+    public bool HoldRoundPayouts { get; set; }
 
     /// <summary>Whether a credit or spend (not a round, which <see cref="Tick"/> pays) is kept and not on its way: a flush would send it.</summary>
     public bool HasUnsent

@@ -302,8 +302,13 @@ public sealed class PlayerDataSync : Component
         var client = Client;
         if (client is null)
             return;
+        // A backend that counts the cash collected from the rounds it pays holds the kept payouts back while the
+        // read is on its way, so that the total it answers and the payouts still kept do not overlap.
+        bool fromRounds = client.CashCollectedFromRounds;
+        Ledger.HoldRoundPayouts = fromRounds;
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
+            Ledger.HoldRoundPayouts = false;
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
             AdsKnown(playerStatistics.Find(s => s.StatisticName == BackendNames.AdsWatched)?.Value ?? 0);
             var profile = Profile;
@@ -316,11 +321,17 @@ public sealed class PlayerDataSync : Component
                     if (s.StatisticName == BackendNames.TotalCashCollected) total = s.Value;
                     else if (s.StatisticName == BackendNames.Level) level = s.Value;
                 }
-                // Earnings kept from an earlier run are not in the backend's total yet; they are on their way.
-                profile.SetStatistics(total + profile.GetEarnings(), level);
+                // What was earned and is not in the backend's total yet is on its way: the round payouts kept (where
+                // the backend counts paid rounds), or else the earnings kept for the next upload.
+                profile.SetStatistics(total + (fromRounds ? Ledger.PendingRoundCash : profile.GetEarnings()), level);
             }
             updateLoad++;
-        }, error => DebugLog.Log("Cant get stats: " + error.ErrorMessage));
+            Ledger.Tick();
+        }, error =>
+        {
+            Ledger.HoldRoundPayouts = false;
+            DebugLog.Log("Cant get stats: " + error.ErrorMessage);
+        });
     }
 
     public void GetPlayerInfo()

@@ -83,6 +83,7 @@ internal static class LoginEndpoints
             TicketExpiresUtc = expires,
             ServerUtc = s.Time.GetUtcNow(),
             AdSeconds = s.Rules.Enabled ? s.Rules.AdSeconds : null,
+            CashCollectedFromRounds = s.Rules.Enabled ? true : null,
         };
         if (info is not null)
         {
