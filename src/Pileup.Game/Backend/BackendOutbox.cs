@@ -107,8 +107,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         public DateTimeOffset? EndedUtc { get; set; }
         /// <summary>The round went home: its payout is the entry's amount.</summary>
         public bool Closed { get; set; }
-        /// <summary>Device seconds (<see cref="WallSeconds"/>) from which the backend takes the payout; 0 when not known in this run.</summary>
-        [JsonIgnore] public double PayableAt;
+        /// <summary>Device seconds (<see cref="WallSeconds"/>, UTC) from which the backend takes the payout; 0 when not known.
+        /// Kept with the round, so that a game started again does not send the payout before it.</summary>
+        public double PayableAt { get; set; }
         [JsonIgnore] public bool OpenInFlight;
         /// <summary>Device seconds before which a failed opening is not tried again.</summary>
         [JsonIgnore] public double RetryAt;
@@ -137,7 +138,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         var round = new RoundRecord
         {
             Street = street, Seed = seed, CarId = carId, DamageLevel = damage, SpeedLevel = speed, OfflineLevel = offline, Day = day,
-            OpenKey = NewKey(), StartedUtc = WallUtc(),
+            OpenKey = NewKey(), StartedUtc = WallUtc(), Wait = _roundWait,
         };
         var entry = new Entry { Amount = 0, Key = NewKey(), Round = round };
         _entries.Add(entry);
@@ -159,7 +160,12 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             return;
         }
         round.Closed = true;
-        round.EndedUtc = WallUtc();
+        // The round ends no sooner than the backend's shortest round after its countdown: a round played faster
+        // (headless, game time far ahead of the wall clock) is opened late with readings that span one, and its way
+        // home is not released before (see Release), so the next round starts after this one's end.
+        var now = WallUtc();
+        var shortest = round.StartedUtc.AddSeconds(round.Wait);
+        round.EndedUtc = now > shortest ? now : shortest;
         entry.Amount = Math.Max(0, payout);
         entry.Doubled = doubled;
         if (entry.Amount == 0)
@@ -178,9 +184,24 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     // Callers waiting for a round's payout to be confirmed (the way home).
     private readonly Dictionary<Entry, (Action Accepted, Action<ErrorRecord> Failed)> _waiting = new();
 
+    // Ways home let go before their payout (no backend now) that wait for their round's end, with the reason.
+    private readonly List<(Entry Entry, ErrorRecord Error)> _releasing = new();
+
+    // Seconds the backend last wanted between a round's opening and its payout: a round opened while it cannot be
+    // reached counts on the same (the shortest round and a margin until one answers).
+    private double _roundWait = RoundRules.MinRoundSeconds + PayMargin;
+
+    private static readonly ErrorRecord NotSignedIn = new() { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" };
+    private static readonly ErrorRecord OpeningLater = new()
+    {
+        Error = ErrorCodes.ConnectionFailed,
+        ErrorMessage = "an earlier round's opening is tried again shortly",
+    };
+
     /// <summary>Sends the round payouts that have become due; the data sync runs this every frame (it allocates nothing when none is due).</summary>
     public void Tick()
     {
+        ReleaseDue();
         if (HoldRoundPayouts)
             return;
         for (int i = 0; i < _entries.Count; i++)
@@ -193,14 +214,17 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 return;
             if (_host.TryGet<BackendClient>() is not { IsLoggedIn: true })
             {
-                // No backend to pay the round now: the way home does not wait for it; the payout stays kept.
-                Release(e, new ErrorRecord { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" });
+                // No backend to pay the rounds now: their way home does not wait for it; the payouts stay kept.
+                ReleaseFrom(i, NotSignedIn);
                 return;
             }
             if (round.RoundId is null)
             {
                 if (WallSeconds() >= round.RetryAt)
                     SendOpen(e, late: !round.OpenSent);
+                else
+                    // Its opening failed and is tried again later: the rounds after it do not wait for it either.
+                    ReleaseFrom(i, OpeningLater);
                 return;
             }
             double now = WallSeconds();
@@ -212,11 +236,48 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         }
     }
 
-    // Tells a round's waiting caller (the way home) that its payout could not go now; the payout stays kept.
+    /// <summary>
+    /// Tells a round's waiting caller (the way home) that its payout could not go now; the payout stays kept. The
+    /// way home is let go once the round's end (<see cref="RoundRecord.EndedUtc"/>) has come, not before.
+    /// </summary>
     private void Release(Entry entry, ErrorRecord error)
     {
+        if (!_waiting.ContainsKey(entry))
+            return;
+        if (entry.Round is { EndedUtc: { } end } && WallUtc() < end)
+        {
+            foreach (var r in _releasing)
+                if (r.Entry == entry)
+                    return;
+            _releasing.Add((entry, error));
+            return;
+        }
         if (_waiting.Remove(entry, out var w))
             w.Failed(error);
+    }
+
+    // Lets go the ways home of the closed rounds from index <paramref name="first"/> on.
+    private void ReleaseFrom(int first, ErrorRecord error)
+    {
+        if (_waiting.Count == 0)
+            return;
+        for (int i = first; i < _entries.Count; i++)
+            if (_entries[i].Round is { Closed: true })
+                Release(_entries[i], error);
+    }
+
+    // The ways home let go whose round has ended now.
+    private void ReleaseDue()
+    {
+        for (int i = _releasing.Count - 1; i >= 0; i--)
+        {
+            var (entry, error) = _releasing[i];
+            if (entry.Round is { EndedUtc: { } end } && WallUtc() < end && _entries.Contains(entry))
+                continue;
+            _releasing.RemoveAt(i);
+            if (_waiting.Remove(entry, out var w))
+                w.Failed(error);
+        }
     }
 
     private void SendOpen(Entry entry, bool late)
@@ -240,9 +301,18 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             round.OpenInFlight = false;
             round.RoundId = result.RoundId;
             // The backend takes the payout from its own clock's reading; the device counts from the answer, which came
-            // later. A backend that takes payouts at once (PayableUtc at the opening) is not waited for.
+            // later. A backend that takes payouts at once (PayableUtc at the opening) is not waited for, nor is a
+            // round opened late (played already: payable at once, apart from the rounds paid before it).
             double wait = (result.PayableUtc - result.OpenedUtc).TotalSeconds;
-            round.Wait = wait > 0 ? wait + PayMargin : 0;
+            if (late)
+            {
+                round.Wait = 0;
+            }
+            else
+            {
+                round.Wait = wait > 0 ? wait + PayMargin : 0;
+                _roundWait = round.Wait;
+            }
             round.PayableAt = late ? 0 : WallSeconds() + round.Wait;
             Save(newMoney: true);
             if (round.Closed)
