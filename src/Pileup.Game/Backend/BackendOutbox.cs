@@ -127,6 +127,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// <summary>The device's wall clock in seconds (UTC), which the pace of payments follows whatever game time does.</summary>
     private double WallSeconds() => DeviceClock.Of(_host).Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
 
+    private static double Seconds(DateTimeOffset utc) => utc.UtcTicks / (double)TimeSpan.TicksPerSecond;
+
     private DateTimeOffset WallUtc() => new(DeviceClock.Of(_host).Now.ToUniversalTime(), TimeSpan.Zero);
 
     /// <summary>
@@ -192,11 +194,14 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     private double _roundWait = RoundRules.MinRoundSeconds + PayMargin;
 
     private static readonly ErrorRecord NotSignedIn = new() { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" };
-    private static readonly ErrorRecord OpeningLater = new()
+    private static readonly ErrorRecord TriedLater = new()
     {
         Error = ErrorCodes.ConnectionFailed,
-        ErrorMessage = "an earlier round's opening is tried again shortly",
+        ErrorMessage = "a round's opening or payout failed and is tried again shortly",
     };
+
+    // Seconds before a round's failed opening or payout goes again.
+    private const double RoundRetrySeconds = 2;
 
     /// <summary>Sends the round payouts that have become due; the data sync runs this every frame (it allocates nothing when none is due).</summary>
     public void Tick()
@@ -218,17 +223,19 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 ReleaseFrom(i, NotSignedIn);
                 return;
             }
-            if (round.RoundId is null)
+            double now = WallSeconds();
+            if (now < round.RetryAt)
             {
-                if (WallSeconds() >= round.RetryAt)
-                    SendOpen(e, late: !round.OpenSent);
-                else
-                    // Its opening failed and is tried again later: the rounds after it do not wait for it either.
-                    ReleaseFrom(i, OpeningLater);
+                // Its opening or payout failed and is tried again later: neither it nor the rounds after it hold their way home.
+                ReleaseFrom(i, TriedLater);
                 return;
             }
-            double now = WallSeconds();
-            if (round.Wait > 0 && (now < round.PayableAt || now < _lastPaidAt + round.Wait))
+            if (round.RoundId is null)
+            {
+                SendOpen(e, late: !round.OpenSent);
+                return;
+            }
+            if (now < round.PayableAt || (round.Wait > 0 && now < _lastPaidAt + round.Wait))
                 return;
             var waiting = _waiting.Remove(e, out var w) ? w : default;
             Send(e, waiting.Accepted, waiting.Failed);
@@ -313,7 +320,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 round.Wait = wait > 0 ? wait + PayMargin : 0;
                 _roundWait = round.Wait;
             }
-            round.PayableAt = late ? 0 : WallSeconds() + round.Wait;
+            // A late round is payable from its end, which the device may still be waiting for (a round played faster
+            // than the shortest one ends that long after its countdown).
+            round.PayableAt = late ? Seconds(round.EndedUtc ?? round.StartedUtc) : WallSeconds() + round.Wait;
             Save(newMoney: true);
             if (round.Closed)
                 Tick();
@@ -344,7 +353,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 Save(newMoney: true);
             }
             // The way home does not wait for a backend that cannot be reached: the payout stays kept.
-            round.RetryAt = WallSeconds() + 2;
+            round.RetryAt = WallSeconds() + RoundRetrySeconds;
             Release(entry, error);
         });
     }
@@ -487,7 +496,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     public void SendSpends()
     {
         foreach (var entry in _entries.ToArray())
-            if (entry.IsSpend && !entry.InFlight)
+            if (entry.IsSpend && !entry.InFlight && !BehindUnpaidRound(entry))
                 Send(entry, null, null);
     }
 
@@ -495,9 +504,25 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     public void Flush()
     {
         foreach (var entry in _entries.ToArray())
-            if (!entry.InFlight && entry.Round is null)
+            if (!entry.InFlight && entry.Round is null && !BehindUnpaidRound(entry))
                 Send(entry, null, null);
         Tick();
+    }
+
+    // A spend made after a round whose payout is still kept (the backend was away) waits for that payout: the cash
+    // it spends is that round's, which the backend does not hold yet.
+    private bool BehindUnpaidRound(Entry entry)
+    {
+        if (!entry.IsSpend)
+            return false;
+        foreach (var e in _entries)
+        {
+            if (e == entry)
+                return false;
+            if (e.Round is { Closed: true })
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The keys of the kept entries, for a request that asks which of them the backend holds.</summary>
@@ -612,8 +637,9 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             if (entry.Round is { } paidRound)
             {
                 _lastPaidAt = WallSeconds();
-                // The next round's payout may be due already.
+                // The next round's payout may be due already, and spends that waited for this one may go.
                 _host.Queue.Post(Tick);
+                _host.Queue.Post(SendSpends);
                 if (paidRound.Day is { } day && paidRound.RoundId is { } id && _entries.Contains(entry))
                     DailyRoundPaid?.Invoke(day, id, entry.Amount);
             }
@@ -635,6 +661,11 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 // The clocks disagree by a little: the payout goes again a moment later.
                 early.PayableAt = WallSeconds() + 1;
                 _host.Log.Log("round payout early for the backend, sent again shortly: " + error.ErrorMessage);
+            }
+            else if (entry.Round is { } unpaid && !IsRefusal(error))
+            {
+                // Not answered (no backend, a fault): the payout stays kept and goes again a little later, not every frame.
+                unpaid.RetryAt = WallSeconds() + RoundRetrySeconds;
             }
             else if (IsRefusal(error) && _entries.Contains(entry))
             {

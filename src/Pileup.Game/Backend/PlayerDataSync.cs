@@ -411,16 +411,20 @@ public sealed class PlayerDataSync : Component
             if (!pending.InFlight)
                 SendBatch(client, pending);
 
-        // A new batch goes out every time, with 0 when everything earned is already on its way.
+        // A new batch goes out every time, with 0 when everything earned is already on its way, unless kept batches
+        // go again anyway (the backend away: one empty batch more every cycle would pile up and go all at once).
         int fresh = Math.Max(0, cash - UnconfirmedEarnings);
-        var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
-        _batches.Add(batch);
-        SaveBatches();
-        // The batch and its key are on disk before the request leaves: a run killed once the backend has applied
-        // it sends it again under the same key (applied once), never under a new one that would count it twice.
-        if (fresh > 0)
-            Prefs.Save();
-        SendBatch(client, batch, _pausing);
+        if (fresh > 0 || _pausing || _batches.Count == 0)
+        {
+            var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
+            _batches.Add(batch);
+            SaveBatches();
+            // The batch and its key are on disk before the request leaves: a run killed once the backend has applied
+            // it sends it again under the same key (applied once), never under a new one that would count it twice.
+            if (fresh > 0)
+                Prefs.Save();
+            SendBatch(client, batch, _pausing);
+        }
 
         // Levels go once the spend that bought them is confirmed: the backend stores only levels paid for.
         if (profile is null || Ledger.PendingSpend > 0)

@@ -142,11 +142,14 @@ public abstract partial class SqlBackendStore
                 throw BackendException.BadRequest(ErrorCodes.ImplausibleAmount, $"round {roundId} can pay at most {bound}, not {amount}");
             await EnsureRulesRowAsync(tx, playerId);
             await tx.ExecAsync("UPDATE rounds SET paid = 1, payout = @a WHERE round_id = @r;", ("@a", (long)amount), ("@r", roundId));
+            // A round ends no sooner than it became payable: a late round must start after that. Its payment may come
+            // much later (the backend was away when it ended, and the rounds played meanwhile are opened late with
+            // their own readings), so the payment's time is not taken as the round's end.
             await tx.ExecAsync("""
                 UPDATE player_rules SET round_cash = round_cash + @a, last_paid_ms = @now,
-                    last_end_ms = CASE WHEN last_end_ms IS NULL OR last_end_ms < @now THEN @now ELSE last_end_ms END
+                    last_end_ms = CASE WHEN last_end_ms IS NULL OR last_end_ms < @end THEN @end ELSE last_end_ms END
                 WHERE player_id = @p;
-                """, ("@a", (long)amount), ("@now", now), ("@p", playerId));
+                """, ("@a", (long)amount), ("@now", now), ("@end", payable), ("@p", playerId));
             var current = await ReadStatisticAsync(tx, playerId, BackendNames.TotalCashCollected);
             long next = Math.Min(int.MaxValue, (current?.Value ?? 0) + amount);
             await WriteStatisticAsync(tx, playerId, BackendNames.TotalCashCollected, next, current);
