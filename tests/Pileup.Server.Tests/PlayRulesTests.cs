@@ -163,6 +163,16 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal(200, (await Pay(p, first.RoundId!, 300)).Status);
         // A second late round may not overlap the first.
         await Refused(p, Routes.OpenRound, Late(now.AddSeconds(-40), 20), ErrorCodes.ImplausibleTime);
+
+        // A round opened online whose payout came only after an outage: the rounds played meanwhile follow its end
+        // (no sooner than it was payable), not its payment; one that starts before it could have ended does not.
+        var live = await Open(p);
+        var countdown = _server.Clock.GetUtcNow();
+        _server.Clock.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(200, (await Pay(p, live.RoundId!, 200)).Status);
+        await Refused(p, Routes.OpenRound, Late(countdown.AddSeconds(2), 20), ErrorCodes.ImplausibleTime);
+        var meanwhile = await p.CallAsync<OpenRoundResult>(Routes.OpenRound, Late(countdown.AddSeconds(Shortest.TotalSeconds), 20));
+        Assert.Equal(200, (await Pay(p, meanwhile.RoundId!, 300)).Status);
     }
 
     [Theory]
