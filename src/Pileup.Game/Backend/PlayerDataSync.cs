@@ -204,6 +204,13 @@ public sealed class PlayerDataSync : Component
                 return;
             value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
         }
+        SendAds(client, value);
+    }
+
+    // Apart from the check above, which runs every frame: the answer's handlers capture the count, and a captured
+    // local would make the check allocate their closure on every call.
+    private void SendAds(BackendClient client, int value)
+    {
         _adsInFlight = true;
         client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
