@@ -31,6 +31,10 @@ public static class BackendNames
 
     public const string DefaultCar = "camaromuscle_car";
 
+    /// <summary>What justifies a credit that is not a round's payout (<see cref="AddUserVirtualCurrencyRequest.Grant"/>).</summary>
+    public const string DailyRewardGrant = "DailyReward";
+    public const string OfflineRewardGrant = "OfflineReward";
+
     public const string PlayButtonTextSetting = "playBTText";
     public const string PlayButtonTextDefault = "Crash!";
 }
@@ -67,6 +71,7 @@ public static class Routes
     public const string SubmitDailyRound = "/api/SubmitDailyRound";
     public const string GetDailyLeaderboard = "/api/GetDailyLeaderboard";
     public const string GetEntryRecord = "/api/GetEntryRecord";
+    public const string OpenRound = "/api/OpenRound";
 }
 
 /// <summary>Machine-readable codes carried in <see cref="ErrorRecord.Error"/>.</summary>
@@ -121,6 +126,15 @@ public static class ErrorCodes
     public const string RecordRequired = "RecordRequired";
     public const string InvalidRecord = "InvalidRecord";
     public const string RecordNotFound = "RecordNotFound";
+    // Rounds and the credits they justify.
+    public const string RoundNotFound = "RoundNotFound";
+    public const string RoundAlreadyPaid = "RoundAlreadyPaid";
+    public const string RoundTooShort = "RoundTooShort";
+    public const string UnknownStreet = "UnknownStreet";
+    public const string ImplausibleTime = "ImplausibleTime";
+    public const string CreditNotJustified = "CreditNotJustified";
+    public const string RewardNotDue = "RewardNotDue";
+    public const string PerksNotPaid = "PerksNotPaid";
 
     public const string InternalError = "InternalError";
 

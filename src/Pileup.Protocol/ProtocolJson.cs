@@ -83,6 +83,8 @@ public static class ProtocolJson
 [JsonSerializable(typeof(GetRemoteSettingsResult))]
 [JsonSerializable(typeof(HealthResult))]
 [JsonSerializable(typeof(SubmitDailyRoundRequest))]
+[JsonSerializable(typeof(OpenRoundRequest))]
+[JsonSerializable(typeof(OpenRoundResult))]
 [JsonSerializable(typeof(SubmitDailyRoundResult))]
 [JsonSerializable(typeof(GetDailyLeaderboardRequest))]
 [JsonSerializable(typeof(GetDailyLeaderboardResult))]

@@ -8,6 +8,15 @@ public sealed class AddUserVirtualCurrencyRequest : IIdempotentRequest, IPending
     /// ledger says only credit or spend.</summary>
     public string? Reason { get; set; }
     public string? IdempotencyKey { get; set; }
+    /// <summary>The round this credit pays (its <see cref="OpenRoundResult.RoundId"/>); a round is paid once. Optional.</summary>
+    public string? RoundId { get; set; }
+    /// <summary>The payout includes the double-reward ad (a round's) or the daily double. Optional.</summary>
+    public bool Doubled { get; set; }
+    /// <summary>For a credit that is not a round's: <see cref="BackendNames.DailyRewardGrant"/> or
+    /// <see cref="BackendNames.OfflineRewardGrant"/>. Optional.</summary>
+    public string? Grant { get; set; }
+    /// <summary>With the daily reward: the day of the 15-day cycle it pays. Optional.</summary>
+    public int? GrantDay { get; set; }
     /// <summary>Idempotency keys of money requests this device has sent or will send and has not seen applied;
     /// the answer tells which of them the backend holds (<see cref="IBalanceAnswer.AppliedKeys"/>). Optional.</summary>
     public List<string>? PendingKeys { get; set; }

@@ -3,11 +3,14 @@ namespace Pileup.Protocol;
 /// <summary>One round driven on the day's street; the backend keeps the player's best of the day.</summary>
 public sealed class SubmitDailyRoundRequest : IIdempotentRequest
 {
-    /// <summary>The street's day, "yyyy-MM-dd"; the day before and after the backend's own (UTC) are taken too.</summary>
+    /// <summary>The street's day, "yyyy-MM-dd" (a UTC date).</summary>
     public string? Day { get; set; }
 
     /// <summary>What the round paid.</summary>
     public int Cash { get; set; }
+
+    /// <summary>The daily round this is (<see cref="OpenRoundResult.RoundId"/>), paid and of this day. Optional.</summary>
+    public string? RoundId { get; set; }
 
     public string? IdempotencyKey { get; set; }
 

@@ -43,4 +43,11 @@ public sealed class LoginResult
     public string? SessionTicket { get; set; }
     public DateTimeOffset? TicketExpiresUtc { get; set; }
     public GetPlayerCombinedInfoResultPayload? InfoResultPayload { get; set; }
+    /// <summary>The backend's clock at the login: its UTC date is the day of the daily street.</summary>
+    public DateTimeOffset? ServerUtc { get; set; }
+    /// <summary>Seconds the backend takes each counted ad to last ("AdsWatched" grows no faster); absent when it does not pace them.</summary>
+    public double? AdSeconds { get; set; }
+    /// <summary>True when "Total Cash Collected" grows by the rounds the backend pays (an upload of it changes
+    /// nothing); absent when the uploads count.</summary>
+    public bool? CashCollectedFromRounds { get; set; }
 }

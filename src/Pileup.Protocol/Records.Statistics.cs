@@ -36,6 +36,9 @@ public sealed class UpdatePlayerStatisticsRequest : IIdempotentRequest
 
     /// <summary>Where the record was made (see <see cref="RecordPlatforms"/>).</summary>
     public string? RecordPlatform { get; set; }
+
+    /// <summary>Sent as the game is paused: the backend notes the time, from which the next offline reward counts. Optional.</summary>
+    public bool Pausing { get; set; }
 }
 
 public sealed class UpdatePlayerStatisticsResult

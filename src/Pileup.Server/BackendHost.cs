@@ -123,6 +123,7 @@ public static class BackendHost
         builder.Services.AddSingleton(limits);
         builder.Services.AddSingleton(gate);
         builder.Services.AddSingleton(options.Money);
+        builder.Services.AddSingleton(options.Rules);
         builder.Services.AddSingleton(options.UsageMeter ?? store.SharedUsage ?? new InProcessUsageMeter());
         builder.Services.AddSingleton(options.Time);
         builder.Services.AddSingleton<MoneyGuard>();
@@ -243,6 +244,7 @@ public static class BackendHost
         MoneyEndpoints.Map(session);
         DailyEndpoints.Map(session);
         RecordEndpoints.Map(session);
+        RoundEndpoints.Map(session);
     }
 
     private static readonly TimeSpan HealthTimeout = TimeSpan.FromSeconds(5);

@@ -39,6 +39,10 @@ public sealed class BackendOptions
 
     public MoneyLimits Money { get; init; } = new();
 
+    /// <summary>What the backend checks itself of rounds, rewards, statistics and the daily board. Off unless
+    /// given: the standalone server turns them on by default, a host that embeds the backend chooses.</summary>
+    public PlayRules Rules { get; init; } = new() { Enabled = false };
+
     /// <summary>Where the hourly money sums live; null keeps them in this process.</summary>
     public IUsageMeter? UsageMeter { get; init; }
 

@@ -29,6 +29,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             DatabasePath = databasePath,
             RateLimits = Limits.RateLimitSettings.Local,
             Money = new Limits.MoneyLimits { Enabled = false },
+            // The player's own machine holds this backend and its data: there is nobody to check the player against.
+            Rules = new Limits.PlayRules { Enabled = false },
         }, ct);
 
     public static async Task<EmbeddedBackend> StartAsync(BackendOptions options, CancellationToken ct = default)

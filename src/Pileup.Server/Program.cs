@@ -27,7 +27,7 @@ internal static class Program
           --Logging:Json      the log as one JSON object a line
         Limits are settings (command line, PILEUP_ environment variables or appsettings.json), for example
           --Connections:MaxPerAddress 512     --RateLimits:PerPlayer:PerMinute 300   --RateLimits:Enabled false
-          --Money:MaxCreditPerRequest 5000000  --Analytics:MaxStoredEvents 2000000
+          --Money:MaxCreditPerRequest 5000000  --Rules:Enabled false  --Analytics:MaxStoredEvents 2000000
           --Verifier:Workers 4 (records of board entries driven again at once; default a quarter of the cores, 0 for none)
         """;
 
@@ -75,6 +75,7 @@ internal static class Program
                 Connections = config.GetSection("Connections").Get<ConnectionLimits>() ?? new(),
                 RateLimits = config.GetSection("RateLimits").Get<RateLimitSettings>() ?? RateLimitSettings.Standard,
                 Money = config.GetSection("Money").Get<MoneyLimits>() ?? new(),
+                Rules = config.GetSection("Rules").Get<PlayRules>() ?? new(),
                 Analytics = config.GetSection("Analytics").Get<AnalyticsLimits>() ?? new(),
                 Verifier = Verifier(config),
                 Certificate = config["cert"] is string cert ? X509Certificate2.CreateFromPemFile(cert, config["cert-key"]) : null,

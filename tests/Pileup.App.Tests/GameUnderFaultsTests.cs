@@ -135,6 +135,7 @@ public sealed partial class GameUnderFaultsTests : IDisposable
     {
         "backend down at start",
         "backend killed mid-round",
+        "backend away for two rounds",
         "backend restarted between rounds",
         "game killed mid-round",
         "game killed mid-credit",
@@ -151,6 +152,8 @@ public sealed partial class GameUnderFaultsTests : IDisposable
     {
         Directory.CreateDirectory(_dir);
         string data = Path.Combine(_dir, "game");
+        // The server's own rules, all of them: a round is paid no sooner than a real round lasts, so the headless
+        // game's rounds follow the wall clock, and rounds played while the backend is away are opened late, in order.
         using var server = new ServerProcess(Path.Combine(_dir, "server.db"));
         server.Start();
         using var relay = new FaultRelay(server.Url);
@@ -175,6 +178,13 @@ public sealed partial class GameUnderFaultsTests : IDisposable
                         Thread.Sleep(150);
                         server.Kill();
                         Thread.Sleep(300);
+                        server.Start();
+                        break;
+                    case "backend away for two rounds":
+                        // Rounds 2 and 3 are played without it; back, it opens them late, in order, and pays them.
+                        game.WaitFor("autoplay: round 1 paid");
+                        server.Kill();
+                        game.WaitFor("autoplay: round 3 paid", 60);
                         server.Start();
                         break;
                     case "backend restarted between rounds":
@@ -224,6 +234,10 @@ public sealed partial class GameUnderFaultsTests : IDisposable
 
             var m = SummaryPattern().Match(summary);
             Assert.True(m.Success, "no summary in:\n" + summary);
+            // The game's own play meets none of the server's rules: no round, credit or spend refused, no rate refused.
+            string log = File.ReadAllText(Path.Combine(data, "pileup.log"));
+            foreach (string refusal in new[] { "refused by the backend", "too many requests", "round payout early" })
+                Assert.DoesNotContain(refusal, log, StringComparison.Ordinal);
             int Group(int i) => int.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
             backend = OnBackend(server.Url, data);
             Assert.True(backend.Value.lifetime > 0, "no round reached the backend:\n" + summary);

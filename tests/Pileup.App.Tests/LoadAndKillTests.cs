@@ -295,6 +295,8 @@ public sealed class LoadAndKillTests(ITestOutputHelper output) : IDisposable
         "--RateLimits:NewAccounts:Burst", "100000", "--RateLimits:NewAccounts:PerMinute", "1000000",
         "--RateLimits:Logins:Burst", "100000", "--RateLimits:Logins:PerMinute", "1000000",
         "--Connections:MaxConnections", "4000",
+        // The simulated players credit money without driving rounds: the play rules would refuse every credit.
+        "--Rules:Enabled", "false",
     ];
 
     private static string[] ServerArgs(params string[] more)

@@ -57,7 +57,7 @@ public sealed class DailyStreetTests(BackendFixture backend) : IClassFixture<Bac
             dailyA.Refresh();
             Assert.True(gameA.Until(() => dailyA.Board != null, 10));
             Assert.Equal(120, dailyA.Board!.Player!.StatValue);
-            Assert.Equal(DailyStreet.DayOf(DateTime.Now), dailyA.RoundDay);
+            Assert.Equal(DailyStreet.DayOf(DateTime.UtcNow), dailyA.RoundDay);
         }
 
         // Another player, another random seed: the same street, parked traffic and power-ups.
@@ -76,6 +76,27 @@ public sealed class DailyStreetTests(BackendFixture backend) : IClassFixture<Bac
             Assert.Contains(board.Leaderboard, e => e.StatValue == 120);
             Assert.True(board.Player.Position > board.Leaderboard.First(e => e.StatValue == 120).Position);
         }
+    }
+
+    // Devices whose clocks read the same moment in Kiritimati (UTC+14) and Pago Pago (UTC-11), and one set a day ahead.
+    [Theory]
+    [InlineData(14)]
+    [InlineData(-11)]
+    [InlineData(24)]
+    public void The_day_is_the_backends_whatever_the_devices_clock_reads(int hoursAhead)
+    {
+        using var game = new TestGame(backend.Url, boot: false);
+        game.Host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
+        game.LocalTime = DateTime.Now.AddHours(hoursAhead);
+        game.Boot();
+        Assert.True(game.Until(() => game.Host.TryGet<Pileup.Game.Backend.BackendClient>() is { ServerUtcAtLogin: not null }
+                                     && game.Host.TryGet<DailyStreet>() != null, 60));
+        var daily = game.Host.Get<DailyStreet>();
+        string backendDay = DailyStreet.DayOf(DateTime.UtcNow);
+        Assert.Equal(backendDay, daily.Today);
+        Assert.True(game.Until(() => game.Host.TryGet<CarShopManager>() is { IsReady: true } && game.Host.TryGet<MainMenuManager>()?.PlayerCar != null, 60));
+        daily.Drive();
+        Assert.Equal(backendDay, daily.RoundDay);
     }
 
     [Fact]

@@ -169,7 +169,7 @@ public sealed class SyncTests(BackendFixture backend) : IClassFixture<BackendFix
     }
 
     [Fact]
-    public void Uploads_go_every_seventy_seconds_and_on_pause_but_not_on_resume()
+    public void Uploads_go_every_seventy_seconds_with_something_new_and_on_pause_but_not_on_resume()
     {
         using var game = new TestGame(backend.Url);
         Assert.True(game.Until(() => game.Host.TryGet<PlayerDataSync>() != null));
@@ -197,6 +197,15 @@ public sealed class SyncTests(BackendFixture backend) : IClassFixture<BackendFix
         game.Host.SetPaused(false);
         Assert.Equal(2, sync.UploadsSent);
         Assert.Equal("06/01/2025 18:45", game.Host.Prefs.GetString("LastLogoutDate"));
+
+        // A cycle with nothing new since sends nothing; cash earned since goes with the next cycle.
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
+        game.Seconds(PlayerDataSync.UploadInterval);
+        Assert.Equal(2, sync.UploadsSent);
+        game.Host.Get<PlayerInfo>().AddEarnings(40);
+        game.Seconds(PlayerDataSync.UploadInterval);
+        Assert.Equal(3, sync.UploadsSent);
+        Assert.True(game.Until(() => sync.UnconfirmedEarnings == 0));
     }
 
     [Fact]

@@ -47,9 +47,10 @@ public sealed partial class ContractTests
     [Fact]
     public void Every_protocol_record_has_generated_serialisation()
     {
+        // The records on the wire; the shared play rules (streets, traffic, perks) beside them are not sent.
         var records = typeof(ErrorRecord).Assembly.GetExportedTypes()
             .Where(t => t.IsClass && !t.IsAbstract && t.GetProperties(BindingFlags.Public | BindingFlags.Instance).Length > 0
-                        && t != typeof(ProtocolJsonContext));
+                        && t != typeof(ProtocolJsonContext) && t.Namespace == typeof(ErrorRecord).Namespace);
         var missing = records.Where(t => ProtocolJsonContext.Default.GetTypeInfo(t) is null).Select(t => t.Name).ToList();
         Assert.True(missing.Count == 0, "records without generated serialisation: " + string.Join(", ", missing));
     }

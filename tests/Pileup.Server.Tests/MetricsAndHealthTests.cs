@@ -15,9 +15,10 @@ public sealed class MetricsAndHealthTests(TestBackends backends) : IClassFixture
     public async Task The_scrape_counts_cash_refusals_errors_and_requests_as_they_happened()
     {
         int metricsPort = Services.FreePort();
-        // Two logins a minute from one address, so that the third is refused by the login rule.
+        // Two logins a minute from one address, so that the third is refused by the login rule. The credits below are
+        // plain amounts, not rounds: the play rules (which would refuse them all) are off, the money bounds on.
         await using var server = await StandaloneServer.StartAsync(null, "--metrics", $"http://127.0.0.1:{metricsPort}",
-            "--RateLimits:Logins:Burst", "2", "--RateLimits:Logins:PerMinute", "1", "--Logging:Json", "true");
+            "--RateLimits:Logins:Burst", "2", "--RateLimits:Logins:PerMinute", "1", "--Logging:Json", "true", "--Rules:Enabled", "false");
         using var api = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{server.Port}") };
         using var scraper = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{metricsPort}") };
 

@@ -99,7 +99,7 @@ public sealed class ScaledOutTests
             string url = $"http://127.0.0.1:{Services.FreePort()}";
             return new Instance(url, ["--urls", url, "--db", database, "--redis", redis.Configuration, "--redis-prefix", prefix,
                 // The players all come from one address, far past the public rate rules.
-                "--RateLimits:Enabled", "false"]);
+                "--RateLimits:Enabled", "false", "--Rules:Enabled", "false"]);
         }).ToArray();
         try
         {

@@ -53,6 +53,8 @@ public class TestBackend : IAsyncLifetime
     // the rate rules and money bounds are tested with their own settings.
     protected virtual Limits.RateLimitSettings RateLimits => Limits.RateLimitSettings.Local;
     protected virtual Limits.MoneyLimits Money => new() { Enabled = false };
+    // The play rules (rounds, rewards, derived statistics) have a suite of their own.
+    protected virtual Limits.PlayRules Rules => new() { Enabled = false };
     protected virtual Limits.AnalyticsLimits Analytics => new();
     protected virtual Limits.ConnectionLimits Connections => new();
     /// <summary>Where the operator's console listens; null leaves it off.</summary>
@@ -84,6 +86,7 @@ public class TestBackend : IAsyncLifetime
             TrustedProxies = TrustedProxies,
             RateLimits = RateLimits,
             Money = Money,
+            Rules = Rules,
             Analytics = Analytics,
             Connections = Connections,
             ConsoleUrls = ConsoleUrls,

@@ -110,8 +110,39 @@ public sealed partial class BackendClient : IDisposable
                 };
             _ticket = result.SessionTicket;
             PlayerId = result.PlayerId;
+            AdSeconds = result.AdSeconds ?? 0;
+            CashCollectedFromRounds = result.CashCollectedFromRounds == true;
+            if (result.ServerUtc is { } server)
+                ServerUtcAtLogin = server;
             return null;
         });
+
+    /// <summary>The backend's clock as its last login answer told it (null when it did not); the daily street's
+    /// day is that clock's UTC date, moved on by the device's clock since.</summary>
+    public DateTimeOffset? ServerUtcAtLogin
+    {
+        get => _serverUtcAtLogin;
+        private set
+        {
+            _serverUtcAtLogin = value;
+            ServerClockLearned?.Invoke();
+        }
+    }
+
+    private DateTimeOffset? _serverUtcAtLogin;
+
+    /// <summary>How long the backend takes each counted ad to last (0: it does not pace them), from the login.</summary>
+    public double AdSeconds { get; private set; }
+
+    /// <summary>Whether the backend's "Total Cash Collected" is the sum of the rounds it paid (from the login), not of the uploads.</summary>
+    public bool CashCollectedFromRounds { get; private set; }
+
+    /// <summary>Raised when a login answer told the backend's clock.</summary>
+    public event Action? ServerClockLearned;
+
+    /// <summary>Opens a round (its countdown started); carries an idempotency key.</summary>
+    public void OpenRound(OpenRoundRequest request, Action<OpenRoundResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.OpenRound, request, Ticket.Required, onSuccess, onFailure);
 
     public void GetPlayerCombinedInfo(GetPlayerCombinedInfoRequest request, Action<GetPlayerCombinedInfoResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetPlayerCombinedInfo, request, Ticket.Required, onSuccess, onFailure);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Pileup.Protocol;
+using Pileup.Protocol.Rules;
 using Pileup.Engine.Scenes;
 using Pileup.Engine.Storage;
 using Pileup.Engine.UI;
@@ -73,12 +74,292 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         /// <summary>What a credit is for (one of <see cref="MoneyReasons.Credits"/>), for the player's ledger on the
         /// backend; null for a credit kept by a version that did not name reasons.</summary>
         public string? Reason { get; set; }
+        /// <summary>For a round's payout: the round, opened with the backend when its countdown started.</summary>
+        public RoundRecord? Round { get; set; }
+        /// <summary>For a reward: what justifies it (<see cref="BackendNames.DailyRewardGrant"/>, ...).</summary>
+        public string? Grant { get; set; }
+        public int? GrantDay { get; set; }
+        public bool Doubled { get; set; }
         [JsonIgnore] public bool InFlight;
         /// <summary>Whether the entry may have reached the backend (sent in this run, or kept by an earlier one).</summary>
         [JsonIgnore] public bool MaybeSent;
         public bool IsSpend => Spend;
         /// <summary>What the entry does to the balance.</summary>
         public long Change => Spend ? -(long)Amount : Amount;
+    }
+
+    /// <summary>A round as the ledger keeps it until its payout is confirmed.</summary>
+    public sealed class RoundRecord
+    {
+        public string Street { get; set; } = "";
+        public int Seed { get; set; }
+        public string? CarId { get; set; }
+        public int DamageLevel { get; set; }
+        public int SpeedLevel { get; set; }
+        public int OfflineLevel { get; set; }
+        /// <summary>The daily street's day, for a daily round.</summary>
+        public string? Day { get; set; }
+        /// <summary>Key of the opening, chosen once, so that a resent opening opens the round once.</summary>
+        public string OpenKey { get; set; } = "";
+        /// <summary>The backend's id of the round, once opened.</summary>
+        public string? RoundId { get; set; }
+        /// <summary>An opening may have reached the backend: it is resent as it was (not as a late one).</summary>
+        public bool OpenSent { get; set; }
+        /// <summary>The device's UTC clock when the countdown started and when the round went home.</summary>
+        public DateTimeOffset StartedUtc { get; set; }
+        public DateTimeOffset? EndedUtc { get; set; }
+        /// <summary>The round went home: its payout is the entry's amount.</summary>
+        public bool Closed { get; set; }
+        /// <summary>Device seconds (<see cref="WallSeconds"/>, UTC) from which the backend takes the payout; 0 when not known.
+        /// Kept with the round, so that a game started again does not send the payout before it.</summary>
+        public double PayableAt { get; set; }
+        [JsonIgnore] public bool OpenInFlight;
+        /// <summary>Device seconds before which a failed opening is not tried again.</summary>
+        [JsonIgnore] public double RetryAt;
+        /// <summary>Seconds the backend wants between the opening and the payout, and between two payouts (0: none).</summary>
+        public double Wait { get; set; } = RoundRules.MinRoundSeconds + PayMargin;
+    }
+
+    /// <summary>The daily round whose payout was confirmed: its day, id and payout (for the day's board).</summary>
+    public event Action<string, string, int>? DailyRoundPaid;
+
+    // Seconds the device waits past the shortest round before a round's payout goes, for the time requests take.
+    private const double PayMargin = 0.3;
+    private double _lastPaidAt = double.NegativeInfinity;
+
+    /// <summary>The device's wall clock in seconds (UTC), which the pace of payments follows whatever game time does.</summary>
+    private double WallSeconds() => DeviceClock.Of(_host).Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
+
+    private static double Seconds(DateTimeOffset utc) => utc.UtcTicks / (double)TimeSpan.TicksPerSecond;
+
+    private DateTimeOffset WallUtc() => new(DeviceClock.Of(_host).Now.ToUniversalTime(), TimeSpan.Zero);
+
+    /// <summary>
+    /// Opens a round with the backend as its countdown starts, kept (with its opening's key) so that a round the
+    /// backend could not hear of is opened when it is back. Returns the round's handle for <see cref="CloseRound"/>.
+    /// </summary>
+    public object OpenRound(string street, int seed, string? carId, int damage, int speed, int offline, string? day)
+    {
+        var round = new RoundRecord
+        {
+            Street = street, Seed = seed, CarId = carId, DamageLevel = damage, SpeedLevel = speed, OfflineLevel = offline, Day = day,
+            OpenKey = NewKey(), StartedUtc = WallUtc(), Wait = _roundWait,
+        };
+        var entry = new Entry { Amount = 0, Key = NewKey(), Round = round };
+        _entries.Add(entry);
+        Save(newMoney: true);
+        SendOpen(entry, late: false);
+        return entry;
+    }
+
+    /// <summary>
+    /// Closes a round with its payout: the credit carries the round's id and goes once the backend takes it (no
+    /// sooner than the shortest round after the opening, and than one round after the last payment). A round that
+    /// paid nothing is dropped. <paramref name="onAccepted"/> and <paramref name="onFailed"/> as for a credit.
+    /// </summary>
+    public void CloseRound(object handle, int payout, bool doubled, Action onAccepted, Action<ErrorRecord> onFailed)
+    {
+        if (handle is not Entry { Round: { } round } entry || !_entries.Contains(entry))
+        {
+            onFailed(new ErrorRecord { Error = ErrorCodes.RoundNotFound, ErrorMessage = "the round is not kept" });
+            return;
+        }
+        round.Closed = true;
+        // The round ends no sooner than the backend's shortest round after its countdown: a round played faster
+        // (headless, game time far ahead of the wall clock) is opened late with readings that span one, and its way
+        // home is not released before (see Release), so the next round starts after this one's end.
+        var now = WallUtc();
+        var shortest = round.StartedUtc.AddSeconds(round.Wait);
+        round.EndedUtc = now > shortest ? now : shortest;
+        entry.Amount = Math.Max(0, payout);
+        entry.Doubled = doubled;
+        entry.Reason = doubled ? MoneyReasons.RoundDoubled : MoneyReasons.Round;
+        if (entry.Amount == 0)
+        {
+            _entries.Remove(entry);
+            Save(newMoney: true);
+            onAccepted();
+            return;
+        }
+        Save(newMoney: true);
+        ShowChanged();
+        _waiting[entry] = (onAccepted, onFailed);
+        Tick();
+    }
+
+    // Callers waiting for a round's payout to be confirmed (the way home).
+    private readonly Dictionary<Entry, (Action Accepted, Action<ErrorRecord> Failed)> _waiting = new();
+
+    // Ways home let go before their payout (no backend now) that wait for their round's end, with the reason.
+    private readonly List<(Entry Entry, ErrorRecord Error)> _releasing = new();
+
+    // Seconds the backend last wanted between a round's opening and its payout: a round opened while it cannot be
+    // reached counts on the same (the shortest round and a margin until one answers).
+    private double _roundWait = RoundRules.MinRoundSeconds + PayMargin;
+
+    private static readonly ErrorRecord NotSignedIn = new() { Error = ErrorCodes.NotAuthenticated, ErrorMessage = "not signed in to the backend" };
+    private static readonly ErrorRecord TriedLater = new()
+    {
+        Error = ErrorCodes.ConnectionFailed,
+        ErrorMessage = "a round's opening or payout failed and is tried again shortly",
+    };
+
+    // Seconds before a round's failed opening or payout goes again.
+    private const double RoundRetrySeconds = 2;
+
+    /// <summary>Sends the round payouts that have become due; the data sync runs this every frame (it allocates nothing when none is due).</summary>
+    public void Tick()
+    {
+        ReleaseDue();
+        if (HoldRoundPayouts)
+            return;
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var e = _entries[i];
+            if (e.Round is not { Closed: true } round)
+                continue;
+            // Payouts go one at a time, in the order the rounds were played: the first closed round waits for nothing else.
+            if (e.InFlight || round.OpenInFlight)
+                return;
+            if (_host.TryGet<BackendClient>() is not { IsLoggedIn: true })
+            {
+                // No backend to pay the rounds now: their way home does not wait for it; the payouts stay kept.
+                ReleaseFrom(i, NotSignedIn);
+                return;
+            }
+            double now = WallSeconds();
+            if (now < round.RetryAt)
+            {
+                // Its opening or payout failed and is tried again later: neither it nor the rounds after it hold their way home.
+                ReleaseFrom(i, TriedLater);
+                return;
+            }
+            if (round.RoundId is null)
+            {
+                SendOpen(e, late: !round.OpenSent);
+                return;
+            }
+            if (now < round.PayableAt || (round.Wait > 0 && now < _lastPaidAt + round.Wait))
+                return;
+            var waiting = _waiting.Remove(e, out var w) ? w : default;
+            Send(e, waiting.Accepted, waiting.Failed);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// Tells a round's waiting caller (the way home) that its payout could not go now; the payout stays kept. The
+    /// way home is let go once the round's end (<see cref="RoundRecord.EndedUtc"/>) has come, not before.
+    /// </summary>
+    private void Release(Entry entry, ErrorRecord error)
+    {
+        if (!_waiting.ContainsKey(entry))
+            return;
+        if (entry.Round is { EndedUtc: { } end } && WallUtc() < end)
+        {
+            foreach (var r in _releasing)
+                if (r.Entry == entry)
+                    return;
+            _releasing.Add((entry, error));
+            return;
+        }
+        if (_waiting.Remove(entry, out var w))
+            w.Failed(error);
+    }
+
+    // Lets go the ways home of the closed rounds from index <paramref name="first"/> on.
+    private void ReleaseFrom(int first, ErrorRecord error)
+    {
+        if (_waiting.Count == 0)
+            return;
+        for (int i = first; i < _entries.Count; i++)
+            if (_entries[i].Round is { Closed: true })
+                Release(_entries[i], error);
+    }
+
+    // The ways home let go whose round has ended now.
+    private void ReleaseDue()
+    {
+        for (int i = _releasing.Count - 1; i >= 0; i--)
+        {
+            var (entry, error) = _releasing[i];
+            if (entry.Round is { EndedUtc: { } end } && WallUtc() < end && _entries.Contains(entry))
+                continue;
+            _releasing.RemoveAt(i);
+            if (_waiting.Remove(entry, out var w))
+                w.Failed(error);
+        }
+    }
+
+    private void SendOpen(Entry entry, bool late)
+    {
+        var round = entry.Round!;
+        var client = _host.TryGet<BackendClient>();
+        if (client is null || round.OpenInFlight)
+            return;
+        round.OpenInFlight = true;
+        var request = new OpenRoundRequest
+        {
+            Street = round.Street, Seed = round.Seed, CarId = round.CarId, DamageLevel = round.DamageLevel, SpeedLevel = round.SpeedLevel,
+            OfflineLevel = round.OfflineLevel, Day = round.Day, IdempotencyKey = round.OpenKey,
+            StartedUtc = late ? round.StartedUtc : null, EndedUtc = late ? round.EndedUtc : null,
+        };
+        if (!late)
+            round.OpenSent = true;
+        Save(newMoney: true);
+        client.OpenRound(request, result =>
+        {
+            round.OpenInFlight = false;
+            round.RoundId = result.RoundId;
+            // The backend takes the payout from its own clock's reading; the device counts from the answer, which came
+            // later. A backend that takes payouts at once (PayableUtc at the opening) is not waited for, nor is a
+            // round opened late (played already: payable at once, apart from the rounds paid before it).
+            double wait = (result.PayableUtc - result.OpenedUtc).TotalSeconds;
+            if (late)
+            {
+                round.Wait = 0;
+            }
+            else
+            {
+                round.Wait = wait > 0 ? wait + PayMargin : 0;
+                _roundWait = round.Wait;
+            }
+            // A late round is payable from its end, which the device may still be waiting for (a round played faster
+            // than the shortest one ends that long after its countdown).
+            round.PayableAt = late ? Seconds(round.EndedUtc ?? round.StartedUtc) : WallSeconds() + round.Wait;
+            Save(newMoney: true);
+            if (round.Closed)
+                Tick();
+        }, error =>
+        {
+            round.OpenInFlight = false;
+            // Refused for good (a day that closed, a late round that does not fit): the round cannot be paid.
+            if (IsRefusal(error) && error.Error != ErrorCodes.IdempotencyKeyReused && _entries.Remove(entry))
+            {
+                _host.Log.Warning("round on " + round.Street + " refused by the backend: " + error.ErrorMessage);
+                Save(newMoney: true);
+                ShowChanged();
+                if (_waiting.Remove(entry, out var w))
+                    w.Failed(error);
+                return;
+            }
+            // The opening did reach the backend after all (its key holds the first form): it goes again as it was.
+            if (error.Error == ErrorCodes.IdempotencyKeyReused && late)
+            {
+                round.OpenSent = true;
+                Save(newMoney: true);
+                return;
+            }
+            // Never reached the backend: opened late, with the device's readings, when it is back.
+            if (error.Error == ErrorCodes.ConnectionFailed && !late)
+            {
+                round.OpenSent = false;
+                Save(newMoney: true);
+            }
+            // The way home does not wait for a backend that cannot be reached: the payout stays kept.
+            round.RetryAt = WallSeconds() + RoundRetrySeconds;
+            Release(entry, error);
+        });
     }
 
     private BackendOutbox(GameHost host)
@@ -120,6 +401,34 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         return (int)Math.Min(sum, int.MaxValue);
     }
 
+    /// <summary>The cash of the closed rounds whose payout the backend has not confirmed.</summary>
+    public int PendingRoundCash
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var e in _entries)
+                if (e.Round is { Closed: true })
+                    sum += e.Amount;
+            return (int)Math.Min(sum, int.MaxValue);
+        }
+    }
+
+    /// <summary>While set, no round payout is sent (<see cref="Tick"/> waits): a read of the backend's statistics is on its way.</summary>
+    public bool HoldRoundPayouts { get; set; }
+
+    /// <summary>Whether a credit or spend (not a round, which <see cref="Tick"/> pays) is kept and not on its way: a flush would send it.</summary>
+    public bool HasUnsent
+    {
+        get
+        {
+            foreach (var e in _entries)
+                if (!e.InFlight && e.Round is null)
+                    return true;
+            return false;
+        }
+    }
+
     /// <summary>Whether any entry is waiting for the backend's answer.</summary>
     public bool AnyInFlight
     {
@@ -151,11 +460,17 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     /// the backend refused it. <paramref name="reason"/> (one of <see cref="MoneyReasons.Credits"/>) tells the
     /// backend's ledger what the credit is for. Returns the credit's idempotency key.
     /// </summary>
-    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed, string? reason = null)
+    public string AddCurrency(int amount, Action onAccepted, Action<ErrorRecord> onFailed, string? reason = null) =>
+        AddCurrency(amount, null, null, false, onAccepted, onFailed, reason);
+
+    /// <summary>As <see cref="AddCurrency(int, Action, Action{ErrorRecord}, string?)"/>, for a reward: <paramref name="grant"/> names it
+    /// (with the daily reward's cycle day and whether the ad doubled it), so that the backend checks it by its own rule.</summary>
+    public string AddCurrency(int amount, string? grant, int? grantDay, bool doubled, Action onAccepted, Action<ErrorRecord> onFailed,
+        string? reason = null)
     {
         ArgumentNullException.ThrowIfNull(onAccepted);
         ArgumentNullException.ThrowIfNull(onFailed);
-        var entry = new Entry { Amount = amount, Key = NewKey(), Reason = reason };
+        var entry = new Entry { Amount = amount, Key = NewKey(), Reason = reason, Grant = grant, GrantDay = grantDay, Doubled = doubled };
         _entries.Add(entry);
         Save(newMoney: true);
         WriteNow();
@@ -188,7 +503,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     public void SendSpends()
     {
         foreach (var entry in _entries.ToArray())
-            if (entry.IsSpend && !entry.InFlight)
+            if (entry.IsSpend && !entry.InFlight && !BehindUnpaidRound(entry))
                 Send(entry, null, null);
     }
 
@@ -196,8 +511,25 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
     public void Flush()
     {
         foreach (var entry in _entries.ToArray())
-            if (!entry.InFlight)
+            if (!entry.InFlight && entry.Round is null && !BehindUnpaidRound(entry))
                 Send(entry, null, null);
+        Tick();
+    }
+
+    // A spend made after a round whose payout is still kept (the backend was away) waits for that payout: the cash
+    // it spends is that round's, which the backend does not hold yet.
+    private bool BehindUnpaidRound(Entry entry)
+    {
+        if (!entry.IsSpend)
+            return false;
+        foreach (var e in _entries)
+        {
+            if (e == entry)
+                return false;
+            if (e.Round is { Closed: true })
+                return true;
+        }
+        return false;
     }
 
     /// <summary>The keys of the kept entries, for a request that asks which of them the backend holds.</summary>
@@ -309,17 +641,40 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
         Action<ModifyUserVirtualCurrencyResult> accepted = result =>
         {
             entry.InFlight = false;
+            if (entry.Round is { } paidRound)
+            {
+                _lastPaidAt = WallSeconds();
+                // The next round's payout may be due already, and spends that waited for this one may go.
+                _host.Queue.Post(Tick);
+                _host.Queue.Post(SendSpends);
+                if (paidRound.Day is { } day && paidRound.RoundId is { } id && _entries.Contains(entry))
+                    DailyRoundPaid?.Invoke(day, id, entry.Amount);
+            }
             if (!TakeBalance(result, asked, entry.Key) && _entries.Remove(entry))
             {
                 MoveIntoBase(entry.Change, result.BalanceVersion);
                 ShowChanged();
             }
+            // The perk levels waited for the spend that pays for them: with every spend confirmed they go now.
+            if (entry.IsSpend && PendingSpend == 0)
+                _host.TryGet<PlayerDataSync>()?.SendKeptPerkLevels();
             onAccepted?.Invoke();
         };
         Action<ErrorRecord> failed = error =>
         {
             entry.InFlight = false;
-            if (IsRefusal(error) && _entries.Contains(entry))
+            if (entry.Round is { } early && error.Error == ErrorCodes.RoundTooShort && _entries.Contains(entry))
+            {
+                // The clocks disagree by a little: the payout goes again a moment later.
+                early.PayableAt = WallSeconds() + 1;
+                _host.Log.Log("round payout early for the backend, sent again shortly: " + error.ErrorMessage);
+            }
+            else if (entry.Round is { } unpaid && !IsRefusal(error))
+            {
+                // Not answered (no backend, a fault): the payout stays kept and goes again a little later, not every frame.
+                unpaid.RetryAt = WallSeconds() + RoundRetrySeconds;
+            }
+            else if (IsRefusal(error) && _entries.Contains(entry))
             {
                 if (entry.IsSpend)
                 {
@@ -346,6 +701,7 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
             client.AddUserVirtualCurrency(new AddUserVirtualCurrencyRequest
             {
                 VirtualCurrency = BackendNames.Cash, Amount = entry.Amount, IdempotencyKey = entry.Key, PendingKeys = asked, Reason = entry.Reason,
+                RoundId = entry.Round?.RoundId, Doubled = entry.Doubled, Grant = entry.Grant, GrantDay = entry.GrantDay,
             }, accepted, failed);
     }
 
@@ -480,7 +836,8 @@ public sealed class BackendOutbox : IHostService<BackendOutbox>
                 var stored = JsonSerializer.Deserialize<List<Entry>>(text);
                 if (stored is not null)
                     foreach (var e in stored)
-                        if (e is not null && (e.Amount != 0 || e.Open) && !string.IsNullOrEmpty(e.Key))
+                        // A round that never went home paid nothing: there is nothing to keep of it.
+                        if (e is not null && (e.Amount != 0 || e.Open || e.Round is { Closed: true }) && !string.IsNullOrEmpty(e.Key))
                         {
                             e.MaybeSent = !e.Open;
                             _entries.Add(e);

@@ -12,7 +12,7 @@ namespace Pileup.Game.Backend;
 
 /// <summary>
 /// Moves the player's data between the backend and the profile: the two start-up reads, the upload of the
-/// cash earned and the perk levels every 70 seconds and on pause, the balance re-read and single statistics.
+/// cash earned and the perk levels every 70 seconds (when play changed them) and on pause, the balance re-read and single statistics.
 ///
 /// Earnings are uploaded in batches, each with its own idempotency key:
 /// <list type="bullet">
@@ -117,8 +117,32 @@ public sealed class PlayerDataSync : Component
             yield return wait;
             while (RoundState.InPlay(Host))
                 yield return null;
-            UploadNow();
+            if (AnythingToUpload())
+                UploadNow();
         }
+    }
+
+    // The perk levels the backend last answered for (taken or refused): the cycle does not send them again.
+    private string? _perksAnswered;
+
+    /// <summary>
+    /// Whether the periodic cycle has anything to send: earnings not yet on their way, a batch or a kept credit or
+    /// spend to send again, or perk levels the backend has not answered for. The round's end and a pause upload
+    /// anyway; the cycle adds requests only for what play made since, so its pace follows play and not game time
+    /// (a headless game runs game time far ahead of the wall clock, and an idle menu would otherwise upload the
+    /// same nothing every 70 seconds).
+    /// </summary>
+    private bool AnythingToUpload()
+    {
+        if (Profile is not { } profile)
+            return false;
+        if (profile.GetEarnings() > UnconfirmedEarnings || Ledger.HasUnsent)
+            return true;
+        foreach (var b in _batches)
+            if (!b.InFlight)
+                return true;
+        return Ledger.PendingSpend == 0
+            && PerkLevelsText(profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel()) != _perksAnswered;
     }
 
     protected override void OnPause(bool paused)
@@ -127,7 +151,121 @@ public sealed class PlayerDataSync : Component
             return;
         Ledger.SaveIfDue();
         Prefs.SetString(AuthenticationManager.LastLogoutDateKey, DeviceClock.Format(DeviceClock.Now));
+        // This upload tells the backend of the pause, from which it counts the next offline reward.
+        _pausing = true;
         UploadNow();
+        _pausing = false;
+    }
+
+    private bool _pausing;
+
+    protected override void Tick()
+    {
+        Ledger.Tick();
+        SendAdsIfDue();
+    }
+
+    // The ad counter goes up one ad at a time, no faster than the backend's pace for ads (the shortest ad and a
+    // little for the way), whatever pace game time runs at.
+    private const double AdSendMargin = 0.5;
+    // A failed send of the count goes again no sooner than this.
+    private const double AdRetrySeconds = 2;
+    private double _adsRetryAt = double.NegativeInfinity;
+    private int _adsWanted = -1;
+    private int _adsSent = -1;
+    private double _adsSentAt = double.NaN;
+    private bool _adsInFlight;
+
+    private double WallSeconds() => DeviceClock.Now.ToUniversalTime().Ticks / (double)TimeSpan.TicksPerSecond;
+
+    // The backend's ad count, from the start-up read: the paced count goes on from it (never below it).
+    private bool _adsKnown;
+
+    private void AdsKnown(int value)
+    {
+        _adsKnown = true;
+        _adsSent = Math.Max(_adsSent, value);
+        RunAdsWaiters();
+    }
+
+    private void SendAdsIfDue()
+    {
+        if (_adsInFlight || _adsWanted <= _adsSent || Client is not { IsLoggedIn: true } client || WallSeconds() < _adsRetryAt)
+            return;
+        int value = _adsWanted;
+        if (client.AdSeconds > 0)
+        {
+            if (!_adsKnown)
+                return;
+            double now = WallSeconds();
+            if (double.IsNaN(_adsSentAt))
+                _adsSentAt = now;
+            if (now < _adsSentAt + client.AdSeconds + AdSendMargin)
+                return;
+            value = Math.Min(_adsWanted, Math.Max(0, _adsSent) + 1);
+        }
+        SendAds(client, value);
+    }
+
+    // Apart from the check above, which runs every frame: the answer's handlers capture the count, and a captured
+    // local would make the check allocate their closure on every call.
+    private void SendAds(BackendClient client, int value)
+    {
+        _adsInFlight = true;
+        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
+        {
+            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = value }],
+        }, _ =>
+        {
+            _adsInFlight = false;
+            _adsSent = value;
+            _adsSentAt = WallSeconds();
+            DebugLog.Log("Updated value: " + BackendNames.AdsWatched);
+            RunAdsWaiters();
+        }, error =>
+        {
+            _adsInFlight = false;
+            _adsSentAt = WallSeconds();
+            _adsRetryAt = _adsSentAt + AdRetrySeconds;
+            DebugLog.Log("couldnt update value: " + BackendNames.AdsWatched);
+            // A backend that cannot be reached: those waiting try their own request now (and fail as it does).
+            if (!BackendOutbox.IsRefusal(error))
+                RunAdsWaiters(all: true);
+            // Too soon for the backend's pace: the same count goes again an ad's length later. Any other refusal
+            // will not change: that count is given up.
+            if (BackendOutbox.IsRefusal(error) && error.Error != ErrorCodes.ImplausibleAmount)
+            {
+                _adsSent = value;
+                RunAdsWaiters();
+            }
+        });
+    }
+
+    private readonly List<(int Count, Action Then)> _adsWaiters = new();
+
+    /// <summary>Runs <paramref name="then"/> once the backend has taken an ad count of at least <paramref name="count"/>
+    /// (at once when it has), sending the count at the ads' pace meanwhile.</summary>
+    public void WhenAdsTaken(int count, Action then)
+    {
+        _adsWanted = Math.Max(_adsWanted, count);
+        if (_adsSent >= count)
+        {
+            then();
+            return;
+        }
+        _adsWaiters.Add((count, then));
+        SendAdsIfDue();
+    }
+
+    private void RunAdsWaiters(bool all = false)
+    {
+        for (int i = _adsWaiters.Count - 1; i >= 0; i--)
+            if (all || _adsWaiters[i].Count <= _adsSent)
+            {
+                var then = _adsWaiters[i].Then;
+                _adsWaiters.RemoveAt(i);
+                then();
+            }
     }
 
     /// <summary>Sends again the kept earnings batches and cash credits; false when there is nothing to send.</summary>
@@ -142,7 +280,8 @@ public sealed class PlayerDataSync : Component
             if (!pending.InFlight)
                 SendBatch(client, pending);
         outbox.Flush();
-        if (kept is { } levels)
+        // Levels whose spend is still kept go once it is confirmed (the ledger sends them then).
+        if (kept is { } levels && outbox.PendingSpend == 0)
             SendPerkLevels(client, levels.damage, levels.speed, levels.offline);
         return true;
     }
@@ -170,9 +309,15 @@ public sealed class PlayerDataSync : Component
         var client = Client;
         if (client is null)
             return;
+        // A backend that counts the cash collected from the rounds it pays holds the kept payouts back while the
+        // read is on its way, so that the total it answers and the payouts still kept do not overlap.
+        bool fromRounds = client.CashCollectedFromRounds;
+        Ledger.HoldRoundPayouts = fromRounds;
         client.GetPlayerStatistics(new GetPlayerStatisticsRequest(), result =>
         {
+            Ledger.HoldRoundPayouts = false;
             playerStatistics = result.Statistics ?? new List<StatisticValue>();
+            AdsKnown(playerStatistics.Find(s => s.StatisticName == BackendNames.AdsWatched)?.Value ?? 0);
             var profile = Profile;
             if (profile is not null)
             {
@@ -183,11 +328,17 @@ public sealed class PlayerDataSync : Component
                     if (s.StatisticName == BackendNames.TotalCashCollected) total = s.Value;
                     else if (s.StatisticName == BackendNames.Level) level = s.Value;
                 }
-                // Earnings kept from an earlier run are not in the backend's total yet; they are on their way.
-                profile.SetStatistics(total + profile.GetEarnings(), level);
+                // What was earned and is not in the backend's total yet is on its way: the round payouts kept (where
+                // the backend counts paid rounds), or else the earnings kept for the next upload.
+                profile.SetStatistics(total + (fromRounds ? Ledger.PendingRoundCash : profile.GetEarnings()), level);
             }
             updateLoad++;
-        }, error => DebugLog.Log("Cant get stats: " + error.ErrorMessage));
+            Ledger.Tick();
+        }, error =>
+        {
+            Ledger.HoldRoundPayouts = false;
+            DebugLog.Log("Cant get stats: " + error.ErrorMessage);
+        });
     }
 
     public void GetPlayerInfo()
@@ -267,18 +418,23 @@ public sealed class PlayerDataSync : Component
             if (!pending.InFlight)
                 SendBatch(client, pending);
 
-        // A new batch goes out every time, with 0 when everything earned is already on its way.
+        // A new batch goes out every time, with 0 when everything earned is already on its way, unless kept batches
+        // go again anyway (the backend away: one empty batch more every cycle would pile up and go all at once).
         int fresh = Math.Max(0, cash - UnconfirmedEarnings);
-        var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
-        _batches.Add(batch);
-        SaveBatches();
-        // The batch and its key are on disk before the request leaves: a run killed once the backend has applied
-        // it sends it again under the same key (applied once), never under a new one that would count it twice.
-        if (fresh > 0)
-            Prefs.Save();
-        SendBatch(client, batch);
+        if (fresh > 0 || _pausing || _batches.Count == 0)
+        {
+            var batch = new EarningsBatch(fresh, Guid.NewGuid().ToString("N"));
+            _batches.Add(batch);
+            SaveBatches();
+            // The batch and its key are on disk before the request leaves: a run killed once the backend has applied
+            // it sends it again under the same key (applied once), never under a new one that would count it twice.
+            if (fresh > 0)
+                Prefs.Save();
+            SendBatch(client, batch, _pausing);
+        }
 
-        if (profile is null)
+        // Levels go once the spend that bought them is confirmed: the backend stores only levels paid for.
+        if (profile is null || Ledger.PendingSpend > 0)
             return;
         SendPerkLevels(client, profile.GetDamageLevel(), profile.GetSpeedLevel(), profile.GetOfflineLevel());
     }
@@ -303,6 +459,13 @@ public sealed class PlayerDataSync : Component
     }
 
     /// <summary>Uploads the profile's perk levels now (after levels were taken back).</summary>
+    /// <summary>Sends the perk levels kept unconfirmed, if any (the ledger, once the spend that paid for them is confirmed).</summary>
+    public void SendKeptPerkLevels()
+    {
+        if (Client is { } client && KeptPerkLevels() is { } kept)
+            SendPerkLevels(client, kept.damage, kept.speed, kept.offline);
+    }
+
     public void SendPerkLevelsNow()
     {
         var client = Client;
@@ -328,6 +491,7 @@ public sealed class PlayerDataSync : Component
         }, _ =>
         {
             _perkUploadsInFlight--;
+            _perksAnswered = text;
             // Levels raised again while this upload was on its way stay kept for the next one. The backend holds
             // these levels now; the kept copy leaves with the next write (a run ending first sends them again).
             if (Prefs.GetString(UnsentPerksKey) == text)
@@ -336,12 +500,15 @@ public sealed class PlayerDataSync : Component
         {
             _perkUploadsInFlight--;
             DebugLog.Log("error in updating perk: " + error.ErrorMessage);
-            if (BackendOutbox.IsRefusal(error) && Prefs.GetString(UnsentPerksKey) == text)
+            if (!BackendOutbox.IsRefusal(error))
+                return;
+            _perksAnswered = text;
+            if (Prefs.GetString(UnsentPerksKey) == text)
                 Prefs.DeleteKey(UnsentPerksKey);
         });
     }
 
-    private void SendBatch(BackendClient client, EarningsBatch batch)
+    private void SendBatch(BackendClient client, EarningsBatch batch, bool pausing = false)
     {
         batch.InFlight = true;
         UploadsSent++;
@@ -349,6 +516,7 @@ public sealed class PlayerDataSync : Component
         {
             Statistics = [new StatisticUpdate { StatisticName = BackendNames.TotalCashCollected, Value = batch.Amount }],
             IdempotencyKey = batch.Key,
+            Pausing = pausing,
         }, _ =>
         {
             // A batch answered twice (a resend racing its first attempt) is cleared once.
@@ -418,6 +586,13 @@ public sealed class PlayerDataSync : Component
 
     public void UpdateStatistics(string name, int amount)
     {
+        if (name == BackendNames.AdsWatched)
+        {
+            // Paced (see SendAdsIfDue): the first count at once, later ones an ad's length apart.
+            _adsWanted = Math.Max(_adsWanted, amount);
+            SendAdsIfDue();
+            return;
+        }
         Client?.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
         {
             Statistics = [new StatisticUpdate { StatisticName = name, Value = amount }],

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Scenes;
 using Pileup.Engine.Rendering;
@@ -25,7 +26,7 @@ public static class StreetTemplates
     /// <summary>The registered street templates in cash-level order (index = cash level − 1).</summary>
     public static Template[] Streets => _streets;
 
-    private sealed record Built(Mesh[] Lit, Mesh[] Glow, StaticBox[] Boxes, StreetKit.Row[] Rows, StreetPlan Plan);
+    private sealed record Built(Mesh[] Lit, Mesh[] Glow, StaticBox[] Boxes, TrafficLayout.Row[] Rows, StreetPlan Plan);
 
     private static readonly Dictionary<string, Built> Cache = new(StringComparer.Ordinal);
 
@@ -104,13 +105,9 @@ public static class StreetTemplates
             var rowObj = new SceneObject("Row " + (r + 1), spawns);
             var row = g.Rows[r];
             var points = new List<SceneObject>();
-            bool parking = MathF.Abs(row.X) > plan.Lanes * 0.5f * plan.LaneWidth;
             int n = 0;
-            for (float z = row.ZStart; z <= row.ZEnd; z += row.Spacing)
+            foreach (float z in TrafficLayout.Places(plan.Shape, row))
             {
-                // Nobody parks across the cross street.
-                if (parking && plan.Intersection && MathF.Abs(z - plan.IntersectionZ) < plan.IntersectionWidth * 0.5f + 3f)
-                    continue;
                 var p = new SceneObject($"Spawn {r + 1}.{++n:00}", rowObj).At(new Vector3(row.X, 0, z));
                 p.Transform.LocalRotation = Rot.Yaw(row.Yaw);
                 points.Add(p);

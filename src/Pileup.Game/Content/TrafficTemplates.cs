@@ -33,7 +33,7 @@ public static class TrafficTemplates
     public const string PathPrefix = "Traffic/";
 
     /// <summary>Spacing of the spawn points along a parking row; a heavy car covers its point and the next.</summary>
-    public const float SlotSpacing = 6.5f;
+    public const float SlotSpacing = Pileup.Protocol.Rules.TrafficLayout.SlotSpacing;
 
     private delegate void Extras(MeshBuilder lit, MeshBuilder glow, in CarShape s);
 

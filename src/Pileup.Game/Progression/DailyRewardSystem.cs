@@ -1,3 +1,4 @@
+using Pileup.Protocol;
 using Pileup.Game.Ads;
 using Pileup.Game.Backend;
 using Pileup.Engine.UI;
@@ -5,7 +6,6 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Round;
 using Pileup.Game.Player;
 using Pileup.Game.Shell;
-using Pileup.Protocol;
 
 namespace Pileup.Game.Progression;
 
@@ -86,7 +86,7 @@ public sealed class DailyRewardSystem : Component
         });
     }
 
-    public void ClaimReward(int currency) => AddCurrency(currency, MoneyReasons.Daily);
+    public void ClaimReward(int currency) => AddCurrency(currency);
 
     /// <summary>The ad reward's hand-over: may run on any thread, so it only sets a flag.</summary>
     public void BonusAd() => bonusWatched = true;
@@ -96,10 +96,10 @@ public sealed class DailyRewardSystem : Component
         if (_claiming)
             return;
         cashAmount *= 2;
-        AddCurrency(cashAmount, MoneyReasons.DailyDoubled);
+        AddCurrency(cashAmount, doubled: true);
     }
 
-    private void AddCurrency(int amount, string reason)
+    private void AddCurrency(int amount, bool doubled = false)
     {
         // One payment at a time: a second press while the first is on its way would pay the day twice.
         if (Client == null || _claiming)
@@ -107,7 +107,7 @@ public sealed class DailyRewardSystem : Component
         _claiming = true;
         // The credit goes through the outbox: if the backend cannot be reached it is kept and paid when the
         // backend answers again, so the day counts as claimed; only a clear refusal lets the player try again.
-        Ledger.AddCurrency(amount, () =>
+        Ledger.AddCurrency(amount, BackendNames.DailyRewardGrant, Profile?.DailyRewardGiven, doubled, () =>
         {
             var profile = Profile;
             if (profile != null)
@@ -125,7 +125,7 @@ public sealed class DailyRewardSystem : Component
             if (Profile != null)
                 Profile.hasBeenGivenReward = true;
             Close();
-        }, reason);
+        }, doubled ? MoneyReasons.DailyDoubled : MoneyReasons.Daily);
     }
 
     private void Close()

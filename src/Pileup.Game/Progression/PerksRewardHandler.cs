@@ -1,3 +1,5 @@
+using Pileup.Protocol.Rules;
+using Pileup.Protocol;
 using System.Globalization;
 using Pileup.Game.Backend;
 using Pileup.Engine.UI;
@@ -5,7 +7,6 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Player;
 using Pileup.Game.Shell;
 using Pileup.Game.Round;
-using Pileup.Protocol;
 
 namespace Pileup.Game.Progression;
 
@@ -114,26 +115,24 @@ public sealed class PerksRewardHandler : Component
     public void CalculateDamageLevel()
     {
         if (damageLevel >= 1)
-            damageMultiplier = damageLevel * 0.1f + 0.9f;
-        damageCost = Price(damageLevel, 515);
+            damageMultiplier = PerkRules.Multiplier(damageLevel);
+        damageCost = PerkRules.Price(damageLevel, PerkRules.DamagePerLevel);
     }
 
     public void CalculateSpeedLevel()
     {
         if (speedLevel >= 1)
-            speedMultiplier = speedLevel * 0.1f + 0.9f;
-        speedCost = Price(speedLevel, 525);
+            speedMultiplier = PerkRules.Multiplier(speedLevel);
+        speedCost = PerkRules.Price(speedLevel, PerkRules.SpeedPerLevel);
     }
 
     public void CalculateOfflineLevel()
     {
         if (offlineLevel >= 1)
-            offlineEffect = offlineLevel + 1;
-        offlineCost = Price(offlineLevel, 540);
-        offlineLimit = offlineLevel >= 2 ? (offlineLevel + 1) * 250 : 250;
+            offlineEffect = PerkRules.OfflineEffect(offlineLevel);
+        offlineCost = PerkRules.Price(offlineLevel, PerkRules.OfflinePerLevel);
+        offlineLimit = PerkRules.OfflineLimit(offlineLevel);
     }
-
-    private static int Price(int level, int perLevel) => level >= 2 ? perLevel * level + 750 : 750;
 
     public void UpgradeDamage()
     {
@@ -245,7 +244,7 @@ public sealed class PerksRewardHandler : Component
         if (amount <= 0)
             return;
         // Kept until the backend accepts it: a failed claim goes out again on the data sync's cycle.
-        Ledger.AddCurrency(amount,
+        Ledger.AddCurrency(amount, BackendNames.OfflineRewardGrant, null, false,
             () => InterfaceSounds.PlayReward(Host),
             error => DebugLog.Log("error adding virtual currency: " + error.ErrorMessage),
             MoneyReasons.Offline);

@@ -18,6 +18,7 @@ public sealed class DailyStreet : Component
 {
     [Dependency(Optional = true)] private BackendClient? Client { get; set; }
     [Dependency] private DeviceClock DeviceClock { get; set; } = null!;
+    [Dependency] private BackendOutbox Ledger { get; set; } = null!;
     [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
     [Dependency(Optional = true)] private StreetGenerator? Street { get; set; }
@@ -57,13 +58,38 @@ public sealed class DailyStreet : Component
     {
         DriveBT?.onClick.AddListener(Drive);
         OpenBT?.onClick.AddListener(Open);
+        Ledger.DailyRoundPaid += OnDailyRoundPaid;
+        if (Client != null)
+            Client.ServerClockLearned += LearnServerClock;
+        LearnServerClock();
         SendPending();
     }
 
-    /// <summary>The street's day: the device's local date.</summary>
-    public string Today => DayOf(DeviceClock.Now);
+    protected override void OnDestroyed()
+    {
+        Ledger.DailyRoundPaid -= OnDailyRoundPaid;
+        if (Client != null)
+            Client.ServerClockLearned -= LearnServerClock;
+    }
 
-    public static string DayOf(DateTime local) => local.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    // How far the backend's clock is from the device's (UTC), as the last login answer told it.
+    private TimeSpan? _serverOffset;
+
+    private void LearnServerClock()
+    {
+        if (Client?.ServerUtcAtLogin is { } server)
+            _serverOffset = server - DeviceUtc();
+    }
+
+    private DateTimeOffset DeviceUtc() => new(DeviceClock.Now.ToUniversalTime(), TimeSpan.Zero);
+
+    /// <summary>
+    /// The street's day: the backend's UTC date (its clock as the login told it, moved on by the device's), so that
+    /// every player drives the same street at the same moment; without a backend yet, the device's own UTC date.
+    /// </summary>
+    public string Today => DayOf((DeviceUtc() + (_serverOffset ?? TimeSpan.Zero)).UtcDateTime);
+
+    public static string DayOf(DateTime utc) => utc.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 
     /// <summary>The day's seed: the same on every device and run (a hash of the day's text, not the runtime's string hash).</summary>
     public static int SeedOf(string day)
@@ -130,17 +156,22 @@ public sealed class DailyStreet : Component
         }
         else if (_dailyOver)
         {
-            // Gone home (the payout was made): the round's result goes to the day's board.
+            // Gone home: the round's result goes to the day's board once the backend has paid the round.
             _dailyRound = false;
             _dailyOver = false;
-            Submit(RoundDay ?? Today, _payout, _record);
-            _record = null;
+            DebugLog.Log("daily street " + (RoundDay ?? Today) + ": the round paid " + Num.Plain(_payout));
         }
     }
 
-    private void Submit(string day, int cash, Replay.RoundRecord? record)
+    // The day's board takes a daily round the backend paid, with its id, at most its payout, and the round's record.
+    private void OnDailyRoundPaid(string day, string roundId, int payout)
     {
-        DebugLog.Log("daily street " + day + ": the round paid " + Num.Plain(cash));
+        Submit(day, payout, roundId, _record);
+        _record = null;
+    }
+
+    private void Submit(string day, int cash, string roundId, Replay.RoundRecord? record)
+    {
         // Kept first, so a closed window or a lost backend loses nothing; the key makes a resend count once.
         string key = Guid.NewGuid().ToString("N");
         // Only the daily round's own record: one of another street (none was made for this round) stays home.
@@ -148,7 +179,7 @@ public sealed class DailyStreet : Component
             Host.Prefs.SetString(PendingRecordKey, key + "|" + Convert.ToBase64String(record.ToBytes()));
         else
             Host.Prefs.DeleteKey(PendingRecordKey);
-        Host.Prefs.SetString(PendingKey, day + "|" + Num.Plain(Math.Max(0, cash)) + "|" + key);
+        Host.Prefs.SetString(PendingKey, day + "|" + Num.Plain(Math.Max(0, cash)) + "|" + key + "|" + roundId);
         Host.Prefs.FlushIfDirty();
         SendPending();
     }
@@ -173,7 +204,7 @@ public sealed class DailyStreet : Component
         if (text.Length == 0 || _sending)
             return;
         var parts = text.Split('|');
-        if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cash) || parts[2].Length == 0)
+        if (parts.Length is not (3 or 4) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int cash) || parts[2].Length == 0)
         {
             DebugLog.Warning("dropping an unreadable daily round: " + text);
             DropPending();
@@ -186,7 +217,8 @@ public sealed class DailyStreet : Component
         string? record = PendingRecord(parts[2]);
         client.SubmitDailyRound(new SubmitDailyRoundRequest
         {
-            Day = parts[0], Cash = cash, IdempotencyKey = parts[2], Record = record, RecordPlatform = record == null ? null : RecordPlatforms.Current,
+            Day = parts[0], Cash = cash, IdempotencyKey = parts[2], RoundId = parts.Length == 4 ? parts[3] : null,
+            Record = record, RecordPlatform = record == null ? null : RecordPlatforms.Current,
         },
             result =>
             {
@@ -201,7 +233,7 @@ public sealed class DailyStreet : Component
                 _sending = false;
                 // A day that closed or a refused amount will never be taken: drop it. Anything else is tried again.
                 if (error.Error is ErrorCodes.InvalidDay or ErrorCodes.InvalidAmount or ErrorCodes.ImplausibleAmount or ErrorCodes.IdempotencyKeyReused
-                    or ErrorCodes.RecordRequired or ErrorCodes.InvalidRecord)
+                    or ErrorCodes.RecordRequired or ErrorCodes.InvalidRecord or ErrorCodes.RoundNotFound)
                     DropPending();
                 DebugLog.Log("daily round not recorded: " + error.ErrorMessage);
             });

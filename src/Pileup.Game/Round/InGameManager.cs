@@ -1,4 +1,6 @@
+using Pileup.Protocol.Rules;
 using System.Collections;
+using Pileup.Protocol;
 using Pileup.Game.Ads;
 using Pileup.Game.Shell;
 using Pileup.Engine.UI;
@@ -11,7 +13,6 @@ using Pileup.Engine.Scenes;
 using Pileup.Game.Player;
 using Pileup.Engine.Timing;
 using Pileup.Game.Replay;
-using Pileup.Protocol;
 
 namespace Pileup.Game.Round;
 
@@ -27,6 +28,11 @@ public sealed class InGameManager : Component
     [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
     [Dependency(Optional = true)] private RoundDrama? Drama { get; set; }
     [Dependency] private BackendOutbox Ledger { get; set; } = null!;
+    [Dependency(Optional = true)] private DailyStreet? Daily { get; set; }
+
+    // The round opened with the backend at the countdown, closed with the payout; whether the ad doubled the payout.
+    private object? _openRound;
+    private bool _doubled;
     [Dependency(Optional = true)] private MainMenuManager? Menu { get; set; }
     [Dependency(Optional = true)] private CarPoolingGenerator? Pools { get; set; }
     [Dependency] private PowerUpPool PowerUps { get; set; } = null!;
@@ -137,8 +143,6 @@ public sealed class InGameManager : Component
         }
     }
 
-    private bool _doubled;
-
     public void PlayGame()
     {
         if (Prefs.GetInt(TutorialCompletedKey) == 1)
@@ -183,11 +187,12 @@ public sealed class InGameManager : Component
     }
 
     // The countdown's beats: the waits are shared, so a countdown allocates none.
-    private static readonly WaitSeconds Beat = new(0.52f);
-    private static readonly WaitSeconds GoBeat = new(1f);
+    private static readonly WaitSeconds Beat = new(RoundRules.ReadySeconds);
+    private static readonly WaitSeconds GoBeat = new(RoundRules.GoSeconds);
 
     private IEnumerator StartCountDown()
     {
+        OpenRound();
         stopLight?.SetActive(true);
         // A low beep with "READY" and "SET", a high one with "GO!".
         Beep(stopLightCountDown);
@@ -216,6 +221,23 @@ public sealed class InGameManager : Component
         var car = PlayerCarController();
         if (car != null)
             car.startPlay = true;
+    }
+
+    // The round is opened as its countdown starts, with what it is played with; the daily street's day with it.
+    private void OpenRound()
+    {
+        var profile = Profile;
+        var daily = Daily;
+        bool onDaily = daily != null && daily.InDailyRound;
+        _openRound = Ledger.OpenRound(
+            Menu?.CurrentStreetName ?? "",
+            onDaily ? DailyStreet.SeedOf(daily!.RoundDay ?? "") : 0,
+            profile?.SelectedCar,
+            profile?.GetDamageLevel() ?? 1,
+            profile?.GetSpeedLevel() ?? 1,
+            profile?.GetOfflineLevel() ?? 1,
+            onDaily ? daily!.RoundDay : null);
+        _doubled = false;
     }
 
     private void Beep(AudioSource? source)
@@ -411,7 +433,7 @@ public sealed class InGameManager : Component
 
     private IEnumerator HomeButtonShow()
     {
-        yield return new WaitSeconds(3f);
+        yield return new WaitSeconds(RoundRules.HomeButtonSeconds);
         HomeBT?.SceneObject.SetActive(true);
     }
 
@@ -514,19 +536,24 @@ public sealed class InGameManager : Component
         {
             // The credit is kept (amount and key) until the backend accepts it and shows in the cash at once; a
             // failed one goes out again on the data sync's cycle and at the next start.
-            Ledger.AddCurrency(payout,
-                () => loadingValue++,
-                error =>
-                {
-                    DebugLog.Log("error occured: " + error.ErrorMessage);
-                    loadingValue++;
-                },
-                _doubled ? MoneyReasons.RoundDoubled : MoneyReasons.Round);
+            Action accepted = () => loadingValue++;
+            Action<ErrorRecord> failed = error =>
+            {
+                DebugLog.Log("error occured: " + error.ErrorMessage);
+                loadingValue++;
+            };
+            if (_openRound is { } round)
+                Ledger.CloseRound(round, payout, _doubled, accepted, failed);
+            else
+                Ledger.AddCurrency(payout, accepted, failed, _doubled ? MoneyReasons.RoundDoubled : MoneyReasons.Round);
         }
         else
         {
+            if (_openRound is { } round)
+                Ledger.CloseRound(round, 0, false, () => { }, _ => { });
             loadingValue++;
         }
+        _openRound = null;
         var profile = Profile;
         if (profile != null)
         {

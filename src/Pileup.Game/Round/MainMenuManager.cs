@@ -181,6 +181,16 @@ public sealed class MainMenuManager : Component
         }
         StreetIndex = index;
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
+        CurrentStreetName = NameOf(streets[index]);
+    }
+
+    /// <summary>The name of the street laid now (its template's name), as rounds are opened with the backend.</summary>
+    internal string CurrentStreetName { get; private set; } = "";
+
+    private static string NameOf(Template street)
+    {
+        int slash = street.Path.LastIndexOf('/');
+        return slash >= 0 ? street.Path[(slash + 1)..] : street.Path;
     }
 
     /// <summary>Replaces the street with the template of <paramref name="index"/> (the daily street); draws nothing.</summary>
@@ -192,6 +202,7 @@ public sealed class MainMenuManager : Component
             Destroy(currentStreet);
         StreetIndex = index;
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
+        CurrentStreetName = NameOf(streets[index]);
         return currentStreet;
     }
 

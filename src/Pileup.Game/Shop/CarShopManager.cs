@@ -372,14 +372,18 @@ public sealed class CarShopManager : Component
         var client = Client;
         if (client == null)
             return;
-        // The backend grants the car against its copy of the ad counter. The profile's upload of the new
-        // count and this request travel separately and may arrive in either order, so the count goes out
-        // first on this path and the script only runs once the backend has taken it.
-        client.UpdatePlayerStatistics(new UpdatePlayerStatisticsRequest
-        {
-            Statistics = [new StatisticUpdate { StatisticName = BackendNames.AdsWatched, Value = currentAdsWathced }],
-        }, _ => RunRewardScript(itemID), _ => RunRewardScript(itemID));
+        // The backend grants the car against its copy of the ad counter, which the data sync sends at the pace
+        // ads can be watched: the script runs once the backend has taken a count that reaches the car's.
+        // One request per car at a time: the unlock check runs again while the count is on its way.
+        if (!_adRewardsAsked.Add(itemID))
+            return;
+        if (Sync is { } sync)
+            sync.WhenAdsTaken(currentAdsWathced, () => RunRewardScript(itemID));
+        else
+            RunRewardScript(itemID);
     }
+
+    private readonly HashSet<string> _adRewardsAsked = new(StringComparer.Ordinal);
 
     private void RunRewardScript(string itemID)
     {
@@ -392,12 +396,17 @@ public sealed class CarShopManager : Component
             FunctionParameter = new Dictionary<string, string> { [BackendNames.ItemIdArg] = itemID },
         }, _ =>
         {
+            _adRewardsAsked.Remove(itemID);
             Events.CustomEvent(GameEvents.AccumulatedAdCarPurchase, itemID);
             if (IsDestroyed)
                 return;
             sessionAdPurchaseIDs.Add(itemID);
             GainCar(itemID);
-        }, error => DebugLog.Log("error ad purchase: " + error.ErrorMessage));
+        }, error =>
+        {
+            _adRewardsAsked.Remove(itemID);
+            DebugLog.Log("error ad purchase: " + error.ErrorMessage);
+        });
     }
 
     /// <summary>

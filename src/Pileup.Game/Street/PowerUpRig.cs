@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
@@ -51,7 +52,7 @@ public static class PowerUpRig
         {
             case PowerUpKind.CashMultiplier:
                 p.isMoneyBonus = true;
-                p.moneyTimesAmount = 2;
+                p.moneyTimesAmount = RoundRules.CashMultiplierAmount;
                 p.powerUpNumber = CashFlash;
                 break;
             case PowerUpKind.SpeedBoost:

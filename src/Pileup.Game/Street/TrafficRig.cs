@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
@@ -29,14 +30,18 @@ public static class TrafficRig
     // keeps the chain going; cars in the next slots (6.5 units) are thrown up and across at about 9.
     public static readonly Kind[] Kinds =
     {
-        new("hatchback", 5, 800f, false, Vector3.Zero, 14f, 15000f, 2f, CarExplosion),
-        new("saloon", 6, 1000f, false, Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
-        new("taxi", 8, 1000f, false, Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
-        new("pickup", 9, 1300f, false, Vector3.Zero, 14f, 20000f, 2f, CarExplosion),
-        new("van", 10, 1400f, false, Vector3.Zero, 15f, 21000f, 2f, CarExplosion),
-        new("bus", 15, 3500f, true, new Vector3(0, 0, 3.25f), 16f, 30000f, 2.5f, BigExplosion),
-        new("lorry", 18, 4000f, true, new Vector3(0, 0, 3.25f), 16f, 32000f, 2.5f, BigExplosion),
+        new("hatchback", Money("hatchback"), 800f, Heavy("hatchback"), Vector3.Zero, 14f, 15000f, 2f, CarExplosion),
+        new("saloon", Money("saloon"), 1000f, Heavy("saloon"), Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
+        new("taxi", Money("taxi"), 1000f, Heavy("taxi"), Vector3.Zero, 14f, 17000f, 2f, CarExplosion),
+        new("pickup", Money("pickup"), 1300f, Heavy("pickup"), Vector3.Zero, 14f, 20000f, 2f, CarExplosion),
+        new("van", Money("van"), 1400f, Heavy("van"), Vector3.Zero, 15f, 21000f, 2f, CarExplosion),
+        new("bus", Money("bus"), 3500f, Heavy("bus"), new Vector3(0, 0, 3.25f), 16f, 30000f, 2.5f, BigExplosion),
+        new("lorry", Money("lorry"), 4000f, Heavy("lorry"), new Vector3(0, 0, 3.25f), 16f, 32000f, 2.5f, BigExplosion),
     };
+
+    // Cash value and length come from the shared traffic data, which the backend bounds a round's payout by.
+    private static int Money(string kind) => TrafficKinds.Find(kind)!.Money;
+    private static bool Heavy(string kind) => TrafficKinds.Find(kind)!.Heavy;
 
     /// <summary>Template path of a kind.</summary>
     public static string PathOf(string kind) => "Traffic/" + kind;

@@ -81,6 +81,9 @@ internal static class LoginEndpoints
             PlayerId = outcome.PlayerId,
             SessionTicket = ticket,
             TicketExpiresUtc = expires,
+            ServerUtc = s.Time.GetUtcNow(),
+            AdSeconds = s.Rules.Enabled ? s.Rules.AdSeconds : null,
+            CashCollectedFromRounds = s.Rules.Enabled ? true : null,
         };
         if (info is not null)
         {
@@ -103,9 +106,11 @@ internal static class LoginEndpoints
     }
 
     /// <summary>The services a login takes, filled by the framework; the platform verifier only where one is configured.</summary>
-    internal readonly struct LoginServices(IBackendStore store, TitleData title, TicketService tickets, RateLimits limits,
-        [FromServices] IPlatformLoginVerifier? verifier = null)
+    internal readonly struct LoginServices(IBackendStore store, TitleData title, TicketService tickets, RateLimits limits, TimeProvider time,
+        PlayRules rules, [FromServices] IPlatformLoginVerifier? verifier = null)
     {
+        public TimeProvider Time { get; } = time;
+        public PlayRules Rules { get; } = rules;
         public IBackendStore Store { get; } = store;
         public TitleData Title { get; } = title;
         public TicketService Tickets { get; } = tickets;

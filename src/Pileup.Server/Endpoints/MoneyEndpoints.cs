@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Http.HttpResults;
 using Pileup.Protocol;
+using Pileup.Protocol.Rules;
 using Pileup.Server.Limits;
 using Pileup.Server.Storage;
 using static Pileup.Server.Endpoints.RequestChecks;
@@ -16,12 +17,14 @@ internal static class MoneyEndpoints
     }
 
     private static async Task<Results<Ok<ModifyUserVirtualCurrencyResult>, Refusal>> AddUserVirtualCurrency(AddUserVirtualCurrencyRequest r,
-        HttpContext http, IBackendStore store, MoneyGuard money)
+        HttpContext http, IBackendStore store, MoneyGuard money, PlayRules rules)
     {
         string playerId = EndpointMapping.PlayerOf(http);
         if (CheckCurrencyAndAmount(r.VirtualCurrency, r.Amount) is { } badAmount) return badAmount;
         if (Reason(r.Reason, MoneyReasons.Credits, MoneyReasons.Credit, out var note) is { } badReason) return badReason;
-        if (Idem("add", r.IdempotencyKey, [r.VirtualCurrency!, Num(r.Amount)], out var idempotency) is { } badKey) return badKey;
+        if (Idem("add", r.IdempotencyKey, CreditParts(r), out var idempotency) is { } badKey) return badKey;
+        if (rules.Enabled && r.RoundId is null && r.Grant is not (BackendNames.DailyRewardGrant or BackendNames.OfflineRewardGrant))
+            return Invalid("a credit pays a round (RoundId) or a reward (Grant)", ErrorCodes.CreditNotJustified);
         MoneyGuard.Claim claim;
         try
         {
@@ -38,7 +41,20 @@ internal static class MoneyEndpoints
                 await claim.ReleaseAsync();
                 return badKeys;
             }
-            return TypedResults.Ok(await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, r.PendingKeys, note, http.RequestAborted));
+            var ct = http.RequestAborted;
+            ModifyUserVirtualCurrencyResult result;
+            if (!rules.Enabled)
+                result = await store.ChangeBalanceAsync(playerId, r.VirtualCurrency!, r.Amount, idempotency, r.PendingKeys, note, ct);
+            else if (r.RoundId is not null)
+                result = await store.CreditRoundAsync(playerId, r.RoundId, r.Amount, RoundEndpoints.MinRoundMs(rules), idempotency, r.PendingKeys,
+                    note with { RoundId = r.RoundId }, ct);
+            else if (r.Grant == BackendNames.DailyRewardGrant)
+                result = await store.CreditDailyRewardAsync(playerId, r.Amount, r.GrantDay ?? 0, r.Doubled,
+                    (long)(rules.DailyRewardGapHours * 3_600_000), idempotency, r.PendingKeys, note, ct);
+            else
+                result = await store.CreditOfflineRewardAsync(playerId, r.Amount,
+                    state => PerkRules.HighestPaid(state.Spent, PerkRules.OfflinePerLevel), idempotency, r.PendingKeys, note, ct);
+            return TypedResults.Ok(result);
         }
         catch (BackendException refused)
         {
@@ -78,6 +94,18 @@ internal static class MoneyEndpoints
         note = new LedgerNote(reason ?? unnamed);
         if (reason is null || allowed.Contains(reason)) return null;
         return Invalid($"Reason must be one of {string.Join(", ", allowed)}", ErrorCodes.InvalidReason);
+    }
+
+    // What a credit's key is bound to: the amount and what the credit pays.
+    private static IEnumerable<string> CreditParts(AddUserVirtualCurrencyRequest r)
+    {
+        yield return r.VirtualCurrency!;
+        yield return Num(r.Amount);
+        if (r.RoundId is null && r.Grant is null && !r.Doubled && r.GrantDay is null) yield break;
+        yield return r.RoundId ?? "";
+        yield return r.Grant ?? "";
+        yield return r.GrantDay is int d ? Num(d) : "";
+        yield return r.Doubled ? "2" : "1";
     }
 
     private static Refusal? CheckCurrencyAndAmount(string? currency, int amount)

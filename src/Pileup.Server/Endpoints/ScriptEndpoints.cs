@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Text.Json;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Pileup.Protocol;
+using Pileup.Protocol.Rules;
+using Pileup.Server.Limits;
 using Pileup.Server.Storage;
 using static Pileup.Server.Endpoints.RequestChecks;
 
@@ -16,7 +18,7 @@ internal static class ScriptEndpoints
         session.Post<ExecuteServerScriptRequest>(Routes.ExecuteServerScript, ExecuteServerScript);
 
     private static async Task<Results<Ok<ExecuteServerScriptResult>, Refusal>> ExecuteServerScript(ExecuteServerScriptRequest r,
-        HttpContext http, IBackendStore store, TitleData title)
+        HttpContext http, IBackendStore store, TitleData title, PlayRules rules)
     {
         string playerId = EndpointMapping.PlayerOf(http);
         var arg = r.FunctionParameter is JsonElement e ? e : default;
@@ -27,6 +29,14 @@ internal static class ScriptEndpoints
                 if (PerkArg(arg, BackendNames.DamageLevelArg, out string damage) is { } badDamage) return badDamage;
                 if (PerkArg(arg, BackendNames.SpeedLevelArg, out string speed) is { } badSpeed) return badSpeed;
                 if (PerkArg(arg, BackendNames.OfflineLevelArg, out string offline) is { } badOffline) return badOffline;
+                if (rules.Enabled)
+                {
+                    // Levels only as far as the player's perk spends pay for them, each bought from level 1.
+                    long cost = PerkRules.CostOf(Level(damage), Level(speed), Level(offline));
+                    var state = await store.GetRulesStateAsync(playerId, http.RequestAborted);
+                    if (cost > state.Spent)
+                        return Invalid($"levels {damage}/{speed}/{offline} cost {cost}; this player's perk spends come to {state.Spent}", ErrorCodes.PerksNotPaid);
+                }
                 var values = new Dictionary<string, string>
                 {
                     [BackendNames.DamageLevelKey] = damage,
@@ -57,6 +67,8 @@ internal static class ScriptEndpoints
                 return Refusal.NotFound(ErrorCodes.UnknownScript, $"no server script \"{r.FunctionName}\"");
         }
     }
+
+    private static int Level(string text) => int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
 
     private static Refusal? StringArg(JsonElement arg, string member, out string text)
     {

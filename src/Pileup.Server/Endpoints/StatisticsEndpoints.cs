@@ -36,10 +36,11 @@ internal static class StatisticsEndpoints
             .ToList();
 
     private static async Task<Results<Ok<UpdatePlayerStatisticsResult>, Refusal>> UpdatePlayerStatistics(UpdatePlayerStatisticsRequest r,
-        HttpContext http, IBackendStore store, MoneyGuard money)
+        HttpContext http, IBackendStore store, MoneyGuard money, PlayRules rules)
     {
         string playerId = EndpointMapping.PlayerOf(http);
         var ct = http.RequestAborted;
+        long adPaceMs = rules.Enabled ? (long)(rules.AdSeconds * 1000) : 0;
         if (r.Statistics is null || r.Statistics.Count == 0) return Invalid("Statistics is empty");
         if (r.Statistics.Count > MaxStatisticsPerRequest) return Invalid($"at most {MaxStatisticsPerRequest} statistics per request");
         var changes = new List<StatisticChange>(r.Statistics.Count);
@@ -50,11 +51,12 @@ internal static class StatisticsEndpoints
             {
                 case BackendNames.TotalCashCollected:
                     if (s.Value < 0) return Invalid($"\"{s.StatisticName}\" only grows; {s.Value} refused", ErrorCodes.InvalidStatisticValue);
-                    changes.Add(new StatisticChange(s.StatisticName, s.Value, StatisticRule.Add));
+                    // With the rules on the backend keeps this one from the rounds it paid; the upload is only checked.
+                    changes.Add(new StatisticChange(s.StatisticName, s.Value, rules.Enabled ? StatisticRule.Derived : StatisticRule.Add));
                     break;
                 case BackendNames.AdsWatched:
                     if (s.Value < 0) return Invalid($"\"{s.StatisticName}\" cannot be negative", ErrorCodes.InvalidStatisticValue);
-                    changes.Add(new StatisticChange(s.StatisticName, s.Value, StatisticRule.Highest));
+                    changes.Add(new StatisticChange(s.StatisticName, s.Value, StatisticRule.Highest, adPaceMs));
                     break;
                 case BackendNames.Level:
                     return Invalid("\"Level\" is kept by the backend and cannot be written", ErrorCodes.StatisticNotWritable);
@@ -99,6 +101,9 @@ internal static class StatisticsEndpoints
             await claim.ReleaseAsync();
             throw;
         }
+        // The offline reward counts from the last pause an accepted upload told of.
+        if (r.Pausing && rules.Enabled)
+            await store.NotePauseAsync(playerId, ct);
         return TypedResults.Ok(new UpdatePlayerStatisticsResult());
     }
 

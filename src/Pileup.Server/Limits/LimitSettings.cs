@@ -106,3 +106,29 @@ public sealed class AnalyticsLimits
     /// <summary>Stored events at most; past it the oldest are dropped (and that is logged).</summary>
     public int MaxStoredEvents { get; init; } = 2_000_000;
 }
+
+/// <summary>
+/// What the backend checks itself instead of believing the client: rounds opened before they are paid and paid
+/// within what their street can pay, the daily and offline rewards by their own rules, "Total Cash Collected" from
+/// the rounds paid, perk levels from the spends, ads at the pace they can be watched, the daily board by the
+/// backend's own day. Off, credits and statistics are taken as sent (within <see cref="MoneyLimits"/>).
+/// </summary>
+public sealed class PlayRules
+{
+    public bool Enabled { get; init; } = true;
+
+    /// <summary>Allowance for the time a request spends on its way, taken off the shortest round.</summary>
+    public double ClockToleranceSeconds { get; init; } = 0.25;
+
+    /// <summary>How far ahead of the backend's clock a device's reading of a round played offline may be.</summary>
+    public double DeviceClockAheadSeconds { get; init; } = 300;
+
+    /// <summary>The shortest rewarded video: an ad counted toward "AdsWatched" takes at least this long.</summary>
+    public double AdSeconds { get; init; } = Pileup.Protocol.Rules.AdRules.MinAdSeconds;
+
+    /// <summary>Hours between two daily rewards (a device's new day is 24 hours after the last, read on its own clock).</summary>
+    public double DailyRewardGapHours { get; init; } = 23;
+
+    /// <summary>How long after its UTC day ends a day's board still takes rounds driven offline on it.</summary>
+    public double DailyBoardGraceHours { get; init; } = 1;
+}

@@ -54,11 +54,12 @@ public interface IBackendStore : IAsyncDisposable
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAsync(string statisticName, int startPosition, int count, CancellationToken ct);
     Task<List<PlayerLeaderboardEntry>> GetLeaderboardAroundAsync(string statisticName, string playerId, int count, CancellationToken ct);
 
-    /// <summary>Keeps the round when it beats the player's best of the day; returns the best and whether this round is it.</summary>
-    Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct);
-
-    /// <summary>As above; a round that becomes the player's best keeps <paramref name="record"/> behind the entry, in the queue to be driven again.</summary>
-    Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct);
+    /// <summary>Keeps the round when it beats the player's best of the day; returns the best and whether this round
+    /// is it. With <paramref name="roundId"/>, the round must be the player's, of that day and paid, and
+    /// <paramref name="cash"/> at most its payout. A round that becomes the player's best keeps
+    /// <paramref name="record"/> behind the entry, in the queue to be driven again.</summary>
+    Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, string? roundId, Idempotency? idempotency,
+        SubmittedRecord? record, CancellationToken ct);
 
     Task<List<PlayerLeaderboardEntry>> GetDailyLeaderboardAsync(string day, int count, CancellationToken ct);
 
@@ -68,6 +69,27 @@ public interface IBackendStore : IAsyncDisposable
 
     /// <summary>The player's entry on the day's board, or null when they have no round that day.</summary>
     Task<PlayerLeaderboardEntry?> GetDailyEntryAsync(string day, string playerId, CancellationToken ct);
+
+    /// <summary>What the play rules read of a player.</summary>
+    Task<RulesState> GetRulesStateAsync(string playerId, CancellationToken ct);
+
+    /// <summary>Opens a round with its bound; a late one (played before it was opened) is checked against the player's previous round.</summary>
+    Task<OpenRoundResult> OpenRoundAsync(string playerId, RoundOpening opening, long minRoundMs, Idempotency? idempotency, CancellationToken ct);
+
+    /// <summary>Pays a round once, after it became payable, within its bound; raises "Total Cash Collected" by the payout.</summary>
+    Task<ModifyUserVirtualCurrencyResult> CreditRoundAsync(string playerId, string roundId, int amount, long minRoundMs,
+        Idempotency? idempotency, IReadOnlyCollection<string>? pendingKeys, LedgerNote note, CancellationToken ct);
+
+    /// <summary>Pays the daily reward of a cycle day, once a day.</summary>
+    Task<ModifyUserVirtualCurrencyResult> CreditDailyRewardAsync(string playerId, int amount, int day, bool doubled, long minGapMs,
+        Idempotency? idempotency, IReadOnlyCollection<string>? pendingKeys, LedgerNote note, CancellationToken ct);
+
+    /// <summary>Pays the offline reward once per pause, within the perk's rate and cap.</summary>
+    Task<ModifyUserVirtualCurrencyResult> CreditOfflineRewardAsync(string playerId, int amount, Func<RulesState, int> level,
+        Idempotency? idempotency, IReadOnlyCollection<string>? pendingKeys, LedgerNote note, CancellationToken ct);
+
+    /// <summary>Notes that the game was paused now (the offline reward counts from here).</summary>
+    Task NotePauseAsync(string playerId, CancellationToken ct);
 
     Task<int> StoreEventsAsync(string? playerId, IReadOnlyList<AnalyticsEvent> events, DateTimeOffset receivedUtc, CancellationToken ct);
 
@@ -106,9 +128,14 @@ public enum StatisticRule
     /// <summary>The higher of the sent and the stored value is kept: a count that only grows, whose uploads may
     /// arrive out of order (a late, older upload must not take it back).</summary>
     Highest,
+    /// <summary>The backend keeps the statistic itself ("Total Cash Collected" from the rounds it paid): the sent
+    /// value changes nothing and is refused when more than the player's paid and open rounds could have earned.</summary>
+    Derived,
 }
 
-public sealed record StatisticChange(string Name, int Value, StatisticRule Rule);
+/// <param name="PaceMs">For a statistic that counts ads: each one raised takes this long, and the player cannot
+/// be ahead of the clock (0: no pace).</param>
+public sealed record StatisticChange(string Name, int Value, StatisticRule Rule, long PaceMs = 0);
 
 public sealed class PlayerSnapshot
 {

@@ -10,7 +10,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed partial class PostgresBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
     private const int MaxAttempts = 8;
     // Any fixed number: instances starting together take turns creating or migrating the schema.
     private const long SchemaLockId = 0x50494c4555500001;
@@ -168,6 +168,12 @@ public sealed partial class PostgresBackendStore : SqlBackendStore
             if (version < 3)
             {
                 await using var cmd = new NpgsqlCommand(SchemaV3 + "INSERT INTO schema_version(version) VALUES (3);", c, tx);
+                await cmd.ExecuteNonQueryAsync(ct);
+            }
+            if (version < 4)
+            {
+                // The rounds opened and what the play rules count from, per player.
+                await using var cmd = new NpgsqlCommand(RulesSchema + "INSERT INTO schema_version(version) VALUES (4);", c, tx);
                 await cmd.ExecuteNonQueryAsync(ct);
             }
             bool hadLedger;

@@ -4,14 +4,23 @@ namespace Pileup.Server.Storage;
 
 public abstract partial class SqlBackendStore
 {
-    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, CancellationToken ct) =>
-        SubmitDailyRoundAsync(playerId, day, cash, idempotency, null, ct);
-
-    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, Idempotency? idempotency, SubmittedRecord? record, CancellationToken ct) =>
+    public Task<SubmitDailyRoundResult> SubmitDailyRoundAsync(string playerId, string day, int cash, string? roundId, Idempotency? idempotency,
+        SubmittedRecord? record, CancellationToken ct) =>
         IdempotentWriteAsync(playerId, idempotency, async tx =>
         {
             if (await tx.StringAsync("SELECT player_id FROM players WHERE player_id = @p;", ("@p", playerId)) is null)
                 throw BackendException.NotFound(ErrorCodes.AccountNotFound, "the account no longer exists");
+            if (roundId is not null)
+            {
+                if (await ReadRoundAsync(tx, playerId, roundId) is not { } round)
+                    throw BackendException.NotFound(ErrorCodes.RoundNotFound, $"no round {roundId} of this player");
+                if (round.Day != day)
+                    throw BackendException.BadRequest(ErrorCodes.InvalidDay, $"round {roundId} was not driven on the daily street of {day}");
+                if (round.Payout is not long payout)
+                    throw BackendException.Conflict(ErrorCodes.RoundNotFound, $"round {roundId} is not paid yet");
+                if (cash > payout)
+                    throw BackendException.BadRequest(ErrorCodes.ImplausibleAmount, $"round {roundId} paid {payout}, not {cash}");
+            }
             long? best = await tx.LongAsync("SELECT best FROM daily_rounds WHERE player_id = @p AND day = @d;", ("@p", playerId), ("@d", day));
             bool improved = best is null || cash > best.Value;
             if (improved)

@@ -15,6 +15,12 @@ public abstract partial class SqlBackendStore
             if (next > int.MaxValue)
                 throw BackendException.BadRequest(ErrorCodes.BalanceOverflow, $"balance of {currency} would exceed {int.MaxValue}");
             await WriteBalanceAsync(tx, playerId, currency, next, delta, note, idempotency?.Key);
+            if (delta < 0)
+            {
+                // Subtractions are perk spends: they pay for the perk levels the player may store.
+                await EnsureRulesRowAsync(tx, playerId);
+                await tx.ExecAsync("UPDATE player_rules SET spent = spent + @a WHERE player_id = @p;", ("@a", -(long)delta), ("@p", playerId));
+            }
             return new ModifyUserVirtualCurrencyResult { PlayerId = playerId, VirtualCurrency = currency, BalanceChange = delta, Balance = (int)next };
         },
         // The balance is read again for every answer, so nothing but the key and the request's hash need be kept.

@@ -12,7 +12,7 @@ namespace Pileup.Server.Storage;
 /// </summary>
 public sealed partial class SqliteBackendStore : SqlBackendStore
 {
-    private const int SchemaVersion = 5;
+    private const int SchemaVersion = 6;
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(500);
 
     private readonly string _connectionString;
@@ -64,6 +64,7 @@ public sealed partial class SqliteBackendStore : SqlBackendStore
             if (version < 3) await AddBalanceVersionsAsync(writer);
             if (version < 4) await MigrateToAnswerColumnsAsync(writer);
             if (version < 5) await writer.ExecAsync(DailyRoundsSchema);
+            if (version < 6) await writer.ExecAsync(RulesSchema);
             await writer.ExecAsync($"PRAGMA user_version={SchemaVersion};");
             tx.Commit();
             writer.Transaction = null;

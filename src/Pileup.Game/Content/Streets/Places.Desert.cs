@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan Desert() => new()
     {
-        Name = "Desert", Seed = 55, Lanes = 2, Pavements = false, Intersection = false, ParkingWidth = 3f, LampSpacing = 0,
+        Name = "Desert", Shape = StreetShapes.Desert, Seed = 55, Pavements = false, LampSpacing = 0,
         Ground = Color.Hex(0xD8AE72), Road = Color.Hex(0x57524C), Line = Color.Hex(0xEDE6D6), CentreLine = Color.Hex(0xF0B82A),
         Sky = Color.Hex(0xF5CF98), Fog = Color.Hex(0xF2D2A8), Ambient = Color.Hex(0xA08468), FogDensity = 0.0045f,
         SunColor = Color.Hex(0xFFE0B0), SunIntensity = 1.15f,

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan Downtown() => new()
     {
-        Name = "Downtown", Seed = 11, Lanes = 4,
+        Name = "Downtown", Shape = StreetShapes.Downtown, Seed = 11,
         Ground = Color.Hex(0x8A8C8E), Road = Color.Hex(0x45484E), Pavement = Color.Hex(0xB4B0A6), Kerb = Color.Hex(0xD2CFC6),
         Sky = Color.Hex(0x8EC8F2), Fog = Color.Hex(0xB6D8F2), Ambient = Color.Hex(0x7A8AA0), FogDensity = 0.0065f,
         SunColor = Color.Hex(0xFFF1D6), SunIntensity = 1.05f,

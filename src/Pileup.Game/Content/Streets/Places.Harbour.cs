@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Scenes;
@@ -9,7 +10,7 @@ internal static partial class Places
 {
     public static StreetPlan Harbour() => new()
     {
-        Name = "Harbour", Seed = 33, Lanes = 4, PavementWidth = 3f, Intersection = false, GroundMinX = -(4 * 0.5f * 3.4f + 2.6f + 3f + 14f),
+        Name = "Harbour", Shape = StreetShapes.Harbour, Seed = 33, PavementWidth = 3f, GroundMinX = -(4 * 0.5f * 3.4f + 2.6f + 3f + 14f),
         Ground = Color.Hex(0x8D8E8A), Road = Color.Hex(0x4B4D50), Pavement = Color.Hex(0xA7A59E), Kerb = Color.Hex(0xE0C040),
         Sky = Color.Hex(0xA9BAC6), Fog = Color.Hex(0xBCC8D0), Ambient = Color.Hex(0x7E8A94), FogDensity = 0.0085f,
         SunColor = Color.Hex(0xF4EEE4), SunIntensity = 0.95f, LampSpacing = 30f,

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan NeonStrip() => new()
     {
-        Name = "NeonStrip", Seed = 77, Lanes = 4, Night = true, LampSpacing = 24f,
+        Name = "NeonStrip", Shape = StreetShapes.NeonStrip, Seed = 77, Night = true, LampSpacing = 24f,
         Ground = Color.Hex(0x1A1822), Road = Color.Hex(0x1E1C28), Pavement = Color.Hex(0x2E2A3A), Kerb = Color.Hex(0x4A4460),
         Line = Color.Hex(0xE8E0FF), CentreLine = Color.Hex(0xFF40B0),
         Sky = Color.Hex(0x1C0A34), Fog = Color.Hex(0x2A0E44), Ambient = Color.Hex(0x4A3070), FogDensity = 0.0105f,

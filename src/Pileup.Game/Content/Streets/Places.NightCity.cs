@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan NightCity() => new()
     {
-        Name = "NightCity", Seed = 44, Lanes = 4, Night = true, LampSpacing = 20f,
+        Name = "NightCity", Shape = StreetShapes.NightCity, Seed = 44, Night = true, LampSpacing = 20f,
         Ground = Color.Hex(0x2A2C32), Road = Color.Hex(0x26282E), Pavement = Color.Hex(0x4A4A50), Kerb = Color.Hex(0x6A6A70),
         Line = Color.Hex(0xC8C8C0), CentreLine = Color.Hex(0xD8A828),
         Sky = Color.Hex(0x0E1634), Fog = Color.Hex(0x141C3A), Ambient = Color.Hex(0x3A4266), FogDensity = 0.011f,

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan Snow() => new()
     {
-        Name = "Snow", Seed = 66, Lanes = 2, PavementWidth = 2.6f, LampSpacing = 28f,
+        Name = "Snow", Shape = StreetShapes.Snow, Seed = 66, PavementWidth = 2.6f, LampSpacing = 28f,
         Ground = Color.Hex(0xEEF3F8), Road = Color.Hex(0x5A5E66), Pavement = Color.Hex(0xDDE4EC), Kerb = Color.Hex(0xF4F8FC),
         Line = Color.Hex(0xE6E8EA), CentreLine = Color.Hex(0xE8C050),
         Sky = Color.Hex(0xC4D4E6), Fog = Color.Hex(0xD8E2EE), Ambient = Color.Hex(0x9AA8BC), FogDensity = 0.0145f,

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -8,7 +9,7 @@ internal static partial class Places
 {
     public static StreetPlan Suburbs() => new()
     {
-        Name = "Suburbs", Seed = 22, Lanes = 2, PavementWidth = 2.2f,
+        Name = "Suburbs", Shape = StreetShapes.Suburbs, Seed = 22, PavementWidth = 2.2f,
         Ground = Color.Hex(0x6FAE4A), Road = Color.Hex(0x4A4C50), Pavement = Color.Hex(0xC8C4BA), Kerb = Color.Hex(0xDAD6CC),
         Sky = Color.Hex(0x9ED2F5), Fog = Color.Hex(0xC8E4F4), Ambient = Color.Hex(0x7C9070), FogDensity = 0.007f,
         SunColor = Color.Hex(0xFFE6BC), SunIntensity = 1.05f, LampSpacing = 34f,

@@ -1,3 +1,4 @@
+using Pileup.Protocol.Rules;
 using System.Numerics;
 using Pileup.Engine.Rendering;
 
@@ -7,13 +8,16 @@ namespace Pileup.Game.Content.Streets;
 public sealed class StreetPlan
 {
     public required string Name;
-    public int Lanes = 4;
-    public float LaneWidth = 3.4f;
-    public float ParkingWidth = 2.6f;
+
+    /// <summary>The lanes, parking and cross street: where the traffic stands (shared with the backend).</summary>
+    public required StreetShape Shape;
+    public int Lanes => Shape.Lanes;
+    public float LaneWidth => Shape.LaneWidth;
+    public float ParkingWidth => Shape.ParkingWidth;
     public float PavementWidth = 4f;
-    public bool Intersection = true;
-    public float IntersectionZ = 123f;
-    public float IntersectionWidth = 12f;
+    public bool Intersection => Shape.Intersection;
+    public float IntersectionZ => Shape.IntersectionZ;
+    public float IntersectionWidth => Shape.IntersectionWidth;
 
     public Color Road = Color.Hex(0x3C3F45);
     public Color Line = Color.Hex(0xF2F2EE);
@@ -41,7 +45,7 @@ public sealed class StreetPlan
 
     public int Seed = 1;
 
-    public float HalfRoad => Lanes * 0.5f * LaneWidth + ParkingWidth;
+    public float HalfRoad => Shape.HalfRoad;
 
     public float FrontLine => HalfRoad + (Pavements ? PavementWidth : 0f);
 }
@@ -57,7 +61,7 @@ public sealed partial class StreetKit
     public const float RoadStart = -45f;
     public const float RoadEnd = 268f;
     public const float BarrierZ = 262f;
-    public const float TrafficStart = 46f;
+    public const float TrafficStart = TrafficLayout.TrafficStart;
 
     /// <summary>Where the player's car stands at the start of a round: close enough to the traffic that a
     /// straight run meets the first parked row after under 3 seconds, inside the speed band in which hits explode.</summary>
