@@ -307,7 +307,7 @@ internal static unsafe class MeshUpload
         int n = part.Indices.Length;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
-        var colors = new Pileup.Engine.Rendering.Color[n];
+        var colors = new PackedColor[n];
         for (int i = 0; i < n; i += 3)
         {
             // Indices are in GL winding (a-c-b); back to the engine's a-b-c.
@@ -419,8 +419,7 @@ internal static unsafe class MeshUpload
     /// <summary>Vertex <paramref name="src"/> of an engine mesh in GL space.</summary>
     internal static Vertex VertexOf(EMesh mesh, int src)
     {
-        var c = GlSpace.ToRl(mesh.Colors[src]);
-        return new Vertex(GlSpace.Point(mesh.Positions[src]), GlSpace.Point(mesh.Normals[src]), c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+        return new Vertex(GlSpace.Point(mesh.Positions[src]), GlSpace.Point(mesh.Normals[src]), mesh.Colors[src].Rgba);
     }
 
     /// <summary>One vertex in GL space; the colour's bytes are red (lowest) to alpha.</summary>

@@ -10,7 +10,7 @@ public sealed class Mesh
 {
     private static int _nextId;
 
-    public Mesh(Vector3[] positions, Vector3[] normals, Color[] colors, string name = "mesh")
+    public Mesh(Vector3[] positions, Vector3[] normals, PackedColor[] colors, string name = "mesh")
     {
         if (positions.Length != normals.Length || positions.Length != colors.Length || positions.Length % 3 != 0)
             throw new ArgumentException("mesh arrays must match and hold whole triangles");
@@ -38,7 +38,7 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; }
 
-    public Color[] Colors { get; }
+    public PackedColor[] Colors { get; }
 
     public int TriangleCount => Positions.Length / 3;
 
@@ -133,7 +133,7 @@ public sealed class MeshBuilder
 {
     private readonly List<Vector3> _p = new();
     private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
+    private readonly List<PackedColor> _c = new();
 
     /// <summary>Placement applied to shapes added after it is set.</summary>
     public Matrix4x4 Placement = Matrix4x4.Identity;
@@ -149,7 +149,8 @@ public sealed class MeshBuilder
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         _p.Add(a); _p.Add(b); _p.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(color); _c.Add(color); _c.Add(color);
+        var packed = PackedColor.From(color);
+        _c.Add(packed); _c.Add(packed); _c.Add(packed);
         return this;
     }
 
@@ -267,7 +268,7 @@ public sealed class MeshBuilder
         Placement = placement * old;
         for (int i = 0; i < mesh.Positions.Length; i += 3)
         {
-            var col = tint.HasValue ? mesh.Colors[i] * tint.Value : mesh.Colors[i];
+            var col = tint.HasValue ? mesh.Colors[i].ToColor() * tint.Value : mesh.Colors[i].ToColor();
             Triangle(mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2], col);
         }
         Placement = old;

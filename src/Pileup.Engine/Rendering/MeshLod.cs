@@ -137,7 +137,7 @@ public sealed class FarPlan
         var seen = new HashSet<(int, int, int, Color)>();
         var from = new List<int>();
         // Each coarse triangle keeps the colours of the fine one it came from.
-        var colors = new List<Color>();
+        var colors = new List<PackedColor>();
         for (int t = 0; t < pos.Length; t += 3)
         {
             int a0 = _cellOf[t], a1 = _cellOf[t + 1], a2 = _cellOf[t + 2];

@@ -272,7 +272,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 if (seen.Add(m.Normals))
                     bytes += m.Normals.Length * 12L;
                 if (seen.Add(m.Colors))
-                    bytes += m.Colors.Length * 16L;
+                    bytes += m.Colors.Length * 4L;
             }
         }
         int copies = 0;
@@ -523,7 +523,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     internal sealed class RefineScratch
     {
         public readonly List<Vector3> P = new(), N = new(), P2 = new(), N2 = new();
-        public readonly List<Color> C = new(), C2 = new();
+        public readonly List<PackedColor> C = new(), C2 = new();
         public readonly List<int> From = new(), From2 = new();
 
         public void Release()
