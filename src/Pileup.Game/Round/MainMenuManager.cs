@@ -127,6 +127,10 @@ public sealed class MainMenuManager : Component
         // while it plays.
         DentMeshes.Complete();
         FarVersions.Complete();
+        // Play pressed before the street was made (as the menu came up): this frame waited for the making, and
+        // collects after it too, so that the round does not carry the making's leftovers.
+        if (_settle)
+            Settle();
         menuAnims?.SetTrigger("menuPlay");
         BeginRecord();
         Round?.PlayGame();
@@ -273,12 +277,17 @@ public sealed class MainMenuManager : Component
     /// Once a street laid from the menu is fully made (its dent copies in the pool and uploaded, its far versions
     /// done), one blocking collection compacts the heap, large objects too, and gives the freed memory back: the
     /// making leaves tens of megabytes of dead lists and arrays behind, and steady play allocates nothing, so no
-    /// later collection would take them. It costs one menu frame some milliseconds, never a round's.
+    /// later collection would take them. It costs one menu frame (or the frame that pressed Play, when that came
+    /// first) some milliseconds, never a frame of the round under way.
     /// </summary>
     protected override void Tick()
     {
-        if (!_settle || RoundUnderWay || !DentMeshes.Ready || DentMeshes.NotUploaded > 0 || FarVersions.Pending > 0)
-            return;
+        if (_settle && !RoundUnderWay && DentMeshes.Ready && DentMeshes.NotUploaded == 0 && FarVersions.Pending == 0)
+            Settle();
+    }
+
+    private void Settle()
+    {
         _settle = false;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
