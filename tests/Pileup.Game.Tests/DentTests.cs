@@ -232,6 +232,14 @@ public sealed class DentTests
         // The colours of one shape share the finer version's positions.
         Assert.Same(meshes.FineOf(shared).Positions, meshes.FineOf(otherPaints[0]).Positions);
         Assert.NotSame(meshes.FineOf(shared).Colors, meshes.FineOf(otherPaints[0]).Colors);
+        // A paint after the first is not cut again: its finer version is the first's in its colours, as cutting would make it.
+        var cut = DentMeshes.Refine(otherPaints[0], DentMeshes.MaxEdge);
+        var fine = meshes.FineOf(otherPaints[0]);
+        Assert.Equal(cut.Colors, fine.Colors);
+        Assert.Equal(cut.Pieces, fine.Pieces);
+        Assert.Equal(cut.Coarse!.Colors, fine.Coarse!.Colors);
+        Assert.Equal(cut.Coarse.Pieces, fine.Coarse.Pieces);
+        Assert.Same(otherPaints[0], fine.Coarse.Coarse ?? fine.Coarse);
 
         bool Hit(CarDents d) => d.Dent(d.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0));
         // The first dent runs every path once (the code is compiled), then the first dents of two cars of other

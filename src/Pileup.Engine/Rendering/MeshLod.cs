@@ -181,6 +181,13 @@ public sealed class FarPlan
     public FarPlan WithColorsOf(FarPlan coloured) =>
         new(this, new Mesh(Made.Positions, Made.Normals, coloured.Made.Colors, coloured.Made.Name));
 
+    /// <summary>
+    /// This plan for a mesh of the same shape whose colours tell the same vertices apart (so it folds alike), with
+    /// <paramref name="colours"/> for the made mesh's vertices: everything but the colours is shared.
+    /// </summary>
+    public FarPlan WithColours(PackedColor[] colours) =>
+        new(this, new Mesh(Made.Positions, Made.Normals, colours, Made.Name));
+
     /// <summary>The cell size, in the mesh's units.</summary>
     public float Cell { get; }
 

@@ -66,6 +66,8 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     private sealed class Pool(Mesh shape)
     {
         public readonly Mesh Shape = shape;
+        // The mesh the pool was made for, whose finer version the others' are recoloured from.
+        public Entry? First;
         public readonly Stack<Mesh> Free = new(CopiesPerShape);
         public int Made;
         // Copies asked for and not yet installed.
@@ -124,7 +126,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             Complete();
             if (e.Fine == null)
             {
-                (e.WorkerFine, e.WorkerFar) = MakeFine(shared);
+                (e.WorkerFine, e.WorkerFar) = MakeFine(e);
                 e.Fine = e.WorkerFine;
                 e.Far = e.WorkerFar;
             }
@@ -248,7 +250,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         {
             bool first = e.WorkerFine == null;
             if (first)
-                (e.WorkerFine, e.WorkerFar) = MakeFine(e.Shared);
+                (e.WorkerFine, e.WorkerFar) = MakeFine(e);
             if (!ask.Copy)
                 return new Result(e, first ? e.WorkerFine : null, first ? e.WorkerFar : null, null, null);
             var copy = e.WorkerFine!.DeformableCopy();
@@ -419,9 +421,14 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     }
 
     // The finer version of a shared mesh and its far plans (on the worker, or on the main thread when the worker is
-    // done): what another colour of the same shape already has is shared, the colours are its own.
-    private (Mesh Fine, FarPlan[] Far) MakeFine(Mesh shared)
+    // done): what another colour of the same shape already has is shared, the colours are its own. A mesh whose
+    // pool's first mesh has its finer version already is not cut again: cutting and folding go by the positions and
+    // by which colours are equal, so its finer version and far plans are the first's in its colours.
+    private (Mesh Fine, FarPlan[] Far) MakeFine(Entry e)
     {
+        var shared = e.Shared;
+        if (e.Pool.First is { WorkerFine: { } firstFine, WorkerFar: { } firstFar } first && first != e)
+            return Recoloured(first.Shared, firstFine, firstFar, shared);
         var fine = Refine(shared, MaxEdge, _refineScratch);
         var far = Worthwhile(fine);
         foreach (var (other, otherFar) in _workerFines)
@@ -448,6 +455,31 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         return (fine, far);
     }
 
+    // The finer version and far plans of <paramref name="to"/>, made as those of <paramref name="from"/> (a mesh of
+    // its shape whose colours tell the same vertices apart) were, with each colour swapped for the one it goes with.
+    private static (Mesh Fine, FarPlan[] Far) Recoloured(Mesh from, Mesh fromFine, FarPlan[] fromFar, Mesh to)
+    {
+        var map = new Dictionary<PackedColor, PackedColor>();
+        for (int i = 0; i < from.Colors.Length; i++)
+            map.TryAdd(from.Colors[i], to.Colors[i]);
+        PackedColor[] Swapped(PackedColor[] colours)
+        {
+            var swapped = new PackedColor[colours.Length];
+            for (int i = 0; i < colours.Length; i++)
+                swapped[i] = map[colours[i]];
+            return swapped;
+        }
+        Mesh coarse = to;
+        // Cut in two steps (see Refine): the step between takes the colours too.
+        if (fromFine.Coarse is { } cut && !ReferenceEquals(cut, from))
+            coarse = new Mesh(cut.Positions, cut.Normals, Swapped(cut.Colors), cut.Name) { Pieces = cut.Pieces, Coarse = to };
+        var fine = new Mesh(fromFine.Positions, fromFine.Normals, Swapped(fromFine.Colors), fromFine.Name) { Pieces = fromFine.Pieces, Coarse = coarse };
+        var far = new FarPlan[fromFar.Length];
+        for (int i = 0; i < far.Length; i++)
+            far[i] = fromFar[i].WithColours(Swapped(fromFar[i].Made.Colors));
+        return (fine, far);
+    }
+
     private static bool SameShape(Mesh a, Mesh b) =>
         a.Positions.AsSpan().SequenceEqual(b.Positions) && a.Normals.AsSpan().SequenceEqual(b.Normals)
         && (a.Pieces ?? []).AsSpan().SequenceEqual(b.Pieces ?? []);
@@ -456,7 +488,9 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     {
         if (!_entries.TryGetValue(shared, out var e))
         {
-            e = new Entry(shared, PoolOf(shared));
+            var pool = PoolOf(shared);
+            e = new Entry(shared, pool);
+            pool.First ??= e;
             _entries.Add(shared, e);
         }
         return e;
