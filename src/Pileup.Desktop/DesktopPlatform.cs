@@ -395,8 +395,8 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
     /// <inheritdoc />
     public Picture RenderToPicture(string path, SceneObject root, int width, int height, Vector3 cameraOffset)
     {
-        var target = _world.RenderTree(root, Math.Max(1, width), Math.Max(1, height), cameraOffset);
-        var picture = new Picture(path, width, height) { Handle = new PictureTexture(target.Texture, flippedY: true) };
+        var texture = _world.RenderTree(root, Math.Max(1, width), Math.Max(1, height), cameraOffset);
+        var picture = new Picture(path, width, height) { Handle = new PictureTexture(texture, flippedY: true) };
         _host.Pictures[path] = picture;
         return picture;
     }

@@ -40,6 +40,9 @@ internal sealed class GpuMesh(GpuPart[] parts)
     /// <summary>The mesh version uploaded last (deformable meshes).</summary>
     public int Version { get; set; }
 
+    /// <summary>The mesh's colour version uploaded last (deformable meshes).</summary>
+    public int ColourVersion { get; set; }
+
     /// <summary>For each part of a deformable mesh, the engine vertex each GPU vertex was made from (shared by the copies of one mesh).</summary>
     public int[][]? Sources { get; set; }
 
@@ -127,7 +130,7 @@ internal static unsafe class MeshUpload
             if (parts.Count > 1 && !mesh.Deformable)
                 gpu[i] = gpu[i] with { Far = FarParts(mesh, parts[i]) };
         }
-        var result = new GpuMesh(gpu) { Version = mesh.Version };
+        var result = new GpuMesh(gpu) { Version = mesh.Version, ColourVersion = mesh.ColourVersion };
         if (mesh.Deformable)
         {
             var sources = shared;
@@ -273,7 +276,11 @@ internal static unsafe class MeshUpload
     /// </summary>
     public static void Refresh(GpuMesh gpu, EMesh mesh)
     {
-        if (gpu.Version == mesh.Version || gpu.Sources == null)
+        if (gpu.Sources == null)
+            return;
+        if (gpu.ColourVersion != mesh.ColourVersion)
+            Recolour(gpu, mesh);
+        if (gpu.Version == mesh.Version)
             return;
         gpu.Version = mesh.Version;
         var scratch = _scratch!;
@@ -300,6 +307,24 @@ internal static unsafe class MeshUpload
             Redraw(gpu, mesh);
     }
 
+    // Writes a deformable mesh's colours into its upload through its sources (the layout stays: see EMesh.Recolour).
+    private static void Recolour(GpuMesh gpu, EMesh mesh)
+    {
+        gpu.ColourVersion = mesh.ColourVersion;
+        // Four bytes a vertex fit in the twelve the scratch holds for a position.
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.Cast<float, uint>(_scratch!.AsSpan());
+        var colours = mesh.Colors;
+        for (int p = 0; p < gpu.Parts.Length; p++)
+        {
+            var src = gpu.Sources![p];
+            for (int i = 0; i < src.Length; i++)
+                bytes[i] = colours[src[i]].Rgba;
+            // Buffer 3 holds the colours.
+            fixed (uint* data = bytes)
+                Raylib.UpdateMeshBuffer(gpu.Parts[p].Mesh, 3, data, src.Length * 4, 0);
+        }
+    }
+
     /// <summary>The coarse versions of one part, each a single part of its own, or null when none saves enough.</summary>
     private static FarPart[]? FarParts(EMesh mesh, MeshPart part)
     {
@@ -307,7 +332,7 @@ internal static unsafe class MeshUpload
         int n = part.Indices.Length;
         var positions = new Vector3[n];
         var normals = new Vector3[n];
-        var colors = new Pileup.Engine.Rendering.Color[n];
+        var colors = new PackedColor[n];
         for (int i = 0; i < n; i += 3)
         {
             // Indices are in GL winding (a-c-b); back to the engine's a-b-c.
@@ -419,8 +444,7 @@ internal static unsafe class MeshUpload
     /// <summary>Vertex <paramref name="src"/> of an engine mesh in GL space.</summary>
     internal static Vertex VertexOf(EMesh mesh, int src)
     {
-        var c = GlSpace.ToRl(mesh.Colors[src]);
-        return new Vertex(GlSpace.Point(mesh.Positions[src]), GlSpace.Point(mesh.Normals[src]), c.R | (uint)c.G << 8 | (uint)c.B << 16 | (uint)c.A << 24);
+        return new Vertex(GlSpace.Point(mesh.Positions[src]), GlSpace.Point(mesh.Normals[src]), mesh.Colors[src].Rgba);
     }
 
     /// <summary>One vertex in GL space; the colour's bytes are red (lowest) to alpha.</summary>

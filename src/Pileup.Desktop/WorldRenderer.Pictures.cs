@@ -10,10 +10,14 @@ internal sealed unsafe partial class WorldRenderer
 {
     private readonly List<MeshRenderer> _pictureRenderers = new();
 
-    private readonly List<RenderTexture2D> _pictureTargets = new();
+    // The pictures' textures (their framebuffers and depth buffers are gone once drawn).
+    private readonly List<Texture2D> _pictureTextures = new();
 
-    /// <summary>Renders every mesh under <paramref name="root"/> into a new render texture (see <see cref="IPictureRenderer"/>).</summary>
-    public RenderTexture2D RenderTree(SceneObject root, int width, int height, Vector3 cameraOffset)
+    /// <summary>
+    /// Renders every mesh under <paramref name="root"/> into a new texture (see <see cref="IPictureRenderer"/>).
+    /// Only the colour texture is kept: the framebuffer and its depth buffer are let go once the picture is drawn.
+    /// </summary>
+    public Texture2D RenderTree(SceneObject root, int width, int height, Vector3 cameraOffset)
     {
         _pictureRenderers.Clear();
         Collect(root.Transform, _pictureRenderers);
@@ -36,7 +40,7 @@ internal sealed unsafe partial class WorldRenderer
 
         var target = Raylib.LoadRenderTexture(width, height);
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-        _pictureTargets.Add(target);
+        _pictureTextures.Add(target.Texture);
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         var eye = center + cameraOffset;
@@ -59,8 +63,10 @@ internal sealed unsafe partial class WorldRenderer
         SetInt(_single, _single.EmissiveLoc, 0);
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
+        // Deletes the framebuffer and the depth buffer attached to it; the colour texture stays.
+        Rlgl.UnloadFramebuffer(target.Id);
         _pictureRenderers.Clear();
-        return target;
+        return target.Texture;
     }
 
     private static void Collect(Pileup.Engine.Scenes.Transform t, List<MeshRenderer> into)

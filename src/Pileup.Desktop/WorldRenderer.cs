@@ -138,9 +138,9 @@ internal sealed unsafe partial class WorldRenderer : IDisposable
                     Raylib.UnloadMesh(far.Mesh);
             }
         _uploaded.Clear();
-        foreach (var t in _pictureTargets)
-            Raylib.UnloadRenderTexture(t);
-        _pictureTargets.Clear();
+        foreach (var t in _pictureTextures)
+            Raylib.UnloadTexture(t);
+        _pictureTextures.Clear();
         _single.Dispose();
         _instanced.Dispose();
         _smallSingle.Dispose();

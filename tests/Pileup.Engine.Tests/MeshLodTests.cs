@@ -25,9 +25,9 @@ public sealed class MeshLodTests
         var far = MeshLod.Cluster(mesh, cell);
         Assert.InRange(far.TriangleCount, 1, mesh.TriangleCount - 12);
         // Every face of a box has a shade of its colour: the mirror's are the only dark ones, the pole's the only grey.
-        Assert.DoesNotContain(far.Colors, c => c.R < 0.15f);
+        Assert.DoesNotContain(far.Colors, c => c.ToColor().R < 0.15f);
         // The pole keeps its length (its sides are long, whatever the grid makes of their width).
-        var pole = Enumerable.Range(0, far.Positions.Length).Where(i => far.Colors[i].G > 0.205f).Select(i => far.Positions[i].Y).ToList();
+        var pole = Enumerable.Range(0, far.Positions.Length).Where(i => far.Colors[i].ToColor().G > 0.205f).Select(i => far.Positions[i].Y).ToList();
         Assert.NotEmpty(pole);
         Assert.True(pole.Max() - pole.Min() > 3.9f, $"pole spans {pole.Max() - pole.Min()}");
         foreach (var p in far.Positions)

@@ -210,33 +210,43 @@ public sealed class DentTests
     }
 
     [Fact]
-    public void Cars_get_their_dent_meshes_when_made_so_a_dent_in_a_round_allocates_nothing_a_full_pool_only_skips_the_dent_and_grows_after()
+    public void The_paints_of_a_kind_share_one_pool_a_dent_in_a_round_allocates_nothing_a_full_pool_only_skips_the_dent_and_grows_after()
     {
         var (host, car, dents, shared) = Saloon();
         using var _ = host;
         var meshes = DentMeshes.Of(host);
-        // Two more cars of the first car's colour, and one each of three others: a copy for each mesh to start.
+        // Two more cars of the first car's paint, and one each of three other paints: one shape, one pool.
         var same = new List<CarDents> { dents };
         for (int i = 1; i <= 2; i++)
             same.Add(host.Templates.Instantiate("Traffic/saloon/1", new Vector3(8 * i, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
         var others = new List<CarDents>();
         for (int v = 2; v <= 4; v++)
             others.Add(host.Templates.Instantiate("Traffic/saloon/" + v, new Vector3(-8 * v, 0, 0), Quaternion.Identity).GetComponent<CarDents>()!);
+        var otherPaints = others.Select(o => o.Body!.Mesh!).ToList();
         host.Frame(1f / 60);
-        Assert.Equal(DentMeshes.FirstCopies * 4, meshes.Copies);
+        Assert.Equal(DentMeshes.FirstCopies, meshes.Copies);
         // As a round's start does: the copies being made on a worker are in the pool before any dent (on a busy
         // machine the worker may not be done by the second dent, which would then wait for it, and allocate).
         meshes.Complete();
         Assert.True(meshes.Ready);
         // The colours of one shape share the finer version's positions.
-        Assert.Same(meshes.FineOf(shared).Positions, meshes.FineOf(others[0].Body!.Mesh!).Positions);
-        Assert.NotSame(meshes.FineOf(shared).Colors, meshes.FineOf(others[0].Body!.Mesh!).Colors);
+        Assert.Same(meshes.FineOf(shared).Positions, meshes.FineOf(otherPaints[0]).Positions);
+        Assert.NotSame(meshes.FineOf(shared).Colors, meshes.FineOf(otherPaints[0]).Colors);
+        // A paint after the first is not cut again: its finer version is the first's in its colours, as cutting would make it.
+        var cut = DentMeshes.Refine(otherPaints[0], DentMeshes.MaxEdge);
+        var fine = meshes.FineOf(otherPaints[0]);
+        Assert.Equal(cut.Colors, fine.Colors);
+        Assert.Equal(cut.Pieces, fine.Pieces);
+        Assert.Equal(cut.Coarse!.Colors, fine.Coarse!.Colors);
+        Assert.Equal(cut.Coarse.Pieces, fine.Coarse.Pieces);
+        Assert.Same(otherPaints[0], fine.Coarse.Coarse ?? fine.Coarse);
 
         bool Hit(CarDents d) => d.Dent(d.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0));
-        // The first dent runs every path once (the code is compiled), then the first dents of two more cars are
-        // measured. A dent that allocates does so each time, so the less of the two must be nothing: once, in CI
-        // on a busy machine, one such call was counted 8,016 bytes, which no run here has shown again (the cause
-        // was not found; the round benchmark counts every frame of 30 rounds and has stayed at 0).
+        // The first dent runs every path once (the code is compiled), then the first dents of two cars of other
+        // paints are measured, each taking a copy last painted otherwise (the second, the first's given back). A
+        // dent that allocates does so each time, so the less of the two must be nothing: once, in CI on a busy
+        // machine, one such call was counted 8,016 bytes, which no run here has shown again (the cause was not
+        // found; the round benchmark counts every frame of 30 rounds and has stayed at 0).
         Assert.True(Hit(same[0]));
         host.Frame(0.1f);
         long least = long.MaxValue;
@@ -245,26 +255,49 @@ public sealed class DentTests
             long before = GC.GetAllocatedBytesForCurrentThread();
             Assert.True(Hit(others[i]));
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            // Drawn in its own paint, near and far.
+            var own = others[i].Body!.Mesh!;
+            Assert.Same(meshes.FineOf(otherPaints[i]).Colors, own.Colors);
+            Assert.Equal(new FarPlan(meshes.FineOf(otherPaints[i]), DentMeshes.FarCells[0]).Made.Colors, own.Far!.Colors);
             host.Frame(0.1f);
+            if (i == 0)
+                others[i].Smooth();
         }
         Assert.Equal(0, least);
-        // The first colour's copies are all taken: the next car of it takes no dent.
-        for (int i = 1; i < same.Count; i++)
-        {
-            Assert.Equal(i < DentMeshes.FirstCopies, Hit(same[i]));
-            host.Frame(0.1f);
-        }
-        Assert.Equal(DentMeshes.FirstCopies * 4, meshes.Copies);
-        Assert.Same(shared, same[^1].Body!.Mesh);
+        // The shape's copies are all taken: the next car of it takes no dent.
+        Assert.False(Hit(same[1]));
+        host.Frame(0.1f);
+        Assert.Equal(DentMeshes.FirstCopies, meshes.Copies);
+        Assert.Same(shared, same[1].Body!.Mesh);
 
-        // The round is over: the cars go back to their pool, and the mesh that ran out gets one more copy.
+        // The round is over: the cars go back to their pool, and the pool that ran out gets one more copy.
         car.SetActive(false);
-        Assert.Equal(DentMeshes.FirstCopies * 4 + 1, meshes.Copies);
+        Assert.Equal(DentMeshes.FirstCopies + 1, meshes.Copies);
         meshes.Complete();
         car.SetActive(true);
         Assert.True(Hit(same[0]));
-        Assert.True(Hit(same[^1]));
-        Assert.NotSame(shared, same[^1].Body!.Mesh);
+        Assert.True(Hit(same[1]));
+        Assert.NotSame(shared, same[1].Body!.Mesh);
+        Assert.Same(meshes.FineOf(shared).Colors, same[1].Body!.Mesh!.Colors);
+    }
+
+    [Theory]
+    [InlineData("red blue red", "green yellow green", true)]
+    // The paint is the colour of another part in one of them: one layout cannot draw both.
+    [InlineData("red blue red", "blue blue red", false)]
+    [InlineData("red red blue", "green yellow blue", false)]
+    [InlineData("red blue", "red blue red", false)]
+    public void Meshes_share_a_pool_only_where_their_colours_tell_the_same_vertices_apart(string a, string b, bool shared)
+    {
+        static PackedColor[] Colours(string names) => names.Split(' ').Select(n => PackedColor.From(n switch
+        {
+            "red" => Color.Red,
+            "blue" => new Color(0, 0, 1),
+            "green" => Color.Green,
+            _ => Color.Yellow,
+        })).ToArray();
+        Assert.Equal(shared, DentMeshes.SameColourClasses(Colours(a), Colours(b)));
+        Assert.Equal(shared, DentMeshes.SameColourClasses(Colours(b), Colours(a)));
     }
 
     [Fact]
@@ -276,7 +309,7 @@ public sealed class DentTests
         host.Templates.Instantiate("Traffic/saloon/2", new Vector3(8, 0, 0), Quaternion.Identity);
         // Asked for in this frame, so nothing of it is in the pool yet.
         Assert.False(meshes.Ready);
-        Assert.Equal(2, meshes.Copies);
+        Assert.Equal(DentMeshes.FirstCopies, meshes.Copies);
         // The first dent takes its copy even though the frames that hand it over have not run.
         Assert.True(dents.Dent(car.Transform.Position + new Vector3(-2, 0.8f, 0), new Vector3(20, 0, 0)));
         Assert.True(meshes.Ready);

@@ -51,10 +51,10 @@ public sealed class PlayOptionsTests
             if (normal.Colors[i] == bright.Colors[i])
                 continue;
             changed++;
-            Assert.True(Magenta(bright.Colors[i]), bright.Colors[i].ToString());
+            Assert.True(Magenta(bright.Colors[i]), bright.Colors[i].ToColor().ToString());
         }
         Assert.True(changed >= normal.Colors.Length / 20, changed + " of " + normal.Colors.Length);
-        Assert.DoesNotContain(normal.Colors, Magenta);
+        Assert.DoesNotContain(normal.Colors, c => Magenta(c));
         // A car taken into play afterwards gets the look too, sharing the recoloured mesh.
         var late = host.Templates.Instantiate("Traffic/saloon/1", new Vector3(-10, 0, 0), Quaternion.Identity);
         host.Frame(1f / 60);

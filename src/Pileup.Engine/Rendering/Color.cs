@@ -29,3 +29,21 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 }
+
+/// <summary>
+/// A colour in four bytes, red in the lowest and alpha in the highest, as a mesh keeps one for each vertex: a
+/// quarter of a <see cref="Color"/>'s room, and what the GL draws from anyway (each channel rounded to 1/255,
+/// outside 0 to 1 clamped).
+/// </summary>
+public readonly record struct PackedColor(uint Rgba)
+{
+    public static PackedColor From(Color c) =>
+        new(Channel(c.R) | Channel(c.G) << 8 | Channel(c.B) << 16 | Channel(c.A) << 24);
+
+    private static uint Channel(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public Color ToColor() =>
+        new((Rgba & 0xFF) / 255f, ((Rgba >> 8) & 0xFF) / 255f, ((Rgba >> 16) & 0xFF) / 255f, (Rgba >> 24) / 255f);
+
+    public static implicit operator Color(PackedColor c) => c.ToColor();
+}

@@ -10,7 +10,7 @@ public sealed class Mesh
 {
     private static int _nextId;
 
-    public Mesh(Vector3[] positions, Vector3[] normals, Color[] colors, string name = "mesh")
+    public Mesh(Vector3[] positions, Vector3[] normals, PackedColor[] colors, string name = "mesh")
     {
         if (positions.Length != normals.Length || positions.Length != colors.Length || positions.Length % 3 != 0)
             throw new ArgumentException("mesh arrays must match and hold whole triangles");
@@ -38,7 +38,7 @@ public sealed class Mesh
 
     public Vector3[] Normals { get; }
 
-    public Color[] Colors { get; }
+    public PackedColor[] Colors { get; private set; }
 
     public int TriangleCount => Positions.Length / 3;
 
@@ -69,6 +69,26 @@ public sealed class Mesh
     /// <summary>Tells the renderer that <see cref="Positions"/> or <see cref="Normals"/> of a deformable mesh changed.</summary>
     public void MarkChanged() => Version++;
 
+    /// <summary>Raised by <see cref="Recolour"/>; the renderer rewrites its upload's colours when it differs from the one it drew.</summary>
+    public int ColourVersion { get; private set; }
+
+    /// <summary>
+    /// Gives a deformable copy the colours of <paramref name="rest"/>, a mesh of its shape in other paint, which
+    /// becomes the shape it rests in; the positions and normals stay as they are. Allocates nothing. The renderer
+    /// keeps the upload's layout, so the two meshes' colours must tell the same vertices apart (where one mesh's
+    /// colours are equal the other's are too, and the other way round).
+    /// </summary>
+    public void Recolour(Mesh rest)
+    {
+        if (!Deformable || rest.Positions.Length != Positions.Length)
+            throw new InvalidOperationException("only a deformable copy takes the colours of a mesh of its size");
+        if (ReferenceEquals(rest.Colors, Colors) && ReferenceEquals(rest, Rest))
+            return;
+        Colors = rest.Colors;
+        Rest = rest;
+        ColourVersion++;
+    }
+
     /// <summary>
     /// For a mesh made by cutting the triangles of <see cref="Coarse"/> into smaller ones: triangle g of the coarse
     /// mesh became triangles <c>Pieces[g]</c> to <c>Pieces[g + 1] - 1</c> of this one, in place, same normal and
@@ -81,7 +101,7 @@ public sealed class Mesh
     public Mesh? Coarse { get; init; }
 
     /// <summary>For a deformable copy, the mesh it was copied from: its shape before any change.</summary>
-    public Mesh? Rest { get; private init; }
+    public Mesh? Rest { get; private set; }
 
     private FarPlan? _followPlan;
     private Mesh? _followed;
@@ -133,7 +153,7 @@ public sealed class MeshBuilder
 {
     private readonly List<Vector3> _p = new();
     private readonly List<Vector3> _n = new();
-    private readonly List<Color> _c = new();
+    private readonly List<PackedColor> _c = new();
 
     /// <summary>Placement applied to shapes added after it is set.</summary>
     public Matrix4x4 Placement = Matrix4x4.Identity;
@@ -149,7 +169,8 @@ public sealed class MeshBuilder
         n = n.LengthSquared() > 1e-12f ? Vector3.Normalize(n) : Vector3.UnitY;
         _p.Add(a); _p.Add(b); _p.Add(c);
         _n.Add(n); _n.Add(n); _n.Add(n);
-        _c.Add(color); _c.Add(color); _c.Add(color);
+        var packed = PackedColor.From(color);
+        _c.Add(packed); _c.Add(packed); _c.Add(packed);
         return this;
     }
 
@@ -267,7 +288,7 @@ public sealed class MeshBuilder
         Placement = placement * old;
         for (int i = 0; i < mesh.Positions.Length; i += 3)
         {
-            var col = tint.HasValue ? mesh.Colors[i] * tint.Value : mesh.Colors[i];
+            var col = tint.HasValue ? mesh.Colors[i].ToColor() * tint.Value : mesh.Colors[i].ToColor();
             Triangle(mesh.Positions[i], mesh.Positions[i + 1], mesh.Positions[i + 2], col);
         }
         Placement = old;

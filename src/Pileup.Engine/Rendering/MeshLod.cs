@@ -137,7 +137,7 @@ public sealed class FarPlan
         var seen = new HashSet<(int, int, int, Color)>();
         var from = new List<int>();
         // Each coarse triangle keeps the colours of the fine one it came from.
-        var colors = new List<Color>();
+        var colors = new List<PackedColor>();
         for (int t = 0; t < pos.Length; t += 3)
         {
             int a0 = _cellOf[t], a1 = _cellOf[t + 1], a2 = _cellOf[t + 2];
@@ -180,6 +180,13 @@ public sealed class FarPlan
     /// </summary>
     public FarPlan WithColorsOf(FarPlan coloured) =>
         new(this, new Mesh(Made.Positions, Made.Normals, coloured.Made.Colors, coloured.Made.Name));
+
+    /// <summary>
+    /// This plan for a mesh of the same shape whose colours tell the same vertices apart (so it folds alike), with
+    /// <paramref name="colours"/> for the made mesh's vertices: everything but the colours is shared.
+    /// </summary>
+    public FarPlan WithColours(PackedColor[] colours) =>
+        new(this, new Mesh(Made.Positions, Made.Normals, colours, Made.Name));
 
     /// <summary>The cell size, in the mesh's units.</summary>
     public float Cell { get; }

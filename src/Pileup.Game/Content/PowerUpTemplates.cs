@@ -183,12 +183,12 @@ public static class PowerUpTemplates
     internal static Mesh Baked(Mesh lit)
     {
         var key = Vector3.Normalize(new Vector3(-0.35f, 0.8f, -0.5f));
-        var colors = new Color[lit.Colors.Length];
+        var colors = new PackedColor[lit.Colors.Length];
         for (int i = 0; i < colors.Length; i++)
         {
             float k = 0.62f + 0.45f * MathF.Max(0f, Vector3.Dot(lit.Normals[i], key));
-            var c = lit.Colors[i];
-            colors[i] = new Color(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), c.A);
+            var c = lit.Colors[i].ToColor();
+            colors[i] = PackedColor.From(new Color(MathF.Min(1f, c.R * k), MathF.Min(1f, c.G * k), MathF.Min(1f, c.B * k), c.A));
         }
         return new Mesh(lit.Positions, lit.Normals, colors, lit.Name + " glow");
     }

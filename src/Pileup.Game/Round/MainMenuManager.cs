@@ -127,6 +127,10 @@ public sealed class MainMenuManager : Component
         // while it plays.
         DentMeshes.Complete();
         FarVersions.Complete();
+        // Play pressed before the street was made (as the menu came up): this frame waited for the making, and
+        // collects after it too, so that the round does not carry the making's leftovers.
+        if (_settle)
+            Settle();
         menuAnims?.SetTrigger("menuPlay");
         BeginRecord();
         Round?.PlayGame();
@@ -170,6 +174,7 @@ public sealed class MainMenuManager : Component
 
     public void GenerateStreet()
     {
+        _settle = true;
         if (currentStreet != null && !currentStreet.IsDestroyed)
             Destroy(currentStreet);
         currentStreet = null;
@@ -200,6 +205,7 @@ public sealed class MainMenuManager : Component
             return null;
         if (currentStreet != null && !currentStreet.IsDestroyed)
             Destroy(currentStreet);
+        _settle = true;
         StreetIndex = index;
         currentStreet = SceneObject.Host.Templates.Instantiate(streets[index], (Transform?)null);
         CurrentStreetName = NameOf(streets[index]);
@@ -273,6 +279,32 @@ public sealed class MainMenuManager : Component
             levelSlider.FillAmount = Math.Clamp(current + (fill - current) * t, 0f, 1f);
         }
         yield return new WaitSeconds(time);
+    }
+
+    // A street was laid and its making's leftovers are still on the heap.
+    private bool _settle;
+
+    /// <summary>
+    /// Once a street laid from the menu is fully made (its dent copies in the pool and uploaded, its far versions
+    /// done), one blocking collection compacts the heap, large objects too, and gives the freed memory back: the
+    /// making leaves tens of megabytes of dead lists and arrays behind, and steady play allocates nothing, so no
+    /// later collection would take them. It costs one menu frame (or the frame that pressed Play, when that came
+    /// first) some milliseconds, never a frame of the round under way.
+    /// </summary>
+    protected override void Tick()
+    {
+        if (_settle && !RoundUnderWay && DentMeshes.Ready && DentMeshes.NotUploaded == 0 && FarVersions.Pending == 0)
+            Settle();
+    }
+
+    private void Settle()
+    {
+        _settle = false;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        DebugLog.Log(string.Create(CultureInfo.InvariantCulture,
+            $"street made; the heap compacted to {GC.GetGCMemoryInfo().HeapSizeBytes / 1e6:F1} MB in {System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:F1} ms"));
     }
 
     /// <summary>Play was pressed and the round has not gone home yet: its street and its car stay as they are.</summary>

@@ -9,28 +9,29 @@ namespace Pileup.Game.Street;
 /// The meshes dents are made on, per host. A car's body mesh has few, long faces (a side is two triangles), which
 /// would shear rather than dent; so each shared body mesh gets, once, a finer version whose faces are split until no
 /// edge is longer than <see cref="MaxEdge"/>, and dented cars take own copies of that from a pool. Both are asked for
-/// when a car is made (as a street is laid, before its round): each car made adds a copy of its mesh to the pool
-/// until that mesh has <see cref="CopiesPerMesh"/>, and at most <see cref="MaxCopies"/> are made in all.
+/// when a car is made (as a street is laid, before its round). The paints of one kind of car are meshes of one
+/// shape, and share one pool: a copy taken for a car of another paint than the one it has takes that paint's
+/// colours (allocating nothing), so the pool holds what a round dents of the kind rather than a copy of every
+/// paint. Each pool starts with <see cref="FirstCopies"/>, and at most <see cref="MaxCopies"/> are made in all.
 /// The making is pure arithmetic on the shared mesh, so a worker thread does it, starting after the frame that asked
 /// (the menu comes up and takes input meanwhile); what it made is put in the pool on the main thread, a frame at a
 /// time while the menu shows, and uploaded there a few milliseconds a frame, so that pressing Play finds it all done;
 /// <see cref="Complete"/> (which a round's start calls) waits for and uploads whatever is left, and a pool used first
 /// waits for its copy. Taking a copy never makes one, so denting allocates nothing while a round runs; a car that
 /// finds none free takes no dent. A car gives its copy back, smoothed out, when its pool takes the car back.
-/// What is not dented is shared: the colours of one kind of car have the same shape, so their finer versions share
-/// their positions, normals and cuts, and their far plans too where they fold alike; and each shared mesh starts
-/// with <see cref="FirstCopies"/> copies, getting one more (up to <see cref="CopiesPerMesh"/>) each time a round
-/// found none free for it, so the pool grows to what rounds dent rather than to every kind and colour at once.
+/// What is not dented is shared: the paints of one kind of car have the same shape, so their finer versions share
+/// their positions, normals and cuts, and their far plans too where they fold alike; and each pool gets one more
+/// copy (up to <see cref="CopiesPerShape"/>) each time a round found none free in it, so it grows to what rounds dent.
 /// </summary>
 public sealed class DentMeshes : IHostService<DentMeshes>
 {
     public const float MaxEdge = 0.7f;
 
-    /// <summary>Copies kept of each shared mesh at most: that many cars of one kind and colour can be dented at once.</summary>
-    public const int CopiesPerMesh = 4;
+    /// <summary>Copies kept of each shape at most: that many cars of one kind can be dented at once.</summary>
+    public const int CopiesPerShape = 8;
 
-    /// <summary>Copies each shared mesh starts with; a round that wanted more for it gets one more for the next.</summary>
-    public const int FirstCopies = 1;
+    /// <summary>Copies each shape's pool starts with; a round that wanted more of it gets one more for the next.</summary>
+    public const int FirstCopies = 2;
 
     /// <summary>Milliseconds a menu frame gives to uploading copies.</summary>
     private const double UploadBudgetMs = 3.0;
@@ -45,31 +46,48 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// </summary>
     public static readonly float[] FarCells = [0.5f];
 
-    private sealed class Entry(Mesh shared)
+    private sealed class Entry(Mesh shared, Pool pool)
     {
         public readonly Mesh Shared = shared;
+        public readonly Pool Pool = pool;
         // Main thread: the finer version and its far steps (those that save enough, nearest first) once installed.
         public Mesh? Fine;
         public FarPlan[] Far = [];
-        public readonly Stack<Mesh> Free = new(CopiesPerMesh);
-        public int Made;
-        // Copies asked for and not yet installed.
+        // Whether the finer version was asked for (with a copy or alone).
+        public bool Asked;
+        // Things asked of the worker for this mesh and not yet installed.
         public int OnTheWay;
-        // A dent found no copy free since the last one was asked for.
-        public bool Missed;
         // What only the worker reads and writes (each of its steps runs after the one before).
         public Mesh? WorkerFine;
         public FarPlan[]? WorkerFar;
     }
 
-    // What the worker made: the finer version with its far plans the first time, then one copy.
+    // The copies of the meshes of one shape whose colours tell the same vertices apart (see Mesh.Recolour).
+    private sealed class Pool(Mesh shape)
+    {
+        public readonly Mesh Shape = shape;
+        // The mesh the pool was made for, whose finer version the others' are recoloured from.
+        public Entry? First;
+        public readonly Stack<Mesh> Free = new(CopiesPerShape);
+        public int Made;
+        // Copies asked for and not yet installed.
+        public int OnTheWay;
+        // A dent found no copy free since the last one was asked for.
+        public bool Missed;
+    }
+
+    // One step of the worker's: a mesh's finer version (the first time), and a copy of it when asked.
+    private readonly record struct Ask(Entry Entry, bool Copy);
+
+    // What the worker made: the finer version with its far plans the first time, and a copy when asked.
     private readonly record struct Result(Entry Entry, Mesh? Fine, FarPlan[]? Far, Mesh? Copy, Exception? Error);
 
     private readonly GameHost _host;
     private readonly Dictionary<Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Pool> _pools = new();
     private readonly ConcurrentQueue<Result> _made = new();
-    // Copies asked for and not yet handed to the worker.
-    private readonly List<Entry> _asked = new();
+    // What was asked for and not yet handed to the worker.
+    private readonly List<Ask> _asked = new();
     private long _askedIn;
     private int _onTheWay;
     // The worker: one chain of steps, a copy each, so the making takes one core beside the main thread.
@@ -95,7 +113,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     /// <summary>Copies asked for so far (made, on the way, free or in use).</summary>
     public int Copies { get; private set; }
 
-    /// <summary>Whether every copy asked for is in the pool.</summary>
+    /// <summary>Whether every copy and finer version asked for is in the pool.</summary>
     public bool Ready => _onTheWay == 0;
 
     /// <summary>The finer version of a shared mesh dents are measured against.</summary>
@@ -108,7 +126,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             Complete();
             if (e.Fine == null)
             {
-                (e.WorkerFine, e.WorkerFar) = MakeFine(shared);
+                (e.WorkerFine, e.WorkerFar) = MakeFine(e);
                 e.Fine = e.WorkerFine;
                 e.Far = e.WorkerFar;
             }
@@ -116,29 +134,45 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         return e.Fine;
     }
 
-    /// <summary>A car drawn with <paramref name="shared"/> was made: its finer version and one more copy are asked for now if due.</summary>
+    /// <summary>
+    /// A car drawn with <paramref name="shared"/> was made: its finer version is asked for now if it was not, with
+    /// one more copy for its shape's pool while that has fewer than <see cref="FirstCopies"/>.
+    /// </summary>
     public void Prepare(Mesh shared)
     {
         var e = EntryOf(shared);
-        if (e.Made >= FirstCopies)
-            return;
-        Ask(e);
+        if (e.Pool.Made < FirstCopies)
+            AskCopy(e);
+        else if (!e.Asked)
+            Post(new Ask(e, Copy: false));
     }
 
-    private void Ask(Entry e)
+    private void AskCopy(Entry e)
     {
-        if (e.Made >= CopiesPerMesh || Copies >= MaxCopies)
+        var pool = e.Pool;
+        if (pool.Made >= CopiesPerShape || Copies >= MaxCopies)
+        {
+            if (!e.Asked)
+                Post(new Ask(e, Copy: false));
             return;
-        e.Made++;
+        }
+        pool.Made++;
         Copies++;
-        e.OnTheWay++;
+        pool.OnTheWay++;
+        Post(new Ask(e, Copy: true));
+    }
+
+    private void Post(Ask ask)
+    {
+        ask.Entry.Asked = true;
+        ask.Entry.OnTheWay++;
         _onTheWay++;
         if (_asked.Count == 0)
         {
             _askedIn = _host.Clock.FrameCount;
             _host.Queue.Post(StartAfterFrame);
         }
-        _asked.Add(e);
+        _asked.Add(ask);
         StartPump();
     }
 
@@ -203,19 +237,22 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         _asked.Clear();
         _work = _work.ContinueWith(_ =>
         {
-            foreach (var e in asked)
-                _made.Enqueue(MakeCopy(e));
+            foreach (var a in asked)
+                _made.Enqueue(Make(a));
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
-    // On a worker: the finer version on the chain's first step, then a copy of it with its far versions.
-    private Result MakeCopy(Entry e)
+    // On a worker: the finer version on the mesh's first step, then a copy of it with its far versions if asked.
+    private Result Make(Ask ask)
     {
+        var e = ask.Entry;
         try
         {
             bool first = e.WorkerFine == null;
             if (first)
-                (e.WorkerFine, e.WorkerFar) = MakeFine(e.Shared);
+                (e.WorkerFine, e.WorkerFar) = MakeFine(e);
+            if (!ask.Copy)
+                return new Result(e, first ? e.WorkerFine : null, first ? e.WorkerFar : null, null, null);
             var copy = e.WorkerFine!.DeformableCopy();
             var last = copy;
             foreach (var plan in e.WorkerFar!)
@@ -272,21 +309,20 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 if (seen.Add(m.Normals))
                     bytes += m.Normals.Length * 12L;
                 if (seen.Add(m.Colors))
-                    bytes += m.Colors.Length * 16L;
+                    bytes += m.Colors.Length * 4L;
             }
         }
-        int copies = 0;
         foreach (var e in _entries.Values)
         {
             Count(e.Fine);
             Count(e.Fine?.Coarse);
             foreach (var plan in e.Far)
                 Count(plan.Made);
-            copies += e.Made;
-            foreach (var copy in e.Free)
-                Count(copy);
         }
-        return (copies, bytes);
+        foreach (var pool in _pools)
+            foreach (var copy in pool.Free)
+                Count(copy);
+        return (Copies, bytes);
     }
 
     // Puts what the worker made so far in the pool; allocates nothing when it made nothing new.
@@ -298,6 +334,8 @@ public sealed class DentMeshes : IHostService<DentMeshes>
             var e = m.Entry;
             e.OnTheWay--;
             _onTheWay--;
+            if (m.Copy != null || m.Error != null)
+                e.Pool.OnTheWay--;
             if (m.Error != null)
             {
                 error ??= m.Error;
@@ -308,8 +346,10 @@ public sealed class DentMeshes : IHostService<DentMeshes>
                 e.Fine = m.Fine;
                 e.Far = m.Far!;
             }
-            e.Free.Push(m.Copy!);
-            _toUpload.Enqueue(m.Copy!);
+            if (m.Copy == null)
+                continue;
+            e.Pool.Free.Push(m.Copy);
+            _toUpload.Enqueue(m.Copy);
         }
         if (error != null)
             System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(error).Throw();
@@ -330,45 +370,65 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         return plans.ToArray();
     }
 
-    /// <summary>An undented own copy of <paramref name="shared"/>'s finer version, or null when none is free.</summary>
+    /// <summary>
+    /// An undented own copy of <paramref name="shared"/>'s finer version, in its colours, or null when its shape's
+    /// pool has none free. Allocates nothing once the pool is complete.
+    /// </summary>
     public Mesh? Take(Mesh shared)
     {
-        if (!_entries.TryGetValue(shared, out var e))
+        if (!_entries.TryGetValue(shared, out var e) || !e.Asked)
             return null;
+        var pool = e.Pool;
         if (_onTheWay > 0)
         {
             Install();
-            // Only before a round's start is complete: a copy asked for is waited for rather than missed.
-            if (e.Free.Count == 0 && e.OnTheWay > 0)
+            // Only before a round's start is complete: what was asked for is waited for rather than missed.
+            if ((pool.Free.Count == 0 && pool.OnTheWay > 0) || e.Fine == null)
                 Complete();
         }
-        if (e.Free.Count > 0)
-            return e.Free.Pop();
-        e.Missed = true;
-        return null;
+        if (pool.Free.Count == 0)
+        {
+            pool.Missed = true;
+            return null;
+        }
+        var copy = pool.Free.Pop();
+        // A copy made for, or last used by, another paint of the shape takes this one's colours, down its far versions.
+        copy.Recolour(e.Fine!);
+        var far = copy.Far;
+        foreach (var plan in e.Far)
+        {
+            far!.Recolour(plan.Made);
+            far = far.Far;
+        }
+        return copy;
     }
 
     /// <summary>
-    /// Takes a copy back, smoothed out. A mesh a dent found no copy for since it last grew gets one more, made
-    /// after the round (the cars go back to their pools when it is over).
+    /// Takes a copy back, smoothed out. A shape a dent found no copy for since its pool last grew gets one more,
+    /// made after the round (the cars go back to their pools when it is over).
     /// </summary>
     public void Give(Mesh shared, Mesh copy)
     {
         var fine = FineOf(shared);
         copy.RestoreFrom(fine);
         var e = EntryOf(shared);
-        e.Free.Push(copy);
-        if (e.Missed)
+        e.Pool.Free.Push(copy);
+        if (e.Pool.Missed)
         {
-            e.Missed = false;
-            Ask(e);
+            e.Pool.Missed = false;
+            AskCopy(e);
         }
     }
 
     // The finer version of a shared mesh and its far plans (on the worker, or on the main thread when the worker is
-    // done): what another colour of the same shape already has is shared, the colours are its own.
-    private (Mesh Fine, FarPlan[] Far) MakeFine(Mesh shared)
+    // done): what another colour of the same shape already has is shared, the colours are its own. A mesh whose
+    // pool's first mesh has its finer version already is not cut again: cutting and folding go by the positions and
+    // by which colours are equal, so its finer version and far plans are the first's in its colours.
+    private (Mesh Fine, FarPlan[] Far) MakeFine(Entry e)
     {
+        var shared = e.Shared;
+        if (e.Pool.First is { WorkerFine: { } firstFine, WorkerFar: { } firstFar } first && first != e)
+            return Recoloured(first.Shared, firstFine, firstFar, shared);
         var fine = Refine(shared, MaxEdge, _refineScratch);
         var far = Worthwhile(fine);
         foreach (var (other, otherFar) in _workerFines)
@@ -395,6 +455,31 @@ public sealed class DentMeshes : IHostService<DentMeshes>
         return (fine, far);
     }
 
+    // The finer version and far plans of <paramref name="to"/>, made as those of <paramref name="from"/> (a mesh of
+    // its shape whose colours tell the same vertices apart) were, with each colour swapped for the one it goes with.
+    private static (Mesh Fine, FarPlan[] Far) Recoloured(Mesh from, Mesh fromFine, FarPlan[] fromFar, Mesh to)
+    {
+        var map = new Dictionary<PackedColor, PackedColor>();
+        for (int i = 0; i < from.Colors.Length; i++)
+            map.TryAdd(from.Colors[i], to.Colors[i]);
+        PackedColor[] Swapped(PackedColor[] colours)
+        {
+            var swapped = new PackedColor[colours.Length];
+            for (int i = 0; i < colours.Length; i++)
+                swapped[i] = map[colours[i]];
+            return swapped;
+        }
+        Mesh coarse = to;
+        // Cut in two steps (see Refine): the step between takes the colours too.
+        if (fromFine.Coarse is { } cut && !ReferenceEquals(cut, from))
+            coarse = new Mesh(cut.Positions, cut.Normals, Swapped(cut.Colors), cut.Name) { Pieces = cut.Pieces, Coarse = to };
+        var fine = new Mesh(fromFine.Positions, fromFine.Normals, Swapped(fromFine.Colors), fromFine.Name) { Pieces = fromFine.Pieces, Coarse = coarse };
+        var far = new FarPlan[fromFar.Length];
+        for (int i = 0; i < far.Length; i++)
+            far[i] = fromFar[i].WithColours(Swapped(fromFar[i].Made.Colors));
+        return (fine, far);
+    }
+
     private static bool SameShape(Mesh a, Mesh b) =>
         a.Positions.AsSpan().SequenceEqual(b.Positions) && a.Normals.AsSpan().SequenceEqual(b.Normals)
         && (a.Pieces ?? []).AsSpan().SequenceEqual(b.Pieces ?? []);
@@ -403,10 +488,42 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     {
         if (!_entries.TryGetValue(shared, out var e))
         {
-            e = new Entry(shared);
+            var pool = PoolOf(shared);
+            e = new Entry(shared, pool);
+            pool.First ??= e;
             _entries.Add(shared, e);
         }
         return e;
+    }
+
+    // The pool of the meshes of this one's shape whose colours tell the same vertices apart (so one upload's layout
+    // draws any of them), a new one if there is none yet. The finer versions and far versions are made from the
+    // positions and from which colours are equal, so theirs agree too.
+    private Pool PoolOf(Mesh shared)
+    {
+        foreach (var pool in _pools)
+            if (SameShape(pool.Shape, shared) && SameColourClasses(pool.Shape.Colors, shared.Colors))
+                return pool;
+        var made = new Pool(shared);
+        _pools.Add(made);
+        return made;
+    }
+
+    // Whether a vertex's colour in one list always goes with the same colour in the other, both ways round.
+    internal static bool SameColourClasses(PackedColor[] a, PackedColor[] b)
+    {
+        if (a.Length != b.Length)
+            return false;
+        var there = new Dictionary<PackedColor, PackedColor>();
+        var back = new Dictionary<PackedColor, PackedColor>();
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!there.TryAdd(a[i], b[i]) && there[a[i]] != b[i])
+                return false;
+            if (!back.TryAdd(b[i], a[i]) && back[b[i]] != a[i])
+                return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -523,7 +640,7 @@ public sealed class DentMeshes : IHostService<DentMeshes>
     internal sealed class RefineScratch
     {
         public readonly List<Vector3> P = new(), N = new(), P2 = new(), N2 = new();
-        public readonly List<Color> C = new(), C2 = new();
+        public readonly List<PackedColor> C = new(), C2 = new();
         public readonly List<int> From = new(), From2 = new();
 
         public void Release()

@@ -126,11 +126,11 @@ public sealed class ContrastLooks : IHostService<ContrastLooks>
         for (int t = 0; t < cols.Length; t += 3)
             if (Hue(cols[t], out float b) == paint)
                 top = MathF.Max(top, b);
-        var colours = new Color[cols.Length];
+        var colours = new PackedColor[cols.Length];
         for (int i = 0; i < cols.Length; i++)
         {
-            var c = cols[i];
-            colours[i] = Hue(c, out float b) == paint && most > 0 ? to.Scale(b / MathF.Max(top, 1e-3f)).WithAlpha(c.A) : c;
+            var c = cols[i].ToColor();
+            colours[i] = Hue(c, out float b) == paint && most > 0 ? PackedColor.From(to.Scale(b / MathF.Max(top, 1e-3f)).WithAlpha(c.A)) : cols[i];
         }
         return new Mesh(pos, mesh.Normals, colours, mesh.Name + " (high contrast)");
     }
