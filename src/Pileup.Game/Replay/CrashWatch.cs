@@ -284,8 +284,22 @@ public sealed class CrashWatch : Component, IFrameDriver
         return i < record.FrameCount ? record.FrameTimes[i] : 1f / 60f;
     }
 
+    private bool _startFileOpened;
+
+    // Headless, the record the app was started with is driven and the app ends (there is nothing to look at).
+    private bool _quitAfter;
+    private int _menuFrames;
+
     protected override void Tick()
     {
+        // The record the app was started with, once the menu has stood for half a second.
+        if (!_startFileOpened && GameApp.OptionsOf(SceneObject.Host).WatchFile is { } file && Menu.PlayerCar != null && ++_menuFrames >= 30)
+        {
+            _startFileOpened = true;
+            _quitAfter = GameApp.OptionsOf(SceneObject.Host).Headless;
+            if (!WatchFile(file) && _quitAfter)
+                SceneObject.Host.QuitRequested = true;
+        }
         if (_messageLeft > 0f)
         {
             _messageLeft -= Time.UnscaledDeltaTime;
@@ -314,6 +328,13 @@ public sealed class CrashWatch : Component, IFrameDriver
                 string? differs = driven != null ? RoundRedrive.Compare(record, driven) : "no record of the driven round";
                 if (differs != null)
                     DebugLog.Warning("the watched crash came out otherwise than its record: " + differs);
+                else
+                    DebugLog.Log("the watched crash came out as its record: $" + Num.Plain(record.Payout) + " in " + record.FrameCount.ToString(CultureInfo.InvariantCulture) + " frames");
+                if (_quitAfter)
+                {
+                    Leave();
+                    return;
+                }
                 Phase = WatchPhase.Replaying;
                 Replay.StartReplay();
                 if (!Replay.IsReplaying)
@@ -358,6 +379,11 @@ public sealed class CrashWatch : Component, IFrameDriver
         Menu.BackToHome();
         _record = null;
         DebugLog.Log("back from watching a crash");
+        if (_quitAfter)
+        {
+            _quitAfter = false;
+            host.QuitRequested = true;
+        }
     }
 
     private void EndShowing()
