@@ -7,7 +7,8 @@ namespace Pileup.Game.Content;
 
 /// <summary>
 /// Builds the watching of a crash: the banner (whose crash, what it paid, the way back), the intro card over the
-/// street while it settles, the message line, and the save buttons on the end screen and the replay screen.
+/// street while it settles, the message line, the save buttons on the end screen and the replay screen, and the
+/// replay's clip export.
 /// </summary>
 public static class WatchBuilder
 {
@@ -50,9 +51,14 @@ public static class WatchBuilder
             w.EndSaveBT.SceneObject.SetActive(false);
         }
         var top = replay.ReplayScreen?.Transform.Find("Replay Top")?.SceneObject;
+        var clip = obj.AddComponent<ClipExport>();
         if (top != null)
+        {
             w.SaveBT = top.Button("Replay Save Button", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(330, 12), Size = new(100, 40) },
                 new UiImage { Color = Theme.Secondary, CornerRadius = 12 }, new Label { Text = "SAVE", FontSize = Theme.Caption, Color = Theme.Text });
+            clip.ClipBT = top.Button("Replay Clip Button", new UiRect { Anchor = Anchor.TopLeft, Pivot = Pivot.TopLeft, Position = new(440, 12), Size = new(100, 40) },
+                new UiImage { Color = Theme.Secondary, CornerRadius = 12 }, new Label { Text = "CLIP", FontSize = Theme.Caption, Color = Theme.Text });
+        }
         return w;
     }
 }
