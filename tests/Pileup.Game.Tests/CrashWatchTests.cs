@@ -6,6 +6,7 @@ using Pileup.Game.Progression;
 using Pileup.Game.Replay;
 using Pileup.Game.Round;
 using Pileup.Game.Shell;
+using Pileup.Protocol;
 using Xunit.Abstractions;
 
 namespace Pileup.Game.Tests;
@@ -215,5 +216,63 @@ public sealed class CrashWatchTests(BackendFixture backend, ITestOutputHelper ou
         Assert.Equal(CrashWatch.FileTitle, watch.TitleText!.Text);
         Assert.True(game.Until(() => host.Get<InGameManager>().startedGame, 30));
         watch.Leave();
+    }
+
+    [Fact]
+    public async Task A_board_entrys_crash_is_watched_from_its_downloaded_record_and_a_bad_answer_is_refused()
+    {
+        await using var front = new EntryRecordFront(backend.Url);
+        using var game = AtMenu(front.Url);
+        var host = game.Host;
+        var record = PlayOwnRound(game);
+        var watch = host.Get<CrashWatch>();
+        var daily = host.Get<DailyStreet>();
+        string good = Convert.ToBase64String(record.ToBytes());
+        (string Name, int Status, object Body, string? Says)[] cases =
+        [
+            ("not base64", 200, new GetEntryRecordResult { Record = "%%not base64%%", DisplayName = "Ace", Payout = 5 }, "cannot be played"),
+            ("cut", 200, new GetEntryRecordResult { Record = Convert.ToBase64String(record.ToBytes()[..40]), DisplayName = "Ace", Payout = 5 }, "cut short"),
+            ("refused", 404, new ErrorRecord { Error = "NotFound", ErrorMessage = "no record for that entry" }, "no record for that entry"),
+            ("good", 200, new GetEntryRecordResult { Record = good, DisplayName = "Ace", Payout = record.Payout, Verification = EntryVerification.Verified }, null),
+        ];
+        string before = Snapshot(game);
+        foreach (var (name, status, body, says) in cases)
+        {
+            front.Answer = _ => (status, body);
+            // The day's first row's button asks for that entry and watches it as the best crash of the day.
+            var row = daily.Rows[0];
+            daily.Panel!.SetActive(true);
+            row.SceneObject.SetActive(true);
+            game.Frames(1);
+            row.SetEntry(EntryBoards.Daily, "2031-05-06", "P-ace", 0);
+            Assert.True(row.WatchBT!.SceneObject.ActiveSelf);
+            row.WatchBT.Click();
+            Assert.Equal(CrashWatch.WatchPhase.Loading, watch.Phase);
+            Assert.False(daily.Panel.ActiveSelf);
+            Assert.True(game.Until(() => watch.Phase != CrashWatch.WatchPhase.Loading, 20), name);
+            var asked = front.Asked[^1];
+            Assert.Equal((EntryBoards.Daily, "2031-05-06", "P-ace"), (asked.Board, asked.Day, asked.PlayFabId));
+            if (says != null)
+            {
+                Assert.False(watch.IsWatching, name);
+                Assert.Contains(says, watch.LastMessage!, StringComparison.Ordinal);
+                Assert.False(watch.Banner!.ActiveSelf, name);
+                Assert.Equal(before, Snapshot(game));
+                continue;
+            }
+            Assert.Equal(CrashWatch.WatchPhase.Settling, watch.Phase);
+            Assert.Equal(CrashWatch.BestOfDayTitle, watch.TitleText!.Text);
+            Assert.Equal("Ace · VERIFIED", watch.NameText!.Text);
+            Assert.Equal("$" + Num.Plain(record.Payout), watch.PayoutText!.Text);
+            Assert.True(game.Until(() => watch.Phase == CrashWatch.WatchPhase.Replaying, 120));
+            Assert.Null(RoundRedrive.Compare(record, RoundRecorder.Of(host).WatchedResult!));
+            watch.Leave();
+            game.Frames(2);
+            Assert.True(game.Until(() => BackendOutbox.Of(host).Count == 0, 20));
+            Assert.Equal(before, Snapshot(game));
+        }
+        // Other rows and boards are watched under their own titles.
+        Assert.Equal(CrashWatch.DayTitle, LeaderBoardBar.TitleOf(EntryBoards.Daily, 3));
+        Assert.Equal(CrashWatch.LifetimeTitle, LeaderBoardBar.TitleOf(EntryBoards.Lifetime, 0));
     }
 }

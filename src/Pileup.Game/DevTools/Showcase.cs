@@ -16,7 +16,8 @@ namespace Pileup.Game.DevTools;
 /// PILEUP_SHOWCASE=contrast ends it in the high-contrast look, a few seconds into the first round.
 /// PILEUP_SHOWCASE=watch saves the first round's record (after the tutorial's) to the records folder, then watches it from the menu as the
 /// day's best crash (the built-in player stands aside) and ends the app that many real seconds after the watch began;
-/// PILEUP_SHOWCASE=watch-replay ends it that long into the watched replay's slow motion instead.
+/// PILEUP_SHOWCASE=watch-replay ends it that long into the watched replay's slow motion instead; watch-clip exports
+/// the watched replay's clip and ends the app once it is written.
 /// PILEUP_SHOWCASE_SECONDS=s sets how long that is (default 0.8).
 /// </summary>
 public sealed class Showcase : Component
@@ -55,14 +56,34 @@ public sealed class Showcase : Component
             Daily();
         else if (_what == "contrast")
             Contrast();
-        else if (_what is "watch" or "watch-replay")
+        else if (_what is "watch" or "watch-replay" or "watch-clip")
             Watch();
     }
 
     private double _watchFrom = -1;
+    private bool _shot;
+
+    // A watch is left when the app pauses on its way out: with PILEUP_SHOWCASE_FILE the frame is saved there first, and the
+    // app ends in the frame after.
+    private void Shoot()
+    {
+        string? file = DebugSwitches.ShowcaseFile;
+        if (string.IsNullOrEmpty(file) || _shot)
+        {
+            Host.QuitRequested = true;
+            return;
+        }
+        _shot = true;
+        Host.ScreenshotRequest = Path.GetFullPath(file);
+    }
 
     private void Watch()
     {
+        if (_shot)
+        {
+            Host.QuitRequested = true;
+            return;
+        }
         var watch = Host.TryGet<CrashWatch>();
         var player = AutoPlayer;
         var round = Round;
@@ -84,6 +105,17 @@ public sealed class Showcase : Component
                 _watchFrom = Time.UnscaledTime;
             return;
         }
+        if (_what == "watch-clip")
+        {
+            var clip = Host.TryGet<ClipExport>();
+            if (clip == null || Director is not { IsReplaying: true })
+                return;
+            if (clip.LastClip != null)
+                Shoot();
+            else if (!clip.Busy)
+                clip.Begin();
+            return;
+        }
         if (_what == "watch-replay")
         {
             if (Director is not { IsReplaying: true } d || d.Speed >= 1f)
@@ -91,11 +123,11 @@ public sealed class Showcase : Component
             if (_since < 0)
                 _since = (float)Time.UnscaledTime;
             if (Time.UnscaledTime - _since >= _seconds)
-                Host.QuitRequested = true;
+                Shoot();
             return;
         }
         if (Time.UnscaledTime - _watchFrom >= _seconds)
-            Host.QuitRequested = true;
+            Shoot();
     }
 
     private void Contrast()
@@ -108,7 +140,7 @@ public sealed class Showcase : Component
         if (_since < 0)
             _since = (float)Time.Now;
         if (Time.Now - _since >= _seconds)
-            Host.QuitRequested = true;
+            Shoot();
     }
 
     private bool _drove;
@@ -136,7 +168,7 @@ public sealed class Showcase : Component
                 daily.Open();
             }
             if (daily.Board != null && Time.Now - _since >= _seconds)
-                Host.QuitRequested = true;
+                Shoot();
         }
     }
 
@@ -151,7 +183,7 @@ public sealed class Showcase : Component
         if (Time.Now - _since < _seconds || d.IsReplaying)
         {
             if (d.IsReplaying && Time.Now - _since >= _seconds + 0.3f)
-                Host.QuitRequested = true;
+                Shoot();
             return;
         }
         CarDents? most = null;
@@ -186,6 +218,6 @@ public sealed class Showcase : Component
         if (_since < 0)
             _since = (float)Time.Now;
         if (Time.Now - _since >= _seconds)
-            SceneObject.Host.QuitRequested = true;
+            Shoot();
     }
 }

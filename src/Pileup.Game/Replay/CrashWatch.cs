@@ -144,6 +144,7 @@ public sealed class CrashWatch : Component, IFrameDriver
         }
         int request = ++_request;
         Phase = WatchPhase.Loading;
+        ClosePanels();
         ShowBanner("LOADING THE CRASH...", "", "");
         Banner?.SetActive(true);
         client.GetEntryRecord(new GetEntryRecordRequest { Board = board, Day = day, PlayFabId = playerId },
