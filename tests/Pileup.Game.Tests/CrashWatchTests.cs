@@ -136,7 +136,18 @@ public sealed class CrashWatchTests(BackendFixture backend, ITestOutputHelper ou
         }
         else
         {
+            // Steady watching allocates nothing a frame: a second of the drive, once it has run a while.
+            Assert.True(game.Until(() => round.startedGame && round.RoundBook.Credited > 0, 60));
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(60);
+            long driving = GC.GetAllocatedBytesForCurrentThread() - start;
             Assert.True(game.Until(() => watch.Phase == CrashWatch.WatchPhase.Replaying, 120), "the watched round never reached its replay");
+            game.Seconds(1f);
+            start = GC.GetAllocatedBytesForCurrentThread();
+            game.Frames(60);
+            long replaying = GC.GetAllocatedBytesForCurrentThread() - start;
+            output.WriteLine($"allocated over 60 frames: {driving} B driving, {replaying} B replaying");
+            Assert.True(driving == 0 && replaying == 0, $"watching allocated {driving} B in a second of its drive and {replaying} B in a second of its replay");
             // Driven in the player's scene, the record comes out as it was played.
             string? differs = RoundRedrive.Compare(record, RoundRecorder.Of(host).WatchedResult!);
             Assert.True(differs == null, differs);
