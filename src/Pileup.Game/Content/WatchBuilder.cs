@@ -46,8 +46,9 @@ public static class WatchBuilder
         var card = round.EndGamePanel?.Transform.Find("End Game Card")?.SceneObject;
         if (card != null)
         {
-            w.EndSaveBT = Theme.SecondaryButton(card, "Save Round Button", "SAVE",
-                new UiRect { Anchor = Anchor.TopCentre, Position = new(200, 374), Size = new(124, 64) });
+            // In the card's top corner: the row of Replay, Home and Again is full.
+            w.EndSaveBT = card.Button("Save Round Button", new UiRect { Anchor = Anchor.TopRight, Pivot = Pivot.TopRight, Position = new(-18, 20), Size = new(96, 40) },
+                new UiImage { Color = Theme.Secondary, CornerRadius = 12 }, new Label { Text = "SAVE", FontSize = Theme.Caption, Color = Theme.Text });
             w.EndSaveBT.SceneObject.SetActive(false);
         }
         var top = replay.ReplayScreen?.Transform.Find("Replay Top")?.SceneObject;
