@@ -230,6 +230,13 @@ public sealed unsafe partial class DesktopPlatform : IDisposable, IPictureRender
         _ui.Draw(_host);
         _overlay.Draw();
         Rlgl.DrawRenderBatchActive();
+        // A clip being exported takes the frame as drawn, into the buffer it made for it.
+        if (_host.FrameCapture is { WantsFrame: true } capture)
+        {
+            int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+            if (GlInfo.ReadPixels(w, h, capture.FrameBuffer(w, h)))
+                capture.FrameTaken(w, h);
+        }
         if (_syncDrawTiming)
             WaitForGl();
         // The draw time stops before a screenshot: reading the screen back and writing a PNG is no part of a frame.

@@ -46,6 +46,25 @@ internal static unsafe class GlInfo
             _flush();
     }
 
+    private static delegate* unmanaged<int, int, int, int, int, int, void*, void> _readPixels;
+    private static bool _readLooked;
+
+    /// <summary>Reads the drawn frame's pixels (RGBA, bottom row first) into <paramref name="target"/>; false where the GL cannot be reached.</summary>
+    public static bool ReadPixels(int width, int height, Span<byte> target)
+    {
+        if (!_readLooked)
+        {
+            _readLooked = true;
+            if (TryExport("glReadPixels", out var fn))
+                _readPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)fn;
+        }
+        if (_readPixels == null || target.Length < width * height * 4)
+            return false;
+        fixed (byte* p = target)
+            _readPixels(0, 0, width, height, 0x1908, 0x1401, p);
+        return true;
+    }
+
     private const int GlTexture2D = 0x0DE1;
     private const int GlTextureSwizzleRgba = 0x8E46;
     private const int GlOne = 1;

@@ -30,6 +30,9 @@ public sealed class GameOptions
 
     /// <summary>Renders car pictures and the like; null when headless.</summary>
     public bool Touch { get; init; }
+
+    /// <summary>A round record file watched once the menu is up.</summary>
+    public string? WatchFile { get; init; }
 }
 
 /// <summary>Boots the game on a host: registers the two scenes and every template, then loads the loading scene.</summary>

@@ -26,6 +26,8 @@ public sealed record AppOptions
           --rounds N           with --autoplay, quit once the built-in player has finished N rounds
           --report-start       at exit, print the worst frame from the first round's Play to 5 s after
                                (window only) and the process's peak memory
+          --watch FILE         open a saved round record and watch its crash (a damaged file is
+                               refused with a message)
           --smoke              run the engine's smoke scenes instead of the game
           --help               show this text
         """;
@@ -61,6 +63,9 @@ public sealed record AppOptions
     public int Rounds { get; init; }
 
     public bool Smoke { get; init; }
+
+    /// <summary>A round record to watch once the menu is up.</summary>
+    public string? WatchFile { get; init; }
 
     /// <summary>Print the first round's start frames and the peak memory at exit.</summary>
     public bool ReportStart { get; init; }
@@ -155,6 +160,12 @@ public sealed record AppOptions
                     break;
                 case "--report-start":
                     o = o with { ReportStart = true };
+                    break;
+                case "--watch":
+                    var watch = Value();
+                    if (string.IsNullOrWhiteSpace(watch))
+                        return Fail(out error, "--watch needs a round record file");
+                    o = o with { WatchFile = Path.GetFullPath(watch) };
                     break;
                 case "--smoke":
                     o = o with { Smoke = true };

@@ -24,6 +24,9 @@ public sealed class AppRunner
     public const int ExitNoDataDirectory = 2;
     public const int ExitBlankScreenshot = 3;
 
+    /// <summary>The record given with --watch cannot be read or is no record this game plays.</summary>
+    public const int ExitBadRecord = 2;
+
     private const float HeadlessFrameTime = 1f / 60f;
 
     /// <summary>The frames after the first round's Play that --report-start looks at: 5 seconds' worth.</summary>
@@ -66,6 +69,15 @@ public sealed class AppRunner
         _dataDirectory = dataDirectory;
         _log.ToConsole = true;
         _log.Log("Pileup starting; data in " + _dataDirectory);
+
+        // A record to watch is read before anything starts: a file that is no record ends the start with what is wrong.
+        if (_options.WatchFile is { } watchFile && !Pileup.Game.Replay.CrashWatch.TryReadFile(watchFile, out _, out string? watchError))
+        {
+            Console.Error.WriteLine("Pileup: " + watchError);
+            _log.Error(watchError!);
+            _log.CloseFile();
+            return ExitBadRecord;
+        }
 
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         Console.CancelKeyPress += OnCancelKey;
@@ -250,6 +262,7 @@ public sealed class AppRunner
             AutoplayRounds = _options.Rounds,
             Headless = _options.Headless,
             Touch = _options.Touch,
+            WatchFile = _options.WatchFile,
         });
     }
 

@@ -9,6 +9,8 @@ public sealed partial class GameHost
     /// </summary>
     public void Frame(float unscaledDelta)
     {
+        if (FrameDriver is { } driver)
+            unscaledDelta = driver.BeforeFrame(unscaledDelta);
         Clock.BeginFrame(unscaledDelta);
         Queue.BeginFrame();
         SceneLoader.Advance();
@@ -65,6 +67,12 @@ public sealed partial class GameHost
         Clock.EndFrame();
     }
 
+    /// <summary>
+    /// While set, called between frames, before each frame begins: it may change the world as between frames and
+    /// gives the frame's length in place of the platform's (a recorded round watched with its own frame lengths).
+    /// </summary>
+    public IFrameDriver? FrameDriver { get; set; }
+
     /// <summary>Game time not yet taken by a physics step: where the next step falls against the frames.</summary>
     public double PhysicsPhase => _physicsAccumulator;
 
@@ -120,4 +128,11 @@ public sealed partial class GameHost
             }
         Prefs.FlushIfDirty(force: true);
     }
+}
+
+/// <summary>Drives a host's frames: see <see cref="GameHost.FrameDriver"/>.</summary>
+public interface IFrameDriver
+{
+    /// <summary>Between frames; returns the length of the frame about to run (<paramref name="realDelta"/> is the platform's).</summary>
+    float BeforeFrame(float realDelta);
 }

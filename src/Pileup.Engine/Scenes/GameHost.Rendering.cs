@@ -32,6 +32,25 @@ public sealed partial class GameHost
 
     /// <summary>Uploads meshes ahead of their first drawing (the dent copies a round may take); null when headless.</summary>
     public IMeshUploader? MeshUploader { get; set; }
+
+    /// <summary>Takes drawn frames' pixels while it asks for them (a clip being exported); the platform feeds it.</summary>
+    public IFrameCapture? FrameCapture { get; set; }
+}
+
+/// <summary>
+/// Receives the pixels of drawn frames. The platform reads each frame it is asked for straight into the buffer
+/// the capture hands out, so that taking frames allocates nothing frame by frame.
+/// </summary>
+public interface IFrameCapture
+{
+    /// <summary>The frame being drawn now is wanted.</summary>
+    bool WantsFrame { get; }
+
+    /// <summary>Room for one frame of this size: 4 bytes a pixel (red, green, blue, alpha), the bottom row first.</summary>
+    Span<byte> FrameBuffer(int width, int height);
+
+    /// <summary>The buffer handed out last holds the frame.</summary>
+    void FrameTaken(int width, int height);
 }
 
 /// <summary>Uploads a mesh for drawing now rather than when it is first drawn. The desktop platform provides it.</summary>

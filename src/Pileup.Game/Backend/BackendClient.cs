@@ -203,6 +203,10 @@ public sealed partial class BackendClient : IDisposable
     public void GetDailyLeaderboard(GetDailyLeaderboardRequest request, Action<GetDailyLeaderboardResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.GetDailyLeaderboard, request, Ticket.Required, onSuccess, onFailure);
 
+    /// <summary>The record of the round behind a board entry, to watch it.</summary>
+    public void GetEntryRecord(GetEntryRecordRequest request, Action<GetEntryRecordResult> onSuccess, Action<ErrorRecord> onFailure) =>
+        Send(Routes.GetEntryRecord, request, Ticket.Required, onSuccess, onFailure);
+
     /// <summary>Sends a batch of analytics events; works before login too (the events are then stored without a player).</summary>
     public void WriteEvents(WriteEventsRequest request, Action<WriteEventsResult> onSuccess, Action<ErrorRecord> onFailure) =>
         Send(Routes.WriteEvents, request, Ticket.IfLoggedIn, onSuccess, onFailure);

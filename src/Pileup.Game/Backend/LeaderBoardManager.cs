@@ -131,7 +131,9 @@ public sealed class LeaderBoardManager : Component
                 foreach (var entry in cashResult)
                 {
                     var row = SceneObject.Host.Templates.Instantiate(leaderboardBar, t);
-                    row.GetComponent<LeaderBoardBar>()?.SetUpUI(entry.Position + 1, ShownName(entry), entry.StatValue);
+                    var bar = row.GetComponent<LeaderBoardBar>();
+                    bar?.SetUpUI(entry.Position + 1, ShownName(entry), entry.StatValue);
+                    bar?.SetEntry(EntryBoards.Lifetime, null, entry.PlayerId, entry.Position);
                 }
             }
             var list = verticalLayout.GetComponent<ScrollList>();

@@ -61,7 +61,8 @@ public static class DailyStreetBuilder
             var bar = row.AddComponent<LeaderBoardBar>();
             bar.rank = Cell(row, "Rank", 14, 70, TextAlign.Left, Theme.Gold);
             bar.DisplayName = Cell(row, "Display Name", 90, 340, TextAlign.Left, Theme.Text);
-            bar.moneyAmount = Cell(row, "Money Amount", 434, 170, TextAlign.Right, Theme.Cash);
+            bar.moneyAmount = Cell(row, "Money Amount", 334, 170, TextAlign.Right, Theme.Cash);
+            bar.WatchBT = PanelsBuilder.WatchButton(row, 516, 96, 26);
             daily.Rows[i] = bar;
             row.SetActive(false);
         }

@@ -16,7 +16,7 @@ public static class MainSceneBuilder
         yield return 1 / steps;
         var canvas = MainSceneObjects.Of(host).Canvas = UiFactory.Canvas(host, "Canvas");
         var round = RoundBuilder.Build(canvas);
-        ReplayBuilder.Build(canvas, round);
+        var replay = ReplayBuilder.Build(canvas, round);
         QuickRestartBuilder.Build(round);
         yield return 2 / steps;
         MenuBuilder.Build(canvas);
@@ -29,6 +29,7 @@ public static class MainSceneBuilder
         DailyStreetBuilder.Build(canvas);
         PlayOptionsBuilder.Build(canvas);
         PadKeyboardBuilder.Build(canvas);
+        WatchBuilder.Build(canvas, round, replay);
         yield return 6 / steps;
         PoolBuilder.Build(canvas);
         yield return 7 / steps;

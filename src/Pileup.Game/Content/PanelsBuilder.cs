@@ -158,7 +158,7 @@ public static class PanelsBuilder
         var header = content.Element("Leaderboard Header", new UiRect { Anchor = Anchor.TopCentre, Pivot = Pivot.TopCentre, Size = new(640, 28) });
         HeaderText(header, "RANK", 20, 90, TextAlign.Left);
         HeaderText(header, "DRIVER", 120, 300, TextAlign.Left);
-        HeaderText(header, "TOTAL CASH", 440, 180, TextAlign.Right);
+        HeaderText(header, "TOTAL CASH", 336, 180, TextAlign.Right);
 
         var listObj = content.Element("Leaderboard List",
             new UiRect
@@ -217,8 +217,19 @@ public static class PanelsBuilder
         var bar = row.AddComponent<LeaderBoardBar>();
         bar.rank = Cell(row, "Rank", 14, 90, TextAlign.Left, own ? Theme.Text : Theme.Leaderboard);
         bar.DisplayName = Cell(row, "Display Name", 114, 320, TextAlign.Left, Theme.Text);
-        bar.moneyAmount = Cell(row, "Money Amount", 434, 180, TextAlign.Right, Theme.Cash);
+        bar.moneyAmount = Cell(row, "Money Amount", 330, 180, TextAlign.Right, Theme.Cash);
+        if (!own)
+            bar.WatchBT = WatchButton(row, 520, 90, 32);
         return row;
+    }
+
+    /// <summary>A row's button that watches the entry's crash (hidden until the row knows its entry).</summary>
+    internal static Button WatchButton(SceneObject row, float x, float width, float height)
+    {
+        var button = row.Button("Watch Button", new UiRect { Anchor = Anchor.MiddleLeft, Pivot = Pivot.MiddleLeft, Position = new(x, 0), Size = new(width, height) },
+            new UiImage { Color = Theme.Secondary, CornerRadius = 8 }, new Label { Text = "WATCH", FontSize = Theme.Caption - 2, Color = Theme.Text });
+        button.SceneObject.SetActive(false);
+        return button;
     }
 
     private static Label Cell(SceneObject row, string name, float x, float width, TextAlign align, Color color)

@@ -322,7 +322,7 @@ public static class RoundBuilder
                 FontSize = Theme.Caption,
                 Color = Theme.Text,
             });
-        button.onClick.AddListener(m.ExlpodeButton);
+        button.onClick.AddListener(m.DetonatePressed);
         if (!touch)
             button.SceneObject.AddComponent<DetonateKeys>().Button = button;
         var anim = prompt.AddComponent<Animator>();

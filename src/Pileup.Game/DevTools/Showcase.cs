@@ -14,6 +14,10 @@ namespace Pileup.Game.DevTools;
 /// PILEUP_SHOWCASE=dents ends it on the wreck of the first round, near its most dented car.
 /// PILEUP_SHOWCASE=daily drives the daily street as the second round and ends the app on the day's board.
 /// PILEUP_SHOWCASE=contrast ends it in the high-contrast look, a few seconds into the first round.
+/// PILEUP_SHOWCASE=watch saves the first round's record (after the tutorial's) to the records folder, then watches it from the menu as the
+/// day's best crash (the built-in player stands aside) and ends the app that many real seconds after the watch began;
+/// PILEUP_SHOWCASE=watch-replay ends it that long into the watched replay's slow motion instead; watch-clip exports
+/// the watched replay's clip and ends the app once it is written.
 /// PILEUP_SHOWCASE_SECONDS=s sets how long that is (default 0.8).
 /// </summary>
 public sealed class Showcase : Component
@@ -52,6 +56,78 @@ public sealed class Showcase : Component
             Daily();
         else if (_what == "contrast")
             Contrast();
+        else if (_what is "watch" or "watch-replay" or "watch-clip")
+            Watch();
+    }
+
+    private double _watchFrom = -1;
+    private bool _shot;
+
+    // A watch is left when the app pauses on its way out: with PILEUP_SHOWCASE_FILE the frame is saved there first, and the
+    // app ends in the frame after.
+    private void Shoot()
+    {
+        string? file = DebugSwitches.ShowcaseFile;
+        if (string.IsNullOrEmpty(file) || _shot)
+        {
+            Host.QuitRequested = true;
+            return;
+        }
+        _shot = true;
+        Host.ScreenshotRequest = Path.GetFullPath(file);
+    }
+
+    private void Watch()
+    {
+        if (_shot)
+        {
+            Host.QuitRequested = true;
+            return;
+        }
+        var watch = Host.TryGet<CrashWatch>();
+        var player = AutoPlayer;
+        var round = Round;
+        if (watch == null || player == null || round == null)
+            return;
+        if (_watchFrom < 0)
+        {
+            // The first-play tutorial's round is no record to watch: the first round after it is.
+            var record = RoundRecorder.Of(Host).Last;
+            if (record == null || (record.Options & RoundRecord.Settings.Tutorial) != 0)
+                return;
+            if (round.isGameOver && watch.LastSaved == null)
+                watch.SaveRecord();
+            if (round.startedGame || round.isGameOver || round.CountingDown || Menu?.PlayerCar == null)
+                return;
+            player.Enabled = false;
+            string name = Host.TryGet<Pileup.Game.Player.PlayerInfo>()?.GetDisplayName() is { Length: > 0 } n ? n : "you";
+            if (watch.Watch(record, CrashWatch.BestOfDayTitle, name, record.Payout))
+                _watchFrom = Time.UnscaledTime;
+            return;
+        }
+        if (_what == "watch-clip")
+        {
+            var clip = Host.TryGet<ClipExport>();
+            if (clip == null || Director is not { IsReplaying: true })
+                return;
+            if (clip.LastClip != null)
+                Shoot();
+            else if (!clip.Busy)
+                clip.Begin();
+            return;
+        }
+        if (_what == "watch-replay")
+        {
+            if (Director is not { IsReplaying: true } d || d.Speed >= 1f)
+                return;
+            if (_since < 0)
+                _since = (float)Time.UnscaledTime;
+            if (Time.UnscaledTime - _since >= _seconds)
+                Shoot();
+            return;
+        }
+        if (Time.UnscaledTime - _watchFrom >= _seconds)
+            Shoot();
     }
 
     private void Contrast()
@@ -64,7 +140,7 @@ public sealed class Showcase : Component
         if (_since < 0)
             _since = (float)Time.Now;
         if (Time.Now - _since >= _seconds)
-            Host.QuitRequested = true;
+            Shoot();
     }
 
     private bool _drove;
@@ -92,7 +168,7 @@ public sealed class Showcase : Component
                 daily.Open();
             }
             if (daily.Board != null && Time.Now - _since >= _seconds)
-                Host.QuitRequested = true;
+                Shoot();
         }
     }
 
@@ -107,7 +183,7 @@ public sealed class Showcase : Component
         if (Time.Now - _since < _seconds || d.IsReplaying)
         {
             if (d.IsReplaying && Time.Now - _since >= _seconds + 0.3f)
-                Host.QuitRequested = true;
+                Shoot();
             return;
         }
         CarDents? most = null;
@@ -142,6 +218,6 @@ public sealed class Showcase : Component
         if (_since < 0)
             _since = (float)Time.Now;
         if (Time.Now - _since >= _seconds)
-            SceneObject.Host.QuitRequested = true;
+            Shoot();
     }
 }

@@ -56,6 +56,40 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
     public void Drive(RoundRecord record) => Driving = record;
 
     /// <summary>
+    /// The record being watched, from <see cref="Watch"/> to <see cref="StopWatching"/>: its round is driven like
+    /// <see cref="Drive"/>'s but pays nothing and leaves the player's own last record (<see cref="Last"/>) alone.
+    /// </summary>
+    public RoundRecord? Watched { get; private set; }
+
+    /// <summary>The watched round's record as it came out when it ended; null until then.</summary>
+    public RoundRecord? WatchedResult { get; private set; }
+
+    /// <summary>The round that plays now (or played last) is one being watched.</summary>
+    public bool IsWatching => Watched != null;
+
+    /// <summary>The next round the menu starts is the record's, to be watched.</summary>
+    public void Watch(RoundRecord record)
+    {
+        Watched = record;
+        WatchedResult = null;
+        Driving = record;
+    }
+
+    /// <summary>The watch is over: a round still being driven stops being recorded; the next round is the player's.</summary>
+    public void StopWatching()
+    {
+        if (Watched == null)
+            return;
+        Watched = null;
+        Driving = null;
+        Recording = false;
+        _frames = 0;
+    }
+
+    /// <summary>Slow motion around big blasts: the watched record's setting while one is watched, else the player's.</summary>
+    public bool SlowMotionOn => Watched is { } w ? (w.Options & RoundRecord.Settings.NoSlowMotion) == 0 : RoundDrama.SlowMotionOn(_host.Prefs);
+
+    /// <summary>
     /// The round starts (the menu's Play, before the street is set up): the seed every draw of the round comes from
     /// is drawn (or taken from the record being driven) and the start noted.
     /// </summary>
@@ -76,7 +110,7 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
         if (profile is { hasSound: true }) s |= RoundRecord.Settings.Sound;
         if (profile is { hasVibrations: true }) s |= RoundRecord.Settings.Vibrations;
         if (tutorial) s |= RoundRecord.Settings.Tutorial;
-        if (!RoundDrama.SlowMotionOn(_host.Prefs)) s |= RoundRecord.Settings.NoSlowMotion;
+        if (!SlowMotionOn) s |= RoundRecord.Settings.NoSlowMotion;
         _start = new RoundRecord
         {
             Seed = seed,
@@ -219,7 +253,8 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
         Driving = null;
         if (_overflow || _frames == 0)
         {
-            Last = null;
+            if (Watched == null)
+                Last = null;
             return;
         }
         var rec = _start;
@@ -246,7 +281,10 @@ public sealed class RoundRecorder : IHostService<RoundRecorder>
         if ((_frames - 1) % RoundRecord.CheckpointFrames != 0)
             rec.Checkpoints[count++] = _hashes[_frames - 1];
         rec.CheckpointCount = count;
-        Last = rec;
+        if (Watched != null)
+            WatchedResult = rec;
+        else
+            Last = rec;
     }
 
     /// <summary>The live inputs the car reads this frame, as a record keeps them.</summary>

@@ -22,16 +22,12 @@ public static class RoundRedrive
     /// <summary>Drives <paramref name="record"/> to its end screen; the driven round's record, with its pose hash per frame.</summary>
     public static RoundRecord Drive(GameHost host, RoundRecord record)
     {
-        if ((record.Options & RoundRecord.Settings.Tutorial) != 0)
-            throw new RoundRecordFormatException("a round with the first-play tutorial is not driven again (its wait is the player's)");
-        var menu = host.Get<MainMenuManager>();
         var round = host.Get<InGameManager>();
         if (round.startedGame || round.isGameOver || round.CountingDown)
             throw new InvalidOperationException("a round is under way on this host");
-        if (record.Street < 0 || record.Street >= menu.streets.Length)
-            throw new RoundRecordFormatException("the record's street " + record.Street.ToString(CultureInfo.InvariantCulture) + " is not one of this game's " + menu.streets.Length.ToString(CultureInfo.InvariantCulture));
-        if (host.Templates.Get(MainMenuManager.PlayerCarsPath + record.Car) == null)
-            throw new RoundRecordFormatException("the record's car \"" + record.Car + "\" is not one of this game's");
+        if (!CanDrive(host, record, out string? why))
+            throw new RoundRecordFormatException(why!);
+        var menu = host.Get<MainMenuManager>();
 
         host.Prefs.SetInt(InGameManager.TutorialCompletedKey, 1);
         var o = record.Options;
@@ -72,6 +68,20 @@ public static class RoundRedrive
         for (int i = 0; i < limit && !round.isGameOver; i++)
             host.Frame(i < record.FrameCount ? record.FrameTimes[i] : 1f / 60f);
         return recorder.Last ?? throw new InvalidOperationException("the driven round did not end within " + limit.ToString(CultureInfo.InvariantCulture) + " frames");
+    }
+
+    /// <summary>Whether this game can drive the record: false, saying why, for a tutorial round or a street or car it does not have.</summary>
+    public static bool CanDrive(GameHost host, RoundRecord record, out string? why)
+    {
+        why = null;
+        var menu = host.Get<MainMenuManager>();
+        if ((record.Options & RoundRecord.Settings.Tutorial) != 0)
+            why = "a round with the first-play tutorial is not driven again (its wait is the player's)";
+        else if (record.Street < 0 || record.Street >= menu.streets.Length)
+            why = "the record's street " + record.Street.ToString(CultureInfo.InvariantCulture) + " is not one of this game's " + menu.streets.Length.ToString(CultureInfo.InvariantCulture);
+        else if (host.Templates.Get(MainMenuManager.PlayerCarsPath + record.Car) == null)
+            why = "the record's car \"" + record.Car + "\" is not one of this game's";
+        return why == null;
     }
 
     /// <summary>Null when the two records tell the same round; otherwise the first thing that differs, with both figures.</summary>

@@ -269,7 +269,10 @@ public sealed class DailyStreet : Component
             bool has = i < entries.Count;
             Rows[i].SceneObject.SetActive(has);
             if (has)
+            {
                 Rows[i].SetUpUI(entries[i].Position + 1, NameOf(entries[i]), entries[i].StatValue);
+                Rows[i].SetEntry(EntryBoards.Daily, board.Day ?? Today, entries[i].PlayerId, entries[i].Position);
+            }
         }
         if (StatusText != null)
             StatusText.Text = entries.Count == 0 ? "nobody has driven today's street yet: be the first!" : "best round of the day per player";

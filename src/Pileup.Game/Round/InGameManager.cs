@@ -145,7 +145,8 @@ public sealed class InGameManager : Component
 
     public void PlayGame()
     {
-        if (Prefs.GetInt(TutorialCompletedKey) == 1)
+        // A watched round is someone's round already played: no tutorial holds it.
+        if (Recorder.IsWatching || Prefs.GetInt(TutorialCompletedKey) == 1)
         {
             PrepareRound();
             StartRoutine(StartCountDown());
@@ -358,6 +359,13 @@ public sealed class InGameManager : Component
 
     public void ExplodePlayerCar() => PlayerExplodeText?.SetActive(true);
 
+    /// <summary>The detonate prompt's button: the player's bomb, never pressed into a round being watched.</summary>
+    public void DetonatePressed()
+    {
+        if (!Recorder.IsWatching)
+            ExlpodeButton();
+    }
+
     public void ExlpodeButton()
     {
         Recorder.Detonated();
@@ -374,9 +382,12 @@ public sealed class InGameManager : Component
     {
         startedGame = false;
         isGameOver = true;
-        Ledger.SaveIfDue();
+        bool watched = Recorder.IsWatching;
+        if (!watched)
+            Ledger.SaveIfDue();
         var profile = Profile;
-        if (profile != null)
+        // A watched round is no round of the player's: it counts no death and brings no ad.
+        if (profile != null && !watched)
         {
             profile.deathCount++;
             if (profile.deathCount % 3 == 0)
@@ -391,10 +402,39 @@ public sealed class InGameManager : Component
         Drama?.EndSlowMotion();
         Drama?.ShowChain();
         Drama?.ShowOnEndScreen();
+        if (watched)
+            return;
         EndGamePanel?.SetActive(true);
         ShowPayoutSum();
         StartRoutine(LerpTotalCashNums(totalCashEarned));
         StartRoutine(HomeButtonShow());
+    }
+
+    /// <summary>
+    /// Leaves a watched round wherever it is (the countdown, the drive, its end): its timers and routines stop and
+    /// the scene is cleared as on the way home, with nothing paid and nothing of the player's counted.
+    /// </summary>
+    internal void LeaveWatchedRound()
+    {
+        bool played = startedGame || isGameOver;
+        StopAllRoutines();
+        _gameOverAt = -1;
+        if (_flashOffAt >= 0 && Flash != null)
+            Flash.Color = _flashBefore.WithAlpha(0);
+        _flashOffAt = -1;
+        _calloutOffAt = -1;
+        inGamePopText?.SetActive(false);
+        ready_text?.SceneObject.SetActive(false);
+        stopLight?.SetActive(false);
+        tapText?.SetActive(false);
+        tutorialScreen?.SetActive(false);
+        HomeBT?.SceneObject.SetActive(false);
+        if (bonusBT != null)
+            bonusBT.Interactable = true;
+        CameraFollow?.UnSetCrashCamera();
+        CleanScene();
+        if (played)
+            moneyHolderAnim?.SetTrigger("gameDone");
     }
 
     private IEnumerator LerpTotalCashNums(int nums)
@@ -514,7 +554,7 @@ public sealed class InGameManager : Component
     /// </summary>
     protected override void OnPause(bool paused)
     {
-        if (!paused || !(startedGame || isGameOver))
+        if (!paused || !(startedGame || isGameOver) || Recorder.IsWatching)
             return;
         int payout = isGameOver ? totalCashEarned : PayoutSoFar();
         if (payout <= _paidOut)

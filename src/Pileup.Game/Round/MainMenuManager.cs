@@ -156,8 +156,8 @@ public sealed class MainMenuManager : Component
             street.DrawSeed = drive.StreetSeed;
         }
         int streetSeed = street?.DrawFrom != null ? street.DrawSeed : 0;
-        Recorder.Begin(StreetIndex, streetSeed, Profile?.SelectedCar ?? BackendNames.DefaultCar, Profile, Perks, PlayOptions,
-            tutorial: Prefs.GetInt(InGameManager.TutorialCompletedKey) != 1);
+        Recorder.Begin(StreetIndex, streetSeed, drive?.Car ?? Profile?.SelectedCar ?? BackendNames.DefaultCar, Profile, Perks, PlayOptions,
+            tutorial: !Recorder.IsWatching && Prefs.GetInt(InGameManager.TutorialCompletedKey) != 1);
     }
 
     /// <summary>The template number of the street laid now, or -1.</summary>
@@ -320,6 +320,12 @@ public sealed class MainMenuManager : Component
     {
         if (Profile != null)
             Profile.SelectedCar = itemID;
+        StandCar(itemID);
+    }
+
+    /// <summary>Stands the car in the menu without selecting it (a watched round's car); a round under way keeps its car.</summary>
+    internal void StandCar(string itemID)
+    {
         if (RoundUnderWay && PlayerCar != null && !PlayerCar.IsDestroyed)
             return;
         if (PlayerCar != null && !PlayerCar.IsDestroyed)

@@ -6,6 +6,7 @@ using Pileup.Engine.Storage;
 using Pileup.Engine.Rendering;
 using Pileup.Engine.Input;
 using Pileup.Game.Content;
+using Pileup.Game.Replay;
 
 namespace Pileup.Game.Round;
 
@@ -20,6 +21,7 @@ public sealed class RoundDrama : Component
     [Dependency(Optional = true)] private CarCameraFollow? CameraFollow { get; set; }
     [Dependency(Optional = true)] private InGameManager? Round { get; set; }
     [Dependency] private RoundLedger Book { get; set; } = null!;
+    [Dependency] private RoundRecorder Recorder { get; set; } = null!;
     [Dependency] private RoundTexts Texts { get; set; } = null!;
 
     /// <summary>The preferences key of the slow-motion setting (1 on, 0 off; absent = on).</summary>
@@ -133,7 +135,7 @@ public sealed class RoundDrama : Component
         if (big && size > _biggestBlast)
         {
             _biggestBlast = size;
-            if (SlowMotionOn(Prefs))
+            if (Recorder.SlowMotionOn)
                 StartSlowMotion();
         }
     }

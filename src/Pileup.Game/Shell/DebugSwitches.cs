@@ -49,6 +49,9 @@ public static class DebugSwitches
     /// <summary>With the built-in player, a showcase the app ends in for a screenshot (replay, dents, daily, contrast).</summary>
     public const string ShowcaseVariable = "PILEUP_SHOWCASE";
 
+    /// <summary>A file a watching showcase saves its last frame to before the app ends.</summary>
+    public const string ShowcaseFileVariable = "PILEUP_SHOWCASE_FILE";
+
     /// <summary>How long (seconds) the showcase runs before the app ends.</summary>
     public const string ShowcaseSecondsVariable = "PILEUP_SHOWCASE_SECONDS";
 
@@ -76,6 +79,8 @@ public static class DebugSwitches
     public static string? AutoplayCarByRound => Read(AutoplayCarByRoundVariable);
 
     public static string? ScreenFile => Read(ScreenFileVariable);
+
+    public static string? ShowcaseFile => Read(ShowcaseFileVariable);
 
     public static string? AutoplayShots => Read(AutoplayShotsVariable);
 

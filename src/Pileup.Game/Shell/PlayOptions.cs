@@ -117,6 +117,27 @@ public sealed class PlayOptions : IHostService<PlayOptions>
             bindings[i] = ok ? stored[i] : InputState.DefaultBindings[i];
     }
 
+    /// <summary>
+    /// Puts options in effect without storing them (a watched round plays with its record's); <see cref="Reload"/>
+    /// brings back the player's.
+    /// </summary>
+    internal void ApplyUnsaved(bool highContrast, bool easeSteering, bool rumble, bool dents)
+    {
+        _highContrast = highContrast;
+        _ease = easeSteering;
+        _rumble = rumble;
+        _dents = dents;
+        _host.Input.EaseSteering = easeSteering;
+        Changed?.Invoke();
+    }
+
+    /// <summary>The options as the player stored them, back in effect.</summary>
+    internal void Reload()
+    {
+        var prefs = _host.Prefs;
+        ApplyUnsaved(prefs.GetInt(HighContrastKey) == 1, prefs.GetInt(EaseSteeringKey) == 1, prefs.GetInt(RumbleKey, 1) != 0, prefs.GetInt(DentsKey, 1) != 0);
+    }
+
     private void Set(ref bool field, bool value, string key)
     {
         field = value;
