@@ -193,7 +193,9 @@ public sealed class InGameManager : Component
 
     private IEnumerator StartCountDown()
     {
-        OpenRound();
+        // A watched crash is someone's round driven again: the backend opens no round for it, and it pays nothing.
+        if (!Recorder.IsWatching)
+            OpenRound();
         stopLight?.SetActive(true);
         // A low beep with "READY" and "SET", a high one with "GO!".
         Beep(stopLightCountDown);
