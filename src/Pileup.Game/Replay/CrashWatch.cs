@@ -241,6 +241,7 @@ public sealed class CrashWatch : Component, IFrameDriver
         Phase = WatchPhase.Settling;
         host.FrameDriver = this;
         ShowBanner(title, name, "$" + Num.Plain(payout));
+        PlaceBanner(replaying: false);
         Banner?.SetActive(true);
         Intro?.SetActive(true);
         DebugLog.Log("watching " + title.ToLowerInvariant() + ": " + name + ", $" + Num.Plain(payout) + ", " + record.FrameCount.ToString(CultureInfo.InvariantCulture) + " frames");
@@ -337,6 +338,7 @@ public sealed class CrashWatch : Component, IFrameDriver
                     return;
                 }
                 Phase = WatchPhase.Replaying;
+                PlaceBanner(replaying: true);
                 Replay.StartReplay();
                 if (!Replay.IsReplaying)
                     Leave();
@@ -472,6 +474,27 @@ public sealed class CrashWatch : Component, IFrameDriver
     {
         Menu.leaderboardPanel?.SetActive(false);
         SceneObject.Host.TryGet<DailyStreet>()?.Panel?.SetActive(false);
+    }
+
+    // Over the street while the crash is driven; in the replay, down in the corner above the timeline, where it
+    // leaves the view's middle (the blast the director frames) and the slow-motion caption free.
+    private void PlaceBanner(bool replaying)
+    {
+        var rect = Banner?.GetComponent<UiRect>();
+        if (rect == null)
+            return;
+        if (replaying)
+        {
+            rect.Anchor = Anchor.BottomLeft;
+            rect.Pivot = Pivot.BottomLeft;
+            rect.Position = new System.Numerics.Vector2(24, -130);
+        }
+        else
+        {
+            rect.Anchor = Anchor.TopCentre;
+            rect.Pivot = Pivot.TopCentre;
+            rect.Position = new System.Numerics.Vector2(0, 124);
+        }
     }
 
     private void ShowBanner(string title, string name, string payout)
