@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using Pileup.Protocol;
 using Pileup.Server.OperatorConsole;
 using Pileup.Server.Storage;
@@ -105,5 +106,44 @@ public sealed class ConsoleStoreTests : IClassFixture<TestBackends>
 
         var lines = await store.ListAuditAsync(100, CancellationToken.None);
         Assert.Equal(["delete", "unban", "ban", "remove", "remove", "unban", "ban"], lines.Where(l => l.Actor == "moderator").Take(7).Select(l => l.Action));
+    }
+    // An instance that committed a statistic and went down before Redis had it leaves the change's outbox row, which
+    // another instance's sweep applies after a grace. The sweep applied the row as it was written, so a player banned
+    // in between came back on the board, above everyone, until Redis was rebuilt.
+    [SkippableFact]
+    public async Task An_old_outbox_row_does_not_bring_a_banned_players_entry_back_to_the_board()
+    {
+        var server = await _servers.ForAsync(Provider.Postgres);
+        var (cheat, other) = (await server.NewPlayerAsync(), await server.NewPlayerAsync());
+        // Above the other tests' entries, so that the other player's place depends on the cheat alone.
+        await Earn(cheat, 2_100_000_001);
+        await Earn(other, 2_100_000_000);
+        Assert.Equal(1, await Place(other));
+        await using var pg = new NpgsqlConnection(server.PostgresConnectionString);
+        await pg.OpenAsync();
+        async Task<long> Sql(string sql)
+        {
+            await using var cmd = new NpgsqlCommand(sql, pg);
+            cmd.Parameters.AddWithValue("p", cheat.PlayerId);
+            return Convert.ToInt64(await cmd.ExecuteScalarAsync(), CultureInfo.InvariantCulture);
+        }
+        // What the killed instance left: the row of a committed change, older than the sweep's grace.
+        await Sql("""
+            INSERT INTO rank_outbox(name, player_id, value, reached_seq, created)
+            SELECT name, player_id, value, reached_seq, now() - interval '1 minute' FROM statistics
+            WHERE player_id = @p AND name = 'Total Cash Collected';
+            SELECT COUNT(*) FROM rank_outbox WHERE player_id = @p;
+            """);
+
+        Assert.True(await server.Store.BanPlayerAsync(cheat.PlayerId, "forged", Line("ban"), CancellationToken.None));
+        // The sweep runs every fifth of a second; the row is gone once it has been through it.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (await Sql("SELECT COUNT(*) FROM rank_outbox WHERE player_id = @p;") > 0 && DateTime.UtcNow < deadline)
+            await Task.Delay(100);
+        Assert.Equal(0, await Sql("SELECT COUNT(*) FROM rank_outbox WHERE player_id = @p;"));
+        Assert.Equal(0, await Place(other));
+        // Nothing left above the other tests' entries.
+        Assert.True(await server.Store.DeletePlayerAsync(cheat.PlayerId, Line("delete"), CancellationToken.None));
+        Assert.True(await server.Store.DeletePlayerAsync(other.PlayerId, Line("delete"), CancellationToken.None));
     }
 }

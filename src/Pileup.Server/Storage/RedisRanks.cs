@@ -329,16 +329,23 @@ public sealed class RedisRanks : IAsyncDisposable
         await cmd.ExecuteNonQueryAsync();
     }
 
-    /// <summary>Applies and deletes the outbox rows older than <paramref name="graceSeconds"/>.</summary>
+    /// <summary>
+    /// Applies and deletes the outbox rows older than <paramref name="graceSeconds"/> (left by an instance that
+    /// committed and did not apply, or applied and did not delete). Each is applied as the entry stands now: one whose
+    /// statistic is gone since (a ban, a removal) is only deleted, and a removal that commits while the rows are being
+    /// applied is looked for again afterwards, so an entry taken off a board never comes back from an old row.
+    /// </summary>
     private async Task DrainOutboxAsync(int graceSeconds)
     {
         while (true)
         {
             var ids = new List<long>();
             var args = new List<RedisValue> { _prefix };
+            var applied = new List<(string Name, string Player)>();
             await using (var cmd = _pg.CreateCommand("""
-                SELECT id, name, player_id, value, reached_seq FROM rank_outbox
-                WHERE created < now() - make_interval(secs => @grace) ORDER BY id LIMIT @n;
+                SELECT o.id, o.name, o.player_id, s.value, s.reached_seq FROM rank_outbox o
+                LEFT JOIN statistics s ON s.player_id = o.player_id AND s.name = o.name
+                WHERE o.created < now() - make_interval(secs => @grace) ORDER BY o.id LIMIT @n;
                 """))
             {
                 cmd.Parameters.AddWithValue("grace", (double)graceSeconds);
@@ -347,15 +354,21 @@ public sealed class RedisRanks : IAsyncDisposable
                 while (await r.ReadAsync())
                 {
                     ids.Add(r.GetInt64(0));
-                    string player = r.GetString(2);
-                    args.Add(r.GetString(1));
+                    if (r.IsDBNull(3)) continue;
+                    string name = r.GetString(1), player = r.GetString(2);
+                    args.Add(name);
                     args.Add(player);
                     args.Add(r.GetInt64(3));
                     args.Add(Member(player, r.GetInt64(4)));
+                    applied.Add((name, player));
                 }
             }
             if (ids.Count == 0) return;
-            await Db.ScriptEvaluateAsync(ApplyScript, Array.Empty<RedisKey>(), args.ToArray());
+            if (applied.Count > 0)
+            {
+                await Db.ScriptEvaluateAsync(ApplyScript, Array.Empty<RedisKey>(), args.ToArray());
+                await RemoveGoneAsync(applied);
+            }
             await using (var del = _pg.CreateCommand("DELETE FROM rank_outbox WHERE id = ANY(@ids);"))
             {
                 del.Parameters.AddWithValue("ids", ids.ToArray());
@@ -363,6 +376,26 @@ public sealed class RedisRanks : IAsyncDisposable
             }
             if (ids.Count < ApplyBatch) return;
         }
+    }
+
+    // The entries just applied whose statistic is gone now: a removal committed after they were read, whose own
+    // removal from Redis may have run before they were applied.
+    private async Task RemoveGoneAsync(List<(string Name, string Player)> applied)
+    {
+        var gone = new List<RankChange>();
+        await using (var cmd = _pg.CreateCommand("""
+            SELECT a.name, a.player_id FROM unnest(@names, @players) AS a(name, player_id)
+            WHERE NOT EXISTS (SELECT 1 FROM statistics s WHERE s.player_id = a.player_id AND s.name = a.name);
+            """))
+        {
+            cmd.Parameters.AddWithValue("names", applied.Select(a => a.Name).ToArray());
+            cmd.Parameters.AddWithValue("players", applied.Select(a => a.Player).ToArray());
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+                gone.Add(new RankChange(r.GetString(0), r.GetString(1), default, default, Removed: true));
+        }
+        if (gone.Count > 0)
+            await RemoveAsync(gone);
     }
 
     private void Warn(Exception e)
