@@ -71,7 +71,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         return error;
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task An_uploaded_lifetime_cash_moves_nothing_and_one_above_the_rounds_is_refused(Provider provider)
     {
@@ -97,7 +97,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal(1234, (await honest.StatsAsync())[BackendNames.TotalCashCollected]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_credit_pays_a_round_once_after_the_shortest_round_within_what_its_street_pays(Provider provider)
     {
@@ -144,7 +144,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal((int)bound + 100, (await p.StatsAsync())[BackendNames.TotalCashCollected]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task A_round_played_offline_is_opened_late_in_order_and_no_faster_than_real_time(Provider provider)
     {
@@ -178,7 +178,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal(200, (await Pay(p, meanwhile.RoundId!, 300)).Status);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Perk_levels_are_stored_only_as_far_as_the_spends_pay_for_them(Provider provider)
     {
@@ -207,7 +207,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         await Refused(p, Routes.ExecuteServerScript, Perks(3, 2, 1), ErrorCodes.PerksNotPaid);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task Ads_watched_grow_no_faster_than_ads_can_be_watched(Provider provider)
     {
@@ -232,7 +232,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal(12, (await p.StatsAsync())[BackendNames.AdsWatched]);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task The_daily_board_takes_only_a_paid_daily_round_of_the_backends_day_up_to_its_payout(Provider provider)
     {
@@ -266,7 +266,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         await Refused(p, Routes.SubmitDailyRound, new SubmitDailyRoundRequest { Day = today, Cash = 900, RoundId = daily.RoundId }, ErrorCodes.InvalidDay);
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task The_daily_and_offline_rewards_pay_by_their_own_rules(Provider provider)
     {
@@ -303,7 +303,7 @@ public sealed class PlayRulesTests : IClassFixture<TestBackends<RulesBackend>>
         Assert.Equal(200 + 200 + 60, await p.BalanceAsync());
     }
 
-    [Theory]
+    [SkippableTheory]
     [EachProvider]
     public async Task The_login_tells_the_backends_clock(Provider provider)
     {
