@@ -296,18 +296,7 @@ public abstract partial class SqlBackendStore
         WriteAsync(playerId, async tx =>
         {
             await RequirePlayerAsync(tx, playerId);
-            try
-            {
-                await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
-                    ("@n", displayName), ("@k", nameKey), ("@p", playerId));
-                await tx.ExecAsync("DELETE FROM name_skeletons WHERE player_id = @p;", ("@p", playerId));
-                foreach (string skeleton in skeletons)
-                    await tx.ExecAsync("INSERT INTO name_skeletons(skeleton, player_id) VALUES (@s, @p);", ("@s", skeleton), ("@p", playerId));
-            }
-            catch (Exception e) when (tx.IsUniqueViolation(e))
-            {
-                throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
-            }
+            await WriteNameAsync(tx, playerId, displayName, nameKey, skeletons);
             await AuditAsync(tx, audit);
             return true;
         }, ct);

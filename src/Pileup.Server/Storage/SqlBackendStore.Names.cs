@@ -45,18 +45,25 @@ public abstract partial class SqlBackendStore
     public Task SetDisplayNameAsync(string playerId, string displayName, string nameKey, IReadOnlyList<string> skeletons, CancellationToken ct) =>
         WriteAsync(playerId, async tx =>
         {
-            try
-            {
-                await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
-                    ("@n", displayName), ("@k", nameKey), ("@p", playerId));
-                await tx.ExecAsync("DELETE FROM name_skeletons WHERE player_id = @p;", ("@p", playerId));
-                foreach (string skeleton in skeletons)
-                    await tx.ExecAsync("INSERT INTO name_skeletons(skeleton, player_id) VALUES (@s, @p);", ("@s", skeleton), ("@p", playerId));
-            }
-            catch (Exception e) when (tx.IsUniqueViolation(e))
-            {
-                throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
-            }
+            await WriteNameAsync(tx, playerId, displayName, nameKey, skeletons);
             return true;
         }, ct);
+
+    /// <summary>The name, its key and its skeletons, written together: a name (or a look-alike of one) another player
+    /// holds is refused by the tables' unique keys, as taken.</summary>
+    private static async ValueTask WriteNameAsync(SqlTx tx, string playerId, string? displayName, string? nameKey, IReadOnlyList<string> skeletons)
+    {
+        try
+        {
+            await tx.ExecAsync("UPDATE players SET display_name = @n, name_key = @k WHERE player_id = @p;",
+                ("@n", displayName), ("@k", nameKey), ("@p", playerId));
+            await tx.ExecAsync("DELETE FROM name_skeletons WHERE player_id = @p;", ("@p", playerId));
+            foreach (string skeleton in skeletons)
+                await tx.ExecAsync("INSERT INTO name_skeletons(skeleton, player_id) VALUES (@s, @p);", ("@s", skeleton), ("@p", playerId));
+        }
+        catch (Exception e) when (tx.IsUniqueViolation(e))
+        {
+            throw BackendException.Conflict(ErrorCodes.DisplayNameTaken, $"the display name \"{displayName}\" is taken");
+        }
+    }
 }
